@@ -1,0 +1,6 @@
+namespace Brightvale.Bench;
+
+static class FrameBench
+{
+    public static int Run(string[] args) => 0;
+}

@@ -1,0 +1,6 @@
+namespace Brightvale.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => FrameBench.Run(args);
+}

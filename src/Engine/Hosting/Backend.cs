@@ -1,0 +1,47 @@
+using Brightvale.Engine.Input;
+
+namespace Brightvale.Engine.Hosting;
+
+/// <summary>What a host needs of a platform: input in, frame pacing, drawing out.</summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>True once the window was closed.</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>Waits for and returns the next frame's real time step in seconds.</summary>
+    float NextFrameTime();
+
+    /// <summary>Writes this frame's pointer, keys and screen size.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Draws the current scene (cameras by depth, then canvases by sorting order).</summary>
+    void Draw(World world);
+}
+
+/// <summary>No window: a fixed 1/60 s a frame, input written by tests, nothing drawn.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public const float FrameTime = 1f / 60f;
+
+    public bool QuitRequested { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Input a test queued for the next frame.</summary>
+    public Action<InputState>? PendingInput { get; set; }
+
+    public float NextFrameTime() => FrameTime;
+
+    public void PollInput(InputState input)
+    {
+        input.SetScreenSize(Width, Height);
+        var p = PendingInput;
+        PendingInput = null;
+        p?.Invoke(input);
+    }
+
+    public void Draw(World world) => FramesDrawn++;
+
+    public void Dispose() { }
+}

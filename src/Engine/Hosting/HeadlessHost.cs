@@ -1,0 +1,83 @@
+using System.Numerics;
+using Brightvale.Engine.Input;
+
+namespace Brightvale.Engine.Hosting;
+
+/// <summary>
+/// The real frame loop without a window, for tests and the benchmark: fixed 1/60 s frames,
+/// input driven by the test (pointer, keys, drags), nothing drawn.
+/// </summary>
+public sealed partial class HeadlessHost : Host
+{
+    readonly HashSet<Key> heldKeys = new();
+    Vector2 pointer;
+    bool pointerHeld;
+    readonly List<char> toType = new();
+
+    public HeadlessHost(int width = 1280, int height = 720) : base(new HeadlessBackend { Width = width, Height = height })
+    {
+        Headless.PendingInput = null;
+    }
+
+    public HeadlessBackend Headless => (HeadlessBackend)Backend;
+
+    /// <summary>Runs one frame with the current test input.</summary>
+    public void Step()
+    {
+        Headless.PendingInput = input =>
+        {
+            foreach (Key k in Enum.GetValues<Key>()) if (k != Key.None) input.SetKey(k, heldKeys.Contains(k));
+            input.SetPointer(pointer, pointerHeld);
+            foreach (var c in toType) input.Type(c);
+            toType.Clear();
+        };
+        RunFrame();
+    }
+
+    public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    /// <summary>Runs frames covering that many seconds of real (unscaled) time.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"condition not met within {maxFrames} frames");
+    }
+
+    public void HoldKey(Key k) => heldKeys.Add(k);
+    public void ReleaseKey(Key k) => heldKeys.Remove(k);
+
+    /// <summary>Presses a key for one frame and releases it on the next.</summary>
+    public void PressKey(Key k) { HoldKey(k); Step(); ReleaseKey(k); Step(); }
+
+    public void TypeText(string s) => toType.AddRange(s);
+
+    /// <summary>Pointer position in pixels from the lower left.</summary>
+    public void MovePointer(Vector2 p) => pointer = p;
+    public void PointerDown(Vector2 p) { pointer = p; pointerHeld = true; }
+    public void PointerUp() => pointerHeld = false;
+    public void PointerUp(Vector2 p) { pointer = p; pointerHeld = false; }
+
+    /// <summary>Taps at a pixel: down for one frame, up on the next.</summary>
+    public void TapAt(Vector2 p) { PointerDown(p); Step(); PointerUp(p); Step(); }
+
+    /// <summary>Drags from one pixel to another over some frames, then releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, bool release = true)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            MovePointer(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        if (release) { PointerUp(to); Step(); }
+    }
+}

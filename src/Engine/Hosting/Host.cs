@@ -1,0 +1,51 @@
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Engine.Hosting;
+
+/// <summary>Runs frames of a world over a backend: input, game logic, drawing.</summary>
+public class Host : IDisposable
+{
+    public World World { get; }
+    public IBackend Backend { get; }
+
+    /// <summary>Largest real frame step the game sees, so a stall never teleports the craft.</summary>
+    public float MaxFrameTime { get; set; } = 1f / 20f;
+
+    /// <summary>Called at the start of every frame before the world steps (services hook here).</summary>
+    public event Action? BeforeFrame;
+
+    public Host(IBackend backend)
+    {
+        Backend = backend;
+        World = new World();
+    }
+
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadSceneNow(name);
+    }
+
+    /// <summary>One frame: input, logic, drawing.</summary>
+    public void RunFrame()
+    {
+        World.MakeCurrent();
+        float dt = MathF.Min(Backend.NextFrameTime(), MaxFrameTime);
+        Backend.PollInput(World.Input);
+        BeforeFrame?.Invoke();
+        World.Step(dt);
+        Backend.Draw(World);
+    }
+
+    /// <summary>Runs until the window closes or the frame limit is reached.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        for (int i = 0; i < maxFrames && !Backend.QuitRequested; i++) RunFrame();
+    }
+
+    public virtual void Dispose()
+    {
+        Backend.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,48 @@
+namespace Brightvale.Engine.Hosting;
+
+/// <summary>Debug text. Goes to standard error; tests can listen.</summary>
+public static class Log
+{
+    public static event Action<string, string>? Written;
+
+    public static void Info(string message) => Write("info", message);
+    public static void Warning(string message) => Write("warning", message);
+    public static void Error(string message) => Write("error", message);
+
+    static void Write(string level, string message)
+    {
+        Written?.Invoke(level, message);
+        if (!Quiet) Console.Error.WriteLine($"[{level}] {message}");
+    }
+
+    /// <summary>Silences the console copy (tests listen through <see cref="Written"/>).</summary>
+    public static bool Quiet { get; set; }
+}
+
+/// <summary>
+/// Work handed to the main thread by other threads (HTTP completions, service notifications);
+/// run at the start of the next frame, in order.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    readonly Queue<Action> queue = new();
+
+    public void Post(Action a) { lock (queue) queue.Enqueue(a); }
+
+    public int Pending { get { lock (queue) return queue.Count; } }
+
+    internal void Drain()
+    {
+        while (true)
+        {
+            Action a;
+            lock (queue)
+            {
+                if (queue.Count == 0) return;
+                a = queue.Dequeue();
+            }
+            try { a(); }
+            catch (Exception e) when (!World.RethrowErrors) { Log.Error($"main-thread work: {e}"); }
+        }
+    }
+}

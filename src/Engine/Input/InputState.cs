@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Brightvale.Engine.Input;
+
+/// <summary>Keys the game and the UI listen to.</summary>
+public enum Key
+{
+    None, Escape, Space, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftShift, RightShift, LeftControl,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, F1, F2, F12,
+}
+
+/// <summary>
+/// Input of one frame, written by the backend before the frame runs: the pointer (the mouse,
+/// the phone's one finger) in pixels from the lower left, keys held, edges this frame, typed text.
+/// </summary>
+public sealed class InputState
+{
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    readonly bool[] held = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
+    readonly List<char> typed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+
+    public bool KeyHeld(Key k) => held[(int)k];
+    public bool KeyDown(Key k) => down[(int)k];
+    public bool KeyUp(Key k) => up[(int)k];
+
+    /// <summary>The phone's back key is Escape here.</summary>
+    public bool BackKeyDown => down[(int)Key.Escape];
+
+    public IReadOnlyList<char> TypedText => typed;
+
+    public void SetScreenSize(int width, int height) { ScreenWidth = Math.Max(1, width); ScreenHeight = Math.Max(1, height); }
+
+    /// <summary>Sets the pointer's state for this frame; edges come from the change.</summary>
+    public void SetPointer(Vector2 position, bool isHeld)
+    {
+        PointerPosition = position;
+        if (isHeld && !PointerHeld) PointerDown = true;
+        if (!isHeld && PointerHeld) PointerUp = true;
+        PointerHeld = isHeld;
+    }
+
+    public void SetKey(Key k, bool isHeld)
+    {
+        int i = (int)k;
+        if (isHeld && !held[i]) down[i] = true;
+        if (!isHeld && held[i]) up[i] = true;
+        held[i] = isHeld;
+    }
+
+    public void Type(char c) => typed.Add(c);
+
+    /// <summary>Clears this frame's edges and typed text (after the frame ran).</summary>
+    internal void EndFrame()
+    {
+        PointerDown = PointerUp = false;
+        Array.Clear(down);
+        Array.Clear(up);
+        typed.Clear();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Engine.Scenes;
+
+/// <summary>
+/// Orders the first-frame and per-frame calls of a behaviour class among others: lower runs first,
+/// 0 is the default. The text tables use it so that their first-frame step runs before any other.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>
+/// Game code attached to a scene object. The engine calls Awake inside instantiate (or when the
+/// object first becomes active), Start before its first Update, then Update and LateUpdate every
+/// frame while it is enabled and active, OnTriggerEnter when a contact begins, and OnDestroy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabled = true;
+    internal bool awoken, started, inList, queuedStart;
+    internal int runOrder;
+    internal bool hasUpdate, hasLateUpdate, hasTrigger;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!awoken) return;
+            if (!value) OnDisable();
+            else if (owner.ActiveInHierarchy) { OnEnable(); owner.World.QueueStart(this); }
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && owner.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    // ---- timed sequences ----
+
+    /// <summary>Starts a timed sequence; its first step runs now, in this frame.</summary>
+    public Sequence StartSequence(IEnumerator routine) => owner.World.Sequences.Start(this, routine, null);
+
+    /// <summary>Starts a timed sequence by the name of a method of this behaviour (none or one argument).</summary>
+    public Sequence StartSequence(string methodName, object? arg = null)
+    {
+        var routine = MethodCache.InvokeRoutine(this, methodName, arg);
+        return owner.World.Sequences.Start(this, routine, methodName);
+    }
+
+    public void StopSequence(Sequence? s) => s?.Stop();
+
+    /// <summary>Stops every sequence of this behaviour started under that method name.</summary>
+    public void StopSequence(string methodName) => owner.World.Sequences.StopByName(this, methodName);
+
+    public void StopAllSequences() => owner.World.Sequences.StopAll(this);
+
+    /// <summary>Calls a method of this behaviour by name after a delay in game seconds.</summary>
+    public void Invoke(string methodName, float delay) => StartSequence(InvokeLater(methodName, delay));
+
+    IEnumerator InvokeLater(string methodName, float delay)
+    {
+        yield return new WaitSeconds(delay);
+        MethodCache.Call(this, methodName);
+    }
+
+    internal override void OnDetached() => owner.World.Sequences.StopAll(this);
+}

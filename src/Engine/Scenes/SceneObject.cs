@@ -1,0 +1,187 @@
+using System.Numerics;
+using Brightvale.Engine.Hosting;
+
+namespace Brightvale.Engine.Scenes;
+
+/// <summary>
+/// An object of the scene graph: a name, a tag, an active flag, a transform and an ordered list of
+/// components. Made with <c>new SceneObject("Name", parent)</c> or instantiated from a <see cref="Template"/>.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    internal readonly World World;
+    readonly List<Component> components = new();
+    bool activeSelf = true;
+    internal bool keepOnLoad;
+    internal bool awakeDone;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+
+    public SceneObject(string name, Transform? parent = null) : this(name, parent, World.Current) { }
+
+    public SceneObject(string name, SceneObject? parent) : this(name, parent?.Transform, World.Current) { }
+
+    internal SceneObject(string name, Transform? parent, World world)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform { owner = this };
+        components.Add(Transform);
+        if (parent is null) world.Roots.Add(this);
+        else { Transform.parent = parent; parent.children.Add(Transform); }
+        world.ObjectCreated(this);
+    }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.parent)
+                if (!t.SceneObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now == wasActive || destroyed) return;
+        if (now) World.Activated(this); else World.Deactivated(this);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    void AttachComponent(Component c)
+    {
+        if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{Name}'");
+        c.owner = this;
+        components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b) World.BehaviourAdded(b);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>This object's component of that type, else the nearest parent's.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var ch in Transform.children)
+        {
+            if (ch.SceneObject.destroyed || (!includeInactive && !ch.SceneObject.activeSelf)) continue;
+            var c = ch.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(SceneObject o, List<T> list, bool inactive)
+        {
+            if (o.destroyed || (!inactive && !o.activeSelf)) return;
+            foreach (var c in o.components) if (c is T t && !c.destroyed) list.Add(t);
+            foreach (var ch in o.Transform.children) Collect(ch.SceneObject, list, inactive);
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => $"SceneObject({Name})";
+
+    // ---- scene-wide operations ----
+
+    /// <summary>
+    /// Finds an active object by name anywhere in the scene, or by a path from a root
+    /// ("Canvas/BossBar", every object on the path active).
+    /// </summary>
+    public static SceneObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
+
+    public static SceneObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
+
+    /// <summary>Every live, active component of that type in the scene, in hierarchy order.</summary>
+    public static T[] FindObjectsOfType<T>() where T : class => World.Current.FindAll<T>();
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        var all = World.Current.FindAll<T>();
+        return all.Length > 0 ? all[0] : null;
+    }
+
+    /// <summary>Destroys an object (with its subtree) or a component; it reads as none at once.</summary>
+    public static void Destroy(EngineObject? obj) { if (obj) World.Current.Destroy(obj!); }
+
+    /// <summary>Destroys after a delay in game seconds.</summary>
+    public static void Destroy(EngineObject? obj, float delay)
+    {
+        if (!obj) return;
+        if (delay <= 0) World.Current.Destroy(obj!); else World.Current.DestroyLater(obj!, delay);
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public static void KeepOnLoad(SceneObject o) => o.Transform.Root.SceneObject.keepOnLoad = true;
+
+    public static SceneObject Instantiate(Template template, Transform? parent = null, bool worldPositionStays = false)
+        => template.Instantiate(parent, worldPositionStays);
+
+    public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => template.Instantiate(position, rotation, parent);
+
+    public static SceneObject Instantiate(string templatePath, Transform? parent = null, bool worldPositionStays = false)
+        => Templates.Load(templatePath).Instantiate(parent, worldPositionStays);
+}

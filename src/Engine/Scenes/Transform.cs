@@ -1,0 +1,169 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+
+namespace Brightvale.Engine.Scenes;
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
+public class Transform : Component
+{
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+    internal Transform? parent;
+    internal readonly List<Transform> children = new();
+
+    public Transform? Parent => Alive(parent);
+    public int ChildCount => children.Count;
+    public Transform GetChild(int i) => children[i];
+    public IReadOnlyList<Transform> Children => children;
+
+    public int GetSiblingIndex() => parent is null ? SceneObject.World.Roots.IndexOf(SceneObject) : parent.children.IndexOf(this);
+
+    /// <summary>True when this is the last child of its parent (drawn on top).</summary>
+    public bool IsLastSibling => parent is not null ? parent.children.Count > 0 && ReferenceEquals(parent.children[^1], this)
+        : SceneObject.World.Roots.Count > 0 && ReferenceEquals(SceneObject.World.Roots[^1], SceneObject);
+
+    public void SetAsLastSibling()
+    {
+        var list = parent?.children;
+        if (list is not null) { list.Remove(this); list.Add(this); }
+        else { var roots = SceneObject.World.Roots; roots.Remove(SceneObject); roots.Add(SceneObject); }
+    }
+
+    public void SetAsFirstSibling()
+    {
+        var list = parent?.children;
+        if (list is not null) { list.Remove(this); list.Insert(0, this); }
+        else { var roots = SceneObject.World.Roots; roots.Remove(SceneObject); roots.Insert(0, SceneObject); }
+    }
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalEulerAngles { get => Mathx.ToEuler(localRotation); set => localRotation = Mathx.Euler(value); }
+
+    /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return parent is null ? m : m * parent.LocalToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+    }
+
+    public Vector3 EulerAngles { get => Mathx.ToEuler(Rotation); set => Rotation = Mathx.Euler(value); }
+
+    /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Forward { get => Vector3.Transform(Mathx.Forward, Rotation); set => Rotation = Mathx.LookRotation(value, Mathx.Up); }
+    public Vector3 Right => Vector3.Transform(Mathx.Right, Rotation);
+    public Vector3 Up => Vector3.Transform(Mathx.Up, Rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    /// <summary>Moves by a vector given in this object's own axes (the usual default) or in world axes.</summary>
+    public void Translate(Vector3 v, bool inWorldSpace = false) => Position += inWorldSpace ? v : TransformDirection(v);
+
+    public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
+    {
+        var q = Mathx.Euler(eulerDegrees);
+        if (inWorldSpace) Rotation = q * Rotation; else LocalRotation = localRotation * q;
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Mathx.Up);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Mathx.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Re-parents as the new parent's last child; keeps the world pose when asked, else keeps the local values.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (ReferenceEquals(newParent, parent)) { SetAsLastSibling(); return; }
+        for (var p = newParent; p is not null; p = p.parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{SceneObject.Name}' cannot be parented under its own child");
+        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        if (parent is not null) parent.children.Remove(this); else SceneObject.World.Roots.Remove(SceneObject);
+        parent = newParent;
+        if (parent is not null) parent.children.Add(this); else SceneObject.World.Roots.Add(SceneObject);
+        if (worldPositionStays)
+        {
+            Position = wp; Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Finds a descendant by a relative path of names ("Line/Panel/Text"); inactive children count.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? cur = this;
+        foreach (var seg in path.Split('/'))
+        {
+            if (seg.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in cur!.children)
+                if (!c.SceneObject.destroyed && c.SceneObject.Name == seg) { next = c; break; }
+            if (next is null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>The nearest ancestor (not this) named <paramref name="name"/>, at most <paramref name="maxLevels"/> up.</summary>
+    public Transform? FindAncestor(string name, int maxLevels)
+    {
+        var p = parent;
+        for (int i = 0; i < maxLevels && p is not null; i++, p = p.parent)
+            if (p.SceneObject.Name == name) return p;
+        return null;
+    }
+
+    /// <summary>The ancestor <paramref name="levels"/> up, or null past the root.</summary>
+    public Transform? Ancestor(int levels)
+    {
+        var p = this;
+        for (int i = 0; i < levels && p is not null; i++) p = p.parent;
+        return p;
+    }
+
+    public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent) if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public string Path { get { var s = SceneObject.Name; for (var p = parent; p is not null; p = p.parent) s = p.SceneObject.Name + "/" + s; return s; } }
+}

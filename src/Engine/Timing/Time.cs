@@ -1,0 +1,56 @@
+using Brightvale.Engine.Hosting;
+
+namespace Brightvale.Engine.Timing;
+
+/// <summary>The clocks of a world, advanced once a frame by the host.</summary>
+public sealed class TimeState
+{
+    float timeScale = 1f;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double TimeAsDouble { get; private set; }
+    public double RealTime { get; private set; }
+    public int FrameCount { get; private set; }
+
+    /// <summary>0 freezes motion, waits and tweens; per-frame calls and input still run.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    internal void Advance(float unscaledDt)
+    {
+        if (!(unscaledDt >= 0)) unscaledDt = 0;
+        UnscaledDeltaTime = unscaledDt;
+        DeltaTime = unscaledDt * timeScale;
+        TimeAsDouble += DeltaTime;
+        RealTime += unscaledDt;
+        FrameCount++;
+    }
+}
+
+/// <summary>Frame time and clocks of the current world.</summary>
+public static class Time
+{
+    static TimeState C => World.Current.Clock;
+
+    /// <summary>Scaled frame time in seconds.</summary>
+    public static float DeltaTime => C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    /// <summary>Scaled seconds since the world started.</summary>
+    public static float Now => (float)C.TimeAsDouble;
+    public static double NowAsDouble => C.TimeAsDouble;
+    /// <summary>Real seconds since the world started, whatever the time scale.</summary>
+    public static float RealTime => (float)C.RealTime;
+    public static int FrameCount => C.FrameCount;
+}
+
+/// <summary>The window's size in pixels.</summary>
+public static class Screen
+{
+    public static int Width => World.Current.Input.ScreenWidth;
+    public static int Height => World.Current.Input.ScreenHeight;
+}
