@@ -221,13 +221,13 @@ public class ContactTests
     {
         using var host = new HeadlessHost();
         // The target moves across the shot's path; both move far more than their sizes per frame.
-        var target = Make.Body<BoxCollider>("Target", new Vector3(-100, 0, 100));
+        var target = Make.Body<BoxCollider>("Target", new Vector3(-95, 0, 100));
         target.col.Size = new Vector3(1, 1, 0.2f);
         target.obj.Transform.EulerAngles = new Vector3(0, 45, 0);
         target.obj.AddComponent<Flyer>().LocalVelocity = new Vector3(600, 0, 0);
-        var shot = Make.Ball("Shot", new Vector3(0, 0, -50), 0.3f);
+        var shot = Make.Ball("Shot", new Vector3(0, 0, -42.5f), 0.3f);
         shot.obj.AddComponent<Flyer>().Speed = 900f;
-        // Shot reaches z = 100 at t = 1/6 s; target reaches x = 0 at t = 1/6 s.
+        // Both reach the crossing point half-way between frames 9 and 10, where neither frame sees them.
         host.Step(20);
         Assert.Single(shot.rec.Others);
     }
