@@ -13,5 +13,6 @@ public static class CoreObjects
     {
         new SceneObject("Params").AddComponent<Params>();
         new SceneObject("Localize").AddComponent<Localize>();
+        SoundController.Create();
     }
 }
