@@ -121,7 +121,11 @@ sealed class SqliteFile : IDisposable
         switch (value)
         {
             case int i: upsertType.Value = TypeInt; upsertValue.SqliteType = SqliteType.Integer; upsertValue.Value = (long)i; break;
-            case float f: upsertType.Value = TypeFloat; upsertValue.SqliteType = SqliteType.Real; upsertValue.Value = (double)f; break;
+            case float f:
+                // SQLite has no NaN; a NULL under the float type stands for it.
+                upsertType.Value = TypeFloat; upsertValue.SqliteType = SqliteType.Real;
+                upsertValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
+                break;
             case string s: upsertType.Value = TypeString; upsertValue.SqliteType = SqliteType.Text; upsertValue.Value = s; break;
             default: throw new ArgumentException("only int, float and string are stored", nameof(value));
         }
