@@ -53,14 +53,16 @@ sealed class SqliteFile : IDisposable
         try
         {
             connection.Open();
-            // WAL with full sync: a write that returned survives a crash or a power cut.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Exec(connection, "PRAGMA synchronous = FULL");
+            // Everything is checked before anything is written, so a file that turns out not to be
+            // our save is moved aside exactly as it was found.
             var check = Scalar(connection, "PRAGMA quick_check") as string;
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
                 throw new StoreCorruptException("integrity check failed");
-            Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
-            CheckSchema(connection);
+            bool hasTable = CheckSchema(connection);
+            // WAL with full sync: a write that returned survives a crash or a power cut.
+            Scalar(connection, "PRAGMA journal_mode = WAL");
+            Exec(connection, "PRAGMA synchronous = FULL");
+            if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
             if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version")) == 0)
                 Exec(connection, "PRAGMA user_version = 1");
             LoadAll(connection, into);
@@ -73,7 +75,8 @@ sealed class SqliteFile : IDisposable
         }
     }
 
-    static void CheckSchema(SqliteConnection connection)
+    /// <summary>False when there is no key table yet; throws when there is one of another layout.</summary>
+    static bool CheckSchema(SqliteConnection connection)
     {
         var columns = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         using (var cmd = connection.CreateCommand())
@@ -82,8 +85,10 @@ sealed class SqliteFile : IDisposable
             using var r = cmd.ExecuteReader();
             while (r.Read()) columns[r.GetString(1)] = r.IsDBNull(2) ? "" : r.GetString(2);
         }
+        if (columns.Count == 0) return false;
         if (columns.Count != 3 || !columns.ContainsKey("key") || !columns.ContainsKey("type") || !columns.ContainsKey("value"))
             throw new StoreCorruptException("the key table has an unexpected layout");
+        return true;
     }
 
     static void LoadAll(SqliteConnection connection, Dictionary<string, object> into)
