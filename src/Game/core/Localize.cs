@@ -19,7 +19,7 @@ public partial class Localize : Behaviour
     public static int Language = (int)LanguageType.Jp;
 
     /// <summary>Language forced by the settings ("ja", "zh-TW", ...); empty follows the device.</summary>
-    public static Func<string?> LanguageOverride = () => null;
+    public static Func<string?> LanguageOverride = () => Brightvale.Engine.Storage.Settings.Current.Language;
 
     protected override void Start()
     {

@@ -152,6 +152,12 @@ public partial class Params : Behaviour
     public const string SocialFileName = "Social.png";
     public const string MorvaneAdFileName = "MorvaneAd.png";
 
+    // Addresses and identifiers are settings, never built in.
+    public static string StoreAppUrl => Brightvale.Engine.Storage.Settings.Current.StoreAppUrl;
+    public static string StoreMorvaneUrl => Brightvale.Engine.Storage.Settings.Current.StoreMakerSearchUrl;
+    public static string AdMobAppId => Brightvale.Engine.Storage.Settings.Current.AdMob.AppId;
+    public static string AdMobRewordId => Brightvale.Engine.Storage.Settings.Current.AdMob.UnitId;
+
     /// <summary>
     /// <see cref="LevelCoin"/> at a progress level, the index held to the table (0..60). All 61
     /// upgrades bought gives <see cref="LevelNo"/> 61, and restored values may be larger still.

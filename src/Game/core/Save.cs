@@ -34,6 +34,11 @@ internal static class Save
         if (open != null) open.SetFloat(key, value); else KeyValueStore.SetFloat(key, value);
     }
 
+    public static void Protected(string key, string value)
+    {
+        if (open != null) open.SetProtectedString(key, value); else KeyValueStore.SetProtectedString(key, value);
+    }
+
     public static void String(string key, string value)
     {
         if (open != null) open.SetString(key, value); else KeyValueStore.SetString(key, value);

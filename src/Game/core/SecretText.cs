@@ -5,7 +5,8 @@ namespace Brightvale.Game;
 /// <summary>Saved texts that must not sit in the store in the clear (the restore password).</summary>
 internal static class SecretText
 {
-    public static string Get(string key) => KeyValueStore.GetString(key, "");
-    public static void Set(string key, string value) => KeyValueStore.SetString(key, value);
-    public static void Set(IStoreWriter w, string key, string value) => w.SetString(key, value);
+    /// <summary>Reads the protected form; a plain value from an older save is still read.</summary>
+    public static string Get(string key) => KeyValueStore.GetProtectedString(key, "");
+
+    public static void Set(string key, string value) => Save.Protected(key, value);
 }

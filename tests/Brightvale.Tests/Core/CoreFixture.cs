@@ -9,9 +9,21 @@ internal static class CoreFixture
 {
     public static readonly DateTime Noon = new(2026, 3, 14, 12, 30, 0);
 
+    // One temporary data folder for the core tests of this run, never the user's own.
+    static readonly string folder = Path.Combine(Path.GetTempPath(), "bv-core-" + Guid.NewGuid().ToString("N"));
+
     public static void FreshInstall(DateTime? now = null)
     {
         Log.Quiet = true;
+        if (!KeyValueStore.IsOpen || KeyValueStore.Folder != folder)
+        {
+            Directory.CreateDirectory(folder);
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, folder);
+            KeyValueStore.Close();
+            DataFolder.Use(folder);
+            Settings.Reload();
+            KeyValueStore.Open(folder);
+        }
         var at = now ?? Noon;
         GameClock.Now = () => at;
         Params.Adverts = new NoAdvertNetworks();

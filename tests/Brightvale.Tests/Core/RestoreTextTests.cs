@@ -198,6 +198,11 @@ public class RestoreTextTests
         P.RestoreID = P.RestorePass = P.RestoreDate = "";
         P.Load();
         Assert.Equal(("ABC123", "pw-9", "2026/05/01"), (P.RestoreID, P.RestorePass, P.RestoreDate));
+        Assert.True(KeyValueStore.IsProtected("RestorePass"));
+        Assert.DoesNotContain("pw-9", KeyValueStore.GetString("RestorePass"));
+        KeyValueStore.SetString("RestorePass", "plain-old"); // an older save in the clear is still read
+        P.Load();
+        Assert.Equal("plain-old", P.RestorePass);
         // the credentials are not part of the transfer text
         Assert.DoesNotContain("pw-9", P.GetRestoreData());
     }
