@@ -24,7 +24,6 @@ public partial class Localize : Behaviour
     protected override void Start()
     {
         Language = (int)ChooseLanguage(DeviceLanguage());
-        LoadFonts();
         ServerDataStartUp();
     }
 
