@@ -130,7 +130,7 @@ public sealed class WebRequest
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Publish(0, [], $"Unsupported address: {Url}", fromMain: false);
+            Publish(0, [], $"Unsupported address: {Url}", fromMain: true);
             return;
         }
         _ = Task.Run(async () =>
