@@ -204,12 +204,8 @@ public sealed class DesktopAppLovin : IAppLovin
         if (outcome == AdOutcome.NeverAnswers) showing = false;
     }
 
-    /// <summary>Delivers an event text to the listener object next frame (dropped when none is named or found).</summary>
-    void Send(string ev)
-    {
-        var name = listener;
-        AdStandIn.Later(() => Deliver(name, ev));
-    }
+    /// <summary>Delivers an event text next frame to the listener named by then (dropped when none is named or found).</summary>
+    void Send(string ev) => AdStandIn.Later(() => Deliver(listener, ev));
 
     internal static void Deliver(string? objectName, string ev)
     {

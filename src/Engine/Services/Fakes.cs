@@ -47,11 +47,7 @@ public sealed class FakeAppLovin : IAppLovin
     public void ShowRewardedInterstitial(string? zoneId = null) => ShowCount++;
 
     /// <summary>Delivers an event text to the listener object at the start of the next frame.</summary>
-    public void Send(string ev)
-    {
-        var l = Listener;
-        AdStandIn.Later(() => DesktopAppLovin.Deliver(l, ev));
-    }
+    public void Send(string ev) => AdStandIn.Later(() => DesktopAppLovin.Deliver(Listener, ev));
 }
 
 public sealed class FakeTavrinAds : ITavrinAds
