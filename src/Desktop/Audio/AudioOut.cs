@@ -26,6 +26,11 @@ public static class AudioOut
         // The share sheet copies to the window's clipboard, which exists from here on.
         PhoneServices.Clipboard = new RaylibClipboard();
         if (ready) return;
+        if (!Brightvale.Engine.Storage.Settings.Current.Sound)
+        {
+            Log.Info("sound is off in the settings");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();

@@ -29,26 +29,69 @@ public enum PostOutcome { Viewer, Done, Cancelled }
 
 /// <summary>
 /// Settings of the network and the phone-service stand-ins: server addresses, store pages,
-/// advert identifiers and the stand-ins' behaviour. The game's settings file fills
-/// <see cref="Current"/> at start-up; tests replace it. Nothing here is a secret.
+/// advert identifiers and the stand-ins' behaviour. By default taken from the game's settings
+/// file (<see cref="Storage.Settings"/>) on first use; tests replace <see cref="Current"/> or
+/// change its fields. Nothing here is a secret; empty addresses mean "not configured".
 /// </summary>
 public sealed class ServiceSettings
 {
+    static ServiceSettings? current;
+
     /// <summary>The settings in effect (replace the whole object, or change fields).</summary>
-    public static ServiceSettings Current { get; set; } = new();
+    public static ServiceSettings Current
+    {
+        get => current ??= FromStorage(Storage.Settings.Current);
+        set => current = value;
+    }
+
+    /// <summary>Takes the settings file's values again on next use.</summary>
+    public static void Reload() => current = null;
+
+    /// <summary>The service settings of a settings file.</summary>
+    public static ServiceSettings FromStorage(Storage.Settings s) => new()
+    {
+        ServerBaseUrl = s.ServerBaseUrl,
+        TransferBaseUrl = s.DataTransferBaseUrl,
+        StoreAppUrl = s.StoreAppUrl,
+        StoreMakerUrl = s.StoreMakerSearchUrl,
+        AdMobAppId = s.AdMob.AppId,
+        AdMobRewardedUnitId = s.AdMob.UnitId,
+        TavrinGameId = s.TavrinAds.AppId,
+        AdMob = Network(s.AdMob),
+        AppLovin = Network(s.AppLovin),
+        Tavrin = Network(s.TavrinAds),
+        Reachability = s.Network switch
+        {
+            Storage.NetworkMode.Online => ReachabilityMode.Online,
+            Storage.NetworkMode.Offline => ReachabilityMode.Offline,
+            _ => ReachabilityMode.Auto,
+        },
+    };
+
+    static AdNetworkSettings Network(Storage.AdvertNetworkSettings a) => new()
+    {
+        Ready = a.Ready,
+        Outcome = a.Outcome switch
+        {
+            Storage.AdvertOutcome.Skipped => AdOutcome.Skipped,
+            Storage.AdvertOutcome.Failed => AdOutcome.Failed,
+            Storage.AdvertOutcome.Never => AdOutcome.NeverAnswers,
+            _ => AdOutcome.Watched,
+        },
+    };
 
     /// <summary>The maker's server, without a trailing slash (server data, promotion pictures).</summary>
-    public string ServerBaseUrl { get; set; } = "http://127.0.0.1:8080";
+    public string ServerBaseUrl { get; set; } = "";
     /// <summary>Base of the data-transfer requests, ending in "/brightvale/".</summary>
-    public string TransferBaseUrl { get; set; } = "http://127.0.0.1:8080/brightvale/";
+    public string TransferBaseUrl { get; set; } = "";
     /// <summary>This game's page in the store (review present, review request).</summary>
-    public string StoreAppUrl { get; set; } = "https://example.invalid/store/brightvale";
+    public string StoreAppUrl { get; set; } = "";
     /// <summary>The store's search for all apps of the maker.</summary>
-    public string StoreMakerUrl { get; set; } = "https://example.invalid/store/search?maker";
+    public string StoreMakerUrl { get; set; } = "";
 
-    public string AdMobAppId { get; set; } = "desktop-admob-app";
-    public string AdMobRewardedUnitId { get; set; } = "desktop-admob-rewarded";
-    public string TavrinGameId { get; set; } = "desktop-tavrin";
+    public string AdMobAppId { get; set; } = "";
+    public string AdMobRewardedUnitId { get; set; } = "";
+    public string TavrinGameId { get; set; } = "";
 
     public AdNetworkSettings AdMob { get; set; } = new();
     public AdNetworkSettings AppLovin { get; set; } = new();
@@ -62,18 +105,6 @@ public sealed class ServiceSettings
     /// <summary>Auto follows the machine's network; Online/Offline force the answer (offline play tests, no route out).</summary>
     public ReachabilityMode Reachability { get; set; } = ReachabilityMode.Auto;
 
-    /// <summary>
-    /// The app's data folder. Until the storage settings take this over: BRIGHTVALE_DATA_DIR,
-    /// else $XDG_DATA_HOME/brightvale, else ~/.local/share/brightvale.
-    /// </summary>
-    public Func<string> DataFolder { get; set; } = DefaultDataFolder;
-
-    public static string DefaultDataFolder()
-    {
-        var env = Environment.GetEnvironmentVariable("BRIGHTVALE_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "brightvale");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "brightvale");
-    }
+    /// <summary>The app's data folder (analytics log); the storage's folder unless a test points it elsewhere.</summary>
+    public Func<string> DataFolder { get; set; } = () => Storage.DataFolder.Path;
 }

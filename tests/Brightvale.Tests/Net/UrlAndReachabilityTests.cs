@@ -18,7 +18,7 @@ public sealed class UrlAndReachabilityTests : IDisposable
     public void Dispose()
     {
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings();
+        ServiceSettings.Reload();
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class AdvertTests : IDisposable
     {
         host.Dispose();
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings();
+        ServiceSettings.Reload();
     }
 
     sealed class Listener : Behaviour

@@ -24,7 +24,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     {
         host.Dispose();
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings();
+        ServiceSettings.Reload();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
     }
 
