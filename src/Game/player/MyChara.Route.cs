@@ -57,7 +57,7 @@ public partial class MyChara : Behaviour
     internal void RouteBegin()
     {
         // The tutorial has no route: nothing registered, nothing to stand on.
-        if (MovePointLen >= 2 && GameObjectMovePoint[0] && GameObjectMovePoint[1])
+        if (!Params.isTutorial && MovePointLen >= 2 && GameObjectMovePoint[0] && GameObjectMovePoint[1])
         {
             MovePointNext = 1;
             Transform.Position = GameObjectMovePoint[0]!.Transform.Position;

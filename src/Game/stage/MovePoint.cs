@@ -36,12 +36,12 @@ public partial class MovePoint : Behaviour
     public SceneObject? GameObjectMyChara;
     public MyChara? MyChara;
     public EnemyPrefab? EnemyPrefab;
-    public Behaviour? SoundController;
+    public SoundController? SoundController;
 
     protected override void Awake()
     {
         var sound = SceneObject.Find("SoundController");
-        if (sound) SoundController = FindBehaviour(sound!, "SoundController");
+        if (sound) SoundController = sound!.GetComponent<SoundController>();
         GameObjectMyChara = SceneObject.Find("MyChara");
         if (GameObjectMyChara) MyChara = GameObjectMyChara!.GetComponent<MyChara>();
         var holder = SceneObject.Find("EnemyPrefab");
@@ -62,13 +62,6 @@ public partial class MovePoint : Behaviour
         if (mark != null) SceneObject.Destroy(mark.SceneObject);
         if (EnemyGameObjectEneble) EnemyGameObjectEneble!.SetActive(false);
         PointType = PointTypeOf(EnemyType);
-    }
-
-    static Behaviour? FindBehaviour(SceneObject o, string typeName)
-    {
-        foreach (var b in o.GetComponents<Behaviour>())
-            if (b.GetType().Name == typeName) return b;
-        return null;
     }
 
     protected override void Update()
@@ -112,23 +105,31 @@ public partial class MovePoint : Behaviour
             case DispatchKind.Nothing:
                 break;
             case DispatchKind.BossMusic:
-                if (SoundController) MethodCache.Call(SoundController!, "BgmBossPlay");
+                if (SoundController) SoundController!.BgmBossPlay();
                 break;
             case DispatchKind.Immediate:
-            {
-                var name = RoutineNameOf(EnemyType);
-                if (MethodCache.Find(GetType(), name) is null) { ReportMissing(name); break; }
-                MethodCache.Call(this, name);
-                break;
-            }
             case DispatchKind.Sequence:
             {
                 var name = RoutineNameOf(EnemyType);
-                if (MethodCache.Find(GetType(), name) is null) { ReportMissing(name); break; }
-                StartSequence(name);
+                var owner = RoutineOwner(name);
+                if (owner == null) { ReportMissing(name); break; }
+                if (DispatchOf(EnemyType) == DispatchKind.Immediate) MethodCache.Call(owner!, name);
+                else owner!.StartSequence(name);
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// The behaviour that carries the spawn routine of that name: the point itself, else another
+    /// behaviour on the point's own object (a kind's routines may live in a class of their own).
+    /// </summary>
+    Behaviour? RoutineOwner(string name)
+    {
+        if (MethodCache.Find(GetType(), name) is not null) return this;
+        foreach (var b in SceneObject.GetComponents<Behaviour>())
+            if (!ReferenceEquals(b, this) && MethodCache.Find(b.GetType(), name) is not null) return b;
+        return null;
     }
 
     void ReportMissing(string routine) =>
