@@ -58,9 +58,9 @@ public sealed class EventSystem
             foreach (var k in binds[i].Keys) held |= input.KeyHeld(k);
             if (held != keyPointers[i].Held) anyKey = true;
         }
-        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) return;
-
+        // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
+        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) return;
         Step(mouse, input.PointerPosition, input.PointerHeld || (input.PointerDown && input.PointerUp), input.PointerDown, input.PointerUp);
 
         for (int i = 0; i < binds.Count; i++)
@@ -105,13 +105,13 @@ public sealed class EventSystem
         if (!p.Dragging && p.DragTarget is not null && (pos - p.PressPosition).Length() >= DragThreshold)
         {
             p.Dragging = true;
+            p.EligibleForClick = false; // a drag is no tap
             UiDispatch.Send(p.DragTarget, UiEventKind.BeginDrag, Event(p, pos, delta));
             if (!ReferenceEquals(p.DragTarget, p.DownTarget) && p.DownTarget is not null)
             {
-                // Another object took the drag: the press is over for the pressed one, no click follows.
+                // Another object took the drag: the press is over for the pressed one.
                 UiDispatch.Send(p.DownTarget, UiEventKind.PointerUp, Event(p, pos, delta));
                 p.DownTarget = null;
-                p.EligibleForClick = false;
             }
         }
         if (p.Dragging && delta != Vector2.Zero) UiDispatch.Send(p.DragTarget, UiEventKind.Drag, Event(p, pos, delta));

@@ -138,8 +138,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
                     if (MovementType == ScrollMovement.Elastic && off != 0)
                     {
                         float sv = axis == 0 ? springVelocity.X : springVelocity.Y;
-                        p = SmoothDamp(p, p + off, ref sv, Elasticity, dt);
                         if (MathF.Abs(off) < 0.5f) { p += off; sv = 0; }
+                        else p = SmoothDamp(p, p + off, ref sv, Elasticity, dt);
                         if (axis == 0) springVelocity.X = sv; else springVelocity.Y = sv;
                         vel = 0;
                     }

@@ -81,6 +81,7 @@ public static class UiBuilder
     public static Toggle Toggle(Transform parent, string name, string label, Vector2 position, Vector2 size, bool isOn = true)
     {
         var root = Node(parent, name, position, size);
+        root.AddComponent<Image>().Color = Color.Clear; // the whole row takes the tap
         var box = Image(root.Transform, "Background", new Vector2(size.Y * 0.5f, 0), new Vector2(size.Y, size.Y), Color.FromBytes(235, 235, 235), ImageShape.RoundedPanel, new Vector2(0, 0.5f));
         box.CornerRadius = size.Y * 0.2f;
         var check = Image(box.Transform, "Checkmark", Vector2.Zero, new Vector2(size.Y * 0.7f, size.Y * 0.7f), Color.FromBytes(40, 160, 80), ImageShape.Check);

@@ -17,9 +17,22 @@ public static class UiTree
     public static List<Canvas> RootCanvases(World world)
     {
         var list = new List<Canvas>();
+        FillRootCanvases(world, list);
+        return list;
+    }
+
+    static void FillRootCanvases(World world, List<Canvas> list)
+    {
+        list.Clear();
         foreach (var r in world.RootObjects) Find(r, list);
-        // Stable sort by order.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        // Insertion sort: stable (equal orders keep scene order), and there are few canvases.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > x.SortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
 
         static void Find(SceneObject o, List<Canvas> list)
         {
@@ -30,11 +43,15 @@ public static class UiTree
         }
     }
 
+    [ThreadStatic] static List<Canvas>? scratchList;
+    static List<Canvas> scratch => scratchList ??= new List<Canvas>();
+
     /// <summary>Lays out every canvas and fills <paramref name="into"/> with its graphics in drawing order.</summary>
     public static void Build(World world, List<UiNode> into)
     {
         into.Clear();
-        var canvases = RootCanvases(world);
+        var canvases = scratch;
+        FillRootCanvases(world, canvases);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
