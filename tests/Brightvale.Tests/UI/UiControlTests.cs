@@ -157,9 +157,11 @@ public class UiControlTests : IDisposable
         Scene(c => sr = Pager(c));
         var grid = sr.Content!.GetComponent<GridLayoutGroup>()!;
         Assert.Equal(4 * 400 + 3 * 20, sr.Content.Size.X, 1);
+        var start = host.ScreenPointOf("Canvas/Scroll");
         host.DragOn("Canvas/Scroll", new Vector2(-200, 0), frames: 10, release: false);
         Assert.Equal(-200 + 20, sr.Content.AnchoredPosition.X, 1); // the first frame's 20 px, before the drag began, are not carried
-        host.DragOn("Canvas/Scroll", new Vector2(-60, 0), frames: 2); // released while moving fast
+        host.PointerUp(start + new Vector2(-220, 0)); // let go while still moving
+        host.Step();
         float atRelease = sr.Content.AnchoredPosition.X;
         host.Step(10);
         Assert.True(sr.Content.AnchoredPosition.X < atRelease - 5, "inertia carries the content on");
