@@ -77,6 +77,14 @@ public sealed class PixelTexture : IUiTexture
         Version++;
     }
 
+    /// <summary>A texture showing a decoded picture (rows from the top, as decoded).</summary>
+    public static PixelTexture FromPng(Brightvale.Engine.Storage.PngImage png, bool pointFilter = false)
+    {
+        var t = new PixelTexture(png.Width, png.Height) { PointFilter = pointFilter };
+        t.SetPixels(png.Width, png.Height, (byte[])png.Rgba.Clone());
+        return t;
+    }
+
     /// <summary>A texture filled by a function of (x, y) from the top-left.</summary>
     public static PixelTexture Generate(int width, int height, Func<int, int, Color> f)
     {

@@ -14,9 +14,13 @@ public abstract class LayoutGroup : Behaviour
 
     internal override void OnAttached() { base.OnAttached(); RectTransform.Of(SceneObject); }
 
+    readonly List<RectTransform> kids = new();
+
+    /// <summary>The active children in sibling order (a list reused between calls).</summary>
     protected List<RectTransform> ActiveChildren()
     {
-        var list = new List<RectTransform>();
+        var list = kids;
+        list.Clear();
         foreach (var t in Transform.Children)
             if (!t.SceneObject.IsDestroyed && t.SceneObject.ActiveSelf) list.Add(RectTransform.Of(t.SceneObject));
         return list;
