@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Maths;
@@ -112,6 +113,30 @@ public class UiEventTests : IDisposable
         SceneObject.Find("Canvas/B")!.Transform.LocalScale = new Vector3(scale, scale, 1);
         host.TapAt(centre + new Vector2(offsetX, 0));
         Assert.Equal(hit, log.Count == 1);
+    }
+
+    [Fact]
+    public void HitTestingFollowsAScaleAnimationOfTheDialogPanel()
+    {
+        var canvas = Scene(c => { });
+        var dialog = new SceneObject("Dialog(Clone)", canvas.Transform);
+        UiBuilder.Backdrop(dialog);
+        var line = UiBuilder.Image(dialog.Transform, "Line", Vector2.Zero, new Vector2(600, 300), Color.White);
+        Btn(line.Transform, "Ok", new Vector2(200, 0), new Vector2(120, 80));
+        host.Step();
+        var okPoint = host.ScreenPointOf("Canvas/Dialog(Clone)/Line/Ok");
+        Tween.ScaleTo(line.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.4f, "easetype", "linear"));
+        host.StepSeconds(0.2);
+        // Half-way the panel is half size: the button has moved in towards the centre.
+        float s = line.Transform.LocalScale.X;
+        Assert.InRange(s, 0.4f, 0.6f);
+        Assert.Equal(640 + 200 * s, host.ScreenPointOf("Canvas/Dialog(Clone)/Line/Ok").X, 1);
+        host.TapAt(okPoint);
+        Assert.Empty(log);
+        host.StepSeconds(0.3);
+        Assert.Equal(0, line.Transform.LocalScale.X);
+        // The collapsed panel takes nothing: the pointer reaches the backdrop behind it.
+        Assert.Same(dialog, World.Current.Ui.Raycast(new Vector2(640, 360)));
     }
 
     [Fact]
