@@ -51,6 +51,17 @@ public static class UiDemo
         raw.Texture = tex;
         RectTransform.Of(raw.SceneObject).Place(new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), new Vector2(0.5f, 0.5f));
         raw.Transform.LocalEulerAngles = new Vector3(0, 0, 20);
+        // A clipped scroll view, scrolled part-way so a cell is cut at the edge.
+        var sv = UiBuilder.ScrollView(c, "Scroll", new Vector2(-470, 140), new Vector2(220, 120), new Vector2(180, 100), 20);
+        sv.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.35f);
+        Color[] cells = [Color.FromBytes(255, 127, 0), Color.FromBytes(0, 200, 255), Color.FromBytes(214, 255, 71)];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = new SceneObject($"Page{i}", sv.Content!.Transform).AddComponent<Image>();
+            cell.Shape = ImageShape.RoundedPanel; cell.Color = cells[i];
+            UiBuilder.Text(cell.Transform, "Text", $"{i + 1}/3", 34, TextAnchor.MiddleCenter, Color.Black);
+        }
+        sv.Content!.AnchoredPosition = new Vector2(-120, 0);
         return canvas;
     }
 }
