@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 using System.Diagnostics;
 using System.Numerics;
 using Brightvale.Desktop;

@@ -1,9 +1,10 @@
+using Brightvale.Engine.Maths;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Raylib_cs;
 using ECamera = Brightvale.Engine.Rendering.Camera;
-using EColor = Brightvale.Engine.Rendering.Color;
+using EColor = Brightvale.Engine.Maths.Color;
 using EMaterial = Brightvale.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;

@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Hosting;
 
 namespace Brightvale.Engine.Rendering;

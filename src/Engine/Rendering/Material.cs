@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 using System.Numerics;
 
 namespace Brightvale.Engine.Rendering;

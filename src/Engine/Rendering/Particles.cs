@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;

@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;

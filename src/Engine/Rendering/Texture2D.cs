@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 namespace Brightvale.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }

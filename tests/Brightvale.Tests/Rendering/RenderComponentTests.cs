@@ -1,3 +1,4 @@
+using Brightvale.Engine.Maths;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;

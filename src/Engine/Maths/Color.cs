@@ -1,6 +1,7 @@
+using Brightvale.Engine.Maths;
 using System.Numerics;
 
-namespace Brightvale.Engine.Rendering;
+namespace Brightvale.Engine.Maths;
 
 /// <summary>A linear RGBA colour with float channels; values above 1 are allowed (bright emission).</summary>
 public struct Color : IEquatable<Color>
@@ -21,7 +22,7 @@ public struct Color : IEquatable<Color>
     public static Color Magenta => new(1, 0, 1);
 
     /// <summary>From 0..255 channels.</summary>
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public static Color FromBytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>From a hex text like "#FF8800" or "FF8800CC".</summary>
     public static Color FromHex(string hex)
