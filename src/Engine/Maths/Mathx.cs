@@ -117,10 +117,13 @@ public static class Rand
     /// <summary>Uniform in [min, max] (both ends inclusive).</summary>
     public static float Range(float min, float max)
     {
-        if (max <= min) return min;
+        if (max < min) (min, max) = (max, min);
+        if (max == min) return min;
         // Draw on a 2^24 grid over the closed interval so that max itself can come up.
         int k = rng.Next(0, (1 << 24) + 1);
-        return min + (max - min) * (k / (float)(1 << 24));
+        float v = min + (max - min) * (k / (float)(1 << 24));
+        // Rounding in the sum must not step outside the closed range.
+        return v < min ? min : v > max ? max : v;
     }
 
     /// <summary>Uniform whole number in [min, max) like the usual integer range.</summary>
