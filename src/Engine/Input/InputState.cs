@@ -24,7 +24,7 @@ public sealed class InputState
     bool pointerSeen;
 
     public Vector2 PointerPosition { get; private set; }
-    /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
+    /// <summary>How far the pointer moved since the last frame, in pixels (zero in the frame it goes down, as a new touch).</summary>
     public Vector2 PointerDelta => PointerPosition - frameStartPointer;
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
@@ -47,7 +47,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool isHeld)
     {
         MovePointerTo(position);
-        if (isHeld && !PointerHeld) PointerDown = true;
+        if (isHeld && !PointerHeld) { PointerDown = true; frameStartPointer = position; }
         if (!isHeld && PointerHeld) PointerUp = true;
         PointerHeld = isHeld;
     }
@@ -59,7 +59,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool isHeld, bool pressed, bool released)
     {
         SetPointer(position, isHeld);
-        if (pressed) PointerDown = true;
+        if (pressed && !PointerDown) { PointerDown = true; frameStartPointer = position; }
         if (released) PointerUp = true;
     }
 
