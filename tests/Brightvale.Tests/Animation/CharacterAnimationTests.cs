@@ -1,0 +1,165 @@
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Xunit;
+
+namespace Brightvale.Tests.Animation;
+
+public sealed class CharacterAnimationTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly List<string> warnings = new();
+
+    public CharacterAnimationTests()
+    {
+        World.RethrowErrors = true;
+        Log.Quiet = true;
+        Log.Written += OnLog;
+        host = new HeadlessHost();
+        SceneManager.Register("AnimTest", () => { });
+        host.LoadScene("AnimTest");
+    }
+
+    void OnLog(string level, string message) { if (level == "warning") warnings.Add(message); }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        World.RethrowErrors = false;
+        host.Dispose();
+    }
+
+    [Fact]
+    public void AnimatorKeepsTypedParametersAndIgnoresUnknownNames()
+    {
+        var heroine = new SceneObject("Vuvazu").AddComponent<Animator>()
+            .AddInteger("animation").AddFloat("speed", 1f).AddBool("flying").AddTrigger("hit");
+        host.Step();
+
+        heroine.SetInteger("animation", 21);
+        heroine.SetFloat("speed", 2.5f);
+        heroine.SetBool("flying", true);
+        Assert.Equal(21, heroine.GetInteger("animation"));
+        Assert.Equal(2.5f, heroine.GetFloat("speed"));
+        Assert.True(heroine.GetBool("flying"));
+
+        // A name the animator lacks, or another type under a known name, changes nothing.
+        int rev = heroine.Revision;
+        heroine.SetInteger("Animation", 5);
+        heroine.SetFloat("animation", 3f);
+        heroine.SetInteger("nothing", 1);
+        heroine.SetInteger("nothing", 2);
+        Assert.Equal(21, heroine.GetInteger("animation"));
+        Assert.Equal(0, heroine.GetInteger("nothing"));
+        Assert.Equal(rev, heroine.Revision);
+        Assert.Equal(1, warnings.Count(w => w.Contains("\"nothing\"")));
+
+        heroine.SetTrigger("hit");
+        Assert.True(heroine.GetTrigger("hit"));
+        Assert.True(heroine.ConsumeTrigger("hit"));
+        Assert.False(heroine.ConsumeTrigger("hit"));
+        heroine.SetTrigger("hit");
+        heroine.ResetTrigger("hit");
+        Assert.False(heroine.GetTrigger("hit"));
+    }
+
+    [Fact]
+    public void AnimatorTellsHowLongAgoAParameterChanged()
+    {
+        var a = new SceneObject("Girl").AddComponent<Animator>().AddInteger("animation");
+        host.Step(10);
+        a.SetInteger("animation", 22);
+        host.Step(30);
+        Assert.Equal(0.5f, a.TimeSinceChange("animation"), 2);
+        a.SetInteger("animation", 22); // same value: not a change
+        Assert.Equal(0.5f, a.TimeSinceChange("animation"), 2);
+    }
+
+    [Fact]
+    public void ClipPlayerPlaysQueuesAndStopsClipsByName()
+    {
+        var obj = new SceneObject("Model");
+        var clips = obj.AddComponent<ClipPlayer>();
+        clips.AddClip("idle", 1f, ClipWrap.Loop);
+        clips.AddClip("shoot", 0.5f);
+        clips.AddClip("wave", 1f);
+        host.Step(); // plays the first clip added by itself
+        Assert.True(clips.IsPlaying("idle"));
+
+        clips.Play("shoot");
+        Assert.False(clips.IsPlaying("idle"));
+        clips.PlayQueued("wave");
+        Assert.Equal("wave", clips.Queued);
+        host.Step(20);
+        Assert.True(clips.IsPlaying("shoot"));
+        host.Step(15); // shoot (0.5 s) has ended; wave follows
+        Assert.False(clips.IsPlaying("shoot"));
+        Assert.True(clips.IsPlaying("wave"));
+        Assert.Null(clips.Queued);
+
+        clips["wave"]!.Speed = 2f;
+        host.Step(31); // at double speed the 1 s clip is over in 0.5 s
+        Assert.False(clips.IsPlaying());
+
+        clips.Play("idle");
+        host.Step(90);
+        Assert.True(clips.IsPlaying("idle"));
+        Assert.Equal(0.5f, clips["idle"]!.Phase, 2);
+        clips.Stop();
+        Assert.Null(clips.Current);
+    }
+
+    [Fact]
+    public void CrossFadeBlendsTheWeights()
+    {
+        var clips = new SceneObject("Model").AddComponent<ClipPlayer>();
+        clips.AddClip("fly", 1f, ClipWrap.Loop);
+        clips.AddClip("bank", 1f, ClipWrap.Loop);
+        clips.Play("fly");
+        clips.CrossFade("bank", 0.5f);
+        Assert.Equal("bank", clips.Current);
+        host.Step(15);
+        Assert.InRange(clips["bank"]!.Weight, 0.4f, 0.6f);
+        Assert.InRange(clips["fly"]!.Weight, 0.4f, 0.6f);
+        host.Step(20);
+        Assert.Equal(1f, clips["bank"]!.Weight);
+        Assert.False(clips.IsPlaying("fly"));
+        Assert.Throws<KeyNotFoundException>(() => clips.CrossFade("none"));
+    }
+
+    [Fact]
+    public void QueuedClipFollowsALoopAtTheEndOfItsRun()
+    {
+        var clips = new SceneObject("Model").AddComponent<ClipPlayer>();
+        clips.AddClip("idle", 1f, ClipWrap.Loop);
+        clips.AddClip("wave", 1f);
+        clips.Play("idle");
+        host.Step(30);
+        clips.PlayQueued("wave");
+        host.Step(20);
+        Assert.True(clips.IsPlaying("idle"));
+        host.Step(15);
+        Assert.True(clips.IsPlaying("wave"));
+    }
+
+    [Fact]
+    public void CurveIsHermiteBetweenKeys()
+    {
+        // The pager's glide: keys (0, 0) out-slope 0.1 and (0.3, 1) in-slope 0.
+        var c = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0.1f), new Keyframe(0.3f, 1f, 0f, 0f));
+        float s = 0.5f, d = 0.3f;
+        float expected = (-2 * s * s * s + 3 * s * s) + (s * s * s - 2 * s * s + s) * d * 0.1f;
+        Assert.Equal(expected, c.Evaluate(0.15f), 5);
+        Assert.Equal(0f, c.Evaluate(-1f));
+        Assert.Equal(1f, c.Evaluate(0.3f));
+        Assert.Equal(1f, c.Evaluate(5f));
+        Assert.Equal(0.25f, AnimationCurve.Linear(0, 0, 2, 1).Evaluate(0.5f), 5);
+
+        var three = new AnimationCurve();
+        three.AddKey(2f, 4f);
+        three.AddKey(0f, 0f);
+        three.AddKey(1f, 10f);
+        Assert.Equal([0f, 1f, 2f], three.Keys.Select(k => k.Time));
+        Assert.Equal(10f, three.Evaluate(1f));
+    }
+}
