@@ -39,6 +39,10 @@ public static class Mathx
 
     public static Quaternion Euler(float x, float y, float z)
     {
+        // A turn about one axis (the common per-frame case) needs one sine and cosine.
+        if (x == 0 && z == 0) return Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
+        if (y == 0 && z == 0) return Quaternion.CreateFromAxisAngle(Right, x * Deg2Rad);
+        if (x == 0 && y == 0) return Quaternion.CreateFromAxisAngle(Forward, z * Deg2Rad);
         var qx = Quaternion.CreateFromAxisAngle(Right, x * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Forward, z * Deg2Rad);

@@ -92,13 +92,46 @@ public class Transform : Component
     public Vector3 Right => Vector3.Transform(Mathx.Right, Rotation);
     public Vector3 Up => Vector3.Transform(Mathx.Up, Rotation);
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    // Scale, then turn, then move, then the parent's: the same as the matrices, without building them.
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var q = Vector3.Transform(p * localScale, localRotation) + localPosition;
+        return parent is null ? q : parent.TransformPoint(q);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        var q = parent is null ? p : parent.InverseTransformPoint(p);
+        q = Vector3.Transform(q - localPosition, Quaternion.Conjugate(localRotation));
+        return new Vector3(Div(q.X, localScale.X), Div(q.Y, localScale.Y), Div(q.Z, localScale.Z));
+    }
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
     /// <summary>Moves by a vector given in this object's own axes (the usual default) or in world axes.</summary>
-    public void Translate(Vector3 v, bool inWorldSpace = false) => Position += inWorldSpace ? v : TransformDirection(v);
+    public void Translate(Vector3 v, bool inWorldSpace = false)
+    {
+        if (!inWorldSpace && UniformParentScale(out float s))
+        {
+            // Own axes under uniformly scaled parents: the world step is (parent turn × own turn) v,
+            // which in the parent's space is just own turn × v over the parents' scale.
+            localPosition += Vector3.Transform(v, localRotation) / s;
+            return;
+        }
+        Position += inWorldSpace ? v : TransformDirection(v);
+    }
+
+    bool UniformParentScale(out float scale)
+    {
+        scale = 1f;
+        for (var p = parent; p is not null; p = p.parent)
+        {
+            var ls = p.localScale;
+            if (ls.X != ls.Y || ls.X != ls.Z || ls.X == 0) return false;
+            scale *= ls.X;
+        }
+        return true;
+    }
 
     public void Translate(float x, float y, float z, bool inWorldSpace = false) => Translate(new Vector3(x, y, z), inWorldSpace);
 

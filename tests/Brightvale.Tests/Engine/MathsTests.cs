@@ -177,6 +177,26 @@ public class MathsTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(2f, 2f, 2f)]
+    [InlineData(2f, 1f, 0.5f)]
+    public void TranslateInOwnAxesUnderATurnedScaledParentMovesAlongOwnForward(float sx, float sy, float sz)
+    {
+        Load(() => { }, nameof(TranslateInOwnAxesUnderATurnedScaledParentMovesAlongOwnForward) + sx + sy + sz);
+        var parent = new SceneObject("Group").Transform;
+        parent.Position = new Vector3(4, 1, 2);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(sx, sy, sz);
+        var child = new SceneObject("Enemy", parent.SceneObject).Transform;
+        child.LocalPosition = new Vector3(1, 0, 1);
+        child.LocalEulerAngles = new Vector3(10, 30, 0);
+        var before = child.Position;
+        var forward = child.Forward;
+        child.Translate(new Vector3(0, 0, 3));
+        // Own-axis steps ignore scale: three world units along the object's forward.
+        Near(before + forward * 3, child.Position);
+    }
+
+    [Theory]
     [InlineData(10, 350, -20)]
     [InlineData(350, 10, 20)]
     [InlineData(0, 180, 180)]

@@ -8,7 +8,7 @@ namespace Brightvale.Tests.Engine;
 
 public class SceneGraphTests : EngineTestBase
 {
-    sealed class Marker : Behaviour { public int Hits; }
+    sealed class Marker : Behaviour { }
 
     [Fact]
     public void DestroyedObjectAndItsComponentsReadAsNoneAtOnceAndGoAtEndOfFrame()
@@ -61,7 +61,7 @@ public class SceneGraphTests : EngineTestBase
         Assert.NotNull(m?.SceneObject);
         Assert.Same(m, m ?? new Marker());
         Assert.Null(EngineObject.Alive(m)?.SceneObject);
-        object boxed = m;
+        object boxed = m!;
         Assert.True(boxed.Equals(null));
     }
 
