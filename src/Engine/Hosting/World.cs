@@ -82,18 +82,25 @@ public sealed class World
         // Creation calls in the order the builder added the behaviours. An Instantiate inside one of
         // them starts and ends its own construction above these entries and takes them away again.
         int start = constructionStart, aStart = activatedStart;
-        for (int i = start; i < constructed.Count; i++)
+        try
         {
-            var b = constructed[i];
-            if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) Wake(b);
+            for (int i = start; i < constructed.Count; i++)
+            {
+                var b = constructed[i];
+                if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) Wake(b);
+            }
+            for (int i = aStart; i < activatedInConstruction.Count; i++)
+            {
+                var o = activatedInConstruction[i];
+                if (!o.destroyed && o.ActiveInHierarchy) WakeActive(o);
+            }
         }
-        constructed.RemoveRange(start, constructed.Count - start);
-        for (int i = aStart; i < activatedInConstruction.Count; i++)
+        finally
         {
-            var o = activatedInConstruction[i];
-            if (!o.destroyed && o.ActiveInHierarchy) WakeActive(o);
+            // A creation call that threw (tests rethrow) must not leave entries for the next builder.
+            constructed.RemoveRange(start, constructed.Count - start);
+            activatedInConstruction.RemoveRange(aStart, activatedInConstruction.Count - aStart);
         }
-        activatedInConstruction.RemoveRange(aStart, activatedInConstruction.Count - aStart);
     }
 
     sealed class TypeInfo(int order, bool update, bool late, bool trigger)
