@@ -1,36 +1,302 @@
+using Brightvale.Engine.Hosting;
+using Microsoft.Data.Sqlite;
+
 namespace Brightvale.Engine.Storage;
 
 /// <summary>
 /// The game's persistent store of integers, floats and strings keyed by text. Every write is
 /// durable when the call returns; <see cref="Batch"/> lands many writes together or not at all.
 /// A value stored under one type and read as another yields the default.
+/// Until <see cref="Open"/> is called the store lives in memory only, so pure unit tests need no
+/// folder; the host opens the real file at start-up.
 /// </summary>
 public static class KeyValueStore
 {
-    // In memory until the durable store is opened by the host.
-    static readonly Dictionary<string, object> memory = new(StringComparer.Ordinal);
+    /// <summary>The save file's name inside the data folder.</summary>
+    public const string FileName = "save.db";
 
-    public static int GetInt(string key, int defaultValue = 0) => memory.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public static float GetFloat(string key, float defaultValue = 0f) => memory.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public static string GetString(string key, string defaultValue = "") => memory.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public static bool HasKey(string key) => memory.ContainsKey(key);
+    static readonly object gate = new();
+    // Every stored value: boxed int, float or string. Reads are served from here; writes go
+    // to the file first and land here only once the file has them.
+    static Dictionary<string, object> cache = new(StringComparer.Ordinal);
+    static SqliteFile? file;
+    static BatchWriter? openBatch;
 
-    public static void SetInt(string key, int value) => memory[key] = value;
-    public static void SetFloat(string key, float value) => memory[key] = value;
-    public static void SetString(string key, string value) => memory[key] = value;
-    public static void DeleteKey(string key) => memory.Remove(key);
-    public static void DeleteAll() => memory.Clear();
+    /// <summary>True while a save file is open (false: memory only).</summary>
+    public static bool IsOpen { get { lock (gate) return file != null; } }
 
-    /// <summary>Runs several writes so that they land together.</summary>
-    public static void Batch(Action<IStoreWriter> writes) => writes(new MemoryWriter());
+    /// <summary>Full path of the open save file, or null in memory mode.</summary>
+    public static string? FilePath { get { lock (gate) return file?.Path; } }
 
-    sealed class MemoryWriter : IStoreWriter
+    /// <summary>Folder of the open save file (where its key file lives), or null in memory mode.</summary>
+    public static string? Folder { get { lock (gate) return file == null ? null : Path.GetDirectoryName(file.Path); } }
+
+    /// <summary>
+    /// True when the last <see cref="Open"/> found the save unreadable, moved it aside and started a
+    /// fresh one; the game tells the player. <see cref="MovedAsidePath"/> is where the old file went.
+    /// </summary>
+    public static bool WasReset { get; private set; }
+
+    /// <summary>Where the unreadable save was moved (kept, never deleted), or null.</summary>
+    public static string? MovedAsidePath { get; private set; }
+
+    /// <summary>Why the save was moved aside (the database error; holds no stored value).</summary>
+    public static string? ResetReason { get; private set; }
+
+    /// <summary>
+    /// Opens the save file "save.db" in <paramref name="folder"/> (default: <see cref="DataFolder.Path"/>;
+    /// an explicit folder also becomes the data folder). Values held in memory before are dropped in
+    /// favour of the file's. A file that is not a database, has a foreign layout or cannot be read is
+    /// renamed with a timestamp, a fresh one is started and <see cref="WasReset"/> is set.
+    /// Throws <see cref="StoreException"/> when even a fresh file cannot be made (folder not writable)
+    /// or when the file is busy or locked (it is then left alone).
+    /// </summary>
+    public static void Open(string? folder = null)
     {
-        public void SetInt(string key, int value) => memory[key] = value;
-        public void SetFloat(string key, float value) => memory[key] = value;
-        public void SetString(string key, string value) => memory[key] = value;
-        public void DeleteKey(string key) => memory.Remove(key);
+        lock (gate)
+        {
+            if (openBatch != null) throw new InvalidOperationException("cannot open the store inside a batch");
+            CloseFile();
+            if (folder != null) DataFolder.Use(folder);
+            folder = DataFolder.Path;
+            WasReset = false;
+            MovedAsidePath = null;
+            ResetReason = null;
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreException($"cannot create the data folder {folder}: {e.Message}", e);
+            }
+
+            var path = Path.Combine(folder, FileName);
+            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+            try
+            {
+                file = SqliteFile.Open(path, loaded);
+            }
+            catch (Exception e) when (IsUnreadable(e, path))
+            {
+                ResetReason = e.Message;
+                MovedAsidePath = MoveAside(path);
+                WasReset = true;
+                Log.Warning($"save file could not be read ({e.Message}); moved to {MovedAsidePath}, starting a fresh one");
+                loaded.Clear();
+                try { file = SqliteFile.Open(path, loaded); }
+                catch (SqliteException e2) { throw new StoreException($"cannot start a fresh save at {path}: {e2.Message}", e2); }
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreException($"cannot open the save at {path}: {e.Message}", e);
+            }
+            cache = loaded;
+        }
     }
+
+    /// <summary>Closes the save file; the store goes back to an empty memory store.</summary>
+    public static void Close()
+    {
+        lock (gate)
+        {
+            if (openBatch != null) throw new InvalidOperationException("cannot close the store inside a batch");
+            CloseFile();
+            cache = new Dictionary<string, object>(StringComparer.Ordinal);
+            ProtectedKey.Forget();
+        }
+    }
+
+    static void CloseFile()
+    {
+        file?.Dispose();
+        file = null;
+    }
+
+    // Corruption, a foreign file, a failing read: the save is unusable as it stands. Busy, locked,
+    // full disk or missing permission on the folder are not the file's fault and leave it alone.
+    static bool IsUnreadable(Exception e, string path)
+    {
+        if (e is StoreCorruptException) return true;
+        if (e is not SqliteException se) return false;
+        int primary = se.SqliteErrorCode & 0xFF;
+        return primary switch
+        {
+            11 => true,                 // SQLITE_CORRUPT
+            26 => true,                 // SQLITE_NOTADB
+            24 => true,                 // SQLITE_FORMAT
+            10 => true,                 // SQLITE_IOERR: read fails
+            14 => File.Exists(path) || Directory.Exists(path), // SQLITE_CANTOPEN on something that is there
+            _ => false,
+        };
+    }
+
+    static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.unreadable-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            // The journal files belong to the old file; they go with it, under matching names.
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"the save at {path} is unreadable and could not be moved aside: {e.Message}", e);
+        }
+        return target;
+    }
+
+    // ---- reads ----
+
+    public static int GetInt(string key, int defaultValue = 0) => TryGet(key, out var v) && v is int i ? i : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => TryGet(key, out var v) && v is float f ? f : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => TryGet(key, out var v) && v is string s ? s : defaultValue;
+    public static bool HasKey(string key) => TryGet(key, out _);
+
+    static bool TryGet(string key, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            // Inside a batch its own writes are visible to the code doing the batch.
+            if (openBatch != null && openBatch.Changes.TryGetValue(key, out value)) return value != null;
+            return cache.TryGetValue(key, out value);
+        }
+    }
+
+    // ---- single writes: durable when the call returns ----
+
+    public static void SetInt(string key, int value) => Write(key, value);
+    public static void SetFloat(string key, float value) => Write(key, value);
+    public static void SetString(string key, string value) => Write(key, value ?? "");
+
+    public static void DeleteKey(string key) => Write(key, null);
+
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            NotInBatch("DeleteAll");
+            if (file != null)
+            {
+                try { file.RemoveAll(); }
+                catch (SqliteException e) { throw new StoreException($"could not clear the save: {e.Message}", e); }
+            }
+            cache.Clear();
+        }
+    }
+
+    static void Write(string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            NotInBatch(value == null ? "DeleteKey" : "a write");
+            if (file != null)
+            {
+                try
+                {
+                    if (value == null) file.Remove(key); else file.Put(key, value);
+                }
+                catch (SqliteException e) { throw new StoreException($"could not save \"{key}\": {e.Message}", e); }
+            }
+            if (value == null) cache.Remove(key); else cache[key] = value;
+        }
+    }
+
+    static void NotInBatch(string what)
+    {
+        if (openBatch != null)
+            throw new InvalidOperationException($"KeyValueStore: {what} inside Batch; write through the batch's writer so it lands with the batch");
+    }
+
+    // ---- batches ----
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> and then lands all of its writes in one transaction. If the
+    /// action throws, or the process dies before the transaction commits, none of them land. Reads
+    /// inside the action see the batch's own writes; direct writes inside it are refused.
+    /// </summary>
+    public static void Batch(Action<IStoreWriter> writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (gate)
+        {
+            if (openBatch != null) throw new InvalidOperationException("KeyValueStore: batches do not nest");
+            var batch = new BatchWriter();
+            openBatch = batch;
+            try { writes(batch); }
+            finally
+            {
+                openBatch = null;
+                batch.Closed = true;
+            }
+            var list = batch.Changes.ToList();
+            if (file != null)
+            {
+                try { file.Apply(list); }
+                catch (SqliteException e) { throw new StoreException($"could not save a batch of {list.Count} keys: {e.Message}", e); }
+            }
+            foreach (var (key, value) in list)
+                if (value == null) cache.Remove(key); else cache[key] = value;
+        }
+    }
+
+    sealed class BatchWriter : IStoreWriter
+    {
+        // Last write per key wins; null marks a deletion.
+        public readonly Dictionary<string, object?> Changes = new(StringComparer.Ordinal);
+        public bool Closed;
+
+        void Put(string key, object? value)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (Closed) throw new ObjectDisposedException(nameof(IStoreWriter), "this batch has already ended");
+            Changes[key] = value;
+        }
+
+        public void SetInt(string key, int value) => Put(key, value);
+        public void SetFloat(string key, float value) => Put(key, value);
+        public void SetString(string key, string value) => Put(key, value ?? "");
+        public void SetProtectedString(string key, string value) => Put(key, ProtectedKey.Seal(key, value ?? "", Folder));
+        public void DeleteKey(string key) => Put(key, null);
+    }
+
+    // ---- protected strings ----
+
+    /// <summary>
+    /// Stores a secret (the restore password) encrypted with AES-GCM under this install's own random
+    /// key, kept in an owner-only file "save.key" beside the save (made on first need).
+    /// </summary>
+    public static void SetProtectedString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string sealedText;
+        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder);
+        Write(key, sealedText);
+    }
+
+    /// <summary>
+    /// Reads a secret written by <see cref="SetProtectedString"/>. A plain string found under the key
+    /// (an older save) is returned as it is; a sealed value that cannot be opened (key file lost or
+    /// replaced, value tampered with) yields the default with a warning naming the key only.
+    /// </summary>
+    public static string GetProtectedString(string key, string defaultValue = "")
+    {
+        if (!TryGet(key, out var v) || v is not string s) return defaultValue;
+        if (!ProtectedKey.IsSealed(s)) return s;
+        lock (gate)
+        {
+            if (ProtectedKey.TryOpen(key, s, Folder, out var plain)) return plain;
+        }
+        Log.Warning($"protected value \"{key}\" could not be decrypted; using the default");
+        return defaultValue;
+    }
+
+    /// <summary>True when the value under <paramref name="key"/> is stored sealed (not in the clear).</summary>
+    public static bool IsProtected(string key) => TryGet(key, out var v) && v is string s && ProtectedKey.IsSealed(s);
 }
 
 /// <summary>Writes collected into one batch.</summary>
@@ -39,5 +305,6 @@ public interface IStoreWriter
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+    void SetProtectedString(string key, string value);
     void DeleteKey(string key);
 }

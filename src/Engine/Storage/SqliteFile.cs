@@ -1,0 +1,198 @@
+using Microsoft.Data.Sqlite;
+
+namespace Brightvale.Engine.Storage;
+
+/// <summary>The save file: one SQLite table, one row per key, each row typed int, float or string.</summary>
+sealed class SqliteFile : IDisposable
+{
+    internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
+
+    readonly SqliteConnection connection;
+    readonly SqliteCommand upsert, delete, deleteAll;
+    readonly SqliteParameter upsertKey, upsertType, upsertValue, deleteKey;
+
+    public string Path { get; }
+
+    /// <summary>Test hook: called inside the batch transaction after each row is written.</summary>
+    internal static Action<int>? AfterBatchRow;
+
+    SqliteFile(string path, SqliteConnection connection)
+    {
+        Path = path;
+        this.connection = connection;
+        upsert = connection.CreateCommand();
+        upsert.CommandText = "INSERT INTO kv(key, type, value) VALUES ($key, $type, $value) " +
+                             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertType = upsert.Parameters.Add("$type", SqliteType.Integer);
+        upsertValue = upsert.Parameters.Add("$value", SqliteType.Blob);
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM kv WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        deleteAll = connection.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM kv";
+        upsert.Prepare();
+        delete.Prepare();
+        deleteAll.Prepare();
+    }
+
+    /// <summary>
+    /// Opens (or creates) the file, checks it and reads every row into <paramref name="into"/>.
+    /// Throws <see cref="SqliteException"/> or <see cref="StoreCorruptException"/> when it cannot.
+    /// </summary>
+    public static SqliteFile Open(string path, Dictionary<string, object> into)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,          // one long-lived connection; a pool would keep the file open after Close
+            DefaultTimeout = 5,
+        }.ToString();
+        var connection = new SqliteConnection(cs);
+        try
+        {
+            connection.Open();
+            // Everything is checked before anything is written, so a file that turns out not to be
+            // our save is moved aside exactly as it was found.
+            var check = Scalar(connection, "PRAGMA quick_check") as string;
+            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+                throw new StoreCorruptException("integrity check failed");
+            bool hasTable = CheckSchema(connection);
+            // WAL with full sync: a write that returned survives a crash or a power cut.
+            Scalar(connection, "PRAGMA journal_mode = WAL");
+            Exec(connection, "PRAGMA synchronous = FULL");
+            if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version")) == 0)
+                Exec(connection, "PRAGMA user_version = 1");
+            LoadAll(connection, into);
+            return new SqliteFile(path, connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>False when there is no key table yet; throws when there is one of another layout.</summary>
+    static bool CheckSchema(SqliteConnection connection)
+    {
+        var columns = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(kv)";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns[r.GetString(1)] = r.IsDBNull(2) ? "" : r.GetString(2);
+        }
+        if (columns.Count == 0) return false;
+        if (columns.Count != 3 || !columns.ContainsKey("key") || !columns.ContainsKey("type") || !columns.ContainsKey("value"))
+            throw new StoreCorruptException("the key table has an unexpected layout");
+        return true;
+    }
+
+    static void LoadAll(SqliteConnection connection, Dictionary<string, object> into)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) continue;
+            var key = r.GetString(0);
+            long type = r.IsDBNull(1) ? -1 : r.GetInt64(1);
+            bool isNull = r.IsDBNull(2);
+            switch (type)
+            {
+                case TypeInt when !isNull:
+                    long l = r.GetInt64(2);
+                    if (l >= int.MinValue && l <= int.MaxValue) into[key] = (int)l;
+                    break;
+                case TypeFloat:
+                    // SQLite stores NaN as NULL.
+                    into[key] = isNull ? float.NaN : (float)r.GetDouble(2);
+                    break;
+                case TypeString when !isNull:
+                    into[key] = r.GetString(2);
+                    break;
+                // Rows of a type this build does not know stay in the file untouched.
+            }
+        }
+    }
+
+    public void Put(string key, object value)
+    {
+        upsertKey.Value = key;
+        switch (value)
+        {
+            case int i: upsertType.Value = TypeInt; upsertValue.SqliteType = SqliteType.Integer; upsertValue.Value = (long)i; break;
+            case float f:
+                // SQLite has no NaN; a NULL under the float type stands for it.
+                upsertType.Value = TypeFloat; upsertValue.SqliteType = SqliteType.Real;
+                upsertValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
+                break;
+            case string s: upsertType.Value = TypeString; upsertValue.SqliteType = SqliteType.Text; upsertValue.Value = s; break;
+            default: throw new ArgumentException("only int, float and string are stored", nameof(value));
+        }
+        upsert.ExecuteNonQuery();
+    }
+
+    public void Remove(string key)
+    {
+        deleteKey.Value = key;
+        delete.ExecuteNonQuery();
+    }
+
+    public void RemoveAll() => deleteAll.ExecuteNonQuery();
+
+    /// <summary>Writes every change (null = delete) in one transaction: all of them land or none.</summary>
+    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes)
+    {
+        using var tx = connection.BeginTransaction(deferred: false);
+        upsert.Transaction = tx;
+        delete.Transaction = tx;
+        try
+        {
+            int n = 0;
+            foreach (var (key, value) in changes)
+            {
+                if (value == null) Remove(key); else Put(key, value);
+                AfterBatchRow?.Invoke(++n);
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            upsert.Transaction = null;
+            delete.Transaction = null;
+        }
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    public void Dispose()
+    {
+        upsert.Dispose();
+        delete.Dispose();
+        deleteAll.Dispose();
+        connection.Dispose();
+    }
+}
+
+/// <summary>The save file is readable as SQLite but not as our save.</summary>
+sealed class StoreCorruptException(string message) : Exception(message);
+
+/// <summary>The key-value store could not do what was asked; the message names the key, never a value.</summary>
+public sealed class StoreException(string message, Exception? inner = null) : IOException(message, inner);

@@ -1,0 +1,18 @@
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+/// <summary>The scene objects every scene carries: "Params", "Localize" and "SoundController".</summary>
+public static class CoreObjects
+{
+    /// <summary>
+    /// Adds the three objects at the scene's root; call first in a scene builder so the save is
+    /// loaded (Params' creation call) before the scene's other objects are made.
+    /// </summary>
+    public static void AddTo()
+    {
+        new SceneObject("Params").AddComponent<Params>();
+        new SceneObject("Localize").AddComponent<Localize>();
+        SoundController.Create();
+    }
+}

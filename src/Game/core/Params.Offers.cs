@@ -1,0 +1,136 @@
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Engine.Storage;
+
+namespace Brightvale.Game;
+
+// Which present is due (review, share, advert), the automatic review request, the cross-promotion
+// rotation, and the AdMob rewarded-video notifications. Dates come from GameClock.
+public partial class Params
+{
+    /// <summary>The rewarded-advert networks; the host installs the real ones at start-up.</summary>
+    public static IAdvertNetworks Adverts = new NoAdvertNetworks();
+
+    const string NoDate = "20000101", NoHour = "2000010100";
+    static int L => Math.Clamp(Localize.Language, 0, 4);
+
+    /// <summary>On a return to the title: whether to open the review request (only Non or Review).</summary>
+    public static AutoDialogType CheckAutoDialogType()
+    {
+        int l = L;
+        if (StageLevelNo != Localize.MorvaneDatReviewRequest[l])
+        {
+            AutoDialogCount += 1;
+            Save.Int("AutoDialogCount", AutoDialogCount);
+            if (AutoDialogCount < Localize.MorvaneDatDialogOpen[l]) return AutoDialogType.Non;
+            AutoDialogCount = 0;
+            Save.Int("AutoDialogCount", AutoDialogCount);
+        }
+        int finish = KeyValueStore.GetInt("ReviewRequestFinish", 0);
+        string date = KeyValueStore.GetString("ReviewRequestDate", NoDate);
+        string today = GameClock.Today;
+        if (Localize.MorvaneDatReviewBonus[l] != 0 || finish == 1 ||
+            StageLevelNo < Localize.MorvaneDatReviewRequest[l] || date == today)
+            return AutoDialogType.Non;
+        Save.String("ReviewRequestDate", today);
+        return AutoDialogType.Review;
+    }
+
+    /// <summary>The present the title's present box offers (only Non, Review or Twitter); writes nothing.</summary>
+    public static PresentType CheckPresentType()
+    {
+        int l = L;
+        string today = GameClock.Today;
+        int r = Localize.MorvaneDatReviewBonus[l];
+        if (r != 0 && KeyValueStore.GetInt("ReviewRequestFinish", 0) != 1 && StageLevelNo >= r &&
+            KeyValueStore.GetString("ReviewRequestDate", NoDate) != today)
+            return PresentType.Review;
+        int t = Localize.MorvaneDatTwitterBonus[l];
+        if (t != 0 && StageLevelNo >= t && KeyValueStore.GetString("TwitterDate", NoDate) != today &&
+            KeyValueStore.GetString("TwitterHour", NoHour) != GameClock.Hour)
+            return PresentType.Twitter;
+        return PresentType.Non;
+    }
+
+    /// <summary>
+    /// Whether the watch-an-advert present is offered: <paramref name="type"/> 1 from the
+    /// energy-charge dialog, 2 from the shop hub. Answers Non or Ad.
+    /// </summary>
+    public static PresentType CheckPresentMovieType(int type)
+    {
+        int l = L;
+        int n = KeyValueStore.GetInt("AdHourCount", 0);
+        if (KeyValueStore.GetString("AdHour", NoHour) != GameClock.Hour)
+        {
+            Save.Int("AdHourCount", 0);
+            n = 0;
+        }
+        PresentMovieType = type;
+        if (type == 2) PresentMovieCoin = LevelCoinAt(StageLevelNo) / 2;
+        if (type == 1)
+        {
+            int refill = (HomingLaserMax - HomingLaserCount) * HomingChargePrice
+                       + (LockOnLv2Max - LockOnLv2Count) * LockOnLv2ChargePrice
+                       + (LockOnLv3Max - LockOnLv3Count) * LockOnLv3ChargePrice;
+            if (CoinCount >= refill) return PresentType.Non;
+            PresentMovieCoin = LevelCoinAt(StageLevelNo) / 2;
+            n = 0; // the hourly limit does not apply to the energy charge
+        }
+
+        Adverts.AppLovinPrepare("DialogPresent(Clone)");
+        AdMobRewordPresentOrContinue = 0;
+        Localize.CheckAllCount();
+
+        int a = Localize.MorvaneDatAdBonus[l];
+        if (n < a && Localize.CheckAdMobCount() && Adverts.AdMobLoaded) return PresentType.Ad;
+        if (n < a && Localize.CheckAppLovinCount() && Adverts.AppLovinReady) return PresentType.Ad;
+        if (n < a && Localize.CheckTavrinCount() && Adverts.TavrinReady) return PresentType.Ad;
+        return PresentType.Non;
+    }
+
+    /// <summary>Whether the cross-promotion is due; when it is, moves on to the next entry.</summary>
+    public static bool CheckMorvaneAd()
+    {
+        int l = L;
+        if (!isMorvaneAd || StageLevelNo < Localize.MorvaneDatMorvaneAd[l] || Localize.MorvaneAdMax <= 0) return false;
+        int b = KeyValueStore.GetInt("MorvaneAdBlink", 0) + 1;
+        Save.Int("MorvaneAdBlink", b);
+        if (b < Localize.MorvaneDatDialogOpen[l]) return false;
+        Save.Int("MorvaneAdBlink", 0);
+        int c = Math.Max(0, KeyValueStore.GetInt("MorvaneAdCount", 0)) + 1;
+        Save.Int("MorvaneAdCount", c < Localize.MorvaneAdMax ? c : 0);
+        return true;
+    }
+
+    // ---- AdMob rewarded video ----
+
+    static void PrepareRewardedVideo()
+    {
+        Adverts.AdMobInitialize();
+        Adverts.AdMobRequestVideo();
+        if (!AdMobRewardInit)
+        {
+            AdMobRewardInit = true;
+            Adverts.AttachAdMob(() => HandleRewardBasedVideoRewarded(null, null), () => HandleRewardBasedVideoRewardedClosed(null, null));
+        }
+        AdMobRewardCompletet = false;
+    }
+
+    public static void HandleRewardBasedVideoRewarded(object? sender, object? reward) => AdMobRewardCompletet = true;
+
+    /// <summary>
+    /// The video was closed: the present dialog pays or withholds the present. Without an open
+    /// present dialog there is nobody to hand over to, but the next video is still requested.
+    /// </summary>
+    public static void HandleRewardBasedVideoRewardedClosed(object? sender, object? args)
+    {
+        if (AdMobRewordPresentOrContinue == 0)
+        {
+            var dialog = SceneObject.Find("DialogPresent(Clone)");
+            if (dialog)
+                foreach (var c in dialog!.Components)
+                    if (c is Behaviour b && MethodCache.Call(b, "AdMobRewardCollBack")) break;
+        }
+        Adverts.AdMobRequestVideo();
+    }
+}

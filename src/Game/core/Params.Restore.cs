@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text;
+using Brightvale.Engine.Hosting;
+
+namespace Brightvale.Game;
+
+// The data-transfer text: the whole save as 763 CR LF lines in a fixed order, and its reader.
+// Numbers use the invariant culture on both ends so that a save moves between any two machines.
+public partial class Params
+{
+    public const int RestoreTextLines = 763;
+    const string Crlf = "\r\n";
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The data-transfer text of the values in memory now.</summary>
+    public static string GetRestoreData()
+    {
+        var sb = new StringBuilder(8192);
+        void Line(string s) => sb.Append(s).Append(Crlf);
+        static string B(bool b) => b ? "True" : "False";
+
+        Line(B(SettingBgm));
+        Line(B(SettingSe));
+        Line("False"); // reserved
+        for (int i = 2; i < SavedBools.Length; i++) Line(B(SavedBools[i].Get()));
+        foreach (var f in SavedInts)
+        {
+            var v = f.Get().ToString(Inv);
+            Line(v);
+            if (f.Repeated) Line(v);
+        }
+        Line(InputMoveSpeed.ToString("G7", Inv));
+
+        foreach (var block in SavedStatusBlocks)
+            for (int i = 0; i < block.Count; i++) Line(block.NameOf(block.Get(i)));
+        foreach (var f in SavedResults)
+            foreach (var v in f.Get()) Line(v.ToString(Inv));
+        foreach (var f in SavedRanks)
+            foreach (var v in f.Get()) Line(v);
+        return sb.ToString();
+    }
+
+    /// <summary>Stores the credentials of the last upload (three empty texts unregister it).</summary>
+    public static void SetRestoreData(string id, string pass, string date)
+    {
+        RestoreID = id;
+        RestorePass = pass;
+        RestoreDate = date;
+        Save.Together(() =>
+        {
+            Save.String("RestoreID", id);
+            SecretText.Set("RestorePass", pass);
+            Save.String("RestoreDate", date);
+        });
+    }
+
+    /// <summary>
+    /// Reads the restore reply in <see cref="ServerData"/> (password line, date line, then the text)
+    /// into every saved field and key. The whole reply is parsed and checked first; a reply that is
+    /// malformed or holds a value the game could never have written changes nothing and returns
+    /// false. An accepted reply is written as one batch, so a stop part-way leaves the old save whole.
+    /// </summary>
+    public static bool SetRestoreData()
+    {
+        var image = RestoreImage.Parse(ServerData ?? "", out var reason);
+        if (image == null)
+        {
+            // The reason names a line, never its content: the reply holds the whole save.
+            Log.Warning($"restore refused: {reason}");
+            return false;
+        }
+        image.Apply();
+        try { Save.Together(image.WriteKeys); }
+        catch
+        {
+            GetPrefsAll(); // the batch did not land: memory goes back to the save
+            throw;
+        }
+        return true;
+    }
+
+    /// <summary>A parsed data-transfer text, checked and not yet applied.</summary>
+    sealed class RestoreImage
+    {
+        readonly bool[] bools = new bool[SavedBools.Length];
+        readonly int[] ints = new int[SavedInts.Length];
+        float speed;
+        readonly int[][] statuses = SavedStatusBlocks.Select(b => new int[b.Count]).ToArray();
+        readonly int[][] results = SavedResults.Select(_ => new int[StageSlots]).ToArray();
+        readonly string[][] ranks = SavedRanks.Select(_ => new string[StageSlots]).ToArray();
+
+        public static RestoreImage? Parse(string reply, out string reason)
+        {
+            var pieces = reply.Split(Crlf);
+            if (pieces.Length < RestoreTextLines + 2)
+            {
+                reason = $"{pieces.Length} lines, {RestoreTextLines + 2} needed";
+                return null;
+            }
+            for (int p = 0; p < RestoreTextLines + 2; p++)
+                if (pieces[p].AsSpan().IndexOfAny('\r', '\n') >= 0)
+                {
+                    reason = $"reply line {p} has a bare line break";
+                    return null;
+                }
+
+            var img = new RestoreImage();
+            int line = 1; // text line, counted from 1; reply line = line + 1
+            string Next() { line++; return pieces[line + 1]; }
+            string Current() => pieces[line + 1];
+            reason = "";
+
+            // lines 1..10: booleans, line 3 reserved
+            img.bools[0] = Current() != "False";
+            img.bools[1] = Next() != "False";
+            Next(); // reserved
+            for (int i = 2; i < SavedBools.Length; i++) img.bools[i] = Next() != "False";
+
+            for (int i = 0; i < SavedInts.Length; i++)
+            {
+                if (!TryInt(Next(), out img.ints[i])) { reason = $"text line {line} is not an integer"; return null; }
+                if (SavedInts[i].Repeated) Next(); // the repeat is not looked at
+            }
+
+            if (!TryFloat(Next(), out img.speed)) { reason = $"text line {line} is not a number"; return null; }
+
+            for (int b = 0; b < SavedStatusBlocks.Length; b++)
+                for (int i = 0; i < SavedStatusBlocks[b].Count; i++)
+                    if (!SavedStatusBlocks[b].TryParse(Next(), out img.statuses[b][i]))
+                    { reason = $"text line {line} is not a status name"; return null; }
+
+            for (int r = 0; r < img.results.Length; r++)
+                for (int i = 0; i < StageSlots; i++)
+                    if (!TryInt(Next(), out img.results[r][i]))
+                    { reason = $"text line {line} is not an integer"; return null; }
+
+            for (int r = 0; r < img.ranks.Length; r++)
+                for (int i = 0; i < StageSlots; i++) img.ranks[r][i] = Next();
+
+            var bad = img.Check();
+            if (bad != null) { reason = bad; return null; }
+            return img;
+        }
+
+        static bool TryInt(string s, out int v) =>
+            int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out v);
+
+        static bool TryFloat(string s, out float v)
+        {
+            if (float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, Inv, out v))
+                return true;
+            // Older texts were written with the device's format; a lone comma is a decimal mark.
+            if (s.Count(c => c == ',') == 1 && !s.Contains('.'))
+                return float.TryParse(s.Replace(',', '.'), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, Inv, out v);
+            return false;
+        }
+
+        int Int(string key) => ints[Array.FindIndex(SavedInts, f => f.Key == key)];
+
+        /// <summary>Null when every value lies within what the game itself can write.</summary>
+        string? Check()
+        {
+            static bool Step(int v, int first, int from, int to, int step) =>
+                v == first || (v >= from && v <= to && (v - from) % step == 0);
+
+            int maxLevel = Int("LockOnMaxLevel"), shieldMax = Int("ShieldMax"), hlMax = Int("HomingLaserMax");
+            int lv2Max = Int("LockOnLv2Max"), lv3Max = Int("LockOnLv3Max");
+            var checks = new (bool ok, string what)[]
+            {
+                (Int("LevelNo") is >= 0 and <= 61, "LevelNo"),
+                (Int("StageLevelNo") is >= 0 and <= StageSlots, "StageLevelNo"),
+                (Int("CoinCount") >= 0, "CoinCount"),
+                (Int("AutoDialogCount") >= 0, "AutoDialogCount"),
+                (Int("LockOnMax") is >= 1 and <= 6, "LockOnMax"),
+                (maxLevel is >= 0 and <= 2, "LockOnMaxLevel"),
+                (Int("LockOnLevel") >= 0 && Int("LockOnLevel") <= maxLevel, "LockOnLevel"),
+                (Step(lv2Max, 50, 100, 1000, 50), "LockOnLv2Max"),
+                (Int("LockOnLv2Count") >= 0 && Int("LockOnLv2Count") <= lv2Max, "LockOnLv2Count"),
+                (Step(lv3Max, 50, 100, 1000, 50), "LockOnLv3Max"),
+                (Int("LockOnLv3Count") >= 0 && Int("LockOnLv3Count") <= lv3Max, "LockOnLv3Count"),
+                (Step(shieldMax, 5, 6, 10, 1), "ShieldMax"),
+                (Int("ShieldCount") >= 0 && Int("ShieldCount") <= shieldMax, "ShieldCount"),
+                (Step(hlMax, 200, 250, 1000, 50), "HomingLaserMax"),
+                (Int("HomingLaserCount") >= 0 && Int("HomingLaserCount") <= hlMax, "HomingLaserCount"),
+                (float.IsFinite(speed) && speed > 0, "InputMoveSpeed"),
+                (results.All(a => a.All(v => v >= 0)), "stage results"),
+                (ranks.All(a => a.All(r => RankNames.Contains(r))), "stage ranks"),
+            };
+            foreach (var (ok, what) in checks) if (!ok) return $"{what} out of range";
+            return null;
+        }
+
+        public void Apply()
+        {
+            for (int i = 0; i < bools.Length; i++) SavedBools[i].Set(bools[i]);
+            for (int i = 0; i < ints.Length; i++) SavedInts[i].Set(ints[i]); // display counts follow
+            InputMoveSpeed = speed;
+            for (int b = 0; b < statuses.Length; b++)
+                for (int i = 0; i < statuses[b].Length; i++) SavedStatusBlocks[b].Set(i, statuses[b][i]);
+            for (int r = 0; r < results.Length; r++) Array.Copy(results[r], SavedResults[r].Get(), StageSlots);
+            for (int r = 0; r < ranks.Length; r++) Array.Copy(ranks[r], SavedRanks[r].Get(), StageSlots);
+        }
+
+        public void WriteKeys()
+        {
+            foreach (var f in SavedBools) Save.Bool(f.Key, f.Get());
+            foreach (var f in SavedInts) Save.Int(f.Key, f.Get());
+            Save.Float(InputMoveSpeedKey, InputMoveSpeed);
+            foreach (var block in SavedStatusBlocks)
+                for (int i = 0; i < block.Count; i++) Save.String(block.Key(i), block.NameOf(block.Get(i)));
+            foreach (var f in SavedResults)
+                for (int i = 0; i < StageSlots; i++) Save.Int(IndexKey(f.Name, i), f.Get()[i]);
+            foreach (var f in SavedRanks)
+                for (int i = 0; i < StageSlots; i++) Save.String(IndexKey(f.Name, i), f.Get()[i]);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Brightvale.Engine.Storage;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// Key writes of the game state. Inside <see cref="Together"/> every write joins one batch of the
+/// store, so the keys of one event (a purchase, a stage clear, a restore) land together or not at
+/// all; nested calls join the outer batch.
+/// </summary>
+internal static class Save
+{
+    [ThreadStatic] static IStoreWriter? open;
+
+    public static void Together(Action writes)
+    {
+        if (open != null) { writes(); return; }
+        KeyValueStore.Batch(w =>
+        {
+            open = w;
+            try { writes(); }
+            finally { open = null; }
+        });
+    }
+
+    public static void Int(string key, int value)
+    {
+        if (open != null) open.SetInt(key, value); else KeyValueStore.SetInt(key, value);
+    }
+
+    public static void Bool(string key, bool value) => Int(key, value ? 1 : 0);
+
+    public static void Float(string key, float value)
+    {
+        if (open != null) open.SetFloat(key, value); else KeyValueStore.SetFloat(key, value);
+    }
+
+    public static void Protected(string key, string value)
+    {
+        if (open != null) open.SetProtectedString(key, value); else KeyValueStore.SetProtectedString(key, value);
+    }
+
+    public static void String(string key, string value)
+    {
+        if (open != null) open.SetString(key, value); else KeyValueStore.SetString(key, value);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// Music and sound effects of one scene, on the scene object "SoundController". Music switches
+/// fade the current music out in fixed steps (game time) before the new music starts; effects
+/// are layered one-shots on the effects channel, silent while the effects switch is off.
+/// </summary>
+public partial class SoundController : Behaviour
+{
+    public enum BgmPlayType { Non = 0, Main = 1, Title = 2, Shop = 3, GameOver = 4, StageClear = 5, Boss = 7, Overture = 8 }
+
+    /// <summary>Channels of the most recently created controller: 0 music, 1 effects.</summary>
+    public static ISoundChannel[] AudioSources = [];
+
+    /// <summary>Makes the channels; the host installs the engine's audio sources.</summary>
+    public static ISoundChannelFactory? Channels;
+
+    public BgmPlayType BgmPlay = BgmPlayType.Non;
+
+    // the 45 clips, shared by every scene's controller
+    public SoundClip? BgmMain, BgmGameOver, BgmStageClear, BgmBoss, BgmOverture;
+    public SoundClip? SeClick, SeYes, SeNo, SeWarning, SeCoin, SeCoinGet, SeCamera, SeCount, SeFlash, SeWindowOpen,
+        SeAfterburnerOn, SeCreature, SeDoorOpen, SeElevatorMove, SeElevatorStart, SeElevatorStop, SeEnemyBom00, SeEnemyBom01,
+        SeExplosionAsteroid00, SeExplosionAsteroid01, SeExplosionBone, SeExplosionCreature, SeExplosionCrystal, SeExplosion,
+        SeLockon, SeMonsterVoice00, SeMonsterVoice01, SeMycharaBom00Explosion, SeMycharaBom00, SeMycharaBom01Empty,
+        SeMycharaBom01Explosion, SeMycharaBom01, SeMycharaDamage00, SeMycharaDamage01, SeWarp00, SeWarp01,
+        Result1, Result2, Result3, GirlVoice;
+
+    /// <summary>Fills the clip fields from a set of clips by field name (missing names stay empty).</summary>
+    public static Func<IReadOnlyDictionary<string, SoundClip>> ClipSet = () => new Dictionary<string, SoundClip>();
+
+    Sequence? fade;
+
+    /// <summary>Adds the scene object "SoundController" with its two channels and clips.</summary>
+    public static SoundController Create()
+    {
+        var obj = new SceneObject("SoundController");
+        var sc = obj.AddComponent<SoundController>();
+        return sc;
+    }
+
+    protected override void Awake()
+    {
+        AudioSources = Channels?.CreateChannels(SceneObject) ?? [new SilentChannel(), new SilentChannel()];
+        AudioSources[1].Volume = 0.8f;
+        var clips = ClipSet();
+        foreach (var f in typeof(SoundController).GetFields())
+            if (f.FieldType == typeof(SoundClip) && clips.TryGetValue(f.Name, out var c)) f.SetValue(this, c);
+    }
+
+    static ISoundChannel Music => AudioSources[0];
+
+    // An accepted operation ends the fade still running, so the newest call decides the music.
+    bool Accept(BgmPlayType play, bool needsMusicOn = true)
+    {
+        if (needsMusicOn && !Params.SettingBgm) return false;
+        if (BgmPlay == play) return false;
+        BgmPlay = play;
+        if (fade != null) { fade.Stop(); fade = null; }
+        return true;
+    }
+
+    public void BgmMainPlay() { if (Accept(BgmPlayType.Main)) fade = StartSequence("IEnumeratorFadeOut2Main"); }
+    public void BgmBossPlay() { if (Accept(BgmPlayType.Boss)) fade = StartSequence("IEnumeratorFadeOut2Boss"); }
+    public void BgmGameOverPlay() { if (Accept(BgmPlayType.GameOver)) PlayNow(BgmGameOver, loop: false); }
+    public void BgmStageClearPlay() { if (Accept(BgmPlayType.StageClear)) PlayNow(BgmStageClear, loop: false); }
+    public void BgmOvertureShopPlay() { if (Accept(BgmPlayType.Overture)) PlayNow(BgmOverture, loop: true); }
+    public void BgmOvertureTitlePlay() { if (Accept(BgmPlayType.Overture)) PlayNow(BgmOverture, loop: true, at: 34.15f); }
+
+    /// <summary>Fades the music out; works with the music switch off too.</summary>
+    public void BgmStop()
+    {
+        if (BgmPlay == BgmPlayType.Non) return;
+        Accept(BgmPlayType.Non, needsMusicOn: false);
+        fade = StartSequence("IEnumeratorFadeOut");
+    }
+
+    static void PlayNow(SoundClip? clip, bool loop, float at = 0f)
+    {
+        var m = Music;
+        m.Volume = 0.6f;
+        m.Clip = clip;
+        m.Loop = loop;
+        m.Time = at;
+        m.Play();
+    }
+
+    IEnumerator IEnumeratorFadeOut()
+    {
+        foreach (var v in (float[])[0.4f, 0.3f, 0.2f, 0.1f])
+        {
+            Music.Volume = v;
+            yield return new WaitSeconds(0.1f);
+        }
+        Music.Volume = 0f;
+        Music.Stop();
+        fade = null;
+    }
+
+    IEnumerator IEnumeratorFadeOut2Main()
+    {
+        foreach (var v in (float[])[0.8f, 0.7f, 0.6f, 0.5f, 0.4f, 0.3f, 0.2f, 0.1f])
+        {
+            Music.Volume = v;
+            yield return new WaitSeconds(0.1f);
+        }
+        var m = Music;
+        m.Volume = 0f;
+        m.Clip = BgmMain;
+        m.Loop = true;
+        m.Time = 0f;
+        m.Play();
+        m.Volume = 0.8f;
+        fade = null;
+    }
+
+    static readonly (float volume, float wait)[] BossSteps =
+    [
+        (0.8f, 0.3f), (0.7f, 0.3f), (0.6f, 0.3f), (0.5f, 0.3f), (0.4f, 0.3f), (0.3f, 0.3f), (0.2f, 0.3f),
+        (0.1f, 0.1f), (0.07f, 0.1f), (0.04f, 0.1f), (0.01f, 0.1f), (0f, 0.3f),
+    ];
+
+    IEnumerator IEnumeratorFadeOut2Boss()
+    {
+        foreach (var (v, w) in BossSteps)
+        {
+            Music.Volume = v;
+            yield return new WaitSeconds(w);
+        }
+        var m = Music;
+        m.Clip = BgmBoss;
+        m.Loop = true;
+        m.Time = 0f;
+        m.Play();
+        m.Volume = 1.0f;
+        fade = null;
+    }
+
+    /// <summary>A channel that plays nothing, for a host without sound.</summary>
+    sealed class SilentChannel : ISoundChannel
+    {
+        public float Volume { get; set; } = 1f;
+        public SoundClip? Clip { get; set; }
+        public bool Loop { get; set; }
+        public float Time { get; set; }
+        public bool IsPlaying => false;
+        public void Play() { }
+        public void Stop() { }
+        public void PlayOneShot(SoundClip clip, float volumeScale) { }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+using L = Brightvale.Game.Localize;
+
+namespace Brightvale.Tests.Core;
+
+public class LocalizeTests
+{
+    public LocalizeTests() => CoreFixture.FreshInstall();
+
+    [Theory]
+    [InlineData("ja_JP.UTF-8", L.LanguageType.Jp)]
+    [InlineData("ja", L.LanguageType.Jp)]
+    [InlineData("zh", L.LanguageType.Cn)]
+    [InlineData("zh_CN.UTF-8", L.LanguageType.Cn)]
+    [InlineData("zh-Hans-SG", L.LanguageType.Cn)]
+    [InlineData("zh_TW.UTF-8", L.LanguageType.Tw)]
+    [InlineData("zh_HK", L.LanguageType.Tw)]
+    [InlineData("zh-Hant", L.LanguageType.Tw)]
+    [InlineData("zh-Hant-MO", L.LanguageType.Tw)]
+    [InlineData("es_MX.UTF-8", L.LanguageType.Sp)]
+    [InlineData("es", L.LanguageType.Sp)]
+    [InlineData("pt_BR.UTF-8", L.LanguageType.En)]
+    [InlineData("ko_KR", L.LanguageType.En)]
+    [InlineData("fr-FR", L.LanguageType.En)]
+    [InlineData("en_GB@euro", L.LanguageType.En)]
+    [InlineData("", L.LanguageType.En)]
+    public void LanguageChoice(string tag, L.LanguageType expected) => Assert.Equal(expected, L.ChooseLanguage(tag));
+
+    static IEnumerable<(string name, string[] row)> AllTables()
+    {
+        foreach (var f in typeof(L).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.Name is "SocialText" or "MorvaneAdMessage") continue; // server data, not a text table
+            if (f.GetValue(null) is string[] t) yield return (f.Name, t);
+            else if (f.GetValue(null) is string[,] g)
+                for (int i = 0; i < g.GetLength(1); i++)
+                    yield return ($"{f.Name}[{i}]", Enumerable.Range(0, 5).Select(l => g[l, i]).ToArray());
+        }
+    }
+
+    [Fact]
+    public void EveryTableHasFiveNonEmptyEntriesWithTheSamePlaceholders()
+    {
+        var tables = AllTables().ToList();
+        Assert.True(tables.Count > 140, $"only {tables.Count} rows found");
+        foreach (var (name, row) in tables)
+        {
+            Assert.True(row.Length == 5, name);
+            Assert.All(row, e => Assert.False(string.IsNullOrWhiteSpace(e), name));
+            int holes = Regex.Matches(row[1], @"\{0\}").Count;
+            Assert.All(row, e => Assert.True(Regex.Matches(e, @"\{0\}").Count == holes, $"{name}: {e}"));
+            Assert.All(row, e => Assert.DoesNotMatch(@"\{[1-9]\}", e));
+            Assert.All(row, e => Assert.DoesNotContain('\r', e));
+        }
+    }
+
+    [Fact]
+    public void GivenEntriesStandAsTheyAre()
+    {
+        Assert.Equal("Conseguir lock on Lv3 energy tank", L.DialogUiShopLv3BuyTitleText[4]);
+        Assert.Equal("购买 shield unit", L.DialogUiShopShieldUnitBuyTitleText[2]);
+        Assert.Equal("購買 homing laser energy tank", L.DialogUiShopHLBuyTitleText[3]);
+        Assert.Equal("ゲーム開発の励みになるので\nレビューお願いします", L.DialogReviewMessageText[0]);
+        Assert.Equal("Tutorial", L.TutorialText[4]);
+        Assert.Equal("Buy {0}？", L.DialogUiShopBuyCheckText[1]);
+        Assert.Equal("Homing laser\nenergy tank 250", L.HLName[1, 0]);
+        for (int l = 0; l < 5; l++)
+        {
+            Assert.EndsWith("1000", L.HLName[l, 15]);
+            Assert.EndsWith("1000", L.Lv2Name[l, 18]);
+            Assert.EndsWith("1000", L.Lv3Name[l, 18]);
+            Assert.Equal(L.Migrate[1], L.Migrate[l == 0 ? 1 : l]); // others as En
+        }
+        Assert.Equal(16, L.HLName.GetLength(1));
+        Assert.Equal(19, L.Lv2Name.GetLength(1));
+    }
+
+    [Fact]
+    public void FirstFrameStepChoosesTheLanguageBeforeOtherFirstFrameSteps()
+    {
+        using var host = new HeadlessHost();
+        L.LanguageOverride = () => "es_ES.UTF-8";
+        try
+        {
+            int seen = -1;
+            SceneManager.Register("CoreLang", () =>
+            {
+                var probe = new SceneObject("Probe").AddComponent<LanguageProbe>();
+                probe.OnStart = () => seen = L.Language;
+                CoreObjects.AddTo();
+            });
+            L.Language = 0;
+            Assert.Equal("ゲーム開発の励みになるので\nレビューお願いします", L.DialogReviewMessageText[L.Language]);
+            host.LoadScene("CoreLang");
+            host.Step();
+            Assert.Equal((int)L.LanguageType.Sp, seen);
+        }
+        finally { L.LanguageOverride = () => null; }
+    }
+
+    sealed class LanguageProbe : Behaviour
+    {
+        public Action? OnStart;
+        protected internal override void Start() => OnStart?.Invoke();
+    }
+}

@@ -1,0 +1,116 @@
+using Brightvale.Engine.Storage;
+using Brightvale.Game;
+using Xunit;
+using P = Brightvale.Game.Params;
+
+namespace Brightvale.Tests.Core;
+
+public class ParamsStoreTests
+{
+    public ParamsStoreTests() => CoreFixture.FreshInstall();
+
+    [Fact]
+    public void FreshInstallHasFirstRunDefaultsAndSavesTheFourOpenings()
+    {
+        Assert.Equal(5.0f, P.InputMoveSpeed);
+        Assert.Equal(P.ShopShieldUnitStatusType.New, P.ShopShieldUnitStatus[0]);
+        Assert.Equal(P.ShopLockOnUnitStatusType.New, P.ShopLockOnUnitStatus[0]);
+        Assert.Equal(P.ShopHLStatusType.New, P.ShopHLStatus[0]);
+        Assert.Equal(P.StageStatusType.New, P.StageStatus[0]);
+        Assert.Equal(P.StageStatusType.Disable, P.StageStatus[1]);
+        Assert.All(P.ShopLv2Status, s => Assert.Equal(P.ShopLv2StatusType.Disable, s));
+        Assert.All(P.ShopLv3Status, s => Assert.Equal(P.ShopLv3StatusType.Disable, s));
+        Assert.Equal((0, 5, 5, 200, 200, 50, 50, 50, 50), (P.CoinCount, P.ShieldCount, P.ShieldMax, P.HomingLaserCount, P.HomingLaserMax,
+            P.LockOnLv2Count, P.LockOnLv2Max, P.LockOnLv3Count, P.LockOnLv3Max));
+        Assert.True(P.NewIconShop && P.NewIconShopHL && !P.NewIconShopLv2 && !P.NewIconShopLv3);
+        foreach (var key in (string[])["ShopShieldUnitStatus000", "ShopLockOnUnitStatus000", "ShopHLStatus000", "StageStatus000"])
+            Assert.Equal("New", KeyValueStore.GetString(key, "absent"));
+        Assert.False(KeyValueStore.HasKey("ShopShieldUnitStatus001"));
+        Assert.Equal("", P.StageResultRank1[7]);
+        Assert.Equal(P.StageStatusType.Disable, P.StageStatus[7]);
+    }
+
+    [Fact]
+    public void SecondLoadDoesNotRepeatFirstRunNorAttachTwice()
+    {
+        var ads = new FakeAdverts();
+        P.Adverts = ads;
+        P.AdMobRewardInit = false;
+        P.Load();
+        var firstClosed = ads.Closed;
+        Assert.NotNull(firstClosed);
+        P.SetShieldUnitView(0);
+        P.Load();
+        Assert.Equal(P.ShopShieldUnitStatusType.View, P.ShopShieldUnitStatus[0]); // not reopened as New
+        Assert.Same(firstClosed, ads.Closed);
+        Assert.Equal(2, ads.Requests); // a video is requested on every load
+    }
+
+    [Fact]
+    public void LoadSetsDisplayCountsAndALeftoverDirectionEndsWithoutChange()
+    {
+        P.AddCoinCount(500);
+        P.CoinShowCount = 10;
+        P.Load();
+        Assert.Equal(500, P.CoinShowCount);
+        Assert.Equal(P.CoinStatusType.Add, P.CoinStatus);
+        Assert.Equal(500, P.CalkCoinCount());
+        Assert.Equal(P.CoinStatusType.Stay, P.CoinStatus);
+    }
+
+    [Theory]
+    [InlineData("ShopHLStatus003", "Buy", 3)]       // exact name
+    [InlineData("ShopHLStatus003", "buy", 0)]       // case differs: default
+    [InlineData("ShopHLStatus003", "3", 0)]         // a number is not a value name
+    [InlineData("ShopHLStatus003", "New, View", 0)] // combined names refused
+    [InlineData("ShopHLStatus003", "Cleared", 0)]   // a name of another enumeration
+    public void StatusTextsReadByExactNameOnly(string key, string text, int expected)
+    {
+        KeyValueStore.SetString(key, text);
+        P.Load();
+        Assert.Equal(expected, (int)P.ShopHLStatus[3]);
+    }
+
+    [Theory]
+    [InlineData("LevelNo", 75, 61)]
+    [InlineData("LevelNo", -4, 0)]
+    [InlineData("StageLevelNo", 500, 96)]
+    [InlineData("LockOnLevel", 7, 2)]
+    [InlineData("LockOnMaxLevel", -1, 0)]
+    public void LoadedCountersAreBounded(string key, int stored, int expected)
+    {
+        KeyValueStore.SetInt(key, stored);
+        P.Load();
+        int actual = key switch
+        {
+            "LevelNo" => P.LevelNo,
+            "StageLevelNo" => P.StageLevelNo,
+            "LockOnLevel" => P.LockOnLevel,
+            _ => P.LockOnMaxLevel,
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData(-5, 200)]
+    [InlineData(0, 200)]
+    [InlineData(2, 250)]
+    [InlineData(60, 3150)]
+    [InlineData(61, 3150)]
+    [InlineData(400, 3150)]
+    public void LevelCoinLookupsHoldTheIndexToTheTable(int level, int coins)
+    {
+        Assert.Equal(61, P.LevelCoin.Length);
+        Assert.Equal(coins, P.LevelCoinAt(level));
+    }
+
+    [Fact]
+    public void TablesHoldTheirValues()
+    {
+        Assert.Equal([300, 1300, 2300, 3300, 4300], P.ShieldUnitPrice);
+        Assert.Equal([500, 1500], P.LockOnUnitPrice);
+        Assert.Equal((16, 400, 3400), (P.HLPrice.Length, P.HLPrice[0], P.HLPrice[15]));
+        Assert.Equal((19, 600, 4200), (P.Lv2Price.Length, P.Lv2Price[0], P.Lv2Price[18]));
+        Assert.Equal((19, 1600, 5200), (P.Lv3Price.Length, P.Lv3Price[0], P.Lv3Price[18]));
+    }
+}

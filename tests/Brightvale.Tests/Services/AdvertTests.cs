@@ -1,0 +1,157 @@
+using System.Numerics;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
+using Xunit;
+
+namespace Brightvale.Tests.Services;
+
+public sealed class AdvertTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly List<(string what, int frame, int thread)> heard = new();
+    readonly int mainThread = Environment.CurrentManagedThreadId;
+
+    public AdvertTests()
+    {
+        World.RethrowErrors = true;
+        PhoneServices.UseDesktop();
+        ServiceSettings.Current = new ServiceSettings { AdSeconds = 1f };
+        host = new HeadlessHost();
+        SceneManager.Register("AdTest", () => new SceneObject("DialogPresent(Clone)").AddComponent<Listener>().Heard = heard);
+        host.LoadScene("AdTest");
+        host.Step();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        PhoneServices.UseDesktop();
+        ServiceSettings.Reload();
+    }
+
+    sealed class Listener : Behaviour
+    {
+        public List<(string, int, int)> Heard = null!;
+        public void onAppLovinEventReceived(string ev) => Heard.Add((ev, World.Current.Clock.FrameCount, Environment.CurrentManagedThreadId));
+    }
+
+    void Note(string what) => heard.Add((what, host.World.Clock.FrameCount, Environment.CurrentManagedThreadId));
+
+    int Frame => host.World.Clock.FrameCount;
+
+    [Theory]
+    [InlineData(AdOutcome.Watched, new[] { "rewarded", "closed" })]
+    [InlineData(AdOutcome.Skipped, new[] { "closed" })]
+    [InlineData(AdOutcome.Failed, new[] { "closed" })]
+    [InlineData(AdOutcome.NeverAnswers, new string[0])]
+    public void AdMobNotifiesOnTheMainThreadInALaterFrameRewardedThenClosed(AdOutcome outcome, string[] expected)
+    {
+        ServiceSettings.Current.AdMob.Outcome = outcome;
+        var admob = PhoneServices.AdMob;
+        admob.Initialize(ServiceSettings.Current.AdMobAppId);
+        var video = admob.RewardBasedVideoAd;
+        video.OnAdRewarded += (_, _) => Note("rewarded");
+        video.OnAdClosed += (_, _) => Note("closed");
+        video.LoadAd(new AdRequest.Builder().Build(), ServiceSettings.Current.AdMobRewardedUnitId);
+        Assert.True(video.IsLoaded());
+        video.Show();
+        int shownAt = Frame;
+        Assert.False(video.IsLoaded()); // the shown advert is used up; the closed handler loads the next
+        Assert.Equal(outcome is AdOutcome.Watched or AdOutcome.Skipped or AdOutcome.NeverAnswers, ServiceOverlay.Open.Any(o => o is AdOverlay { Network: "AdMob" }));
+        host.StepSeconds(2);
+        Assert.Equal(expected, heard.Select(h => h.what));
+        Assert.All(heard, h => Assert.True(h.frame > shownAt));
+        Assert.All(heard, h => Assert.Equal(mainThread, h.thread));
+        Assert.Empty(ServiceOverlay.Open);
+    }
+
+    [Fact]
+    public void ClosingTheAdvertEarlyWithItsButtonGivesNoReward()
+    {
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.OnAdRewarded += (_, _) => Note("rewarded");
+        video.OnAdClosed += (_, _) => Note("closed");
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        video.Show();
+        host.Step(2);
+        var overlay = Assert.IsType<AdOverlay>(Assert.Single(ServiceOverlay.Open));
+        Assert.Contains("AdMob", overlay.Title);
+        Assert.InRange(overlay.SecondsLeft, 0.01f, 1f);
+        var close = overlay.Buttons.Single(b => b.Label == AdOverlay.CloseLabel);
+        host.TapAt(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
+        host.Step(2);
+        Assert.Equal(["closed"], heard.Select(h => h.what));
+        Assert.Empty(ServiceOverlay.Open);
+    }
+
+    [Fact]
+    public void NotReadyNetworkHasNothingToShow()
+    {
+        ServiceSettings.Current.AdMob.Ready = false;
+        ServiceSettings.Current.AppLovin.Ready = false;
+        ServiceSettings.Current.Tavrin.Ready = false;
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        Assert.False(video.IsLoaded());
+        PhoneServices.AppLovin.InitializeSdk();
+        PhoneServices.AppLovin.LoadRewardedInterstitial();
+        Assert.False(PhoneServices.AppLovin.IsIncentInterstitialReady());
+        PhoneServices.TavrinAds.Initialize("g");
+        Assert.False(PhoneServices.TavrinAds.IsReady());
+    }
+
+    [Theory]
+    [InlineData(AdOutcome.Watched, new[] { "LOADEDREWARDED", "DISPLAYEDREWARDED", "REWARDAPPROVEDINFO", "HIDDENREWARDED" })]
+    [InlineData(AdOutcome.Skipped, new[] { "LOADEDREWARDED", "DISPLAYEDREWARDED", "REWARDREJECTED", "HIDDENREWARDED" })]
+    [InlineData(AdOutcome.Failed, new[] { "LOADEDREWARDED", "DISPLAYFAILEDREWARDED" })]
+    public void AppLovinSendsItsEventTextsToTheNamedObject(AdOutcome outcome, string[] expected)
+    {
+        ServiceSettings.Current.AppLovin.Outcome = outcome;
+        var al = PhoneServices.AppLovin;
+        al.InitializeSdk();
+        al.LoadRewardedInterstitial();
+        al.SetUnityAdListener("DialogPresent(Clone)");
+        Assert.True(al.IsIncentInterstitialReady());
+        al.ShowRewardedInterstitial();
+        int shownAt = Frame;
+        host.StepSeconds(2);
+        Assert.Equal(expected, heard.Select(h => h.what));
+        Assert.All(heard, h => Assert.Equal(mainThread, h.thread));
+        Assert.All(heard.Skip(1), h => Assert.True(h.frame > shownAt));
+    }
+
+    [Theory]
+    [InlineData(AdOutcome.Watched, ShowResult.Finished)]
+    [InlineData(AdOutcome.Skipped, ShowResult.Skipped)]
+    [InlineData(AdOutcome.Failed, ShowResult.Failed)]
+    public void TavrinReportsItsResultCode(AdOutcome outcome, ShowResult expected)
+    {
+        ServiceSettings.Current.Tavrin.Outcome = outcome;
+        var t = PhoneServices.TavrinAds;
+        Assert.False(t.IsReady()); // not initialised yet
+        t.Initialize(ServiceSettings.Current.TavrinGameId);
+        Assert.True(t.IsInitialized && t.IsReady());
+        var results = new List<(ShowResult r, int frame)>();
+        t.Show(null, new ShowOptions { ResultCallback = r => results.Add((r, Frame)) });
+        int shownAt = Frame;
+        host.StepSeconds(2);
+        var (result, frame) = Assert.Single(results);
+        Assert.Equal(expected, result);
+        Assert.Equal((int)expected, (int)result);
+        Assert.True(frame > shownAt);
+    }
+
+    [Fact]
+    public void AdvertOverlaySurvivesASceneLoadAndRunsWhilePaused()
+    {
+        ServiceSettings.Current.AdSeconds = 0.5f;
+        var results = new List<ShowResult>();
+        PhoneServices.TavrinAds.Initialize("g");
+        PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = results.Add });
+        Brightvale.Engine.Timing.Time.TimeScale = 0;
+        host.World.RequestScene("AdTest");
+        host.StepSeconds(1);
+        Assert.Equal([ShowResult.Finished], results);
+    }
+}

@@ -1,0 +1,84 @@
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
+using Xunit;
+
+namespace Brightvale.Tests.Services;
+
+public sealed class SharingAndAnalyticsTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "brightvale-test-" + Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost host;
+
+    public SharingAndAnalyticsTests()
+    {
+        World.RethrowErrors = true;
+        PhoneServices.UseDesktop();
+        ServiceSettings.Current = new ServiceSettings { DataFolder = () => dataDir };
+        host = new HeadlessHost();
+        SceneManager.Register("ShareTest", () => new SceneObject("Canvas"));
+        host.LoadScene("ShareTest");
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        PhoneServices.UseDesktop();
+        ServiceSettings.Reload();
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+    }
+
+    [Fact]
+    public void SelectContentEventsAreAppendedAsJsonLines()
+    {
+        PhoneServices.Analytics.LogSelectContent("Title", "Android", 0);
+        PhoneServices.Analytics.LogSelectContent("Gamge", "Android", 0);
+        PhoneServices.Analytics.LogSelectContent("Shop \"x\"\n", "Android", 7);
+        Assert.Equal(
+            [new AnalyticsEvent("select_content", "Title", "Android", 0), new("select_content", "Gamge", "Android", 0), new("select_content", "Shop \"x\"\n", "Android", 7)],
+            FileAnalytics.ReadLog());
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(dataDir, FileAnalytics.FileName)).Length);
+    }
+
+    [Theory]
+    [InlineData(SocialPostOverlay.PostLabel, SocialPostResult.Done)]
+    [InlineData(SocialPostOverlay.CancelLabel, SocialPostResult.Cancelled)]
+    public void SocialPostShowsTheTextAndReportsTheAnswerNextFrame(string press, SocialPostResult expected)
+    {
+        var results = new List<SocialPostResult>();
+        PhoneServices.SocialPost.Post("Fly with me!\nhttps://example.com", results.Add);
+        host.Step();
+        var overlay = Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
+        Assert.Equal("Fly with me!\nhttps://example.com", overlay.Body);
+        Assert.True(overlay.Press(press));
+        Assert.Empty(results); // delivered at the start of the next frame
+        host.Step();
+        Assert.Equal([expected], results);
+        Assert.Empty(ServiceOverlay.Open);
+    }
+
+    [Theory]
+    [InlineData(PostOutcome.Done, SocialPostResult.Done)]
+    [InlineData(PostOutcome.Cancelled, SocialPostResult.Cancelled)]
+    public void SocialPostOutcomeCanBeForcedBySettings(PostOutcome setting, SocialPostResult expected)
+    {
+        ServiceSettings.Current.SocialPost = setting;
+        var results = new List<SocialPostResult>();
+        PhoneServices.SocialPost.Post("t", results.Add);
+        host.Step();
+        Assert.Equal([expected], results);
+    }
+
+    [Fact]
+    public void ShareSheetCopiesTheTextAndKeepsThePicturePath()
+    {
+        var clip = (MemoryClipboard)PhoneServices.Clipboard;
+        var sheet = (DesktopShareSheet)PhoneServices.ShareSheet;
+        sheet.Share("share text", Path.Combine(dataDir, "Social.png"));
+        Assert.Equal("share text", clip.Text);
+        Assert.Equal(Path.Combine(dataDir, "Social.png"), sheet.LastImagePath);
+        sheet.Share("text only");
+        Assert.Equal("text only", clip.Text);
+        Assert.Null(sheet.LastImagePath);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Storage;
+
+namespace Brightvale.Tests.Storage;
+
+/// <summary>
+/// The test assembly doubles as the child process of the crash tests: started with
+/// <c>dotnet exec Brightvale.Tests.dll</c> and the marker variable set, it does one store job
+/// here, before the (empty) program entry runs, prints a line when it has reached the point
+/// where the parent should kill it, and waits to be killed. Without the marker this does nothing.
+/// </summary>
+static class StoreChildProcess
+{
+    public const string Marker = "BRIGHTVALE_TEST_STORE_CHILD";
+    public const int Keys = 760;
+
+    public static string NewValue(int i) => $"new-{i:D3}-" + new string((char)('a' + i % 26), 8000);
+
+    [ModuleInitializer]
+    internal static void RunIfChild()
+    {
+        var job = Environment.GetEnvironmentVariable(Marker);
+        if (string.IsNullOrEmpty(job)) return;
+        try
+        {
+            KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
+            switch (job)
+            {
+                case "kill-mid-batch":
+                    // Big values make SQLite spill uncommitted pages into the log before the kill.
+                    SqliteFile.AfterBatchRow = n => { if (n == Keys / 2) Reached("MID-BATCH"); };
+                    KeyValueStore.Batch(w => { for (int i = 0; i < Keys; i++) w.SetString($"Key{i:D3}", NewValue(i)); });
+                    Reached("UNEXPECTED-END");
+                    break;
+                case "kill-after-batch":
+                    KeyValueStore.Batch(w => { for (int i = 0; i < Keys; i++) w.SetString($"Key{i:D3}", NewValue(i)); });
+                    Reached("BATCH-RETURNED");
+                    break;
+                case "kill-after-write":
+                    KeyValueStore.SetInt("CoinCount", 31337);
+                    KeyValueStore.SetProtectedString("RestorePass", "child-secret");
+                    Reached("WRITE-RETURNED");
+                    break;
+                default:
+                    Console.Out.WriteLine("UNKNOWN-JOB");
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Out.WriteLine("CHILD-ERROR " + e.GetType().Name + ": " + e.Message);
+        }
+        Console.Out.Flush();
+        Environment.Exit(3);
+    }
+
+    static void Reached(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+    }
+
+    /// <summary>Starts the child on <paramref name="folder"/>, waits for its line, kills it hard, returns the line.</summary>
+    public static string RunAndKill(string job, string folder)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(StoreChildProcess).Assembly.Location);
+        psi.Environment[Marker] = job;
+        psi.Environment[DataFolder.EnvironmentVariable] = folder;
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var read = p.StandardOutput.ReadLineAsync();
+        bool got = read.Wait(TimeSpan.FromSeconds(60));
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        p.WaitForExit(10000);
+        if (!got) throw new TimeoutException($"child job {job} printed nothing within 60 s");
+        return read.Result ?? "(no output)";
+    }
+}
