@@ -4,6 +4,7 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
@@ -23,7 +24,9 @@ static class FrameBench
     {
         public float Speed, Turn;
         public Vector3 WorldPosition;
+        public static int Contacts;
         Vector3 home;
+        protected internal override void OnTriggerEnter(Collider other) => Contacts++;
         protected internal override void Start() => home = Transform.LocalPosition;
         protected internal override void Update()
         {
@@ -99,23 +102,23 @@ static class FrameBench
         AddColliderPopulation(drifters);
     }
 
-    /// <summary>
-    /// Hook for the collider population. The trigger physics has no concrete collider types yet;
-    /// once a SphereCollider exists in the physics namespace this puts 400 of them on moving objects.
-    /// </summary>
+    /// <summary>Colliders on moving objects (spheres, boxes and capsules), so contacts begin and end.</summary>
     static void AddColliderPopulation(SceneObject[] movers)
     {
         collidersAdded = 0;
-        var sphere = typeof(PhysicsMarker).Assembly.GetType("Brightvale.Engine.Physics.SphereCollider");
-        if (sphere is null || sphere.IsAbstract) return;
-        for (int i = 0; i < ColliderCount && i < movers.Length; i++)
+        int stride = movers.Length / ColliderCount;
+        for (int i = 0; i < ColliderCount; i++)
         {
-            movers[i * (movers.Length / ColliderCount)].AddComponent(sphere);
+            var o = movers[i * stride];
+            switch (i % 4)
+            {
+                case 0: o.AddComponent<BoxCollider>().Size = new Vector3(1.5f); break;
+                case 1: o.AddComponent<CapsuleCollider>().Radius = 0.4f; break;
+                default: o.AddComponent<SphereCollider>().Radius = 0.75f; break;
+            }
             collidersAdded++;
         }
     }
-
-    sealed class PhysicsMarker : Brightvale.Engine.Physics.Collider { }
 
     /// <summary>The tween population: moves, turns and value tweens with a per-step callback, all looping.</summary>
     static void AddTweenPopulation()
@@ -143,7 +146,7 @@ static class FrameBench
 
     public static int Run(string[] args)
     {
-        int frames = ArgInt(args, "--frames", 1000), warmup = ArgInt(args, "--warmup", 600);
+        int frames = ArgInt(args, "--frames", 1000), warmup = ArgInt(args, "--warmup", 1800);
         Log.Quiet = true;
         using var host = new HeadlessHost();
         SceneManager.Register("Bench", () => { BuildScene(); AddTweenPopulation(); });
@@ -153,6 +156,7 @@ static class FrameBench
         host.Step();
         double loadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
+        // Warm-up: JIT tiers, and the contact sets grow to their high-water mark (a one-off, not steady).
         host.Step(warmup);
         Thread.Sleep(300); // let background tier-up compilation settle
         host.Step(warmup / 2);
@@ -160,6 +164,7 @@ static class FrameBench
         var times = new double[frames];
         var bytes = new long[frames];
         int gcBefore = GC.CollectionCount(0);
+        int contactsBefore = Drifter.Contacts;
         for (int i = 0; i < frames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -171,6 +176,7 @@ static class FrameBench
             bytes[i] = b1 - b0;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
+        int contacts = Drifter.Contacts - contactsBefore;
 
         var world = host.World;
         var sorted = (double[])times.Clone();
@@ -188,7 +194,8 @@ static class FrameBench
         Console.WriteLine($"| active behaviours          | {world.BehaviourCount,5} |");
         Console.WriteLine($"| timed sequences            | {world.Sequences.Count,5} |");
         Console.WriteLine($"| running tweens             | {world.Tweens.Count,5} |");
-        Console.WriteLine($"| colliders                  | {collidersAdded,5} |{(collidersAdded == 0 ? " (no concrete collider type yet: hook AddColliderPopulation)" : "")}");
+        Console.WriteLine($"| colliders                  | {collidersAdded,5} |");
+        Console.WriteLine($"| contacts begun (measured)  | {contacts,5} |");
         Console.WriteLine();
         Console.WriteLine($"| measure ({frames} frames after {warmup + warmup / 2} warm-up) | value |");
         Console.WriteLine("|----------------------------|------:|");
