@@ -11,18 +11,14 @@ public partial class MyChara
     /// <summary>Mode 4: the legs of a fortress or carrier, whose step is applied to the enemy instead.</summary>
     public void MovePointEnemyPointMove()
     {
-        if (EnemyMovePoint == -2)
+        if (EnemyMovePoint >= 0 && !LegReady(EnemyMovePoint, needEnemy: true)) FlyStraightForLegs();
+        else if (EnemyMovePoint == -2)
         {
             MoveSpeed = 10f;
             Transform.Position -= Transform.Forward * (Time.DeltaTime * 10f);
             LookAtAngle = MoveAngle = Transform.EulerAngles;
         }
-        else if (EnemyMovePoint == -1)
-        {
-            MoveSpeed = 50f;
-            Advance();
-            LookAtAngle = MoveAngle = Transform.EulerAngles;
-        }
+        else if (EnemyMovePoint == -1) FlyStraightForLegs();
         else if (EnemyMovePoint >= 0)
         {
             int i = EnemyMovePoint;
@@ -62,7 +58,7 @@ public partial class MyChara
     /// <summary>Mode 5: the legs around a walker standing in the stage; the craft flies them itself.</summary>
     public void MovePointEnemyPointMove2()
     {
-        if (EnemyMovePoint >= 0)
+        if (EnemyMovePoint >= 0 && LegReady(EnemyMovePoint, needEnemy: false))
         {
             int i = EnemyMovePoint;
             bool toTo = EnemyMoveFromTo;
@@ -82,13 +78,33 @@ public partial class MyChara
 
             if (Vector3.Distance(p, Transform.Position) < 30f) LegEndReached(i);
         }
-        else if (EnemyMovePoint == -1)
+        else if (EnemyMovePoint >= -1)
         {
+            // Hover, also while a leg is asked for that was never handed over (or is gone).
             LookAtAngle = MoveAngle = Transform.EulerAngles;
         }
 
         if (MovePointNextFlg) MovePointPass();
         BomAtachClearFlg = true;
+    }
+
+    void FlyStraightForLegs()
+    {
+        MoveSpeed = 50f;
+        Advance();
+        LookAtAngle = MoveAngle = Transform.EulerAngles;
+    }
+
+    /// <summary>
+    /// Whether leg i can be flown: its four points exist (and, in mode 4, the enemy they belong to).
+    /// Until a spawn routine hands the legs over, or once they are gone, the craft holds as at -1
+    /// rather than fly at points that are not there.
+    /// </summary>
+    bool LegReady(int i, bool needEnemy)
+    {
+        if (i >= EnemyMovePointLen || i >= LegSlots) return false;
+        if (!EnemyMovePointFrom[i] || !EnemyMovePointTo[i] || !EnemyMovePointFromLookAt[i] || !EnemyMovePointToLookAt[i]) return false;
+        return !needEnemy || MovePointTargetGameObject2;
     }
 
     void LegEndReached(int i)
