@@ -57,7 +57,7 @@ public class PerFrameControlTests
         // Straight to the right, without passing the centre; the roll heads for -20 from 20.
         h.Swipe(0.01f, 0f);
         Assert.Equal(MyChara.ZAngleNow.Right, h.Craft.InputZAngleNow);
-        Assert.True(h.Craft.MyCharaBaseAngle.Z < 20f && h.Craft.MyCharaBaseAngle.Z > 0f);
+        Assert.True(h.Craft.MyCharaBaseAngle.Z <= 20f && h.Craft.MyCharaBaseAngle.Z > 15f);
         for (int i = 0; i < 30; i++) h.Swipe(0.01f, 0f);
         CraftHarness.Near(-20f, h.Craft.MyCharaBaseAngle.Z, 1e-3f);
 
