@@ -26,8 +26,8 @@ public static class CraftModel
         Parts.Part(t, "StripeR", Mesh.Box(0.12f, 0.16f, 3.0f), stripe, new Vector3(0.45f, 0.01f, -0.1f));
         Parts.Part(t, "WingL", Mesh.Box(1.1f, 0.08f, 1.0f), hull, new Vector3(-1.0f, -0.02f, -1.0f), new Vector3(0, -20, -6));
         Parts.Part(t, "WingR", Mesh.Box(1.1f, 0.08f, 1.0f), hull, new Vector3(1.0f, -0.02f, -1.0f), new Vector3(0, 20, 6));
-        Parts.Part(t, "FinL", Mesh.Box(0.06f, 0.5f, 0.6f), stripe, new Vector3(-1.45f, 0.2f, -1.3f), new Vector3(0, 0, -10));
-        Parts.Part(t, "FinR", Mesh.Box(0.06f, 0.5f, 0.6f), stripe, new Vector3(1.45f, 0.2f, -1.3f), new Vector3(0, 0, 10));
+        Parts.Part(t, "FinL", Mesh.Box(0.05f, 0.3f, 0.45f), stripe, new Vector3(-1.45f, 0.12f, -1.3f), new Vector3(0, 0, -10));
+        Parts.Part(t, "FinR", Mesh.Box(0.05f, 0.3f, 0.45f), stripe, new Vector3(1.45f, 0.12f, -1.3f), new Vector3(0, 0, 10));
         foreach (var x in new[] { -0.5f, 0.5f })
         {
             Parts.Part(t, x < 0 ? "PodL" : "PodR", Mesh.Cylinder(0.26f, 1.3f), engine, new Vector3(x, -0.2f, -1.3f), new Vector3(90, 0, 0));
