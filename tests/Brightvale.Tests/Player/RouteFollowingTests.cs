@@ -273,4 +273,26 @@ public class RouteFollowingTests
         w.Step(30);
         Assert.Equal(at, w.Chara.Transform.Position);
     }
+
+    [Fact]
+    public void APassDuringAUTurnKeepsTheYawReachedWhileTheFormationTurnsOn()
+    {
+        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)]);
+        w.Step();
+        var c = w.Chara;
+        w[0].PointType = Mode.EnemyAirChaseYR;
+        var formation = new SceneObject("EnemyF05Master", c.Transform);
+        c.MovePointRotateYRGameObject = formation;
+        c.MovePointRotateYRFlg = 1;
+        w.Host.StepSeconds(0.5);
+        c.MovePointNextFlg = true;
+        w.Step();
+        c.MoveDisableFlg = true; // no more steering: only the animations move things from here
+        float yaw = c.Transform.EulerAngles.Y;
+        Assert.InRange(RouteAngles.AngleOf(yaw), -179f, -30f); // part way round to the left
+        w.Host.StepSeconds(1.5);
+        Assert.Equal(yaw, c.Transform.EulerAngles.Y, 2);
+        // The counter-turn ran to its end; the formation hangs under the craft, so its local yaw tells.
+        Assert.Equal(180f, formation.Transform.LocalEulerAngles.Y, 1);
+    }
 }

@@ -352,4 +352,22 @@ public class MovePointTests
         Assert.Equal(1, w.Chara.MovePointNext);
         Assert.Equal(S.On, w[0].PointOnSwitchType);
     }
+
+    [Fact]
+    public void ANewVisitTakesAHoldingPointOutOfWaitAndDispatchesAtOnce()
+    {
+        SpawnDouble spawn = null!;
+        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
+        w[1].PointOnSwitchType = S.On;
+        w.Host.StepSeconds(1.6);
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        Assert.Equal(1, w[1].EnemyOnCount);
+
+        w[1].PointOnSwitchType = S.On; // the craft comes round again before the enemies are gone
+        w.Step();
+        Assert.Equal(2, spawn.Calls.Count);
+        Assert.Equal(2, w[1].EnemyOnCount); // the routine adds to the old count
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        Assert.False(w.Chara.MovePointNextFlg);
+    }
 }

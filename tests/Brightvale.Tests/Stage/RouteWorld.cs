@@ -143,3 +143,9 @@ internal sealed class RouteWorld : IDisposable
         return r;
     }
 }
+
+internal static class RouteAngles
+{
+    /// <summary>An angle read back in 0..360 as -180..180.</summary>
+    public static float AngleOf(float a) => a > 180f ? a - 360f : a;
+}
