@@ -39,6 +39,9 @@ public sealed class World
 
     /// <summary>Name of the loaded scene.</summary>
     public string SceneName { get; private set; } = "";
+
+    /// <summary>Counts scene loads, so per-scene settings (sky, ambient light) know when to start afresh.</summary>
+    public int SceneLoads { get; private set; }
     string? requestedScene;
 
     /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
@@ -328,6 +331,7 @@ public sealed class World
         // A load always resumes normal time: pause lives in the scene that set it.
         Clock.TimeScale = 1f;
         SceneName = name;
+        SceneLoads++;
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }

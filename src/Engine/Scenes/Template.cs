@@ -23,36 +23,30 @@ public sealed class Template
         Path = path;
     }
 
-    public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
-    {
-        var world = World.Current;
-        world.BeginConstruction();
-        SceneObject root;
-        try
-        {
-            root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
-            build(root);
-            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
-        }
-        finally { world.EndConstruction(); }
-        return root;
-    }
+    public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false) =>
+        Build(root => { if (parent is not null) root.Transform.SetParent(parent, worldPositionStays); });
 
-    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var world = World.Current;
-        world.BeginConstruction();
-        SceneObject root;
-        try
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(root =>
         {
-            root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
-            build(root);
             if (parent is not null) root.Transform.SetParent(parent, false);
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
+        });
+
+    /// <summary>Builds a fresh tree, places it, then runs its creation calls before returning.</summary>
+    SceneObject Build(Action<SceneObject> place)
+    {
+        var world = World.Current;
+        world.BeginConstruction();
+        try
+        {
+            var root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
+            build(root);
+            place(root);
+            return root;
         }
         finally { world.EndConstruction(); }
-        return root;
     }
 
     /// <summary>Builds the template's content into an existing object (used by scene builders).</summary>
