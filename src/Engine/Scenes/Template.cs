@@ -23,30 +23,43 @@ public sealed class Template
         Path = path;
     }
 
-    public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false) =>
-        Build(root => { if (parent is not null) root.Transform.SetParent(parent, worldPositionStays); });
+    /// <summary>
+    /// Builds a fresh instance named after the template plus "(Clone)", as the parent's last child,
+    /// keeping the template's local pose (or its world pose when asked). The creation calls of the
+    /// instance run after the builder, before this returns; inside another builder they wait for the
+    /// outermost one to end.
+    /// </summary>
+    public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
+        => Make(parent, worldPositionStays, false, default, default);
 
-    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Build(root =>
-        {
-            if (parent is not null) root.Transform.SetParent(parent, false);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
-        });
+    /// <summary>Builds an instance under the parent and puts it at a world position and rotation.</summary>
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Make(parent, false, true, position, rotation);
 
-    /// <summary>Builds a fresh tree, places it, then runs its creation calls before returning.</summary>
-    SceneObject Build(Action<SceneObject> place)
+    SceneObject Make(Transform? parent, bool worldPositionStays, bool place, Vector3 position, Quaternion rotation)
     {
         var world = World.Current;
         world.BeginConstruction();
+        SceneObject? root = null;
         try
         {
-            var root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
+            root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
             build(root);
-            place(root);
-            return root;
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+            if (place)
+            {
+                root.Transform.Position = position;
+                root.Transform.Rotation = rotation;
+            }
+        }
+        catch
+        {
+            // A half-built instance would hold broken references; it goes before anything wakes.
+            if (root is not null) world.Destroy(root);
+            throw;
         }
         finally { world.EndConstruction(); }
+        return root;
     }
 
     /// <summary>Builds the template's content into an existing object (used by scene builders).</summary>
