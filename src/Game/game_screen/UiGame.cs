@@ -107,9 +107,12 @@ public partial class UiGame : Behaviour
         if (Params.isTutorial) return;
         var charge = Templates.TryLoad("Prefabs/Ui/DialogGameStartCharge");
         if (charge != null && GameObjectCanvas) charge.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
-        else StartSequence("StartWithoutChargeDialog");
+        else if (LaunchWithoutChargeDialog) StartSequence("StartWithoutChargeDialog");
         EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
     }
+
+    /// <summary>Tests that call the launch themselves turn this off.</summary>
+    public static bool LaunchWithoutChargeDialog = true;
 
     // Until the energy-charge dialog exists the flight starts the way its closing would start it.
     System.Collections.IEnumerator StartWithoutChargeDialog()
