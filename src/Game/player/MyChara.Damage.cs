@@ -19,8 +19,8 @@ public partial class MyChara
     {
         if (Params.ShieldCount == 0 || DamageNowCount != 0 || NoDamageFlg) return;
         DamageNowCount = 3;
-        EngineObject.Alive(SoundController)?.SeMycharaDamage00Play();
-        EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
+        EngineObject.Alive(Sound())?.SeMycharaDamage00Play();
+        EngineObject.Alive(Sound())?.SeMycharaDamage01Play();
         SmokeBurst();
         Params.ShieldCount--;
         if (Params.ShieldCount == 0)
@@ -68,8 +68,8 @@ public partial class MyChara
         yield return new WaitSeconds(0.1f);
         while (true)
         {
-            EngineObject.Alive(SoundController)?.SeMycharaDamage00Play();
-            EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
+            EngineObject.Alive(Sound())?.SeMycharaDamage00Play();
+            EngineObject.Alive(Sound())?.SeMycharaDamage01Play();
             SmokeBurst();
             bursts++;
             if (bursts <= 8) yield return new WaitSeconds(0.1f + 0.05f * bursts);
@@ -105,7 +105,7 @@ public partial class MyChara
         DamageNowCount = 5;
         yield return new WaitSeconds(0.25f);
 
-        EngineObject.Alive(SoundController)?.SeAfterburnerOnPlay();
+        EngineObject.Alive(Sound())?.SeAfterburnerOnPlay();
         yield return new WaitSeconds(2.75f);
 
         // Shot down again meanwhile (or never continued properly): the controls stay with the wreck.
@@ -118,6 +118,12 @@ public partial class MyChara
         InputDisableFlgM = false;
         Show(GameObjectAiming, true);
         DamageNowCount = 3;
+    }
+
+    void ClearFireButtonEdges()
+    {
+        if (Joybutton) { Joybutton!.ButtonUp = false; Joybutton.ButtonDown = false; Joybutton.ButtonPress = false; }
+        if (Joybutton2) { Joybutton2!.ButtonUp = false; Joybutton2.ButtonDown = false; Joybutton2.ButtonPress = false; }
     }
 
     void iTweenMoveSpeed(float value) => MoveSpeed = value;

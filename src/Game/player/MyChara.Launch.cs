@@ -38,7 +38,7 @@ public partial class MyChara
 
     IEnumerator coroutineGameStart()
     {
-        var sound = SoundController;
+        var sound = Sound();
         yield return new WaitSeconds(1f);
 
         EngineObject.Alive(sound)?.SeElevatorStartPlay();
@@ -112,6 +112,24 @@ public partial class MyChara
         }
         if (GameObjectElevatorFloor) SceneObject.Destroy(GameObjectElevatorFloor!);
         if (GameObjectElevatorBase) SceneObject.Destroy(GameObjectElevatorBase!);
+    }
+
+    SoundController? flowSound;
+
+    // The scene's sound controller, found once.
+    SoundController? Sound()
+    {
+        if (!flowSound)
+        {
+            var o = SceneObject.Find("SoundController");
+            flowSound = o ? o!.GetComponent<SoundController>() : null;
+        }
+        return flowSound;
+    }
+
+    void SetFieldOfView(float value)
+    {
+        if (Camera) Camera!.FieldOfView = value;
     }
 
     void MoveSpeedSet(float value) => MoveSpeed = value;

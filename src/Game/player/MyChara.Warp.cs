@@ -11,7 +11,18 @@ namespace Brightvale.Game;
 // The stage-clear warp: tunnel in, stage out, a turn inside the tunnel, back to the launch framing.
 public partial class MyChara
 {
-    public enum RenderingMode { Opaque = 0, Cutout = 1, Fade = 2, Transparent = 3 }
+    /// <summary>The game screen ("Canvas/UiGame"), taken when first needed.</summary>
+    public UiGame? UiGame;
+
+    UiGame? GameScreen()
+    {
+        if (!UiGame)
+        {
+            var o = SceneObject.Find("Canvas/UiGame");
+            UiGame = o ? o!.GetComponent<UiGame>() : null;
+        }
+        return UiGame;
+    }
 
     /// <summary>Starts the warp; a dying boss calls it at the end of its death sequence.</summary>
     public void WarpModeStart() => StartSequence("coroutineWarp");
@@ -33,7 +44,7 @@ public partial class MyChara
 
     IEnumerator coroutineWarp()
     {
-        var sound = SoundController;
+        var sound = Sound();
         yield return new WaitSeconds(3f);
 
         InputDisableFlgV = true;
@@ -103,7 +114,7 @@ public partial class MyChara
         EngineObject.Alive(sound)?.BgmStageClearPlay();
         yield return new WaitSeconds(1f);
 
-        EngineObject.Alive(UiGame)?.OnStageClear();
+        EngineObject.Alive(GameScreen())?.OnStageClear();
     }
 
     void WarpLine1ColorSet(float value) => SetColor(WarpLine1Renderer, new Color(1, 1, 1, value));

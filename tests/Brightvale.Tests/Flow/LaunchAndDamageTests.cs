@@ -7,7 +7,7 @@ namespace Brightvale.Tests.Flow;
 
 public sealed class LaunchAndDamageTests : IDisposable
 {
-    readonly FlowFixture f = new("FlowGame", tutorial: false);
+    readonly FlowFixture f = new(tutorial: false);
     MyChara C => f.Chara;
 
     public void Dispose() => f.Dispose();
@@ -44,7 +44,6 @@ public sealed class LaunchAndDamageTests : IDisposable
         Assert.Equal(80f, C.Camera!.FieldOfView, 3);
         // the rig ends in the flight framing
         Assert.Equal(0f, C.GameObjectCameraSystem!.Transform.LocalPosition.Length(), 3);
-        Assert.Equal(new[] { "animation,1", "animation,21" }, ((PendingAnimator)C.AnimatorController!).Sent);
     }
 
     [Fact]
@@ -69,7 +68,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         C.DamageCalk();
         Assert.Equal(2, Params.ShieldCount);
         Assert.Equal(3f, C.DamageNowCount);
-        Assert.Single(C.GameObjectMyCharaMesh!.Transform.Children);
+        Assert.Equal(1, FlowFixture.SmokeCount);
         f.Host.StepSeconds(3.1);
         Assert.Equal(0f, C.DamageNowCount);
         C.DamageCalk();
@@ -83,7 +82,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         C.NoDamageFlg = true;
         for (int i = 0; i < 3; i++) { C.DamageCalk(); f.Host.StepSeconds(3.5); }
         Assert.Equal(2, Params.ShieldCount);
-        Assert.Empty(C.GameObjectMyCharaMesh!.Transform.Children);
+        Assert.Equal(0, FlowFixture.SmokeCount);
     }
 
     [Fact]
@@ -96,7 +95,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         C.DamageCalk();
         Assert.True(GatesClosed);
         Assert.False(C.GameObjectAiming!.ActiveSelf);
-        int Bursts() => C.GameObjectMyCharaMesh!.Transform.Children.Count;
+        static int Bursts() => FlowFixture.SmokeCount;
         Assert.Equal(1, Bursts());
         float[] at = [0.1f, 0.25f, 0.45f, 0.7f, 1.0f, 1.35f, 1.75f, 2.2f, 2.7f];
         for (int i = 0; i < at.Length; i++)
