@@ -43,9 +43,10 @@ public partial class UiGame : Behaviour
         SoundController = sound ? sound!.GetComponent<SoundController>() : null;
         var chara = SceneObject.Find("MyChara");
         MyChara = chara ? chara!.GetComponent<MyChara>() : null;
-        ButtonPause = SceneObject.Find("ButtonPause");
-        ButtonPlay = SceneObject.Find("ButtonPlay");
-        ButtonCancel = SceneObject.Find("ButtonCancel");
+        // Own buttons first: the tutorial's last window has a "ButtonCancel" of its own.
+        ButtonPause = OwnOrScene("ButtonPause");
+        ButtonPlay = OwnOrScene("ButtonPlay");
+        ButtonCancel = OwnOrScene("ButtonCancel");
         Show(ButtonPlay, false);
         Show(ButtonCancel, false);
 
@@ -76,11 +77,15 @@ public partial class UiGame : Behaviour
         if (template == null || n >= SkyBoxType.Length)
         {
             // A stage number without a template cannot be played: back to the title instead of a crash.
-            Log.Error(n >= 0 ? $"stage {n}: no stage template at \"{path}\"; returning to the title"
-                             : $"stage {n}: not a stage number; returning to the title");
-            stageBroken = true;
-            Params.isMaskNow = false;
-            SceneManager.Load("Title");
+            var why = n >= 0 ? $"stage {n}: no stage template at \"{path}\"" : $"stage {n}: not a stage number";
+            if (SceneManager.Exists("Title"))
+            {
+                Log.Error(why + "; returning to the title");
+                stageBroken = true;
+                Params.isMaskNow = false;
+                SceneManager.Load("Title");
+            }
+            else Log.Error(why + "; flying without a stage");
             return;
         }
 
@@ -97,6 +102,12 @@ public partial class UiGame : Behaviour
         var sun = SceneObject.Find("Directional Light");
         var light = sun ? sun!.GetComponent<Light>() : null;
         if (light) light!.Flare = on;
+    }
+
+    SceneObject? OwnOrScene(string name)
+    {
+        var own = Transform.Find(name);
+        return own != null ? own.SceneObject : SceneObject.Find(name);
     }
 
     static void Show(SceneObject? o, bool on) { if (o) o!.SetActive(on); }

@@ -108,6 +108,8 @@ public sealed class TutorialTests
     {
         using var f = new FlowFixture(tutorial: true, tutorialType: 0);
         f.Host.StepUntil(() => Open(0), 60 * 3);
+        Assert.False(SceneObject.Find("Canvas/UiGame/ButtonCancel"));
+        Assert.False(SceneObject.Find("Canvas/UiGame/ButtonPause"));
         Text T(string p) => SceneObject.Find(p)!.GetComponent<Text>()!;
         Assert.Equal(Localize.TutorialText[Localize.Language], T("Canvas/UiTutorial00/Back/TextTitle").Value);
         Assert.Equal(Localize.UiTutorial00Text[Localize.Language], T("Canvas/UiTutorial00/Back/Text").Value);
