@@ -14,15 +14,6 @@ public static class StageLibrary
     public const string TemplateFolder = "Prefabs/Stage/";
     public const string FirstStage = "StageAir0_00";
 
-    static readonly string[] KindFormats =
-        ["StageAir0_{0:D2}", "StageRock_{0:D2}", "StageAir1_{0:D2}", "StageCave{0:D2}", "StageAir2_{0:D2}", "StageBase{0:D2}"];
-
-    /// <summary>The template of a stage number: kind by the number modulo 6, index by the number divided by 6.</summary>
-    public static string TemplatePath(int stageNo)
-    {
-        if (stageNo < 0) stageNo = 0;
-        return TemplateFolder + string.Format(System.Globalization.CultureInfo.InvariantCulture, KindFormats[stageNo % 6], stageNo / 6);
-    }
     const string ResourcePrefix = "stages/";
 
     static bool registered;

@@ -5,7 +5,10 @@ using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Game;
 
-/// <summary>Sets the sky of the stage's kind when the stage is made.</summary>
+/// <summary>
+/// Sets the sky of the stage's kind when the stage is made on its own; in the game scene the game
+/// screen chooses the sky by stage number and this leaves it alone.
+/// </summary>
 public sealed class StageSky : Behaviour
 {
     public string Kind = "Air";
@@ -18,7 +21,11 @@ public sealed class StageSky : Behaviour
         _ => SkyStyle.Day,
     };
 
-    protected override void Awake() => RenderSettings.Skybox = Sky.Material(StyleOf(Kind));
+    protected override void Awake()
+    {
+        if (SceneObject.Find("Canvas/UiGame")) return;
+        RenderSettings.Skybox = Sky.Material(StyleOf(Kind));
+    }
 }
 
 // The looks of a stage: floor, landmarks that show speed and turns, and the route marks.

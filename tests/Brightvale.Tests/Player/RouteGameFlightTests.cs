@@ -33,9 +33,9 @@ public class RouteGameFlightTests
             Assert.Equal(data.Points[0].Position, craft.Transform.Position); // on point 0 in the launch pose
             Assert.True(craft.MoveDisableFlg);
 
-            // Stand-in for the launch sequence, which hands over the flight and the steering.
-            craft.MoveDisableFlg = false;
-            craft.InputDisableFlgM = false;
+            // The launch sequence hands over the flight and the steering.
+            craft.GameStart();
+            host.StepUntil(() => !craft.MoveDisableFlg && !craft.InputDisableFlgM, 60 * 20);
 
             var rng = new Random(6);
             var baseNode = craft.Transform.Find("MyCharaBase")!;
