@@ -23,7 +23,7 @@ public sealed class StagePointData
     public string? Enable, Destroy, Select;
 }
 
-/// <summary>A piece of scenery: a landmark that shows speed and turns, or a prop a point refers to.</summary>
+/// <summary>An item of scenery: a landmark that shows speed and turns, or a prop a point refers to.</summary>
 public sealed class StagePropData
 {
     public string Name = "";

@@ -53,7 +53,7 @@ public class RouteEnemyMoveTests
     }
 
     static RouteWorld Flight(E type) =>
-        new([new RoutePointSpec(new Vector3(0, 0, 0), type), new RoutePointSpec(new Vector3(0, 0, 300)), new RoutePointSpec(new Vector3(0, 0, 600))]);
+        new([new RoutePointDef(new Vector3(0, 0, 0), type), new RoutePointDef(new Vector3(0, 0, 300)), new RoutePointDef(new Vector3(0, 0, 600))]);
 
     /// <summary>Legs flown, in order, as (leg, heading for its To point).</summary>
     static List<(int, bool)> Track(RouteWorld w)

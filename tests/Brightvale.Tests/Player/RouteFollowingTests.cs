@@ -12,7 +12,7 @@ namespace Brightvale.Tests.Player;
 
 public class RouteFollowingTests
 {
-    static RoutePointSpec At(float x, float z, E type = E.Non, Action<MovePoint>? setup = null) => new(new Vector3(x, 0, z), type, setup);
+    static RoutePointDef At(float x, float z, E type = E.Non, Action<MovePoint>? setup = null) => new(new Vector3(x, 0, z), type, setup);
 
     [Fact]
     public void StartUpStandsOnPointZeroFacingPointOne()
@@ -141,7 +141,7 @@ public class RouteFollowingTests
         // The leg after point 1 bends by exactly `change` from the first leg (bearing 90).
         float a = (90f - change) * MathF.PI / 180f;
         var p2 = new Vector3(MathF.Cos(a) * 100, 0, 100 + MathF.Sin(a) * 100);
-        using var w = new RouteWorld([At(0, 0), At(0, 100), new RoutePointSpec(p2)]);
+        using var w = new RouteWorld([At(0, 0), At(0, 100), new RoutePointDef(p2)]);
         w.Step();
         w[0].PointType = Mode.EnemyAirChase; // held, so the pass happens where we say
         w.Chara.Angle2 = 90f;

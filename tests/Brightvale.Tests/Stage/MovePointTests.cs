@@ -12,14 +12,14 @@ namespace Brightvale.Tests.Stage;
 public class MovePointTests
 {
     // The craft is held still (its route step is not run) so only the points act.
-    static RouteWorld Still(params RoutePointSpec[] route)
+    static RouteWorld Still(params RoutePointDef[] route)
     {
         var w = new RouteWorld(route, begin: false);
         w.Driver.Enabled = false;
         return w;
     }
 
-    static RoutePointSpec P(E type, Action<MovePoint>? setup = null, float z = 0) => new(new Vector3(0, 0, z), type, setup);
+    static RoutePointDef P(E type, Action<MovePoint>? setup = null, float z = 0) => new(new Vector3(0, 0, z), type, setup);
 
     [Fact]
     public void PointsRegisterWithTheCraftWhenCreated()

@@ -63,7 +63,7 @@ internal sealed class BossDouble : Behaviour
 }
 
 /// <summary>A point of a small test route.</summary>
-internal sealed record RoutePointSpec(Vector3 Position, MovePoint.Enemy Type = MovePoint.Enemy.Non, Action<MovePoint>? Setup = null);
+internal sealed record RoutePointDef(Vector3 Position, MovePoint.Enemy Type = MovePoint.Enemy.Non, Action<MovePoint>? Setup = null);
 
 /// <summary>
 /// A headless world with the craft (its component switched off, so only the route runs), its two
@@ -79,7 +79,7 @@ internal sealed class RouteWorld : IDisposable
     public readonly List<(string level, string message)> Logs = new();
     readonly Action<string, string> listener;
 
-    public RouteWorld(IReadOnlyList<RoutePointSpec> route, bool begin = true, Action? extra = null, string? stageTemplate = null)
+    public RouteWorld(IReadOnlyList<RoutePointDef> route, bool begin = true, Action? extra = null, string? stageTemplate = null)
     {
         World.RethrowErrors = true;
         Log.Quiet = true;
@@ -136,10 +136,10 @@ internal sealed class RouteWorld : IDisposable
     }
 
     /// <summary>A straight route along +z, points <paramref name="spacing"/> apart.</summary>
-    public static RoutePointSpec[] Line(int n, float spacing, MovePoint.Enemy type = MovePoint.Enemy.Non)
+    public static RoutePointDef[] Line(int n, float spacing, MovePoint.Enemy type = MovePoint.Enemy.Non)
     {
-        var r = new RoutePointSpec[n];
-        for (int i = 0; i < n; i++) r[i] = new RoutePointSpec(new Vector3(0, 0, i * spacing), type);
+        var r = new RoutePointDef[n];
+        for (int i = 0; i < n; i++) r[i] = new RoutePointDef(new Vector3(0, 0, i * spacing), type);
         return r;
     }
 }
