@@ -121,6 +121,12 @@ public class StageDataTests
         Assert.True(stage != null);
         Assert.True(stage!.Transform.Find("Scenery/Sea") != null);
         Assert.True(stage.Transform.Find("Scenery/Sky")!.SceneObject.GetComponent<StageSky>() != null);
-        Assert.Equal(data.Props.Count + 2, stage.Transform.Find("Scenery")!.ChildCount);
+        var scenery = stage.Transform.Find("Scenery")!;
+        Assert.Equal(data.Props.Count + 2, scenery.ChildCount);
+        // Every landmark is drawn: towers and rings that show speed and turns stand along the route.
+        for (int i = 2; i < scenery.ChildCount; i++)
+            Assert.NotEmpty(scenery.GetChild(i).SceneObject.GetComponentsInChildren<Brightvale.Engine.Rendering.MeshRenderer>());
+        Assert.True(data.Props.Count(p => p.Kind == "Tower") >= data.Points.Count);
+        Assert.Contains(data.Props, p => p.Kind == "Ring");
     }
 }
