@@ -23,6 +23,9 @@ public abstract class ServiceOverlay : Behaviour
 {
     static readonly List<ServiceOverlay> open = new();
 
+    /// <summary>Canvas order of the overlays: above every game canvas.</summary>
+    public const int SortingOrder = 32000;
+
     /// <summary>Overlays showing now, bottom to top.</summary>
     public static IReadOnlyList<ServiceOverlay> Open
     {
