@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.UI;
 using Xunit;
 
 namespace Brightvale.Tests.Services;
@@ -76,13 +77,34 @@ public sealed class AdvertTests : IDisposable
         video.Show();
         host.Step(2);
         var overlay = Assert.IsType<AdOverlay>(Assert.Single(ServiceOverlay.Open));
-        Assert.Contains("AdMob", overlay.Title);
+        Assert.Contains(host.World.Ui.Nodes, n => n.Graphic is Text { Value: "AdMob advert" });
         Assert.InRange(overlay.SecondsLeft, 0.01f, 1f);
-        var close = overlay.Buttons.Single(b => b.Label == AdOverlay.CloseLabel);
-        host.TapAt(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
+        host.Tap("AdOverlay/Backdrop/Close");
         host.Step(2);
         Assert.Equal(["closed"], heard.Select(h => h.what));
         Assert.Empty(ServiceOverlay.Open);
+        Assert.True(SceneObject.Find(AdOverlay.ObjectName) == null);
+    }
+
+    [Fact]
+    public void WaitingOutTheCountdownRewardsThenClosesInLaterFrames()
+    {
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.OnAdRewarded += (_, _) => Note("rewarded");
+        video.OnAdClosed += (_, _) => Note("closed");
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        host.Step();
+        video.Show();
+        host.Step();
+        Assert.IsType<AdOverlay>(Assert.Single(ServiceOverlay.Open));
+        Assert.Contains(host.World.Ui.Nodes, n => n.Graphic is Text { Value: "Reward in 1 s" });
+        host.StepUntil(() => ServiceOverlay.Open.Count == 0, 120);
+        int endedAt = Frame;
+        Assert.Empty(heard); // nothing yet in the frame the advert ended
+        host.Step(2);
+        Assert.Equal(["rewarded", "closed"], heard.Select(h => h.what));
+        Assert.All(heard, h => Assert.True(h.frame > endedAt));
+        Assert.All(heard, h => Assert.Equal(mainThread, h.thread));
     }
 
     [Fact]
@@ -143,15 +165,38 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
-    public void AdvertOverlaySurvivesASceneLoadAndRunsWhilePaused()
+    public void AdvertsCountDownOnRealTimeWhileTheGameIsPaused()
     {
         ServiceSettings.Current.AdSeconds = 0.5f;
         var results = new List<ShowResult>();
         PhoneServices.TavrinAds.Initialize("g");
         PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = results.Add });
         Brightvale.Engine.Timing.Time.TimeScale = 0;
-        host.World.RequestScene("AdTest");
         host.StepSeconds(1);
         Assert.Equal([ShowResult.Finished], results);
+    }
+
+    [Fact]
+    public void ASceneLoadEndsAnOpenAdvertAsClosedWithoutReward()
+    {
+        var results = new List<ShowResult>();
+        PhoneServices.TavrinAds.Initialize("g");
+        PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = results.Add });
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.OnAdRewarded += (_, _) => Note("rewarded");
+        video.OnAdClosed += (_, _) => Note("closed");
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        host.Step();
+        video.Show();
+        host.Step();
+        Assert.Equal(2, ServiceOverlay.Open.Count);
+        host.World.RequestScene("AdTest");
+        host.Step();
+        Assert.Empty(ServiceOverlay.Open);
+        host.StepSeconds(2);
+        Assert.Equal([ShowResult.Skipped], results);
+        Assert.Equal(["closed"], heard.Select(h => h.what));
+        Assert.True(PhoneServices.TavrinAds.IsReady()); // ready for the next one
+        Assert.True(SceneObject.Find(AdOverlay.ObjectName) == null);
     }
 }

@@ -1,6 +1,7 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.UI;
 using Xunit;
 
 namespace Brightvale.Tests.Services;
@@ -48,9 +49,12 @@ public sealed class SharingAndAnalyticsTests : IDisposable
         var results = new List<SocialPostResult>();
         PhoneServices.SocialPost.Post("Fly with me!\nhttps://example.com", results.Add);
         host.Step();
-        var overlay = Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
-        Assert.Equal("Fly with me!\nhttps://example.com", overlay.Body);
-        Assert.True(overlay.Press(press));
+        Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
+        Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.Find("SocialPostOverlay/Backdrop/Body")!.GetComponent<Text>()!.Value);
+        host.PointerDown(host.ScreenPointOf("SocialPostOverlay/Backdrop/" + press));
+        host.Step();
+        host.PointerUp();
+        host.Step(); // the tap lands in this frame's UI events
         Assert.Empty(results); // delivered at the start of the next frame
         host.Step();
         Assert.Equal([expected], results);
