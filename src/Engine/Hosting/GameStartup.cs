@@ -31,7 +31,6 @@ public static class GameStartup
 
         Settings.Reload();
         var settings = Settings.Current;
-        ServiceSettings.Reload();
 
         // The stand-ins answer only once initialised, as the phone SDKs do; the game's own
         // initialise calls later are harmless repeats.

@@ -5,6 +5,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Services;
 
@@ -138,14 +139,14 @@ public sealed class AdOverlay : ServiceOverlay
     /// Shows an advert of <paramref name="networkName"/>; <paramref name="done"/> runs once with
     /// true (watched to the end) or false (closed early, or ended by a scene load), in the frame the advert ends.
     /// </summary>
-    internal static AdOverlay Play(string networkName, AdOutcome outcome, Action<bool> done) =>
+    internal static AdOverlay Play(string networkName, AdvertOutcome outcome, Action<bool> done) =>
         Show<AdOverlay>(ObjectName, o =>
         {
             o.network = networkName;
-            o.remaining = MathF.Max(0.1f, ServiceSettings.Current.AdSeconds);
+            o.remaining = MathF.Max(0.1f, Settings.Current.AdvertSeconds);
             o.finished = done;
-            o.answers = outcome != AdOutcome.NeverAnswers;
-            if (outcome == AdOutcome.Skipped) o.autoSkipAt = MathF.Min(1f, o.remaining * 0.5f);
+            o.answers = outcome != AdvertOutcome.Never;
+            if (outcome == AdvertOutcome.Skipped) o.autoSkipAt = MathF.Min(1f, o.remaining * 0.5f);
         });
 
     protected override void Build()

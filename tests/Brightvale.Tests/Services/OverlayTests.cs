@@ -2,6 +2,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Xunit;
 
@@ -18,7 +19,7 @@ public sealed class OverlayTests : IDisposable
     {
         World.RethrowErrors = true;
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings { AdSeconds = 3f };
+        Settings.Use(new Settings { AdvertSeconds = 3f });
         host = new HeadlessHost();
         SceneManager.Register("OverlayTest", () =>
         {
@@ -36,7 +37,7 @@ public sealed class OverlayTests : IDisposable
     {
         host.Dispose();
         PhoneServices.UseDesktop();
-        ServiceSettings.Reload();
+        Settings.Reload();
     }
 
     sealed class RawInput : Behaviour

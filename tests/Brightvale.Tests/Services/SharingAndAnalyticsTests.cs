@@ -1,6 +1,7 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Xunit;
 
@@ -15,7 +16,8 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     {
         World.RethrowErrors = true;
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings { DataFolder = () => dataDir };
+        Settings.Use(new Settings());
+        DataFolder.Use(dataDir);
         host = new HeadlessHost();
         SceneManager.Register("ShareTest", () => new SceneObject("Canvas"));
         host.LoadScene("ShareTest");
@@ -25,7 +27,8 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     {
         host.Dispose();
         PhoneServices.UseDesktop();
-        ServiceSettings.Reload();
+        DataFolder.Use(null);
+        Settings.Reload();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
     }
 
@@ -66,7 +69,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     [InlineData(PostOutcome.Cancelled, SocialPostResult.Cancelled)]
     public void SocialPostOutcomeCanBeForcedBySettings(PostOutcome setting, SocialPostResult expected)
     {
-        ServiceSettings.Current.SocialPost = setting;
+        Settings.Use(Settings.Current with { SocialPost = setting });
         var results = new List<SocialPostResult>();
         PhoneServices.SocialPost.Post("t", results.Add);
         host.Step();

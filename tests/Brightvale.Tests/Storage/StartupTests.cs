@@ -47,7 +47,6 @@ public sealed class StartupTests : IDisposable
         Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, envBefore);
         DataFolder.Use(null);
         Settings.Reload();
-        ServiceSettings.Reload();
         PhoneServices.UseDesktop();
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); else if (File.Exists(dir)) File.Delete(dir); } catch (IOException) { }
     }
