@@ -42,6 +42,16 @@ public sealed class AdvertTests : IDisposable
 
     int Frame => host.World.Clock.FrameCount;
 
+    /// <summary>The AdMob stand-in's video, loaded, with its rewarded and closed notices noted.</summary>
+    IRewardBasedVideoAd LoadedVideo()
+    {
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.OnAdRewarded += (_, _) => Note("rewarded");
+        video.OnAdClosed += (_, _) => Note("closed");
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        return video;
+    }
+
     static void Change(Func<Settings, Settings> change) => Settings.Use(change(Settings.Current));
 
     [Theory]
@@ -73,10 +83,7 @@ public sealed class AdvertTests : IDisposable
     [Fact]
     public void ClosingTheAdvertEarlyWithItsButtonGivesNoReward()
     {
-        var video = PhoneServices.AdMob.RewardBasedVideoAd;
-        video.OnAdRewarded += (_, _) => Note("rewarded");
-        video.OnAdClosed += (_, _) => Note("closed");
-        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        var video = LoadedVideo();
         video.Show();
         host.Step(2);
         var overlay = Assert.IsType<AdOverlay>(Assert.Single(ServiceOverlay.Open));
@@ -92,10 +99,7 @@ public sealed class AdvertTests : IDisposable
     [Fact]
     public void WaitingOutTheCountdownRewardsThenClosesInLaterFrames()
     {
-        var video = PhoneServices.AdMob.RewardBasedVideoAd;
-        video.OnAdRewarded += (_, _) => Note("rewarded");
-        video.OnAdClosed += (_, _) => Note("closed");
-        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        var video = LoadedVideo();
         host.Step();
         video.Show();
         host.Step();
@@ -183,10 +187,7 @@ public sealed class AdvertTests : IDisposable
         var results = new List<ShowResult>();
         PhoneServices.TavrinAds.Initialize("g");
         PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = results.Add });
-        var video = PhoneServices.AdMob.RewardBasedVideoAd;
-        video.OnAdRewarded += (_, _) => Note("rewarded");
-        video.OnAdClosed += (_, _) => Note("closed");
-        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        var video = LoadedVideo();
         host.Step();
         video.Show();
         host.Step();
