@@ -2,5 +2,11 @@ namespace Brightvale.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => args.Length > 0 && args[0] == "physics" ? PhysicsBench.Run() : FrameBench.Run(args);
+    // "draw": window drawing figures; "physics": the contact step alone; otherwise the frame simulation.
+    public static int Main(string[] args) => (args.Length > 0 ? args[0] : "") switch
+    {
+        "draw" => DrawBench.Run(args[1..]),
+        "physics" => PhysicsBench.Run(),
+        _ => FrameBench.Run(args),
+    };
 }

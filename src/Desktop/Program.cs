@@ -1,16 +1,130 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Desktop;
 
 public static class Program
 {
+    const string Usage = """
+        usage: Brightvale [--scene NAME] [--demo] [--frames N] [--screenshot /absolute/path.png]
+          --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo)
+          --stage N           the stage a flight scene plays (0 to 29, default 0)
+          --demo              open the small demo scene
+          --frames N          run N frames, then exit
+          --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
+        """;
+
     public static int Main(string[] args)
     {
-        int frames = 600;
-        for (int i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var f)) frames = f;
-        using var host = new HeadlessHost();
-        host.Step(frames);
+        if (!TryParse(args, out var opt, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (opt.Help) { Console.WriteLine(Usage); return 0; }
+        if (!RaylibBackend.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"Brightvale: {why}.");
+            return 3;
+        }
+
+        RegisterScenes();
+        Brightvale.Game.Params.StageNo = opt.Stage;
+        Brightvale.Game.Params.TitleStageNo = opt.Stage;
+        string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
+        if (!SceneManager.Exists(scene))
+        {
+            Console.Error.WriteLine($"Brightvale: no scene named \"{scene}\".");
+            return 2;
+        }
+
+        RaylibBackend backend;
+        try { backend = new RaylibBackend(); }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Brightvale: {e.Message}.");
+            return 3;
+        }
+        using var host = new Host(backend);
+        host.LoadScene(scene);
+        if (opt.Frames is int n)
+        {
+            for (int i = 0; i < n && !backend.QuitRequested; i++)
+            {
+                if (i == n - 1 && opt.Screenshot is not null) ScreenCapture.CaptureScreenshot(opt.Screenshot);
+                host.RunFrame();
+            }
+            if (opt.Screenshot is not null && !File.Exists(opt.Screenshot))
+            {
+                Console.Error.WriteLine($"Brightvale: the screenshot was not written to {opt.Screenshot}.");
+                return 1;
+            }
+        }
+        else host.Run();
         return 0;
+    }
+
+    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0);
+
+    static bool TryParse(string[] args, out Options opt, out string error)
+    {
+        string? scene = null, shot = null; int? frames = null; bool demo = false, help = false; int stage = 0;
+        opt = new Options(null, false, null, null, false);
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--demo": demo = true; break;
+                case "--help" or "-h": help = true; break;
+                case "--scene":
+                    scene = Next();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
+                    break;
+                case "--stage":
+                    if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out var f) || f <= 0) { error = "--frames needs a whole number above 0"; return false; }
+                    frames = f;
+                    break;
+                case "--screenshot":
+                    shot = Next();
+                    if (shot is null || !Path.IsPathFullyQualified(shot) || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = "--screenshot needs an absolute path ending in .png"; return false; }
+                    break;
+                default: error = $"unknown option \"{a}\""; return false;
+            }
+        }
+        if (shot is not null && frames is null) { error = "--screenshot needs --frames"; return false; }
+        opt = new Options(scene, demo, frames, shot, help, stage);
+        return true;
+    }
+
+    /// <summary>
+    /// The game registers its scenes and templates from its assembly's module initializer; running it
+    /// here makes them known before the first scene is chosen.
+    /// </summary>
+    static void RegisterScenes()
+    {
+        DemoScene.Register();
+        try
+        {
+            var game = Assembly.Load("Brightvale.Game");
+            RuntimeHelpers.RunModuleConstructor(game.ManifestModule.ModuleHandle);
+        }
+        catch (FileNotFoundException) { }
+    }
+
+    static string DefaultScene()
+    {
+        foreach (var s in new[] { "Morvane", "Game" }) if (SceneManager.Exists(s)) return s;
+        return DemoScene.Name;
     }
 }

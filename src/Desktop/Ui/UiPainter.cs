@@ -1,15 +1,341 @@
+using Brightvale.Engine.Maths;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.UI;
+using Raylib_cs;
+using Color = Brightvale.Engine.Maths.Color;
+using EngineFont = Brightvale.Engine.UI.Font;
+using Image = Brightvale.Engine.UI.Image;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Brightvale.Desktop.Ui;
 
-/// <summary>Draws the UI canvases of the world over the 3D view (sorting order, then sibling order).</summary>
-public static class UiPainter
+/// <summary>
+/// Draws the UI canvases of the world over the 3D view (sorting order, then sibling order).
+/// Every element is emitted as triangles already transformed to the screen, so the
+/// element's scale, rotation and fill amount apply to shapes, textures and text alike.
+/// </summary>
+public static unsafe class UiPainter
 {
+    static readonly Dictionary<string, FontStack> stacks = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<IUiTexture, (Texture2D tex, int version, int w, int h)> textures = new(ReferenceEqualityComparer.Instance);
+    static readonly List<UiNode> nodes = new();
+    static readonly List<Vector2> tris = new();
+    static bool ready;
+    static float screenH;
+
     /// <summary>Loads fonts and other UI resources once the window exists.</summary>
-    public static void Init() { }
+    public static void Init()
+    {
+        if (ready) return;
+        ready = true;
+        var cjk = SystemFonts.CjkFace();
+        foreach (var f in new[] { EngineFont.Arial, EngineFont.Rounded }) Stack(f, cjk);
+    }
+
+    static FontStack Stack(EngineFont f, string? cjk = null)
+    {
+        if (stacks.TryGetValue(f.Name, out var s)) return s;
+        s = new FontStack(f.Name, [SystemFonts.LatinFace(f.Name), cjk ?? SystemFonts.CjkFace()]);
+        if (!s.HasFaces) Log.Warning($"no font file found for \"{f.Name}\": text is drawn as boxes (install fonts-dejavu-core)");
+        stacks[f.Name] = s;
+        return s;
+    }
 
     /// <summary>Draws every canvas; called by the backend after the cameras, inside the frame's drawing.</summary>
-    public static void Draw(World world) { }
+    public static void Draw(World world)
+    {
+        if (!ready) Init();
+        World prev = World.HasCurrent ? World.Current : world;
+        world.MakeCurrent();
+        try
+        {
+            screenH = world.Input.ScreenHeight;
+            UiTree.Build(world, nodes);
+            ReloadFontsIfNeeded();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            Rect? clip = null;
+            foreach (var n in nodes)
+            {
+                if (!Equals(n.Clip, clip))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (clip is not null) Raylib.EndScissorMode();
+                    clip = n.Clip;
+                    if (clip is { } c)
+                        Raylib.BeginScissorMode((int)MathF.Floor(c.XMin), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                }
+                var col = n.Graphic.DrawColor;
+                if (col.A <= 0.001f && n.Graphic is not Text) continue;
+                switch (n.Graphic)
+                {
+                    case Image img: DrawImage(img, n, col); break;
+                    case RawImage raw: DrawRaw(raw, n, col); break;
+                    case Text txt: DrawText(txt, n, col); break;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (clip is not null) Raylib.EndScissorMode();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+        }
+        finally { prev.MakeCurrent(); }
+    }
 
-    public static void Shutdown() { }
+    static void ReloadFontsIfNeeded()
+    {
+        int v = EngineFont.GlyphVersion;
+        foreach (var f in EngineFont.All)
+        {
+            var s = Stack(f);
+            if (s.LoadedVersion != v) s.Load(EngineFont.CodePoints(), v);
+        }
+    }
+
+    public static void Shutdown()
+    {
+        foreach (var s in stacks.Values) s.Dispose();
+        stacks.Clear();
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.tex);
+        textures.Clear();
+        ready = false;
+    }
+
+    // ---- emitting ----
+
+    static Vector2 ToRaylib(Vector2 local, Matrix3x2 m)
+    {
+        var s = Vector2.Transform(local, m);
+        return new Vector2(s.X, screenH - s.Y);
+    }
+
+    /// <summary>Triangles in own space, texture coordinates taken from each point's place in <paramref name="uvFrom"/>.</summary>
+    static void Emit(List<Vector2> t, Matrix3x2 m, Color col, uint texId, Rect uvFrom, Rect uvRect)
+    {
+        if (t.Count == 0) return;
+        var (r, g, b, a) = col.ToBytes();
+        // Everything goes out as quads (a triangle repeats its last corner), the mode raylib's own
+        // texture and text drawing use, so the batch keeps each texture with its vertices.
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        for (int i = 0; i + 2 < t.Count; i += 3)
+            for (int k = 0; k < 4; k++)
+            {
+                var p = t[i + Math.Min(k, 2)];
+                float u = uvFrom.Width > 0 ? (p.X - uvFrom.XMin) / uvFrom.Width : 0;
+                float vb = uvFrom.Height > 0 ? (p.Y - uvFrom.YMin) / uvFrom.Height : 0;
+                Rlgl.TexCoord2f(uvRect.XMin + u * uvRect.Width, 1f - (uvRect.YMin + vb * uvRect.Height));
+                var s = ToRaylib(p, m);
+                Rlgl.Vertex2f(s.X, s.Y);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static readonly Rect FullUv = new(0, 0, 1, 1);
+
+    static void DrawImage(Image img, UiNode n, Color col)
+    {
+        if (img.Texture is not null)
+        {
+            var tex = Upload(img.Texture);
+            UiShapes.Build(img, n.Rect, tris, plainRectangle: true);
+            Emit(tris, n.ToScreen, col, tex.Id, n.Rect, FullUv);
+            return;
+        }
+        UiShapes.Build(img, n.Rect, tris);
+        Emit(tris, n.ToScreen, col, Rlgl.GetTextureIdDefault(), n.Rect, FullUv);
+    }
+
+    static void DrawRaw(RawImage raw, UiNode n, Color col)
+    {
+        var r = n.Rect;
+        tris.Clear();
+        UiShapes.Quad(tris, r.Min, new(r.XMax, r.YMin), r.Max, new(r.XMin, r.YMax));
+        uint id = raw.Texture is not null ? Upload(raw.Texture).Id : Rlgl.GetTextureIdDefault();
+        Emit(tris, n.ToScreen, col, id, r, raw.UvRect);
+    }
+
+    static Texture2D Upload(IUiTexture t)
+    {
+        if (textures.TryGetValue(t, out var e) && e.version == t.Version && e.w == t.Width && e.h == t.Height) return e.tex;
+        var px = t.Rgba;
+        fixed (byte* p = px)
+        {
+            if (textures.TryGetValue(t, out e) && e.w == t.Width && e.h == t.Height)
+            {
+                Raylib.UpdateTexture(e.tex, p);
+            }
+            else
+            {
+                if (textures.TryGetValue(t, out e)) Raylib.UnloadTexture(e.tex);
+                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        Raylib.SetTextureFilter(e.tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        textures[t] = (e.tex, t.Version, t.Width, t.Height);
+        return e.tex;
+    }
+
+    // ---- text ----
+
+    readonly record struct Line(int Start, int End, float Width);
+
+    static readonly List<int> cps = new();
+    static readonly List<Line> lines = new();
+
+    static void DrawText(Text txt, UiNode n, Color col)
+    {
+        var stack = Stack(txt.Font);
+        Decode(txt.Value, cps);
+        var r = n.Rect;
+        float size = txt.FontSize;
+        LayoutLines(stack, txt, r.Width, size);
+        if (txt.BestFit)
+            while (size > txt.MinFontSize && (lines.Count * size * 1.2f * txt.LineSpacing > r.Height + 0.5f || lines.Any(l => l.Width > r.Width + 0.5f)))
+            {
+                size = MathF.Max(txt.MinFontSize, size - 1);
+                LayoutLines(stack, txt, r.Width, size);
+            }
+        float lineH = size * 1.2f * txt.LineSpacing;
+        float blockH = lines.Count * lineH;
+        int va = (int)txt.Alignment / 3, ha = (int)txt.Alignment % 3;
+        float top = va == 0 ? r.YMax : va == 1 ? r.Center.Y + blockH / 2 : r.YMin + blockH;
+        if (col.A > 0.001f)
+        {
+            if (txt.Outline is { } oc)
+            {
+                var o = oc.WithAlpha(oc.A * col.A);
+                float d = MathF.Max(1.5f, size * 0.06f);
+                foreach (var off in new[] { new Vector2(-d, 0), new Vector2(d, 0), new Vector2(0, -d), new Vector2(0, d) })
+                    Glyphs(stack, n, r, size, lineH, top, ha, o, off);
+            }
+            Glyphs(stack, n, r, size, lineH, top, ha, col, Vector2.Zero);
+        }
+        // Caret of a focused input field, after the last character.
+        var field = txt.Transform.Parent?.SceneObject.GetComponent<InputField>();
+        if (field is not null && field.TextComponent == txt && field.CaretVisible)
+        {
+            var last = lines.Count > 0 ? lines[^1] : new Line(0, 0, 0);
+            float x = LineX(r, ha, last.Width) + last.Width + 2;
+            float y = top - (lines.Count > 0 ? lines.Count - 1 : 0) * lineH;
+            tris.Clear();
+            UiShapes.Quad(tris, new(x, y - lineH * 0.9f), new(x + 2.5f, y - lineH * 0.9f), new(x + 2.5f, y - lineH * 0.1f), new(x, y - lineH * 0.1f));
+            Emit(tris, n.ToScreen, col.WithAlpha(1), Rlgl.GetTextureIdDefault(), r, FullUv);
+        }
+    }
+
+    static float LineX(Rect r, int ha, float width) => ha == 0 ? r.XMin : ha == 1 ? r.Center.X - width / 2 : r.XMax - width;
+
+    static void Glyphs(FontStack stack, UiNode n, Rect r, float size, float lineH, float top, int ha, Color col, Vector2 offset)
+    {
+        var (cr, cg, cb, ca) = col.ToBytes();
+        float scale = size / FontStack.BaseSize;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float pen = LineX(r, ha, line.Width) + offset.X;
+            float lineTop = top - li * lineH + offset.Y + (lineH - size * 1.2f) * 0.5f;
+            for (int i = line.Start; i < line.End; i++)
+            {
+                int cp = cps[i];
+                if (cp == '\n') continue;
+                if (cp == ' ' || cp == '\t') { pen += stack.Advance(' ', size) * (cp == '\t' ? 4 : 1); continue; }
+                if (!stack.Glyph(cp, out var font, out int gi))
+                {
+                    // No face has it: an outlined box, so the gap is visible.
+                    float bw = size * 0.5f, bh = size * 0.7f, x0 = pen + size * 0.05f, y0 = lineTop - size * 0.25f;
+                    tris.Clear();
+                    float t = MathF.Max(1, size * 0.06f);
+                    UiShapes.Quad(tris, new(x0, y0 - bh), new(x0 + bw, y0 - bh), new(x0 + bw, y0 - bh + t), new(x0, y0 - bh + t));
+                    UiShapes.Quad(tris, new(x0, y0 - t), new(x0 + bw, y0 - t), new(x0 + bw, y0), new(x0, y0));
+                    UiShapes.Quad(tris, new(x0, y0 - bh), new(x0 + t, y0 - bh), new(x0 + t, y0), new(x0, y0));
+                    UiShapes.Quad(tris, new(x0 + bw - t, y0 - bh), new(x0 + bw, y0 - bh), new(x0 + bw, y0), new(x0 + bw - t, y0));
+                    Emit(tris, n.ToScreen, col, Rlgl.GetTextureIdDefault(), r, FullUv);
+                    pen += size * 0.6f;
+                    continue;
+                }
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                float pad = font.GlyphPadding;
+                float x0g = pen + (g.OffsetX - pad) * scale;
+                float yTop = lineTop - (g.OffsetY - pad) * scale;
+                float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+                float tw = font.Texture.Width, th = font.Texture.Height;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                var a = ToRaylib(new Vector2(x0g, yTop), n.ToScreen);
+                var b = ToRaylib(new Vector2(x0g, yTop - h), n.ToScreen);
+                var c = ToRaylib(new Vector2(x0g + w, yTop - h), n.ToScreen);
+                var d = ToRaylib(new Vector2(x0g + w, yTop), n.ToScreen);
+                Rlgl.SetTexture(font.Texture.Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(cr, cg, cb, ca);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                pen += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+            }
+        }
+    }
+
+    static void Decode(string s, List<int> into)
+    {
+        into.Clear();
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { into.Add(char.ConvertToUtf32(s[i], s[i + 1])); i++; }
+            else if (s[i] != '\r') into.Add(s[i]);
+        }
+    }
+
+    static bool IsCjk(int cp) => cp >= 0x2E80 && cp <= 0xFFEF;
+
+    /// <summary>Breaks the code points into lines at "\n" and, when wrapping, where a line would overflow.</summary>
+    static void LayoutLines(FontStack stack, Text txt, float width, float size)
+    {
+        lines.Clear();
+        int start = 0;
+        float w = 0;
+        int lastBreak = -1; float widthAtBreak = 0;
+        for (int i = 0; i < cps.Count; i++)
+        {
+            int cp = cps[i];
+            if (cp == '\n') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
+            float adv = stack.Advance(cp, size);
+            if (txt.Wrap && width > 0 && w + adv > width + 0.5f && i > start)
+            {
+                if (cp == ' ') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
+                if (lastBreak > start)
+                {
+                    lines.Add(new Line(start, lastBreak, widthAtBreak));
+                    start = cps[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
+                    w = 0;
+                    for (int k = start; k < i; k++) w += stack.Advance(cps[k], size);
+                }
+                else { lines.Add(new Line(start, i, w)); start = i; w = 0; }
+                lastBreak = -1;
+            }
+            if (cp == ' ') { lastBreak = i; widthAtBreak = w; }
+            else if (IsCjk(cp) && i > start) { lastBreak = i; widthAtBreak = w; }
+            w += adv;
+        }
+        lines.Add(new Line(start, cps.Count, w));
+        // Trailing spaces do not count for alignment.
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            int e = l.End;
+            float lw = l.Width;
+            while (e > l.Start && cps[e - 1] == ' ') { e--; lw -= stack.Advance(' ', size); }
+            lines[i] = new Line(l.Start, e, lw);
+        }
+    }
 }

@@ -13,10 +13,13 @@ public sealed partial class HeadlessHost : Host
     Vector2 pointer;
     bool pointerHeld;
     readonly List<char> toType = new();
+    readonly Action<InputState> writeInput;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     public HeadlessHost(int width = 1280, int height = 720) : base(new HeadlessBackend { Width = width, Height = height })
     {
         Headless.PendingInput = null;
+        writeInput = WriteInput;
     }
 
     public HeadlessBackend Headless => (HeadlessBackend)Backend;
@@ -24,14 +27,17 @@ public sealed partial class HeadlessHost : Host
     /// <summary>Runs one frame with the current test input.</summary>
     public void Step()
     {
-        Headless.PendingInput = input =>
-        {
-            foreach (Key k in Enum.GetValues<Key>()) if (k != Key.None) input.SetKey(k, heldKeys.Contains(k));
-            input.SetPointer(pointer, pointerHeld);
-            foreach (var c in toType) input.Type(c);
-            toType.Clear();
-        };
+        Headless.PendingInput = writeInput;
         RunFrame();
+    }
+
+    void WriteInput(InputState input)
+    {
+        for (int i = 0; i < AllKeys.Length; i++)
+            if (AllKeys[i] != Key.None) input.SetKey(AllKeys[i], heldKeys.Contains(AllKeys[i]));
+        input.SetPointer(pointer, pointerHeld);
+        for (int i = 0; i < toType.Count; i++) input.Type(toType[i]);
+        toType.Clear();
     }
 
     public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }

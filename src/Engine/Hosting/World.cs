@@ -21,12 +21,18 @@ public sealed class World
     public static bool HasCurrent => current is not null;
 
     internal readonly List<SceneObject> Roots = new();
+    // Behaviours that had their creation call, sorted by run order (stable); stepped every frame.
     readonly List<Behaviour> behaviours = new();
-    readonly List<Behaviour> pendingStart = new();
-    readonly List<SceneObject> pendingAwake = new();
+    // Woken since the last merge; joined to the list above at a point where nothing iterates it.
+    readonly List<Behaviour> wokenSinceMerge = new();
+    List<Behaviour> pendingStart = new(), startBatch = new();
+    // Behaviours added, and objects activated, while a builder runs; woken when the outermost builder ends.
+    readonly List<Behaviour> constructed = new();
+    readonly List<SceneObject> activatedInConstruction = new();
     readonly List<EngineObject> destroyQueue = new();
+    readonly List<EngineObject> removeBatch = new();
     readonly List<(EngineObject obj, double at)> delayedDestroys = new();
-    int constructionDepth;
+    int constructionDepth, constructionStart, activatedStart;
     bool behavioursDirty;
 
     public readonly TimeState Clock = new();
@@ -39,6 +45,9 @@ public sealed class World
 
     /// <summary>Name of the loaded scene.</summary>
     public string SceneName { get; private set; } = "";
+
+    /// <summary>Counts scene loads, so per-scene settings (sky, ambient light) know when to start afresh.</summary>
+    public int SceneLoads { get; private set; }
     string? requestedScene;
 
     /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
@@ -60,50 +69,81 @@ public sealed class World
 
     // ---- construction and activation ----
 
-    internal void BeginConstruction() => constructionDepth++;
+    /// <summary>True while a scene or template builder runs (creation calls wait for its end).</summary>
+    public bool IsConstructing => constructionDepth > 0;
+
+    internal void BeginConstruction()
+    {
+        if (constructionDepth++ > 0) return;
+        constructionStart = constructed.Count;
+        activatedStart = activatedInConstruction.Count;
+    }
 
     internal void EndConstruction()
     {
         if (--constructionDepth > 0) return;
-        // Wake what was built; objects instantiated inside these calls are woken inside their own instantiate.
-        while (pendingAwake.Count > 0)
+        // Creation calls in the order the builder added the behaviours. An Instantiate inside one of
+        // them starts and ends its own construction above these entries and takes them away again.
+        int start = constructionStart, aStart = activatedStart;
+        try
         {
-            var batch = pendingAwake.ToArray();
-            pendingAwake.Clear();
-            foreach (var o in batch) WakeTree(o);
+            for (int i = start; i < constructed.Count; i++)
+            {
+                var b = constructed[i];
+                if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) Wake(b);
+            }
+            for (int i = aStart; i < activatedInConstruction.Count; i++)
+            {
+                var o = activatedInConstruction[i];
+                if (!o.destroyed && o.ActiveInHierarchy) WakeActive(o);
+            }
+        }
+        finally
+        {
+            // A creation call that threw (tests rethrow) must not leave entries for the next builder.
+            constructed.RemoveRange(start, constructed.Count - start);
+            activatedInConstruction.RemoveRange(aStart, activatedInConstruction.Count - aStart);
         }
     }
 
-    internal void ObjectCreated(SceneObject o)
+    sealed class TypeInfo(int order, bool update, bool late, bool trigger)
     {
-        if (constructionDepth > 0 && o.Transform.parent is null) pendingAwake.Add(o);
+        public readonly int Order = order;
+        public readonly bool Update = update, Late = late, Trigger = trigger;
+    }
+
+    static readonly Dictionary<Type, TypeInfo> typeInfo = new();
+
+    static TypeInfo InfoOf(Type t)
+    {
+        lock (typeInfo)
+        {
+            if (typeInfo.TryGetValue(t, out var info)) return info;
+            info = new TypeInfo(
+                t.GetCustomAttribute<RunOrderAttribute>()?.Order ?? 0,
+                Overrides(t, nameof(Behaviour.Update)),
+                Overrides(t, nameof(Behaviour.LateUpdate)),
+                Overrides(t, nameof(Behaviour.OnTriggerEnter)));
+            typeInfo[t] = info;
+            return info;
+        }
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
     internal void BehaviourAdded(Behaviour b)
     {
-        var t = b.GetType();
-        b.runOrder = t.GetCustomAttribute<RunOrderAttribute>()?.Order ?? 0;
-        b.hasUpdate = Overrides(t, nameof(Behaviour.Update));
-        b.hasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
-        if (constructionDepth > 0) return; // woken when construction ends
+        var info = InfoOf(b.GetType());
+        b.runOrder = info.Order;
+        b.hasUpdate = info.Update;
+        b.hasLateUpdate = info.Late;
+        b.hasTrigger = info.Trigger;
+        if (constructionDepth > 0) { constructed.Add(b); return; }
         if (b.SceneObject.ActiveInHierarchy) Wake(b);
-    }
-
-    static readonly Dictionary<(Type, string), bool> overrideCache = new();
-
-    static bool Overrides(Type t, string method)
-    {
-        if (overrideCache.TryGetValue((t, method), out var r)) return r;
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        r = m is not null && m.DeclaringType != typeof(Behaviour);
-        overrideCache[(t, method)] = r;
-        return r;
-    }
-
-    void WakeTree(SceneObject o)
-    {
-        if (o.destroyed || !o.ActiveInHierarchy) return;
-        WakeActive(o);
     }
 
     /// <summary>Awake (first time) and OnEnable for every behaviour of an active subtree, parents first.</summary>
@@ -111,7 +151,7 @@ public sealed class World
     {
         if (o.destroyed || !o.ActiveSelf) return;
         o.awakeDone = true;
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && !b.destroyed) Wake(b);
         var ch = o.Transform.children;
@@ -124,11 +164,26 @@ public sealed class World
         if (!b.awoken)
         {
             b.awoken = true;
-            InsertBehaviour(b);
-            b.Awake();
+            wokenSinceMerge.Add(b);
+            Call(b, Phase.Awake);
             if (b.IsDestroyed) return;
         }
-        if (b.Enabled && b.SceneObject.ActiveInHierarchy) { b.OnEnable(); QueueStart(b); }
+        if (b.Enabled && b.SceneObject.ActiveInHierarchy) MakeLive(b);
+    }
+
+    internal void MakeLive(Behaviour b)
+    {
+        if (b.live || !b.awoken || b.IsDestroyed) return;
+        b.live = true;
+        Call(b, Phase.OnEnable);
+        QueueStart(b);
+    }
+
+    internal void MakeUnlive(Behaviour b)
+    {
+        if (!b.live) return;
+        b.live = false;
+        Call(b, Phase.OnDisable);
     }
 
     internal void QueueStart(Behaviour b)
@@ -138,55 +193,98 @@ public sealed class World
         pendingStart.Add(b);
     }
 
-    void InsertBehaviour(Behaviour b)
+    /// <summary>Joins the behaviours woken since the last merge to the stepped list, by run order.</summary>
+    void MergeWoken()
     {
-        b.inList = true;
-        int i = behaviours.Count;
-        while (i > 0 && behaviours[i - 1].runOrder > b.runOrder) i--;
-        behaviours.Insert(i, b);
+        for (int k = 0; k < wokenSinceMerge.Count; k++)
+        {
+            var b = wokenSinceMerge[k];
+            if (b.IsDestroyed) continue;
+            // Upper bound: after every behaviour of the same or a lower order.
+            int lo = 0, hi = behaviours.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (behaviours[mid].runOrder <= b.runOrder) lo = mid + 1; else hi = mid;
+            }
+            behaviours.Insert(lo, b);
+        }
+        wokenSinceMerge.Clear();
     }
 
     internal void Activated(SceneObject o)
     {
-        if (constructionDepth > 0) return;
+        if (constructionDepth > 0) { activatedInConstruction.Add(o); return; }
         WakeActive(o);
     }
 
     internal void Deactivated(SceneObject o) => Sleep(o);
 
+    /// <summary>Ends the sequences and calls OnDisable of a subtree that stopped being active.</summary>
     void Sleep(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is Behaviour b && b.awoken && !b.destroyed)
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.awoken && !b.destroyed)
             {
                 Sequences.StopAll(b);
-                if (b.Enabled) b.OnDisable();
+                MakeUnlive(b);
             }
-        foreach (var ch in o.Transform.children)
-            if (ch.SceneObject.ActiveSelf) Sleep(ch.SceneObject);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].SceneObject.ActiveSelf) Sleep(ch[i].SceneObject);
     }
 
     // ---- finding ----
 
+    /// <summary>
+    /// An active object by name, or by path: "/Canvas/BossBar" from a root only; "Canvas/BossBar"
+    /// from a root first, else below any active object named "Canvas". Destroyed objects are skipped.
+    /// </summary>
     internal SceneObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
+        if (nameOrPath.IndexOf('/') < 0)
         {
-            var trimmed = nameOrPath.TrimStart('/');
-            int slash = trimmed.IndexOf('/');
-            var first = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var r in Roots)
+            for (int i = 0; i < Roots.Count; i++)
             {
-                if (r.destroyed || !r.ActiveSelf || r.Name != first) continue;
-                if (slash < 0) return r;
-                var t = r.Transform.Find(trimmed[(slash + 1)..]);
-                if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                var f = FindActive(Roots[i], nameOrPath);
+                if (f is not null) return f;
             }
             return null;
         }
-        foreach (var r in Roots)
+        bool anchored = nameOrPath[0] == '/';
+        var path = nameOrPath.AsSpan().TrimStart('/');
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
+        for (int i = 0; i < Roots.Count; i++)
         {
-            var f = FindActive(r, nameOrPath);
+            var r = Roots[i];
+            if (r.destroyed || !r.ActiveSelf || !first.SequenceEqual(r.Name)) continue;
+            var t = r.Transform.Find(rest);
+            if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+        }
+        if (anchored) return null;
+        for (int i = 0; i < Roots.Count; i++)
+        {
+            var f = FindPathBelow(Roots[i], first, rest);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindPathBelow(SceneObject o, ReadOnlySpan<char> first, ReadOnlySpan<char> rest)
+    {
+        if (o.destroyed || !o.ActiveSelf) return null;
+        if (first.SequenceEqual(o.Name))
+        {
+            var t = o.Transform.Find(rest);
+            if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+        }
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = FindPathBelow(ch[i].SceneObject, first, rest);
             if (f is not null) return f;
         }
         return null;
@@ -207,22 +305,31 @@ public sealed class World
 
     internal SceneObject? FindWithTag(string tag)
     {
-        SceneObject? hit = null;
-        foreach (var r in Roots) { Walk(r); if (hit is not null) break; }
-        return hit;
-
-        void Walk(SceneObject o)
+        for (int i = 0; i < Roots.Count; i++)
         {
-            if (hit is not null || o.destroyed || !o.ActiveSelf) return;
-            if (o.Tag == tag) { hit = o; return; }
-            foreach (var ch in o.Transform.children) Walk(ch.SceneObject);
+            var f = FindTag(Roots[i], tag);
+            if (f is not null) return f;
         }
+        return null;
+    }
+
+    static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (o.destroyed || !o.ActiveSelf) return null;
+        if (o.Tag == tag) return o;
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = FindTag(ch[i].SceneObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
     }
 
     internal T[] FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var r in Roots) list.AddRange(r.GetComponentsInChildren<T>());
+        foreach (var r in Roots) r.CollectComponentsInChildren(list, false);
         return list.ToArray();
     }
 
@@ -258,8 +365,10 @@ public sealed class World
     {
         if (o.destroyed) return;
         o.destroyed = true;
-        foreach (var c in o.Components) c.OnDetached();
-        foreach (var ch in o.Transform.children) MarkDead(ch.SceneObject);
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnDetached();
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) MarkDead(ch[i].SceneObject);
         Tweens.StopAll(o);
     }
 
@@ -271,15 +380,16 @@ public sealed class World
         {
             var (obj, at) = delayedDestroys[i];
             if (obj.IsDestroyed) { delayedDestroys.RemoveAt(i); continue; }
-            if (Clock.TimeAsDouble + 1e-9 >= at) { delayedDestroys.RemoveAt(i); Destroy(obj); }
+            if (Clock.TimeAsDouble + 1e-7 >= at) { delayedDestroys.RemoveAt(i); Destroy(obj); }
         }
         if (destroyQueue.Count == 0) return;
         // OnDestroy may destroy more; loop until quiet.
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            removeBatch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var obj in batch) Remove(obj);
+            for (int i = 0; i < removeBatch.Count; i++) Remove(removeBatch[i]);
+            removeBatch.Clear();
         }
         behavioursDirty = true;
     }
@@ -294,17 +404,27 @@ public sealed class World
         }
         else if (obj is Component c)
         {
-            if (c is Behaviour b && b.awoken) b.OnDestroy();
-            var comps = (List<Component>)c.SceneObject.Components;
-            comps.Remove(c);
+            if (c is Behaviour b) Retire(b);
+            c.SceneObject.ComponentList.Remove(c);
         }
     }
 
-    static void CallOnDestroy(SceneObject o)
+    void CallOnDestroy(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is Behaviour b && b.awoken) { try { b.OnDestroy(); } catch (Exception e) { Log.Error($"OnDestroy of {o.Name}: {e}"); } }
-        foreach (var ch in o.Transform.children) CallOnDestroy(ch.SceneObject);
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) Retire(b);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CallOnDestroy(ch[i].SceneObject);
+    }
+
+    /// <summary>OnDisable (if live) then OnDestroy (if it was ever woken), once.</summary>
+    void Retire(Behaviour b)
+    {
+        if (!b.awoken) return;
+        MakeUnlive(b);
+        b.awoken = false;
+        Call(b, Phase.OnDestroy);
     }
 
     // ---- scenes ----
@@ -328,6 +448,7 @@ public sealed class World
         // A load always resumes normal time: pause lives in the scene that set it.
         Clock.TimeScale = 1f;
         SceneName = name;
+        SceneLoads++;
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }
@@ -344,22 +465,29 @@ public sealed class World
         Dispatch.Drain();
         Ui.Process();
         RunStarts();
-        for (int i = 0, n = behaviours.Count; i < n && i < behaviours.Count; i++)
+        // Objects woken from here on wait for the next frame's Start; the list holds still meanwhile.
+        MergeWoken();
+        for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b.started && b.hasUpdate && b.IsActiveAndEnabled) Safe(b, 0);
+            if (b.started && b.hasUpdate && b.IsActiveAndEnabled) Call(b, Phase.Update);
         }
         Sequences.Step();
         Tweens.Step();
-        for (int i = 0, n = behaviours.Count; i < n && i < behaviours.Count; i++)
+        for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b.started && b.hasLateUpdate && b.IsActiveAndEnabled) Safe(b, 1);
+            if (b.started && b.hasLateUpdate && b.IsActiveAndEnabled) Call(b, Phase.LateUpdate);
         }
         Physics.Step();
         Sequences.EndOfFrame();
         FlushDestroys();
-        if (behavioursDirty) { behaviours.RemoveAll(b => b.IsDestroyed); pendingStart.RemoveAll(b => b.IsDestroyed); behavioursDirty = false; }
+        if (behavioursDirty)
+        {
+            behaviours.RemoveAll(static b => b.IsDestroyed);
+            pendingStart.RemoveAll(static b => b.IsDestroyed);
+            behavioursDirty = false;
+        }
         if (requestedScene is not null)
         {
             var s = requestedScene;
@@ -374,24 +502,25 @@ public sealed class World
         // Starts may create objects whose Start also belongs to this frame.
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            SortStable(batch);
-            foreach (var b in batch)
+            (startBatch, pendingStart) = (pendingStart, startBatch);
+            SortStable(startBatch);
+            for (int i = 0; i < startBatch.Count; i++)
             {
+                var b = startBatch[i];
                 b.queuedStart = false;
                 // A disabled or hidden behaviour is queued again when it is enabled or shown.
                 if (b.IsDestroyed || !b.IsActiveAndEnabled || b.started) continue;
                 b.started = true;
-                Safe(b, 2);
+                Call(b, Phase.Start);
             }
+            startBatch.Clear();
         }
     }
 
-    static void SortStable(Behaviour[] batch)
+    static void SortStable(List<Behaviour> batch)
     {
-        // Insertion sort: stable, and batches are small.
-        for (int i = 1; i < batch.Length; i++)
+        // Insertion sort: stable, and linear when the batch is already in order.
+        for (int i = 1; i < batch.Count; i++)
         {
             var x = batch[i];
             int j = i - 1;
@@ -400,21 +529,32 @@ public sealed class World
         }
     }
 
+    enum Phase { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
+
     /// <summary>Errors in game code are logged, as the engine would, and the frame goes on.</summary>
-    void Safe(Behaviour b, int which)
+    static void Call(Behaviour b, Phase phase)
     {
         try
         {
-            if (which == 0) b.Update(); else if (which == 1) b.LateUpdate(); else b.Start();
+            switch (phase)
+            {
+                case Phase.Awake: b.Awake(); break;
+                case Phase.OnEnable: b.OnEnable(); break;
+                case Phase.Start: b.Start(); break;
+                case Phase.Update: b.Update(); break;
+                case Phase.LateUpdate: b.LateUpdate(); break;
+                case Phase.OnDisable: b.OnDisable(); break;
+                case Phase.OnDestroy: b.OnDestroy(); break;
+            }
         }
         catch (Exception e) when (!RethrowErrors)
         {
-            Log.Error($"{(which == 0 ? "Update" : which == 1 ? "LateUpdate" : "Start")} of {b.GetType().Name} on '{b.SceneObject.Name}': {e}");
+            Log.Error($"{phase} of {b.GetType().Name} on '{b.SceneObject.Name}': {e}");
         }
     }
 
     /// <summary>Tests set this so that a fault in game code fails the test instead of being logged.</summary>
     public static bool RethrowErrors { get; set; }
 
-    internal int BehaviourCount => behaviours.Count;
+    internal int BehaviourCount => behaviours.Count + wokenSinceMerge.Count;
 }

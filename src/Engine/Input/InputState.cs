@@ -20,7 +20,12 @@ public sealed class InputState
     readonly bool[] held = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
     readonly List<char> typed = new();
 
+    Vector2 frameStartPointer;
+    bool pointerSeen;
+
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>How far the pointer moved since the last frame, in pixels (zero in the frame it goes down, as a new touch).</summary>
+    public Vector2 PointerDelta => PointerPosition - frameStartPointer;
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
@@ -41,10 +46,35 @@ public sealed class InputState
     /// <summary>Sets the pointer's state for this frame; edges come from the change.</summary>
     public void SetPointer(Vector2 position, bool isHeld)
     {
-        PointerPosition = position;
-        if (isHeld && !PointerHeld) PointerDown = true;
+        MovePointerTo(position);
+        if (isHeld && !PointerHeld) { PointerDown = true; frameStartPointer = position; }
         if (!isHeld && PointerHeld) PointerUp = true;
         PointerHeld = isHeld;
+    }
+
+    /// <summary>
+    /// Sets the pointer with the edges the window reported, so that a press and release between two
+    /// frames (a quick click) still reaches the game as a down and an up in one frame.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool isHeld, bool pressed, bool released)
+    {
+        SetPointer(position, isHeld);
+        if (pressed && !PointerDown) { PointerDown = true; frameStartPointer = position; }
+        if (released) PointerUp = true;
+    }
+
+    void MovePointerTo(Vector2 position)
+    {
+        if (!pointerSeen) { pointerSeen = true; frameStartPointer = position; }
+        PointerPosition = position;
+    }
+
+    /// <summary>Sets a key with the edges the window reported (a tap between two frames counts).</summary>
+    public void SetKey(Key k, bool isHeld, bool pressed, bool released)
+    {
+        SetKey(k, isHeld);
+        if (pressed) down[(int)k] = true;
+        if (released) up[(int)k] = true;
     }
 
     public void SetKey(Key k, bool isHeld)
@@ -61,6 +91,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         PointerDown = PointerUp = false;
+        frameStartPointer = PointerPosition;
         Array.Clear(down);
         Array.Clear(up);
         typed.Clear();

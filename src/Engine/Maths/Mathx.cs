@@ -39,6 +39,10 @@ public static class Mathx
 
     public static Quaternion Euler(float x, float y, float z)
     {
+        // A turn about one axis (the common per-frame case) needs one sine and cosine.
+        if (x == 0 && z == 0) return Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
+        if (y == 0 && z == 0) return Quaternion.CreateFromAxisAngle(Right, x * Deg2Rad);
+        if (x == 0 && y == 0) return Quaternion.CreateFromAxisAngle(Forward, z * Deg2Rad);
         var qx = Quaternion.CreateFromAxisAngle(Right, x * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Forward, z * Deg2Rad);
@@ -114,13 +118,19 @@ public static class Rand
 
     public static void Seed(int seed) => rng = new Random(seed);
 
-    /// <summary>Uniform in [min, max] (both ends inclusive).</summary>
-    public static float Range(float min, float max)
+    const int Grid = 1 << 24;
+
+    /// <summary>Uniform in [min, max] (both ends inclusive; the ends may come in either order).</summary>
+    public static float Range(float min, float max) => OnGrid(min, max, rng.Next(0, Grid + 1));
+
+    /// <summary>Point k of 2^24 + 1 even steps over the closed range: step 0 is min, the last is max.</summary>
+    internal static float OnGrid(float min, float max, int k)
     {
-        if (max <= min) return min;
-        // Draw on a 2^24 grid over the closed interval so that max itself can come up.
-        int k = rng.Next(0, (1 << 24) + 1);
-        return min + (max - min) * (k / (float)(1 << 24));
+        if (max < min) (min, max) = (max, min);
+        if (max == min) return min;
+        float v = min + (max - min) * (k / (float)Grid);
+        // Rounding in the sum must not step outside the closed range.
+        return v < min ? min : v > max ? max : v;
     }
 
     /// <summary>Uniform whole number in [min, max) like the usual integer range.</summary>

@@ -16,16 +16,20 @@ public sealed class RunOrderAttribute(int order) : Attribute
 
 /// <summary>
 /// Game code attached to a scene object. The engine calls Awake inside instantiate (or when the
-/// object first becomes active), Start before its first Update, then Update and LateUpdate every
-/// frame while it is enabled and active, OnTriggerEnter when a contact begins, and OnDestroy.
+/// object first becomes active), OnEnable each time it becomes live, Start before its first Update,
+/// then Update and LateUpdate every frame while it is enabled and active, OnTriggerEnter when a
+/// contact begins, and OnDisable and OnDestroy when the object is removed at the end of the frame.
 /// </summary>
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal bool awoken, started, inList, queuedStart;
+    internal bool awoken, started, queuedStart;
+    // OnEnable was called and OnDisable not yet: guards against calling either twice.
+    internal bool live;
     internal int runOrder;
     internal bool hasUpdate, hasLateUpdate, hasTrigger;
 
+    /// <summary>A disabled behaviour gets no Start, Update or LateUpdate; its sequences go on.</summary>
     public bool Enabled
     {
         get => enabled;
@@ -33,9 +37,9 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!awoken) return;
-            if (!value) OnDisable();
-            else if (owner.ActiveInHierarchy) { OnEnable(); owner.World.QueueStart(this); }
+            if (!awoken || IsDestroyed) return;
+            if (!value) owner.World.MakeUnlive(this);
+            else if (owner.ActiveInHierarchy) owner.World.MakeLive(this);
         }
     }
 
@@ -52,7 +56,10 @@ public abstract class Behaviour : Component
 
     // ---- timed sequences ----
 
-    /// <summary>Starts a timed sequence; its first step runs now, in this frame.</summary>
+    /// <summary>
+    /// Starts a timed sequence; its first step runs now, in this frame. On an inactive object the
+    /// sequence is refused (a warning is logged) and comes back already done.
+    /// </summary>
     public Sequence StartSequence(IEnumerator routine) => owner.World.Sequences.Start(this, routine, null);
 
     /// <summary>Starts a timed sequence by the name of a method of this behaviour (none or one argument).</summary>
@@ -70,7 +77,17 @@ public abstract class Behaviour : Component
     public void StopAllSequences() => owner.World.Sequences.StopAll(this);
 
     /// <summary>Calls a method of this behaviour by name after a delay in game seconds.</summary>
-    public void Invoke(string methodName, float delay) => StartSequence(InvokeLater(methodName, delay));
+    public void Invoke(string methodName, float delay)
+    {
+        var s = StartSequence(InvokeLater(methodName, delay));
+        s.InvokeName = methodName;
+    }
+
+    /// <summary>Cancels the pending <see cref="Invoke"/> calls of that method name.</summary>
+    public void CancelInvoke(string methodName) => owner.World.Sequences.CancelInvoke(this, methodName);
+
+    /// <summary>Cancels every pending <see cref="Invoke"/> call of this behaviour.</summary>
+    public void CancelInvoke() => owner.World.Sequences.CancelInvoke(this, null);
 
     IEnumerator InvokeLater(string methodName, float delay)
     {

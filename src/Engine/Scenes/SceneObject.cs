@@ -31,8 +31,13 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform { owner = this };
         components.Add(Transform);
         if (parent is null) world.Roots.Add(this);
-        else { Transform.parent = parent; parent.children.Add(Transform); }
-        world.ObjectCreated(this);
+        else
+        {
+            Transform.parent = parent;
+            parent.children.Add(Transform);
+            // Made under a dying parent: it goes with it.
+            if (parent.SceneObject.destroyed) world.Destroy(this);
+        }
     }
 
     public bool ActiveSelf => activeSelf;
@@ -63,6 +68,7 @@ public sealed class SceneObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => components;
+    internal List<Component> ComponentList => components;
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -89,16 +95,31 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed) return t;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>Every live component of that type on this object, in component order.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        GetComponents(list);
         return list.ToArray();
+    }
+
+    /// <summary>As <see cref="GetComponents{T}()"/>, into a list the caller keeps (cleared first).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) results.Add(t);
     }
 
     /// <summary>This object's component of that type, else the nearest parent's.</summary>
@@ -112,15 +133,23 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>This object's component of that type, else the first found below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
+        if (destroyed || (!includeInactive && !ActiveInHierarchy)) return null;
+        return FirstBelow<T>(this, includeInactive);
+    }
+
+    static T? FirstBelow<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        var own = o.GetComponent<T>();
         if (own is not null) return own;
-        foreach (var ch in Transform.children)
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            if (ch.SceneObject.destroyed || (!includeInactive && !ch.SceneObject.activeSelf)) continue;
-            var c = ch.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var so = ch[i].SceneObject;
+            if (so.destroyed || (!includeInactive && !so.activeSelf)) continue;
+            var c = FirstBelow<T>(so, includeInactive);
             if (c is not null) return c;
         }
         return null;
@@ -129,15 +158,17 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        if (includeInactive || ActiveInHierarchy) CollectComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(SceneObject o, List<T> list, bool inactive)
-        {
-            if (o.destroyed || (!inactive && !o.activeSelf)) return;
-            foreach (var c in o.components) if (c is T t && !c.destroyed) list.Add(t);
-            foreach (var ch in o.Transform.children) Collect(ch.SceneObject, list, inactive);
-        }
+    internal void CollectComponentsInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (destroyed || (!includeInactive && !activeSelf)) return;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) list.Add(t);
+        var ch = Transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].SceneObject.CollectComponentsInChildren(list, includeInactive);
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -147,8 +178,9 @@ public sealed class SceneObject : EngineObject
     // ---- scene-wide operations ----
 
     /// <summary>
-    /// Finds an active object by name anywhere in the scene, or by a path from a root
-    /// ("Canvas/BossBar", every object on the path active).
+    /// Finds an active, live object by name anywhere in the scene, or by a path ("Canvas/BossBar":
+    /// from a root first, else below any object named like the first segment; "/Canvas/BossBar":
+    /// from a root only). Every object on the path must be active.
     /// </summary>
     public static SceneObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
 
@@ -184,4 +216,7 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject Instantiate(string templatePath, Transform? parent = null, bool worldPositionStays = false)
         => Templates.Load(templatePath).Instantiate(parent, worldPositionStays);
+
+    public static SceneObject Instantiate(string templatePath, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Templates.Load(templatePath).Instantiate(position, rotation, parent);
 }

@@ -23,33 +23,40 @@ public sealed class Template
         Path = path;
     }
 
+    /// <summary>
+    /// Builds a fresh instance named after the template plus "(Clone)", as the parent's last child,
+    /// keeping the template's local pose (or its world pose when asked). The creation calls of the
+    /// instance run after the builder, before this returns; inside another builder they wait for the
+    /// outermost one to end.
+    /// </summary>
     public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
+        => Make(parent, worldPositionStays, false, default, default);
+
+    /// <summary>Builds an instance under the parent and puts it at a world position and rotation.</summary>
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Make(parent, false, true, position, rotation);
+
+    SceneObject Make(Transform? parent, bool worldPositionStays, bool place, Vector3 position, Quaternion rotation)
     {
         var world = World.Current;
         world.BeginConstruction();
-        SceneObject root;
+        SceneObject? root = null;
         try
         {
             root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
             build(root);
             if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+            if (place)
+            {
+                root.Transform.Position = position;
+                root.Transform.Rotation = rotation;
+            }
         }
-        finally { world.EndConstruction(); }
-        return root;
-    }
-
-    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var world = World.Current;
-        world.BeginConstruction();
-        SceneObject root;
-        try
+        catch
         {
-            root = new SceneObject(Name + "(Clone)", (Transform?)null, world);
-            build(root);
-            if (parent is not null) root.Transform.SetParent(parent, false);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
+            // A half-built instance would hold broken references; it goes before anything wakes.
+            if (root is not null) world.Destroy(root);
+            throw;
         }
         finally { world.EndConstruction(); }
         return root;

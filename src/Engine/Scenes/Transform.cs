@@ -30,6 +30,23 @@ public class Transform : Component
         else { var roots = SceneObject.World.Roots; roots.Remove(SceneObject); roots.Add(SceneObject); }
     }
 
+    /// <summary>Moves this among its siblings (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is not null)
+        {
+            var list = parent.children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
+        else
+        {
+            var roots = SceneObject.World.Roots;
+            roots.Remove(SceneObject);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+        }
+    }
+
     public void SetAsFirstSibling()
     {
         var list = parent?.children;
@@ -75,13 +92,59 @@ public class Transform : Component
     public Vector3 Right => Vector3.Transform(Mathx.Right, Rotation);
     public Vector3 Up => Vector3.Transform(Mathx.Up, Rotation);
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    // Scale, then turn, then move, then the parent's: the same as the matrices, without building them.
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var q = Vector3.Transform(p * localScale, localRotation) + localPosition;
+        return parent is null ? q : parent.TransformPoint(q);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        var q = parent is null ? p : parent.InverseTransformPoint(p);
+        q = Vector3.Transform(q - localPosition, Quaternion.Conjugate(localRotation));
+        return new Vector3(Div(q.X, localScale.X), Div(q.Y, localScale.Y), Div(q.Z, localScale.Z));
+    }
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
     /// <summary>Moves by a vector given in this object's own axes (the usual default) or in world axes.</summary>
-    public void Translate(Vector3 v, bool inWorldSpace = false) => Position += inWorldSpace ? v : TransformDirection(v);
+    public void Translate(Vector3 v, bool inWorldSpace = false)
+    {
+        if (!inWorldSpace && UniformParentScale(out float s))
+        {
+            // Own axes under uniformly scaled parents: the world step is (parent turn × own turn) v,
+            // which in the parent's space is just own turn × v over the parents' scale.
+            localPosition += Vector3.Transform(v, localRotation) / s;
+            return;
+        }
+        Position += inWorldSpace ? v : TransformDirection(v);
+    }
+
+    bool UniformParentScale(out float scale)
+    {
+        scale = 1f;
+        for (var p = parent; p is not null; p = p.parent)
+        {
+            var ls = p.localScale;
+            if (ls.X != ls.Y || ls.X != ls.Z || ls.X == 0) return false;
+            scale *= ls.X;
+        }
+        return true;
+    }
+
+    public void Translate(float x, float y, float z, bool inWorldSpace = false) => Translate(new Vector3(x, y, z), inWorldSpace);
+
+    /// <summary>Turns by Euler angles about this object's own axes (the usual default) or the world's.</summary>
+    public void Rotate(float x, float y, float z, bool inWorldSpace = false) => Rotate(new Vector3(x, y, z), inWorldSpace);
+
+    /// <summary>Turns by an angle in degrees about an axis given in own or world axes.</summary>
+    public void Rotate(Vector3 axis, float degrees, bool inWorldSpace)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathx.Deg2Rad);
+        if (inWorldSpace) Rotation = q * Rotation; else LocalRotation = localRotation * q;
+    }
 
     public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
     {
@@ -99,15 +162,21 @@ public class Transform : Component
     }
 
     public void LookAt(Transform target) => LookAt(target.Position);
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
-    /// <summary>Re-parents as the new parent's last child; keeps the world pose when asked, else keeps the local values.</summary>
+    /// <summary>
+    /// Re-parents as the new parent's last child (null: a root). With <paramref name="worldPositionStays"/>
+    /// the world position, rotation and scale stay as they were; without, the local values stay and
+    /// the object moves with its new parent.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays)
     {
+        if (SceneObject.destroyed) return;
         if (ReferenceEquals(newParent, parent)) { SetAsLastSibling(); return; }
         for (var p = newParent; p is not null; p = p.parent)
-            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{SceneObject.Name}' cannot be parented under its own child");
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{SceneObject.Name}' cannot be parented under itself or its own child");
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
         if (parent is not null) parent.children.Remove(this); else SceneObject.World.Roots.Remove(SceneObject);
@@ -119,21 +188,32 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        // Moved under a dying parent: it goes with it at the end of the frame.
+        if (parent is not null && parent.SceneObject.destroyed) { SceneObject.World.Destroy(SceneObject); return; }
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    /// <summary>Finds a descendant by a relative path of names ("Line/Panel/Text"); inactive children count.</summary>
-    public Transform? Find(string path)
+    /// <summary>
+    /// Finds a descendant by a relative path of names ("Line/Panel/Text"); inactive children count,
+    /// destroyed ones do not. An empty path is this transform.
+    /// </summary>
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
-        Transform? cur = this;
-        foreach (var seg in path.Split('/'))
+        Transform cur = this;
+        while (path.Length > 0)
         {
+            int slash = path.IndexOf('/');
+            var seg = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
             if (seg.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in cur!.children)
-                if (!c.SceneObject.destroyed && c.SceneObject.Name == seg) { next = c; break; }
+            var ch = cur.children;
+            for (int i = 0; i < ch.Count; i++)
+                if (!ch[i].SceneObject.destroyed && seg.SequenceEqual(ch[i].SceneObject.Name)) { next = ch[i]; break; }
             if (next is null) return null;
             cur = next;
         }

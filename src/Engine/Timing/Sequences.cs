@@ -1,11 +1,12 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.Timing;
 
-/// <summary>Wait that many seconds of game (scaled) time.</summary>
+/// <summary>Wait that many seconds of game (scaled) time. Safe to keep and yield again.</summary>
 public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
@@ -17,13 +18,13 @@ public sealed class WaitEndOfFrame
     public static readonly WaitEndOfFrame Instance = new();
 }
 
-/// <summary>Wait while the condition holds (checked once a frame).</summary>
+/// <summary>Wait while the condition holds (checked at once, then once a frame).</summary>
 public sealed class WaitWhile(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>Wait until the condition holds (checked once a frame).</summary>
+/// <summary>Wait until the condition holds (checked at once, then once a frame).</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition;
@@ -38,11 +39,16 @@ public sealed class Sequence
 {
     internal readonly Behaviour Owner;
     internal readonly string? MethodName;
-    readonly Stack<IEnumerator> stack = new();
+    internal string? InvokeName;
+    IEnumerator top;
+    // Inline sub-sequences below the top; made only when one is yielded.
+    List<IEnumerator>? below;
     internal double resumeAt;
     internal object? waiting;
     internal bool endOfFrame;
     internal int lastFrame = -1;
+    // Sequences blocked on this one, as a chain through nextWaiter.
+    internal Sequence? firstWaiter, nextWaiter;
 
     public bool IsDone { get; internal set; }
 
@@ -50,7 +56,7 @@ public sealed class Sequence
     {
         Owner = owner;
         MethodName = name;
-        stack.Push(routine);
+        top = routine;
     }
 
     public void Stop() => IsDone = true;
@@ -58,35 +64,44 @@ public sealed class Sequence
     /// <summary>Runs steps until the sequence waits; returns false once it has ended.</summary>
     internal bool Advance(double now)
     {
+        waiting = null;
         while (!IsDone)
         {
             if (Owner.IsDestroyed) { IsDone = true; break; }
-            var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) when (!World.RethrowErrors)
             {
-                Log.Error($"sequence {MethodName ?? top.GetType().Name} on '{Owner.SceneObject?.Name}': {e}");
+                Log.Error($"sequence {MethodName ?? top.GetType().Name} on '{Owner.SceneObject.Name}': {e}");
                 IsDone = true;
                 break;
             }
             if (IsDone) break;
             if (!more)
             {
-                stack.Pop();
-                if (stack.Count == 0) { IsDone = true; break; }
+                if (below is null || below.Count == 0) { IsDone = true; break; }
+                top = below[^1];
+                below.RemoveAt(below.Count - 1);
                 continue;
             }
             switch (top.Current)
             {
-                case null: waiting = null; resumeAt = now; return true; // next frame
+                case null: resumeAt = now; return true; // next frame
                 case WaitSeconds w: waiting = w; resumeAt = now + w.Seconds; return true;
-                case WaitEndOfFrame: waiting = null; endOfFrame = true; return true;
+                case WaitEndOfFrame: endOfFrame = true; return true;
                 case WaitWhile ww: if (ww.Condition()) { waiting = ww; return true; } continue;
                 case WaitUntil wu: if (!wu.Condition()) { waiting = wu; return true; } continue;
-                case Sequence s: if (!s.IsDone) { waiting = s; return true; } continue;
-                case IEnumerator nested: stack.Push(nested); continue;
-                default: waiting = null; resumeAt = now; return true; // anything else: one frame
+                case Sequence s:
+                    if (s.IsDone) continue;
+                    waiting = s;
+                    nextWaiter = s.firstWaiter;
+                    s.firstWaiter = this;
+                    return true;
+                case IEnumerator nested:
+                    (below ??= new List<IEnumerator>(2)).Add(top);
+                    top = nested;
+                    continue;
+                default: resumeAt = now; return true; // anything else: one frame
             }
         }
         return false;
@@ -95,6 +110,8 @@ public sealed class Sequence
     /// <summary>True when the wait is over and the next step may run.</summary>
     internal bool Ready(double now) => waiting switch
     {
+        null => true,
+        // The slack absorbs float rounding of the frame steps, never a whole frame.
         WaitSeconds => now + 1e-7 >= resumeAt,
         WaitWhile ww => !ww.Condition(),
         WaitUntil wu => wu.Condition(),
@@ -108,7 +125,6 @@ public sealed class SequenceRunner
 {
     readonly World world;
     readonly List<Sequence> running = new();
-    readonly List<Sequence> started = new();
 
     internal SequenceRunner(World world) => this.world = world;
 
@@ -118,8 +134,16 @@ public sealed class SequenceRunner
     {
         if (owner.IsDestroyed) throw new InvalidOperationException("cannot start a sequence on a destroyed behaviour");
         var s = new Sequence(owner, routine, name) { lastFrame = world.Clock.FrameCount };
+        if (!owner.SceneObject.ActiveInHierarchy)
+        {
+            // It would be stopped by the deactivation anyway; it never runs.
+            Log.Warning($"sequence {name ?? routine.GetType().Name} not started: '{owner.SceneObject.Name}' is inactive");
+            s.IsDone = true;
+            return s;
+        }
         // The first step runs at once, in the starting frame.
         if (s.Advance(world.Clock.TimeAsDouble)) running.Add(s);
+        else Finished(s, world.Clock.TimeAsDouble);
         return s;
     }
 
@@ -134,9 +158,27 @@ public sealed class SequenceRunner
             if (s.lastFrame == frame) continue; // started or resumed this frame already
             if (!s.Ready(now)) continue;
             s.lastFrame = frame;
-            s.Advance(now);
+            if (!s.Advance(now)) Finished(s, now);
         }
         running.RemoveAll(static s => s.IsDone);
+    }
+
+    /// <summary>Sequences waiting on one that just ended go on in the same frame.</summary>
+    void Finished(Sequence done, double now)
+    {
+        var w = done.firstWaiter;
+        done.firstWaiter = null;
+        while (w is not null)
+        {
+            var next = w.nextWaiter;
+            w.nextWaiter = null;
+            if (!w.IsDone && ReferenceEquals(w.waiting, done))
+            {
+                w.lastFrame = world.Clock.FrameCount;
+                if (!w.Advance(now)) Finished(w, now);
+            }
+            w = next;
+        }
     }
 
     internal void EndOfFrame()
@@ -148,67 +190,163 @@ public sealed class SequenceRunner
             if (!s.endOfFrame || s.IsDone) continue;
             s.endOfFrame = false;
             s.lastFrame = world.Clock.FrameCount;
-            s.Advance(now);
+            if (!s.Advance(now)) Finished(s, now);
         }
     }
 
     internal void StopAll(Behaviour b)
     {
-        foreach (var s in running) if (ReferenceEquals(s.Owner, b)) s.IsDone = true;
+        for (int i = 0; i < running.Count; i++)
+            if (ReferenceEquals(running[i].Owner, b)) running[i].IsDone = true;
     }
 
     internal void StopByName(Behaviour b, string name)
     {
-        foreach (var s in running) if (ReferenceEquals(s.Owner, b) && s.MethodName == name) s.IsDone = true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (ReferenceEquals(s.Owner, b) && s.MethodName == name) s.IsDone = true;
+        }
+    }
+
+    internal void CancelInvoke(Behaviour b, string? name)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (ReferenceEquals(s.Owner, b) && s.InvokeName is not null && (name is null || s.InvokeName == name)) s.IsDone = true;
+        }
     }
 
     internal void Purge() => running.RemoveAll(static s => s.IsDone || s.Owner.IsDestroyed);
 }
 
-/// <summary>Methods named in strings, looked up once per class and name.</summary>
+/// <summary>
+/// Methods named in strings (sequences started by name, value-animation callbacks, delayed calls),
+/// looked up once per class and name. Calls with no argument or a float go through a compiled
+/// invoker and allocate nothing.
+/// </summary>
 public static class MethodCache
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
+    sealed class Entry(MethodInfo? method)
+    {
+        public readonly MethodInfo? Method = method;
+        public readonly Type? ParamType = method is null ? null : method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+        public Action<object>? Call0;
+        public Action<object, float>? CallF;
+    }
+
+    static readonly Dictionary<(Type, string), Entry> cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static MethodInfo? Find(Type type, string name)
+    static Entry Get(Type type, string name)
     {
         lock (cache)
         {
-            if (cache.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (cache.TryGetValue((type, name), out var e)) return e;
+            MethodInfo? m = null;
             for (var t = type; t is not null && m is null; t = t.BaseType)
                 foreach (var cand in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                    if (cand.Name == name && cand.GetParameters().Length <= 1) { m = cand; break; }
-            cache[(type, name)] = m;
-            return m;
+                    if (cand.Name == name && cand.GetParameters().Length <= 1 && !cand.ContainsGenericParameters) { m = cand; break; }
+            e = new Entry(m);
+            cache[(type, name)] = e;
+            return e;
         }
     }
+
+    public static MethodInfo? Find(Type type, string name) => Get(type, name).Method;
+
+    /// <summary>True when the target's class has a method of that name taking none or one argument.</summary>
+    public static bool Has(object target, string name) => Get(target.GetType(), name).Method is not null;
 
     /// <summary>Calls a method by name with none or one argument; returns false when there is none.</summary>
     public static bool Call(object target, string name, object? arg = null)
     {
-        var m = Find(target.GetType(), name);
-        if (m is null) return false;
-        var ps = m.GetParameters();
-        m.Invoke(target, ps.Length == 0 ? null : [ConvertArg(arg, ps[0].ParameterType)]);
+        var e = Get(target.GetType(), name);
+        if (e.Method is null) return false;
+        if (e.ParamType is null || arg is null && e.ParamType.IsValueType)
+        {
+            // No argument to pass (or none given for a number, which gets its default): compiled.
+            Invoker0(e)(target);
+            return true;
+        }
+        e.Method.Invoke(target, [ConvertArg(arg, e.ParamType)]);
         return true;
+    }
+
+    /// <summary>Calls a method by name with a number (per-step callbacks); allocates nothing.</summary>
+    public static bool Call(object target, string name, float value)
+    {
+        var e = Get(target.GetType(), name);
+        if (e.Method is null) return false;
+        if (e.ParamType is null) { Invoker0(e)(target); return true; }
+        if (e.ParamType == typeof(float) || e.ParamType == typeof(double) || e.ParamType == typeof(int))
+        {
+            InvokerF(e)(target, value);
+            return true;
+        }
+        e.Method.Invoke(target, [ConvertArg(value, e.ParamType)]);
+        return true;
+    }
+
+    /// <summary>Calls the method on every live behaviour of the object that has it; false when none has.</summary>
+    public static bool Send(SceneObject target, string name, object? arg = null)
+    {
+        bool any = false;
+        var comps = target.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed) any |= Call(b, name, arg);
+        return any;
+    }
+
+    /// <summary>As <see cref="Send(SceneObject, string, object?)"/> with a number; allocates nothing.</summary>
+    public static bool Send(SceneObject target, string name, float value)
+    {
+        bool any = false;
+        var comps = target.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed) any |= Call(b, name, value);
+        return any;
+    }
+
+    static Action<object> Invoker0(Entry e)
+    {
+        if (e.Call0 is not null) return e.Call0;
+        var m = e.Method!;
+        var target = Expression.Parameter(typeof(object), "target");
+        Expression[] args = e.ParamType is null ? [] : [Expression.Default(e.ParamType)];
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, args);
+        return e.Call0 = Expression.Lambda<Action<object>>(call, target).Compile();
+    }
+
+    static Action<object, float> InvokerF(Entry e)
+    {
+        if (e.CallF is not null) return e.CallF;
+        var m = e.Method!;
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(float), "value");
+        Expression arg = e.ParamType == typeof(float) ? value : Expression.Convert(value, e.ParamType!);
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, arg);
+        return e.CallF = Expression.Lambda<Action<object, float>>(call, target, value).Compile();
     }
 
     internal static IEnumerator InvokeRoutine(object target, string name, object? arg)
     {
-        var m = Find(target.GetType(), name) ?? throw new MissingMethodException(target.GetType().Name, name);
-        var ps = m.GetParameters();
-        var r = m.Invoke(target, ps.Length == 0 ? null : [ConvertArg(arg, ps[0].ParameterType)]);
+        var e = Get(target.GetType(), name);
+        var m = e.Method ?? throw new MissingMethodException(target.GetType().Name, name);
+        var r = m.Invoke(target, e.ParamType is null ? null : [ConvertArg(arg, e.ParamType)]);
         return r as IEnumerator ?? throw new InvalidOperationException($"{target.GetType().Name}.{name} is not a sequence");
     }
 
     internal static object? ConvertArg(object? arg, Type to)
     {
         if (arg is null || to.IsInstanceOfType(arg)) return arg;
-        if (to == typeof(float)) return Convert.ToSingle(arg, System.Globalization.CultureInfo.InvariantCulture);
-        if (to == typeof(int)) return Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture);
-        if (to == typeof(double)) return Convert.ToDouble(arg, System.Globalization.CultureInfo.InvariantCulture);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (to == typeof(float)) return Convert.ToSingle(arg, inv);
+        if (to == typeof(int)) return Convert.ToInt32(arg, inv);
+        if (to == typeof(double)) return Convert.ToDouble(arg, inv);
+        if (to == typeof(bool)) return Convert.ToBoolean(arg, inv);
+        if (to == typeof(string)) return Convert.ToString(arg, inv);
         return arg;
     }
 }

@@ -1,13 +1,149 @@
+using System.Numerics;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Input;
+using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.UI;
 
-/// <summary>Turns pointer input into down, up, click and drag events on the topmost UI element.</summary>
+/// <summary>
+/// Turns pointer input into down, up, click and drag events on the topmost UI element. Events
+/// go to the topmost raycast target under the pointer, or to its nearest ancestor that takes them.
+/// A press sends pointer down; moving past <see cref="DragThreshold"/> begins a drag on the nearest
+/// drag taker (a press then released sends no click when a different object took the drag); the
+/// release sends pointer up to the pressed object, a click when released over it, and end drag.
+/// </summary>
 public sealed class EventSystem
 {
     readonly World world;
+    readonly List<UiNode> nodes = new();
+    readonly PointerState mouse = new() { Id = 0 };
+    readonly List<PointerState> keyPointers = new();
+
+    /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The object that has the keyboard focus (an input field after a tap on it).</summary>
+    public SceneObject? Selected { get; set; }
 
     internal EventSystem(World world) => this.world = world;
 
-    internal void Process() { }
+    sealed class PointerState
+    {
+        public int Id;
+        public bool Held;
+        public Vector2 Position, PressPosition;
+        public SceneObject? Hit, DownTarget, ClickTarget, DragTarget;
+        public bool Dragging, EligibleForClick;
+    }
+
+    /// <summary>The graphics of this frame in drawing order (layout applied), as the last input pass saw them.</summary>
+    public IReadOnlyList<UiNode> Nodes => nodes;
+
+    /// <summary>The topmost raycast target at a screen point, after laying out the canvases.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        UiTree.Build(world, nodes);
+        return UiTree.Raycast(nodes, screen);
+    }
+
+    internal void Process()
+    {
+        var input = world.Input;
+        bool anyKey = false;
+        var binds = KeyBindings.All;
+        while (keyPointers.Count < binds.Count) keyPointers.Add(new PointerState { Id = keyPointers.Count + 1 });
+        for (int i = 0; i < binds.Count; i++)
+        {
+            bool held = false;
+            foreach (var k in binds[i].Keys) held |= input.KeyHeld(k);
+            if (held != keyPointers[i].Held) anyKey = true;
+        }
+        // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
+        UiTree.Build(world, nodes);
+        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) return;
+        Step(mouse, input.PointerPosition, input.PointerHeld || (input.PointerDown && input.PointerUp), input.PointerDown, input.PointerUp);
+
+        for (int i = 0; i < binds.Count; i++)
+        {
+            var p = keyPointers[i];
+            bool held = false;
+            foreach (var k in binds[i].Keys) held |= input.KeyHeld(k);
+            if (held == p.Held) continue;
+            Vector2 pos = p.Position;
+            if (held)
+            {
+                var target = world.Find(binds[i].Path);
+                if (target is null) continue; // nothing to press on this screen
+                pos = RectTransform.Of(target).ScreenCenter;
+            }
+            Step(p, pos, held, held, !held);
+        }
+    }
+
+    bool AnyHeld() { foreach (var p in keyPointers) if (p.Held) return true; return false; }
+
+    void Step(PointerState p, Vector2 pos, bool held, bool downEdge, bool upEdge)
+    {
+        if (downEdge && !p.Held)
+        {
+            p.Held = true;
+            p.Position = p.PressPosition = pos;
+            p.Hit = UiTree.Raycast(nodes, pos);
+            p.DownTarget = UiDispatch.Bubble(p.Hit, UiEventKind.PointerDown);
+            p.ClickTarget = UiDispatch.Bubble(p.Hit, UiEventKind.Click);
+            p.DragTarget = UiDispatch.Bubble(p.Hit, UiEventKind.Drag) ?? UiDispatch.Bubble(p.Hit, UiEventKind.BeginDrag);
+            p.Dragging = false;
+            p.EligibleForClick = true;
+            if (p.Id == 0) Selected = p.DownTarget ?? p.ClickTarget;
+            UiDispatch.Send(p.DownTarget, UiEventKind.PointerDown, Event(p, pos, Vector2.Zero));
+            if (!held) upEdge = true;
+        }
+        if (!p.Held) return;
+
+        var delta = pos - p.Position;
+        p.Position = pos;
+        if (!p.Dragging && p.DragTarget is not null && (pos - p.PressPosition).Length() >= DragThreshold)
+        {
+            p.Dragging = true;
+            p.EligibleForClick = false; // a drag is no tap
+            UiDispatch.Send(p.DragTarget, UiEventKind.BeginDrag, Event(p, pos, delta));
+            if (!ReferenceEquals(p.DragTarget, p.DownTarget) && p.DownTarget is not null)
+            {
+                // Another object took the drag: the press is over for the pressed one.
+                UiDispatch.Send(p.DownTarget, UiEventKind.PointerUp, Event(p, pos, delta));
+                p.DownTarget = null;
+            }
+        }
+        if (p.Dragging && delta != Vector2.Zero) UiDispatch.Send(p.DragTarget, UiEventKind.Drag, Event(p, pos, delta));
+
+        if (upEdge || !held)
+        {
+            var ev = Event(p, pos, delta);
+            UiDispatch.Send(p.DownTarget, UiEventKind.PointerUp, ev);
+            var over = UiTree.Raycast(nodes, pos);
+            ev.CurrentObject = over;
+            if (p.EligibleForClick && p.ClickTarget is not null && ReferenceEquals(UiDispatch.Bubble(over, UiEventKind.Click), p.ClickTarget))
+                UiDispatch.Send(p.ClickTarget, UiEventKind.Click, ev);
+            if (p.Dragging) UiDispatch.Send(p.DragTarget, UiEventKind.EndDrag, ev);
+            p.Held = false;
+            p.Dragging = false;
+            p.Hit = p.DownTarget = p.ClickTarget = p.DragTarget = null;
+        }
+    }
+
+    PointerEvent Event(PointerState p, Vector2 pos, Vector2 delta) => new()
+    {
+        PointerId = p.Id, Position = pos, Delta = delta, PressPosition = p.PressPosition,
+        Dragging = p.Dragging, PressedObject = p.Hit, CurrentObject = p.Hit,
+    };
+
+    /// <summary>True while a pointer holds down the object (or one of its children).</summary>
+    public bool IsPressing(SceneObject o)
+    {
+        if (Pressing(mouse, o)) return true;
+        foreach (var p in keyPointers) if (Pressing(p, o)) return true;
+        return false;
+    }
+
+    static bool Pressing(PointerState p, SceneObject o) => p.Held && p.DownTarget is not null && ReferenceEquals(p.DownTarget, o);
 }

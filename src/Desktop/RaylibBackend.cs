@@ -1,0 +1,145 @@
+using Brightvale.Desktop.Audio;
+using Brightvale.Desktop.Input;
+using Brightvale.Desktop.Rendering;
+using Brightvale.Desktop.Ui;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Input;
+using Brightvale.Engine.Rendering;
+using Raylib_cs;
+using Texture2D = Brightvale.Engine.Rendering.Texture2D;
+
+namespace Brightvale.Desktop;
+
+/// <summary>Window options.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Brightvale";
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>0 draws as fast as it can (the benchmark).</summary>
+    public int TargetFps { get; init; } = 60;
+}
+
+/// <summary>
+/// The desktop platform: a raylib window, real frame time, mouse and keys in, the scene and the UI
+/// drawn out, screenshots written after drawing.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    readonly SceneRenderer scene;
+    bool firstFrame = true, disposed;
+
+    /// <summary>The last frame's 3D drawing figures.</summary>
+    public DrawStats Stats => scene.Stats;
+
+    public RaylibBackend(WindowOptions? options = null)
+    {
+        var o = options ?? new WindowOptions();
+        if (!HasDisplay(out var why)) throw new NoDisplayException(why);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(o.TargetFps);
+        scene = new SceneRenderer();
+        Texture2D.Decoder ??= DecodeWithRaylib;
+        UiPainter.Init();
+        AudioOut.Init();
+    }
+
+    /// <summary>True when a display server can be reached; the reason otherwise.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session or xvfb-run)";
+        return false;
+    }
+
+    public bool QuitRequested => Raylib.WindowShouldClose();
+
+    public float NextFrameTime()
+    {
+        // raylib measures the previous frame (drawing and the wait for the frame rate included).
+        float dt = Raylib.GetFrameTime();
+        if (firstFrame || dt <= 0) { firstFrame = false; return 1f / 60f; }
+        return dt;
+    }
+
+    public void PollInput(InputState input) => DesktopInput.Poll(input);
+
+    public void Draw(World world)
+    {
+        Raylib.BeginDrawing();
+        scene.Draw(world);
+        UiPainter.Draw(world);
+        AudioOut.Update(world);
+        var shots = RenderWorld.Of(world).PendingScreenshots;
+        if (shots.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var path in shots) WriteScreenshot(path);
+            shots.Clear();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG; returns false (and logs) on failure.</summary>
+    static bool WriteScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(img, path);
+            if (!ok) Log.Error($"screenshot could not be written to {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static unsafe (int, int, byte[]) DecodeWithRaylib(byte[] data)
+    {
+        // The file type is sniffed from the bytes, not trusted from a name.
+        string ext = data.Length > 3 && data[0] == 0x89 && data[1] == (byte)'P' ? ".png"
+            : data.Length > 2 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : throw new InvalidDataException("not a PNG or JPEG picture");
+        var img = Raylib.LoadImageFromMemory(ext, data);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("picture could not be decoded");
+        try
+        {
+            if (img.Width > Texture2D.MaxSide || img.Height > Texture2D.MaxSide) throw new InvalidDataException("picture too large");
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            return (img.Width, img.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        AudioOut.Shutdown();
+        UiPainter.Shutdown();
+        scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>No display to open a window on.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);

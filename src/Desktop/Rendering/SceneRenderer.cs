@@ -1,0 +1,492 @@
+using Brightvale.Engine.Maths;
+using System.Numerics;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Rendering;
+using Raylib_cs;
+using ECamera = Brightvale.Engine.Rendering.Camera;
+using EColor = Brightvale.Engine.Maths.Color;
+using EMaterial = Brightvale.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Brightvale.Desktop.Rendering;
+
+/// <summary>Per-frame drawing figures.</summary>
+public struct DrawStats
+{
+    /// <summary>GPU draw submissions issued by the 3D pass (instanced groups, sky, particle and trail batches).</summary>
+    public int DrawCalls;
+    public int MeshesDrawn;
+    public int MeshesCulled;
+    public int Particles;
+}
+
+/// <summary>
+/// Draws the 3D part of a frame: each camera by depth with its sky, opaque meshes grouped and drawn
+/// instanced, see-through meshes back to front, then particles, lines and trails, then the sun's flare.
+/// This is the one place where the engine's left-handed world is mirrored (z) into raylib's.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly record struct MatKey(uint Tex, EColor Tint, EColor Emission, Vector2 Offset, Vector2 Scale,
+        BlendFactor Src, BlendFactor Dst, bool ZWrite, float Cutoff, bool Unlit, bool TwoSided, bool Premultiply);
+
+    struct Item
+    {
+        public RMesh Mesh;
+        public MatKey Key;
+        public int KeyHash;
+        public int Queue;
+        public float Distance;
+        public Matrix4x4 Model;
+    }
+
+    sealed class ItemOrder : IComparer<Item>
+    {
+        public bool BackToFront;
+        public int Compare(Item a, Item b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (BackToFront) return b.Distance.CompareTo(a.Distance);
+            if (a.Mesh.VaoId != b.Mesh.VaoId) return a.Mesh.VaoId.CompareTo(b.Mesh.VaoId);
+            return a.KeyHash.CompareTo(b.KeyHash);
+        }
+    }
+
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    readonly GpuCache cache = new();
+    readonly Shader lit, sky;
+    RMaterial litMaterial, skyMaterial;
+    readonly RMesh skyMesh;
+    readonly int locTint, locEmission, locOffset, locScale, locSunDir, locSunColor, locAmbient, locUnlit, locCutoff, locPremul;
+    readonly int locZenith, locHorizon, locGround, locStars, locClouds, locNebula, locSkySun, locSkySunColor, locTime;
+    readonly List<ECamera> cams = new();
+    readonly List<Item> opaque = new(), blended = new();
+    readonly List<(Renderer r, float d)> effects = new();
+    readonly ItemOrder groupOrder = new(), depthOrder = new() { BackToFront = true };
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    (BlendFactor, BlendFactor)? currentBlend;
+
+    public DrawStats Stats;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        // raylib 5.5 feeds the per-instance matrix through the model-matrix slot.
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        locTint = Raylib.GetShaderLocation(lit, "tint");
+        locEmission = Raylib.GetShaderLocation(lit, "emission");
+        locOffset = Raylib.GetShaderLocation(lit, "texOffset");
+        locScale = Raylib.GetShaderLocation(lit, "texScale");
+        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locCutoff = Raylib.GetShaderLocation(lit, "cutoff");
+        locPremul = Raylib.GetShaderLocation(lit, "premultiply");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        locZenith = Raylib.GetShaderLocation(sky, "zenith");
+        locHorizon = Raylib.GetShaderLocation(sky, "horizon");
+        locGround = Raylib.GetShaderLocation(sky, "ground");
+        locStars = Raylib.GetShaderLocation(sky, "stars");
+        locClouds = Raylib.GetShaderLocation(sky, "clouds");
+        locNebula = Raylib.GetShaderLocation(sky, "nebula");
+        locSkySun = Raylib.GetShaderLocation(sky, "sunDir");
+        locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        locTime = Raylib.GetShaderLocation(sky, "time");
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = sky;
+        skyMesh = Raylib.GenMeshSphere(1f, 24, 32);
+    }
+
+    static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>A local-to-world matrix of the engine as raylib wants it (mirrored, column vectors).</summary>
+    static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(Mirror * m * Mirror);
+
+    public void Draw(World world)
+    {
+        Stats = default;
+        var rw = RenderWorld.Of(world);
+        cams.Clear();
+        foreach (var c in rw.AllCameras) if (c.IsRendering) cams.Add(c);
+        // Stable by depth: equal depths keep the order they were made in.
+        for (int i = 1; i < cams.Count; i++)
+        {
+            var x = cams[i]; int j = i - 1;
+            while (j >= 0 && cams[j].Depth > x.Depth) { cams[j + 1] = cams[j]; j--; }
+            cams[j + 1] = x;
+        }
+        if (cams.Count == 0) { Raylib.ClearBackground(new RColor(0, 0, 0, 255)); cache.EndFrame(); return; }
+        var sun = Light.Sun;
+        var ambient = RenderSettings.AmbientLight;
+        var skyMat = RenderSettings.Skybox;
+        for (int i = 0; i < cams.Count; i++) DrawCamera(rw, cams[i], i == 0, sun, ambient, skyMat);
+        cache.EndFrame();
+    }
+
+    void DrawCamera(RenderWorld rw, ECamera cam, bool first, Light? sun, EColor ambient, EMaterial? skyMat)
+    {
+        var flags = cam.ClearFlags;
+        bool drawSky = flags == CameraClearFlags.Skybox && skyMat?.Sky is not null;
+        if (flags == CameraClearFlags.SolidColor || (flags == CameraClearFlags.Skybox && !drawSky) || first && !drawSky)
+            Raylib.ClearBackground(ToR(cam.BackgroundColor));
+        else if (drawSky) Raylib.ClearBackground(ToR(skyMat!.Sky!.Horizon));
+
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var up = t.Up;
+        var c3 = new Camera3D(M(pos), M(pos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
+        Raylib.BeginMode3D(c3);
+
+        Vector3 sunDir = sun is not null ? M(Vector3.Normalize(sun.Transform.Forward)) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
+        var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(0, 0, 0);
+        if (drawSky) DrawSky(skyMat!.Sky!, pos, cam.FarClipPlane, sunDir, sun is not null ? sunColor : EColor.Black);
+
+        SetLights(sunDir, sunColor, ambient);
+        Collect(rw, cam, pos);
+        opaque.Sort(groupOrder);
+        DrawGroups(opaque);
+        blended.Sort(depthOrder);
+        DrawGroups(blended);
+        DrawEffects(rw, cam, pos);
+        SetBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        Raylib.EndMode3D();
+        if (sun is not null && sun.Flare) DrawFlare(cam, sun);
+    }
+
+    void SetLights(Vector3 sunDir, EColor sunColor, EColor ambient)
+    {
+        Raylib.SetShaderValue(lit, locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+    }
+
+    void DrawSky(Sky s, Vector3 camPos, float far, Vector3 sunDir, EColor sunColor)
+    {
+        V3(sky, locZenith, s.Zenith); V3(sky, locHorizon, s.Horizon); V3(sky, locGround, s.Ground);
+        Raylib.SetShaderValue(sky, locStars, s.Stars, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, locClouds, s.Clouds, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, locNebula, s.Nebula.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, locSkySun, sunDir, ShaderUniformDataType.Vec3);
+        V3(sky, locSkySunColor, sunColor);
+        Raylib.SetShaderValue(sky, locTime, (float)Raylib.GetTime(), ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(M(camPos)));
+        Raylib.DrawMesh(skyMesh, skyMaterial, model);
+        Stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void V3(Shader sh, int loc, EColor c) => Raylib.SetShaderValue(sh, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+
+    void Collect(RenderWorld rw, ECamera cam, Vector3 camPos)
+    {
+        opaque.Clear();
+        blended.Clear();
+        var frustum = cam.CalculateFrustum();
+        var list = rw.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsDrawn) continue;
+            var world = mr.Transform.LocalToWorld;
+            var b = mr.Mesh.Bounds.Transformed(world);
+            if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
+            var subs = cache.Get(mr.Mesh);
+            if (subs.Length == 0) continue;
+            Stats.MeshesDrawn++;
+            var model = ToRaylib(world);
+            float dist = Vector3.DistanceSquared(b.Center, camPos);
+            for (int s = 0; s < subs.Length; s++)
+            {
+                var mat = mr.MaterialFor(s);
+                if (mat.Sky is not null) continue;
+                var key = KeyOf(mat);
+                var item = new Item { Mesh = subs[s], Key = key, KeyHash = key.GetHashCode(), Queue = mat.EffectiveQueue, Distance = dist, Model = model };
+                (mat.IsTransparent ? blended : opaque).Add(item);
+            }
+        }
+    }
+
+    MatKey KeyOf(EMaterial m)
+    {
+        var tex = cache.Get(m.MainTexture ?? Engine.Rendering.Texture2D.White);
+        return new MatKey(tex.Id, m.Color, m.EmissionColor, m.MainTextureOffset, m.MainTextureScale, m.SrcBlend, m.DstBlend,
+            m.ZWrite, m.AlphaTest ? m.AlphaCutoff : 0f, m.Unlit, m.DoubleSided, m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON"));
+    }
+
+    void DrawGroups(List<Item> items)
+    {
+        int i = 0;
+        while (i < items.Count)
+        {
+            var head = items[i];
+            int n = 1;
+            // Opaque items were sorted so that equal mesh and material sit together; see-through ones
+            // only join when they are neighbours in the back-to-front order.
+            while (i + n < items.Count && items[i + n].Mesh.VaoId == head.Mesh.VaoId && items[i + n].Key == head.Key) n++;
+            if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
+            for (int k = 0; k < n; k++) instanceBuffer[k] = items[i + k].Model;
+            DrawInstanced(head.Mesh, head.Key, n);
+            i += n;
+        }
+    }
+
+    void DrawInstanced(RMesh mesh, in MatKey k, int count)
+    {
+        Raylib.SetShaderValue(lit, locTint, k.Tint.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locEmission, k.Emission.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locOffset, k.Offset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, locScale, k.Scale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, locUnlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locCutoff, k.Cutoff, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locPremul, k.Premultiply ? 1f : 0f, ShaderUniformDataType.Float);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = k.Tex, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetBlend(k.Src, k.Dst);
+        if (!k.ZWrite) Rlgl.DisableDepthMask();
+        if (k.TwoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMeshInstanced(mesh, litMaterial, instanceBuffer, count);
+        Stats.DrawCalls++;
+        if (k.TwoSided) Rlgl.EnableBackfaceCulling();
+        if (!k.ZWrite) Rlgl.EnableDepthMask();
+    }
+
+    void SetBlend(BlendFactor src, BlendFactor dst)
+    {
+        if (currentBlend == (src, dst)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(Gl(src), Gl(dst), 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        currentBlend = (src, dst);
+    }
+
+    static int Gl(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 1,
+    };
+
+    // ---- particles, lines and trails ----
+
+    void DrawEffects(RenderWorld rw, ECamera cam, Vector3 camPos)
+    {
+        effects.Clear();
+        var frustum = cam.CalculateFrustum();
+        var list = rw.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r is MeshRenderer || !r.IsDrawn) continue;
+            if (r is ParticleSystemRenderer p && (p.System is null || p.System.ParticleCount == 0)) continue;
+            var b = r.Bounds;
+            if (!frustum.Intersects(b)) continue;
+            effects.Add((r, Vector3.DistanceSquared(b.Center, camPos)));
+        }
+        if (effects.Count == 0) return;
+        // Far ones first so that blended effects layer correctly.
+        for (int i = 1; i < effects.Count; i++)
+        {
+            var x = effects[i]; int j = i - 1;
+            while (j >= 0 && effects[j].d < x.d) { effects[j + 1] = effects[j]; j--; }
+            effects[j + 1] = x;
+        }
+        var camRight = M(cam.Transform.Right);
+        var camUp = M(cam.Transform.Up);
+        var eye = M(camPos);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        uint boundTex = uint.MaxValue;
+        foreach (var (r, _) in effects)
+        {
+            var mat = r.SharedMaterial;
+            var tex = cache.Get(mat.MainTexture ?? Engine.Rendering.Texture2D.White);
+            if (currentBlend != (mat.SrcBlend, mat.DstBlend) || tex.Id != boundTex)
+            {
+                SetBlend(mat.SrcBlend, mat.DstBlend);
+                Rlgl.DrawRenderBatchActive();
+                boundTex = tex.Id;
+                Stats.DrawCalls++;
+            }
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            var tint = mat.Color;
+            switch (r)
+            {
+                case ParticleSystemRenderer p: Particles(p, tint, camRight, camUp, eye); break;
+                case TrailRenderer tr: Trail(tr, tint, eye); break;
+                case LineRenderer lr: Line(lr, tint, eye); break;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void Particles(ParticleSystemRenderer pr, EColor tint, Vector3 right, Vector3 up, Vector3 eye)
+    {
+        var ps = pr.System!;
+        bool local = ps.SimulationSpace == ParticleSpace.Local;
+        var m = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
+        var parts = ps.Particles;
+        Stats.Particles += parts.Length;
+        bool stretched = pr.RenderMode == ParticleRenderMode.Stretched;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var p = ref parts[i];
+            var c = M(local ? Vector3.Transform(p.Position, m) : p.Position);
+            float half = ps.SizeOf(p) * 0.5f;
+            var col = ps.ColorOf(p) * tint;
+            Vector3 ax, ay;
+            if (stretched && p.Velocity.LengthSquared() > 1e-8f)
+            {
+                var v = M(local ? Vector3.TransformNormal(p.Velocity, m) : p.Velocity);
+                float speed = v.Length();
+                var dir = v / speed;
+                var side = Vector3.Cross(dir, c - eye);
+                side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : right;
+                ax = side * half;
+                ay = dir * half * (pr.LengthScale + speed * pr.VelocityScale);
+            }
+            else { ax = right * half; ay = up * half; }
+            Quad(c - ax - ay, c + ax - ay, c + ax + ay, c - ax + ay, col, col);
+        }
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, EColor ca, EColor cb)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        var (r0, g0, b0, a0) = ca.ToBytes();
+        var (r1, g1, b1, a1) = cb.ToBytes();
+        Rlgl.Color4ub(r0, g0, b0, a0); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(r0, g0, b0, a0); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(r1, g1, b1, a1); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Color4ub(r1, g1, b1, a1); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    /// <summary>A camera-facing strip through points (already mirrored), widths and colours per point.</summary>
+    static void StripSegment(Vector3 p0, Vector3 p1, float w0, float w1, EColor c0, EColor c1, Vector3 eye)
+    {
+        var dir = p1 - p0;
+        if (dir.LengthSquared() < 1e-12f) return;
+        var s0 = Side(dir, p0 - eye) * (w0 * 0.5f);
+        var s1 = Side(dir, p1 - eye) * (w1 * 0.5f);
+        Quad(p0 - s0, p0 + s0, p1 + s1, p1 - s1, c0, c1);
+    }
+
+    static Vector3 Side(Vector3 dir, Vector3 view)
+    {
+        var s = Vector3.Cross(dir, view);
+        return s.LengthSquared() > 1e-12f ? Vector3.Normalize(s) : Vector3.UnitY;
+    }
+
+    static void Trail(TrailRenderer tr, EColor tint, Vector3 eye)
+    {
+        int n = tr.PointCount;
+        if (n == 0) return;
+        float life = MathF.Max(1e-4f, tr.Time);
+        var (prevPos, prevAge) = tr.GetPoint(0);
+        var prev = M(prevPos);
+        for (int i = 1; i <= n; i++)
+        {
+            Vector3 pos; float age;
+            if (i < n) (pos, age) = tr.GetPoint(i);
+            else if (tr.HasHead) { pos = tr.Transform.Position; age = 0; }
+            else break;
+            var cur = M(pos);
+            float f0 = Math.Clamp(prevAge / life, 0, 1), f1 = Math.Clamp(age / life, 0, 1);
+            StripSegment(prev, cur,
+                tr.StartWidth + (tr.EndWidth - tr.StartWidth) * f0, tr.StartWidth + (tr.EndWidth - tr.StartWidth) * f1,
+                EColor.Lerp(tr.StartColor, tr.EndColor, f0) * tint, EColor.Lerp(tr.StartColor, tr.EndColor, f1) * tint, eye);
+            prev = cur;
+            prevAge = age;
+        }
+    }
+
+    static void Line(LineRenderer lr, EColor tint, Vector3 eye)
+    {
+        int n = lr.PositionCount;
+        if (n < 2) return;
+        var m = lr.UseWorldSpace ? Matrix4x4.Identity : lr.Transform.LocalToWorld;
+        var prev = M(Vector3.Transform(lr.GetPosition(0), m));
+        for (int i = 1; i < n; i++)
+        {
+            var cur = M(Vector3.Transform(lr.GetPosition(i), m));
+            float f0 = (i - 1) / (float)(n - 1), f1 = i / (float)(n - 1);
+            StripSegment(prev, cur,
+                lr.StartWidth + (lr.EndWidth - lr.StartWidth) * f0, lr.StartWidth + (lr.EndWidth - lr.StartWidth) * f1,
+                EColor.Lerp(lr.StartColor, lr.EndColor, f0) * tint, EColor.Lerp(lr.StartColor, lr.EndColor, f1) * tint, eye);
+            prev = cur;
+        }
+    }
+
+    // ---- lens flare ----
+
+    void DrawFlare(ECamera cam, Light sun)
+    {
+        var toSun = -Vector3.Normalize(sun.Transform.Forward);
+        var s = cam.WorldToScreenPoint(cam.Transform.Position + toSun * (cam.NearClipPlane + 10f));
+        int w = cam.PixelWidth, h = cam.PixelHeight;
+        if (s.Z <= 0 || s.X < -w * 0.2f || s.X > w * 1.2f || s.Y < -h * 0.2f || s.Y > h * 1.2f) return;
+        // Brighter the nearer the sun is to the middle of the view.
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        var sp = new Vector2(s.X, h - s.Y); // raylib draws from the top left
+        float k = Math.Clamp(1.2f - Vector2.Distance(sp, centre) / (w * 0.6f), 0f, 1f);
+        if (k <= 0) return;
+        var c = sun.Color;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        currentBlend = null;
+        Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.22f, ToR(c * (0.55f * k)), new RColor(0, 0, 0, 0));
+        Raylib.DrawCircleGradient((int)sp.X, (int)sp.Y, h * 0.05f, ToR(EColor.White * k), new RColor(0, 0, 0, 0));
+        ReadOnlySpan<float> at = [0.35f, 0.7f, 1.25f, 1.6f];
+        ReadOnlySpan<float> size = [0.03f, 0.05f, 0.08f, 0.04f];
+        for (int i = 0; i < at.Length; i++)
+        {
+            var g = Vector2.Lerp(sp, centre, at[i] * 2f);
+            var tintc = new EColor(0.6f + 0.4f * (i & 1), 0.7f, 1f - 0.3f * (i & 1), 1f) * (0.25f * k);
+            Raylib.DrawCircleGradient((int)g.X, (int)g.Y, h * size[i], ToR(tintc), new RColor(0, 0, 0, 0));
+        }
+        Raylib.EndBlendMode();
+        Stats.DrawCalls++;
+    }
+
+    static RColor ToR(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        Raylib.UnloadMesh(skyMesh);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+    }
+}

@@ -1,0 +1,162 @@
+using Brightvale.Engine.Maths;
+using System.Numerics;
+
+namespace Brightvale.Engine.Rendering;
+
+/// <summary>
+/// Triangles with normals, texture coordinates and optional vertex colours, split into sub-meshes
+/// (one material each). Front faces wind so that Cross(b - a, c - a) points out of the surface.
+/// The backend uploads a mesh once and again when <see cref="Version"/> changes.
+/// </summary>
+public sealed partial class Mesh
+{
+    /// <summary>Most vertices one mesh may have (16-bit indices on the GPU).</summary>
+    public const int MaxVertices = 65535;
+
+    Vector3[] vertices = [];
+    Vector3[] normals = [];
+    Vector2[] uv = [];
+    Color[]? colors;
+    readonly List<int[]> subMeshes = new();
+    Bounds bounds;
+
+    public string Name { get; set; } = "";
+    public int Version { get; private set; }
+
+    public Vector3[] Vertices { get => vertices; set { vertices = value; Changed(); RecalculateBounds(); } }
+    public Vector3[] Normals { get => normals; set { normals = value; Changed(); } }
+    public Vector2[] UV { get => uv; set { uv = value; Changed(); } }
+    /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
+    public Color[]? Colors { get => colors; set { colors = value; Changed(); } }
+
+    public int VertexCount => vertices.Length;
+    public int SubMeshCount => subMeshes.Count;
+    public Bounds Bounds => bounds;
+
+    /// <summary>All triangles of every sub-mesh, in order.</summary>
+    public int[] Triangles
+    {
+        get => subMeshes.Count == 1 ? subMeshes[0] : subMeshes.SelectMany(t => t).ToArray();
+        set { subMeshes.Clear(); subMeshes.Add(value); Changed(); }
+    }
+
+    public int[] GetTriangles(int subMesh) => subMeshes[subMesh];
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes");
+        while (subMeshes.Count <= subMesh) subMeshes.Add([]);
+        subMeshes[subMesh] = triangles;
+        Changed();
+    }
+
+    void Changed() => Version++;
+
+    /// <summary>Marks the data changed after writing into the arrays in place.</summary>
+    public void MarkChanged() { Changed(); RecalculateBounds(); }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the triangles (area weighted).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        foreach (var tris in subMeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = vertices[tris[i]]; var b = vertices[tris[i + 1]]; var c = vertices[tris[i + 2]];
+                var f = Vector3.Cross(b - a, c - a);
+                n[tris[i]] += f; n[tris[i + 1]] += f; n[tris[i + 2]] += f;
+            }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        Changed();
+    }
+
+    /// <summary>A copy with every vertex carried by a matrix (normals follow).</summary>
+    public Mesh Transformed(Matrix4x4 m)
+    {
+        var r = Clone();
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (int i = 0; i < r.vertices.Length; i++) r.vertices[i] = Vector3.Transform(r.vertices[i], m);
+        for (int i = 0; i < r.normals.Length; i++) r.normals[i] = SafeNormal(Vector3.TransformNormal(r.normals[i], nm));
+        if (m.GetDeterminant() < 0)
+            foreach (var t in r.subMeshes) for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        r.MarkChanged();
+        return r;
+    }
+
+    public Mesh Clone()
+    {
+        var m = new Mesh
+        {
+            Name = Name,
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            colors = (Color[]?)colors?.Clone(),
+        };
+        foreach (var t in subMeshes) m.subMeshes.Add((int[])t.Clone());
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>The whole mesh painted one vertex colour (for merging parts of one model).</summary>
+    public Mesh Tinted(Color c)
+    {
+        var r = Clone();
+        r.colors = Enumerable.Repeat(c, r.vertices.Length).ToArray();
+        r.Changed();
+        return r;
+    }
+
+    static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.UnitY;
+
+    /// <summary>One part of a merged model: a mesh, where it sits, and its colour.</summary>
+    public readonly record struct Part(Mesh Mesh, Matrix4x4 Transform, Color Color)
+    {
+        public Part(Mesh mesh, Vector3 position) : this(mesh, Matrix4x4.CreateTranslation(position), Color.White) { }
+        public Part(Mesh mesh, Vector3 position, Color color) : this(mesh, Matrix4x4.CreateTranslation(position), color) { }
+    }
+
+    /// <summary>
+    /// Joins parts into one mesh. Each part's colour is baked into the vertex colours, so one material
+    /// draws a many-coloured model in one go. With <paramref name="subMeshPerPart"/> every part keeps
+    /// its own sub-mesh (a material slot each); otherwise sub-mesh k of every part lands in sub-mesh k.
+    /// </summary>
+    public static Mesh Merge(IReadOnlyList<Part> parts, bool subMeshPerPart = false, string name = "Merged")
+    {
+        int total = 0;
+        foreach (var p in parts) total += p.Mesh.VertexCount;
+        if (total > MaxVertices) throw new ArgumentException($"merged mesh would have {total} vertices (at most {MaxVertices})");
+        var v = new List<Vector3>(total); var n = new List<Vector3>(total); var uv = new List<Vector2>(total); var col = new List<Color>(total);
+        var subs = new List<List<int>>();
+        for (int pi = 0; pi < parts.Count; pi++)
+        {
+            var part = parts[pi];
+            var m = part.Mesh.Transformed(part.Transform);
+            int b = v.Count;
+            v.AddRange(m.vertices);
+            n.AddRange(m.normals.Length == m.vertices.Length ? m.normals : new Vector3[m.vertices.Length]);
+            uv.AddRange(m.uv.Length == m.vertices.Length ? m.uv : new Vector2[m.vertices.Length]);
+            for (int i = 0; i < m.vertices.Length; i++) col.Add((m.colors is null ? Color.White : m.colors[i]) * part.Color);
+            for (int s = 0; s < m.subMeshes.Count; s++)
+            {
+                int target = subMeshPerPart ? subs.Count : s;
+                while (subs.Count <= target) subs.Add(new List<int>());
+                foreach (var idx in m.subMeshes[s]) subs[target].Add(idx + b);
+            }
+        }
+        var r = new Mesh { Name = name, vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray(), colors = col.ToArray() };
+        foreach (var s in subs) r.subMeshes.Add(s.ToArray());
+        r.MarkChanged();
+        return r;
+    }
+}

@@ -1,0 +1,163 @@
+using Brightvale.Engine.Maths;
+namespace Brightvale.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>
+/// An RGBA picture held in memory (8 bits a channel, row 0 at the bottom). The backend uploads it
+/// once and again whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
+/// </summary>
+public sealed class Texture2D
+{
+    /// <summary>Largest side a decoded picture may have.</summary>
+    public const int MaxSide = 4096;
+
+    byte[] pixels;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string Name { get; set; } = "";
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>Grows on every <see cref="Apply"/> or reload, so a drawing cache knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Turns file bytes into (width, height, RGBA rows from the top); set by the storage layer or the
+    /// desktop backend. Null when no decoder is available.
+    /// </summary>
+    public static Func<byte[], (int width, int height, byte[] rgbaTopDown)>? Decoder { get; set; }
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>The raw RGBA bytes, row 0 at the bottom. Call <see cref="Apply"/> after writing.</summary>
+    public byte[] RawData => pixels;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * Width + x) * 4;
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>Fills every pixel from a function of (u, v) in 0..1 (pixel centres).</summary>
+    public Texture2D Fill(Func<float, float, Color> f)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                SetPixel(x, y, f((x + 0.5f) / Width, (y + 0.5f) / Height));
+        Apply();
+        return this;
+    }
+
+    /// <summary>Marks the pixels changed so that the picture is uploaded again.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded picture. Returns false (texture unchanged) when the
+    /// bytes cannot be decoded or the picture is larger than <see cref="MaxSide"/> on a side.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        var dec = Decoder;
+        if (dec is null || data is null || data.Length == 0) return false;
+        (int w, int h, byte[] rgba) img;
+        try { img = dec(data); }
+        catch (Exception) { return false; }
+        if (img.w <= 0 || img.h <= 0 || img.w > MaxSide || img.h > MaxSide || img.rgba.Length < img.w * img.h * 4) return false;
+        Width = img.w;
+        Height = img.h;
+        pixels = new byte[img.w * img.h * 4];
+        int row = img.w * 4;
+        for (int y = 0; y < img.h; y++)
+            Buffer.BlockCopy(img.rgba, (img.h - 1 - y) * row, pixels, y * row, row);
+        Apply();
+        return true;
+    }
+
+    // ---- procedural pictures ----
+
+    /// <summary>A plain white 1x1 picture (the default for untextured materials).</summary>
+    public static Texture2D White { get; } = new Texture2D(1, 1) { Name = "White" }.Fill((_, _) => Color.White);
+
+    /// <summary>A soft round spot, bright in the middle: the default particle picture.</summary>
+    public static Texture2D SoftDot { get; } = new Texture2D(32, 32) { Name = "SoftDot", WrapMode = TextureWrapMode.Clamp }.Fill((u, v) =>
+    {
+        float dx = u - 0.5f, dy = v - 0.5f;
+        float d = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+        float a = d >= 1 ? 0 : (1 - d) * (1 - d);
+        return new Color(1, 1, 1, a);
+    });
+
+    public static Texture2D Checker(int size, int cells, Color a, Color b) =>
+        new Texture2D(size, size) { Name = "Checker", FilterMode = FilterMode.Point }.Fill((u, v) =>
+            (((int)(u * cells) + (int)(v * cells)) & 1) == 0 ? a : b);
+
+    /// <summary>A vertical gradient from bottom to top.</summary>
+    public static Texture2D Gradient(int height, Color bottom, Color top) =>
+        new Texture2D(1, height) { Name = "Gradient", WrapMode = TextureWrapMode.Clamp }.Fill((_, v) => Color.Lerp(bottom, top, v));
+
+    /// <summary>Soft streaks along u (for scrolled speed lines): bright thin lines on clear.</summary>
+    public static Texture2D Streaks(int width, int height, int lines, int seed)
+    {
+        var rng = new Random(seed);
+        var rows = new float[height];
+        for (int i = 0; i < lines; i++)
+        {
+            int y = rng.Next(height);
+            float s = 0.4f + (float)rng.NextDouble() * 0.6f;
+            for (int k = -1; k <= 1; k++) { int yy = (y + k + height) % height; rows[yy] = MathF.Max(rows[yy], s * (k == 0 ? 1f : 0.35f)); }
+        }
+        var phase = new float[height];
+        for (int y = 0; y < height; y++) phase[y] = (float)rng.NextDouble();
+        return new Texture2D(width, height) { Name = "Streaks" }.Fill((u, v) =>
+        {
+            int y = Math.Min(height - 1, (int)(v * height));
+            float along = 0.5f + 0.5f * MathF.Sin((u + phase[y]) * MathF.PI * 2f * 3f);
+            return new Color(1, 1, 1, rows[y] * along);
+        });
+    }
+
+    /// <summary>Tileable value noise in 0..1 alpha (clouds, smoke).</summary>
+    public static Texture2D Clouds(int size, int seed)
+    {
+        var rng = new Random(seed);
+        const int grid = 8;
+        var g = new float[grid * grid];
+        for (int i = 0; i < g.Length; i++) g[i] = (float)rng.NextDouble();
+        float Sample(float u, float v, int scale)
+        {
+            float x = u * scale, y = v * scale;
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+            float G(int i, int j) => g[((j % scale + scale) % scale % grid) * grid + ((i % scale + scale) % scale % grid)];
+            float a = G(x0, y0) + (G(x0 + 1, y0) - G(x0, y0)) * fx;
+            float b = G(x0, y0 + 1) + (G(x0 + 1, y0 + 1) - G(x0, y0 + 1)) * fx;
+            return a + (b - a) * fy;
+        }
+        return new Texture2D(size, size) { Name = "Clouds" }.Fill((u, v) =>
+        {
+            float n = Sample(u, v, 2) * 0.55f + Sample(u, v, 4) * 0.3f + Sample(u, v, 8) * 0.15f;
+            return new Color(1, 1, 1, Math.Clamp((n - 0.35f) * 2f, 0f, 1f));
+        });
+    }
+}

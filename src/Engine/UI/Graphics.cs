@@ -1,0 +1,228 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Engine.UI;
+
+/// <summary>Something a canvas draws: a colour with alpha, and whether it catches the pointer.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>When false the pointer passes through to what lies beneath.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    internal Selectable? tintSource;
+
+    /// <summary>Colour as drawn: the own colour times the state tint of the button or toggle using it.</summary>
+    public Color DrawColor => tintSource is not null && !tintSource.IsDestroyed ? Color * tintSource.CurrentTint : Color;
+
+    /// <summary>Sets only the alpha, keeping red, green and blue (the dialogs' backdrop fades).</summary>
+    public void SetAlpha(float a) => Color = Color.WithAlpha(a);
+
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+
+    internal override void OnAttached() { base.OnAttached(); RectTransform.Of(SceneObject); }
+}
+
+/// <summary>Procedural pictures an image can show; no sprite files ship with the game.</summary>
+public enum ImageShape { Rectangle, RoundedPanel, RoundedFrame, Circle, Ring, Triangle, ArrowLeft, ArrowRight, Check, Cross, Star, Diamond }
+
+public enum ImageType { Simple, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>Pixels a UI element can show (decoded pictures, procedural patterns, screen captures).</summary>
+public interface IUiTexture
+{
+    int Width { get; }
+    int Height { get; }
+    /// <summary>Rows from the top, 4 bytes a pixel (red, green, blue, alpha).</summary>
+    ReadOnlySpan<byte> Rgba { get; }
+    /// <summary>Grows whenever the pixels change, so the drawing copy is refreshed.</summary>
+    int Version { get; }
+    /// <summary>Nearest-pixel sampling instead of smoothing.</summary>
+    bool PointFilter { get; }
+}
+
+/// <summary>A texture held in memory as RGBA bytes.</summary>
+public sealed class PixelTexture : IUiTexture
+{
+    byte[] pixels;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int Version { get; private set; }
+    public bool PointFilter { get; set; }
+    public ReadOnlySpan<byte> Rgba => pixels;
+
+    public PixelTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 4096L * 4096L) throw new ArgumentOutOfRangeException(nameof(width), "texture size out of range");
+        Width = width; Height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Replaces the picture (size included), e.g. after decoding a download.</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        Width = width; Height = height; pixels = rgba; Version++;
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * Width + x) * 4;
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+        Version++;
+    }
+
+    /// <summary>A texture showing a decoded picture (rows from the top, as decoded).</summary>
+    public static PixelTexture FromPng(Brightvale.Engine.Storage.PngImage png, bool pointFilter = false)
+    {
+        var t = new PixelTexture(png.Width, png.Height) { PointFilter = pointFilter };
+        t.SetPixels(png.Width, png.Height, (byte[])png.Rgba.Clone());
+        return t;
+    }
+
+    /// <summary>A texture filled by a function of (x, y) from the top-left.</summary>
+    public static PixelTexture Generate(int width, int height, Func<int, int, Color> f)
+    {
+        var t = new PixelTexture(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = f(x, y).ToBytes();
+                int i = (y * width + x) * 4;
+                t.pixels[i] = r; t.pixels[i + 1] = g; t.pixels[i + 2] = b; t.pixels[i + 3] = a;
+            }
+        t.Version++;
+        return t;
+    }
+}
+
+/// <summary>A coloured picture: a procedural shape or a texture, optionally filled part-way.</summary>
+public sealed class Image : Graphic
+{
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Corner radius of rounded panels, in canvas units.</summary>
+    public float CornerRadius { get; set; } = 16;
+    /// <summary>Line width of rings, frames, checks and crosses, in canvas units.</summary>
+    public float Thickness { get; set; } = 6;
+    /// <summary>When set, drawn instead of the shape (tinted by the colour).</summary>
+    public IUiTexture? Texture { get; set; }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int FillOrigin { get; set; }
+    public bool FillClockwise { get; set; } = true;
+
+    float fill = 1f;
+    public float FillAmount { get => fill; set => fill = Mathx.Clamp01(value); }
+}
+
+/// <summary>A texture (or plain colour when it has none) stretched over the rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    public IUiTexture? Texture { get; set; }
+    /// <summary>Part of the texture shown, in 0..1 texture units from the lower left.</summary>
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A string drawn in a font; "\n" breaks lines, long lines wrap inside the rectangle.</summary>
+public sealed class Text : Graphic
+{
+    string value = "";
+    Font font = Font.Arial;
+
+    public Text() { RaycastTarget = false; }
+
+    /// <summary>The string shown. New characters are added to the font's glyph set.</summary>
+    public string Value
+    {
+        get => value;
+        set { this.value = value ?? ""; Font.Note(this.value); }
+    }
+
+    public Font Font
+    {
+        get => font;
+        set { font = value ?? Font.Arial; Font.Note(this.value); }
+    }
+
+    public int FontSize { get; set; } = 28;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Wraps lines wider than the rectangle (at spaces, or anywhere in CJK text).</summary>
+    public bool Wrap { get; set; } = true;
+    /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public int MinFontSize { get; set; } = 10;
+    /// <summary>Optional dark outline for text drawn over the 3D view.</summary>
+    public Color? Outline { get; set; }
+
+    /// <summary>Fills a composite format ("{0}/{1}") with values.</summary>
+    public void SetFormat(string format, params object?[] args) => Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+}
+
+/// <summary>
+/// A logical font. The desktop resolves each name to a stack of system faces with per-glyph fallback
+/// (a Latin face, then a CJK face). Glyphs are made for ASCII, the full-width "？" and "！" and every
+/// character any text has shown; a new character makes the drawing side reload its atlas.
+/// </summary>
+public sealed class Font
+{
+    static readonly Dictionary<string, Font> byName = new(StringComparer.OrdinalIgnoreCase);
+    static readonly HashSet<int> codePoints = new();
+
+    /// <summary>The plain sans stack.</summary>
+    public static readonly Font Arial = Get("Arial");
+    /// <summary>The rounded stack.</summary>
+    public static readonly Font Rounded = Get("Rounded");
+
+    public string Name { get; }
+    Font(string name) => Name = name;
+
+    public static Font Get(string name)
+    {
+        lock (byName)
+        {
+            if (!byName.TryGetValue(name, out var f)) byName[name] = f = new Font(name);
+            return f;
+        }
+    }
+
+    public static IReadOnlyCollection<Font> All { get { lock (byName) return byName.Values.ToArray(); } }
+
+    static Font()
+    {
+        for (int c = 32; c < 127; c++) codePoints.Add(c);
+        codePoints.Add('？'); codePoints.Add('！');
+        GlyphVersion = 1;
+    }
+
+    /// <summary>Grows when a character was seen for the first time.</summary>
+    public static int GlyphVersion { get; private set; }
+
+    public static int[] CodePoints() { lock (codePoints) return codePoints.Order().ToArray(); }
+
+    /// <summary>Records the characters of a string.</summary>
+    public static void Note(string s)
+    {
+        lock (codePoints)
+        {
+            for (int i = 0; i < s.Length; i++)
+            {
+                int cp = s[i];
+                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+                if (cp < 32) continue;
+                if (codePoints.Add(cp)) GlyphVersion++;
+            }
+        }
+    }
+
+    public override string ToString() => $"Font({Name})";
+}
