@@ -143,7 +143,7 @@ public partial class Params
 
         // The third network answers "ready" only once initialised; nothing else starts it.
         var tavrin = PhoneServices.TavrinAds;
-        if (!tavrin.IsInitialized) tavrin.Initialize(ServiceSettings.Current.TavrinGameId);
+        if (!tavrin.IsInitialized) tavrin.Initialize(Brightvale.Engine.Storage.Settings.Current.TavrinAds.AppId);
     }
 
     public static void HandleRewardBasedVideoRewarded(object? sender, Reward? reward) => AdMobRewardCompletet = true;

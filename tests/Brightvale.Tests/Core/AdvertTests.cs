@@ -108,18 +108,14 @@ public sealed class AdvertTests : IDisposable
     public void TheDesktopStandInRewardsAWatchedVideo()
     {
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings { AdSeconds = 0.5f };
-        try
-        {
-            P.Load();
-            host.Step(2);
-            Assert.True(P.AdMobLoaded);
-            var dialog = OpenPresentDialog();
-            P.RewardBasedVideoAd!.Show();
-            host.StepSeconds(1.0);
-            Assert.Equal(["admob rewarded=True"], dialog.Calls);
-            Assert.True(P.AdMobLoaded); // the next one is loaded already
-        }
-        finally { ServiceSettings.Reload(); }
+        Settings.Use(Settings.Current with { AdvertSeconds = 0.5f }); // put back in Dispose
+        P.Load();
+        host.Step(2);
+        Assert.True(P.AdMobLoaded);
+        var dialog = OpenPresentDialog();
+        P.RewardBasedVideoAd!.Show();
+        host.StepSeconds(1.0);
+        Assert.Equal(["admob rewarded=True"], dialog.Calls);
+        Assert.True(P.AdMobLoaded); // the next one is loaded already
     }
 }
