@@ -198,4 +198,21 @@ public class OfferTests
         P.isMorvaneAd = false;
         Assert.False(P.CheckMorvaneAd());
     }
+
+    [Theory]
+    [InlineData(-7, 4, 1)]            // counts as 0, so the next entry is 1
+    [InlineData(-1, 1, 0)]            // a single entry wraps to 0
+    [InlineData(int.MinValue, 4, 1)]
+    public void ANegativeCrossPromotionCountCountsAsZero(int stored, int max, int saved)
+    {
+        P.isMorvaneAd = true;
+        P.StageLevelNo = 2;
+        Array.Fill(L.MorvaneDatMorvaneAd, 0);
+        Array.Fill(L.MorvaneDatDialogOpen, 1);
+        L.MorvaneAdMax = max;
+        KeyValueStore.SetInt("MorvaneAdCount", stored);
+        Assert.True(P.CheckMorvaneAd());
+        Assert.Equal(saved, KeyValueStore.GetInt("MorvaneAdCount", -99));
+        Assert.Equal(0, KeyValueStore.GetInt("MorvaneAdBlink", -99));
+    }
 }
