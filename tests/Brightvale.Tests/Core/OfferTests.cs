@@ -47,6 +47,27 @@ public class OfferTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithDialogOpenZeroOrOneEveryReturnGoesOn(int dialogOpen)
+    {
+        Digits(0, 0, 2, dialogOpen, 6);
+        P.StageLevelNo = 8; // away from the review level, so the counter is in play
+        for (int day = 0; day < 3; day++)
+        {
+            CoreFixture.At(CoreFixture.Noon.AddDays(day));
+            // the first return of each day asks at once; the others reach the test and find it asked today
+            Assert.Equal(P.AutoDialogType.Review, P.CheckAutoDialogType());
+            Assert.Equal(0, KeyValueStore.GetInt("AutoDialogCount", -1));
+            for (int again = 0; again < 2; again++)
+            {
+                Assert.Equal(P.AutoDialogType.Non, P.CheckAutoDialogType());
+                Assert.Equal(0, KeyValueStore.GetInt("AutoDialogCount", -1)); // counted and reset: it went on
+            }
+        }
+    }
+
+    [Theory]
     // review digit, level, review-request level, finish, date key, expected
     [InlineData(0, 6, 6, 0, null, P.AutoDialogType.Review)]    // at the level: no waiting for the counter
     [InlineData(0, 5, 6, 0, null, P.AutoDialogType.Non)]       // below the level
