@@ -42,6 +42,9 @@ class ScanDummy : EnemyCommon
     }
 
     public static ScanDummy Make(Vector3 at, float power, int points = 1, bool boss = false, bool counted = true, string colliderName = "Dummy")
+        => Make<ScanDummy>(at, power, points, boss, counted, colliderName);
+
+    public static T Make<T>(Vector3 at, float power, int points = 1, bool boss = false, bool counted = true, string colliderName = "Dummy") where T : ScanDummy, new()
     {
         var t = new Template("ScanDummy", root =>
         {
@@ -51,17 +54,12 @@ class ScanDummy : EnemyCommon
             col.AddComponent<SphereCollider>().Radius = 1.5f;
             for (int i = 0; i < points; i++)
                 new SceneObject("P" + i, root.Transform).Transform.LocalPosition = new Vector3(i * 0.01f, 0, 0);
-            var d = root.AddComponent<ScanDummy>();
+            var d = root.AddComponent<T>();
             d.PowerValue = power;
             d.Boss = boss;
             d.Counted = counted;
         });
-        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<ScanDummy>()!;
+        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<T>()!;
     }
 }
 
-/// <summary>A one-hit target double: counts the flags it was given.</summary>
-class OneHitDummy : EnemyCommon
-{
-    protected override string RendererPath => "Mesh";
-}
