@@ -11,6 +11,7 @@ public static class Program
     const string Usage = """
         usage: Brightvale [--scene NAME] [--demo] [--frames N] [--screenshot /absolute/path.png]
           --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo)
+          --stage N           the stage a flight scene plays (0 to 29, default 0)
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
@@ -32,6 +33,8 @@ public static class Program
         }
 
         RegisterScenes();
+        Brightvale.Game.Params.StageNo = opt.Stage;
+        Brightvale.Game.Params.TitleStageNo = opt.Stage;
         string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
         if (!SceneManager.Exists(scene))
         {
@@ -65,11 +68,11 @@ public static class Program
         return 0;
     }
 
-    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help);
+    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0);
 
     static bool TryParse(string[] args, out Options opt, out string error)
     {
-        string? scene = null, shot = null; int? frames = null; bool demo = false, help = false;
+        string? scene = null, shot = null; int? frames = null; bool demo = false, help = false; int stage = 0;
         opt = new Options(null, false, null, null, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -84,6 +87,9 @@ public static class Program
                     scene = Next();
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
                     break;
+                case "--stage":
+                    if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var f) || f <= 0) { error = "--frames needs a whole number above 0"; return false; }
                     frames = f;
@@ -97,7 +103,7 @@ public static class Program
             }
         }
         if (shot is not null && frames is null) { error = "--screenshot needs --frames"; return false; }
-        opt = new Options(scene, demo, frames, shot, help);
+        opt = new Options(scene, demo, frames, shot, help, stage);
         return true;
     }
 

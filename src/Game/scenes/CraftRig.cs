@@ -1,0 +1,81 @@
+using System.Numerics;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// Builds "MyChara" with its rig: the craft chain (offset, bank, curve roll, input angle) carrying the
+/// board, afterburners, heroine and reticle, and the camera chain ending in "Main Camera Game".
+/// </summary>
+public static class CraftRig
+{
+    /// <summary>Where the reticle floats ahead of the heroine, and the camera behind the craft.</summary>
+    public static readonly Vector3 AimingStart = new(0, 1.5f, 20f);
+    public static readonly Vector3 CameraOffset = new(0, 1.6f, -8.5f);
+    public static readonly Vector3 CameraTilt = new(5f, 0, 0);
+    public const float FlightFieldOfView = 80f;
+
+    public static MyChara Build(bool withLaunchAndWarp)
+    {
+        var root = new SceneObject("MyChara");
+        var t = root.Transform;
+
+        var baseNode = Parts.Empty(t, "MyCharaBase");
+        var curve = Parts.Empty(baseNode.Transform, "MyCharaRotateCurve");
+        var input = Parts.Empty(curve.Transform, "MyCharaInputAngle");
+
+        var mesh = Parts.Empty(input.Transform, "MyCharaMesh");
+        CraftModel.BuildBoard(mesh);
+        mesh.Tag = "MyChara";
+        var body = mesh.AddComponent<SphereCollider>();
+        body.Radius = 1.4f;
+        body.Center = new Vector3(0, 0.8f, 0);
+
+        CraftModel.BuildAfterburner(Parts.Empty(input.Transform, "AfterburnerL", new Vector3(-0.5f, -0.2f, -2.0f)));
+        CraftModel.BuildAfterburner(Parts.Empty(input.Transform, "AfterburnerR", new Vector3(0.5f, -0.2f, -2.0f)));
+
+        var human = Parts.Empty(input.Transform, "Human", new Vector3(0, 0.07f, 0));
+        var vuvazu = Parts.Empty(human.Transform, "Vuvazu");
+        var animator = HeroineModel.BuildFigure(vuvazu);
+        var aiming = Parts.Empty(human.Transform, "Aiming", AimingStart);
+        ReticleModel.Build(aiming);
+
+        // Aim points of drones and chunks.
+        Parts.Empty(input.Transform, "MyCharaTarget1", new Vector3(0, 1.0f, 0));
+        Parts.Empty(input.Transform, "MyCharaTarget2", new Vector3(0, 0.2f, -1.5f));
+
+        var camSystem = Parts.Empty(t, "CameraSystem");
+        var camBase = Parts.Empty(camSystem.Transform, "CameraBase");
+        var camCurve = Parts.Empty(camBase.Transform, "CameraRotateCurve");
+        var camInput = Parts.Empty(camCurve.Transform, "CameraInputAngle");
+        var camLoop = Parts.Empty(camInput.Transform, "CameraRotateLoop");
+        var camShake = Parts.Empty(camLoop.Transform, "CameraVibration");
+        var camObj = Parts.Empty(camShake.Transform, "Main Camera Game", CameraOffset, CameraTilt);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = FlightFieldOfView;
+        cam.FarClipPlane = 3000f;
+        cam.NearClipPlane = 0.2f;
+        camObj.AddComponent<CameraSystem>();
+
+        // Free aim points of lasers fired without a lock: a fan ahead of the craft.
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (i - 2.5f) * 0.45f;
+            Parts.Empty(t, "Bom01FreePoint" + (i + 1), new Vector3(MathF.Sin(a) * 40f, 6f + (i % 2) * 8f, 60f + MathF.Cos(a) * 20f));
+        }
+
+        if (withLaunchAndWarp)
+        {
+            ElevatorModel.Build(t);
+            WarpModel.Build(t);
+        }
+
+        var chara = root.AddComponent<MyChara>();
+        var controller = root.AddComponent<AnimatorController>();
+        controller.animators = [animator];
+        return chara;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// The flight scenes. Other areas add their objects (screen, HUD, dialogs, template holders) from
+/// their own files: an action added to <see cref="GameScene.Extensions"/> or
+/// <see cref="TutorialScene.Extensions"/> runs once per load, after the craft and the controls exist,
+/// and is given "Canvas".
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+    public static readonly List<Action<SceneObject>> Extensions = new();
+
+    public static void Build()
+    {
+        Params.isTutorial = false;
+        FlightScene.Build(tutorial: false, Extensions);
+    }
+}
+
+public static class TutorialScene
+{
+    public const string Name = "Tutorial";
+    public static readonly List<Action<SceneObject>> Extensions = new();
+
+    public static void Build()
+    {
+        Params.isTutorial = true;
+        FlightScene.Build(tutorial: true, Extensions);
+    }
+}
+
+static class FlightScene
+{
+    // The desktop and the tests run this assembly's module constructor to learn the scenes.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        SceneManager.Register(GameScene.Name, GameScene.Build);
+        SceneManager.Register(TutorialScene.Name, TutorialScene.Build);
+    }
+
+    public static void Build(bool tutorial, List<Action<SceneObject>> extensions)
+    {
+        CoreObjects.AddTo();
+
+        var sun = new SceneObject("Directional Light");
+        sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Flare = !tutorial;
+
+        RenderSettings.Skybox = Sky.Material(tutorial ? SkyStyle.Sunset : SkyStyle.Day);
+
+        new SceneObject("Stage");
+        CraftRig.Build(withLaunchAndWarp: !tutorial);
+        var canvas = PlayCanvas.Build();
+
+        foreach (var extend in extensions) extend(canvas);
+    }
+}
