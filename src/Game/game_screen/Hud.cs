@@ -18,15 +18,16 @@ public static class Hud
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Left = new(0, 0.5f), Top = new(0.5f, 1);
 
     /// <summary>Adds every indicator; the boss bar only where bosses can come (not in the tutorial).</summary>
-    public static void AddTo(SceneObject canvas, bool withBossBar)
+    public static List<SceneObject> AddTo(SceneObject canvas, bool withBossBar)
     {
         var c = canvas.Transform;
-        AddHomingLaser(c);
-        AddShield(c);
-        AddLockOn(c);
-        AddCoin(c);
-        AddCombo(c);
-        if (withBossBar) AddBossBar(c);
+        var roots = new List<SceneObject>
+        {
+            AddHomingLaser(c).SceneObject, AddShield(c).SceneObject, AddLockOn(c).SceneObject,
+            AddCoin(c).SceneObject, AddCombo(c).SceneObject,
+        };
+        if (withBossBar) roots.Add(AddBossBar(c).SceneObject);
+        return roots;
     }
 
     static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)

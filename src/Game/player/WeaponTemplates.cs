@@ -23,7 +23,7 @@ public static class WeaponTemplates
     public static readonly Color VulcanColor = new(1f, 0.85f, 0.3f);
     public static readonly Color LaserColor = new(0.35f, 1f, 0.95f);
     public static readonly Color LaserTrailColor = new(0.6f, 0.4f, 1f);
-    public static readonly Color MarkerColor = new(1f, 0.45f, 0.45f);
+    public static readonly Color MarkerColor = new(1f, 0.2f, 0.25f);
 
     static bool registered;
 
@@ -48,10 +48,13 @@ public static class WeaponTemplates
         return m;
     }
 
+    /// <summary>Unlit and opaque: keeps its colour over a bright sky, where additive light washes out.</summary>
+    public static Material Solid(Color c, string name) => new(c, name) { Unlit = true, DoubleSided = true, EmissionColor = c };
+
     static void BuildVulcan(SceneObject root)
     {
         root.Layer = ShotEffects.ShotLayer;
-        var body = Mesh.Capsule(0.12f, 1.1f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
+        var body = Mesh.Capsule(0.18f, 1.6f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
         MeshRenderer.Attach(root, body, Glow(VulcanColor, "Vulcan"));
         var col = root.AddComponent<SphereCollider>();
         col.Radius = 0.4f;
@@ -104,9 +107,9 @@ public static class WeaponTemplates
     static void BuildMarker(SceneObject root)
     {
         var inner = new SceneObject("Aiming00", root.Transform);
-        MeshRenderer.Attach(inner, DashedRing(0.42f, 0.035f, 3, 0.7f), Glow(MarkerColor, "MarkerInner"));
+        MeshRenderer.Attach(inner, DashedRing(0.42f, 0.06f, 3, 0.7f), Solid(MarkerColor, "MarkerInner"));
         var outer = new SceneObject("Aiming01", root.Transform);
-        MeshRenderer.Attach(outer, DashedRing(0.56f, 0.025f, 4, 0.35f), Glow(new Color(1f, 0.8f, 0.5f), "MarkerOuter"));
+        MeshRenderer.Attach(outer, DashedRing(0.58f, 0.04f, 4, 0.4f), Solid(new Color(1f, 0.85f, 0.2f), "MarkerOuter"));
         root.AddComponent<EnemyAiming>();
     }
 
