@@ -50,6 +50,7 @@ public static class Program
             return 3;
         }
         using var host = new Host(backend);
+        GameStartup.Init();
         host.LoadScene(scene);
         if (opt.Frames is int n)
         {

@@ -18,6 +18,7 @@ public class Host : IDisposable
     {
         Backend = backend;
         World = new World();
+        Notices.ShowPending();
     }
 
     public void LoadScene(string name)

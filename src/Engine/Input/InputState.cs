@@ -26,9 +26,11 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     /// <summary>How far the pointer moved since the last frame, in pixels (zero in the frame it goes down, as a new touch).</summary>
     public Vector2 PointerDelta => PointerPosition - frameStartPointer;
-    public bool PointerHeld { get; private set; }
-    public bool PointerDown { get; private set; }
-    public bool PointerUp { get; private set; }
+    bool pointerHeld, pointerDown, pointerUp, pointerTaken;
+
+    public bool PointerHeld => pointerHeld && !pointerTaken;
+    public bool PointerDown => pointerDown && !pointerTaken;
+    public bool PointerUp => pointerUp && !pointerTaken;
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
 
@@ -47,9 +49,9 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool isHeld)
     {
         MovePointerTo(position);
-        if (isHeld && !PointerHeld) { PointerDown = true; frameStartPointer = position; }
-        if (!isHeld && PointerHeld) PointerUp = true;
-        PointerHeld = isHeld;
+        if (isHeld && !pointerHeld) { pointerDown = true; frameStartPointer = position; }
+        if (!isHeld && pointerHeld) pointerUp = true;
+        pointerHeld = isHeld;
     }
 
     /// <summary>
@@ -59,8 +61,8 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool isHeld, bool pressed, bool released)
     {
         SetPointer(position, isHeld);
-        if (pressed && !PointerDown) { PointerDown = true; frameStartPointer = position; }
-        if (released) PointerUp = true;
+        if (pressed && !pointerDown) { pointerDown = true; frameStartPointer = position; }
+        if (released) pointerUp = true;
     }
 
     void MovePointerTo(Vector2 position)
@@ -87,10 +89,19 @@ public sealed class InputState
 
     public void Type(char c) => typed.Add(c);
 
+    /// <summary>
+    /// Hides the pointer from everything that reads it later this frame: a full-screen overlay
+    /// above the game takes the touch (the UI events of the frame have already run).
+    /// </summary>
+    public void ConsumePointer() => pointerTaken = true;
+
+    /// <summary>Takes this frame's press and release of a key away from later readers (an overlay handled the back key).</summary>
+    public void ConsumeKey(Key k) { down[(int)k] = false; up[(int)k] = false; }
+
     /// <summary>Clears this frame's edges and typed text (after the frame ran).</summary>
     internal void EndFrame()
     {
-        PointerDown = PointerUp = false;
+        pointerDown = pointerUp = pointerTaken = false;
         frameStartPointer = PointerPosition;
         Array.Clear(down);
         Array.Clear(up);

@@ -3,6 +3,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Net;
 
@@ -52,17 +53,17 @@ public sealed class DesktopNetworkStatus : INetworkStatus
 }
 
 /// <summary>
-/// The game's network check: the settings' <see cref="ReachabilityMode"/> forces an answer,
+/// The game's network check: the "network" setting (<see cref="NetworkMode"/>) forces an answer,
 /// otherwise the registered <see cref="INetworkStatus"/> decides.
 /// </summary>
 public static class Network
 {
     public static INetworkStatus Status { get; set; } = new DesktopNetworkStatus();
 
-    public static bool IsReachable => ServiceSettings.Current.Reachability switch
+    public static bool IsReachable => Settings.Current.Network switch
     {
-        ReachabilityMode.Online => true,
-        ReachabilityMode.Offline => false,
+        NetworkMode.Online => true,
+        NetworkMode.Offline => false,
         _ => Status.IsReachable,
     };
 }

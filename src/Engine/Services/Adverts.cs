@@ -1,5 +1,6 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Services;
 
@@ -132,7 +133,7 @@ public sealed class DesktopAdMob : IAdMob
         public event EventHandler<Reward>? OnAdRewarded;
         public event EventHandler<EventArgs>? OnAdClosed;
 
-        static AdNetworkSettings S => ServiceSettings.Current.AdMob;
+        static AdvertNetworkSettings S => Settings.Current.AdMob;
 
         public void LoadAd(AdRequest request, string adUnitId)
         {
@@ -149,7 +150,7 @@ public sealed class DesktopAdMob : IAdMob
             if (!IsLoaded() || showing) { Log.Info("AdMob stand-in: no advert loaded"); return; }
             loaded = false;
             var outcome = S.Outcome;
-            if (outcome == AdOutcome.Failed)
+            if (outcome == AdvertOutcome.Failed)
             {
                 AdStandIn.Later(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
                 return;
@@ -161,7 +162,7 @@ public sealed class DesktopAdMob : IAdMob
                 if (watched) AdStandIn.Later(() => OnAdRewarded?.Invoke(this, new Reward()));
                 AdStandIn.Later(() => { showing = false; OnAdClosed?.Invoke(this, EventArgs.Empty); });
             });
-            if (outcome == AdOutcome.NeverAnswers) showing = false;
+            if (outcome == AdvertOutcome.Never) showing = false;
         }
     }
 }
@@ -171,7 +172,7 @@ public sealed class DesktopAppLovin : IAppLovin
     bool initialised, loaded, showing;
     string? listener;
 
-    static AdNetworkSettings S => ServiceSettings.Current.AppLovin;
+    static AdvertNetworkSettings S => Settings.Current.AppLovin;
 
     public void InitializeSdk() => initialised = true;
 
@@ -192,7 +193,7 @@ public sealed class DesktopAppLovin : IAppLovin
         if (!IsIncentInterstitialReady(zoneId)) { Log.Info("AppLovin stand-in: no advert ready"); return; }
         loaded = false;
         var outcome = S.Outcome;
-        if (outcome == AdOutcome.Failed) { Send(AppLovinEvents.DisplayFailed); return; }
+        if (outcome == AdvertOutcome.Failed) { Send(AppLovinEvents.DisplayFailed); return; }
         showing = true;
         Send(AppLovinEvents.Displayed);
         AdOverlay.Play("AppLovin", outcome, watched =>
@@ -201,7 +202,7 @@ public sealed class DesktopAppLovin : IAppLovin
             Send(AppLovinEvents.Hidden);
             AdStandIn.Later(() => showing = false);
         });
-        if (outcome == AdOutcome.NeverAnswers) showing = false;
+        if (outcome == AdvertOutcome.Never) showing = false;
     }
 
     /// <summary>Delivers an event text next frame to the listener named by then (dropped when none is named or found).</summary>
@@ -221,7 +222,7 @@ public sealed class DesktopTavrinAds : ITavrinAds
 {
     bool showing;
 
-    static AdNetworkSettings S => ServiceSettings.Current.Tavrin;
+    static AdvertNetworkSettings S => Settings.Current.TavrinAds;
 
     public bool IsInitialized { get; private set; }
 
@@ -238,10 +239,10 @@ public sealed class DesktopTavrinAds : ITavrinAds
             return;
         }
         var outcome = S.Outcome;
-        if (outcome == AdOutcome.Failed) { AdStandIn.Later(() => cb?.Invoke(ShowResult.Failed)); return; }
+        if (outcome == AdvertOutcome.Failed) { AdStandIn.Later(() => cb?.Invoke(ShowResult.Failed)); return; }
         showing = true;
         AdOverlay.Play("Tavrin", outcome, watched =>
             AdStandIn.Later(() => { showing = false; cb?.Invoke(watched ? ShowResult.Finished : ShowResult.Skipped); }));
-        if (outcome == AdOutcome.NeverAnswers) showing = false;
+        if (outcome == AdvertOutcome.Never) showing = false;
     }
 }

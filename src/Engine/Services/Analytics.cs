@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Services;
 
@@ -19,7 +20,7 @@ public sealed class FileAnalytics : IAnalytics
     public const string SelectContent = "select_content";
     static readonly object gate = new();
 
-    public static string LogPath => Path.Combine(ServiceSettings.Current.DataFolder(), FileName);
+    public static string LogPath => DataFolder.FullPath(FileName);
 
     public void LogSelectContent(string contentType, string itemName, long value)
     {

@@ -1,29 +1,34 @@
 using System.Numerics;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Input;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Engine.UI;
+using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Services;
 
-/// <summary>A button of a service overlay: label and rectangle in pixels from the lower left.</summary>
-public readonly record struct OverlayButton(string Label, float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-}
-
 /// <summary>
-/// A full-screen panel of a phone-service stand-in (an advert, a post confirmation) drawn above
-/// everything. It lives on its own root object that survives scene loads; the backend draws
-/// every entry of <see cref="Open"/> in order: a dark full-screen backdrop, <see cref="Title"/>
-/// at the top, <see cref="Body"/> in the middle, and the <see cref="Buttons"/>.
-/// A tap inside a button triggers it.
+/// A full-screen screen of a phone-service stand-in (an advert, a post confirmation): a canvas
+/// above every game canvas whose backdrop takes every tap, so nothing underneath is touched.
+/// While it shows, the pointer and the back key are taken from the game for the frame; the back
+/// key closes the topmost overlay the way its own "no" button would. It belongs to the scene it
+/// was shown in: a scene load ends it as closed or cancelled.
 /// </summary>
-[RunOrder(100000)]
+[RunOrder(int.MinValue)] // before every game Update, so the game never sees the input it takes
 public abstract class ServiceOverlay : Behaviour
 {
-    static readonly List<ServiceOverlay> open = new();
+    /// <summary>Canvas order of the first overlay (later ones go above it).</summary>
+    public const int SortingOrder = 32000;
+    /// <summary>The full-screen child that blocks input; the overlay's controls are its children.</summary>
+    public const string BackdropName = "Backdrop";
+    public const float BackdropAlpha = 0.92f;
 
-    /// <summary>Overlays showing now, bottom to top.</summary>
+    static readonly List<ServiceOverlay> open = new();
+    bool ended;
+
+    /// <summary>Overlays showing now in the current world, bottom to top.</summary>
     public static IReadOnlyList<ServiceOverlay> Open
     {
         get
@@ -35,87 +40,93 @@ public abstract class ServiceOverlay : Behaviour
 
     public abstract string Title { get; }
     public abstract string Body { get; }
-    /// <summary>The overlay's buttons for the current screen size.</summary>
-    public abstract IReadOnlyList<OverlayButton> Buttons { get; }
 
-    /// <summary>Backdrop opacity 0 to 1.</summary>
-    public virtual float BackdropAlpha => 0.92f;
+    /// <summary>The backdrop the controls are built on.</summary>
+    protected Transform Backdrop { get; private set; } = null!;
 
-    /// <summary>Creates an overlay of type <typeparamref name="T"/> on a new root object.</summary>
-    protected static T Show<T>(string name) where T : ServiceOverlay, new()
+    protected Text TitleText { get; private set; } = null!;
+    protected Text BodyText { get; private set; } = null!;
+
+    /// <summary>Makes the canvas, its backdrop, title and body texts, then lets the overlay add its controls.</summary>
+    protected static T Show<T>(string name, Action<T> setUp) where T : ServiceOverlay, new()
     {
-        var root = new SceneObject(name);
-        SceneObject.KeepOnLoad(root);
+        var root = UiBuilder.Canvas(name, SortingOrder + Open.Count);
+        var backdrop = UiBuilder.Fill(root.Transform, BackdropName);
+        UiBuilder.Backdrop(backdrop, BackdropAlpha);
         var o = root.AddComponent<T>();
+        o.Backdrop = backdrop.Transform;
         open.Add(o);
+        setUp(o);
+        o.TitleText = UiBuilder.Text(o.Backdrop, "Title", o.Title, 40, TextAnchor.MiddleCenter, position: new Vector2(0, 300), boxSize: new Vector2(1000, 70));
+        o.BodyText = UiBuilder.Text(o.Backdrop, "Body", o.Body, 32, TextAnchor.MiddleCenter, position: new Vector2(0, 40), boxSize: new Vector2(1000, 360));
+        o.Build();
         return o;
     }
 
-    protected void Close() => SceneObject.Destroy(SceneObject);
+    /// <summary>Adds the overlay's own controls under <see cref="Backdrop"/>.</summary>
+    protected abstract void Build();
+
+    /// <summary>Runs once when the overlay ends: true for its "yes" (watched, post), false for close, cancel, back key or scene load.</summary>
+    protected abstract void Finish(bool positive);
+
+    /// <summary>Removes the overlay and reports the answer.</summary>
+    protected void End(bool positive)
+    {
+        if (ended) return;
+        ended = true;
+        SceneObject.Destroy(SceneObject);
+        Finish(positive);
+    }
 
     protected internal override void Update()
     {
         var input = World.Current.Input;
-        if (input.PointerDown)
+        input.ConsumePointer();
+        if (input.BackKeyDown)
         {
-            var b = Buttons;
-            for (int i = 0; i < b.Count; i++)
-                if (b[i].Contains(input.PointerPosition)) { Pressed(i); break; }
+            input.ConsumeKey(Key.Escape);
+            var list = Open;
+            if (list.Count > 0) list[^1].End(false);
         }
-        Tick(Time.UnscaledDeltaTime);
+        if (!ended) Tick(Time.UnscaledDeltaTime);
+        TitleText.Value = Title;
+        BodyText.Value = Body;
     }
 
-    /// <summary>A button was tapped (index into <see cref="Buttons"/>).</summary>
-    protected abstract void Pressed(int index);
-
-    /// <summary>Per-frame work with the real frame time (adverts run on while the game is paused).</summary>
+    /// <summary>Per-frame work on the real clock (adverts run on while the game is paused).</summary>
     protected virtual void Tick(float realDt) { }
 
-    /// <summary>Taps a button by label, as a player would (tests, keyboard shortcuts of the backend).</summary>
-    public bool Press(string label)
+    protected internal override void OnDestroy()
     {
-        var b = Buttons;
-        for (int i = 0; i < b.Count; i++)
-            if (b[i].Label == label) { Pressed(i); return true; }
-        return false;
+        open.Remove(this);
+        // Removed by a scene load (or by anything but its own answer): closed, cancelled.
+        if (!ended) { ended = true; Finish(false); }
     }
 
-    protected internal override void OnDestroy() => open.Remove(this);
-
-    protected static OverlayButton CornerButton(string label)
+    /// <summary>A button on the backdrop, placed by anchor (fractions of the screen) and offset.</summary>
+    protected Button AddButton(string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null)
     {
-        float w = Screen.Width, h = Screen.Height;
-        float size = MathF.Max(48, MathF.Min(w, h) * 0.09f);
-        return new OverlayButton(label, w - size * 1.25f, h - size * 1.25f, size, size);
+        var b = UiBuilder.Button(Backdrop, name, label, Vector2.Zero, size, onClick, color);
+        RectTransform.Of(b.SceneObject).Place(anchor, position, size, new Vector2(0.5f, 0.5f));
+        return b;
     }
-
-    protected static OverlayButton BottomButton(string label, int index, int count)
-    {
-        float w = Screen.Width, h = Screen.Height;
-        float bw = MathF.Min(w * 0.3f, 320), bh = MathF.Max(48, h * 0.09f);
-        float gap = bw * 0.2f;
-        float total = count * bw + (count - 1) * gap;
-        return new OverlayButton(label, (w - total) / 2 + index * (bw + gap), h * 0.12f, bw, bh);
-    }
-
-    /// <summary>Queues work for the start of the next frame, on the main thread.</summary>
-    protected static void Later(Action a) => World.Current.Dispatch.Post(a);
 }
 
 /// <summary>
 /// The stand-in for a full-screen rewarded advert: the network's name, a countdown and a close
-/// button. Running out the countdown counts as watched; closing early as skipped.
+/// button. Running out the countdown counts as watched; closing early (button or back key) as skipped.
 /// </summary>
 public sealed class AdOverlay : ServiceOverlay
 {
+    public const string ObjectName = "AdOverlay";
+    public const string CloseName = "Close";
     public const string CloseLabel = "X";
 
     string network = "";
-    float remaining;
+    float remaining, elapsed;
     float autoSkipAt = -1;
     bool answers = true;
     Action<bool>? finished;
-    OverlayButton[] buttons = [];
 
     public string Network => network;
     /// <summary>Seconds until the advert counts as watched.</summary>
@@ -124,49 +135,42 @@ public sealed class AdOverlay : ServiceOverlay
     public override string Title => $"{network} advert";
     public override string Body => remaining > 0 ? $"Reward in {MathF.Ceiling(remaining):0} s" : "Reward earned";
 
-    public override IReadOnlyList<OverlayButton> Buttons
-    {
-        get
-        {
-            var b = CornerButton(CloseLabel);
-            if (buttons.Length == 0 || buttons[0] != b) buttons = [b];
-            return buttons;
-        }
-    }
-
     /// <summary>
     /// Shows an advert of <paramref name="networkName"/>; <paramref name="done"/> runs once with
-    /// true (watched to the end) or false (closed early), in the frame the advert ends.
+    /// true (watched to the end) or false (closed early, or ended by a scene load), in the frame the advert ends.
     /// </summary>
-    internal static AdOverlay Play(string networkName, AdOutcome outcome, Action<bool> done)
-    {
-        var o = Show<AdOverlay>("AdOverlay");
-        o.network = networkName;
-        o.remaining = MathF.Max(0.1f, ServiceSettings.Current.AdSeconds);
-        o.finished = done;
-        o.answers = outcome != AdOutcome.NeverAnswers;
-        if (outcome == AdOutcome.Skipped) o.autoSkipAt = MathF.Min(1f, o.remaining * 0.5f);
-        return o;
-    }
+    internal static AdOverlay Play(string networkName, AdvertOutcome outcome, Action<bool> done) =>
+        Show<AdOverlay>(ObjectName, o =>
+        {
+            o.network = networkName;
+            o.remaining = MathF.Max(0.1f, Settings.Current.AdvertSeconds);
+            o.finished = done;
+            o.answers = outcome != AdvertOutcome.Never;
+            if (outcome == AdvertOutcome.Skipped) o.autoSkipAt = MathF.Min(1f, o.remaining * 0.5f);
+        });
 
-    float elapsed;
+    protected override void Build()
+    {
+        // The advert itself: a plain card standing in for the network's video.
+        var card = UiBuilder.Image(Backdrop, "Advert", new Vector2(0, 40), new Vector2(720, 360), Color.FromBytes(40, 70, 130), ImageShape.RoundedPanel);
+        card.CornerRadius = 24;
+        card.RaycastTarget = false;
+        card.Transform.SetAsFirstSibling();
+        AddButton(CloseName, CloseLabel, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), () => End(false), Color.FromBytes(90, 90, 100));
+    }
 
     protected override void Tick(float realDt)
     {
-        if (finished is null) return;
         elapsed += realDt;
         remaining = MathF.Max(0, remaining - realDt);
         if (autoSkipAt >= 0 && elapsed >= autoSkipAt) End(false);
         else if (remaining <= 0) End(true);
     }
 
-    protected override void Pressed(int index) => End(false);
-
-    void End(bool watched)
+    protected override void Finish(bool watched)
     {
         var f = finished;
         finished = null;
-        Close();
         if (answers) f?.Invoke(watched);
     }
 }
@@ -174,38 +178,32 @@ public sealed class AdOverlay : ServiceOverlay
 /// <summary>The stand-in for the social network's post screen: shows the text, Post or Cancel.</summary>
 public sealed class SocialPostOverlay : ServiceOverlay
 {
+    public const string ObjectName = "SocialPostOverlay";
     public const string PostLabel = "Post", CancelLabel = "Cancel";
 
     string text = "";
     Action<bool>? answered;
-    OverlayButton[] buttons = [];
 
     public override string Title => "Share a post";
     public override string Body => text;
 
-    public override IReadOnlyList<OverlayButton> Buttons
+    internal static SocialPostOverlay Ask(string text, Action<bool> answer) =>
+        Show<SocialPostOverlay>(ObjectName, o => { o.text = text; o.answered = answer; });
+
+    protected override void Build()
     {
-        get
-        {
-            var a = BottomButton(PostLabel, 0, 2);
-            if (buttons.Length == 0 || buttons[0] != a) buttons = [a, BottomButton(CancelLabel, 1, 2)];
-            return buttons;
-        }
+        var box = UiBuilder.Image(Backdrop, "Panel", new Vector2(0, 40), new Vector2(1040, 380), Color.FromBytes(245, 245, 250, 40), ImageShape.RoundedPanel);
+        box.CornerRadius = 20;
+        box.RaycastTarget = false;
+        box.Transform.SetAsFirstSibling();
+        AddButton(PostLabel, PostLabel, new Vector2(0.5f, 0), new Vector2(-200, 100), new Vector2(300, 84), () => End(true));
+        AddButton(CancelLabel, CancelLabel, new Vector2(0.5f, 0), new Vector2(200, 100), new Vector2(300, 84), () => End(false), Color.FromBytes(110, 110, 120));
     }
 
-    internal static SocialPostOverlay Ask(string text, Action<bool> answer)
-    {
-        var o = Show<SocialPostOverlay>("SocialPostOverlay");
-        o.text = text;
-        o.answered = answer;
-        return o;
-    }
-
-    protected override void Pressed(int index)
+    protected override void Finish(bool posted)
     {
         var a = answered;
         answered = null;
-        Close();
-        a?.Invoke(index == 0);
+        a?.Invoke(posted);
     }
 }

@@ -1,5 +1,6 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
+using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Services;
 
@@ -37,7 +38,7 @@ public sealed class DesktopSocialPost : ISocialPost
 {
     public void Post(string text, Action<SocialPostResult> callback)
     {
-        switch (ServiceSettings.Current.SocialPost)
+        switch (Settings.Current.SocialPost)
         {
             case PostOutcome.Done: AdStandIn.Later(() => callback(SocialPostResult.Done)); return;
             case PostOutcome.Cancelled: AdStandIn.Later(() => callback(SocialPostResult.Cancelled)); return;
@@ -74,8 +75,8 @@ public interface IStoreReview
 /// <summary>Opens the store addresses from the settings in the system's browser.</summary>
 public sealed class DesktopStoreReview : IStoreReview
 {
-    public bool OpenStorePage() => UrlOpener.Open(ServiceSettings.Current.StoreAppUrl);
-    public bool OpenMakerPage() => UrlOpener.Open(ServiceSettings.Current.StoreMakerUrl);
+    public bool OpenStorePage() => UrlOpener.Open(Settings.Current.StoreAppUrl);
+    public bool OpenMakerPage() => UrlOpener.Open(Settings.Current.StoreMakerSearchUrl);
 }
 
 /// <summary>

@@ -10,6 +10,9 @@ public enum AdvertOutcome { Watched, Skipped, Failed, Never }
 /// <summary>Network reachability as the game sees it: from the system, or forced.</summary>
 public enum NetworkMode { Auto, Online, Offline }
 
+/// <summary>How the desktop stand-in of the social-post screen answers: the viewer taps, or a fixed answer.</summary>
+public enum PostOutcome { Viewer, Done, Cancelled }
+
 /// <summary>One rewarded-advert network: its identifiers, and how its desktop stand-in behaves.</summary>
 public sealed record AdvertNetworkSettings
 {
@@ -63,6 +66,10 @@ public sealed record Settings
     public AdvertNetworkSettings AppLovin { get; init; } = new();
     /// <summary>"adverts": { "tavrinads": {...} }.</summary>
     public AdvertNetworkSettings TavrinAds { get; init; } = new();
+    /// <summary>"advertSeconds": how long a stand-in advert runs before it counts as watched.</summary>
+    public float AdvertSeconds { get; init; } = 5f;
+    /// <summary>"socialPost": "viewer" (the confirm screen asks), "done" or "cancelled" (answered at once).</summary>
+    public PostOutcome SocialPost { get; init; } = PostOutcome.Viewer;
 
     // ---- desktop ----
     /// <summary>"windowWidth", "windowHeight": the window's size in pixels.</summary>
@@ -151,6 +158,8 @@ public sealed record Settings
                 AdMob = Advert(adverts?.Object("admob")),
                 AppLovin = Advert(adverts?.Object("applovin")),
                 TavrinAds = Advert(adverts?.Object("tavrinads")),
+                AdvertSeconds = root.Float("advertSeconds", d.AdvertSeconds, 0.1f, 600f),
+                SocialPost = root.Enum("socialPost", d.SocialPost),
                 WindowWidth = root.Int("windowWidth", d.WindowWidth, 160, 16384),
                 WindowHeight = root.Int("windowHeight", d.WindowHeight, 120, 16384),
                 Language = root.String("language", d.Language).Trim(),
@@ -203,6 +212,8 @@ public sealed record Settings
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            w.WriteNumber("advertSeconds", AdvertSeconds);
+            w.WriteString("socialPost", SocialPost.ToString().ToLowerInvariant());
             w.WriteNumber("windowWidth", WindowWidth);
             w.WriteNumber("windowHeight", WindowHeight);
             w.WriteString("language", Language);
@@ -257,6 +268,14 @@ public sealed record Settings
         {
             if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i >= min && i <= max) return i;
+            Bad(name);
+            return fallback;
+        }
+
+        public float Float(string name, float fallback, float min, float max)
+        {
+            if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= min && d <= max) return (float)d;
             Bad(name);
             return fallback;
         }

@@ -1,5 +1,6 @@
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
 using Xunit;
 
 namespace Brightvale.Tests.Net;
@@ -11,14 +12,14 @@ public sealed class UrlAndReachabilityTests : IDisposable
     public UrlAndReachabilityTests()
     {
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings();
+        Settings.Use(new Settings());
         UrlOpener.Launcher = launcher;
     }
 
     public void Dispose()
     {
         PhoneServices.UseDesktop();
-        ServiceSettings.Reload();
+        Settings.Reload();
     }
 
     [Theory]
@@ -49,22 +50,21 @@ public sealed class UrlAndReachabilityTests : IDisposable
     [Fact]
     public void StorePagesOpenTheAddressesFromTheSettings()
     {
-        ServiceSettings.Current.StoreAppUrl = "https://store.example/app/brightvale";
-        ServiceSettings.Current.StoreMakerUrl = "javascript:void(0)";
+        Settings.Use(new Settings { StoreAppUrl = "https://store.example/app/brightvale", StoreMakerSearchUrl = "javascript:void(0)" });
         Assert.True(PhoneServices.StoreReview.OpenStorePage());
         Assert.False(PhoneServices.StoreReview.OpenMakerPage()); // a bad setting is refused, not run
         Assert.Equal(["https://store.example/app/brightvale"], launcher.Opened);
     }
 
     [Theory]
-    [InlineData(ReachabilityMode.Auto, true, true)]
-    [InlineData(ReachabilityMode.Auto, false, false)]
-    [InlineData(ReachabilityMode.Online, false, true)]
-    [InlineData(ReachabilityMode.Offline, true, false)]
-    public void ReachabilityFollowsTheCheckUnlessTheSettingForcesIt(ReachabilityMode mode, bool check, bool expected)
+    [InlineData(NetworkMode.Auto, true, true)]
+    [InlineData(NetworkMode.Auto, false, false)]
+    [InlineData(NetworkMode.Online, false, true)]
+    [InlineData(NetworkMode.Offline, true, false)]
+    public void ReachabilityFollowsTheCheckUnlessTheSettingForcesIt(NetworkMode mode, bool check, bool expected)
     {
         Network.Status = new FakeNetworkStatus { IsReachable = check };
-        ServiceSettings.Current.Reachability = mode;
+        Settings.Use(new Settings { Network = mode });
         Assert.Equal(expected, Network.IsReachable);
     }
 }

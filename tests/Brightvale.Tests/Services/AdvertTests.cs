@@ -2,6 +2,8 @@ using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
 using Xunit;
 
 namespace Brightvale.Tests.Services;
@@ -16,7 +18,7 @@ public sealed class AdvertTests : IDisposable
     {
         World.RethrowErrors = true;
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings { AdSeconds = 1f };
+        Settings.Use(new Settings { AdvertSeconds = 1f });
         host = new HeadlessHost();
         SceneManager.Register("AdTest", () => new SceneObject("DialogPresent(Clone)").AddComponent<Listener>().Heard = heard);
         host.LoadScene("AdTest");
@@ -27,7 +29,7 @@ public sealed class AdvertTests : IDisposable
     {
         host.Dispose();
         PhoneServices.UseDesktop();
-        ServiceSettings.Reload();
+        Settings.Reload();
     }
 
     sealed class Listener : Behaviour
@@ -40,25 +42,37 @@ public sealed class AdvertTests : IDisposable
 
     int Frame => host.World.Clock.FrameCount;
 
-    [Theory]
-    [InlineData(AdOutcome.Watched, new[] { "rewarded", "closed" })]
-    [InlineData(AdOutcome.Skipped, new[] { "closed" })]
-    [InlineData(AdOutcome.Failed, new[] { "closed" })]
-    [InlineData(AdOutcome.NeverAnswers, new string[0])]
-    public void AdMobNotifiesOnTheMainThreadInALaterFrameRewardedThenClosed(AdOutcome outcome, string[] expected)
+    /// <summary>The AdMob stand-in's video, loaded, with its rewarded and closed notices noted.</summary>
+    IRewardBasedVideoAd LoadedVideo()
     {
-        ServiceSettings.Current.AdMob.Outcome = outcome;
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.OnAdRewarded += (_, _) => Note("rewarded");
+        video.OnAdClosed += (_, _) => Note("closed");
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        return video;
+    }
+
+    static void Change(Func<Settings, Settings> change) => Settings.Use(change(Settings.Current));
+
+    [Theory]
+    [InlineData(AdvertOutcome.Watched, new[] { "rewarded", "closed" })]
+    [InlineData(AdvertOutcome.Skipped, new[] { "closed" })]
+    [InlineData(AdvertOutcome.Failed, new[] { "closed" })]
+    [InlineData(AdvertOutcome.Never, new string[0])]
+    public void AdMobNotifiesOnTheMainThreadInALaterFrameRewardedThenClosed(AdvertOutcome outcome, string[] expected)
+    {
+        Change(s => s with { AdMob = s.AdMob with { Outcome = outcome } });
         var admob = PhoneServices.AdMob;
-        admob.Initialize(ServiceSettings.Current.AdMobAppId);
+        admob.Initialize(Settings.Current.AdMob.AppId);
         var video = admob.RewardBasedVideoAd;
         video.OnAdRewarded += (_, _) => Note("rewarded");
         video.OnAdClosed += (_, _) => Note("closed");
-        video.LoadAd(new AdRequest.Builder().Build(), ServiceSettings.Current.AdMobRewardedUnitId);
+        video.LoadAd(new AdRequest.Builder().Build(), Settings.Current.AdMob.UnitId);
         Assert.True(video.IsLoaded());
         video.Show();
         int shownAt = Frame;
         Assert.False(video.IsLoaded()); // the shown advert is used up; the closed handler loads the next
-        Assert.Equal(outcome is AdOutcome.Watched or AdOutcome.Skipped or AdOutcome.NeverAnswers, ServiceOverlay.Open.Any(o => o is AdOverlay { Network: "AdMob" }));
+        Assert.Equal(outcome is AdvertOutcome.Watched or AdvertOutcome.Skipped or AdvertOutcome.Never, ServiceOverlay.Open.Any(o => o is AdOverlay { Network: "AdMob" }));
         host.StepSeconds(2);
         Assert.Equal(expected, heard.Select(h => h.what));
         Assert.All(heard, h => Assert.True(h.frame > shownAt));
@@ -69,28 +83,41 @@ public sealed class AdvertTests : IDisposable
     [Fact]
     public void ClosingTheAdvertEarlyWithItsButtonGivesNoReward()
     {
-        var video = PhoneServices.AdMob.RewardBasedVideoAd;
-        video.OnAdRewarded += (_, _) => Note("rewarded");
-        video.OnAdClosed += (_, _) => Note("closed");
-        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        var video = LoadedVideo();
         video.Show();
         host.Step(2);
         var overlay = Assert.IsType<AdOverlay>(Assert.Single(ServiceOverlay.Open));
-        Assert.Contains("AdMob", overlay.Title);
+        Assert.Contains(host.World.Ui.Nodes, n => n.Graphic is Text { Value: "AdMob advert" });
         Assert.InRange(overlay.SecondsLeft, 0.01f, 1f);
-        var close = overlay.Buttons.Single(b => b.Label == AdOverlay.CloseLabel);
-        host.TapAt(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
+        host.Tap("AdOverlay/Backdrop/Close");
         host.Step(2);
         Assert.Equal(["closed"], heard.Select(h => h.what));
         Assert.Empty(ServiceOverlay.Open);
+        Assert.True(SceneObject.Find(AdOverlay.ObjectName) == null);
+    }
+
+    [Fact]
+    public void WaitingOutTheCountdownRewardsThenClosesInLaterFrames()
+    {
+        var video = LoadedVideo();
+        host.Step();
+        video.Show();
+        host.Step();
+        Assert.IsType<AdOverlay>(Assert.Single(ServiceOverlay.Open));
+        Assert.Contains(host.World.Ui.Nodes, n => n.Graphic is Text { Value: "Reward in 1 s" });
+        host.StepUntil(() => ServiceOverlay.Open.Count == 0, 120);
+        int endedAt = Frame;
+        Assert.Empty(heard); // nothing yet in the frame the advert ended
+        host.Step(2);
+        Assert.Equal(["rewarded", "closed"], heard.Select(h => h.what));
+        Assert.All(heard, h => Assert.True(h.frame > endedAt));
+        Assert.All(heard, h => Assert.Equal(mainThread, h.thread));
     }
 
     [Fact]
     public void NotReadyNetworkHasNothingToShow()
     {
-        ServiceSettings.Current.AdMob.Ready = false;
-        ServiceSettings.Current.AppLovin.Ready = false;
-        ServiceSettings.Current.Tavrin.Ready = false;
+        Change(s => s with { AdMob = s.AdMob with { Ready = false }, AppLovin = s.AppLovin with { Ready = false }, TavrinAds = s.TavrinAds with { Ready = false } });
         var video = PhoneServices.AdMob.RewardBasedVideoAd;
         video.LoadAd(new AdRequest.Builder().Build(), "unit");
         Assert.False(video.IsLoaded());
@@ -102,12 +129,12 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdOutcome.Watched, new[] { "LOADEDREWARDED", "DISPLAYEDREWARDED", "REWARDAPPROVEDINFO", "HIDDENREWARDED" })]
-    [InlineData(AdOutcome.Skipped, new[] { "LOADEDREWARDED", "DISPLAYEDREWARDED", "REWARDREJECTED", "HIDDENREWARDED" })]
-    [InlineData(AdOutcome.Failed, new[] { "LOADEDREWARDED", "DISPLAYFAILEDREWARDED" })]
-    public void AppLovinSendsItsEventTextsToTheNamedObject(AdOutcome outcome, string[] expected)
+    [InlineData(AdvertOutcome.Watched, new[] { "LOADEDREWARDED", "DISPLAYEDREWARDED", "REWARDAPPROVEDINFO", "HIDDENREWARDED" })]
+    [InlineData(AdvertOutcome.Skipped, new[] { "LOADEDREWARDED", "DISPLAYEDREWARDED", "REWARDREJECTED", "HIDDENREWARDED" })]
+    [InlineData(AdvertOutcome.Failed, new[] { "LOADEDREWARDED", "DISPLAYFAILEDREWARDED" })]
+    public void AppLovinSendsItsEventTextsToTheNamedObject(AdvertOutcome outcome, string[] expected)
     {
-        ServiceSettings.Current.AppLovin.Outcome = outcome;
+        Change(s => s with { AppLovin = s.AppLovin with { Outcome = outcome } });
         var al = PhoneServices.AppLovin;
         al.InitializeSdk();
         al.LoadRewardedInterstitial();
@@ -122,15 +149,15 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdOutcome.Watched, ShowResult.Finished)]
-    [InlineData(AdOutcome.Skipped, ShowResult.Skipped)]
-    [InlineData(AdOutcome.Failed, ShowResult.Failed)]
-    public void TavrinReportsItsResultCode(AdOutcome outcome, ShowResult expected)
+    [InlineData(AdvertOutcome.Watched, ShowResult.Finished)]
+    [InlineData(AdvertOutcome.Skipped, ShowResult.Skipped)]
+    [InlineData(AdvertOutcome.Failed, ShowResult.Failed)]
+    public void TavrinReportsItsResultCode(AdvertOutcome outcome, ShowResult expected)
     {
-        ServiceSettings.Current.Tavrin.Outcome = outcome;
+        Change(s => s with { TavrinAds = s.TavrinAds with { Outcome = outcome } });
         var t = PhoneServices.TavrinAds;
         Assert.False(t.IsReady()); // not initialised yet
-        t.Initialize(ServiceSettings.Current.TavrinGameId);
+        t.Initialize(Settings.Current.TavrinAds.AppId);
         Assert.True(t.IsInitialized && t.IsReady());
         var results = new List<(ShowResult r, int frame)>();
         t.Show(null, new ShowOptions { ResultCallback = r => results.Add((r, Frame)) });
@@ -143,15 +170,35 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
-    public void AdvertOverlaySurvivesASceneLoadAndRunsWhilePaused()
+    public void AdvertsCountDownOnRealTimeWhileTheGameIsPaused()
     {
-        ServiceSettings.Current.AdSeconds = 0.5f;
+        Change(s => s with { AdvertSeconds = 0.5f });
         var results = new List<ShowResult>();
         PhoneServices.TavrinAds.Initialize("g");
         PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = results.Add });
         Brightvale.Engine.Timing.Time.TimeScale = 0;
-        host.World.RequestScene("AdTest");
         host.StepSeconds(1);
         Assert.Equal([ShowResult.Finished], results);
+    }
+
+    [Fact]
+    public void ASceneLoadEndsAnOpenAdvertAsClosedWithoutReward()
+    {
+        var results = new List<ShowResult>();
+        PhoneServices.TavrinAds.Initialize("g");
+        PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = results.Add });
+        var video = LoadedVideo();
+        host.Step();
+        video.Show();
+        host.Step();
+        Assert.Equal(2, ServiceOverlay.Open.Count);
+        host.World.RequestScene("AdTest");
+        host.Step();
+        Assert.Empty(ServiceOverlay.Open);
+        host.StepSeconds(2);
+        Assert.Equal([ShowResult.Skipped], results);
+        Assert.Equal(["closed"], heard.Select(h => h.what));
+        Assert.True(PhoneServices.TavrinAds.IsReady()); // ready for the next one
+        Assert.True(SceneObject.Find(AdOverlay.ObjectName) == null);
     }
 }

@@ -1,32 +1,76 @@
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Net;
+using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
+using Brightvale.Tests.Storage;
 using Xunit;
-using StorageSettings = Brightvale.Engine.Storage.Settings;
 
 namespace Brightvale.Tests.Services;
 
-public sealed class ServiceSettingsTests
+/// <summary>The stand-ins read the game's settings file as it stands; there is no second copy to keep in step.</summary>
+public sealed class ServiceSettingsTests : IDisposable
 {
-    [Fact]
-    public void SettingsFileValuesReachTheServices()
+    readonly StoreTestFolder dir = new();
+    readonly HeadlessHost host;
+    readonly FakeUrlLauncher launcher = new();
+
+    public ServiceSettingsTests()
     {
-        var s = StorageSettings.Parse("""
-            { "serverBaseUrl": "https://srv.example", "dataTransferBaseUrl": "https://srv.example/brightvale/",
-              "storeAppUrl": "https://store.example/app", "storeMakerSearchUrl": "https://store.example/maker",
-              "network": "offline",
-              "adverts": { "admob": { "appId": "am-app", "unitId": "am-unit", "ready": false, "outcome": "skipped" },
-                           "applovin": { "outcome": "never" }, "tavrinads": { "appId": "tv-game", "outcome": "failed" } } }
-            """, out var problem);
-        Assert.Null(problem);
-        var svc = ServiceSettings.FromStorage(s);
-        Assert.Equal("https://srv.example", svc.ServerBaseUrl);
-        Assert.Equal("https://srv.example/brightvale/", svc.TransferBaseUrl);
-        Assert.Equal("https://store.example/app", svc.StoreAppUrl);
-        Assert.Equal("https://store.example/maker", svc.StoreMakerUrl);
-        Assert.Equal(ReachabilityMode.Offline, svc.Reachability);
-        Assert.Equal(("am-app", "am-unit", "tv-game"), (svc.AdMobAppId, svc.AdMobRewardedUnitId, svc.TavrinGameId));
-        Assert.False(svc.AdMob.Ready);
-        Assert.Equal(AdOutcome.Skipped, svc.AdMob.Outcome);
-        Assert.Equal(AdOutcome.NeverAnswers, svc.AppLovin.Outcome);
-        Assert.Equal(AdOutcome.Failed, svc.Tavrin.Outcome);
+        World.RethrowErrors = true;
+        PhoneServices.UseDesktop();
+        UrlOpener.Launcher = launcher;
+        Network.Status = new FakeNetworkStatus { IsReachable = true };
+        File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), """
+            { "storeAppUrl": "https://store.example/app", "storeMakerSearchUrl": "https://store.example/maker",
+              "network": "offline", "advertSeconds": 0.5, "socialPost": "cancelled",
+              "adverts": { "admob": { "ready": false }, "tavrinads": { "appId": "tv-game", "outcome": "skipped" } } }
+            """);
+        Settings.Reload();
+        host = new HeadlessHost();
+        SceneManager.Register("SettingsReach", () => new SceneObject("Canvas"));
+        host.LoadScene("SettingsReach");
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        PhoneServices.UseDesktop();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void TheSettingsFileDrivesTheStandIns()
+    {
+        Assert.False(Network.IsReachable);
+
+        PhoneServices.StoreReview.OpenStorePage();
+        PhoneServices.StoreReview.OpenMakerPage();
+        Assert.Equal(["https://store.example/app", "https://store.example/maker"], launcher.Opened);
+
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.LoadAd(new AdRequest.Builder().Build(), Settings.Current.AdMob.UnitId);
+        Assert.False(video.IsLoaded());
+
+        var posts = new List<SocialPostResult>();
+        PhoneServices.SocialPost.Post("t", posts.Add);
+        var shows = new List<ShowResult>();
+        PhoneServices.TavrinAds.Initialize(Settings.Current.TavrinAds.AppId);
+        PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = shows.Add });
+        host.StepSeconds(1);
+        Assert.Equal([SocialPostResult.Cancelled], posts);
+        Assert.Equal([ShowResult.Skipped], shows);
+    }
+
+    [Fact]
+    public void TheAdvertRunsForTheConfiguredTime()
+    {
+        Settings.Use(Settings.Current with { TavrinAds = Settings.Current.TavrinAds with { Outcome = AdvertOutcome.Watched } });
+        var shows = new List<ShowResult>();
+        PhoneServices.TavrinAds.Initialize("g");
+        PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = shows.Add });
+        int frames = host.StepUntil(() => shows.Count > 0, 120);
+        Assert.InRange(frames, 30, 33); // 0.5 s at 60 frames a second, plus the notice's frame
+        Assert.Equal([ShowResult.Finished], shows);
     }
 }

@@ -1,6 +1,8 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
 using Xunit;
 
 namespace Brightvale.Tests.Services;
@@ -14,7 +16,8 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     {
         World.RethrowErrors = true;
         PhoneServices.UseDesktop();
-        ServiceSettings.Current = new ServiceSettings { DataFolder = () => dataDir };
+        Settings.Use(new Settings());
+        DataFolder.Use(dataDir);
         host = new HeadlessHost();
         SceneManager.Register("ShareTest", () => new SceneObject("Canvas"));
         host.LoadScene("ShareTest");
@@ -24,7 +27,8 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     {
         host.Dispose();
         PhoneServices.UseDesktop();
-        ServiceSettings.Reload();
+        DataFolder.Use(null);
+        Settings.Reload();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
     }
 
@@ -48,9 +52,12 @@ public sealed class SharingAndAnalyticsTests : IDisposable
         var results = new List<SocialPostResult>();
         PhoneServices.SocialPost.Post("Fly with me!\nhttps://example.com", results.Add);
         host.Step();
-        var overlay = Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
-        Assert.Equal("Fly with me!\nhttps://example.com", overlay.Body);
-        Assert.True(overlay.Press(press));
+        Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
+        Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.Find("SocialPostOverlay/Backdrop/Body")!.GetComponent<Text>()!.Value);
+        host.PointerDown(host.ScreenPointOf("SocialPostOverlay/Backdrop/" + press));
+        host.Step();
+        host.PointerUp();
+        host.Step(); // the tap lands in this frame's UI events
         Assert.Empty(results); // delivered at the start of the next frame
         host.Step();
         Assert.Equal([expected], results);
@@ -62,7 +69,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     [InlineData(PostOutcome.Cancelled, SocialPostResult.Cancelled)]
     public void SocialPostOutcomeCanBeForcedBySettings(PostOutcome setting, SocialPostResult expected)
     {
-        ServiceSettings.Current.SocialPost = setting;
+        Settings.Use(Settings.Current with { SocialPost = setting });
         var results = new List<SocialPostResult>();
         PhoneServices.SocialPost.Post("t", results.Add);
         host.Step();

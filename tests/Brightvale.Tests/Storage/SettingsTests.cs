@@ -89,7 +89,8 @@ public class SettingsTests
         var s = Settings.Parse("""
             { "windowWidth": "wide", "windowHeight": -4, "sound": "yes", "network": "sometimes",
               "storeAppUrl": "javascript:alert(1)", "serverBaseUrl": "http://ok.example/",
-              "adverts": { "applovin": { "outcome": 2, "ready": 1 }, "admob": "on" } }
+              "adverts": { "applovin": { "outcome": 2, "ready": 1 }, "admob": "on" },
+              "advertSeconds": 0, "socialPost": "maybe" }
             """, out var problem);
         Assert.Equal(1280, s.WindowWidth);
         Assert.Equal(720, s.WindowHeight);
@@ -99,8 +100,10 @@ public class SettingsTests
         Assert.Equal("http://ok.example/", s.ServerBaseUrl);
         Assert.Equal(new AdvertNetworkSettings(), s.AppLovin);
         Assert.Equal(new AdvertNetworkSettings(), s.AdMob);
+        Assert.Equal(5f, s.AdvertSeconds);
+        Assert.Equal(PostOutcome.Viewer, s.SocialPost);
         Assert.NotNull(problem);
-        foreach (var key in new[] { "windowWidth", "windowHeight", "sound", "network", "storeAppUrl", "adverts.applovin.outcome", "adverts.applovin.ready", "adverts.admob" })
+        foreach (var key in new[] { "windowWidth", "windowHeight", "sound", "network", "storeAppUrl", "adverts.applovin.outcome", "adverts.applovin.ready", "adverts.admob", "advertSeconds", "socialPost" })
             Assert.Contains(key, problem);
         Assert.DoesNotContain("serverBaseUrl", problem);
     }
@@ -117,6 +120,8 @@ public class SettingsTests
             WindowHeight = 600,
             Network = NetworkMode.Online,
             Language = "zh-TW",
+            AdvertSeconds = 2.5f,
+            SocialPost = PostOutcome.Cancelled,
         };
         Assert.Equal(s, Settings.Parse(s.ToJson(), out var problem));
         Assert.Null(problem);

@@ -1,0 +1,48 @@
+using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
+
+namespace Brightvale.Engine.Hosting;
+
+/// <summary>What start-up found: whether the save is on disk, and what the player was told.</summary>
+public sealed record StartupReport(bool StoreOpen, bool StoreReset, string? MovedAsidePath, string? Notice);
+
+/// <summary>
+/// The engine's start-up: opens the save, reads the settings and readies the phone-service
+/// stand-ins. The desktop program calls it once the host exists and before the first scene.
+/// A save that could not be read is moved aside and the player is told where it went; a save that
+/// cannot be opened at all leaves the game running in memory, with a notice, rather than not at all.
+/// </summary>
+public static class GameStartup
+{
+    public static StartupReport Init()
+    {
+        bool open = false;
+        string? notice = null;
+        try
+        {
+            KeyValueStore.Open();
+            open = true;
+        }
+        catch (StoreException e)
+        {
+            Log.Error($"save not opened, progress stays in memory this run: {e.Message}");
+            notice = $"Your saved game could not be opened ({e.Message}). You can play, but progress will not be saved this time.";
+        }
+
+        Settings.Reload();
+        var settings = Settings.Current;
+
+        // The stand-ins answer only once initialised, as the phone SDKs do; the game's own
+        // initialise calls later are harmless repeats.
+        PhoneServices.AdMob.Initialize(settings.AdMob.AppId);
+        PhoneServices.AppLovin.InitializeSdk();
+        PhoneServices.TavrinAds.Initialize(settings.TavrinAds.AppId);
+
+        if (open && KeyValueStore.WasReset)
+            notice = $"Your saved game could not be read ({KeyValueStore.ResetReason}), so a fresh one was started. The old file was kept at {KeyValueStore.MovedAsidePath}.";
+        if (notice != null) Notices.Show(notice);
+
+        Log.Info(open ? $"save: {KeyValueStore.FilePath}" : "save: in memory only");
+        return new StartupReport(open, open && KeyValueStore.WasReset, open ? KeyValueStore.MovedAsidePath : null, notice);
+    }
+}

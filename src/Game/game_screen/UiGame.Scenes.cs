@@ -1,0 +1,49 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+// Puts the game screen (and in the tutorial its windows) into the two flight scenes.
+public partial class UiGame
+{
+    public const string SmokeTemplatePath = "Prefabs/Effects/MyCharaSmoke";
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterSceneParts()
+    {
+        GameScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: false));
+        TutorialScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: true));
+        Templates.AddRegistrar(() => Templates.Register(SmokeTemplatePath, BuildSmoke));
+    }
+
+    static void AddToFlightScene(SceneObject canvas, bool tutorial)
+    {
+        var chara = SceneObject.Find("MyChara");
+        var mc = chara ? chara!.GetComponent<MyChara>() : null;
+        if (mc && mc!.SmokePrefab == null) mc.SmokePrefab = Templates.TryLoad(SmokeTemplatePath);
+        if (tutorial) BuildTutorialWindows(canvas);
+        Build(canvas);
+    }
+
+    // A grey puff that drifts up and thins out, then removes itself.
+    static void BuildSmoke(SceneObject root)
+    {
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Duration = 0.6f;
+        ps.Loop = false;
+        ps.RateOverTime = 0;
+        ps.AddBurst(0, 14);
+        ps.StartLifetime = new Vector2(0.8f, 1.4f);
+        ps.StartSpeed = new Vector2(1f, 3f);
+        ps.StartSize = new Vector2(1.2f, 2.4f);
+        ps.StartColor = new Color(0.35f, 0.35f, 0.38f, 0.8f);
+        ps.StartColor2 = new Color(0.15f, 0.15f, 0.15f, 0.6f);
+        ps.GravityModifier = -0.2f;
+        ps.StopAction = ParticleStopAction.Destroy;
+    }
+}

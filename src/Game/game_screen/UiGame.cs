@@ -1,0 +1,227 @@
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// The game screen of the scenes "Game" and "Tutorial": builds the stage from the stage number,
+/// fades in, ranks a cleared stage and leaves the tutorial.
+/// </summary>
+public partial class UiGame : Behaviour
+{
+    public bool isBGMBoss;
+
+    /// <summary>Skies by kind 0..3: day, sunset, night, space.</summary>
+    public Material[] SkyBoxMaterial =
+    [
+        Sky.Material(SkyStyle.Day), Sky.Material(SkyStyle.Sunset), Sky.Material(SkyStyle.Night), Sky.Material(SkyStyle.Space),
+    ];
+
+    public SceneObject? GameObjectCanvas;
+    public TransitionScaleMask? TransitionScaleMask;
+    public SoundController? SoundController;
+    public MyChara? MyChara;
+    public SceneObject? ButtonPause, ButtonPlay, ButtonCancel;
+
+    /// <summary>The stage template's instance under "Stage", or none in the tutorial.</summary>
+    public SceneObject? StageInstance;
+
+    bool tutorialFinishing;
+    bool leaving;
+    bool stageBroken;
+
+    protected override void Awake()
+    {
+        GameObjectCanvas = SceneObject.Find("Canvas");
+        var transition = SceneObject.Find("Canvas/UiTransition");
+        TransitionScaleMask = transition ? transition!.GetComponent<TransitionScaleMask>() : null;
+        var sound = SceneObject.Find("SoundController");
+        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        var chara = SceneObject.Find("MyChara");
+        MyChara = chara ? chara!.GetComponent<MyChara>() : null;
+        // Own buttons first: the tutorial's last window has a "ButtonCancel" of its own.
+        ButtonPause = OwnOrScene("ButtonPause");
+        ButtonPlay = OwnOrScene("ButtonPlay");
+        ButtonCancel = OwnOrScene("ButtonCancel");
+        Show(ButtonPlay, false);
+        Show(ButtonCancel, false);
+
+        if (Params.ShieldCount == 0) Params.ShieldCount = Params.ShieldMax;
+        Params.isStageClear = false;
+        Params.LockOnCount = 0;
+        Params.ComboCount = -1;
+        Params.ResultEnemyOnCount = 0;
+        Params.ResultEnemyPowerCount = 0;
+        Params.ResultEnemyDestroyCount = 0;
+        Params.ResultComboMax = 0;
+        Params.ResultHomingHitCount = 0;
+
+        if (!Params.isTutorial) BuildStage(Params.StageNo);
+
+        PhoneServices.Analytics.LogSelectContent("Gamge", "Android", 0);
+
+        if (stageBroken) return;
+        Params.isMaskNow = true;
+        if (TransitionScaleMask) TransitionScaleMask!.MaskOutStart(MaskOutCallback);
+        else MaskOutCallback();
+    }
+
+    void BuildStage(int n)
+    {
+        string path = n >= 0 ? StageTemplatePath(n) : "";
+        var template = n >= 0 ? Templates.TryLoad(path) : null;
+        if (template == null || n >= SkyBoxType.Length)
+        {
+            // A stage number without a template cannot be played: back to the title instead of a crash.
+            var why = n >= 0 ? $"stage {n}: no stage template at \"{path}\"" : $"stage {n}: not a stage number";
+            if (SceneManager.Exists("Title"))
+            {
+                Log.Error(why + "; returning to the title");
+                stageBroken = true;
+                Params.isMaskNow = false;
+                SceneManager.Load("Title");
+            }
+            else Log.Error(why + "; flying without a stage");
+            return;
+        }
+
+        RenderSettings.Skybox = SkyBoxMaterial[SkyBoxType[n]];
+        if (!SunType[n]) SunFlare(false);
+
+        var stage = SceneObject.Find("Stage") ?? new SceneObject("Stage");
+        StageInstance = template.Instantiate(stage.Transform, worldPositionStays: true);
+    }
+
+    /// <summary>Switches the lens flare of the scene's sun ("Directional Light").</summary>
+    internal static void SunFlare(bool on)
+    {
+        var sun = SceneObject.Find("Directional Light");
+        var light = sun ? sun!.GetComponent<Light>() : null;
+        if (light) light!.Flare = on;
+    }
+
+    SceneObject? OwnOrScene(string name)
+    {
+        var own = Transform.Find(name);
+        return own != null ? own.SceneObject : SceneObject.Find(name);
+    }
+
+    static void Show(SceneObject? o, bool on) { if (o) o!.SetActive(on); }
+
+    public void MaskOutCallback()
+    {
+        Params.isMaskNow = false;
+        if (Params.isTutorial) return;
+        var charge = Templates.TryLoad("Prefabs/Ui/DialogGameStartCharge");
+        if (charge != null && GameObjectCanvas) charge.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
+        else if (LaunchWithoutChargeDialog) StartSequence("StartWithoutChargeDialog");
+        EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
+    }
+
+    /// <summary>Tests that call the launch themselves turn this off.</summary>
+    public static bool LaunchWithoutChargeDialog = true;
+
+    // Until the energy-charge dialog exists the flight starts the way its closing would start it.
+    System.Collections.IEnumerator StartWithoutChargeDialog()
+    {
+        yield return new WaitSeconds(1.5f);
+        if (Params.LockOnLevel == 2 && Params.LockOnLv3Count == 0) Params.LockOnLevel = 1;
+        if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.LockOnLevel = 0;
+        EngineObject.Alive(SoundController)?.BgmMainPlay();
+        yield return new WaitSeconds(2.1f);
+        EngineObject.Alive(MyChara)?.GameStart();
+    }
+
+    public void OnClickPause()
+    {
+        if (Params.isMaskNow) return;
+        Time.TimeScale = 0;
+        Show(ButtonPause, false);
+        Show(ButtonPlay, true);
+        EngineObject.Alive(SoundController)?.SeClickPlay();
+    }
+
+    public void OnClickPlay()
+    {
+        if (Params.isMaskNow) return;
+        Time.TimeScale = 1;
+        Show(ButtonPause, true);
+        Show(ButtonPlay, false);
+        EngineObject.Alive(SoundController)?.SeClickPlay();
+    }
+
+    public void OnClickCancel()
+    {
+        if (Params.isMaskNow || leaving) return;
+        leaving = true;
+        foreach (var name in new[] { "GameOver(Clone)", "DialogResult(Clone)", ResultPlaceholderName })
+            Show(SceneObject.Find(name), false);
+        EngineObject.Alive(SoundController)?.SeClickPlay();
+        FadeOut(MaskInCallbackTitle);
+    }
+
+    void FadeOut(TransitionScaleMask.onComplete then)
+    {
+        if (TransitionScaleMask) TransitionScaleMask!.MaskInStart(then);
+        else then();
+    }
+
+    public void MaskInCallbackTitle()
+    {
+        Params.SetLockOnLevel(Params.LockOnLevel);
+        Params.SetLockOnLv2Count(Params.LockOnLv2Count);
+        Params.SetLockOnLv3Count(Params.LockOnLv3Count);
+        Params.SetHomingLaserCount(Params.HomingLaserCount);
+        Params.SetShieldCount(Params.ShieldCount);
+        SceneManager.Load("Title");
+    }
+
+    /// <summary>Leaves the tutorial: a fade to black, then "Game" after a first play, else "Title". Acts once.</summary>
+    public void TutorialFinish()
+    {
+        if (tutorialFinishing) return;
+        tutorialFinishing = true;
+        Params.isTutorial = false;
+        // The lessons lend five homing charges in memory only; the rest of the game sees the saved ones.
+        RestoreSavedInt("HomingLaserMax");
+        RestoreSavedInt("HomingLaserCount");
+        FadeOut(MaskInCallbackTutorialFinish);
+    }
+
+    static void RestoreSavedInt(string key)
+    {
+        foreach (var f in Params.SavedInts)
+            if (f.Key == key) f.Set(KeyValueStore.GetInt(f.Key, f.Default));
+    }
+
+    public void MaskInCallbackTutorialFinish() => SceneManager.Load(Params.TutorialType != 0 ? "Title" : "Game");
+
+    /// <summary>Called once at the end of the warp: ranks the stage, shows the result, records progress.</summary>
+    public void OnStageClear()
+    {
+        Params.isStageClear = true;
+        Time.TimeScale = 1;
+        Show(ButtonPause, false);
+        Show(ButtonPlay, false);
+        Show(ButtonCancel, false);
+
+        int baseBonus = Params.LevelCoinAt(Params.StageLevelNo + 1);
+        var (rank1, rank2, bonus) = ComputeStageResult(baseBonus, Params.ResultEnemyOnCount,
+            Params.ResultEnemyDestroyCount, Params.ResultEnemyPowerCount, Params.ResultComboMax);
+        Params.ResultRank1 = rank1;
+        Params.ResultRank2 = rank2;
+        Params.ResultBonusCoin = bonus;
+
+        var dialog = Templates.TryLoad("Prefabs/Ui/DialogResult");
+        if (GameObjectCanvas)
+        {
+            if (dialog != null) dialog.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
+            else OpenResultPlaceholder(GameObjectCanvas!);
+        }
+        Params.CalcStageLevelUp();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+// Hits on the shields, the shot-down sinking with its smoke, and the resume after a continue.
+public partial class MyChara
+{
+    /// <summary>True from the loss of the last shield until a continue begins; no sequence opens the gates meanwhile.</summary>
+    public bool ShotDown { get; private set; }
+
+    static void Show(SceneObject? node, bool on) { if (node) node!.SetActive(on); }
+
+    /// <summary>One hit. Ignored without shields, during invulnerability and once a boss is dying.</summary>
+    public void DamageCalk()
+    {
+        if (Params.ShieldCount == 0 || DamageNowCount != 0 || NoDamageFlg) return;
+        DamageNowCount = 3;
+        EngineObject.Alive(Sound())?.SeMycharaDamage00Play();
+        EngineObject.Alive(Sound())?.SeMycharaDamage01Play();
+        SmokeBurst();
+        Params.ShieldCount--;
+        if (Params.ShieldCount == 0)
+        {
+            ShotDown = true;
+            StartSequence("coroutineDamage");
+        }
+    }
+
+    /// <summary>Starts the resume after the player took the continue.</summary>
+    public void Contunue() => StartSequence("coroutineContunue");
+
+    // A smoke puff placed 3.5 above the mesh in the mesh's own frame, carried along with it.
+    void SmokeBurst()
+    {
+        if (SmokePrefab == null || !GameObjectMyCharaMesh) return;
+        var smoke = SmokePrefab.Instantiate(new Vector3(0, 3.5f, 0), Quaternion.Identity);
+        smoke.Transform.SetParent(GameObjectMyCharaMesh!.Transform, false);
+    }
+
+    bool FlyingPlainMove() => CurrentPointIsMove();
+
+    IEnumerator coroutineDamage()
+    {
+        Show(GameObjectCanvasJoybutton, false);
+        Show(GameObjectCanvasJoybutton2, false);
+        InputDisableFlgV = true;
+        InputDisableFlgH = true;
+        InputDisableFlgM = true;
+        Show(GameObjectAiming, false);
+        if (GameObjectMyCharaInputAngle)
+        {
+            Tween.MoveTo(GameObjectMyCharaInputAngle!, Tween.Hash("x", 0, "y", -5, "z", -5, "time", 3,
+                "easetype", "easeOutCubic", "islocal", true));
+        }
+        if (FlyingPlainMove())
+        {
+            DamageMoveSpeed = MoveSpeed;
+            Tween.ValueTo(SceneObject, Tween.Hash("from", DamageMoveSpeed, "to", 0, "time", 1,
+                "easetype", "easeOutCubic", "onupdate", "iTweenMoveSpeed", "onupdatetarget", SceneObject));
+        }
+        else DamageMoveSpeed = 0;
+
+        int bursts = 0;
+        yield return new WaitSeconds(0.1f);
+        while (true)
+        {
+            EngineObject.Alive(Sound())?.SeMycharaDamage00Play();
+            EngineObject.Alive(Sound())?.SeMycharaDamage01Play();
+            SmokeBurst();
+            bursts++;
+            if (bursts <= 8) yield return new WaitSeconds(0.1f + 0.05f * bursts);
+            else break;
+        }
+        yield return new WaitSeconds(2f);
+
+        // A point reached while sinking may have set a new speed: keep it for the continue.
+        if (FlyingPlainMove() && MoveSpeed != 0)
+        {
+            DamageMoveSpeed = MoveSpeed;
+            MoveSpeed = 0;
+        }
+        ContinueFlg = true;
+    }
+
+    IEnumerator coroutineContunue()
+    {
+        ShotDown = false;
+        Params.ShieldCount = Params.ShieldMax;
+        if (Params.HomingLaserCount < 50) Params.HomingLaserCount = 50;
+        if (GameObjectMyCharaInputAngle)
+        {
+            Tween.MoveTo(GameObjectMyCharaInputAngle!, Tween.Hash("position", MyCharaInputAnglePosition, "time", 3,
+                "easetype", "easeOutCubic", "islocal", true));
+        }
+        if (DamageMoveSpeed != 0)
+        {
+            Tween.ValueTo(SceneObject, Tween.Hash("from", 0, "to", DamageMoveSpeed, "time", 1,
+                "easetype", "easeOutCubic", "onupdate", "iTweenMoveSpeed", "onupdatetarget", SceneObject));
+            DamageMoveSpeed = 0;
+        }
+        DamageNowCount = 5;
+        yield return new WaitSeconds(0.25f);
+
+        EngineObject.Alive(Sound())?.SeAfterburnerOnPlay();
+        yield return new WaitSeconds(2.75f);
+
+        // Shot down again meanwhile (or never continued properly): the controls stay with the wreck.
+        if (ShotDown || Params.ShieldCount == 0) yield break;
+        ClearFireButtonEdges();
+        Show(GameObjectCanvasJoybutton, true);
+        Show(GameObjectCanvasJoybutton2, true);
+        InputDisableFlgV = false;
+        InputDisableFlgH = false;
+        InputDisableFlgM = false;
+        Show(GameObjectAiming, true);
+        DamageNowCount = 3;
+    }
+
+    void ClearFireButtonEdges()
+    {
+        if (Joybutton) { Joybutton!.ButtonUp = false; Joybutton.ButtonDown = false; Joybutton.ButtonPress = false; }
+        if (Joybutton2) { Joybutton2!.ButtonUp = false; Joybutton2.ButtonDown = false; Joybutton2.ButtonPress = false; }
+    }
+
+    void iTweenMoveSpeed(float value) => MoveSpeed = value;
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+// The launch: elevator ride, camera swing, doors, afterburners, take-off, controls handed over.
+public partial class MyChara
+{
+    /// <summary>Starts the launch; called when the pre-stage charge dialog has closed.</summary>
+    public void GameStart() => StartSequence("coroutineGameStart");
+
+    // Value tweens of the rig report to the craft's own setters.
+    void ValueTween(SceneObject? on, float from, float to, float time, string ease, string onupdate, params object[] more)
+    {
+        if (!on) return;
+        var pairs = new List<object?> { "from", from, "to", to, "time", time, "easetype", ease,
+            "onupdate", onupdate, "onupdatetarget", SceneObject };
+        pairs.AddRange(more);
+        Tween.ValueTo(on!, Tween.Hash(pairs.ToArray()));
+    }
+
+    static void MoveLocal(SceneObject? on, Vector3 to, float time, string ease)
+    {
+        if (!on) return;
+        Tween.MoveTo(on!, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
+    }
+
+    static void RotateLocal(SceneObject? on, Vector3 to, float time, string ease)
+    {
+        if (!on) return;
+        Tween.RotateTo(on!, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
+    }
+
+    void Animation(string parameter) => EngineObject.Alive(AnimatorController)?.SetInt(parameter);
+
+    IEnumerator coroutineGameStart()
+    {
+        var sound = Sound();
+        yield return new WaitSeconds(1f);
+
+        EngineObject.Alive(sound)?.SeElevatorStartPlay();
+        ValueTween(GameObjectElevatorFloor, -32.4f, -0.4f, 8, "easeInOutQuad", "ElevatorFloorMove");
+        MoveLocal(GameObjectCameraSystem, new Vector3(0, 0, -1), 6, "easeOutCubic");
+        ValueTween(GameObjectCameraSystem, 90.74f, -360f, 8, "easeInOutQuad", "CameraYAngle");
+        ValueTween(GameObjectVuvazu, -60.13f, 0f, 8, "easeInOutQuad", "VuvazuYAngle");
+        Animation("animation,1");
+        ValueTween(GameObjectCameraSystem, 9.22f, 20f, 2, "easeInOutQuad", "CameraXAngle");
+        yield return new WaitSeconds(2f);
+
+        EngineObject.Alive(sound)?.SeElevatorMovePlay();
+        yield return new WaitSeconds(2f);
+
+        ValueTween(GameObjectCameraSystem, 20f, 0f, 4, "easeInOutQuad", "CameraXAngle");
+        yield return new WaitSeconds(1.5f);
+
+        Animation("animation,21");
+        MoveLocal(GameObjectVuvazu, Vector3.Zero, 1, "easeOutCubic");
+        yield return new WaitSeconds(0.5f);
+
+        MoveLocal(GameObjectCameraSystem, Vector3.Zero, 2, "easeInQuad");
+        ValueTween(SceneObject, 50f, 80f, 2, "easeInQuad", "FieldOfViewSet");
+        yield return new WaitSeconds(1.7f);
+
+        EngineObject.Alive(sound)?.SeElevatorStopPlay();
+        yield return new WaitSeconds(0.4f);
+
+        // The elevator stays behind when the craft moves off.
+        if (GameObjectElevatorFloor) GameObjectElevatorFloor!.Transform.SetParent(null, true);
+        if (GameObjectElevatorBase) GameObjectElevatorBase!.Transform.SetParent(null, true);
+        EngineObject.Alive(sound)?.SeDoorOpenPlay();
+        yield return new WaitSeconds(0.5f);
+
+        MoveLocal(GameObjectElevatorDoorL, new Vector3(2, 0, 0), 1.5f, "easeOutCubic");
+        MoveLocal(GameObjectElevatorDoorR, new Vector3(-2, 0, 0), 1.5f, "easeOutCubic");
+        yield return new WaitSeconds(1f);
+
+        // A craft shot down on the pad keeps reticle and fire buttons hidden until the continue.
+        if (!ShotDown) Show(GameObjectAiming, true);
+        Show(GameObjectAfterburnerL, true);
+        Show(GameObjectAfterburnerR, true);
+        if (!ShotDown)
+        {
+            Show(GameObjectCanvasJoybutton, true);
+            Show(GameObjectCanvasJoybutton2, true);
+        }
+        Show(GameObjectCanvasCombo, true);
+        Show(GameObjectCanvasButtonPause, true);
+        yield return new WaitSeconds(0.5f);
+
+        EngineObject.Alive(sound)?.SeAfterburnerOnPlay();
+        yield return new WaitSeconds(1f);
+
+        MoveSpeed = 0;
+        MoveDisableFlg = false;
+        ValueTween(SceneObject, 0f, 50f, 3, "easeInQuad", "MoveSpeedSet");
+        yield return new WaitSeconds(1.75f);
+
+        CameraRotateLoopAngle.Z = 1.5f;
+        if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop!.Transform.LocalEulerAngles = CameraRotateLoopAngle;
+        ValueTween(GameObjectCameraRotateLoop, CameraRotateLoopAngle.Z, -1.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop",
+            "loopType", "pingPong");
+        yield return new WaitSeconds(0.25f);
+
+        if (!ShotDown)
+        {
+            InputDisableFlgV = false;
+            InputDisableFlgH = false;
+            InputDisableFlgM = false;
+        }
+        if (GameObjectElevatorFloor) SceneObject.Destroy(GameObjectElevatorFloor!);
+        if (GameObjectElevatorBase) SceneObject.Destroy(GameObjectElevatorBase!);
+    }
+
+    SoundController? flowSound;
+
+    // The scene's sound controller, found once.
+    SoundController? Sound()
+    {
+        if (!flowSound)
+        {
+            var o = SceneObject.Find("SoundController");
+            flowSound = o ? o!.GetComponent<SoundController>() : null;
+        }
+        return flowSound;
+    }
+
+    void SetFieldOfView(float value)
+    {
+        if (Camera) Camera!.FieldOfView = value;
+    }
+
+    void MoveSpeedSet(float value) => MoveSpeed = value;
+
+    void FieldOfViewSet(float value) => SetFieldOfView(value);
+
+    void ElevatorFloorMove(float value)
+    {
+        if (!GameObjectElevatorFloor) return;
+        var t = GameObjectElevatorFloor!.Transform;
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(p.X, value, p.Z);
+    }
+
+    void CameraXAngle(float value) => SetEuler(GameObjectCameraSystem, 0, value);
+
+    void CameraYAngle(float value) => SetEuler(GameObjectCameraSystem, 1, value);
+
+    void VuvazuYAngle(float value) => SetEuler(GameObjectVuvazu, 1, value);
+
+    void CameraRotateLoop(float value)
+    {
+        CameraRotateLoopAngle.Z = value;
+        if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop!.Transform.LocalEulerAngles = CameraRotateLoopAngle;
+    }
+
+    // Replaces one component of a node's local Euler angles, so tweens on different axes coexist.
+    static void SetEuler(SceneObject? node, int axis, float value)
+    {
+        if (!node) return;
+        var t = node!.Transform;
+        var e = t.LocalEulerAngles;
+        if (axis == 0) e.X = value; else if (axis == 1) e.Y = value; else e.Z = value;
+        t.LocalEulerAngles = e;
+    }
+}

@@ -1,0 +1,122 @@
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Flow;
+
+public sealed class TutorialTests
+{
+    static bool Open(int i) => SceneObject.Find($"Canvas/UiTutorial{i:D2}") != null;
+
+    static void DoubleTapOk(FlowFixture f, int window, string button = "ButtonOk")
+    {
+        var path = $"Canvas/UiTutorial{window:D2}/Back/{button}";
+        f.Host.StepUntil(() => Open(window) && SceneObject.Find(path) != null, 60 * 20);
+        f.Host.StepSeconds(0.9); // fully unfolded
+        f.Host.Tap(path);
+        f.Host.Tap(path);
+    }
+
+    static void ShootTargets()
+    {
+        foreach (var t in SceneObject.Find("MyChara")!.GetComponentsInChildren<PracticeTarget>()) t.DamageFlg = 1;
+    }
+
+    [Theory]
+    [InlineData(0, "Game")]
+    [InlineData(1, "Title")]
+    public void FullPathsTeachEveryLessonAndEnd(int type, string endScene)
+    {
+        using var f = new FlowFixture(tutorial: true, tutorialType: type);
+        var c = f.Chara;
+        PracticeTarget.Spawned = 0;
+        DoubleTapOk(f, 0);
+        DoubleTapOk(f, 1);
+        f.Host.StepUntil(() => c.TutorialValcanFlg == 1, 60 * 10);
+        Assert.False(c.InputDisableFlgV);
+        Assert.Equal(1, PracticeTarget.Spawned);
+        Assert.Null(SceneObject.Find("Canvas/UiTutorial02/Back/ButtonOk"));
+        // a lock during the vulcan lesson reveals nothing of window 03
+        Brightvale.Game.Params.LockOnCount = 1;
+        f.Host.Step(2);
+        Brightvale.Game.Params.LockOnCount = 0;
+        ShootTargets();
+        f.Host.Step(3);
+        Assert.Equal(0, c.TutorialValcanFlg);
+        DoubleTapOk(f, 2);
+        f.Host.StepUntil(() => c.TutorialLockOnFlg == 1, 60 * 10);
+        Assert.True(c.InputDisableFlgV && c.InputDisableFlgH);
+        Assert.Equal(2, PracticeTarget.Spawned);
+        f.Host.Step(5);
+        Assert.Null(SceneObject.Find("Canvas/UiTutorial03/Back/ButtonOk"));
+        Brightvale.Game.Params.LockOnCount = 1;
+        f.Host.Step(2);
+        Assert.Equal(0, c.TutorialLockOnFlg);
+        DoubleTapOk(f, 3);
+        f.Host.StepUntil(() => c.TutorialHomingFlg == 1, 60 * 10);
+        Assert.False(c.InputDisableFlgH);
+        Assert.Equal(2, PracticeTarget.Spawned);
+        ShootTargets();
+        f.Host.Step(3);
+        DoubleTapOk(f, 4);
+        DoubleTapOk(f, 5);
+        f.Host.StepUntil(() => Open(6), 60 * 10);
+        Assert.True(c.InputDisableFlgH);
+        Assert.Equal(5, Brightvale.Game.Params.HomingLaserMax);
+        DoubleTapOk(f, 6);
+        f.Host.StepUntil(() => SceneManager.Active != "Tutorial", 60 * 10);
+        Assert.Equal(endScene, SceneManager.Active);
+        Assert.True(Brightvale.Game.Params.TutorialFinish);
+        Assert.False(Brightvale.Game.Params.isTutorial);
+        Assert.Equal(200, Brightvale.Game.Params.HomingLaserMax);
+        Assert.Equal(200, Brightvale.Game.Params.HomingLaserCount);
+    }
+
+    [Fact]
+    public void SpeedSettingShowsOnlyTheSliderWindowAndKeepsTheFinishMark()
+    {
+        using var f = new FlowFixture(tutorial: true, tutorialType: 2);
+        PracticeTarget.Spawned = 0;
+        Brightvale.Game.Params.TutorialFinish = false;
+        f.Host.StepSeconds(1.4);
+        Assert.False(Open(1));
+        f.Host.StepSeconds(0.2);
+        Assert.True(Open(1));
+        Assert.False(Open(0));
+        var slider = SceneObject.Find("Canvas/UiTutorial01/Back/Slider")!.GetComponent<Slider>()!;
+        slider.Value = 7.3f;
+        Assert.Equal(7.5f, slider.Value);
+        Assert.Equal(7.5f, Brightvale.Game.Params.InputMoveSpeed);
+        Assert.Equal(7.5f, KeyValueStore.GetFloat("InputMoveSpeed", 0));
+        Assert.Equal("7.5", SceneObject.Find("Canvas/UiTutorial01/Back/TextValue")!.GetComponent<Text>()!.Value);
+        slider.Value = 40;
+        Assert.Equal(10f, Brightvale.Game.Params.InputMoveSpeed);
+        slider.Value = -3;
+        Assert.Equal(1f, Brightvale.Game.Params.InputMoveSpeed);
+        DoubleTapOk(f, 1);
+        Assert.True(Open(1));
+        f.Host.StepUntil(() => SceneManager.Active != "Tutorial", 60 * 5);
+        Assert.Equal("Title", SceneManager.Active);
+        Assert.False(Brightvale.Game.Params.TutorialFinish);
+        Assert.Equal(0, PracticeTarget.Spawned);
+    }
+
+    [Fact]
+    public void WindowTextsComeFromTheLanguageTables()
+    {
+        using var f = new FlowFixture(tutorial: true, tutorialType: 0);
+        f.Host.StepUntil(() => Open(0), 60 * 3);
+        Assert.False(SceneObject.Find("Canvas/UiGame/ButtonCancel"));
+        Assert.False(SceneObject.Find("Canvas/UiGame/ButtonPause"));
+        Text T(string p) => SceneObject.Find(p)!.GetComponent<Text>()!;
+        Assert.Equal(Localize.TutorialText[Localize.Language], T("Canvas/UiTutorial00/Back/TextTitle").Value);
+        Assert.Equal(Localize.UiTutorial00Text[Localize.Language], T("Canvas/UiTutorial00/Back/Text").Value);
+        f.Host.StepSeconds(1.5);
+        var image = SceneObject.Find("Canvas/UiTutorial00/Image")!;
+        var x0 = image.Transform.LocalPosition.X;
+        f.Host.StepSeconds(0.75);
+        Assert.True(image.Transform.LocalPosition.X > x0 + 50);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
+using Xunit;
+
+namespace Brightvale.Tests.Storage;
+
+/// <summary>The start-up routine against a data folder chosen the way the desktop chooses it: the environment.</summary>
+public sealed class StartupTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "bv-startup-" + Guid.NewGuid().ToString("N"));
+    readonly string? envBefore = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+    readonly bool quietBefore = Log.Quiet;
+    readonly List<string> errors = new();
+    HeadlessHost? host;
+    int taps;
+
+    public StartupTests()
+    {
+        World.RethrowErrors = true;
+        Log.Quiet = true;
+        Log.Written += OnLog;
+        KeyValueStore.Close();
+        DataFolder.Use(null);
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dir);
+        PhoneServices.UseDesktop();
+        SceneManager.Register("StartupTest", () =>
+        {
+            var canvas = UiBuilder.Canvas("Canvas");
+            // A button under where notices appear: the notice must not take its taps.
+            var top = UiBuilder.Button(canvas.Transform, "Top", "Top", Vector2.Zero, new Vector2(600, 100), () => taps++);
+            RectTransform.Of(top.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 100), new Vector2(0.5f, 0.5f));
+        });
+    }
+
+    void OnLog(string level, string text) { if (level == "error") errors.Add(text); }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        Log.Written -= OnLog;
+        Log.Quiet = quietBefore;
+        KeyValueStore.Close();
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, envBefore);
+        DataFolder.Use(null);
+        Settings.Reload();
+        PhoneServices.UseDesktop();
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); else if (File.Exists(dir)) File.Delete(dir); } catch (IOException) { }
+    }
+
+    StartupReport Start()
+    {
+        host = new HeadlessHost();
+        var report = GameStartup.Init();
+        host.LoadScene("StartupTest");
+        host.Step();
+        return report;
+    }
+
+    [Fact]
+    public void AHealthySaveOpensFromTheEnvironmentsFolderWithItsSettingsAndNoNotice()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Settings.FileName), """{ "adverts": { "tavrinads": { "appId": "tv-7", "ready": true } }, "network": "offline" }""");
+        KeyValueStore.Open(dir);
+        KeyValueStore.SetInt("CoinCount", 340);
+        KeyValueStore.Close();
+        DataFolder.Use(null);
+
+        var report = Start();
+
+        Assert.True(report.StoreOpen);
+        Assert.False(report.StoreReset);
+        Assert.Null(report.Notice);
+        Assert.Equal(Path.Combine(dir, KeyValueStore.FileName), KeyValueStore.FilePath);
+        Assert.Equal(340, KeyValueStore.GetInt("CoinCount"));
+        Assert.Equal("tv-7", Settings.Current.TavrinAds.AppId);
+        Assert.Equal(NetworkMode.Offline, Settings.Current.Network);
+        Assert.True(PhoneServices.TavrinAds.IsInitialized);
+        Assert.True(PhoneServices.TavrinAds.IsReady());
+        Assert.Empty(Notices.Showing);
+        Assert.True(SceneObject.Find(Notices.ObjectName) == null);
+
+        // Analytics land in the same folder.
+        PhoneServices.Analytics.LogSelectContent("Title", "Android", 0);
+        Assert.True(File.Exists(Path.Combine(dir, FileAnalytics.FileName)));
+    }
+
+    [Fact]
+    public void ACorruptSaveIsKeptAsideAndThePlayerIsToldWhere()
+    {
+        Directory.CreateDirectory(dir);
+        var save = Path.Combine(dir, KeyValueStore.FileName);
+        var broken = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("CoinCount=100\n", 400)));
+        File.WriteAllBytes(save, broken);
+
+        var report = Start();
+
+        Assert.True(report.StoreOpen);
+        Assert.True(report.StoreReset);
+        var aside = Assert.IsType<string>(report.MovedAsidePath);
+        Assert.Equal(broken, File.ReadAllBytes(aside));
+        KeyValueStore.SetInt("CoinCount", 5); // the fresh save works
+        Assert.Equal(5, KeyValueStore.GetInt("CoinCount"));
+
+        var shown = Assert.Single(Notices.Showing);
+        Assert.Contains(aside, shown);
+        Assert.Contains(KeyValueStore.ResetReason!, shown);
+        var canvas = SceneObject.Find(Notices.ObjectName)!.GetComponent<Canvas>()!;
+        Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
+        Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
+
+        // It lets taps through, stays over a scene load, and goes after its time.
+        host.Tap("Canvas/Top");
+        Assert.Equal(1, taps);
+        host.World.RequestScene("StartupTest");
+        host.Step();
+        Assert.Single(Notices.Showing);
+        host.StepSeconds(Notices.DefaultSeconds);
+        Assert.Empty(Notices.Showing);
+        host.Step();
+        Assert.True(SceneObject.Find(Notices.ObjectName) == null);
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeOpenedLeavesTheGameRunningInMemoryWithANotice()
+    {
+        // A plain file where the data folder should be: nothing can be made there.
+        File.WriteAllText(dir, "not a folder");
+
+        var report = Start();
+
+        Assert.False(report.StoreOpen);
+        Assert.False(KeyValueStore.IsOpen);
+        Assert.NotNull(report.Notice);
+        Assert.Equal([report.Notice], Notices.Showing);
+        Assert.Single(errors);
+        KeyValueStore.SetInt("CoinCount", 9);
+        Assert.Equal(9, KeyValueStore.GetInt("CoinCount"));
+        Assert.Equal("not a folder", File.ReadAllText(dir));
+        host!.Step(10); // the game goes on
+    }
+
+    [Fact]
+    public void ANoticeGivenBeforeAnyHostAppearsInTheNextHostsWorld()
+    {
+        // Stands for the desktop calling start-up before making its host.
+        var field = typeof(World).GetField("current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var before = field.GetValue(null);
+        field.SetValue(null, null);
+        try
+        {
+            Notices.Show("hello from start-up");
+            Assert.Equal(["hello from start-up"], Notices.Pending);
+        }
+        finally { field.SetValue(null, before); }
+        host = new HeadlessHost();
+        Assert.Empty(Notices.Pending);
+        host.LoadScene("StartupTest");
+        host.Step();
+        Assert.Equal(["hello from start-up"], Notices.Showing);
+    }
+}
