@@ -18,7 +18,7 @@ public class WeaponsRange : Behaviour
     /// <summary>Where the targets wait, in the craft's frame: within reach of the reticle.</summary>
     public static readonly Vector3[] TargetOffsets =
     [
-        new(-14f, 6f, 55f), new(-5f, 10f, 70f), new(6f, 4f, 60f), new(15f, 9f, 65f), new(0f, -2f, 80f),
+        new(-10f, 6f, 40f), new(-4f, 9f, 50f), new(4f, 4f, 45f), new(11f, 8f, 48f), new(0f, 1f, 60f),
     ];
 
     public const string DemoSceneName = "WeaponsRangeDemo";
@@ -27,7 +27,7 @@ public class WeaponsRange : Behaviour
 
     /// <summary>The demo holds the vulcan and presses the laser button by itself.</summary>
     public bool AutoFire;
-    public float AutoLaserInterval = 0.35f;
+    public float AutoLaserInterval = 0.8f;
     float laserWait;
     MyChara? craft;
 
@@ -52,9 +52,10 @@ public class WeaponsRange : Behaviour
         if (!AutoFire || !craft) return;
         // Sweep the reticle from side to side so that it passes over every target.
         if (craft!.JoySwipe) craft.JoySwipe!.XMove = 1.2f * MathF.Sin(Engine.Timing.Time.Now * 1.3f);
-        if (craft.Joybutton) craft.Joybutton!.ButtonPress = true;
+        // Vulcan in bursts, lasers once a few locks are up.
+        if (craft.Joybutton) craft.Joybutton!.ButtonPress = Engine.Timing.Time.Now % 3f < 1f;
         laserWait -= Engine.Timing.Time.DeltaTime;
-        if (laserWait <= 0f && craft.Joybutton2)
+        if (laserWait <= 0f && Params.LockOnCount >= 1 && craft.Joybutton2)
         {
             craft.Joybutton2!.ButtonDown = true;
             laserWait = AutoLaserInterval;
