@@ -85,7 +85,7 @@ public sealed class AudioSystem
         for (int i = 0; i < frames * 2; i++)
         {
             float x = stereo[i];
-            if (x > 1f || x < -1f) stereo[i] = MathF.Tanh(x);
+            if (x > Synth.KneeStart || x < -Synth.KneeStart) stereo[i] = Synth.SoftClip(x);
         }
     }
 

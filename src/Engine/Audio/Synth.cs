@@ -216,8 +216,23 @@ public static class Synth
         for (int i = 0; i < buf.Length; i++)
         {
             float x = buf[i] * gain;
-            buf[i] = x > 1f || x < -1f ? MathF.Tanh(x) : x;
+            buf[i] = SoftClip(x);
         }
+    }
+
+    /// <summary>
+    /// Limits to -1..1 without a jump: straight below the knee, then bending smoothly towards 1,
+    /// so a peak just over full scale is not squashed audibly harder than one just under.
+    /// </summary>
+    public const float KneeStart = 0.8f;
+
+    public static float SoftClip(float x)
+    {
+        const float knee = KneeStart;
+        float a = MathF.Abs(x);
+        if (a <= knee) return x;
+        float y = knee + (1f - knee) * MathF.Tanh((a - knee) / (1f - knee));
+        return x < 0 ? -y : y;
     }
 
     /// <summary>Feedback delay in place; with <paramref name="wrap"/> the repeats carry round (looped music).</summary>

@@ -17,9 +17,9 @@ public partial class Localize
         public int Limit => Limits()[Math.Clamp(Language, 0, LanguageCount - 1)];
     }
 
-    static readonly AdNetwork AdMobNet = new("RewardAdAdMobDate", "RewardAdAdMobCount", () => RewardAdAdMobMax!, () => Params.Adverts.AdMobLoaded);
-    static readonly AdNetwork AppLovinNet = new("RewardAdAppLovinDate", "RewardAdAppLovinCount", () => RewardAdAppLovinMax!, () => Params.Adverts.AppLovinReady);
-    static readonly AdNetwork TavrinNet = new("RewardAdTavrinDate", "RewardAdTavrinCount", () => RewardAdTavrinMax!, () => Params.Adverts.TavrinReady);
+    static readonly AdNetwork AdMobNet = new("RewardAdAdMobDate", "RewardAdAdMobCount", () => RewardAdAdMobMax!, () => Params.AdMobLoaded);
+    static readonly AdNetwork AppLovinNet = new("RewardAdAppLovinDate", "RewardAdAppLovinCount", () => RewardAdAppLovinMax!, () => Params.AppLovinReady);
+    static readonly AdNetwork TavrinNet = new("RewardAdTavrinDate", "RewardAdTavrinCount", () => RewardAdTavrinMax!, () => Params.TavrinReady);
 
     static ref int CountOf(AdNetwork n)
     {

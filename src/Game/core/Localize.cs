@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
 
 namespace Brightvale.Game;
 
@@ -17,6 +18,12 @@ public partial class Localize : Behaviour
 
     /// <summary>A <see cref="LanguageType"/> value; Japanese until the first first-frame step.</summary>
     public static int Language = (int)LanguageType.Jp;
+
+    /// <summary>The sans stack (with a CJK face behind it): dialogs set it on their texts for the two Chinese languages.</summary>
+    public static Font FontArial = Font.Arial;
+
+    /// <summary>The rounded Latin stack: dialogs set it on their texts for Spanish.</summary>
+    public static Font FontNikumaru = Font.Rounded;
 
     /// <summary>Language forced by the settings ("ja", "zh-TW", ...); empty follows the device.</summary>
     public static Func<string?> LanguageOverride = () => Brightvale.Engine.Storage.Settings.Current.Language;

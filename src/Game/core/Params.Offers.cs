@@ -1,4 +1,5 @@
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.Storage;
 
@@ -8,8 +9,20 @@ namespace Brightvale.Game;
 // rotation, and the AdMob rewarded-video notifications. Dates come from GameClock.
 public partial class Params
 {
-    /// <summary>The rewarded-advert networks; the host installs the real ones at start-up.</summary>
-    public static IAdvertNetworks Adverts = new NoAdvertNetworks();
+    /// <summary>The AdMob rewarded-video object, taken from the SDK on every load and after every closed video.</summary>
+    public static IRewardBasedVideoAd? RewardBasedVideoAd;
+    /// <summary>The last AdMob ad request built.</summary>
+    public static AdRequest? AdMobAdRequest;
+
+    // The video object the two handlers are attached to: once per run, unless the SDK hands out a new one.
+    static IRewardBasedVideoAd? attachedVideo;
+
+    /// <summary>AdMob's rewarded video is loaded and can be shown.</summary>
+    internal static bool AdMobLoaded => RewardBasedVideoAd != null && RewardBasedVideoAd.IsLoaded();
+    /// <summary>AppLovin has a rewarded interstitial ready (no zone).</summary>
+    internal static bool AppLovinReady => PhoneServices.AppLovin.IsIncentInterstitialReady();
+    /// <summary>The third network is initialised and has an advert on its default placement.</summary>
+    internal static bool TavrinReady => PhoneServices.TavrinAds.IsInitialized && PhoneServices.TavrinAds.IsReady();
 
     const string NoDate = "20000101", NoHour = "2000010100";
     static int L => Math.Clamp(Localize.Language, 0, 4);
@@ -77,14 +90,17 @@ public partial class Params
             n = 0; // the hourly limit does not apply to the energy charge
         }
 
-        Adverts.AppLovinPrepare("DialogPresent(Clone)");
+        var appLovin = PhoneServices.AppLovin;
+        appLovin.InitializeSdk();
+        appLovin.LoadRewardedInterstitial();
+        appLovin.SetUnityAdListener("DialogPresent(Clone)");
         AdMobRewordPresentOrContinue = 0;
         Localize.CheckAllCount();
 
         int a = Localize.MorvaneDatAdBonus[l];
-        if (n < a && Localize.CheckAdMobCount() && Adverts.AdMobLoaded) return PresentType.Ad;
-        if (n < a && Localize.CheckAppLovinCount() && Adverts.AppLovinReady) return PresentType.Ad;
-        if (n < a && Localize.CheckTavrinCount() && Adverts.TavrinReady) return PresentType.Ad;
+        if (n < a && Localize.CheckAdMobCount() && AdMobLoaded) return PresentType.Ad;
+        if (n < a && Localize.CheckAppLovinCount() && AppLovinReady) return PresentType.Ad;
+        if (n < a && Localize.CheckTavrinCount() && TavrinReady) return PresentType.Ad;
         return PresentType.Non;
     }
 
@@ -106,23 +122,37 @@ public partial class Params
 
     static void PrepareRewardedVideo()
     {
-        Adverts.AdMobInitialize();
-        Adverts.AdMobRequestVideo();
-        if (!AdMobRewardInit)
+        var admob = PhoneServices.AdMob;
+        admob.Initialize(AdMobAppId);
+        RewardBasedVideoAd = admob.RewardBasedVideoAd;
+        AdMobAdRequest = new AdRequest.Builder().Build();
+        RewardBasedVideoAd.LoadAd(AdMobAdRequest, AdMobRewordId);
+        if (!AdMobRewardInit || !ReferenceEquals(attachedVideo, RewardBasedVideoAd))
         {
             AdMobRewardInit = true;
-            Adverts.AttachAdMob(() => HandleRewardBasedVideoRewarded(null, null), () => HandleRewardBasedVideoRewardedClosed(null, null));
+            if (attachedVideo != null)
+            {
+                attachedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+                attachedVideo.OnAdClosed -= HandleRewardBasedVideoRewardedClosed;
+            }
+            attachedVideo = RewardBasedVideoAd;
+            attachedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+            attachedVideo.OnAdClosed += HandleRewardBasedVideoRewardedClosed;
         }
         AdMobRewardCompletet = false;
+
+        // The third network answers "ready" only once initialised; nothing else starts it.
+        var tavrin = PhoneServices.TavrinAds;
+        if (!tavrin.IsInitialized) tavrin.Initialize(Brightvale.Engine.Storage.Settings.Current.TavrinAds.AppId);
     }
 
-    public static void HandleRewardBasedVideoRewarded(object? sender, object? reward) => AdMobRewardCompletet = true;
+    public static void HandleRewardBasedVideoRewarded(object? sender, Reward? reward) => AdMobRewardCompletet = true;
 
     /// <summary>
     /// The video was closed: the present dialog pays or withholds the present. Without an open
     /// present dialog there is nobody to hand over to, but the next video is still requested.
     /// </summary>
-    public static void HandleRewardBasedVideoRewardedClosed(object? sender, object? args)
+    public static void HandleRewardBasedVideoRewardedClosed(object? sender, EventArgs? args)
     {
         if (AdMobRewordPresentOrContinue == 0)
         {
@@ -131,6 +161,8 @@ public partial class Params
                 foreach (var c in dialog!.Components)
                     if (c is Behaviour b && MethodCache.Call(b, "AdMobRewardCollBack")) break;
         }
-        Adverts.AdMobRequestVideo();
+        RewardBasedVideoAd = PhoneServices.AdMob.RewardBasedVideoAd;
+        AdMobAdRequest = new AdRequest.Builder().Build();
+        RewardBasedVideoAd.LoadAd(AdMobAdRequest, AdMobRewordId);
     }
 }

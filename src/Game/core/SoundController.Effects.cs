@@ -1,10 +1,12 @@
+using Brightvale.Engine.Audio;
+
 namespace Brightvale.Game;
 
 // One operation per effect clip, all alike: layered once on the effects channel while the
 // effects switch is on.
 public partial class SoundController
 {
-    void Se(SoundClip? clip)
+    void Se(AudioClip? clip)
     {
         if (!Params.SettingSe || clip == null || AudioSources.Length < 2) return;
         AudioSources[1].PlayOneShot(clip, 1f);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Brightvale.Engine.Audio;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
@@ -13,46 +14,49 @@ public partial class SoundController : Behaviour
 {
     public enum BgmPlayType { Non = 0, Main = 1, Title = 2, Shop = 3, GameOver = 4, StageClear = 5, Boss = 7, Overture = 8 }
 
-    /// <summary>Channels of the most recently created controller: 0 music, 1 effects.</summary>
-    public static ISoundChannel[] AudioSources = [];
-
-    /// <summary>Makes the channels; the host installs the engine's audio sources.</summary>
-    public static ISoundChannelFactory? Channels;
+    /// <summary>
+    /// Audio sources of the most recently created controller, in the order they sit on its
+    /// object: 0 music, 1 effects. Every operation and fade step works on these.
+    /// </summary>
+    public static AudioSource[] AudioSources = [];
 
     public BgmPlayType BgmPlay = BgmPlayType.Non;
 
     // the 45 clips, shared by every scene's controller
-    public SoundClip? BgmMain, BgmGameOver, BgmStageClear, BgmBoss, BgmOverture;
-    public SoundClip? SeClick, SeYes, SeNo, SeWarning, SeCoin, SeCoinGet, SeCamera, SeCount, SeFlash, SeWindowOpen,
+    public AudioClip? BgmMain, BgmGameOver, BgmStageClear, BgmBoss, BgmOverture;
+    public AudioClip? SeClick, SeYes, SeNo, SeWarning, SeCoin, SeCoinGet, SeCamera, SeCount, SeFlash, SeWindowOpen,
         SeAfterburnerOn, SeCreature, SeDoorOpen, SeElevatorMove, SeElevatorStart, SeElevatorStop, SeEnemyBom00, SeEnemyBom01,
         SeExplosionAsteroid00, SeExplosionAsteroid01, SeExplosionBone, SeExplosionCreature, SeExplosionCrystal, SeExplosion,
         SeLockon, SeMonsterVoice00, SeMonsterVoice01, SeMycharaBom00Explosion, SeMycharaBom00, SeMycharaBom01Empty,
         SeMycharaBom01Explosion, SeMycharaBom01, SeMycharaDamage00, SeMycharaDamage01, SeWarp00, SeWarp01,
         Result1, Result2, Result3, GirlVoice;
 
-    /// <summary>Fills the clip fields from a set of clips by field name (missing names stay empty).</summary>
-    public static Func<IReadOnlyDictionary<string, SoundClip>> ClipSet = () => new Dictionary<string, SoundClip>();
+    static readonly System.Reflection.FieldInfo[] ClipFields =
+        typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToArray();
 
     Sequence? fade;
 
-    /// <summary>Adds the scene object "SoundController" with its two channels and clips.</summary>
+    /// <summary>Adds the scene object "SoundController": music source, effects source, then the controller.</summary>
     public static SoundController Create()
     {
         var obj = new SceneObject("SoundController");
-        var sc = obj.AddComponent<SoundController>();
-        return sc;
+        obj.AddComponent<AudioSource>();
+        obj.AddComponent<AudioSource>();
+        return obj.AddComponent<SoundController>();
     }
 
     protected override void Awake()
     {
-        AudioSources = Channels?.CreateChannels(SceneObject) ?? [new SilentChannel(), new SilentChannel()];
+        AudioSources = SceneObject.GetComponents<AudioSource>();
+        if (AudioSources.Length < 2)
+            throw new InvalidOperationException("\"SoundController\" needs two audio sources (music, effects) before the controller");
         AudioSources[1].Volume = 0.8f;
-        var clips = ClipSet();
-        foreach (var f in typeof(SoundController).GetFields())
-            if (f.FieldType == typeof(SoundClip) && clips.TryGetValue(f.Name, out var c)) f.SetValue(this, c);
+        var clips = GameSounds.All;
+        foreach (var f in ClipFields) f.SetValue(this, clips[f.Name]);
+        GameSounds.RenderAhead();
     }
 
-    static ISoundChannel Music => AudioSources[0];
+    static AudioSource Music => AudioSources[0];
 
     // An accepted operation ends the fade still running, so the newest call decides the music.
     bool Accept(BgmPlayType play, bool needsMusicOn = true)
@@ -79,7 +83,7 @@ public partial class SoundController : Behaviour
         fade = StartSequence("IEnumeratorFadeOut");
     }
 
-    static void PlayNow(SoundClip? clip, bool loop, float at = 0f)
+    static void PlayNow(AudioClip? clip, bool loop, float at = 0f)
     {
         var m = Music;
         m.Volume = 0.6f;
@@ -138,18 +142,5 @@ public partial class SoundController : Behaviour
         m.Play();
         m.Volume = 1.0f;
         fade = null;
-    }
-
-    /// <summary>A channel that plays nothing, for a host without sound.</summary>
-    sealed class SilentChannel : ISoundChannel
-    {
-        public float Volume { get; set; } = 1f;
-        public SoundClip? Clip { get; set; }
-        public bool Loop { get; set; }
-        public float Time { get; set; }
-        public bool IsPlaying => false;
-        public void Play() { }
-        public void Stop() { }
-        public void PlayOneShot(SoundClip clip, float volumeScale) { }
     }
 }

@@ -41,7 +41,7 @@ public partial class MyChara
         smoke.Transform.SetParent(GameObjectMyCharaMesh!.Transform, false);
     }
 
-    bool FlyingPlainMove() => CurrentPointIsMove();
+    bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.MovePoint.Point.Move;
 
     IEnumerator coroutineDamage()
     {

@@ -1,4 +1,5 @@
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
 
@@ -26,7 +27,7 @@ internal static class CoreFixture
         }
         var at = now ?? Noon;
         GameClock.Now = () => at;
-        Params.Adverts = new NoAdvertNetworks();
+        Ads = new FakeAdverts();
         KeyValueStore.DeleteAll();
         Localize.Language = 0;
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
@@ -36,20 +37,23 @@ internal static class CoreFixture
         Params.ResultRank1 = Params.ResultRank2 = "";
     }
 
+    /// <summary>The scripted advert networks of the current test, none of them ready at first.</summary>
+    public static FakeAdverts Ads { get; private set; } = new();
+
     public static void At(DateTime t) => GameClock.Now = () => t;
 }
 
-/// <summary>Advert networks whose readiness a test sets.</summary>
-internal sealed class FakeAdverts : IAdvertNetworks
+/// <summary>The engine's scripted advert fakes, installed as the phone's networks; a test sets their readiness.</summary>
+internal sealed class FakeAdverts
 {
-    public bool AdMob, AppLovin, Tavrin;
-    public int Requests, AppLovinPrepared;
-    public Action? Rewarded, Closed;
-    public void AdMobInitialize() { }
-    public void AdMobRequestVideo() => Requests++;
-    public bool AdMobLoaded => AdMob;
-    public void AttachAdMob(Action rewarded, Action closed) { Rewarded = rewarded; Closed = closed; }
-    public void AppLovinPrepare(string receiverObjectName) => AppLovinPrepared++;
-    public bool AppLovinReady => AppLovin;
-    public bool TavrinReady => Tavrin;
+    public readonly FakeAdMob AdMob = new() { Loaded = false };
+    public readonly FakeAppLovin AppLovin = new() { Ready = false };
+    public readonly FakeTavrinAds Tavrin = new() { Ready = false };
+
+    public FakeAdverts()
+    {
+        PhoneServices.AdMob = AdMob;
+        PhoneServices.AppLovin = AppLovin;
+        PhoneServices.TavrinAds = Tavrin;
+    }
 }

@@ -109,3 +109,14 @@ public class LocalizeTests
         protected internal override void Start() => OnStart?.Invoke();
     }
 }
+
+public sealed class LocalizeFontTests
+{
+    [Fact]
+    public void TheTwoFontsAreTheToolkitsSansAndRoundedStacks()
+    {
+        Assert.Same(Brightvale.Engine.UI.Font.Arial, Brightvale.Game.Localize.FontArial);
+        Assert.Same(Brightvale.Engine.UI.Font.Rounded, Brightvale.Game.Localize.FontNikumaru);
+        Assert.NotSame(Brightvale.Game.Localize.FontArial, Brightvale.Game.Localize.FontNikumaru);
+    }
+}

@@ -8,12 +8,12 @@ namespace Brightvale.Tests.Core;
 
 public class OfferTests
 {
-    readonly FakeAdverts ads = new();
+    readonly FakeAdverts ads;
 
     public OfferTests()
     {
         CoreFixture.FreshInstall();
-        P.Adverts = ads;
+        ads = CoreFixture.Ads;
     }
 
     static void Digits(int review, int twitter, int ad, int dialogOpen, int reviewRequest)
@@ -92,14 +92,17 @@ public class OfferTests
         KeyValueStore.SetInt("AdHourCount", 5);
         P.HomingLaserCount = 150; P.LockOnLv2Count = 40; P.LockOnLv3Count = 45; // refill 50 + 20 + 20
         P.CoinCount = 90;
-        ads.AdMob = true;
+        ads.AdMob.Loaded = true;
         Assert.Equal(P.PresentType.Non, P.CheckPresentMovieType(1));
         Assert.Equal(1, P.PresentMovieType);
-        Assert.Equal(0, ads.AppLovinPrepared);
+        Assert.False(ads.AppLovin.Initialized);
+        Assert.Equal(0, ads.AppLovin.LoadCount);
         Assert.Equal(0, KeyValueStore.GetInt("AdHourCount", -1)); // the hour changed
         P.CoinCount = 89;
         Assert.Equal(P.PresentType.Ad, P.CheckPresentMovieType(1));
-        Assert.Equal(1, ads.AppLovinPrepared);
+        Assert.True(ads.AppLovin.Initialized);
+        Assert.Equal(1, ads.AppLovin.LoadCount);
+        Assert.Equal("DialogPresent(Clone)", ads.AppLovin.Listener);
     }
 
     [Theory]
@@ -113,7 +116,7 @@ public class OfferTests
         Digits(0, 0, adDigit, 2, 6);
         KeyValueStore.SetString("AdHour", "2026031412");
         KeyValueStore.SetInt("AdHourCount", hourCount);
-        ads.AdMob = true;
+        ads.AdMob.Loaded = true;
         P.StageLevelNo = 3; // LevelCoin 300
         P.HomingLaserCount = 100; // a refill costs more than the coins owned
         Assert.Equal(expected, P.CheckPresentMovieType(type));
@@ -124,7 +127,7 @@ public class OfferTests
     public void HourIsTheClockHour()
     {
         Digits(0, 0, 1, 2, 6);
-        ads.AppLovin = true;
+        ads.AppLovin.Ready = true;
         CoreFixture.At(new DateTime(2026, 3, 14, 10, 59, 0));
         KeyValueStore.SetString("AdHour", GameClock.Hour);
         KeyValueStore.SetInt("AdHourCount", 1);
@@ -147,7 +150,7 @@ public class OfferTests
         Array.Fill(L.RewardAdAdMobMax, 2);
         Array.Fill(L.RewardAdAppLovinMax, 2);
         Array.Fill(L.RewardAdTavrinMax, 0);
-        ads.AdMob = ads.AppLovin = true;
+        ads.AdMob.Loaded = ads.AppLovin.Ready = true;
         L.SetAdMobCount();
         L.SetAdMobCount();
         Assert.False(L.CheckAdMobCount());
@@ -174,7 +177,7 @@ public class OfferTests
         Array.Fill(L.RewardAdAdMobMax, 2);
         Array.Fill(L.RewardAdAppLovinMax, 2);
         Array.Fill(L.RewardAdTavrinMax, 2);
-        ads.AdMob = true;
+        ads.AdMob.Loaded = true;
         L.SetAdMobCount(); L.SetAdMobCount(); // AdMob full, the others not ready
         L.CheckAllCount();
         Assert.Equal(0, L.RewardAdAdMobCount);
@@ -194,19 +197,5 @@ public class OfferTests
         Assert.Equal(0, KeyValueStore.GetInt("MorvaneAdCount", -1));
         P.isMorvaneAd = false;
         Assert.False(P.CheckMorvaneAd());
-    }
-
-    [Fact]
-    public void AdMobNotificationsHandOverAndAlwaysRequestTheNextVideo()
-    {
-        P.AdMobRewardInit = false;
-        P.Load();
-        Assert.False(P.AdMobRewardCompletet);
-        ads.Rewarded!();
-        Assert.True(P.AdMobRewardCompletet);
-        int before = ads.Requests;
-        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
-        ads.Closed!(); // no present dialog is open
-        Assert.Equal(before + 1, ads.Requests);
     }
 }

@@ -34,16 +34,18 @@ public class ParamsStoreTests
     public void SecondLoadDoesNotRepeatFirstRunNorAttachTwice()
     {
         var ads = new FakeAdverts();
-        P.Adverts = ads;
         P.AdMobRewardInit = false;
         P.Load();
-        var firstClosed = ads.Closed;
-        Assert.NotNull(firstClosed);
+        Assert.True(P.AdMobRewardInit);
         P.SetShieldUnitView(0);
         P.Load();
         Assert.Equal(P.ShopShieldUnitStatusType.View, P.ShopShieldUnitStatus[0]); // not reopened as New
-        Assert.Same(firstClosed, ads.Closed);
-        Assert.Equal(2, ads.Requests); // a video is requested on every load
+        Assert.Equal(2, ads.AdMob.LoadCount); // a video is requested on every load
+        // attached once: one reward notification sets the flag, one close asks for exactly one more video
+        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
+        ads.AdMob.Close();
+        host.Step();
+        Assert.Equal(3, ads.AdMob.LoadCount);
     }
 
     [Fact]

@@ -1,44 +1,29 @@
+using System.Diagnostics;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Localize;
 
 namespace Brightvale.Tests.Core;
 
-public sealed class ServerDownloadTests : IDisposable
+public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
 {
-    sealed class Req(byte[] body, string? error, int frames) : IWebGetRequest
-    {
-        int polls;
-        public bool IsDone => ++polls > frames;
-        public string? Error => error;
-        public byte[] Body => body;
-    }
-
-    sealed class FakeWeb : IWebGet
-    {
-        public readonly Dictionary<string, (byte[] body, string? error)> Routes = new();
-        public readonly List<string> Asked = new();
-        public IWebGetRequest Get(string url)
-        {
-            Asked.Add(url);
-            var path = url[..url.IndexOf('?')];
-            return Routes.TryGetValue(path, out var r) ? new Req(r.body, r.error, 3) : new Req([], "404", 3);
-        }
-    }
-
-    const string Base = "http://127.0.0.1:9";
-    readonly FakeWeb web = new();
+    const string DatPath = "brightvale_v2.dat";
+    readonly TestPeer peer;
     readonly HeadlessHost host = new();
 
-    public ServerDownloadTests()
+    public ServerDownloadTests(TestPeer peer)
     {
+        this.peer = peer;
         CoreFixture.FreshInstall();
-        Settings.Use(new Settings { ServerBaseUrl = Base });
-        L.Web = web;
+        peer.ClearRequests();
+        foreach (var p in (string[])[DatPath, "img/morvane_ad/lanternwright_jp.jpg", "img/morvane_ad/lanternwright_en.jpg"])
+            peer.Route(p, new PeerRoute { Status = 404 });
+        Settings.Use(new Settings { ServerBaseUrl = peer.BaseUrl });
         Params.isMorvaneAd = false;
         DataFolder.Delete(Params.MorvaneAdFileName);
         SceneManager.Register("CoreNet", () => CoreObjects.AddTo());
@@ -46,7 +31,7 @@ public sealed class ServerDownloadTests : IDisposable
 
     public void Dispose()
     {
-        L.Web = null;
+        L.LanguageOverride = () => Settings.Current.Language;
         Settings.Reload();
         host.Dispose();
     }
@@ -58,53 +43,85 @@ public sealed class ServerDownloadTests : IDisposable
         return Encoding.UTF8.GetBytes(string.Join("\r\n", lines.Select(l => l.Replace("\n", "\\n"))));
     }
 
-    static byte[] TinyPng() => Png.Encode(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+    static byte[] TinyPng() => Png.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+
+    /// <summary>Runs frames until the condition holds, giving the peer's replies real time to arrive.</summary>
+    void StepUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the exchange with the peer did not finish");
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Waits for the requests, then lets any reply be handled before the test looks.</summary>
+    void Settle(int requests)
+    {
+        StepUntil(() => peer.Requests.Count >= requests);
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 300) { host.Step(); Thread.Sleep(2); }
+    }
 
     [Fact]
     public void DownloadIsSavedAppliedAndThePictureWritten()
     {
-        web.Routes[Base + "/brightvale_v2.dat"] = (Served(l => { l[3] = " 22222 55555 AdBonus"; return l; }), null);
-        web.Routes[Base + "/img/morvane_ad/lanternwright_en.jpg"] = (TinyPng(), null);
+        peer.Route(DatPath, new PeerRoute { Body = Served(l => { l[3] = " 22222 55555 AdBonus"; return l; }) });
+        peer.Route("img/morvane_ad/lanternwright_en.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/png" });
         L.LanguageOverride = () => "en_US";
-        try
-        {
-            host.LoadScene("CoreNet");
-            host.Step(12);
-        }
-        finally { L.LanguageOverride = () => Settings.Current.Language; }
-        Assert.Matches(@"^http://127\.0\.0\.1:9/brightvale_v2\.dat\?a=\d{14}$", web.Asked[0]);
+        host.LoadScene("CoreNet");
+        StepUntil(() => Params.isMorvaneAd);
+        Assert.Equal(["/" + DatPath, "/img/morvane_ad/lanternwright_en.jpg"], peer.Requests.Select(r => r.Path));
+        Assert.All(peer.Requests, r => Assert.Equal("GET", r.Method));
         Assert.Equal(5, L.MorvaneDatAdBonus[1]);
         Assert.Contains("\n#stg", L.SocialText[1]);
         Assert.Contains("22222 55555", KeyValueStore.GetString(L.MorvaneDatKey));
-        Assert.True(Params.isMorvaneAd);
         Assert.Equal(2, Png.Decode(DataFolder.ReadAllBytes(Params.MorvaneAdFileName)).Width);
     }
 
     [Theory]
-    [InlineData("failing", true)]
-    [InlineData("garbage", false)]
-    public void FailingOrGarbagePictureWritesNoFile(string kind, bool fails)
+    [InlineData("error status")]
+    [InlineData("not a picture")]
+    [InlineData("dropped")]
+    public void AFailingOrGarbagePictureWritesNoFile(string kind)
     {
-        web.Routes[Base + "/brightvale_v2.dat"] = (Served(l => l), null);
-        web.Routes[Base + "/img/morvane_ad/lanternwright_jp.jpg"] = fails ? ([], "500") : (Encoding.ASCII.GetBytes("<html>no</html>"), null);
+        peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
+        peer.Route("img/morvane_ad/lanternwright_jp.jpg", kind switch
+        {
+            "error status" => new PeerRoute { Status = 500, Body = TinyPng() },
+            "not a picture" => PeerRoute.Text("<html>no</html>"),
+            _ => new PeerRoute { Drop = true },
+        });
         host.LoadScene("CoreNet");
-        host.Step(12);
-        Assert.Equal(2, web.Asked.Count);
+        Settle(2);
+        Assert.Equal(2, peer.Requests.Count);
         Assert.False(Params.isMorvaneAd, kind);
         Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
+        Assert.True(KeyValueStore.HasKey(L.MorvaneDatKey)); // the data itself was good and kept
     }
 
-    [Fact]
-    public void FailingOrMalformedDownloadLeavesTheStoredCopy()
+    [Theory]
+    [InlineData("malformed")]
+    [InlineData("error status")]
+    [InlineData("dropped")]
+    public void AFailingOrMalformedDownloadLeavesTheStoredCopy(string kind)
     {
         KeyValueStore.SetString(L.MorvaneDatKey, Encoding.UTF8.GetString(Served(l => { l[4] = " 22222 33333 DialogOpen"; return l; })).Replace("\\n", "\n"));
-        web.Routes[Base + "/brightvale_v2.dat"] = (Encoding.UTF8.GetBytes("bare\nlines\n"), null);
+        peer.Route(DatPath, kind switch
+        {
+            "malformed" => PeerRoute.Text("bare\nlines\n"),
+            "error status" => new PeerRoute { Status = 503, Body = Served(l => { l[4] = " 22222 44444 DialogOpen"; return l; }) },
+            _ => new PeerRoute { Drop = true },
+        });
         var before = KeyValueStore.GetString(L.MorvaneDatKey);
         host.LoadScene("CoreNet");
-        host.Step(12);
+        Settle(1);
         Assert.Equal(3, L.MorvaneDatDialogOpen[0]); // stored copy parsed at start-up, kept
         Assert.Equal(before, KeyValueStore.GetString(L.MorvaneDatKey));
-        Assert.Single(web.Asked); // no picture asked
+        Assert.Single(peer.Requests); // no picture asked
+        Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
     }
 
     [Fact]
@@ -112,8 +129,9 @@ public sealed class ServerDownloadTests : IDisposable
     {
         Settings.Use(new Settings());
         host.LoadScene("CoreNet");
-        host.Step(5);
-        Assert.Empty(web.Asked);
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 200) { host.Step(); Thread.Sleep(2); }
+        Assert.Empty(peer.Requests);
         Assert.Equal(4, L.MorvaneAdMax);
     }
 }

@@ -1,103 +1,151 @@
+using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
 using Xunit;
 using P = Brightvale.Game.Params;
+using Time = Brightvale.Engine.Timing.Time;
 
 namespace Brightvale.Tests.Core;
 
 public sealed class SoundControllerTests : IDisposable
 {
-    sealed class RecordingChannel : ISoundChannel
-    {
-        public readonly List<string> Log = new();
-        readonly Func<double> now;
-        float volume = 1f;
-        public RecordingChannel(Func<double> now) => this.now = now;
-        public float Volume { get => volume; set { volume = value; Log.Add($"{now():0.00} v{value:0.00}"); } }
-        public SoundClip? Clip { get; set; }
-        public bool Loop { get; set; }
-        public float Time { get; set; }
-        public bool IsPlaying { get; private set; }
-        public readonly List<string> OneShots = new();
-        public void Play() { IsPlaying = true; Log.Add($"{now():0.00} play {Clip?.Name} loop={Loop} at={Time:0.00}"); }
-        public void Stop() { IsPlaying = false; Log.Add($"{now():0.00} stop"); }
-        public void PlayOneShot(SoundClip clip, float volumeScale) => OneShots.Add(clip.Name);
-    }
-
-    sealed class Factory(Func<double> now) : ISoundChannelFactory
-    {
-        public RecordingChannel Music = null!, Effects = null!;
-        public ISoundChannel[] CreateChannels(SceneObject owner) => [Music = new RecordingChannel(now), Effects = new RecordingChannel(now)];
-    }
-
     readonly HeadlessHost host = new();
-    readonly Factory factory;
     readonly SoundController sc;
 
     public SoundControllerTests()
     {
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
-        factory = new Factory(() => Brightvale.Engine.Timing.Time.Now);
-        SoundController.Channels = factory;
-        var names = typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(SoundClip)).Select(f => f.Name);
-        SoundController.ClipSet = () => names.ToDictionary(n => n, n => new SoundClip(n, 60f));
         SceneManager.Register("CoreSound", () => CoreObjects.AddTo());
         host.LoadScene("CoreSound");
         sc = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
-        factory.Music.Log.Clear();
     }
 
     public void Dispose()
     {
-        SoundController.Channels = null;
-        SoundController.ClipSet = () => new Dictionary<string, SoundClip>();
+        P.SettingBgm = P.SettingSe = true;
+        Time.TimeScale = 1f;
         host.Dispose();
     }
 
-    [Fact]
-    public void EveryClipIsFilledAndEffectsPlayAtPointEight()
+    static AudioSource Music => SoundController.AudioSources[0];
+    static AudioSource Effects => SoundController.AudioSources[1];
+
+    static System.Reflection.MethodInfo[] EffectOperations =>
+        typeof(SoundController).GetMethods().Where(m => m.DeclaringType == typeof(SoundController) && m.Name.StartsWith("Se") && m.Name.EndsWith("Play")).ToArray();
+
+    static string State()
     {
-        Assert.All(typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(SoundClip)), f => Assert.NotNull(f.GetValue(sc)));
-        Assert.Equal(45, typeof(SoundController).GetFields().Count(f => f.FieldType == typeof(SoundClip)));
-        Assert.Equal(0.8f, factory.Effects.Volume);
+        var m = Music;
+        return $"v{m.Volume:0.00} " + (m.IsPlayingClip ? $"play {m.Clip?.Name}{(m.Loop ? " loop" : "")}" : "stopped");
+    }
+
+    /// <summary>Steps frame by frame and notes each change of the music source, stamped with game time since the call.</summary>
+    List<string> Trace(double seconds)
+    {
+        var log = new List<string>();
+        double t0 = Time.Now;
+        string last = State();
+        for (int i = 0; i < (int)Math.Ceiling(seconds * 60 - 1e-6); i++)
+        {
+            host.Step();
+            var s = State();
+            if (s != last) log.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.00} {1}", Time.Now - t0, s));
+            last = s;
+        }
+        return log;
+    }
+
+    [Fact]
+    public void TheObjectCarriesMusicThenEffectsSourceAndEveryClip()
+    {
+        var obj = SceneObject.Find("SoundController")!;
+        var sources = obj.GetComponents<AudioSource>();
+        Assert.Equal(2, sources.Length);
+        Assert.Same(sources[0], Music);
+        Assert.Same(sources[1], Effects);
+        Assert.Equal(0.8f, Effects.Volume);
+        var clipFields = typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToArray();
+        Assert.Equal(45, clipFields.Length);
+        Assert.All(clipFields, f => Assert.Equal(f.Name, ((AudioClip)f.GetValue(sc)!).Name));
+        // a second scene's controller shares the very same clips
+        var first = sc.BgmMain;
+        host.LoadScene("CoreSound");
+        var again = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        Assert.Same(first, again.BgmMain);
+        Assert.NotSame(sources[0], Music);
     }
 
     [Fact]
     public void MainFadeStepsThenStartsTheLoopAtPointEight()
     {
+        Music.Volume = 0.6f;
         sc.BgmMainPlay();
         Assert.Equal(SoundController.BgmPlayType.Main, sc.BgmPlay);
-        host.StepSeconds(1.0);
-        var log = factory.Music.Log;
-        Assert.Equal(["0.00 v0.80", "0.10 v0.70", "0.20 v0.60", "0.30 v0.50", "0.40 v0.40", "0.50 v0.30", "0.60 v0.20", "0.70 v0.10"], log.Take(8));
-        Assert.Equal(["0.80 v0.00", "0.80 play BgmMain loop=True at=0.00", "0.80 v0.80"], log.Skip(8));
+        Assert.Equal("v0.80 stopped", State()); // the first step runs at once
+        Assert.Equal(
+            ["0.10 v0.70 stopped", "0.20 v0.60 stopped", "0.30 v0.50 stopped", "0.40 v0.40 stopped", "0.50 v0.30 stopped",
+             "0.60 v0.20 stopped", "0.70 v0.10 stopped", "0.80 v0.80 play BgmMain loop"],
+            Trace(1.0));
+        Assert.InRange(Music.Time, 0.15f, 0.25f); // from the start of the clip
     }
 
     [Fact]
-    public void BossFadeTakesTwoPointEightSeconds()
+    public void BossFadeTakesTwoPointEightSecondsAndEndsAtFullVolume()
     {
         sc.BgmBossPlay();
-        host.StepSeconds(2.75);
-        Assert.DoesNotContain(factory.Music.Log, l => l.Contains("play"));
-        host.StepSeconds(0.1);
-        Assert.Contains("2.80 play BgmBoss loop=True at=0.00", factory.Music.Log);
-        Assert.Equal(1.0f, factory.Music.Volume);
+        var log = Trace(3.0);
+        Assert.Equal("2.80 v1.00 play BgmBoss loop", log[^1]);
+        Assert.Equal(["0.30 v0.70 stopped", "0.60 v0.60 stopped"], log.Take(2));
+        Assert.Contains("2.10 v0.10 stopped", log);
+        Assert.Contains("2.50 v0.00 stopped", log);
     }
 
     [Fact]
-    public void AcceptAndIgnoreByBgmPlay()
+    public void OverturesSetAtOnceTheTitleOneAtItsTheme()
     {
         sc.BgmOvertureTitlePlay();
-        Assert.Equal(["0.00 v0.60", "0.00 play BgmOverture loop=True at=34.15"], factory.Music.Log);
-        sc.BgmOvertureShopPlay(); // both overtures are Overture: ignored
+        Assert.Equal("v0.60 play BgmOverture loop", State());
+        Assert.Equal(34.15f, Music.Time, 3);
+        host.Step(30);
+        sc.BgmOvertureShopPlay(); // both are Overture: ignored, not restarted
         sc.BgmOvertureTitlePlay();
-        Assert.Equal(2, factory.Music.Log.Count);
-        sc.BgmGameOverPlay();
-        Assert.Contains("0.00 play BgmGameOver loop=False at=0.00", factory.Music.Log);
-        sc.BgmStageClearPlay();
-        Assert.Contains("0.00 play BgmStageClear loop=False at=0.00", factory.Music.Log);
+        Assert.InRange(Music.Time, 34.6f, 34.7f);
+
+        host.LoadScene("CoreSound");
+        var shop = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        Assert.Equal(SoundController.BgmPlayType.Non, shop.BgmPlay);
+        shop.BgmOvertureShopPlay();
+        Assert.Equal("v0.60 play BgmOverture loop", State());
+        Assert.Equal(0f, Music.Time, 3);
+    }
+
+    [Theory]
+    [InlineData("BgmGameOverPlay", "BgmGameOver", SoundController.BgmPlayType.GameOver)]
+    [InlineData("BgmStageClearPlay", "BgmStageClear", SoundController.BgmPlayType.StageClear)]
+    public void ShortTunesPlayOnceThenFallSilent(string operation, string clip, SoundController.BgmPlayType play)
+    {
+        typeof(SoundController).GetMethod(operation)!.Invoke(sc, null);
+        Assert.Equal($"v0.60 play {clip}", State());
+        Assert.Equal(play, sc.BgmPlay);
+        var length = GameSounds.Get(clip).Length;
+        host.StepSeconds(length - 0.5);
+        Assert.True(Music.IsPlayingClip);
+        host.StepSeconds(1.0);
+        Assert.False(Music.IsPlayingClip);
+        // asked again while BgmPlay still names it: not restarted
+        typeof(SoundController).GetMethod(operation)!.Invoke(sc, null);
+        Assert.False(Music.IsPlayingClip);
+    }
+
+    [Fact]
+    public void LoopingTunesPlayOnPastTheirLength()
+    {
+        sc.BgmMainPlay();
+        host.StepSeconds(0.9 + GameSounds.Get("BgmMain").Length + 2);
+        Assert.True(Music.IsPlayingClip);
+        Assert.InRange(Music.Time, 1.5f, 2.5f);
     }
 
     [Fact]
@@ -106,21 +154,18 @@ public sealed class SoundControllerTests : IDisposable
         sc.BgmMainPlay();
         host.StepSeconds(1);
         P.SettingBgm = false;
-        factory.Music.Log.Clear();
         sc.BgmBossPlay();
         sc.BgmGameOverPlay();
         sc.BgmOvertureTitlePlay();
+        sc.BgmStageClearPlay();
         Assert.Equal(SoundController.BgmPlayType.Main, sc.BgmPlay);
-        Assert.Empty(factory.Music.Log);
+        Assert.Empty(Trace(3.5)); // the main music plays on untouched
         sc.BgmStop();
-        host.StepSeconds(0.5);
+        Assert.Equal("v0.40 play BgmMain loop", State());
+        Assert.Equal(["0.10 v0.30 play BgmMain loop", "0.20 v0.20 play BgmMain loop", "0.30 v0.10 play BgmMain loop", "0.40 v0.00 stopped"], Trace(0.5));
         Assert.Equal(SoundController.BgmPlayType.Non, sc.BgmPlay);
-        Assert.False(factory.Music.IsPlaying);
-        factory.Music.Log.Clear();
         sc.BgmStop(); // Non already: nothing
-        host.StepSeconds(0.5);
-        Assert.Empty(factory.Music.Log);
-        P.SettingBgm = true;
+        Assert.Empty(Trace(0.5));
     }
 
     [Fact]
@@ -129,9 +174,9 @@ public sealed class SoundControllerTests : IDisposable
         sc.BgmMainPlay();
         host.StepSeconds(0.2);
         sc.BgmStop();
-        host.StepSeconds(2);
-        Assert.False(factory.Music.IsPlaying);
-        Assert.DoesNotContain(factory.Music.Log, l => l.Contains("play BgmMain"));
+        var log = Trace(2);
+        Assert.Equal("0.40 v0.00 stopped", log[^1]); // 0.6 s after the main call
+        Assert.DoesNotContain(log, l => l.Contains("play"));
         Assert.Equal(SoundController.BgmPlayType.Non, sc.BgmPlay);
     }
 
@@ -141,35 +186,55 @@ public sealed class SoundControllerTests : IDisposable
         sc.BgmBossPlay();
         host.StepSeconds(1.0);
         sc.BgmGameOverPlay();
-        host.StepSeconds(3);
-        Assert.Equal("BgmGameOver", factory.Music.Clip?.Name);
-        Assert.Equal(0.6f, factory.Music.Volume);
-        Assert.DoesNotContain(factory.Music.Log, l => l.Contains("play BgmBoss"));
+        var log = Trace(3);
+        Assert.Equal("v0.60 play BgmGameOver", State());
+        Assert.DoesNotContain(log, l => l.Contains("BgmBoss"));
     }
 
     [Fact]
-    public void PauseHoldsAFade()
+    public void PauseHoldsAFadeButNotTheMusic()
     {
         sc.BgmMainPlay();
-        Brightvale.Engine.Timing.Time.TimeScale = 0f;
-        host.StepSeconds(2);
-        Assert.DoesNotContain(factory.Music.Log, l => l.Contains("play"));
-        Brightvale.Engine.Timing.Time.TimeScale = 1f;
+        Time.TimeScale = 0f;
+        Assert.Empty(Trace(2));
+        Time.TimeScale = 1f;
         host.StepSeconds(1);
-        Assert.Contains(factory.Music.Log, l => l.Contains("play BgmMain"));
+        Assert.Equal("v0.80 play BgmMain loop", State());
+        // paused again: the music keeps playing on the unscaled clock
+        Time.TimeScale = 0f;
+        float before = Music.Time;
+        host.StepSeconds(1);
+        Assert.InRange(Music.Time - before, 0.95f, 1.05f);
     }
 
     [Fact]
     public void EffectsLayerWhenOnAndAreSilentWhenOff()
     {
         sc.SeExplosionPlay();
+        sc.SeExplosionPlay();
         sc.SeLockonPlay();
-        sc.SeResult1Play();
-        Assert.Equal(["SeExplosion", "SeLockon", "Result1"], factory.Effects.OneShots);
+        Assert.Equal(3, Effects.OneShotCount); // the same clip twice overlaps itself
+        Assert.False(Music.IsPlaying);
         P.SettingSe = false;
-        sc.SeClickPlay();
-        sc.SeMycharaBom00Play();
-        Assert.Equal(3, factory.Effects.OneShots.Count);
+        foreach (var m in EffectOperations)
+            m.Invoke(sc, null);
+        Assert.Equal(3, Effects.OneShotCount);
         P.SettingSe = true;
+        host.StepSeconds(1.0);
+        Assert.Equal(0, Effects.OneShotCount);
+    }
+
+    [Fact]
+    public void EveryEffectOperationLayersOneShot()
+    {
+        var ops = EffectOperations;
+        Assert.Equal(40, ops.Length);
+        int count = 0;
+        foreach (var op in ops)
+        {
+            op.Invoke(sc, null);
+            Assert.Equal(++count, Effects.OneShotCount);
+        }
+        Assert.Equal(0.8f, Effects.Volume);
     }
 }

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+// Flight around a large enemy along the legs it carries (modes 4 and 5).
+public partial class MyChara
+{
+    /// <summary>Mode 4: the legs of a fortress or carrier, whose step is applied to the enemy instead.</summary>
+    public void MovePointEnemyPointMove()
+    {
+        if (EnemyMovePoint >= 0 && !LegReady(EnemyMovePoint, needEnemy: true)) FlyStraightForLegs();
+        else if (EnemyMovePoint == -2)
+        {
+            MoveSpeed = 10f;
+            Transform.Position -= Transform.Forward * (Time.DeltaTime * 10f);
+            LookAtAngle = MoveAngle = Transform.EulerAngles;
+        }
+        else if (EnemyMovePoint == -1) FlyStraightForLegs();
+        else if (EnemyMovePoint >= 0)
+        {
+            int i = EnemyMovePoint;
+            bool toTo = EnemyMoveFromTo;
+            var p = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
+            var l = (toTo ? EnemyMovePointToLookAt[i] : EnemyMovePointFromLookAt[i])!.Transform.Position;
+            AngleSpeed = toTo ? 1f : 2f;
+            MoveSpeed = toTo ? 50f : 100f;
+            var p0 = Transform.Position;
+
+            Transform.EulerAngles = MoveAngle;
+            TurnToward(p);
+            Advance();
+            MoveAngle = Transform.EulerAngles;
+
+            var p1 = Transform.Position;
+            Transform.Position = p0;
+            if (MovePointTargetGameObject2) MovePointTargetGameObject2!.Transform.Position += p0 - p1;
+
+            Transform.EulerAngles = LookAtAngle;
+            TurnToward(l);
+            LookAtAngle = Transform.EulerAngles;
+
+            MoveSpeed = 10f;
+            Advance();
+            MoveSpeed = 50f;
+
+            // The enemy (and P with it) has moved, so the leg end is read again.
+            var pNow = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
+            if (Vector3.Distance(pNow, Transform.Position) < 10f) LegEndReached(i);
+        }
+
+        if (MovePointNextFlg) MovePointPass();
+        BomAtachClearFlg = true;
+    }
+
+    /// <summary>Mode 5: the legs around a walker standing in the stage; the craft flies them itself.</summary>
+    public void MovePointEnemyPointMove2()
+    {
+        if (EnemyMovePoint >= 0 && LegReady(EnemyMovePoint, needEnemy: false))
+        {
+            int i = EnemyMovePoint;
+            bool toTo = EnemyMoveFromTo;
+            var p = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
+            var l = (toTo ? EnemyMovePointToLookAt[i] : EnemyMovePointFromLookAt[i])!.Transform.Position;
+            AngleSpeed = toTo ? 1f : 2f;
+            MoveSpeed = 70f;
+
+            Transform.EulerAngles = MoveAngle;
+            TurnToward(p);
+            Advance();
+            MoveAngle = Transform.EulerAngles;
+
+            Transform.EulerAngles = LookAtAngle;
+            TurnToward(l);
+            LookAtAngle = Transform.EulerAngles;
+
+            if (Vector3.Distance(p, Transform.Position) < 30f) LegEndReached(i);
+        }
+        else if (EnemyMovePoint >= -1)
+        {
+            // Hover, also while a leg is asked for that was never handed over (or is gone).
+            LookAtAngle = MoveAngle = Transform.EulerAngles;
+        }
+
+        if (MovePointNextFlg) MovePointPass();
+        BomAtachClearFlg = true;
+    }
+
+    void FlyStraightForLegs()
+    {
+        MoveSpeed = 50f;
+        Advance();
+        LookAtAngle = MoveAngle = Transform.EulerAngles;
+    }
+
+    /// <summary>
+    /// Whether leg i can be flown: its four points exist (and, in mode 4, the enemy they belong to).
+    /// Until a spawn routine hands the legs over, or once they are gone, the craft holds as at -1
+    /// rather than fly at points that are not there.
+    /// </summary>
+    bool LegReady(int i, bool needEnemy)
+    {
+        if (i >= EnemyMovePointLen || i >= LegSlots) return false;
+        if (!EnemyMovePointFrom[i] || !EnemyMovePointTo[i] || !EnemyMovePointFromLookAt[i] || !EnemyMovePointToLookAt[i]) return false;
+        return !needEnemy || MovePointTargetGameObject2;
+    }
+
+    void LegEndReached(int i)
+    {
+        if (!EnemyMoveFromTo)
+        {
+            EnemyMoveFromTo = true;
+            var point = MovePoint[MovePointNow];
+            if (point) point!.ResponsNo = i;
+        }
+        else
+        {
+            EnemyMoveFromTo = false;
+            EnemyMovePoint = i + 1 == EnemyMovePointLen ? 0 : i + 1;
+        }
+    }
+
+    /// <summary>At a mode 4 pass: pitch and roll brought level the shorter way within 1 s.</summary>
+    void LevelOut()
+    {
+        var e = Transform.EulerAngles;
+        Tween.ValueTo(SceneObject, Tween.Hash("from", e.X, "to", e.X < 180f ? 0f : 360f, "time", 1.0f,
+            "easetype", "easeOutCubic", "onupdate", "BaseXAngleReset", "onupdatetarget", SceneObject));
+        Tween.ValueTo(SceneObject, Tween.Hash("from", e.Z, "to", e.Z < 180f ? 0f : 360f, "time", 1.0f,
+            "easetype", "easeOutCubic", "onupdate", "BaseZAngleReset", "onupdatetarget", SceneObject));
+    }
+
+    public void BaseXAngleReset(float v)
+    {
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(v, e.Y, e.Z);
+    }
+
+    public void BaseZAngleReset(float v)
+    {
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, e.Y, v);
+    }
+}

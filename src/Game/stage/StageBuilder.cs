@@ -1,0 +1,51 @@
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+/// <summary>Makes a stage's object tree from its data: the scenery, then the route points.</summary>
+public static partial class StageBuilder
+{
+    public static void Build(SceneObject root, StageData data)
+    {
+        var scenery = new SceneObject("Scenery", root.Transform);
+        var props = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        BuildBackdrop(scenery, data);
+        for (int i = 0; i < data.Props.Count; i++)
+        {
+            var p = data.Props[i];
+            var o = new SceneObject(p.Name.Length > 0 ? p.Name : $"{p.Kind}{i:D2}", scenery.Transform);
+            o.Transform.LocalPosition = p.Position;
+            o.Transform.LocalRotation = Mathx.Euler(0, p.Yaw, 0);
+            o.Transform.LocalScale = p.Scale;
+            BuildProp(o, p);
+            if (p.Name.Length > 0) props[p.Name] = o;
+        }
+
+        var route = new SceneObject("Route", root.Transform);
+        foreach (var p in data.Points)
+        {
+            var o = new SceneObject($"MovePoint{p.PointNo:D3}", route.Transform);
+            o.Transform.LocalPosition = p.Position;
+            var mark = new SceneObject("MarkObject", o.Transform);
+            BuildMark(mark);
+            var mp = o.AddComponent<MovePoint>();
+            mp.PointNo = p.PointNo;
+            mp.EnemyType = p.EnemyType;
+            mp.MoveSpeed = p.MoveSpeed;
+            mp.SpeedChangeTime = p.SpeedChangeTime;
+            mp.EnemyOnTime = p.EnemyOnTime;
+            mp.PointOnSwitchType = p.PointOnSwitchType;
+            mp.ResponsNo = p.ResponsNo;
+            mp.EnemyPointOn = p.EnemyPointOn;
+            if (p.Enable is not null) mp.EnemyGameObjectEneble = props[p.Enable];
+            if (p.Destroy is not null) mp.EnemyGameObjectDestroy = props[p.Destroy];
+            if (p.Select is not null) mp.EnemyGameObjectSelect = props[p.Select];
+        }
+    }
+
+    // Looks of the stage; filled in by the scenery file once meshes can be drawn.
+    static partial void BuildBackdrop(SceneObject scenery, StageData data);
+    static partial void BuildProp(SceneObject o, StagePropData p);
+    static partial void BuildMark(SceneObject mark);
+}

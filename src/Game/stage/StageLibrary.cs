@@ -1,0 +1,89 @@
+using System.Reflection;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// The stages shipped with the game: one data file per stage under content/stages, embedded in the
+/// assembly, each registered as the template "Prefabs/Stage/&lt;name&gt;". A malformed file is refused
+/// when its template loads: instantiating it throws a <see cref="StageDataException"/> that says why.
+/// </summary>
+public static class StageLibrary
+{
+    public const string TemplateFolder = "Prefabs/Stage/";
+    public const string FirstStage = "StageAir0_00";
+
+    const string ResourcePrefix = "stages/";
+
+    static bool registered;
+    static readonly Dictionary<string, StageData> loaded = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> refused = new(StringComparer.Ordinal);
+
+    /// <summary>Registers every shipped stage (once; later calls do nothing).</summary>
+    public static void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        Templates.AddRegistrar(RegisterAll);
+    }
+
+    /// <summary>Stages that were refused, with the reason (empty when all are sound).</summary>
+    public static IReadOnlyDictionary<string, string> Refused { get { Templates.Exists(TemplateFolder); return refused; } }
+
+    /// <summary>The names of the shipped stage files ("StageAir0_00").</summary>
+    public static IEnumerable<string> ShippedNames()
+    {
+        foreach (var r in Assembly.GetManifestResourceNames())
+            if (r.StartsWith(ResourcePrefix, StringComparison.Ordinal) && r.EndsWith(".json", StringComparison.Ordinal))
+                yield return r[ResourcePrefix.Length..^5];
+    }
+
+    static Assembly Assembly => typeof(StageLibrary).Assembly;
+
+    /// <summary>The text of a shipped stage file.</summary>
+    public static string ReadShipped(string name)
+    {
+        using var s = Assembly.GetManifestResourceStream(ResourcePrefix + name + ".json")
+            ?? throw new StageDataException($"stage {name}: no such stage file");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    static void RegisterAll()
+    {
+        foreach (var name in ShippedNames()) Register(name, ReadShipped(name));
+    }
+
+    /// <summary>
+    /// Registers one stage from its text. Sound data is checked once here; malformed data is logged
+    /// and its template refuses to load with the same message.
+    /// </summary>
+    public static void Register(string name, string json)
+    {
+        try
+        {
+            var data = StageData.Parse(name, json);
+            loaded[name] = data;
+            refused.Remove(name);
+            Templates.Register(TemplateFolder + name, root => StageBuilder.Build(root, data));
+        }
+        catch (StageDataException e)
+        {
+            loaded.Remove(name);
+            refused[name] = e.Message;
+            Log.Error(e.Message);
+            var message = e.Message;
+            Templates.Register(TemplateFolder + name, _ => throw new StageDataException(message));
+        }
+    }
+
+    /// <summary>The checked data of a registered stage.</summary>
+    public static StageData Data(string name)
+    {
+        Templates.Exists(TemplateFolder + name);
+        if (loaded.TryGetValue(name, out var d)) return d;
+        if (refused.TryGetValue(name, out var why)) throw new StageDataException(why);
+        throw new StageDataException($"stage {name}: no such stage");
+    }
+}

@@ -1,0 +1,54 @@
+using System.Reflection;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Stage;
+
+public class EnemyPrefabTests
+{
+    static readonly string[] Declared = typeof(EnemyPrefab)
+        .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+        .Where(f => f.FieldType == typeof(Template)).Select(f => f.Name).ToArray();
+
+    [Fact]
+    public void HoldsOneHundredAndThirtySevenTemplatesInDeclarationOrder()
+    {
+        Assert.Equal(137, Declared.Length);
+        Assert.Equal(EnemyPrefab.FieldNames, Declared);
+        Assert.Equal(137, Declared.Distinct().Count());
+        Assert.All(Declared, n => Assert.EndsWith("_Prefab", n));
+    }
+
+    [Theory]
+    [InlineData(0, "EnemyF01_AirUL_Prefab")]
+    [InlineData(23, "EnemyF01_BaseLDR_Prefab")]
+    [InlineData(24, "EnemyF02_Prefab")]
+    [InlineData(25, "EnemyF03_AirU1_Prefab")]
+    [InlineData(33, "EnemyF03_CaveU1_Prefab")]
+    [InlineData(72, "EnemyF03_BaseLD4_Prefab")]
+    [InlineData(73, "EnemyF05_Air_Prefab")]
+    [InlineData(75, "EnemyB02_AirC_Lv1_Prefab")]
+    [InlineData(84, "EnemyB02_RockC_Lv1_Prefab")]
+    [InlineData(93, "EnemyB03_AirU_Lv1_Prefab")]
+    [InlineData(105, "EnemyW01_BaseMC_Prefab")]
+    [InlineData(111, "EnemyT01_B1_Lv1_Prefab")]
+    [InlineData(114, "EnemyT02_A_Lv1_Prefab")]
+    [InlineData(126, "EnemyS01_Lv1_Prefab")]
+    [InlineData(134, "EnemyS03_Lv3_Prefab")]
+    [InlineData(135, "AsteroidL_Prefab")]
+    [InlineData(136, "AsteroidS_Prefab")]
+    public void FieldsSitWhereTheSchemePutsThem(int index, string name) => Assert.Equal(name, Declared[index]);
+
+    [Fact]
+    public void TemplatesAreSetAndReadByName()
+    {
+        var holder = new EnemyPrefab();
+        var t = new Template("EnemyF05", _ => { });
+        Assert.True(holder.Set("EnemyF05_Air_Prefab", t));
+        Assert.Same(t, holder.EnemyF05_Air_Prefab);
+        Assert.Same(t, holder.ByName("EnemyF05_Air_Prefab"));
+        Assert.False(holder.Set("EnemyZ_Prefab", t));
+        Assert.Null(holder.ByName("EnemyF06_Air_Prefab")); // an empty field serves as none
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+
+namespace Brightvale.Tests.Stage;
+
+/// <summary>Runs the craft's route step each frame in place of the craft's own frame.</summary>
+internal sealed class RouteDriver : Behaviour
+{
+    public MyChara Chara = null!;
+    public bool Begin = true;
+    public int Frames;
+    public Action<MyChara>? BeforeFrame;
+    public Action<MyChara>? AfterFrame;
+
+    protected internal override void Start() { if (Begin) Chara.RouteBegin(); }
+
+    protected internal override void Update()
+    {
+        BeforeFrame?.Invoke(Chara);
+        Chara.RouteFrame();
+        Frames++;
+        AfterFrame?.Invoke(Chara);
+    }
+}
+
+/// <summary>A spawn routine double: counts its calls, and for sequences holds the craft when asked.</summary>
+internal sealed class SpawnDouble : Behaviour
+{
+    public readonly List<string> Calls = new();
+    public int HoldCount;
+
+    MovePoint Point => GetComponent<MovePoint>()!;
+
+    // Immediate types.
+    public void EnemyF06_Air_On() { Calls.Add(nameof(EnemyF06_Air_On)); Hold(); }
+    public void AsteroidL_On() { Calls.Add(nameof(AsteroidL_On)); Hold(); }
+
+    // A timed type: the first step runs at once, the hold begins a frame later.
+    public IEnumerator EnemyB03_AirU_Lv1_On()
+    {
+        Calls.Add(nameof(EnemyB03_AirU_Lv1_On));
+        yield return null;
+        Calls.Add("step2");
+        Hold();
+    }
+
+    void Hold()
+    {
+        if (HoldCount <= 0) return;
+        Point.EnemyOnCount += HoldCount;
+        Point.PointOnSwitchType = MovePoint.PointOnSwitch.Wait;
+    }
+}
+
+/// <summary>A large enemy double: records the leg numbers its route point hands it.</summary>
+internal sealed class BossDouble : Behaviour
+{
+    public readonly List<int> Areas = new();
+    public void FromAreaOn(int no) => Areas.Add(no);
+}
+
+/// <summary>A point of a small test route.</summary>
+internal sealed record RoutePointDef(Vector3 Position, MovePoint.Enemy Type = MovePoint.Enemy.Non, Action<MovePoint>? Setup = null);
+
+/// <summary>
+/// A headless world with the craft (its component switched off, so only the route runs), its two
+/// curve nodes, the template holder, the sound controller and a small route.
+/// </summary>
+internal sealed class RouteWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public MyChara Chara = null!;
+    public RouteDriver Driver = null!;
+    public readonly List<MovePoint> Points = new();
+    public SoundController Sound = null!;
+    public readonly List<(string level, string message)> Logs = new();
+    readonly Action<string, string> listener;
+
+    public RouteWorld(IReadOnlyList<RoutePointDef> route, bool begin = true, Action? extra = null, string? stageTemplate = null)
+    {
+        World.RethrowErrors = true;
+        Log.Quiet = true;
+        listener = (l, m) => Logs.Add((l, m));
+        Log.Written += listener;
+        Params.isTutorial = false;
+        Host = new HeadlessHost();
+        SceneManager.Register("RouteTest", () =>
+        {
+            Sound = SoundController.Create();
+            new SceneObject("EnemyPrefab").AddComponent<EnemyPrefab>();
+            var craft = new SceneObject("MyChara");
+            Chara = craft.AddComponent<MyChara>();
+            Chara.Enabled = false;
+            var curve = new SceneObject("MyCharaRotateCurve", new SceneObject("MyCharaBase", craft.Transform).Transform);
+            var camCurve = new SceneObject("CameraRotateCurve",
+                new SceneObject("CameraBase", new SceneObject("CameraSystem", craft.Transform).Transform).Transform);
+            Chara.GameObjectMyCharaRotateCurve = curve;
+            Chara.GameObjectCameraRotateCurve = camCurve;
+            extra?.Invoke();
+            var stage = new SceneObject("Stage");
+            if (stageTemplate is not null)
+            {
+                var inst = SceneObject.Instantiate(stageTemplate, stage.Transform);
+                foreach (var mp in inst.GetComponentsInChildren<MovePoint>(true)) Points.Add(mp);
+            }
+            for (int i = 0; i < route.Count; i++)
+            {
+                var o = new SceneObject($"MovePoint{i:D3}", stage.Transform);
+                o.Transform.Position = route[i].Position;
+                new SceneObject("MarkObject", o.Transform);
+                var mp = o.AddComponent<MovePoint>();
+                mp.PointNo = i;
+                mp.EnemyType = route[i].Type;
+                route[i].Setup?.Invoke(mp);
+                Points.Add(mp);
+            }
+            Driver = new SceneObject("RouteDriver").AddComponent<RouteDriver>();
+            Driver.Chara = Chara;
+            Driver.Begin = begin;
+        });
+        Host.LoadScene("RouteTest");
+    }
+
+    public MovePoint this[int i] => Points[i];
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Dispose()
+    {
+        Log.Written -= listener;
+        Host.Dispose();
+        World.RethrowErrors = false;
+    }
+
+    /// <summary>A straight route along +z, points <paramref name="spacing"/> apart.</summary>
+    public static RoutePointDef[] Line(int n, float spacing, MovePoint.Enemy type = MovePoint.Enemy.Non)
+    {
+        var r = new RoutePointDef[n];
+        for (int i = 0; i < n; i++) r[i] = new RoutePointDef(new Vector3(0, 0, i * spacing), type);
+        return r;
+    }
+}
+
+internal static class RouteAngles
+{
+    /// <summary>An angle read back in 0..360 as -180..180.</summary>
+    public static float AngleOf(float a) => a > 180f ? a - 360f : a;
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Stage;
+
+public class StageDataTests
+{
+    static string Points(params string[] points) => "{\"points\": [" + string.Join(",", points) + "]}";
+    static string Pt(int no, string type = "Non", string extra = "") =>
+        $"{{\"PointNo\": {no}, \"EnemyType\": \"{type}\", \"Position\": [0, 0, {no * 100}]{extra}}}";
+
+    [Fact]
+    public void ASoundStageReadsWithItsDefaults()
+    {
+        var s = StageData.Parse("StageT", Points(Pt(1, "EnemyF03_Air", ", \"MoveSpeed\": 70, \"EnemyOnTime\": 0"), Pt(0)));
+        Assert.Equal(2, s.Points.Count);
+        Assert.Equal(0, s.Points[0].PointNo); // ordered by number, whatever the file order
+        Assert.Equal(50f, s.Points[0].MoveSpeed);
+        Assert.Equal(1f, s.Points[0].SpeedChangeTime);
+        Assert.Equal(1.5f, s.Points[0].EnemyOnTime);
+        Assert.Equal(-1, s.Points[0].ResponsNo);
+        Assert.Equal(MovePoint.Enemy.EnemyF03_Air, s.Points[1].EnemyType);
+        Assert.Equal(70f, s.Points[1].MoveSpeed);
+        Assert.Equal(0f, s.Points[1].EnemyOnTime);
+        Assert.Equal(new Vector3(0, 0, 100), s.Points[1].Position);
+    }
+
+    public static TheoryData<string, string> Malformed()
+    {
+        var many = string.Join(",", Enumerable.Range(0, 129).Select(i => Pt(i)));
+        return new TheoryData<string, string>
+        {
+            { Points(Pt(0), Pt(1), Pt(1)), "PointNo 1 is given twice" },
+            { Points(Pt(0), Pt(2)), "PointNo 1 is missing" },
+            { Points(Pt(1), Pt(2)), "PointNo 0 is missing" },
+            { Points(Pt(0)), "1 route point; a route needs at least 2" },
+            { Points(), "0 route points; a route needs at least 2" },
+            { "{\"points\": [" + many + "]}", "129 route points; a route holds at most 128" },
+            { Points(Pt(0), Pt(128)), "PointNo 128 is outside 0 to 127" },
+            { Points(Pt(0), Pt(-1)), "PointNo -1 is outside 0 to 127" },
+            { Points(Pt(0), Pt(1, "EnemyZ99")), "point 1: unknown enemy type \"EnemyZ99\"" },
+            { Points(Pt(0), Pt(1, "12")), "point 1: unknown enemy type \"12\"" },
+            { Points(Pt(0), "{\"PointNo\": 1, \"Position\": [0,0,0]}"), "point 1 has no EnemyType" },
+            { Points(Pt(0), "{\"EnemyType\": \"Non\", \"Position\": [0,0,0]}"), "route point #1 has no PointNo" },
+            { Points(Pt(0), "{\"PointNo\": 1.5, \"EnemyType\": \"Non\", \"Position\": [0,0,0]}"), "PointNo 1.5 is not a whole number" },
+            { Points(Pt(0), "{\"PointNo\": 1, \"EnemyType\": \"Non\"}"), "point 1 has no Position" },
+            { Points(Pt(0), "{\"PointNo\": 1, \"EnemyType\": \"Non\", \"Position\": [0,0]}"), "Position must be three numbers" },
+            { Points(Pt(0), Pt(1, "Non", ", \"MoveSpeed\": -5")), "MoveSpeed -5 is outside 0 to 1000" },
+            { Points(Pt(0), Pt(1, "Non", ", \"EnemyOnTime\": \"soon\"")), "EnemyOnTime \"soon\" is not a number" },
+            { Points(Pt(0), Pt(1, "Non", ", \"Speed\": 5")), "point 1: unknown field \"Speed\"" },
+            { Points(Pt(0), Pt(1, "Non", ", \"enable\": \"Gate\"")), "names the prop \"Gate\", which the stage does not have" },
+            { "{\"sky\": \"Mars\", \"points\": []}", "\"sky\" is \"Mars\"" },
+            { "{\"points\": {}}", "no \"points\" list" },
+            { "{\"name\": \"Other\", \"points\": []}", "but the file is named StageT" },
+            { "{\"points\": [", "not readable as JSON" },
+            { "[]", "the file must hold one object" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedStagesAreRefusedWithAClearMessage(string json, string expected)
+    {
+        var e = Assert.Throws<StageDataException>(() => StageData.Parse("StageT", json));
+        Assert.StartsWith("stage StageT: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void AFullRouteOf128PointsIsAccepted()
+    {
+        var json = "{\"points\": [" + string.Join(",", Enumerable.Range(0, 128).Reverse().Select(i => Pt(i))) + "]}";
+        var s = StageData.Parse("StageT", json);
+        Assert.Equal(Enumerable.Range(0, 128), s.Points.Select(p => p.PointNo));
+    }
+
+    [Fact]
+    public void EveryShippedStageIsSoundAndRegisteredAsATemplate()
+    {
+        StageLibrary.EnsureRegistered();
+        var names = StageLibrary.ShippedNames().ToList();
+        Assert.Contains("StageAir0_00", names);
+        Assert.DoesNotContain(StageLibrary.Refused.Keys, names.Contains);
+        foreach (var n in names) Assert.True(Templates.Exists("Prefabs/Stage/" + n));
+        var air = StageLibrary.Data("StageAir0_00");
+        Assert.InRange(air.Points.Count, 2, 128);
+        Assert.Contains(air.Points, p => p.EnemyType == MovePoint.Enemy.Non);
+        Assert.True(air.Points.Select(p => p.MoveSpeed).Distinct().Count() > 2); // the route changes speed
+    }
+
+    [Fact]
+    public void AMalformedStageTemplateRefusesToLoadWithTheSameMessage()
+    {
+        using var w = new RouteWorld([], begin: false);
+        StageLibrary.Register("StageBroken", Points(Pt(0), Pt(0)));
+        Assert.Contains("StageBroken", StageLibrary.Refused.Keys);
+        Assert.Contains(w.Logs, l => l.level == "error" && l.message.Contains("PointNo 0 is given twice"));
+        var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageBroken"));
+        Assert.Equal("stage StageBroken: PointNo 0 is given twice", e.Message);
+        Assert.Equal(0, w.Chara.MovePointLen);
+    }
+
+    [Fact]
+    public void TheFirstStageBuildsItsRouteAndScenery()
+    {
+        StageLibrary.EnsureRegistered();
+        using var w = new RouteWorld([], begin: false, stageTemplate: "Prefabs/Stage/StageAir0_00");
+        var data = StageLibrary.Data("StageAir0_00");
+        Assert.Equal(data.Points.Count, w.Chara.MovePointLen);
+        for (int i = 0; i < data.Points.Count; i++)
+        {
+            var mp = w.Chara.MovePoint[i]!;
+            Assert.Equal(i, mp.PointNo);
+            Assert.Equal(data.Points[i].Position, mp.Transform.Position);
+            Assert.Equal(data.Points[i].MoveSpeed, mp.MoveSpeed);
+            Assert.Null(mp.Transform.Find("MarkObject"));
+        }
+        var stage = SceneObject.Find("StageAir0_00(Clone)");
+        Assert.True(stage != null);
+        Assert.True(stage!.Transform.Find("Scenery/Sea") != null);
+        Assert.True(stage.Transform.Find("Scenery/Sky")!.SceneObject.GetComponent<StageSky>() != null);
+        var scenery = stage.Transform.Find("Scenery")!;
+        Assert.Equal(data.Props.Count + 2, scenery.ChildCount);
+        // Every landmark is drawn: towers and rings that show speed and turns stand along the route.
+        for (int i = 2; i < scenery.ChildCount; i++)
+            Assert.NotEmpty(scenery.GetChild(i).SceneObject.GetComponentsInChildren<Brightvale.Engine.Rendering.MeshRenderer>());
+        Assert.True(data.Props.Count(p => p.Kind == "Tower") >= data.Points.Count);
+        Assert.Contains(data.Props, p => p.Kind == "Ring");
+    }
+}
