@@ -11,7 +11,6 @@ namespace Brightvale.Tests.Weapons;
 sealed class FlightHarness : IDisposable
 {
     public readonly HeadlessHost Host = new(1280, 720);
-    public readonly RecordingChannels Sound = new();
     public readonly MyChara Craft;
 
     public FlightHarness(string scene = WeaponsRange.SceneName)
@@ -19,11 +18,9 @@ sealed class FlightHarness : IDisposable
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
-        SoundController.Channels = Sound;
-        var names = typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(SoundClip)).Select(f => f.Name).ToArray();
-        SoundController.ClipSet = () => names.ToDictionary(n => n, n => new SoundClip(n, 1f));
         Params.SettingSe = true;
         Host.LoadScene(scene);
+        EffectLog.Install(SceneObject.Find("SoundController")!.GetComponent<SoundController>()!);
         Host.Step(3);
         Craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
         if (scene != WeaponsRange.SceneName) WeaponsRange.OpenForFlight(Craft);
@@ -34,7 +31,7 @@ sealed class FlightHarness : IDisposable
         Host.Step();
     }
 
-    public int Played(string clip) => Sound.Effects.OneShots.Count(n => n == clip);
+    public int Played(string clip) => EffectLog.Played(clip);
 
     public int Count(string name) => Craft.Transform.Children.Count(c => c.SceneObject.Name == name && c.SceneObject)
         + World.Current.RootObjects.Count(r => r.Name == name && r);
@@ -44,7 +41,5 @@ sealed class FlightHarness : IDisposable
         Time.TimeScale = 1f;
         World.RethrowErrors = false;
         Host.Dispose();
-        SoundController.Channels = null;
-        SoundController.ClipSet = () => new Dictionary<string, SoundClip>();
     }
 }

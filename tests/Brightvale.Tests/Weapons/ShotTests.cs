@@ -85,7 +85,7 @@ public sealed class ShotTests : IDisposable
         b.MoveSpeed = 0f;
         w.Host.Step();
         if (gone) Assert.True(b == null); else Assert.True(b != null);
-        Assert.Empty(w.Sound.Effects.OneShots);
+        Assert.False(w.AnyEffectPlayed);
     }
 
     [Fact]

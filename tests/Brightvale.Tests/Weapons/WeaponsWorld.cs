@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
@@ -6,24 +8,28 @@ using Brightvale.Game;
 
 namespace Brightvale.Tests.Weapons;
 
-/// <summary>Effects channel that keeps the names of the clips it was asked to play.</summary>
-sealed class RecordingChannel : ISoundChannel
+/// <summary>
+/// Tells which effects the scene's sound controller played: every effect clip is swapped for a long
+/// silent one named after its field, so the effects source keeps each one-shot for the whole test.
+/// </summary>
+static class EffectLog
 {
-    public readonly List<string> OneShots = new();
-    public float Volume { get; set; } = 1f;
-    public SoundClip? Clip { get; set; }
-    public bool Loop { get; set; }
-    public float Time { get; set; }
-    public bool IsPlaying { get; private set; }
-    public void Play() => IsPlaying = true;
-    public void Stop() => IsPlaying = false;
-    public void PlayOneShot(SoundClip clip, float volumeScale) => OneShots.Add(clip.Name);
-}
+    static readonly FieldInfo OneShots = typeof(AudioSource).GetField("oneShots", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-sealed class RecordingChannels : ISoundChannelFactory
-{
-    public RecordingChannel Effects = new();
-    public ISoundChannel[] CreateChannels(SceneObject owner) => [new RecordingChannel(), Effects = new RecordingChannel()];
+    public static void Install(SoundController sc)
+    {
+        foreach (var f in typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip)))
+            f.SetValue(sc, AudioClip.Deferred(f.Name, 44100 * 3600, 1, 44100, () => new float[44100 * 3600]));
+    }
+
+    public static IEnumerable<string> Played()
+    {
+        if (SoundController.AudioSources.Length < 2) return [];
+        var list = (List<Voice>)OneShots.GetValue(SoundController.AudioSources[1])!;
+        return list.Select(v => v.Clip.Name);
+    }
+
+    public static int Played(string clip) => Played().Count(n => n == clip);
 }
 
 /// <summary>
@@ -34,7 +40,6 @@ sealed class RecordingChannels : ISoundChannelFactory
 sealed class WeaponsWorld : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly RecordingChannels Sound = new();
     public readonly SceneObject CameraObject;
     public readonly Camera Camera;
     public readonly SceneObject CraftObject;
@@ -45,15 +50,12 @@ sealed class WeaponsWorld : IDisposable
         World.RethrowErrors = true;
         Log.Quiet = true;
         Params.SettingSe = true;
-        SoundController.Channels = Sound;
-        var names = typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(SoundClip)).Select(f => f.Name).ToArray();
-        SoundController.ClipSet = () => names.ToDictionary(n => n, n => new SoundClip(n, 1f));
         ResetParams();
         WeaponTemplates.Register();
         EnemyTemplates.Register();
 
         Host = new HeadlessHost(width, height);
-        SoundController.Create();
+        EffectLog.Install(SoundController.Create());
         CameraObject = new SceneObject("Main Camera Game");
         Camera = CameraObject.AddComponent<Camera>();
         Camera.FieldOfView = 60f;
@@ -83,7 +85,9 @@ sealed class WeaponsWorld : IDisposable
         Params.isTutorial = false;
     }
 
-    public int Played(string clip) => Sound.Effects.OneShots.Count(n => n == clip);
+    public int Played(string clip) => EffectLog.Played(clip);
+
+    public bool AnyEffectPlayed => EffectLog.Played().Any();
 
     public static SceneObject Anchor(string name, Vector3 at)
     {
@@ -95,7 +99,5 @@ sealed class WeaponsWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SoundController.Channels = null;
-        SoundController.ClipSet = () => new Dictionary<string, SoundClip>();
     }
 }
