@@ -63,3 +63,28 @@ class ScanDummy : EnemyCommon
     }
 }
 
+
+/// <summary>A one-hit enemy that leaves once unseen and reports to an owner (like a rammer).</summary>
+sealed class LeavingDummy : EnemyCommon
+{
+    public int Reports;
+    protected override string RendererPath => "Mesh";
+    protected override bool LeavesView => true;
+    protected override void FindParts()
+    {
+        LockPoints = [SceneObject];
+        LockOnRadii = [2f];
+    }
+    protected override void ReportGone() => Reports++;
+
+    public static LeavingDummy Make(Vector3 at)
+    {
+        var t = new Template("LeavingDummy", root =>
+        {
+            var mesh = new SceneObject("Mesh", root.Transform);
+            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Color.White));
+            root.AddComponent<LeavingDummy>();
+        });
+        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<LeavingDummy>()!;
+    }
+}

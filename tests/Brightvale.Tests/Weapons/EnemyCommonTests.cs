@@ -101,6 +101,30 @@ public sealed class EnemyCommonTests : IDisposable
     }
 
     [Fact]
+    public void ShotDownAndOutOfViewInOneFrameCountsAndReportsOnce()
+    {
+        var e = LeavingDummy.Make(new Vector3(0, 0, 30));
+        w.Host.Step();
+        Assert.Equal(1, Params.ResultEnemyOnCount);
+        e.Transform.Position = new Vector3(0, 0, -50); // behind the camera: no longer seen
+        e.DamageFlg = 1;
+        w.Host.Step();
+        Assert.Equal((1, 1), (e.Reports, Params.ResultEnemyDestroyCount));
+        Assert.True(e == null);
+    }
+
+    [Fact]
+    public void LeavingTheViewIsNotAKill()
+    {
+        var e = LeavingDummy.Make(new Vector3(0, 0, 30));
+        w.Host.Step();
+        e.Transform.Position = new Vector3(0, 0, -50);
+        w.Host.Step();
+        Assert.Equal((1, 0), (e.Reports, Params.ResultEnemyDestroyCount));
+        Assert.Equal(0, w.Played("SeExplosion"));
+    }
+
+    [Fact]
     public void BossKillingHitFreesItsLocksOnceAndStartsOneDeathSequence()
     {
         var bar = SceneObject.Find("Canvas/BossBar");
