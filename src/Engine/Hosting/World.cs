@@ -65,7 +65,7 @@ public sealed class World
     /// <summary>Makes this world the current one (for tests that keep two).</summary>
     public void MakeCurrent() => current = this;
 
-    public IReadOnlyList<SceneObject> RootObjects => Roots;
+    public ListView<SceneObject> RootObjects => new(Roots);
 
     // ---- construction and activation ----
 

@@ -67,7 +67,7 @@ public sealed class SceneObject : EngineObject
         if (now) World.Activated(this); else World.Deactivated(this);
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
     internal List<Component> ComponentList => components;
 
     public T AddComponent<T>() where T : Component, new()

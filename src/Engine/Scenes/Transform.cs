@@ -15,7 +15,7 @@ public class Transform : Component
     public Transform? Parent => Alive(parent);
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public int GetSiblingIndex() => parent is null ? SceneObject.World.Roots.IndexOf(SceneObject) : parent.children.IndexOf(this);
 
