@@ -88,3 +88,27 @@ sealed class LeavingDummy : EnemyCommon
         return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<LeavingDummy>()!;
     }
 }
+
+/// <summary>A one-hit enemy that rams: its own collider hurts the craft on contact.</summary>
+sealed class RammerDummy : EnemyCommon
+{
+    protected override string RendererPath => "Mesh";
+    protected override bool RamsCraft => true;
+    protected override void FindParts()
+    {
+        LockPoints = [SceneObject];
+        LockOnRadii = [2f];
+    }
+
+    public static RammerDummy Make(Vector3 at)
+    {
+        var t = new Template("RammerDummy", root =>
+        {
+            var mesh = new SceneObject("Mesh", root.Transform);
+            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Color.White));
+            root.AddComponent<SphereCollider>().Radius = 1f;
+            root.AddComponent<RammerDummy>();
+        });
+        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<RammerDummy>()!;
+    }
+}
