@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
@@ -9,27 +8,25 @@ using Brightvale.Game;
 namespace Brightvale.Tests.Weapons;
 
 /// <summary>
-/// Tells which effects the scene's sound controller played: every effect clip is swapped for a long
-/// silent one named after its field, so the effects source keeps each one-shot for the whole test.
+/// Tells which effects the scene's sound controller played: every effect clip is swapped for a short
+/// silent one named after its field, and the effects source reports each one-shot it starts.
 /// </summary>
 static class EffectLog
 {
-    static readonly FieldInfo OneShots = typeof(AudioSource).GetField("oneShots", BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly List<string> played = new();
 
     public static void Install(SoundController sc)
     {
+        played.Clear();
         foreach (var f in typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip)))
-            f.SetValue(sc, AudioClip.Deferred(f.Name, 44100 * 3600, 1, 44100, () => new float[44100 * 3600]));
+            f.SetValue(sc, AudioClip.Deferred(f.Name, 64, 1, 44100, () => new float[64]));
+        if (SoundController.AudioSources.Length >= 2)
+            SoundController.AudioSources[1].OneShotStarted += clip => played.Add(clip.Name);
     }
 
-    public static IEnumerable<string> Played()
-    {
-        if (SoundController.AudioSources.Length < 2) return [];
-        var list = (List<Voice>)OneShots.GetValue(SoundController.AudioSources[1])!;
-        return list.Select(v => v.Clip.Name);
-    }
+    public static IEnumerable<string> Played() => played;
 
-    public static int Played(string clip) => Played().Count(n => n == clip);
+    public static int Played(string clip) => played.Count(n => n == clip);
 }
 
 /// <summary>
