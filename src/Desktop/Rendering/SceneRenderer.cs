@@ -20,6 +20,8 @@ public struct DrawStats
     public int DrawCalls;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Mesh triangles submitted (instances counted), before the GPU drops back faces.</summary>
+    public int Triangles;
     public int Particles;
 }
 
@@ -205,7 +207,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = mr.Transform.LocalToWorld;
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
-            var subs = cache.Get(mr.Mesh);
+            // Small on screen: a coarser stand-in looks the same and costs the software rasteriser far less.
+            var subs = cache.Get(mr.MeshFor(cam, b, world)!);
             if (subs.Length == 0) continue;
             Stats.MeshesDrawn++;
             var model = ToRaylib(world);
@@ -260,6 +263,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (k.TwoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMeshInstanced(mesh, litMaterial, instanceBuffer, count);
         Stats.DrawCalls++;
+        Stats.Triangles += mesh.TriangleCount * count;
         if (k.TwoSided) Rlgl.EnableBackfaceCulling();
         if (!k.ZWrite) Rlgl.EnableDepthMask();
     }

@@ -24,6 +24,17 @@ public static unsafe class UiPainter
     static readonly List<Vector2> tris = new();
     static bool ready;
     static float screenH;
+    static uint lastTex = uint.MaxValue;
+
+    /// <summary>Draw submissions of the last frame's canvases: a new one starts at every texture change or clip change.</summary>
+    public static int DrawCalls { get; private set; }
+
+    /// <summary>Binds a texture for the next vertices and counts the batch break it causes.</summary>
+    static void Use(uint texId)
+    {
+        if (texId != lastTex) { DrawCalls++; lastTex = texId; }
+        Rlgl.SetTexture(texId);
+    }
 
     /// <summary>Loads fonts and other UI resources once the window exists.</summary>
     public static void Init()
@@ -52,6 +63,8 @@ public static unsafe class UiPainter
         try
         {
             screenH = world.Input.ScreenHeight;
+            DrawCalls = 0;
+            lastTex = uint.MaxValue;
             UiTree.Build(world, nodes);
             ReloadFontsIfNeeded();
             Rlgl.DrawRenderBatchActive();
@@ -63,6 +76,7 @@ public static unsafe class UiPainter
                 if (!Equals(n.Clip, clip))
                 {
                     Rlgl.DrawRenderBatchActive();
+                    lastTex = uint.MaxValue;
                     if (clip is not null) Raylib.EndScissorMode();
                     clip = n.Clip;
                     if (clip is { } c)
@@ -119,7 +133,7 @@ public static unsafe class UiPainter
         var (r, g, b, a) = col.ToBytes();
         // Everything goes out as quads (a triangle repeats its last corner), the mode raylib's own
         // texture and text drawing use, so the batch keeps each texture with its vertices.
-        Rlgl.SetTexture(texId);
+        Use(texId);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
         for (int i = 0; i + 2 < t.Count; i += 3)
@@ -272,7 +286,7 @@ public static unsafe class UiPainter
                 var b = ToRaylib(new Vector2(x0g, yTop - h), n.ToScreen);
                 var c = ToRaylib(new Vector2(x0g + w, yTop - h), n.ToScreen);
                 var d = ToRaylib(new Vector2(x0g + w, yTop), n.ToScreen);
-                Rlgl.SetTexture(font.Texture.Id);
+                Use(font.Texture.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
                 Rlgl.Color4ub(cr, cg, cb, ca);
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
