@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.IO.Compression;
+using Brightvale.Engine.Storage;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -23,10 +23,13 @@ public class WindowTests(ITestOutputHelper output)
     {
         var dll = DesktopBuild();
         var shot = Path.Combine(Path.GetTempPath(), $"brightvale-window-{Guid.NewGuid():N}.png");
+        var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { dll, "--demo", "--frames", "120", "--screenshot", shot }) psi.ArgumentList.Add(a);
+            // A fresh data folder: the run must not touch the user's save, and default settings give the default window size.
+            psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
@@ -35,8 +38,9 @@ public class WindowTests(ITestOutputHelper output)
             output.WriteLine(err.Result);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "no screenshot written");
-            var (w, h, rgba) = MiniPng.Read(File.ReadAllBytes(shot));
-            Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
+            var png = Png.Decode(File.ReadAllBytes(shot));
+            var (w, h, rgba) = (png.Width, png.Height, png.Rgba);
+            Assert.Equal((1280, 720), (w, h));
             // Not one colour: count distinct colours on a coarse grid.
             var seen = new HashSet<int>();
             for (int y = 0; y < h; y += 8)
@@ -54,9 +58,33 @@ public class WindowTests(ITestOutputHelper output)
                 return (int)(s / n);
             }
             Assert.NotEqual(Avg(rgba, w, 0, h / 8), Avg(rgba, w, h * 7 / 8, h));
+
+            // The demo canvas at its reference size (1280x720, so one unit is one pixel): a 640x380 panel
+            // centred 40 px below the middle, and in it the 300x80 green "ButtonYes" 110 px left of and
+            // 130 px below the panel's centre. Its left end (clear of the label) against the panel beside it.
+            var button = Mean(rgba, w, 392, 520, 408, 540);   // x 392..408, y 520..540 from the top
+            var panel = Mean(rgba, w, 330, 520, 370, 540);
+            output.WriteLine($"button {button}, panel {panel}");
+            Assert.True(Distance(button, panel) > 60, $"the button ({button}) does not stand out from the panel ({panel})");
+            Assert.True(button.g > button.r + 40 && button.g > button.b + 30, $"the button's face is not its green: {button}");
         }
-        finally { if (File.Exists(shot)) File.Delete(shot); }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+            Directory.Delete(data, true);
+        }
     }
+
+    static (int r, int g, int b) Mean(byte[] px, int w, int x0, int y0, int x1, int y1)
+    {
+        long r = 0, g = 0, b = 0; int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { int i = (y * w + x) * 4; r += px[i]; g += px[i + 1]; b += px[i + 2]; n++; }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
+        Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>The built desktop program beside this test build (same configuration); built when missing.</summary>
     static string DesktopBuild()
@@ -76,71 +104,5 @@ public class WindowTests(ITestOutputHelper output)
             Assert.Equal(0, b.ExitCode);
         }
         return dll;
-    }
-}
-
-/// <summary>Just enough PNG reading for the window test: 8-bit RGB or RGBA, not interlaced.</summary>
-static class MiniPng
-{
-    public static (int w, int h, byte[] rgba) Read(byte[] file)
-    {
-        if (file.Length < 8 || file[0] != 0x89 || file[1] != 'P' || file[2] != 'N' || file[3] != 'G') throw new InvalidDataException("not a PNG");
-        int pos = 8, w = 0, h = 0, colorType = 0;
-        var idat = new MemoryStream();
-        while (pos + 8 <= file.Length)
-        {
-            int len = file[pos] << 24 | file[pos + 1] << 16 | file[pos + 2] << 8 | file[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
-            int data = pos + 8;
-            if (type == "IHDR")
-            {
-                w = file[data] << 24 | file[data + 1] << 16 | file[data + 2] << 8 | file[data + 3];
-                h = file[data + 4] << 24 | file[data + 5] << 16 | file[data + 6] << 8 | file[data + 7];
-                if (file[data + 8] != 8 || file[data + 12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced");
-                colorType = file[data + 9];
-            }
-            else if (type == "IDAT") idat.Write(file, data, len);
-            else if (type == "IEND") break;
-            pos = data + len + 4;
-        }
-        int bpp = colorType switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {colorType}") };
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var src = raw.ToArray();
-        int stride = w * bpp;
-        var cur = new byte[stride]; var prev = new byte[stride];
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            int f = src[y * (stride + 1)];
-            Array.Copy(src, y * (stride + 1) + 1, cur, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                int pred = f switch
-                {
-                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException("bad filter"),
-                };
-                cur[i] = (byte)(cur[i] + pred);
-            }
-            for (int x = 0; x < w; x++)
-            {
-                int o = (y * w + x) * 4;
-                rgba[o] = cur[x * bpp]; rgba[o + 1] = cur[x * bpp + 1]; rgba[o + 2] = cur[x * bpp + 2];
-                rgba[o + 3] = bpp == 4 ? cur[x * bpp + 3] : (byte)255;
-            }
-            (prev, cur) = (cur, prev);
-        }
-        return (w, h, rgba);
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
