@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
@@ -45,8 +46,7 @@ public static class UiDemo
             var ic = UiBuilder.Image(c, "Icon" + i, new Vector2(-60 - i * 70, 60), new Vector2(56, 56), Color.FromBytes(214, 255, 71), icons[i], new Vector2(1, 0));
             ic.Thickness = 9;
         }
-        var tex = PixelTexture.Generate(64, 64, (x, y) => ((x / 8 + y / 8) % 2 == 0) ? Color.FromBytes(255, 114, 114) : Color.FromBytes(40, 40, 60));
-        tex.PointFilter = true;
+        var tex = Texture2D.Checker(64, 8, Color.FromBytes(255, 114, 114), Color.FromBytes(40, 40, 60));
         var raw = new SceneObject("RawImage", c).AddComponent<RawImage>();
         raw.Texture = tex;
         RectTransform.Of(raw.SceneObject).Place(new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), new Vector2(0.5f, 0.5f));

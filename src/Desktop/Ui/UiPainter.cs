@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.UI;
+using Brightvale.Desktop.Rendering;
 using Raylib_cs;
 using Color = Brightvale.Engine.Maths.Color;
 using EngineFont = Brightvale.Engine.UI.Font;
@@ -19,7 +20,8 @@ namespace Brightvale.Desktop.Ui;
 public static unsafe class UiPainter
 {
     static readonly Dictionary<string, FontStack> stacks = new(StringComparer.OrdinalIgnoreCase);
-    static readonly Dictionary<IUiTexture, (Texture2D tex, int version, int w, int h)> textures = new(ReferenceEqualityComparer.Instance);
+    // Pictures go through the same upload cache as the 3D pass's.
+    static GpuCache textures = new();
     static readonly List<UiNode> nodes = new();
     static readonly List<Vector2> tris = new();
     static bool ready;
@@ -95,6 +97,7 @@ public static unsafe class UiPainter
             if (clip is not null) Raylib.EndScissorMode();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthTest();
+            textures.EndFrame();
         }
         finally { prev.MakeCurrent(); }
     }
@@ -113,8 +116,8 @@ public static unsafe class UiPainter
     {
         foreach (var s in stacks.Values) s.Dispose();
         stacks.Clear();
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t.tex);
-        textures.Clear();
+        textures.Dispose();
+        textures = new GpuCache();
         ready = false;
     }
 
@@ -142,7 +145,8 @@ public static unsafe class UiPainter
                 var p = t[i + Math.Min(k, 2)];
                 float u = uvFrom.Width > 0 ? (p.X - uvFrom.XMin) / uvFrom.Width : 0;
                 float vb = uvFrom.Height > 0 ? (p.Y - uvFrom.YMin) / uvFrom.Height : 0;
-                Rlgl.TexCoord2f(uvRect.XMin + u * uvRect.Width, 1f - (uvRect.YMin + vb * uvRect.Height));
+                // Engine textures keep their rows from the bottom, as GL samples them: v runs up.
+                Rlgl.TexCoord2f(uvRect.XMin + u * uvRect.Width, uvRect.YMin + vb * uvRect.Height);
                 var s = ToRaylib(p, m);
                 Rlgl.Vertex2f(s.X, s.Y);
             }
@@ -174,27 +178,7 @@ public static unsafe class UiPainter
         Emit(tris, n.ToScreen, col, id, r, raw.UvRect);
     }
 
-    static Texture2D Upload(IUiTexture t)
-    {
-        if (textures.TryGetValue(t, out var e) && e.version == t.Version && e.w == t.Width && e.h == t.Height) return e.tex;
-        var px = t.Rgba;
-        fixed (byte* p = px)
-        {
-            if (textures.TryGetValue(t, out e) && e.w == t.Width && e.h == t.Height)
-            {
-                Raylib.UpdateTexture(e.tex, p);
-            }
-            else
-            {
-                if (textures.TryGetValue(t, out e)) Raylib.UnloadTexture(e.tex);
-                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.tex = Raylib.LoadTextureFromImage(image);
-            }
-        }
-        Raylib.SetTextureFilter(e.tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-        textures[t] = (e.tex, t.Version, t.Width, t.Height);
-        return e.tex;
-    }
+    static Texture2D Upload(Engine.Rendering.Texture2D t) => textures.Get(t);
 
     // ---- text ----
 

@@ -154,3 +154,31 @@ public class MeshLodTests
         Assert.Same(mesh, inside.MeshFor(cam));
     }
 }
+
+public class TextureFromPngTests
+{
+    [Fact]
+    public void DecodedPictureKeepsItsTopRowOnTopForUiAndMaterials()
+    {
+        // 2x3 picture: top row red, middle green, bottom blue (PNG rows run from the top).
+        byte[] rgba =
+        [
+            255, 0, 0, 255, 255, 0, 0, 128,
+            0, 255, 0, 255, 0, 255, 0, 255,
+            0, 0, 255, 255, 0, 0, 255, 255,
+        ];
+        var png = Brightvale.Engine.Storage.Png.Decode(Brightvale.Engine.Storage.Png.Encode(2, 3, rgba));
+        var t = Texture2D.FromPng(png, FilterMode.Point);
+        Assert.Equal((2, 3), (t.Width, t.Height));
+        Assert.Equal(FilterMode.Point, t.FilterMode);
+        // Texture rows are kept from the bottom: row 0 is the picture's last row.
+        Assert.Equal(Color.FromBytes(0, 0, 255, 255), t.GetPixel(0, 0));
+        Assert.Equal(Color.FromBytes(0, 255, 0, 255), t.GetPixel(1, 1));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), t.GetPixel(1, 2));
+        Assert.True(t.Version > 0, "a new picture must count as changed so it is uploaded");
+
+        // The UI takes the same texture type as materials.
+        var raw = new Brightvale.Engine.UI.RawImage { Texture = t };
+        Assert.Same(t, raw.Texture);
+    }
+}
