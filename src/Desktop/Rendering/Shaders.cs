@@ -77,13 +77,16 @@ static class Shaders
         }
         """;
 
-    const string SkyNoise = """
+    const string SkyHash = """
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + vec3(0.11, 0.17, 0.13));
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
+        """;
+
+    const string SkyNoise = SkyHash + """
         float noise(vec3 x)
         {
             vec3 i = floor(x);
@@ -159,12 +162,7 @@ static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         out vec4 finalColor;
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.3183099 + vec3(0.11, 0.17, 0.13));
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
+        """ + SkyHash + """
         void main()
         {
             vec3 d = normalize(fragDir);
