@@ -34,6 +34,10 @@ public static class UiDemo
         UiBuilder.Slider(panel.Transform, "Slider", new Vector2(140, 60), new Vector2(240, 36), 1, 10, 5, true);
         UiBuilder.InputField(panel.Transform, "InputField", new Vector2(0, -20), new Vector2(420, 56), "Restore ID", InputContentType.Alphanumeric, 12);
 
+        // The stage's fire button, held by Z or Space through the key bindings (darker while held).
+        var fire = UiBuilder.Image(c, "Joybutton", new Vector2(-90, -230), new Vector2(120, 120), Color.FromBytes(255, 200, 60), ImageShape.Circle, new Vector2(1, 1));
+        fire.SceneObject.AddComponent<Button>();
+
         // HUD corner: radial and bar gauges, icons.
         var ring = UiBuilder.Image(c, "Gauge", new Vector2(110, 110), new Vector2(140, 140), Color.FromBytes(71, 133, 255), ImageShape.Ring, Vector2.Zero);
         ring.Thickness = 16; ring.Type = ImageType.Filled; ring.FillMethod = FillMethod.Radial360; ring.FillOrigin = 2; ring.FillAmount = 0.7f;

@@ -27,13 +27,25 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--demo", "--frames", "120", "--screenshot", shot }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { dll, "--demo", "--frames", "420", "--screenshot", shot }) psi.ArgumentList.Add(a);
             // A fresh data folder: the run must not touch the user's save, and default settings give the default window size.
             psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the window run did not finish within two minutes");
+            // Hold Z from well after the window is up until the run ends (the screenshot is taken at its end).
+            bool holding = false;
+            using (var keys = FakeKeyboard.Open(out var why))
+            {
+                if (keys is null) output.WriteLine($"the held-key check is left out: {why}");
+                else
+                {
+                    p.WaitForExit(2500);
+                    holding = !p.HasExited && keys.Set("z", true);
+                }
+                Assert.True(p.WaitForExit(120_000), "the window run did not finish within two minutes");
+                keys?.Set("z", false);
+            }
             output.WriteLine(outp.Result);
             output.WriteLine(err.Result);
             Assert.Equal(0, p.ExitCode);
@@ -67,6 +79,15 @@ public class WindowTests(ITestOutputHelper output)
             output.WriteLine($"button {button}, panel {panel}");
             Assert.True(Distance(button, panel) > 60, $"the button ({button}) does not stand out from the panel ({panel})");
             Assert.True(button.g > button.r + 40 && button.g > button.b + 30, $"the button's face is not its green: {button}");
+
+            // The fire button (255, 200, 60), 120 px wide, centred 90 px from the right and 230 px from
+            // the top: while Z is held it is pressed through the key bindings and drawn at 0.72 of its colour.
+            if (holding)
+            {
+                var fire = Mean(rgba, w, 1180, 220, 1200, 240);
+                output.WriteLine($"fire button with Z held: {fire}");
+                Assert.True(Distance(fire, (184, 144, 43)) < 30, $"the held Z key did not press the fire button: {fire}");
+            }
         }
         finally
         {
@@ -105,4 +126,47 @@ public class WindowTests(ITestOutputHelper output)
         }
         return dll;
     }
+}
+
+/// <summary>Key presses sent to the display through its test extension (the keyboard focus gets them).</summary>
+sealed class FakeKeyboard : IDisposable
+{
+    readonly IntPtr display;
+    FakeKeyboard(IntPtr d) => display = d;
+
+    public static FakeKeyboard? Open(out string why)
+    {
+        why = "";
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) { why = "the display could not be opened"; return null; }
+            if (!XTestQueryExtension(d, out _, out _, out _, out _)) { XCloseDisplay(d); why = "the display has no test extension"; return null; }
+            return new FakeKeyboard(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = $"no X test library ({e.Message})";
+            return null;
+        }
+    }
+
+    public bool Set(string keysym, bool down)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+        if (code == 0) return false;
+        bool ok = XTestFakeKeyEvent(display, code, down, 0) != 0;
+        XFlush(display);
+        return ok;
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XFlush(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern UIntPtr XStringToKeysym(string s);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern bool XTestQueryExtension(IntPtr d, out int ev, out int err, out int major, out int minor);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool isPress, ulong delay);
 }
