@@ -97,25 +97,13 @@ static class Shaders
         }
         """;
 
-    /// <summary>Draws a full-face square; the face's own coordinates go to the fragment stage.</summary>
-    public const string SkyBakeVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        out vec2 faceXY;
-        void main()
-        {
-            faceXY = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
-        }
-        """;
-
     /// <summary>
     /// The slow part of the sky (gradient, nebula, clouds) for one face of a cube map. Alpha keeps how
     /// much of what lies behind the clouds still shows, so the stars added later dim under them.
     /// </summary>
     public const string SkyBakeFragment = """
         #version 330
-        in vec2 faceXY;
+        in vec2 fragTexCoord;
         uniform int face;
         uniform vec3 zenith;
         uniform vec3 horizon;
@@ -127,7 +115,8 @@ static class Shaders
         """ + SkyNoise + """
         void main()
         {
-            float s = faceXY.x, t = faceXY.y;
+            // Drawn with the copy shader; its texture coordinates carry the face's own (s, t) in -1..1.
+            float s = fragTexCoord.x, t = fragTexCoord.y;
             // The cube map's face layout: each face's (s, t) back to a direction.
             vec3 d = face == 0 ? vec3(1.0, -t, -s) : face == 1 ? vec3(-1.0, -t, s) : face == 2 ? vec3(s, 1.0, t)
                    : face == 3 ? vec3(s, -1.0, -t) : face == 4 ? vec3(s, -t, 1.0) : vec3(-s, -t, -1.0);
@@ -180,7 +169,7 @@ static class Shaders
         }
         """;
 
-    /// <summary>Copies a texture to the screen: positions already in clip space, no lighting.</summary>
+    /// <summary>A full-view square: positions already in clip space, texture coordinates passed on.</summary>
     public const string BlitVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -40,7 +40,7 @@ sealed unsafe class SkyRenderer : IDisposable
 
     public SkyRenderer()
     {
-        bake = Raylib.LoadShaderFromMemory(Shaders.SkyBakeVertex, Shaders.SkyBakeFragment);
+        bake = Raylib.LoadShaderFromMemory(Shaders.BlitVertex, Shaders.SkyBakeFragment);
         locFace = Raylib.GetShaderLocation(bake, "face");
         locZenith = Raylib.GetShaderLocation(bake, "zenith");
         locHorizon = Raylib.GetShaderLocation(bake, "horizon");
@@ -151,7 +151,10 @@ sealed unsafe class SkyRenderer : IDisposable
             Rlgl.EnableFramebuffer(fbo);
             Rlgl.Viewport(0, 0, FaceSize, FaceSize);
             Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.TexCoord2f(-1, -1); Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.TexCoord2f(1, -1); Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.TexCoord2f(-1, 1); Rlgl.Vertex3f(-1, 1, 0);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             FacesBaked++;
