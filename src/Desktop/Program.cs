@@ -115,6 +115,7 @@ public static class Program
     static void RegisterScenes()
     {
         DemoScene.Register();
+        DemoScene.ExtraContent.Add(() => Ui.UiDemo.Build());
         try
         {
             var game = Assembly.Load("Brightvale.Game");
