@@ -16,6 +16,7 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
     const string DatPath = "brightvale_v2.dat";
     readonly TestPeer peer;
     readonly HeadlessHost host = new();
+    readonly Func<byte[], (int, int, byte[])>? decoderBefore = Texture2D.Decoder;
 
     public ServerDownloadTests(TestPeer peer)
     {
@@ -34,7 +35,7 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
 
     public void Dispose()
     {
-        Texture2D.Decoder = null;
+        Texture2D.Decoder = decoderBefore;
         World.RethrowErrors = false;
         var blocker = DataFolder.FullPath(Params.MorvaneAdFileName);
         if (Directory.Exists(blocker)) Directory.Delete(blocker);
