@@ -15,7 +15,7 @@ public static class Hud
     static readonly UColor Panel = new(0.02f, 0.05f, 0.09f, 0.55f);
     static readonly UColor Label = UColor.FromBytes(190, 215, 235);
 
-    static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Left = new(0, 0.5f), Top = new(0.5f, 1);
+    static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Left = new(0, 0.5f), BottomLeft = new(0, 0), Top = new(0.5f, 1);
 
     /// <summary>Adds every indicator; the boss bar only where bosses can come (not in the tutorial).</summary>
     public static List<SceneObject> AddTo(SceneObject canvas, bool withBossBar)
@@ -131,7 +131,8 @@ public static class Hud
 
     public static ComboShow AddCombo(Transform canvas)
     {
-        var root = Box(canvas, "Combo", Left, new Vector2(16, 40), new Vector2(150, 110));
+        // Low on the left, where the reticle never goes.
+        var root = Box(canvas, "Combo", BottomLeft, new Vector2(16, 96), new Vector2(150, 110));
         Backing(root);
         Caption(root.Transform, "COMBO", new Vector2(12, -6));
         var text = UiBuilder.Text(root.Transform, "Text", "-", 54, TextAnchor.MiddleCenter, UColor.FromBytes(255, 240, 120), new Vector2(0, -12), new Vector2(140, 70));

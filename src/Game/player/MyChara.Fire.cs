@@ -75,7 +75,7 @@ public partial class MyChara
 
     void FireHomingLaser(bool straight)
     {
-        if (!Joybutton2 || !Joybutton2!.ButtonDown || InputDisableFlgH) return;
+        if (!Joybutton2 || !Joybutton2!.ButtonDown || InputDisableFlgH || MyCharaBom01Prefab is null) return;
         if (Params.HomingLaserCount <= 0)
         {
             // Never below 0, whatever put it there.
@@ -86,7 +86,6 @@ public partial class MyChara
         }
         Params.HomingLaserCount -= 1;
         EngineObject.Alive(SoundController)?.SeMycharaBom01Play();
-        if (MyCharaBom01Prefab is null) return;
         var laser = SceneObject.Instantiate(MyCharaBom01Prefab);
         var bom = laser.GetComponent<MyCharaBom01>();
         if (straight) laser.Transform.SetParent(Transform, false);

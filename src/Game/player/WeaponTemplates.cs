@@ -21,6 +21,7 @@ public static class WeaponTemplates
     public const string ExplosionPath = "Prefabs/Effect/Explosion";
 
     public static readonly Color VulcanColor = new(1f, 0.85f, 0.3f);
+    public static readonly Color VulcanCoreColor = new(1f, 0.5f, 0.05f);
     public static readonly Color LaserColor = new(0.35f, 1f, 0.95f);
     public static readonly Color LaserTrailColor = new(0.6f, 0.4f, 1f);
     public static readonly Color MarkerColor = new(1f, 0.2f, 0.25f);
@@ -55,7 +56,8 @@ public static class WeaponTemplates
     {
         root.Layer = ShotEffects.ShotLayer;
         var body = Mesh.Capsule(0.18f, 1.6f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
-        MeshRenderer.Attach(root, body, Glow(VulcanColor, "Vulcan"));
+        // An opaque core: additive light alone washes out to white against a bright sky.
+        MeshRenderer.Attach(root, body, Solid(VulcanCoreColor, "Vulcan"));
         var col = root.AddComponent<SphereCollider>();
         col.Radius = 0.4f;
         var trail = new SceneObject("Trail", root.Transform).AddComponent<TrailRenderer>();
