@@ -105,10 +105,14 @@ public sealed class AudioSource : Behaviour
         System.Add(main);
     }
 
+    /// <summary>Raised for every one-shot this source starts (what played, whatever its length).</summary>
+    public event Action<AudioClip>? OneShotStarted;
+
     /// <summary>Plays a clip once over whatever this source already plays, scaled by <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (!Live || oneShot is null || oneShot.SampleFrames == 0) return;
+        OneShotStarted?.Invoke(oneShot);
         var v = new Voice(this, oneShot, Now, 0, false, Math.Max(0f, volumeScale), oneShot: true);
         _ = OneShotCount; // prune ended ones
         oneShots.Add(v);

@@ -1,0 +1,19 @@
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+public abstract partial class EnemyCommon
+{
+    /// <summary>Rammers hurt the craft on contact and then die as a counted kill.</summary>
+    protected virtual bool RamsCraft => false;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!RamsCraft || IsEnded || !this || !other || !other.CompareTag("MyChara")) return;
+        // Once the flag is up the kill is already on its way; a second touch must not hurt twice.
+        if (DamageFlg != 0) return;
+        EngineObject.Alive(MyChara)?.DamageCalk();
+        DamageFlg = 1;
+    }
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using RColor = Brightvale.Engine.Maths.Color;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// What every enemy shares: the lookups, the result counters, the screen-space lock-on scan, the
+/// one-hit death, <see cref="DamageCheck"/> with the hit flash, firing into the craft's frame, the contact
+/// hit and leaving the view. A class sets its constants (kind, paths, lock points, radii, counters)
+/// and overrides <see cref="Motion"/>; everything else is here.
+/// </summary>
+public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitTarget
+{
+    public enum ModeType { Normal = 0, Damage = 1 }
+
+    public SoundController? SoundController;
+    public SceneObject? GameObjectCamera;
+    public Camera? Camera;
+    public SceneObject? GameObjectMyChara;
+    public MyChara? MyChara;
+    public Renderer? Renderer;
+
+    public Vector3 Positon;
+    public Vector3 Angle;
+    public Vector2 EnemyScreenPosition;
+    public Vector2 EnemyScreenPosition2;
+    public float EnemyScreenDistance;
+
+    public int LockOnCount;
+    public float PowerValue;
+    public float Power;
+    public int DamageFlg;
+    public float DamageColorTimeCount;
+
+    public Template? EnemyBomPrefab;
+    public Template? ExplosionParticle;
+    public Template? Bom00ExplosionParticle;
+    public Template? Bom01ExplosionParticle;
+
+    public BossBarShow? BossBarShow;
+    public ModeType Mode = ModeType.Normal;
+    public SceneObject?[] GameObjectCollider = [];
+
+    /// <summary>The lock points in the order they are tested, their raise radii and whether each is locked.</summary>
+    protected SceneObject?[] LockPoints = [];
+    protected float[] LockOnRadii = [];
+    protected bool[] LockOnFlags = [];
+
+    /// <summary>A single-point enemy's lock flag.</summary>
+    public bool isLockOn
+    {
+        get => LockOnFlags.Length > 0 && LockOnFlags[0];
+        set { if (LockOnFlags.Length > 0) LockOnFlags[0] = value; }
+    }
+
+    int IOneHitTarget.DamageFlg { get => DamageFlg; set => DamageFlg = value; }
+
+    // ---- what a class sets ----
+
+    /// <summary>Multi-hit enemies have hit points and take <see cref="DamageCheck"/>; one-hit ones die on <see cref="DamageFlg"/>.</summary>
+    protected virtual bool IsMultiHit => false;
+    /// <summary>Bosses drive the boss bar and die through a timed sequence.</summary>
+    protected virtual bool IsBoss => false;
+    protected virtual string BossTitle => "BOSS";
+    /// <summary>Path below the enemy of its main mesh renderer.</summary>
+    protected abstract string RendererPath { get; }
+    /// <summary>What a vulcan hit takes off the hit points.</summary>
+    protected virtual float VulcanDamage => 0.1f;
+    protected const float LaserDamage = 1f;
+    /// <summary>Whether creation adds to the stage's result counters.</summary>
+    protected virtual bool CountsInResults => true;
+    /// <summary>Whether the enemy is removed (uncounted) once no camera sees it.</summary>
+    protected virtual bool LeavesView => false;
+
+    /// <summary>The class's own gate for lock point <paramref name="index"/>, besides "not locked" and the hit-point rule.</summary>
+    protected virtual bool LockGate(int index) => RendererVisible;
+
+    protected bool RendererVisible => Renderer && Renderer!.IsVisible;
+
+    /// <summary>Finds the class's own nodes (rig, lock points, muzzles) at creation.</summary>
+    protected virtual void FindParts() { }
+
+    /// <summary>The class's own motion, run first in every frame.</summary>
+    protected virtual void Motion() { }
+
+    /// <summary>Where the death explosion goes: the first lock point, or the enemy itself.</summary>
+    protected virtual Vector3 ExplosionPosition => LockPoints.Length > 0 && LockPoints[0] ? LockPoints[0]!.Transform.Position : Transform.Position;
+
+    /// <summary>The class's report to its owner when it dies or leaves (route point or formation count).</summary>
+    protected virtual void ReportGone() { }
+
+    /// <summary>Set once the enemy has died or left: nothing after that counts or starts again.</summary>
+    public bool IsEnded { get; private set; }
+
+    // ---- creation ----
+
+    protected override void Awake()
+    {
+        SoundController = SceneObject.Find("SoundController")?.GetComponent<SoundController>();
+        GameObjectCamera = SceneObject.Find("Main Camera Game");
+        Camera = GameObjectCamera?.GetComponent<Camera>();
+        GameObjectMyChara = SceneObject.Find("MyChara");
+        MyChara = GameObjectMyChara?.GetComponent<MyChara>();
+        Renderer = Transform.Find(RendererPath)?.SceneObject.GetComponent<Renderer>();
+        FindParts();
+        if (LockOnFlags.Length != LockPoints.Length) LockOnFlags = new bool[LockPoints.Length];
+
+        if (IsMultiHit) Power = PowerValue;
+        if (IsBoss)
+        {
+            BossBarShow = SceneObject.Find("Canvas/BossBar")?.GetComponent<BossBarShow>();
+            if (BossBarShow)
+            {
+                BossBarShow!.SetTitle(BossTitle);
+                BossBarShow.SetMaxPower(PowerValue);
+                BossBarShow.SetPower(Power);
+                BossBarShow.ShowStart();
+            }
+        }
+        if (CountsInResults)
+        {
+            Params.ResultEnemyOnCount += 1;
+            Params.ResultEnemyPowerCount += IsMultiHit ? (int)Power : 1;
+        }
+    }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        if (IsEnded) return;
+        Motion();
+        if (IsBoss && Mode == ModeType.Damage) return;
+        LockOnScan();
+        if (IsMultiHit) HitFlash();
+        else if (DamageFlg != 0) OneHitDeath();
+        if (LeavesView) LeaveViewStep();
+    }
+
+    /// <summary>
+    /// Offers the lock points to the reticle, in order, asking for at most one new lock a frame.
+    /// </summary>
+    protected void LockOnScan()
+    {
+        var craft = EngineObject.Alive(MyChara);
+        if (craft is null || !Camera) return;
+        for (int i = 0; i < LockPoints.Length; i++)
+        {
+            if (LockOnFlags[i]) continue;
+            var point = LockPoints[i];
+            if (!point) continue;
+            if (IsMultiHit && !(Power - LockOnCount > 0f)) continue;
+            if (!LockGate(i)) continue;
+            if (!PassesLockTest(point!, LockOnRadii[i], craft)) continue;
+            bool granted = craft.LockOnSet(point!);
+            LockOnFlags[i] = granted;
+            if (!granted) continue;
+            if (IsMultiHit) LockOnCount += 1;
+            break;
+        }
+    }
+
+    /// <summary>The reticle circle touches the point's apparent circle, with the raised point on screen.</summary>
+    protected bool PassesLockTest(SceneObject point, float radius, MyChara craft)
+    {
+        var cam = Camera!;
+        var t = point.Transform;
+        var p1 = cam.WorldToViewportPoint(t.Position);
+        // Behind the camera the projection mirrors through the centre: such a point is never locked.
+        if (!(p1.Z > 0f)) return false;
+
+        Positon = t.LocalPosition;
+        Angle = t.LocalEulerAngles;
+        var savedRotation = t.LocalRotation;
+        t.LookAt(GameObjectCamera!.Transform.Position, Mathx.Up);
+        t.Position += t.Up * radius;
+        var p2 = cam.WorldToViewportPoint(t.Position);
+        t.LocalPosition = Positon;
+        t.LocalRotation = savedRotation;
+
+        float w = Screen.Width, h = Screen.Height;
+        EnemyScreenPosition = new Vector2(p1.X * w, p1.Y * h);
+        EnemyScreenPosition2 = new Vector2(p2.X * w, p2.Y * h);
+        EnemyScreenDistance = Vector2.Distance(EnemyScreenPosition, EnemyScreenPosition2);
+        float d = Vector2.Distance(craft.AimingScreenPosition, EnemyScreenPosition);
+        var q = EnemyScreenPosition2;
+        return d <= craft.AimingScreenDistance + EnemyScreenDistance
+            && q.X >= 0f && q.X <= w && q.Y >= 0f && q.Y <= h;
+    }
+
+    /// <summary>A one-hit enemy's death on the frame after a shot raised <see cref="DamageFlg"/>.</summary>
+    protected void OneHitDeath()
+    {
+        if (IsEnded) return;
+        IsEnded = true;
+        EngineObject.Alive(SoundController)?.SeExplosionPlay();
+        Spawn(ExplosionParticle, ExplosionPosition);
+        ReleaseLocks(destroyMarkers: false);
+        if (CountsInResults) Params.ResultEnemyDestroyCount += 1;
+        ReportGone();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>Removal, uncounted, once no camera sees the enemy.</summary>
+    protected void LeaveViewStep()
+    {
+        if (IsEnded || RendererVisible) return;
+        IsEnded = true;
+        ReleaseLocks(destroyMarkers: false);
+        ReportGone();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>Frees every slot this enemy holds in the craft's lock table.</summary>
+    protected void ReleaseLocks(bool destroyMarkers)
+    {
+        var craft = EngineObject.Alive(MyChara);
+        for (int i = 0; i < LockPoints.Length; i++)
+        {
+            var point = LockPoints[i];
+            if (!LockOnFlags[i] && destroyMarkers) continue;
+            craft?.LockOnClear(point);
+            if (destroyMarkers && LockOnFlags[i]) DestroyMarker(point);
+            if (LockOnFlags[i] && IsMultiHit) LockOnCount -= 1;
+            LockOnFlags[i] = false;
+        }
+    }
+
+    protected static void DestroyMarker(SceneObject? point)
+    {
+        if (!point) return;
+        var marker = point!.Transform.Find("EnemyAiming(Clone)");
+        if (marker is not null) SceneObject.Destroy(marker.SceneObject);
+    }
+
+    protected static void Spawn(Template? template, Vector3 at)
+    {
+        if (template is not null) SceneObject.Instantiate(template, at, Quaternion.Identity);
+    }
+
+    // ---- hits ----
+
+    /// <summary>A hit from the player's shots on a multi-hit enemy.</summary>
+    public virtual void DamageCheck(SceneObject? GameObjectMomingTarget, Vector3 BomPosition)
+    {
+        // The killing hit already happened this frame (the colliders go at the end of it).
+        if (IsEnded || (IsBoss && Mode == ModeType.Damage)) return;
+        bool laser = GameObjectMomingTarget;
+        if (laser)
+        {
+            int own = Array.FindIndex(LockPoints, p => ReferenceEquals(p, GameObjectMomingTarget));
+            if (own >= 0)
+            {
+                if (LockOnFlags[own])
+                {
+                    LockOnFlags[own] = false;
+                    EngineObject.Alive(MyChara)?.LockOnClear(GameObjectMomingTarget);
+                    DestroyMarker(GameObjectMomingTarget);
+                    LockOnCount -= 1;
+                }
+            }
+            else EngineObject.Alive(MyChara)?.ReLockOn(GameObjectMomingTarget);
+        }
+
+        Power -= laser ? LaserDamage : VulcanDamage;
+        if (IsBoss) EngineObject.Alive(BossBarShow)?.SetPower(Power);
+
+        if (Power > 0f)
+        {
+            StartHitFlash();
+            if (laser)
+            {
+                EngineObject.Alive(SoundController)?.SeMycharaBom01ExplosionPlay();
+                Spawn(Bom01ExplosionParticle, BomPosition);
+            }
+            else
+            {
+                EngineObject.Alive(SoundController)?.SeMycharaBom00ExplosionPlay();
+                Spawn(Bom00ExplosionParticle, BomPosition);
+            }
+            return;
+        }
+
+        if (!IsBoss)
+        {
+            IsEnded = true;
+            ReleaseLocks(destroyMarkers: true);
+            EngineObject.Alive(SoundController)?.SeExplosionPlay();
+            Spawn(ExplosionParticle, ExplosionPosition);
+            Params.ResultEnemyDestroyCount += 1;
+            ReportGone();
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        var craft = EngineObject.Alive(MyChara);
+        if (craft is not null) craft.NoDamageFlg = true;
+        Mode = ModeType.Damage;
+        foreach (var c in GameObjectCollider) if (c) SceneObject.Destroy(c);
+        SetEmission(0f);
+        ReleaseLocks(destroyMarkers: true);
+        foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
+        StartSequence("coroutineDamage");
+    }
+
+    protected void StartHitFlash()
+    {
+        DamageColorTimeCount = 0.2f;
+        SetEmission(0.75f);
+    }
+
+    /// <summary>The flash fades linearly from grey 0.75 to black in 0.2 s.</summary>
+    protected void HitFlash()
+    {
+        if (DamageColorTimeCount == 0f) return;
+        float t = MathF.Max(0f, DamageColorTimeCount - Time.DeltaTime);
+        DamageColorTimeCount = t;
+        SetEmission(3.75f * t);
+    }
+
+    protected void SetEmission(float grey)
+    {
+        if (Renderer) Renderer!.Material.SetColor(Material.EmissionName, new RColor(grey, grey, grey, 1f));
+    }
+
+    // ---- shots and contact ----
+
+    /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>
+    protected void FireShot(Vector3 muzzle)
+    {
+        if (IsBoss && Mode != ModeType.Normal) return;
+        EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
+        if (EnemyBomPrefab is null) return;
+        var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
+        if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara!.Transform, true);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>The health bar of the large enemy being fought; collapsed until a boss opens it.</summary>
+public class BossBarShow : Behaviour
+{
+    public Slider? Slider;
+    public SceneObject? FillArea;
+    public Text? TextTitle;
+
+    protected override void Awake() => FindParts();
+
+    protected override void Start()
+    {
+        FindParts();
+        // A boss created with the scene may already have opened the bar.
+        if (!opened) Transform.LocalScale = new Vector3(0f, 1f, 1f);
+    }
+
+    bool opened;
+
+    void FindParts()
+    {
+        if (!Slider) Slider = Transform.Find("Slider")?.SceneObject.GetComponent<Slider>();
+        if (!FillArea) FillArea = Transform.Find("Slider/Fill Area")?.SceneObject;
+        if (!TextTitle) TextTitle = Transform.Find("TextTitle")?.SceneObject.GetComponent<Text>();
+    }
+
+    public void SetTitle(string title)
+    {
+        FindParts();
+        if (TextTitle) TextTitle!.Value = title;
+    }
+
+    public void SetMaxPower(float power)
+    {
+        FindParts();
+        if (Slider) Slider!.MaxValue = power;
+    }
+
+    public void SetPower(float power)
+    {
+        FindParts();
+        if (Slider) Slider!.Value = power;
+        if (FillArea) FillArea!.SetActive(power != 0f);
+    }
+
+    public void ShowStart()
+    {
+        opened = true;
+        Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        Tween.ScaleTo(SceneObject, Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 2f, "easetype", "easeOutBounce"));
+    }
+
+    public void ShowEnd()
+    {
+        Transform.LocalScale = Vector3.One;
+        Tween.ScaleTo(SceneObject, Tween.Hash("x", 0f, "y", 1f, "z", 1f, "time", 1f, "easetype", "easeInCubic"));
+    }
+}

@@ -1,0 +1,32 @@
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>The coin counter: ticks the shown coins towards the true count twelve times a second, with a coin sound.</summary>
+public class CoinShow : Behaviour
+{
+    public SoundController? SoundController;
+    public Text? Text;
+    public float WaitCount;
+
+    protected override void Start()
+    {
+        SoundController = SceneObject.Find("SoundController")?.GetComponent<SoundController>();
+        Text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+        if (Text) Text!.Value = Params.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        WaitCount = 0f;
+    }
+
+    protected override void Update()
+    {
+        WaitCount += Time.DeltaTime * 6f;
+        if (!(WaitCount > 0.5f)) return;
+        WaitCount = 0f;
+        if (Params.CoinStatus == Params.CoinStatusType.Stay) return;
+        EngineObject.Alive(SoundController)?.SeCoinPlay();
+        int shown = Params.CalkCoinCount();
+        if (Text) Text!.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

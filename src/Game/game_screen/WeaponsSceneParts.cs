@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// What the weapons add to the flight scenes: the HUD on "Canvas" and the templates the craft fires,
+/// marks and practises with.
+/// </summary>
+public static class WeaponsSceneParts
+{
+#pragma warning disable CA2255 // the flight scenes learn their extensions when the game assembly loads
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        GameScene.Extensions.Add(canvas => AddTo(canvas, tutorial: false));
+        TutorialScene.Extensions.Add(canvas => AddTo(canvas, tutorial: true));
+    }
+
+    public static void AddTo(SceneObject canvas, bool tutorial)
+    {
+        EnemyTemplates.Register();
+        var roots = Hud.AddTo(canvas, withBossBar: !tutorial);
+        // The HUD never takes a tap or a drag meant for the controls beneath it.
+        foreach (var r in roots)
+            foreach (var g in r.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
+
+        var craft = SceneObject.Find("MyChara")?.GetComponent<MyChara>();
+        if (craft is null) return;
+        craft.MyCharaBom00Prefab = Templates.Load(WeaponTemplates.Bom00Path);
+        craft.MyCharaBom01Prefab = Templates.Load(WeaponTemplates.Bom01Path);
+        craft.EnemyAimingPrefab = Templates.Load(WeaponTemplates.EnemyAimingPath);
+        craft.EnemyF01TutorialPrefab = Templates.Load(EnemyTemplates.EnemyF01TutorialPath);
+    }
+}

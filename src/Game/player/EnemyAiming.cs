@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// The lock marker: a child of the locked anchor that keeps itself a fixed distance in front of the
+/// game camera, over the anchor, facing the screen, with two rings turning opposite ways.
+/// </summary>
+public class EnemyAiming : Behaviour
+{
+    const float CameraDistance = 7f;
+    const float StartScale = 50f;
+
+    public SceneObject? GameObjectEnemy;
+    public SceneObject? GameObjectCamera;
+    public SceneObject? GameObjectAiming00;
+    public SceneObject? GameObjectAiming01;
+
+    protected override void Start()
+    {
+        GameObjectCamera = SceneObject.Find("Main Camera Game");
+        FaceCameraOverAnchor(takeCameraRotation: false);
+        Transform.LocalScale = new Vector3(StartScale);
+        Transform.LocalEulerAngles = Vector3.Zero;
+        GameObjectAiming00 = Transform.Find("Aiming00")?.SceneObject;
+        GameObjectAiming01 = Transform.Find("Aiming01")?.SceneObject;
+        Tween.ValueTo(SceneObject, Tween.Hash("from", StartScale, "to", 1f, "time", 0.4f, "easetype", "easeOutCubic",
+            "onupdate", "EnemyAimingScale", "onupdatetarget", SceneObject));
+    }
+
+    public void EnemyAimingScale(float value) => Transform.LocalScale = new Vector3(value);
+
+    protected override void Update()
+    {
+        if (GameObjectEnemy) FaceCameraOverAnchor(takeCameraRotation: true);
+        float t = Time.Now;
+        if (GameObjectAiming00) GameObjectAiming00!.Transform.LocalEulerAngles = new Vector3(-100f * t, 90f, 90f);
+        if (GameObjectAiming01) GameObjectAiming01!.Transform.LocalEulerAngles = new Vector3(100f * t, 90f, 90f);
+    }
+
+    void FaceCameraOverAnchor(bool takeCameraRotation)
+    {
+        if (!GameObjectCamera || !GameObjectEnemy) return;
+        var cam = GameObjectCamera!.Transform;
+        Transform.Position = cam.Position;
+        Transform.LookAt(GameObjectEnemy!.Transform.Position);
+        Transform.Position += Transform.Forward * CameraDistance;
+        if (takeCameraRotation) Transform.Rotation = cam.Rotation;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+/// <summary>The homing laser: turns towards its locked anchor (or a free aim point) and speeds up as it goes.</summary>
+public class MyCharaBom01 : Behaviour
+{
+    public const float StartSpeed = 50f;
+    public const float MissDistance = 2500f;
+
+    public SceneObject? GameObjectMyChara;
+    public MyChara? MyChara;
+    public SceneObject? GameObjectEnemy;
+    public SceneObject? GameObjectFree;
+    public float AngleSpeed = 4f;
+    public float MoveSpeed = StartSpeed;
+    public bool MyCharaParentFlg;
+    public Template? BomMapEffectPrefab;
+    public bool isOff;
+
+    protected override void Start()
+    {
+        var trail = Transform.Find("SpikyTrail")?.SceneObject.GetComponent<ParticleSystem>();
+        var craft = EngineObject.Alive(MyChara);
+        if (trail is not null) trail.RateOverDistance = craft is not null && craft.MoveSpeed > 10f ? 1f : 2f;
+    }
+
+    protected override void Update()
+    {
+        if (isOff) return;
+        float dt = Time.DeltaTime;
+
+        var target = GameObjectEnemy ? GameObjectEnemy : GameObjectFree ? GameObjectFree : null;
+        if (target is not null)
+        {
+            var dir = target.Transform.Position - Transform.Position;
+            if (dir.LengthSquared() > 1e-12f)
+                Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.LookRotation(dir, Mathx.Up), MathF.Min(1f, dt * AngleSpeed));
+        }
+
+        var craft = EngineObject.Alive(MyChara);
+        if (craft is not null && craft.BomAtachClearFlg) MyCharaParentFlg = true;
+        float speed = MoveSpeed + (MyCharaParentFlg && craft is not null ? craft.MoveSpeed : 0f);
+        Transform.Position += Transform.Forward * (speed * dt);
+
+        if (GameObjectMyChara)
+        {
+            float d = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+            MoveSpeed = 2f * d + StartSpeed;
+            if (d > MissDistance)
+            {
+                craft?.ReLockOn(GameObjectEnemy);
+                LaserEnd();
+                Params.ComboCount = -1;
+            }
+        }
+        AngleSpeed += 100f * dt;
+    }
+
+    /// <summary>The laser is spent: no more motion or hits, it shrinks away in a second.</summary>
+    void LaserEnd()
+    {
+        var col = GetComponent<Collider>();
+        if (col is not null) col.Enabled = false;
+        isOff = true;
+        Tween.ValueTo(SceneObject, Tween.Hash("from", 1, "to", 0, "time", 1, "easetype", "easeOutCubic",
+            "onupdate", "iTweenScaling", "onupdatetarget", SceneObject,
+            "oncomplete", "iTweenCallbackScaling", "oncompletetarget", SceneObject));
+    }
+
+    public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);
+
+    public void iTweenCallbackScaling() => SceneObject.Destroy(SceneObject);
+
+    static void CountHit()
+    {
+        Params.ComboCount += 1;
+        Params.ResultHomingHitCount += 1;
+        if (Params.ComboCount > Params.ResultComboMax) Params.ResultComboMax = Params.ComboCount;
+    }
+
+    public void MultiLockOnClear()
+    {
+        LaserEnd();
+        CountHit();
+    }
+
+    public void SingleLockOnClear(SceneObject OtherGameObject)
+    {
+        var craft = EngineObject.Alive(MyChara);
+        craft?.LockOnClear(OtherGameObject);
+        if (!ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft?.ReLockOn(GameObjectEnemy);
+        LaserEnd();
+        CountHit();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isOff || !this || !other) return;
+        var hitObject = other.SceneObject;
+        if (hitObject.CompareTag("Enemy"))
+        {
+            if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
+            if (hit.Kind == ShotHitTable.HitKind.MultiHit)
+            {
+                var aimedAt = GameObjectEnemy ? GameObjectEnemy : null;
+                MultiLockOnClear();
+                hit.Multi!.DamageCheck(aimedAt, Transform.Position);
+            }
+            else
+            {
+                SingleLockOnClear(hitObject);
+                hit.One!.DamageFlg = 1;
+            }
+        }
+        else if (hitObject.CompareTag("Map"))
+        {
+            EngineObject.Alive(MyChara)?.SeMycharaBom01ExplosionPlay();
+            EngineObject.Alive(MyChara)?.ReLockOn(GameObjectEnemy);
+            LaserEnd();
+            ShotEffects.GroundEffect(BomMapEffectPrefab, Transform, 5f, 6.5f);
+            Params.ComboCount = -1;
+        }
+    }
+}

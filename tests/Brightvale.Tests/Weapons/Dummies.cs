@@ -1,0 +1,114 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+
+namespace Brightvale.Tests.Weapons;
+
+/// <summary>
+/// A still multi-hit enemy with any number of lock points "P0".."Pn" (radius 2 each) and a box mesh
+/// "Mesh"; its lock gate is only the hit-point rule unless <see cref="NeedsVisibleMesh"/> is set.
+/// </summary>
+class ScanDummy : EnemyCommon
+{
+    public bool NeedsVisibleMesh;
+    public bool Boss;
+    public bool Counted = true;
+    public int DeathSequences;
+
+    protected override string RendererPath => "Mesh";
+    protected override bool IsMultiHit => true;
+    protected override bool IsBoss => Boss;
+    protected override bool CountsInResults => Counted;
+    protected override bool LockGate(int index) => !NeedsVisibleMesh || RendererVisible;
+
+    protected override void FindParts()
+    {
+        var points = new List<SceneObject?>();
+        for (int i = 0; Transform.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
+        LockPoints = points.ToArray();
+        LockOnRadii = points.Select(_ => 2f).ToArray();
+    }
+
+    public bool Locked(int i) => LockOnFlags[i];
+    public SceneObject Point(int i) => LockPoints[i]!;
+
+    public IEnumerator<object?> coroutineDamage()
+    {
+        DeathSequences++;
+        yield break;
+    }
+
+    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool boss = false, bool counted = true, string colliderName = "Dummy")
+        => Make<ScanDummy>(at, power, points, boss, counted, colliderName);
+
+    public static T Make<T>(Vector3 at, float power, int points = 1, bool boss = false, bool counted = true, string colliderName = "Dummy") where T : ScanDummy, new()
+    {
+        var t = new Template("ScanDummy", root =>
+        {
+            var mesh = new SceneObject("Mesh", root.Transform);
+            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Color.White));
+            var col = new SceneObject(colliderName, root.Transform) { Tag = "Enemy" };
+            col.AddComponent<SphereCollider>().Radius = 1.5f;
+            for (int i = 0; i < points; i++)
+                new SceneObject("P" + i, root.Transform).Transform.LocalPosition = new Vector3(i * 0.01f, 0, 0);
+            var d = root.AddComponent<T>();
+            d.PowerValue = power;
+            d.Boss = boss;
+            d.Counted = counted;
+        });
+        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<T>()!;
+    }
+}
+
+
+/// <summary>A one-hit enemy that leaves once unseen and reports to an owner (like a rammer).</summary>
+sealed class LeavingDummy : EnemyCommon
+{
+    public int Reports;
+    protected override string RendererPath => "Mesh";
+    protected override bool LeavesView => true;
+    protected override void FindParts()
+    {
+        LockPoints = [SceneObject];
+        LockOnRadii = [2f];
+    }
+    protected override void ReportGone() => Reports++;
+
+    public static LeavingDummy Make(Vector3 at)
+    {
+        var t = new Template("LeavingDummy", root =>
+        {
+            var mesh = new SceneObject("Mesh", root.Transform);
+            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Color.White));
+            root.AddComponent<LeavingDummy>();
+        });
+        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<LeavingDummy>()!;
+    }
+}
+
+/// <summary>A one-hit enemy that rams: its own collider hurts the craft on contact.</summary>
+sealed class RammerDummy : EnemyCommon
+{
+    protected override string RendererPath => "Mesh";
+    protected override bool RamsCraft => true;
+    protected override void FindParts()
+    {
+        LockPoints = [SceneObject];
+        LockOnRadii = [2f];
+    }
+
+    public static RammerDummy Make(Vector3 at)
+    {
+        var t = new Template("RammerDummy", root =>
+        {
+            var mesh = new SceneObject("Mesh", root.Transform);
+            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Color.White));
+            root.AddComponent<SphereCollider>().Radius = 1f;
+            root.AddComponent<RammerDummy>();
+        });
+        return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<RammerDummy>()!;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Weapons;
+
+/// <summary>The enemies' lock test against a camera at the origin looking along +z, 60 degrees high, 1280x720.</summary>
+public sealed class LockScanTests : IDisposable
+{
+    readonly WeaponsWorld w = new();
+    MyChara Craft => w.Craft;
+
+    public void Dispose() => w.Dispose();
+
+    void Reticle(Vector2 centre, float radius)
+    {
+        Craft.AimingScreenPosition = centre;
+        Craft.AimingScreenDistance = radius;
+    }
+
+    [Fact]
+    public void CirclesThatJustTouchLockAndOnePixelApartDoNot()
+    {
+        var e = ScanDummy.Make(new Vector3(0, 0, 30), 5);
+        Reticle(new Vector2(-5000, -5000), 1);
+        w.Host.Step();
+        Assert.Equal(new Vector2(640, 360), e.EnemyScreenPosition);
+        float r = e.EnemyScreenDistance;
+        Assert.Equal(0.5f * 2f / (30f * MathF.Tan(MathF.PI / 6)) * 720f, r, 2);
+
+        // Reticle centre 64 px to the right: the circles touch when radius + r is exactly 64.
+        var centre = e.EnemyScreenPosition + new Vector2(64, 0);
+        float touching = 64f - r;
+        while (touching + r > 64f) touching = MathF.BitDecrement(touching);
+        while (touching + r < 64f) touching = MathF.BitIncrement(touching);
+
+        Reticle(centre, touching - 1f);
+        w.Host.Step();
+        Assert.False(e.isLockOn);
+        Assert.Equal(0, Params.LockOnCount);
+
+        Reticle(centre, touching);
+        w.Host.Step();
+        Assert.True(e.isLockOn);
+        Assert.Same(e.Point(0), Craft.LockOnGameObjectEnemy[0]);
+    }
+
+    [Fact]
+    public void ARaisedPointOffTheScreenDoesNotLock()
+    {
+        // Centre on screen near the top edge; the raised point (2 units up) is above it.
+        float yTop = 30f * MathF.Tan(MathF.PI / 6);
+        var e = ScanDummy.Make(new Vector3(0, yTop - 1f, 30), 5);
+        Reticle(new Vector2(640, 360), 2000);
+        w.Host.Step();
+        Assert.InRange(e.EnemyScreenPosition.Y, 0, 720);
+        Assert.True(e.EnemyScreenPosition2.Y > 721f);
+        Assert.False(e.isLockOn);
+
+        e.Transform.Position = new Vector3(0, yTop - 3f, 30);
+        w.Host.Step();
+        Assert.True(e.isLockOn);
+    }
+
+    [Fact]
+    public void APointBehindTheCameraNeverLocks()
+    {
+        var e = ScanDummy.Make(new Vector3(0, 0, -30), 5);
+        Reticle(new Vector2(640, 360), 2000);
+        w.Host.Step(3);
+        Assert.False(e.isLockOn);
+        Assert.Equal(0, Params.LockOnCount);
+    }
+
+    [Fact]
+    public void AtMostOneNewLockAFrameInPointOrder()
+    {
+        var e = ScanDummy.Make(new Vector3(0, 0, 30), 10, points: 3);
+        Reticle(new Vector2(640, 360), 100);
+        w.Host.Step();
+        Assert.Equal((true, false, false), (e.Locked(0), e.Locked(1), e.Locked(2)));
+        Assert.Equal(1, Params.LockOnCount);
+        w.Host.Step();
+        Assert.Equal((true, true, false), (e.Locked(0), e.Locked(1), e.Locked(2)));
+        w.Host.Step();
+        Assert.Equal(3, e.LockOnCount);
+        Assert.Equal(new SceneObject?[] { e.Point(0), e.Point(1), e.Point(2) }, Craft.LockOnGameObjectEnemy[..3]);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1)]
+    [InlineData(1f, 1)]
+    [InlineData(1.5f, 2)]
+    [InlineData(2f, 2)]
+    [InlineData(10f, 4)]
+    public void NeverMoreLocksThanRemainingHitPoints(float power, int locks)
+    {
+        var e = ScanDummy.Make(new Vector3(0, 0, 30), power, points: 4);
+        Reticle(new Vector2(640, 360), 100);
+        w.Host.Step(6);
+        Assert.Equal(locks, e.LockOnCount);
+        Assert.Equal(locks, Params.LockOnCount);
+    }
+
+    [Fact]
+    public void ARefusedLockIsAskedForAgainLater()
+    {
+        Params.LockOnMax = 1;
+        var a = ScanDummy.Make(new Vector3(-1, 0, 30), 5);
+        w.Host.Step();
+        Reticle(new Vector2(640, 360), 300);
+        w.Host.Step();
+        var b = ScanDummy.Make(new Vector3(1, 0, 30), 5);
+        w.Host.Step(2);
+        Assert.True(a.isLockOn);
+        Assert.False(b.isLockOn);
+        Craft.LockOnClear(a.Point(0));
+        w.Host.Step();
+        Assert.True(b.isLockOn);
+        Params.LockOnMax = 6;
+    }
+
+    [Fact]
+    public void TutorialTargetLocksOnlyWhileItsMeshIsSeen()
+    {
+        var target = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyF01TutorialPath), new Vector3(0, 0, 40), Quaternion.Identity);
+        var enemy = target.GetComponent<EnemyF01Tutorial>()!;
+        Reticle(new Vector2(640, 360), 200);
+        target.Transform.Find("EnemyF01Tutorial/EnemyF01Mesh")!.SceneObject.SetActive(false);
+        w.Host.Step(3);
+        Assert.False(enemy.isLockOn);
+        target.Transform.Find("EnemyF01Tutorial/EnemyF01Mesh")!.SceneObject.SetActive(true);
+        w.Host.Step();
+        Assert.True(enemy.isLockOn);
+        Assert.Same(enemy.GameObjectRig, Craft.LockOnGameObjectEnemy[0]);
+        Assert.NotNull(enemy.GameObjectRig!.Transform.Find("EnemyAiming(Clone)"));
+    }
+
+    [Fact]
+    public void TheScanLeavesTheLockPointWhereItWas()
+    {
+        var e = ScanDummy.Make(new Vector3(3, 1, 30), 5);
+        e.Point(0).Transform.LocalPosition = new Vector3(0.5f, 0.25f, 0);
+        e.Point(0).Transform.LocalEulerAngles = new Vector3(10, 20, 30);
+        var pos = e.Point(0).Transform.LocalPosition;
+        var rot = e.Point(0).Transform.LocalRotation;
+        Reticle(new Vector2(-9000, 0), 1);
+        w.Host.Step();
+        Assert.Equal(pos, e.Point(0).Transform.LocalPosition);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, e.Point(0).Transform.LocalRotation)) > 0.99999f);
+    }
+}
