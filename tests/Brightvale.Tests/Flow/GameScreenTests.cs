@@ -162,3 +162,18 @@ public sealed class ChargeStandInTests
         Assert.Equal(expected, KeyValueStore.GetInt("LockOnLevel", -1));
     }
 }
+
+public sealed class CraftFindsTheScreenTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FirstFrameKeepsSoundGaugeAndScreen(bool tutorial)
+    {
+        using var f = new FlowFixture(tutorial);
+        var c = f.Chara;
+        Assert.Same(SceneObject.Find("SoundController")!.GetComponent<SoundController>(), c.SoundController);
+        Assert.Same(SceneObject.Find("Canvas/HomingLaser")!.GetComponent<HomingLaserShow>(), c.HomingLaserShow);
+        Assert.Same(f.Ui, c.UiGame);
+    }
+}
