@@ -2,6 +2,8 @@ using Brightvale.Engine.Maths;
 using System.Diagnostics;
 using System.Numerics;
 using Brightvale.Desktop;
+using Brightvale.Desktop.Ui;
+using Brightvale.Engine.UI;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
@@ -27,8 +29,13 @@ static class DrawBench
         host.LoadScene("DrawBench");
         for (int i = 0; i < 60; i++) host.RunFrame(); // warm up: uploads, JIT
         var times = new double[frames];
-        long calls = 0, drawn = 0, particles = 0;
+        long calls = 0, drawn = 0, particles = 0, tris = 0, uiCalls = 0;
         var sw = new Stopwatch();
+        // CPU time as well as wall time: on a shared machine the wall clock also counts other work,
+        // while the CPU time our threads (main and the software rasteriser's) spend is our own cost.
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
+        double main0 = ThreadCpuMs();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -37,17 +44,31 @@ static class DrawBench
             calls += backend.Stats.DrawCalls;
             drawn += backend.Stats.MeshesDrawn;
             particles += backend.Stats.Particles;
+            tris += backend.Stats.Triangles;
+            uiCalls += UiPainter.DrawCalls;
         }
+        proc.Refresh();
+        double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        double mainMs = (ThreadCpuMs() - main0) / frames;
         Array.Sort(times);
         double mean = times.Average();
         Console.WriteLine($"draw bench: {meshes} lit meshes, 20 particle systems, 1280x720, {frames} frames");
         Console.WriteLine($"  frame time: mean {mean:0.00} ms ({1000 / mean:0} FPS), median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms");
-        Console.WriteLine($"  3D draw calls per frame: {calls / (double)frames:0.0}; meshes drawn per frame: {drawn / (double)frames:0}; particles: {particles / (double)frames:0}");
+        Console.WriteLine($"  fastest frame {times[0]:0.00} ms; CPU per frame: {mainMs:0.00} ms on the main thread, {cpuMs:0.00} ms all threads");
+        Console.WriteLine($"  UI draw calls per frame: {uiCalls / (double)frames:0.0}; total draw calls: {(calls + uiCalls) / (double)frames:0.0}");
+        Console.WriteLine($"  3D draw calls per frame: {calls / (double)frames:0.0}; meshes drawn per frame: {drawn / (double)frames:0}; particles: {particles / (double)frames:0}; mesh triangles: {tris / (double)frames:0}");
         return 0;
     }
 
     static void Build(int count)
     {
+        // The HUD: the toolkit's demo canvas (panel, texts in two scripts, button, toggle, slider,
+        // input field, gauges, icons, a clipped scroll view) and a changing score line on top.
+        var canvas = UiDemo.Build();
+        var ticker = canvas.AddComponent<Ticker>();
+        ticker.Score = UiBuilder.Text(canvas.Transform, "Score", "00000000", 40, TextAnchor.UpperLeft, Color.White, new Vector2(24, -24), new Vector2(320, 50));
+        ticker.Locks = UiBuilder.Text(canvas.Transform, "Lock", "LOCK 0/8", 32, TextAnchor.UpperRight, Color.FromBytes(255, 230, 120), new Vector2(-24, -24), new Vector2(320, 50));
+
         RenderSettings.Skybox = Sky.Material(SkyStyle.Day);
         var cam = new SceneObject("Main Camera Game") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 12, -40);
@@ -83,6 +104,31 @@ static class DrawBench
             ps.StartColor = new Color(1f, 0.6f + i % 3 * 0.1f, 0.3f);
             ps.SimulationSpace = ParticleSpace.World;
             ps.ColorOverLifetime = new Gradient(Color.White, new Color(1, 1, 1, 0));
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+    struct TimeSpec { public long Sec, Nsec; }
+
+    /// <summary>CPU time of the calling thread (Linux; 0 elsewhere).</summary>
+    static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        const int threadCpuTime = 3;
+        return ClockGetTime(threadCpuTime, out var t) == 0 ? t.Sec * 1000.0 + t.Nsec / 1e6 : 0;
+    }
+
+    /// <summary>A running score and a lock-on count, rewritten every frame as the game's HUD does.</summary>
+    sealed class Ticker : Behaviour
+    {
+        public Text? Score, Locks;
+        int score;
+        protected internal override void Update()
+        {
+            score += 37;
+            if (Score) Score!.Value = score.ToString("D8");
+            if (Locks) Locks!.Value = $"LOCK {Time.FrameCount % 9}/8";
         }
     }
 

@@ -43,7 +43,8 @@ public static class Program
         }
 
         RaylibBackend backend;
-        try { backend = new RaylibBackend(); }
+        var settings = Brightvale.Engine.Storage.Settings.Current;
+        try { backend = new RaylibBackend(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine($"Brightvale: {e.Message}.");
@@ -115,6 +116,7 @@ public static class Program
     static void RegisterScenes()
     {
         DemoScene.Register();
+        DemoScene.ExtraContent.Add(() => Ui.UiDemo.Build());
         try
         {
             var game = Assembly.Load("Brightvale.Game");

@@ -28,14 +28,30 @@ static class DesktopInput
         return list.ToArray();
     }
 
+    static readonly HashSet<KeyboardKey> pressedNow = new();
+
+    static void Write(InputState input, Key key, KeyboardKey a, KeyboardKey b)
+    {
+        bool down = Raylib.IsKeyDown(a) || b != KeyboardKey.Null && Raylib.IsKeyDown(b);
+        bool pressed = pressedNow.Contains(a) || b != KeyboardKey.Null && pressedNow.Contains(b);
+        bool released = Raylib.IsKeyReleased(a) || b != KeyboardKey.Null && Raylib.IsKeyReleased(b) || pressed && !down;
+        input.SetKey(key, down, pressed, released);
+    }
+
     public static void Poll(InputState input)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         input.SetScreenSize(w, h);
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (key, rk) in Map) input.SetKey(key, Raylib.IsKeyDown(rk));
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        // With the edges raylib saw, so a key tapped between two frames is not lost (the fire keys
+        // Z/Space and X/Left Shift press "Canvas/Joybutton"/"Canvas/Joybutton2" through the UI's key bindings).
+        // raylib's own pressed test compares the state at two polls and misses such a tap; its queue of
+        // pressed keys keeps it.
+        pressedNow.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
+        foreach (var (key, rk) in Map) Write(input, key, rk, KeyboardKey.Null);
+        Write(input, Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
         // Typed characters, for the input fields.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -20,6 +20,8 @@ public struct DrawStats
     public int DrawCalls;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Mesh triangles submitted (instances counted), before the GPU drops back faces.</summary>
+    public int Triangles;
     public int Particles;
 }
 
@@ -58,11 +60,10 @@ sealed unsafe class SceneRenderer : IDisposable
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     readonly GpuCache cache = new();
-    readonly Shader lit, sky;
-    RMaterial litMaterial, skyMaterial;
-    readonly RMesh skyMesh;
+    readonly Shader lit;
+    RMaterial litMaterial;
+    readonly SkyRenderer sky = new();
     readonly int locTint, locEmission, locOffset, locScale, locSunDir, locSunColor, locAmbient, locUnlit, locCutoff, locPremul;
-    readonly int locZenith, locHorizon, locGround, locStars, locClouds, locNebula, locSkySun, locSkySunColor, locTime;
     readonly List<ECamera> cams = new();
     readonly List<Item> opaque = new(), blended = new();
     readonly List<(Renderer r, float d)> effects = new();
@@ -89,20 +90,6 @@ sealed unsafe class SceneRenderer : IDisposable
         locPremul = Raylib.GetShaderLocation(lit, "premultiply");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
-
-        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        locZenith = Raylib.GetShaderLocation(sky, "zenith");
-        locHorizon = Raylib.GetShaderLocation(sky, "horizon");
-        locGround = Raylib.GetShaderLocation(sky, "ground");
-        locStars = Raylib.GetShaderLocation(sky, "stars");
-        locClouds = Raylib.GetShaderLocation(sky, "clouds");
-        locNebula = Raylib.GetShaderLocation(sky, "nebula");
-        locSkySun = Raylib.GetShaderLocation(sky, "sunDir");
-        locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
-        locTime = Raylib.GetShaderLocation(sky, "time");
-        skyMaterial = Raylib.LoadMaterialDefault();
-        skyMaterial.Shader = sky;
-        skyMesh = Raylib.GenMeshSphere(1f, 24, 32);
     }
 
     static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -172,26 +159,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawSky(Sky s, Vector3 camPos, float far, Vector3 sunDir, EColor sunColor)
     {
-        V3(sky, locZenith, s.Zenith); V3(sky, locHorizon, s.Horizon); V3(sky, locGround, s.Ground);
-        Raylib.SetShaderValue(sky, locStars, s.Stars, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sky, locClouds, s.Clouds, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sky, locNebula, s.Nebula.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(sky, locSkySun, sunDir, ShaderUniformDataType.Vec3);
-        V3(sky, locSkySunColor, sunColor);
-        Raylib.SetShaderValue(sky, locTime, (float)Raylib.GetTime(), ShaderUniformDataType.Float);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(M(camPos)));
-        Raylib.DrawMesh(skyMesh, skyMaterial, model);
+        sky.Draw(s, M(camPos), far, sunDir, sunColor);
         Stats.DrawCalls++;
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
     }
-
-    static void V3(Shader sh, int loc, EColor c) => Raylib.SetShaderValue(sh, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
     void Collect(RenderWorld rw, ECamera cam, Vector3 camPos)
     {
@@ -205,7 +175,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = mr.Transform.LocalToWorld;
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
-            var subs = cache.Get(mr.Mesh);
+            // Small on screen: a coarser stand-in looks the same and costs the software rasteriser far less.
+            var subs = cache.Get(mr.MeshFor(cam, b, world)!);
             if (subs.Length == 0) continue;
             Stats.MeshesDrawn++;
             var model = ToRaylib(world);
@@ -260,6 +231,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (k.TwoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMeshInstanced(mesh, litMaterial, instanceBuffer, count);
         Stats.DrawCalls++;
+        Stats.Triangles += mesh.TriangleCount * count;
         if (k.TwoSided) Rlgl.EnableBackfaceCulling();
         if (!k.ZWrite) Rlgl.EnableDepthMask();
     }
@@ -485,8 +457,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
-        Raylib.UnloadMesh(skyMesh);
+        sky.Dispose();
         Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(sky);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
@@ -33,6 +34,10 @@ public static class UiDemo
         UiBuilder.Slider(panel.Transform, "Slider", new Vector2(140, 60), new Vector2(240, 36), 1, 10, 5, true);
         UiBuilder.InputField(panel.Transform, "InputField", new Vector2(0, -20), new Vector2(420, 56), "Restore ID", InputContentType.Alphanumeric, 12);
 
+        // The stage's fire button, held by Z or Space through the key bindings (darker while held).
+        var fire = UiBuilder.Image(c, "Joybutton", new Vector2(-90, -230), new Vector2(120, 120), Color.FromBytes(255, 200, 60), ImageShape.Circle, new Vector2(1, 1));
+        fire.SceneObject.AddComponent<Button>();
+
         // HUD corner: radial and bar gauges, icons.
         var ring = UiBuilder.Image(c, "Gauge", new Vector2(110, 110), new Vector2(140, 140), Color.FromBytes(71, 133, 255), ImageShape.Ring, Vector2.Zero);
         ring.Thickness = 16; ring.Type = ImageType.Filled; ring.FillMethod = FillMethod.Radial360; ring.FillOrigin = 2; ring.FillAmount = 0.7f;
@@ -45,8 +50,7 @@ public static class UiDemo
             var ic = UiBuilder.Image(c, "Icon" + i, new Vector2(-60 - i * 70, 60), new Vector2(56, 56), Color.FromBytes(214, 255, 71), icons[i], new Vector2(1, 0));
             ic.Thickness = 9;
         }
-        var tex = PixelTexture.Generate(64, 64, (x, y) => ((x / 8 + y / 8) % 2 == 0) ? Color.FromBytes(255, 114, 114) : Color.FromBytes(40, 40, 60));
-        tex.PointFilter = true;
+        var tex = Texture2D.Checker(64, 8, Color.FromBytes(255, 114, 114), Color.FromBytes(40, 40, 60));
         var raw = new SceneObject("RawImage", c).AddComponent<RawImage>();
         raw.Texture = tex;
         RectTransform.Of(raw.SceneObject).Place(new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), new Vector2(0.5f, 0.5f));

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.UI;
+using Brightvale.Desktop.Rendering;
 using Raylib_cs;
 using Color = Brightvale.Engine.Maths.Color;
 using EngineFont = Brightvale.Engine.UI.Font;
@@ -19,11 +20,23 @@ namespace Brightvale.Desktop.Ui;
 public static unsafe class UiPainter
 {
     static readonly Dictionary<string, FontStack> stacks = new(StringComparer.OrdinalIgnoreCase);
-    static readonly Dictionary<IUiTexture, (Texture2D tex, int version, int w, int h)> textures = new(ReferenceEqualityComparer.Instance);
+    // Pictures go through the same upload cache as the 3D pass's.
+    static GpuCache textures = new();
     static readonly List<UiNode> nodes = new();
     static readonly List<Vector2> tris = new();
     static bool ready;
     static float screenH;
+    static uint lastTex = uint.MaxValue;
+
+    /// <summary>Draw submissions of the last frame's canvases: a new one starts at every texture change or clip change.</summary>
+    public static int DrawCalls { get; private set; }
+
+    /// <summary>Binds a texture for the next vertices and counts the batch break it causes.</summary>
+    static void Use(uint texId)
+    {
+        if (texId != lastTex) { DrawCalls++; lastTex = texId; }
+        Rlgl.SetTexture(texId);
+    }
 
     /// <summary>Loads fonts and other UI resources once the window exists.</summary>
     public static void Init()
@@ -52,6 +65,8 @@ public static unsafe class UiPainter
         try
         {
             screenH = world.Input.ScreenHeight;
+            DrawCalls = 0;
+            lastTex = uint.MaxValue;
             UiTree.Build(world, nodes);
             ReloadFontsIfNeeded();
             Rlgl.DrawRenderBatchActive();
@@ -63,6 +78,7 @@ public static unsafe class UiPainter
                 if (!Equals(n.Clip, clip))
                 {
                     Rlgl.DrawRenderBatchActive();
+                    lastTex = uint.MaxValue;
                     if (clip is not null) Raylib.EndScissorMode();
                     clip = n.Clip;
                     if (clip is { } c)
@@ -81,6 +97,7 @@ public static unsafe class UiPainter
             if (clip is not null) Raylib.EndScissorMode();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthTest();
+            textures.EndFrame();
         }
         finally { prev.MakeCurrent(); }
     }
@@ -99,8 +116,8 @@ public static unsafe class UiPainter
     {
         foreach (var s in stacks.Values) s.Dispose();
         stacks.Clear();
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t.tex);
-        textures.Clear();
+        textures.Dispose();
+        textures = new GpuCache();
         ready = false;
     }
 
@@ -119,7 +136,7 @@ public static unsafe class UiPainter
         var (r, g, b, a) = col.ToBytes();
         // Everything goes out as quads (a triangle repeats its last corner), the mode raylib's own
         // texture and text drawing use, so the batch keeps each texture with its vertices.
-        Rlgl.SetTexture(texId);
+        Use(texId);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
         for (int i = 0; i + 2 < t.Count; i += 3)
@@ -128,7 +145,8 @@ public static unsafe class UiPainter
                 var p = t[i + Math.Min(k, 2)];
                 float u = uvFrom.Width > 0 ? (p.X - uvFrom.XMin) / uvFrom.Width : 0;
                 float vb = uvFrom.Height > 0 ? (p.Y - uvFrom.YMin) / uvFrom.Height : 0;
-                Rlgl.TexCoord2f(uvRect.XMin + u * uvRect.Width, 1f - (uvRect.YMin + vb * uvRect.Height));
+                // Engine textures keep their rows from the bottom, as GL samples them: v runs up.
+                Rlgl.TexCoord2f(uvRect.XMin + u * uvRect.Width, uvRect.YMin + vb * uvRect.Height);
                 var s = ToRaylib(p, m);
                 Rlgl.Vertex2f(s.X, s.Y);
             }
@@ -160,27 +178,7 @@ public static unsafe class UiPainter
         Emit(tris, n.ToScreen, col, id, r, raw.UvRect);
     }
 
-    static Texture2D Upload(IUiTexture t)
-    {
-        if (textures.TryGetValue(t, out var e) && e.version == t.Version && e.w == t.Width && e.h == t.Height) return e.tex;
-        var px = t.Rgba;
-        fixed (byte* p = px)
-        {
-            if (textures.TryGetValue(t, out e) && e.w == t.Width && e.h == t.Height)
-            {
-                Raylib.UpdateTexture(e.tex, p);
-            }
-            else
-            {
-                if (textures.TryGetValue(t, out e)) Raylib.UnloadTexture(e.tex);
-                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.tex = Raylib.LoadTextureFromImage(image);
-            }
-        }
-        Raylib.SetTextureFilter(e.tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-        textures[t] = (e.tex, t.Version, t.Width, t.Height);
-        return e.tex;
-    }
+    static Texture2D Upload(Engine.Rendering.Texture2D t) => textures.Get(t);
 
     // ---- text ----
 
@@ -272,7 +270,7 @@ public static unsafe class UiPainter
                 var b = ToRaylib(new Vector2(x0g, yTop - h), n.ToScreen);
                 var c = ToRaylib(new Vector2(x0g + w, yTop - h), n.ToScreen);
                 var d = ToRaylib(new Vector2(x0g + w, yTop), n.ToScreen);
-                Rlgl.SetTexture(font.Texture.Id);
+                Use(font.Texture.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
                 Rlgl.Color4ub(cr, cg, cb, ca);
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);

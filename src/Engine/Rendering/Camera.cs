@@ -153,6 +153,20 @@ public sealed class Camera : Scenes.Behaviour
     /// <summary>True when the renderer is drawn and inside this camera's view volume.</summary>
     public bool IsVisible(Renderer r) => r.IsVisibleTo(this);
 
+    /// <summary>
+    /// The most screen pixels one world unit can cover anywhere inside a world box: measured at the
+    /// box's nearest depth (never nearer than the near plane), so a size derived from it is never too small.
+    /// </summary>
+    public float PixelsPerUnit(in Bounds worldBounds)
+    {
+        var t = Transform;
+        var f = t.Forward;
+        var e = worldBounds.Extents;
+        float depth = Vector3.Dot(worldBounds.Center - t.Position, f) - (MathF.Abs(f.X) * e.X + MathF.Abs(f.Y) * e.Y + MathF.Abs(f.Z) * e.Z);
+        depth = MathF.Max(depth, MathF.Max(NearClipPlane, 1e-4f));
+        return PixelHeight / (2f * depth * TanHalf);
+    }
+
     internal override void OnAttached() { base.OnAttached(); RenderWorld.Of(SceneObject.World).Cameras.Add(this); }
     internal override void OnDetached() { base.OnDetached(); RenderWorld.Of(SceneObject.World).Cameras.Remove(this); }
 }

@@ -103,7 +103,15 @@ public sealed partial class Mesh
         return b.Build("Quad");
     }
 
-    public static Mesh Sphere(float radius, int segments = 24, int rings = 16)
+    public static Mesh Sphere(float radius, int segments = 24, int rings = 16) =>
+        WithChain(BuildSphere(radius, segments, rings), SphereError(radius, segments, rings), (segments, rings), (8, 4),
+            (a, b) => SphereError(radius, a, b), (a, b) => BuildSphere(radius, a, b));
+
+    // Rings cover half a turn, so they bend like a circle of twice as many sides; the middle of a
+    // face sits inside by at most the two chord gaps together.
+    static float SphereError(float r, int segments, int rings) => ChordError(r, segments) + ChordError(r, rings * 2);
+
+    static Mesh BuildSphere(float radius, int segments, int rings)
     {
         var b = new Builder();
         b.Grid(segments, rings, (u, v) =>
@@ -129,6 +137,13 @@ public sealed partial class Mesh
     /// <summary>A truncated cone along y, centred on the origin (bottom radius r0, top r1).</summary>
     public static Mesh Frustum(float r0, float r1, float height, int segments = 20, bool caps = true, string name = "Frustum")
     {
+        float r = MathF.Max(MathF.Abs(r0), MathF.Abs(r1));
+        return WithChain(BuildFrustum(r0, r1, height, segments, caps, name), ChordError(r, segments), (segments, 1), (6, 1),
+            (a, _) => ChordError(r, a), (a, _) => BuildFrustum(r0, r1, height, a, caps, name));
+    }
+
+    static Mesh BuildFrustum(float r0, float r1, float height, int segments, bool caps, string name)
+    {
         var b = new Builder();
         float slope = (r0 - r1) / height;
         b.Grid(segments, 1, (u, v) =>
@@ -147,7 +162,14 @@ public sealed partial class Mesh
     }
 
     /// <summary>A capsule along y with total height (at least 2 radius), centred on the origin.</summary>
-    public static Mesh Capsule(float radius, float height, int segments = 20, int capRings = 6)
+    public static Mesh Capsule(float radius, float height, int segments = 20, int capRings = 6) =>
+        WithChain(BuildCapsule(radius, height, segments, capRings), CapsuleError(radius, segments, capRings), (segments, capRings), (6, 2),
+            (a, b) => CapsuleError(radius, a, b), (a, b) => BuildCapsule(radius, height, a, b));
+
+    // Each cap is a quarter turn in capRings steps.
+    static float CapsuleError(float r, int segments, int capRings) => ChordError(r, segments) + ChordError(r, capRings * 4);
+
+    static Mesh BuildCapsule(float radius, float height, int segments, int capRings)
     {
         var b = new Builder();
         float half = MathF.Max(0, height * 0.5f - radius);
@@ -167,7 +189,14 @@ public sealed partial class Mesh
     }
 
     /// <summary>A ring around the y axis: <paramref name="radius"/> to the tube's centre, tube radius <paramref name="tube"/>.</summary>
-    public static Mesh Torus(float radius, float tube, int segments = 32, int sides = 12)
+    public static Mesh Torus(float radius, float tube, int segments = 32, int sides = 12) =>
+        WithChain(BuildTorus(radius, tube, segments, sides), TorusError(radius, tube, segments, sides), (segments, sides), (8, 4),
+            (a, b) => TorusError(radius, tube, a, b), (a, b) => BuildTorus(radius, tube, a, b));
+
+    static float TorusError(float radius, float tube, int segments, int sides) =>
+        ChordError(MathF.Abs(radius) + MathF.Abs(tube), segments) + ChordError(tube, sides);
+
+    static Mesh BuildTorus(float radius, float tube, int segments, int sides)
     {
         var b = new Builder();
         b.Grid(segments, sides, (u, v) =>

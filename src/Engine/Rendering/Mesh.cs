@@ -50,7 +50,7 @@ public sealed partial class Mesh
         Changed();
     }
 
-    void Changed() => Version++;
+    void Changed() { Version++; DropCoarser(); }
 
     /// <summary>Marks the data changed after writing into the arrays in place.</summary>
     public void MarkChanged() { Changed(); RecalculateBounds(); }
@@ -90,6 +90,9 @@ public sealed partial class Mesh
         if (m.GetDeterminant() < 0)
             foreach (var t in r.subMeshes) for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
         r.MarkChanged();
+        float k = MaxScale(m);
+        r.SurfaceError = SurfaceError * k;
+        if (makeCoarser is not null) r.SetCoarser(coarserError * k, () => Coarser!.Transformed(m));
         return r;
     }
 
@@ -105,6 +108,9 @@ public sealed partial class Mesh
         };
         foreach (var t in subMeshes) m.subMeshes.Add((int[])t.Clone());
         m.RecalculateBounds();
+        // Same data, same stand-ins (until the copy is edited).
+        m.SurfaceError = SurfaceError;
+        if (makeCoarser is not null) m.SetCoarser(coarserError, () => Coarser!);
         return m;
     }
 
@@ -114,6 +120,8 @@ public sealed partial class Mesh
         var r = Clone();
         r.colors = Enumerable.Repeat(c, r.vertices.Length).ToArray();
         r.Changed();
+        r.SurfaceError = SurfaceError;
+        if (makeCoarser is not null) r.SetCoarser(coarserError, () => Coarser!.Tinted(c));
         return r;
     }
 
@@ -157,6 +165,31 @@ public sealed partial class Mesh
         var r = new Mesh { Name = name, vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray(), colors = col.ToArray() };
         foreach (var s in subs) r.subMeshes.Add(s.ToArray());
         r.MarkChanged();
+        ChainMerged(r, parts, subMeshPerPart, name);
         return r;
+    }
+
+    /// <summary>A merged model gets the merge of its parts' stand-ins, as long as some part has a coarser one.</summary>
+    static void ChainMerged(Mesh merged, IReadOnlyList<Part> parts, bool subMeshPerPart, string name)
+    {
+        float own = 0, next = 0;
+        bool any = false;
+        foreach (var p in parts)
+        {
+            float k = MaxScale(p.Transform);
+            own = MathF.Max(own, p.Mesh.SurfaceError * k);
+            if (p.Mesh.makeCoarser is not null) { any = true; next = MathF.Max(next, p.Mesh.coarserError * k); }
+            else next = MathF.Max(next, p.Mesh.SurfaceError * k);
+        }
+        merged.SurfaceError = own;
+        if (!any) return;
+        var copy = parts.ToArray();
+        merged.SetCoarser(next, () =>
+        {
+            var coarse = new Part[copy.Length];
+            for (int i = 0; i < copy.Length; i++)
+                coarse[i] = copy[i].Mesh.makeCoarser is not null ? copy[i] with { Mesh = copy[i].Mesh.Coarser! } : copy[i];
+            return Merge(coarse, subMeshPerPart, name);
+        });
     }
 }

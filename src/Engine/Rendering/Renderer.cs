@@ -124,6 +124,21 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// The mesh to draw for a camera: the coarsest stand-in of <see cref="Mesh"/> that strays at most
+    /// <paramref name="maxPixelError"/> pixels from the full shape at its size on that camera's screen.
+    /// </summary>
+    public Mesh? MeshFor(Camera camera, float maxPixelError = Mesh.DefaultPixelError) =>
+        Mesh is null ? null : MeshFor(camera, Bounds, Transform.LocalToWorld, maxPixelError);
+
+    /// <summary>As <see cref="MeshFor(Camera, float)"/> for a caller that already has the world bounds and matrix.</summary>
+    public Mesh? MeshFor(Camera camera, in Bounds worldBounds, in Matrix4x4 localToWorld, float maxPixelError = Mesh.DefaultPixelError)
+    {
+        var m = Mesh;
+        if (m is null || m.CoarserError == float.PositiveInfinity) return m;
+        return m.ForPixelScale(camera.PixelsPerUnit(worldBounds) * Rendering.Mesh.MaxScale(localToWorld), maxPixelError);
+    }
+
     /// <summary>Adds a mesh renderer with a mesh and a shared material to an object.</summary>
     public static MeshRenderer Attach(SceneObject o, Mesh mesh, Material? material = null)
     {

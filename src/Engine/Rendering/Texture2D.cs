@@ -93,6 +93,17 @@ public sealed class Texture2D
         return true;
     }
 
+    /// <summary>A texture showing a decoded PNG (whose rows run from the top; here they are stored from the bottom).</summary>
+    public static Texture2D FromPng(Storage.PngImage png, FilterMode filter = FilterMode.Bilinear)
+    {
+        var t = new Texture2D(png.Width, png.Height) { FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
+        int row = png.Width * 4;
+        for (int y = 0; y < png.Height; y++)
+            Buffer.BlockCopy(png.Rgba, (png.Height - 1 - y) * row, t.pixels, y * row, row);
+        t.Apply();
+        return t;
+    }
+
     // ---- procedural pictures ----
 
     /// <summary>A plain white 1x1 picture (the default for untextured materials).</summary>

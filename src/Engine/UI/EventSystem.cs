@@ -54,9 +54,8 @@ public sealed class EventSystem
         while (keyPointers.Count < binds.Count) keyPointers.Add(new PointerState { Id = keyPointers.Count + 1 });
         for (int i = 0; i < binds.Count; i++)
         {
-            bool held = false;
-            foreach (var k in binds[i].Keys) held |= input.KeyHeld(k);
-            if (held != keyPointers[i].Held) anyKey = true;
+            KeyState(input, binds[i], out bool held, out bool tapped);
+            if (held != keyPointers[i].Held || tapped) anyKey = true;
         }
         // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
@@ -66,18 +65,25 @@ public sealed class EventSystem
         for (int i = 0; i < binds.Count; i++)
         {
             var p = keyPointers[i];
-            bool held = false;
-            foreach (var k in binds[i].Keys) held |= input.KeyHeld(k);
-            if (held == p.Held) continue;
+            KeyState(input, binds[i], out bool held, out bool tapped);
+            // A key pressed and let go between two frames still presses its button once.
+            bool press = !p.Held && (held || tapped);
+            if (!press && held == p.Held) continue;
             Vector2 pos = p.Position;
-            if (held)
+            if (press)
             {
                 var target = world.Find(binds[i].Path);
                 if (target is null) continue; // nothing to press on this screen
                 pos = RectTransform.Of(target).ScreenCenter;
             }
-            Step(p, pos, held, held, !held);
+            Step(p, pos, held, press, !held);
         }
+    }
+
+    static void KeyState(InputState input, KeyBindings.Binding b, out bool held, out bool tapped)
+    {
+        held = tapped = false;
+        foreach (var k in b.Keys) { held |= input.KeyHeld(k); tapped |= input.KeyDown(k) && !input.KeyHeld(k); }
     }
 
     bool AnyHeld() { foreach (var p in keyPointers) if (p.Held) return true; return false; }

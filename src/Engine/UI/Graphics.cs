@@ -1,3 +1,4 @@
+using Brightvale.Engine.Rendering;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
@@ -32,75 +33,6 @@ public enum ImageType { Simple, Filled }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
-/// <summary>Pixels a UI element can show (decoded pictures, procedural patterns, screen captures).</summary>
-public interface IUiTexture
-{
-    int Width { get; }
-    int Height { get; }
-    /// <summary>Rows from the top, 4 bytes a pixel (red, green, blue, alpha).</summary>
-    ReadOnlySpan<byte> Rgba { get; }
-    /// <summary>Grows whenever the pixels change, so the drawing copy is refreshed.</summary>
-    int Version { get; }
-    /// <summary>Nearest-pixel sampling instead of smoothing.</summary>
-    bool PointFilter { get; }
-}
-
-/// <summary>A texture held in memory as RGBA bytes.</summary>
-public sealed class PixelTexture : IUiTexture
-{
-    byte[] pixels;
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public int Version { get; private set; }
-    public bool PointFilter { get; set; }
-    public ReadOnlySpan<byte> Rgba => pixels;
-
-    public PixelTexture(int width, int height)
-    {
-        if (width <= 0 || height <= 0 || (long)width * height > 4096L * 4096L) throw new ArgumentOutOfRangeException(nameof(width), "texture size out of range");
-        Width = width; Height = height;
-        pixels = new byte[width * height * 4];
-    }
-
-    /// <summary>Replaces the picture (size included), e.g. after decoding a download.</summary>
-    public void SetPixels(int width, int height, byte[] rgba)
-    {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
-        Width = width; Height = height; pixels = rgba; Version++;
-    }
-
-    public void SetPixel(int x, int y, Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        int i = (y * Width + x) * 4;
-        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
-        Version++;
-    }
-
-    /// <summary>A texture showing a decoded picture (rows from the top, as decoded).</summary>
-    public static PixelTexture FromPng(Brightvale.Engine.Storage.PngImage png, bool pointFilter = false)
-    {
-        var t = new PixelTexture(png.Width, png.Height) { PointFilter = pointFilter };
-        t.SetPixels(png.Width, png.Height, (byte[])png.Rgba.Clone());
-        return t;
-    }
-
-    /// <summary>A texture filled by a function of (x, y) from the top-left.</summary>
-    public static PixelTexture Generate(int width, int height, Func<int, int, Color> f)
-    {
-        var t = new PixelTexture(width, height);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                var (r, g, b, a) = f(x, y).ToBytes();
-                int i = (y * width + x) * 4;
-                t.pixels[i] = r; t.pixels[i + 1] = g; t.pixels[i + 2] = b; t.pixels[i + 3] = a;
-            }
-        t.Version++;
-        return t;
-    }
-}
-
 /// <summary>A coloured picture: a procedural shape or a texture, optionally filled part-way.</summary>
 public sealed class Image : Graphic
 {
@@ -110,7 +42,7 @@ public sealed class Image : Graphic
     /// <summary>Line width of rings, frames, checks and crosses, in canvas units.</summary>
     public float Thickness { get; set; } = 6;
     /// <summary>When set, drawn instead of the shape (tinted by the colour).</summary>
-    public IUiTexture? Texture { get; set; }
+    public Texture2D? Texture { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
@@ -125,7 +57,7 @@ public sealed class Image : Graphic
 /// <summary>A texture (or plain colour when it has none) stretched over the rectangle.</summary>
 public sealed class RawImage : Graphic
 {
-    public IUiTexture? Texture { get; set; }
+    public Texture2D? Texture { get; set; }
     /// <summary>Part of the texture shown, in 0..1 texture units from the lower left.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 }

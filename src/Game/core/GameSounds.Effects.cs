@@ -30,11 +30,11 @@ public static partial class GameSounds
             .Add(T(Wave.Noise, 7000, 0.03f, Tick, 0.25f * bright, hp: 3000, seed: seed + 7));
     }
 
-    /// <summary>Rock breaking: a blast plus crumbling pieces.</summary>
-    static SoundEffect Rock(string name, float size, int pieces, int seed)
+    /// <summary>Rock breaking: a blast plus crumbling fragments.</summary>
+    static SoundEffect Rock(string name, float size, int fragments, int seed)
     {
         var e = Blast(name, size, 0.3f, seed);
-        for (int i = 0; i < pieces; i++)
+        for (int i = 0; i < fragments; i++)
             e.Add(T(Wave.Noise, 1400 + 500 * (i % 3), 0.02f, Env(0.001f, 0.04f, 0f, 0.02f), 0.22f, start: 0.07f + i * (0.06f + 0.02f * size), lp: 3000, seed: seed + 11 * i));
         return e;
     }

@@ -48,8 +48,8 @@ public partial class Localize
         [
             "灯台守の少女と\n夜の海を照らそう！\n癒しのパズルゲーム",
             "Light up the night sea\nwith the lighthouse girl!\nA soothing puzzle game",
-            "和守塔少女一起\n照亮夜晚的大海！\n治愈系益智游戏",
-            "和守塔少女一起\n照亮夜晚的大海！\n療癒系益智遊戲",
+            "和灯塔少女一起\n照亮夜晚的大海！\n治愈系益智游戏",
+            "和燈塔少女一起\n照亮夜晚的大海！\n療癒系益智遊戲",
             "¡Ilumina el mar nocturno\ncon la chica del faro!\nUn relajante juego de puzles",
         ]),
         new("1460312802", "tidecaller",

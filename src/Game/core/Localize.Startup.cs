@@ -1,6 +1,7 @@
 using System.Collections;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Storage;
 
 namespace Brightvale.Game;
@@ -44,19 +45,49 @@ public partial class Localize
             Log.Info($"cross-promotion picture not fetched: {req.Error}");
             yield break;
         }
-        PngImage image;
-        try { image = Png.Decode(req.Bytes); }
-        catch (FormatException e)
+        // The server sends JPEG; the engine's decoder reads it (and PNG). It is kept as PNG.
+        if (!DecodePicture(req.Bytes, out var width, out var height, out var rgba))
         {
-            Log.Warning($"cross-promotion picture refused: {e.Message}");
+            Log.Warning("cross-promotion picture refused: not a picture that decodes");
             yield break;
         }
-        try { DataFolder.WriteAllBytes(Params.MorvaneAdFileName, Png.Encode(image.Width, image.Height, image.Rgba)); }
-        catch (IOException e)
+        try { DataFolder.WriteAllBytes(Params.MorvaneAdFileName, Png.Encode(width, height, rgba)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             Log.Warning($"cross-promotion picture not stored: {e.Message}");
             yield break;
         }
         Params.isMorvaneAd = true;
+    }
+
+    /// <summary>
+    /// Decodes a downloaded picture to RGBA rows from the top, through the engine's decoder when the
+    /// backend has one, else (headless) as PNG. False when the bytes are not a picture.
+    /// </summary>
+    static bool DecodePicture(byte[] data, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        if (data == null || data.Length == 0) return false;
+        if (Texture2D.Decoder == null)
+        {
+            try
+            {
+                var png = Png.Decode(data);
+                (width, height, rgba) = (png.Width, png.Height, png.Rgba);
+                return true;
+            }
+            catch (FormatException) { return false; }
+        }
+        var texture = new Texture2D(1, 1);
+        if (!texture.LoadImage(data)) return false;
+        width = texture.Width;
+        height = texture.Height;
+        // The texture keeps row 0 at the bottom; the file wants the top row first.
+        rgba = new byte[width * height * 4];
+        int row = width * 4;
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(texture.RawData, (height - 1 - y) * row, rgba, y * row, row);
+        return true;
     }
 }

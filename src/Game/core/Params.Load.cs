@@ -58,9 +58,13 @@ public partial class Params
     static void FirstRun()
     {
         if (ShopShieldUnitStatus[0] != ShopShieldUnitStatusType.Disable) return;
-        ShieldUnitKind.SetAndSave(0, StatusNew);
-        LockOnUnitKind.SetAndSave(0, StatusNew);
-        HLKind.SetAndSave(0, StatusNew);
-        SetStageStatus(0, StageStatusType.New);
+        // One batch: a stop part-way must not leave a half-opened shop that never opens the rest.
+        Save.Together(() =>
+        {
+            ShieldUnitKind.SetAndSave(0, StatusNew);
+            LockOnUnitKind.SetAndSave(0, StatusNew);
+            HLKind.SetAndSave(0, StatusNew);
+            SetStageStatus(0, StageStatusType.New);
+        });
     }
 }

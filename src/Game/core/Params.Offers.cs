@@ -110,11 +110,19 @@ public partial class Params
         int l = L;
         if (!isMorvaneAd || StageLevelNo < Localize.MorvaneDatMorvaneAd[l] || Localize.MorvaneAdMax <= 0) return false;
         int b = KeyValueStore.GetInt("MorvaneAdBlink", 0) + 1;
-        Save.Int("MorvaneAdBlink", b);
-        if (b < Localize.MorvaneDatDialogOpen[l]) return false;
-        Save.Int("MorvaneAdBlink", 0);
+        if (b < Localize.MorvaneDatDialogOpen[l])
+        {
+            Save.Int("MorvaneAdBlink", b);
+            return false;
+        }
+        // A stored count below 0 (an edited save) counts, and is saved, as 0.
         int c = Math.Max(0, KeyValueStore.GetInt("MorvaneAdCount", 0)) + 1;
-        Save.Int("MorvaneAdCount", c < Localize.MorvaneAdMax ? c : 0);
+        // The blink reset and the next entry land together.
+        Save.Together(() =>
+        {
+            Save.Int("MorvaneAdBlink", 0);
+            Save.Int("MorvaneAdCount", c < Localize.MorvaneAdMax ? c : 0);
+        });
         return true;
     }
 

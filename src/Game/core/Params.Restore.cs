@@ -91,14 +91,14 @@ public partial class Params
 
         public static RestoreImage? Parse(string reply, out string reason)
         {
-            var pieces = reply.Split(Crlf);
-            if (pieces.Length < RestoreTextLines + 2)
+            var parts = reply.Split(Crlf);
+            if (parts.Length < RestoreTextLines + 2)
             {
-                reason = $"{pieces.Length} lines, {RestoreTextLines + 2} needed";
+                reason = $"{parts.Length} lines, {RestoreTextLines + 2} needed";
                 return null;
             }
             for (int p = 0; p < RestoreTextLines + 2; p++)
-                if (pieces[p].AsSpan().IndexOfAny('\r', '\n') >= 0)
+                if (parts[p].AsSpan().IndexOfAny('\r', '\n') >= 0)
                 {
                     reason = $"reply line {p} has a bare line break";
                     return null;
@@ -106,8 +106,8 @@ public partial class Params
 
             var img = new RestoreImage();
             int line = 1; // text line, counted from 1; reply line = line + 1
-            string Next() { line++; return pieces[line + 1]; }
-            string Current() => pieces[line + 1];
+            string Next() { line++; return parts[line + 1]; }
+            string Current() => parts[line + 1];
             reason = "";
 
             // lines 1..10: booleans, line 3 reserved

@@ -26,18 +26,33 @@ public partial class Params
     public static void SetLv2View(int No) => ItemView(Lv2Kind, No);
     public static void SetLv3View(int No) => ItemView(Lv3Kind, No);
 
-    public static void CalkShieldUnitBuy(int No) => ItemBuy(ShieldUnitKind, No);
-    public static void CalkLockOnUnitBuy(int No) => ItemBuy(LockOnUnitKind, No);
-    public static void CalkHLBuy(int No) => ItemBuy(HLKind, No);
-    public static void CalkLv2Buy(int No) => ItemBuy(Lv2Kind, No);
-    public static void CalkLv3Buy(int No) => ItemBuy(Lv3Kind, No);
+    // ---- buying: call the (No, price) forms ----
+    // A purchase takes the coins and marks the item in one event. The (No, price) forms do both in
+    // one batch of the store, so a stop can never keep the coins without the item or the item without
+    // paying. The (No) forms only mark the item (no coins change): for a caller that has already
+    // taken the coins in a batch of its own, or gives the item for free.
 
-    /// <summary>Pays <paramref name="price"/> and buys the item in one batch of the store.</summary>
+    /// <summary>Pays <paramref name="price"/> coins and buys shield unit <paramref name="No"/>, together. The form the shop calls.</summary>
     public static void CalkShieldUnitBuy(int No, int price) => ItemPayAndBuy(ShieldUnitKind, No, price);
+    /// <summary>Pays <paramref name="price"/> coins and buys lock-on unit <paramref name="No"/>, together. The form the shop calls.</summary>
     public static void CalkLockOnUnitBuy(int No, int price) => ItemPayAndBuy(LockOnUnitKind, No, price);
+    /// <summary>Pays <paramref name="price"/> coins and buys homing-laser tank <paramref name="No"/>, together. The form the shop calls.</summary>
     public static void CalkHLBuy(int No, int price) => ItemPayAndBuy(HLKind, No, price);
+    /// <summary>Pays <paramref name="price"/> coins and buys Lv2 tank <paramref name="No"/>, together. The form the shop calls.</summary>
     public static void CalkLv2Buy(int No, int price) => ItemPayAndBuy(Lv2Kind, No, price);
+    /// <summary>Pays <paramref name="price"/> coins and buys Lv3 tank <paramref name="No"/>, together. The form the shop calls.</summary>
     public static void CalkLv3Buy(int No, int price) => ItemPayAndBuy(Lv3Kind, No, price);
+
+    /// <summary>Marks shield unit <paramref name="No"/> bought without paying; to buy, call <see cref="CalkShieldUnitBuy(int, int)"/>.</summary>
+    public static void CalkShieldUnitBuy(int No) => ItemBuy(ShieldUnitKind, No);
+    /// <summary>Marks lock-on unit <paramref name="No"/> bought without paying; to buy, call <see cref="CalkLockOnUnitBuy(int, int)"/>.</summary>
+    public static void CalkLockOnUnitBuy(int No) => ItemBuy(LockOnUnitKind, No);
+    /// <summary>Marks homing-laser tank <paramref name="No"/> bought without paying; to buy, call <see cref="CalkHLBuy(int, int)"/>.</summary>
+    public static void CalkHLBuy(int No) => ItemBuy(HLKind, No);
+    /// <summary>Marks Lv2 tank <paramref name="No"/> bought without paying; to buy, call <see cref="CalkLv2Buy(int, int)"/>.</summary>
+    public static void CalkLv2Buy(int No) => ItemBuy(Lv2Kind, No);
+    /// <summary>Marks Lv3 tank <paramref name="No"/> bought without paying; to buy, call <see cref="CalkLv3Buy(int, int)"/>.</summary>
+    public static void CalkLv3Buy(int No) => ItemBuy(Lv3Kind, No);
 
     public static void CalcLevelUp()
     {

@@ -134,8 +134,12 @@ public partial class Params : Behaviour
     public static int isRestoreError;
 
     // ---- tables ----
-    /// <summary>Coins per progress level, 61 entries. Read it through <see cref="LevelCoinAt"/>.</summary>
-    public static readonly int[] LevelCoin = Table(61, i => i == 0 ? 200 : 150 + 50 * i);
+    /// <summary>
+    /// Coins per progress level, 61 entries (0..60). Indexing holds the level to the table, so
+    /// <c>LevelCoin[LevelNo]</c> is safe even at <see cref="LevelNo"/> 61 (every upgrade bought) and
+    /// <c>LevelCoin[StageLevelNo + 1]</c> at the last stage.
+    /// </summary>
+    public static readonly LevelTable LevelCoin = new(Table(61, i => i == 0 ? 200 : 150 + 50 * i));
     public static readonly int[] ShieldUnitPrice = Table(5, i => 300 + 1000 * i);
     public static readonly int[] LockOnUnitPrice = [500, 1500];
     public static readonly int[] HLPrice = Table(16, i => 400 + 200 * i);
@@ -158,11 +162,25 @@ public partial class Params : Behaviour
     public static string AdMobAppId => Brightvale.Engine.Storage.Settings.Current.AdMob.AppId;
     public static string AdMobRewordId => Brightvale.Engine.Storage.Settings.Current.AdMob.UnitId;
 
+    /// <summary><see cref="LevelCoin"/> at a progress level, the index held to the table (0..60).</summary>
+    public static int LevelCoinAt(int level) => LevelCoin[level];
+
     /// <summary>
-    /// <see cref="LevelCoin"/> at a progress level, the index held to the table (0..60). All 61
-    /// upgrades bought gives <see cref="LevelNo"/> 61, and restored values may be larger still.
+    /// A read-only table by progress level whose lookups never fall off either end: a level below 0
+    /// reads the first entry, one past the end the last. Levels can run past the table (all 61
+    /// upgrades bought gives 61; an edited save more).
     /// </summary>
-    public static int LevelCoinAt(int level) => LevelCoin[Math.Clamp(level, 0, LevelCoin.Length - 1)];
+    public sealed class LevelTable(int[] entries) : IEnumerable<int>
+    {
+        readonly int[] entries = entries.Length > 0 ? (int[])entries.Clone() : throw new ArgumentException("a level table needs entries", nameof(entries));
+
+        public int Length => entries.Length;
+
+        public int this[int level] => entries[Math.Clamp(level, 0, entries.Length - 1)];
+
+        public IEnumerator<int> GetEnumerator() => ((IEnumerable<int>)entries).GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => entries.GetEnumerator();
+    }
 
     static int[] Table(int n, Func<int, int> f)
     {

@@ -11,6 +11,12 @@ internal static class Save
 {
     [ThreadStatic] static IStoreWriter? open;
 
+    /// <summary>
+    /// Test hook: called with each key just before it is written. A throw stands for a store that
+    /// fails part-way through an event's writes.
+    /// </summary>
+    internal static Action<string>? BeforeWrite;
+
     public static void Together(Action writes)
     {
         if (open != null) { writes(); return; }
@@ -24,6 +30,7 @@ internal static class Save
 
     public static void Int(string key, int value)
     {
+        BeforeWrite?.Invoke(key);
         if (open != null) open.SetInt(key, value); else KeyValueStore.SetInt(key, value);
     }
 
@@ -31,16 +38,19 @@ internal static class Save
 
     public static void Float(string key, float value)
     {
+        BeforeWrite?.Invoke(key);
         if (open != null) open.SetFloat(key, value); else KeyValueStore.SetFloat(key, value);
     }
 
     public static void Protected(string key, string value)
     {
+        BeforeWrite?.Invoke(key);
         if (open != null) open.SetProtectedString(key, value); else KeyValueStore.SetProtectedString(key, value);
     }
 
     public static void String(string key, string value)
     {
+        BeforeWrite?.Invoke(key);
         if (open != null) open.SetString(key, value); else KeyValueStore.SetString(key, value);
     }
 }

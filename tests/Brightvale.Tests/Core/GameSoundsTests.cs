@@ -57,10 +57,17 @@ public sealed class GameSoundsTests
         var clip = GameSounds.Get("BgmMain");
         var s = clip.Samples.ToArray();
         Assert.InRange(clip.Peak(), 0.5f, GameSounds.PeakLimit + 1e-4f);
-        // the wrap from the last sample to the first is no larger a step than the music takes anyway
-        float typicalStep = 0;
-        for (int i = 1; i < s.Length; i++) typicalStep = MathF.Max(typicalStep, MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= typicalStep);
+        // The wrap from the last sample to the first is no larger a step than the music takes 99 times
+        // in 100 anyway (the largest step of all would hide a click behind the loudest attack).
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float typicalStep = steps[(int)(steps.Length * 0.99)];
+        float seam = MathF.Abs(s[0] - s[^1]);
+        Assert.True(seam <= typicalStep, $"seam step {seam} over the 99th percentile step {typicalStep}");
+        // and the slope runs on through the seam: the step into the wrap matches the steps beside it
+        float before = s[^1] - s[^2], across = s[0] - s[^1], after = s[1] - s[0];
+        Assert.True(MathF.Abs(across - (before + after) / 2) <= typicalStep, $"slope breaks at the seam: {before} {across} {after}");
         // never a silent half second: the music keeps going through every section
         int window = clip.Frequency / 2;
         for (int at = 0; at + window <= s.Length; at += window)

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
 using Brightvale.Game;
 using Xunit;
 using L = Brightvale.Game.Localize;
@@ -74,10 +76,68 @@ public class LocalizeTests
             Assert.EndsWith("1000", L.HLName[l, 15]);
             Assert.EndsWith("1000", L.Lv2Name[l, 18]);
             Assert.EndsWith("1000", L.Lv3Name[l, 18]);
-            Assert.Equal(L.Migrate[1], L.Migrate[l == 0 ? 1 : l]); // others as En
         }
         Assert.Equal(16, L.HLName.GetLength(1));
         Assert.Equal(19, L.Lv2Name.GetLength(1));
+    }
+
+    // Tables whose Chinese and Spanish columns carry the English text: only Japanese differs.
+    public static TheoryData<string> EnglishForOthers => new()
+    {
+        "ShieldUnitText", "LockOnUnitText", "HLText", "Lv2Text", "Lv3Text", "HLText2", "Lv2Text2", "Lv3Text2",
+        "HLChargeText", "LUSelectText", "Lv2ChargeText", "Lv3ChargeText", "ChargeText",
+        "ShieldUnitName", "LockOnUnitName", "HLName", "Lv2Name", "Lv3Name",
+        "DamageText", "continueText", "OsusumeText", "Osusume2Text", "PrivacyText", "TransactionText",
+        "Migrate", "MigrateDialogText", "RestoreId", "RestorePassword", "Expiration", "RestorePasswordInput",
+        "CreateNew", "TimeOut", "CommunicationError", "Restore", "RestoreDialogText", "RestoreError",
+        "RestoreIdError", "RestorePassError", "RestoreExpiredError", "RestoreRestored",
+    };
+
+    [Theory]
+    [MemberData(nameof(EnglishForOthers))]
+    public void TablesWithEnglishForOthersDifferOnlyInJapanese(string table)
+    {
+        var value = typeof(L).GetField(table)!.GetValue(null)!;
+        // a plain table is one row; a grid has a row per item
+        var rows = value is string[,] grid
+            ? Enumerable.Range(0, grid.GetLength(1)).Select(k => Enumerable.Range(0, 5).Select(l => grid[l, k]).ToArray()).ToList()
+            : [(string[])value];
+        foreach (var row in rows)
+        {
+            Assert.Equal(5, row.Length);
+            Assert.Equal([row[1], row[1], row[1]], row[2..]);
+            Assert.NotEqual(row[1], row[0]);
+        }
+    }
+
+    [Theory]
+    [InlineData("ja_JP", "es_ES.UTF-8", "zh_TW", "en_GB", "en-US", "ja_JP")]   // the settings' override first
+    [InlineData("  ", "es_ES.UTF-8", "zh_TW", "en_GB", "en-US", "es_ES.UTF-8")] // a blank override is none
+    [InlineData(null, null, "zh_TW.UTF-8", "es_ES", "en-US", "zh_TW.UTF-8")]
+    [InlineData(null, "", "", "es_MX.UTF-8", "en-US", "es_MX.UTF-8")]
+    [InlineData(null, "C", "POSIX", "ja_JP.UTF-8", "en-US", "ja_JP.UTF-8")]   // C and POSIX name no language
+    [InlineData(null, "C.UTF-8", null, "POSIX", "zh-Hant-HK", "zh-Hant-HK")]
+    [InlineData(null, null, null, null, "es-ES", "es-ES")]                     // then the UI culture
+    public void DeviceLanguageSourcesInOrder(string? setting, string? lcAll, string? lcMessages, string? lang, string culture, string expected)
+    {
+        var names = (string[])["LC_ALL", "LC_MESSAGES", "LANG"];
+        var saved = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        var savedCulture = CultureInfo.CurrentUICulture;
+        try
+        {
+            L.LanguageOverride = () => setting;
+            Environment.SetEnvironmentVariable("LC_ALL", lcAll);
+            Environment.SetEnvironmentVariable("LC_MESSAGES", lcMessages);
+            Environment.SetEnvironmentVariable("LANG", lang);
+            CultureInfo.CurrentUICulture = new CultureInfo(culture);
+            Assert.Equal(expected, L.DeviceLanguage());
+        }
+        finally
+        {
+            for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], saved[i]);
+            CultureInfo.CurrentUICulture = savedCulture;
+            L.LanguageOverride = () => Settings.Current.Language;
+        }
     }
 
     [Fact]
@@ -100,7 +160,7 @@ public class LocalizeTests
             host.Step();
             Assert.Equal((int)L.LanguageType.Sp, seen);
         }
-        finally { L.LanguageOverride = () => null; }
+        finally { L.LanguageOverride = () => Settings.Current.Language; }
     }
 
     sealed class LanguageProbe : Behaviour

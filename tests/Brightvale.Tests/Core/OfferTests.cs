@@ -47,6 +47,27 @@ public class OfferTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithDialogOpenZeroOrOneEveryReturnGoesOn(int dialogOpen)
+    {
+        Digits(0, 0, 2, dialogOpen, 6);
+        P.StageLevelNo = 8; // away from the review level, so the counter is in play
+        for (int day = 0; day < 3; day++)
+        {
+            CoreFixture.At(CoreFixture.Noon.AddDays(day));
+            // the first return of each day asks at once; the others reach the test and find it asked today
+            Assert.Equal(P.AutoDialogType.Review, P.CheckAutoDialogType());
+            Assert.Equal(0, KeyValueStore.GetInt("AutoDialogCount", -1));
+            for (int again = 0; again < 2; again++)
+            {
+                Assert.Equal(P.AutoDialogType.Non, P.CheckAutoDialogType());
+                Assert.Equal(0, KeyValueStore.GetInt("AutoDialogCount", -1)); // counted and reset: it went on
+            }
+        }
+    }
+
+    [Theory]
     // review digit, level, review-request level, finish, date key, expected
     [InlineData(0, 6, 6, 0, null, P.AutoDialogType.Review)]    // at the level: no waiting for the counter
     [InlineData(0, 5, 6, 0, null, P.AutoDialogType.Non)]       // below the level
@@ -197,5 +218,22 @@ public class OfferTests
         Assert.Equal(0, KeyValueStore.GetInt("MorvaneAdCount", -1));
         P.isMorvaneAd = false;
         Assert.False(P.CheckMorvaneAd());
+    }
+
+    [Theory]
+    [InlineData(-7, 4, 1)]            // counts as 0, so the next entry is 1
+    [InlineData(-1, 1, 0)]            // a single entry wraps to 0
+    [InlineData(int.MinValue, 4, 1)]
+    public void ANegativeCrossPromotionCountCountsAsZero(int stored, int max, int saved)
+    {
+        P.isMorvaneAd = true;
+        P.StageLevelNo = 2;
+        Array.Fill(L.MorvaneDatMorvaneAd, 0);
+        Array.Fill(L.MorvaneDatDialogOpen, 1);
+        L.MorvaneAdMax = max;
+        KeyValueStore.SetInt("MorvaneAdCount", stored);
+        Assert.True(P.CheckMorvaneAd());
+        Assert.Equal(saved, KeyValueStore.GetInt("MorvaneAdCount", -99));
+        Assert.Equal(0, KeyValueStore.GetInt("MorvaneAdBlink", -99));
     }
 }

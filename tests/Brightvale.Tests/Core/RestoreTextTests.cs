@@ -97,12 +97,11 @@ public class RestoreTextTests
     }
 
     [Fact]
-    public void IgnoredLinesAndBooleansReadAsSpecified()
+    public void TheReservedLineBooleansAndEmptyRanksRead()
     {
         VariedSave();
         var lines = P.GetRestoreData().Split("\r\n");
         lines[2] = "True";        // reserved
-        lines[13] = "5";          // repeat of CoinCount
         lines[0] = "false";       // only "False" is false
         lines[1] = "0";
         lines[571] = "";          // an empty rank
@@ -112,6 +111,36 @@ public class RestoreTextTests
         Assert.Equal(98765, P.CoinCount);
         Assert.True(P.SettingBgm && P.SettingSe);
         Assert.Equal("", P.StageResultRank1[0]);
+    }
+
+    // Text lines (from 1) of a count and of its repeat; the repeat is never read.
+    public static TheoryData<int, int, string> Repeats => new()
+    {
+        { 13, 14, "CoinCount" },
+        { 20, 21, "LockOnLv2Count" },
+        { 23, 24, "LockOnLv3Count" },
+        { 28, 29, "HomingLaserCount" },
+    };
+
+    static int Count(string field) => (int)typeof(P).GetField(field)!.GetValue(null)!;
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void ADifferingRepeatLineIsNotRead(int line, int repeat, string field)
+    {
+        VariedSave();
+        var lines = P.GetRestoreData().Split("\r\n");
+        int expected = Count(field);
+        Assert.Equal(lines[line - 1], lines[repeat - 1]); // written twice
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), lines[line - 1]);
+        foreach (var other in (string[])["5", "-1", "not a number"])
+        {
+            lines[repeat - 1] = other;
+            CoreFixture.FreshInstall();
+            P.ServerData = Reply(string.Join("\r\n", lines));
+            Assert.True(P.SetRestoreData(), $"repeat line {repeat} \"{other}\"");
+            Assert.Equal(expected, Count(field));
+        }
     }
 
     public static TheoryData<string, Func<string[], string>> Broken => new()

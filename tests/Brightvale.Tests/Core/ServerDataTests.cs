@@ -31,6 +31,15 @@ public class ServerDataTests
         Assert.True(L.IsAppIdName(L.MorvaneAdTextuerFile));
     }
 
+    [Fact]
+    public void TheFirstPromotedGameNamesTheLighthouseGirlInEachChineseScript()
+    {
+        KeyValueStore.DeleteKey("MorvaneAdCount");
+        Assert.True(L.SetMorvaneDat(L.DefaultServerDat));
+        Assert.StartsWith("和灯塔少女一起", L.MorvaneAdMessage[(int)L.LanguageType.Cn]);
+        Assert.StartsWith("和燈塔少女一起", L.MorvaneAdMessage[(int)L.LanguageType.Tw]);
+    }
+
     [Theory]
     [InlineData(4, 0, true)]
     [InlineData(3, 3, false)]

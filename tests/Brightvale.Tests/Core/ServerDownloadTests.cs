@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
@@ -15,6 +16,7 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
     const string DatPath = "brightvale_v2.dat";
     readonly TestPeer peer;
     readonly HeadlessHost host = new();
+    readonly Func<byte[], (int, int, byte[])>? decoderBefore = Texture2D.Decoder;
 
     public ServerDownloadTests(TestPeer peer)
     {
@@ -25,12 +27,18 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
             peer.Route(p, new PeerRoute { Status = 404 });
         Settings.Use(new Settings { ServerBaseUrl = peer.BaseUrl });
         Params.isMorvaneAd = false;
+        // Japanese unless a test says otherwise, whatever the machine's locale.
+        L.LanguageOverride = () => "ja_JP";
         DataFolder.Delete(Params.MorvaneAdFileName);
         SceneManager.Register("CoreNet", () => CoreObjects.AddTo());
     }
 
     public void Dispose()
     {
+        Texture2D.Decoder = decoderBefore;
+        World.RethrowErrors = false;
+        var blocker = DataFolder.FullPath(Params.MorvaneAdFileName);
+        if (Directory.Exists(blocker)) Directory.Delete(blocker);
         L.LanguageOverride = () => Settings.Current.Language;
         Settings.Reload();
         host.Dispose();
@@ -79,6 +87,72 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Assert.Contains("\n#stg", L.SocialText[1]);
         Assert.Contains("22222 55555", KeyValueStore.GetString(L.MorvaneDatKey));
         Assert.Equal(2, Png.Decode(DataFolder.ReadAllBytes(Params.MorvaneAdFileName)).Width);
+    }
+
+    // A stand-in for the desktop's decoder: it knows one made-up JPEG and refuses everything else.
+    static readonly byte[] FakeJpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9];
+
+    static (int, int, byte[]) DecodeFakeJpeg(byte[] data)
+    {
+        if (!data.AsSpan().SequenceEqual(FakeJpeg)) throw new InvalidDataException("not the fake JPEG");
+        // 3 × 2, rows from the top: a red row over a blue row
+        return (3, 2, [255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255]);
+    }
+
+    [Fact]
+    public void AJpegIsDecodedByTheEnginesDecoderAndKeptAsPng()
+    {
+        Texture2D.Decoder = DecodeFakeJpeg;
+        peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
+        peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = FakeJpeg, ContentType = "image/jpeg" });
+        host.LoadScene("CoreNet");
+        StepUntil(() => Params.isMorvaneAd);
+        var saved = Png.Decode(DataFolder.ReadAllBytes(Params.MorvaneAdFileName));
+        Assert.Equal((3, 2), (saved.Width, saved.Height));
+        Assert.Equal([255, 0, 0, 255], saved.Rgba[..4]);   // top row stays on top
+        Assert.Equal([0, 0, 255, 255], saved.Rgba[^4..]);
+    }
+
+    [Fact]
+    public void WithTheEnginesDecoderGarbageIsStillRefused()
+    {
+        Texture2D.Decoder = DecodeFakeJpeg;
+        peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
+        peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = [0xFF, 0xD8, 0, 0], ContentType = "image/jpeg" });
+        var said = new List<string>();
+        void Listen(string level, string message) => said.Add(message);
+        Log.Written += Listen;
+        try
+        {
+            host.LoadScene("CoreNet");
+            Settle(2);
+        }
+        finally { Log.Written -= Listen; }
+        Assert.Contains(said, m => m.StartsWith("cross-promotion picture refused"));
+        Assert.False(Params.isMorvaneAd);
+        Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
+    }
+
+    [Fact]
+    public void APictureThatCannotBeWrittenIsSkippedWithoutAFault()
+    {
+        // A folder where the file should go makes the final rename fail.
+        Directory.CreateDirectory(DataFolder.FullPath(Params.MorvaneAdFileName));
+        World.RethrowErrors = true;
+        var said = new List<string>();
+        void Listen(string level, string message) => said.Add(message);
+        peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
+        peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/jpeg" });
+        Log.Written += Listen;
+        try
+        {
+            host.LoadScene("CoreNet");
+            Settle(2);
+        }
+        finally { Log.Written -= Listen; }
+        Assert.Contains(said, m => m.StartsWith("cross-promotion picture not stored"));
+        Assert.False(Params.isMorvaneAd);
+        Assert.Empty(Directory.GetFiles(DataFolder.Path, ".MorvaneAd.png.*")); // no temporary file left
     }
 
     [Theory]

@@ -273,6 +273,23 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
+    public void FireKeyTappedBetweenTwoFramesStillClicksItsButtonOnce()
+    {
+        Scene(c => UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White));
+        var t = SceneObject.Find("Canvas/Joybutton")!.AddComponent<EventTrigger>();
+        t.Add(UiEventKind.PointerDown, () => log.Add("down"));
+        t.Add(UiEventKind.PointerUp, () => log.Add("up"));
+        t.Add(UiEventKind.Click, () => log.Add("click"));
+        // What the window reports for a key that went down and up since the last frame.
+        World.Current.Input.SetKey(Key.Space, false, pressed: true, released: true);
+        host.Step();
+        Assert.Equal(["down", "up", "click"], log);
+        host.Step(3);
+        Assert.Equal(3, log.Count);
+        Assert.False(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/Joybutton")!));
+    }
+
+    [Fact]
     public void FireKeyIsBlockedByADialogLikeATap()
     {
         var canvas = Scene(c => UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White));

@@ -9,11 +9,10 @@ namespace Brightvale.Tests.Weapons;
 
 /// <summary>
 /// A still multi-hit enemy with any number of lock points "P0".."Pn" (radius 2 each) and a box mesh
-/// "Mesh"; its lock gate is only the hit-point rule unless <see cref="NeedsVisibleMesh"/> is set.
+/// "Mesh"; its lock gate is only the hit-point rule.
 /// </summary>
 class ScanDummy : EnemyCommon
 {
-    public bool NeedsVisibleMesh;
     public bool Boss;
     public bool Counted = true;
     public int DeathSequences;
@@ -22,7 +21,7 @@ class ScanDummy : EnemyCommon
     protected override bool IsMultiHit => true;
     protected override bool IsBoss => Boss;
     protected override bool CountsInResults => Counted;
-    protected override bool LockGate(int index) => !NeedsVisibleMesh || RendererVisible;
+    protected override bool LockGate(int index) => true;
 
     protected override void FindParts()
     {

@@ -184,8 +184,8 @@ public sealed class FireControlTests : IDisposable
         Craft.Transform.LocalEulerAngles = new Vector3(0, 359.5f, 0);
         h.Host.Step();
         Craft.Transform.LocalEulerAngles = new Vector3(0, 0.3f, 0);
-        Craft.Joybutton2.ButtonDown = true;
-        Craft.Joybutton.ButtonPress = true;
+        Craft.Joybutton2!.ButtonDown = true;
+        Craft.Joybutton!.ButtonPress = true;
         Craft.MyCharaBom00Time = 0.12f;
         h.Host.Step();
         var turned = SceneObject.FindObjectsOfType<MyCharaBom01>().Single(l => l != straight);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.IO.Compression;
+using Brightvale.Engine.Storage;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -23,20 +23,36 @@ public class WindowTests(ITestOutputHelper output)
     {
         var dll = DesktopBuild();
         var shot = Path.Combine(Path.GetTempPath(), $"brightvale-window-{Guid.NewGuid():N}.png");
+        var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--demo", "--frames", "120", "--screenshot", shot }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { dll, "--demo", "--frames", "420", "--screenshot", shot }) psi.ArgumentList.Add(a);
+            // A fresh data folder: the run must not touch the user's save, and default settings give the default window size.
+            psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the window run did not finish within two minutes");
+            // Hold Z from well after the window is up until the run ends (the screenshot is taken at its end).
+            bool holding = false;
+            using (var keys = FakeKeyboard.Open(out var why))
+            {
+                if (keys is null) output.WriteLine($"the held-key check is left out: {why}");
+                else
+                {
+                    p.WaitForExit(2500);
+                    holding = !p.HasExited && keys.Set("z", true);
+                }
+                Assert.True(p.WaitForExit(120_000), "the window run did not finish within two minutes");
+                keys?.Set("z", false);
+            }
             output.WriteLine(outp.Result);
             output.WriteLine(err.Result);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "no screenshot written");
-            var (w, h, rgba) = MiniPng.Read(File.ReadAllBytes(shot));
-            Assert.True(w >= 640 && h >= 360, $"screenshot is {w}x{h}");
+            var png = Png.Decode(File.ReadAllBytes(shot));
+            var (w, h, rgba) = (png.Width, png.Height, png.Rgba);
+            Assert.Equal((1280, 720), (w, h));
             // Not one colour: count distinct colours on a coarse grid.
             var seen = new HashSet<int>();
             for (int y = 0; y < h; y += 8)
@@ -54,9 +70,42 @@ public class WindowTests(ITestOutputHelper output)
                 return (int)(s / n);
             }
             Assert.NotEqual(Avg(rgba, w, 0, h / 8), Avg(rgba, w, h * 7 / 8, h));
+
+            // The demo canvas at its reference size (1280x720, so one unit is one pixel): a 640x380 panel
+            // centred 40 px below the middle, and in it the 300x80 green "ButtonYes" 110 px left of and
+            // 130 px below the panel's centre. Its left end (clear of the label) against the panel beside it.
+            var button = Mean(rgba, w, 392, 520, 408, 540);   // x 392..408, y 520..540 from the top
+            var panel = Mean(rgba, w, 330, 520, 370, 540);
+            output.WriteLine($"button {button}, panel {panel}");
+            Assert.True(Distance(button, panel) > 60, $"the button ({button}) does not stand out from the panel ({panel})");
+            Assert.True(button.g > button.r + 40 && button.g > button.b + 30, $"the button's face is not its green: {button}");
+
+            // The fire button (255, 200, 60), 120 px wide, centred 90 px from the right and 230 px from
+            // the top: while Z is held it is pressed through the key bindings and drawn at 0.72 of its colour.
+            if (holding)
+            {
+                var fire = Mean(rgba, w, 1180, 220, 1200, 240);
+                output.WriteLine($"fire button with Z held: {fire}");
+                Assert.True(Distance(fire, (184, 144, 43)) < 30, $"the held Z key did not press the fire button: {fire}");
+            }
         }
-        finally { if (File.Exists(shot)) File.Delete(shot); }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+            Directory.Delete(data, true);
+        }
     }
+
+    static (int r, int g, int b) Mean(byte[] px, int w, int x0, int y0, int x1, int y1)
+    {
+        long r = 0, g = 0, b = 0; int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { int i = (y * w + x) * 4; r += px[i]; g += px[i + 1]; b += px[i + 2]; n++; }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
+        Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>The built desktop program beside this test build (same configuration); built when missing.</summary>
     static string DesktopBuild()
@@ -79,68 +128,45 @@ public class WindowTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>Just enough PNG reading for the window test: 8-bit RGB or RGBA, not interlaced.</summary>
-static class MiniPng
+/// <summary>Key presses sent to the display through its test extension (the keyboard focus gets them).</summary>
+sealed class FakeKeyboard : IDisposable
 {
-    public static (int w, int h, byte[] rgba) Read(byte[] file)
+    readonly IntPtr display;
+    FakeKeyboard(IntPtr d) => display = d;
+
+    public static FakeKeyboard? Open(out string why)
     {
-        if (file.Length < 8 || file[0] != 0x89 || file[1] != 'P' || file[2] != 'N' || file[3] != 'G') throw new InvalidDataException("not a PNG");
-        int pos = 8, w = 0, h = 0, colorType = 0;
-        var idat = new MemoryStream();
-        while (pos + 8 <= file.Length)
+        why = "";
+        try
         {
-            int len = file[pos] << 24 | file[pos + 1] << 16 | file[pos + 2] << 8 | file[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
-            int data = pos + 8;
-            if (type == "IHDR")
-            {
-                w = file[data] << 24 | file[data + 1] << 16 | file[data + 2] << 8 | file[data + 3];
-                h = file[data + 4] << 24 | file[data + 5] << 16 | file[data + 6] << 8 | file[data + 7];
-                if (file[data + 8] != 8 || file[data + 12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced");
-                colorType = file[data + 9];
-            }
-            else if (type == "IDAT") idat.Write(file, data, len);
-            else if (type == "IEND") break;
-            pos = data + len + 4;
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) { why = "the display could not be opened"; return null; }
+            if (!XTestQueryExtension(d, out _, out _, out _, out _)) { XCloseDisplay(d); why = "the display has no test extension"; return null; }
+            return new FakeKeyboard(d);
         }
-        int bpp = colorType switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {colorType}") };
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var src = raw.ToArray();
-        int stride = w * bpp;
-        var cur = new byte[stride]; var prev = new byte[stride];
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            int f = src[y * (stride + 1)];
-            Array.Copy(src, y * (stride + 1) + 1, cur, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                int pred = f switch
-                {
-                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException("bad filter"),
-                };
-                cur[i] = (byte)(cur[i] + pred);
-            }
-            for (int x = 0; x < w; x++)
-            {
-                int o = (y * w + x) * 4;
-                rgba[o] = cur[x * bpp]; rgba[o + 1] = cur[x * bpp + 1]; rgba[o + 2] = cur[x * bpp + 2];
-                rgba[o + 3] = bpp == 4 ? cur[x * bpp + 3] : (byte)255;
-            }
-            (prev, cur) = (cur, prev);
+            why = $"no X test library ({e.Message})";
+            return null;
         }
-        return (w, h, rgba);
     }
 
-    static int Paeth(int a, int b, int c)
+    public bool Set(string keysym, bool down)
     {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        var code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+        if (code == 0) return false;
+        bool ok = XTestFakeKeyEvent(display, code, down, 0) != 0;
+        XFlush(display);
+        return ok;
     }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XFlush(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern UIntPtr XStringToKeysym(string s);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern bool XTestQueryExtension(IntPtr d, out int ev, out int err, out int major, out int minor);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool isPress, ulong delay);
 }
