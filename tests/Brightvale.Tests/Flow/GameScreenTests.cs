@@ -177,3 +177,39 @@ public sealed class CraftFindsTheScreenTests
         Assert.Same(f.Ui, c.UiGame);
     }
 }
+
+public sealed class ReticleLevelTests
+{
+    // Drawn below "Aiming" once the reticle is shown: every node between the renderer and it is active.
+    static List<string> ShownLevels(MyChara c)
+    {
+        var aiming = c.GameObjectAiming!.Transform;
+        var shown = new List<string>();
+        foreach (var r in aiming.SceneObject.GetComponentsInChildren<Brightvale.Engine.Rendering.MeshRenderer>(includeInactive: true))
+        {
+            bool visible = true;
+            string level = "";
+            for (var t = r.Transform; t != aiming; t = t.Parent!)
+            {
+                visible &= t.SceneObject.ActiveSelf;
+                if (t.Parent == aiming) level = t.SceneObject.Name;
+            }
+            if (visible && !shown.Contains(level)) shown.Add(level);
+        }
+        return shown;
+    }
+
+    [Theory]
+    [InlineData(0, "Lv1")]
+    [InlineData(1, "Lv2")]
+    [InlineData(2, "Lv3")]
+    public void GameShowsOnlyTheCurrentLevelsReticle(int level, string name)
+    {
+        using var f = new FlowFixture(tutorial: false);
+        Params.LockOnLevel = level;
+        f.Chara.AimingLvSet();
+        var shown = ShownLevels(f.Chara);
+        Assert.Contains(name, shown);
+        Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv"), s));
+    }
+}

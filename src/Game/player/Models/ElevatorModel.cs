@@ -36,7 +36,7 @@ public static class ElevatorModel
         // The shaft stays where the craft starts and reaches well below the floor's start.
         var shaft = Parts.Empty(craftRoot, "ElevatorBase");
         Parts.Part(shaft.Transform, "Lattice", LatticeMesh(), frame, Vector3.Zero);
-        Parts.Part(shaft.Transform, "Rim", RimMesh(), hazard, Vector3.Zero);
+        Parts.Part(shaft.Transform, "Rim", RimMesh(), dark, Vector3.Zero);
         float midZ = (BackZ + FrontZ) / 2f;
         for (int i = 0; i < 6; i++)
         {
@@ -110,12 +110,12 @@ public static class ElevatorModel
         return Mesh.Merge(parts, name: "ElevatorLattice");
     }
 
-    // The rim around the shaft's mouth: a hazard-striped square frame, flush with the risen deck.
+    // The rim around the shaft's mouth: a plain square frame, flush with the risen deck.
     static Mesh RimMesh()
     {
         var parts = new List<Mesh.Part>();
         float x = HalfWidth + Post / 2, y = RimTop - Beam / 2;
-        float w = 0.7f;
+        float w = 0.5f;
         parts.Add(new Mesh.Part(Mesh.Box(2 * x + w, Beam, w), new Vector3(0, y, BackZ)));
         parts.Add(new Mesh.Part(Mesh.Box(2 * x + w, Beam, w), new Vector3(0, y, FrontZ)));
         float len = FrontZ - BackZ;
@@ -124,7 +124,8 @@ public static class ElevatorModel
         return Mesh.Merge(parts, name: "ElevatorRim");
     }
 
-    // Knee-high rails along the deck's sides and back: they frame the pad without hiding the heroine.
+    // Knee-high rails along the deck's sides: they frame the pad without hiding the heroine, and the
+    // back stays open because the camera ends the ride right behind it.
     static Mesh RailMesh()
     {
         var parts = new List<Mesh.Part>();
@@ -133,7 +134,6 @@ public static class ElevatorModel
         [
             (new(-edge, h, back), new(-edge, h, front)),
             (new(edge, h, back), new(edge, h, front)),
-            (new(-edge, h, back), new(edge, h, back)),
         ];
         foreach (var (a, b) in runs)
         {
