@@ -96,7 +96,7 @@ public static class Hud
 
     public static LockOnShow AddLockOn(Transform canvas)
     {
-        var root = Box(canvas, "LockOn", TopRight, new Vector2(-16, -16), new Vector2(380, 112));
+        var root = Box(canvas, "LockOn", TopRight, new Vector2(-116, -16), new Vector2(380, 112)); // clear of the pause button
         Backing(root);
         Caption(root.Transform, "LOCK ON", new Vector2(12, -6));
         var title = UiBuilder.Text(root.Transform, "TextTitle2", "Lv1", 24, TextAnchor.UpperLeft, UColor.White, Vector2.Zero, new Vector2(80, 30));
@@ -117,7 +117,7 @@ public static class Hud
 
     public static CoinShow AddCoin(Transform canvas)
     {
-        var root = Box(canvas, "Coin", TopRight, new Vector2(-16, -136), new Vector2(200, 46));
+        var root = Box(canvas, "Coin", TopRight, new Vector2(-116, -136), new Vector2(200, 46));
         Backing(root);
         var icon = Box(root.Transform, "IconCoin", Left, new Vector2(12, 0), new Vector2(28, 28));
         var img = icon.AddComponent<Image>();
