@@ -28,9 +28,9 @@ public partial class UiGame
 
         var root = UiBuilder.Fill(canvas.Transform, "UiGame");
         UiGame? ui = null;
-        // Top right, below the lock-on and coin panels of the HUD.
+        // Top right corner; the HUD's lock-on and coin panels stop short of it.
         var corner = new Vector2(1, 1);
-        var cornerPos = new Vector2(-56, -232);
+        var cornerPos = new Vector2(-58, -58);
         var pause = UiBuilder.Button(root.Transform, "ButtonPause", "II", cornerPos, new Vector2(72, 72),
             () => ui!.OnClickPause(), Color.FromBytes(40, 40, 60, 200));
         Anchor(pause.SceneObject, corner);
