@@ -18,7 +18,11 @@ public partial class UiGame
     {
         GameScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: false));
         TutorialScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: true));
-        Templates.AddRegistrar(() => Templates.Register(SmokeTemplatePath, BuildSmoke));
+        Templates.AddRegistrar(() =>
+        {
+            Templates.Register(SmokeTemplatePath, BuildSmoke);
+            if (!Templates.Exists(GameOverPath)) Templates.Register(GameOverPath, BuildGameOver);
+        });
     }
 
     static void AddToFlightScene(SceneObject canvas, bool tutorial)

@@ -28,11 +28,13 @@ public partial class UiGame
 
         var root = UiBuilder.Fill(canvas.Transform, "UiGame");
         UiGame? ui = null;
+        // Top right corner; the HUD's lock-on and coin panels stop short of it.
         var corner = new Vector2(1, 1);
-        var pause = UiBuilder.Button(root.Transform, "ButtonPause", "II", new Vector2(-60, -60), new Vector2(80, 80),
+        var cornerPos = new Vector2(-58, -58);
+        var pause = UiBuilder.Button(root.Transform, "ButtonPause", "II", cornerPos, new Vector2(72, 72),
             () => ui!.OnClickPause(), Color.FromBytes(40, 40, 60, 200));
         Anchor(pause.SceneObject, corner);
-        var play = UiBuilder.Button(root.Transform, "ButtonPlay", "▶", new Vector2(-60, -60), new Vector2(80, 80),
+        var play = UiBuilder.Button(root.Transform, "ButtonPlay", "▶", cornerPos, new Vector2(72, 72),
             () => ui!.OnClickPlay(), Color.FromBytes(40, 40, 60, 200));
         Anchor(play.SceneObject, corner);
         var cancel = UiBuilder.Button(root.Transform, "ButtonCancel", "Title", new Vector2(0, -220), new Vector2(260, 80),

@@ -76,24 +76,38 @@ public partial class UiGame : Behaviour
         var template = n >= 0 ? Templates.TryLoad(path) : null;
         if (template == null || n >= SkyBoxType.Length)
         {
-            // A stage number without a template cannot be played: back to the title instead of a crash.
-            var why = n >= 0 ? $"stage {n}: no stage template at \"{path}\"" : $"stage {n}: not a stage number";
-            if (SceneManager.Exists("Title"))
-            {
-                Log.Error(why + "; returning to the title");
-                stageBroken = true;
-                Params.isMaskNow = false;
-                SceneManager.Load("Title");
-            }
-            else Log.Error(why + "; flying without a stage");
+            StageUnplayable(n >= 0 ? $"stage {n}: no stage template at \"{path}\"" : $"stage {n}: not a stage number");
             return;
         }
 
         RenderSettings.Skybox = SkyBoxMaterial[SkyBoxType[n]];
         if (!SunType[n]) SunFlare(false);
 
-        var stage = SceneObject.Find("Stage") ?? new SceneObject("Stage");
-        StageInstance = template.Instantiate(stage.Transform, worldPositionStays: true);
+        var stage = SceneObject.Find("Stage");
+        if (!stage) stage = new SceneObject("Stage");
+        try
+        {
+            StageInstance = template.Instantiate(stage!.Transform, worldPositionStays: false);
+        }
+        catch (StageDataException e)
+        {
+            // A refused stage leaves no instance behind; it is as unplayable as a missing one.
+            StageUnplayable($"stage {n}: {e.Message}");
+        }
+    }
+
+    // A stage that cannot be played goes back to the title instead of leaving a black screen.
+    // Without a title (a bare test set-up) the craft flies on with no stage and the screen fades in.
+    void StageUnplayable(string why)
+    {
+        if (SceneManager.Exists("Title"))
+        {
+            Log.Error(why + "; returning to the title");
+            stageBroken = true;
+            Params.isMaskNow = false;
+            SceneManager.Load("Title");
+        }
+        else Log.Error(why + "; flying without a stage");
     }
 
     /// <summary>Switches the lens flare of the scene's sun ("Directional Light").</summary>
@@ -122,15 +136,16 @@ public partial class UiGame : Behaviour
         EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
     }
 
-    /// <summary>Tests that call the launch themselves turn this off.</summary>
-    public static bool LaunchWithoutChargeDialog = true;
+    /// <summary>Test seam: tests that call the launch themselves turn the stand-in charge dialog off.</summary>
+    internal static bool LaunchWithoutChargeDialog = true;
 
-    // Until the energy-charge dialog exists the flight starts the way its closing would start it.
+    // Until the energy-charge dialog exists the flight starts the way its closing would start it,
+    // including the saved drop to a lock-on level that still has energy.
     System.Collections.IEnumerator StartWithoutChargeDialog()
     {
         yield return new WaitSeconds(1.5f);
-        if (Params.LockOnLevel == 2 && Params.LockOnLv3Count == 0) Params.LockOnLevel = 1;
-        if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.LockOnLevel = 0;
+        if (Params.LockOnLevel == 2 && Params.LockOnLv3Count == 0) Params.SetLockOnLevel(1);
+        if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.SetLockOnLevel(0);
         EngineObject.Alive(SoundController)?.BgmMainPlay();
         yield return new WaitSeconds(2.1f);
         EngineObject.Alive(MyChara)?.GameStart();

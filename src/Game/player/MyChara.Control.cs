@@ -23,16 +23,19 @@ public partial class MyChara
     /// <summary>Steering offset limits of the craft layer, in units.</summary>
     public const float SideLimit = 5f, HeightLimit = 2.3f;
 
-    /// <summary>
-    /// True while the craft is shot down or waiting for a continue (no shield left). Sequences that
-    /// hand the controls back check it so they never reopen the gates under a downed craft.
-    /// </summary>
-    public bool IsShotDown => Params.ShieldCount <= 0;
-
     SceneObject? Node(string path) => Transform.Find(path)?.SceneObject;
+
+    static T? ComponentOf<T>(string path) where T : Component
+    {
+        var o = SceneObject.Find(path);
+        return o ? o!.GetComponent<T>() : null;
+    }
 
     protected override void Start()
     {
+        // 1. sound
+        SoundController = ComponentOf<SoundController>("SoundController");
+
         // 2. rig nodes and free aim points
         GameObjectMyCharaBase = Node(PathBase);
         GameObjectMyCharaRotateCurve = Node(PathRotateCurve);
@@ -78,6 +81,7 @@ public partial class MyChara
         GameObjectCanvasJoybutton2 = SceneObject.Find("Canvas/Joybutton2");
         GameObjectCanvasCombo = SceneObject.Find("Canvas/Combo");
         GameObjectCanvasButtonPause = SceneObject.Find("Canvas/UiGame/ButtonPause");
+        HomingLaserShow = ComponentOf<HomingLaserShow>("Canvas/HomingLaser");
         GameObjectLv1Aiming00 = Node(PathAiming + "/Lv1/Aiming00");
         GameObjectLv1Aiming01 = Node(PathAiming + "/Lv1/Aiming01");
         GameObjectLv1AimingTop = Node(PathAiming + "/Lv1/AimingTop");
@@ -101,6 +105,7 @@ public partial class MyChara
         Joybutton = EngineObject.Alive(GameObjectCanvasJoybutton)?.GetComponent<Joybutton>();
         Joybutton2 = EngineObject.Alive(GameObjectCanvasJoybutton2)?.GetComponent<Joybutton2>();
         JoySwipe = EngineObject.Alive(SceneObject.Find("Canvas/JoySwipe"))?.GetComponent<JoySwipe>();
+        UiGame = ComponentOf<UiGame>("Canvas/UiGame");
         MyCharaInputAnglePosition = GameObjectMyCharaInputAngle!.Transform.LocalPosition;
 
         // 7. reticle level
@@ -110,8 +115,9 @@ public partial class MyChara
         AnimatorController = GetComponent<AnimatorController>();
         InputZAngleNow = ZAngleNow.Center;
 
-        // 9-10. place on the route (game scene)
-        if (!Params.isTutorial) RouteStartUp();
+        // 9-10. place on the route (game scene only) and record the heading; the tutorial has no
+        // route, so there the bearing is only taken from where the craft stands.
+        RouteStartUp();
 
         if (Params.isTutorial)
         {

@@ -9,8 +9,11 @@ namespace Brightvale.Game;
 // Hits on the shields, the shot-down sinking with its smoke, and the resume after a continue.
 public partial class MyChara
 {
-    /// <summary>True from the loss of the last shield until a continue begins; no sequence opens the gates meanwhile.</summary>
-    public bool ShotDown { get; private set; }
+    /// <summary>
+    /// True from the loss of the last shield until a continue refills them. Sequences that hand the
+    /// controls back check it, so they never reopen the gates under a downed craft.
+    /// </summary>
+    public bool IsShotDown => Params.ShieldCount <= 0;
 
     static void Show(SceneObject? node, bool on) { if (node) node!.SetActive(on); }
 
@@ -19,15 +22,11 @@ public partial class MyChara
     {
         if (Params.ShieldCount == 0 || DamageNowCount != 0 || NoDamageFlg) return;
         DamageNowCount = 3;
-        EngineObject.Alive(Sound())?.SeMycharaDamage00Play();
-        EngineObject.Alive(Sound())?.SeMycharaDamage01Play();
+        EngineObject.Alive(SoundController)?.SeMycharaDamage00Play();
+        EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
         SmokeBurst();
         Params.ShieldCount--;
-        if (Params.ShieldCount == 0)
-        {
-            ShotDown = true;
-            StartSequence("coroutineDamage");
-        }
+        if (Params.ShieldCount == 0) StartSequence("coroutineDamage");
     }
 
     /// <summary>Starts the resume after the player took the continue.</summary>
@@ -68,8 +67,8 @@ public partial class MyChara
         yield return new WaitSeconds(0.1f);
         while (true)
         {
-            EngineObject.Alive(Sound())?.SeMycharaDamage00Play();
-            EngineObject.Alive(Sound())?.SeMycharaDamage01Play();
+            EngineObject.Alive(SoundController)?.SeMycharaDamage00Play();
+            EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
             SmokeBurst();
             bursts++;
             if (bursts <= 8) yield return new WaitSeconds(0.1f + 0.05f * bursts);
@@ -88,7 +87,6 @@ public partial class MyChara
 
     IEnumerator coroutineContunue()
     {
-        ShotDown = false;
         Params.ShieldCount = Params.ShieldMax;
         if (Params.HomingLaserCount < 50) Params.HomingLaserCount = 50;
         if (GameObjectMyCharaInputAngle)
@@ -105,11 +103,11 @@ public partial class MyChara
         DamageNowCount = 5;
         yield return new WaitSeconds(0.25f);
 
-        EngineObject.Alive(Sound())?.SeAfterburnerOnPlay();
+        EngineObject.Alive(SoundController)?.SeAfterburnerOnPlay();
         yield return new WaitSeconds(2.75f);
 
         // Shot down again meanwhile (or never continued properly): the controls stay with the wreck.
-        if (ShotDown || Params.ShieldCount == 0) yield break;
+        if (IsShotDown) yield break;
         ClearFireButtonEdges();
         Show(GameObjectCanvasJoybutton, true);
         Show(GameObjectCanvasJoybutton2, true);

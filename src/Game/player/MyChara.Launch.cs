@@ -38,7 +38,7 @@ public partial class MyChara
 
     IEnumerator coroutineGameStart()
     {
-        var sound = Sound();
+        var sound = SoundController;
         yield return new WaitSeconds(1f);
 
         EngineObject.Alive(sound)?.SeElevatorStartPlay();
@@ -78,10 +78,10 @@ public partial class MyChara
         yield return new WaitSeconds(1f);
 
         // A craft shot down on the pad keeps reticle and fire buttons hidden until the continue.
-        if (!ShotDown) Show(GameObjectAiming, true);
+        if (!IsShotDown) Show(GameObjectAiming, true);
         Show(GameObjectAfterburnerL, true);
         Show(GameObjectAfterburnerR, true);
-        if (!ShotDown)
+        if (!IsShotDown)
         {
             Show(GameObjectCanvasJoybutton, true);
             Show(GameObjectCanvasJoybutton2, true);
@@ -104,7 +104,7 @@ public partial class MyChara
             "loopType", "pingPong");
         yield return new WaitSeconds(0.25f);
 
-        if (!ShotDown)
+        if (!IsShotDown)
         {
             InputDisableFlgV = false;
             InputDisableFlgH = false;
@@ -112,19 +112,6 @@ public partial class MyChara
         }
         if (GameObjectElevatorFloor) SceneObject.Destroy(GameObjectElevatorFloor!);
         if (GameObjectElevatorBase) SceneObject.Destroy(GameObjectElevatorBase!);
-    }
-
-    SoundController? flowSound;
-
-    // The scene's sound controller, found once.
-    SoundController? Sound()
-    {
-        if (!flowSound)
-        {
-            var o = SceneObject.Find("SoundController");
-            flowSound = o ? o!.GetComponent<SoundController>() : null;
-        }
-        return flowSound;
     }
 
     void SetFieldOfView(float value)

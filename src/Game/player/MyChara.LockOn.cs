@@ -14,16 +14,7 @@ public partial class MyChara
     /// <summary>Slots in use by every operation: the stored maximum, kept within the table.</summary>
     static int LiveSlots => Math.Clamp(Params.LockOnMax, 0, LockOnSlots);
 
-    /// <summary>The scene's sound controller and the homing-laser gauge, found when the craft starts.</summary>
-    public SoundController? SoundController;
-    public HomingLaserShow? HomingLaserShow;
-
-    partial void LockOnStartUp()
-    {
-        SoundController = SceneObject.Find("SoundController")?.GetComponent<SoundController>();
-        HomingLaserShow = SceneObject.Find("Canvas/HomingLaser")?.GetComponent<HomingLaserShow>();
-        AimingLvSet();
-    }
+    partial void LockOnStartUp() => AimingLvSet();
 
     /// <summary>Asks for a lock on an anchor; true when it was granted.</summary>
     public bool LockOnSet(SceneObject anchor)

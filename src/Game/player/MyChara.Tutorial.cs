@@ -130,7 +130,7 @@ public partial class MyChara
             if (s) s!.Value = Params.InputMoveSpeed;
         }
         if (back) Tween.ScaleTo(back!, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        EngineObject.Alive(Sound())?.SeWindowOpenPlay();
+        EngineObject.Alive(SoundController)?.SeWindowOpenPlay();
         yield return new WaitSeconds(0.5f);
         if (back) Tween.ScaleTo(back!, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         unfolded?.Invoke();
@@ -281,9 +281,9 @@ public partial class MyChara
     {
         yield return CloseTutorialWindow(6);
         yield return new WaitSeconds(1.5f);
-        EngineObject.Alive(Sound())?.BgmStop();
+        EngineObject.Alive(SoundController)?.BgmStop();
         Params.EnebleTutorialFinish();
-        EngineObject.Alive(GameScreen())?.TutorialFinish();
+        EngineObject.Alive(UiGame)?.TutorialFinish();
     }
 
     IEnumerator coroutineTutorial06Cancel()
@@ -298,7 +298,7 @@ public partial class MyChara
     {
         if (!tutorialButtonsArmed[window]) return false;
         tutorialButtonsArmed[window] = false;
-        EngineObject.Alive(Sound())?.SeClickPlay();
+        EngineObject.Alive(SoundController)?.SeClickPlay();
         return true;
     }
 
@@ -307,7 +307,7 @@ public partial class MyChara
     public void OnTutorial01ButtonOk()
     {
         if (!TakeTutorialTap(1)) return;
-        if (Params.TutorialType == 2) EngineObject.Alive(GameScreen())?.TutorialFinish();
+        if (Params.TutorialType == 2) EngineObject.Alive(UiGame)?.TutorialFinish();
         else StartSequence("coroutineTutorial02");
     }
 

@@ -11,19 +11,6 @@ namespace Brightvale.Game;
 // The stage-clear warp: tunnel in, stage out, a turn inside the tunnel, back to the launch framing.
 public partial class MyChara
 {
-    /// <summary>The game screen ("Canvas/UiGame"), taken when first needed.</summary>
-    public UiGame? UiGame;
-
-    UiGame? GameScreen()
-    {
-        if (!UiGame)
-        {
-            var o = SceneObject.Find("Canvas/UiGame");
-            UiGame = o ? o!.GetComponent<UiGame>() : null;
-        }
-        return UiGame;
-    }
-
     /// <summary>Starts the warp; a dying boss calls it at the end of its death sequence.</summary>
     public void WarpModeStart() => StartSequence("coroutineWarp");
 
@@ -44,7 +31,7 @@ public partial class MyChara
 
     IEnumerator coroutineWarp()
     {
-        var sound = Sound();
+        var sound = SoundController;
         yield return new WaitSeconds(3f);
 
         InputDisableFlgV = true;
@@ -114,7 +101,7 @@ public partial class MyChara
         EngineObject.Alive(sound)?.BgmStageClearPlay();
         yield return new WaitSeconds(1f);
 
-        EngineObject.Alive(GameScreen())?.OnStageClear();
+        EngineObject.Alive(UiGame)?.OnStageClear();
     }
 
     void WarpLine1ColorSet(float value) => SetColor(WarpLine1Renderer, new Color(1, 1, 1, value));

@@ -47,11 +47,14 @@ public partial class MyChara : Behaviour
     public Renderer? WarpLine1Renderer, WarpLine2Renderer, WarpCloudRenderer, WarpBlackRenderer;
 
     // Scene-wide objects and components.
+    public SoundController? SoundController;
     public Camera? Camera;
     public CameraSystem? CameraSystem;
     public Joybutton? Joybutton;
     public Joybutton2? Joybutton2;
     public JoySwipe? JoySwipe;
+    public UiGame? UiGame;
+    public HomingLaserShow? HomingLaserShow;
     public SceneObject? GameObjectCanvasJoybutton, GameObjectCanvasJoybutton2;
     public SceneObject? GameObjectCanvasCombo;
     public SceneObject? GameObjectCanvasButtonPause;

@@ -88,6 +88,7 @@ public sealed class LaunchAndDamageTests : IDisposable
     [Fact]
     public void LastShieldSinksTheCraftWithNineBurstsAndRaisesContinueAtFourPointSeven()
     {
+        f.Ui.Enabled = false; // the screen would take the flag in the next frame
         Params.ShieldCount = 1;
         C.InputDisableFlgV = C.InputDisableFlgH = C.InputDisableFlgM = false;
         C.MoveSpeed = 40;

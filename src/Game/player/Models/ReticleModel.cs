@@ -53,7 +53,8 @@ public static class ReticleModel
                 new Vector3(MathF.Cos(a) * inner, 0, MathF.Sin(a) * inner), new Vector3(0, -a * 180f / MathF.PI + 90f, 0));
         }
 
-        // The marker on the rim straight above the centre.
-        Parts.Part(level.Transform, "AimingTop", Mesh.Box(0.22f, 0.22f, 0.05f), solid, new Vector3(0, radius, 0), new Vector3(0, 0, 45));
+        // The point on the rim straight above the centre that measures the radius on screen. It draws
+        // nothing: it stays active whichever level is shown, and only the shown level may be seen.
+        Parts.Empty(level.Transform, "AimingTop", new Vector3(0, radius, 0));
     }
 }

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.Timing;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Flow;
+
+public sealed class StageBuildFaultTests
+{
+    [Fact]
+    public void MalformedStageReturnsToTitleWithALoggedError()
+    {
+        // Stage 51 is "StageCave08": registered here from data the validator refuses.
+        StageLibrary.Register("StageCave08", "{ \"points\": [ ");
+        var errors = new List<string>();
+        void Listen(string level, string message) { if (level == "error") errors.Add(message); }
+        Log.Written += Listen;
+        try
+        {
+            using var f = new FlowFixture(tutorial: false, stageNo: 51);
+            f.Host.Step(2);
+            Assert.Equal("Title", SceneManager.Active);
+            Assert.False(Params.isMaskNow);
+            Assert.Contains(errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+    }
+
+    [Fact]
+    public void StageInstanceKeepsItsLocalPoseUnderAMovedStage()
+    {
+        Action<SceneObject> moveStage = _ =>
+        {
+            var stage = SceneObject.Find("Stage")!;
+            stage.Transform.LocalPosition = new Vector3(100, 20, -30);
+            stage.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        };
+        GameScene.Extensions.Add(moveStage);
+        try
+        {
+            using var f = new FlowFixture(tutorial: false);
+            var inst = f.Ui.StageInstance!.Transform;
+            Assert.Equal(Vector3.Zero, inst.LocalPosition);
+            Assert.True(Quaternion.Dot(Quaternion.Identity, inst.LocalRotation) > 0.99999f);
+            Assert.Equal(new Vector3(100, 20, -30), inst.Position);
+        }
+        finally
+        {
+            GameScene.Extensions.Remove(moveStage);
+        }
+    }
+}
+
+public sealed class ContinueOfferTests : IDisposable
+{
+    readonly FlowFixture f = new(tutorial: false);
+    MyChara C => f.Chara;
+    SoundController Sound => SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+    const string Panel = "Canvas/" + UiGame.ContinuePlaceholderName;
+
+    public void Dispose() => f.Dispose();
+
+    void ShootDown(SoundController.BgmPlayType playing = SoundController.BgmPlayType.Main)
+    {
+        f.Host.StepSeconds(0.6); // the opening fade
+        Sound.BgmPlay = playing;
+        C.InputDisableFlgV = C.InputDisableFlgH = C.InputDisableFlgM = false;
+        Params.ShieldMax = 4;
+        Params.ShieldCount = 1;
+        C.DamageCalk();
+        f.Host.StepUntil(() => SceneObject.Find(Panel) != null, 60 * 6);
+    }
+
+    [Theory]
+    [InlineData(SoundController.BgmPlayType.Main, SoundController.BgmPlayType.Main)]
+    [InlineData(SoundController.BgmPlayType.Boss, SoundController.BgmPlayType.Boss)]
+    public void ShotDownOffersAContinueAndYesResumesTheFlight(SoundController.BgmPlayType playing, SoundController.BgmPlayType after)
+    {
+        ShootDown(playing);
+        Assert.False(C.ContinueFlg);
+        Assert.Equal(SoundController.BgmPlayType.GameOver, Sound.BgmPlay);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(f.Ui.ButtonPause!.ActiveSelf);
+        Assert.Equal(0, Params.ShieldCount);
+        // the offer stays open, and raises no second one
+        f.Host.StepSeconds(2);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ContinuePlaceholderName);
+
+        f.Host.Tap(Panel + "/Back/ButtonYes");
+        f.Host.Step();
+        Assert.Null(SceneObject.Find(Panel));
+        Assert.Equal(4, Params.ShieldCount);
+        Assert.Equal(after, Sound.BgmPlay);
+        Assert.True(f.Ui.ButtonPause!.ActiveSelf);
+        Assert.False(f.Ui.ButtonCancel!.ActiveSelf);
+        f.Host.StepSeconds(3.1);
+        Assert.False(C.InputDisableFlgV || C.InputDisableFlgH || C.InputDisableFlgM);
+        Assert.True(C.GameObjectAiming!.ActiveSelf);
+    }
+
+    [Fact]
+    public void GameOverDuringTheBossMusicResumesItAfterEveryLaterContinue()
+    {
+        ShootDown(SoundController.BgmPlayType.Boss);
+        f.Host.Tap(Panel + "/Back/ButtonYes");
+        Sound.BgmPlay = SoundController.BgmPlayType.Main;
+        f.Host.StepSeconds(6.5);
+        Params.ShieldCount = 1;
+        C.DamageCalk();
+        f.Host.StepUntil(() => SceneObject.Find(Panel) != null, 60 * 6);
+        Assert.Equal(SoundController.BgmPlayType.GameOver, Sound.BgmPlay);
+        f.Host.Tap(Panel + "/Back/ButtonYes");
+        Assert.Equal(SoundController.BgmPlayType.Boss, Sound.BgmPlay);
+    }
+
+    [Fact]
+    public void NoLeavesTheCraftDownAndTheCancelButtonReturnsToTheTitle()
+    {
+        Params.SetShieldCount(3);
+        ShootDown();
+        f.Host.Tap(Panel + "/Back/ButtonNo");
+        f.Host.Step();
+        Assert.Null(SceneObject.Find(Panel));
+        Assert.NotNull(SceneObject.Find("Canvas/GameOver(Clone)"));
+        Assert.True(f.Ui.ButtonCancel!.ActiveSelf);
+        Assert.Equal(0, Params.ShieldCount);
+        f.Host.StepSeconds(1);
+        Assert.True(C.InputDisableFlgM);
+        Assert.Equal("Game", SceneManager.Active);
+
+        f.Host.Tap("Canvas/UiGame/ButtonCancel");
+        f.Host.StepSeconds(1);
+        Assert.Equal("Title", SceneManager.Active);
+        Assert.Equal(0, KeyValueStore.GetInt("ShieldCount", -1));
+    }
+}
+
+public sealed class ChargeStandInTests
+{
+    [Theory]
+    [InlineData(2, 0, 0, 0)]
+    [InlineData(2, 5, 0, 1)]
+    [InlineData(2, 0, 5, 2)]
+    [InlineData(1, 0, 0, 0)]
+    [InlineData(1, 5, 0, 1)]
+    [InlineData(0, 0, 0, 0)]
+    public void LaunchDropsToALevelWithEnergyAndSavesIt(int level, int lv2, int lv3, int expected)
+    {
+        using var f = new FlowFixture(tutorial: false, launchByItself: true);
+        Params.SetLockOnLevel(level);
+        Params.LockOnLv2Count = lv2;
+        Params.LockOnLv3Count = lv3;
+        f.Host.StepSeconds(2.5);
+        Assert.Equal(expected, Params.LockOnLevel);
+        Assert.Equal(expected, KeyValueStore.GetInt("LockOnLevel", -1));
+    }
+}
+
+public sealed class CraftFindsTheScreenTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FirstFrameKeepsSoundGaugeAndScreen(bool tutorial)
+    {
+        using var f = new FlowFixture(tutorial);
+        var c = f.Chara;
+        Assert.Same(SceneObject.Find("SoundController")!.GetComponent<SoundController>(), c.SoundController);
+        Assert.Same(SceneObject.Find("Canvas/HomingLaser")!.GetComponent<HomingLaserShow>(), c.HomingLaserShow);
+        Assert.Same(f.Ui, c.UiGame);
+    }
+}
+
+public sealed class ReticleLevelTests
+{
+    // Drawn below "Aiming" once the reticle is shown: every node between the renderer and it is active.
+    static List<string> ShownLevels(MyChara c)
+    {
+        var aiming = c.GameObjectAiming!.Transform;
+        var shown = new List<string>();
+        foreach (var r in aiming.SceneObject.GetComponentsInChildren<Brightvale.Engine.Rendering.MeshRenderer>(includeInactive: true))
+        {
+            bool visible = true;
+            string level = "";
+            for (var t = r.Transform; t != aiming; t = t.Parent!)
+            {
+                visible &= t.SceneObject.ActiveSelf;
+                if (t.Parent == aiming) level = t.SceneObject.Name;
+            }
+            if (visible && !shown.Contains(level)) shown.Add(level);
+        }
+        return shown;
+    }
+
+    [Theory]
+    [InlineData(0, "Lv1")]
+    [InlineData(1, "Lv2")]
+    [InlineData(2, "Lv3")]
+    public void GameShowsOnlyTheCurrentLevelsReticle(int level, string name)
+    {
+        using var f = new FlowFixture(tutorial: false);
+        Params.LockOnLevel = level;
+        f.Chara.AimingLvSet();
+        var shown = ShownLevels(f.Chara);
+        Assert.Contains(name, shown);
+        Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv"), s));
+    }
+}
