@@ -16,8 +16,8 @@ public partial class UiGame
 #pragma warning restore CA2255
     internal static void RegisterSceneParts()
     {
-        GameScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: false));
-        TutorialScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: true));
+        GameScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: false), SceneExtensions.ScreenLayer);
+        TutorialScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: true), SceneExtensions.ScreenLayer);
         Templates.AddRegistrar(() =>
         {
             Templates.Register(SmokeTemplatePath, BuildSmoke);

@@ -14,7 +14,7 @@ namespace Brightvale.Game;
 public static class GameScene
 {
     public const string Name = "Game";
-    public static readonly List<Action<SceneObject>> Extensions = new();
+    public static readonly SceneExtensions Extensions = new();
 
     public static void Build()
     {
@@ -26,7 +26,7 @@ public static class GameScene
 public static class TutorialScene
 {
     public const string Name = "Tutorial";
-    public static readonly List<Action<SceneObject>> Extensions = new();
+    public static readonly SceneExtensions Extensions = new();
 
     public static void Build()
     {
@@ -47,7 +47,7 @@ static class FlightScene
         SceneManager.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
-    public static void Build(bool tutorial, List<Action<SceneObject>> extensions)
+    public static void Build(bool tutorial, SceneExtensions extensions)
     {
         CoreObjects.AddTo();
 
@@ -65,3 +65,32 @@ static class FlightScene
         foreach (var extend in extensions) extend(canvas);
     }
 }
+
+/// <summary>
+/// What other areas add to a scene, run in layers so that what must draw on top (the game screen's
+/// windows and its black veil) comes last whatever order the areas registered in.
+/// </summary>
+public sealed class SceneExtensions : IEnumerable<Action<SceneObject>>
+{
+    /// <summary>Layer of the game screen, its dialogs and the veil: above the HUD.</summary>
+    public const int ScreenLayer = 100;
+
+    readonly List<(int layer, Action<SceneObject> extend)> items = new();
+
+    public void Add(Action<SceneObject> extend, int layer = 0)
+    {
+        int i = items.Count;
+        while (i > 0 && items[i - 1].layer > layer) i--;
+        items.Insert(i, (layer, extend));
+    }
+
+    public bool Remove(Action<SceneObject> extend) => items.RemoveAll(x => x.extend == extend) > 0;
+
+    public IEnumerator<Action<SceneObject>> GetEnumerator()
+    {
+        foreach (var (_, extend) in items) yield return extend;
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+

@@ -11,6 +11,19 @@ namespace Brightvale.Tests.Flow;
 
 public sealed class StageBuildFaultTests
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheScreenWindowsAndTheVeilDrawAboveTheHud(bool tutorial)
+    {
+        using var f = new FlowFixture(tutorial);
+        var canvas = SceneObject.Find("Canvas")!.Transform;
+        int hud = canvas.Find("HomingLaser")!.GetSiblingIndex();
+        Assert.True(canvas.Find("UiTransition")!.GetSiblingIndex() > hud);
+        Assert.True(canvas.Find("UiGame")!.GetSiblingIndex() > hud);
+        if (tutorial) Assert.True(canvas.Find("UiTutorial00")!.GetSiblingIndex() > hud);
+    }
+
     [Fact]
     public void MalformedStageReturnsToTitleWithALoggedError()
     {
