@@ -14,8 +14,8 @@ public static class CraftRig
 {
     /// <summary>Where the reticle floats ahead of the heroine, and the camera behind the craft.</summary>
     public static readonly Vector3 AimingStart = new(0, 1.5f, 20f);
-    public static readonly Vector3 CameraOffset = new(0, 1.6f, -8.5f);
-    public static readonly Vector3 CameraTilt = new(5f, 0, 0);
+    public static readonly Vector3 CameraOffset = new(0, 3.0f, -8.5f);
+    public static readonly Vector3 CameraTilt = new(8f, 0, 0);
     public const float FlightFieldOfView = 80f;
 
     public static MyChara Build(bool withLaunchAndWarp)

@@ -102,15 +102,15 @@ public class PerFrameControlTests
     public void Reticle_screen_data_matches_the_hand_computed_projection()
     {
         using var h = new CraftHarness();
-        // At rest the reticle sits 1.57 up and 20 ahead of the root; the camera 1.6 up and 8.5 behind,
-        // pitched 5 degrees down, 80 degrees of vertical view on 1280 x 720. Relative to the camera the
-        // centre is (0, -0.03, 28.5): depth 28.5 cos5 + 0.03 sin5 = 28.39416, height 28.5 sin5 - 0.03 cos5
-        // = 2.45406, so screen y = 360 + 360 * 2.45406 / (28.39416 tan40) = 397.081.
-        // The Lv1 top is 2 higher: depth 28.21985, height 4.44644, screen y = 427.600.
+        // At rest the reticle sits 1.57 up and 20 ahead of the root; the camera 3 up and 8.5 behind,
+        // pitched 8 degrees down, 80 degrees of vertical view on 1280 x 720. Relative to the camera the
+        // centre is (0, -1.43, 28.5): depth 28.5 cos8 + 1.43 sin8 = 28.42166, height 28.5 sin8 - 1.43 cos8
+        // = 2.55035, so screen y = 360 + 360 * 2.55035 / (28.42166 tan40) = 398.498.
+        // The Lv1 top is 2 higher: depth 28.14331, height 4.53089, screen y = 429.071.
         CraftHarness.Near(640f, h.Craft.AimingScreenPosition.X, 0.05f);
-        CraftHarness.Near(397.081f, h.Craft.AimingScreenPosition.Y, 0.05f);
-        CraftHarness.Near(427.600f, h.Craft.AimingScreenPosition2.Y, 0.05f);
-        CraftHarness.Near(30.519f, h.Craft.AimingScreenDistance, 0.08f);
+        CraftHarness.Near(398.498f, h.Craft.AimingScreenPosition.Y, 0.05f);
+        CraftHarness.Near(429.071f, h.Craft.AimingScreenPosition2.Y, 0.05f);
+        CraftHarness.Near(30.573f, h.Craft.AimingScreenDistance, 0.08f);
 
         // Lv3's ring is twice as wide: its top is 4 above the centre.
         float lv1 = h.Craft.AimingScreenDistance;

@@ -23,11 +23,19 @@ public sealed class GameSceneWeaponsTests : IDisposable
         return list;
     }
 
+    static float OnAimLine(float z)
+    {
+        var cam = CraftRig.CameraOffset;
+        var aim = CraftRig.AimingStart + new Vector3(0, 0.07f, 0); // the reticle hangs on the heroine's node
+        return cam.Y + (aim.Y - cam.Y) * (z - cam.Z) / (aim.Z - cam.Z);
+    }
+
     [Fact]
     public void HoldingZShootsTheTargetsAheadDownWithTheVulcan()
     {
         Params.ComboCount = -1;
-        var targets = Targets(new Vector3(0, 4f, 60f), new Vector3(0, 4f, 90f));
+        // On the line from the camera through the reticle, where the vulcan flies; the rig sinks 2.5.
+        var targets = Targets(new Vector3(0, OnAimLine(60f) + 2.5f, 60f), new Vector3(0, OnAimLine(90f) + 2.5f, 90f));
         int energy = Params.HomingLaserCount;
 
         h.Host.HoldKey(Key.Z);
