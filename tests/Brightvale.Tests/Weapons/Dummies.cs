@@ -29,12 +29,13 @@ class ScanDummy : EnemyCommon
         for (int i = 0; Transform.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
         LockPoints = points.ToArray();
         LockOnRadii = points.Select(_ => 2f).ToArray();
+        Body = Transform.Find("Mesh")?.SceneObject;
     }
 
     public bool Locked(int i) => LockOnFlags[i];
     public SceneObject Point(int i) => LockPoints[i]!;
 
-    public IEnumerator<object?> coroutineDamage()
+    protected override System.Collections.IEnumerator coroutineDamage()
     {
         DeathSequences++;
         yield break;
@@ -110,4 +111,12 @@ sealed class RammerDummy : EnemyCommon
         });
         return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<RammerDummy>()!;
     }
+}
+
+/// <summary>A boss class that forgot its death sequence.</summary>
+sealed class BossWithoutDeathDummy : EnemyCommon
+{
+    protected override string RendererPath => "Mesh";
+    protected override bool IsMultiHit => true;
+    protected override bool IsBoss => true;
 }
