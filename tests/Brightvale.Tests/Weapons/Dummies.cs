@@ -92,8 +92,24 @@ sealed class LeavingDummy : EnemyCommon
 /// <summary>A one-hit enemy that rams: its own collider hurts the craft on contact.</summary>
 sealed class RammerDummy : EnemyCommon
 {
+    /// <summary>Set to make it leave once unseen.</summary>
+    public bool Leaves;
+    /// <summary>A collider that touches it again while it is on its way out.</summary>
+    public Collider? TouchWhenGone;
+    public int Reports;
+
     protected override string RendererPath => "Mesh";
     protected override bool RamsCraft => true;
+    protected override bool LeavesView => Leaves;
+
+    public void Touch(Collider other) => OnTriggerEnter(other);
+
+    protected override void ReportGone()
+    {
+        Reports++;
+        if (TouchWhenGone is not null) Touch(TouchWhenGone);
+    }
+
     protected override void FindParts()
     {
         LockPoints = [SceneObject];
