@@ -59,7 +59,7 @@ public sealed class RamContactTests : IDisposable
         h.Craft.DamageNowCount = 0;
         h.Host.Step();
         Assert.True(r == null);
-        Assert.Equal(1, r.Reports);
+        Assert.Equal(1, r!.Reports);
         Assert.Equal(afterFirst, Params.ShieldCount);
         Assert.Equal(leaves ? shields : shields - 1, Params.ShieldCount);
         Assert.Equal(leaves ? 0 : 1, Params.ResultEnemyDestroyCount);
