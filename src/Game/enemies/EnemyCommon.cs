@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
@@ -87,8 +89,31 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>The class's own motion, run first in every frame.</summary>
     protected virtual void Motion() { }
 
-    /// <summary>Where the death explosion goes: the first lock point, or the enemy itself.</summary>
-    protected virtual Vector3 ExplosionPosition => LockPoints.Length > 0 && LockPoints[0] ? LockPoints[0]!.Transform.Position : Transform.Position;
+    /// <summary>
+    /// Where the death explosion goes. A one-hit enemy blows up at its lock point (the banking rig);
+    /// a small multi-hit enemy's lock point is a marker on its body, so it blows up at the body
+    /// (<see cref="Body"/>, the enemy itself unless the class names one).
+    /// </summary>
+    protected virtual Vector3 ExplosionPosition
+    {
+        get
+        {
+            if (IsMultiHit) return Body ? Body!.Transform.Position : Transform.Position;
+            return LockPoints.Length > 0 && LockPoints[0] ? LockPoints[0]!.Transform.Position : Transform.Position;
+        }
+    }
+
+    /// <summary>A multi-hit enemy's visible body, set by the class in <see cref="FindParts"/>.</summary>
+    protected SceneObject? Body;
+
+    /// <summary>
+    /// A boss's timed death, started by name on its killing hit. Every boss class overrides it;
+    /// a boss that does not is refused at creation rather than silently never dying.
+    /// </summary>
+    protected virtual IEnumerator coroutineDamage()
+    {
+        yield break;
+    }
 
     /// <summary>The class's report to its owner when it dies or leaves (route point or formation count).</summary>
     protected virtual void ReportGone() { }
@@ -112,6 +137,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (IsMultiHit) Power = PowerValue;
         if (IsBoss)
         {
+            if (!OverridesDeathSequence(GetType()))
+                throw new InvalidOperationException($"{GetType().Name} is a boss but has no {nameof(coroutineDamage)} of its own.");
             BossBarShow = SceneObject.Find("Canvas/BossBar")?.GetComponent<BossBarShow>();
             if (BossBarShow)
             {
@@ -304,7 +331,13 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         SetEmission(0f);
         ReleaseLocks(destroyMarkers: true);
         foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
-        StartSequence("coroutineDamage");
+        StartSequence(nameof(coroutineDamage));
+    }
+
+    static bool OverridesDeathSequence(Type type)
+    {
+        var m = type.GetMethod(nameof(coroutineDamage), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(EnemyCommon) && m.DeclaringType != typeof(EnemyCommon);
     }
 
     protected void StartHitFlash()

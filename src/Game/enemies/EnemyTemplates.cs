@@ -36,6 +36,12 @@ public static class EnemyTemplates
         return Mesh.Merge(parts, name: "Fighter");
     }
 
+    /// <summary>
+    /// The fighter model is built at a 4-unit span; at the 40-60 units where targets sit it came out a
+    /// few pixels tall, so the visible body is drawn this much larger (the lock point stays the rig).
+    /// </summary>
+    public const float FighterScale = 2.5f;
+
     static void BuildTutorialTarget(SceneObject root)
     {
         // Root: the component, travelling in the craft's frame. Rig "EnemyF01Tutorial": the banking body,
@@ -43,10 +49,11 @@ public static class EnemyTemplates
         var rig = new SceneObject("EnemyF01Tutorial", root.Transform);
         rig.Tag = "Enemy";
         var col = rig.AddComponent<SphereCollider>();
-        col.Radius = 2.2f;
+        col.Radius = 2.2f * FighterScale;
         var mesh = new SceneObject("EnemyF01Mesh", rig.Transform);
         // Faces the craft: the target flies ahead of it, nose back towards the player.
         mesh.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        mesh.Transform.LocalScale = new Vector3(FighterScale);
         var material = new Material(new Color(1f, 1f, 1f), "TutorialTarget");
         MeshRenderer.Attach(mesh, FighterMesh(new Color(0.95f, 0.55f, 0.15f), new Color(0.3f, 0.3f, 0.36f), new Color(1f, 0.9f, 0.3f)), material);
 

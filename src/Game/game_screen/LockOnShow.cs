@@ -48,8 +48,9 @@ public class LockOnShow : Behaviour
 
         LockOnLv2Max = Params.LockOnLv2Max;
         LockOnLv3Max = Params.LockOnLv3Max;
+        // Only 0, 1 and 2 are levels; anything else leaves the template's display as it is.
         if (Params.LockOnLevel == 0) SetFill(ColorLv1);
-        else ShowLevel(Params.LockOnLevel);
+        else if (Params.LockOnLevel is 1 or 2) ShowLevel(Params.LockOnLevel);
         LockOnCount = Params.LockOnCount;
         LockOnLevel = Params.LockOnLevel;
         LockOnLv2Count = Params.LockOnLv2Count;
@@ -103,6 +104,7 @@ public class LockOnShow : Behaviour
 
     void ShowLevel(int level)
     {
+        if (level is not (1 or 2)) return;
         bool lv3 = level == 2;
         SetFill(lv3 ? ColorLv3 : ColorLv2);
         if (TextTitle2) TextTitle2!.Value = lv3 ? "Lv3" : "Lv2";

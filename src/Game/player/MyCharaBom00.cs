@@ -29,7 +29,8 @@ public class MyCharaBom00 : Behaviour
         float speed = MoveSpeed + (MyCharaParentFlg && craft is not null ? craft.MoveSpeed : 0f);
         Transform.Position -= Transform.Forward * (speed * Time.DeltaTime);
 
-        if (!GameObjectMyChara) return;
+        // Without the craft there is nothing to measure the range from: the bullet would fly forever.
+        if (!GameObjectMyChara) { spent = true; SceneObject.Destroy(SceneObject); return; }
         float d = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
         MoveSpeed = 2f * d + StartSpeed;
         if (d > RemoveDistance) { spent = true; SceneObject.Destroy(SceneObject); }

@@ -55,14 +55,15 @@ public static class WeaponTemplates
     static void BuildVulcan(SceneObject root)
     {
         root.Layer = ShotEffects.ShotLayer;
-        var body = Mesh.Capsule(0.18f, 1.6f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
+        // Seen almost end-on from behind the craft, so it is the bullet's thickness that reads, not its length.
+        var body = Mesh.Capsule(0.4f, 2.4f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
         // An opaque core: additive light alone washes out to white against a bright sky.
         MeshRenderer.Attach(root, body, Solid(VulcanCoreColor, "Vulcan"));
         var col = root.AddComponent<SphereCollider>();
         col.Radius = 0.4f;
         var trail = new SceneObject("Trail", root.Transform).AddComponent<TrailRenderer>();
         trail.Time = 0.08f;
-        trail.StartWidth = 0.25f;
+        trail.StartWidth = 0.6f;
         trail.EndWidth = 0f;
         trail.StartColor = VulcanColor;
         trail.EndColor = new Color(1f, 0.4f, 0.1f, 0f);

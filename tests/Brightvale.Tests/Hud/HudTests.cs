@@ -148,6 +148,32 @@ public sealed class HudTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    [InlineData(3, false)]
+    [InlineData(7, false)]
+    public void AtAStageStartLevelZeroOnlyPaintsTheFillAndOtherValuesTouchNothing(int level, bool lv1Fill)
+    {
+        Params.LockOnLevel = level; Params.LockOnLv2Count = 12; Params.LockOnLv2Max = 40; Params.LockOnLv3Count = 3; Params.LockOnLv3Max = 50;
+        var l = HudBuilder.AddLockOn(canvas.Transform);
+        var title = SceneObject.Find("Canvas/LockOn/TextTitle2")!.GetComponent<Text>()!;
+        var energy = SceneObject.Find("Canvas/LockOn/Text")!.GetComponent<Text>()!;
+        var fill = SceneObject.Find("Canvas/LockOn/Slider/Fill Area/Fill")!.GetComponent<Image>()!;
+        var slider = SceneObject.Find("Canvas/LockOn/Slider")!.GetComponent<Slider>()!;
+        title.Value = "as built"; energy.Value = "as built too";
+        fill.Color = Color.Black;
+        float max = slider.MaxValue, value = slider.Value;
+        host.Step();
+
+        Assert.Equal(("as built", "as built too"), (title.Value, energy.Value));
+        Assert.Equal((max, value), (slider.MaxValue, slider.Value));
+        Assert.Equal(lv1Fill ? l.ColorLv1 : Color.Black, fill.Color);
+        // Staying at that value redraws nothing either.
+        host.Step(3);
+        Assert.Equal(("as built", "as built too"), (title.Value, energy.Value));
+    }
+
+    [Theory]
     [InlineData(6, 1, 0)]
     [InlineData(6, 2, 0)]
     [InlineData(6, 3, 1)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
 using Xunit;
@@ -24,5 +25,43 @@ public sealed class RamContactTests : IDisposable
         Assert.Equal(shields - 1, Params.ShieldCount);
         Assert.True(r == null);
         Assert.Equal(1, Params.ResultEnemyDestroyCount);
+    }
+
+    [Fact]
+    public void ASecondTouchInTheSameFrameHurtsNothingMore()
+    {
+        int shields = Params.ShieldCount;
+        var craftCollider = h.Craft.GameObjectMyCharaMesh!.GetComponent<Collider>()!;
+        var r = RammerDummy.Make(h.Craft.Transform.Position + new Vector3(0, 50f, 0));
+        h.Host.Step();
+        r.Touch(craftCollider);
+        // Lift the craft's own grace so only the enemy's guard can stop a second hit.
+        h.Craft.DamageNowCount = 0;
+        r.Touch(craftCollider);
+        Assert.Equal(shields - 1, Params.ShieldCount);
+        Assert.Equal(1, r.DamageFlg);
+    }
+
+    [Theory]
+    [InlineData(false)] // killed by its own ram
+    [InlineData(true)]  // slipped out of view
+    public void ATouchInTheFrameOfItsDeathCountsNothingTwice(bool leaves)
+    {
+        int shields = Params.ShieldCount;
+        var craftCollider = h.Craft.GameObjectMyCharaMesh!.GetComponent<Collider>()!;
+        var r = RammerDummy.Make(h.Craft.Transform.Position + new Vector3(0, 50f, 0));
+        h.Host.Step();
+        r.Leaves = leaves;
+        r.TouchWhenGone = craftCollider;
+        if (leaves) r.Transform.Find("Mesh")!.SceneObject.SetActive(false);
+        else r.Touch(craftCollider);
+        int afterFirst = Params.ShieldCount;
+        h.Craft.DamageNowCount = 0;
+        h.Host.Step();
+        Assert.True(r == null);
+        Assert.Equal(1, r!.Reports);
+        Assert.Equal(afterFirst, Params.ShieldCount);
+        Assert.Equal(leaves ? shields : shields - 1, Params.ShieldCount);
+        Assert.Equal(leaves ? 0 : 1, Params.ResultEnemyDestroyCount);
     }
 }

@@ -29,12 +29,13 @@ class ScanDummy : EnemyCommon
         for (int i = 0; Transform.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
         LockPoints = points.ToArray();
         LockOnRadii = points.Select(_ => 2f).ToArray();
+        Body = Transform.Find("Mesh")?.SceneObject;
     }
 
     public bool Locked(int i) => LockOnFlags[i];
     public SceneObject Point(int i) => LockPoints[i]!;
 
-    public IEnumerator<object?> coroutineDamage()
+    protected override System.Collections.IEnumerator coroutineDamage()
     {
         DeathSequences++;
         yield break;
@@ -91,8 +92,24 @@ sealed class LeavingDummy : EnemyCommon
 /// <summary>A one-hit enemy that rams: its own collider hurts the craft on contact.</summary>
 sealed class RammerDummy : EnemyCommon
 {
+    /// <summary>Set to make it leave once unseen.</summary>
+    public bool Leaves;
+    /// <summary>A collider that touches it again while it is on its way out.</summary>
+    public Collider? TouchWhenGone;
+    public int Reports;
+
     protected override string RendererPath => "Mesh";
     protected override bool RamsCraft => true;
+    protected override bool LeavesView => Leaves;
+
+    public void Touch(Collider other) => OnTriggerEnter(other);
+
+    protected override void ReportGone()
+    {
+        Reports++;
+        if (TouchWhenGone is not null) Touch(TouchWhenGone);
+    }
+
     protected override void FindParts()
     {
         LockPoints = [SceneObject];
@@ -110,4 +127,12 @@ sealed class RammerDummy : EnemyCommon
         });
         return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<RammerDummy>()!;
     }
+}
+
+/// <summary>A boss class that forgot its death sequence.</summary>
+sealed class BossWithoutDeathDummy : EnemyCommon
+{
+    protected override string RendererPath => "Mesh";
+    protected override bool IsMultiHit => true;
+    protected override bool IsBoss => true;
 }

@@ -155,6 +155,32 @@ public sealed class EnemyCommonTests : IDisposable
     }
 
     [Fact]
+    public void ASmallMultiHitEnemyBlowsUpAtItsBodyNotAtItsLockPoint()
+    {
+        var e = ScanDummy.Make(new Vector3(0, 0, 30), 1f);
+        e.Point(0).Transform.LocalPosition = new Vector3(0, 6, 0);
+        e.ExplosionParticle = new Template("Boom", _ => { });
+        e.DamageCheck(WeaponsWorld.Anchor("Elsewhere", Vector3.Zero), Vector3.Zero);
+        var boom = SceneObject.Find("Boom(Clone)");
+        Assert.NotNull(boom);
+        Assert.Equal(new Vector3(0, 0, 30), boom!.Transform.Position);
+    }
+
+    [Fact]
+    public void ABossWithoutItsOwnDeathSequenceIsRefusedAtCreation()
+    {
+        var t = new Template("BareBoss", root =>
+        {
+            var mesh = new SceneObject("Mesh", root.Transform);
+            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Brightvale.Engine.Maths.Color.White));
+            root.AddComponent<BossWithoutDeathDummy>().PowerValue = 3f;
+        });
+        var ex = Record.Exception(() => SceneObject.Instantiate(t, Vector3.Zero, Quaternion.Identity));
+        Assert.NotNull(ex);
+        Assert.Contains("coroutineDamage", (ex!.InnerException ?? ex).Message);
+    }
+
+    [Fact]
     public void BossesDriveTheBar()
     {
         var canvas = new SceneObject("Canvas");

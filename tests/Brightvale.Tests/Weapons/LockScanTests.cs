@@ -63,6 +63,84 @@ public sealed class LockScanTests : IDisposable
         Assert.True(e.isLockOn);
     }
 
+    [Theory]
+    [InlineData(-32f, 0f)]   // off the left edge
+    [InlineData(32f, 0f)]    // off the right edge
+    [InlineData(0f, -21f)]    // off the bottom edge
+    public void ARaisedPointOffTheOtherEdgesDoesNotLock(float x, float y)
+    {
+        var e = ScanDummy.Make(new Vector3(x, y, 30), 5);
+        Reticle(new Vector2(640, 360), 5000);
+        w.Host.Step(2);
+        var q = e.EnemyScreenPosition2;
+        Assert.True(q.X < 0f || q.X > 1280f || q.Y < 0f);
+        Assert.False(e.isLockOn);
+
+        // Pulled back inside the same edge it locks.
+        e.Transform.Position = new Vector3(x * 0.8f, y * 0.7f, 30);
+        w.Host.Step();
+        Assert.True(e.isLockOn);
+    }
+
+    /// <summary>
+    /// Moves the enemy along one world axis (reticle out of reach, so nothing locks) until its raised
+    /// point lands exactly on the screen edge, and returns that position and the one just beyond it.
+    /// </summary>
+    (Vector3 onEdge, Vector3 beyond) FindEdge(ScanDummy e, bool top, float z)
+    {
+        Reticle(new Vector2(-90000, -90000), 1);
+        float edge = top ? 720f : 1280f;
+        float Probe(float v)
+        {
+            e.Transform.Position = top ? new Vector3(0, v, z) : new Vector3(v, 0, z);
+            w.Host.Step();
+            return top ? e.EnemyScreenPosition2.Y : e.EnemyScreenPosition2.X;
+        }
+        float lo = 0f, hi = 2f * z;
+        Assert.True(Probe(lo) < edge && Probe(hi) > edge);
+        while (MathF.BitIncrement(lo) < hi)
+        {
+            float mid = lo + (hi - lo) * 0.5f;
+            if (mid <= lo || mid >= hi) break;
+            float at = Probe(mid);
+            if (at == edge)
+            {
+                float next = mid;
+                while (Probe(next) == edge) next = MathF.BitIncrement(next);
+                var Pos = (float v) => top ? new Vector3(0, v, z) : new Vector3(v, 0, z);
+                return (Pos(mid), Pos(next));
+            }
+            if (at < edge) lo = mid; else hi = mid;
+        }
+        return (Vector3.Zero, Vector3.Zero);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARaisedPointExactlyOnTheEdgeLocks(bool top)
+    {
+        var e = ScanDummy.Make(new Vector3(0, 0, 30), 5);
+        (Vector3 onEdge, Vector3 beyond) found = default;
+        foreach (var z in new[] { 30f, 31f, 32.5f, 34f, 37f, 41f })
+        {
+            found = FindEdge(e, top, z);
+            if (found.onEdge != Vector3.Zero) break;
+        }
+        Assert.NotEqual(Vector3.Zero, found.onEdge);
+
+        Reticle(new Vector2(640, 360), 5000);
+        e.Transform.Position = found.beyond;
+        w.Host.Step();
+        Assert.True(top ? e.EnemyScreenPosition2.Y > 720f : e.EnemyScreenPosition2.X > 1280f);
+        Assert.False(e.isLockOn);
+
+        e.Transform.Position = found.onEdge;
+        w.Host.Step();
+        Assert.Equal(top ? 720f : 1280f, top ? e.EnemyScreenPosition2.Y : e.EnemyScreenPosition2.X);
+        Assert.True(e.isLockOn);
+    }
+
     [Fact]
     public void APointBehindTheCameraNeverLocks()
     {

@@ -196,6 +196,67 @@ public sealed class LockTableTests : IDisposable
         Assert.Equal(new[] { false, false, true, true, false, false }, rings.Select(r => r.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(0, 2, false, false, true)]
+    [InlineData(2, 1, false, true, false)]
+    [InlineData(1, 0, true, false, false)]
+    public void ALevelChangeSeenByTheHudSwitchesTheReticle(int from, int to, bool lv1, bool lv2, bool lv3)
+    {
+        var rings = GiveReticle();
+        Params.LockOnLevel = from;
+        Craft.AimingLvSet();
+        var canvas = new SceneObject("Canvas");
+        Game.Hud.AddLockOn(canvas.Transform);
+        w.Host.Step(2);
+        Params.LockOnLevel = to;
+        w.Host.Step();
+        Assert.Equal(new[] { lv1, lv1, lv2, lv2, lv3, lv3 }, rings.Select(r => r.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheHudLeavesTheReticleAloneWhileTheLevelStays()
+    {
+        var rings = GiveReticle();
+        Params.LockOnLevel = 1;
+        Craft.AimingLvSet();
+        var canvas = new SceneObject("Canvas");
+        Game.Hud.AddLockOn(canvas.Transform);
+        w.Host.Step();
+        // Somebody else shows other rings; without a level change the HUD must not undo it.
+        foreach (var r in rings) r.SetActive(true);
+        Params.LockOnLv2Count -= 1;
+        w.Host.Step(2);
+        Assert.All(rings, r => Assert.True(r.ActiveSelf));
+    }
+
+    [Fact]
+    public void MarkerRingsTurnAtAHundredDegreesASecondInOppositeSensesEvenWithoutTheAnchor()
+    {
+        var anchor = WeaponsWorld.Anchor("Enemy", new Vector3(0, 0, 40));
+        Craft.LockOnSet(anchor);
+        var marker = anchor.Transform.Find("EnemyAiming(Clone)")!.SceneObject.GetComponent<EnemyAiming>()!;
+        w.Host.StepSeconds(0.5);
+        var scratch = new SceneObject("Scratch").Transform;
+        void Expect(Transform ring, float xDegrees)
+        {
+            scratch.LocalEulerAngles = new Vector3(xDegrees, 90f, 90f);
+            Assert.True(MathF.Abs(Quaternion.Dot(scratch.LocalRotation, ring.LocalRotation)) > 0.99999f,
+                $"{ring.SceneObject.Name} at {ring.LocalEulerAngles}, expected x {xDegrees}");
+        }
+        void Check()
+        {
+            float t = Brightvale.Engine.Timing.Time.Now;
+            Expect(marker.GameObjectAiming00!.Transform, -100f * t);
+            Expect(marker.GameObjectAiming01!.Transform, 100f * t);
+        }
+        Check();
+        var before = marker.GameObjectAiming00!.Transform.LocalRotation;
+        marker.GameObjectEnemy = null;
+        w.Host.StepSeconds(0.3);
+        Check();
+        Assert.True(MathF.Abs(Quaternion.Dot(before, marker.GameObjectAiming00!.Transform.LocalRotation)) < 0.99f);
+    }
+
     SceneObject[] GiveReticle()
     {
         var aim = new SceneObject("Aiming");

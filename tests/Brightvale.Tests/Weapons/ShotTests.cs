@@ -126,17 +126,87 @@ public sealed class ShotTests : IDisposable
 
     public static TheoryData<string, string, int, bool> Rows => new()
     {
-        // collider name, component class, levels from the collider up to the component, multi-hit
-        { "EnemyB01_Lv2", "EnemyB01", 0, true }, { "EnemyC01", "EnemyC01", 0, true }, { "EnemyT02_01", "EnemyT02Bone", 0, true },
-        { "AsteroidL(Clone)", "AsteroidL", 0, true }, { "BoneC", "Bone", 0, true }, { "AsteroidS", "AsteroidLSub", 1, true },
-        { "AsteroidS2", "AsteroidSSub", 1, true }, { "EnemyB02", "EnemyB02", 1, true }, { "EnemyB03", "EnemyB03", 1, true },
-        { "EnemyS03", "EnemyS03", 1, true }, { "EnemyT01B2", "EnemyT01B2", 1, true }, { "EnemyW01", "EnemyW01", 1, true },
+        // every collider name a template may use: component class, levels from the collider up to it, multi-hit
+        { "EnemyB01_Lv1", "EnemyB01", 0, true }, { "EnemyB01_Lv2", "EnemyB01", 0, true }, { "EnemyB01_Lv3", "EnemyB01", 0, true },
+        { "EnemyC01", "EnemyC01", 0, true }, { "EnemyT02_01", "EnemyT02Bone", 0, true },
+        { "AsteroidL", "AsteroidL", 0, true }, { "AsteroidL(Clone)", "AsteroidL", 0, true },
+        { "BoneA", "Bone", 0, true }, { "BoneB", "Bone", 0, true }, { "BoneC", "Bone", 0, true }, { "BoneD", "Bone", 0, true },
+        { "AsteroidS", "AsteroidLSub", 1, true }, { "AsteroidS2", "AsteroidSSub", 1, true },
+        { "EnemyB02", "EnemyB02", 1, true }, { "EnemyB03", "EnemyB03", 1, true }, { "EnemyS03", "EnemyS03", 1, true },
+        { "EnemyT01B2", "EnemyT01B2", 1, true }, { "EnemyW01", "EnemyW01", 1, true },
         { "EnemyS01", "EnemyS01", 2, true }, { "EnemyS02", "EnemyS02", 2, true }, { "EnemyT01A", "EnemyT01A", 2, true },
         { "EnemyT02_00", "EnemyT02", 3, true },
-        { "EnemyF02(Clone)", "EnemyF02", 0, false }, { "EnemyF04_B03", "EnemyF04", 0, false }, { "EnemyF05", "EnemyF05", 0, false },
-        { "EnemyF06(Clone)", "EnemyF06", 0, false }, { "EnemyEye01", "EnemyEye01", 0, false }, { "EnemyF01", "EnemyF01", 1, false },
-        { "EnemyF03(Clone)", "EnemyF03", 1, false }, { "EnemyF01Tutorial", "EnemyF01Tutorial", 1, false },
+        { "EnemyF02", "EnemyF02", 0, false }, { "EnemyF02(Clone)", "EnemyF02", 0, false },
+        { "EnemyF04_B01", "EnemyF04", 0, false }, { "EnemyF04_B02", "EnemyF04", 0, false }, { "EnemyF04_B03", "EnemyF04", 0, false },
+        { "EnemyF04_B01(Clone)", "EnemyF04", 0, false }, { "EnemyF04_B02(Clone)", "EnemyF04", 0, false }, { "EnemyF04_B03(Clone)", "EnemyF04", 0, false },
+        { "EnemyF05", "EnemyF05", 0, false }, { "EnemyF05(Clone)", "EnemyF05", 0, false },
+        { "EnemyF06", "EnemyF06", 0, false }, { "EnemyF06(Clone)", "EnemyF06", 0, false },
+        { "EnemyEye01", "EnemyEye01", 0, false }, { "EnemyEye01(Clone)", "EnemyEye01", 0, false },
+        { "EnemyF01", "EnemyF01", 1, false }, { "EnemyF01(Clone)", "EnemyF01", 1, false },
+        { "EnemyF03", "EnemyF03", 1, false }, { "EnemyF03(Clone)", "EnemyF03", 1, false },
+        { "EnemyF01Tutorial", "EnemyF01Tutorial", 1, false }, { "EnemyF01Tutorial(Clone)", "EnemyF01Tutorial", 1, false },
     };
+
+    [Fact]
+    public void TheRowsAboveAreEveryNameTheTableKnowsBesidesTheAncestorSearches()
+    {
+        var listed = Rows.Select(r => (string)r[0]).ToHashSet();
+        var searched = new[] { "EnemyEye00Body", "EnemyT01B1Col", "EnemyW02Col" };
+        Assert.Equal(ShotHitTable.Rows.Keys.Except(searched).OrderBy(n => n, StringComparer.Ordinal),
+            listed.OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void LaserHandsItsHitToWhereTheTableSays(string colliderName, string component, int levels, bool multi)
+    {
+        var (_, target) = Chain(colliderName, component, levels);
+        var b = Laser(Vector3.Zero, Vector3.UnitZ, null);
+        w.Host.StepUntil(() => b.isOff, 120);
+        Assert.True(b.isOff);
+        if (multi)
+        {
+            var hit = Assert.Single(target.Hits);
+            Assert.Null(hit.target);
+            Assert.Equal(0, target.DamageFlg);
+        }
+        else
+        {
+            Assert.Empty(target.Hits);
+            Assert.Equal(1, target.DamageFlg);
+        }
+        Assert.Equal(1, Params.ResultHomingHitCount);
+    }
+
+    [Fact]
+    public void HomingLaserStartsAtFiftyThenRunsAtTwiceItsDistancePlusFifty()
+    {
+        var b = Laser(Vector3.Zero, Vector3.UnitZ, null);
+        Assert.Equal(50f, b.MoveSpeed);
+        w.Host.Step();
+        // The first move uses the launch speed; the new speed is measured after that move.
+        float d1 = b.Transform.Position.Z;
+        Assert.Equal(50f / 60f, d1, 3);
+        Assert.Equal(2f * d1 + 50f, b.MoveSpeed, 3);
+        w.Host.Step();
+        float d2 = b.Transform.Position.Z;
+        Assert.Equal(d1 + (2f * d1 + 50f) / 60f, d2, 3);
+        Assert.Equal(2f * d2 + 50f, b.MoveSpeed, 3);
+
+        b.Transform.Position = new Vector3(0, 0, 400f);
+        w.Host.Step();
+        Assert.Equal(2f * b.Transform.Position.Z + 50f, b.MoveSpeed, 2);
+        Assert.InRange(b.MoveSpeed, 850f, 900f);
+    }
+
+    [Fact]
+    public void VulcanWithoutTheCraftIsRemoved()
+    {
+        var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
+        b.GameObjectMyChara = null;
+        w.Host.Step(2);
+        Assert.True(b == null);
+    }
 
     /// <summary>A chain: the component's object on top, links below, the collider object at the bottom, at z = 15.</summary>
     static (SceneObject collider, RecordingTarget target) Chain(string colliderName, string component, int levels, string[]? names = null)
