@@ -65,13 +65,7 @@ public partial class UiGame
     // Stand-in for the continue dialog until it exists: a question, Yes and No, each answering once.
     void OpenContinuePlaceholder(SceneObject canvas)
     {
-        var panel = UiBuilder.Fill(canvas.Transform, ContinuePlaceholderName);
-        UiBuilder.Backdrop(panel, 0.45f);
-        var back = UiBuilder.Image(panel.Transform, "Back", Vector2.Zero, new Vector2(520, 300),
-            Color.FromBytes(20, 30, 60, 235), ImageShape.RoundedPanel);
-        back.CornerRadius = 24;
-        UiBuilder.Text(back.Transform, "TextTitle", "Continue?", 48, TextAnchor.MiddleCenter,
-            Color.FromBytes(255, 220, 90), new Vector2(0, 70), new Vector2(480, 70));
+        var (panel, back) = StandInPanel(canvas, ContinuePlaceholderName, 0.45f, new Vector2(520, 300), "Continue?", 48, 70);
         bool answered = false;
         void Answer(bool yes)
         {
@@ -82,8 +76,8 @@ public partial class UiGame
             Params.isContinue = yes;
             OnContinue();
         }
-        UiBuilder.Button(back.Transform, "ButtonYes", "Yes", new Vector2(-120, -70), new Vector2(200, 76), () => Answer(true));
-        UiBuilder.Button(back.Transform, "ButtonNo", "No", new Vector2(120, -70), new Vector2(200, 76), () => Answer(false),
+        UiBuilder.Button(back, "ButtonYes", "Yes", new Vector2(-120, -70), new Vector2(200, 76), () => Answer(true));
+        UiBuilder.Button(back, "ButtonNo", "No", new Vector2(120, -70), new Vector2(200, 76), () => Answer(false),
             Color.FromBytes(120, 120, 140));
     }
 
