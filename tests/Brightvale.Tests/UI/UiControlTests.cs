@@ -8,26 +8,8 @@ using Xunit;
 
 namespace Brightvale.Tests.UI;
 
-public class UiControlTests : IDisposable
+public class UiControlTests : UiHostTest
 {
-    readonly HeadlessHost host;
-    readonly List<string> log = new();
-
-    public UiControlTests()
-    {
-        World.RethrowErrors = true;
-        host = new HeadlessHost();
-    }
-
-    public void Dispose() { World.RethrowErrors = false; host.Dispose(); }
-
-    void Scene(Action<Transform> build)
-    {
-        SceneManager.Register("UiCtl", () => build(UiBuilder.Canvas().Transform));
-        host.LoadScene("UiCtl");
-        host.Step();
-    }
-
     [Theory]
     [InlineData(3.4f, 3f)]
     [InlineData(12f, 10f)]  // clamped to the maximum

@@ -9,28 +9,8 @@ using Xunit;
 
 namespace Brightvale.Tests.UI;
 
-public class UiEventTests : IDisposable
+public class UiEventTests : UiHostTest
 {
-    readonly HeadlessHost host;
-    readonly List<string> log = new();
-
-    public UiEventTests()
-    {
-        World.RethrowErrors = true;
-        host = new HeadlessHost();
-    }
-
-    public void Dispose() { World.RethrowErrors = false; host.Dispose(); }
-
-    SceneObject Scene(Action<Transform> build)
-    {
-        SceneObject canvas = null!;
-        SceneManager.Register("UiTest", () => { canvas = UiBuilder.Canvas(); build(canvas.Transform); });
-        host.LoadScene("UiTest");
-        host.Step();
-        return canvas;
-    }
-
     Button Btn(Transform parent, string name, Vector2 pos, Vector2 size)
         => UiBuilder.Button(parent, name, name, pos, size, () => log.Add(name));
 
