@@ -98,6 +98,9 @@ public sealed class InputState
     /// <summary>Takes this frame's press and release of a key away from later readers (an overlay handled the back key).</summary>
     public void ConsumeKey(Key k) { down[(int)k] = false; up[(int)k] = false; }
 
+    /// <summary>Takes this frame's typed text away from later readers (a text field under an overlay).</summary>
+    public void ConsumeTyped() => typed.Clear();
+
     /// <summary>Clears this frame's edges and typed text (after the frame ran).</summary>
     internal void EndFrame()
     {

@@ -82,6 +82,10 @@ public abstract class ServiceOverlay : Behaviour
     {
         var input = World.Current.Input;
         input.ConsumePointer();
+        // A text field that had focus before the overlay opened must not take what is typed over it.
+        input.ConsumeTyped();
+        input.ConsumeKey(Key.Backspace);
+        input.ConsumeKey(Key.Enter);
         if (input.BackKeyDown)
         {
             input.ConsumeKey(Key.Escape);

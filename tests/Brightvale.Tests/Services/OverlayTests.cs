@@ -87,6 +87,22 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void TypingOverAnOverlayDoesNotReachAFocusedTextField()
+    {
+        var field = UiBuilder.InputField(SceneObject.Find("Canvas")!.Transform, "Name", System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(300, 50));
+        field.Focus();
+        host.TypeText("ab");
+        host.Step();
+        Assert.Equal("ab", field.Value);
+
+        Post("hello");
+        host.TypeText("cd");
+        host.PressKey(Key.Backspace);
+        Assert.Equal("ab", field.Value);
+    }
+
+    [Fact]
     public void EscapeCancelsTheSocialPostAndDoesNotReachTheGame()
     {
         var results = Post("hello");
