@@ -51,6 +51,8 @@ public sealed class RaylibBackend : IBackend
         Texture2D.Decoder ??= DecodeWithRaylib;
         UiPainter.Init();
         AudioOut.Init();
+        // The share sheet copies to the window's clipboard, which exists from here on.
+        Brightvale.Engine.Services.PhoneServices.Clipboard = new RaylibClipboard();
     }
 
     /// <summary>True when a display server can be reached; the reason otherwise.</summary>
@@ -143,3 +145,9 @@ public sealed class RaylibBackend : IBackend
 
 /// <summary>No display to open a window on.</summary>
 public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>The window's clipboard for the share sheet.</summary>
+public sealed class RaylibClipboard : Brightvale.Engine.Services.IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}

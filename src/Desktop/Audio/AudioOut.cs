@@ -23,8 +23,6 @@ public static class AudioOut
     /// <summary>Opens the sound device once the window exists; runs silently without one.</summary>
     public static void Init()
     {
-        // The share sheet copies to the window's clipboard, which exists from here on.
-        PhoneServices.Clipboard = new RaylibClipboard();
         if (ready) return;
         if (!Brightvale.Engine.Storage.Settings.Current.Sound)
         {
@@ -76,10 +74,4 @@ public static class AudioOut
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
-}
-
-/// <summary>The window's clipboard for the share sheet.</summary>
-public sealed class RaylibClipboard : IClipboard
-{
-    public void SetText(string text) => Raylib.SetClipboardText(text);
 }
