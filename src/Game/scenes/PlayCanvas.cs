@@ -29,8 +29,8 @@ public static class PlayCanvas
         UiBuilder.Text(swipe.Transform, "Hint", "DRAG TO STEER", 22, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.35f),
             new Vector2(24, 20), new Vector2(360, 40)).RectTransform.Place(new Vector2(0, 0), new Vector2(200, 40), new Vector2(360, 40));
 
-        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", new Vector2(-300, 130), 170, VulcanColor);
-        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", new Vector2(-120, 250), 170, LaserColor);
+        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", new Vector2(-255, 95), 150, VulcanColor);
+        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", new Vector2(-95, 205), 150, LaserColor);
         return canvas;
     }
 
