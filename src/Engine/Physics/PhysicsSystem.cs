@@ -225,7 +225,7 @@ public sealed class PhysicsSystem
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.awoken || !b.Enabled || b.destroyed) continue;
+            if (comps[i] is not Behaviour b || !b.hasTrigger || !b.awoken || !b.Enabled || b.destroyed) continue;
             try { b.OnTriggerEnter(other); }
             catch (Exception e) when (!World.RethrowErrors)
             {
