@@ -52,7 +52,7 @@ public class HomingLaserShow : Behaviour
     void Redraw(int n)
     {
         HomingLaserCount = n;
-        if (Text) Text!.Value = $"{n}/{Params.HomingLaserMax}";
+        if (Text) Text.Value = $"{n}/{Params.HomingLaserMax}";
         HomingLaserL = n / 100;
         HomingLaserM = n / 10 - n / 100 * 10;
         HomingLaserS = n % 10;
