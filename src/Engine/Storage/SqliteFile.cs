@@ -75,9 +75,18 @@ sealed class SqliteFile : IDisposable
         }
     }
 
-    /// <summary>False when there is no key table yet; throws when there is one of another layout.</summary>
+    /// <summary>
+    /// False when the file is empty (a new save); throws when it holds anything but our one key
+    /// table of our layout: another program's database is not taken over.
+    /// </summary>
     static bool CheckSchema(SqliteConnection connection)
     {
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE name <> 'kv' AND name NOT LIKE 'sqlite_%'";
+            if (Convert.ToInt64(cmd.ExecuteScalar()) > 0)
+                throw new StoreCorruptException("the file holds tables that are not the save's");
+        }
         var columns = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         using (var cmd = connection.CreateCommand())
         {

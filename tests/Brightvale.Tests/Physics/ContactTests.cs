@@ -297,4 +297,21 @@ public class ContactTests
         Assert.Empty(a.rec.Others);
         Assert.Equal(1, host.World.Physics.ColliderCount);
     }
+    [Theory]
+    [InlineData("object")]
+    [InlineData("collider")]
+    public void ARayPassesThroughWhatWasDestroyedEarlierInTheSameFrame(string what)
+    {
+        using var host = new HeadlessHost();
+        var near = Make.Ball("Near", new Vector3(0, 0, 5), 1f);
+        var far = Make.Ball("Far", new Vector3(0, 0, 20), 1f);
+        host.Step();
+        Assert.True(host.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, out var hit));
+        Assert.Same(near.col, hit.Collider);
+
+        // Still attached until the end of the frame, but gone for the game already.
+        SceneObject.Destroy(what == "object" ? near.obj : near.col);
+        Assert.True(host.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, out hit));
+        Assert.Same(far.col, hit.Collider);
+    }
 }
