@@ -91,9 +91,9 @@ public sealed class BatchFailureTests : IDisposable
 
         FailAt(1 + (int)Math.Round(where * (writes - 1)));
         P.ServerData = reply;
-        Assert.Throws<DiskGone>(() => P.SetRestoreData());
+        Assert.False(P.SetRestoreData()); // "not applied", as every other failure
         Save.BeforeWrite = null;
-        Assert.Equal(5000 - 100, P.CoinCount); // memory went back to the save, too
+        Assert.Equal(5000 - 100, P.CoinCount); // memory still holds the old save, too
         Assert.Equal(before, SavedState());
     }
 
