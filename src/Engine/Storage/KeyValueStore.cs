@@ -315,7 +315,7 @@ public static class KeyValueStore
                 batch.Closed = true;
             }
             var list = batch.Changes.ToList();
-            if (Writable)
+            if (Writable && list.Count > 0)
             {
                 try { file!.Apply(list); }
                 catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
