@@ -72,11 +72,18 @@ public sealed class PhysicsSystem
 
     // ---- the frame ----
 
+    /// <summary>Contact steps run so far, and the cost of the last one (Stopwatch ticks): what the benchmark reads.</summary>
+    internal int StepCount;
+    internal long LastStepTicks;
+
     internal void Step()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather();
         FindContacts();
         Report();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        StepCount++;
     }
 
     /// <summary>Places every collider that takes part this frame; drops the ones removed from the scene.</summary>

@@ -314,4 +314,17 @@ public class ContactTests
         Assert.True(host.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, out hit));
         Assert.Same(far.col, hit.Collider);
     }
+    [Fact]
+    public void EachFrameRunsOneContactStepAndRecordsItsOwnCost()
+    {
+        // The physics benchmark reads these: the step the frame itself ran, after the frame's moves.
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 50; i++) Make.Ball("B" + i, new Vector3(i * 0.5f, 0, 0), 1f);
+        var physics = host.World.Physics;
+        int before = physics.StepCount;
+        host.Step(3);
+        Assert.Equal(before + 3, physics.StepCount);
+        Assert.True(physics.LastStepTicks > 0);
+        Assert.True(physics.ContactCount > 0);
+    }
 }
