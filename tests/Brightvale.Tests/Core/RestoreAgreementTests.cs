@@ -115,40 +115,32 @@ public class RestoreAgreementTests
         return P.SetRestoreData();
     }
 
-    [Fact]
-    public void EveryValidStateWritesATextThatRestoresEveryKey()
+    /// <summary>
+    /// "valid": a state the game can hold; the restore gives back every key as it was.
+    /// "any": whatever a store may hold; what loading makes of it writes a text that restores to the same.
+    /// </summary>
+    [Theory]
+    [InlineData("valid", 20261218)]
+    [InlineData("any", 7)]
+    public void EveryStateWritesATextThatRestoresEveryKey(string states, int seed)
     {
-        var r = new Random(20261218);
+        var r = new Random(seed);
         for (int round = 0; round < 150; round++)
         {
             KeyValueStore.DeleteAll();
-            WriteValidSave(r);
+            if (states == "valid") WriteValidSave(r); else WriteAnySave(r);
             var saved = StoredKeys();
-            P.Load();
-            var text = P.GetRestoreData();
-
-            Assert.True(RestoreIntoFreshStore(text), $"round {round}");
-            var restored = StoredKeys();
-            foreach (var (key, value) in saved) Assert.True(Equals(value, restored[key]), $"round {round}: {key} was {value}, restored {restored[key]}");
-            P.Load();
-            Assert.Equal(text, P.GetRestoreData());
-        }
-    }
-
-    [Fact]
-    public void EveryStateLoadingCanMakeWritesATextThatRestores()
-    {
-        var r = new Random(7);
-        for (int round = 0; round < 150; round++)
-        {
-            KeyValueStore.DeleteAll();
-            WriteAnySave(r);
             P.Load();
             var text = P.GetRestoreData();
             Assert.Equal(P.RestoreTextLines + 1, text.Split("\r\n").Length);
 
             Assert.True(RestoreIntoFreshStore(text), $"round {round}");
-            Assert.All(StoredKeys(), kv => Assert.NotNull(kv.Value));
+            var restored = StoredKeys();
+            foreach (var (key, value) in saved)
+            {
+                Assert.True(restored[key] != null, $"round {round}: {key} not restored");
+                if (states == "valid") Assert.True(Equals(value, restored[key]), $"round {round}: {key} was {value}, restored {restored[key]}");
+            }
             P.Load();
             Assert.Equal(text, P.GetRestoreData());
         }
