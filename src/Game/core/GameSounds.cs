@@ -58,13 +58,18 @@ public static partial class GameSounds
             {
                 var all = clips.Value;
                 var effects = all.Values.Where(c => !MusicNames.Contains(c.Name)).ToArray();
-                Parallel.ForEach(effects, Render);
-                Parallel.ForEach(MusicNames.OrderBy(n => n == "BgmOverture" ? 0 : 1).Select(n => all[n]), Render);
+                Parallel.ForEach(effects, Workers, Render);
+                // One tune at a time: each is already worked on in slices.
+                foreach (var tune in MusicNames.OrderBy(n => n == "BgmOverture" ? 0 : 1).Select(n => all[n])) Render(tune);
             });
         }
     }
 
     static void Render(AudioClip clip) => clip.GetData([], 0);
+
+    // Rendering takes half the cores at most: the first frames (the main thread, the JIT and a
+    // software rasteriser's threads) must not wait behind music that is not playing yet.
+    static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
 
     /// <summary>
     /// Renders a tune as the sequencer does, but its notes in time slices on several workers:
@@ -83,7 +88,7 @@ public static partial class GameSounds
         var parts = new (int from, ScratchSamples buf)[groups.Length];
         try
         {
-            Parallel.For(0, groups.Length, g =>
+            Parallel.For(0, groups.Length, Workers, g =>
             {
                 int from = int.MaxValue, to = 0;
                 foreach (var t in groups[g])
