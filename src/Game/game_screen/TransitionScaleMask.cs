@@ -16,7 +16,7 @@ public sealed class TransitionScaleMask : Behaviour
 
     protected override void Awake()
     {
-        Image = GetComponent<Image>() ?? SceneObject.AddComponent<Image>();
+        Image = SceneObject.GetOrAddComponent<Image>();
         Image.Color = new Color(0, 0, 0, Image.Color.A);
     }
 
@@ -42,7 +42,7 @@ public sealed class TransitionScaleMask : Behaviour
 
     void iTweenMaskColor(float value)
     {
-        if (Image) Image!.Color = new Color(0, 0, 0, value);
+        if (Image) Image.Color = new Color(0, 0, 0, value);
     }
 
     void iTweenCallbackMaskInStart() => MaskInCallback?.Invoke();

@@ -15,7 +15,7 @@ public partial class MyChara
     /// </summary>
     public bool IsShotDown => Params.ShieldCount <= 0;
 
-    static void Show(SceneObject? node, bool on) { if (node) node!.SetActive(on); }
+    static void Show(SceneObject? node, bool on) { if (node) node.SetActive(on); }
 
     /// <summary>One hit. Ignored without shields, during invulnerability and once a boss is dying.</summary>
     public void DamageCalk()
@@ -37,7 +37,7 @@ public partial class MyChara
     {
         if (SmokePrefab == null || !GameObjectMyCharaMesh) return;
         var smoke = SmokePrefab.Instantiate(new Vector3(0, 3.5f, 0), Quaternion.Identity);
-        smoke.Transform.SetParent(GameObjectMyCharaMesh!.Transform, false);
+        smoke.Transform.SetParent(GameObjectMyCharaMesh.Transform, false);
     }
 
     bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.MovePoint.Point.Move;
@@ -52,7 +52,7 @@ public partial class MyChara
         Show(GameObjectAiming, false);
         if (GameObjectMyCharaInputAngle)
         {
-            Tween.MoveTo(GameObjectMyCharaInputAngle!, Tween.Hash("x", 0, "y", -5, "z", -5, "time", 3,
+            Tween.MoveTo(GameObjectMyCharaInputAngle, Tween.Hash("x", 0, "y", -5, "z", -5, "time", 3,
                 "easetype", "easeOutCubic", "islocal", true));
         }
         if (FlyingPlainMove())
@@ -91,7 +91,7 @@ public partial class MyChara
         if (Params.HomingLaserCount < 50) Params.HomingLaserCount = 50;
         if (GameObjectMyCharaInputAngle)
         {
-            Tween.MoveTo(GameObjectMyCharaInputAngle!, Tween.Hash("position", MyCharaInputAnglePosition, "time", 3,
+            Tween.MoveTo(GameObjectMyCharaInputAngle, Tween.Hash("position", MyCharaInputAnglePosition, "time", 3,
                 "easetype", "easeOutCubic", "islocal", true));
         }
         if (DamageMoveSpeed != 0)
@@ -120,8 +120,8 @@ public partial class MyChara
 
     void ClearFireButtonEdges()
     {
-        if (Joybutton) { Joybutton!.ButtonUp = false; Joybutton.ButtonDown = false; Joybutton.ButtonPress = false; }
-        if (Joybutton2) { Joybutton2!.ButtonUp = false; Joybutton2.ButtonDown = false; Joybutton2.ButtonPress = false; }
+        if (Joybutton) { Joybutton.ButtonUp = false; Joybutton.ButtonDown = false; Joybutton.ButtonPress = false; }
+        if (Joybutton2) { Joybutton2.ButtonUp = false; Joybutton2.ButtonDown = false; Joybutton2.ButtonPress = false; }
     }
 
     void iTweenMoveSpeed(float value) => MoveSpeed = value;

@@ -36,7 +36,7 @@ public partial class MyChara
 
             var p1 = Transform.Position;
             Transform.Position = p0;
-            if (MovePointTargetGameObject2) MovePointTargetGameObject2!.Transform.Position += p0 - p1;
+            if (MovePointTargetGameObject2) MovePointTargetGameObject2.Transform.Position += p0 - p1;
 
             Transform.EulerAngles = LookAtAngle;
             TurnToward(l);
@@ -113,7 +113,7 @@ public partial class MyChara
         {
             EnemyMoveFromTo = true;
             var point = MovePoint[MovePointNow];
-            if (point) point!.ResponsNo = i;
+            if (point) point.ResponsNo = i;
         }
         else
         {

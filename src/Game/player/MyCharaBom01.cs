@@ -26,7 +26,7 @@ public class MyCharaBom01 : Behaviour
 
     protected override void Start()
     {
-        var trail = Transform.Find("SpikyTrail")?.SceneObject.GetComponent<ParticleSystem>();
+        var trail = Transform.FindComponent<ParticleSystem>("SpikyTrail");
         var craft = EngineObject.Alive(MyChara);
         if (trail is not null) trail.RateOverDistance = craft is not null && craft.MoveSpeed > 10f ? 1f : 2f;
     }
@@ -51,11 +51,11 @@ public class MyCharaBom01 : Behaviour
 
         if (GameObjectMyChara)
         {
-            float d = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+            float d = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
             MoveSpeed = 2f * d + StartSpeed;
             if (d > MissDistance)
             {
-                craft?.ReLockOn(GameObjectEnemy);
+                if (craft) craft.ReLockOn(GameObjectEnemy);
                 LaserEnd();
                 Params.ComboCount = -1;
             }
@@ -94,8 +94,8 @@ public class MyCharaBom01 : Behaviour
     public void SingleLockOnClear(SceneObject OtherGameObject)
     {
         var craft = EngineObject.Alive(MyChara);
-        craft?.LockOnClear(OtherGameObject);
-        if (!ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft?.ReLockOn(GameObjectEnemy);
+        if (craft) craft.LockOnClear(OtherGameObject);
+        if (craft && !ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft.ReLockOn(GameObjectEnemy);
         LaserEnd();
         CountHit();
     }
