@@ -25,7 +25,7 @@ public partial class MyChara
     /// <summary>Runs one step of the fire control outside the craft's frame (tests).</summary>
     internal void RunFireControl() => FireControlStep();
 
-    partial void FireControlStep()
+    private partial void FireControlStep()
     {
         bool straight = SampleStraightFlight();
         FireVulcan(straight);

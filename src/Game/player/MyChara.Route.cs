@@ -49,9 +49,9 @@ public partial class MyChara : Behaviour
     public float Angle2;
     public float AngleCheck;
 
-    partial void RouteStartUp() => RouteBegin();
+    private partial void RouteStartUp() => RouteBegin();
 
-    partial void MovementModeStep() => RouteFrame();
+    private partial void MovementModeStep() => RouteFrame();
 
     /// <summary>First frame: on route point 0, facing point 1, with the first leg's bearing recorded.</summary>
     internal void RouteBegin()

@@ -33,7 +33,7 @@ public partial class MyChara
         return t == null ? null : t.SceneObject;
     }
 
-    partial void TutorialStartUpWindows()
+    private partial void TutorialStartUpWindows()
     {
         for (int i = 0; i < 7; i++)
         {
@@ -80,7 +80,7 @@ public partial class MyChara
         if (font != null) text.Font = font;
     }
 
-    partial void TutorialStartUpFlight()
+    private partial void TutorialStartUpFlight()
     {
         Show(GameObjectCanvasButtonPause, false);
         MoveDisableFlg = true;
@@ -90,7 +90,7 @@ public partial class MyChara
         StartSequence(Params.TutorialType == 2 ? "coroutineTutorial01" : "coroutineTutorial00");
     }
 
-    partial void TutorialChecks()
+    private partial void TutorialChecks()
     {
         if (TutorialValcanFlg == 2)
         {
