@@ -33,8 +33,7 @@ public class EnemyF01Tutorial : EnemyCommon
         Tween.MoveTo(GameObjectRig, Tween.Hash("x", 0f, "y", -2.5f, "z", 0f, "time", 3f, "easetype", "easeOutQuad", "islocal", true));
         var e = GameObjectRig.Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 15f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 15f, "to", -15f, "time", 1.25f, "easetype", "easeInOutQuad",
-            "looptype", "pingPong", "onupdate", "iTweenRotateLoop", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, 15f, -15f, 1.25f, "easeInOutQuad", "iTweenRotateLoop", loopType: "pingPong");
     }
 
     public void iTweenRotateLoop(float value)

@@ -46,7 +46,7 @@ public class BossBarShow : Behaviour
     {
         FindParts();
         if (Slider) Slider.Value = power;
-        if (FillArea) FillArea.SetActive(power != 0f);
+        Show(FillArea, power != 0f);
     }
 
     public void ShowStart()

@@ -68,8 +68,7 @@ public class HomingLaserShow : Behaviour
     /// <summary>Flashes the gauge's background red, fading to a dark glass.</summary>
     public void EmptyRedShow()
     {
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 1f, "to", 0f, "time", 0.5f, "easetype", "easeInQuad",
-            "onupdate", "RedColorSet", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, 1f, 0f, 0.5f, "easeInQuad", "RedColorSet");
     }
 
     public void RedColorSet(float value)

@@ -34,7 +34,7 @@ public class ShieldShow : Behaviour
     {
         ShieldCount = count;
         if (Slider) Slider.Value = count;
-        if (FillArea) FillArea.SetActive(count != 0);
+        Show(FillArea, count != 0);
         if (Fill) Fill.Color = ColorFor(count, Slider ? Slider.MaxValue : Params.ShieldMax);
     }
 

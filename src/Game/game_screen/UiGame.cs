@@ -120,8 +120,6 @@ public partial class UiGame : Behaviour
         return own != null ? own.SceneObject : SceneObject.Find(name);
     }
 
-    static void Show(SceneObject? o, bool on) { if (o) o.SetActive(on); }
-
     public void MaskOutCallback()
     {
         Params.isMaskNow = false;

@@ -97,10 +97,10 @@ public class WeaponsRange : Behaviour
         if (craft.Camera) craft.Camera.FieldOfView = CraftRig.FlightFieldOfView;
         foreach (var o in new[] { craft.GameObjectAiming, craft.GameObjectAfterburnerL, craft.GameObjectAfterburnerR,
                      craft.GameObjectCanvasJoybutton, craft.GameObjectCanvasJoybutton2, craft.GameObjectCanvasCombo })
-            if (o) o.SetActive(true);
+            Show(o, true);
         // Out of the launch elevator: the range has no launch.
         foreach (var o in new[] { craft.GameObjectElevatorBase, craft.GameObjectElevatorFloor })
-            if (o) o.SetActive(false);
+            Show(o, false);
         craft.AimingLvSet();
     }
 

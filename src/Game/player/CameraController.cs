@@ -79,8 +79,7 @@ public class CameraController : Behaviour
         Tween.MoveTo(SceneObject, Tween.Hash("position", cameraCalc.Transform.Position, "time", time, "easetype", easeType,
             "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
         Tween.MoveTo(cameraLookAt, Tween.Hash("position", cameraCalc2.Transform.Position, "time", time, "easetype", easeType));
-        Tween.ValueTo(SceneObject, Tween.Hash("from", CameraZoom, "to", (float)zoom, "time", time, "easetype", easeType,
-            "onupdate", "iTweenZoom", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, CameraZoom, (float)zoom, time, easeType, "iTweenZoom");
         OrgGameObgect = target;
         callback = complete;
         CameraMode = CameraModeType.PanMode;

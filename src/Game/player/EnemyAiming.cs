@@ -27,8 +27,7 @@ public class EnemyAiming : Behaviour
         Transform.LocalEulerAngles = Vector3.Zero;
         GameObjectAiming00 = EngineObject.Alive(Transform.Find("Aiming00"))?.SceneObject;
         GameObjectAiming01 = EngineObject.Alive(Transform.Find("Aiming01"))?.SceneObject;
-        Tween.ValueTo(SceneObject, Tween.Hash("from", StartScale, "to", 1f, "time", 0.4f, "easetype", "easeOutCubic",
-            "onupdate", "EnemyAimingScale", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, StartScale, 1f, 0.4f, "easeOutCubic", "EnemyAimingScale");
     }
 
     public void EnemyAimingScale(float value) => Transform.LocalScale = new Vector3(value);

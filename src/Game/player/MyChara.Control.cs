@@ -139,20 +139,18 @@ public partial class MyChara
             GameObjectVuvazu.Transform.LocalEulerAngles = new Vector3(0f, -60.13f, 0f);
         }
         if (Camera) Camera.FieldOfView = 50f;
-        Hide(GameObjectAiming);
-        Hide(GameObjectAfterburnerL);
-        Hide(GameObjectAfterburnerR);
-        Hide(GameObjectCanvasJoybutton);
-        Hide(GameObjectCanvasJoybutton2);
-        Hide(GameObjectCanvasCombo);
-        Hide(GameObjectCanvasButtonPause);
-        Hide(GameObjectWarpLine1);
-        Hide(GameObjectWarpLine2);
-        Hide(GameObjectWarpCloud);
-        Hide(GameObjectWarpBlack);
+        Show(GameObjectAiming, false);
+        Show(GameObjectAfterburnerL, false);
+        Show(GameObjectAfterburnerR, false);
+        Show(GameObjectCanvasJoybutton, false);
+        Show(GameObjectCanvasJoybutton2, false);
+        Show(GameObjectCanvasCombo, false);
+        Show(GameObjectCanvasButtonPause, false);
+        Show(GameObjectWarpLine1, false);
+        Show(GameObjectWarpLine2, false);
+        Show(GameObjectWarpCloud, false);
+        Show(GameObjectWarpBlack, false);
     }
-
-    static void Hide(SceneObject? o) { if (o) o.SetActive(false); }
 
     protected override void Update()
     {
@@ -293,12 +291,8 @@ public partial class MyChara
         InputZAngleNow = next;
         Tween.Stop(GameObjectMyCharaBase);
         Tween.Stop(GameObjectCameraBase);
-        Tween.ValueTo(GameObjectMyCharaBase!, Tween.Hash(
-            "from", MyCharaBaseAngle.Z, "to", craftTarget, "time", craftTime, "easetype", "easeOutCubic",
-            "onupdate", "MyCharaBaseAngleSet", "onupdatetarget", SceneObject));
-        Tween.ValueTo(GameObjectCameraBase!, Tween.Hash(
-            "from", CameraBaseAngle.Z, "to", cameraTarget, "time", 1.5f, "easetype", "easeOutCubic",
-            "onupdate", "CameraBaseAngleSet", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectMyCharaBase, MyCharaBaseAngle.Z, craftTarget, craftTime, "easeOutCubic", "MyCharaBaseAngleSet");
+        ValueTween(GameObjectCameraBase, CameraBaseAngle.Z, cameraTarget, 1.5f, "easeOutCubic", "CameraBaseAngleSet");
     }
 
     void ReticleScreenData()
@@ -335,12 +329,8 @@ public partial class MyChara
     public void CameraVivrationStart(float value)
     {
         Tween.Stop(GameObjectCameraVivration);
-        Tween.ValueTo(GameObjectCameraVivration!, Tween.Hash(
-            "from", 2f * value, "to", 0f, "time", 0.5f, "easetype", "easeOutElastic",
-            "onupdate", "CameraVivrationA", "onupdatetarget", SceneObject));
-        Tween.ValueTo(GameObjectCameraVivration!, Tween.Hash(
-            "from", 0.1f * value, "to", 0f, "time", 0.5f, "easetype", "easeOutElastic",
-            "onupdate", "CameraVivrationP", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectCameraVivration, 2f * value, 0f, 0.5f, "easeOutElastic", "CameraVivrationA");
+        ValueTween(GameObjectCameraVivration, 0.1f * value, 0f, 0.5f, "easeOutElastic", "CameraVivrationP");
     }
 
     public void CameraVivrationA(float value)

@@ -15,8 +15,6 @@ public partial class MyChara
     /// </summary>
     public bool IsShotDown => Params.ShieldCount <= 0;
 
-    static void Show(SceneObject? node, bool on) { if (node) node.SetActive(on); }
-
     /// <summary>One hit. Ignored without shields, during invulnerability and once a boss is dying.</summary>
     public void DamageCalk()
     {
@@ -58,8 +56,7 @@ public partial class MyChara
         if (FlyingPlainMove())
         {
             DamageMoveSpeed = MoveSpeed;
-            Tween.ValueTo(SceneObject, Tween.Hash("from", DamageMoveSpeed, "to", 0, "time", 1,
-                "easetype", "easeOutCubic", "onupdate", "iTweenMoveSpeed", "onupdatetarget", SceneObject));
+            ValueTween(SceneObject, DamageMoveSpeed, 0, 1, "easeOutCubic", "iTweenMoveSpeed");
         }
         else DamageMoveSpeed = 0;
 
@@ -96,8 +93,7 @@ public partial class MyChara
         }
         if (DamageMoveSpeed != 0)
         {
-            Tween.ValueTo(SceneObject, Tween.Hash("from", 0, "to", DamageMoveSpeed, "time", 1,
-                "easetype", "easeOutCubic", "onupdate", "iTweenMoveSpeed", "onupdatetarget", SceneObject));
+            ValueTween(SceneObject, 0, DamageMoveSpeed, 1, "easeOutCubic", "iTweenMoveSpeed");
             DamageMoveSpeed = 0;
         }
         DamageNowCount = 5;

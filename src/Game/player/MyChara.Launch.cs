@@ -12,16 +12,6 @@ public partial class MyChara
     /// <summary>Starts the launch; called when the pre-stage charge dialog has closed.</summary>
     public void GameStart() => StartSequence("coroutineGameStart");
 
-    // Value tweens of the rig report to the craft's own setters.
-    void ValueTween(SceneObject? on, float from, float to, float time, string ease, string onupdate, params object[] more)
-    {
-        if (!on) return;
-        var pairs = new List<object?> { "from", from, "to", to, "time", time, "easetype", ease,
-            "onupdate", onupdate, "onupdatetarget", SceneObject };
-        pairs.AddRange(more);
-        Tween.ValueTo(on, Tween.Hash(pairs.ToArray()));
-    }
-
     static void MoveLocal(SceneObject? on, Vector3 to, float time, string ease)
     {
         if (!on) return;
@@ -101,7 +91,7 @@ public partial class MyChara
         CameraRotateLoopAngle.Z = 1.5f;
         if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
         ValueTween(GameObjectCameraRotateLoop, CameraRotateLoopAngle.Z, -1.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop",
-            "loopType", "pingPong");
+            loopType: "pingPong");
         yield return new WaitSeconds(0.25f);
 
         if (!IsShotDown)

@@ -152,7 +152,7 @@ public partial class MyChara
 
     static void SetRings(SceneObject? a, SceneObject? b, bool shown)
     {
-        if (a) a.SetActive(shown);
-        if (b) b.SetActive(shown);
+        Show(a, shown);
+        Show(b, shown);
     }
 }

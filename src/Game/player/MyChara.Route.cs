@@ -168,10 +168,8 @@ public partial class MyChara : Behaviour
             float craftTo, formationTo;
             if (MovePointRotateYRFlg == 1) { AngleCheck = -45f; craftTo = a - 180f; formationTo = b + 180f; }
             else { AngleCheck = 45f; craftTo = a + 180f; formationTo = b - 180f; }
-            Tween.ValueTo(SceneObject, Tween.Hash("from", a, "to", craftTo, "time", 1.75f, "easetype", "easeOutCubic",
-                "onupdate", "MyCharaRotateAirChaseYR", "onupdatetarget", SceneObject));
-            Tween.ValueTo(formation, Tween.Hash("from", b, "to", formationTo, "time", 1.75f, "easetype", "easeOutCubic",
-                "onupdate", "MyCharaRotateAirChaseYR2", "onupdatetarget", SceneObject));
+            ValueTween(SceneObject, a, craftTo, 1.75f, "easeOutCubic", "MyCharaRotateAirChaseYR");
+            ValueTween(formation, b, formationTo, 1.75f, "easeOutCubic", "MyCharaRotateAirChaseYR2");
             StartCurveRoll(-AngleCheck, -0.5f * AngleCheck, 0.75f);
             MovePointRotateYRFlg = 0;
             ReleaseRidingShots("MyCharaBom00(Clone)");
@@ -253,18 +251,14 @@ public partial class MyChara : Behaviour
         if (GameObjectMyCharaRotateCurve)
         {
             Tween.Stop(GameObjectMyCharaRotateCurve);
-            Tween.ValueTo(GameObjectMyCharaRotateCurve, Tween.Hash(
-                "from", MyCharaRotateCurveAngle.Z, "to", MyCharaRotateCurveAngle.Z + craftBy, "time", time, "easetype", "easeOutCubic",
-                "onupdate", "MyCharaRotateCurve", "onupdatetarget", SceneObject,
-                "oncomplete", "iTweenCallbackMyCharaRotateCurve", "oncompletetarget", SceneObject));
+            ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, MyCharaRotateCurveAngle.Z + craftBy, time, "easeOutCubic",
+                "MyCharaRotateCurve", "iTweenCallbackMyCharaRotateCurve");
         }
         if (GameObjectCameraRotateCurve)
         {
             Tween.Stop(GameObjectCameraRotateCurve);
-            Tween.ValueTo(GameObjectCameraRotateCurve, Tween.Hash(
-                "from", CameraRotateCurveAngle.Z, "to", CameraRotateCurveAngle.Z + cameraBy, "time", time, "easetype", "easeOutCubic",
-                "onupdate", "CameraRotateCurve", "onupdatetarget", SceneObject,
-                "oncomplete", "iTweenCallbackCameraRotateCurve", "oncompletetarget", SceneObject));
+            ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, CameraRotateCurveAngle.Z + cameraBy, time, "easeOutCubic",
+                "CameraRotateCurve", "iTweenCallbackCameraRotateCurve");
         }
     }
 
@@ -327,17 +321,13 @@ public partial class MyChara : Behaviour
     public void iTweenCallbackMyCharaRotateCurve()
     {
         if (!GameObjectMyCharaRotateCurve) return;
-        Tween.ValueTo(GameObjectMyCharaRotateCurve, Tween.Hash(
-            "from", MyCharaRotateCurveAngle.Z, "to", 0f, "time", 1.0f, "easetype", "easeOutQuad",
-            "onupdate", "MyCharaRotateCurve", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", "MyCharaRotateCurve");
     }
 
     public void iTweenCallbackCameraRotateCurve()
     {
         if (!GameObjectCameraRotateCurve) return;
-        Tween.ValueTo(GameObjectCameraRotateCurve, Tween.Hash(
-            "from", CameraRotateCurveAngle.Z, "to", 0f, "time", 1.0f, "easetype", "easeOutQuad",
-            "onupdate", "CameraRotateCurve", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", "CameraRotateCurve");
     }
 
     public void MyCharaRotateAirChaseYR(float value)

@@ -158,14 +158,12 @@ public partial class MyChara
         if (!image) return;
         if (i == 0)
         {
-            Tween.ValueTo(image, Tween.Hash("from", UiTutorial00Pos.X, "to", UiTutorial00Pos.X + 200, "time", 1.5f,
-                "easetype", "easeInOutQuad", "loopType", "pingPong",
-                "onupdate", "UiTutorial00ImageMove", "onupdatetarget", SceneObject));
+            ValueTween(image, UiTutorial00Pos.X, UiTutorial00Pos.X + 200, 1.5f, "easeInOutQuad",
+                "UiTutorial00ImageMove", loopType: "pingPong");
         }
         else
         {
-            Tween.ValueTo(image, Tween.Hash("from", 1.1f, "to", 0.9f, "time", 0.5f, "easetype", "easeOutCubic",
-                "loopType", "loop", "onupdate", $"UiTutorial{i:D2}ImageScale", "onupdatetarget", SceneObject));
+            ValueTween(image, 1.1f, 0.9f, 0.5f, "easeOutCubic", $"UiTutorial{i:D2}ImageScale", loopType: "loop");
         }
     }
 

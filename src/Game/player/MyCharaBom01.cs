@@ -69,9 +69,7 @@ public class MyCharaBom01 : Behaviour
         var col = GetComponent<Collider>();
         if (col is not null) col.Enabled = false;
         isOff = true;
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 1, "to", 0, "time", 1, "easetype", "easeOutCubic",
-            "onupdate", "iTweenScaling", "onupdatetarget", SceneObject,
-            "oncomplete", "iTweenCallbackScaling", "oncompletetarget", SceneObject));
+        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", "iTweenScaling", "iTweenCallbackScaling");
     }
 
     public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);

@@ -58,7 +58,7 @@ public partial class MovePoint : Behaviour
 
         var mark = Transform.Find("MarkObject");
         if (mark != null) SceneObject.Destroy(mark.SceneObject);
-        if (EnemyGameObjectEneble) EnemyGameObjectEneble.SetActive(false);
+        Show(EnemyGameObjectEneble, false);
         PointType = PointTypeOf(EnemyType);
     }
 
@@ -76,13 +76,11 @@ public partial class MovePoint : Behaviour
         if (EnemyOnTimeCount == 0f && MyChara != null && MoveSpeed != MyChara.MoveSpeed && !MyChara.MoveSpeedChangeFlg)
         {
             MyChara.MoveSpeedChangeFlg = true;
-            Tween.ValueTo(SceneObject, Tween.Hash(
-                "from", MyChara.MoveSpeed, "to", MoveSpeed, "time", SpeedChangeTime, "easetype", "easeOutCubic",
-                "onupdate", "iTweenMyCharaMoveSpeed", "onupdatetarget", SceneObject,
-                "oncomplete", "iTweenMyCharaMoveSpeedFinish", "oncompletetarget", SceneObject));
+            ValueTween(SceneObject, MyChara.MoveSpeed, MoveSpeed, SpeedChangeTime, "easeOutCubic",
+                "iTweenMyCharaMoveSpeed", "iTweenMyCharaMoveSpeedFinish");
         }
 
-        if (EnemyGameObjectEneble) EnemyGameObjectEneble.SetActive(true);
+        Show(EnemyGameObjectEneble, true);
         if (EnemyGameObjectDestroy) SceneObject.Destroy(EnemyGameObjectDestroy);
 
         EnemyOnTimeCount += Time.DeltaTime;
