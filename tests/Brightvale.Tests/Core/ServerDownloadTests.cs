@@ -119,16 +119,12 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Texture2D.Decoder = DecodeFakeJpeg;
         peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = [0xFF, 0xD8, 0, 0], ContentType = "image/jpeg" });
-        var said = new List<string>();
-        void Listen(string level, string message) => said.Add(message);
-        Log.Written += Listen;
-        try
+        using (var log = new LogCapture())
         {
             host.LoadScene("CoreNet");
             Settle(2);
+            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture refused"));
         }
-        finally { Log.Written -= Listen; }
-        Assert.Contains(said, m => m.StartsWith("cross-promotion picture refused"));
         Assert.False(Params.isMorvaneAd);
         Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
     }
@@ -139,18 +135,14 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         // A folder where the file should go makes the final rename fail.
         Directory.CreateDirectory(DataFolder.FullPath(Params.MorvaneAdFileName));
         World.RethrowErrors = true;
-        var said = new List<string>();
-        void Listen(string level, string message) => said.Add(message);
         peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/jpeg" });
-        Log.Written += Listen;
-        try
+        using (var log = new LogCapture())
         {
             host.LoadScene("CoreNet");
             Settle(2);
+            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture not stored"));
         }
-        finally { Log.Written -= Listen; }
-        Assert.Contains(said, m => m.StartsWith("cross-promotion picture not stored"));
         Assert.False(Params.isMorvaneAd);
         Assert.Empty(Directory.GetFiles(DataFolder.Path, ".MorvaneAd.png.*")); // no temporary file left
     }

@@ -5,6 +5,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -29,21 +30,12 @@ public sealed class StageBuildFaultTests
     {
         // Stage 51 is "StageCave08": registered here from data the validator refuses.
         StageLibrary.Register("StageCave08", "{ \"points\": [ ");
-        var errors = new List<string>();
-        void Listen(string level, string message) { if (level == "error") errors.Add(message); }
-        Log.Written += Listen;
-        try
-        {
-            using var f = new FlowFixture(tutorial: false, stageNo: 51);
-            f.Host.Step(2);
-            Assert.Equal("Title", SceneManager.Active);
-            Assert.False(Params.isMaskNow);
-            Assert.Contains(errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
-        }
-        finally
-        {
-            Log.Written -= Listen;
-        }
+        using var log = new LogCapture();
+        using var f = new FlowFixture(tutorial: false, stageNo: 51);
+        f.Host.Step(2);
+        Assert.Equal("Title", SceneManager.Active);
+        Assert.False(Params.isMaskNow);
+        Assert.Contains(log.Errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
     }
 
     [Fact]
