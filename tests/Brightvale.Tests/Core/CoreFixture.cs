@@ -33,7 +33,7 @@ internal static class CoreFixture
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
         Params.Load();
         Params.StageNo = 0;
-        Params.ResultEnemyOnCount = Params.ResultEnemyPowerCount = Params.ResultEnemyDestroyCount = Params.ResultComboMax = 0;
+        Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";
     }
 
