@@ -50,9 +50,6 @@ public sealed class World
     public int SceneLoads { get; private set; }
     string? requestedScene;
 
-    /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
-    public event Action<string>? SceneLoaded;
-
     public World()
     {
         Sequences = new SequenceRunner(this);
@@ -452,7 +449,6 @@ public sealed class World
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }
-        SceneLoaded?.Invoke(name);
     }
 
     // ---- the frame ----
