@@ -62,7 +62,7 @@ public sealed class World
     /// <summary>Makes this world the current one (for tests that keep two).</summary>
     public void MakeCurrent() => current = this;
 
-    public ListView<SceneObject> RootObjects => new(Roots);
+    public LiveListView<SceneObject> RootObjects => new(Roots);
 
     // ---- construction and activation ----
 
