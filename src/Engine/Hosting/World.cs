@@ -426,10 +426,14 @@ public sealed class World
 
     // ---- scenes ----
 
-    /// <summary>Asks for a scene load; it happens at the end of this frame.</summary>
+    /// <summary>Asks for a scene load; it happens at the end of this frame. An unknown name keeps the current scene.</summary>
     public void RequestScene(string name)
     {
-        if (!SceneManager.Exists(name)) throw new KeyNotFoundException($"no scene registered as \"{name}\"");
+        if (!SceneManager.Exists(name))
+        {
+            Log.Error($"no scene registered as \"{name}\"; staying in \"{SceneName}\" (scenes: {string.Join(", ", SceneManager.Names)})");
+            return;
+        }
         requestedScene = name;
     }
 
