@@ -150,4 +150,5 @@ public sealed class NoDisplayException(string message) : Exception(message);
 public sealed class RaylibClipboard : Brightvale.Engine.Services.IClipboard
 {
     public void SetText(string text) => Raylib.SetClipboardText(text);
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Brightvale.Transfer;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.TransferServer;
@@ -9,11 +10,6 @@ namespace Brightvale.TransferServer;
 /// </summary>
 public sealed class BackupStore
 {
-    /// <summary>The ID alphabet: digits and capitals without I, L, O and U, so a typed ID is hard to misread.</summary>
-    public const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
-    /// <summary>26 characters of 32 symbols: 130 random bits, far beyond guessing.</summary>
-    public const int IdLength = 26;
-
     readonly string connectionString;
     readonly Func<DateTimeOffset> now;
 
@@ -30,9 +26,9 @@ public sealed class BackupStore
     }
 
     /// <summary>True for a text that can be an ID this server made: exact length, alphabet only.</summary>
-    public static bool IsValidId(string? id) => id is { Length: IdLength } && id.All(ch => Alphabet.Contains(ch));
+    public static bool IsValidId(string? id) => RestoreIds.IsWellFormed(id);
 
-    public static string NewId() => RandomNumberGenerator.GetString(Alphabet, IdLength);
+    public static string NewId() => RandomNumberGenerator.GetString(RestoreIds.Alphabet, RestoreIds.Length);
 
     /// <summary>Stores a backup under a new ID and returns the ID.</summary>
     public string Add(string body)

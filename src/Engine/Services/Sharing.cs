@@ -24,6 +24,8 @@ public interface IShareSheet
 public interface IClipboard
 {
     void SetText(string text);
+    /// <summary>The text on the clipboard; empty when it holds none.</summary>
+    string GetText();
 }
 
 /// <summary>Clipboard kept in memory, for headless runs.</summary>
@@ -31,6 +33,7 @@ public sealed class MemoryClipboard : IClipboard
 {
     public string? Text { get; private set; }
     public void SetText(string text) => Text = text;
+    public string GetText() => Text ?? "";
 }
 
 /// <summary>Shows the post confirmation overlay; the settings can force the answer.</summary>
