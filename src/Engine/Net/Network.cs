@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Brightvale.Engine.Hosting;
@@ -71,41 +70,27 @@ public static class Network
 /// <summary>Starts the system's handler for a checked web address.</summary>
 public interface IUrlLauncher
 {
-    void Launch(Uri url);
+    /// <summary>True when the handler was started; false (logged) when it could not be.</summary>
+    bool Launch(Uri url);
 }
 
-/// <summary>Runs the desktop's opener with the address as its single argument; no shell.</summary>
-public sealed class XdgOpenLauncher : IUrlLauncher
+/// <summary>Where no system handler exists (the headless host): nothing opens, and the caller is told so.</summary>
+public sealed class NoUrlLauncher : IUrlLauncher
 {
-    public void Launch(Uri url)
+    public bool Launch(Uri url)
     {
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(url.AbsoluteUri);
-        try
-        {
-            var p = Process.Start(psi);
-            if (p is null) return;
-            // Drain and forget: the opener must never block the frame.
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            p.EnableRaisingEvents = true;
-            p.Exited += (_, _) => p.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"could not open {url.AbsoluteUri}: {e.Message}");
-        }
+        Log.Warning($"could not open {url.AbsoluteUri}: no web page opener here");
+        return false;
     }
 }
 
 /// <summary>Opens web and store pages in the system. Only http and https addresses are let through.</summary>
 public static class UrlOpener
 {
-    public static IUrlLauncher Launcher { get; set; } = new XdgOpenLauncher();
+    /// <summary>The desktop program installs the system's opener; elsewhere nothing can open.</summary>
+    public static IUrlLauncher Launcher { get; set; } = new NoUrlLauncher();
 
-    /// <summary>Opens the address; false (with a log line) when it is refused.</summary>
+    /// <summary>Opens the address; false (with a log line) when it is refused or the opener could not start.</summary>
     public static bool Open(string? url)
     {
         if (!IsAllowed(url, out var uri))
@@ -113,8 +98,7 @@ public static class UrlOpener
             Log.Warning($"refused to open \"{url}\": only plain http and https addresses are opened");
             return false;
         }
-        Launcher.Launch(uri!);
-        return true;
+        return Launcher.Launch(uri!);
     }
 
     /// <summary>An absolute http(s) address with a host and no spaces, quotes or control characters.</summary>

@@ -94,7 +94,7 @@ public static class PhoneServices
     public static IStoreReview StoreReview { get; set; } = new DesktopStoreReview();
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    /// <summary>Puts fresh desktop stand-ins back (and the network check and URL opener), clipboard in memory.</summary>
+    /// <summary>Puts fresh desktop stand-ins back (and the network check), clipboard in memory, no URL opener.</summary>
     public static void UseDesktop()
     {
         AdMob = new DesktopAdMob();
@@ -106,6 +106,6 @@ public static class PhoneServices
         StoreReview = new DesktopStoreReview();
         Clipboard = new MemoryClipboard();
         Network.Status = new DesktopNetworkStatus();
-        UrlOpener.Launcher = new XdgOpenLauncher();
+        UrlOpener.Launcher = new NoUrlLauncher();
     }
 }

@@ -1,6 +1,8 @@
+using Brightvale.Desktop;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Net;
@@ -54,6 +56,42 @@ public sealed class UrlAndReachabilityTests : IDisposable
         Assert.True(PhoneServices.StoreReview.OpenStorePage());
         Assert.False(PhoneServices.StoreReview.OpenMakerPage()); // a bad setting is refused, not run
         Assert.Equal(["https://store.example/app/brightvale"], launcher.Opened);
+    }
+
+    [Fact]
+    public void WithoutASystemOpenerNothingOpensAndTheCallerIsTold()
+    {
+        UrlOpener.Launcher = new NoUrlLauncher();
+        Assert.False(UrlOpener.Open("https://example.com/privacy.html"));
+        Assert.False(PhoneServices.StoreReview.OpenStorePage());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")] // the opener is a shell script
+    public void TheDesktopOpenerGetsTheAddressAsItsOneArgument()
+    {
+        var dir = Directory.CreateTempSubdirectory("brightvale-opener-").FullName;
+        try
+        {
+            var opener = Path.Combine(dir, "xdg-open");
+            var logged = Path.Combine(dir, "args.txt");
+            File.WriteAllText(opener, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{logged}'; done\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            UrlOpener.Launcher = new XdgOpenLauncher(opener);
+            Assert.True(UrlOpener.Open("https://example.com/a?b=1&c=$(id)"));
+            for (int i = 0; i < 200 && !File.Exists(logged); i++) Thread.Sleep(25);
+            Assert.Equal(["https://example.com/a?b=1&c=$(id)"], File.ReadAllLines(logged));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AMissingDesktopOpenerIsAFailureForTheCaller()
+    {
+        UrlOpener.Launcher = new XdgOpenLauncher(Path.Combine(Path.GetTempPath(), $"no-such-opener-{Guid.NewGuid():N}"));
+        Assert.False(UrlOpener.Open("https://example.com/privacy.html"));
+        Settings.Use(new Settings { StoreAppUrl = "https://store.example/app/brightvale" });
+        Assert.False(PhoneServices.StoreReview.OpenStorePage());
     }
 
     [Theory]
