@@ -95,7 +95,7 @@ public static class UrlOpener
     {
         if (!IsAllowed(url, out var uri))
         {
-            Log.Warning($"refused to open \"{url}\": only plain http and https addresses are opened");
+            Log.Warning($"refused to open \"{Log.Escape(url)}\": only plain http and https addresses are opened");
             return false;
         }
         return Launcher.Launch(uri!);

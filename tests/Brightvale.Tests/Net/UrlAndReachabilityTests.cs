@@ -1,4 +1,5 @@
 using Brightvale.Desktop;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
@@ -56,6 +57,21 @@ public sealed class UrlAndReachabilityTests : IDisposable
         Assert.True(PhoneServices.StoreReview.OpenStorePage());
         Assert.False(PhoneServices.StoreReview.OpenMakerPage()); // a bad setting is refused, not run
         Assert.Equal(["https://store.example/app/brightvale"], launcher.Opened);
+    }
+
+    [Fact]
+    public void ARefusedAddressIsLoggedOnOneLineWithItsBreaksEscaped()
+    {
+        var said = new List<string>();
+        void Listen(string level, string message) => said.Add(message);
+        Log.Written += Listen;
+        try { Assert.False(UrlOpener.Open("https://example.com/\r\n[info] save: wiped\u2028x")); }
+        finally { Log.Written -= Listen; }
+        var line = Assert.Single(said);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+        Assert.DoesNotContain('\u2028', line);
+        Assert.Contains("https://example.com/\\r\\n[info] save: wiped\\u2028x", line);
     }
 
     [Fact]
