@@ -15,18 +15,32 @@ public interface INetworkStatus
 /// <summary>Reachable when an interface other than loopback is up and has a gateway (a route out).</summary>
 public sealed class DesktopNetworkStatus : INetworkStatus
 {
-    bool cached;
-    long checkedAt = long.MinValue;
+    /// <summary>How long one answer is kept: interface lists cost a few milliseconds, and buttons ask on taps.</summary>
+    public const long CacheMilliseconds = 2000;
+
+    readonly Func<bool> probe;
+    readonly Func<long> clock;
+    bool cached, hasChecked;
+    long checkedAt;
+
+    public DesktopNetworkStatus() : this(Probe, static () => Environment.TickCount64) { }
+
+    /// <summary>With another check and clock (milliseconds), for tests of the cache.</summary>
+    internal DesktopNetworkStatus(Func<bool> probe, Func<long> clock)
+    {
+        this.probe = probe;
+        this.clock = clock;
+    }
 
     public bool IsReachable
     {
         get
         {
-            // Interface lists cost a few milliseconds; buttons ask on taps, so a short cache is plenty.
-            long now = Environment.TickCount64;
-            if (now - checkedAt < 2000) return cached;
+            long now = clock();
+            if (hasChecked && now - checkedAt < CacheMilliseconds) return cached;
+            hasChecked = true;
             checkedAt = now;
-            cached = Probe();
+            cached = probe();
             return cached;
         }
     }

@@ -121,4 +121,48 @@ public sealed class UrlAndReachabilityTests : IDisposable
         Settings.Use(new Settings { Network = mode });
         Assert.Equal(expected, Network.IsReachable);
     }
+
+    [Fact]
+    public void TheSystemCheckAnswersOnItsFirstCallThenKeepsTheAnswerForItsCacheTime()
+    {
+        long now = 5_000;
+        int probes = 0;
+        bool answer = true;
+        var status = new DesktopNetworkStatus(() => { probes++; return answer; }, () => now);
+        Assert.True(status.IsReachable);
+        Assert.Equal(1, probes);
+        answer = false;
+        now += DesktopNetworkStatus.CacheMilliseconds - 1;
+        Assert.True(status.IsReachable); // still the kept answer
+        Assert.Equal(1, probes);
+        now += 1;
+        Assert.False(status.IsReachable);
+        Assert.Equal(2, probes);
+    }
+
+    /// <summary>True when the kernel's routing table has a default route through a gateway on an interface that is up.</summary>
+    static bool KernelHasRouteOut()
+    {
+        foreach (var line in File.ReadLines("/proc/net/route").Skip(1))
+        {
+            var f = line.Split('\t', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (f.Length < 4 || f[1] != "00000000" || f[2] == "00000000") continue;
+            int flags = Convert.ToInt32(f[3], 16);
+            const int up = 0x1, gateway = 0x2;
+            if ((flags & (up | gateway)) != (up | gateway)) continue;
+            var state = Path.Combine("/sys/class/net", f[0], "operstate");
+            if (File.Exists(state) && File.ReadAllText(state).Trim() == "up") return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void WithTheDefaultSettingTheRealCheckAgreesWithTheRoutingTable()
+    {
+        Network.Status = new DesktopNetworkStatus();
+        Settings.Use(new Settings());
+        Assert.Equal(NetworkMode.Auto, Settings.Current.Network);
+        Assert.Equal(KernelHasRouteOut(), Network.IsReachable);
+    }
 }
