@@ -50,7 +50,8 @@ public static class Log
 
 /// <summary>
 /// Work handed to the main thread by other threads (HTTP completions, service notifications);
-/// run at the start of the next frame, in order.
+/// run at the start of the next frame, in order. Work posted while the queue drains (a notice
+/// posted from a handler) waits for the frame after, so every notice lands in a later frame.
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -62,14 +63,12 @@ public sealed class MainThreadQueue
 
     internal void Drain()
     {
-        while (true)
+        int due;
+        lock (queue) due = queue.Count;
+        for (; due > 0; due--)
         {
             Action a;
-            lock (queue)
-            {
-                if (queue.Count == 0) return;
-                a = queue.Dequeue();
-            }
+            lock (queue) a = queue.Dequeue();
             try { a(); }
             catch (Exception e) when (!World.RethrowErrors) { Log.Error($"main-thread work: {e}"); }
         }

@@ -115,6 +115,22 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
+    public void ALoadAskedForInTheClosedHandlerIsAnsweredInALaterFrame()
+    {
+        Change(s => s with { AdMob = s.AdMob with { Outcome = AdvertOutcome.Failed } });
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        host.Step();
+        int closedAt = -1, loadedAt = -1;
+        video.OnAdClosed += (_, _) => { closedAt = Frame; video.LoadAd(new AdRequest.Builder().Build(), "unit"); };
+        video.OnAdLoaded += (_, _) => loadedAt = Frame;
+        video.Show();
+        host.Step(3);
+        Assert.True(closedAt > 0, "never closed");
+        Assert.Equal(closedAt + 1, loadedAt);
+    }
+
+    [Fact]
     public void NotReadyNetworkHasNothingToShow()
     {
         Change(s => s with { AdMob = s.AdMob with { Ready = false }, AppLovin = s.AppLovin with { Ready = false }, TavrinAds = s.TavrinAds with { Ready = false } });
