@@ -106,8 +106,8 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Assert.Equal(2, Png.Decode(DataFolder.ReadAllBytes(Params.MorvaneAdFileName)).Width);
     }
 
-    // A stand-in for the desktop's decoder: it knows one made-up JPEG and refuses everything else.
-    static readonly byte[] FakeJpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9];
+    // A stand-in for the desktop's decoder: it knows one made-up JPEG (a real header saying 3 × 2) and refuses everything else.
+    static readonly byte[] FakeJpeg = TestPictures.Jpeg(3, 2);
 
     static (int, int, byte[]) DecodeFakeJpeg(byte[] data)
     {
