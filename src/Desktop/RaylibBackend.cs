@@ -149,5 +149,9 @@ public sealed class NoDisplayException(string message) : Exception(message);
 /// <summary>The window's clipboard for the share sheet.</summary>
 public sealed class RaylibClipboard : Brightvale.Engine.Services.IClipboard
 {
-    public void SetText(string text) => Raylib.SetClipboardText(text);
+    public bool SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
+    }
 }
