@@ -215,7 +215,7 @@ public sealed class DesktopAppLovin : IAppLovin
         if (string.IsNullOrEmpty(objectName)) return;
         var target = SceneObject.Find(objectName);
         if (target == null) { Log.Info($"AppLovin event {ev}: no object \"{objectName}\""); return; }
-        foreach (var c in target!.Components)
+        foreach (var c in target.Components)
             if (c is Behaviour b && b) Timing.MethodCache.Call(b, AppLovinEvents.ReceiverMethod, ev);
     }
 }

@@ -29,8 +29,8 @@ internal sealed class FlowFixture : IDisposable
         Templates.Register("Prefabs/Test/TutorialTarget", root => root.AddComponent<PracticeTarget>());
         if (!SceneManager.Exists("Title")) SceneManager.Register("Title", () => new SceneObject("TitleMarker"));
         Host.LoadScene(tutorial ? "Tutorial" : "Game");
-        Chara = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
-        Ui = SceneObject.Find("Canvas/UiGame")!.GetComponent<UiGame>()!;
+        Chara = SceneObject.FindComponent<MyChara>("MyChara")!;
+        Ui = SceneObject.FindComponent<UiGame>("Canvas/UiGame")!;
         Chara.SmokePrefab = Templates.Load("Prefabs/Test/CountedSmoke");
         Chara.EnemyF01TutorialPrefab = Templates.Load("Prefabs/Test/TutorialTarget");
         Host.Step();
@@ -59,7 +59,7 @@ internal sealed class PracticeTarget : Behaviour
     protected internal override void Update()
     {
         if (DamageFlg == 0) return;
-        var mc = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        var mc = SceneObject.FindComponent<MyChara>("MyChara")!;
         if (mc.TutorialValcanFlg == 1) mc.TutorialValcanFlg = 2;
         if (mc.TutorialHomingFlg == 1) mc.TutorialHomingFlg = 2;
         SceneObject.Destroy(SceneObject);

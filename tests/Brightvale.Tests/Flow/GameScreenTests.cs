@@ -75,7 +75,7 @@ public sealed class ContinueOfferTests : IDisposable
 {
     readonly FlowFixture f = new(tutorial: false);
     MyChara C => f.Chara;
-    SoundController Sound => SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+    SoundController Sound => SceneObject.FindComponent<SoundController>("SoundController")!;
     const string Panel = "Canvas/" + UiGame.ContinuePlaceholderName;
 
     public void Dispose() => f.Dispose();
@@ -111,7 +111,7 @@ public sealed class ContinueOfferTests : IDisposable
         Assert.Null(SceneObject.Find(Panel));
         Assert.Equal(4, Params.ShieldCount);
         Assert.Equal(after, Sound.BgmPlay);
-        Assert.True(f.Ui.ButtonPause!.ActiveSelf);
+        Assert.True(f.Ui.ButtonPause.ActiveSelf);
         Assert.False(f.Ui.ButtonCancel!.ActiveSelf);
         f.Host.StepSeconds(3.1);
         Assert.False(C.InputDisableFlgV || C.InputDisableFlgH || C.InputDisableFlgM);
@@ -185,8 +185,8 @@ public sealed class CraftFindsTheScreenTests
     {
         using var f = new FlowFixture(tutorial);
         var c = f.Chara;
-        Assert.Same(SceneObject.Find("SoundController")!.GetComponent<SoundController>(), c.SoundController);
-        Assert.Same(SceneObject.Find("Canvas/HomingLaser")!.GetComponent<HomingLaserShow>(), c.HomingLaserShow);
+        Assert.Same(SceneObject.FindComponent<SoundController>("SoundController"), c.SoundController);
+        Assert.Same(SceneObject.FindComponent<HomingLaserShow>("Canvas/HomingLaser"), c.HomingLaserShow);
         Assert.Same(f.Ui, c.UiGame);
     }
 }

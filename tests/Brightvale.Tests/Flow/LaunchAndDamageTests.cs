@@ -24,7 +24,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         Assert.True(C.MoveDisableFlg);
         Assert.False(C.GameObjectAiming!.ActiveSelf);
         f.StepTo(t0, 10.65f);
-        Assert.True(C.GameObjectAiming!.ActiveSelf);
+        Assert.True(C.GameObjectAiming.ActiveSelf);
         Assert.True(C.GameObjectCanvasJoybutton!.ActiveSelf);
         Assert.True(C.MoveDisableFlg);
         f.StepTo(t0, 12.05f);

@@ -79,7 +79,7 @@ public sealed class StageSetUpTests
         var stage = SceneObject.Find("Stage")!;
         Assert.Equal("StageAir0_00(Clone)", stage.Transform.GetChild(0).SceneObject.Name);
         Assert.Same(f.Ui.SkyBoxMaterial[0], RenderSettings.Skybox);
-        Assert.False(SceneObject.Find("Directional Light")!.GetComponent<Light>()!.Flare);
+        Assert.False(SceneObject.FindComponent<Light>("Directional Light")!.Flare);
         Assert.True(Params.isMaskNow);
         f.Host.StepSeconds(0.6);
         Assert.False(Params.isMaskNow);
@@ -138,11 +138,11 @@ public sealed class WarpTests : IDisposable
         f.StepTo(t0, 5.62f);
         Assert.False(SceneObject.Find("Stage"));
         Assert.Null(RenderSettings.Skybox);
-        Assert.False(C.GameObjectWarpBlack!.ActiveSelf);
+        Assert.False(C.GameObjectWarpBlack.ActiveSelf);
         Assert.True(C.GameObjectWarpCloud!.ActiveSelf);
         Assert.Equal(2f, C.WarpLine1Renderer!.Material.GetFloat("_Mode"));
         f.StepTo(t0, 6.65f);
-        Assert.Equal(20f, C.GameObjectWarpCloud!.Transform.LocalScale.Z, 2);
+        Assert.Equal(20f, C.GameObjectWarpCloud.Transform.LocalScale.Z, 2);
         f.StepTo(t0, 8.65f);
         Assert.Equal(2f, C.WarpCloudSpeedX);
         f.StepTo(t0, 9.65f);

@@ -85,12 +85,12 @@ public sealed class TutorialTests
         f.Host.StepSeconds(0.2);
         Assert.True(Open(1));
         Assert.False(Open(0));
-        var slider = SceneObject.Find("Canvas/UiTutorial01/Back/Slider")!.GetComponent<Slider>()!;
+        var slider = SceneObject.FindComponent<Slider>("Canvas/UiTutorial01/Back/Slider")!;
         slider.Value = 7.3f;
         Assert.Equal(7.5f, slider.Value);
         Assert.Equal(7.5f, Brightvale.Game.Params.InputMoveSpeed);
         Assert.Equal(7.5f, KeyValueStore.GetFloat("InputMoveSpeed", 0));
-        Assert.Equal("7.5", SceneObject.Find("Canvas/UiTutorial01/Back/TextValue")!.GetComponent<Text>()!.Value);
+        Assert.Equal("7.5", SceneObject.FindComponent<Text>("Canvas/UiTutorial01/Back/TextValue")!.Value);
         slider.Value = 40;
         Assert.Equal(10f, Brightvale.Game.Params.InputMoveSpeed);
         slider.Value = -3;
@@ -110,7 +110,7 @@ public sealed class TutorialTests
         f.Host.StepUntil(() => Open(0), 60 * 3);
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonCancel"));
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonPause"));
-        Text T(string p) => SceneObject.Find(p)!.GetComponent<Text>()!;
+        Text T(string p) => SceneObject.FindComponent<Text>(p)!;
         Assert.Equal(Localize.TutorialText[Localize.Language], T("Canvas/UiTutorial00/Back/TextTitle").Value);
         Assert.Equal(Localize.UiTutorial00Text[Localize.Language], T("Canvas/UiTutorial00/Back/Text").Value);
         f.Host.StepSeconds(1.5);

@@ -270,7 +270,7 @@ public sealed class WebRequestTests : IClassFixture<TestPeer>, IDisposable
         PollUntilDone(host, r);
         Assert.Equal("ABC123\r\n", r.Text); // the reply is taken exactly, line break included
         Assert.True(peer.Requests.TryDequeue(out var req));
-        Assert.Equal("POST", req!.Method);
+        Assert.Equal("POST", req.Method);
         Assert.StartsWith("application/x-www-form-urlencoded", req.ContentType);
         Assert.Equal("pass=a+b%26c%3Dd&date=2024%2F01%2F02&data=%E6%97%A5%E6%9C%AC%E8%AA%9E%0D%0A%2B%25", req.BodyText);
         var decoded = req.BodyText.Split('&').Select(p => p.Split('=')).Select(kv => (kv[0], Uri.UnescapeDataString(kv[1].Replace('+', ' ')))).ToArray();

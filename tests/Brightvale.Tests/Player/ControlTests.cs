@@ -58,7 +58,7 @@ public class ControlTests
     public void A_tap_presses_and_grows_the_button_and_the_release_restores_it(string path)
     {
         using var h = new CraftHarness();
-        var button = SceneObject.Find(path)!.GetComponent<HoldButton>()!;
+        var button = SceneObject.FindComponent<HoldButton>(path)!;
         h.Host.PointerDown(Centre(path));
         h.Host.Step();
         Assert.True(button.ButtonPress);
@@ -76,7 +76,7 @@ public class ControlTests
     public void Keys_press_the_buttons_through_the_pointer_path(Key key, string path)
     {
         using var h = new CraftHarness();
-        var button = SceneObject.Find(path)!.GetComponent<HoldButton>()!;
+        var button = SceneObject.FindComponent<HoldButton>(path)!;
         h.Host.HoldKey(key);
         h.Host.Step();
         Assert.True(button.ButtonPress);
@@ -92,7 +92,7 @@ public class ControlTests
     public void Several_presses_in_one_frame_are_one_edge()
     {
         using var h = new CraftHarness();
-        var button = SceneObject.Find("Canvas/Joybutton")!.GetComponent<Joybutton>()!;
+        var button = SceneObject.FindComponent<Joybutton>("Canvas/Joybutton")!;
         button.OnClickButtonDown();
         button.OnClickButtonUp();
         button.OnClickButtonDown();

@@ -24,7 +24,7 @@ internal sealed class CraftHarness : IDisposable
         Params.LockOnLevel = 0;
         Params.isStageClear = false;
         Host.Step(frames);
-        Craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        Craft = SceneObject.FindComponent<MyChara>("MyChara")!;
     }
 
     public Transform Node(string path) => Craft.Transform.Find(path)!;

@@ -44,7 +44,7 @@ public class PerFrameControlTests
     public void Bank_follows_the_drag_direction_and_returns_to_centre()
     {
         using var h = new CraftHarness();
-        var craftBase = h.Craft.GameObjectMyCharaBase!;
+        var craftBase = h.Craft.GameObjectMyCharaBase;
         h.Swipe(-0.01f, 0f);
         Assert.Equal(MyChara.ZAngleNow.Left, h.Craft.InputZAngleNow);
         Assert.Equal(1, Tween.Count(craftBase));

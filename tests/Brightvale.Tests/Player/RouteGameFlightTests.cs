@@ -25,11 +25,11 @@ public class RouteGameFlightTests
             Params.StageNo = 0;
             host.LoadScene(GameScene.Name);
             host.Step(2);
-            var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+            var craft = SceneObject.FindComponent<MyChara>("MyChara")!;
             var data = StageLibrary.Data(StageLibrary.FirstStage);
             int n = data.Points.Count;
             Assert.Equal(n, craft.MovePointLen);
-            Assert.True(SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>() != null);
+            Assert.True(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab") != null);
             Assert.Equal(data.Points[0].Position, craft.Transform.Position); // on point 0 in the launch pose
             Assert.True(craft.MoveDisableFlg);
 
@@ -47,7 +47,7 @@ public class RouteGameFlightTests
                 // A restless thumb: hard drags that press against the clamps, now and then still.
                 if (frame % 3 == 0 && craft.JoySwipe)
                 {
-                    craft.JoySwipe!.XMove = (float)(rng.NextDouble() * 2 - 1) * 3f;
+                    craft.JoySwipe.XMove = (float)(rng.NextDouble() * 2 - 1) * 3f;
                     craft.JoySwipe.YMove = (float)(rng.NextDouble() * 2 - 1) * 3f;
                 }
                 host.Step();

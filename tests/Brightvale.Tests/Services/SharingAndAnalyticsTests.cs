@@ -53,7 +53,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
         PhoneServices.SocialPost.Post("Fly with me!\nhttps://example.com", results.Add);
         host.Step();
         Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
-        Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.Find("SocialPostOverlay/Backdrop/Body")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.FindComponent<Text>("SocialPostOverlay/Backdrop/Body")!.Value);
         host.PointerDown(host.ScreenPointOf("SocialPostOverlay/Backdrop/" + press));
         host.Step();
         host.PointerUp();

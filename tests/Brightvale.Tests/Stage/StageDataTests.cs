@@ -119,8 +119,8 @@ public class StageDataTests
         }
         var stage = SceneObject.Find("StageAir0_00(Clone)");
         Assert.True(stage != null);
-        Assert.True(stage!.Transform.Find("Scenery/Sea") != null);
-        Assert.True(stage.Transform.Find("Scenery/Sky")!.SceneObject.GetComponent<StageSky>() != null);
+        Assert.True(stage.Transform.Find("Scenery/Sea") != null);
+        Assert.True(stage.Transform.FindComponent<StageSky>("Scenery/Sky") != null);
         var scenery = stage.Transform.Find("Scenery")!;
         Assert.Equal(data.Props.Count + 2, scenery.ChildCount);
         // Every landmark is drawn: towers and rings that show speed and turns stand along the route.

@@ -109,7 +109,7 @@ public sealed class StartupTests : IDisposable
         var shown = Assert.Single(Notices.Showing);
         Assert.Contains(aside, shown);
         Assert.Contains(KeyValueStore.ResetReason!, shown);
-        var canvas = SceneObject.Find(Notices.ObjectName)!.GetComponent<Canvas>()!;
+        var canvas = SceneObject.FindComponent<Canvas>(Notices.ObjectName)!;
         Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
         Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
 

@@ -157,7 +157,7 @@ public sealed class FireControlTests : IDisposable
     public void EmptyEnergyPlaysTheEmptySoundFlashesTheGaugeAndFiresNothing()
     {
         Params.HomingLaserCount = 0;
-        var gauge = SceneObject.Find("Canvas/HomingLaser")!.GetComponent<Image>()!;
+        var gauge = SceneObject.FindComponent<Image>("Canvas/HomingLaser")!;
         Craft.Joybutton2!.ButtonDown = true;
         h.Host.Step();
         Assert.Equal(1, h.Played("SeMycharaBom01Empty"));
@@ -184,7 +184,7 @@ public sealed class FireControlTests : IDisposable
         Craft.Transform.LocalEulerAngles = new Vector3(0, 359.5f, 0);
         h.Host.Step();
         Craft.Transform.LocalEulerAngles = new Vector3(0, 0.3f, 0);
-        Craft.Joybutton2!.ButtonDown = true;
+        Craft.Joybutton2.ButtonDown = true;
         Craft.Joybutton!.ButtonPress = true;
         Craft.MyCharaBom00Time = 0.12f;
         h.Host.Step();

@@ -20,9 +20,9 @@ sealed class FlightHarness : IDisposable
         World.RethrowErrors = true;
         Params.SettingSe = true;
         Host.LoadScene(scene);
-        EffectLog.Install(SceneObject.Find("SoundController")!.GetComponent<SoundController>()!);
+        EffectLog.Install(SceneObject.FindComponent<SoundController>("SoundController")!);
         Host.Step(3);
-        Craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        Craft = SceneObject.FindComponent<MyChara>("MyChara")!;
         if (scene != WeaponsRange.SceneName) WeaponsRange.OpenForFlight(Craft);
         // The range's own targets are not wanted by every test, nor their return.
         var range = SceneObject.Find("WeaponsRange");

@@ -60,7 +60,7 @@ sealed class WeaponsWorld : IDisposable
         CraftObject = new SceneObject("MyChara");
         Craft = CraftObject.AddComponent<MyChara>();
         Craft.Enabled = false;
-        Craft.SoundController = SceneObject.Find("SoundController")!.GetComponent<SoundController>();
+        Craft.SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         Craft.EnemyAimingPrefab = Templates.Load(WeaponTemplates.EnemyAimingPath);
         Craft.MyCharaBom00Prefab = Templates.Load(WeaponTemplates.Bom00Path);
         Craft.MyCharaBom01Prefab = Templates.Load(WeaponTemplates.Bom01Path);
