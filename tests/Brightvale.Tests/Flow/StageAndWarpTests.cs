@@ -3,6 +3,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -73,7 +74,7 @@ public sealed class StageSetUpTests
     [Fact]
     public void CreationResetsTheStageAndBuildsItUnderStage()
     {
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
         Assert.Equal(-1, Params.ComboCount);
         Assert.False(Params.isStageClear);
         var stage = SceneObject.Find("Stage")!;
@@ -90,14 +91,14 @@ public sealed class StageSetUpTests
     {
         Brightvale.Tests.Core.CoreFixture.FreshInstall();
         Params.SetShieldCount(0);
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
         Assert.Equal(Params.ShieldMax, Params.ShieldCount);
     }
 
     [Fact]
     public void StageWithoutTemplateReturnsToTitle()
     {
-        using var f = new FlowFixture(tutorial: false, stageNo: 59);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true, stageNo: 59);
         f.Host.Step(2);
         Assert.Equal("Title", SceneManager.Active);
     }
@@ -105,8 +106,8 @@ public sealed class StageSetUpTests
 
 public sealed class WarpTests : IDisposable
 {
-    readonly FlowFixture f = new(tutorial: false);
-    MyChara C => f.Chara;
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
+    MyChara C => f.Craft;
 
     public void Dispose() => f.Dispose();
 

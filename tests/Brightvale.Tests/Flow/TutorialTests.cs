@@ -2,6 +2,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -10,7 +11,7 @@ public sealed class TutorialTests
 {
     static bool Open(int i) => SceneObject.Find($"Canvas/UiTutorial{i:D2}") != null;
 
-    static void DoubleTapOk(FlowFixture f, int window, string button = "ButtonOk")
+    static void DoubleTapOk(FlightHarness f, int window, string button = "ButtonOk")
     {
         var path = $"Canvas/UiTutorial{window:D2}/Back/{button}";
         f.Host.StepUntil(() => Open(window) && SceneObject.Find(path) != null, 60 * 20);
@@ -29,8 +30,8 @@ public sealed class TutorialTests
     [InlineData(1, "Title")]
     public void FullPathsTeachEveryLessonAndEnd(int type, string endScene)
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: type);
-        var c = f.Chara;
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true, tutorialType: type);
+        var c = f.Craft;
         PracticeTarget.Spawned = 0;
         DoubleTapOk(f, 0);
         DoubleTapOk(f, 1);
@@ -77,7 +78,7 @@ public sealed class TutorialTests
     [Fact]
     public void SpeedSettingShowsOnlyTheSliderWindowAndKeepsTheFinishMark()
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: 2);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true, tutorialType: 2);
         PracticeTarget.Spawned = 0;
         Brightvale.Game.Params.TutorialFinish = false;
         f.Host.StepSeconds(1.4);
@@ -106,7 +107,7 @@ public sealed class TutorialTests
     [Fact]
     public void WindowTextsComeFromTheLanguageTables()
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: 0);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true, tutorialType: 0);
         f.Host.StepUntil(() => Open(0), 60 * 3);
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonCancel"));
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonPause"));

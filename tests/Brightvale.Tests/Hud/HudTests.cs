@@ -22,9 +22,8 @@ public sealed class HudTests : IDisposable
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
         Params.HomingLaserMax = Params.HomingLaserCount = 200;
-        Params.LockOnMax = 6; Params.LockOnCount = 0; Params.LockOnLevel = 0;
+        Params.LockOnMax = 6; Params.LockOnLevel = 0;
         Params.ShieldMax = 6; Params.ShieldCount = 6;
-        Params.ComboCount = -1;
         host = new HeadlessHost();
         canvas = UiBuilder.Canvas("Canvas");
     }

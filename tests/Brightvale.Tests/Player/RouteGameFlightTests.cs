@@ -4,6 +4,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Player;
@@ -16,9 +17,7 @@ public class RouteGameFlightTests
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
-        var errors = new List<string>();
-        Action<string, string> listen = (level, m) => { if (level == "error") errors.Add(m); };
-        Log.Written += listen;
+        using var log = new LogCapture();
         try
         {
             using var host = new HeadlessHost(1280, 720);
@@ -64,11 +63,10 @@ public class RouteGameFlightTests
             }
             Assert.Equal(0, craft.MovePointNow);
             Assert.Equal(5f, widest); // the steering pressed against its clamp and stopped there
-            Assert.Empty(errors);
+            Assert.Empty(log.Errors);
         }
         finally
         {
-            Log.Written -= listen;
             World.RethrowErrors = false;
         }
     }

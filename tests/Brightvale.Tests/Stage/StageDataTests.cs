@@ -96,7 +96,7 @@ public class StageDataTests
         using var w = new RouteWorld([], begin: false);
         StageLibrary.Register("StageBroken", Points(Pt(0), Pt(0)));
         Assert.Contains("StageBroken", StageLibrary.Refused.Keys);
-        Assert.Contains(w.Logs, l => l.level == "error" && l.message.Contains("PointNo 0 is given twice"));
+        Assert.Contains(w.Logs, l => l.Level == "error" && l.Text.Contains("PointNo 0 is given twice"));
         var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageBroken"));
         Assert.Equal("stage StageBroken: PointNo 0 is given twice", e.Message);
         Assert.Equal(0, w.Chara.MovePointLen);

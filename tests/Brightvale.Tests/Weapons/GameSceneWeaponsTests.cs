@@ -3,6 +3,7 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
@@ -10,7 +11,7 @@ namespace Brightvale.Tests.Weapons;
 /// <summary>A player's session in fast motion: the game scene in flight pose, practice targets ahead, the keys.</summary>
 public sealed class GameSceneWeaponsTests : IDisposable
 {
-    readonly FlightHarness h = new(GameScene.Name);
+    readonly FlightHarness h = new(GameScene.Name, frames: 3, weapons: true);
     MyChara Craft => h.Craft;
 
     public void Dispose() => h.Dispose();
