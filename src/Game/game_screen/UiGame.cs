@@ -52,13 +52,7 @@ public partial class UiGame : Behaviour
 
         if (Params.ShieldCount == 0) Params.ShieldCount = Params.ShieldMax;
         Params.isStageClear = false;
-        Params.LockOnCount = 0;
-        Params.ComboCount = -1;
-        Params.ResultEnemyOnCount = 0;
-        Params.ResultEnemyPowerCount = 0;
-        Params.ResultEnemyDestroyCount = 0;
-        Params.ResultComboMax = 0;
-        Params.ResultHomingHitCount = 0;
+        Params.BeginFlightResults();
 
         if (!Params.isTutorial) BuildStage(Params.StageNo);
 
