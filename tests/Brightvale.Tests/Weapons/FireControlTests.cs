@@ -117,6 +117,31 @@ public sealed class FireControlTests : IDisposable
     }
 
     [Fact]
+    public void VulcanTracersStayInSightUntilTheyVanish()
+    {
+        Craft.Joybutton!.ButtonPress = true;
+        h.Host.Step(8);
+        Craft.Joybutton.ButtonPress = false;
+        var bullet = SceneObject.FindObjectsOfType<MyCharaBom00>().Single();
+        var look = bullet.Transform.Find("Look")!.SceneObject.GetComponent<TracerGlow>()!;
+        var cam = Craft.Camera!;
+        float nearest = float.MaxValue, farthest = 0f;
+        while (bullet != null)
+        {
+            var p = cam.WorldToViewportPoint(bullet.Transform.Position);
+            Assert.InRange(p.X, 0.3f, 0.7f); // on the line through the reticle
+            Assert.InRange(p.Y, 0.3f, 0.8f);
+            // Readable however far, never so big that it hides what the reticle holds.
+            Assert.InRange(look.ApparentRadius(cam), look.MinPixels - 0.01f, 0.25f * Craft.AimingScreenDistance);
+            float d = Vector3.Distance(bullet.Transform.Position, Craft.Transform.Position);
+            nearest = MathF.Min(nearest, d);
+            farthest = MathF.Max(farthest, d);
+            h.Host.Step();
+        }
+        Assert.True(nearest < 40f && farthest > 400f, $"{nearest}..{farthest}");
+    }
+
+    [Fact]
     public void FreePointsFanOutAheadBeyondTheMissDistance()
     {
         var root = Craft.Transform;
