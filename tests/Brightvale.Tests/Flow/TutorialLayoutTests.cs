@@ -52,17 +52,22 @@ public sealed class TutorialLayoutTests
         check(6, false);
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(800, 600)]
-    public void WindowsStayClearOfTheReticleTheTargetAndWhatTheyPointAt(int width, int height)
+    /// <summary>The reference size, wider, taller and smaller windows.</summary>
+    public static readonly TheoryData<int, int> WindowSizes = new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1024, 768 }, { 800, 600 } };
+
+    static FlowFixture TutorialAt(int width, int height)
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: 0);
+        var f = new FlowFixture(tutorial: true, tutorialType: 0);
         f.Host.Headless.Width = width;
         f.Host.Headless.Height = height;
+        return f;
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void WindowsStayClearOfTheReticleTheTargetAndWhatTheyPointAt(int width, int height)
+    {
+        using var f = TutorialAt(width, height);
         int checks = 0, targetChecks = 0;
         PlayThrough(f, (i, settled) =>
         {
@@ -89,14 +94,10 @@ public sealed class TutorialLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 600)]
+    [MemberData(nameof(WindowSizes))]
     public void EachPictureEnclosesWhatItPointsAtThroughItsPulse(int width, int height)
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: 0);
-        f.Host.Headless.Width = width;
-        f.Host.Headless.Height = height;
+        using var f = TutorialAt(width, height);
         var targets = new Dictionary<int, (string path, float border)>
         {
             [2] = ("Canvas/Joybutton", 12f), [4] = ("Canvas/Joybutton2", 12f), [5] = ("Canvas/HomingLaser", 6f),
