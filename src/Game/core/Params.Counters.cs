@@ -68,18 +68,6 @@ public partial class Params
     public static void SetHomingLaserCount(int Level) { HomingLaserCount = Level; Save.Int("HomingLaserCount", Level); }
     public static void SetShieldCount(int Level) { ShieldCount = Level; Save.Int("ShieldCount", Level); }
 
-    /// <summary>A flight begins: nothing locked, no combo (−1), the stage's results at 0.</summary>
-    public static void BeginFlightResults()
-    {
-        LockOnCount = 0;
-        ComboCount = -1;
-        ResultEnemyOnCount = 0;
-        ResultEnemyPowerCount = 0;
-        ResultEnemyDestroyCount = 0;
-        ResultComboMax = 0;
-        ResultHomingHitCount = 0;
-    }
-
     // ---- combo pair (memory only) ----
     public static void SetComboCount(int count) { ComboCount = count; ComboStatus = ComboStatusType.Set; }
 

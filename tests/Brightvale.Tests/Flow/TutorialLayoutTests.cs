@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -24,9 +25,9 @@ public sealed class TutorialLayoutTests
     /// once it has unfolded, and again (settled: true) once the lesson's target has drifted out from under
     /// the craft to where the player is asked to shoot it.
     /// </summary>
-    static void PlayThrough(FlowFixture f, Action<int, bool> check)
+    static void PlayThrough(FlightHarness f, Action<int, bool> check)
     {
-        var c = f.Chara;
+        var c = f.Craft;
         c.EnemyF01TutorialPrefab = Templates.Load(EnemyTemplates.EnemyF01TutorialPath);
         for (int i = 0; i < 6; i++)
         {
@@ -55,9 +56,9 @@ public sealed class TutorialLayoutTests
     /// <summary>The reference size, wider, taller and smaller windows.</summary>
     public static readonly TheoryData<int, int> WindowSizes = new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1024, 768 }, { 800, 600 } };
 
-    static FlowFixture TutorialAt(int width, int height)
+    static FlightHarness TutorialAt(int width, int height)
     {
-        var f = new FlowFixture(tutorial: true, tutorialType: 0);
+        var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true);
         f.Host.Headless.Width = width;
         f.Host.Headless.Height = height;
         return f;
@@ -73,7 +74,7 @@ public sealed class TutorialLayoutTests
         {
             var panel = Bounds($"Canvas/UiTutorial{i:D2}/Back");
             Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height, $"window {i} off the screen: {panel}");
-            var chara = f.Chara;
+            var chara = f.Craft;
             Assert.False(Overlap(panel, Circle(chara.AimingScreenPosition, chara.AimingScreenDistance)), $"window {i} covers the reticle");
             foreach (var part in new[] { "Canvas/Joybutton", "Canvas/Joybutton2", "Canvas/HomingLaser", "Canvas/Combo" })
                 Assert.False(Overlap(panel, Bounds(part)), $"window {i} covers {part}");

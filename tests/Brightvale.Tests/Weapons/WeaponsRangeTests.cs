@@ -3,13 +3,14 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
 
 public sealed class WeaponsRangeTests : IDisposable
 {
-    readonly FlightHarness h = new();
+    readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
     public void Dispose() => h.Dispose();
 
