@@ -37,7 +37,7 @@ public partial class UiGame
 
         if (i == 1)
         {
-            UiBuilder.Text(back.Transform, "Text2", "", 28, TextAnchor.MiddleLeft, null, new Vector2(-230, 30), new Vector2(300, 50));
+            UiBuilder.Text(back.Transform, "Text2", "", 28, TextAnchor.MiddleLeft, null, new Vector2(-190, 30), new Vector2(300, 50));
             UiBuilder.Text(back.Transform, "TextValue", "", 34, TextAnchor.MiddleCenter, TitleColor, new Vector2(300, 30), new Vector2(120, 50));
             var slider = UiBuilder.Slider(back.Transform, "Slider", new Vector2(0, -25), new Vector2(640, 44),
                 MyChara.SpeedMin, MyChara.SpeedMax, Params.InputMoveSpeed);

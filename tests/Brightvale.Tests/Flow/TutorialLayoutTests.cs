@@ -74,6 +74,8 @@ public sealed class TutorialLayoutTests
         {
             var panel = Bounds($"Canvas/UiTutorial{i:D2}/Back");
             Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height, $"window {i} off the screen: {panel}");
+            foreach (var part in SceneObject.Find($"Canvas/UiTutorial{i:D2}/Back")!.Transform.Children)
+                Assert.True(Encloses(panel, RectTransform.Of(part.SceneObject).ScreenBounds, 0f), $"window {i}: {part.SceneObject.Name} sticks out of the panel");
             var chara = f.Craft;
             Assert.False(Overlap(panel, Circle(chara.AimingScreenPosition, chara.AimingScreenDistance)), $"window {i} covers the reticle");
             foreach (var part in new[] { "Canvas/Joybutton", "Canvas/Joybutton2", "Canvas/HomingLaser", "Canvas/Combo" })
