@@ -166,6 +166,7 @@ public class UiTitleStage : Behaviour
         back.RaycastTarget = false;
         var button = o.AddComponent<Button>();
         button.TargetGraphic = back;
+        button.DisabledTint = Color.White; // a closed stage shows its grey as it is
         button.OnClick.AddListener(onClick);
 
         UiBuilder.Text(o.Transform, "TextStageNo", "", 40, TextAnchor.MiddleCenter, Color.White, new Vector2(-32, 6), new Vector2(80, 60))
