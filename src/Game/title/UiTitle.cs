@@ -20,7 +20,6 @@ public class UiTitle : Behaviour
     public const string StagePath = "Prefabs/Ui/UiTitleStage";
     public const string SettingPath = "Prefabs/Ui/DialogSetting";
     public const string ReviewPath = "Prefabs/Ui/DialogReview";
-    public const string AppQuitPath = "Prefabs/Ui/DialogAppQuit";
     public const string ShopScene = "Shop";
 
     /// <summary>While one of these is a direct child of "Canvas" it answers the back key itself.</summary>
@@ -73,7 +72,7 @@ public class UiTitle : Behaviour
         foreach (var name in BackKeyOwners)
             if (canvas.Find(name)) return;
         Click();
-        GameObjectDialog = Open(AppQuitPath);
+        GameObjectDialog = Open(DialogAppQuit.TemplatePath);
     }
 
     // ---- screenshot for sharing ----

@@ -12,25 +12,19 @@ namespace Brightvale.Game;
 /// The stage select: 30 stage buttons with their number, clear mark and two ranks; open stages
 /// lead to the stage-start dialog, stages not yet open are grey and take no tap.
 /// </summary>
-public class UiTitleStage : Behaviour
+public class UiTitleStage : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/UiTitleStage";
-    public const string StartDialogPath = "Prefabs/Ui/DialogStart";
     public const int StageButtons = 30;
     public static readonly Color DisableColor = new(80 / 255f, 80 / 255f, 80 / 255f, 1f);
 
     public SceneObject? GameObjectCanvas;
     public SceneObject? GameObjectDialog;
     public PagingScrollViewController? PagingScrollViewController;
-    public SoundController? SoundController;
-    public Image? Image;
 
-    protected override void Start()
+    protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        Image = GetComponent<Image>();
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
         var view = Transform.Find("Line/Scroll View");
         PagingScrollViewController = view ? view!.SceneObject.GetComponent<PagingScrollViewController>() : null;
         if (PagingScrollViewController)
@@ -76,33 +70,16 @@ public class UiTitleStage : Behaviour
 
     public void OnClickStage(int ButtonNo)
     {
+        if (IsClosing) return;
         Params.TitleStageNo = ButtonNo;
-        GameObjectDialog = TitleTemplates.Open(StartDialogPath, GameObjectCanvas);
+        GameObjectDialog = TitleTemplates.Open(DialogStart.TemplatePath, GameObjectCanvas);
         if (SoundController) SoundController!.SeClickPlay();
     }
 
-    protected override void Update()
-    {
-        if (World.Current.Input.BackKeyDown && Transform.IsLastSibling) OnClickCancel();
-    }
+    /// <summary>Closes the panel (cancel button, back key, and the stage-start dialog when the stage starts).</summary>
+    public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
 
-    public void OnClickCancel()
-    {
-        var line = Transform.Find("Line");
-        if (line)
-            Tween.ScaleTo(line!.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.4f, "easetype", "easeInBack",
-                "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
-        SetAlpha(0.375f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 0.375f, "to", 0f, "time", 0.4f, "onupdate", "SetAlpha", "onupdatetarget", SceneObject));
-        if (SoundController) SoundController!.SeClickPlay();
-    }
-
-    public void SetAlpha(float value)
-    {
-        if (Image) Image!.Color = Image.Color.WithAlpha(value);
-    }
-
-    public void iTweenCallback() => SceneObject.Destroy(SceneObject);
+    protected override void OnBackKey() => OnClickCancel();
 
     // ---- the template ----
 
@@ -112,20 +89,15 @@ public class UiTitleStage : Behaviour
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, BuildTemplate));
 
     public static readonly Color OpenColor = Color.FromBytes(40, 120, 230);
-    static readonly Color PanelColor = Color.FromBytes(18, 28, 58, 240);
 
     static void BuildTemplate(SceneObject root)
     {
-        UiBuilder.Backdrop(root);
+        var line = DialogPanel.Build(root, new Vector2(1140, 660));
         var ui = root.AddComponent<UiTitleStage>();
+        var icon = UiBuilder.Node(line, "Icon", new Vector2(0, 290), new Vector2(500, 60));
+        DialogPanel.Title(icon.Transform, "Text", "STAGE SELECT", Vector2.Zero, 500, 38);
 
-        var line = UiBuilder.Image(root.Transform, "Line", Vector2.Zero, new Vector2(1140, 660), PanelColor, ImageShape.RoundedPanel);
-        line.CornerRadius = 28;
-        line.RaycastTarget = true;
-        var icon = UiBuilder.Node(line.Transform, "Icon", new Vector2(0, 290), new Vector2(500, 60));
-        UiBuilder.Text(icon.Transform, "Text", "STAGE SELECT", 40, TextAnchor.MiddleCenter, TitleScene.AccentColor);
-
-        var view = UiBuilder.ScrollView(line.Transform, "Scroll View", new Vector2(0, -20), new Vector2(1000, 500), new Vector2(1000, 500));
+        var view = UiBuilder.ScrollView(line, "Scroll View", new Vector2(0, -20), new Vector2(1000, 500), new Vector2(1000, 500));
         view.SceneObject.AddComponent<PagingScrollViewController>();
         view.Content!.SceneObject.Name = "Scroll Content";
         view.MovementType = ScrollMovement.Elastic;
@@ -144,12 +116,12 @@ public class UiTitleStage : Behaviour
             StageButton(page.Transform, n, () => ui.OnClickStage(no));
         }
 
-        var pager = UiBuilder.Node(line.Transform, "IconPage", new Vector2(0, -292), new Vector2(160, 44));
+        var pager = UiBuilder.Node(line, "IconPage", new Vector2(0, -292), new Vector2(160, 44));
         UiBuilder.Text(pager.Transform, "TextNo", "1/1", 28, TextAnchor.MiddleCenter, Color.White);
-        UiBuilder.Image(line.Transform, "IconLeft", new Vector2(-540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowLeft);
-        UiBuilder.Image(line.Transform, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
+        UiBuilder.Image(line, "IconLeft", new Vector2(-540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowLeft);
+        UiBuilder.Image(line, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
 
-        var cancel = UiBuilder.Button(line.Transform, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, Color.FromBytes(200, 60, 70));
+        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
         cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 44;
     }
 

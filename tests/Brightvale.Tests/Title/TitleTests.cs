@@ -101,7 +101,6 @@ public sealed class TitleTests
     public void TheBackKeyOpensTheQuitPromptOnlyWithNoneOfTheNineOnTop(string owner)
     {
         using var f = new TitleFixture();
-        QuitPromptStandIn.Ensure();
         new SceneObject(owner, f.Canvas);
         f.Back();
         Assert.Equal(owner == "DialogAppQuit(Clone)" ? 1 : 0, QuitPrompts(f));
@@ -208,14 +207,5 @@ public sealed class TitleTests
         f.Host.StepSeconds(0.7);
         Assert.Equal(scene, SceneManager.Active);
         Assert.Equal(type, Params.TutorialType);
-    }
-}
-
-/// <summary>A marker for the quit prompt while the game screen's own is not part of the build.</summary>
-internal static class QuitPromptStandIn
-{
-    public static void Ensure()
-    {
-        if (!Templates.Exists(UiTitle.AppQuitPath)) Templates.Register(UiTitle.AppQuitPath, _ => { });
     }
 }
