@@ -137,6 +137,7 @@ public static class TitleScene
             t.FontSize = b == stage ? 40 : 28;
         }
         ui.AddComponent<TitleButtonLabels>();
+        UiTitleButtonPresent.Build(c);
     }
 
     // One language's logo: the name large, a line beneath.
