@@ -70,6 +70,7 @@ public static class TitleScene
         cam.FarClipPlane = 3000f;
 
         BuildHeroine();
+        BuildAdBoard();
 
         var canvas = UiBuilder.Canvas("Canvas");
         BuildScreen(canvas);
@@ -108,6 +109,27 @@ public static class TitleScene
         controller.animators = [animator];
         root.AddComponent<MyCharaTitle>();
         root.AddComponent<TitleHover>();
+    }
+
+    // A sign floating behind the heroine that carries the cross-promotion picture once one was fetched.
+    static void BuildAdBoard()
+    {
+        var board = new SceneObject("MorvaneAdBoard");
+        board.Transform.LocalPosition = new Vector3(-3.2f, 2.6f, 9f);
+        board.Transform.LocalEulerAngles = new Vector3(0, -12f, 0);
+        var mesh = Mesh.Merge([
+            new Mesh.Part(Mesh.Box(3.5f, 2.2f, 0.12f), new Vector3(0, 0, 0.04f)),
+            new Mesh.Part(Mesh.Box(0.12f, 2.4f, 0.12f), new Vector3(0, -2.2f, 0.1f)),
+            new Mesh.Part(Mesh.Quad(3.2f, 1.8f), new Vector3(0, 0, -0.03f)),
+        ], subMeshPerPart: true, name: "MorvaneAdBoard");
+        var renderer = MeshRenderer.Attach(board, mesh, new Material(Color.FromBytes(235, 235, 240), "BoardFrame"));
+        renderer.SharedMaterials = [
+            new Material(Color.FromBytes(235, 235, 240), "BoardFrame"),
+            new Material(Color.FromBytes(120, 120, 130), "BoardPole"),
+            new Material(Color.White, "BoardPicture") { Unlit = true },
+        ];
+        board.AddComponent<MorvaneAdTextuerSet>();
+        board.SetActive(Brightvale.Engine.Storage.DataFolder.Exists(Params.MorvaneAdFileName));
     }
 
     static void BuildScreen(SceneObject canvas)

@@ -17,9 +17,6 @@ namespace Brightvale.Game;
 public class UiTitle : Behaviour
 {
     public const string TimeOutErrorPath = "Prefabs/Ui/DialogTimeOutError";
-    public const string StagePath = "Prefabs/Ui/UiTitleStage";
-    public const string SettingPath = "Prefabs/Ui/DialogSetting";
-    public const string ReviewPath = "Prefabs/Ui/DialogReview";
     public const string ShopScene = "Shop";
 
     /// <summary>While one of these is a direct child of "Canvas" it answers the back key itself.</summary>
@@ -98,14 +95,16 @@ public class UiTitle : Behaviour
         Params.isMaskNow = false;
         if (!Params.isGame) return;
         Params.isGame = false;
-        if (Params.CheckAutoDialogType() == Params.AutoDialogType.Review) GameObjectDialog = Open(ReviewPath);
+        if (Params.CheckAutoDialogType() == Params.AutoDialogType.Review) GameObjectDialog = Open(DialogReview.TemplatePath);
+        // Without a review request the cross-promotion may take the turn, as its rotation decides.
+        else if (Params.CheckMorvaneAd()) GameObjectDialog = Open(DialogOsusume.TemplatePath);
     }
 
     // ---- buttons ----
 
-    public void OnClickStage() => OpenFromButton(StagePath);
+    public void OnClickStage() => OpenFromButton(UiTitleStage.TemplatePath);
 
-    public void OnClickSetting() => OpenFromButton(SettingPath);
+    public void OnClickSetting() => OpenFromButton(DialogSetting.TemplatePath);
 
     public void OnClickShop()
     {
