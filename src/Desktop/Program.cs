@@ -51,6 +51,7 @@ public static class Program
             return 3;
         }
         using var host = new Host(backend);
+        Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
         GameStartup.Init();
         host.LoadScene(scene);
         if (opt.Frames is int n)

@@ -5,6 +5,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Brightvale.Tests.Core;
 using Xunit;
 
@@ -35,7 +36,7 @@ public sealed class PresentTests : IDisposable
     {
         Settings.Use(before);
         PhoneServices.UseDesktop();
-        UrlOpener.Launcher = new XdgOpenLauncher();
+        UrlOpener.Launcher = new NoUrlLauncher();
         Params.PresentMovieType = 0;
         f.Dispose();
     }

@@ -7,6 +7,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Title;
@@ -26,7 +27,7 @@ public sealed class RequestDialogTests : IDisposable
     public void Dispose()
     {
         Settings.Use(before);
-        UrlOpener.Launcher = new XdgOpenLauncher();
+        UrlOpener.Launcher = new NoUrlLauncher();
         DataFolder.Delete(Params.MorvaneAdFileName);
         f.Dispose();
     }

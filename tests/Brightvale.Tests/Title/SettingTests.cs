@@ -5,6 +5,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Title;
@@ -24,7 +25,7 @@ public sealed class SettingTests : IDisposable
     public void Dispose()
     {
         PhoneServices.UseDesktop();
-        UrlOpener.Launcher = new XdgOpenLauncher();
+        UrlOpener.Launcher = new NoUrlLauncher();
         f.Dispose();
     }
 

@@ -6,6 +6,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Brightvale.Tests.Core;
 using Xunit;
 
