@@ -50,6 +50,12 @@ public sealed class World
     public int SceneLoads { get; private set; }
     string? requestedScene;
 
+    /// <summary>
+    /// Set by <see cref="Application.Quit"/>: the game asked to end. The hosts stop before the next
+    /// frame (the desktop closes its window); the headless host only reports it.
+    /// </summary>
+    public bool QuitRequested { get; internal set; }
+
     /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
     public event Action<string>? SceneLoaded;
 

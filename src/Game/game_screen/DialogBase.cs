@@ -154,7 +154,7 @@ public abstract class DialogBase : Behaviour
     }
 
     /// <summary>Per-step method of the backdrop fade: its alpha, colour kept.</summary>
-    public void SetAlpha(float value)
+    public virtual void SetAlpha(float value)
     {
         if (Image) Image!.SetAlpha(value);
     }
