@@ -32,16 +32,28 @@ internal static class TransferLook
         DialogPanel.Label(line, name, "", new Vector2(-250, y), new Vector2(260, 60), 26, align: TextAnchor.MiddleRight);
 
     /// <summary>A one-line entry; long restore IDs fit, and a paste (Ctrl+V) fills it.</summary>
-    public static InputField Field(Transform line, string name, float y, int limit) =>
-        UiBuilder.InputField(line, name, new Vector2(140, y), new Vector2(480, 60), "", InputContentType.Standard, limit);
+    public static InputField Field(Transform line, string name, float y, int limit)
+    {
+        var field = UiBuilder.InputField(line, name, new Vector2(130, y), new Vector2(440, 60), "", InputContentType.Standard, limit);
+        Shrinks(field.TextComponent!);
+        return field;
+    }
+
+    // A whole restore ID stays inside its box.
+    static Text Shrinks(Text text)
+    {
+        text.BestFit = true;
+        text.MinFontSize = 16;
+        return text;
+    }
 
     /// <summary>A shown value (ID, password, date), selectable-looking but read-only.</summary>
     public static Text Value(Transform line, string name, float y)
     {
-        var plate = UiBuilder.Image(line, name + "Plate", new Vector2(140, y), new Vector2(480, 56), Engine.Maths.Color.FromBytes(8, 14, 32, 220),
+        var plate = UiBuilder.Image(line, name + "Plate", new Vector2(130, y), new Vector2(440, 56), Engine.Maths.Color.FromBytes(8, 14, 32, 220),
             ImageShape.RoundedPanel);
         plate.CornerRadius = 10;
         plate.RaycastTarget = false;
-        return DialogPanel.Label(line, name, "-", new Vector2(140, y), new Vector2(460, 56), FieldFontSize, DialogPanel.TitleColor);
+        return Shrinks(DialogPanel.Label(line, name, "-", new Vector2(130, y), new Vector2(420, 56), FieldFontSize, DialogPanel.TitleColor));
     }
 }
