@@ -19,11 +19,6 @@ public partial class UiGame
     /// </summary>
     public const string ContinuePlaceholderName = "ContinuePlaceholder(Clone)";
 
-    protected override void Update()
-    {
-        if (MyChara && MyChara.ContinueFlg) GameOver();
-    }
-
     void GameOver()
     {
         MyChara!.ContinueFlg = false;

@@ -2,6 +2,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;
 
@@ -32,6 +33,8 @@ internal static class CoreFixture
         Localize.Language = 0;
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
         Params.Load();
+        // A new process: the logo has not been seen and no screen is masked.
+        Params.isMorvane = Params.isGame = Params.isMaskNow = false;
         Params.StageNo = 0;
         Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";
