@@ -96,8 +96,7 @@ public abstract class DialogBase : Behaviour
     protected override void Start()
     {
         Image = GetComponent<Image>();
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         Opened();
     }
 
@@ -189,11 +188,7 @@ public abstract class DialogBase : Behaviour
     }
 
     /// <summary>A component at a path below the dialog's root, or none.</summary>
-    protected T? Part<T>(string path) where T : Component
-    {
-        var t = Transform.Find(path);
-        return t ? t!.SceneObject.GetComponent<T>() : null;
-    }
+    protected T? Part<T>(string path) where T : Component => Transform.FindComponent<T>(path);
 
     /// <summary>Fills a text from a language table (font switched unless the dialog keeps its fonts).</summary>
     protected Text? Fill(string path, string[] table)

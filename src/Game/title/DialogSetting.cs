@@ -30,8 +30,7 @@ public class DialogSetting : DialogBase
     protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var title = SceneObject.Find("UiTitle");
-        UiTitle = title ? title!.GetComponent<UiTitle>() : null;
+        UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
 
         // The switches show the saved settings; showing them is no change of setting.
         ToggleBgm = Part<Toggle>("Line/ToggleBgm");
@@ -165,7 +164,7 @@ public class DialogSetting : DialogBase
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 325), new Vector2(380, 60));
         DialogPanel.Title(icon, "Text", "Configuration", Vector2.Zero, 360, 32);
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
-        cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 42;
+        cancel.Transform.FindComponent<Text>("Text")!.FontSize = 42;
 
         var bgm = UiBuilder.Toggle(line, "ToggleBgm", "BGM", new Vector2(-330, 215), new Vector2(220, 58));
         bgm.OnValueChanged.AddListener(_ => d.OnToggleBgm());
@@ -187,7 +186,7 @@ public class DialogSetting : DialogBase
                 var kind = name is "ButtonMigrate" or "ButtonRestore" ? DialogPanel.Kind.Go : DialogPanel.Kind.Back;
                 if (name is "ButtonTutorial" or "ButtonSpeed" or "ButtonShare") kind = DialogPanel.Kind.Go;
                 var b = DialogPanel.Button(parent, name, label, new Vector2(xs[column], y), s, click, kind);
-                var text = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+                var text = b.Transform.FindComponent<Text>("Text")!;
                 text.FontSize = 24;
                 text.BestFit = true;
                 text.MinFontSize = 14;

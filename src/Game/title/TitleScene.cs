@@ -154,7 +154,7 @@ public static class TitleScene
         Anchor(setting.SceneObject, new Vector2(0, 0));
         foreach (var b in new[] { stage, shop, setting })
         {
-            var t = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+            var t = b.Transform.FindComponent<Text>("Text")!;
             t.Outline = Color.FromBytes(10, 20, 60, 200);
             t.FontSize = b == stage ? 40 : 28;
         }

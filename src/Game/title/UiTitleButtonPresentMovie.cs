@@ -34,8 +34,7 @@ public class UiTitleButtonPresentMovie : Behaviour
             text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
         }
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         isDestroy = false;
     }
 
