@@ -34,9 +34,9 @@ public class DialogSetting : DialogBase
 
         // The switches show the saved settings; showing them is no change of setting.
         ToggleBgm = Part<Toggle>("Line/ToggleBgm");
-        if (ToggleBgm) ToggleBgm!.SetIsOnWithoutNotify(Params.SettingBgm);
+        if (ToggleBgm) ToggleBgm.SetIsOnWithoutNotify(Params.SettingBgm);
         ToggleSe = Part<Toggle>("Line/ToggleSe");
-        if (ToggleSe) ToggleSe!.SetIsOnWithoutNotify(Params.SettingSe);
+        if (ToggleSe) ToggleSe.SetIsOnWithoutNotify(Params.SettingSe);
 
         Fill("Line/Icon/Text", Localize.SettingText);
         Fill("Line/ButtonOsusume/Text", Localize.Osusume2Text);
@@ -55,7 +55,7 @@ public class DialogSetting : DialogBase
     public void OnToggleBgm()
     {
         if (IsClosing || !ToggleBgm) return;
-        Params.SetSettingBgm(ToggleBgm!.IsOn);
+        Params.SetSettingBgm(ToggleBgm.IsOn);
         var s = EngineObject.Alive(SoundController);
         if (s == null) return;
         if (Params.SettingBgm) s.BgmOvertureTitlePlay();
@@ -67,7 +67,7 @@ public class DialogSetting : DialogBase
         if (IsClosing || !ToggleSe) return;
         // Heard before the switch when effects were on, after it when they are now on: one click either way.
         Click();
-        Params.SetSettingSe(ToggleSe!.IsOn);
+        Params.SetSettingSe(ToggleSe.IsOn);
         Click();
     }
 

@@ -197,8 +197,8 @@ public sealed class TitleButtonLabels : Behaviour
     void Set(string path, string value)
     {
         var t = Transform.Find(path);
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
-        if (text) text!.Value = value;
+        var text = t ? t.SceneObject.GetComponent<Text>() : null;
+        if (text) text.Value = value;
     }
 }
 
@@ -214,7 +214,7 @@ public sealed class TitlePoseReturn : Behaviour
     protected override void Update()
     {
         if (!animator) return;
-        if (animator!.GetInteger("animation") != 2) { since = -1; return; }
+        if (animator.GetInteger("animation") != 2) { since = -1; return; }
         if (since < 0) since = 0;
         since += Brightvale.Engine.Timing.Time.DeltaTime;
         if (since >= ReactionSeconds) animator.SetInteger("animation", 21);

@@ -18,6 +18,6 @@ public static class TitleTemplates
             Log.Info($"title: \"{path}\" is not part of this build");
             return null;
         }
-        return DialogBase.Open(path, parent!.Transform);
+        return DialogBase.Open(path, parent.Transform);
     }
 }

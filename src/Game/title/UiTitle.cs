@@ -43,13 +43,13 @@ public class UiTitle : Behaviour
         TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
 
-        if (SoundController) SoundController!.BgmOvertureTitlePlay();
+        if (SoundController) SoundController.BgmOvertureTitlePlay();
         PhoneServices.Analytics.LogSelectContent("Title", Params.DeviceName, 0);
 
         if (Params.isMorvane)
         {
             Params.isMaskNow = true;
-            if (TransitionScaleMask) TransitionScaleMask!.MaskOutStart(MaskOutCallback);
+            if (TransitionScaleMask) TransitionScaleMask.MaskOutStart(MaskOutCallback);
             else MaskOutCallback();
         }
         else
@@ -63,7 +63,7 @@ public class UiTitle : Behaviour
     protected override void Update()
     {
         if (!World.Current.Input.BackKeyDown || !GameObjectCanvas) return;
-        var canvas = GameObjectCanvas!.Transform;
+        var canvas = GameObjectCanvas.Transform;
         foreach (var name in BackKeyOwners)
             if (canvas.Find(name)) return;
         Click();
@@ -115,7 +115,7 @@ public class UiTitle : Behaviour
             return;
         }
         sceneChangeAsked = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackShop);
         Click();
     }
@@ -145,7 +145,7 @@ public class UiTitle : Behaviour
         if (sceneChangeAsked) return;
         sceneChangeAsked = true;
         Params.isGame = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackStart);
     }
 
@@ -154,7 +154,7 @@ public class UiTitle : Behaviour
     {
         if (sceneChangeAsked) return;
         sceneChangeAsked = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackTutorialStart);
     }
 
@@ -163,7 +163,7 @@ public class UiTitle : Behaviour
     {
         if (sceneChangeAsked) return;
         sceneChangeAsked = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackSpeedStart);
     }
 
@@ -200,13 +200,13 @@ public class UiTitle : Behaviour
 
     void FadeOut(TransitionScaleMask.onComplete then)
     {
-        if (TransitionScaleMask) TransitionScaleMask!.MaskInStart(then);
+        if (TransitionScaleMask) TransitionScaleMask.MaskInStart(then);
         else then();
     }
 
     void Click()
     {
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     SceneObject? Open(string path) => TitleTemplates.Open(path, GameObjectCanvas);

@@ -37,8 +37,8 @@ public class UiTitleButtonPresent : Behaviour
         isDestroy = true;
         Params.PresentConfirmType = Params.CheckPresentType();
         GameObjectDialog = TitleTemplates.Open(DialogPresent.TemplatePath, GameObjectCanvas);
-        var dialog = GameObjectDialog ? GameObjectDialog!.GetComponent<DialogPresent>() : null;
-        if (dialog) dialog!.FromTitle = true;
+        var dialog = GameObjectDialog ? GameObjectDialog.GetComponent<DialogPresent>() : null;
+        if (dialog) dialog.FromTitle = true;
         Shrink(SceneObject);
         Click();
     }
@@ -52,7 +52,7 @@ public class UiTitleButtonPresent : Behaviour
 
     void Click()
     {
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     /// <summary>The title's present box, bottom right of the title screen.</summary>
@@ -103,13 +103,13 @@ public sealed class PresentBob : Behaviour
     protected override void Start()
     {
         gift = Transform.Find("Gift");
-        if (gift) home = gift!.LocalPosition;
+        if (gift) home = gift.LocalPosition;
     }
 
     protected override void Update()
     {
         if (!gift) return;
         float t = Brightvale.Engine.Timing.Time.Now;
-        gift!.LocalPosition = home + new Vector3(0, MathF.Abs(MathF.Sin(t * 2.4f)) * 8f, 0);
+        gift.LocalPosition = home + new Vector3(0, MathF.Abs(MathF.Sin(t * 2.4f)) * 8f, 0);
     }
 }

@@ -27,11 +27,11 @@ public class UiTitleButtonPresentMovie : Behaviour
         GameObjectCanvas = Params.PresentMovieType == 2 ? SceneObject.Find("Canvas2") : null;
         if (!GameObjectCanvas) GameObjectCanvas = SceneObject.Find("Canvas");
         var t = Transform.Find("Text");
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
+        var text = t ? t.SceneObject.GetComponent<Text>() : null;
         if (text)
         {
             DialogBase.SwitchFont(text);
-            text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
         }
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
@@ -58,7 +58,7 @@ public class UiTitleButtonPresentMovie : Behaviour
 
     void Click()
     {
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     /// <summary>
@@ -70,12 +70,12 @@ public class UiTitleButtonPresentMovie : Behaviour
     {
         var canvas = SceneObject.Find("Canvas");
         if (!canvas) return null;
-        var c = canvas!.Transform;
+        var c = canvas.Transform;
         switch (Params.PresentMovieType)
         {
             case 1:
                 var charge = c.Find(ChargeDialogName);
-                if (!charge || charge!.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
+                if (!charge || charge.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
                 if (Params.CheckPresentMovieType(1) == Params.PresentType.Non) return null;
                 return DialogBase.Open(Template2Path, charge);
             case 2:

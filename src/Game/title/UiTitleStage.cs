@@ -26,10 +26,10 @@ public class UiTitleStage : DialogBase
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
         var view = Transform.Find("Line/Scroll View");
-        PagingScrollViewController = view ? view!.SceneObject.GetComponent<PagingScrollViewController>() : null;
+        PagingScrollViewController = view ? view.SceneObject.GetComponent<PagingScrollViewController>() : null;
         if (PagingScrollViewController)
         {
-            PagingScrollViewController!.SetPageMax(0);
+            PagingScrollViewController.SetPageMax(0);
             PagingScrollViewController.ShowPage();
             PagingScrollViewController.SetPageChangeCallback(PageChangeCallback);
         }
@@ -37,7 +37,7 @@ public class UiTitleStage : DialogBase
         for (int i = 0; i < StageButtons; i++)
         {
             var button = Transform.Find(string.Format("Line/Scroll View/Scroll Content/Page{0:D2}/Button{1}", 0, i + 1));
-            if (button) Draw(button!, i);
+            if (button) Draw(button, i);
         }
     }
 
@@ -52,18 +52,18 @@ public class UiTitleStage : DialogBase
         if (status == Params.StageStatusType.Disable)
         {
             var back = button.Find("Back");
-            var image = back ? back!.SceneObject.GetComponent<Image>() : null;
-            if (image) image!.Color = DisableColor;
+            var image = back ? back.SceneObject.GetComponent<Image>() : null;
+            if (image) image.Color = DisableColor;
             var b = button.SceneObject.GetComponent<Button>();
-            if (b) b!.Interactable = false;
+            if (b) b.Interactable = false;
         }
     }
 
     static void SetText(Transform button, string child, string value)
     {
         var t = button.Find(child);
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
-        if (text) text!.Value = value;
+        var text = t ? t.SceneObject.GetComponent<Text>() : null;
+        if (text) text.Value = value;
     }
 
     public void PageChangeCallback(int PageOld, int PageNew) { }
@@ -73,7 +73,7 @@ public class UiTitleStage : DialogBase
         if (IsClosing) return;
         Params.TitleStageNo = ButtonNo;
         GameObjectDialog = TitleTemplates.Open(DialogStart.TemplatePath, GameObjectCanvas);
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     /// <summary>Closes the panel (cancel button, back key, and the stage-start dialog when the stage starts).</summary>
