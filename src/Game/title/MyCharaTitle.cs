@@ -24,9 +24,7 @@ public class MyCharaTitle : Behaviour
         var a = GameObjectCameraRotateLoop.Transform.LocalEulerAngles;
         CameraRotateLoopAngle = new Vector3(a.X, a.Y, 0.5f);
         GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
-        Tween.ValueTo(GameObjectCameraRotateLoop, Tween.Hash("from", 0.5f, "to", -0.5f, "time", 1.5f,
-            "easetype", "easeInOutQuad", "looptype", "pingPong",
-            "onupdate", "CameraRotateLoop", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectCameraRotateLoop, 0.5f, -0.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop", loopType: "pingPong");
     }
 
     public void CameraRotateLoop(float value)
