@@ -15,7 +15,7 @@ internal sealed class FlowFixture : IDisposable
     public static int SmokeCount;
     public const string TestStagePath = "Prefabs/Stage/StageAir0_00";
 
-    public FlowFixture(bool tutorial, int tutorialType = 0, int stageNo = 0, bool launchByItself = false)
+    public FlowFixture(bool tutorial, int tutorialType = 0, int stageNo = 0, bool chargeDialog = false)
     {
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
@@ -23,7 +23,7 @@ internal sealed class FlowFixture : IDisposable
         Params.TutorialType = tutorialType;
         Params.StageNo = stageNo;
         SmokeCount = 0;
-        UiGame.LaunchWithoutChargeDialog = launchByItself;
+        UiGame.OpensChargeDialog = chargeDialog;
         if (!Templates.Exists(TestStagePath)) Templates.Register(TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
         Templates.Register("Prefabs/Test/CountedSmoke", root => SmokeCount++);
         Templates.Register("Prefabs/Test/TutorialTarget", root => root.AddComponent<PracticeTarget>());
@@ -45,7 +45,7 @@ internal sealed class FlowFixture : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1;
-        UiGame.LaunchWithoutChargeDialog = true;
+        UiGame.OpensChargeDialog = true;
         Host.Dispose();
     }
 }

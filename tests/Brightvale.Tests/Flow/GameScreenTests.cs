@@ -76,7 +76,7 @@ public sealed class ContinueOfferTests : IDisposable
     readonly FlowFixture f = new(tutorial: false);
     MyChara C => f.Chara;
     SoundController Sound => SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
-    const string Panel = "Canvas/" + UiGame.ContinuePlaceholderName;
+    const string Panel = "Canvas/" + UiGame.ContinueDialogName;
 
     public void Dispose() => f.Dispose();
 
@@ -104,10 +104,10 @@ public sealed class ContinueOfferTests : IDisposable
         Assert.Equal(0, Params.ShieldCount);
         // the offer stays open, and raises no second one
         f.Host.StepSeconds(2);
-        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ContinuePlaceholderName);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ContinueDialogName);
 
-        f.Host.Tap(Panel + "/Back/ButtonYes");
-        f.Host.Step();
+        f.Host.Tap(Panel + "/ButtonYes");
+        f.Host.StepSeconds(0.45);
         Assert.Null(SceneObject.Find(Panel));
         Assert.Equal(4, Params.ShieldCount);
         Assert.Equal(after, Sound.BgmPlay);
@@ -122,14 +122,16 @@ public sealed class ContinueOfferTests : IDisposable
     public void GameOverDuringTheBossMusicResumesItAfterEveryLaterContinue()
     {
         ShootDown(SoundController.BgmPlayType.Boss);
-        f.Host.Tap(Panel + "/Back/ButtonYes");
+        f.Host.Tap(Panel + "/ButtonYes");
+        f.Host.StepSeconds(0.45);
         Sound.BgmPlay = SoundController.BgmPlayType.Main;
         f.Host.StepSeconds(6.5);
         Params.ShieldCount = 1;
         C.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find(Panel) != null, 60 * 6);
         Assert.Equal(SoundController.BgmPlayType.GameOver, Sound.BgmPlay);
-        f.Host.Tap(Panel + "/Back/ButtonYes");
+        f.Host.Tap(Panel + "/ButtonYes");
+        f.Host.StepSeconds(0.45);
         Assert.Equal(SoundController.BgmPlayType.Boss, Sound.BgmPlay);
     }
 
@@ -138,8 +140,8 @@ public sealed class ContinueOfferTests : IDisposable
     {
         Params.SetShieldCount(3);
         ShootDown();
-        f.Host.Tap(Panel + "/Back/ButtonNo");
-        f.Host.Step();
+        f.Host.Tap(Panel + "/ButtonCancel");
+        f.Host.StepSeconds(0.45);
         Assert.Null(SceneObject.Find(Panel));
         Assert.NotNull(SceneObject.Find("Canvas/GameOver(Clone)"));
         Assert.True(f.Ui.ButtonCancel!.ActiveSelf);
@@ -152,27 +154,6 @@ public sealed class ContinueOfferTests : IDisposable
         f.Host.StepSeconds(1);
         Assert.Equal("Title", SceneManager.Active);
         Assert.Equal(0, KeyValueStore.GetInt("ShieldCount", -1));
-    }
-}
-
-public sealed class ChargeStandInTests
-{
-    [Theory]
-    [InlineData(2, 0, 0, 0)]
-    [InlineData(2, 5, 0, 1)]
-    [InlineData(2, 0, 5, 2)]
-    [InlineData(1, 0, 0, 0)]
-    [InlineData(1, 5, 0, 1)]
-    [InlineData(0, 0, 0, 0)]
-    public void LaunchDropsToALevelWithEnergyAndSavesIt(int level, int lv2, int lv3, int expected)
-    {
-        using var f = new FlowFixture(tutorial: false, launchByItself: true);
-        Params.SetLockOnLevel(level);
-        Params.LockOnLv2Count = lv2;
-        Params.LockOnLv3Count = lv3;
-        f.Host.StepSeconds(2.5);
-        Assert.Equal(expected, Params.LockOnLevel);
-        Assert.Equal(expected, KeyValueStore.GetInt("LockOnLevel", -1));
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class StageRuleTests
     [InlineData(200, 10, 6, 10, 2, "B", "B", 219)]
     [InlineData(200, 20, 20, 10, 9, "S", "S", 264)]
     [InlineData(200, 0, 0, 0, 0, "C", "C", 200)]
-    [InlineData(200, 0, 3, 0, 4, "S", "S", 264)]
+    [InlineData(200, 0, 3, 0, 4, "C", "C", 200)] // a count over no denominator shares nothing
     [InlineData(250, 10, 7, 10, 4, "A", "A", 288)]
     public void RanksAndBonus(int baseBonus, int on, int destroyed, int power, int combo, string r1, string r2, int bonus)
     {
@@ -150,10 +150,10 @@ public sealed class WarpTests : IDisposable
         f.StepTo(t0, 9.72f);
         Assert.True(Params.isStageClear);
         Assert.Equal("S", Params.ResultRank1);
-        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ResultPlaceholderName);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == DialogResult.InstanceName);
         Assert.Equal(Params.StageStatusType.Cleared, Params.StageStatus[0]);
         f.Host.StepSeconds(3);
-        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ResultPlaceholderName);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == DialogResult.InstanceName);
         Assert.Equal(1f, C.WarpCloudSpeedX, 3);
         Assert.Equal(0.25f, C.WarpLine1SpeedX, 3);
         Assert.Equal(2f, C.WarpCloudSpeedY);
