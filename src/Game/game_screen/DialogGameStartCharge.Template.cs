@@ -15,32 +15,32 @@ public sealed partial class DialogGameStartCharge
 #pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
-    const float RowLeft = -560;
+    const float RowLeft = -510;
 
     static void Build(SceneObject root)
     {
-        var back = DialogPanel.Build(root, new Vector2(1200, 690), "Back");
+        var back = DialogPanel.Build(root, new Vector2(1100, 640), "Back");
         var d = root.AddComponent<DialogGameStartCharge>();
-        DialogPanel.Title(back, "TextTitle", "", new Vector2(-120, 305), 700, 34);
-        var coin = DialogPanel.Panel(back, "Coin", new Vector2(440, 305), new Vector2(230, 52));
+        DialogPanel.Title(back, "TextTitle", "", new Vector2(-110, 280), 700, 34);
+        var coin = DialogPanel.Panel(back, "Coin", new Vector2(400, 280), new Vector2(230, 52));
         DialogPanel.CoinIcon(coin, "IconCoin", new Vector2(-88, 0), 34);
         DialogPanel.Label(coin, "Text", "", new Vector2(20, 0), new Vector2(170, 44), 30, DialogPanel.CoinColor, TextAnchor.MiddleRight);
         coin.SceneObject.AddComponent<CoinShow>();
 
-        EnergyRow(back, "AreaHL", 190, null,
+        EnergyRow(back, "AreaHL", 168, null,
             [d.HlButtonFullClick, d.HlButton100Click, d.HlButton10Click, d.HlButton1Click]);
         UnitRow(back, d);
-        EnergyRow(back, "AreaLv2", -80, Lv2Icon,
+        EnergyRow(back, "AreaLv2", -78, Lv2Icon,
             [d.Lv2ButtonFullClick, d.Lv2Button100Click, d.Lv2Button10Click, d.Lv2Button1Click]);
-        EnergyRow(back, "AreaLv3", -200, Lv3Icon,
+        EnergyRow(back, "AreaLv3", -190, Lv3Icon,
             [d.Lv3ButtonFullClick, d.Lv3Button100Click, d.Lv3Button10Click, d.Lv3Button1Click]);
 
-        DialogPanel.Button(back, "ButtonOk", "OK", new Vector2(0, -295), new Vector2(300, 74), d.OnClickOk);
+        DialogPanel.Button(back, "ButtonOk", "OK", new Vector2(0, -272), new Vector2(300, 70), d.OnClickOk);
     }
 
     static void EnergyRow(Transform back, string name, float y, Color? icon, Action[] clicks)
     {
-        var area = UiBuilder.Node(back, name, new Vector2(0, y), new Vector2(1160, 112));
+        var area = UiBuilder.Node(back, name, new Vector2(0, y), new Vector2(1060, 108));
         float textX = icon is null ? RowLeft : RowLeft + 80;
         if (icon is Color c) LevelIcon(area.Transform, new Vector2(RowLeft + 36, -6), 60, c);
         DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(textX + 250, 28), new Vector2(500, 40), 28,
@@ -50,8 +50,8 @@ public sealed partial class DialogGameStartCharge
         string[] units = ["FULL", "+100", "+10", "+1"];
         for (int i = 0; i < Buttons.Length; i++)
         {
-            var pos = new Vector2(40 + i * 140, 0);
-            var b = DialogPanel.Button(area.Transform, Buttons[i], units[i], pos, new Vector2(128, 96), clicks[i]);
+            var pos = new Vector2(30 + i * 132, 0);
+            var b = DialogPanel.Button(area.Transform, Buttons[i], units[i], pos, new Vector2(122, 92), clicks[i]);
             var label = b.Transform.Find("Text")!;
             RectTransform.Of(label.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(120, 36), new Vector2(0.5f, 0.5f));
             var price = UiBuilder.Node(b.Transform, "IconCoin", new Vector2(0, -22), new Vector2(110, 34));
@@ -61,7 +61,7 @@ public sealed partial class DialogGameStartCharge
         // Covers lie over the buttons, drawn above them, and take their taps while shown.
         for (int i = 0; i < Buttons.Length; i++)
         {
-            var cover = UiBuilder.Image(area.Transform, Buttons[i] + "Desable", new Vector2(40 + i * 140, 0), new Vector2(128, 96),
+            var cover = UiBuilder.Image(area.Transform, Buttons[i] + "Desable", new Vector2(30 + i * 132, 0), new Vector2(122, 92),
                 Color.FromBytes(14, 18, 30, 190), ImageShape.RoundedPanel);
             cover.CornerRadius = 24;
         }
@@ -69,7 +69,7 @@ public sealed partial class DialogGameStartCharge
 
     static void UnitRow(Transform back, DialogGameStartCharge d)
     {
-        var area = UiBuilder.Node(back, "AreaLU", new Vector2(0, 58), new Vector2(1160, 96));
+        var area = UiBuilder.Node(back, "AreaLU", new Vector2(0, 48), new Vector2(1060, 90));
         DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(RowLeft + 250, 0), new Vector2(500, 40), 28,
             DialogPanel.TitleColor, TextAnchor.MiddleLeft);
         (string name, string label, Color? icon, Action click)[] toggles =
@@ -81,9 +81,9 @@ public sealed partial class DialogGameStartCharge
         for (int i = 0; i < toggles.Length; i++)
         {
             var (name, label, icon, click) = toggles[i];
-            var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(-20 + i * 200, 0), new Vector2(180, 56), false);
+            var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(0 + i * 180, 0), new Vector2(160, 52), false);
             t.OnValueChanged.AddListener(_ => click());
-            if (icon is Color c) LevelIcon(t.Transform, new Vector2(140, 0), 44, c);
+            if (icon is Color c) LevelIcon(t.Transform, new Vector2(58, 0), 40, c);
         }
     }
 
