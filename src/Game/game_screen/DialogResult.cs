@@ -177,11 +177,11 @@ public sealed class DialogResult : DialogBase
             var number = DialogPanel.Label(row.Transform, "Text", "", new Vector2(330, 0), new Vector2(220, 60), 42,
                 Color.White, TextAnchor.MiddleRight);
             number.Outline = Color.Black;
-            if (i == 3) Icon(row.Transform, new Vector2(470, 0), Color.FromBytes(90, 200, 255), ImageShape.Diamond);
-            if (i == 4) DialogPanel.CoinIcon(row.Transform, "IconCoin", new Vector2(470, 0), 40);
+            if (i == 3) Icon(row.Transform, new Vector2(455, 0), Color.FromBytes(90, 200, 255), ImageShape.Diamond);
+            if (i == 4) DialogPanel.CoinIcon(row.Transform, "IconCoin", new Vector2(455, 0), 40);
             if (i < 2)
             {
-                var rank = DialogPanel.Label(row.Transform, "TextRank", "", new Vector2(520, 0), new Vector2(150, 64), 52,
+                var rank = DialogPanel.Label(row.Transform, "TextRank", "", new Vector2(455, 0), new Vector2(140, 64), 48,
                     DialogPanel.TitleColor);
                 rank.Outline = Color.FromBytes(120, 60, 0);
             }
