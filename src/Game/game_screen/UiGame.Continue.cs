@@ -42,6 +42,9 @@ public partial class UiGame
         else
         {
             if (GameObjectCanvas) DialogBase.Open(GameOverPath, GameObjectCanvas!.Transform);
+            // The way back to the title lies above the panel's veil, the black veil above both.
+            Transform.SetAsLastSibling();
+            if (TransitionScaleMask) TransitionScaleMask!.Transform.SetAsLastSibling();
             Show(ButtonCancel, true);
         }
     }
