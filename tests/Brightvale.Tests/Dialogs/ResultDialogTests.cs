@@ -145,3 +145,21 @@ public sealed class ResultDialogTests : IDisposable
     public void TheShotDownShareIsWholePercentAndNothingOverNothing(int on, int destroyed, int percent) =>
         Assert.Equal(percent, DialogResult.ShotDownPercent(destroyed, on));
 }
+
+public sealed class StageClearRangeTests
+{
+    [Theory]
+    [InlineData(-5, 200)]
+    [InlineData(59, 3150)]
+    [InlineData(60, 3150)]
+    [InlineData(5000, 3150)]
+    public void AProgressLevelOutsideTheCoinTableUsesItsNearestEnd(int stageLevelNo, int baseBonus)
+    {
+        using var f = new FlowFixture(tutorial: false);
+        f.Host.StepSeconds(0.6);
+        Params.StageLevelNo = stageLevelNo;
+        f.Ui.OnStageClear();
+        Assert.Equal(baseBonus, Params.ResultBonusCoin); // no enemies: ranks C, the base bonus
+        f.Host.Step();
+    }
+}
