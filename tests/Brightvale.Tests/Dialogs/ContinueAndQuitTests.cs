@@ -170,6 +170,7 @@ public sealed class QuitPromptInGameTests : IDisposable
     {
         Fly();
         f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.3); // popped in, still before the pause
         f.Host.Tap(Q + "/Line/ButtonNo");
         Assert.Null(SceneObject.Find(Q));
         f.Host.StepSeconds(0.6);
@@ -221,6 +222,7 @@ public sealed class QuitPromptInGameTests : IDisposable
     {
         Fly();
         f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.45);
         f.Host.Tap(Q + "/Line/ButtonYes");
         Assert.True(f.Host.QuitRequested);
     }

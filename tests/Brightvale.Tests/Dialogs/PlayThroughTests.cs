@@ -52,7 +52,7 @@ public sealed class PlayThroughTests : IDisposable
     {
         Params.TitleStageNo = 0;
         DialogBase.Open(DialogStart.TemplatePath);
-        host.Step();
+        host.StepSeconds(0.45); // popped in
         host.Tap("Canvas/DialogStart(Clone)/Line/ButtonStart");
         host.StepUntil(() => SceneManager.Active == "Game", 120);
         const string charge = "Canvas/DialogGameStartCharge(Clone)";

@@ -19,6 +19,8 @@ sealed class FlightHarness : IDisposable
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
         Params.SettingSe = true;
+        // The gates are opened by hand here; the charge dialog's backdrop would take the fire keys.
+        UiGame.OpensChargeDialog = false;
         Host.LoadScene(scene);
         EffectLog.Install(SceneObject.Find("SoundController")!.GetComponent<SoundController>()!);
         Host.Step(3);
@@ -39,6 +41,7 @@ sealed class FlightHarness : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1f;
+        UiGame.OpensChargeDialog = true;
         World.RethrowErrors = false;
         Host.Dispose();
     }
