@@ -208,3 +208,19 @@ public sealed class ChargeDialogTests : IDisposable
         Assert.Null(Dialog.Transform.Find("UiTitleButtonPresentMovie2(Clone)"));
     }
 }
+
+public sealed class ChargeDialogBackKeyTests
+{
+    [Fact]
+    public void TheBackKeyOverTheChargeDialogOpensTheQuitPromptThatPauses()
+    {
+        using var f = new FlowFixture(tutorial: false, chargeDialog: true);
+        f.Host.StepUntil(() => SceneObject.Find("Canvas/DialogGameStartCharge(Clone)") != null, 60);
+        f.Host.StepSeconds(2.4);
+        f.Host.PressKey(Brightvale.Engine.Input.Key.Escape);
+        Assert.NotNull(SceneObject.Find("Canvas/DialogAppQuit(Clone)"));
+        Assert.NotNull(SceneObject.Find("Canvas/DialogGameStartCharge(Clone)"));
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(0f, Brightvale.Engine.Timing.Time.TimeScale);
+    }
+}
