@@ -52,6 +52,7 @@ public static class Program
             return 3;
         }
         using var host = new Host(backend);
+        Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
         if (opt.Preview is string moment)
         {
             int frame = 0;

@@ -216,8 +216,9 @@ public static unsafe class UiPainter
             Glyphs(stack, n, r, size, lineH, top, ha, col, Vector2.Zero);
         }
         // Caret of a focused input field, after the last character.
-        var field = txt.Transform.Parent?.SceneObject.GetComponent<InputField>();
-        if (field is not null && field.TextComponent == txt && field.CaretVisible)
+        var parent = txt.Transform.Parent;
+        var field = parent ? parent.SceneObject.GetComponent<InputField>() : null;
+        if (field && field.TextComponent == txt && field.CaretVisible)
         {
             var last = lines.Count > 0 ? lines[^1] : new Line(0, 0, 0);
             float x = LineX(r, ha, last.Width) + last.Width + 2;

@@ -443,9 +443,21 @@ public sealed class World
     }
 
     /// <summary>Loads a scene now (used by hosts before the first frame and at the end of a frame).</summary>
+    // Web requests made outside any sequence; the scene they were made in owns them.
+    readonly List<Net.WebRequest> sceneRequests = new();
+
+    internal void OwnUntilSceneEnds(Net.WebRequest r)
+    {
+        sceneRequests.RemoveAll(static q => q.IsDone);
+        sceneRequests.Add(r);
+    }
+
     public void LoadSceneNow(string name)
     {
         var builder = SceneManager.Get(name);
+        var owned = sceneRequests.ToArray();
+        sceneRequests.Clear();
+        foreach (var r in owned) r.Cancel();
         foreach (var r in Roots.ToArray())
             if (!r.keepOnLoad) Destroy(r);
         FlushDestroys();

@@ -149,7 +149,7 @@ public static class Hud
         var slider = UiBuilder.Slider(root.Transform, "Slider", new Vector2(0, -10), new Vector2(490, 22), 0, 1, 1);
         slider.Interactable = false;
         HideHandle(slider);
-        var fill = slider.Transform.Find("Fill Area/Fill")?.SceneObject.GetComponent<Image>();
+        var fill = slider.Transform.FindComponent<Image>("Fill Area/Fill");
         if (fill is not null) fill.Color = UColor.FromBytes(255, 80, 70);
         root.Transform.LocalScale = new Vector3(0f, 1f, 1f);
         return root.AddComponent<BossBarShow>();

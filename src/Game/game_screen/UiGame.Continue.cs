@@ -18,7 +18,7 @@ public partial class UiGame
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);
         if (sound != null && sound.BgmPlay == SoundController.BgmPlayType.Boss) isBGMBoss = true;
-        sound?.BgmGameOverPlay();
+        if (sound) sound.BgmGameOverPlay();
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);

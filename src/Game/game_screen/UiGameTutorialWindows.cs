@@ -18,11 +18,7 @@ public partial class UiGame
         for (int i = 0; i < 7; i++) BuildTutorialWindow(canvas, i);
     }
 
-    static MyChara? Chara()
-    {
-        var o = SceneObject.Find("MyChara");
-        return o ? o!.GetComponent<MyChara>() : null;
-    }
+    static MyChara? Chara() => SceneObject.FindComponent<MyChara>("MyChara");
 
     static void BuildTutorialWindow(SceneObject canvas, int i)
     {

@@ -26,7 +26,7 @@ public class MyCharaBom01 : Behaviour
 
     protected override void Start()
     {
-        var trail = Transform.Find("SpikyTrail")?.SceneObject.GetComponent<ParticleSystem>();
+        var trail = Transform.FindComponent<ParticleSystem>("SpikyTrail");
         var craft = EngineObject.Alive(MyChara);
         if (trail is not null) trail.RateOverDistance = craft is not null && craft.MoveSpeed > 10f ? 1f : 2f;
     }
@@ -51,11 +51,11 @@ public class MyCharaBom01 : Behaviour
 
         if (GameObjectMyChara)
         {
-            float d = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+            float d = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
             MoveSpeed = 2f * d + StartSpeed;
             if (d > MissDistance)
             {
-                craft?.ReLockOn(GameObjectEnemy);
+                if (craft) craft.ReLockOn(GameObjectEnemy);
                 LaserEnd();
                 Params.ComboCount = -1;
             }
@@ -69,9 +69,7 @@ public class MyCharaBom01 : Behaviour
         var col = GetComponent<Collider>();
         if (col is not null) col.Enabled = false;
         isOff = true;
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 1, "to", 0, "time", 1, "easetype", "easeOutCubic",
-            "onupdate", "iTweenScaling", "onupdatetarget", SceneObject,
-            "oncomplete", "iTweenCallbackScaling", "oncompletetarget", SceneObject));
+        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", "iTweenScaling", "iTweenCallbackScaling");
     }
 
     public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);
@@ -94,8 +92,8 @@ public class MyCharaBom01 : Behaviour
     public void SingleLockOnClear(SceneObject OtherGameObject)
     {
         var craft = EngineObject.Alive(MyChara);
-        craft?.LockOnClear(OtherGameObject);
-        if (!ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft?.ReLockOn(GameObjectEnemy);
+        if (craft) craft.LockOnClear(OtherGameObject);
+        if (craft && !ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft.ReLockOn(GameObjectEnemy);
         LaserEnd();
         CountHit();
     }

@@ -68,7 +68,7 @@ public class FireButtonLook : Behaviour
     protected override void LateUpdate()
     {
         if (!button || !image) return;
-        image!.Color = button!.ButtonPress
+        image.Color = button.ButtonPress
             ? new Color(MathF.Min(1f, Idle.R + 0.35f), MathF.Min(1f, Idle.G + 0.35f), MathF.Min(1f, Idle.B + 0.35f), 1f)
             : Idle;
     }

@@ -3,7 +3,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
 using Brightvale.Tests.Core;
-using Brightvale.Tests.Flow;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;
@@ -11,7 +11,7 @@ namespace Brightvale.Tests.Dialogs;
 public sealed class ChargeDialogTests : IDisposable
 {
     const string D = "Canvas/DialogGameStartCharge(Clone)";
-    readonly FlowFixture f = new(tutorial: false, chargeDialog: true);
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
     readonly List<string> played = new();
 
     public ChargeDialogTests()
@@ -214,7 +214,7 @@ public sealed class ChargeDialogBackKeyTests
     [Fact]
     public void TheBackKeyOverTheChargeDialogOpensTheQuitPromptThatPauses()
     {
-        using var f = new FlowFixture(tutorial: false, chargeDialog: true);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
         f.Host.StepUntil(() => SceneObject.Find("Canvas/DialogGameStartCharge(Clone)") != null, 60);
         f.Host.StepSeconds(2.4);
         f.Host.PressKey(Brightvale.Engine.Input.Key.Escape);

@@ -3,7 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
-using Brightvale.Tests.Flow;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;
@@ -11,8 +11,8 @@ namespace Brightvale.Tests.Dialogs;
 public sealed class ContinueDialogTests : IDisposable
 {
     const string D = "Canvas/" + UiGame.ContinueDialogName;
-    readonly FlowFixture f = new(tutorial: false);
-    MyChara C => f.Chara;
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
+    MyChara C => f.Craft;
 
     public void Dispose() => f.Dispose();
 
@@ -129,7 +129,7 @@ public sealed class ContinueDialogTests : IDisposable
 public sealed class QuitPromptInGameTests : IDisposable
 {
     const string Q = "Canvas/" + DialogAppQuit.InstanceName;
-    readonly FlowFixture f = new(tutorial: false);
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
 
     public void Dispose() => f.Dispose();
 
@@ -137,7 +137,7 @@ public sealed class QuitPromptInGameTests : IDisposable
     void Fly()
     {
         f.Host.StepSeconds(0.6);
-        f.Chara.GameStart();
+        f.Craft.GameStart();
         f.Host.StepUntil(() => f.Ui.ButtonPause!.ActiveSelf, 60 * 20);
     }
 
@@ -183,7 +183,7 @@ public sealed class QuitPromptInGameTests : IDisposable
     {
         f.Host.StepSeconds(0.6);
         Params.ShieldCount = 1;
-        f.Chara.DamageCalk();
+        f.Craft.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find("Canvas/" + UiGame.ContinueDialogName) != null, 60 * 6);
         f.Host.Tap("Canvas/" + UiGame.ContinueDialogName + "/ButtonCancel");
         f.Host.StepSeconds(0.5);

@@ -5,7 +5,7 @@ using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
 using Brightvale.Tests.Core;
-using Brightvale.Tests.Flow;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;
@@ -22,8 +22,8 @@ public sealed class PlayThroughTests : IDisposable
         World.RethrowErrors = true;
         UiGame.OpensChargeDialog = true;
         Params.isTutorial = false;
-        if (!Templates.Exists(FlowFixture.TestStagePath))
-            Templates.Register(FlowFixture.TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
+        if (!Templates.Exists(FlightHarness.TestStagePath))
+            Templates.Register(FlightHarness.TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
         if (!SceneManager.Exists("Title")) SceneManager.Register("Title", () => new SceneObject("TitleMarker"));
         if (!SceneManager.Exists(StartScene))
             SceneManager.Register(StartScene, () =>

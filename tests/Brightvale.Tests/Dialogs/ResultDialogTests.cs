@@ -3,7 +3,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
-using Brightvale.Tests.Flow;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;
@@ -11,7 +11,7 @@ namespace Brightvale.Tests.Dialogs;
 public sealed class ResultDialogTests : IDisposable
 {
     const string D = "Canvas/" + DialogResult.InstanceName;
-    readonly FlowFixture f = new(tutorial: false);
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
     readonly List<string> played = new();
 
     public ResultDialogTests()
@@ -155,7 +155,7 @@ public sealed class StageClearRangeTests
     [InlineData(5000, 3150)]
     public void AProgressLevelOutsideTheCoinTableUsesItsNearestEnd(int stageLevelNo, int baseBonus)
     {
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
         f.Host.StepSeconds(0.6);
         Params.StageLevelNo = stageLevelNo;
         f.Ui.OnStageClear();

@@ -147,9 +147,9 @@ public class MovePointTests
         w[1].PointOnSwitchType = S.On;
         w.Step(5);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
-        var lines = w.Logs.Where(l => l.message.Contains("EnemyF01_Air_On")).ToList();
+        var lines = w.Logs.Where(l => l.Text.Contains("EnemyF01_Air_On")).ToList();
         Assert.Single(lines);
-        Assert.Equal("warning", lines[0].level);
+        Assert.Equal("warning", lines[0].Level);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ class ScanDummy : EnemyCommon
         for (int i = 0; Transform.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
         LockPoints = points.ToArray();
         LockOnRadii = points.Select(_ => 2f).ToArray();
-        Body = Transform.Find("Mesh")?.SceneObject;
+        Body = EngineObject.Alive(Transform.Find("Mesh"))?.SceneObject;
     }
 
     public bool Locked(int i) => LockOnFlags[i];

@@ -163,7 +163,7 @@ public sealed class EnemyCommonTests : IDisposable
         e.DamageCheck(WeaponsWorld.Anchor("Elsewhere", Vector3.Zero), Vector3.Zero);
         var boom = SceneObject.Find("Boom(Clone)");
         Assert.NotNull(boom);
-        Assert.Equal(new Vector3(0, 0, 30), boom!.Transform.Position);
+        Assert.Equal(new Vector3(0, 0, 30), boom.Transform.Position);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class EnemyCommonTests : IDisposable
         });
         var ex = Record.Exception(() => SceneObject.Instantiate(t, Vector3.Zero, Quaternion.Identity));
         Assert.NotNull(ex);
-        Assert.Contains("coroutineDamage", (ex!.InnerException ?? ex).Message);
+        Assert.Contains("coroutineDamage", (ex.InnerException ?? ex).Message);
     }
 
     [Fact]

@@ -5,13 +5,14 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
 
 public sealed class FireControlTests : IDisposable
 {
-    readonly FlightHarness h = new();
+    readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
     MyChara Craft => h.Craft;
 
     public void Dispose() => h.Dispose();
@@ -157,7 +158,7 @@ public sealed class FireControlTests : IDisposable
     public void EmptyEnergyPlaysTheEmptySoundFlashesTheGaugeAndFiresNothing()
     {
         Params.HomingLaserCount = 0;
-        var gauge = SceneObject.Find("Canvas/HomingLaser")!.GetComponent<Image>()!;
+        var gauge = SceneObject.FindComponent<Image>("Canvas/HomingLaser")!;
         Craft.Joybutton2!.ButtonDown = true;
         h.Host.Step();
         Assert.Equal(1, h.Played("SeMycharaBom01Empty"));
@@ -184,7 +185,7 @@ public sealed class FireControlTests : IDisposable
         Craft.Transform.LocalEulerAngles = new Vector3(0, 359.5f, 0);
         h.Host.Step();
         Craft.Transform.LocalEulerAngles = new Vector3(0, 0.3f, 0);
-        Craft.Joybutton2!.ButtonDown = true;
+        Craft.Joybutton2.ButtonDown = true;
         Craft.Joybutton!.ButtonPress = true;
         Craft.MyCharaBom00Time = 0.12f;
         h.Host.Step();

@@ -309,7 +309,7 @@ public sealed class ShotTests : IDisposable
         var effect = SceneObject.Find("BomMapEffect(Clone)");
         Assert.NotNull(effect);
         // The ray starts ahead of the bullet and runs back through it: it meets the ball's far side.
-        Assert.Equal(16.5f, effect!.Transform.Position.Z, 2);
+        Assert.Equal(16.5f, effect.Transform.Position.Z, 2);
     }
 
     [Fact]
