@@ -9,8 +9,6 @@ namespace Brightvale.Game;
 // buttons, and a picture "Image" beside it that the tutorial animates. Texts are filled in by the craft.
 public partial class UiGame
 {
-    static readonly Color PanelColor = Color.FromBytes(16, 28, 58, 230);
-    static readonly Color TitleColor = Color.FromBytes(255, 214, 90);
 
     /// <summary>Adds the seven tutorial windows to the canvas, their buttons bound to the craft's handlers.</summary>
     public static void BuildTutorialWindows(SceneObject canvas)
@@ -23,21 +21,21 @@ public partial class UiGame
     static void BuildTutorialWindow(SceneObject canvas, int i)
     {
         var window = UiBuilder.Fill(canvas.Transform, $"UiTutorial{i:D2}");
-        var back = UiBuilder.Image(window.Transform, "Back", new Vector2(0, 150), new Vector2(820, 300), PanelColor, ImageShape.RoundedPanel);
-        back.CornerRadius = 22;
-        UiBuilder.Text(back.Transform, "TextTitle", "", 34, TextAnchor.MiddleCenter, TitleColor, new Vector2(0, 115), new Vector2(760, 50));
+        // The dialogs' panel, without their backdrop: the player flies while a window shows.
+        var back = DialogPanel.Panel(window.Transform, "Back", new Vector2(0, 150), new Vector2(820, 300));
+        DialogPanel.Title(back, "TextTitle", "", new Vector2(0, 115), 760, 34);
 
         if (i == 1)
         {
-            UiBuilder.Text(back.Transform, "Text2", "", 28, TextAnchor.MiddleLeft, null, new Vector2(-230, 30), new Vector2(300, 50));
-            UiBuilder.Text(back.Transform, "TextValue", "", 34, TextAnchor.MiddleCenter, TitleColor, new Vector2(300, 30), new Vector2(120, 50));
-            var slider = UiBuilder.Slider(back.Transform, "Slider", new Vector2(0, -25), new Vector2(640, 44),
+            UiBuilder.Text(back, "Text2", "", 28, TextAnchor.MiddleLeft, null, new Vector2(-230, 30), new Vector2(300, 50));
+            UiBuilder.Text(back, "TextValue", "", 34, TextAnchor.MiddleCenter, DialogPanel.TitleColor, new Vector2(300, 30), new Vector2(120, 50));
+            var slider = UiBuilder.Slider(back, "Slider", new Vector2(0, -25), new Vector2(640, 44),
                 MyChara.SpeedMin, MyChara.SpeedMax, Params.InputMoveSpeed);
             slider.OnValueChanged.AddListener(_ => EngineObject.Alive(Chara())?.OnTutorial01Slider());
         }
         else
         {
-            var body = UiBuilder.Text(back.Transform, "Text", "", 26, TextAnchor.MiddleCenter, null, new Vector2(0, 20), new Vector2(760, 140));
+            var body = UiBuilder.Text(back, "Text", "", 26, TextAnchor.MiddleCenter, null, new Vector2(0, 20), new Vector2(760, 140));
             body.Wrap = true;
         }
 
@@ -52,11 +50,11 @@ public partial class UiGame
             _ => () => EngineObject.Alive(Chara())?.OnTutorial06ButtonOk(),
         };
         var okX = i == 6 ? 140 : 0;
-        UiBuilder.Button(back.Transform, "ButtonOk", "OK", new Vector2(okX, -100), new Vector2(220, 64), ok);
+        DialogPanel.Button(back, "ButtonOk", "OK", new Vector2(okX, -100), new Vector2(220, 64), ok);
         if (i == 6)
         {
-            UiBuilder.Button(back.Transform, "ButtonCancel", "", new Vector2(-140, -100), new Vector2(220, 64),
-                () => EngineObject.Alive(Chara())?.OnTutorial06ButtonCancel(), Color.FromBytes(120, 120, 140));
+            DialogPanel.Button(back, "ButtonCancel", "", new Vector2(-140, -100), new Vector2(220, 64),
+                () => EngineObject.Alive(Chara())?.OnTutorial06ButtonCancel(), DialogPanel.Kind.Back);
         }
 
         BuildPicture(window, i);
@@ -71,8 +69,8 @@ public partial class UiGame
             {
                 var img = UiBuilder.Image(window.Transform, "Image", new Vector2(-100, -150), new Vector2(90, 90),
                     Color.FromBytes(255, 255, 255, 200), ImageShape.Circle);
-                UiBuilder.Image(img.Transform, "ArrowL", new Vector2(-70, 0), new Vector2(40, 40), TitleColor, ImageShape.ArrowLeft);
-                UiBuilder.Image(img.Transform, "ArrowR", new Vector2(70, 0), new Vector2(40, 40), TitleColor, ImageShape.ArrowRight);
+                UiBuilder.Image(img.Transform, "ArrowL", new Vector2(-70, 0), new Vector2(40, 40), DialogPanel.TitleColor, ImageShape.ArrowLeft);
+                UiBuilder.Image(img.Transform, "ArrowR", new Vector2(70, 0), new Vector2(40, 40), DialogPanel.TitleColor, ImageShape.ArrowRight);
                 break;
             }
             case 2:
