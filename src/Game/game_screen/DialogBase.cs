@@ -46,7 +46,7 @@ public abstract class DialogBase : Behaviour
         get
         {
             var line = Transform.Find("Line");
-            return line ? line! : Transform;
+            return line ? line : Transform;
         }
     }
 
@@ -136,7 +136,7 @@ public abstract class DialogBase : Behaviour
     protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null)
     {
         if (!TakeAnswer()) return false;
-        var target = panel ?? Line;
+        var target = panel ? panel : Line;
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
         SetAlpha(BackdropAlpha);
