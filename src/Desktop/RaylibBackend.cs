@@ -95,16 +95,22 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the frame drawn so far to a PNG; returns false (and logs) on failure.</summary>
+    /// <summary>
+    /// Writes the frame drawn so far to a PNG; returns false (and logs) on failure. The picture goes
+    /// to a temporary file beside the target first and is renamed over it once complete, so a crash
+    /// mid-write never leaves a broken picture under the real name.
+    /// </summary>
     static bool WriteScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
+        string temp = TempPathFor(path);
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(img, path);
-            if (!ok) Log.Error($"screenshot could not be written to {path}");
+            bool ok = Raylib.ExportImage(img, temp);
+            if (ok) File.Move(temp, path, overwrite: true);
+            else Log.Error($"screenshot could not be written to {path}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -112,7 +118,18 @@ public sealed class RaylibBackend : IBackend
             Log.Error($"screenshot could not be written to {path}: {e.Message}");
             return false;
         }
-        finally { Raylib.UnloadImage(img); }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The temporary name a screenshot is written under: hidden, beside the target, still ending in ".png".</summary>
+    static string TempPathFor(string path)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        return Path.Combine(dir, "." + Path.GetFileNameWithoutExtension(path) + ".part" + Environment.ProcessId + ".png");
     }
 
     internal static unsafe (int, int, byte[]) DecodeWithRaylib(byte[] data)
@@ -154,4 +171,6 @@ public sealed class RaylibClipboard : Brightvale.Engine.Services.IClipboard
         Raylib.SetClipboardText(text);
         return true;
     }
+
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
 }

@@ -50,7 +50,9 @@ public static unsafe class UiPainter
     static FontStack Stack(EngineFont f, string? cjk = null)
     {
         if (stacks.TryGetValue(f.Name, out var s)) return s;
-        s = new FontStack(f.Name, [SystemFonts.LatinFace(f.Name), cjk ?? SystemFonts.CjkFace()]);
+        string?[] files = [SystemFonts.LatinFace(f.Name), cjk ?? SystemFonts.CjkFace()];
+        s = new FontStack(f.Name, files);
+        foreach (var file in files) if (file != null) EngineFont.NoteFaceFile(file);
         if (!s.HasFaces) Log.Warning($"no font file found for \"{f.Name}\": text is drawn as boxes (install fonts-dejavu-core)");
         stacks[f.Name] = s;
         return s;

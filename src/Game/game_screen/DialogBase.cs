@@ -153,7 +153,7 @@ public abstract class DialogBase : Behaviour
     }
 
     /// <summary>Per-step method of the backdrop fade: its alpha, colour kept.</summary>
-    public void SetAlpha(float value)
+    public virtual void SetAlpha(float value)
     {
         if (Image) Image.SetAlpha(value);
     }
@@ -187,10 +187,13 @@ public abstract class DialogBase : Behaviour
         Tween.ScaleTo(panel.SceneObject, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
     }
 
+    /// <summary>A component at a path below the dialog's root, or none.</summary>
+    protected T? Part<T>(string path) where T : Component => Transform.FindComponent<T>(path);
+
     /// <summary>Fills a text from a language table (font switched unless the dialog keeps its fonts).</summary>
     protected Text? Fill(string path, string[] table)
     {
-        var text = Transform.FindComponent<Text>(path);
+        var text = Part<Text>(path);
         if (!text) return null;
         if (SwitchesFonts) SwitchFont(text);
         text.Value = table[Localize.Language];
@@ -200,7 +203,7 @@ public abstract class DialogBase : Behaviour
     /// <summary>Fills a text with a value that is no language's words (a number): no font switch.</summary>
     protected Text? Fill(string path, string value)
     {
-        var text = Transform.FindComponent<Text>(path);
+        var text = Part<Text>(path);
         if (text) text.Value = value;
         return text;
     }

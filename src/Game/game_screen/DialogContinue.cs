@@ -27,7 +27,7 @@ public sealed class DialogContinue : DialogBase
         Fill("Text", Localize.continueText);
         Fill("ButtonYes/Text", Localize.YesText);
         Fill("ButtonCancel/Text", Localize.NoText);
-        count = Transform.FindComponent<Text>("TextCount");
+        count = Part<Text>("TextCount");
         StartSequence(nameof(coroutineCount));
     }
 

@@ -111,14 +111,14 @@ public sealed partial class DialogGameStartCharge : DialogBase
     void LockRow(Row row, string toggleName, Color icon)
     {
         var locked = icon.WithAlpha(48f / 255f);
-        SetColor(Transform.FindComponent<Graphic>(row.Area + "/TextTitle"), LockedTitle);
-        SetColor(Transform.FindComponent<Graphic>(row.Area + "/Icon"), locked);
-        SetColor(Transform.FindComponent<Graphic>(row.Area + "/Icon/Icon2"), locked);
+        SetColor(Part<Graphic>(row.Area + "/TextTitle"), LockedTitle);
+        SetColor(Part<Graphic>(row.Area + "/Icon"), locked);
+        SetColor(Part<Graphic>(row.Area + "/Icon/Icon2"), locked);
         string toggle = "Back/AreaLU/" + toggleName;
-        SetColor(Transform.FindComponent<Graphic>(toggle + "/Icon"), locked);
-        SetColor(Transform.FindComponent<Graphic>(toggle + "/Icon/Icon2"), locked);
-        SetColor(Transform.FindComponent<Graphic>(toggle + "/Label"), LockedWhite);
-        var t = Transform.FindComponent<Toggle>(toggle);
+        SetColor(Part<Graphic>(toggle + "/Icon"), locked);
+        SetColor(Part<Graphic>(toggle + "/Icon/Icon2"), locked);
+        SetColor(Part<Graphic>(toggle + "/Label"), LockedWhite);
+        var t = Part<Toggle>(toggle);
         if (t) t.Interactable = false;
         SetColor(Fill(row.Area + "/Text", "---/---"), LockedWhite);
         foreach (var b in Buttons) Fill(row.Area + "/" + b + "/IconCoin/Text", "-");
@@ -179,7 +179,7 @@ public sealed partial class DialogGameStartCharge : DialogBase
         int level = Params.LockOnLevel;
         if (level is < 0 or > 2) return;
         for (int i = 0; i < 3; i++)
-            EngineObject.Alive(Transform.FindComponent<Toggle>("Back/AreaLU/Toggle" + (i + 1).ToString(CultureInfo.InvariantCulture)))?.SetIsOnWithoutNotify(i == level);
+            EngineObject.Alive(Part<Toggle>("Back/AreaLU/Toggle" + (i + 1).ToString(CultureInfo.InvariantCulture)))?.SetIsOnWithoutNotify(i == level);
     }
 
     // ---- OK ----
