@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
@@ -11,21 +10,21 @@ namespace Brightvale.Game;
 /// The watch-an-advert present button, shown by the energy-charge dialog ("UiTitleButtonPresentMovie2")
 /// and the shop hub ("UiTitleButtonPresentMovie") once <see cref="Params.CheckPresentMovieType"/> answered Ad.
 /// </summary>
-public class UiTitleButtonPresentMovie : Behaviour
+public class UiTitleButtonPresentMovie : UiTitleButtonPresent
 {
     public const string TemplatePath = "Prefabs/Ui/UiTitleButtonPresentMovie";
     public const string Template2Path = "Prefabs/Ui/UiTitleButtonPresentMovie2";
     public const string ChargeDialogName = "DialogGameStartCharge(Clone)";
 
-    public SceneObject? GameObjectCanvas;
-    public SceneObject? GameObjectDialog;
-    public SoundController? SoundController;
-    public bool isDestroy;
-
     protected override void Awake()
     {
-        GameObjectCanvas = Params.PresentMovieType == 2 ? SceneObject.Find("Canvas2") : null;
-        if (!GameObjectCanvas) GameObjectCanvas = SceneObject.Find("Canvas");
+        base.Awake();
+        // Over the shop the button and its dialog go on "Canvas2".
+        if (Params.PresentMovieType == 2)
+        {
+            var canvas2 = SceneObject.Find("Canvas2");
+            if (canvas2) GameObjectCanvas = canvas2;
+        }
         var t = Transform.Find("Text");
         var text = t ? t!.SceneObject.GetComponent<Text>() : null;
         if (text)
@@ -34,33 +33,11 @@ public class UiTitleButtonPresentMovie : Behaviour
             text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
         }
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
-        isDestroy = false;
     }
 
-    public void OnClickPresent()
-    {
-        if (Params.isMaskNow || isDestroy) return;
-        if (!Network.IsReachable)
-        {
-            Click();
-            GameObjectDialog = TitleTemplates.Open(UiTitle.TimeOutErrorPath, GameObjectCanvas);
-            return;
-        }
-        isDestroy = true;
-        Params.PresentConfirmType = Params.PresentType.Ad;
-        GameObjectDialog = TitleTemplates.Open(DialogPresent.TemplatePath, GameObjectCanvas);
-        UiTitleButtonPresent.Shrink(SceneObject);
-        Click();
-    }
+    protected override Params.PresentType Offer() => Params.PresentType.Ad;
 
-    public void iTweenCallback() => SceneObject.Destroy(SceneObject);
-
-    void Click()
-    {
-        if (SoundController) SoundController!.SeClickPlay();
-    }
+    protected override bool OpensFromTitle => false;
 
     /// <summary>
     /// Offers the advert button again in the screen that last prepared an advert offer: inside the

@@ -188,13 +188,17 @@ public sealed class PresentTests : IDisposable
         f.Host.Step(3);
         Assert.Equal(coins + (outcome == Outcome.Watched ? 325 : 0), Params.CoinCount);
         Assert.Equal(outcome == Outcome.Watched, f.Child("DialogPresentGet(Clone)") != null);
-        if (network == DialogPresent.Route.AppLovin && outcome == Outcome.Failed)
-        {
-            // Not shown at all: the wait ends and the offer stays open.
-            Assert.False(d.IsTwitter);
-            Assert.False(d.IsClosing);
-            f.Host.Tap(D + "/Line/ButtonCancel");
-        }
+        // An AppLovin advert that could not be shown ends the wait and leaves the offer open.
+        if (network == DialogPresent.Route.AppLovin && outcome == Outcome.Failed) OfferStaysAndCancels(d);
+        f.Host.StepSeconds(0.5);
+        Assert.Null(f.Child("DialogPresent(Clone)"));
+    }
+
+    void OfferStaysAndCancels(DialogPresent d)
+    {
+        Assert.False(d.IsTwitter);
+        Assert.False(d.IsClosing);
+        f.Host.Tap(D + "/Line/ButtonCancel");
         f.Host.StepSeconds(0.5);
         Assert.Null(f.Child("DialogPresent(Clone)"));
     }
@@ -297,11 +301,8 @@ public sealed class PresentTests : IDisposable
         Ready(DialogPresent.Route.Non);
         var d = Open(Params.PresentType.Ad);
         f.Host.Tap(D + "/Line/ButtonMovie");
-        Assert.False(d.IsTwitter);
         Assert.False(KeyValueStore.HasKey("AdHour") || KeyValueStore.HasKey("AdHourCount"));
-        f.Host.Tap(D + "/Line/ButtonCancel");
-        f.Host.StepSeconds(0.5);
-        Assert.Null(f.Child("DialogPresent(Clone)"));
+        OfferStaysAndCancels(d);
     }
 
     [Fact]
