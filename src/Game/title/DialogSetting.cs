@@ -162,8 +162,7 @@ public class DialogSetting : DialogBase
     {
         var line = DialogPanel.Build(root, new Vector2(1120, 650));
         var d = root.AddComponent<DialogSetting>();
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 325), new Vector2(380, 60));
-        DialogPanel.Title(icon, "Text", "Configuration", Vector2.Zero, 360, 32);
+        TitleTemplates.Heading(line, 325, 380, "Configuration", 32);
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
         cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 42;
 
