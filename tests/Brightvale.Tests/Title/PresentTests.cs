@@ -58,6 +58,7 @@ public sealed class PresentTests : IDisposable
     [InlineData(Params.PresentType.Review, 10, "1950")]
     [InlineData(Params.PresentType.Twitter, 10, "1300")]
     [InlineData(Params.PresentType.Review, 61, "9450")]
+    [InlineData(Params.PresentType.Twitter, -3, "400")]
     public void TheOfferReadsItsRewardByTheUpgradesBought(Params.PresentType offer, int levelNo, string coins)
     {
         Params.LevelNo = levelNo;
@@ -357,6 +358,22 @@ public sealed class PresentTests : IDisposable
         f.Host.StepSeconds(0.6);
         Assert.Null(f.Child("DialogPresent(Clone)"));
         Assert.Equal(reOffered, f.Child("UiTitleButtonPresentMovie(Clone)") != null);
+    }
+
+    [Theory]
+    [InlineData(true, "Canvas")]
+    [InlineData(false, "Canvas2")]
+    public void AfterAShopVisitTheTitlesOwnPresentStillNoticesOnItsCanvas(bool fromTitle, string canvas)
+    {
+        Brightvale.Engine.UI.UiBuilder.Canvas("Canvas2", 1);
+        Params.PresentMovieType = 2;
+        Open(Params.PresentType.Twitter, fromTitle);
+        f.Host.Tap(D + "/Line/ButtonTwitter");
+        post.Answer(SocialPostResult.Done);
+        f.Host.Step(2);
+        var notice = SceneObject.Find("DialogPresentGet(Clone)")!;
+        Assert.Equal(canvas, notice.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(fromTitle, notice.GetComponent<DialogPresentGet>()!.FromTitle);
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public class WindowTests(ITestOutputHelper output)
         Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>The built desktop program beside this test build (same configuration); built when missing.</summary>
-    static string DesktopBuild()
+    internal static string DesktopBuild()
     {
         var here = AppContext.BaseDirectory; // tests/Brightvale.Tests/bin/<config>/net10.0/
         var tfmDir = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
