@@ -30,8 +30,7 @@ public class DialogSetting : DialogBase
     protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var title = SceneObject.Find("UiTitle");
-        UiTitle = title ? title!.GetComponent<UiTitle>() : null;
+        UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
 
         // The switches show the saved settings; showing them is no change of setting.
         ToggleBgm = Part<Toggle>("Line/ToggleBgm");

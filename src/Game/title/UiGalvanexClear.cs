@@ -23,8 +23,7 @@ public class UiGalvanexClear : Behaviour
 
     protected override void Awake()
     {
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         back = Transform.Find("Back");
         if (back) back!.LocalScale = new Vector3(0, 0.01f, 1);
         StartSequence("coroutineStart");

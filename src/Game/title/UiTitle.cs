@@ -40,10 +40,8 @@ public class UiTitle : Behaviour
     protected override void Start()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var transition = SceneObject.Find("Canvas/UiTransition");
-        TransitionScaleMask = transition ? transition!.GetComponent<TransitionScaleMask>() : null;
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
 
         if (SoundController) SoundController!.BgmOvertureTitlePlay();
         PhoneServices.Analytics.LogSelectContent("Title", Params.DeviceName, 0);

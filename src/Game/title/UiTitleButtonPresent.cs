@@ -21,8 +21,7 @@ public class UiTitleButtonPresent : Behaviour
     protected override void Awake()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         isDestroy = false;
     }
 

@@ -25,8 +25,7 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
             var canvas2 = SceneObject.Find("Canvas2");
             if (canvas2) GameObjectCanvas = canvas2;
         }
-        var t = Transform.Find("Text");
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
+        var text = Transform.FindComponent<Text>("Text");
         if (text)
         {
             DialogBase.SwitchFont(text);
