@@ -111,8 +111,19 @@ public sealed class PresentTests : IDisposable
         Assert.Equal(coins + 1950, Params.CoinCount);
         Assert.Equal(coins + 1950, KeyValueStore.GetInt("CoinCount", 0));
         Assert.Contains("1950", f.TextOf(G + "/Line/Text"));
+        f.Host.Step();
+        Assert.Equal(1, Brightvale.Tests.Weapons.EffectLog.Played("SeFlash"));
         f.Host.StepSeconds(0.5);
         Assert.Null(f.Child("DialogPresent(Clone)"));
+
+        // OK: the yes sound, the dim backdrop fades with the panel, then the notice is gone.
+        f.Host.Tap(G + "/Line/ButtonOk");
+        Assert.Equal(1, Brightvale.Tests.Weapons.EffectLog.Played("SeYes"));
+        f.Host.StepSeconds(0.2);
+        Assert.InRange(f.Get<RawImage>(G + "/RawImage").Color.A, 0.001f, 0.3f);
+        f.Host.StepSeconds(0.3);
+        Assert.Null(f.Child("DialogPresentGet(Clone)"));
+        Assert.Equal(coins + 1950, Params.CoinCount);
     }
 
     [Theory]
