@@ -9,7 +9,7 @@ namespace Brightvale.Desktop;
 public static class Program
 {
     const string Usage = """
-        usage: Brightvale [--scene NAME] [--demo] [--frames N] [--screenshot /absolute/path.png]
+        usage: Brightvale [--scene NAME] [--stage N] [--demo] [--frames N] [--screenshot /absolute/path.png]
           --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo)
           --stage N           the stage a flight scene plays (0 to 29, default 0)
           --demo              open the small demo scene
@@ -27,11 +27,6 @@ public static class Program
             return 2;
         }
         if (opt.Help) { Console.WriteLine(Usage); return 0; }
-        if (!RaylibBackend.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"Brightvale: {why}.");
-            return 3;
-        }
 
         RegisterScenes();
         Brightvale.Game.Params.StageNo = opt.Stage;
@@ -39,8 +34,13 @@ public static class Program
         string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
         if (!SceneManager.Exists(scene))
         {
-            Console.Error.WriteLine($"Brightvale: no scene named \"{scene}\".");
+            Console.Error.WriteLine($"Brightvale: no scene named \"{scene}\"; the scenes are: {string.Join(", ", SceneManager.Names)}.");
             return 2;
+        }
+        if (!RaylibBackend.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"Brightvale: {why}.");
+            return 3;
         }
 
         RaylibBackend backend;

@@ -34,8 +34,8 @@ public partial class UiGame
         var sound = EngineObject.Alive(SoundController);
         if (Params.isContinue)
         {
-            if (isBGMBoss) sound?.BgmBossPlay();
-            else sound?.BgmMainPlay();
+            if (sound && isBGMBoss) sound.BgmBossPlay();
+            else if (sound) sound.BgmMainPlay();
             Show(ButtonPause, true);
             EngineObject.Alive(MyChara)?.Contunue();
         }

@@ -44,6 +44,8 @@ public class WeaponsRange : Behaviour
     {
         Params.isTutorial = false;
         FlightScene.Build(tutorial: false, [canvas => WeaponsSceneParts.AddTo(canvas, tutorial: false)]);
+        // No game screen here to start the combo and results as a stage does.
+        Params.ResetSession();
         new SceneObject("WeaponsRange").AddComponent<WeaponsRange>().AutoFire = autoFire;
     }
 

@@ -34,6 +34,8 @@ public class MyCharaBom01 : Behaviour
     protected override void Update()
     {
         if (isOff) return;
+        // Without the craft there is no range to miss at: the laser would fly for ever.
+        if (!GameObjectMyChara) { SceneObject.Destroy(SceneObject); return; }
         float dt = Time.DeltaTime;
 
         var target = GameObjectEnemy ? GameObjectEnemy : GameObjectFree ? GameObjectFree : null;
@@ -49,16 +51,13 @@ public class MyCharaBom01 : Behaviour
         float speed = MoveSpeed + (MyCharaParentFlg && craft is not null ? craft.MoveSpeed : 0f);
         Transform.Position += Transform.Forward * (speed * dt);
 
-        if (GameObjectMyChara)
+        float d = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
+        MoveSpeed = 2f * d + StartSpeed;
+        if (d > MissDistance)
         {
-            float d = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
-            MoveSpeed = 2f * d + StartSpeed;
-            if (d > MissDistance)
-            {
-                if (craft) craft.ReLockOn(GameObjectEnemy);
-                LaserEnd();
-                Params.ComboCount = -1;
-            }
+            if (craft) craft.ReLockOn(GameObjectEnemy);
+            LaserEnd();
+            Params.ComboCount = -1;
         }
         AngleSpeed += 100f * dt;
     }

@@ -17,9 +17,6 @@ namespace Brightvale.Game;
 public class DialogSetting : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogSetting";
-    public const string MigratePath = "Prefabs/Ui/DialogMigrate";
-    public const string MigrateFinishPath = "Prefabs/Ui/DialogMigrateFinish";
-    public const string RestorePath = "Prefabs/Ui/DialogRestore";
 
     public UiTitle? UiTitle;
     public SceneObject? GameObjectDialog;
@@ -110,14 +107,14 @@ public class DialogSetting : DialogBase
     public void OnClickMigrate()
     {
         if (IsClosing) return;
-        GameObjectDialog = TitleTemplates.Open(Params.RestoreID == "" ? MigratePath : MigrateFinishPath, GameObjectCanvas);
+        GameObjectDialog = TitleTemplates.Open(Params.RestoreID == "" ? DialogMigrate.TemplatePath : DialogMigrateFinish.TemplatePath, GameObjectCanvas);
         Click();
     }
 
     public void OnClickRestore()
     {
         if (IsClosing) return;
-        GameObjectDialog = TitleTemplates.Open(RestorePath, GameObjectCanvas);
+        GameObjectDialog = TitleTemplates.Open(DialogRestore.TemplatePath, GameObjectCanvas);
         Click();
     }
 

@@ -31,7 +31,7 @@ public class UiTitleButtonPresent : Behaviour
         if (!Network.IsReachable)
         {
             Click();
-            GameObjectDialog = TitleTemplates.Open(UiTitle.TimeOutErrorPath, GameObjectCanvas);
+            GameObjectDialog = TitleTemplates.Open(DialogTimeOutError.TemplatePath, GameObjectCanvas);
             return;
         }
         isDestroy = true;

@@ -9,9 +9,9 @@ namespace Brightvale.Tests.Flow;
 
 public sealed class TutorialTests
 {
-    static bool Open(int i) => SceneObject.Find($"Canvas/UiTutorial{i:D2}") != null;
+    internal static bool Open(int i) => SceneObject.Find($"Canvas/UiTutorial{i:D2}") != null;
 
-    static void DoubleTapOk(FlightHarness f, int window, string button = "ButtonOk")
+    internal static void DoubleTapOk(FlightHarness f, int window, string button = "ButtonOk")
     {
         var path = $"Canvas/UiTutorial{window:D2}/Back/{button}";
         f.Host.StepUntil(() => Open(window) && SceneObject.Find(path) != null, 60 * 20);

@@ -349,6 +349,7 @@ public sealed class PresentTests : IDisposable
         int clicks = f.Clicks;
         f.Host.Tap("Canvas/UiTitleButtonPresent");
         Assert.Null(f.Child("DialogPresent(Clone)"));
+        Assert.NotNull(f.Child(DialogTimeOutError.InstanceName));
         Assert.NotNull(f.Child("UiTitleButtonPresent"));
         Assert.Equal(clicks + 1, f.Clicks);
         Assert.False(f.Get<UiTitleButtonPresent>("Canvas/UiTitleButtonPresent").isDestroy);

@@ -69,16 +69,21 @@ public sealed class TitleTests
     }
 
     [Fact]
-    public void OfflineTheButtonsClickAndOpenNothingOfTheirOwn()
+    public void OfflineTheButtonsClickAndOpenOnlyTheTimeOutDialog()
     {
         using var f = new TitleFixture(network: NetworkMode.Offline);
-        f.Host.Tap("Canvas/UiTitle/ButtonStage");
-        f.Host.Tap("Canvas/UiTitle/ButtonSetting");
-        f.Host.Tap("Canvas/UiTitle/ButtonShop");
+        foreach (var button in new[] { "ButtonStage", "ButtonSetting", "ButtonShop" })
+        {
+            f.Host.Tap("Canvas/UiTitle/" + button);
+            Assert.NotNull(f.Child(DialogTimeOutError.InstanceName));
+            f.Host.Tap("Canvas/DialogTimeOutError(Clone)/Line/ButtonOk");
+            f.Host.StepSeconds(0.5);
+            Assert.Null(f.Child(DialogTimeOutError.InstanceName));
+        }
         Assert.Null(f.Child("UiTitleStage(Clone)"));
         Assert.Null(f.Child("DialogSetting(Clone)"));
         Assert.Equal(TitleScene.Name, SceneManager.Active);
-        Assert.Equal(3, f.Clicks);
+        Assert.Equal(6, f.Clicks); // each button and each OK
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class TitleWindowTests(ITestOutputHelper output)
     [NeedsDisplayFact]
     public void TheFirstTitleWritesSocialPngThroughATemporaryFileAndKeepsIt()
     {
-        var dll = WindowTests.DesktopBuild();
+        var dll = DesktopProgram.Dll;
         var data = Directory.CreateTempSubdirectory("brightvale-title-data-").FullName;
         try
         {

@@ -21,7 +21,7 @@ public class WindowTests(ITestOutputHelper output)
     [NeedsDisplayFact]
     public void DemoSceneDrawsSomethingAndWritesTheScreenshot()
     {
-        var dll = DesktopBuild();
+        var dll = DesktopProgram.Dll;
         var shot = Path.Combine(Path.GetTempPath(), $"brightvale-window-{Guid.NewGuid():N}.png");
         var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
         try
@@ -106,26 +106,6 @@ public class WindowTests(ITestOutputHelper output)
 
     static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
         Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
-
-    /// <summary>The built desktop program beside this test build (same configuration); built when missing.</summary>
-    internal static string DesktopBuild()
-    {
-        var here = AppContext.BaseDirectory; // tests/Brightvale.Tests/bin/<config>/net10.0/
-        var tfmDir = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = tfmDir.Name, config = tfmDir.Parent!.Name;
-        var root = tfmDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var project = Path.Combine(root, "src", "Desktop");
-        var dll = Path.Combine(project, "bin", config, tfm, "Brightvale.dll");
-        if (!File.Exists(dll))
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-            foreach (var a in new[] { "build", project, "-c", config }) psi.ArgumentList.Add(a);
-            using var b = Process.Start(psi)!;
-            b.WaitForExit();
-            Assert.Equal(0, b.ExitCode);
-        }
-        return dll;
-    }
 }
 
 /// <summary>Key presses sent to the display through its test extension (the keyboard focus gets them).</summary>
