@@ -15,6 +15,7 @@ public static class Program
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
+          --preview NAME      in a flight scene, bring up "continue", "result" or "quit" by the game's own path
         """;
 
     public static int Main(string[] args)
@@ -54,6 +55,7 @@ public static class Program
         Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
         GameStartup.Init();
         host.LoadScene(scene);
+        if (opt.Preview is string moment) Desktop.Preview.After(moment);
         if (opt.Frames is int n)
         {
             for (int i = 0; i < n && !host.QuitRequested; i++)
@@ -73,11 +75,11 @@ public static class Program
         return 0;
     }
 
-    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0);
+    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0, string? Preview = null);
 
     static bool TryParse(string[] args, out Options opt, out string error)
     {
-        string? scene = null, shot = null; int? frames = null; bool demo = false, help = false; int stage = 0;
+        string? scene = null, shot = null, preview = null; int? frames = null; bool demo = false, help = false; int stage = 0;
         opt = new Options(null, false, null, null, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -95,6 +97,10 @@ public static class Program
                 case "--stage":
                     if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
                     break;
+                case "--preview":
+                    preview = Next();
+                    if (preview is null || !Desktop.Preview.Names.Contains(preview)) { error = "--preview needs one of: " + string.Join(", ", Desktop.Preview.Names); return false; }
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var f) || f <= 0) { error = "--frames needs a whole number above 0"; return false; }
                     frames = f;
@@ -108,7 +114,7 @@ public static class Program
             }
         }
         if (shot is not null && frames is null) { error = "--screenshot needs --frames"; return false; }
-        opt = new Options(scene, demo, frames, shot, help, stage);
+        opt = new Options(scene, demo, frames, shot, help, stage, preview);
         return true;
     }
 

@@ -93,7 +93,7 @@ public abstract class DialogBase : Behaviour
         if (text && font != null) text.Font = font;
     }
 
-    protected override void Start()
+    protected sealed override void Start()
     {
         Image = GetComponent<Image>();
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
@@ -103,7 +103,7 @@ public abstract class DialogBase : Behaviour
     /// <summary>The dialog's own first-frame work: texts, counts, its opening sequence.</summary>
     protected virtual void Opened() { }
 
-    protected override void Update()
+    protected sealed override void Update()
     {
         if (AnswersBackKey && Transform.IsLastSibling && World.Current.Input.BackKeyDown)
         {

@@ -154,11 +154,14 @@ public static class TitleScene
         Anchor(setting.SceneObject, new Vector2(0, 0));
         foreach (var b in new[] { stage, shop, setting })
         {
-            var t = b.Transform.FindComponent<Text>("Text")!;
+            var t = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
             t.Outline = Color.FromBytes(10, 20, 60, 200);
             t.FontSize = b == stage ? 40 : 28;
         }
         ui.AddComponent<TitleButtonLabels>();
+        // The player's coins, top right, counting up when a present pays.
+        var coins = Hud.AddCoin(ui.Transform);
+        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
         UiTitleButtonPresent.Build(c);
     }
 
@@ -196,9 +199,8 @@ public sealed class TitleButtonLabels : Behaviour
 
     void Set(string path, string value)
     {
-        var t = Transform.Find(path);
-        var text = t ? t.SceneObject.GetComponent<Text>() : null;
-        if (text) text.Value = value;
+        var text = Transform.FindComponent<Text>(path);
+        if (text) text!.Value = value;
     }
 }
 
@@ -214,7 +216,7 @@ public sealed class TitlePoseReturn : Behaviour
     protected override void Update()
     {
         if (!animator) return;
-        if (animator.GetInteger("animation") != 2) { since = -1; return; }
+        if (animator!.GetInteger("animation") != 2) { since = -1; return; }
         if (since < 0) since = 0;
         since += Brightvale.Engine.Timing.Time.DeltaTime;
         if (since >= ReactionSeconds) animator.SetInteger("animation", 21);

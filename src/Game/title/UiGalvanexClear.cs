@@ -58,10 +58,7 @@ public class UiGalvanexClear : Behaviour
     // What the exhibition panel shows: the congratulation, the way to the full game, and OK.
     static void Build(SceneObject root)
     {
-        RectTransform.Of(root).Stretch();
-        var dim = root.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 0.3f);
-        dim.RaycastTarget = true;
+        UiBuilder.Backdrop(root, 0.3f);
         var back = DialogPanel.Panel(root.Transform, "Back", Vector2.Zero, new Vector2(760, 420));
         var panel = root.AddComponent<UiGalvanexClear>();
         DialogPanel.Title(back, "TextTitle", "EXHIBITION CLEAR!", new Vector2(0, 130), 700, 44);

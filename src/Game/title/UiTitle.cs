@@ -16,7 +16,6 @@ namespace Brightvale.Game;
 /// </summary>
 public class UiTitle : Behaviour
 {
-    public const string TimeOutErrorPath = "Prefabs/Ui/DialogTimeOutError";
     public const string ShopScene = "Shop";
 
     /// <summary>While one of these is a direct child of "Canvas" it answers the back key itself.</summary>
@@ -133,7 +132,7 @@ public class UiTitle : Behaviour
     {
         if (Network.IsReachable) return false;
         Click();
-        GameObjectDialog = Open(TimeOutErrorPath);
+        GameObjectDialog = Open(DialogTimeOutError.TemplatePath);
         return true;
     }
 

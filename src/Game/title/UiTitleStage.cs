@@ -25,11 +25,10 @@ public class UiTitleStage : DialogBase
     protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var view = Transform.Find("Line/Scroll View");
-        PagingScrollViewController = view ? view.SceneObject.GetComponent<PagingScrollViewController>() : null;
+        PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");
         if (PagingScrollViewController)
         {
-            PagingScrollViewController.SetPageMax(0);
+            PagingScrollViewController!.SetPageMax(0);
             PagingScrollViewController.ShowPage();
             PagingScrollViewController.SetPageChangeCallback(PageChangeCallback);
         }
@@ -37,7 +36,7 @@ public class UiTitleStage : DialogBase
         for (int i = 0; i < StageButtons; i++)
         {
             var button = Transform.Find(string.Format("Line/Scroll View/Scroll Content/Page{0:D2}/Button{1}", 0, i + 1));
-            if (button) Draw(button, i);
+            if (button) Draw(button!, i);
         }
     }
 
@@ -51,19 +50,17 @@ public class UiTitleStage : DialogBase
         SetText(button, "TextRank2", cleared ? Params.StageResultRank2[i] : "");
         if (status == Params.StageStatusType.Disable)
         {
-            var back = button.Find("Back");
-            var image = back ? back.SceneObject.GetComponent<Image>() : null;
-            if (image) image.Color = DisableColor;
+            var image = button.FindComponent<Image>("Back");
+            if (image) image!.Color = DisableColor;
             var b = button.SceneObject.GetComponent<Button>();
-            if (b) b.Interactable = false;
+            if (b) b!.Interactable = false;
         }
     }
 
     static void SetText(Transform button, string child, string value)
     {
-        var t = button.Find(child);
-        var text = t ? t.SceneObject.GetComponent<Text>() : null;
-        if (text) text.Value = value;
+        var text = button.FindComponent<Text>(child);
+        if (text) text!.Value = value;
     }
 
     public void PageChangeCallback(int PageOld, int PageNew) { }
@@ -73,7 +70,7 @@ public class UiTitleStage : DialogBase
         if (IsClosing) return;
         Params.TitleStageNo = ButtonNo;
         GameObjectDialog = TitleTemplates.Open(DialogStart.TemplatePath, GameObjectCanvas);
-        if (SoundController) SoundController.SeClickPlay();
+        if (SoundController) SoundController!.SeClickPlay();
     }
 
     /// <summary>Closes the panel (cancel button, back key, and the stage-start dialog when the stage starts).</summary>
@@ -122,7 +119,7 @@ public class UiTitleStage : DialogBase
         UiBuilder.Image(line, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
 
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
-        cancel.Transform.FindComponent<Text>("Text")!.FontSize = 44;
+        cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 44;
     }
 
     static void StageButton(Transform page, int n, Action onClick)
