@@ -34,6 +34,8 @@ public sealed class StageBuildFaultTests
         using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, stageNo: 51);
         f.Host.Step(2);
         Assert.Equal("Title", SceneManager.Active);
+        // The title's own opening fade (on a return) runs its 0.5 s; nothing is left masked after it.
+        f.Host.StepSeconds(0.6);
         Assert.False(Params.isMaskNow);
         Assert.Contains(log.Errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
     }

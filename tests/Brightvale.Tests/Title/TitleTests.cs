@@ -201,6 +201,28 @@ public sealed class TitleTests
         finally { GameScene.Extensions.Remove(count); }
     }
 
+    [Fact]
+    public void TheShopButtonTappedTwiceFadesAndLoadsTheShopOnce()
+    {
+        int loads = 0;
+        if (!SceneManager.Exists(UiTitle.ShopScene)) SceneManager.Register(UiTitle.ShopScene, () => new SceneObject("ShopMarker"));
+        using var f = new TitleFixture();
+        var sound = f.Get<SoundController>("SoundController");
+        f.Host.Tap("Canvas/UiTitle/ButtonShop");
+        f.Host.Tap("Canvas/UiTitle/ButtonShop");
+        f.Ui.OnClickStage();
+        Assert.Equal(1, f.Clicks);
+        Assert.Null(f.Child("UiTitleStage(Clone)"));
+        Assert.Equal(SoundController.BgmPlayType.Non, sound.BgmPlay);
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Step();
+            if (SceneObject.Find("ShopMarker")) { loads++; break; }
+        }
+        Assert.Equal(1, loads);
+        Assert.Equal(UiTitle.ShopScene, SceneManager.Active);
+    }
+
     [Theory]
     [InlineData(false, "Tutorial", 0)]
     [InlineData(true, "Game", -1)]
