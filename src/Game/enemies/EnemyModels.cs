@@ -1,0 +1,74 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// Procedural models of the small enemies and their shots, nose along +z, built once per look and shared
+/// by every instance (materials are per renderer, so a hit flash touches one enemy only).
+/// </summary>
+public static class EnemyModels
+{
+    static readonly Dictionary<string, Mesh> cache = new(StringComparer.Ordinal);
+
+    static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();
+            return m;
+        }
+    }
+
+    static readonly Matrix4x4 AlongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
+
+    /// <summary>
+    /// The drone: a flat saucer with a ring of vanes and a glowing eye looking ahead, small enough to
+    /// read as a swarm member beside its launcher.
+    /// </summary>
+    public static Mesh Drone(Color hull, Color glow) => Cached($"drone{hull}{glow}", () =>
+    {
+        var dark = new Color(hull.R * 0.45f, hull.G * 0.45f, hull.B * 0.45f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Sphere(1f, 16, 10), Matrix4x4.CreateScale(1.6f, 0.55f, 1.6f), hull),
+            new(Mesh.Torus(1.55f, 0.18f, 20, 6), Matrix4x4.Identity, dark),
+            new(Mesh.Sphere(0.45f, 12, 8), Matrix4x4.CreateTranslation(0, 0.05f, 1.25f), glow),
+            new(Mesh.Cone(0.25f, 0.9f, 8).Transformed(Matrix4x4.CreateRotationX(-MathF.PI / 2)), Matrix4x4.CreateTranslation(0, 0, -1.3f), glow),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2 + MathF.PI / 4;
+            parts.Add(new(Mesh.Box(0.25f, 0.12f, 1.1f), Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * 1.6f, 0, MathF.Cos(a) * 1.6f), dark));
+        }
+        return Mesh.Merge(parts, name: "Drone");
+    });
+
+    /// <summary>An energy ball: a bright core inside a softer shell.</summary>
+    public static Mesh ShotBall(float radius) => Cached($"ball{radius}", () => Mesh.Merge(
+    [
+        new(Mesh.Sphere(radius, 12, 8), Matrix4x4.Identity, Color.White),
+        new(Mesh.Sphere(radius * 1.6f, 12, 8), Matrix4x4.Identity, new Color(0.6f, 0.6f, 0.6f)),
+    ], name: "ShotBall"));
+
+    /// <summary>A flame: a ball with a tail of shrinking lobes streaming back along −z.</summary>
+    public static Mesh Flame(float radius) => Cached($"flame{radius}", () =>
+    {
+        var parts = new List<Mesh.Part> { new(Mesh.Sphere(radius, 12, 8), Matrix4x4.Identity, Color.White) };
+        for (int i = 1; i <= 3; i++)
+        {
+            float r = radius * (1f - i * 0.22f);
+            parts.Add(new(Mesh.Sphere(r, 10, 6), Matrix4x4.CreateTranslation(MathF.Sin(i * 2.1f) * radius * 0.25f, MathF.Cos(i * 1.7f) * radius * 0.25f, -radius * 0.85f * i),
+                new Color(1f, 1f - i * 0.2f, 0.7f - i * 0.2f)));
+        }
+        return Mesh.Merge(parts, name: "Flame");
+    });
+
+    /// <summary>The homing shot's head: a stretched spark pointing ahead.</summary>
+    public static Mesh Dart(float radius) => Cached($"dart{radius}", () => Mesh.Merge(
+    [
+        new(Mesh.Sphere(radius, 12, 8), Matrix4x4.CreateScale(1f, 1f, 2.2f), Color.White),
+        new(Mesh.Cone(radius * 0.8f, radius * 3f, 8).Transformed(AlongZ), Matrix4x4.CreateTranslation(0, 0, radius * 1.5f), new Color(0.8f, 0.8f, 0.8f)),
+    ], name: "Dart"));
+}
