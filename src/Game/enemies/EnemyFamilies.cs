@@ -43,14 +43,17 @@ public static class EnemyFamilies
     public static readonly EnemyFamily[] Rows =
     [
         new("Non", E.Non, E.Non, P.Move, D.Non, []),
-        new("EnemyF01", E.EnemyF01_Air, E.EnemyF01_Rock, P.Move, D.Sequence, Fields("EnemyF01_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["UL", "UR", "DL", "DR"])),
-        new("EnemyF02", E.EnemyF02_Air, E.EnemyF02_BaseL, P.Move, D.Sequence, ["EnemyF02_Prefab"]),
+        new("EnemyF01", E.EnemyF01_Air, E.EnemyF01_Rock, P.Move, D.Sequence, Fields("EnemyF01_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["UL", "UR", "DL", "DR"]),
+            RegisterTemplates: EnemyTemplates.Register),
+        new("EnemyF02", E.EnemyF02_Air, E.EnemyF02_BaseL, P.Move, D.Sequence, ["EnemyF02_Prefab"],
+            RegisterTemplates: EnemyTemplates.Register),
         new("EnemyF03_Air", E.EnemyF03_Air, E.EnemyF03_Air, P.Move, D.Nothing, []),
         new("EnemyF05", E.EnemyF05_Air, E.EnemyF05_Air, P.EnemyAirChaseYR, D.Immediate, ["EnemyF05_Air_Prefab"]),
         new("EnemyF06", E.EnemyF06_Air, E.EnemyF06_Air, P.EnemyAirChase, D.Immediate, ["EnemyF06_Air_Prefab"]),
         new("EnemyB02", E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3, P.Move, D.Immediate, Levels("EnemyB02_", ["Air", "Rock"], ["C", "L", "R"])),
         new("EnemyB03", E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyB03_", ["Air"], ["U", "D", "L", "R"])),
-        new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"])),
+        new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"]),
+            RegisterTemplates: EnemyTemplates.Register),
         new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, []),
         new("EnemyT01", E.EnemyT01_Air_Lv1, E.EnemyT01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT01_", [""], ["B1"])),
         new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"])),
@@ -61,7 +64,8 @@ public static class EnemyFamilies
         new("AsteroidS", E.AsteroidS, E.AsteroidS, P.Move, D.Immediate, ["AsteroidS_Prefab"]),
         new("BossBGM", E.BossBGM, E.BossBGM, P.Move, D.BossMusic, []),
         new("EnemyF03", E.EnemyF03_AirU, E.EnemyF03_RockD, P.Move, D.Sequence,
-            Fields("EnemyF03_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["U1", "U2", "U3", "U4", "D1", "D2", "D3", "D4"])),
+            Fields("EnemyF03_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["U1", "U2", "U3", "U4", "D1", "D2", "D3", "D4"]),
+            RegisterTemplates: EnemyTemplates.Register),
     ];
 
     static readonly EnemyFamily?[] byType = BuildIndex();

@@ -7,7 +7,7 @@ using Brightvale.Engine.Scenes;
 namespace Brightvale.Game;
 
 /// <summary>Templates of the enemies built here.</summary>
-public static class EnemyTemplates
+public static partial class EnemyTemplates
 {
     public const string EnemyF01TutorialPath = "Prefabs/Enemy/EnemyF01Tutorial";
 
@@ -36,6 +36,7 @@ public static class EnemyTemplates
         WeaponTemplates.Register();
         Templates.Register(EnemyF01TutorialPath, BuildTutorialTarget);
         RegisterShots();
+        RegisterRouteEnemies();
         RegisterDrone(EnemyF04_B01Path, 0, new Color(0.55f, 0.6f, 0.7f), new Color(1f, 0.3f, 0.2f));
         RegisterDrone(EnemyF04_B02Path, 1, new Color(0.7f, 0.55f, 0.3f), new Color(1f, 0.85f, 0.2f));
         RegisterDrone(EnemyF04_B03Path, 2, new Color(0.35f, 0.5f, 0.45f), new Color(0.3f, 1f, 0.6f));

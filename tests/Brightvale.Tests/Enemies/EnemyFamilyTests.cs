@@ -21,9 +21,6 @@ public class EnemyFamilyTests
         .. Range(E.EnemyW02_Lv1, E.EnemyW02_Lv3),
         .. Range(E.EnemyT01_Air_Lv1, E.EnemyS03_Air_Lv3),
         E.AsteroidL, E.AsteroidS,
-        .. Range(E.EnemyF01_Air, E.EnemyF02_BaseL),
-        .. Range(E.EnemyW01_BaseM1, E.EnemyW01_Rock3),
-        .. Range(E.EnemyF03_AirU, E.EnemyF03_RockD),
     ];
 
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);
