@@ -94,4 +94,23 @@ public class WaveFlightTests
             World.RethrowErrors = false;
         }
     }
+
+    [Fact]
+    public void TheEnemyRangeFliesItsLoopAndMeetsWalkersAndFighters()
+    {
+        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        CoreFixture.FreshInstall();
+        World.RethrowErrors = true;
+        try
+        {
+            using var host = new HeadlessHost(1280, 720);
+            host.LoadScene(EnemyRange.SceneName);
+            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyW01>().Length == 3, 60 * 20);
+            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF01>().Length == 4, 60 * 10);
+            var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+            Assert.Equal(24, craft.MovePointLen);
+            Assert.True(craft.MovePointNow >= 2);
+        }
+        finally { World.RethrowErrors = false; }
+    }
 }
