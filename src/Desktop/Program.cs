@@ -51,11 +51,12 @@ public static class Program
             return 3;
         }
         using var host = new Host(backend);
+        Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
         GameStartup.Init();
         host.LoadScene(scene);
         if (opt.Frames is int n)
         {
-            for (int i = 0; i < n && !backend.QuitRequested; i++)
+            for (int i = 0; i < n && !host.QuitRequested; i++)
             {
                 if (i == n - 1 && opt.Screenshot is not null) ScreenCapture.CaptureScreenshot(opt.Screenshot);
                 host.RunFrame();
@@ -67,6 +68,8 @@ public static class Program
             }
         }
         else host.Run();
+        // Every write is durable when it returns; closing the store releases the file cleanly.
+        Brightvale.Engine.Storage.KeyValueStore.Close();
         return 0;
     }
 

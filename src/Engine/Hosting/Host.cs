@@ -38,10 +38,13 @@ public class Host : IDisposable
         Backend.Draw(World);
     }
 
-    /// <summary>Runs until the window closes or the frame limit is reached.</summary>
+    /// <summary>True once the window was closed or the game asked to quit (<see cref="Application.Quit"/>).</summary>
+    public bool QuitRequested => Backend.QuitRequested || World.QuitRequested;
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        for (int i = 0; i < maxFrames && !Backend.QuitRequested; i++) RunFrame();
+        for (int i = 0; i < maxFrames && !QuitRequested; i++) RunFrame();
     }
 
     public virtual void Dispose()

@@ -50,6 +50,12 @@ public sealed class World
     public int SceneLoads { get; private set; }
     string? requestedScene;
 
+    /// <summary>
+    /// Set by <see cref="Application.Quit"/>: the game asked to end. The hosts stop before the next
+    /// frame (the desktop closes its window); the headless host only reports it.
+    /// </summary>
+    public bool QuitRequested { get; internal set; }
+
     /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
     public event Action<string>? SceneLoaded;
 
@@ -437,9 +443,21 @@ public sealed class World
     }
 
     /// <summary>Loads a scene now (used by hosts before the first frame and at the end of a frame).</summary>
+    // Web requests made outside any sequence; the scene they were made in owns them.
+    readonly List<Net.WebRequest> sceneRequests = new();
+
+    internal void OwnUntilSceneEnds(Net.WebRequest r)
+    {
+        sceneRequests.RemoveAll(static q => q.IsDone);
+        sceneRequests.Add(r);
+    }
+
     public void LoadSceneNow(string name)
     {
         var builder = SceneManager.Get(name);
+        var owned = sceneRequests.ToArray();
+        sceneRequests.Clear();
+        foreach (var r in owned) r.Cancel();
         foreach (var r in Roots.ToArray())
             if (!r.keepOnLoad) Destroy(r);
         FlushDestroys();

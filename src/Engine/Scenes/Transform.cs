@@ -201,6 +201,13 @@ public class Transform : Component
     /// </summary>
     public Transform? Find(string path) => Find(path.AsSpan());
 
+    /// <summary>The component of that type on the descendant <see cref="Find(string)"/> finds, or none.</summary>
+    public T? FindComponent<T>(string path) where T : class
+    {
+        var t = Find(path);
+        return t ? t.SceneObject.GetComponent<T>() : null;
+    }
+
     internal Transform? Find(ReadOnlySpan<char> path)
     {
         Transform cur = this;

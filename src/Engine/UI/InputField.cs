@@ -48,8 +48,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     protected internal override void Awake()
     {
         base.Awake();
-        TextComponent ??= Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        Placeholder ??= Transform.Find("Placeholder")?.SceneObject.GetComponent<Graphic>();
+        if (!TextComponent) TextComponent = Transform.FindComponent<Text>("Text");
+        if (!Placeholder) Placeholder = Transform.FindComponent<Graphic>("Placeholder");
         Show();
     }
 

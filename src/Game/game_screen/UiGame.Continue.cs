@@ -19,25 +19,20 @@ public partial class UiGame
     /// </summary>
     public const string ContinuePlaceholderName = "ContinuePlaceholder(Clone)";
 
-    protected override void Update()
-    {
-        if (MyChara && MyChara!.ContinueFlg) GameOver();
-    }
-
     void GameOver()
     {
         MyChara!.ContinueFlg = false;
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);
         if (sound != null && sound.BgmPlay == SoundController.BgmPlayType.Boss) isBGMBoss = true;
-        sound?.BgmGameOverPlay();
+        if (sound) sound.BgmGameOverPlay();
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);
         if (!GameObjectCanvas) return;
         var dialog = Templates.TryLoad(ContinueDialogPath);
-        if (dialog != null) dialog.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
-        else OpenContinuePlaceholder(GameObjectCanvas!);
+        if (dialog != null) dialog.Instantiate(GameObjectCanvas.Transform, worldPositionStays: false);
+        else OpenContinuePlaceholder(GameObjectCanvas);
     }
 
     /// <summary>
@@ -57,7 +52,7 @@ public partial class UiGame
         else
         {
             var panel = Templates.TryLoad(GameOverPath);
-            if (panel != null && GameObjectCanvas) panel.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
+            if (panel != null && GameObjectCanvas) panel.Instantiate(GameObjectCanvas.Transform, worldPositionStays: false);
             Show(ButtonCancel, true);
         }
     }

@@ -37,12 +37,9 @@ public partial class UiGame : Behaviour
     protected override void Awake()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var transition = SceneObject.Find("Canvas/UiTransition");
-        TransitionScaleMask = transition ? transition!.GetComponent<TransitionScaleMask>() : null;
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
-        var chara = SceneObject.Find("MyChara");
-        MyChara = chara ? chara!.GetComponent<MyChara>() : null;
+        TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
         // Own buttons first: the tutorial's last window has a "ButtonCancel" of its own.
         ButtonPause = OwnOrScene("ButtonPause");
         ButtonPlay = OwnOrScene("ButtonPlay");
@@ -51,14 +48,7 @@ public partial class UiGame : Behaviour
         Show(ButtonCancel, false);
 
         if (Params.ShieldCount == 0) Params.ShieldCount = Params.ShieldMax;
-        Params.isStageClear = false;
-        Params.LockOnCount = 0;
-        Params.ComboCount = -1;
-        Params.ResultEnemyOnCount = 0;
-        Params.ResultEnemyPowerCount = 0;
-        Params.ResultEnemyDestroyCount = 0;
-        Params.ResultComboMax = 0;
-        Params.ResultHomingHitCount = 0;
+        Params.ResetSession();
 
         if (!Params.isTutorial) BuildStage(Params.StageNo);
 
@@ -66,7 +56,7 @@ public partial class UiGame : Behaviour
 
         if (stageBroken) return;
         Params.isMaskNow = true;
-        if (TransitionScaleMask) TransitionScaleMask!.MaskOutStart(MaskOutCallback);
+        if (TransitionScaleMask) TransitionScaleMask.MaskOutStart(MaskOutCallback);
         else MaskOutCallback();
     }
 
@@ -87,7 +77,7 @@ public partial class UiGame : Behaviour
         if (!stage) stage = new SceneObject("Stage");
         try
         {
-            StageInstance = template.Instantiate(stage!.Transform, worldPositionStays: false);
+            StageInstance = template.Instantiate(stage.Transform, worldPositionStays: false);
         }
         catch (StageDataException e)
         {
@@ -113,9 +103,8 @@ public partial class UiGame : Behaviour
     /// <summary>Switches the lens flare of the scene's sun ("Directional Light").</summary>
     internal static void SunFlare(bool on)
     {
-        var sun = SceneObject.Find("Directional Light");
-        var light = sun ? sun!.GetComponent<Light>() : null;
-        if (light) light!.Flare = on;
+        var light = SceneObject.FindComponent<Light>("Directional Light");
+        if (light) light.Flare = on;
     }
 
     SceneObject? OwnOrScene(string name)
@@ -124,14 +113,12 @@ public partial class UiGame : Behaviour
         return own != null ? own.SceneObject : SceneObject.Find(name);
     }
 
-    static void Show(SceneObject? o, bool on) { if (o) o!.SetActive(on); }
-
     public void MaskOutCallback()
     {
         Params.isMaskNow = false;
         if (Params.isTutorial) return;
         var charge = Templates.TryLoad("Prefabs/Ui/DialogGameStartCharge");
-        if (charge != null && GameObjectCanvas) charge.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
+        if (charge != null && GameObjectCanvas) charge.Instantiate(GameObjectCanvas.Transform, worldPositionStays: false);
         else if (LaunchWithoutChargeDialog) StartSequence("StartWithoutChargeDialog");
         EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
     }
@@ -181,7 +168,7 @@ public partial class UiGame : Behaviour
 
     void FadeOut(TransitionScaleMask.onComplete then)
     {
-        if (TransitionScaleMask) TransitionScaleMask!.MaskInStart(then);
+        if (TransitionScaleMask) TransitionScaleMask.MaskInStart(then);
         else then();
     }
 
@@ -234,8 +221,8 @@ public partial class UiGame : Behaviour
         var dialog = Templates.TryLoad("Prefabs/Ui/DialogResult");
         if (GameObjectCanvas)
         {
-            if (dialog != null) dialog.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
-            else OpenResultPlaceholder(GameObjectCanvas!);
+            if (dialog != null) dialog.Instantiate(GameObjectCanvas.Transform, worldPositionStays: false);
+            else OpenResultPlaceholder(GameObjectCanvas);
         }
         Params.CalcStageLevelUp();
     }

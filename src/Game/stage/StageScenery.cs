@@ -66,7 +66,7 @@ public static partial class StageBuilder
         static Material Glow(Color c) => new(c, "StageGlow") { EmissionColor = c * 0.6f };
     }
 
-    static partial void BuildBackdrop(SceneObject scenery, StageData data)
+    private static partial void BuildBackdrop(SceneObject scenery, StageData data)
     {
         var l = looks.Value;
         var sky = new SceneObject("Sky", scenery.Transform);
@@ -77,7 +77,7 @@ public static partial class StageBuilder
         MeshRenderer.Attach(floor, l.FloorMesh, data.Floor == "Cloud" ? l.CloudFloor : l.Sea);
     }
 
-    static partial void BuildProp(SceneObject o, StagePropData p)
+    private static partial void BuildProp(SceneObject o, StagePropData p)
     {
         var l = looks.Value;
         var t = o.Transform;
@@ -127,5 +127,5 @@ public static partial class StageBuilder
     }
 
     // The mark is an editing aid: the point removes it when it is created.
-    static partial void BuildMark(SceneObject mark) => MeshRenderer.Attach(mark, looks.Value.MarkMesh, looks.Value.Mark);
+    private static partial void BuildMark(SceneObject mark) => MeshRenderer.Attach(mark, looks.Value.MarkMesh, looks.Value.Mark);
 }

@@ -2,6 +2,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;
 
@@ -33,7 +34,7 @@ internal static class CoreFixture
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
         Params.Load();
         Params.StageNo = 0;
-        Params.ResultEnemyOnCount = Params.ResultEnemyPowerCount = Params.ResultEnemyDestroyCount = Params.ResultComboMax = 0;
+        Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";
     }
 

@@ -19,7 +19,7 @@ public sealed class SoundControllerTests : IDisposable
         World.RethrowErrors = true;
         SceneManager.Register("CoreSound", () => CoreObjects.AddTo());
         host.LoadScene("CoreSound");
-        sc = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        sc = SceneObject.FindComponent<SoundController>("SoundController")!;
     }
 
     public void Dispose()
@@ -72,7 +72,7 @@ public sealed class SoundControllerTests : IDisposable
         // a second scene's controller shares the very same clips
         var first = sc.BgmMain;
         host.LoadScene("CoreSound");
-        var again = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        var again = SceneObject.FindComponent<SoundController>("SoundController")!;
         Assert.Same(first, again.BgmMain);
         Assert.NotSame(sources[0], Music);
     }
@@ -114,7 +114,7 @@ public sealed class SoundControllerTests : IDisposable
         Assert.InRange(Music.Time, 34.6f, 34.7f);
 
         host.LoadScene("CoreSound");
-        var shop = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        var shop = SceneObject.FindComponent<SoundController>("SoundController")!;
         Assert.Equal(SoundController.BgmPlayType.Non, shop.BgmPlay);
         shop.BgmOvertureShopPlay();
         Assert.Equal("v0.60 play BgmOverture loop", State());

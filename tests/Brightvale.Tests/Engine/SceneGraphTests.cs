@@ -21,7 +21,7 @@ public class SceneGraphTests : EngineTestBase
             enemy.AddComponent<Recorder>();
             new SceneObject("Gun", enemy).AddComponent<Marker>();
         });
-        var marker = enemy!.Transform.Find("Gun")!.SceneObject.GetComponent<Marker>();
+        var marker = enemy!.Transform.FindComponent<Marker>("Gun");
         var transform = enemy.Transform;
         Calls.Clear();
 
@@ -53,7 +53,7 @@ public class SceneGraphTests : EngineTestBase
     {
         // The trap: `is null`, `?.` and `??` skip the overloaded operators. Engine code must use == null.
         Load(() => new SceneObject("Target").AddComponent<Marker>());
-        Marker? m = SceneObject.Find("Target")!.GetComponent<Marker>();
+        Marker? m = SceneObject.FindComponent<Marker>("Target");
         SceneObject.Destroy(m!.SceneObject);
 
         Assert.True(m == null);

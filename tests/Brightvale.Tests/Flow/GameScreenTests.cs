@@ -5,6 +5,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -16,7 +17,7 @@ public sealed class StageBuildFaultTests
     [InlineData(true)]
     public void TheScreenWindowsAndTheVeilDrawAboveTheHud(bool tutorial)
     {
-        using var f = new FlowFixture(tutorial);
+        using var f = new FlightHarness(tutorial ? TutorialScene.Name : GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
         var canvas = SceneObject.Find("Canvas")!.Transform;
         int hud = canvas.Find("HomingLaser")!.GetSiblingIndex();
         Assert.True(canvas.Find("UiTransition")!.GetSiblingIndex() > hud);
@@ -29,21 +30,12 @@ public sealed class StageBuildFaultTests
     {
         // Stage 51 is "StageCave08": registered here from data the validator refuses.
         StageLibrary.Register("StageCave08", "{ \"points\": [ ");
-        var errors = new List<string>();
-        void Listen(string level, string message) { if (level == "error") errors.Add(message); }
-        Log.Written += Listen;
-        try
-        {
-            using var f = new FlowFixture(tutorial: false, stageNo: 51);
-            f.Host.Step(2);
-            Assert.Equal("Title", SceneManager.Active);
-            Assert.False(Params.isMaskNow);
-            Assert.Contains(errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
-        }
-        finally
-        {
-            Log.Written -= Listen;
-        }
+        using var log = new LogCapture();
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true, stageNo: 51);
+        f.Host.Step(2);
+        Assert.Equal("Title", SceneManager.Active);
+        Assert.False(Params.isMaskNow);
+        Assert.Contains(log.Errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
     }
 
     [Fact]
@@ -58,7 +50,7 @@ public sealed class StageBuildFaultTests
         GameScene.Extensions.Add(moveStage);
         try
         {
-            using var f = new FlowFixture(tutorial: false);
+            using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
             var inst = f.Ui.StageInstance!.Transform;
             Assert.Equal(Vector3.Zero, inst.LocalPosition);
             Assert.True(Quaternion.Dot(Quaternion.Identity, inst.LocalRotation) > 0.99999f);
@@ -73,9 +65,9 @@ public sealed class StageBuildFaultTests
 
 public sealed class ContinueOfferTests : IDisposable
 {
-    readonly FlowFixture f = new(tutorial: false);
-    MyChara C => f.Chara;
-    SoundController Sound => SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
+    MyChara C => f.Craft;
+    SoundController Sound => SceneObject.FindComponent<SoundController>("SoundController")!;
     const string Panel = "Canvas/" + UiGame.ContinuePlaceholderName;
 
     public void Dispose() => f.Dispose();
@@ -111,7 +103,7 @@ public sealed class ContinueOfferTests : IDisposable
         Assert.Null(SceneObject.Find(Panel));
         Assert.Equal(4, Params.ShieldCount);
         Assert.Equal(after, Sound.BgmPlay);
-        Assert.True(f.Ui.ButtonPause!.ActiveSelf);
+        Assert.True(f.Ui.ButtonPause.ActiveSelf);
         Assert.False(f.Ui.ButtonCancel!.ActiveSelf);
         f.Host.StepSeconds(3.1);
         Assert.False(C.InputDisableFlgV || C.InputDisableFlgH || C.InputDisableFlgM);
@@ -166,7 +158,7 @@ public sealed class ChargeStandInTests
     [InlineData(0, 0, 0, 0)]
     public void LaunchDropsToALevelWithEnergyAndSavesIt(int level, int lv2, int lv3, int expected)
     {
-        using var f = new FlowFixture(tutorial: false, launchByItself: true);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
         Params.SetLockOnLevel(level);
         Params.LockOnLv2Count = lv2;
         Params.LockOnLv3Count = lv3;
@@ -183,10 +175,10 @@ public sealed class CraftFindsTheScreenTests
     [InlineData(true)]
     public void FirstFrameKeepsSoundGaugeAndScreen(bool tutorial)
     {
-        using var f = new FlowFixture(tutorial);
-        var c = f.Chara;
-        Assert.Same(SceneObject.Find("SoundController")!.GetComponent<SoundController>(), c.SoundController);
-        Assert.Same(SceneObject.Find("Canvas/HomingLaser")!.GetComponent<HomingLaserShow>(), c.HomingLaserShow);
+        using var f = new FlightHarness(tutorial ? TutorialScene.Name : GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
+        var c = f.Craft;
+        Assert.Same(SceneObject.FindComponent<SoundController>("SoundController"), c.SoundController);
+        Assert.Same(SceneObject.FindComponent<HomingLaserShow>("Canvas/HomingLaser"), c.HomingLaserShow);
         Assert.Same(f.Ui, c.UiGame);
     }
 }
@@ -218,10 +210,10 @@ public sealed class ReticleLevelTests
     [InlineData(2, "Lv3")]
     public void GameShowsOnlyTheCurrentLevelsReticle(int level, string name)
     {
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
         Params.LockOnLevel = level;
-        f.Chara.AimingLvSet();
-        var shown = ShownLevels(f.Chara);
+        f.Craft.AimingLvSet();
+        var shown = ShownLevels(f.Craft);
         Assert.Contains(name, shown);
         Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv"), s));
     }

@@ -150,9 +150,9 @@ public class MovePointTests
         w[1].PointOnSwitchType = S.On;
         w.Step(5);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
-        var lines = w.Logs.Where(l => l.message.Contains(MovePoint.RoutineNameOf(missing))).ToList();
+        var lines = w.Logs.Where(l => l.Text.Contains(MovePoint.RoutineNameOf(missing))).ToList();
         Assert.Single(lines);
-        Assert.Equal("warning", lines[0].level);
+        Assert.Equal("warning", lines[0].Level);
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class StageDataTests
         using var w = new RouteWorld([], begin: false);
         StageLibrary.Register("StageBroken", Points(Pt(0), Pt(0)));
         Assert.Contains("StageBroken", StageLibrary.Refused.Keys);
-        Assert.Contains(w.Logs, l => l.level == "error" && l.message.Contains("PointNo 0 is given twice"));
+        Assert.Contains(w.Logs, l => l.Level == "error" && l.Text.Contains("PointNo 0 is given twice"));
         var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageBroken"));
         Assert.Equal("stage StageBroken: PointNo 0 is given twice", e.Message);
         Assert.Equal(0, w.Chara.MovePointLen);
@@ -119,8 +119,8 @@ public class StageDataTests
         }
         var stage = SceneObject.Find("StageAir0_00(Clone)");
         Assert.True(stage != null);
-        Assert.True(stage!.Transform.Find("Scenery/Sea") != null);
-        Assert.True(stage.Transform.Find("Scenery/Sky")!.SceneObject.GetComponent<StageSky>() != null);
+        Assert.True(stage.Transform.Find("Scenery/Sea") != null);
+        Assert.True(stage.Transform.FindComponent<StageSky>("Scenery/Sky") != null);
         var scenery = stage.Transform.Find("Scenery")!;
         Assert.Equal(data.Props.Count + 2, scenery.ChildCount);
         // Every landmark is drawn: towers and rings that show speed and turns stand along the route.
