@@ -59,10 +59,10 @@ public class EnemyRange : Behaviour
     {
         // The craft takes its launch pose on its first frame; open the flight after it.
         yield return null;
-        var craft = SceneObject.Find("MyChara")?.GetComponent<MyChara>();
+        var craft = SceneObject.FindComponent<MyChara>("MyChara");
         if (craft == null) yield break;
         WeaponsRange.OpenForFlight(craft!);
-        craft!.NoDamageFlg = true;
+        craft.NoDamageFlg = true;
         craft.MoveDisableFlg = false;
     }
 }

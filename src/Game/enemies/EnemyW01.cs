@@ -34,10 +34,10 @@ public class EnemyW01 : RouteEnemy
 
     protected override void FindParts()
     {
-        GameObjectEnemyW01 = Transform.Find("EnemyW01")?.SceneObject;
-        Animation = GameObjectEnemyW01 ? GameObjectEnemyW01!.GetComponent<ClipPlayer>() : null;
-        GameObjectLockOn = Transform.Find("EnemyW01/LockOn")?.SceneObject;
-        GameObjectBom = Transform.Find("EnemyW01/Bom")?.SceneObject;
+        GameObjectEnemyW01 = EngineObject.Alive(Transform.Find("EnemyW01"))?.SceneObject;
+        Animation = GameObjectEnemyW01 ? GameObjectEnemyW01.GetComponent<ClipPlayer>() : null;
+        GameObjectLockOn = EngineObject.Alive(Transform.Find("EnemyW01/LockOn"))?.SceneObject;
+        GameObjectBom = EngineObject.Alive(Transform.Find("EnemyW01/Bom"))?.SceneObject;
         Body = GameObjectEnemyW01;
         LockPoints = [GameObjectLockOn];
         LockOnRadii = [LockRadius];
@@ -65,7 +65,7 @@ public class EnemyW01 : RouteEnemy
                         clips.Play(ShotClip);
                         clips.PlayQueued(WalkClip);
                     }
-                    FireShot(GameObjectBom ? GameObjectBom!.Transform.Position : Transform.Position);
+                    FireShot(GameObjectBom ? GameObjectBom.Transform.Position : Transform.Position);
                     BomCount = 1;
                 }
                 if (ReachedPoint) StepRoute(-1);

@@ -53,7 +53,7 @@ public abstract class RouteEnemy : EnemyCommon
         if (craft is null) return;
         MovePointNext = craft.MovePointNext;
         var p = TargetPoint;
-        if (p) Transform.LookAt(p!.Transform.Position);
+        if (p) Transform.LookAt(p.Transform.Position);
     }
 
     /// <summary>Moves the route index on by <paramref name="step"/>, wrapping with the craft's route.</summary>
@@ -70,7 +70,7 @@ public abstract class RouteEnemy : EnemyCommon
     {
         var p = TargetPoint;
         if (!p) return;
-        var to = p!.Transform.Position - Transform.Position;
+        var to = p.Transform.Position - Transform.Position;
         if (to.LengthSquared() < 1e-6f) return;
         Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.LookRotation(to), Time.DeltaTime * AngleSpeed);
     }
@@ -84,13 +84,13 @@ public abstract class RouteEnemy : EnemyCommon
         get
         {
             var p = TargetPoint;
-            return p && Vector3.Distance(p!.Transform.Position, Transform.Position) < PointReach;
+            return p && Vector3.Distance(p.Transform.Position, Transform.Position) < PointReach;
         }
     }
 
     protected void MeasureDistance()
     {
-        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
     }
 
     /// <summary>
