@@ -50,19 +50,11 @@ public class EnemyF01 : RouteEnemy
         if (GameObjectRig) GameObjectRig.Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);
     }
 
-    protected override void Motion()
+    protected override void BackStep()
     {
-        switch (Mode2)
-        {
-            case ModeType2.Forword:
-                ForwardStep();
-                break;
-            case ModeType2.Back:
-                Steer();
-                MoveAhead(CraftSpeed + MoveSpeed);
-                if (ReachedPoint) StepRoute(-1);
-                break;
-        }
+        Steer();
+        MoveAhead(CraftSpeed + MoveSpeed);
+        if (ReachedPoint) StepRoute(-1);
     }
 
     // Fires once, before the turn; in the frame of the turn too when both distances are passed at once.

@@ -45,31 +45,24 @@ public class EnemyW01 : RouteEnemy
 
     protected override void Start() => JoinRoute();
 
-    protected override void Motion()
+    // Stands a second after the turn, then walks back at its own pace; fires once as the way back begins.
+    protected override void BackStep()
     {
-        switch (Mode2)
+        Steer();
+        TimeCount += Time.DeltaTime;
+        if (TimeCount > 1f) MoveAhead(MoveSpeed2);
+        if (BomCount == 0)
         {
-            case ModeType2.Forword:
-                ForwardStep();
-                break;
-            case ModeType2.Back:
-                Steer();
-                TimeCount += Time.DeltaTime;
-                if (TimeCount > 1f) MoveAhead(MoveSpeed2);
-                if (BomCount == 0)
-                {
-                    var clips = EngineObject.Alive(Animation);
-                    if (clips is not null)
-                    {
-                        clips.Stop();
-                        clips.Play(ShotClip);
-                        clips.PlayQueued(WalkClip);
-                    }
-                    FireShot(GameObjectBom ? GameObjectBom.Transform.Position : Transform.Position);
-                    BomCount = 1;
-                }
-                if (ReachedPoint) StepRoute(-1);
-                break;
+            var clips = EngineObject.Alive(Animation);
+            if (clips is not null)
+            {
+                clips.Stop();
+                clips.Play(ShotClip);
+                clips.PlayQueued(WalkClip);
+            }
+            FireShot(GameObjectBom ? GameObjectBom.Transform.Position : Transform.Position);
+            BomCount = 1;
         }
+        if (ReachedPoint) StepRoute(-1);
     }
 }

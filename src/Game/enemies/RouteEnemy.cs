@@ -93,6 +93,16 @@ public abstract class RouteEnemy : EnemyCommon
         if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
     }
 
+    /// <summary>Ahead, then nothing while the U-turn swings it about, then the class's way back.</summary>
+    protected sealed override void Motion()
+    {
+        if (Mode2 == ModeType2.Forword) ForwardStep();
+        else if (Mode2 == ModeType2.Back) BackStep();
+    }
+
+    /// <summary>One frame of the way back along the route.</summary>
+    protected abstract void BackStep();
+
     /// <summary>
     /// One frame of racing ahead: steer and move at the own speed on top of the craft's, measure the
     /// distance, let the class act on it (<see cref="AfterMeasure"/>), then turn about or move the route on.
