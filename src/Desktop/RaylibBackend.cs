@@ -171,4 +171,6 @@ public sealed class RaylibClipboard : Brightvale.Engine.Services.IClipboard
         Raylib.SetClipboardText(text);
         return true;
     }
+
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
 }

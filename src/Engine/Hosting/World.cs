@@ -56,9 +56,6 @@ public sealed class World
     /// </summary>
     public bool QuitRequested { get; internal set; }
 
-    /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
-    public event Action<string>? SceneLoaded;
-
     public World()
     {
         Sequences = new SequenceRunner(this);
@@ -71,7 +68,7 @@ public sealed class World
     /// <summary>Makes this world the current one (for tests that keep two).</summary>
     public void MakeCurrent() => current = this;
 
-    public ListView<SceneObject> RootObjects => new(Roots);
+    public LiveListView<SceneObject> RootObjects => new(Roots);
 
     // ---- construction and activation ----
 
@@ -435,10 +432,14 @@ public sealed class World
 
     // ---- scenes ----
 
-    /// <summary>Asks for a scene load; it happens at the end of this frame.</summary>
+    /// <summary>Asks for a scene load; it happens at the end of this frame. An unknown name keeps the current scene.</summary>
     public void RequestScene(string name)
     {
-        if (!SceneManager.Exists(name)) throw new KeyNotFoundException($"no scene registered as \"{name}\"");
+        if (!SceneManager.Exists(name))
+        {
+            Log.Error($"no scene registered as \"{name}\"; staying in \"{SceneName}\" (scenes: {string.Join(", ", SceneManager.Names)})");
+            return;
+        }
         requestedScene = name;
     }
 
@@ -470,7 +471,6 @@ public sealed class World
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }
-        SceneLoaded?.Invoke(name);
     }
 
     // ---- the frame ----

@@ -25,6 +25,8 @@ public interface IClipboard
 {
     /// <summary>Puts the text on the clipboard; true when it went to the system's, where other programs can paste it.</summary>
     bool SetText(string text);
+    /// <summary>The text on the clipboard; empty when it holds none.</summary>
+    string GetText();
 }
 
 /// <summary>Clipboard kept in memory, for headless runs: nothing reaches the system.</summary>
@@ -37,6 +39,8 @@ public sealed class MemoryClipboard : IClipboard
         Text = text;
         return false;
     }
+
+    public string GetText() => Text ?? "";
 }
 
 /// <summary>Shows the post confirmation overlay; the settings can force the answer.</summary>

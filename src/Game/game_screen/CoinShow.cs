@@ -15,7 +15,9 @@ public class CoinShow : Behaviour
     {
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         Text = Transform.FindComponent<Text>("Text");
-        if (Text) Text.Value = Params.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // While a count runs the shown coins are still on their way: start from there, not the end.
+        int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;
+        if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WaitCount = 0f;
     }
 

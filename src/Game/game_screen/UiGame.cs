@@ -30,8 +30,8 @@ public partial class UiGame : Behaviour
     /// <summary>The stage template's instance under "Stage", or none in the tutorial.</summary>
     public SceneObject? StageInstance;
 
-    bool tutorialFinishing;
-    bool leaving;
+    // Set once a fade to another scene began: later requests to leave are ignored until the load.
+    bool sceneChangeAsked;
     bool stageBroken;
 
     protected override void Awake()
@@ -117,26 +117,12 @@ public partial class UiGame : Behaviour
     {
         Params.isMaskNow = false;
         if (Params.isTutorial) return;
-        var charge = Templates.TryLoad("Prefabs/Ui/DialogGameStartCharge");
-        if (charge != null && GameObjectCanvas) charge.Instantiate(GameObjectCanvas.Transform, worldPositionStays: false);
-        else if (LaunchWithoutChargeDialog) StartSequence("StartWithoutChargeDialog");
+        if (OpensChargeDialog && GameObjectCanvas) DialogBase.Open(DialogGameStartCharge.TemplatePath, GameObjectCanvas.Transform);
         EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
     }
 
-    /// <summary>Test seam: tests that call the launch themselves turn the stand-in charge dialog off.</summary>
-    internal static bool LaunchWithoutChargeDialog = true;
-
-    // Until the energy-charge dialog exists the flight starts the way its closing would start it,
-    // including the saved drop to a lock-on level that still has energy.
-    System.Collections.IEnumerator StartWithoutChargeDialog()
-    {
-        yield return new WaitSeconds(1.5f);
-        if (Params.LockOnLevel == 2 && Params.LockOnLv3Count == 0) Params.SetLockOnLevel(1);
-        if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.SetLockOnLevel(0);
-        EngineObject.Alive(SoundController)?.BgmMainPlay();
-        yield return new WaitSeconds(2.1f);
-        EngineObject.Alive(MyChara)?.GameStart();
-    }
+    /// <summary>Test seam: tests that launch the craft themselves leave the charge dialog shut.</summary>
+    internal static bool OpensChargeDialog = true;
 
     public void OnClickPause()
     {
@@ -158,12 +144,18 @@ public partial class UiGame : Behaviour
 
     public void OnClickCancel()
     {
-        if (Params.isMaskNow || leaving) return;
-        leaving = true;
-        foreach (var name in new[] { "GameOver(Clone)", "DialogResult(Clone)", ResultPlaceholderName })
-            Show(SceneObject.Find(name), false);
-        EngineObject.Alive(SoundController)?.SeClickPlay();
+        if (Params.isMaskNow || sceneChangeAsked) return;
+        sceneChangeAsked = true;
+        Show(SceneObject.Find("GameOver(Clone)"), false);
+        var result = SceneObject.Find(DialogResult.InstanceName);
+        if (result)
+        {
+            // Hidden, it stops counting: pay the energy bonus it has not counted yet before the save.
+            EngineObject.Alive(result.GetComponent<DialogResult>())?.SettleBonusCharge();
+            result.SetActive(false);
+        }
         FadeOut(MaskInCallbackTitle);
+        EngineObject.Alive(SoundController)?.SeClickPlay();
     }
 
     void FadeOut(TransitionScaleMask.onComplete then)
@@ -185,8 +177,8 @@ public partial class UiGame : Behaviour
     /// <summary>Leaves the tutorial: a fade to black, then "Game" after a first play, else "Title". Acts once.</summary>
     public void TutorialFinish()
     {
-        if (tutorialFinishing) return;
-        tutorialFinishing = true;
+        if (sceneChangeAsked) return;
+        sceneChangeAsked = true;
         Params.isTutorial = false;
         // The lessons lend five homing charges in memory only; the rest of the game sees the saved ones.
         RestoreSavedInt("HomingLaserMax");
@@ -218,12 +210,7 @@ public partial class UiGame : Behaviour
         Params.ResultRank2 = rank2;
         Params.ResultBonusCoin = bonus;
 
-        var dialog = Templates.TryLoad("Prefabs/Ui/DialogResult");
-        if (GameObjectCanvas)
-        {
-            if (dialog != null) dialog.Instantiate(GameObjectCanvas.Transform, worldPositionStays: false);
-            else OpenResultPlaceholder(GameObjectCanvas);
-        }
+        if (GameObjectCanvas) DialogBase.Open(DialogResult.TemplatePath, GameObjectCanvas.Transform);
         Params.CalcStageLevelUp();
     }
 }

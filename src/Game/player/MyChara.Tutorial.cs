@@ -44,7 +44,7 @@ public partial class MyChara
         }
 
         var lang = Math.Clamp(Localize.Language, 0, 4);
-        Font? font = lang is 2 or 3 ? Font.Arial : lang == 4 ? Font.Rounded : null;
+        Font? font = DialogBase.FontFor(lang);
         for (int i = 0; i < 7; i++)
         {
             var title = i == 1 ? Localize.UiTutorial01Text : Localize.TutorialText;

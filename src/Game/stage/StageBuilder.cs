@@ -48,4 +48,7 @@ public static partial class StageBuilder
     private static partial void BuildBackdrop(SceneObject scenery, StageData data);
     private static partial void BuildProp(SceneObject o, StagePropData p);
     private static partial void BuildMark(SceneObject mark);
+
+    /// <summary>True when the scenery has a builder for that prop kind (the stage validation asks).</summary>
+    internal static partial bool CanBuildProp(string kind);
 }

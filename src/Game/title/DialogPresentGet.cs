@@ -66,8 +66,7 @@ public class DialogPresentGet : DialogBase
         dim.RaycastTarget = true;
         var line = DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, new Vector2(620, 380));
         var d = root.AddComponent<DialogPresentGet>();
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 190), new Vector2(320, 60));
-        DialogPanel.Title(icon, "Text", "Present", Vector2.Zero, 300, 32);
+        TitleTemplates.Heading(line, 190, 320, "Present", 32);
         DialogPanel.CoinIcon(line, "Coin", new Vector2(0, 80), 80);
         DialogPanel.Label(line, "Text", "", new Vector2(0, -10), new Vector2(560, 80), 34, DialogPanel.TitleColor);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -120), new Vector2(240, 76), d.OnClickOk);

@@ -37,8 +37,7 @@ public class DialogReview : DialogBase
     {
         var line = DialogPanel.Build(root, new Vector2(640, 360));
         var d = root.AddComponent<DialogReview>();
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 180), new Vector2(360, 60));
-        DialogPanel.Title(icon, "Text", "Review app", Vector2.Zero, 340, 30);
+        TitleTemplates.Heading(line, 180, 360, "Review app", 30);
         for (int i = 0; i < 5; i++)
         {
             var star = Brightvale.Engine.UI.UiBuilder.Image(line, "Star" + i, new Vector2(-120 + 60 * i, 90), new Vector2(50, 50), DialogPanel.TitleColor, Brightvale.Engine.UI.ImageShape.Star);

@@ -17,9 +17,6 @@ namespace Brightvale.Game;
 public class DialogSetting : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogSetting";
-    public const string MigratePath = "Prefabs/Ui/DialogMigrate";
-    public const string MigrateFinishPath = "Prefabs/Ui/DialogMigrateFinish";
-    public const string RestorePath = "Prefabs/Ui/DialogRestore";
 
     public UiTitle? UiTitle;
     public SceneObject? GameObjectDialog;
@@ -30,8 +27,7 @@ public class DialogSetting : DialogBase
     protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var title = SceneObject.Find("UiTitle");
-        UiTitle = title ? title!.GetComponent<UiTitle>() : null;
+        UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
 
         // The switches show the saved settings; showing them is no change of setting.
         ToggleBgm = Part<Toggle>("Line/ToggleBgm");
@@ -111,14 +107,14 @@ public class DialogSetting : DialogBase
     public void OnClickMigrate()
     {
         if (IsClosing) return;
-        GameObjectDialog = TitleTemplates.Open(Params.RestoreID == "" ? MigratePath : MigrateFinishPath, GameObjectCanvas);
+        GameObjectDialog = TitleTemplates.Open(Params.RestoreID == "" ? DialogMigrate.TemplatePath : DialogMigrateFinish.TemplatePath, GameObjectCanvas);
         Click();
     }
 
     public void OnClickRestore()
     {
         if (IsClosing) return;
-        GameObjectDialog = TitleTemplates.Open(RestorePath, GameObjectCanvas);
+        GameObjectDialog = TitleTemplates.Open(DialogRestore.TemplatePath, GameObjectCanvas);
         Click();
     }
 
@@ -162,8 +158,7 @@ public class DialogSetting : DialogBase
     {
         var line = DialogPanel.Build(root, new Vector2(1120, 650));
         var d = root.AddComponent<DialogSetting>();
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 325), new Vector2(380, 60));
-        DialogPanel.Title(icon, "Text", "Configuration", Vector2.Zero, 360, 32);
+        TitleTemplates.Heading(line, 325, 380, "Configuration", 32);
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
         cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 42;
 

@@ -17,8 +17,7 @@ public class MyCharaTitle : Behaviour
 
     protected override void Start()
     {
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         AnimatorController = GetComponent<AnimatorController>();
         GameObjectCameraRotateLoop = SceneObject.Find("CameraRotateLoop");
         if (!GameObjectCameraRotateLoop) return;

@@ -149,8 +149,7 @@ public class PagingScrollViewController : ViewController, IBeginDragHandler, IEn
     {
         var parent = Transform.Parent;
         if (parent is null) return;
-        var no = parent.Find("IconPage/TextNo");
-        var text = no ? no!.SceneObject.GetComponent<Text>() : null;
+        var text = parent.FindComponent<Text>("IconPage/TextNo");
         if (text) text!.Value = (Page + 1) + "/" + (PageMax + 1);
         var left = parent.Find("IconLeft");
         if (left) left!.SceneObject.SetActive(Page != 0);

@@ -159,6 +159,9 @@ public static class TitleScene
             t.FontSize = b == stage ? 40 : 28;
         }
         ui.AddComponent<TitleButtonLabels>();
+        // The player's coins, top right, counting up when a present pays.
+        var coins = Hud.AddCoin(ui.Transform);
+        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
         UiTitleButtonPresent.Build(c);
     }
 
@@ -196,8 +199,7 @@ public sealed class TitleButtonLabels : Behaviour
 
     void Set(string path, string value)
     {
-        var t = Transform.Find(path);
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
+        var text = Transform.FindComponent<Text>(path);
         if (text) text!.Value = value;
     }
 }

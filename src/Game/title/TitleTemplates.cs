@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
@@ -19,5 +20,12 @@ public static class TitleTemplates
             return null;
         }
         return DialogBase.Open(path, parent!.Transform);
+    }
+
+    /// <summary>The heading tab "Icon" with its text "Text", centred on the top edge of a dialog's panel.</summary>
+    public static void Heading(Transform line, float y, float width, string text, int size = 32)
+    {
+        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, y), new Vector2(width, 60));
+        DialogPanel.Title(icon, "Text", text, Vector2.Zero, width - 20, size);
     }
 }

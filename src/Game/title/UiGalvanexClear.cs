@@ -23,8 +23,7 @@ public class UiGalvanexClear : Behaviour
 
     protected override void Awake()
     {
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         back = Transform.Find("Back");
         if (back) back!.LocalScale = new Vector3(0, 0.01f, 1);
         StartSequence("coroutineStart");
@@ -59,10 +58,7 @@ public class UiGalvanexClear : Behaviour
     // What the exhibition panel shows: the congratulation, the way to the full game, and OK.
     static void Build(SceneObject root)
     {
-        RectTransform.Of(root).Stretch();
-        var dim = root.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 0.3f);
-        dim.RaycastTarget = true;
+        UiBuilder.Backdrop(root, 0.3f);
         var back = DialogPanel.Panel(root.Transform, "Back", Vector2.Zero, new Vector2(760, 420));
         var panel = root.AddComponent<UiGalvanexClear>();
         DialogPanel.Title(back, "TextTitle", "EXHIBITION CLEAR!", new Vector2(0, 130), 700, 44);

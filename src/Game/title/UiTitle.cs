@@ -16,7 +16,6 @@ namespace Brightvale.Game;
 /// </summary>
 public class UiTitle : Behaviour
 {
-    public const string TimeOutErrorPath = "Prefabs/Ui/DialogTimeOutError";
     public const string ShopScene = "Shop";
 
     /// <summary>While one of these is a direct child of "Canvas" it answers the back key itself.</summary>
@@ -40,10 +39,8 @@ public class UiTitle : Behaviour
     protected override void Start()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var transition = SceneObject.Find("Canvas/UiTransition");
-        TransitionScaleMask = transition ? transition!.GetComponent<TransitionScaleMask>() : null;
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
 
         if (SoundController) SoundController!.BgmOvertureTitlePlay();
         PhoneServices.Analytics.LogSelectContent("Title", Params.DeviceName, 0);
@@ -135,7 +132,7 @@ public class UiTitle : Behaviour
     {
         if (Network.IsReachable) return false;
         Click();
-        GameObjectDialog = Open(TimeOutErrorPath);
+        GameObjectDialog = Open(DialogTimeOutError.TemplatePath);
         return true;
     }
 

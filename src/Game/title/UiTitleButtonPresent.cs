@@ -21,8 +21,7 @@ public class UiTitleButtonPresent : Behaviour
     protected override void Awake()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         isDestroy = false;
     }
 
@@ -32,26 +31,28 @@ public class UiTitleButtonPresent : Behaviour
         if (!Network.IsReachable)
         {
             Click();
-            GameObjectDialog = TitleTemplates.Open(UiTitle.TimeOutErrorPath, GameObjectCanvas);
+            GameObjectDialog = TitleTemplates.Open(DialogTimeOutError.TemplatePath, GameObjectCanvas);
             return;
         }
         isDestroy = true;
-        Params.PresentConfirmType = Params.CheckPresentType();
+        Params.PresentConfirmType = Offer();
         GameObjectDialog = TitleTemplates.Open(DialogPresent.TemplatePath, GameObjectCanvas);
         var dialog = GameObjectDialog ? GameObjectDialog!.GetComponent<DialogPresent>() : null;
-        if (dialog) dialog!.FromTitle = true;
-        Shrink(SceneObject);
+        if (dialog) dialog!.FromTitle = OpensFromTitle;
+        Tween.ScaleTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.3f, "easetype", "easeInBack",
+            "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
         Click();
     }
 
+    /// <summary>The offer the dialog opens with: the review or share present that is due, else all three.</summary>
+    protected virtual Params.PresentType Offer() => Params.CheckPresentType();
+
+    /// <summary>The title's box gives the dialog its own context (notice on "Canvas", no re-offer).</summary>
+    protected virtual bool OpensFromTitle => true;
+
     public void iTweenCallback() => SceneObject.Destroy(SceneObject);
 
-    /// <summary>Shrinks a present button to nothing in 0.3 s; its "iTweenCallback" then removes it.</summary>
-    internal static void Shrink(SceneObject button) =>
-        Tween.ScaleTo(button, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.3f, "easetype", "easeInBack",
-            "oncomplete", "iTweenCallback", "oncompletetarget", button));
-
-    void Click()
+    protected void Click()
     {
         if (SoundController) SoundController!.SeClickPlay();
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
@@ -11,56 +10,33 @@ namespace Brightvale.Game;
 /// The watch-an-advert present button, shown by the energy-charge dialog ("UiTitleButtonPresentMovie2")
 /// and the shop hub ("UiTitleButtonPresentMovie") once <see cref="Params.CheckPresentMovieType"/> answered Ad.
 /// </summary>
-public class UiTitleButtonPresentMovie : Behaviour
+public class UiTitleButtonPresentMovie : UiTitleButtonPresent
 {
     public const string TemplatePath = "Prefabs/Ui/UiTitleButtonPresentMovie";
     public const string Template2Path = "Prefabs/Ui/UiTitleButtonPresentMovie2";
     public const string ChargeDialogName = "DialogGameStartCharge(Clone)";
 
-    public SceneObject? GameObjectCanvas;
-    public SceneObject? GameObjectDialog;
-    public SoundController? SoundController;
-    public bool isDestroy;
-
     protected override void Awake()
     {
-        GameObjectCanvas = Params.PresentMovieType == 2 ? SceneObject.Find("Canvas2") : null;
-        if (!GameObjectCanvas) GameObjectCanvas = SceneObject.Find("Canvas");
-        var t = Transform.Find("Text");
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
+        base.Awake();
+        // Over the shop the button and its dialog go on "Canvas2".
+        if (Params.PresentMovieType == 2)
+        {
+            var canvas2 = SceneObject.Find("Canvas2");
+            if (canvas2) GameObjectCanvas = canvas2;
+        }
+        var text = Transform.FindComponent<Text>("Text");
         if (text)
         {
             DialogBase.SwitchFont(text);
             text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
         }
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
-        isDestroy = false;
     }
 
-    public void OnClickPresent()
-    {
-        if (Params.isMaskNow || isDestroy) return;
-        if (!Network.IsReachable)
-        {
-            Click();
-            GameObjectDialog = TitleTemplates.Open(UiTitle.TimeOutErrorPath, GameObjectCanvas);
-            return;
-        }
-        isDestroy = true;
-        Params.PresentConfirmType = Params.PresentType.Ad;
-        GameObjectDialog = TitleTemplates.Open(DialogPresent.TemplatePath, GameObjectCanvas);
-        UiTitleButtonPresent.Shrink(SceneObject);
-        Click();
-    }
+    protected override Params.PresentType Offer() => Params.PresentType.Ad;
 
-    public void iTweenCallback() => SceneObject.Destroy(SceneObject);
-
-    void Click()
-    {
-        if (SoundController) SoundController!.SeClickPlay();
-    }
+    protected override bool OpensFromTitle => false;
 
     /// <summary>
     /// Offers the advert button again in the screen that last prepared an advert offer: inside the
@@ -95,28 +71,29 @@ public class UiTitleButtonPresentMovie : Behaviour
 #pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
     {
-        Templates.Register(TemplatePath, root => Build(root, 170));
-        Templates.Register(Template2Path, root => Build(root, 150));
+        // In the shop, bottom right of the hub; in the charge dialog, beside its OK button.
+        Templates.Register(TemplatePath, root => Build(root, new Vector2(-180, 60)));
+        Templates.Register(Template2Path, root => Build(root, new Vector2(-250, 82)));
     });
 
-    // A film-strip button with the gift, bottom right of its parent, the offer beneath.
-    static void Build(SceneObject root, float size)
+    // A pill with the gift and a play mark, the offer beside them; anchored at its parent's lower right.
+    static void Build(SceneObject root, Vector2 position)
     {
-        var rt = RectTransform.Of(root);
-        rt.Place(new Vector2(1, 0), new Vector2(-size * 0.75f, size * 0.85f), new Vector2(size * 1.3f, size * 1.25f));
+        var size = new Vector2(300, 78);
+        RectTransform.Of(root).Place(new Vector2(1, 0), position, size, new Vector2(0.5f, 0.5f));
         var back = root.AddComponent<Image>();
         back.Shape = ImageShape.RoundedPanel;
-        back.CornerRadius = 20;
-        back.Color = Color.FromBytes(30, 40, 80, 225);
+        back.CornerRadius = 39;
+        back.Color = Color.FromBytes(225, 70, 95, 240);
         back.RaycastTarget = true;
-        UiTitleButtonPresent.GiftIcon(root.Transform, "Gift", new Vector2(-size * 0.3f, size * 0.22f), size * 0.5f);
-        var play = UiBuilder.Image(root.Transform, "Play", new Vector2(size * 0.3f, size * 0.22f), new Vector2(size * 0.42f, size * 0.42f), Color.FromBytes(90, 200, 255), ImageShape.Circle);
+        UiTitleButtonPresent.GiftIcon(root.Transform, "Gift", new Vector2(-110, 4), 60);
+        var play = UiBuilder.Image(root.Transform, "Play", new Vector2(-68, -18), new Vector2(28, 28), Color.White, ImageShape.Circle);
         play.RaycastTarget = false;
-        UiBuilder.Image(play.Transform, "Triangle", new Vector2(size * 0.02f, 0), new Vector2(size * 0.2f, size * 0.2f), Color.White, ImageShape.ArrowRight).RaycastTarget = false;
-        var text = UiBuilder.Text(root.Transform, "Text", "", (int)(size * 0.15f), TextAnchor.MiddleCenter, Color.White,
-            new Vector2(0, -size * 0.32f), new Vector2(size * 1.25f, size * 0.5f));
+        UiBuilder.Image(play.Transform, "Triangle", new Vector2(2, 0), new Vector2(14, 14), Color.FromBytes(225, 70, 95), ImageShape.ArrowRight).RaycastTarget = false;
+        var text = UiBuilder.Text(root.Transform, "Text", "", 22, TextAnchor.MiddleCenter, Color.White, new Vector2(40, 0), new Vector2(200, 70));
         text.BestFit = true;
         text.MinFontSize = 10;
+        text.Outline = Color.FromBytes(110, 20, 40, 200);
         var b = root.AddComponent<UiTitleButtonPresentMovie>();
         root.AddComponent<Button>().OnClick.AddListener(b.OnClickPresent);
         root.AddComponent<PresentBob>();

@@ -25,8 +25,7 @@ public class UiTitleStage : DialogBase
     protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var view = Transform.Find("Line/Scroll View");
-        PagingScrollViewController = view ? view!.SceneObject.GetComponent<PagingScrollViewController>() : null;
+        PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");
         if (PagingScrollViewController)
         {
             PagingScrollViewController!.SetPageMax(0);
@@ -51,8 +50,7 @@ public class UiTitleStage : DialogBase
         SetText(button, "TextRank2", cleared ? Params.StageResultRank2[i] : "");
         if (status == Params.StageStatusType.Disable)
         {
-            var back = button.Find("Back");
-            var image = back ? back!.SceneObject.GetComponent<Image>() : null;
+            var image = button.FindComponent<Image>("Back");
             if (image) image!.Color = DisableColor;
             var b = button.SceneObject.GetComponent<Button>();
             if (b) b!.Interactable = false;
@@ -61,8 +59,7 @@ public class UiTitleStage : DialogBase
 
     static void SetText(Transform button, string child, string value)
     {
-        var t = button.Find(child);
-        var text = t ? t!.SceneObject.GetComponent<Text>() : null;
+        var text = button.FindComponent<Text>(child);
         if (text) text!.Value = value;
     }
 

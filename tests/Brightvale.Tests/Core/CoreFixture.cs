@@ -33,6 +33,8 @@ internal static class CoreFixture
         Localize.Language = 0;
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
         Params.Load();
+        // A new process: the logo has not been seen and no screen is masked.
+        Params.isMorvane = Params.isGame = Params.isMaskNow = false;
         Params.StageNo = 0;
         Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";

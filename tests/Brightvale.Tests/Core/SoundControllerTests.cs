@@ -67,8 +67,9 @@ public sealed class SoundControllerTests : IDisposable
         Assert.Same(sources[1], Effects);
         Assert.Equal(0.8f, Effects.Volume);
         var clipFields = typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToArray();
-        Assert.Equal(45, clipFields.Length);
-        Assert.All(clipFields, f => Assert.Equal(f.Name, ((AudioClip)f.GetValue(sc)!).Name));
+        // every clip the game makes has its field, and each field holds that very clip
+        Assert.Equal(GameSounds.All.Keys.Order(), clipFields.Select(f => f.Name).Order());
+        Assert.All(clipFields, f => Assert.Same(GameSounds.All[f.Name], f.GetValue(sc)));
         // a second scene's controller shares the very same clips
         var first = sc.BgmMain;
         host.LoadScene("CoreSound");
@@ -228,12 +229,15 @@ public sealed class SoundControllerTests : IDisposable
     public void EveryEffectOperationLayersOneShot()
     {
         var ops = EffectOperations;
-        Assert.Equal(40, ops.Length);
+        Assert.NotEmpty(ops);
+        var started = new List<string>();
+        Effects.OneShotStarted += clip => started.Add(clip.Name);
         int count = 0;
         foreach (var op in ops)
         {
             op.Invoke(sc, null);
             Assert.Equal(++count, Effects.OneShotCount);
+            Assert.EndsWith(started[^1], op.Name[..^"Play".Length]); // each plays the clip of its own name
         }
         Assert.Equal(0.8f, Effects.Volume);
     }

@@ -30,11 +30,11 @@ internal sealed class DialogWorld : IDisposable
     public static SoundController SoundController => SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
     public static Transform Canvas => SceneObject.Find("Canvas")!.Transform;
 
-    /// <summary>Opens a dialog and runs its first frame.</summary>
+    /// <summary>Opens a dialog and runs until its panel has popped in.</summary>
     public SceneObject Open(string path)
     {
         var d = DialogBase.Open(path);
-        Host.Step();
+        Host.StepSeconds(0.45);
         return d;
     }
 

@@ -45,7 +45,8 @@ public class EnemyFamilyTests
         foreach (var e in Enum.GetValues<E>())
             Assert.Single(EnemyFamilies.Rows, r => r.Covers(e));
         var fields = EnemyFamilies.Rows.SelectMany(r => r.Fields).ToArray();
-        Assert.Equal(EnemyPrefab.FieldNames.Order(), fields.Order());
+        var declared = typeof(EnemyPrefab).GetFields().Where(f => f.FieldType == typeof(Template)).Select(f => f.Name);
+        Assert.Equal(declared.Order(), fields.Order());
         Assert.Equal(fields.Length, fields.Distinct().Count());
     }
 

@@ -8,7 +8,7 @@ namespace Brightvale.Tests.Flow;
 
 public sealed class LaunchAndDamageTests : IDisposable
 {
-    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true, chargeDialog: true);
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
     MyChara C => f.Craft;
 
     public void Dispose() => f.Dispose();

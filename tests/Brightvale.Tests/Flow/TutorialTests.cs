@@ -30,7 +30,7 @@ public sealed class TutorialTests
     [InlineData(1, "Title")]
     public void FullPathsTeachEveryLessonAndEnd(int type, string endScene)
     {
-        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true, tutorialType: type);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: type);
         var c = f.Craft;
         PracticeTarget.Spawned = 0;
         DoubleTapOk(f, 0);
@@ -78,7 +78,7 @@ public sealed class TutorialTests
     [Fact]
     public void SpeedSettingShowsOnlyTheSliderWindowAndKeepsTheFinishMark()
     {
-        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true, tutorialType: 2);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: 2);
         PracticeTarget.Spawned = 0;
         Brightvale.Game.Params.TutorialFinish = false;
         f.Host.StepSeconds(1.4);
@@ -107,7 +107,7 @@ public sealed class TutorialTests
     [Fact]
     public void WindowTextsComeFromTheLanguageTables()
     {
-        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, chargeDialog: true, tutorialType: 0);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: 0);
         f.Host.StepUntil(() => Open(0), 60 * 3);
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonCancel"));
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonPause"));

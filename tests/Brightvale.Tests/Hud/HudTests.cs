@@ -250,6 +250,18 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void ACoinCounterMadeWhileACountRunsStartsFromTheShownCoins()
+    {
+        Params.CoinCount = Params.CoinShowCount = 40;
+        Params.CoinStatus = Params.CoinStatusType.Stay;
+        Params.AddCoinCount(100);
+        var coin = Add(HudBuilder.AddCoin);
+        Assert.Equal("40", coin.Text!.Value);
+        host.StepSeconds(2);
+        Assert.Equal("140", coin.Text.Value);
+    }
+
+    [Fact]
     public void BossBarClampsItsValueAndHidesTheFillOnlyAtZero()
     {
         var bar = Add(HudBuilder.AddBossBar);

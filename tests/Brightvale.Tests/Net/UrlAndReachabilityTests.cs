@@ -140,19 +140,32 @@ public sealed class UrlAndReachabilityTests : IDisposable
         Assert.Equal(2, probes);
     }
 
-    /// <summary>True when the kernel's routing table has a default route through a gateway on an interface that is up.</summary>
+    /// <summary>True when the kernel's routing tables have a default route through a gateway on an interface that is up.</summary>
     static bool KernelHasRouteOut()
     {
+        const int up = 0x1, gateway = 0x2;
+        static bool IsUp(string iface)
+        {
+            var state = Path.Combine("/sys/class/net", iface, "operstate");
+            return File.Exists(state) && File.ReadAllText(state).Trim() == "up";
+        }
+        // IPv4: Iface Destination Gateway Flags ..., in hex.
         foreach (var line in File.ReadLines("/proc/net/route").Skip(1))
         {
             var f = line.Split('\t', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (f.Length < 4 || f[1] != "00000000" || f[2] == "00000000") continue;
             int flags = Convert.ToInt32(f[3], 16);
-            const int up = 0x1, gateway = 0x2;
-            if ((flags & (up | gateway)) != (up | gateway)) continue;
-            var state = Path.Combine("/sys/class/net", f[0], "operstate");
-            if (File.Exists(state) && File.ReadAllText(state).Trim() == "up") return true;
+            if ((flags & (up | gateway)) == (up | gateway) && IsUp(f[0])) return true;
         }
+        // IPv6: destination, prefix length, source, source prefix, next hop, metric, refs, use, flags, interface.
+        if (File.Exists("/proc/net/ipv6_route"))
+            foreach (var line in File.ReadLines("/proc/net/ipv6_route"))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 10 || f[1] != "00" || f[0].Trim('0').Length > 0 || f[4].Trim('0').Length == 0) continue;
+                int flags = Convert.ToInt32(f[8], 16);
+                if ((flags & (up | gateway)) == (up | gateway) && IsUp(f[9])) return true;
+            }
         return false;
     }
 

@@ -112,6 +112,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     sealed class SystemClipboard : IClipboard
     {
         public bool SetText(string text) => true;
+        public string GetText() => "";
     }
 
     [Fact]

@@ -75,8 +75,7 @@ public class MovePointTests
     [Fact]
     public void NoEnemyTypeYieldsTheReanchoringStraightMode()
     {
-        Assert.Equal(86, Enum.GetValues<E>().Length);
-        Assert.DoesNotContain(MovePoint.Point.MoveAllDestroyNext, MovePoint.PointTypeTable);
+        Assert.All(Enum.GetValues<E>(), t => Assert.NotEqual(MovePoint.Point.MoveAllDestroyNext, MovePoint.PointTypeOf(t)));
     }
 
     [Theory]

@@ -69,6 +69,22 @@ public class StageDataTests
     }
 
     [Fact]
+    public void APropKindThatIsListedButHasNoBuilderFailsTheValidation()
+    {
+        string Stage(string kind) => "{\"props\": [{\"kind\": \"" + kind + "\", \"position\": [0, 0, 50]}], \"points\": [" + Pt(0) + ", " + Pt(1) + "]}";
+        Assert.All(StageData.PropKinds, k => Assert.Single(StageData.Parse("StageT", Stage(k)).Props));
+        int last = StageData.PropKinds.Length - 1;
+        var kept = StageData.PropKinds[last];
+        StageData.PropKinds[last] = "Lighthouse";
+        try
+        {
+            var e = Assert.Throws<StageDataException>(() => StageData.Parse("StageT", Stage("Lighthouse")));
+            Assert.Equal("stage StageT: prop #0: no builder makes a \"Lighthouse\" prop", e.Message);
+        }
+        finally { StageData.PropKinds[last] = kept; }
+    }
+
+    [Fact]
     public void AFullRouteOf128PointsIsAccepted()
     {
         var json = "{\"points\": [" + string.Join(",", Enumerable.Range(0, 128).Reverse().Select(i => Pt(i))) + "]}";

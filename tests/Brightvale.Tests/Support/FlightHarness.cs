@@ -14,8 +14,8 @@ namespace Brightvale.Tests.Support;
 /// A real flight scene ("Tutorial", "Game" or the weapons range) on the headless host with a fresh save,
 /// stepped <c>frames</c> frames after the load. Options: <c>moveSpeed</c> sets the steering speed before
 /// the first frame; <c>standIns</c> swaps the smoke and practice-target templates for counting ones and
-/// gives the game a "Title" to return to; <c>chargeDialog</c> opens the game with the charge dialog
-/// instead of launching by itself; <c>weapons</c> records the effects played, opens the craft's
+/// gives the game a "Title" to return to; <c>chargeDialog</c> opens the energy-charge dialog after the
+/// opening fade (without it the craft waits on its pad until a test launches it); <c>weapons</c> records the effects played, opens the craft's
 /// gates and clears the range's own targets.
 /// </summary>
 internal sealed class FlightHarness : IDisposable
@@ -36,7 +36,7 @@ internal sealed class FlightHarness : IDisposable
         World.RethrowErrors = true;
         Params.TutorialType = tutorialType;
         Params.StageNo = stageNo;
-        UiGame.LaunchWithoutChargeDialog = !chargeDialog;
+        UiGame.OpensChargeDialog = chargeDialog;
         if (standIns)
         {
             SmokeCount = 0;
@@ -100,7 +100,7 @@ internal sealed class FlightHarness : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1f;
-        UiGame.LaunchWithoutChargeDialog = true;
+        UiGame.OpensChargeDialog = true;
         World.RethrowErrors = false;
         Host.Dispose();
     }

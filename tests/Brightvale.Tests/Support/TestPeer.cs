@@ -69,7 +69,7 @@ public sealed class TestPeer : IDisposable
         _ = Task.Run(Serve);
     }
 
-    static int FreePort()
+    public static int FreePort()
     {
         var t = new TcpListener(IPAddress.Loopback, 0);
         t.Start();

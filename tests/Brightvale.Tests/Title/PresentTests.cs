@@ -58,6 +58,7 @@ public sealed class PresentTests : IDisposable
     [InlineData(Params.PresentType.Review, 10, "1950")]
     [InlineData(Params.PresentType.Twitter, 10, "1300")]
     [InlineData(Params.PresentType.Review, 61, "9450")]
+    [InlineData(Params.PresentType.Twitter, -3, "400")]
     public void TheOfferReadsItsRewardByTheUpgradesBought(Params.PresentType offer, int levelNo, string coins)
     {
         Params.LevelNo = levelNo;
@@ -110,8 +111,19 @@ public sealed class PresentTests : IDisposable
         Assert.Equal(coins + 1950, Params.CoinCount);
         Assert.Equal(coins + 1950, KeyValueStore.GetInt("CoinCount", 0));
         Assert.Contains("1950", f.TextOf(G + "/Line/Text"));
+        f.Host.Step();
+        Assert.Equal(1, Brightvale.Tests.Weapons.EffectLog.Played("SeFlash"));
         f.Host.StepSeconds(0.5);
         Assert.Null(f.Child("DialogPresent(Clone)"));
+
+        // OK: the yes sound, the dim backdrop fades with the panel, then the notice is gone.
+        f.Host.Tap(G + "/Line/ButtonOk");
+        Assert.Equal(1, Brightvale.Tests.Weapons.EffectLog.Played("SeYes"));
+        f.Host.StepSeconds(0.2);
+        Assert.InRange(f.Get<RawImage>(G + "/RawImage").Color.A, 0.001f, 0.3f);
+        f.Host.StepSeconds(0.3);
+        Assert.Null(f.Child("DialogPresentGet(Clone)"));
+        Assert.Equal(coins + 1950, Params.CoinCount);
     }
 
     [Theory]
@@ -188,13 +200,17 @@ public sealed class PresentTests : IDisposable
         f.Host.Step(3);
         Assert.Equal(coins + (outcome == Outcome.Watched ? 325 : 0), Params.CoinCount);
         Assert.Equal(outcome == Outcome.Watched, f.Child("DialogPresentGet(Clone)") != null);
-        if (network == DialogPresent.Route.AppLovin && outcome == Outcome.Failed)
-        {
-            // Not shown at all: the wait ends and the offer stays open.
-            Assert.False(d.IsTwitter);
-            Assert.False(d.IsClosing);
-            f.Host.Tap(D + "/Line/ButtonCancel");
-        }
+        // An AppLovin advert that could not be shown ends the wait and leaves the offer open.
+        if (network == DialogPresent.Route.AppLovin && outcome == Outcome.Failed) OfferStaysAndCancels(d);
+        f.Host.StepSeconds(0.5);
+        Assert.Null(f.Child("DialogPresent(Clone)"));
+    }
+
+    void OfferStaysAndCancels(DialogPresent d)
+    {
+        Assert.False(d.IsTwitter);
+        Assert.False(d.IsClosing);
+        f.Host.Tap(D + "/Line/ButtonCancel");
         f.Host.StepSeconds(0.5);
         Assert.Null(f.Child("DialogPresent(Clone)"));
     }
@@ -297,11 +313,8 @@ public sealed class PresentTests : IDisposable
         Ready(DialogPresent.Route.Non);
         var d = Open(Params.PresentType.Ad);
         f.Host.Tap(D + "/Line/ButtonMovie");
-        Assert.False(d.IsTwitter);
         Assert.False(KeyValueStore.HasKey("AdHour") || KeyValueStore.HasKey("AdHourCount"));
-        f.Host.Tap(D + "/Line/ButtonCancel");
-        f.Host.StepSeconds(0.5);
-        Assert.Null(f.Child("DialogPresent(Clone)"));
+        OfferStaysAndCancels(d);
     }
 
     [Fact]
@@ -336,6 +349,7 @@ public sealed class PresentTests : IDisposable
         int clicks = f.Clicks;
         f.Host.Tap("Canvas/UiTitleButtonPresent");
         Assert.Null(f.Child("DialogPresent(Clone)"));
+        Assert.NotNull(f.Child(DialogTimeOutError.InstanceName));
         Assert.NotNull(f.Child("UiTitleButtonPresent"));
         Assert.Equal(clicks + 1, f.Clicks);
         Assert.False(f.Get<UiTitleButtonPresent>("Canvas/UiTitleButtonPresent").isDestroy);
@@ -356,6 +370,22 @@ public sealed class PresentTests : IDisposable
         f.Host.StepSeconds(0.6);
         Assert.Null(f.Child("DialogPresent(Clone)"));
         Assert.Equal(reOffered, f.Child("UiTitleButtonPresentMovie(Clone)") != null);
+    }
+
+    [Theory]
+    [InlineData(true, "Canvas")]
+    [InlineData(false, "Canvas2")]
+    public void AfterAShopVisitTheTitlesOwnPresentStillNoticesOnItsCanvas(bool fromTitle, string canvas)
+    {
+        Brightvale.Engine.UI.UiBuilder.Canvas("Canvas2", 1);
+        Params.PresentMovieType = 2;
+        Open(Params.PresentType.Twitter, fromTitle);
+        f.Host.Tap(D + "/Line/ButtonTwitter");
+        post.Answer(SocialPostResult.Done);
+        f.Host.Step(2);
+        var notice = SceneObject.Find("DialogPresentGet(Clone)")!;
+        Assert.Equal(canvas, notice.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(fromTitle, notice.GetComponent<DialogPresentGet>()!.FromTitle);
     }
 
     [Fact]

@@ -174,9 +174,9 @@ public sealed class SettingTests : IDisposable
         Assert.Contains(licence, DialogLicense.FontLicence(file));
 
     [Theory]
-    [InlineData("", "ButtonMigrate", DialogSetting.MigratePath)]
-    [InlineData("R2D2C3PO", "ButtonMigrate", DialogSetting.MigrateFinishPath)]
-    [InlineData("", "ButtonRestore", DialogSetting.RestorePath)]
+    [InlineData("", "ButtonMigrate", DialogMigrate.TemplatePath)]
+    [InlineData("R2D2C3PO", "ButtonMigrate", DialogMigrateFinish.TemplatePath)]
+    [InlineData("", "ButtonRestore", DialogRestore.TemplatePath)]
     public void TheDataTransferButtonsOpenTheirDialogAboveTheSettings(string restoreId, string button, string path)
     {
         Params.RestoreID = restoreId;

@@ -52,6 +52,20 @@ public sealed class StageSelectTests
     }
 
     [Fact]
+    public void AStatusOutsideItsTypeFromARestoredSaveIsDrawnAsCleared()
+    {
+        using var f = OpenStageSelect(() =>
+        {
+            Params.StageStatus[2] = (Params.StageStatusType)7;
+            Params.StageResultRank1[2] = "B";
+            Params.StageResultRank2[2] = "C";
+        });
+        Assert.Equal("CLEAR", f.TextOf(Buttons + "Button3/TextCleared"));
+        Assert.Equal("B", f.TextOf(Buttons + "Button3/TextRank1"));
+        Assert.True(f.Get<Button>(Buttons + "Button3").Interactable);
+    }
+
+    [Fact]
     public void OneSinglePageWithTheCounterAtOneOfOneAndNoArrows()
     {
         using var f = OpenStageSelect();

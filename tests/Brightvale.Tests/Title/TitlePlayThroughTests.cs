@@ -30,7 +30,8 @@ public sealed class TitlePlayThroughTests
             host.Tap("Canvas/UiTitle/ButtonStage");
             host.Step();
             host.Tap("Canvas/UiTitleStage(Clone)/Line/Scroll View/Scroll Content/Page00/Button1");
-            host.Step();
+            // The stage-start dialog pops in before it is tapped.
+            host.StepSeconds(0.5);
             Assert.Equal(0, Params.TitleStageNo);
             Assert.Equal("1", SceneObject.Find("Canvas/DialogStart(Clone)/Line/TextStage")!.GetComponent<Brightvale.Engine.UI.Text>()!.Value);
 

@@ -69,16 +69,21 @@ public sealed class TitleTests
     }
 
     [Fact]
-    public void OfflineTheButtonsClickAndOpenNothingOfTheirOwn()
+    public void OfflineTheButtonsClickAndOpenOnlyTheTimeOutDialog()
     {
         using var f = new TitleFixture(network: NetworkMode.Offline);
-        f.Host.Tap("Canvas/UiTitle/ButtonStage");
-        f.Host.Tap("Canvas/UiTitle/ButtonSetting");
-        f.Host.Tap("Canvas/UiTitle/ButtonShop");
+        foreach (var button in new[] { "ButtonStage", "ButtonSetting", "ButtonShop" })
+        {
+            f.Host.Tap("Canvas/UiTitle/" + button);
+            Assert.NotNull(f.Child(DialogTimeOutError.InstanceName));
+            f.Host.Tap("Canvas/DialogTimeOutError(Clone)/Line/ButtonOk");
+            f.Host.StepSeconds(0.5);
+            Assert.Null(f.Child(DialogTimeOutError.InstanceName));
+        }
         Assert.Null(f.Child("UiTitleStage(Clone)"));
         Assert.Null(f.Child("DialogSetting(Clone)"));
         Assert.Equal(TitleScene.Name, SceneManager.Active);
-        Assert.Equal(3, f.Clicks);
+        Assert.Equal(6, f.Clicks); // each button and each OK
     }
 
     [Fact]
@@ -194,6 +199,28 @@ public sealed class TitleTests
             Assert.False(Params.isTutorial);
         }
         finally { GameScene.Extensions.Remove(count); }
+    }
+
+    [Fact]
+    public void TheShopButtonTappedTwiceFadesAndLoadsTheShopOnce()
+    {
+        int loads = 0;
+        if (!SceneManager.Exists(UiTitle.ShopScene)) SceneManager.Register(UiTitle.ShopScene, () => new SceneObject("ShopMarker"));
+        using var f = new TitleFixture();
+        var sound = f.Get<SoundController>("SoundController");
+        f.Host.Tap("Canvas/UiTitle/ButtonShop");
+        f.Host.Tap("Canvas/UiTitle/ButtonShop");
+        f.Ui.OnClickStage();
+        Assert.Equal(1, f.Clicks);
+        Assert.Null(f.Child("UiTitleStage(Clone)"));
+        Assert.Equal(SoundController.BgmPlayType.Non, sound.BgmPlay);
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Step();
+            if (SceneObject.Find("ShopMarker")) { loads++; break; }
+        }
+        Assert.Equal(1, loads);
+        Assert.Equal(UiTitle.ShopScene, SceneManager.Active);
     }
 
     [Theory]
