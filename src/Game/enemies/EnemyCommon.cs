@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
