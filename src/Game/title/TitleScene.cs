@@ -76,10 +76,11 @@ public static class TitleScene
         BuildScreen(canvas);
         foreach (var extend in Extensions) extend(canvas);
 
-        // The veil stays above the title's own objects; it starts clear, since the first title runs no fade.
+        // The veil stays above the title's own objects. It starts clear, since the first title runs no
+        // fade; on a return it starts black, so the frame drawn before the fade begins is black too.
         var veil = UiBuilder.Fill(canvas.Transform, "UiTransition");
         var image = veil.AddComponent<Image>();
-        image.Color = new Color(0, 0, 0, 0);
+        image.Color = new Color(0, 0, 0, Params.isMorvane ? 1 : 0);
         image.RaycastTarget = false;
         veil.AddComponent<TransitionScaleMask>();
     }
@@ -190,7 +191,8 @@ public static class TitleScene
 /// <summary>The title buttons' labels in the player's language (set once the language is known).</summary>
 public sealed class TitleButtonLabels : Behaviour
 {
-    protected override void Start()
+    // At creation, so the first frame drawn shows them.
+    protected override void Awake()
     {
         int l = Math.Clamp(Localize.Language, 0, Localize.LanguageCount - 1);
         Set("ButtonShop/Text", Localize.ShopText[l]);
