@@ -116,8 +116,8 @@ public static class TitleScene
     static void BuildAdBoard()
     {
         var board = new SceneObject("MorvaneAdBoard");
-        board.Transform.LocalPosition = new Vector3(-3.2f, 2.6f, 9f);
-        board.Transform.LocalEulerAngles = new Vector3(0, -12f, 0);
+        board.Transform.LocalPosition = new Vector3(15f, 3f, 22f);
+        board.Transform.LocalEulerAngles = new Vector3(0, 18f, 0);
         var mesh = Mesh.Merge([
             new Mesh.Part(Mesh.Box(3.5f, 2.2f, 0.12f), new Vector3(0, 0, 0.04f)),
             new Mesh.Part(Mesh.Box(0.12f, 2.4f, 0.12f), new Vector3(0, -2.2f, 0.1f)),
