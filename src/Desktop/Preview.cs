@@ -8,14 +8,33 @@ namespace Brightvale.Desktop;
 /// looking at it in the window without playing there: "continue" (the craft reports it is down),
 /// "result" (a stage clear with sample counters), "quit" (the back key's prompt during the launch).
 /// </summary>
-internal static class Preview
+// Runs before the game's behaviours, so a back key it presses is seen by them in the same frame.
+[RunOrder(-1000)]
+internal sealed class Preview : Behaviour
 {
+    string moment = "";
+    int frames;
+
+    /// <summary>Brings the moment up <see cref="AtFrame"/> frames into the scene just loaded.</summary>
+    public static void After(string name)
+    {
+        var o = new SceneObject("DesktopPreview");
+        o.AddComponent<Preview>().moment = name;
+    }
+
+    protected override void Update()
+    {
+        if (++frames != AtFrame) return;
+        Bring(moment);
+        SceneObject.Destroy(SceneObject);
+    }
+
     public static readonly string[] Names = ["continue", "result", "quit"];
 
     /// <summary>Frame of the flight scene at which the moment is brought up (after the opening fade).</summary>
     public const int AtFrame = 45;
 
-    public static void Bring(string name)
+    static void Bring(string name)
     {
         var ui = SceneObject.Find("Canvas/UiGame");
         var game = ui ? ui!.GetComponent<UiGame>() : null;

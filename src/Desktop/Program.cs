@@ -53,13 +53,9 @@ public static class Program
         }
         using var host = new Host(backend);
         Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
-        if (opt.Preview is string moment)
-        {
-            int frame = 0;
-            host.BeforeFrame += () => { if (++frame == Desktop.Preview.AtFrame) Desktop.Preview.Bring(moment); };
-        }
         GameStartup.Init();
         host.LoadScene(scene);
+        if (opt.Preview is string moment) Desktop.Preview.After(moment);
         if (opt.Frames is int n)
         {
             for (int i = 0; i < n && !host.QuitRequested; i++)

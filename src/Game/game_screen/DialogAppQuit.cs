@@ -48,7 +48,6 @@ public sealed class DialogAppQuit : DialogBase
     static void Build(SceneObject root)
     {
         var line = DialogPanel.Build(root, new Vector2(620, 330));
-        line.SceneObject.AddComponent<DialogScale>();
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 165), new Vector2(360, 56));
         DialogPanel.Title(icon, "Text", "", Vector2.Zero, 340, 30);
         DialogPanel.Label(line, "Text", "", new Vector2(0, 40), new Vector2(560, 110), 34);

@@ -46,7 +46,7 @@ public abstract class DialogBase : Behaviour
         get
         {
             var line = Transform.Find("Line");
-            return line ? line! : Transform;
+            return line ? line : Transform;
         }
     }
 
@@ -60,7 +60,7 @@ public abstract class DialogBase : Behaviour
         {
             var canvas = SceneObject.Find("Canvas");
             if (!canvas) throw new InvalidOperationException($"no \"Canvas\" to open \"{templatePath}\" under");
-            parent = canvas!.Transform;
+            parent = canvas.Transform;
         }
         return SceneObject.Instantiate(templatePath, parent, worldPositionStays: false);
     }
@@ -75,7 +75,7 @@ public abstract class DialogBase : Behaviour
         var last = parent.GetChild(parent.ChildCount - 1).SceneObject;
         if (!last || !last.ActiveSelf) return false;
         var dialog = last.GetComponent<DialogBase>();
-        return dialog && dialog!.AnswersBackKey;
+        return dialog && dialog.AnswersBackKey;
     }
 
     /// <summary>The font a dialog sets on the texts it fills: Arial for Chinese, the rounded face for Spanish, else none (template font).</summary>
@@ -90,14 +90,13 @@ public abstract class DialogBase : Behaviour
     public static void SwitchFont(Text? text)
     {
         var font = FontFor(Localize.Language);
-        if (text && font != null) text!.Font = font;
+        if (text && font != null) text.Font = font;
     }
 
     protected sealed override void Start()
     {
         Image = GetComponent<Image>();
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         Opened();
     }
 
@@ -137,7 +136,7 @@ public abstract class DialogBase : Behaviour
     protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null)
     {
         if (!TakeAnswer()) return false;
-        var target = panel ?? Line;
+        var target = panel ? panel : Line;
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
         SetAlpha(BackdropAlpha);
@@ -156,7 +155,7 @@ public abstract class DialogBase : Behaviour
     /// <summary>Per-step method of the backdrop fade: its alpha, colour kept.</summary>
     public virtual void SetAlpha(float value)
     {
-        if (Image) Image!.SetAlpha(value);
+        if (Image) Image.SetAlpha(value);
     }
 
     /// <summary>Completion of a close that goes no further: removes the dialog.</summary>
@@ -189,11 +188,7 @@ public abstract class DialogBase : Behaviour
     }
 
     /// <summary>A component at a path below the dialog's root, or none.</summary>
-    protected T? Part<T>(string path) where T : Component
-    {
-        var t = Transform.Find(path);
-        return t ? t!.SceneObject.GetComponent<T>() : null;
-    }
+    protected T? Part<T>(string path) where T : Component => Transform.FindComponent<T>(path);
 
     /// <summary>Fills a text from a language table (font switched unless the dialog keeps its fonts).</summary>
     protected Text? Fill(string path, string[] table)
@@ -201,7 +196,7 @@ public abstract class DialogBase : Behaviour
         var text = Part<Text>(path);
         if (!text) return null;
         if (SwitchesFonts) SwitchFont(text);
-        text!.Value = table[Localize.Language];
+        text.Value = table[Localize.Language];
         return text;
     }
 
@@ -209,7 +204,7 @@ public abstract class DialogBase : Behaviour
     protected Text? Fill(string path, string value)
     {
         var text = Part<Text>(path);
-        if (text) text!.Value = value;
+        if (text) text.Value = value;
         return text;
     }
 }

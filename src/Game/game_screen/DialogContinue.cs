@@ -23,8 +23,7 @@ public sealed class DialogContinue : DialogBase
 
     protected override void Opened()
     {
-        var ui = SceneObject.Find("UiGame");
-        UiGame = ui ? ui!.GetComponent<UiGame>() : null;
+        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         Fill("Text", Localize.continueText);
         Fill("ButtonYes/Text", Localize.YesText);
         Fill("ButtonCancel/Text", Localize.NoText);
@@ -47,7 +46,7 @@ public sealed class DialogContinue : DialogBase
 
     void Show(int n)
     {
-        if (count) count!.Value = n.ToString(CultureInfo.InvariantCulture);
+        if (count) count.Value = n.ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnClickYes() => BeginClose(nameof(iTweenCallback2), s => s.SeClickPlay(), Transform);

@@ -15,14 +15,15 @@ public sealed partial class DialogGameStartCharge
 #pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
-    const float RowLeft = -510;
+    const float RowLeft = -470;
 
     static void Build(SceneObject root)
     {
-        var back = DialogPanel.Build(root, new Vector2(1100, 640), "Back");
+        // Left of centre: the watch-an-advert button takes the lower right corner of the screen.
+        var back = DialogPanel.Build(root, new Vector2(1000, 640), "Back", position: new Vector2(-100, 0));
         var d = root.AddComponent<DialogGameStartCharge>();
         DialogPanel.Title(back, "TextTitle", "", new Vector2(-110, 280), 700, 34);
-        var coin = DialogPanel.Panel(back, "Coin", new Vector2(400, 280), new Vector2(230, 52));
+        var coin = DialogPanel.Panel(back, "Coin", new Vector2(360, 280), new Vector2(230, 52));
         DialogPanel.CoinIcon(coin, "IconCoin", new Vector2(-88, 0), 34);
         DialogPanel.Label(coin, "Text", "", new Vector2(20, 0), new Vector2(170, 44), 30, DialogPanel.CoinColor, TextAnchor.MiddleRight);
         coin.SceneObject.AddComponent<CoinShow>();
@@ -40,18 +41,18 @@ public sealed partial class DialogGameStartCharge
 
     static void EnergyRow(Transform back, string name, float y, Color? icon, Action[] clicks)
     {
-        var area = UiBuilder.Node(back, name, new Vector2(0, y), new Vector2(1060, 108));
+        var area = UiBuilder.Node(back, name, new Vector2(0, y), new Vector2(960, 108));
         float textX = icon is null ? RowLeft : RowLeft + 80;
         if (icon is Color c) LevelIcon(area.Transform, new Vector2(RowLeft + 36, -6), 60, c);
-        DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(textX + 250, 28), new Vector2(500, 40), 28,
+        DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(textX + 200, 28), new Vector2(400, 40), 24,
             DialogPanel.TitleColor, TextAnchor.MiddleLeft);
-        DialogPanel.Label(area.Transform, "Text", "", new Vector2(textX + 250, -22), new Vector2(500, 50), 40,
+        DialogPanel.Label(area.Transform, "Text", "", new Vector2(textX + 230, -22), new Vector2(460, 50), 40,
             Color.White, TextAnchor.MiddleLeft);
         string[] units = ["FULL", "+100", "+10", "+1"];
         for (int i = 0; i < Buttons.Length; i++)
         {
-            var pos = new Vector2(30 + i * 132, 0);
-            var b = DialogPanel.Button(area.Transform, Buttons[i], units[i], pos, new Vector2(122, 92), clicks[i]);
+            var pos = new Vector2(i * 122, 0);
+            var b = DialogPanel.Button(area.Transform, Buttons[i], units[i], pos, new Vector2(112, 92), clicks[i]);
             var label = b.Transform.Find("Text")!;
             RectTransform.Of(label.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(120, 36), new Vector2(0.5f, 0.5f));
             var price = UiBuilder.Node(b.Transform, "IconCoin", new Vector2(0, -22), new Vector2(110, 34));
@@ -61,7 +62,7 @@ public sealed partial class DialogGameStartCharge
         // Covers lie over the buttons, drawn above them, and take their taps while shown.
         for (int i = 0; i < Buttons.Length; i++)
         {
-            var cover = UiBuilder.Image(area.Transform, Buttons[i] + "Desable", new Vector2(30 + i * 132, 0), new Vector2(122, 92),
+            var cover = UiBuilder.Image(area.Transform, Buttons[i] + "Desable", new Vector2(i * 122, 0), new Vector2(112, 92),
                 Color.FromBytes(14, 18, 30, 190), ImageShape.RoundedPanel);
             cover.CornerRadius = 24;
         }
@@ -69,8 +70,8 @@ public sealed partial class DialogGameStartCharge
 
     static void UnitRow(Transform back, DialogGameStartCharge d)
     {
-        var area = UiBuilder.Node(back, "AreaLU", new Vector2(0, 48), new Vector2(1060, 90));
-        DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(RowLeft + 250, 0), new Vector2(500, 40), 28,
+        var area = UiBuilder.Node(back, "AreaLU", new Vector2(0, 48), new Vector2(960, 90));
+        DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(RowLeft + 210, 0), new Vector2(420, 40), 26,
             DialogPanel.TitleColor, TextAnchor.MiddleLeft);
         (string name, string label, Color? icon, Action click)[] toggles =
         [
@@ -81,7 +82,7 @@ public sealed partial class DialogGameStartCharge
         for (int i = 0; i < toggles.Length; i++)
         {
             var (name, label, icon, click) = toggles[i];
-            var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(0 + i * 180, 0), new Vector2(160, 52), false);
+            var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(-40 + i * 170, 0), new Vector2(160, 52), false);
             t.OnValueChanged.AddListener(_ => click());
             if (icon is Color c) LevelIcon(t.Transform, new Vector2(58, 0), 40, c);
         }

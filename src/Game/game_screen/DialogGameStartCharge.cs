@@ -43,8 +43,7 @@ public sealed partial class DialogGameStartCharge : DialogBase
     protected override void Opened()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var chara = SceneObject.Find("MyChara");
-        MyChara = chara ? chara!.GetComponent<MyChara>() : null;
+        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
 
         Params.HomingLaserMax = KeyValueStore.GetInt("HomingLaserMax", 200);
         Params.HomingLaserCount = KeyValueStore.GetInt("HomingLaserCount", 200);
@@ -100,7 +99,7 @@ public sealed partial class DialogGameStartCharge : DialogBase
     void SetCover(Row row, string button, bool covered)
     {
         var cover = Transform.Find(row.Area + "/" + button + "Desable");
-        if (cover) cover!.SceneObject.SetActive(covered);
+        if (cover) cover.SceneObject.SetActive(covered);
     }
 
     static readonly Color LockedTitle = Color.FromBytes(240, 255, 98, 48);
@@ -120,14 +119,14 @@ public sealed partial class DialogGameStartCharge : DialogBase
         SetColor(Part<Graphic>(toggle + "/Icon/Icon2"), locked);
         SetColor(Part<Graphic>(toggle + "/Label"), LockedWhite);
         var t = Part<Toggle>(toggle);
-        if (t) t!.Interactable = false;
+        if (t) t.Interactable = false;
         SetColor(Fill(row.Area + "/Text", "---/---"), LockedWhite);
         foreach (var b in Buttons) Fill(row.Area + "/" + b + "/IconCoin/Text", "-");
     }
 
     static void SetColor(Graphic? g, Color c)
     {
-        if (g) g!.Color = c;
+        if (g) g.Color = c;
     }
 
     // ---- buying ----
@@ -150,7 +149,7 @@ public sealed partial class DialogGameStartCharge : DialogBase
         int price = units * row.Price;
         if (Params.CoinCount < price)
         {
-            if (GameObjectCanvas) Open(BuyErrorPath, GameObjectCanvas!.Transform);
+            if (GameObjectCanvas) Open(BuyErrorPath, GameObjectCanvas.Transform);
             return;
         }
         Play(s => s.SeClickPlay());
@@ -195,7 +194,7 @@ public sealed partial class DialogGameStartCharge : DialogBase
     IEnumerator coroutineDialogClose()
     {
         var present = Transform.Find("UiTitleButtonPresentMovie2(Clone)");
-        if (present) SceneObject.Destroy(present!.SceneObject);
+        if (present) SceneObject.Destroy(present.SceneObject);
         if (Params.LockOnLevel == 2 && Params.LockOnLv3Count == 0) Params.SetLockOnLevel(1);
         if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.SetLockOnLevel(0);
         Play(s => s.BgmMainPlay());

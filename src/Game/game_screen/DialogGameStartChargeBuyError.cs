@@ -27,7 +27,6 @@ public sealed class DialogGameStartChargeBuyError : DialogBase
     static void Build(SceneObject root)
     {
         var line = DialogPanel.Build(root, new Vector2(600, 300));
-        line.SceneObject.AddComponent<DialogScale>();
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 150), new Vector2(380, 56));
         DialogPanel.Title(icon, "Text", "", System.Numerics.Vector2.Zero, 360, 30);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 65), 56);

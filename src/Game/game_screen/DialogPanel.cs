@@ -39,9 +39,9 @@ public static class DialogPanel
     }
 
     /// <summary>A rounded translucent panel with its edge; children go below the returned transform.</summary>
-    public static Transform Panel(Transform parent, string name, Vector2 position, Vector2 size)
+    public static Transform Panel(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
-        var back = UiBuilder.Image(parent, name, position, size, PanelColor, ImageShape.RoundedPanel);
+        var back = UiBuilder.Image(parent, name, position, size, PanelColor, ImageShape.RoundedPanel, anchor);
         back.CornerRadius = 26;
         var edge = UiBuilder.Image(back.Transform, "Edge", Vector2.Zero, Vector2.Zero, EdgeColor, ImageShape.RoundedFrame);
         RectTransform.Of(edge.SceneObject).Stretch();

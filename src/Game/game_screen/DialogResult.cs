@@ -47,16 +47,15 @@ public sealed class DialogResult : DialogBase
 
     protected override void Opened()
     {
-        var ui = SceneObject.Find("Canvas/UiGame");
-        UiGame = ui ? ui!.GetComponent<UiGame>() : null;
+        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
         var cancel = Transform.Find("Back/ButtonCancel");
-        buttonCancel = cancel ? cancel!.SceneObject : null;
-        if (buttonCancel) buttonCancel!.SetActive(false);
+        buttonCancel = cancel ? cancel.SceneObject : null;
+        if (buttonCancel) buttonCancel.SetActive(false);
         for (int i = 0; i < rows.Length; i++)
         {
             string row = "Back/TextTitle" + (i + 1).ToString(CultureInfo.InvariantCulture);
             var t = Transform.Find(row);
-            rows[i] = t ? t!.SceneObject : null;
+            rows[i] = t ? t.SceneObject : null;
             if (rows[i]) rows[i]!.SetActive(false);
             numbers[i] = Fill(row + "/Text", "");
         }
@@ -98,7 +97,7 @@ public sealed class DialogResult : DialogBase
         Reveal(4, BonusCoin);
         Params.AddCoinCount(BonusCoin.Target);
         yield return half;
-        if (buttonCancel) buttonCancel!.SetActive(true);
+        if (buttonCancel) buttonCancel.SetActive(true);
     }
 
     void Reveal(int row, Tally tally)

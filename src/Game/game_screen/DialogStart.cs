@@ -49,7 +49,6 @@ public sealed class DialogStart : DialogBase
     static void Build(SceneObject root)
     {
         var line = DialogPanel.Build(root, new Vector2(560, 340));
-        line.SceneObject.AddComponent<DialogScale>();
         DialogPanel.Title(line, "TextTitle", "STAGE", new Vector2(0, 110), 500, 34);
         DialogPanel.Label(line, "TextStage", "", new Vector2(0, 30), new Vector2(300, 100), 84, DialogPanel.TitleColor);
         var d = root.AddComponent<DialogStart>();

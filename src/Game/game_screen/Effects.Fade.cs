@@ -25,7 +25,7 @@ public sealed class ItemAreaColor : Behaviour
     public void SetAlpha(float value)
     {
         if (!Renderer) return;
-        var m = Renderer!.Material;
+        var m = Renderer.Material;
         m.Color = m.Color.WithAlpha(value);
     }
 }
@@ -45,7 +45,7 @@ public sealed class DialogCameraFlash : Behaviour
 
     public void SetAlpha(float value)
     {
-        if (Image) Image!.SetAlpha(value);
+        if (Image) Image.SetAlpha(value);
     }
 
     public void iTweenCallback() => SceneObject.Destroy(SceneObject);
@@ -67,7 +67,7 @@ public sealed class FadeInOut : Behaviour
     {
         Image = GetComponent<Image>();
         isFade = false;
-        if (Image) Image!.Enabled = false;
+        if (Image) Image.Enabled = false;
     }
 
     public void FadeInStart(onComplete Callback) => Begin(1, 0, Callback, fadeIn: true);
@@ -78,7 +78,7 @@ public sealed class FadeInOut : Behaviour
     {
         if (isFade) return;
         isFade = true;
-        if (Image) Image!.Enabled = true;
+        if (Image) Image.Enabled = true;
         SetAlpha(from);
         if (fadeIn) FadeInCallback = callback;
         else FadeOutCallback = callback;
@@ -88,13 +88,13 @@ public sealed class FadeInOut : Behaviour
 
     public void SetAlpha(float value)
     {
-        if (Image) Image!.SetAlpha(value);
+        if (Image) Image.SetAlpha(value);
     }
 
     public void iTweenCallbackFadeIn()
     {
         isFade = false;
-        if (Image) Image!.Enabled = false;
+        if (Image) Image.Enabled = false;
         FadeInCallback?.Invoke();
     }
 
@@ -115,13 +115,13 @@ public sealed class Blink : Behaviour
     IEnumerator coroutineBlink()
     {
         var child = Transform.Find("Blink");
-        var blink = child ? child!.SceneObject : null;
+        var blink = child ? child.SceneObject : null;
         for (int i = 0; i < 3; i++)
         {
             yield return Shown;
-            if (blink) blink!.SetActive(false);
+            if (blink) blink.SetActive(false);
             yield return Hidden;
-            if (blink) blink!.SetActive(true);
+            if (blink) blink.SetActive(true);
         }
         yield return Shown;
         SceneObject.Destroy(SceneObject);

@@ -54,7 +54,7 @@ public sealed class TextureUvScroll : Behaviour
     {
         if (!renderer) return;
         double t = Time.NowAsDouble;
-        renderer!.SharedMaterial.SetTextureOffset(Material.MainTexName,
+        renderer.SharedMaterial.SetTextureOffset(Material.MainTexName,
             new Vector2(Effects.Wrap01(t * -0.3), Effects.Wrap01(t * -0.2)));
     }
 }
@@ -79,7 +79,7 @@ public sealed class GirlDemoCamera : Behaviour
 
     protected override void Update()
     {
-        if (GameObjectLookAt) Transform.LookAt(GameObjectLookAt!.Transform);
+        if (GameObjectLookAt) Transform.LookAt(GameObjectLookAt.Transform);
     }
 
     IEnumerator coroutineCamera()

@@ -22,7 +22,7 @@ public partial class UiGame
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);
-        if (GameObjectCanvas) DialogBase.Open(DialogContinue.TemplatePath, GameObjectCanvas!.Transform);
+        if (GameObjectCanvas) DialogBase.Open(DialogContinue.TemplatePath, GameObjectCanvas.Transform);
     }
 
     /// <summary>
@@ -41,10 +41,10 @@ public partial class UiGame
         }
         else
         {
-            if (GameObjectCanvas) DialogBase.Open(GameOverPath, GameObjectCanvas!.Transform);
+            if (GameObjectCanvas) DialogBase.Open(GameOverPath, GameObjectCanvas.Transform);
             // The way back to the title lies above the panel's veil, the black veil above both.
             Transform.SetAsLastSibling();
-            if (TransitionScaleMask) TransitionScaleMask!.Transform.SetAsLastSibling();
+            if (TransitionScaleMask) TransitionScaleMask.Transform.SetAsLastSibling();
             Show(ButtonCancel, true);
         }
     }

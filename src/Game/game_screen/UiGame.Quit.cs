@@ -11,14 +11,14 @@ public partial class UiGame
     protected override void Update()
     {
         if (World.Current.Input.BackKeyDown && QuitPromptAllowed()) StartSequence(nameof(IEnumeratorAppQuit));
-        if (MyChara && MyChara!.ContinueFlg) GameOver();
+        if (MyChara && MyChara.ContinueFlg) GameOver();
     }
 
     // Not over the continue offer or another prompt, and never under a dialog that takes the key itself.
     bool QuitPromptAllowed()
     {
         if (!GameObjectCanvas) return false;
-        var canvas = GameObjectCanvas!.Transform;
+        var canvas = GameObjectCanvas.Transform;
         if (canvas.Find(ContinueDialogName) || canvas.Find(DialogAppQuit.InstanceName)) return false;
         return !DialogBase.TopmostAnswersBackKey(canvas);
     }
@@ -53,5 +53,5 @@ public partial class UiGame
         Show(ButtonCancel, cancel);
     }
 
-    static bool Shown(SceneObject? o) => o && o!.ActiveSelf;
+    static bool Shown(SceneObject? o) => o && o.ActiveSelf;
 }

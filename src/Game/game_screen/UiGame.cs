@@ -117,7 +117,7 @@ public partial class UiGame : Behaviour
     {
         Params.isMaskNow = false;
         if (Params.isTutorial) return;
-        if (OpensChargeDialog && GameObjectCanvas) DialogBase.Open(DialogGameStartCharge.TemplatePath, GameObjectCanvas!.Transform);
+        if (OpensChargeDialog && GameObjectCanvas) DialogBase.Open(DialogGameStartCharge.TemplatePath, GameObjectCanvas.Transform);
         EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
     }
 
@@ -151,7 +151,7 @@ public partial class UiGame : Behaviour
         if (result)
         {
             // Hidden, it stops counting: pay the energy bonus it has not counted yet before the save.
-            EngineObject.Alive(result!.GetComponent<DialogResult>())?.SettleBonusCharge();
+            EngineObject.Alive(result.GetComponent<DialogResult>())?.SettleBonusCharge();
             result.SetActive(false);
         }
         FadeOut(MaskInCallbackTitle);
@@ -210,7 +210,7 @@ public partial class UiGame : Behaviour
         Params.ResultRank2 = rank2;
         Params.ResultBonusCoin = bonus;
 
-        if (GameObjectCanvas) DialogBase.Open(DialogResult.TemplatePath, GameObjectCanvas!.Transform);
+        if (GameObjectCanvas) DialogBase.Open(DialogResult.TemplatePath, GameObjectCanvas.Transform);
         Params.CalcStageLevelUp();
     }
 }

@@ -11,8 +11,7 @@ namespace Brightvale.Game;
 // HudLayout. Texts are filled in by the craft.
 public partial class UiGame
 {
-    static readonly Color PanelColor = Color.FromBytes(16, 28, 58, 230);
-    static readonly Color TitleColor = Color.FromBytes(255, 214, 90);
+    static readonly Color TitleColor = DialogPanel.TitleColor;
 
     /// <summary>How far the rings and the frame reach beyond what they point at: they still enclose it, border included, at the smallest step of their pulse.</summary>
     public const float PictureRingMargin = 22f, PictureFrameMargin = 28f;
@@ -31,8 +30,8 @@ public partial class UiGame
         var window = UiBuilder.Fill(canvas.Transform, $"UiTutorial{i:D2}");
         // Centred on the panel's place, so that it unfolds from its middle.
         var panel = HudLayout.TutorialPanel.Around(0);
-        var back = UiBuilder.Image(window.Transform, "Back", panel.Position, panel.Size, PanelColor, ImageShape.RoundedPanel, panel.Anchor);
-        back.CornerRadius = 22;
+        // The dialogs' panel, without their backdrop: the player flies while a window shows.
+        var back = DialogPanel.Panel(window.Transform, "Back", panel.Position, panel.Size, panel.Anchor).SceneObject.GetComponent<Image>()!;
         UiBuilder.Text(back.Transform, "TextTitle", "", 32, TextAnchor.MiddleCenter, TitleColor, new Vector2(0, 100), new Vector2(700, 44));
 
         if (i == 1)

@@ -44,7 +44,7 @@ public partial class MyChara
         }
 
         var lang = Math.Clamp(Localize.Language, 0, 4);
-        Font? font = lang is 2 or 3 ? Localize.FontArial : lang == 4 ? Localize.FontNikumaru : null;
+        Font? font = DialogBase.FontFor(lang);
         for (int i = 0; i < 7; i++)
         {
             var title = i == 1 ? Localize.UiTutorial01Text : Localize.TutorialText;

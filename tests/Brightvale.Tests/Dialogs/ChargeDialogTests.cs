@@ -199,12 +199,18 @@ public sealed class ChargeDialogTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.One, Dialog.Transform.LocalScale);
     }
 
-    [Fact]
-    public void WithCoinsForAFullTopUpNoAdvertButtonIsShown()
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(99, true)]
+    public void TheAdvertButtonIsOfferedOnlyWhenCoinsFallShortOfAFullTopUp(int coins, bool shown)
     {
         Templates.Register(DialogGameStartCharge.PresentMoviePath, root => { });
         CoreFixture.Ads.AdMob.Loaded = true;
-        OpenWith(hl: 100, coins: 100);
+        OpenWith(hl: 100, coins: coins); // a full top-up costs 100
+        Assert.Equal(shown, Dialog.Transform.Find("UiTitleButtonPresentMovie2(Clone)") != null);
+        if (!shown) return;
+        // OK takes it away with the dialog's close
+        f.Host.Tap(D + "/Back/ButtonOk");
         Assert.Null(Dialog.Transform.Find("UiTitleButtonPresentMovie2(Clone)"));
     }
 }
