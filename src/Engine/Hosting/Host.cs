@@ -11,9 +11,6 @@ public class Host : IDisposable
     /// <summary>Largest real frame step the game sees, so a stall never teleports the craft.</summary>
     public float MaxFrameTime { get; set; } = 1f / 20f;
 
-    /// <summary>Called at the start of every frame before the world steps (services hook here).</summary>
-    public event Action? BeforeFrame;
-
     public Host(IBackend backend)
     {
         Backend = backend;
@@ -33,7 +30,6 @@ public class Host : IDisposable
         World.MakeCurrent();
         float dt = MathF.Min(Backend.NextFrameTime(), MaxFrameTime);
         Backend.PollInput(World.Input);
-        BeforeFrame?.Invoke();
         World.Step(dt);
         Backend.Draw(World);
     }
