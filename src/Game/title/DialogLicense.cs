@@ -55,7 +55,8 @@ public class DialogLicense : DialogBase
         return sb.ToString().TrimEnd('\n');
     }
 
-    protected override void Opened() => Fill("Line/Text", LicenceText());
+    // At creation, so the first frame drawn shows it filled in.
+    protected override void Awake() => Fill("Line/Text", LicenceText());
 
     public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
 

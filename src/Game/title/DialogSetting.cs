@@ -24,7 +24,8 @@ public class DialogSetting : DialogBase
     public Toggle? ToggleBgm;
     public Toggle? ToggleSe;
 
-    protected override void Opened()
+    // At creation, so the first frame drawn shows it filled in.
+    protected override void Awake()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
         UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");

@@ -7,7 +7,8 @@ public class LogoSet : Behaviour
 {
     public static readonly string[] PictureNames = ["Image_jp", "Image_en", "Image_cn", "Image_tw", "Image_sp"];
 
-    protected override void Start()
+    // At creation, so the first frame drawn shows one logo only.
+    protected override void Awake()
     {
         int l = Localize.Language;
         if (l < 0 || l >= PictureNames.Length) return;

@@ -76,10 +76,11 @@ public static class TitleScene
         BuildScreen(canvas);
         foreach (var extend in Extensions) extend(canvas);
 
-        // The veil stays above the title's own objects; it starts clear, since the first title runs no fade.
+        // The veil stays above the title's own objects. It starts clear, since the first title runs no
+        // fade; on a return it starts black, so the frame drawn before the fade begins is black too.
         var veil = UiBuilder.Fill(canvas.Transform, "UiTransition");
         var image = veil.AddComponent<Image>();
-        image.Color = new Color(0, 0, 0, 0);
+        image.Color = new Color(0, 0, 0, Params.isMorvane ? 1 : 0);
         image.RaycastTarget = false;
         veil.AddComponent<TransitionScaleMask>();
     }
@@ -115,8 +116,8 @@ public static class TitleScene
     static void BuildAdBoard()
     {
         var board = new SceneObject("MorvaneAdBoard");
-        board.Transform.LocalPosition = new Vector3(-3.2f, 2.6f, 9f);
-        board.Transform.LocalEulerAngles = new Vector3(0, -12f, 0);
+        board.Transform.LocalPosition = new Vector3(15f, 3f, 22f);
+        board.Transform.LocalEulerAngles = new Vector3(0, 18f, 0);
         var mesh = Mesh.Merge([
             new Mesh.Part(Mesh.Box(3.5f, 2.2f, 0.12f), new Vector3(0, 0, 0.04f)),
             new Mesh.Part(Mesh.Box(0.12f, 2.4f, 0.12f), new Vector3(0, -2.2f, 0.1f)),
@@ -190,7 +191,8 @@ public static class TitleScene
 /// <summary>The title buttons' labels in the player's language (set once the language is known).</summary>
 public sealed class TitleButtonLabels : Behaviour
 {
-    protected override void Start()
+    // At creation, so the first frame drawn shows them.
+    protected override void Awake()
     {
         int l = Math.Clamp(Localize.Language, 0, Localize.LanguageCount - 1);
         Set("ButtonShop/Text", Localize.ShopText[l]);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Game;
@@ -7,20 +6,8 @@ namespace Brightvale.Game;
 /// <summary>Creates a screen or dialog template under a canvas of the title's screens.</summary>
 public static class TitleTemplates
 {
-    /// <summary>
-    /// Instantiates <paramref name="path"/> under <paramref name="parent"/> keeping its local placement.
-    /// A template that is not part of this build is logged once per request and nothing opens.
-    /// </summary>
-    public static SceneObject? Open(string path, SceneObject? parent)
-    {
-        if (!parent) return null;
-        if (!Templates.Exists(path))
-        {
-            Log.Info($"title: \"{path}\" is not part of this build");
-            return null;
-        }
-        return DialogBase.Open(path, parent.Transform);
-    }
+    /// <summary>Opens a screen or dialog template as the last child of a title canvas (by default "Canvas").</summary>
+    public static SceneObject Open(string path, SceneObject? parent) => DialogBase.Open(path, parent ? parent.Transform : null);
 
     /// <summary>The heading tab "Icon" with its text "Text", centred on the top edge of a dialog's panel.</summary>
     public static void Heading(Transform line, float y, float width, string text, int size = 32)

@@ -36,6 +36,12 @@ public class UiTitle : Behaviour
 
     public bool SceneChangeAsked => sceneChangeAsked;
 
+    // A return is masked from creation: taps of the frame before the first-frame step find the mask set.
+    protected override void Awake()
+    {
+        if (Params.isMorvane) Params.isMaskNow = true;
+    }
+
     protected override void Start()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");

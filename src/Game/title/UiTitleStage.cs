@@ -22,7 +22,8 @@ public class UiTitleStage : DialogBase
     public SceneObject? GameObjectDialog;
     public PagingScrollViewController? PagingScrollViewController;
 
-    protected override void Opened()
+    // At creation, so the first frame drawn shows it filled in.
+    protected override void Awake()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");

@@ -16,9 +16,10 @@ internal sealed class TitleFixture : IDisposable
     readonly Settings before;
 
     /// <param name="returning">Load the title as a return from another scene (the fade runs).</param>
-    public TitleFixture(bool returning = false, NetworkMode network = NetworkMode.Online)
+    public TitleFixture(bool returning = false, NetworkMode network = NetworkMode.Online, int language = 0)
     {
         CoreFixture.FreshInstall();
+        Localize.Language = language;
         World.RethrowErrors = true;
         before = Settings.Current;
         Settings.Use(Settings.Current with { Network = network });

@@ -33,6 +33,19 @@ public sealed class TitleTests
     }
 
     [Fact]
+    public void OnAReturnTheFrameDrawnRightAfterTheLoadIsBlackWithOneLogo()
+    {
+        CoreFixture.FreshInstall();
+        Params.isMorvane = true;
+        using var host = new HeadlessHost();
+        host.LoadScene(TitleScene.Name);
+        // Drawn before any first-frame step has run.
+        Assert.Equal(1f, SceneObject.Find("Canvas/UiTransition")!.GetComponent<Image>()!.Color.A);
+        var logo = SceneObject.Find("Canvas/UiTitle/Logo")!.Transform;
+        Assert.Single(logo.Children, c => !c.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void AReturnFadesFromBlackAndIgnoresTheButtonsUntilTheFadeEnds()
     {
         using var f = new TitleFixture(returning: true);
@@ -169,7 +182,9 @@ public sealed class TitleTests
         Localize.LanguageOverride = () => new[] { "ja", "en", "zh-CN", "zh-TW", "es" }[language];
         try
         {
-            using var f = new TitleFixture();
+            // The language was chosen by the scenes before the title (the logo scene at least).
+            CoreFixture.FreshInstall();
+            using var f = new TitleFixture(language: language);
             f.Host.Step();
             var logo = SceneObject.Find("Canvas/UiTitle/Logo")!.Transform;
             Assert.Equal(1, logo.ChildCount);
