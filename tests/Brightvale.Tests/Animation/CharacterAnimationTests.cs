@@ -1,6 +1,7 @@
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Animation;
@@ -8,23 +9,21 @@ namespace Brightvale.Tests.Animation;
 public sealed class CharacterAnimationTests : IDisposable
 {
     readonly HeadlessHost host;
-    readonly List<string> warnings = new();
+    readonly LogCapture log;
 
     public CharacterAnimationTests()
     {
         World.RethrowErrors = true;
         Log.Quiet = true;
-        Log.Written += OnLog;
+        log = new LogCapture();
         host = new HeadlessHost();
         SceneManager.Register("AnimTest", () => { });
         host.LoadScene("AnimTest");
     }
 
-    void OnLog(string level, string message) { if (level == "warning") warnings.Add(message); }
-
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        log.Dispose();
         World.RethrowErrors = false;
         host.Dispose();
     }
@@ -52,7 +51,7 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(21, heroine.GetInteger("animation"));
         Assert.Equal(0, heroine.GetInteger("nothing"));
         Assert.Equal(rev, heroine.Revision);
-        Assert.Equal(1, warnings.Count(w => w.Contains("\"nothing\"")));
+        Assert.Equal(1, log.Warnings.Count(w => w.Contains("\"nothing\"")));
 
         heroine.SetTrigger("hit");
         Assert.True(heroine.GetTrigger("hit"));
@@ -107,6 +106,49 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(0.5f, clips["idle"]!.Phase, 2);
         clips.Stop();
         Assert.Null(clips.Current);
+    }
+
+    [Fact]
+    public void AClipWithCurvesPosesTheNodesItNamesBeforeContactsAreTested()
+    {
+        var model = new SceneObject("Walker");
+        var hip = new SceneObject("Hip", model.Transform);
+        var foot = new SceneObject("Foot", hip.Transform);
+        foot.Transform.LocalPosition = new System.Numerics.Vector3(0, -4, 0);
+        var toe = foot.AddComponent<Brightvale.Engine.Physics.SphereCollider>();
+        toe.Radius = 0.5f;
+        var hits = new List<string>();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new System.Numerics.Vector3(0, -2.6f, 3.2f);
+        wall.AddComponent<Brightvale.Engine.Physics.SphereCollider>().Radius = 0.5f;
+        wall.AddComponent<ContactRecorder>().Hits = hits;
+
+        var clips = model.AddComponent<ClipPlayer>();
+        // The hip swings the foot forward 50 degrees in half a second and back.
+        clips.AddClip("walk", 1f, ClipWrap.Loop)
+            .AddCurve("Hip", ClipProperty.LocalEulerX, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, -50f), new Keyframe(1f, 0)));
+        clips.AddClip("still", 1f, ClipWrap.Loop);
+        host.Step();
+        Assert.InRange(Angle(hip.Transform.LocalEulerAngles.X), -1f, 0f);
+        host.Step(14);
+        Assert.InRange(Angle(hip.Transform.LocalEulerAngles.X), -30f, -20f);
+        // The foot reached the wall in a frame whose contacts saw the pose of that frame.
+        host.StepUntil(() => hits.Count > 0, 30);
+        Assert.Equal(["Foot"], hits);
+
+        // A clip without curves leaves the pose where it was.
+        clips.Play("still");
+        var pose = hip.Transform.LocalEulerAngles;
+        host.Step(10);
+        Assert.Equal(pose, hip.Transform.LocalEulerAngles);
+    }
+
+    static float Angle(float a) => a > 180f ? a - 360f : a;
+
+    sealed class ContactRecorder : Behaviour
+    {
+        public List<string> Hits = null!;
+        protected internal override void OnTriggerEnter(Brightvale.Engine.Physics.Collider other) => Hits.Add(other.SceneObject.Name);
     }
 
     [Fact]
