@@ -49,7 +49,7 @@ static class MemoryBench
             Console.WriteLine($"memory bench: stage 0, {frames} frames at 1280x720");
             Console.WriteLine("| figure | value |");
             Console.WriteLine("|---|---|");
-            Console.WriteLine($"| process start to first frame | {firstFrameMs:F0} ms |");
+            Console.WriteLine($"| process start to first frame (\"{first}\") | {firstFrameMs:F0} ms |");
             Console.WriteLine($"| of which: runtime to Main, window open, save and first scene, first frame | {mainMs:F0}, {windowMs - mainMs:F0}, {sceneMs - windowMs:F0}, {firstFrameMs - sceneMs:F0} ms |");
             Console.WriteLine($"| resident memory after the run | {resident / 1048576.0:F1} MiB |");
             Console.WriteLine($"| peak resident memory | {peak / 1048576.0:F1} MiB |");
