@@ -156,26 +156,14 @@ public class WindowTests(ITestOutputHelper output)
     [NeedsDisplayFact]
     public void StartUpPrintsNoSoundLibraryOutputOnlyTheGamesOwnLine()
     {
-        var dll = DesktopProgram.Dll;
-        var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
-        try
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--frames", "30" }) psi.ArgumentList.Add(a);
-            psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outp = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the run did not finish within two minutes");
-            var lines = (outp.Result + "\n" + err.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            output.WriteLine(string.Join("\n", lines));
-            Assert.Equal(0, p.ExitCode);
-            // The sound library's lines (ALSA's "ALSA lib ...", raylib's "AUDIO: ...") never reach the console;
-            // without a device the game says so once, in its own words.
-            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
-            Assert.True(lines.Count(l => l.Contains("sound device", StringComparison.Ordinal)) <= 1);
-        }
-        finally { Directory.Delete(data, true); }
+        var (code, outp, err) = DesktopProgram.Run("--frames", "30");
+        var lines = (outp + "\n" + err).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        output.WriteLine(string.Join("\n", lines));
+        Assert.Equal(0, code);
+        // The sound library's lines (ALSA's "ALSA lib ...", raylib's "AUDIO: ...") never reach the console;
+        // without a device the game says so once, in its own words.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains("sound device", StringComparison.Ordinal)) <= 1);
     }
 }
 
