@@ -65,8 +65,8 @@ public static class KeyValueStore
     public static string CannotSaveNotice(string reason) =>
         $"Progress cannot be saved ({reason}). You can keep playing, but what you do from now on will be lost when the game closes.";
 
-    // Writes go to the file only while this holds.
-    static bool Writable => file != null && !IsReadOnly && !SavingFailed;
+    // The file writes go to; null while they stay in memory.
+    static SqliteFile? WritableFile => IsReadOnly || SavingFailed ? null : file;
 
     /// <summary>
     /// Opens the save file "save.db" in <paramref name="folder"/> (default: <see cref="DataFolder.Path"/>;
@@ -231,9 +231,9 @@ public static class KeyValueStore
         lock (gate)
         {
             NotInBatch("DeleteAll");
-            if (Writable)
+            if (WritableFile is { } f)
             {
-                try { file!.RemoveAll(); }
+                try { f.RemoveAll(); }
                 catch (SqliteException e) { failed = Failed("clearing the save", e); }
             }
             cache.Clear();
@@ -248,11 +248,11 @@ public static class KeyValueStore
         lock (gate)
         {
             NotInBatch(value == null ? "DeleteKey" : "a write");
-            if (Writable)
+            if (WritableFile is { } f)
             {
                 try
                 {
-                    if (value == null) file!.Remove(key); else file!.Put(key, value);
+                    if (value == null) f.Remove(key); else f.Put(key, value);
                 }
                 catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
             }
@@ -315,9 +315,9 @@ public static class KeyValueStore
                 batch.Closed = true;
             }
             var list = batch.Changes.ToList();
-            if (Writable && list.Count > 0)
+            if (WritableFile is { } f && list.Count > 0)
             {
-                try { file!.Apply(list); }
+                try { f.Apply(list); }
                 catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
             }
             if (failed == null || keepOnFailure)
