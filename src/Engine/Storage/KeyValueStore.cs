@@ -350,7 +350,7 @@ public static class KeyValueStore
         public void SetInt(string key, int value) => Put(key, value);
         public void SetFloat(string key, float value) => Put(key, value);
         public void SetString(string key, string value) => Put(key, value ?? "");
-        public void SetProtectedString(string key, string value) => Put(key, ProtectedKey.Seal(key, value ?? "", Folder));
+        public void SetProtectedString(string key, string value) => Put(key, ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null));
         public void DeleteKey(string key) => Put(key, null);
     }
 
@@ -364,7 +364,7 @@ public static class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(key);
         string sealedText;
-        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder);
+        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null);
         Write(key, sealedText);
     }
 

@@ -176,7 +176,9 @@ public sealed class StartupTests : IDisposable
             // play goes on in memory; the file and the folder stay as they were
             KeyValueStore.SetInt("CoinCount", 5);
             KeyValueStore.Batch(w => w.SetInt("LevelNo", 2));
+            KeyValueStore.SetProtectedString("RestorePass", "kept-in-memory"); // no key file is made for it
             Assert.Equal((5, 2), (KeyValueStore.GetInt("CoinCount"), KeyValueStore.GetInt("LevelNo")));
+            Assert.Equal("kept-in-memory", KeyValueStore.GetProtectedString("RestorePass"));
             Assert.Single(Notices.Showing);
             Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
             KeyValueStore.Close();
