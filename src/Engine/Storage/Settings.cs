@@ -91,7 +91,19 @@ public sealed record Settings
     /// <summary>The settings in force: read from the data folder on first use.</summary>
     public static Settings Current
     {
-        get => current ??= Load(DataFolder.FullPath(FileName));
+        get => current ??= LoadFromDataFolder();
+    }
+
+    static Settings LoadFromDataFolder()
+    {
+        string path;
+        try { path = DataFolder.FullPath(FileName); }
+        catch (Exception e)
+        {
+            Log.Warning($"settings: no data folder ({e.Message}); using the built-in defaults");
+            return new Settings();
+        }
+        return Load(path);
     }
 
     /// <summary>Replaces the settings in force (tests, or a host that read them elsewhere).</summary>
