@@ -43,11 +43,9 @@ sealed class BossDummy : EnemyBoss
 
     public SceneObject Point(int i) => LockPoints[i]!;
 
-    protected override System.Collections.IEnumerator coroutineDamage()
-    {
-        DeathSequences++;
-        yield break;
-    }
+    protected override Vector3 BlastMin => -Vector3.One;
+    protected override Vector3 BlastMax => Vector3.One;
+    protected override void DeathStart() => DeathSequences++;
 
     public static BossDummy Make(Vector3 at, float power, int points = 1) => DummyParts.Make<BossDummy>(at, power, points, "Dummy", null);
 }

@@ -167,13 +167,17 @@ public sealed class EnemyCommonTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheBossBaseCarriesADeathSequenceAndItIsAbstract()
+    public void OnlyTheBossBaseCarriesTheOneDeathSequenceAndNoBossWritesItsOwn()
     {
-        // A boss without its own death sequence must not compile, rather than never die.
+        // Every boss dies the same way; a class only gives the blast bounds (abstract, so it must).
         const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly;
         Assert.Null(typeof(EnemyCommon).GetMethod("coroutineDamage", any));
-        Assert.True(typeof(EnemyBoss).GetMethod("coroutineDamage", any)!.IsAbstract);
+        var death = typeof(EnemyBoss).GetMethod("coroutineDamage", any)!;
+        Assert.False(death.IsVirtual);
+        Assert.True(typeof(EnemyBoss).GetProperty("BlastMin", any)!.GetMethod!.IsAbstract);
+        foreach (var t in typeof(EnemyBoss).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(EnemyBoss))))
+            Assert.Null(t.GetMethod("coroutineDamage", any));
     }
 
     [Fact]

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// Procedural models of the bosses, nose along +z, in world units: they fight at 400 to 1200 units, so
+/// the silhouettes are big and plain, with the guns, bays and lock points in contrasting colours.
+/// </summary>
+public static class BossModels
+{
+    static readonly Dictionary<string, Mesh> cache = new(StringComparer.Ordinal);
+
+    static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();
+            return m;
+        }
+    }
+
+    static readonly Matrix4x4 AlongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
+
+    static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
+
+    /// <summary>
+    /// The battleship: a 320-unit hull from −120 (stern) to +200 (bow), a stepped bridge tower, a keel
+    /// fin below, two gun turrets on the flanks and glowing engines at the stern.
+    /// </summary>
+    public static Mesh Battleship(Color hull, Color deck, Color glow) => Cached($"s01{hull}{deck}{glow}", () =>
+    {
+        var dark = new Color(hull.R * 0.5f, hull.G * 0.5f, hull.B * 0.5f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(56f, 34f, 240f), At(0, 0, 20f), hull),
+            new(Mesh.Cone(28f, 80f, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)), Matrix4x4.CreateScale(1.4f, 0.85f, 1f) * At(0, 0, 180f), hull),
+            new(Mesh.Box(40f, 10f, 200f), At(0, 22f, 10f), deck),
+            new(Mesh.Box(30f, 40f, 50f), At(0, 47f, -40f), deck),
+            new(Mesh.Box(20f, 30f, 30f), At(0, 82f, -45f), dark),
+            new(Mesh.Cylinder(2.5f, 50f, 6), At(0, 120f, -45f), dark),
+            new(Mesh.Box(8f, 90f, 70f), At(0, -60f, -30f), dark),
+            new(Mesh.Box(120f, 6f, 40f), At(0, 0, -90f), dark),
+            new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(-18f, 0, -122f), glow),
+            new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(18f, 0, -122f), glow),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Cylinder(10f, 12f, 10), At(side * 32f, 6f, 60f), dark));
+            parts.Add(new(Mesh.Cylinder(3f, 40f, 8).Transformed(AlongZ), At(side * 32f, 6f, 85f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 24f), At(side * 62f, 0, -90f), glow));
+        }
+        return Mesh.Merge(parts, name: "Battleship");
+    });
+
+    /// <summary>A glowing lock-point pod.</summary>
+    public static Mesh Pod(float radius, Color c) => Cached($"pod{radius}{c}", () => Mesh.Sphere(radius, 12, 8));
+
+    /// <summary>The blue repair light a boss carries (removed when it blows up).</summary>
+    public static Mesh HealLight(float radius) => Cached($"heal{radius}", () => Mesh.Sphere(radius, 12, 8));
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+// The bosses' spawn routines.
+public partial class MovePoint
+{
+    /// <summary>Where the battleship comes in: 800 to the craft's left, 300 ahead, heading to its right.</summary>
+    public const float BattleshipLeft = 800f;
+    public const float BattleshipAhead = 300f;
+    public const float BattleshipChaseTime = 5f;
+
+    public void EnemyS01_Air_Lv1_On() => Battleship(EnemyPrefab?.EnemyS01_Lv1_Prefab);
+    public void EnemyS01_Air_Lv2_On() => Battleship(EnemyPrefab?.EnemyS01_Lv2_Prefab);
+    public void EnemyS01_Air_Lv3_On() => Battleship(EnemyPrefab?.EnemyS01_Lv3_Prefab);
+
+    void Battleship(Template? template)
+    {
+        if (template is null || !GameObjectMyChara || MyChara == null) return;
+        var c = GameObjectMyChara.Transform;
+        var o = SceneObject.Instantiate(template, c.Position - c.Right * BattleshipLeft + c.Forward * BattleshipAhead, Quaternion.Identity);
+        var e = c.EulerAngles;
+        o.Transform.EulerAngles = new Vector3(e.X, e.Y + 90f, e.Z);
+        var ship = o.GetComponent<EnemyS01>();
+        if (ship) ship.MovePoint = this;
+        MyChara.MovePointTargetGameObject = o;
+        MyChara.MovePointChaseTime = BattleshipChaseTime;
+        PointOnSwitchType = PointOnSwitch.Wait;
+        EnemyOnCount += 1;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Game;
+using Brightvale.Tests.Core;
+using Xunit;
+
+namespace Brightvale.Tests.Enemies;
+
+/// <summary>
+/// A boss on a test route in the real game scene: the craft flies to the boss's point, its guns and
+/// lasers bring the boss down, and the death sequence ends the stage.
+/// </summary>
+internal sealed class BossFlight : IDisposable
+{
+    // Stage 29 has no shipped stage; the fight registers its own route there.
+    const int StageNo = 29;
+    readonly int savedStage;
+    public readonly HeadlessHost Host;
+    public readonly MyChara Craft;
+    public readonly UiGame Ui;
+    /// <summary>Each run of the stage clear opens one result dialog.</summary>
+    public static int StageClears => SceneObject.FindObjectsOfType<DialogResult>().Length;
+
+    public BossFlight(string bossType, int points = 8, string extra = "")
+    {
+        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        CoreFixture.FreshInstall();
+        World.RethrowErrors = true;
+        savedStage = Params.StageNo;
+        var sb = new StringBuilder("{\"sky\": \"Base\", \"floor\": \"None\"" + extra + ", \"points\": [");
+        for (int i = 0; i < points; i++)
+        {
+            string type = i == 2 ? bossType : "Non";
+            sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{type}\", \"Position\": [0, 40, {i * 200}], \"EnemyOnTime\": 0}}");
+        }
+        StageLibrary.Register(UiGame.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], sb.Append("]}").ToString());
+        Host = new HeadlessHost(1280, 720);
+        Params.StageNo = StageNo;
+        Host.LoadScene(GameScene.Name);
+        Host.Step(2);
+        Craft = SceneObject.FindComponent<MyChara>("MyChara")!;
+        Ui = SceneObject.FindComponent<UiGame>("Canvas/UiGame")!;
+        Craft.GameStart();
+        Host.StepUntil(() => !Craft.MoveDisableFlg && !Craft.InputDisableFlgM, 60 * 20);
+    }
+
+    /// <summary>
+    /// Fires the vulcan all the time and a homing laser whenever something is locked, until the boss
+    /// dies (its mode turns to Damage) or the time runs out. Returns the frames it took.
+    /// </summary>
+    public int FightUntilDead(EnemyBoss boss, int maxSeconds = 240)
+    {
+        int frame = 0;
+        while (boss && boss.Mode == EnemyCommon.ModeType.Normal)
+        {
+            Assert.True(frame < 60 * maxSeconds, $"the boss still had {boss.Power} hit points");
+            Craft.Joybutton!.ButtonPress = true;
+            if (frame % 15 == 0 && Params.LockOnCount > 0) Craft.Joybutton2!.ButtonDown = true;
+            Host.Step();
+            frame++;
+        }
+        Craft.Joybutton!.ButtonPress = false;
+        return frame;
+    }
+
+    public void Dispose()
+    {
+        Params.StageNo = savedStage;
+        World.RethrowErrors = false;
+        Time.TimeScale = 1f;
+        Host.Dispose();
+    }
+}
+
+public class BossFightTests
+{
+    [Theory]
+    [InlineData("EnemyS01_Air_Lv1")]
+    public void TheCraftsGunsAndLasersKillTheBossAndTheStageClearsOnce(string type)
+    {
+        using var f = new BossFlight(type);
+        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyBoss>().Length == 1, 60 * 30);
+        var boss = SceneObject.FindObjectsOfType<EnemyBoss>()[0];
+        var point = f.Craft.MovePoint[2]!;
+        Assert.Same(point, boss.MovePoint);
+        Assert.Equal(1, point.EnemyOnCount);
+        int homingBefore = Params.ResultHomingHitCount;
+        f.FightUntilDead(boss);
+        Assert.True(Params.ResultHomingHitCount > homingBefore, "lasers hit the boss");
+        Assert.Equal(0, Params.ResultEnemyDestroyCount);
+        f.Host.StepSeconds(EnemyBoss.DeathTime + 0.1);
+        Assert.True(boss == null);
+        Assert.Equal(1, Params.ResultEnemyDestroyCount);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepSeconds(10);
+        Assert.Equal(1, BossFlight.StageClears);
+        Assert.True(Params.isStageClear);
+    }
+}
