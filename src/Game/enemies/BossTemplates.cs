@@ -108,8 +108,8 @@ public static partial class BossTemplates
     {
         var angle = new SceneObject("EnemyS01Angle", root.Transform);
         var mesh = new SceneObject("EnemyS01Mesh", angle.Transform);
-        var hull = level switch { 0 => new Color(0.55f, 0.58f, 0.62f), 1 => new Color(0.6f, 0.5f, 0.4f), _ => new Color(0.45f, 0.4f, 0.55f) };
-        MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.3f, 0.32f, 0.36f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
+        var hull = level switch { 0 => new Color(0.8f, 0.82f, 0.86f), 1 => new Color(0.85f, 0.7f, 0.55f), _ => new Color(0.7f, 0.62f, 0.85f) };
+        MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.5f, 0.52f, 0.58f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
         var box = new Vector3(60f, 40f, 46f);
         for (int i = 0; i < 6; i++) Collider(angle.Transform, "EnemyS01", new Vector3(0, 0, -110f + i * 50f), box);
         Collider(angle.Transform, "EnemyS01", new Vector3(0, 60f, -42f), new Vector3(34f, 80f, 54f));
