@@ -21,6 +21,8 @@ public static class StageSceneSetup
 
     public static void AddTo(SceneObject canvas)
     {
-        if (!SceneObject.Find("EnemyPrefab")) new SceneObject("EnemyPrefab").AddComponent<EnemyPrefab>();
+        var found = SceneObject.Find("EnemyPrefab");
+        var holder = found ? found!.GetComponent<EnemyPrefab>() : new SceneObject("EnemyPrefab").AddComponent<EnemyPrefab>();
+        if (holder) HazardTemplates.FillHolder(holder!);
     }
 }

@@ -112,6 +112,9 @@ public static partial class StageBuilder
             case "Rock":
                 Part(t, "Rock", l.Ball, l.Stone, new Vector3(0, 6, 0), new Vector3(14, 12, 10));
                 break;
+            case "BoneA" or "BoneB" or "BoneC" or "BoneD":
+                BoneModel.Build(o, p.Kind);
+                break;
             case "Cloud":
                 Part(t, "Puff0", l.Ball, l.Cloud, Vector3.Zero, new Vector3(10, 5, 8));
                 Part(t, "Puff1", l.Ball, l.Cloud, new Vector3(9, -1, 2), new Vector3(7, 4, 6));
