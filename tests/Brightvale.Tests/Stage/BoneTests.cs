@@ -97,3 +97,26 @@ public class BoneTests
         Assert.Equal(1, Params.ResultEnemyDestroyCount);
     }
 }
+
+public class CaveStageBoneTests
+{
+    [Fact]
+    public void EveryBoneOfTheCaveCountsAfterTheGameScreensReset()
+    {
+        StageLibrary.EnsureRegistered();
+        int bones = StageLibrary.Data("StageCave00").Props.Count(p => BoneModel.IsBone(p.Kind));
+        Assert.True(bones >= 20);
+        // Left over from an earlier stage: the game screen clears it before the stage is made.
+        Params.ResultEnemyOnCount = 99;
+        Params.ResultEnemyDestroyCount = 5;
+        using var f = new Brightvale.Tests.Flow.FlowFixture(tutorial: false, stageNo: 3);
+        Assert.Equal(bones, Params.ResultEnemyOnCount);
+        Assert.Equal(0, Params.ResultEnemyDestroyCount);
+        Assert.Equal(bones, SceneObject.FindObjectsOfType<Bone>().Length);
+        // Never near the craft yet, and standing still.
+        var bone = SceneObject.FindObjectsOfType<Bone>()[0];
+        var at = bone.Transform.Position;
+        f.Host.Step(30);
+        Assert.Equal(at, bone.Transform.Position);
+    }
+}

@@ -12,7 +12,7 @@ namespace Brightvale.Game;
 /// </summary>
 public static class AsteroidModel
 {
-    public static readonly Color RockColor = new(0.46f, 0.41f, 0.36f);
+    public static readonly Color RockColor = new(0.66f, 0.6f, 0.53f);
     public static readonly Color CrystalColor = new(0.25f, 0.55f, 0.7f);
 
     /// <summary>A lumpy ball's radius along a direction: seeded bumps and craters on a sphere.</summary>
