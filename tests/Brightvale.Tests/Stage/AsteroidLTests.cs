@@ -131,16 +131,22 @@ public class AsteroidLTests
     }
 
     [Fact]
-    public void AJumpPast400LaunchesAndSlowsInTheSameFrame()
+    public void AJumpPast400LaunchesRealDronesAndSlowsInTheSameFrame()
     {
         using var r = new HazardRange(6);
         var a = r.Asteroid();
+        // The template's own drones this time: sweepers from the two bays, riding with the asteroid.
+        a.EnemyF04Prefab = Templates.Load(HazardTemplates.DronePath);
         r.Step();
         r.Place(a, 450f);
         r.Step();
         Assert.Equal(1, a.F04OnCount);
         Assert.True(a.MoveFlg);
-        Assert.Equal(2, r.Drones(a));
+        var drones = a.GetComponentsInChildren<EnemyF04>(false);
+        Assert.Equal(2, drones.Length);
+        Assert.All(drones, d => Assert.Equal(2, d.MoveType));
+        Assert.Contains(drones, d => Vector3.Distance(d.Transform.Position, a.GameObjectEnemyF04L!.Transform.Position) < 3f);
+        Assert.Contains(drones, d => Vector3.Distance(d.Transform.Position, a.GameObjectEnemyF04R!.Transform.Position) < 3f);
         Assert.Equal(1, Tween.Count(a.SceneObject, TweenKind.Value));
         r.Flight.Host.StepSeconds(2.1f);
         Assert.Equal(AsteroidL.BackSpeed, a.MoveSpeed, 3);

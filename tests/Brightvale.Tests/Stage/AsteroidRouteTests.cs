@@ -14,7 +14,7 @@ public class AsteroidRouteTests
     /// <summary>The route world with the hazards' templates, a game camera behind the craft and its aim point.</summary>
     static RouteWorld World(params RoutePointDef[] route) => new(route, extra: () =>
     {
-        HazardTemplates.FillHolder(SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!);
+        EnemyFamilies.FillHolder(SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!);
         var craft = SceneObject.Find("MyChara")!.Transform;
         var cam = new SceneObject("Main Camera Game", craft);
         cam.Transform.LocalPosition = CraftRig.CameraOffset;

@@ -72,7 +72,7 @@ public abstract class AsteroidChunk : Hazard
                 t.Rotation = Mathx.Slerp(t.Rotation, Mathx.LookRotation(to, Mathx.Up), dt * AngleSpeed);
         }
         t.Position += t.Forward * (dt * MoveSpeed2);
-        if (Renderer && !Renderer!.IsVisible) LeaveView();
+        if (!EnemyCommon.InView(Renderer)) LeaveView();
     }
 
     protected void SpinStep()

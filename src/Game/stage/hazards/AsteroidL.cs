@@ -122,10 +122,7 @@ public class AsteroidL : Hazard
     void Launch(SceneObject? anchor)
     {
         if (EnemyF04Prefab is null || !anchor) return;
-        var a = anchor!.Transform;
-        var drone = SceneObject.Instantiate(EnemyF04Prefab, a.Position, Quaternion.Identity);
-        drone.Transform.EulerAngles = a.EulerAngles;
-        drone.Transform.SetParent(Transform, true);
+        EnemyF04.Launch(EnemyF04Prefab, anchor!.Transform.Position, anchor.Transform.Rotation, Transform);
     }
 
     protected override void HitFlash()

@@ -22,8 +22,8 @@ public static class HazardTemplates
     public const float AsteroidRadius = 30f;
     public const float ClusterRockRadius = 5.5f;
 
-    /// <summary>The drone template the large asteroid launches; set where the drone's template is registered.</summary>
-    public static string? DronePath;
+    /// <summary>The large asteroid's drones: sweepers, which turn back from the bays and home on the craft.</summary>
+    public const string DronePath = EnemyTemplates.EnemyF04_B03Path;
 
     static bool registered;
     static readonly Lazy<Looks> looks = new(() => new Looks());
@@ -50,18 +50,11 @@ public static class HazardTemplates
         if (registered) return;
         registered = true;
         WeaponTemplates.Register();
+        EnemyTemplates.Register();
         Templates.Register(AsteroidLPath, BuildAsteroidL);
         Templates.Register(AsteroidSPath, BuildAsteroidS);
         Templates.Register(RockBlastPath, BuildRockBlast);
         Templates.Register(BoneBlastPath, BuildBoneBlast);
-    }
-
-    /// <summary>Fills the holder's asteroid fields.</summary>
-    public static void FillHolder(EnemyPrefab holder)
-    {
-        Register();
-        holder.AsteroidL_Prefab ??= Templates.Load(AsteroidLPath);
-        holder.AsteroidS_Prefab ??= Templates.Load(AsteroidSPath);
     }
 
     static void Sparks(Hazard h)
@@ -82,7 +75,7 @@ public static class HazardTemplates
         var asteroid = root.AddComponent<AsteroidL>();
         Sparks(asteroid);
         asteroid.ExplosionParticle = Templates.Load(RockBlastPath);
-        if (DronePath is not null && Templates.Exists(DronePath)) asteroid.EnemyF04Prefab = Templates.Load(DronePath);
+        asteroid.EnemyF04Prefab = Templates.Load(DronePath);
 
         var rolling = new SceneObject("Rolling", root.Transform);
         asteroid.GameObjectRolling = rolling;
