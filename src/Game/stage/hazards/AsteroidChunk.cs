@@ -27,8 +27,13 @@ public abstract class AsteroidChunk : Hazard
     public float MoveSpeed2 = 40f;
     public float TimeCount;
 
-    /// <summary>The owner's count of chunks still out there.</summary>
-    protected abstract void LowerOwnerCount();
+    /// <summary>The owner's count of chunks still out there, lowered once per chunk.</summary>
+    void LowerOwnerCount()
+    {
+        if (!GameObjectAsteroidL) return;
+        var owner = GameObjectAsteroidL!.GetComponent<IChunkOwner>();
+        if (owner is Component c && c) owner.ChunkGone();
+    }
 
     protected override void Awake()
     {
@@ -137,6 +142,12 @@ public abstract class AsteroidChunk : Hazard
         sound?.SeExplosionAsteroid01Play();
         Spawn(ExplosionParticle, Transform.Position);
     }
+}
+
+/// <summary>The large asteroid and the cluster: they count their chunks.</summary>
+public interface IChunkOwner
+{
+    void ChunkGone();
 }
 
 /// <summary>The contact trigger on a chunk's visible child: tells the chunk above it when the craft touches it.</summary>

@@ -12,7 +12,7 @@ namespace Brightvale.Game;
 /// slowing and speeding up again, launches drones on every second pull-away, and once shot through
 /// breaks into its eight chunks; when the last chunk has gone it releases its route point.
 /// </summary>
-public class AsteroidL : Hazard
+public class AsteroidL : Hazard, IChunkOwner
 {
     public enum ModeType { Normal = 0, Damage = 1 }
 
@@ -214,12 +214,6 @@ public class AsteroidLSub : AsteroidChunk
         }
     }
 
-    protected override void LowerOwnerCount()
-    {
-        if (!GameObjectAsteroidL) return;
-        var owner = GameObjectAsteroidL!.GetComponent<AsteroidL>();
-        if (owner) owner!.ChunkGone();
-    }
 }
 
 /// <summary>Contact trigger of a large asteroid's chunk.</summary>

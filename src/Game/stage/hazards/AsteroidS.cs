@@ -9,7 +9,7 @@ namespace Brightvale.Game;
 /// The asteroid cluster: rides along as a child of the craft and wakes its eight rocks one by one,
 /// every 2 s; it removes itself when all eight have gone.
 /// </summary>
-public class AsteroidS : Behaviour
+public class AsteroidS : Behaviour, IChunkOwner
 {
     public const int ChunkCount = 8;
     /// <summary>The order in which the rocks wake, by their index.</summary>
@@ -79,12 +79,6 @@ public class AsteroidSSub : AsteroidChunk
         }
     }
 
-    protected override void LowerOwnerCount()
-    {
-        if (!GameObjectAsteroidL) return;
-        var owner = GameObjectAsteroidL!.GetComponent<AsteroidS>();
-        if (owner) owner!.ChunkGone();
-    }
 }
 
 /// <summary>Contact trigger of a cluster rock.</summary>

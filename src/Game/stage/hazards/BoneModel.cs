@@ -38,14 +38,8 @@ public static class BoneModel
         switch (kind)
         {
             case "BoneA":
-            {
-                var c = o.AddComponent<CapsuleCollider>();
-                c.Direction = CapsuleAxis.X;
-                c.Radius = 6f;
-                c.Height = 76f;
-                c.Center = new Vector3(0, 8, 0);
+                Capsule(o, CapsuleAxis.X, 76f, new Vector3(0, 8, 0));
                 break;
-            }
             case "BoneB":
             {
                 var c = o.AddComponent<BoxCollider>();
@@ -54,14 +48,8 @@ public static class BoneModel
                 break;
             }
             case "BoneC":
-            {
-                var c = o.AddComponent<CapsuleCollider>();
-                c.Direction = CapsuleAxis.Z;
-                c.Radius = 6f;
-                c.Height = 70f;
-                c.Center = new Vector3(0, 6, 0);
+                Capsule(o, CapsuleAxis.Z, 70f, new Vector3(0, 6, 0));
                 break;
-            }
             default:
             {
                 var c = o.AddComponent<SphereCollider>();
@@ -75,6 +63,15 @@ public static class BoneModel
         bone.Bom01ExplosionParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
         bone.ExplosionParticle = Templates.Load(HazardTemplates.BoneBlastPath);
         return bone;
+    }
+
+    static void Capsule(SceneObject o, CapsuleAxis axis, float height, Vector3 centre)
+    {
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Direction = axis;
+        c.Radius = 6f;
+        c.Height = height;
+        c.Center = centre;
     }
 
     static Mesh.Part P(Mesh m, Matrix4x4 t, Color c) => new(m, t, c);

@@ -83,14 +83,8 @@ public static class HazardTemplates
         {
             var chunk = new SceneObject($"AsteroidSub{i}", rolling.Transform);
             chunk.Transform.LocalPosition = AsteroidModel.OctantCentre(l.Large, i);
-            var visible = ChunkBody(chunk, "AsteroidS", l.LargeChunks[i], AsteroidRadius * 0.4f);
-            visible.AddComponent<AsteroidLSub2>();
-            var sub = chunk.AddComponent<AsteroidLSub>();
-            sub.GameObjectAsteroidL = root;
+            var sub = Chunk<AsteroidLSub, AsteroidLSub2>(chunk, root, "AsteroidS", l.LargeChunks[i], AsteroidRadius * 0.4f);
             sub.GameObjectRolling = rolling;
-            sub.GameObjectAsteroidS = visible;
-            Sparks(sub);
-            sub.ExplosionParticle = Templates.Load(RockBlastPath);
             asteroid.GameObjectAsteroidSub[i] = chunk;
         }
 
@@ -99,15 +93,23 @@ public static class HazardTemplates
         asteroid.GameObjectEnemyF04R = Parts.Empty(root.Transform, "EnemyF04R", new Vector3(bay, 0, 0), new Vector3(0, 135, 0));
     }
 
-    static SceneObject ChunkBody(SceneObject chunk, string name, Mesh mesh, float radius)
+    // A chunk: its component on the chunk object, and the visible, hittable child the shots know by
+    // name, with the crystals in the first material slot (the one the flash lights) and the contact trigger.
+    static TChunk Chunk<TChunk, TContact>(SceneObject chunk, SceneObject owner, string name, Mesh mesh, float radius)
+        where TChunk : AsteroidChunk, new() where TContact : AsteroidChunkContact, new()
     {
         var l = looks.Value;
         var visible = new SceneObject(name, chunk.Transform) { Tag = "Enemy" };
         var r = MeshRenderer.Attach(visible, mesh, l.Crystal);
         r.SharedMaterials = [l.Crystal, l.Rock];
-        var col = visible.AddComponent<SphereCollider>();
-        col.Radius = radius;
-        return visible;
+        visible.AddComponent<SphereCollider>().Radius = radius;
+        visible.AddComponent<TContact>();
+        var sub = chunk.AddComponent<TChunk>();
+        sub.GameObjectAsteroidL = owner;
+        sub.GameObjectAsteroidS = visible;
+        Sparks(sub);
+        sub.ExplosionParticle = Templates.Load(RockBlastPath);
+        return sub;
     }
 
     /// <summary>Where the cluster's rocks start and where each flies first, in the craft's frame.</summary>
@@ -132,15 +134,9 @@ public static class HazardTemplates
             var rock = new SceneObject($"AsteroidSub{i}", root.Transform);
             rock.Transform.LocalPosition = start;
             rock.Transform.LocalRotation = Mathx.LookRotation(target - start, Mathx.Up);
-            var visible = ChunkBody(rock, "AsteroidS2", l.ClusterRocks[i % l.ClusterRocks.Length], ClusterRockRadius * 1.1f);
-            visible.Transform.LocalEulerAngles = new Vector3(i * 37f, i * 53f, i * 19f);
-            visible.AddComponent<AsteroidSSub2>();
-            var sub = rock.AddComponent<AsteroidSSub>();
-            sub.GameObjectAsteroidL = root;
-            sub.GameObjectAsteroidS = visible;
+            var sub = Chunk<AsteroidSSub, AsteroidSSub2>(rock, root, "AsteroidS2", l.ClusterRocks[i % l.ClusterRocks.Length], ClusterRockRadius * 1.1f);
+            sub.GameObjectAsteroidS!.Transform.LocalEulerAngles = new Vector3(i * 37f, i * 53f, i * 19f);
             sub.GameObjectPointTarget = point;
-            Sparks(sub);
-            sub.ExplosionParticle = Templates.Load(RockBlastPath);
             rock.SetActive(false);
             cluster.GameObjectAsteroidSub[i] = rock;
         }
