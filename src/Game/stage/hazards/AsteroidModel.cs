@@ -7,13 +7,14 @@ namespace Brightvale.Game;
 /// <summary>
 /// Procedural rocks. A large asteroid is a lumpy ball cut into its eight octants, so the chunks fit
 /// together while it is whole and break away along the cuts; every chunk carries glowing crystals
-/// (sub-mesh 0, the slot the hit flash lights) on faceted rock (sub-mesh 1). The cut faces are
-/// crystal too: a broken asteroid shows its glowing core.
+/// (sub-mesh 0, the slot the hit flash lights) on faceted rock (sub-mesh 1). Crystals grow out of the
+/// cut faces too, so a broken asteroid shows a glowing core.
 /// </summary>
 public static class AsteroidModel
 {
     public static readonly Color RockColor = new(0.66f, 0.6f, 0.53f);
     public static readonly Color CrystalColor = new(0.25f, 0.55f, 0.7f);
+    static readonly Color Inside = new(1f, 0.96f, 0.9f);
 
     /// <summary>A lumpy ball's radius along a direction: seeded bumps and craters on a sphere.</summary>
     public sealed class Shape
@@ -122,13 +123,16 @@ public static class AsteroidModel
                 }
             }
 
-        // The cut faces: fans from the ball's centre to the arcs on the three planes.
+        // The cut faces: fans from the ball's centre to the arcs on the three planes, the paler stone of
+        // the inside, each with a crystal growing out of it (hidden while the asteroid is whole).
         for (int k = 0; k < N; k++)
         {
-            b.Tri(0, inner, P(k, N - k), P(k + 1, N - k - 1), -az, Color.White);   // z = 0: i + j = N
-            b.Tri(0, inner, P(k, 0), P(k + 1, 0), -ay, Color.White);               // y = 0: j = 0
-            b.Tri(0, inner, P(0, k), P(0, k + 1), -ax, Color.White);               // x = 0: i = 0
+            b.Tri(1, inner, P(k, N - k), P(k + 1, N - k - 1), -az, Inside);   // z = 0: i + j = N
+            b.Tri(1, inner, P(k, 0), P(k + 1, 0), -ay, Inside);               // y = 0: j = 0
+            b.Tri(1, inner, P(0, k), P(0, k + 1), -ax, Inside);               // x = 0: i = 0
         }
+        foreach (var (face, normal) in new[] { (P(N / 2, N - N / 2), -az), (P(N / 2, 0), -ay), (P(0, N / 2), -ax) })
+            Crystal(b, inner + (face - inner) * 0.45f, normal, shape.Radius * 0.22f, shape.Radius * 0.07f, rng);
 
         for (int k = 0; k < 2; k++)
         {

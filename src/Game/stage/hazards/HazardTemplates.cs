@@ -20,7 +20,7 @@ public static class HazardTemplates
 
     /// <summary>The large asteroid's radius: big enough to read at its 300 to 400 units' stand-off.</summary>
     public const float AsteroidRadius = 30f;
-    public const float ClusterRockRadius = 5.5f;
+    public const float ClusterRockRadius = 8f;
 
     /// <summary>The large asteroid's drones: sweepers, which turn back from the bays and home on the craft.</summary>
     public const string DronePath = EnemyTemplates.EnemyF04_B03Path;
