@@ -133,22 +133,39 @@ public static class BoneModel
         return Mesh.Merge(parts, name: "BoneC");
     }
 
-    // A beast's skull: cranium, snout, dark eye sockets and two horns curving up.
+    // A beast's skull facing +z: cranium and brow, dark eye sockets, a tapering snout with nostrils,
+    // a row of fangs over the lower jaw, and two horns sweeping up and back.
     static Mesh Skull()
     {
+        var toZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        var down = Matrix4x4.CreateRotationX(MathF.PI);
         var parts = new List<Mesh.Part>
         {
-            P(Mesh.Sphere(11f, 18, 12), Matrix4x4.CreateScale(1f, 0.85f, 1.1f) * At(0, 13, -4), Ivory),
-            P(Mesh.Box(12f, 8f, 16f), At(0, 8, 12), Ivory),
-            P(Mesh.Box(13f, 2f, 14f), At(0, 3.5f, 11), Shadow),
-            P(Mesh.Sphere(3f, 10, 8), At(-5.5f, 14, 5.5f), Socket),
-            P(Mesh.Sphere(3f, 10, 8), At(5.5f, 14, 5.5f), Socket),
-            P(Mesh.Box(2f, 2.5f, 1.5f), At(-2f, 9, 20f), Socket),
-            P(Mesh.Box(2f, 2.5f, 1.5f), At(2f, 9, 20f), Socket),
+            P(Mesh.Sphere(10f, 18, 12), Matrix4x4.CreateScale(1.05f, 0.85f, 1f) * At(0, 13, -3), Ivory),
+            P(Mesh.Box(17f, 2.6f, 3.5f), At(0, 18.2f, 5.5f), Ivory),
+            P(Mesh.Sphere(3.3f, 10, 8), At(-4.6f, 14.5f, 6.2f), Socket),
+            P(Mesh.Sphere(3.3f, 10, 8), At(4.6f, 14.5f, 6.2f), Socket),
+            P(Mesh.Frustum(5.5f, 3.4f, 14f, 14).Transformed(toZ), At(0, 10, 5), Ivory),
+            P(Mesh.Box(1.4f, 1.8f, 1.2f), At(-1.4f, 11.5f, 18.6f), Socket),
+            P(Mesh.Box(1.4f, 1.8f, 1.2f), At(1.4f, 11.5f, 18.6f), Socket),
+            P(Mesh.Box(9f, 2f, 13f), At(0, 4.2f, 11f), Shadow),
         };
-        var horn = Mesh.Cone(2.6f, 18f, 10);
-        parts.Add(P(horn, Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateRotationX(-0.3f) * At(-8, 20, -6), Shadow));
-        parts.Add(P(horn, Matrix4x4.CreateRotationZ(-0.7f) * Matrix4x4.CreateRotationX(-0.3f) * At(8, 20, -6), Shadow));
+        var fang = Mesh.Cone(0.8f, 3f, 6).Transformed(down);
+        for (int k = 0; k < 4; k++)
+        {
+            float z = 9f + k * 3f;
+            parts.Add(P(fang, At(-2.6f, 7.2f, z), Ivory));
+            parts.Add(P(fang, At(2.6f, 7.2f, z), Ivory));
+        }
+        var hornBase = Mesh.Frustum(2.8f, 1.8f, 10f, 10);
+        var hornTip = Mesh.Cone(1.8f, 11f, 10);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var baseT = Matrix4x4.CreateRotationZ(-side * 0.6f) * Matrix4x4.CreateRotationX(-0.5f) * At(side * 7.5f, 18, -6);
+            parts.Add(P(hornBase, baseT, Shadow));
+            var tipT = Matrix4x4.CreateRotationZ(-side * 0.2f) * Matrix4x4.CreateRotationX(-1.1f) * At(0, 10f, 0) * baseT;
+            parts.Add(P(hornTip, tipT, Shadow));
+        }
         return Mesh.Merge(parts, name: "BoneD");
     }
 }
