@@ -306,4 +306,49 @@ public class AsteroidLTests
         Assert.Equal(2, Params.ResultEnemyDestroyCount);
         Assert.Equal(2, r.Played("SeExplosionAsteroid00"));
     }
+
+    [Fact]
+    public void EightChunksThatAllHitTheCraftAreEightEnemiesAndNoKill()
+    {
+        using var r = new HazardRange();
+        var a = r.Asteroid();
+        r.Step();
+        for (int i = 0; i < 3; i++) a.DamageCheck(a.SceneObject, Hit);
+        foreach (var c in a.AsteroidLSub) c!.MyCharaDamege();
+        r.Step(2);
+        Assert.False(a);
+        Assert.Equal(8, Params.ResultEnemyOnCount);
+        Assert.Equal(0, Params.ResultEnemyDestroyCount);
+        Assert.Equal(8, r.Played("SeExplosionAsteroid00"));
+    }
+
+    [Fact]
+    public void TheShotsFindTheWholeAsteroidAndEachChunkByTheirColliderNames()
+    {
+        using var r = new HazardRange();
+        var a = r.Asteroid();
+        var cluster = r.Cluster();
+        Assert.Equal("AsteroidL(Clone)", a.SceneObject.Name);
+        Assert.True(ShotHitTable.TryResolve(a.SceneObject, out var whole));
+        Assert.Same(a, whole.Multi);
+        var chunk = a.AsteroidLSub[5]!;
+        Assert.True(ShotHitTable.TryResolve(chunk.GameObjectAsteroidS!, out var piece));
+        Assert.Same(chunk, piece.Multi);
+        var rock = cluster.GameObjectAsteroidSub[7]!.GetComponent<AsteroidSSub>()!;
+        Assert.True(ShotHitTable.TryResolve(rock.GameObjectAsteroidS!, out var small));
+        Assert.Same(rock, small.Multi);
+    }
+
+    [Fact]
+    public void HeldVulcanFireBreaksItOnTheThirtyFirstShot()
+    {
+        using var r = new HazardRange();
+        var a = r.Asteroid(90f);
+        a.MoveSpeed = 0f; // held in the line of fire
+        r.Craft.Joybutton!.ButtonPress = true;
+        r.Flight.Host.StepUntil(() => a.Mode == AsteroidL.ModeType.Damage, 60 * 10);
+        Assert.Equal(30, r.Played("SeMycharaBom00Explosion"));
+        Assert.Equal(1, r.Played("SeExplosionAsteroid01"));
+        Assert.All(a.AsteroidLSub, c => Assert.Equal(AsteroidLSub.ModeType.Housya, c!.Mode));
+    }
 }
