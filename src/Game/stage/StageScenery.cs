@@ -112,6 +112,9 @@ public static partial class StageBuilder
             case "Rock":
                 Part(t, "Rock", l.Ball, l.Stone, new Vector3(0, 6, 0), new Vector3(14, 12, 10));
                 break;
+            case "Asteroid":
+                AsteroidModel.BuildProp(o, o.Transform.GetSiblingIndex());
+                break;
             case "BoneA" or "BoneB" or "BoneC" or "BoneD":
                 BoneModel.Build(o, p.Kind);
                 break;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
 using Color = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game;
@@ -207,6 +208,24 @@ public static class AsteroidModel
             b.Tri(0, baseRing[k], ring[k1], ring[k], outward, Color.White);
             b.Tri(0, ring[k], ring[k1], tip, outward + dir * width, Color.White);
         }
+    }
+
+    static readonly Lazy<(Mesh[] meshes, Material[] materials)> field = new(() =>
+    {
+        var meshes = new Mesh[4];
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = Rock(new Shape(10f, 100 + i, 18), 100 + i, 6);
+        // No glowing crystals on scenery: what glows can be shot.
+        var rock = RockMaterial();
+        return (meshes, [rock, rock]);
+    });
+
+    /// <summary>A floating rock of the asteroid fields: scenery in the stage, neither hit nor hurting.</summary>
+    public static void BuildProp(SceneObject prop, int variant)
+    {
+        var (meshes, materials) = field.Value;
+        var r = MeshRenderer.Create("Asteroid", prop.Transform, meshes[variant % meshes.Length], materials[0]);
+        r.SharedMaterials = materials;
+        r.Transform.LocalEulerAngles = new Vector3(variant * 47f % 360f, 0, variant * 29f % 360f);
     }
 
     public static Material RockMaterial() => new(RockColor, "AsteroidRock");
