@@ -55,22 +55,23 @@ public class EnemyF01 : RouteEnemy
         switch (Mode2)
         {
             case ModeType2.Forword:
-                Steer();
-                MoveAhead(CraftSpeed + MoveSpeed);
-                MeasureDistance();
-                if (Distance > BomDistance && BomCount == 0)
-                {
-                    FireShot(GameObjectRig ? GameObjectRig!.Transform.Position : Transform.Position);
-                    BomCount = 1;
-                }
-                if (Distance > TurnDistance) StartUTurn();
-                else if (ReachedPoint) StepRoute(1);
+                ForwardStep();
                 break;
             case ModeType2.Back:
                 Steer();
                 MoveAhead(CraftSpeed + MoveSpeed);
                 if (ReachedPoint) StepRoute(-1);
                 break;
+        }
+    }
+
+    // Fires once, before the turn; in the frame of the turn too when both distances are passed at once.
+    protected override void AfterMeasure()
+    {
+        if (Distance > BomDistance && BomCount == 0)
+        {
+            FireShot(GameObjectRig ? GameObjectRig!.Transform.Position : Transform.Position);
+            BomCount = 1;
         }
     }
 }

@@ -45,12 +45,8 @@ public static class EnemyModels
         return Mesh.Merge(parts, name: "Drone");
     });
 
-    /// <summary>An energy ball: a bright core inside a softer shell.</summary>
-    public static Mesh ShotBall(float radius) => Cached($"ball{radius}", () => Mesh.Merge(
-    [
-        new(Mesh.Sphere(radius, 12, 8), Matrix4x4.Identity, Color.White),
-        new(Mesh.Sphere(radius * 1.6f, 12, 8), Matrix4x4.Identity, new Color(0.6f, 0.6f, 0.6f)),
-    ], name: "ShotBall"));
+    /// <summary>An energy ball.</summary>
+    public static Mesh ShotBall(float radius) => Cached($"ball{radius}", () => Mesh.Sphere(radius, 12, 8));
 
     /// <summary>A flame: a ball with a tail of shrinking lobes streaming back along −z.</summary>
     public static Mesh Flame(float radius) => Cached($"flame{radius}", () =>

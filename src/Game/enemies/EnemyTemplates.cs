@@ -73,12 +73,18 @@ public static partial class EnemyTemplates
         Templates.Register(EnemyBomFire00Path, root => BuildShot<EnemyBomFire00>(root, "Particle", EnemyModels.Flame(1.4f), FireColor, 0.3f));
     }
 
-    /// <summary>A shot: the glowing visible part (whose view decides removal), a trail behind it, the collider.</summary>
+    /// <summary>
+    /// A shot: the visible part (whose view decides removal), opaque in the shot's colour so it reads
+    /// against a bright sky, a soft additive halo round it, a trail behind it, the collider.
+    /// </summary>
     static void BuildShot<T>(SceneObject root, string visible, Mesh mesh, Color colour, float trailTime) where T : EnemyShot, new()
     {
         root.AddComponent<SphereCollider>().Radius = 1.2f;
         var part = new SceneObject(visible, root.Transform);
-        MeshRenderer.Attach(part, mesh, WeaponTemplates.Glow(colour, typeof(T).Name));
+        MeshRenderer.Attach(part, mesh, WeaponTemplates.Solid(colour, typeof(T).Name));
+        var halo = new SceneObject("Halo", part.Transform);
+        halo.Transform.LocalScale = new Vector3(1.7f);
+        MeshRenderer.Attach(halo, mesh, WeaponTemplates.Glow(colour.WithAlpha(0.5f), typeof(T).Name + "Halo"));
         var trail = new SceneObject("Trail", root.Transform).AddComponent<TrailRenderer>();
         trail.Time = trailTime;
         trail.StartWidth = 1.1f;

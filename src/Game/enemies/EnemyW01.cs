@@ -50,11 +50,7 @@ public class EnemyW01 : RouteEnemy
         switch (Mode2)
         {
             case ModeType2.Forword:
-                Steer();
-                MoveAhead(CraftSpeed + MoveSpeed);
-                MeasureDistance();
-                if (Distance > TurnDistance) StartUTurn();
-                else if (ReachedPoint) StepRoute(1);
+                ForwardStep();
                 break;
             case ModeType2.Back:
                 Steer();

@@ -93,6 +93,23 @@ public abstract class RouteEnemy : EnemyCommon
         if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
     }
 
+    /// <summary>
+    /// One frame of racing ahead: steer and move at the own speed on top of the craft's, measure the
+    /// distance, let the class act on it (<see cref="AfterMeasure"/>), then turn about or move the route on.
+    /// </summary>
+    protected void ForwardStep()
+    {
+        Steer();
+        MoveAhead(CraftSpeed + MoveSpeed);
+        MeasureDistance();
+        AfterMeasure();
+        if (Distance > TurnDistance) StartUTurn();
+        else if (ReachedPoint) StepRoute(1);
+    }
+
+    /// <summary>What the class does with the new distance before the turn test (the fighter's shot).</summary>
+    protected virtual void AfterMeasure() { }
+
     /// <summary>Starts the U-turn: the heading swings through 180° on the spot, then the way back begins.</summary>
     protected void StartUTurn()
     {
