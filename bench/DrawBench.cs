@@ -127,8 +127,8 @@ static class DrawBench
         protected internal override void Update()
         {
             score += 37;
-            if (Score) Score!.Value = score.ToString("D8");
-            if (Locks) Locks!.Value = $"LOCK {Time.FrameCount % 9}/8";
+            if (Score) Score.Value = score.ToString("D8");
+            if (Locks) Locks.Value = $"LOCK {Time.FrameCount % 9}/8";
         }
     }
 

@@ -127,7 +127,7 @@ public static class DemoScene
         protected override void Update()
         {
             if (r == null) return;
-            r!.SharedMaterial.MainTextureOffset = Speed * Time.Now;
+            r.SharedMaterial.MainTextureOffset = Speed * Time.Now;
         }
     }
 

@@ -9,12 +9,13 @@ namespace Brightvale.Desktop;
 public static class Program
 {
     const string Usage = """
-        usage: Brightvale [--scene NAME] [--demo] [--frames N] [--screenshot /absolute/path.png]
+        usage: Brightvale [--scene NAME] [--stage N] [--demo] [--frames N] [--screenshot /absolute/path.png]
           --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo)
           --stage N           the stage a flight scene plays (0 to 29, default 0)
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
+          --preview NAME      in a flight scene, bring up "continue", "result" or "quit" by the game's own path
         """;
 
     public static int Main(string[] args)
@@ -26,11 +27,6 @@ public static class Program
             return 2;
         }
         if (opt.Help) { Console.WriteLine(Usage); return 0; }
-        if (!RaylibBackend.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"Brightvale: {why}.");
-            return 3;
-        }
 
         RegisterScenes();
         Brightvale.Game.Params.StageNo = opt.Stage;
@@ -38,8 +34,13 @@ public static class Program
         string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
         if (!SceneManager.Exists(scene))
         {
-            Console.Error.WriteLine($"Brightvale: no scene named \"{scene}\".");
+            Console.Error.WriteLine($"Brightvale: no scene named \"{scene}\"; the scenes are: {string.Join(", ", SceneManager.Names)}.");
             return 2;
+        }
+        if (!RaylibBackend.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"Brightvale: {why}.");
+            return 3;
         }
 
         RaylibBackend backend;
@@ -51,11 +52,13 @@ public static class Program
             return 3;
         }
         using var host = new Host(backend);
+        Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
         GameStartup.Init();
         host.LoadScene(scene);
+        if (opt.Preview is string moment) Desktop.Preview.After(moment);
         if (opt.Frames is int n)
         {
-            for (int i = 0; i < n && !backend.QuitRequested; i++)
+            for (int i = 0; i < n && !host.QuitRequested; i++)
             {
                 if (i == n - 1 && opt.Screenshot is not null) ScreenCapture.CaptureScreenshot(opt.Screenshot);
                 host.RunFrame();
@@ -67,14 +70,16 @@ public static class Program
             }
         }
         else host.Run();
+        // Every write is durable when it returns; closing the store releases the file cleanly.
+        Brightvale.Engine.Storage.KeyValueStore.Close();
         return 0;
     }
 
-    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0);
+    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0, string? Preview = null);
 
     static bool TryParse(string[] args, out Options opt, out string error)
     {
-        string? scene = null, shot = null; int? frames = null; bool demo = false, help = false; int stage = 0;
+        string? scene = null, shot = null, preview = null; int? frames = null; bool demo = false, help = false; int stage = 0;
         opt = new Options(null, false, null, null, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -92,6 +97,10 @@ public static class Program
                 case "--stage":
                     if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
                     break;
+                case "--preview":
+                    preview = Next();
+                    if (preview is null || !Desktop.Preview.Names.Contains(preview)) { error = "--preview needs one of: " + string.Join(", ", Desktop.Preview.Names); return false; }
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var f) || f <= 0) { error = "--frames needs a whole number above 0"; return false; }
                     frames = f;
@@ -105,7 +114,7 @@ public static class Program
             }
         }
         if (shot is not null && frames is null) { error = "--screenshot needs --frames"; return false; }
-        opt = new Options(scene, demo, frames, shot, help, stage);
+        opt = new Options(scene, demo, frames, shot, help, stage, preview);
         return true;
     }
 

@@ -5,6 +5,7 @@ using Brightvale.Desktop.Ui;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Storage;
 using Raylib_cs;
 using Texture2D = Brightvale.Engine.Rendering.Texture2D;
 
@@ -94,16 +95,22 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the frame drawn so far to a PNG; returns false (and logs) on failure.</summary>
+    /// <summary>
+    /// Writes the frame drawn so far to a PNG; returns false (and logs) on failure. The picture goes
+    /// to a temporary file beside the target first and is renamed over it once complete, so a crash
+    /// mid-write never leaves a broken picture under the real name.
+    /// </summary>
     static bool WriteScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
+        string temp = TempPathFor(path);
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(img, path);
-            if (!ok) Log.Error($"screenshot could not be written to {path}");
+            bool ok = Raylib.ExportImage(img, temp);
+            if (ok) File.Move(temp, path, overwrite: true);
+            else Log.Error($"screenshot could not be written to {path}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -111,19 +118,29 @@ public sealed class RaylibBackend : IBackend
             Log.Error($"screenshot could not be written to {path}: {e.Message}");
             return false;
         }
-        finally { Raylib.UnloadImage(img); }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
-    static unsafe (int, int, byte[]) DecodeWithRaylib(byte[] data)
+    /// <summary>The temporary name a screenshot is written under: hidden, beside the target, still ending in ".png".</summary>
+    static string TempPathFor(string path)
     {
-        // The file type is sniffed from the bytes, not trusted from a name.
-        string ext = data.Length > 3 && data[0] == 0x89 && data[1] == (byte)'P' ? ".png"
-            : data.Length > 2 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : throw new InvalidDataException("not a PNG or JPEG picture");
-        var img = Raylib.LoadImageFromMemory(ext, data);
+        var dir = Path.GetDirectoryName(path) ?? "";
+        return Path.Combine(dir, "." + Path.GetFileNameWithoutExtension(path) + ".part" + Environment.ProcessId + ".png");
+    }
+
+    internal static unsafe (int, int, byte[]) DecodeWithRaylib(byte[] data)
+    {
+        // The file type and size come from the header, not a name; nothing oversized is decoded.
+        if (!Texture2D.TryMeasure(data, out var format, out int w, out int h, out var refusal)) throw new InvalidDataException(refusal);
+        var img = Raylib.LoadImageFromMemory(format == PictureFormat.Png ? ".png" : ".jpg", data);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("picture could not be decoded");
         try
         {
-            if (img.Width > Texture2D.MaxSide || img.Height > Texture2D.MaxSide) throw new InvalidDataException("picture too large");
+            if (img.Width != w || img.Height != h) throw new InvalidDataException("decoded size differs from the header");
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[img.Width * img.Height * 4];
             new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
@@ -149,5 +166,11 @@ public sealed class NoDisplayException(string message) : Exception(message);
 /// <summary>The window's clipboard for the share sheet.</summary>
 public sealed class RaylibClipboard : Brightvale.Engine.Services.IClipboard
 {
-    public void SetText(string text) => Raylib.SetClipboardText(text);
+    public bool SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
 }

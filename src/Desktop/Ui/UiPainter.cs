@@ -50,7 +50,9 @@ public static unsafe class UiPainter
     static FontStack Stack(EngineFont f, string? cjk = null)
     {
         if (stacks.TryGetValue(f.Name, out var s)) return s;
-        s = new FontStack(f.Name, [SystemFonts.LatinFace(f.Name), cjk ?? SystemFonts.CjkFace()]);
+        string?[] files = [SystemFonts.LatinFace(f.Name), cjk ?? SystemFonts.CjkFace()];
+        s = new FontStack(f.Name, files);
+        foreach (var file in files) if (file != null) EngineFont.NoteFaceFile(file);
         if (!s.HasFaces) Log.Warning($"no font file found for \"{f.Name}\": text is drawn as boxes (install fonts-dejavu-core)");
         stacks[f.Name] = s;
         return s;
@@ -216,8 +218,9 @@ public static unsafe class UiPainter
             Glyphs(stack, n, r, size, lineH, top, ha, col, Vector2.Zero);
         }
         // Caret of a focused input field, after the last character.
-        var field = txt.Transform.Parent?.SceneObject.GetComponent<InputField>();
-        if (field is not null && field.TextComponent == txt && field.CaretVisible)
+        var parent = txt.Transform.Parent;
+        var field = parent ? parent.SceneObject.GetComponent<InputField>() : null;
+        if (field && field.TextComponent == txt && field.CaretVisible)
         {
             var last = lines.Count > 0 ? lines[^1] : new Line(0, 0, 0);
             float x = LineX(r, ha, last.Width) + last.Width + 2;

@@ -86,29 +86,29 @@ public static class Tween
     public static void Stop(SceneObject? target)
     {
         if (target == null) return;
-        target!.World.Tweens.StopAll(target);
+        target.World.Tweens.StopAll(target);
     }
 
     public static void Stop(Component? target)
     {
         if (target == null) return;
-        Stop(target!.SceneObject);
+        Stop(target.SceneObject);
     }
 
     /// <summary>Stops the tweens of one kind animating the object ("stop every value animation").</summary>
     public static void Stop(SceneObject? target, TweenKind kind)
     {
         if (target == null) return;
-        target!.World.Tweens.StopAll(target, kind);
+        target.World.Tweens.StopAll(target, kind);
     }
 
     /// <summary>Stops every tween of the scene.</summary>
     public static void StopAll() => World.Current.Tweens.StopEverything();
 
     /// <summary>Tweens animating the object (running or waiting for their delay).</summary>
-    public static int Count(SceneObject? target) => target == null ? 0 : target!.World.Tweens.CountOn(target);
-    public static int Count(Component? target) => target == null ? 0 : Count(target!.SceneObject);
-    public static int Count(SceneObject? target, TweenKind kind) => target == null ? 0 : target!.World.Tweens.CountOn(target, kind);
+    public static int Count(SceneObject? target) => target == null ? 0 : target.World.Tweens.CountOn(target);
+    public static int Count(Component? target) => target == null ? 0 : Count(target.SceneObject);
+    public static int Count(SceneObject? target, TweenKind kind) => target == null ? 0 : target.World.Tweens.CountOn(target, kind);
 
     static SceneObject Owner(Component c)
     {

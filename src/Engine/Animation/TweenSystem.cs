@@ -210,7 +210,7 @@ public sealed class TweenSystem
     {
         if (method is null || target == null) return Array.Empty<Receiver>();
         var list = new List<Receiver>(1);
-        foreach (var c in target!.Components)
+        foreach (var c in target.Components)
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
             var m = MethodCache.Find(b.GetType(), method);

@@ -11,9 +11,6 @@ public class Host : IDisposable
     /// <summary>Largest real frame step the game sees, so a stall never teleports the craft.</summary>
     public float MaxFrameTime { get; set; } = 1f / 20f;
 
-    /// <summary>Called at the start of every frame before the world steps (services hook here).</summary>
-    public event Action? BeforeFrame;
-
     public Host(IBackend backend)
     {
         Backend = backend;
@@ -33,15 +30,17 @@ public class Host : IDisposable
         World.MakeCurrent();
         float dt = MathF.Min(Backend.NextFrameTime(), MaxFrameTime);
         Backend.PollInput(World.Input);
-        BeforeFrame?.Invoke();
         World.Step(dt);
         Backend.Draw(World);
     }
 
-    /// <summary>Runs until the window closes or the frame limit is reached.</summary>
+    /// <summary>True once the window was closed or the game asked to quit (<see cref="Application.Quit"/>).</summary>
+    public bool QuitRequested => Backend.QuitRequested || World.QuitRequested;
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        for (int i = 0; i < maxFrames && !Backend.QuitRequested; i++) RunFrame();
+        for (int i = 0; i < maxFrames && !QuitRequested; i++) RunFrame();
     }
 
     public virtual void Dispose()

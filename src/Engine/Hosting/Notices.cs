@@ -40,7 +40,7 @@ public static class Notices
         get
         {
             var o = NoticeOverlay.Find();
-            return o == null ? [] : o!.Texts;
+            return o == null ? [] : o.Texts;
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class NoticeOverlay : Behaviour
             SceneObject.KeepOnLoad(root);
             overlay = root.AddComponent<NoticeOverlay>();
         }
-        overlay!.Append(text, MathF.Max(0.5f, seconds));
+        overlay.Append(text, MathF.Max(0.5f, seconds));
     }
 
     void Append(string text, float seconds)

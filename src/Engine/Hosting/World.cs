@@ -50,8 +50,11 @@ public sealed class World
     public int SceneLoads { get; private set; }
     string? requestedScene;
 
-    /// <summary>Raised after a scene has been built and woken (the host hooks drawing caches here).</summary>
-    public event Action<string>? SceneLoaded;
+    /// <summary>
+    /// Set by <see cref="Application.Quit"/>: the game asked to end. The hosts stop before the next
+    /// frame (the desktop closes its window); the headless host only reports it.
+    /// </summary>
+    public bool QuitRequested { get; internal set; }
 
     public World()
     {
@@ -65,7 +68,7 @@ public sealed class World
     /// <summary>Makes this world the current one (for tests that keep two).</summary>
     public void MakeCurrent() => current = this;
 
-    public ListView<SceneObject> RootObjects => new(Roots);
+    public LiveListView<SceneObject> RootObjects => new(Roots);
 
     // ---- construction and activation ----
 
@@ -429,17 +432,33 @@ public sealed class World
 
     // ---- scenes ----
 
-    /// <summary>Asks for a scene load; it happens at the end of this frame.</summary>
+    /// <summary>Asks for a scene load; it happens at the end of this frame. An unknown name keeps the current scene.</summary>
     public void RequestScene(string name)
     {
-        if (!SceneManager.Exists(name)) throw new KeyNotFoundException($"no scene registered as \"{name}\"");
+        if (!SceneManager.Exists(name))
+        {
+            Log.Error($"no scene registered as \"{name}\"; staying in \"{SceneName}\" (scenes: {string.Join(", ", SceneManager.Names)})");
+            return;
+        }
         requestedScene = name;
     }
 
     /// <summary>Loads a scene now (used by hosts before the first frame and at the end of a frame).</summary>
+    // Web requests made outside any sequence; the scene they were made in owns them.
+    readonly List<Net.WebRequest> sceneRequests = new();
+
+    internal void OwnUntilSceneEnds(Net.WebRequest r)
+    {
+        sceneRequests.RemoveAll(static q => q.IsDone);
+        sceneRequests.Add(r);
+    }
+
     public void LoadSceneNow(string name)
     {
         var builder = SceneManager.Get(name);
+        var owned = sceneRequests.ToArray();
+        sceneRequests.Clear();
+        foreach (var r in owned) r.Cancel();
         foreach (var r in Roots.ToArray())
             if (!r.keepOnLoad) Destroy(r);
         FlushDestroys();
@@ -452,7 +471,6 @@ public sealed class World
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }
-        SceneLoaded?.Invoke(name);
     }
 
     // ---- the frame ----

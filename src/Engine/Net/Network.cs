@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Brightvale.Engine.Hosting;
@@ -16,18 +15,32 @@ public interface INetworkStatus
 /// <summary>Reachable when an interface other than loopback is up and has a gateway (a route out).</summary>
 public sealed class DesktopNetworkStatus : INetworkStatus
 {
-    bool cached;
-    long checkedAt = long.MinValue;
+    /// <summary>How long one answer is kept: interface lists cost a few milliseconds, and buttons ask on taps.</summary>
+    public const long CacheMilliseconds = 2000;
+
+    readonly Func<bool> probe;
+    readonly Func<long> clock;
+    bool cached, hasChecked;
+    long checkedAt;
+
+    public DesktopNetworkStatus() : this(Probe, static () => Environment.TickCount64) { }
+
+    /// <summary>With another check and clock (milliseconds), for tests of the cache.</summary>
+    internal DesktopNetworkStatus(Func<bool> probe, Func<long> clock)
+    {
+        this.probe = probe;
+        this.clock = clock;
+    }
 
     public bool IsReachable
     {
         get
         {
-            // Interface lists cost a few milliseconds; buttons ask on taps, so a short cache is plenty.
-            long now = Environment.TickCount64;
-            if (now - checkedAt < 2000) return cached;
+            long now = clock();
+            if (hasChecked && now - checkedAt < CacheMilliseconds) return cached;
+            hasChecked = true;
             checkedAt = now;
-            cached = Probe();
+            cached = probe();
             return cached;
         }
     }
@@ -71,50 +84,35 @@ public static class Network
 /// <summary>Starts the system's handler for a checked web address.</summary>
 public interface IUrlLauncher
 {
-    void Launch(Uri url);
+    /// <summary>True when the handler was started; false (logged) when it could not be.</summary>
+    bool Launch(Uri url);
 }
 
-/// <summary>Runs the desktop's opener with the address as its single argument; no shell.</summary>
-public sealed class XdgOpenLauncher : IUrlLauncher
+/// <summary>Where no system handler exists (the headless host): nothing opens, and the caller is told so.</summary>
+public sealed class NoUrlLauncher : IUrlLauncher
 {
-    public void Launch(Uri url)
+    public bool Launch(Uri url)
     {
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(url.AbsoluteUri);
-        try
-        {
-            var p = Process.Start(psi);
-            if (p is null) return;
-            // Drain and forget: the opener must never block the frame.
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            p.EnableRaisingEvents = true;
-            p.Exited += (_, _) => p.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"could not open {url.AbsoluteUri}: {e.Message}");
-        }
+        Log.Warning($"could not open {url.AbsoluteUri}: no web page opener here");
+        return false;
     }
 }
 
 /// <summary>Opens web and store pages in the system. Only http and https addresses are let through.</summary>
 public static class UrlOpener
 {
-    public static IUrlLauncher Launcher { get; set; } = new XdgOpenLauncher();
+    /// <summary>The desktop program installs the system's opener; elsewhere nothing can open.</summary>
+    public static IUrlLauncher Launcher { get; set; } = new NoUrlLauncher();
 
-    /// <summary>Opens the address; false (with a log line) when it is refused.</summary>
+    /// <summary>Opens the address; false (with a log line) when it is refused or the opener could not start.</summary>
     public static bool Open(string? url)
     {
         if (!IsAllowed(url, out var uri))
         {
-            Log.Warning($"refused to open \"{url}\": only plain http and https addresses are opened");
+            Log.Warning($"refused to open \"{Log.Escape(url)}\": only plain http and https addresses are opened");
             return false;
         }
-        Launcher.Launch(uri!);
-        return true;
+        return Launcher.Launch(uri!);
     }
 
     /// <summary>An absolute http(s) address with a host and no spaces, quotes or control characters.</summary>

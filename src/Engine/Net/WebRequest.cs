@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Timing;
 
 namespace Brightvale.Engine.Net;
 
@@ -38,12 +39,20 @@ public sealed class WebForm
 /// <see cref="Error"/> (transport failure or HTTP error status; null while running and after
 /// success), <see cref="Text"/> and <see cref="Bytes"/>. The request runs on the HTTP client's
 /// tasks; its outcome is handed to the main thread and becomes visible at the start of a frame,
-/// so game code never sees it change mid-frame.
+/// so game code never sees it change mid-frame. Every request has one deadline for the whole
+/// exchange (<see cref="Deadline"/>), and it belongs to what started it: a request made in a
+/// sequence is cancelled when that sequence ends, any other when the scene it was made in ends.
 /// </summary>
 public sealed class WebRequest
 {
     /// <summary>Largest body accepted; a larger one ends with an error.</summary>
     public const long MaxBodyBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Time from the start of a request to the last byte of its reply; past it the request ends with
+    /// "Request timeout", however the server stalls. The transfer dialogs apply their own shorter check.
+    /// </summary>
+    public static TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(60);
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -52,8 +61,8 @@ public sealed class WebRequest
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {
-        // The transfer dialogs apply their own 10 s check; this only ends requests nobody waits for.
-        Timeout = TimeSpan.FromSeconds(60),
+        // The client's own time-out ends only the wait for headers; each request keeps its deadline instead.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
     readonly CancellationTokenSource cts = new();
@@ -86,6 +95,9 @@ public sealed class WebRequest
         Method = method;
         Url = url;
         world = World.HasCurrent ? World.Current : null;
+        if (world is null) return;
+        if (Sequence.Running is { } owner) owner.Own(this);
+        else world.OwnUntilSceneEnds(this);
     }
 
     public static WebRequest Get(string url)
@@ -118,54 +130,61 @@ public sealed class WebRequest
     /// <summary>Escapes one path segment: unreserved characters stay, every other UTF-8 byte becomes %XX.</summary>
     public static string EscapePathSegment(string s) => Uri.EscapeDataString(s);
 
-    /// <summary>Gives up the request: it reads as done with the error "Request aborted" at once; a late reply is dropped.</summary>
+    /// <summary>
+    /// Gives up the request: it reads as done with the error "Request aborted" at once, and stays so;
+    /// a reply that arrived or was already waiting for the next frame is dropped.
+    /// </summary>
     public void Cancel()
     {
         if (done) return;
         cts.Cancel();
-        Publish(0, [], "Request aborted", fromMain: true);
+        Apply(0, [], "Request aborted");
     }
 
     void Start(Func<HttpRequestMessage> make)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Publish(0, [], $"Unsupported address: {Url}", fromMain: true);
+            Apply(0, [], $"Unsupported address: {Url}");
             return;
         }
+        var deadline = Deadline;
         _ = Task.Run(async () =>
         {
             int code = 0;
+            using var timer = new CancellationTokenSource(deadline);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, timer.Token);
+            var token = linked.Token;
             try
             {
                 using var msg = make();
-                using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 code = (int)resp.StatusCode;
                 if (resp.Content.Headers.ContentLength is long len && len > MaxBodyBytes)
                 {
-                    Publish(code, [], $"Response body of {len} bytes is over the {MaxBodyBytes} byte limit", false);
+                    Publish(code, [], $"Response body of {len} bytes is over the {MaxBodyBytes} byte limit");
                     return;
                 }
-                var body = await ReadLimited(resp.Content, cts.Token).ConfigureAwait(false);
+                var body = await ReadLimited(resp.Content, token).ConfigureAwait(false);
                 if (body is null)
                 {
-                    Publish(code, [], $"Response body is over the {MaxBodyBytes} byte limit", false);
+                    Publish(code, [], $"Response body is over the {MaxBodyBytes} byte limit");
                     return;
                 }
                 string? err = resp.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {resp.ReasonPhrase}".TrimEnd();
-                Publish(code, body, err, false);
+                Publish(code, body, err);
             }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
+            catch (Exception) when (cts.IsCancellationRequested)
             {
-                // Cancel published already.
+                // Cancelled: the outcome is set already.
             }
-            catch (OperationCanceledException)
+            catch (Exception e) when (e is OperationCanceledException || timer.IsCancellationRequested)
             {
-                Publish(code, [], "Request timeout", false);
+                Publish(code, [], "Request timeout");
             }
             catch (Exception e)
             {
-                Publish(code, [], TransportError(e), false);
+                Publish(code, [], TransportError(e));
             }
         });
     }
@@ -194,19 +213,21 @@ public sealed class WebRequest
         return ms.ToArray();
     }
 
-    int published;
+    int applied;
 
-    void Publish(int code, byte[] body, string? err, bool fromMain)
+    /// <summary>Hands the transfer's outcome over: on the main thread at the start of a frame; without a world (plain unit use) at once.</summary>
+    void Publish(int code, byte[] body, string? err)
     {
-        if (Interlocked.Exchange(ref published, 1) != 0) return;
-        void Apply()
-        {
-            status = code; bytes = body; error = err;
-            done = true;
-            Completed?.Invoke(this);
-        }
-        // Outcomes land on the main thread at the start of a frame; without a world (plain unit use) at once.
-        if (fromMain || world is null) Apply();
-        else world.Dispatch.Post(Apply);
+        if (world is null) Apply(code, body, err);
+        else world.Dispatch.Post(() => Apply(code, body, err));
+    }
+
+    /// <summary>Sets the outcome once; whichever comes first, the reply or a cancel, stays.</summary>
+    void Apply(int code, byte[] body, string? err)
+    {
+        if (Interlocked.Exchange(ref applied, 1) != 0) return;
+        status = code; bytes = body; error = err;
+        done = true;
+        Completed?.Invoke(this);
     }
 }

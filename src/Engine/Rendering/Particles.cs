@@ -136,7 +136,7 @@ public sealed class ParticleSystem : Behaviour
         base.OnAttached();
         rng = seedCounter += 0x6D2B79F5u;
         if (rng == 0) rng = 1;
-        Renderer = SceneObject.GetComponent<ParticleSystemRenderer>() ?? SceneObject.AddComponent<ParticleSystemRenderer>();
+        Renderer = SceneObject.GetOrAddComponent<ParticleSystemRenderer>();
         Renderer.System = this;
     }
 

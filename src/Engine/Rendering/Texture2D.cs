@@ -1,3 +1,4 @@
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 namespace Brightvale.Engine.Rendering;
 
@@ -72,13 +73,40 @@ public sealed class Texture2D
     public void Apply() => Version++;
 
     /// <summary>
+    /// Reads a PNG's or JPEG's size from its header; false, with the reason, when it has none or is
+    /// outside 1..<see cref="MaxSide"/> on a side. Decoders call it before they allocate anything.
+    /// </summary>
+    public static bool TryMeasure(ReadOnlySpan<byte> data, out Storage.PictureFormat format, out int width, out int height, out string refusal)
+    {
+        refusal = "";
+        if (!Storage.PictureHeader.TryRead(data, out format, out width, out height))
+        {
+            refusal = "not a PNG or JPEG with a readable size";
+            return false;
+        }
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+        {
+            refusal = $"the {format} says {width}x{height}, outside 1..{MaxSide} on a side";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Replaces size and pixels with a decoded picture. Returns false (texture unchanged) when the
-    /// bytes cannot be decoded or the picture is larger than <see cref="MaxSide"/> on a side.
+    /// bytes are not a PNG or JPEG, cannot be decoded, or the picture is larger than
+    /// <see cref="MaxSide"/> on a side; the size is read from the header, so an oversized picture
+    /// never reaches the decoder.
     /// </summary>
     public bool LoadImage(byte[] data)
     {
         var dec = Decoder;
         if (dec is null || data is null || data.Length == 0) return false;
+        if (!TryMeasure(data, out _, out _, out _, out var refusal))
+        {
+            Log.Warning($"picture refused: {refusal}");
+            return false;
+        }
         (int w, int h, byte[] rgba) img;
         try { img = dec(data); }
         catch (Exception) { return false; }

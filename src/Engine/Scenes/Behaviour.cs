@@ -1,4 +1,5 @@
 using System.Collections;
+using Brightvale.Engine.Animation;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Timing;
 
@@ -53,6 +54,26 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>Shows or hides an object that may be missing or destroyed (then nothing happens).</summary>
+    protected static void Show(SceneObject? o, bool on) { if (o) o.SetActive(on); }
+
+    /// <summary>
+    /// A value tween on <paramref name="on"/> (so <c>Tween.Stop(on)</c> ends it) whose steps call
+    /// <paramref name="onUpdate"/>(float) and whose end calls <paramref name="onComplete"/>() on this
+    /// behaviour's object; <paramref name="loopType"/> as the "looptype" option. Nothing starts on a missing
+    /// or destroyed object.
+    /// </summary>
+    protected void ValueTween(SceneObject? on, float from, float to, float time, string ease, string onUpdate,
+        string? onComplete = null, string? loopType = null)
+    {
+        if (!on) return;
+        var o = Tween.Hash("from", from, "to", to, "time", time, "easetype", ease,
+            "onupdate", onUpdate, "onupdatetarget", SceneObject);
+        if (onComplete is not null) { o.Set("oncomplete", onComplete); o.Set("oncompletetarget", SceneObject); }
+        if (loopType is not null) o.Set("looptype", loopType);
+        Tween.ValueTo(on, o);
+    }
 
     // ---- timed sequences ----
 

@@ -15,10 +15,13 @@ public static class SceneManager
 
     public static bool Exists(string name) => builders.ContainsKey(name);
 
+    /// <summary>The registered scene names, in order.</summary>
+    public static string[] Names => builders.Keys.Order(StringComparer.Ordinal).ToArray();
+
     internal static Action Get(string name) =>
         builders.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"no scene registered as \"{name}\"");
 
-    /// <summary>Loads the scene at the end of the current frame.</summary>
+    /// <summary>Loads the scene at the end of the current frame; an unknown name is logged and the scene stays.</summary>
     public static void Load(string name) => World.Current.RequestScene(name);
 
     public static string Active => World.Current.SceneName;

@@ -77,6 +77,13 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>This object's component of that type, added if it has none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new()
+    {
+        var c = GetComponent<T>();
+        return c ? c : AddComponent<T>();
+    }
+
     public Component AddComponent(Type type)
     {
         var c = (Component)Activator.CreateInstance(type)!;
@@ -184,6 +191,13 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static SceneObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
 
+    /// <summary>The component of that type on the object <see cref="Find"/> finds, or none.</summary>
+    public static T? FindComponent<T>(string nameOrPath) where T : class
+    {
+        var o = Find(nameOrPath);
+        return o ? o.GetComponent<T>() : null;
+    }
+
     public static SceneObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
 
     /// <summary>Every live, active component of that type in the scene, in hierarchy order.</summary>
@@ -196,13 +210,13 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Destroys an object (with its subtree) or a component; it reads as none at once.</summary>
-    public static void Destroy(EngineObject? obj) { if (obj) World.Current.Destroy(obj!); }
+    public static void Destroy(EngineObject? obj) { if (obj) World.Current.Destroy(obj); }
 
     /// <summary>Destroys after a delay in game seconds.</summary>
     public static void Destroy(EngineObject? obj, float delay)
     {
         if (!obj) return;
-        if (delay <= 0) World.Current.Destroy(obj!); else World.Current.DestroyLater(obj!, delay);
+        if (delay <= 0) World.Current.Destroy(obj); else World.Current.DestroyLater(obj, delay);
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>

@@ -13,15 +13,18 @@ public class Transform : Component
     internal readonly List<Transform> children = new();
 
     public Transform? Parent => Alive(parent);
-    public int ChildCount => children.Count;
-    public Transform GetChild(int i) => children[i];
-    public ListView<Transform> Children => new(children);
+    // Children and siblings count live objects only: one destroyed this frame is gone for every query
+    // alike, though it stays in the list until the end of the frame.
+    public int ChildCount => Children.Count;
+    public Transform GetChild(int i) => Children[i];
+    public LiveListView<Transform> Children => new(children);
 
-    public int GetSiblingIndex() => parent is null ? SceneObject.World.Roots.IndexOf(SceneObject) : parent.children.IndexOf(this);
+    /// <summary>The position among live siblings; -1 once destroyed.</summary>
+    public int GetSiblingIndex() => parent is null ? SceneObject.World.RootObjects.IndexOf(SceneObject) : parent.Children.IndexOf(this);
 
-    /// <summary>True when this is the last child of its parent (drawn on top).</summary>
-    public bool IsLastSibling => parent is not null ? parent.children.Count > 0 && ReferenceEquals(parent.children[^1], this)
-        : SceneObject.World.Roots.Count > 0 && ReferenceEquals(SceneObject.World.Roots[^1], SceneObject);
+    /// <summary>True when this is the last live child of its parent (drawn on top).</summary>
+    public bool IsLastSibling => !IsDestroyed && (parent is not null ? ReferenceEquals(parent.Children.Last, this)
+        : ReferenceEquals(SceneObject.World.RootObjects.Last, SceneObject));
 
     public void SetAsLastSibling()
     {
@@ -30,20 +33,20 @@ public class Transform : Component
         else { var roots = SceneObject.World.Roots; roots.Remove(SceneObject); roots.Add(SceneObject); }
     }
 
-    /// <summary>Moves this among its siblings (clamped to the list).</summary>
+    /// <summary>Moves this to that position among its live siblings (clamped to them).</summary>
     public void SetSiblingIndex(int index)
     {
         if (parent is not null)
         {
             var list = parent.children;
             list.Remove(this);
-            list.Insert(Math.Clamp(index, 0, list.Count), this);
+            list.Insert(LiveListView<Transform>.RawIndex(list, Math.Max(0, index)), this);
         }
         else
         {
             var roots = SceneObject.World.Roots;
             roots.Remove(SceneObject);
-            roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+            roots.Insert(LiveListView<SceneObject>.RawIndex(roots, Math.Max(0, index)), SceneObject);
         }
     }
 
@@ -200,6 +203,13 @@ public class Transform : Component
     /// destroyed ones do not. An empty path is this transform.
     /// </summary>
     public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>The component of that type on the descendant <see cref="Find(string)"/> finds, or none.</summary>
+    public T? FindComponent<T>(string path) where T : class
+    {
+        var t = Find(path);
+        return t ? t.SceneObject.GetComponent<T>() : null;
+    }
 
     internal Transform? Find(ReadOnlySpan<char> path)
     {

@@ -159,10 +159,10 @@ public sealed class DesktopAdMob : IAdMob
             AdStandIn.Later(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
             AdOverlay.Play("AdMob", outcome, watched =>
             {
+                if (outcome == AdvertOutcome.Never) { AdStandIn.Later(() => showing = false); return; }
                 if (watched) AdStandIn.Later(() => OnAdRewarded?.Invoke(this, new Reward()));
                 AdStandIn.Later(() => { showing = false; OnAdClosed?.Invoke(this, EventArgs.Empty); });
             });
-            if (outcome == AdvertOutcome.Never) showing = false;
         }
     }
 }
@@ -198,11 +198,13 @@ public sealed class DesktopAppLovin : IAppLovin
         Send(AppLovinEvents.Displayed);
         AdOverlay.Play("AppLovin", outcome, watched =>
         {
-            Send(watched ? AppLovinEvents.RewardApproved : AppLovinEvents.RewardRejected);
-            Send(AppLovinEvents.Hidden);
+            if (outcome != AdvertOutcome.Never)
+            {
+                Send(watched ? AppLovinEvents.RewardApproved : AppLovinEvents.RewardRejected);
+                Send(AppLovinEvents.Hidden);
+            }
             AdStandIn.Later(() => showing = false);
         });
-        if (outcome == AdvertOutcome.Never) showing = false;
     }
 
     /// <summary>Delivers an event text next frame to the listener named by then (dropped when none is named or found).</summary>
@@ -213,7 +215,7 @@ public sealed class DesktopAppLovin : IAppLovin
         if (string.IsNullOrEmpty(objectName)) return;
         var target = SceneObject.Find(objectName);
         if (target == null) { Log.Info($"AppLovin event {ev}: no object \"{objectName}\""); return; }
-        foreach (var c in target!.Components)
+        foreach (var c in target.Components)
             if (c is Behaviour b && b) Timing.MethodCache.Call(b, AppLovinEvents.ReceiverMethod, ev);
     }
 }
@@ -242,7 +244,10 @@ public sealed class DesktopTavrinAds : ITavrinAds
         if (outcome == AdvertOutcome.Failed) { AdStandIn.Later(() => cb?.Invoke(ShowResult.Failed)); return; }
         showing = true;
         AdOverlay.Play("Tavrin", outcome, watched =>
-            AdStandIn.Later(() => { showing = false; cb?.Invoke(watched ? ShowResult.Finished : ShowResult.Skipped); }));
-        if (outcome == AdvertOutcome.Never) showing = false;
+            AdStandIn.Later(() =>
+            {
+                showing = false;
+                if (outcome != AdvertOutcome.Never) cb?.Invoke(watched ? ShowResult.Finished : ShowResult.Skipped);
+            }));
     }
 }

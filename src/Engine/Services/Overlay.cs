@@ -129,7 +129,6 @@ public sealed class AdOverlay : ServiceOverlay
     string network = "";
     float remaining, elapsed;
     float autoSkipAt = -1;
-    bool answers = true;
     Action<bool>? finished;
 
     public string Network => network;
@@ -142,6 +141,8 @@ public sealed class AdOverlay : ServiceOverlay
     /// <summary>
     /// Shows an advert of <paramref name="networkName"/>; <paramref name="done"/> runs once with
     /// true (watched to the end) or false (closed early, or ended by a scene load), in the frame the advert ends.
+    /// Every outcome but a skipped one runs the countdown out and closes by itself; what the network
+    /// then reports (nothing at all for <see cref="AdvertOutcome.Never"/>) is up to the stand-in.
     /// </summary>
     internal static AdOverlay Play(string networkName, AdvertOutcome outcome, Action<bool> done) =>
         Show<AdOverlay>(ObjectName, o =>
@@ -149,7 +150,6 @@ public sealed class AdOverlay : ServiceOverlay
             o.network = networkName;
             o.remaining = MathF.Max(0.1f, Settings.Current.AdvertSeconds);
             o.finished = done;
-            o.answers = outcome != AdvertOutcome.Never;
             if (outcome == AdvertOutcome.Skipped) o.autoSkipAt = MathF.Min(1f, o.remaining * 0.5f);
         });
 
@@ -175,7 +175,7 @@ public sealed class AdOverlay : ServiceOverlay
     {
         var f = finished;
         finished = null;
-        if (answers) f?.Invoke(watched);
+        f?.Invoke(watched);
     }
 }
 

@@ -23,14 +23,24 @@ public interface IShareSheet
 /// <summary>The system clipboard (the desktop backend registers the window's).</summary>
 public interface IClipboard
 {
-    void SetText(string text);
+    /// <summary>Puts the text on the clipboard; true when it went to the system's, where other programs can paste it.</summary>
+    bool SetText(string text);
+    /// <summary>The text on the clipboard; empty when it holds none.</summary>
+    string GetText();
 }
 
-/// <summary>Clipboard kept in memory, for headless runs.</summary>
+/// <summary>Clipboard kept in memory, for headless runs: nothing reaches the system.</summary>
 public sealed class MemoryClipboard : IClipboard
 {
     public string? Text { get; private set; }
-    public void SetText(string text) => Text = text;
+
+    public bool SetText(string text)
+    {
+        Text = text;
+        return false;
+    }
+
+    public string GetText() => Text ?? "";
 }
 
 /// <summary>Shows the post confirmation overlay; the settings can force the answer.</summary>
@@ -48,7 +58,7 @@ public sealed class DesktopSocialPost : ISocialPost
     }
 }
 
-/// <summary>Desktop share sheet: the text goes to the clipboard; the picture path is kept for the player to find.</summary>
+/// <summary>Desktop share sheet: the text goes to the clipboard (only to memory without a window); the picture path is kept for the player to find.</summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
     public string? LastText { get; private set; }
@@ -58,8 +68,10 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         LastText = text ?? "";
         LastImagePath = imagePath;
-        PhoneServices.Clipboard.SetText(LastText);
-        Log.Info(imagePath is null ? "share: text copied to the clipboard" : $"share: text copied to the clipboard, picture at {imagePath}");
+        string what = PhoneServices.Clipboard.SetText(LastText)
+            ? "share: text copied to the clipboard"
+            : "share: no system clipboard (no window), the text was kept in memory only";
+        Log.Info(imagePath is null ? what : $"{what}; picture at {imagePath}");
     }
 }
 
@@ -94,7 +106,7 @@ public static class PhoneServices
     public static IStoreReview StoreReview { get; set; } = new DesktopStoreReview();
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    /// <summary>Puts fresh desktop stand-ins back (and the network check and URL opener), clipboard in memory.</summary>
+    /// <summary>Puts fresh desktop stand-ins back (and the network check), clipboard in memory, no URL opener.</summary>
     public static void UseDesktop()
     {
         AdMob = new DesktopAdMob();
@@ -106,6 +118,6 @@ public static class PhoneServices
         StoreReview = new DesktopStoreReview();
         Clipboard = new MemoryClipboard();
         Network.Status = new DesktopNetworkStatus();
-        UrlOpener.Launcher = new XdgOpenLauncher();
+        UrlOpener.Launcher = new NoUrlLauncher();
     }
 }

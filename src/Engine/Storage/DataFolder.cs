@@ -1,3 +1,5 @@
+using Brightvale.Engine.Hosting;
+
 namespace Brightvale.Engine.Storage;
 
 /// <summary>
@@ -73,7 +75,7 @@ public static class DataFolder
     public static string CheckName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!IsValidName(name)) throw new ArgumentException($"not a plain file name: \"{Printable(name)}\"", nameof(name));
+        if (!IsValidName(name)) throw new ArgumentException($"not a plain file name: \"{Log.Escape(name, 60)}\"", nameof(name));
         return name;
     }
 
@@ -106,12 +108,5 @@ public static class DataFolder
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
-    }
-
-    static string Printable(string s)
-    {
-        var chars = s.Length > 60 ? s[..60].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 }

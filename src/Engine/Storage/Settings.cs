@@ -22,7 +22,11 @@ public sealed record AdvertNetworkSettings
     public string UnitId { get; init; } = "";
     /// <summary>Whether the network has an advert ready; false makes the game fall through to the next network.</summary>
     public bool Ready { get; init; } = true;
-    /// <summary>How the stand-in advert ends: watched (rewarded), skipped, failed, or never closes by itself.</summary>
+    /// <summary>
+    /// How the stand-in advert ends: watched (rewarded), skipped, failed (no advert shows), or never
+    /// (the advert shows and closes by itself at the end of its countdown, but the network never
+    /// reports anything; it is busy until then).
+    /// </summary>
     public AdvertOutcome Outcome { get; init; } = AdvertOutcome.Watched;
 }
 

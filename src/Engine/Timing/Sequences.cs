@@ -50,7 +50,13 @@ public sealed class Sequence
     // Sequences blocked on this one, as a chain through nextWaiter.
     internal Sequence? firstWaiter, nextWaiter;
 
-    public bool IsDone { get; internal set; }
+    public bool IsDone { get; private set; }
+
+    // Web requests made in this sequence's steps; they end with it.
+    List<Net.WebRequest>? requests;
+
+    /// <summary>The sequence whose step is running now (null outside sequences).</summary>
+    internal static Sequence? Running { get; private set; }
 
     internal Sequence(Behaviour owner, IEnumerator routine, string? name)
     {
@@ -59,7 +65,25 @@ public sealed class Sequence
         top = routine;
     }
 
-    public void Stop() => IsDone = true;
+    public void Stop() => End();
+
+    /// <summary>Ends the sequence, however it ends (finished, stopped, its owner gone); what it owns ends too.</summary>
+    internal void End()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        if (requests is null) return;
+        var owned = requests;
+        requests = null;
+        foreach (var r in owned) r.Cancel();
+    }
+
+    internal void Own(Net.WebRequest r)
+    {
+        requests ??= new List<Net.WebRequest>(1);
+        requests.RemoveAll(static q => q.IsDone);
+        requests.Add(r);
+    }
 
     /// <summary>Runs steps until the sequence waits; returns false once it has ended.</summary>
     internal bool Advance(double now)
@@ -67,19 +91,22 @@ public sealed class Sequence
         waiting = null;
         while (!IsDone)
         {
-            if (Owner.IsDestroyed) { IsDone = true; break; }
+            if (Owner.IsDestroyed) { End(); break; }
             bool more;
+            var outer = Running;
+            Running = this;
             try { more = top.MoveNext(); }
             catch (Exception e) when (!World.RethrowErrors)
             {
                 Log.Error($"sequence {MethodName ?? top.GetType().Name} on '{Owner.SceneObject.Name}': {e}");
-                IsDone = true;
+                End();
                 break;
             }
+            finally { Running = outer; }
             if (IsDone) break;
             if (!more)
             {
-                if (below is null || below.Count == 0) { IsDone = true; break; }
+                if (below is null || below.Count == 0) { End(); break; }
                 top = below[^1];
                 below.RemoveAt(below.Count - 1);
                 continue;
@@ -138,7 +165,7 @@ public sealed class SequenceRunner
         {
             // It would be stopped by the deactivation anyway; it never runs.
             Log.Warning($"sequence {name ?? routine.GetType().Name} not started: '{owner.SceneObject.Name}' is inactive");
-            s.IsDone = true;
+            s.End();
             return s;
         }
         // The first step runs at once, in the starting frame.
@@ -197,7 +224,7 @@ public sealed class SequenceRunner
     internal void StopAll(Behaviour b)
     {
         for (int i = 0; i < running.Count; i++)
-            if (ReferenceEquals(running[i].Owner, b)) running[i].IsDone = true;
+            if (ReferenceEquals(running[i].Owner, b)) running[i].End();
     }
 
     internal void StopByName(Behaviour b, string name)
@@ -205,7 +232,7 @@ public sealed class SequenceRunner
         for (int i = 0; i < running.Count; i++)
         {
             var s = running[i];
-            if (ReferenceEquals(s.Owner, b) && s.MethodName == name) s.IsDone = true;
+            if (ReferenceEquals(s.Owner, b) && s.MethodName == name) s.End();
         }
     }
 
@@ -214,11 +241,16 @@ public sealed class SequenceRunner
         for (int i = 0; i < running.Count; i++)
         {
             var s = running[i];
-            if (ReferenceEquals(s.Owner, b) && s.InvokeName is not null && (name is null || s.InvokeName == name)) s.IsDone = true;
+            if (ReferenceEquals(s.Owner, b) && s.InvokeName is not null && (name is null || s.InvokeName == name)) s.End();
         }
     }
 
-    internal void Purge() => running.RemoveAll(static s => s.IsDone || s.Owner.IsDestroyed);
+    internal void Purge()
+    {
+        foreach (var s in running)
+            if (s.Owner.IsDestroyed) s.End();
+        running.RemoveAll(static s => s.IsDone);
+    }
 }
 
 /// <summary>

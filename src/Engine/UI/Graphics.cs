@@ -156,5 +156,16 @@ public sealed class Font
         }
     }
 
+    static readonly List<string> faceFiles = new();
+
+    /// <summary>The font files the drawing side resolved the logical fonts to, in the order found (none headless).</summary>
+    public static IReadOnlyList<string> FaceFiles { get { lock (faceFiles) return faceFiles.ToArray(); } }
+
+    /// <summary>Records a font file that a logical font draws from (the licence list shows them).</summary>
+    public static void NoteFaceFile(string path)
+    {
+        lock (faceFiles) if (!faceFiles.Contains(path)) faceFiles.Add(path);
+    }
+
     public override string ToString() => $"Font({Name})";
 }

@@ -9,6 +9,7 @@ public enum InputContentType { Standard, Digits, Alphanumeric }
 /// <summary>
 /// A one-line text entry. A tap focuses it; while focused, typed characters (filtered by the
 /// content type, up to the character limit) are appended and Backspace removes the last one;
+/// Ctrl+V appends the clipboard's text (line breaks and other control characters dropped);
 /// Enter or a tap elsewhere ends the edit. The child "Text" shows the value as typed (unmasked);
 /// the child "Placeholder" shows while the value is empty and the field is not focused.
 /// </summary>
@@ -48,8 +49,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     protected internal override void Awake()
     {
         base.Awake();
-        TextComponent ??= Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        Placeholder ??= Transform.Find("Placeholder")?.SceneObject.GetComponent<Graphic>();
+        if (!TextComponent) TextComponent = Transform.FindComponent<Text>("Text");
+        if (!Placeholder) Placeholder = Transform.FindComponent<Graphic>("Placeholder");
         Show();
     }
 
@@ -70,6 +71,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             var input = World.Current.Input;
             foreach (var c in input.TypedText) Append(c);
+            // A paste, as a desktop player expects: restore IDs are long.
+            if (input.KeyDown(Key.V) && input.KeyHeld(Key.LeftControl))
+                foreach (var c in Brightvale.Engine.Services.PhoneServices.Clipboard.GetText()) Append(c);
             if (input.KeyDown(Key.Backspace) && value.Length > 0) Value = value[..^1];
             if (input.KeyDown(Key.Enter)) { World.Current.Ui.Selected = null; focused = false; }
         }

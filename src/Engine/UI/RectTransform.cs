@@ -92,7 +92,7 @@ public sealed class RectTransform : Component
         return UiGeometry.ToLocal(m, screen, out local);
     }
 
-    public static RectTransform Of(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+    public static RectTransform Of(SceneObject o) => o.GetOrAddComponent<RectTransform>();
 }
 
 /// <summary>Rectangles and screen matrices of UI objects.</summary>

@@ -166,7 +166,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     {
         if (!IsInteractable) return;
         // Measure along the area the fill moves in, else along the slider itself.
-        var area = FillRect?.Transform.Parent is { } p && !FillRect.IsDestroyed ? RectTransform.Of(p.SceneObject) : RectTransform.Of(SceneObject);
+        var area = FillRect && FillRect.Transform.Parent is { } p ? RectTransform.Of(p.SceneObject) : RectTransform.Of(SceneObject);
         if (!area.ScreenToLocal(e.Position, out var local)) return;
         var r = area.Rect;
         if (r.Width <= 0) return;

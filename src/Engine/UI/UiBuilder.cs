@@ -47,7 +47,7 @@ public static class UiBuilder
     public static Image Backdrop(SceneObject on, float alpha = 0.375f)
     {
         RectTransform.Of(on).Stretch();
-        var img = on.GetComponent<Image>() ?? on.AddComponent<Image>();
+        var img = on.GetOrAddComponent<Image>();
         img.Color = new Color(0, 0, 0, alpha);
         img.RaycastTarget = true;
         return img;

@@ -38,7 +38,7 @@ public partial class Localize : Behaviour
     public static string DeviceLanguage()
     {
         var o = LanguageOverride();
-        if (!string.IsNullOrWhiteSpace(o)) return o!;
+        if (!string.IsNullOrWhiteSpace(o)) return o;
         foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
         {
             var v = Environment.GetEnvironmentVariable(name);

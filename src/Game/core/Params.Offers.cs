@@ -166,7 +166,7 @@ public partial class Params
         {
             var dialog = SceneObject.Find("DialogPresent(Clone)");
             if (dialog)
-                foreach (var c in dialog!.Components)
+                foreach (var c in dialog.Components)
                     if (c is Behaviour b && MethodCache.Call(b, "AdMobRewardCollBack")) break;
         }
         RewardBasedVideoAd = PhoneServices.AdMob.RewardBasedVideoAd;

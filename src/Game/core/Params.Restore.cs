@@ -79,6 +79,9 @@ public partial class Params
         return true;
     }
 
+    /// <summary>True when <see cref="SetRestoreData()"/> would accept this reply: checked whole, nothing applied.</summary>
+    public static bool CanRestore(string reply) => RestoreImage.Parse(reply, out _) != null;
+
     /// <summary>A parsed data-transfer text, checked and not yet applied.</summary>
     sealed class RestoreImage
     {

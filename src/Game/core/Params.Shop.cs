@@ -109,7 +109,8 @@ public partial class Params
             SetStageStatus(s, StageStatusType.Cleared);
             StageLevelNo += 1;
             Save.Int("StageLevelNo", StageLevelNo);
-            if (StageLevelNo <= StageSlots - 1) SetStageStatus(StageLevelNo, StageStatusType.New);
+            // A restored save can hold any progress number: only a stage slot that exists is opened.
+            if (StageLevelNo >= 0 && StageLevelNo <= StageSlots - 1) SetStageStatus(StageLevelNo, StageStatusType.New);
         }
     });
 }

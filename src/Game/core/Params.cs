@@ -116,6 +116,16 @@ public partial class Params : Behaviour
     public static bool isMorvane;
     public static bool isGame;
 
+    /// <summary>The counters of one run of a stage back at their start, as a flight screen opens.</summary>
+    public static void ResetSession()
+    {
+        isStageClear = false;
+        LockOnCount = 0;
+        ComboCount = -1;
+        ResultEnemyOnCount = ResultEnemyPowerCount = ResultEnemyDestroyCount = 0;
+        ResultComboMax = ResultHomingHitCount = 0;
+    }
+
     // ---- offers and adverts ----
     public static int PresentMovieType;
     public static int PresentMovieCoin;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
@@ -88,7 +87,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// "Main Camera Game"), asked at the moment of the call, never "drawn last frame". So a shot or mine
     /// made this frame is in view at once; a camera added later widens what counts as seen.
     /// </summary>
-    public static bool InView(Renderer? renderer) => renderer && renderer!.IsVisible;
+    public static bool InView(Renderer? renderer) => renderer && renderer.IsVisible;
 
     /// <summary>Finds the class's own nodes (rig, lock points, muzzles) at creation.</summary>
     protected virtual void FindParts() { }
@@ -105,8 +104,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         get
         {
-            if (IsMultiHit) return Body ? Body!.Transform.Position : Transform.Position;
-            return LockPoints.Length > 0 && LockPoints[0] ? LockPoints[0]!.Transform.Position : Transform.Position;
+            if (IsMultiHit) return Body ? Body.Transform.Position : Transform.Position;
+            return LockPoints.Length > 0 && LockPoints[0] is { } point && point ? point.Transform.Position : Transform.Position;
         }
     }
 
@@ -126,22 +125,22 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     protected override void Awake()
     {
-        SoundController = SceneObject.Find("SoundController")?.GetComponent<SoundController>();
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         GameObjectCamera = SceneObject.Find("Main Camera Game");
-        Camera = GameObjectCamera?.GetComponent<Camera>();
+        Camera = GameObjectCamera ? GameObjectCamera.GetComponent<Camera>() : null;
         GameObjectMyChara = SceneObject.Find("MyChara");
-        MyChara = GameObjectMyChara?.GetComponent<MyChara>();
-        Renderer = Transform.Find(RendererPath)?.SceneObject.GetComponent<Renderer>();
+        MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
+        Renderer = Transform.FindComponent<Renderer>(RendererPath);
         FindParts();
         if (LockOnFlags.Length != LockPoints.Length) LockOnFlags = new bool[LockPoints.Length];
 
         if (IsMultiHit) Power = PowerValue;
         if (IsBoss)
         {
-            BossBarShow = SceneObject.Find("Canvas/BossBar")?.GetComponent<BossBarShow>();
+            BossBarShow = SceneObject.FindComponent<BossBarShow>("Canvas/BossBar");
             if (BossBarShow)
             {
-                BossBarShow!.SetTitle(BossTitle);
+                BossBarShow.SetTitle(BossTitle);
                 BossBarShow.SetMaxPower(PowerValue);
                 BossBarShow.SetPower(Power);
                 BossBarShow.ShowStart();
@@ -181,8 +180,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
             if (!point) continue;
             if (IsMultiHit && !(Power - LockOnCount > 0f)) continue;
             if (!LockGate(i)) continue;
-            if (!PassesLockTest(point!, LockOnRadii[i], craft)) continue;
-            bool granted = craft.LockOnSet(point!);
+            if (!PassesLockTest(point, LockOnRadii[i], craft)) continue;
+            bool granted = craft.LockOnSet(point);
             LockOnFlags[i] = granted;
             if (!granted) continue;
             if (IsMultiHit) LockOnCount += 1;
@@ -249,7 +248,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         {
             var point = LockPoints[i];
             if (!LockOnFlags[i] && destroyMarkers) continue;
-            craft?.LockOnClear(point);
+            if (craft) craft.LockOnClear(point);
             if (destroyMarkers && LockOnFlags[i]) DestroyMarker(point);
             if (LockOnFlags[i] && IsMultiHit) LockOnCount -= 1;
             LockOnFlags[i] = false;
@@ -259,7 +258,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected static void DestroyMarker(SceneObject? point)
     {
         if (!point) return;
-        var marker = point!.Transform.Find("EnemyAiming(Clone)");
+        var marker = point.Transform.Find("EnemyAiming(Clone)");
         if (marker is not null) SceneObject.Destroy(marker.SceneObject);
     }
 
@@ -350,7 +349,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     protected void SetEmission(float grey)
     {
-        if (Renderer) Renderer!.Material.SetColor(Material.EmissionName, new RColor(grey, grey, grey, 1f));
+        if (Renderer) Renderer.Material.SetColor(Material.EmissionName, new RColor(grey, grey, grey, 1f));
     }
 
     // ---- shots and contact ----
@@ -362,6 +361,6 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
         if (EnemyBomPrefab is null) return;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
-        if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara!.Transform, true);
+        if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
     }
 }

@@ -30,7 +30,7 @@ public class EnemyF01 : RouteEnemy
 
     protected override void FindParts()
     {
-        GameObjectRig = Transform.Find(RigName)?.SceneObject;
+        GameObjectRig = EngineObject.Alive(Transform.Find(RigName))?.SceneObject;
         LockPoints = [GameObjectRig];
         LockOnRadii = [LockRadius];
     }
@@ -39,7 +39,7 @@ public class EnemyF01 : RouteEnemy
     {
         JoinRoute();
         if (!GameObjectRig) return;
-        var e = GameObjectRig!.Transform.LocalEulerAngles;
+        var e = GameObjectRig.Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 15f);
         Tween.ValueTo(SceneObject, Tween.Hash("from", 15f, "to", -15f, "time", 1.25f, "easetype", "easeInOutQuad",
             "looptype", "pingPong", "onupdate", "iTweenRotateLoop"));
@@ -47,22 +47,14 @@ public class EnemyF01 : RouteEnemy
 
     public void iTweenRotateLoop(float value)
     {
-        if (GameObjectRig) GameObjectRig!.Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);
+        if (GameObjectRig) GameObjectRig.Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);
     }
 
-    protected override void Motion()
+    protected override void BackStep()
     {
-        switch (Mode2)
-        {
-            case ModeType2.Forword:
-                ForwardStep();
-                break;
-            case ModeType2.Back:
-                Steer();
-                MoveAhead(CraftSpeed + MoveSpeed);
-                if (ReachedPoint) StepRoute(-1);
-                break;
-        }
+        Steer();
+        MoveAhead(CraftSpeed + MoveSpeed);
+        if (ReachedPoint) StepRoute(-1);
     }
 
     // Fires once, before the turn; in the frame of the turn too when both distances are passed at once.
@@ -70,7 +62,7 @@ public class EnemyF01 : RouteEnemy
     {
         if (Distance > BomDistance && BomCount == 0)
         {
-            FireShot(GameObjectRig ? GameObjectRig!.Transform.Position : Transform.Position);
+            FireShot(GameObjectRig ? GameObjectRig.Transform.Position : Transform.Position);
             BomCount = 1;
         }
     }

@@ -22,7 +22,7 @@ public class EnemyF01Tutorial : EnemyCommon
 
     protected override void FindParts()
     {
-        GameObjectRig = Transform.Find("EnemyF01Tutorial")?.SceneObject;
+        GameObjectRig = EngineObject.Alive(Transform.Find("EnemyF01Tutorial"))?.SceneObject;
         LockPoints = [GameObjectRig];
         LockOnRadii = [LockRadius];
     }
@@ -30,23 +30,22 @@ public class EnemyF01Tutorial : EnemyCommon
     protected override void Start()
     {
         if (!GameObjectRig) return;
-        Tween.MoveTo(GameObjectRig!, Tween.Hash("x", 0f, "y", -2.5f, "z", 0f, "time", 3f, "easetype", "easeOutQuad", "islocal", true));
-        var e = GameObjectRig!.Transform.LocalEulerAngles;
+        Tween.MoveTo(GameObjectRig, Tween.Hash("x", 0f, "y", -2.5f, "z", 0f, "time", 3f, "easetype", "easeOutQuad", "islocal", true));
+        var e = GameObjectRig.Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 15f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 15f, "to", -15f, "time", 1.25f, "easetype", "easeInOutQuad",
-            "looptype", "pingPong", "onupdate", "iTweenRotateLoop", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, 15f, -15f, 1.25f, "easeInOutQuad", "iTweenRotateLoop", loopType: "pingPong");
     }
 
     public void iTweenRotateLoop(float value)
     {
-        if (GameObjectRig) GameObjectRig!.Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);
+        if (GameObjectRig) GameObjectRig.Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);
     }
 
     protected override void Update()
     {
         if (IsEnded) return;
         var craft = EngineObject.Alive(MyChara);
-        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
         bool lockLesson = craft is not null && craft.TutorialLockOnFlg != 0;
         if (lockLesson ? Distance < 100f : Distance < 20f)
             Transform.Position += Transform.Forward * (Time.DeltaTime * (lockLesson ? 50f : 10f));

@@ -28,7 +28,7 @@ public class EnemyF02 : EnemyCommon
 
     protected override void FindParts()
     {
-        mesh = Transform.Find(MeshName)?.SceneObject;
+        mesh = EngineObject.Alive(Transform.Find(MeshName))?.SceneObject;
         LockPoints = [SceneObject];
         LockOnRadii = [LockRadius];
     }
@@ -36,9 +36,9 @@ public class EnemyF02 : EnemyCommon
     protected override void Start()
     {
         var body = SceneObject.Find("MyCharaMesh");
-        if (body) Transform.LookAt(body!.Transform.Position);
+        if (body) Transform.LookAt(body.Transform.Position);
         StartSequence(nameof(coroutineScaling));
-        if (mesh) mesh!.Transform.LocalScale = Vector3.Zero;
+        if (mesh) mesh.Transform.LocalScale = Vector3.Zero;
         var e = Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 35f);
         Tween.ValueTo(SceneObject, Tween.Hash("from", 35f, "to", -35f, "time", 1.5f, "easetype", "easeInOutQuad",
@@ -55,7 +55,7 @@ public class EnemyF02 : EnemyCommon
 
     public void iTweenScaling(float value)
     {
-        if (mesh) mesh!.Transform.LocalScale = new Vector3(value);
+        if (mesh) mesh.Transform.LocalScale = new Vector3(value);
     }
 
     // The roll turns about its own forward axis, so the heading it took at creation is kept.

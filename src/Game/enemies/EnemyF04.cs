@@ -62,7 +62,7 @@ public class EnemyF04 : EnemyCommon
         string? target = MoveType switch { 0 or 1 => "MyCharaTarget2", 2 => "MyCharaTarget1", _ => null };
         if (target is not null) GameObjectMyCharaTarget = SceneObject.Find(target);
         if (MoveType != 0) return;
-        if (GameObjectMyCharaTarget) Transform.LookAt(GameObjectMyCharaTarget!.Transform.Position);
+        if (GameObjectMyCharaTarget) Transform.LookAt(GameObjectMyCharaTarget.Transform.Position);
         UpPosition = Transform.Position;
         Tween.ValueTo(SceneObject, Tween.Hash(
             "from", UpPosition.Y, "to", UpPosition.Y + 50f + EnebleNo * 20f, "time", 1.5f, "easetype", "easeOutCubic",
@@ -79,7 +79,7 @@ public class EnemyF04 : EnemyCommon
     protected override void Motion()
     {
         TimeCount += Time.DeltaTime;
-        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
         bool programmed = MoveType is 0 or 1 or 2;
         if (programmed && Distance < ShotRange && BomCount == 0)
         {
@@ -110,7 +110,7 @@ public class EnemyF04 : EnemyCommon
                 Detach();
                 if (target)
                 {
-                    var to = Mathx.LookRotation(target!.Transform.Position - Transform.Position);
+                    var to = Mathx.LookRotation(target.Transform.Position - Transform.Position);
                     Transform.Rotation = Mathx.Slerp(Transform.Rotation, to, dt * AngleSpeed);
                 }
                 Ahead(MoveSpeed2, dt);
@@ -120,7 +120,7 @@ public class EnemyF04 : EnemyCommon
 
     void Face(SceneObject? target)
     {
-        if (target) Transform.LookAt(target!.Transform.Position);
+        if (target) Transform.LookAt(target.Transform.Position);
     }
 
     void Ahead(float speed, float dt) => Transform.Position += Transform.Forward * (dt * speed);

@@ -2,13 +2,16 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
 
 namespace Brightvale.Game;
 
 /// <summary>
 /// A practice loop for meeting the route enemies without playing a stage: the craft flies a small oval
-/// whose points release walker, fighter and mine waves, one after another, and cannot be shot down.
+/// whose points release walker, fighter and mine waves, one after another, while drones of the three
+/// flights are launched ahead of it now and then; the craft cannot be shot down.
 /// Started as the scene "EnemyRange" (desktop: --scene EnemyRange).
 /// </summary>
 public class EnemyRange : Behaviour
@@ -53,16 +56,33 @@ public class EnemyRange : Behaviour
         return sb.Append("]}").ToString();
     }
 
+    /// <summary>Seconds between two drone launches.</summary>
+    public float DroneInterval = 9f;
+
     protected override void Start() => StartSequence(Open());
 
     IEnumerator Open()
     {
         // The craft takes its launch pose on its first frame; open the flight after it.
         yield return null;
-        var craft = SceneObject.Find("MyChara")?.GetComponent<MyChara>();
+        var craft = SceneObject.FindComponent<MyChara>("MyChara");
         if (craft == null) yield break;
-        WeaponsRange.OpenForFlight(craft!);
-        craft!.NoDamageFlg = true;
+        WeaponsRange.OpenForFlight(craft);
+        craft.NoDamageFlg = true;
         craft.MoveDisableFlg = false;
+        var drones = new[] { EnemyTemplates.EnemyF04_B01Path, EnemyTemplates.EnemyF04_B02Path, EnemyTemplates.EnemyF04_B03Path };
+        var wait = new WaitSeconds(DroneInterval);
+        while (craft)
+        {
+            yield return wait;
+            // A bay 260 ahead of the craft; each drone is launched back towards it, a little off to one side.
+            var t = craft.Transform;
+            for (int i = 0; i < drones.Length; i++)
+            {
+                var at = t.Position + t.Forward * 260f + t.Right * ((i - 1) * 40f) - t.Up * 20f;
+                var heading = Mathx.LookRotation(t.Position + t.Right * ((i - 1) * 25f) - at);
+                EnemyF04.Launch(Templates.Load(drones[i]), at, heading, enebleNo: i);
+            }
+        }
     }
 }

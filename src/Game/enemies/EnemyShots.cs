@@ -30,7 +30,7 @@ public abstract class EnemyShot : Behaviour
 
     protected override void Awake()
     {
-        Renderer = Transform.Find(RendererPath)?.SceneObject.GetComponent<Renderer>();
+        Renderer = Transform.FindComponent<Renderer>(RendererPath);
         GameObjectMyChara = SceneObject.Find("MyChara");
     }
 
@@ -49,11 +49,11 @@ public abstract class EnemyShot : Behaviour
     protected void LookAtCraftMesh()
     {
         var mesh = SceneObject.Find("MyCharaMesh");
-        if (mesh) Transform.LookAt(mesh!.Transform.Position);
+        if (mesh) Transform.LookAt(mesh.Transform.Position);
     }
 
     protected float DistanceToCraft =>
-        GameObjectMyChara ? Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position) : 0f;
+        GameObjectMyChara ? Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position) : 0f;
 
     protected void Ahead(float speed) => Transform.Position += Transform.Forward * (Time.DeltaTime * speed);
 
@@ -76,8 +76,8 @@ public abstract class EnemyShot : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (spent || !this || !other || !other.CompareTag("MyChara")) return;
-        var craft = GameObjectMyChara ? GameObjectMyChara!.GetComponent<MyChara>() : null;
-        if (craft) craft!.DamageCalk();
+        var craft = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
+        if (craft) craft.DamageCalk();
         Remove();
     }
 }
@@ -119,7 +119,7 @@ public class EnemyBom01 : EnemyShot
         TimeCount += Time.DeltaTime;
         if (GameObjectMyCharaMesh)
         {
-            var target = GameObjectMyCharaMesh!.Transform.Position;
+            var target = GameObjectMyCharaMesh.Transform.Position;
             if (TimeCount < HomingTime)
                 Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.LookRotation(target - Transform.Position), Time.DeltaTime * AngleSpeed);
             else if (!MyCharaLookAt)

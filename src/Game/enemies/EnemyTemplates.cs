@@ -63,7 +63,7 @@ public static partial class EnemyTemplates
         });
 
     /// <summary>Drawn size of the drone model (built at a 3-unit span).</summary>
-    public const float DroneScale = 1.6f;
+    public const float DroneScale = 2.2f;
 
     static void RegisterShots()
     {

@@ -34,10 +34,10 @@ public class EnemyW01 : RouteEnemy
 
     protected override void FindParts()
     {
-        GameObjectEnemyW01 = Transform.Find("EnemyW01")?.SceneObject;
-        Animation = GameObjectEnemyW01 ? GameObjectEnemyW01!.GetComponent<ClipPlayer>() : null;
-        GameObjectLockOn = Transform.Find("EnemyW01/LockOn")?.SceneObject;
-        GameObjectBom = Transform.Find("EnemyW01/Bom")?.SceneObject;
+        GameObjectEnemyW01 = EngineObject.Alive(Transform.Find("EnemyW01"))?.SceneObject;
+        Animation = GameObjectEnemyW01 ? GameObjectEnemyW01.GetComponent<ClipPlayer>() : null;
+        GameObjectLockOn = EngineObject.Alive(Transform.Find("EnemyW01/LockOn"))?.SceneObject;
+        GameObjectBom = EngineObject.Alive(Transform.Find("EnemyW01/Bom"))?.SceneObject;
         Body = GameObjectEnemyW01;
         LockPoints = [GameObjectLockOn];
         LockOnRadii = [LockRadius];
@@ -45,31 +45,24 @@ public class EnemyW01 : RouteEnemy
 
     protected override void Start() => JoinRoute();
 
-    protected override void Motion()
+    // Stands a second after the turn, then walks back at its own pace; fires once as the way back begins.
+    protected override void BackStep()
     {
-        switch (Mode2)
+        Steer();
+        TimeCount += Time.DeltaTime;
+        if (TimeCount > 1f) MoveAhead(MoveSpeed2);
+        if (BomCount == 0)
         {
-            case ModeType2.Forword:
-                ForwardStep();
-                break;
-            case ModeType2.Back:
-                Steer();
-                TimeCount += Time.DeltaTime;
-                if (TimeCount > 1f) MoveAhead(MoveSpeed2);
-                if (BomCount == 0)
-                {
-                    var clips = EngineObject.Alive(Animation);
-                    if (clips is not null)
-                    {
-                        clips.Stop();
-                        clips.Play(ShotClip);
-                        clips.PlayQueued(WalkClip);
-                    }
-                    FireShot(GameObjectBom ? GameObjectBom!.Transform.Position : Transform.Position);
-                    BomCount = 1;
-                }
-                if (ReachedPoint) StepRoute(-1);
-                break;
+            var clips = EngineObject.Alive(Animation);
+            if (clips is not null)
+            {
+                clips.Stop();
+                clips.Play(ShotClip);
+                clips.PlayQueued(WalkClip);
+            }
+            FireShot(GameObjectBom ? GameObjectBom.Transform.Position : Transform.Position);
+            BomCount = 1;
         }
+        if (ReachedPoint) StepRoute(-1);
     }
 }

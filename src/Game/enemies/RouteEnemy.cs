@@ -53,7 +53,7 @@ public abstract class RouteEnemy : EnemyCommon
         if (craft is null) return;
         MovePointNext = craft.MovePointNext;
         var p = TargetPoint;
-        if (p) Transform.LookAt(p!.Transform.Position);
+        if (p) Transform.LookAt(p.Transform.Position);
     }
 
     /// <summary>Moves the route index on by <paramref name="step"/>, wrapping with the craft's route.</summary>
@@ -70,7 +70,7 @@ public abstract class RouteEnemy : EnemyCommon
     {
         var p = TargetPoint;
         if (!p) return;
-        var to = p!.Transform.Position - Transform.Position;
+        var to = p.Transform.Position - Transform.Position;
         if (to.LengthSquared() < 1e-6f) return;
         Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.LookRotation(to), Time.DeltaTime * AngleSpeed);
     }
@@ -84,14 +84,24 @@ public abstract class RouteEnemy : EnemyCommon
         get
         {
             var p = TargetPoint;
-            return p && Vector3.Distance(p!.Transform.Position, Transform.Position) < PointReach;
+            return p && Vector3.Distance(p.Transform.Position, Transform.Position) < PointReach;
         }
     }
 
     protected void MeasureDistance()
     {
-        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+        if (GameObjectMyChara) Distance = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
     }
+
+    /// <summary>Ahead, then nothing while the U-turn swings it about, then the class's way back.</summary>
+    protected sealed override void Motion()
+    {
+        if (Mode2 == ModeType2.Forword) ForwardStep();
+        else if (Mode2 == ModeType2.Back) BackStep();
+    }
+
+    /// <summary>One frame of the way back along the route.</summary>
+    protected abstract void BackStep();
 
     /// <summary>
     /// One frame of racing ahead: steer and move at the own speed on top of the craft's, measure the

@@ -25,28 +25,28 @@ public class BossBarShow : Behaviour
 
     void FindParts()
     {
-        if (!Slider) Slider = Transform.Find("Slider")?.SceneObject.GetComponent<Slider>();
-        if (!FillArea) FillArea = Transform.Find("Slider/Fill Area")?.SceneObject;
-        if (!TextTitle) TextTitle = Transform.Find("TextTitle")?.SceneObject.GetComponent<Text>();
+        if (!Slider) Slider = Transform.FindComponent<Slider>("Slider");
+        if (!FillArea) FillArea = EngineObject.Alive(Transform.Find("Slider/Fill Area"))?.SceneObject;
+        if (!TextTitle) TextTitle = Transform.FindComponent<Text>("TextTitle");
     }
 
     public void SetTitle(string title)
     {
         FindParts();
-        if (TextTitle) TextTitle!.Value = title;
+        if (TextTitle) TextTitle.Value = title;
     }
 
     public void SetMaxPower(float power)
     {
         FindParts();
-        if (Slider) Slider!.MaxValue = power;
+        if (Slider) Slider.MaxValue = power;
     }
 
     public void SetPower(float power)
     {
         FindParts();
-        if (Slider) Slider!.Value = power;
-        if (FillArea) FillArea!.SetActive(power != 0f);
+        if (Slider) Slider.Value = power;
+        Show(FillArea, power != 0f);
     }
 
     public void ShowStart()

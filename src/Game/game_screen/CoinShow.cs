@@ -13,9 +13,11 @@ public class CoinShow : Behaviour
 
     protected override void Start()
     {
-        SoundController = SceneObject.Find("SoundController")?.GetComponent<SoundController>();
-        Text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        if (Text) Text!.Value = Params.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        Text = Transform.FindComponent<Text>("Text");
+        // While a count runs the shown coins are still on their way: start from there, not the end.
+        int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;
+        if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WaitCount = 0f;
     }
 
@@ -27,6 +29,6 @@ public class CoinShow : Behaviour
         if (Params.CoinStatus == Params.CoinStatusType.Stay) return;
         EngineObject.Alive(SoundController)?.SeCoinPlay();
         int shown = Params.CalkCoinCount();
-        if (Text) Text!.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -13,8 +13,8 @@ public class ComboShow : Behaviour
 
     protected override void Start()
     {
-        Text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        if (Text) Text!.Value = "-";
+        Text = Transform.FindComponent<Text>("Text");
+        if (Text) Text.Value = "-";
         ComboCount = Params.ComboCount;
     }
 
@@ -23,8 +23,8 @@ public class ComboShow : Behaviour
         if (Params.ComboCount == ComboCount) return;
         ComboCount = Params.ComboCount;
         if (!Text) return;
-        if (ComboCount <= 0) { Text!.Value = "-"; return; }
-        Text!.Value = ComboCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ComboCount <= 0) { Text.Value = "-"; return; }
+        Text.Value = ComboCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var o = Text.SceneObject;
         o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
         Tween.ScaleTo(o, Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce"));

@@ -31,17 +31,17 @@ public class HomingLaserShow : Behaviour
         Image = GetComponent<Image>();
         for (int i = 0; i < HundredsIcons; i++) IconL[i] = Icon("IconL" + i);
         for (int i = 0; i < DigitIcons; i++) { IconM[i] = Icon("IconM" + i); IconS[i] = Icon("IconS" + i); }
-        Text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+        Text = Transform.FindComponent<Text>("Text");
 
         int max = Params.HomingLaserMax;
         for (int i = 0; i < HundredsIcons; i++)
-            if (IconL[i]) IconL[i]!.SceneObject.SetActive(i < max / 100);
+            if (IconL[i] is { } icon && icon) icon.SceneObject.SetActive(i < max / 100);
         // The row has ten icons whatever the stored maximum says.
         HomingLaserMaxL = Math.Clamp(max / 100, 0, HundredsIcons);
         Redraw(Params.HomingLaserCount);
     }
 
-    Image? Icon(string name) => Transform.Find(name)?.SceneObject.GetComponent<Image>();
+    Image? Icon(string name) => Transform.FindComponent<Image>(name);
 
     protected override void Update()
     {
@@ -62,18 +62,17 @@ public class HomingLaserShow : Behaviour
 
     void Paint(Image? icon, bool lit)
     {
-        if (icon) icon!.Color = lit ? ColorHi : ColorLo;
+        if (icon) icon.Color = lit ? ColorHi : ColorLo;
     }
 
     /// <summary>Flashes the gauge's background red, fading to a dark glass.</summary>
     public void EmptyRedShow()
     {
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 1f, "to", 0f, "time", 0.5f, "easetype", "easeInQuad",
-            "onupdate", "RedColorSet", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, 1f, 0f, 0.5f, "easeInQuad", "RedColorSet");
     }
 
     public void RedColorSet(float value)
     {
-        if (Image) Image!.Color = new UColor(value, 0f, 0f, 79f / 255f);
+        if (Image) Image.Color = new UColor(value, 0f, 0f, 79f / 255f);
     }
 }

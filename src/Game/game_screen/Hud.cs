@@ -15,7 +15,7 @@ public static class Hud
     static readonly UColor Panel = new(0.02f, 0.05f, 0.09f, 0.55f);
     static readonly UColor Label = UColor.FromBytes(190, 215, 235);
 
-    static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Left = new(0, 0.5f), BottomLeft = new(0, 0), Top = new(0.5f, 1);
+    static readonly Vector2 TopLeft = HudLayout.TopLeft, TopRight = HudLayout.TopRight, Left = new(0, 0.5f), Top = HudLayout.Top;
 
     /// <summary>Adds every indicator; the boss bar only where bosses can come (not in the tutorial).</summary>
     public static List<SceneObject> AddTo(SceneObject canvas, bool withBossBar)
@@ -31,15 +31,18 @@ public static class Hud
     }
 
     static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+        => Box(parent, name, new UiPlace(anchor, pos, size, anchor));
+
+    static SceneObject Box(Transform parent, string name, UiPlace place)
     {
         var o = new SceneObject(name, parent);
-        RectTransform.Of(o).Place(anchor, pos, size, anchor);
+        place.ApplyTo(o);
         return o;
     }
 
     public static HomingLaserShow AddHomingLaser(Transform canvas)
     {
-        var root = Box(canvas, "HomingLaser", TopLeft, new Vector2(16, -16), new Vector2(380, 112));
+        var root = Box(canvas, "HomingLaser", HudLayout.HomingLaser);
         var bg = root.AddComponent<Image>();
         bg.Shape = ImageShape.RoundedPanel;
         bg.CornerRadius = 12;
@@ -85,7 +88,7 @@ public static class Hud
 
     public static ShieldShow AddShield(Transform canvas)
     {
-        var root = Box(canvas, "Shield", TopLeft, new Vector2(16, -136), new Vector2(380, 46));
+        var root = Box(canvas, "Shield", HudLayout.Shield);
         Backing(root);
         Caption(root.Transform, "SHIELD", new Vector2(12, -12));
         var slider = UiBuilder.Slider(root.Transform, "Slider", new Vector2(40, 0), new Vector2(260, 26), 0, 1, 1, true);
@@ -96,7 +99,7 @@ public static class Hud
 
     public static LockOnShow AddLockOn(Transform canvas)
     {
-        var root = Box(canvas, "LockOn", TopRight, new Vector2(-116, -16), new Vector2(380, 112)); // clear of the pause button
+        var root = Box(canvas, "LockOn", HudLayout.LockOn);
         Backing(root);
         Caption(root.Transform, "LOCK ON", new Vector2(12, -6));
         var title = UiBuilder.Text(root.Transform, "TextTitle2", "Lv1", 24, TextAnchor.UpperLeft, UColor.White, Vector2.Zero, new Vector2(80, 30));
@@ -117,7 +120,7 @@ public static class Hud
 
     public static CoinShow AddCoin(Transform canvas)
     {
-        var root = Box(canvas, "Coin", TopRight, new Vector2(-116, -136), new Vector2(200, 46));
+        var root = Box(canvas, "Coin", HudLayout.Coin);
         Backing(root);
         var icon = Box(root.Transform, "IconCoin", Left, new Vector2(12, 0), new Vector2(28, 28));
         var img = icon.AddComponent<Image>();
@@ -131,8 +134,7 @@ public static class Hud
 
     public static ComboShow AddCombo(Transform canvas)
     {
-        // Low on the left, where the reticle never goes.
-        var root = Box(canvas, "Combo", BottomLeft, new Vector2(16, 96), new Vector2(150, 110));
+        var root = Box(canvas, "Combo", HudLayout.Combo);
         Backing(root);
         Caption(root.Transform, "COMBO", new Vector2(12, -6));
         var text = UiBuilder.Text(root.Transform, "Text", "-", 54, TextAnchor.MiddleCenter, UColor.FromBytes(255, 240, 120), new Vector2(0, -12), new Vector2(140, 70));
@@ -142,14 +144,14 @@ public static class Hud
 
     public static BossBarShow AddBossBar(Transform canvas)
     {
-        var root = Box(canvas, "BossBar", Top, new Vector2(0, -16), new Vector2(520, 56));
+        var root = Box(canvas, "BossBar", HudLayout.BossBar);
         Backing(root);
         var title = UiBuilder.Text(root.Transform, "TextTitle", "BOSS", 22, TextAnchor.UpperCenter, UColor.FromBytes(255, 120, 120), Vector2.Zero, new Vector2(200, 26));
         RectTransform.Of(title.SceneObject).Place(Top, new Vector2(0, -2), new Vector2(200, 26), Top);
         var slider = UiBuilder.Slider(root.Transform, "Slider", new Vector2(0, -10), new Vector2(490, 22), 0, 1, 1);
         slider.Interactable = false;
         HideHandle(slider);
-        var fill = slider.Transform.Find("Fill Area/Fill")?.SceneObject.GetComponent<Image>();
+        var fill = slider.Transform.FindComponent<Image>("Fill Area/Fill");
         if (fill is not null) fill.Color = UColor.FromBytes(255, 80, 70);
         root.Transform.LocalScale = new Vector3(0f, 1f, 1f);
         return root.AddComponent<BossBarShow>();

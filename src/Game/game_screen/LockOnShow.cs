@@ -30,21 +30,20 @@ public class LockOnShow : Behaviour
 
     protected override void Start()
     {
-        MyChara = SceneObject.Find("MyChara")?.GetComponent<MyChara>();
+        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
         for (int i = 0; i < SlotIcons; i++)
         {
-            var icon = Transform.Find("Icon" + i);
-            Icon[i] = icon?.SceneObject.GetComponent<RawImage>();
-            IconText[i] = icon?.Find("Text")?.SceneObject.GetComponent<Text>();
+            Icon[i] = Transform.FindComponent<RawImage>("Icon" + i);
+            IconText[i] = Transform.FindComponent<Text>("Icon" + i + "/Text");
             PaintSlot(i, used: false);
         }
-        TextTitle2 = Transform.Find("TextTitle2")?.SceneObject.GetComponent<Text>();
-        Text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        Slider = Transform.Find("Slider")?.SceneObject.GetComponent<Slider>();
-        Fill = Transform.Find("Slider/Fill Area/Fill")?.SceneObject.GetComponent<Image>();
+        TextTitle2 = Transform.FindComponent<Text>("TextTitle2");
+        Text = Transform.FindComponent<Text>("Text");
+        Slider = Transform.FindComponent<Slider>("Slider");
+        Fill = Transform.FindComponent<Image>("Slider/Fill Area/Fill");
 
         int hideFrom = Params.LockOnMax switch { 5 => 5, 4 => 4, 3 => 3, _ => SlotIcons };
-        for (int i = hideFrom; i < SlotIcons; i++) if (Icon[i]) Icon[i]!.SceneObject.SetActive(false);
+        for (int i = hideFrom; i < SlotIcons; i++) if (Icon[i] is { } icon && icon) icon.SceneObject.SetActive(false);
 
         LockOnLv2Max = Params.LockOnLv2Max;
         LockOnLv3Max = Params.LockOnLv3Max;
@@ -70,9 +69,9 @@ public class LockOnShow : Behaviour
     {
         int count = Params.LockOnCount;
         if (count == LockOnCount) return;
-        if (count > LockOnCount && count >= 1 && count - 1 < SlotIcons && Icon[count - 1])
+        if (count > LockOnCount && count >= 1 && count - 1 < SlotIcons && Icon[count - 1] is { } icon && icon)
         {
-            var o = Icon[count - 1]!.SceneObject;
+            var o = icon.SceneObject;
             o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
             Tween.ScaleTo(o, Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce"));
         }
@@ -95,9 +94,9 @@ public class LockOnShow : Behaviour
         else if (level == 0)
         {
             SetFill(ColorLv1);
-            if (TextTitle2) TextTitle2!.Value = "Lv1";
-            if (Text) Text!.Value = "---/---";
-            if (Slider) { Slider!.MaxValue = 1; Slider.Value = 1; }
+            if (TextTitle2) TextTitle2.Value = "Lv1";
+            if (Text) Text.Value = "---/---";
+            if (Slider) { Slider.MaxValue = 1; Slider.Value = 1; }
         }
         EngineObject.Alive(MyChara)?.AimingLvSet();
     }
@@ -107,27 +106,27 @@ public class LockOnShow : Behaviour
         if (level is not (1 or 2)) return;
         bool lv3 = level == 2;
         SetFill(lv3 ? ColorLv3 : ColorLv2);
-        if (TextTitle2) TextTitle2!.Value = lv3 ? "Lv3" : "Lv2";
+        if (TextTitle2) TextTitle2.Value = lv3 ? "Lv3" : "Lv2";
         int count = lv3 ? Params.LockOnLv3Count : Params.LockOnLv2Count;
         int max = lv3 ? Params.LockOnLv3Max : Params.LockOnLv2Max;
-        if (Text) Text!.Value = $"{count}/{max}";
-        if (Slider) { Slider!.MaxValue = max; Slider.Value = count; }
+        if (Text) Text.Value = $"{count}/{max}";
+        if (Slider) { Slider.MaxValue = max; Slider.Value = count; }
     }
 
     void ShowEnergy(int count, int max)
     {
-        if (Text) Text!.Value = $"{count}/{max}";
-        if (Slider) Slider!.Value = count;
+        if (Text) Text.Value = $"{count}/{max}";
+        if (Slider) Slider.Value = count;
     }
 
     void SetFill(UColor c)
     {
-        if (Fill) Fill!.Color = c;
+        if (Fill) Fill.Color = c;
     }
 
     void PaintSlot(int i, bool used)
     {
-        if (Icon[i]) Icon[i]!.Color = used ? ColorR : ColorG;
-        if (IconText[i]) IconText[i]!.Color = used ? ColorW : ColorG;
+        if (Icon[i] is { } icon && icon) icon.Color = used ? ColorR : ColorG;
+        if (IconText[i] is { } text && text) text.Color = used ? ColorW : ColorG;
     }
 }

@@ -18,10 +18,10 @@ public class ShieldShow : Behaviour
 
     protected override void Start()
     {
-        Slider = Transform.Find("Slider")?.SceneObject.GetComponent<Slider>();
-        FillArea = Transform.Find("Slider/Fill Area")?.SceneObject;
-        Fill = Transform.Find("Slider/Fill Area/Fill")?.SceneObject.GetComponent<Image>();
-        if (Slider) Slider!.MaxValue = Params.ShieldMax;
+        Slider = Transform.FindComponent<Slider>("Slider");
+        FillArea = EngineObject.Alive(Transform.Find("Slider/Fill Area"))?.SceneObject;
+        Fill = Transform.FindComponent<Image>("Slider/Fill Area/Fill");
+        if (Slider) Slider.MaxValue = Params.ShieldMax;
         Show(Params.ShieldCount);
     }
 
@@ -33,9 +33,9 @@ public class ShieldShow : Behaviour
     void Show(int count)
     {
         ShieldCount = count;
-        if (Slider) Slider!.Value = count;
-        if (FillArea) FillArea!.SetActive(count != 0);
-        if (Fill) Fill!.Color = ColorFor(count, Slider ? Slider!.MaxValue : Params.ShieldMax);
+        if (Slider) Slider.Value = count;
+        Show(FillArea, count != 0);
+        if (Fill) Fill.Color = ColorFor(count, Slider ? Slider.MaxValue : Params.ShieldMax);
     }
 
     /// <summary>The fill colour for a shield count against the slider's maximum.</summary>

@@ -16,7 +16,7 @@ public sealed class TransitionScaleMask : Behaviour
 
     protected override void Awake()
     {
-        Image = GetComponent<Image>() ?? SceneObject.AddComponent<Image>();
+        Image = SceneObject.GetOrAddComponent<Image>();
         Image.Color = new Color(0, 0, 0, Image.Color.A);
     }
 
@@ -24,9 +24,7 @@ public sealed class TransitionScaleMask : Behaviour
     public void MaskInStart(onComplete Callback)
     {
         iTweenMaskColor(0);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 0, "to", 1, "time", 0.5f, "easetype", "easeOutCubic",
-            "onupdate", "iTweenMaskColor", "onupdatetarget", SceneObject,
-            "oncomplete", "iTweenCallbackMaskInStart", "oncompletetarget", SceneObject));
+        ValueTween(SceneObject, 0, 1, 0.5f, "easeOutCubic", "iTweenMaskColor", "iTweenCallbackMaskInStart");
         MaskInCallback = Callback;
     }
 
@@ -34,15 +32,13 @@ public sealed class TransitionScaleMask : Behaviour
     public void MaskOutStart(onComplete Callback)
     {
         iTweenMaskColor(1);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 1, "to", 0, "time", 0.5f, "easetype", "easeOutCubic",
-            "onupdate", "iTweenMaskColor", "onupdatetarget", SceneObject,
-            "oncomplete", "iTweenCallbackMaskOutStart", "oncompletetarget", SceneObject));
+        ValueTween(SceneObject, 1, 0, 0.5f, "easeOutCubic", "iTweenMaskColor", "iTweenCallbackMaskOutStart");
         MaskOutCallback = Callback;
     }
 
     void iTweenMaskColor(float value)
     {
-        if (Image) Image!.Color = new Color(0, 0, 0, value);
+        if (Image) Image.Color = new Color(0, 0, 0, value);
     }
 
     void iTweenCallbackMaskInStart() => MaskInCallback?.Invoke();

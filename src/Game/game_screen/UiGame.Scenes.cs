@@ -27,9 +27,8 @@ public partial class UiGame
 
     static void AddToFlightScene(SceneObject canvas, bool tutorial)
     {
-        var chara = SceneObject.Find("MyChara");
-        var mc = chara ? chara!.GetComponent<MyChara>() : null;
-        if (mc && mc!.SmokePrefab == null) mc.SmokePrefab = Templates.TryLoad(SmokeTemplatePath);
+        var mc = SceneObject.FindComponent<MyChara>("MyChara");
+        if (mc && mc.SmokePrefab == null) mc.SmokePrefab = Templates.TryLoad(SmokeTemplatePath);
         if (tutorial) BuildTutorialWindows(canvas);
         Build(canvas);
     }

@@ -57,10 +57,7 @@ public partial class UiGame
 
     public const string RankC = "C";
 
-    /// <summary>
-    /// Ranks a ratio against one column of the table. 0/0 is NaN and reaches nothing ("C");
-    /// n/0 is infinite and reaches "S".
-    /// </summary>
+    /// <summary>Ranks a ratio against one column of the table.</summary>
     internal static string Rank(float ratio, bool second, out float factor)
     {
         foreach (var row in RankTable)
@@ -71,15 +68,21 @@ public partial class UiGame
         return RankC;
     }
 
+    /// <summary>
+    /// A share in single precision; with nothing to share among it is 0, so a stage without enemies
+    /// ranks "C" instead of a division by zero ranking "S".
+    /// </summary>
+    static float Ratio(int part, int whole) => whole == 0 ? 0f : (float)part / (float)whole;
+
     /// <summary>The two ranks and the bonus of a cleared stage, from a base bonus and the counters.</summary>
     public static (string rank1, string rank2, int bonus) ComputeStageResult(
         int baseBonus, int enemyOnCount, int enemyDestroyCount, int enemyPowerCount, int comboMax)
     {
         int bonus = baseBonus;
-        float r1 = (float)enemyDestroyCount / (float)enemyOnCount;
+        float r1 = Ratio(enemyDestroyCount, enemyOnCount);
         string rank1 = Rank(r1, second: false, out float f1);
         if (rank1 != RankC) bonus = (int)(float)(bonus * f1);
-        float r2 = (float)comboMax / (float)enemyPowerCount;
+        float r2 = Ratio(comboMax, enemyPowerCount);
         string rank2 = Rank(r2, second: true, out float f2);
         if (rank2 != RankC) bonus = (int)(float)(bonus * f2);
         return (rank1, rank2, bonus);

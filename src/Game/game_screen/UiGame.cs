@@ -30,19 +30,16 @@ public partial class UiGame : Behaviour
     /// <summary>The stage template's instance under "Stage", or none in the tutorial.</summary>
     public SceneObject? StageInstance;
 
-    bool tutorialFinishing;
-    bool leaving;
+    // Set once a fade to another scene began: later requests to leave are ignored until the load.
+    bool sceneChangeAsked;
     bool stageBroken;
 
     protected override void Awake()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
-        var transition = SceneObject.Find("Canvas/UiTransition");
-        TransitionScaleMask = transition ? transition!.GetComponent<TransitionScaleMask>() : null;
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
-        var chara = SceneObject.Find("MyChara");
-        MyChara = chara ? chara!.GetComponent<MyChara>() : null;
+        TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
         // Own buttons first: the tutorial's last window has a "ButtonCancel" of its own.
         ButtonPause = OwnOrScene("ButtonPause");
         ButtonPlay = OwnOrScene("ButtonPlay");
@@ -51,14 +48,7 @@ public partial class UiGame : Behaviour
         Show(ButtonCancel, false);
 
         if (Params.ShieldCount == 0) Params.ShieldCount = Params.ShieldMax;
-        Params.isStageClear = false;
-        Params.LockOnCount = 0;
-        Params.ComboCount = -1;
-        Params.ResultEnemyOnCount = 0;
-        Params.ResultEnemyPowerCount = 0;
-        Params.ResultEnemyDestroyCount = 0;
-        Params.ResultComboMax = 0;
-        Params.ResultHomingHitCount = 0;
+        Params.ResetSession();
 
         if (!Params.isTutorial) BuildStage(Params.StageNo);
 
@@ -66,7 +56,7 @@ public partial class UiGame : Behaviour
 
         if (stageBroken) return;
         Params.isMaskNow = true;
-        if (TransitionScaleMask) TransitionScaleMask!.MaskOutStart(MaskOutCallback);
+        if (TransitionScaleMask) TransitionScaleMask.MaskOutStart(MaskOutCallback);
         else MaskOutCallback();
     }
 
@@ -87,7 +77,7 @@ public partial class UiGame : Behaviour
         if (!stage) stage = new SceneObject("Stage");
         try
         {
-            StageInstance = template.Instantiate(stage!.Transform, worldPositionStays: false);
+            StageInstance = template.Instantiate(stage.Transform, worldPositionStays: false);
         }
         catch (StageDataException e)
         {
@@ -113,9 +103,8 @@ public partial class UiGame : Behaviour
     /// <summary>Switches the lens flare of the scene's sun ("Directional Light").</summary>
     internal static void SunFlare(bool on)
     {
-        var sun = SceneObject.Find("Directional Light");
-        var light = sun ? sun!.GetComponent<Light>() : null;
-        if (light) light!.Flare = on;
+        var light = SceneObject.FindComponent<Light>("Directional Light");
+        if (light) light.Flare = on;
     }
 
     SceneObject? OwnOrScene(string name)
@@ -124,32 +113,16 @@ public partial class UiGame : Behaviour
         return own != null ? own.SceneObject : SceneObject.Find(name);
     }
 
-    static void Show(SceneObject? o, bool on) { if (o) o!.SetActive(on); }
-
     public void MaskOutCallback()
     {
         Params.isMaskNow = false;
         if (Params.isTutorial) return;
-        var charge = Templates.TryLoad("Prefabs/Ui/DialogGameStartCharge");
-        if (charge != null && GameObjectCanvas) charge.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
-        else if (LaunchWithoutChargeDialog) StartSequence("StartWithoutChargeDialog");
+        if (OpensChargeDialog && GameObjectCanvas) DialogBase.Open(DialogGameStartCharge.TemplatePath, GameObjectCanvas.Transform);
         EngineObject.Alive(SoundController)?.BgmOvertureShopPlay();
     }
 
-    /// <summary>Test seam: tests that call the launch themselves turn the stand-in charge dialog off.</summary>
-    internal static bool LaunchWithoutChargeDialog = true;
-
-    // Until the energy-charge dialog exists the flight starts the way its closing would start it,
-    // including the saved drop to a lock-on level that still has energy.
-    System.Collections.IEnumerator StartWithoutChargeDialog()
-    {
-        yield return new WaitSeconds(1.5f);
-        if (Params.LockOnLevel == 2 && Params.LockOnLv3Count == 0) Params.SetLockOnLevel(1);
-        if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.SetLockOnLevel(0);
-        EngineObject.Alive(SoundController)?.BgmMainPlay();
-        yield return new WaitSeconds(2.1f);
-        EngineObject.Alive(MyChara)?.GameStart();
-    }
+    /// <summary>Test seam: tests that launch the craft themselves leave the charge dialog shut.</summary>
+    internal static bool OpensChargeDialog = true;
 
     public void OnClickPause()
     {
@@ -171,17 +144,23 @@ public partial class UiGame : Behaviour
 
     public void OnClickCancel()
     {
-        if (Params.isMaskNow || leaving) return;
-        leaving = true;
-        foreach (var name in new[] { "GameOver(Clone)", "DialogResult(Clone)", ResultPlaceholderName })
-            Show(SceneObject.Find(name), false);
-        EngineObject.Alive(SoundController)?.SeClickPlay();
+        if (Params.isMaskNow || sceneChangeAsked) return;
+        sceneChangeAsked = true;
+        Show(SceneObject.Find("GameOver(Clone)"), false);
+        var result = SceneObject.Find(DialogResult.InstanceName);
+        if (result)
+        {
+            // Hidden, it stops counting: pay the energy bonus it has not counted yet before the save.
+            EngineObject.Alive(result.GetComponent<DialogResult>())?.SettleBonusCharge();
+            result.SetActive(false);
+        }
         FadeOut(MaskInCallbackTitle);
+        EngineObject.Alive(SoundController)?.SeClickPlay();
     }
 
     void FadeOut(TransitionScaleMask.onComplete then)
     {
-        if (TransitionScaleMask) TransitionScaleMask!.MaskInStart(then);
+        if (TransitionScaleMask) TransitionScaleMask.MaskInStart(then);
         else then();
     }
 
@@ -198,8 +177,8 @@ public partial class UiGame : Behaviour
     /// <summary>Leaves the tutorial: a fade to black, then "Game" after a first play, else "Title". Acts once.</summary>
     public void TutorialFinish()
     {
-        if (tutorialFinishing) return;
-        tutorialFinishing = true;
+        if (sceneChangeAsked) return;
+        sceneChangeAsked = true;
         Params.isTutorial = false;
         // The lessons lend five homing charges in memory only; the rest of the game sees the saved ones.
         RestoreSavedInt("HomingLaserMax");
@@ -231,12 +210,7 @@ public partial class UiGame : Behaviour
         Params.ResultRank2 = rank2;
         Params.ResultBonusCoin = bonus;
 
-        var dialog = Templates.TryLoad("Prefabs/Ui/DialogResult");
-        if (GameObjectCanvas)
-        {
-            if (dialog != null) dialog.Instantiate(GameObjectCanvas!.Transform, worldPositionStays: false);
-            else OpenResultPlaceholder(GameObjectCanvas!);
-        }
+        if (GameObjectCanvas) DialogBase.Open(DialogResult.TemplatePath, GameObjectCanvas.Transform);
         Params.CalcStageLevelUp();
     }
 }

@@ -6,11 +6,16 @@ using Brightvale.Engine.UI;
 namespace Brightvale.Game;
 
 // The tutorial's seven windows "Canvas/UiTutorial00".."06": a panel "Back" with title, text and
-// buttons, and a picture "Image" beside it that the tutorial animates. Texts are filled in by the craft.
+// buttons, low on the screen and clear of the reticle and the practice target, and a picture "Image"
+// that the tutorial animates. Pictures that point at a button or a gauge take its place from
+// HudLayout. Texts are filled in by the craft.
 public partial class UiGame
 {
-    static readonly Color PanelColor = Color.FromBytes(16, 28, 58, 230);
-    static readonly Color TitleColor = Color.FromBytes(255, 214, 90);
+    static readonly Color TitleColor = DialogPanel.TitleColor;
+
+    /// <summary>How far the rings and the frame reach beyond what they point at: they still enclose it, border included, at the smallest step of their pulse.</summary>
+    public const float PictureRingMargin = 22f, PictureFrameMargin = 28f;
+    const float PictureRingThickness = 12f, PictureFrameThickness = 6f;
 
     /// <summary>Adds the seven tutorial windows to the canvas, their buttons bound to the craft's handlers.</summary>
     public static void BuildTutorialWindows(SceneObject canvas)
@@ -18,22 +23,20 @@ public partial class UiGame
         for (int i = 0; i < 7; i++) BuildTutorialWindow(canvas, i);
     }
 
-    static MyChara? Chara()
-    {
-        var o = SceneObject.Find("MyChara");
-        return o ? o!.GetComponent<MyChara>() : null;
-    }
+    static MyChara? Chara() => SceneObject.FindComponent<MyChara>("MyChara");
 
     static void BuildTutorialWindow(SceneObject canvas, int i)
     {
         var window = UiBuilder.Fill(canvas.Transform, $"UiTutorial{i:D2}");
-        var back = UiBuilder.Image(window.Transform, "Back", new Vector2(0, 150), new Vector2(820, 300), PanelColor, ImageShape.RoundedPanel);
-        back.CornerRadius = 22;
-        UiBuilder.Text(back.Transform, "TextTitle", "", 34, TextAnchor.MiddleCenter, TitleColor, new Vector2(0, 115), new Vector2(760, 50));
+        // Centred on the panel's place, so that it unfolds from its middle.
+        var panel = HudLayout.TutorialPanel.Around(0);
+        // The dialogs' panel, without their backdrop: the player flies while a window shows.
+        var back = DialogPanel.Panel(window.Transform, "Back", panel.Position, panel.Size, panel.Anchor).SceneObject.GetComponent<Image>()!;
+        UiBuilder.Text(back.Transform, "TextTitle", "", 32, TextAnchor.MiddleCenter, TitleColor, new Vector2(0, 100), new Vector2(700, 44));
 
         if (i == 1)
         {
-            UiBuilder.Text(back.Transform, "Text2", "", 28, TextAnchor.MiddleLeft, null, new Vector2(-230, 30), new Vector2(300, 50));
+            UiBuilder.Text(back.Transform, "Text2", "", 28, TextAnchor.MiddleLeft, null, new Vector2(-190, 30), new Vector2(300, 50));
             UiBuilder.Text(back.Transform, "TextValue", "", 34, TextAnchor.MiddleCenter, TitleColor, new Vector2(300, 30), new Vector2(120, 50));
             var slider = UiBuilder.Slider(back.Transform, "Slider", new Vector2(0, -25), new Vector2(640, 44),
                 MyChara.SpeedMin, MyChara.SpeedMax, Params.InputMoveSpeed);
@@ -41,7 +44,7 @@ public partial class UiGame
         }
         else
         {
-            var body = UiBuilder.Text(back.Transform, "Text", "", 26, TextAnchor.MiddleCenter, null, new Vector2(0, 20), new Vector2(760, 140));
+            var body = UiBuilder.Text(back.Transform, "Text", "", 22, TextAnchor.MiddleCenter, null, new Vector2(0, 17), new Vector2(720, 120));
             body.Wrap = true;
         }
 
@@ -56,25 +59,27 @@ public partial class UiGame
             _ => () => EngineObject.Alive(Chara())?.OnTutorial06ButtonOk(),
         };
         var okX = i == 6 ? 140 : 0;
-        UiBuilder.Button(back.Transform, "ButtonOk", "OK", new Vector2(okX, -100), new Vector2(220, 64), ok);
+        UiBuilder.Button(back.Transform, "ButtonOk", "OK", new Vector2(okX, -92), new Vector2(200, 56), ok);
         if (i == 6)
         {
-            UiBuilder.Button(back.Transform, "ButtonCancel", "", new Vector2(-140, -100), new Vector2(220, 64),
+            UiBuilder.Button(back.Transform, "ButtonCancel", "", new Vector2(-140, -92), new Vector2(200, 56),
                 () => EngineObject.Alive(Chara())?.OnTutorial06ButtonCancel(), Color.FromBytes(120, 120, 140));
         }
 
         BuildPicture(window, i);
     }
 
-    // Pictures drawn from shapes: a finger that swipes, the two fire buttons, the energy gauge.
+    // Pictures drawn from shapes: a finger that swipes, rings on the two fire buttons, a frame on the energy gauge.
     static void BuildPicture(SceneObject window, int i)
     {
         switch (i)
         {
             case 0:
             {
-                var img = UiBuilder.Image(window.Transform, "Image", new Vector2(-100, -150), new Vector2(90, 90),
-                    Color.FromBytes(255, 255, 255, 200), ImageShape.Circle);
+                // Above the panel's left part, in the steering area; it swipes 200 to the right and back.
+                var panel = HudLayout.TutorialPanel;
+                var img = UiBuilder.Image(window.Transform, "Image", new Vector2(-380, panel.Position.Y + panel.Size.Y + 70), new Vector2(90, 90),
+                    Color.FromBytes(255, 255, 255, 200), ImageShape.Circle, panel.Anchor);
                 UiBuilder.Image(img.Transform, "ArrowL", new Vector2(-70, 0), new Vector2(40, 40), TitleColor, ImageShape.ArrowLeft);
                 UiBuilder.Image(img.Transform, "ArrowR", new Vector2(70, 0), new Vector2(40, 40), TitleColor, ImageShape.ArrowRight);
                 break;
@@ -82,18 +87,20 @@ public partial class UiGame
             case 2:
             case 4:
             {
-                // Where the real buttons sit: vulcan at the lower right, homing laser beside it.
-                var pos = i == 2 ? new Vector2(520, -230) : new Vector2(360, -230);
-                var img = UiBuilder.Image(window.Transform, "Image", pos, new Vector2(150, 150),
-                    i == 2 ? Color.FromBytes(255, 170, 60, 150) : Color.FromBytes(90, 200, 255, 150), ImageShape.Ring);
-                img.Thickness = 12;
+                var ring = (i == 2 ? HudLayout.VulcanButton : HudLayout.LaserButton).Around(PictureRingMargin);
+                var img = UiBuilder.Image(window.Transform, "Image", ring.Position, ring.Size,
+                    i == 2 ? Color.FromBytes(255, 170, 60, 220) : Color.FromBytes(90, 200, 255, 220), ImageShape.Ring, ring.Anchor);
+                img.Thickness = PictureRingThickness;
+                img.RaycastTarget = false;
                 break;
             }
             case 5:
             {
-                var img = UiBuilder.Image(window.Transform, "Image", new Vector2(-470, -260), new Vector2(200, 60),
-                    Color.FromBytes(90, 200, 255, 160), ImageShape.RoundedFrame);
-                img.Thickness = 6;
+                var frame = HudLayout.HomingLaser.Around(PictureFrameMargin);
+                var img = UiBuilder.Image(window.Transform, "Image", frame.Position, frame.Size,
+                    Color.FromBytes(90, 200, 255, 230), ImageShape.RoundedFrame, frame.Anchor);
+                img.Thickness = PictureFrameThickness;
+                img.RaycastTarget = false;
                 break;
             }
             default:

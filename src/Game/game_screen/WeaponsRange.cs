@@ -44,6 +44,8 @@ public class WeaponsRange : Behaviour
     {
         Params.isTutorial = false;
         FlightScene.Build(tutorial: false, [canvas => WeaponsSceneParts.AddTo(canvas, tutorial: false)]);
+        // No game screen here to start the combo and results as a stage does.
+        Params.ResetSession();
         new SceneObject("WeaponsRange").AddComponent<WeaponsRange>().AutoFire = autoFire;
     }
 
@@ -51,13 +53,13 @@ public class WeaponsRange : Behaviour
     {
         if (!AutoFire || !craft) return;
         // Sweep the reticle from side to side so that it passes over every target.
-        if (craft!.JoySwipe) craft.JoySwipe!.XMove = 1.2f * MathF.Sin(Engine.Timing.Time.Now * 1.3f);
+        if (craft.JoySwipe) craft.JoySwipe.XMove = 1.2f * MathF.Sin(Engine.Timing.Time.Now * 1.3f);
         // Vulcan in bursts, lasers once a few locks are up.
-        if (craft.Joybutton) craft.Joybutton!.ButtonPress = Engine.Timing.Time.Now % 3f < 1f;
+        if (craft.Joybutton) craft.Joybutton.ButtonPress = Engine.Timing.Time.Now % 3f < 1f;
         laserWait -= Engine.Timing.Time.DeltaTime;
         if (laserWait <= 0f && Params.LockOnCount >= 1 && craft.Joybutton2)
         {
-            craft.Joybutton2!.ButtonDown = true;
+            craft.Joybutton2.ButtonDown = true;
             laserWait = AutoLaserInterval;
         }
     }
@@ -68,7 +70,7 @@ public class WeaponsRange : Behaviour
     {
         // The craft takes its launch pose on its first frame; open the flight after it.
         yield return null;
-        craft = SceneObject.Find("MyChara")?.GetComponent<MyChara>();
+        craft = SceneObject.FindComponent<MyChara>("MyChara");
         if (craft is null) yield break;
         laserWait = 1.5f;
         OpenForFlight(craft);
@@ -76,7 +78,7 @@ public class WeaponsRange : Behaviour
         while (true)
         {
             yield return new Engine.Timing.WaitSeconds(RespawnDelay);
-            if (SceneObject.FindObjectsOfType<EnemyF01Tutorial>().Length == 0) PlaceTargets(craft!, TargetOffsets);
+            if (SceneObject.FindObjectsOfType<EnemyF01Tutorial>().Length == 0) PlaceTargets(craft, TargetOffsets);
         }
     }
 
@@ -86,21 +88,21 @@ public class WeaponsRange : Behaviour
         craft.InputDisableFlgV = craft.InputDisableFlgH = craft.InputDisableFlgM = false;
         if (craft.GameObjectCameraSystem)
         {
-            craft.GameObjectCameraSystem!.Transform.LocalPosition = Vector3.Zero;
+            craft.GameObjectCameraSystem.Transform.LocalPosition = Vector3.Zero;
             craft.GameObjectCameraSystem.Transform.LocalEulerAngles = Vector3.Zero;
         }
         if (craft.GameObjectVuvazu)
         {
-            craft.GameObjectVuvazu!.Transform.LocalPosition = Vector3.Zero;
+            craft.GameObjectVuvazu.Transform.LocalPosition = Vector3.Zero;
             craft.GameObjectVuvazu.Transform.LocalEulerAngles = Vector3.Zero;
         }
-        if (craft.Camera) craft.Camera!.FieldOfView = CraftRig.FlightFieldOfView;
+        if (craft.Camera) craft.Camera.FieldOfView = CraftRig.FlightFieldOfView;
         foreach (var o in new[] { craft.GameObjectAiming, craft.GameObjectAfterburnerL, craft.GameObjectAfterburnerR,
                      craft.GameObjectCanvasJoybutton, craft.GameObjectCanvasJoybutton2, craft.GameObjectCanvasCombo })
-            if (o) o!.SetActive(true);
+            Show(o, true);
         // Out of the launch elevator: the range has no launch.
         foreach (var o in new[] { craft.GameObjectElevatorBase, craft.GameObjectElevatorFloor })
-            if (o) o!.SetActive(false);
+            Show(o, false);
         craft.AimingLvSet();
     }
 

@@ -43,16 +43,16 @@ public class CameraController : Behaviour
     void SetZoom(float zoom)
     {
         CameraZoom = zoom;
-        if (cameraComponent) cameraComponent!.FieldOfView = zoom;
+        if (cameraComponent) cameraComponent.FieldOfView = zoom;
     }
 
     /// <summary>Places "CameraCalc" at the framed view of the target and aims it at "CameraCalc2".</summary>
     bool Frame(SceneObject? target)
     {
         if (!target || !cameraCalc || !cameraCalc2) return false;
-        var calc = cameraCalc!.Transform;
-        var calc2 = cameraCalc2!.Transform;
-        calc.Position = target!.Transform.Position;
+        var calc = cameraCalc.Transform;
+        var calc2 = cameraCalc2.Transform;
+        calc.Position = target.Transform.Position;
         calc2.Position = target.Transform.Position;
         calc.LocalEulerAngles = CararaRotation;
         calc.Position += calc.Forward * CameraDistance;
@@ -72,15 +72,14 @@ public class CameraController : Behaviour
     {
         if (!target || !cameraCalc || !cameraCalc2 || !cameraLookAt) return;
         // Without a previous target the view swings from the new one.
-        var from = OrgGameObgect ? OrgGameObgect! : target;
-        cameraLookAt!.Transform.Position = from.Transform.Position;
+        var from = OrgGameObgect ? OrgGameObgect : target;
+        cameraLookAt.Transform.Position = from.Transform.Position;
         Store(rotation, distance, yAdjust);
         Frame(target);
-        Tween.MoveTo(SceneObject, Tween.Hash("position", cameraCalc!.Transform.Position, "time", time, "easetype", easeType,
+        Tween.MoveTo(SceneObject, Tween.Hash("position", cameraCalc.Transform.Position, "time", time, "easetype", easeType,
             "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
-        Tween.MoveTo(cameraLookAt, Tween.Hash("position", cameraCalc2!.Transform.Position, "time", time, "easetype", easeType));
-        Tween.ValueTo(SceneObject, Tween.Hash("from", CameraZoom, "to", (float)zoom, "time", time, "easetype", easeType,
-            "onupdate", "iTweenZoom", "onupdatetarget", SceneObject));
+        Tween.MoveTo(cameraLookAt, Tween.Hash("position", cameraCalc2.Transform.Position, "time", time, "easetype", easeType));
+        ValueTween(SceneObject, CameraZoom, (float)zoom, time, easeType, "iTweenZoom");
         OrgGameObgect = target;
         callback = complete;
         CameraMode = CameraModeType.PanMode;
@@ -114,7 +113,7 @@ public class CameraController : Behaviour
     public void iTweenZoom(float value)
     {
         SetZoom(value);
-        if (cameraLookAt) Transform.LookAt(cameraLookAt!.Transform.Position);
+        if (cameraLookAt) Transform.LookAt(cameraLookAt.Transform.Position);
     }
 
     public void iTweenCallback() => callback?.Invoke();

@@ -26,7 +26,7 @@ public class CameraSystem : Behaviour
     {
         if (!myCharaObject) myCharaObject = SceneObject.Find("MyChara");
         if (!myCharaMesh) myCharaMesh = SceneObject.Find("MyCharaMesh");
-        if (!myChara && myCharaObject) myChara = myCharaObject!.GetComponent<MyChara>();
+        if (!myChara && myCharaObject) myChara = myCharaObject.GetComponent<MyChara>();
     }
 
     protected override void Update()
@@ -35,10 +35,10 @@ public class CameraSystem : Behaviour
         float dt = Time.DeltaTime;
         if (myCharaMesh)
         {
-            var look = Mathx.LookRotation(myCharaMesh!.Transform.Position - Transform.Position, Mathx.Up);
+            var look = Mathx.LookRotation(myCharaMesh.Transform.Position - Transform.Position, Mathx.Up);
             Transform.Rotation = Mathx.Slerp(Transform.Rotation, look, dt * AngleSpeed);
         }
-        float speed = myChara ? myChara!.MoveSpeed : 0f;
+        float speed = myChara ? myChara.MoveSpeed : 0f;
         Transform.Position += Transform.Forward * (dt * speed * 0.5f);
     }
 
@@ -54,7 +54,7 @@ public class CameraSystem : Behaviour
     {
         FindCraft();
         ModeType = Mode.MyCharaBackReturn;
-        if (myCharaObject) Transform.SetParent(myCharaObject!.Transform, true);
+        if (myCharaObject) Transform.SetParent(myCharaObject.Transform, true);
         Tween.MoveTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", -25, "time", 0.5f, "easetype", "easeOutCubic", "islocal", true));
         Tween.RotateTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.5f, "easetype", "easeOutCubic", "islocal", true,
             "oncomplete", "SetMyCharaBackReturn1", "oncompletetarget", SceneObject));
@@ -70,14 +70,14 @@ public class CameraSystem : Behaviour
     {
         ModeType = Mode.MyCharaBackStay;
         // A craft shot down in the meantime keeps its controls off; the continue gives them back.
-        if (myChara && myChara!.IsShotDown) return;
+        if (myChara && myChara.IsShotDown) return;
         SetCraftGates(false);
     }
 
     void SetCraftGates(bool closed)
     {
         if (!myChara) return;
-        myChara!.InputDisableFlgV = closed;
+        myChara.InputDisableFlgV = closed;
         myChara.InputDisableFlgH = closed;
         myChara.InputDisableFlgM = closed;
     }

@@ -25,10 +25,9 @@ public class EnemyAiming : Behaviour
         FaceCameraOverAnchor(takeCameraRotation: false);
         Transform.LocalScale = new Vector3(StartScale);
         Transform.LocalEulerAngles = Vector3.Zero;
-        GameObjectAiming00 = Transform.Find("Aiming00")?.SceneObject;
-        GameObjectAiming01 = Transform.Find("Aiming01")?.SceneObject;
-        Tween.ValueTo(SceneObject, Tween.Hash("from", StartScale, "to", 1f, "time", 0.4f, "easetype", "easeOutCubic",
-            "onupdate", "EnemyAimingScale", "onupdatetarget", SceneObject));
+        GameObjectAiming00 = EngineObject.Alive(Transform.Find("Aiming00"))?.SceneObject;
+        GameObjectAiming01 = EngineObject.Alive(Transform.Find("Aiming01"))?.SceneObject;
+        ValueTween(SceneObject, StartScale, 1f, 0.4f, "easeOutCubic", "EnemyAimingScale");
     }
 
     public void EnemyAimingScale(float value) => Transform.LocalScale = new Vector3(value);
@@ -37,16 +36,16 @@ public class EnemyAiming : Behaviour
     {
         if (GameObjectEnemy) FaceCameraOverAnchor(takeCameraRotation: true);
         float t = Time.Now;
-        if (GameObjectAiming00) GameObjectAiming00!.Transform.LocalEulerAngles = new Vector3(-100f * t, 90f, 90f);
-        if (GameObjectAiming01) GameObjectAiming01!.Transform.LocalEulerAngles = new Vector3(100f * t, 90f, 90f);
+        if (GameObjectAiming00) GameObjectAiming00.Transform.LocalEulerAngles = new Vector3(-100f * t, 90f, 90f);
+        if (GameObjectAiming01) GameObjectAiming01.Transform.LocalEulerAngles = new Vector3(100f * t, 90f, 90f);
     }
 
     void FaceCameraOverAnchor(bool takeCameraRotation)
     {
         if (!GameObjectCamera || !GameObjectEnemy) return;
-        var cam = GameObjectCamera!.Transform;
+        var cam = GameObjectCamera.Transform;
         Transform.Position = cam.Position;
-        Transform.LookAt(GameObjectEnemy!.Transform.Position);
+        Transform.LookAt(GameObjectEnemy.Transform.Position);
         Transform.Position += Transform.Forward * CameraDistance;
         if (takeCameraRotation) Transform.Rotation = cam.Rotation;
     }

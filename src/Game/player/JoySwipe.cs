@@ -17,7 +17,7 @@ public class JoySwipe : Behaviour
 
     protected override void Start()
     {
-        var trigger = GetComponent<EventTrigger>() ?? SceneObject.AddComponent<EventTrigger>();
+        var trigger = SceneObject.GetOrAddComponent<EventTrigger>();
         trigger.Add(UiEventKind.BeginDrag, OnBeginDrag);
         trigger.Add(UiEventKind.Drag, OnDrag);
         trigger.Add(UiEventKind.EndDrag, OnEndDrag);

@@ -23,18 +23,12 @@ public partial class MyChara
     /// <summary>Steering offset limits of the craft layer, in units.</summary>
     public const float SideLimit = 5f, HeightLimit = 2.3f;
 
-    SceneObject? Node(string path) => Transform.Find(path)?.SceneObject;
-
-    static T? ComponentOf<T>(string path) where T : Component
-    {
-        var o = SceneObject.Find(path);
-        return o ? o!.GetComponent<T>() : null;
-    }
+    SceneObject? Node(string path) => EngineObject.Alive(Transform.Find(path))?.SceneObject;
 
     protected override void Start()
     {
         // 1. sound
-        SoundController = ComponentOf<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
 
         // 2. rig nodes and free aim points
         GameObjectMyCharaBase = Node(PathBase);
@@ -81,7 +75,7 @@ public partial class MyChara
         GameObjectCanvasJoybutton2 = SceneObject.Find("Canvas/Joybutton2");
         GameObjectCanvasCombo = SceneObject.Find("Canvas/Combo");
         GameObjectCanvasButtonPause = SceneObject.Find("Canvas/UiGame/ButtonPause");
-        HomingLaserShow = ComponentOf<HomingLaserShow>("Canvas/HomingLaser");
+        HomingLaserShow = SceneObject.FindComponent<HomingLaserShow>("Canvas/HomingLaser");
         GameObjectLv1Aiming00 = Node(PathAiming + "/Lv1/Aiming00");
         GameObjectLv1Aiming01 = Node(PathAiming + "/Lv1/Aiming01");
         GameObjectLv1AimingTop = Node(PathAiming + "/Lv1/AimingTop");
@@ -104,8 +98,8 @@ public partial class MyChara
         CameraSystem = GameObjectCamera.GetComponent<CameraSystem>();
         Joybutton = EngineObject.Alive(GameObjectCanvasJoybutton)?.GetComponent<Joybutton>();
         Joybutton2 = EngineObject.Alive(GameObjectCanvasJoybutton2)?.GetComponent<Joybutton2>();
-        JoySwipe = EngineObject.Alive(SceneObject.Find("Canvas/JoySwipe"))?.GetComponent<JoySwipe>();
-        UiGame = ComponentOf<UiGame>("Canvas/UiGame");
+        JoySwipe = SceneObject.FindComponent<JoySwipe>("Canvas/JoySwipe");
+        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
         MyCharaInputAnglePosition = GameObjectMyCharaInputAngle!.Transform.LocalPosition;
 
         // 7. reticle level
@@ -136,29 +130,27 @@ public partial class MyChara
     {
         InputDisableFlgV = InputDisableFlgH = InputDisableFlgM = true;
         MoveDisableFlg = true;
-        if (AnimatorController) AnimatorController!.SetInt("animation,2");
+        if (AnimatorController) AnimatorController.SetInt("animation,2");
         GameObjectCameraSystem!.Transform.LocalPosition = new Vector3(3.18f, -0.85f, -0.2f);
         GameObjectCameraSystem.Transform.LocalEulerAngles = new Vector3(9.22f, 90.74f, 0f);
         if (GameObjectVuvazu)
         {
-            GameObjectVuvazu!.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+            GameObjectVuvazu.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
             GameObjectVuvazu.Transform.LocalEulerAngles = new Vector3(0f, -60.13f, 0f);
         }
-        if (Camera) Camera!.FieldOfView = 50f;
-        Hide(GameObjectAiming);
-        Hide(GameObjectAfterburnerL);
-        Hide(GameObjectAfterburnerR);
-        Hide(GameObjectCanvasJoybutton);
-        Hide(GameObjectCanvasJoybutton2);
-        Hide(GameObjectCanvasCombo);
-        Hide(GameObjectCanvasButtonPause);
-        Hide(GameObjectWarpLine1);
-        Hide(GameObjectWarpLine2);
-        Hide(GameObjectWarpCloud);
-        Hide(GameObjectWarpBlack);
+        if (Camera) Camera.FieldOfView = 50f;
+        Show(GameObjectAiming, false);
+        Show(GameObjectAfterburnerL, false);
+        Show(GameObjectAfterburnerR, false);
+        Show(GameObjectCanvasJoybutton, false);
+        Show(GameObjectCanvasJoybutton2, false);
+        Show(GameObjectCanvasCombo, false);
+        Show(GameObjectCanvasButtonPause, false);
+        Show(GameObjectWarpLine1, false);
+        Show(GameObjectWarpLine2, false);
+        Show(GameObjectWarpCloud, false);
+        Show(GameObjectWarpBlack, false);
     }
-
-    static void Hide(SceneObject? o) { if (o) o!.SetActive(false); }
 
     protected override void Update()
     {
@@ -181,8 +173,8 @@ public partial class MyChara
         // 5. reticle spin
         float t = Time.Now;
         var (ring0, ring1, _) = ReticleLevelNodes();
-        if (ring0) ring0!.Transform.LocalEulerAngles = new Vector3(-150f * t, 90f, 90f);
-        if (ring1) ring1!.Transform.LocalEulerAngles = new Vector3(150f * t, 90f, 90f);
+        if (ring0) ring0.Transform.LocalEulerAngles = new Vector3(-150f * t, 90f, 90f);
+        if (ring1) ring1.Transform.LocalEulerAngles = new Vector3(150f * t, 90f, 90f);
 
         // 6. steering input
         if (Params.isStageClear)
@@ -195,7 +187,7 @@ public partial class MyChara
             float dx = 0f, dy = 0f;
             if (JoySwipe)
             {
-                dx = JoySwipe!.XMove;
+                dx = JoySwipe.XMove;
                 dy = JoySwipe.YMove;
                 JoySwipe.XMove = 0f;
                 JoySwipe.YMove = 0f;
@@ -284,7 +276,7 @@ public partial class MyChara
 
     static void SetOffset(Renderer? r, float x, float y)
     {
-        if (r) r!.Material.SetTextureOffset(Material.MainTexName, new Vector2(x, y));
+        if (r) r.Material.SetTextureOffset(Material.MainTexName, new Vector2(x, y));
     }
 
     void Bank()
@@ -299,12 +291,8 @@ public partial class MyChara
         InputZAngleNow = next;
         Tween.Stop(GameObjectMyCharaBase);
         Tween.Stop(GameObjectCameraBase);
-        Tween.ValueTo(GameObjectMyCharaBase!, Tween.Hash(
-            "from", MyCharaBaseAngle.Z, "to", craftTarget, "time", craftTime, "easetype", "easeOutCubic",
-            "onupdate", "MyCharaBaseAngleSet", "onupdatetarget", SceneObject));
-        Tween.ValueTo(GameObjectCameraBase!, Tween.Hash(
-            "from", CameraBaseAngle.Z, "to", cameraTarget, "time", 1.5f, "easetype", "easeOutCubic",
-            "onupdate", "CameraBaseAngleSet", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectMyCharaBase, MyCharaBaseAngle.Z, craftTarget, craftTime, "easeOutCubic", "MyCharaBaseAngleSet");
+        ValueTween(GameObjectCameraBase, CameraBaseAngle.Z, cameraTarget, 1.5f, "easeOutCubic", "CameraBaseAngleSet");
     }
 
     void ReticleScreenData()
@@ -312,11 +300,11 @@ public partial class MyChara
         if (!Camera || !GameObjectAiming) return;
         var (_, _, top) = ReticleLevelNodes();
         float w = Screen.Width, h = Screen.Height;
-        var v = Camera!.WorldToViewportPoint(GameObjectAiming!.Transform.Position);
+        var v = Camera.WorldToViewportPoint(GameObjectAiming.Transform.Position);
         AimingScreenPosition = new Vector2(v.X * w, v.Y * h);
         if (top)
         {
-            var v2 = Camera.WorldToViewportPoint(top!.Transform.Position);
+            var v2 = Camera.WorldToViewportPoint(top.Transform.Position);
             AimingScreenPosition2 = new Vector2(v2.X * w, v2.Y * h);
         }
         AimingScreenDistance = Vector2.Distance(AimingScreenPosition, AimingScreenPosition2);
@@ -341,12 +329,8 @@ public partial class MyChara
     public void CameraVivrationStart(float value)
     {
         Tween.Stop(GameObjectCameraVivration);
-        Tween.ValueTo(GameObjectCameraVivration!, Tween.Hash(
-            "from", 2f * value, "to", 0f, "time", 0.5f, "easetype", "easeOutElastic",
-            "onupdate", "CameraVivrationA", "onupdatetarget", SceneObject));
-        Tween.ValueTo(GameObjectCameraVivration!, Tween.Hash(
-            "from", 0.1f * value, "to", 0f, "time", 0.5f, "easetype", "easeOutElastic",
-            "onupdate", "CameraVivrationP", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectCameraVivration, 2f * value, 0f, 0.5f, "easeOutElastic", "CameraVivrationA");
+        ValueTween(GameObjectCameraVivration, 0.1f * value, 0f, 0.5f, "easeOutElastic", "CameraVivrationP");
     }
 
     public void CameraVivrationA(float value)

@@ -15,8 +15,6 @@ public partial class MyChara
     /// </summary>
     public bool IsShotDown => Params.ShieldCount <= 0;
 
-    static void Show(SceneObject? node, bool on) { if (node) node!.SetActive(on); }
-
     /// <summary>One hit. Ignored without shields, during invulnerability and once a boss is dying.</summary>
     public void DamageCalk()
     {
@@ -37,7 +35,7 @@ public partial class MyChara
     {
         if (SmokePrefab == null || !GameObjectMyCharaMesh) return;
         var smoke = SmokePrefab.Instantiate(new Vector3(0, 3.5f, 0), Quaternion.Identity);
-        smoke.Transform.SetParent(GameObjectMyCharaMesh!.Transform, false);
+        smoke.Transform.SetParent(GameObjectMyCharaMesh.Transform, false);
     }
 
     bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.MovePoint.Point.Move;
@@ -52,14 +50,13 @@ public partial class MyChara
         Show(GameObjectAiming, false);
         if (GameObjectMyCharaInputAngle)
         {
-            Tween.MoveTo(GameObjectMyCharaInputAngle!, Tween.Hash("x", 0, "y", -5, "z", -5, "time", 3,
+            Tween.MoveTo(GameObjectMyCharaInputAngle, Tween.Hash("x", 0, "y", -5, "z", -5, "time", 3,
                 "easetype", "easeOutCubic", "islocal", true));
         }
         if (FlyingPlainMove())
         {
             DamageMoveSpeed = MoveSpeed;
-            Tween.ValueTo(SceneObject, Tween.Hash("from", DamageMoveSpeed, "to", 0, "time", 1,
-                "easetype", "easeOutCubic", "onupdate", "iTweenMoveSpeed", "onupdatetarget", SceneObject));
+            ValueTween(SceneObject, DamageMoveSpeed, 0, 1, "easeOutCubic", "iTweenMoveSpeed");
         }
         else DamageMoveSpeed = 0;
 
@@ -91,13 +88,12 @@ public partial class MyChara
         if (Params.HomingLaserCount < 50) Params.HomingLaserCount = 50;
         if (GameObjectMyCharaInputAngle)
         {
-            Tween.MoveTo(GameObjectMyCharaInputAngle!, Tween.Hash("position", MyCharaInputAnglePosition, "time", 3,
+            Tween.MoveTo(GameObjectMyCharaInputAngle, Tween.Hash("position", MyCharaInputAnglePosition, "time", 3,
                 "easetype", "easeOutCubic", "islocal", true));
         }
         if (DamageMoveSpeed != 0)
         {
-            Tween.ValueTo(SceneObject, Tween.Hash("from", 0, "to", DamageMoveSpeed, "time", 1,
-                "easetype", "easeOutCubic", "onupdate", "iTweenMoveSpeed", "onupdatetarget", SceneObject));
+            ValueTween(SceneObject, 0, DamageMoveSpeed, 1, "easeOutCubic", "iTweenMoveSpeed");
             DamageMoveSpeed = 0;
         }
         DamageNowCount = 5;
@@ -120,8 +116,8 @@ public partial class MyChara
 
     void ClearFireButtonEdges()
     {
-        if (Joybutton) { Joybutton!.ButtonUp = false; Joybutton.ButtonDown = false; Joybutton.ButtonPress = false; }
-        if (Joybutton2) { Joybutton2!.ButtonUp = false; Joybutton2.ButtonDown = false; Joybutton2.ButtonPress = false; }
+        if (Joybutton) { Joybutton.ButtonUp = false; Joybutton.ButtonDown = false; Joybutton.ButtonPress = false; }
+        if (Joybutton2) { Joybutton2.ButtonUp = false; Joybutton2.ButtonDown = false; Joybutton2.ButtonPress = false; }
     }
 
     void iTweenMoveSpeed(float value) => MoveSpeed = value;

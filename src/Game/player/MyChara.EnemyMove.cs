@@ -36,7 +36,7 @@ public partial class MyChara
 
             var p1 = Transform.Position;
             Transform.Position = p0;
-            if (MovePointTargetGameObject2) MovePointTargetGameObject2!.Transform.Position += p0 - p1;
+            if (MovePointTargetGameObject2) MovePointTargetGameObject2.Transform.Position += p0 - p1;
 
             Transform.EulerAngles = LookAtAngle;
             TurnToward(l);
@@ -113,7 +113,7 @@ public partial class MyChara
         {
             EnemyMoveFromTo = true;
             var point = MovePoint[MovePointNow];
-            if (point) point!.ResponsNo = i;
+            if (point) point.ResponsNo = i;
         }
         else
         {
@@ -126,10 +126,8 @@ public partial class MyChara
     void LevelOut()
     {
         var e = Transform.EulerAngles;
-        Tween.ValueTo(SceneObject, Tween.Hash("from", e.X, "to", e.X < 180f ? 0f : 360f, "time", 1.0f,
-            "easetype", "easeOutCubic", "onupdate", "BaseXAngleReset", "onupdatetarget", SceneObject));
-        Tween.ValueTo(SceneObject, Tween.Hash("from", e.Z, "to", e.Z < 180f ? 0f : 360f, "time", 1.0f,
-            "easetype", "easeOutCubic", "onupdate", "BaseZAngleReset", "onupdatetarget", SceneObject));
+        ValueTween(SceneObject, e.X, e.X < 180f ? 0f : 360f, 1.0f, "easeOutCubic", "BaseXAngleReset");
+        ValueTween(SceneObject, e.Z, e.Z < 180f ? 0f : 360f, 1.0f, "easeOutCubic", "BaseZAngleReset");
     }
 
     public void BaseXAngleReset(float v)

@@ -25,13 +25,13 @@ public partial class MyChara
     /// <summary>Runs one step of the fire control outside the craft's frame (tests).</summary>
     internal void RunFireControl() => FireControlStep();
 
-    partial void FireControlStep()
+    private partial void FireControlStep()
     {
         bool straight = SampleStraightFlight();
         FireVulcan(straight);
         FireHomingLaser(straight);
-        if (Joybutton) Joybutton!.ButtonDown = false;
-        if (Joybutton2) Joybutton2!.ButtonDown = false;
+        if (Joybutton) Joybutton.ButtonDown = false;
+        if (Joybutton2) Joybutton2.ButtonDown = false;
     }
 
     /// <summary>True when the root turned by less than a degree on every axis since the last frame.</summary>
@@ -45,7 +45,7 @@ public partial class MyChara
 
     void FireVulcan(bool straight)
     {
-        if (!Joybutton || !Joybutton!.ButtonPress || InputDisableFlgV)
+        if (!Joybutton || !Joybutton.ButtonPress || InputDisableFlgV)
         {
             MyCharaBom00Time = 0f;
             return;
@@ -58,8 +58,8 @@ public partial class MyChara
         if (MyCharaBom00Prefab is null) return;
         var shot = SceneObject.Instantiate(MyCharaBom00Prefab);
         if (straight) shot.Transform.SetParent(Transform, false);
-        if (GameObjectAiming) shot.Transform.Position = GameObjectAiming!.Transform.Position;
-        if (GameObjectCamera) shot.Transform.LookAt(GameObjectCamera!.Transform.Position);
+        if (GameObjectAiming) shot.Transform.Position = GameObjectAiming.Transform.Position;
+        if (GameObjectCamera) shot.Transform.LookAt(GameObjectCamera.Transform.Position);
         shot.Transform.Position += Transform.Forward * 0.1f;
 
         var bom = shot.GetComponent<MyCharaBom00>();
@@ -75,7 +75,7 @@ public partial class MyChara
 
     void FireHomingLaser(bool straight)
     {
-        if (!Joybutton2 || !Joybutton2!.ButtonDown || InputDisableFlgH || MyCharaBom01Prefab is null) return;
+        if (!Joybutton2 || !Joybutton2.ButtonDown || InputDisableFlgH || MyCharaBom01Prefab is null) return;
         if (Params.HomingLaserCount <= 0)
         {
             // Never below 0, whatever put it there.
@@ -91,9 +91,9 @@ public partial class MyChara
         if (straight) laser.Transform.SetParent(Transform, false);
         else if (bom is not null) bom.MyCharaParentFlg = true;
 
-        var basePos = GameObjectMyCharaBase ? GameObjectMyCharaBase!.Transform.Position : Transform.Position;
+        var basePos = GameObjectMyCharaBase ? GameObjectMyCharaBase.Transform.Position : Transform.Position;
         laser.Transform.Position = basePos + Transform.Forward + Transform.Up;
-        if (GameObjectCamera) laser.Transform.LookAt(GameObjectCamera!.Transform.Position);
+        if (GameObjectCamera) laser.Transform.LookAt(GameObjectCamera.Transform.Position);
 
         var fan = FanDirection(Bom01Cnt, MoveSpeed);
         var e = laser.Transform.LocalEulerAngles;

@@ -12,26 +12,16 @@ public partial class MyChara
     /// <summary>Starts the launch; called when the pre-stage charge dialog has closed.</summary>
     public void GameStart() => StartSequence("coroutineGameStart");
 
-    // Value tweens of the rig report to the craft's own setters.
-    void ValueTween(SceneObject? on, float from, float to, float time, string ease, string onupdate, params object[] more)
-    {
-        if (!on) return;
-        var pairs = new List<object?> { "from", from, "to", to, "time", time, "easetype", ease,
-            "onupdate", onupdate, "onupdatetarget", SceneObject };
-        pairs.AddRange(more);
-        Tween.ValueTo(on!, Tween.Hash(pairs.ToArray()));
-    }
-
     static void MoveLocal(SceneObject? on, Vector3 to, float time, string ease)
     {
         if (!on) return;
-        Tween.MoveTo(on!, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
+        Tween.MoveTo(on, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
     }
 
     static void RotateLocal(SceneObject? on, Vector3 to, float time, string ease)
     {
         if (!on) return;
-        Tween.RotateTo(on!, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
+        Tween.RotateTo(on, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
     }
 
     void Animation(string parameter) => EngineObject.Alive(AnimatorController)?.SetInt(parameter);
@@ -68,8 +58,8 @@ public partial class MyChara
         yield return new WaitSeconds(0.4f);
 
         // The elevator stays behind when the craft moves off.
-        if (GameObjectElevatorFloor) GameObjectElevatorFloor!.Transform.SetParent(null, true);
-        if (GameObjectElevatorBase) GameObjectElevatorBase!.Transform.SetParent(null, true);
+        if (GameObjectElevatorFloor) GameObjectElevatorFloor.Transform.SetParent(null, true);
+        if (GameObjectElevatorBase) GameObjectElevatorBase.Transform.SetParent(null, true);
         EngineObject.Alive(sound)?.SeDoorOpenPlay();
         yield return new WaitSeconds(0.5f);
 
@@ -99,9 +89,9 @@ public partial class MyChara
         yield return new WaitSeconds(1.75f);
 
         CameraRotateLoopAngle.Z = 1.5f;
-        if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop!.Transform.LocalEulerAngles = CameraRotateLoopAngle;
+        if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
         ValueTween(GameObjectCameraRotateLoop, CameraRotateLoopAngle.Z, -1.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop",
-            "loopType", "pingPong");
+            loopType: "pingPong");
         yield return new WaitSeconds(0.25f);
 
         if (!IsShotDown)
@@ -110,13 +100,13 @@ public partial class MyChara
             InputDisableFlgH = false;
             InputDisableFlgM = false;
         }
-        if (GameObjectElevatorFloor) SceneObject.Destroy(GameObjectElevatorFloor!);
-        if (GameObjectElevatorBase) SceneObject.Destroy(GameObjectElevatorBase!);
+        if (GameObjectElevatorFloor) SceneObject.Destroy(GameObjectElevatorFloor);
+        if (GameObjectElevatorBase) SceneObject.Destroy(GameObjectElevatorBase);
     }
 
     void SetFieldOfView(float value)
     {
-        if (Camera) Camera!.FieldOfView = value;
+        if (Camera) Camera.FieldOfView = value;
     }
 
     void MoveSpeedSet(float value) => MoveSpeed = value;
@@ -126,7 +116,7 @@ public partial class MyChara
     void ElevatorFloorMove(float value)
     {
         if (!GameObjectElevatorFloor) return;
-        var t = GameObjectElevatorFloor!.Transform;
+        var t = GameObjectElevatorFloor.Transform;
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(p.X, value, p.Z);
     }
@@ -140,14 +130,14 @@ public partial class MyChara
     void CameraRotateLoop(float value)
     {
         CameraRotateLoopAngle.Z = value;
-        if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop!.Transform.LocalEulerAngles = CameraRotateLoopAngle;
+        if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
     }
 
     // Replaces one component of a node's local Euler angles, so tweens on different axes coexist.
     static void SetEuler(SceneObject? node, int axis, float value)
     {
         if (!node) return;
-        var t = node!.Transform;
+        var t = node.Transform;
         var e = t.LocalEulerAngles;
         if (axis == 0) e.X = value; else if (axis == 1) e.Y = value; else e.Z = value;
         t.LocalEulerAngles = e;

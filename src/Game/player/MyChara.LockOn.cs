@@ -14,7 +14,7 @@ public partial class MyChara
     /// <summary>Slots in use by every operation: the stored maximum, kept within the table.</summary>
     static int LiveSlots => Math.Clamp(Params.LockOnMax, 0, LockOnSlots);
 
-    partial void LockOnStartUp() => AimingLvSet();
+    private partial void LockOnStartUp() => AimingLvSet();
 
     /// <summary>Asks for a lock on an anchor; true when it was granted.</summary>
     public bool LockOnSet(SceneObject anchor)
@@ -152,7 +152,7 @@ public partial class MyChara
 
     static void SetRings(SceneObject? a, SceneObject? b, bool shown)
     {
-        if (a) a!.SetActive(shown);
-        if (b) b!.SetActive(shown);
+        Show(a, shown);
+        Show(b, shown);
     }
 }

@@ -49,20 +49,21 @@ public partial class MyChara : Behaviour
     public float Angle2;
     public float AngleCheck;
 
-    partial void RouteStartUp() => RouteBegin();
+    private partial void RouteStartUp() => RouteBegin();
 
-    partial void MovementModeStep() => RouteFrame();
+    private partial void MovementModeStep() => RouteFrame();
 
     /// <summary>First frame: on route point 0, facing point 1, with the first leg's bearing recorded.</summary>
     internal void RouteBegin()
     {
         // The tutorial has no route: nothing registered, nothing to stand on.
-        if (!Params.isTutorial && MovePointLen >= 2 && GameObjectMovePoint[0] && GameObjectMovePoint[1])
+        if (!Params.isTutorial && MovePointLen >= 2
+            && GameObjectMovePoint[0] is { } first && first && GameObjectMovePoint[1] is { } second && second)
         {
             MovePointNext = 1;
-            Transform.Position = GameObjectMovePoint[0]!.Transform.Position;
-            Transform.LookAt(GameObjectMovePoint[1]!.Transform.Position);
-            MoveTargetPositon = GameObjectMovePoint[1]!.Transform.Position;
+            Transform.Position = first.Transform.Position;
+            Transform.LookAt(second.Transform.Position);
+            MoveTargetPositon = second.Transform.Position;
         }
         CalkMyChara2TargetAngle();
     }
@@ -73,7 +74,7 @@ public partial class MyChara : Behaviour
         if (MoveDisableFlg || MovePointLen == 0) return;
         var point = MovePoint[MovePointNow];
         if (point == null) return;
-        switch (point!.PointType)
+        switch (point.PointType)
         {
             case PointMode.Move: MovePointMove(); break;
             case PointMode.MoveAllDestroyNext: MovePointMoveAllDestroyNext(); break;
@@ -129,7 +130,7 @@ public partial class MyChara : Behaviour
             MovePointTimeCount += Time.DeltaTime;
             if (MovePointTimeCount > MovePointChaseTime)
             {
-                MoveTargetPositon = target!.Transform.Position;
+                MoveTargetPositon = target.Transform.Position;
                 CalkMyChara2TargetAngle();
                 if (MovePointRotateCurveTimeFlg)
                 {
@@ -163,14 +164,12 @@ public partial class MyChara : Behaviour
         if (MovePointRotateYRFlg != 0 && formation)
         {
             float a = Transform.EulerAngles.Y;
-            float b = formation!.Transform.LocalEulerAngles.Y;
+            float b = formation.Transform.LocalEulerAngles.Y;
             float craftTo, formationTo;
             if (MovePointRotateYRFlg == 1) { AngleCheck = -45f; craftTo = a - 180f; formationTo = b + 180f; }
             else { AngleCheck = 45f; craftTo = a + 180f; formationTo = b - 180f; }
-            Tween.ValueTo(SceneObject, Tween.Hash("from", a, "to", craftTo, "time", 1.75f, "easetype", "easeOutCubic",
-                "onupdate", "MyCharaRotateAirChaseYR", "onupdatetarget", SceneObject));
-            Tween.ValueTo(formation, Tween.Hash("from", b, "to", formationTo, "time", 1.75f, "easetype", "easeOutCubic",
-                "onupdate", "MyCharaRotateAirChaseYR2", "onupdatetarget", SceneObject));
+            ValueTween(SceneObject, a, craftTo, 1.75f, "easeOutCubic", "MyCharaRotateAirChaseYR");
+            ValueTween(formation, b, formationTo, 1.75f, "easeOutCubic", "MyCharaRotateAirChaseYR2");
             StartCurveRoll(-AngleCheck, -0.5f * AngleCheck, 0.75f);
             MovePointRotateYRFlg = 0;
             ReleaseRidingShots("MyCharaBom00(Clone)");
@@ -208,7 +207,7 @@ public partial class MyChara : Behaviour
             Reanchor();
 
         var now = MovePoint[MovePointNow];
-        if (now) now!.PointOnSwitchType = PointSwitch.On;
+        if (now) now.PointOnSwitchType = PointSwitch.On;
 
         SetMoveTargetPositon();
         CalkMyChara2TargetAngle();
@@ -226,11 +225,11 @@ public partial class MyChara : Behaviour
     {
         var current = GameObjectMovePoint[MovePointNow];
         if (!current) return;
-        var offset = Transform.Position - current!.Transform.Position;
+        var offset = Transform.Position - current.Transform.Position;
         for (int i = 0; i < MovePointLen; i++)
         {
             var p = GameObjectMovePoint[i];
-            if (p) p!.Transform.Position += offset;
+            if (p) p.Transform.Position += offset;
         }
     }
 
@@ -252,18 +251,14 @@ public partial class MyChara : Behaviour
         if (GameObjectMyCharaRotateCurve)
         {
             Tween.Stop(GameObjectMyCharaRotateCurve);
-            Tween.ValueTo(GameObjectMyCharaRotateCurve!, Tween.Hash(
-                "from", MyCharaRotateCurveAngle.Z, "to", MyCharaRotateCurveAngle.Z + craftBy, "time", time, "easetype", "easeOutCubic",
-                "onupdate", "MyCharaRotateCurve", "onupdatetarget", SceneObject,
-                "oncomplete", "iTweenCallbackMyCharaRotateCurve", "oncompletetarget", SceneObject));
+            ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, MyCharaRotateCurveAngle.Z + craftBy, time, "easeOutCubic",
+                "MyCharaRotateCurve", "iTweenCallbackMyCharaRotateCurve");
         }
         if (GameObjectCameraRotateCurve)
         {
             Tween.Stop(GameObjectCameraRotateCurve);
-            Tween.ValueTo(GameObjectCameraRotateCurve!, Tween.Hash(
-                "from", CameraRotateCurveAngle.Z, "to", CameraRotateCurveAngle.Z + cameraBy, "time", time, "easetype", "easeOutCubic",
-                "onupdate", "CameraRotateCurve", "onupdatetarget", SceneObject,
-                "oncomplete", "iTweenCallbackCameraRotateCurve", "oncompletetarget", SceneObject));
+            ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, CameraRotateCurveAngle.Z + cameraBy, time, "easeOutCubic",
+                "CameraRotateCurve", "iTweenCallbackCameraRotateCurve");
         }
     }
 
@@ -276,7 +271,7 @@ public partial class MyChara : Behaviour
             case PointMode.MoveAllDestroyNext:
             case PointMode.EnemyPointMove2:
                 var next = GameObjectMovePoint[MovePointNext];
-                if (next) MoveTargetPositon = next!.Transform.Position;
+                if (next) MoveTargetPositon = next.Transform.Position;
                 break;
             default:
                 MoveTargetPositon = Transform.Position + Transform.Forward * 10f;
@@ -314,29 +309,25 @@ public partial class MyChara : Behaviour
     public void MyCharaRotateCurve(float value)
     {
         MyCharaRotateCurveAngle.Z = value;
-        if (GameObjectMyCharaRotateCurve) GameObjectMyCharaRotateCurve!.Transform.LocalEulerAngles = MyCharaRotateCurveAngle;
+        if (GameObjectMyCharaRotateCurve) GameObjectMyCharaRotateCurve.Transform.LocalEulerAngles = MyCharaRotateCurveAngle;
     }
 
     public void CameraRotateCurve(float value)
     {
         CameraRotateCurveAngle.Z = value;
-        if (GameObjectCameraRotateCurve) GameObjectCameraRotateCurve!.Transform.LocalEulerAngles = CameraRotateCurveAngle;
+        if (GameObjectCameraRotateCurve) GameObjectCameraRotateCurve.Transform.LocalEulerAngles = CameraRotateCurveAngle;
     }
 
     public void iTweenCallbackMyCharaRotateCurve()
     {
         if (!GameObjectMyCharaRotateCurve) return;
-        Tween.ValueTo(GameObjectMyCharaRotateCurve!, Tween.Hash(
-            "from", MyCharaRotateCurveAngle.Z, "to", 0f, "time", 1.0f, "easetype", "easeOutQuad",
-            "onupdate", "MyCharaRotateCurve", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", "MyCharaRotateCurve");
     }
 
     public void iTweenCallbackCameraRotateCurve()
     {
         if (!GameObjectCameraRotateCurve) return;
-        Tween.ValueTo(GameObjectCameraRotateCurve!, Tween.Hash(
-            "from", CameraRotateCurveAngle.Z, "to", 0f, "time", 1.0f, "easetype", "easeOutQuad",
-            "onupdate", "CameraRotateCurve", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", "CameraRotateCurve");
     }
 
     public void MyCharaRotateAirChaseYR(float value)
@@ -349,7 +340,7 @@ public partial class MyChara : Behaviour
     {
         var f = MovePointRotateYRGameObject;
         if (!f) return;
-        var e = f!.Transform.LocalEulerAngles;
+        var e = f.Transform.LocalEulerAngles;
         f.Transform.LocalEulerAngles = new Vector3(e.X, value, e.Z);
     }
 }

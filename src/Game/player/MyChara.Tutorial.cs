@@ -29,22 +29,22 @@ public partial class MyChara
     {
         var w = TutorialWindows[window];
         if (!w) return null;
-        var t = w!.Transform.Find(path);
+        var t = w.Transform.Find(path);
         return t == null ? null : t.SceneObject;
     }
 
-    partial void TutorialStartUpWindows()
+    private partial void TutorialStartUpWindows()
     {
         for (int i = 0; i < 7; i++)
         {
             var w = SceneObject.Find($"Canvas/UiTutorial{i:D2}");
             SetTutorialWindow(i, w);
             var back = WindowPart(i, "Back");
-            if (back) back!.Transform.LocalScale = Vector3.Zero;
+            if (back) back.Transform.LocalScale = Vector3.Zero;
         }
 
         var lang = Math.Clamp(Localize.Language, 0, 4);
-        Font? font = lang is 2 or 3 ? Font.Arial : lang == 4 ? Font.Rounded : null;
+        Font? font = DialogBase.FontFor(lang);
         for (int i = 0; i < 7; i++)
         {
             var title = i == 1 ? Localize.UiTutorial01Text : Localize.TutorialText;
@@ -74,23 +74,23 @@ public partial class MyChara
     void SetText(int window, string path, string value, Font? font)
     {
         var o = WindowPart(window, path);
-        var text = o ? o!.GetComponent<Text>() : null;
+        var text = o ? o.GetComponent<Text>() : null;
         if (!text) return;
-        text!.Value = value;
+        text.Value = value;
         if (font != null) text.Font = font;
     }
 
-    partial void TutorialStartUpFlight()
+    private partial void TutorialStartUpFlight()
     {
         Show(GameObjectCanvasButtonPause, false);
         MoveDisableFlg = true;
         var image = WindowPart(0, "Image");
-        if (image) UiTutorial00Pos = image!.Transform.LocalPosition;
+        if (image) UiTutorial00Pos = image.Transform.LocalPosition;
         StartSequence("coroutineTutorial");
         StartSequence(Params.TutorialType == 2 ? "coroutineTutorial01" : "coroutineTutorial00");
     }
 
-    partial void TutorialChecks()
+    private partial void TutorialChecks()
     {
         if (TutorialValcanFlg == 2)
         {
@@ -114,25 +114,25 @@ public partial class MyChara
     IEnumerator OpenTutorialWindow(int i, Action? unfolded = null)
     {
         var back = WindowPart(i, "Back");
-        if (back) back!.Transform.LocalScale = new Vector3(0, 0.01f, 1);
+        if (back) back.Transform.LocalScale = new Vector3(0, 0.01f, 1);
         if (i is 2 or 3 or 4) Show(WindowPart(i, "Back/ButtonOk"), false);
         Show(TutorialWindows[i], true);
         tutorialButtonsArmed[i] = true;
         if (i == 0)
         {
             var image = WindowPart(0, "Image");
-            if (image) image!.Transform.LocalPosition = UiTutorial00Pos;
+            if (image) image.Transform.LocalPosition = UiTutorial00Pos;
         }
         else if (i == 1)
         {
             var slider = WindowPart(1, "Back/Slider");
-            var s = slider ? slider!.GetComponent<Slider>() : null;
-            if (s) s!.Value = Params.InputMoveSpeed;
+            var s = slider ? slider.GetComponent<Slider>() : null;
+            if (s) s.Value = Params.InputMoveSpeed;
         }
-        if (back) Tween.ScaleTo(back!, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+        if (back) Tween.ScaleTo(back, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         EngineObject.Alive(SoundController)?.SeWindowOpenPlay();
         yield return new WaitSeconds(0.5f);
-        if (back) Tween.ScaleTo(back!, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+        if (back) Tween.ScaleTo(back, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         unfolded?.Invoke();
     }
 
@@ -142,12 +142,12 @@ public partial class MyChara
         if (i is 0 or 2 or 4 or 5)
         {
             var image = WindowPart(i, "Image");
-            if (image) Tween.Stop(image!);
+            if (image) Tween.Stop(image);
         }
         var back = WindowPart(i, "Back");
-        if (back) Tween.ScaleTo(back!, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+        if (back) Tween.ScaleTo(back, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         yield return new WaitSeconds(0.5f);
-        if (back) Tween.ScaleTo(back!, Tween.Hash("x", 0, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+        if (back) Tween.ScaleTo(back, Tween.Hash("x", 0, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         yield return new WaitSeconds(0.5f);
         Show(TutorialWindows[i], false);
     }
@@ -158,14 +158,12 @@ public partial class MyChara
         if (!image) return;
         if (i == 0)
         {
-            Tween.ValueTo(image!, Tween.Hash("from", UiTutorial00Pos.X, "to", UiTutorial00Pos.X + 200, "time", 1.5f,
-                "easetype", "easeInOutQuad", "loopType", "pingPong",
-                "onupdate", "UiTutorial00ImageMove", "onupdatetarget", SceneObject));
+            ValueTween(image, UiTutorial00Pos.X, UiTutorial00Pos.X + 200, 1.5f, "easeInOutQuad",
+                "UiTutorial00ImageMove", loopType: "pingPong");
         }
         else
         {
-            Tween.ValueTo(image!, Tween.Hash("from", 1.1f, "to", 0.9f, "time", 0.5f, "easetype", "easeOutCubic",
-                "loopType", "loop", "onupdate", $"UiTutorial{i:D2}ImageScale", "onupdatetarget", SceneObject));
+            ValueTween(image, 1.1f, 0.9f, 0.5f, "easeOutCubic", $"UiTutorial{i:D2}ImageScale", loopType: "loop");
         }
     }
 
@@ -173,14 +171,14 @@ public partial class MyChara
     {
         var image = WindowPart(0, "Image");
         if (!image) return;
-        var p = image!.Transform.LocalPosition;
+        var p = image.Transform.LocalPosition;
         image.Transform.LocalPosition = new Vector3(value, p.Y, p.Z);
     }
 
     void ImageScale(int i, float value)
     {
         var image = WindowPart(i, "Image");
-        if (image) image!.Transform.LocalScale = new Vector3(value, value, 1);
+        if (image) image.Transform.LocalScale = new Vector3(value, value, 1);
     }
 
     void UiTutorial02ImageScale(float value) => ImageScale(2, value);
@@ -329,14 +327,14 @@ public partial class MyChara
     public void OnTutorial01Slider()
     {
         var o = WindowPart(1, "Back/Slider");
-        var slider = o ? o!.GetComponent<Slider>() : null;
+        var slider = o ? o.GetComponent<Slider>() : null;
         if (!slider) return;
-        float v = Math.Clamp(MathF.Round(slider!.Value / SpeedStep) * SpeedStep, SpeedMin, SpeedMax);
+        float v = Math.Clamp(MathF.Round(slider.Value / SpeedStep) * SpeedStep, SpeedMin, SpeedMax);
         if (v != slider.Value) slider.SetValueWithoutNotify(v);
         Params.InputMoveSpeed = v;
         Save.Float(Params.InputMoveSpeedKey, v);
         var label = WindowPart(1, "Back/TextValue");
-        var text = label ? label!.GetComponent<Text>() : null;
-        if (text) text!.Value = v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        var text = label ? label.GetComponent<Text>() : null;
+        if (text) text.Value = v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

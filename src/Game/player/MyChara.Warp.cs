@@ -21,7 +21,7 @@ public partial class MyChara
         material.SetRenderingMode((Brightvale.Engine.Rendering.RenderingMode)(int)mode);
     }
 
-    static Material? MaterialOf(Renderer? r) => r ? r!.Material : null;
+    static Material? MaterialOf(Renderer? r) => r ? r.Material : null;
 
     static void SetColor(Renderer? r, Color c)
     {
@@ -70,7 +70,7 @@ public partial class MyChara
         RenderSettings.Skybox = null;
         UiGame.SunFlare(false);
         var stage = SceneObject.Find("Stage");
-        if (stage) SceneObject.Destroy(stage!);
+        if (stage) SceneObject.Destroy(stage);
         Show(GameObjectWarpBlack, false);
         Show(GameObjectWarpCloud, true);
         if (MaterialOf(WarpLine1Renderer) is { } m1) SetRenderingMode(m1, RenderingMode.Fade);
@@ -116,7 +116,7 @@ public partial class MyChara
     {
         var s = new Vector3(1, 1, value);
         foreach (var layer in new[] { GameObjectWarpLine1, GameObjectWarpLine2, GameObjectWarpCloud })
-            if (layer) layer!.Transform.LocalScale = s;
+            if (layer) layer.Transform.LocalScale = s;
     }
 
     void WarpLine1SpeedXSet(float value) => WarpLine1SpeedX = value;

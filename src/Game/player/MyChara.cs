@@ -123,12 +123,13 @@ public partial class MyChara : Behaviour
     public int TutorialLockOnFlg;
     public int TutorialHomingFlg;
 
-    // Steps owned by the other parts of the craft; each owner implements its own in its file.
-    partial void RouteStartUp();
-    partial void MovementModeStep();
-    partial void LockOnStartUp();
-    partial void FireControlStep();
-    partial void TutorialStartUpWindows();
-    partial void TutorialStartUpFlight();
-    partial void TutorialChecks();
+    // Steps owned by the other parts of the craft; each owner implements its own in its file
+    // (private with a body required, so a missing or misspelt one does not compile).
+    private partial void RouteStartUp();
+    private partial void MovementModeStep();
+    private partial void LockOnStartUp();
+    private partial void FireControlStep();
+    private partial void TutorialStartUpWindows();
+    private partial void TutorialStartUpFlight();
+    private partial void TutorialChecks();
 }

@@ -31,7 +31,7 @@ public class MyCharaBom00 : Behaviour
 
         // Without the craft there is nothing to measure the range from: the bullet would fly forever.
         if (!GameObjectMyChara) { spent = true; SceneObject.Destroy(SceneObject); return; }
-        float d = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
+        float d = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
         MoveSpeed = 2f * d + StartSpeed;
         if (d > RemoveDistance) { spent = true; SceneObject.Destroy(SceneObject); }
     }

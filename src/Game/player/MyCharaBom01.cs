@@ -26,7 +26,7 @@ public class MyCharaBom01 : Behaviour
 
     protected override void Start()
     {
-        var trail = Transform.Find("SpikyTrail")?.SceneObject.GetComponent<ParticleSystem>();
+        var trail = Transform.FindComponent<ParticleSystem>("SpikyTrail");
         var craft = EngineObject.Alive(MyChara);
         if (trail is not null) trail.RateOverDistance = craft is not null && craft.MoveSpeed > 10f ? 1f : 2f;
     }
@@ -34,6 +34,8 @@ public class MyCharaBom01 : Behaviour
     protected override void Update()
     {
         if (isOff) return;
+        // Without the craft there is no range to miss at: the laser would fly for ever.
+        if (!GameObjectMyChara) { SceneObject.Destroy(SceneObject); return; }
         float dt = Time.DeltaTime;
 
         var target = GameObjectEnemy ? GameObjectEnemy : GameObjectFree ? GameObjectFree : null;
@@ -49,16 +51,13 @@ public class MyCharaBom01 : Behaviour
         float speed = MoveSpeed + (MyCharaParentFlg && craft is not null ? craft.MoveSpeed : 0f);
         Transform.Position += Transform.Forward * (speed * dt);
 
-        if (GameObjectMyChara)
+        float d = Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position);
+        MoveSpeed = 2f * d + StartSpeed;
+        if (d > MissDistance)
         {
-            float d = Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position);
-            MoveSpeed = 2f * d + StartSpeed;
-            if (d > MissDistance)
-            {
-                craft?.ReLockOn(GameObjectEnemy);
-                LaserEnd();
-                Params.ComboCount = -1;
-            }
+            if (craft) craft.ReLockOn(GameObjectEnemy);
+            LaserEnd();
+            Params.ComboCount = -1;
         }
         AngleSpeed += 100f * dt;
     }
@@ -69,9 +68,7 @@ public class MyCharaBom01 : Behaviour
         var col = GetComponent<Collider>();
         if (col is not null) col.Enabled = false;
         isOff = true;
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 1, "to", 0, "time", 1, "easetype", "easeOutCubic",
-            "onupdate", "iTweenScaling", "onupdatetarget", SceneObject,
-            "oncomplete", "iTweenCallbackScaling", "oncompletetarget", SceneObject));
+        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", "iTweenScaling", "iTweenCallbackScaling");
     }
 
     public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);
@@ -94,8 +91,8 @@ public class MyCharaBom01 : Behaviour
     public void SingleLockOnClear(SceneObject OtherGameObject)
     {
         var craft = EngineObject.Alive(MyChara);
-        craft?.LockOnClear(OtherGameObject);
-        if (!ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft?.ReLockOn(GameObjectEnemy);
+        if (craft) craft.LockOnClear(OtherGameObject);
+        if (craft && !ReferenceEquals(OtherGameObject, GameObjectEnemy)) craft.ReLockOn(GameObjectEnemy);
         LaserEnd();
         CountHit();
     }

@@ -98,7 +98,7 @@ public static class ShotHitTable
         Where.Grandparent => t.Ancestor(2),
         Where.ThirdAncestor => t.Ancestor(3),
         Where.NearestAncestor => NearestAncestor(t, row.AncestorNames!, row.MaxLevels),
-        Where.GrandparentOfNearestAncestor => NearestAncestor(t, row.AncestorNames!, row.MaxLevels)?.Ancestor(2),
+        Where.GrandparentOfNearestAncestor => EngineObject.Alive(NearestAncestor(t, row.AncestorNames!, row.MaxLevels))?.Ancestor(2),
         _ => null,
     };
 

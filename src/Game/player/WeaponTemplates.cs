@@ -52,18 +52,31 @@ public static class WeaponTemplates
     /// <summary>Unlit and opaque: keeps its colour over a bright sky, where additive light washes out.</summary>
     public static Material Solid(Color c, string name) => new(c, name) { Unlit = true, DoubleSided = true, EmissionColor = c };
 
+    /// <summary>The tracer's look: a hot core, a dark rim behind it and a faint warm glow (radii, world units).</summary>
+    public const float VulcanHitRadius = 0.4f, VulcanCoreRadius = 0.17f, VulcanRimRadius = 0.28f, VulcanGlowRadius = 0.42f;
+    public static readonly Color VulcanRimColor = new(0.35f, 0.05f, 0.02f);
+
     static void BuildVulcan(SceneObject root)
     {
         root.Layer = ShotEffects.ShotLayer;
-        // Seen almost end-on from behind the craft, so it is the bullet's thickness that reads, not its length.
-        var body = Mesh.Capsule(0.4f, 2.4f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
-        // An opaque core: additive light alone washes out to white against a bright sky.
-        MeshRenderer.Attach(root, body, Solid(VulcanCoreColor, "Vulcan"));
         var col = root.AddComponent<SphereCollider>();
-        col.Radius = 0.4f;
+        col.Radius = VulcanHitRadius;
+
+        // Seen end-on from behind the craft: it flies along the view through the reticle, so what reads
+        // is a bright dot ringed in dark, kept a few pixels wide however far it has gone. The bullet's
+        // forward axis points back at the camera, so the rim lies behind the core along -z.
+        var look = new SceneObject("Look", root.Transform);
+        look.Layer = ShotEffects.ShotLayer;
+        var body = Mesh.Capsule(VulcanCoreRadius, 1.6f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
+        MeshRenderer.Attach(look, body, Solid(new Color(1f, 0.97f, 0.75f), "Vulcan"));
+        Parts.Part(look.Transform, "Rim", Mesh.Sphere(VulcanRimRadius, 12, 8), Solid(VulcanRimColor, "VulcanRim"), new Vector3(0, 0, -1.1f), default, new Vector3(1f, 1f, 0.3f));
+        Parts.Part(look.Transform, "Glow", Mesh.Sphere(VulcanGlowRadius, 12, 8), Glow(VulcanColor * 0.55f, "VulcanGlow"), Vector3.Zero);
+        var tracer = look.AddComponent<TracerGlow>();
+        tracer.Radius = VulcanRimRadius;
+
         var trail = new SceneObject("Trail", root.Transform).AddComponent<TrailRenderer>();
-        trail.Time = 0.08f;
-        trail.StartWidth = 0.6f;
+        trail.Time = 0.12f;
+        trail.StartWidth = 0.35f;
         trail.EndWidth = 0f;
         trail.StartColor = VulcanColor;
         trail.EndColor = new Color(1f, 0.4f, 0.1f, 0f);

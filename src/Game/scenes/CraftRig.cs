@@ -18,6 +18,22 @@ public static class CraftRig
     public static readonly Vector3 CameraTilt = new(8f, 0, 0);
     public const float FlightFieldOfView = 80f;
 
+    /// <summary>How far ahead of the craft the free aim points lie: beyond the laser's miss distance.</summary>
+    public const float FreePointDistance = 3000f;
+    public const float FreePointYawStep = 8f, FreePointPitchLow = 2f, FreePointPitchHigh = 6f;
+
+    /// <summary>
+    /// Free aim point <paramref name="i"/> (0 to 5) in the root's frame: a fan ahead, 8 degrees apart from
+    /// −20 to +20 yaw, alternately 2 and 6 degrees up. A laser without a target flies out towards it and
+    /// misses at 2500 units, before it could reach a point that travels with the craft.
+    /// </summary>
+    public static Vector3 FreePoint(int i)
+    {
+        float yaw = (i - 2.5f) * FreePointYawStep * MathF.PI / 180f;
+        float pitch = (i % 2 == 0 ? FreePointPitchLow : FreePointPitchHigh) * MathF.PI / 180f;
+        return FreePointDistance * new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+    }
+
     public static MyChara Build(bool withLaunchAndWarp)
     {
         var root = new SceneObject("MyChara");
@@ -60,12 +76,7 @@ public static class CraftRig
         cam.NearClipPlane = 0.2f;
         camObj.AddComponent<CameraSystem>();
 
-        // Free aim points of lasers fired without a lock: a fan ahead of the craft.
-        for (int i = 0; i < 6; i++)
-        {
-            float a = (i - 2.5f) * 0.45f;
-            Parts.Empty(t, "Bom01FreePoint" + (i + 1), new Vector3(MathF.Sin(a) * 40f, 6f + (i % 2) * 8f, 60f + MathF.Cos(a) * 20f));
-        }
+        for (int i = 0; i < 6; i++) Parts.Empty(t, "Bom01FreePoint" + (i + 1), FreePoint(i));
 
         if (withLaunchAndWarp)
         {

@@ -29,15 +29,17 @@ public static class PlayCanvas
         UiBuilder.Text(swipe.Transform, "Hint", "DRAG TO STEER", 22, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.35f),
             new Vector2(24, 20), new Vector2(360, 40)).RectTransform.Place(new Vector2(0, 0), new Vector2(200, 40), new Vector2(360, 40));
 
-        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", new Vector2(-255, 95), 150, VulcanColor);
-        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", new Vector2(-95, 205), 150, LaserColor);
+        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", HudLayout.VulcanButton, VulcanColor);
+        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", HudLayout.LaserButton, LaserColor);
         return canvas;
     }
 
-    static void Button<T>(Transform canvas, string name, string label, string key, Vector2 pos, float size, Color color) where T : HoldButton, new()
+    static void Button<T>(Transform canvas, string name, string label, string key, UiPlace place, Color color) where T : HoldButton, new()
     {
-        var image = UiBuilder.Image(canvas, name, pos, new Vector2(size, size), color, ImageShape.Circle, new Vector2(1, 0));
+        var image = UiBuilder.Image(canvas, name, Vector2.Zero, place.Size, color, ImageShape.Circle);
         var o = image.SceneObject;
+        place.ApplyTo(o);
+        float size = place.Size.X;
         var ring = UiBuilder.Image(o.Transform, "Ring", Vector2.Zero, new Vector2(size, size), new Color(1, 1, 1, 0.9f), ImageShape.Ring);
         ring.RaycastTarget = false;
         ring.Thickness = 5;
@@ -68,7 +70,7 @@ public class FireButtonLook : Behaviour
     protected override void LateUpdate()
     {
         if (!button || !image) return;
-        image!.Color = button!.ButtonPress
+        image.Color = button.ButtonPress
             ? new Color(MathF.Min(1f, Idle.R + 0.35f), MathF.Min(1f, Idle.G + 0.35f), MathF.Min(1f, Idle.B + 0.35f), 1f)
             : Idle;
     }

@@ -45,8 +45,8 @@ public partial class MovePoint
             {
                 var o = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
                 var mine = o.GetComponent<EnemyF02>();
-                if (mine) mine!.MovePoint = this;
-                o.Transform.SetParent(GameObjectMyChara!.Transform, false);
+                if (mine) mine.MovePoint = this;
+                o.Transform.SetParent(GameObjectMyChara.Transform, false);
                 o.Transform.LocalPosition = offset;
                 o.Transform.LocalRotation = Quaternion.Identity;
             }

@@ -40,16 +40,14 @@ public partial class MovePoint : Behaviour
 
     protected override void Awake()
     {
-        var sound = SceneObject.Find("SoundController");
-        if (sound) SoundController = sound!.GetComponent<SoundController>();
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         GameObjectMyChara = SceneObject.Find("MyChara");
-        if (GameObjectMyChara) MyChara = GameObjectMyChara!.GetComponent<MyChara>();
-        var holder = SceneObject.Find("EnemyPrefab");
-        if (holder) EnemyPrefab = holder!.GetComponent<EnemyPrefab>();
+        if (GameObjectMyChara) MyChara = GameObjectMyChara.GetComponent<MyChara>();
+        EnemyPrefab = SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab");
 
         if (MyChara == null)
             Log.Error($"route point {PointNo} ('{SceneObject.Name}'): no craft \"MyChara\" in the scene; the point is not on the route");
-        else if (PointNo < 0 || PointNo >= MyChara!.MovePoint.Length)
+        else if (PointNo < 0 || PointNo >= MyChara.MovePoint.Length)
             Log.Error($"route point {PointNo} ('{SceneObject.Name}'): PointNo outside 0 to {MyChara.MovePoint.Length - 1}; the point is not on the route");
         else
         {
@@ -60,7 +58,7 @@ public partial class MovePoint : Behaviour
 
         var mark = Transform.Find("MarkObject");
         if (mark != null) SceneObject.Destroy(mark.SceneObject);
-        if (EnemyGameObjectEneble) EnemyGameObjectEneble!.SetActive(false);
+        Show(EnemyGameObjectEneble, false);
         PointType = PointTypeOf(EnemyType);
     }
 
@@ -78,13 +76,11 @@ public partial class MovePoint : Behaviour
         if (EnemyOnTimeCount == 0f && MyChara != null && MoveSpeed != MyChara.MoveSpeed && !MyChara.MoveSpeedChangeFlg)
         {
             MyChara.MoveSpeedChangeFlg = true;
-            Tween.ValueTo(SceneObject, Tween.Hash(
-                "from", MyChara.MoveSpeed, "to", MoveSpeed, "time", SpeedChangeTime, "easetype", "easeOutCubic",
-                "onupdate", "iTweenMyCharaMoveSpeed", "onupdatetarget", SceneObject,
-                "oncomplete", "iTweenMyCharaMoveSpeedFinish", "oncompletetarget", SceneObject));
+            ValueTween(SceneObject, MyChara.MoveSpeed, MoveSpeed, SpeedChangeTime, "easeOutCubic",
+                "iTweenMyCharaMoveSpeed", "iTweenMyCharaMoveSpeedFinish");
         }
 
-        if (EnemyGameObjectEneble) EnemyGameObjectEneble!.SetActive(true);
+        Show(EnemyGameObjectEneble, true);
         if (EnemyGameObjectDestroy) SceneObject.Destroy(EnemyGameObjectDestroy);
 
         EnemyOnTimeCount += Time.DeltaTime;
@@ -105,7 +101,7 @@ public partial class MovePoint : Behaviour
             case DispatchKind.Nothing:
                 break;
             case DispatchKind.BossMusic:
-                if (SoundController) SoundController!.BgmBossPlay();
+                if (SoundController) SoundController.BgmBossPlay();
                 break;
             case DispatchKind.Immediate:
             case DispatchKind.Sequence:
@@ -113,8 +109,8 @@ public partial class MovePoint : Behaviour
                 var name = RoutineNameOf(EnemyType);
                 var owner = RoutineOwner(name);
                 if (owner == null) { ReportMissing(name); break; }
-                if (DispatchOf(EnemyType) == DispatchKind.Immediate) MethodCache.Call(owner!, name);
-                else owner!.StartSequence(name);
+                if (DispatchOf(EnemyType) == DispatchKind.Immediate) MethodCache.Call(owner, name);
+                else owner.StartSequence(name);
                 break;
             }
         }
@@ -146,7 +142,7 @@ public partial class MovePoint : Behaviour
                 >= Enemy.EnemyS03_Air_Lv1 and <= Enemy.EnemyS03_Air_Lv3 => EnemyS03,
                 _ => null,
             };
-            if (boss) MethodCache.Call(boss!, "FromAreaOn", ResponsNo);
+            if (boss) MethodCache.Call(boss, "FromAreaOn", ResponsNo);
             ResponsNo = -1;
         }
 

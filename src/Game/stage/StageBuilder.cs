@@ -44,8 +44,11 @@ public static partial class StageBuilder
         }
     }
 
-    // Looks of the stage; filled in by the scenery file once meshes can be drawn.
-    static partial void BuildBackdrop(SceneObject scenery, StageData data);
-    static partial void BuildProp(SceneObject o, StagePropData p);
-    static partial void BuildMark(SceneObject mark);
+    // Looks of the stage, built by the scenery file (private with a body required, so a missing one does not compile).
+    private static partial void BuildBackdrop(SceneObject scenery, StageData data);
+    private static partial void BuildProp(SceneObject o, StagePropData p);
+    private static partial void BuildMark(SceneObject mark);
+
+    /// <summary>True when the scenery has a builder for that prop kind (the stage validation asks).</summary>
+    internal static partial bool CanBuildProp(string kind);
 }

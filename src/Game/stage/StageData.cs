@@ -185,6 +185,7 @@ public sealed class StageData
                 Yaw = Number(e, "yaw", where, 0f, -360f, 360f),
             };
             if (p.Scale.X <= 0 || p.Scale.Y <= 0 || p.Scale.Z <= 0) throw Fail($"{where}: \"scale\" must be above 0 on every axis");
+            if (!StageBuilder.CanBuildProp(p.Kind)) throw Fail($"{where}: no builder makes a \"{p.Kind}\" prop");
             return p;
         }
 

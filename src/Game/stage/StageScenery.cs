@@ -66,7 +66,7 @@ public static partial class StageBuilder
         static Material Glow(Color c) => new(c, "StageGlow") { EmissionColor = c * 0.6f };
     }
 
-    static partial void BuildBackdrop(SceneObject scenery, StageData data)
+    private static partial void BuildBackdrop(SceneObject scenery, StageData data)
     {
         var l = looks.Value;
         var sky = new SceneObject("Sky", scenery.Transform);
@@ -77,54 +77,55 @@ public static partial class StageBuilder
         MeshRenderer.Attach(floor, l.FloorMesh, data.Floor == "Cloud" ? l.CloudFloor : l.Sea);
     }
 
-    static partial void BuildProp(SceneObject o, StagePropData p)
+    private static partial void BuildProp(SceneObject o, StagePropData p) => PropBuilders[p.Kind](o.Transform, looks.Value);
+
+    internal static partial bool CanBuildProp(string kind) => PropBuilders.ContainsKey(kind);
+
+    // One builder per prop kind; a listed kind missing here fails the stage's validation.
+    static readonly Dictionary<string, Action<Transform, Looks>> PropBuilders = new(StringComparer.Ordinal)
     {
-        var l = looks.Value;
-        var t = o.Transform;
-        switch (p.Kind)
+        ["Tower"] = (t, l) =>
         {
-            case "Tower":
-                // A sea pillar with red bands: passing them shows the speed.
-                MeshRenderer.Create("Column", t, l.Column, l.Stone, new Vector3(0, 30, 0));
-                for (int i = 0; i < 3; i++) MeshRenderer.Create("Band", t, l.Band, l.TowerBand, new Vector3(0, 14 + i * 16, 0));
-                MeshRenderer.Create("Cap", t, l.Cap, l.White, new Vector3(0, 60, 0));
-                break;
-            case "Arch":
-                Part(t, "Left", l.Block, l.Stone, new Vector3(-18, 25, 0), new Vector3(6, 50, 6));
-                Part(t, "Right", l.Block, l.Stone, new Vector3(18, 25, 0), new Vector3(6, 50, 6));
-                Part(t, "Top", l.Block, l.Stone, new Vector3(0, 52, 0), new Vector3(42, 6, 6));
-                break;
-            case "Ring":
-            {
-                // A gate standing across the route; the torus lies around y, so stand it up.
-                var r = MeshRenderer.Create("Ring", t, l.RingMesh, l.Ring);
-                r.Transform.LocalRotation = Mathx.Euler(90, 0, 0);
-                break;
-            }
-            case "Buoy":
-                Part(t, "Float", l.Ball, l.Buoy, new Vector3(0, 1.5f, 0), new Vector3(2.5f, 2.5f, 2.5f));
-                MeshRenderer.Create("Pole", t, l.Pole, l.White, new Vector3(0, 5, 0));
-                break;
-            case "Island":
-                Part(t, "Beach", l.Ball, l.Sand, new Vector3(0, -2, 0), new Vector3(42, 8, 42));
-                Part(t, "Hill", l.Ball, l.Grass, new Vector3(0, 2, 0), new Vector3(34, 16, 34));
-                break;
-            case "Rock":
-                Part(t, "Rock", l.Ball, l.Stone, new Vector3(0, 6, 0), new Vector3(14, 12, 10));
-                break;
-            case "Asteroid":
-                AsteroidModel.BuildProp(o, o.Transform.GetSiblingIndex());
-                break;
-            case "BoneA" or "BoneB" or "BoneC" or "BoneD":
-                BoneModel.Build(o, p.Kind);
-                break;
-            case "Cloud":
-                Part(t, "Puff0", l.Ball, l.Cloud, Vector3.Zero, new Vector3(10, 5, 8));
-                Part(t, "Puff1", l.Ball, l.Cloud, new Vector3(9, -1, 2), new Vector3(7, 4, 6));
-                Part(t, "Puff2", l.Ball, l.Cloud, new Vector3(-8, -1, -2), new Vector3(8, 4, 6));
-                break;
-        }
-    }
+            // A sea pillar with red bands: passing them shows the speed.
+            MeshRenderer.Create("Column", t, l.Column, l.Stone, new Vector3(0, 30, 0));
+            for (int i = 0; i < 3; i++) MeshRenderer.Create("Band", t, l.Band, l.TowerBand, new Vector3(0, 14 + i * 16, 0));
+            MeshRenderer.Create("Cap", t, l.Cap, l.White, new Vector3(0, 60, 0));
+        },
+        ["Arch"] = (t, l) =>
+        {
+            Part(t, "Left", l.Block, l.Stone, new Vector3(-18, 25, 0), new Vector3(6, 50, 6));
+            Part(t, "Right", l.Block, l.Stone, new Vector3(18, 25, 0), new Vector3(6, 50, 6));
+            Part(t, "Top", l.Block, l.Stone, new Vector3(0, 52, 0), new Vector3(42, 6, 6));
+        },
+        ["Ring"] = (t, l) =>
+        {
+            // A gate standing across the route; the torus lies around y, so stand it up.
+            var r = MeshRenderer.Create("Ring", t, l.RingMesh, l.Ring);
+            r.Transform.LocalRotation = Mathx.Euler(90, 0, 0);
+        },
+        ["Buoy"] = (t, l) =>
+        {
+            Part(t, "Float", l.Ball, l.Buoy, new Vector3(0, 1.5f, 0), new Vector3(2.5f, 2.5f, 2.5f));
+            MeshRenderer.Create("Pole", t, l.Pole, l.White, new Vector3(0, 5, 0));
+        },
+        ["Island"] = (t, l) =>
+        {
+            Part(t, "Beach", l.Ball, l.Sand, new Vector3(0, -2, 0), new Vector3(42, 8, 42));
+            Part(t, "Hill", l.Ball, l.Grass, new Vector3(0, 2, 0), new Vector3(34, 16, 34));
+        },
+        ["Rock"] = (t, l) => Part(t, "Rock", l.Ball, l.Stone, new Vector3(0, 6, 0), new Vector3(14, 12, 10)),
+        ["Asteroid"] = (t, l) => AsteroidModel.BuildProp(t.SceneObject, t.GetSiblingIndex()),
+        ["BoneA"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneA"),
+        ["BoneB"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneB"),
+        ["BoneC"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneC"),
+        ["BoneD"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneD"),
+        ["Cloud"] = (t, l) =>
+        {
+            Part(t, "Puff0", l.Ball, l.Cloud, Vector3.Zero, new Vector3(10, 5, 8));
+            Part(t, "Puff1", l.Ball, l.Cloud, new Vector3(9, -1, 2), new Vector3(7, 4, 6));
+            Part(t, "Puff2", l.Ball, l.Cloud, new Vector3(-8, -1, -2), new Vector3(8, 4, 6));
+        },
+    };
 
     static void Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 at, Vector3 scale)
     {
@@ -133,5 +134,5 @@ public static partial class StageBuilder
     }
 
     // The mark is an editing aid: the point removes it when it is created.
-    static partial void BuildMark(SceneObject mark) => MeshRenderer.Attach(mark, looks.Value.MarkMesh, looks.Value.Mark);
+    private static partial void BuildMark(SceneObject mark) => MeshRenderer.Attach(mark, looks.Value.MarkMesh, looks.Value.Mark);
 }

@@ -1,6 +1,7 @@
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Animation;
@@ -8,23 +9,21 @@ namespace Brightvale.Tests.Animation;
 public sealed class CharacterAnimationTests : IDisposable
 {
     readonly HeadlessHost host;
-    readonly List<string> warnings = new();
+    readonly LogCapture log;
 
     public CharacterAnimationTests()
     {
         World.RethrowErrors = true;
         Log.Quiet = true;
-        Log.Written += OnLog;
+        log = new LogCapture();
         host = new HeadlessHost();
         SceneManager.Register("AnimTest", () => { });
         host.LoadScene("AnimTest");
     }
 
-    void OnLog(string level, string message) { if (level == "warning") warnings.Add(message); }
-
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        log.Dispose();
         World.RethrowErrors = false;
         host.Dispose();
     }
@@ -52,7 +51,7 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(21, heroine.GetInteger("animation"));
         Assert.Equal(0, heroine.GetInteger("nothing"));
         Assert.Equal(rev, heroine.Revision);
-        Assert.Equal(1, warnings.Count(w => w.Contains("\"nothing\"")));
+        Assert.Equal(1, log.Warnings.Count(w => w.Contains("\"nothing\"")));
 
         heroine.SetTrigger("hit");
         Assert.True(heroine.GetTrigger("hit"));

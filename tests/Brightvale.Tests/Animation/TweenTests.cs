@@ -3,6 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Animation;
@@ -32,23 +33,21 @@ sealed class SelfRemover : Behaviour
 public sealed class TweenTests : IDisposable
 {
     readonly HeadlessHost host;
-    readonly List<string> errors = new();
+    readonly LogCapture log;
 
     public TweenTests()
     {
         World.RethrowErrors = true;
         Log.Quiet = true;
-        Log.Written += OnLog;
+        log = new LogCapture();
         host = new HeadlessHost();
         SceneManager.Register("TweenTest", () => { });
         host.LoadScene("TweenTest");
     }
 
-    void OnLog(string level, string message) { if (level != "info") errors.Add(level + ": " + message); }
-
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        log.Dispose();
         World.RethrowErrors = false;
         host.Dispose();
     }
@@ -85,7 +84,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(Vector3.Zero, line.Transform.LocalScale);
         Assert.Equal(0f, probe.Last);
         Assert.Equal(0, Tween.Count(root));
-        Assert.Empty(errors);
+        Assert.Empty(log.Problems);
     }
 
     [Fact]
@@ -150,7 +149,7 @@ public sealed class TweenTests : IDisposable
         host.Step(10);
         Assert.Equal(1f, first.Last);
         Assert.Equal(1f, second.Last);
-        Assert.Contains(errors, e => e.Contains("NoSuchMethod"));
+        Assert.Contains(log.Problems, e => e.Contains("NoSuchMethod"));
     }
 
     [Fact]
@@ -257,7 +256,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(calls, watcherProbe.Values.Count);
         Assert.Empty(watcherProbe.Calls);
         Assert.Equal(0, host.World.Tweens.Count);
-        Assert.Empty(errors);
+        Assert.Empty(log.Problems);
         // A request on an object already destroyed does nothing.
         Assert.False(Tween.ValueTo(obj, Tween.Hash("from", 0, "to", 1, "onupdate", "SetAlpha")).IsRunning);
     }
@@ -272,7 +271,7 @@ public sealed class TweenTests : IDisposable
         SceneObject.Destroy(target);
         host.Step(40);
         Assert.Equal(0, Tween.Count(obj));
-        Assert.Empty(errors);
+        Assert.Empty(log.Problems);
     }
 
     [Fact]

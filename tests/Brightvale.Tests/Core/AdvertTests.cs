@@ -3,6 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Localize;
 using P = Brightvale.Game.Params;

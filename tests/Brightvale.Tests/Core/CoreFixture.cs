@@ -2,6 +2,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;
 
@@ -32,9 +33,14 @@ internal static class CoreFixture
         Localize.Language = 0;
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
         Params.Load();
+        // A new process: the logo has not been seen and no screen is masked.
+        Params.isMorvane = Params.isGame = Params.isMaskNow = false;
         Params.StageNo = 0;
-        Params.ResultEnemyOnCount = Params.ResultEnemyPowerCount = Params.ResultEnemyDestroyCount = Params.ResultComboMax = 0;
+        Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";
+        // A fresh start has not passed the title yet, and no fade is running.
+        Params.isMorvane = false;
+        Params.isMaskNow = false;
     }
 
     /// <summary>The scripted advert networks of the current test, none of them ready at first.</summary>

@@ -5,6 +5,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Localize;
 
@@ -172,11 +173,23 @@ public class LocalizeTests
 
 public sealed class LocalizeFontTests
 {
-    [Fact]
-    public void TheTwoFontsAreTheToolkitsSansAndRoundedStacks()
+    // What a player reading the tutorial sees: Spanish in the rounded face, the Chinese texts in the sans
+    // stack with its CJK face behind, the others in the text's own face.
+    [Theory]
+    [InlineData("es", "Rounded", "Tutorial")]
+    [InlineData("zh-CN", "Arial", "教程")]
+    [InlineData("zh-TW", "Arial", "教學")]
+    public void TutorialWindowsShowTheirTextsInTheLanguagesFace(string language, string face, string title)
     {
-        Assert.Same(Brightvale.Engine.UI.Font.Arial, Brightvale.Game.Localize.FontArial);
-        Assert.Same(Brightvale.Engine.UI.Font.Rounded, Brightvale.Game.Localize.FontNikumaru);
-        Assert.NotSame(Brightvale.Game.Localize.FontArial, Brightvale.Game.Localize.FontNikumaru);
+        using var h = new FlightHarness(TutorialScene.Name, frames: 0);
+        Settings.Use(Settings.Current with { Language = language });
+        try
+        {
+            h.Host.Step(2);
+            var text = SceneObject.Find("Canvas")!.Transform.FindComponent<Brightvale.Engine.UI.Text>("UiTutorial00/Back/TextTitle")!;
+            Assert.Equal(title, text.Value);
+            Assert.Equal(face, text.Font.Name);
+        }
+        finally { Settings.Reload(); }
     }
 }

@@ -3,6 +3,7 @@ using Brightvale.Game;
 using Xunit;
 using L = Brightvale.Game.Localize;
 using P = Brightvale.Game.Params;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;
 
@@ -15,22 +16,20 @@ public sealed class SecretLoggingTests : IDisposable
     const string ReplyCoins = "4817263";
     const string BadLine = "Ht28-bad-line";
 
-    readonly List<string> said = [];
+    readonly LogCapture log;
 
     public SecretLoggingTests()
     {
         CoreFixture.FreshInstall();
-        Log.Written += Listen;
+        log = new LogCapture();
     }
 
     public void Dispose()
     {
-        Log.Written -= Listen;
+        log.Dispose();
         P.PassText = "";
         P.ServerData = "";
     }
-
-    void Listen(string level, string message) => said.Add(message);
 
     static string Reply(Func<string[], string[]> edit)
     {
@@ -41,7 +40,7 @@ public sealed class SecretLoggingTests : IDisposable
 
     void AssertNothingSecretLogged()
     {
-        Assert.All(said, m =>
+        Assert.All(log.Texts, m =>
         {
             foreach (var secret in (string[])[StoredPass, TypedPass, ReplyPass, ReplyCoins, BadLine])
                 Assert.DoesNotContain(secret, m);
@@ -71,8 +70,8 @@ public sealed class SecretLoggingTests : IDisposable
         Assert.True(L.SetMorvaneDat(L.DefaultServerDat));       // the server data, which logs its values
         Assert.False(L.SetMorvaneDat(BadLine + "\r\n" + ReplyPass));
 
-        Assert.Contains(said, m => m.StartsWith("restore refused"));   // the listener did hear the game
-        Assert.Contains(said, m => m.StartsWith("server data"));
+        Assert.Contains(log.Texts, m => m.StartsWith("restore refused"));   // the listener did hear the game
+        Assert.Contains(log.Texts, m => m.StartsWith("server data"));
         AssertNothingSecretLogged();
     }
 }

@@ -74,6 +74,23 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
     }
 
     [Fact]
+    public void SceneStartsAgainstAStallingServerLeaveOnlyTheCurrentSceneConnected()
+    {
+        peer.Route(DatPath, new PeerRoute { Trickle = true });
+        SceneManager.Register("CoreNetEmpty", () => { });
+        for (int i = 1; i <= 5; i++)
+        {
+            host.LoadScene("CoreNet");
+            StepUntil(() => peer.Requests.Count == i && peer.OpenTrickles >= 1);
+        }
+        // Each load ended the previous scene's download; only the last one is still being fed.
+        StepUntil(() => peer.OpenTrickles == 1);
+        host.LoadScene("CoreNetEmpty");
+        StepUntil(() => peer.OpenTrickles == 0);
+        Assert.Equal("", KeyValueStore.GetString(L.MorvaneDatKey, ""));
+    }
+
+    [Fact]
     public void DownloadIsSavedAppliedAndThePictureWritten()
     {
         peer.Route(DatPath, new PeerRoute { Body = Served(l => { l[3] = " 22222 55555 AdBonus"; return l; }) });
@@ -89,8 +106,8 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Assert.Equal(2, Png.Decode(DataFolder.ReadAllBytes(Params.MorvaneAdFileName)).Width);
     }
 
-    // A stand-in for the desktop's decoder: it knows one made-up JPEG and refuses everything else.
-    static readonly byte[] FakeJpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9];
+    // A stand-in for the desktop's decoder: it knows one made-up JPEG (a real header saying 3 × 2) and refuses everything else.
+    static readonly byte[] FakeJpeg = TestPictures.Jpeg(3, 2);
 
     static (int, int, byte[]) DecodeFakeJpeg(byte[] data)
     {
@@ -119,16 +136,12 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Texture2D.Decoder = DecodeFakeJpeg;
         peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = [0xFF, 0xD8, 0, 0], ContentType = "image/jpeg" });
-        var said = new List<string>();
-        void Listen(string level, string message) => said.Add(message);
-        Log.Written += Listen;
-        try
+        using (var log = new LogCapture())
         {
             host.LoadScene("CoreNet");
             Settle(2);
+            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture refused"));
         }
-        finally { Log.Written -= Listen; }
-        Assert.Contains(said, m => m.StartsWith("cross-promotion picture refused"));
         Assert.False(Params.isMorvaneAd);
         Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
     }
@@ -139,18 +152,14 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         // A folder where the file should go makes the final rename fail.
         Directory.CreateDirectory(DataFolder.FullPath(Params.MorvaneAdFileName));
         World.RethrowErrors = true;
-        var said = new List<string>();
-        void Listen(string level, string message) => said.Add(message);
         peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/jpeg" });
-        Log.Written += Listen;
-        try
+        using (var log = new LogCapture())
         {
             host.LoadScene("CoreNet");
             Settle(2);
+            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture not stored"));
         }
-        finally { Log.Written -= Listen; }
-        Assert.Contains(said, m => m.StartsWith("cross-promotion picture not stored"));
         Assert.False(Params.isMorvaneAd);
         Assert.Empty(Directory.GetFiles(DataFolder.Path, ".MorvaneAd.png.*")); // no temporary file left
     }

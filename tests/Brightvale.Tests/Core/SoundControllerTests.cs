@@ -19,7 +19,7 @@ public sealed class SoundControllerTests : IDisposable
         World.RethrowErrors = true;
         SceneManager.Register("CoreSound", () => CoreObjects.AddTo());
         host.LoadScene("CoreSound");
-        sc = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        sc = SceneObject.FindComponent<SoundController>("SoundController")!;
     }
 
     public void Dispose()
@@ -67,12 +67,13 @@ public sealed class SoundControllerTests : IDisposable
         Assert.Same(sources[1], Effects);
         Assert.Equal(0.8f, Effects.Volume);
         var clipFields = typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToArray();
-        Assert.Equal(45, clipFields.Length);
-        Assert.All(clipFields, f => Assert.Equal(f.Name, ((AudioClip)f.GetValue(sc)!).Name));
+        // every clip the game makes has its field, and each field holds that very clip
+        Assert.Equal(GameSounds.All.Keys.Order(), clipFields.Select(f => f.Name).Order());
+        Assert.All(clipFields, f => Assert.Same(GameSounds.All[f.Name], f.GetValue(sc)));
         // a second scene's controller shares the very same clips
         var first = sc.BgmMain;
         host.LoadScene("CoreSound");
-        var again = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        var again = SceneObject.FindComponent<SoundController>("SoundController")!;
         Assert.Same(first, again.BgmMain);
         Assert.NotSame(sources[0], Music);
     }
@@ -114,7 +115,7 @@ public sealed class SoundControllerTests : IDisposable
         Assert.InRange(Music.Time, 34.6f, 34.7f);
 
         host.LoadScene("CoreSound");
-        var shop = SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
+        var shop = SceneObject.FindComponent<SoundController>("SoundController")!;
         Assert.Equal(SoundController.BgmPlayType.Non, shop.BgmPlay);
         shop.BgmOvertureShopPlay();
         Assert.Equal("v0.60 play BgmOverture loop", State());
@@ -228,12 +229,15 @@ public sealed class SoundControllerTests : IDisposable
     public void EveryEffectOperationLayersOneShot()
     {
         var ops = EffectOperations;
-        Assert.Equal(40, ops.Length);
+        Assert.NotEmpty(ops);
+        var started = new List<string>();
+        Effects.OneShotStarted += clip => started.Add(clip.Name);
         int count = 0;
         foreach (var op in ops)
         {
             op.Invoke(sc, null);
             Assert.Equal(++count, Effects.OneShotCount);
+            Assert.EndsWith(started[^1], op.Name[..^"Play".Length]); // each plays the clip of its own name
         }
         Assert.Equal(0.8f, Effects.Volume);
     }

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
-using Brightvale.Tests.Weapons;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -11,7 +11,7 @@ namespace Brightvale.Tests.Enemies;
 /// <summary>Drones launched in the firing range's real flight scene, the craft hovering.</summary>
 public sealed class DroneTests : IDisposable
 {
-    readonly FlightHarness h = new();
+    readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
     public void Dispose() => h.Dispose();
 

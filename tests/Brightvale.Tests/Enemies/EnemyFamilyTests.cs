@@ -44,7 +44,8 @@ public class EnemyFamilyTests
         foreach (var e in Enum.GetValues<E>())
             Assert.Single(EnemyFamilies.Rows, r => r.Covers(e));
         var fields = EnemyFamilies.Rows.SelectMany(r => r.Fields).ToArray();
-        Assert.Equal(EnemyPrefab.FieldNames.Order(), fields.Order());
+        var declared = typeof(EnemyPrefab).GetFields().Where(f => f.FieldType == typeof(Template)).Select(f => f.Name);
+        Assert.Equal(declared.Order(), fields.Order());
         Assert.Equal(fields.Length, fields.Distinct().Count());
     }
 
@@ -76,5 +77,22 @@ public class EnemyFamilyTests
         foreach (var row in EnemyFamilies.Rows)
             foreach (var field in row.Fields)
                 Assert.Equal(Templates.Exists(row.PathOf(field)), holder.ByName(field) != null);
+    }
+
+    [Theory]
+    [InlineData("Game")]
+    [InlineData("Tutorial")]
+    [InlineData("EnemyRange")]
+    public void OnlyTheGameCameraDecidesWhatEnemiesSee(string scene)
+    {
+        // Enemies and their shots leave once no rendering camera sees them; a second rendering camera
+        // in a flight scene would change that, so it has to be a choice made here, not by accident.
+        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        Brightvale.Tests.Core.CoreFixture.FreshInstall();
+        host.LoadScene(scene);
+        host.Step(3);
+        var rendering = Brightvale.Engine.Rendering.Camera.AllCameras.Where(c => c.IsRendering).Select(c => c.SceneObject.Name);
+        Assert.Equal(["Main Camera Game"], rendering);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
-using Brightvale.Tests.Weapons;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -9,7 +9,7 @@ namespace Brightvale.Tests.Enemies;
 /// <summary>Enemy shots fired into the hovering craft's frame in the firing range's flight scene.</summary>
 public sealed class EnemyShotTests : IDisposable
 {
-    readonly FlightHarness h = new();
+    readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
     readonly int stageNo = Params.StageNo;
 
     public void Dispose()

@@ -110,6 +110,11 @@ public class WaveFlightTests
             var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
             Assert.Equal(24, craft.MovePointLen);
             Assert.True(craft.MovePointNow >= 2);
+            // Drones of all three flights come out of the bay ahead and stay in view for a while.
+            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF04>().Length == 3, 60 * 10);
+            Assert.Equal([0, 1, 2], SceneObject.FindObjectsOfType<EnemyF04>().Select(d => d.MoveType).Order());
+            host.StepSeconds(1);
+            Assert.Equal(3, SceneObject.FindObjectsOfType<EnemyF04>().Length);
         }
         finally { World.RethrowErrors = false; }
     }

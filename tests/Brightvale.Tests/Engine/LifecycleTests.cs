@@ -1,5 +1,6 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Engine;
@@ -188,6 +189,20 @@ public class LifecycleTests : EngineTestBase
         Assert.Equal(1f, Time.TimeScale);
         Assert.NotNull(SceneObject.Find("Fresh"));
         Assert.Null(SceneObject.Find("Old"));
-        Assert.Throws<KeyNotFoundException>(() => SceneManager.Load("NoSuchScene"));
+    }
+
+    [Fact]
+    public void LoadingASceneThatDoesNotExistLogsAnErrorAndKeepsTheCurrentScene()
+    {
+        Load(() => new SceneObject("Here"));
+        string active = SceneManager.Active;
+        using var log = new LogCapture();
+        SceneManager.Load("NoSuchScene");
+        Host.Step();
+        Assert.Equal(active, SceneManager.Active);
+        Assert.NotNull(SceneObject.Find("Here"));
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith($"no scene registered as \"NoSuchScene\"; staying in \"{active}\" (scenes: ", error);
+        Assert.Contains(active, error[error.IndexOf("(scenes: ")..]);
     }
 }

@@ -71,7 +71,7 @@ public class MethodAndInputTests : EngineTestBase
     public void KeysAndPointerReachUpdateAsEdgesOnceAndHeldStates()
     {
         Load(() => new SceneObject("W").AddComponent<KeyWatcher>());
-        var w = SceneObject.Find("W")!.GetComponent<KeyWatcher>()!;
+        var w = SceneObject.FindComponent<KeyWatcher>("W")!;
         Host.Step();
         int f = Time.FrameCount;
 

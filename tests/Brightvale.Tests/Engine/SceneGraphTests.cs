@@ -21,7 +21,7 @@ public class SceneGraphTests : EngineTestBase
             enemy.AddComponent<Recorder>();
             new SceneObject("Gun", enemy).AddComponent<Marker>();
         });
-        var marker = enemy!.Transform.Find("Gun")!.SceneObject.GetComponent<Marker>();
+        var marker = enemy!.Transform.FindComponent<Marker>("Gun");
         var transform = enemy.Transform;
         Calls.Clear();
 
@@ -36,8 +36,10 @@ public class SceneGraphTests : EngineTestBase
         Assert.Null(EngineObject.Alive(marker));
         Assert.Null(SceneObject.Find("EnemyF05"));
         Assert.Null(parent!.Transform.Find("EnemyF05"));
-        // It stays in place (and in its parent's list) until the end of the frame.
-        Assert.Equal(1, parent.Transform.ChildCount);
+        // Every query of its parent sees it gone too; its OnDisable and OnDestroy wait for the end of the frame.
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Empty(parent.Transform.Children);
+        Assert.Equal(-1, transform!.GetSiblingIndex());
         Assert.Empty(Calls);
 
         Host.Step();
@@ -53,7 +55,7 @@ public class SceneGraphTests : EngineTestBase
     {
         // The trap: `is null`, `?.` and `??` skip the overloaded operators. Engine code must use == null.
         Load(() => new SceneObject("Target").AddComponent<Marker>());
-        Marker? m = SceneObject.Find("Target")!.GetComponent<Marker>();
+        Marker? m = SceneObject.FindComponent<Marker>("Target");
         SceneObject.Destroy(m!.SceneObject);
 
         Assert.True(m == null);
@@ -164,6 +166,42 @@ public class SceneGraphTests : EngineTestBase
         line.SetAsLastSibling();
         Assert.True(line.IsLastSibling);
         Assert.Equal(1, line.GetSiblingIndex());
+    }
+
+    // A dialog closed this frame is gone for every query of its parent at once: the one under it is the
+    // last child again, by name, by count, by index and by enumeration alike.
+    [Fact]
+    public void AChildDestroyedThisFrameIsGoneForEveryQueryAlike()
+    {
+        SceneObject? canvas = null, under = null, top = null;
+        Load(() =>
+        {
+            canvas = new SceneObject("Canvas");
+            new SceneObject("Hud", canvas);
+            under = new SceneObject("DialogShop(Clone)", canvas);
+            top = new SceneObject("DialogConfirm(Clone)", canvas);
+        });
+        Assert.True(top!.Transform.IsLastSibling);
+
+        SceneObject.Destroy(top);
+
+        var t = canvas!.Transform;
+        Assert.Null(t.Find("DialogConfirm(Clone)"));
+        Assert.Equal(2, t.ChildCount);
+        Assert.Equal(["Hud", "DialogShop(Clone)"], t.Children.Select(c => c.SceneObject.Name));
+        Assert.Same(under!.Transform, t.GetChild(1));
+        Assert.True(under.Transform.IsLastSibling);
+        Assert.False(top.Transform.IsLastSibling);
+        Assert.Equal(1, under.Transform.GetSiblingIndex());
+
+        // A sibling placed now is placed among the live ones.
+        var fresh = new SceneObject("DialogNew(Clone)", canvas);
+        fresh.Transform.SetSiblingIndex(1);
+        Assert.Equal(["Hud", "DialogNew(Clone)", "DialogShop(Clone)"], t.Children.Select(c => c.SceneObject.Name));
+
+        Host.Step();
+        Assert.Equal(3, t.ChildCount);
+        Assert.True(under.Transform.IsLastSibling);
     }
 
     static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>

@@ -75,7 +75,7 @@ public class SequenceTests : EngineTestBase
     {
         Load(() => new SceneObject("Runner").AddComponent<Runner>(), GetType().Name + Guid.NewGuid());
         Host.Step();
-        return SceneObject.Find("Runner")!.GetComponent<Runner>()!;
+        return SceneObject.FindComponent<Runner>("Runner")!;
     }
 
     [Fact]

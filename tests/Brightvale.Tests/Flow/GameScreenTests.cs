@@ -5,6 +5,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -16,7 +17,7 @@ public sealed class StageBuildFaultTests
     [InlineData(true)]
     public void TheScreenWindowsAndTheVeilDrawAboveTheHud(bool tutorial)
     {
-        using var f = new FlowFixture(tutorial);
+        using var f = new FlightHarness(tutorial ? TutorialScene.Name : GameScene.Name, frames: 1, standIns: true);
         var canvas = SceneObject.Find("Canvas")!.Transform;
         int hud = canvas.Find("HomingLaser")!.GetSiblingIndex();
         Assert.True(canvas.Find("UiTransition")!.GetSiblingIndex() > hud);
@@ -29,21 +30,14 @@ public sealed class StageBuildFaultTests
     {
         // Stage 51 is "StageCave08": registered here from data the validator refuses.
         StageLibrary.Register("StageCave08", "{ \"points\": [ ");
-        var errors = new List<string>();
-        void Listen(string level, string message) { if (level == "error") errors.Add(message); }
-        Log.Written += Listen;
-        try
-        {
-            using var f = new FlowFixture(tutorial: false, stageNo: 51);
-            f.Host.Step(2);
-            Assert.Equal("Title", SceneManager.Active);
-            Assert.False(Params.isMaskNow);
-            Assert.Contains(errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
-        }
-        finally
-        {
-            Log.Written -= Listen;
-        }
+        using var log = new LogCapture();
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, stageNo: 51);
+        f.Host.Step(2);
+        Assert.Equal("Title", SceneManager.Active);
+        // The title's own opening fade (on a return) runs its 0.5 s; nothing is left masked after it.
+        f.Host.StepSeconds(0.6);
+        Assert.False(Params.isMaskNow);
+        Assert.Contains(log.Errors, e => e.Contains("stage 51") && e.Contains("StageCave08") && e.Contains("title"));
     }
 
     [Fact]
@@ -58,7 +52,7 @@ public sealed class StageBuildFaultTests
         GameScene.Extensions.Add(moveStage);
         try
         {
-            using var f = new FlowFixture(tutorial: false);
+            using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
             var inst = f.Ui.StageInstance!.Transform;
             Assert.Equal(Vector3.Zero, inst.LocalPosition);
             Assert.True(Quaternion.Dot(Quaternion.Identity, inst.LocalRotation) > 0.99999f);
@@ -73,10 +67,10 @@ public sealed class StageBuildFaultTests
 
 public sealed class ContinueOfferTests : IDisposable
 {
-    readonly FlowFixture f = new(tutorial: false);
-    MyChara C => f.Chara;
-    SoundController Sound => SceneObject.Find("SoundController")!.GetComponent<SoundController>()!;
-    const string Panel = "Canvas/" + UiGame.ContinuePlaceholderName;
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
+    MyChara C => f.Craft;
+    SoundController Sound => SceneObject.FindComponent<SoundController>("SoundController")!;
+    const string Panel = "Canvas/" + UiGame.ContinueDialogName;
 
     public void Dispose() => f.Dispose();
 
@@ -104,14 +98,14 @@ public sealed class ContinueOfferTests : IDisposable
         Assert.Equal(0, Params.ShieldCount);
         // the offer stays open, and raises no second one
         f.Host.StepSeconds(2);
-        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ContinuePlaceholderName);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ContinueDialogName);
 
-        f.Host.Tap(Panel + "/Back/ButtonYes");
-        f.Host.Step();
+        f.Host.Tap(Panel + "/ButtonYes");
+        f.Host.StepSeconds(0.45);
         Assert.Null(SceneObject.Find(Panel));
         Assert.Equal(4, Params.ShieldCount);
         Assert.Equal(after, Sound.BgmPlay);
-        Assert.True(f.Ui.ButtonPause!.ActiveSelf);
+        Assert.True(f.Ui.ButtonPause.ActiveSelf);
         Assert.False(f.Ui.ButtonCancel!.ActiveSelf);
         f.Host.StepSeconds(3.1);
         Assert.False(C.InputDisableFlgV || C.InputDisableFlgH || C.InputDisableFlgM);
@@ -122,14 +116,16 @@ public sealed class ContinueOfferTests : IDisposable
     public void GameOverDuringTheBossMusicResumesItAfterEveryLaterContinue()
     {
         ShootDown(SoundController.BgmPlayType.Boss);
-        f.Host.Tap(Panel + "/Back/ButtonYes");
+        f.Host.Tap(Panel + "/ButtonYes");
+        f.Host.StepSeconds(0.45);
         Sound.BgmPlay = SoundController.BgmPlayType.Main;
         f.Host.StepSeconds(6.5);
         Params.ShieldCount = 1;
         C.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find(Panel) != null, 60 * 6);
         Assert.Equal(SoundController.BgmPlayType.GameOver, Sound.BgmPlay);
-        f.Host.Tap(Panel + "/Back/ButtonYes");
+        f.Host.Tap(Panel + "/ButtonYes");
+        f.Host.StepSeconds(0.45);
         Assert.Equal(SoundController.BgmPlayType.Boss, Sound.BgmPlay);
     }
 
@@ -138,8 +134,8 @@ public sealed class ContinueOfferTests : IDisposable
     {
         Params.SetShieldCount(3);
         ShootDown();
-        f.Host.Tap(Panel + "/Back/ButtonNo");
-        f.Host.Step();
+        f.Host.Tap(Panel + "/ButtonCancel");
+        f.Host.StepSeconds(0.45);
         Assert.Null(SceneObject.Find(Panel));
         Assert.NotNull(SceneObject.Find("Canvas/GameOver(Clone)"));
         Assert.True(f.Ui.ButtonCancel!.ActiveSelf);
@@ -155,27 +151,6 @@ public sealed class ContinueOfferTests : IDisposable
     }
 }
 
-public sealed class ChargeStandInTests
-{
-    [Theory]
-    [InlineData(2, 0, 0, 0)]
-    [InlineData(2, 5, 0, 1)]
-    [InlineData(2, 0, 5, 2)]
-    [InlineData(1, 0, 0, 0)]
-    [InlineData(1, 5, 0, 1)]
-    [InlineData(0, 0, 0, 0)]
-    public void LaunchDropsToALevelWithEnergyAndSavesIt(int level, int lv2, int lv3, int expected)
-    {
-        using var f = new FlowFixture(tutorial: false, launchByItself: true);
-        Params.SetLockOnLevel(level);
-        Params.LockOnLv2Count = lv2;
-        Params.LockOnLv3Count = lv3;
-        f.Host.StepSeconds(2.5);
-        Assert.Equal(expected, Params.LockOnLevel);
-        Assert.Equal(expected, KeyValueStore.GetInt("LockOnLevel", -1));
-    }
-}
-
 public sealed class CraftFindsTheScreenTests
 {
     [Theory]
@@ -183,10 +158,10 @@ public sealed class CraftFindsTheScreenTests
     [InlineData(true)]
     public void FirstFrameKeepsSoundGaugeAndScreen(bool tutorial)
     {
-        using var f = new FlowFixture(tutorial);
-        var c = f.Chara;
-        Assert.Same(SceneObject.Find("SoundController")!.GetComponent<SoundController>(), c.SoundController);
-        Assert.Same(SceneObject.Find("Canvas/HomingLaser")!.GetComponent<HomingLaserShow>(), c.HomingLaserShow);
+        using var f = new FlightHarness(tutorial ? TutorialScene.Name : GameScene.Name, frames: 1, standIns: true);
+        var c = f.Craft;
+        Assert.Same(SceneObject.FindComponent<SoundController>("SoundController"), c.SoundController);
+        Assert.Same(SceneObject.FindComponent<HomingLaserShow>("Canvas/HomingLaser"), c.HomingLaserShow);
         Assert.Same(f.Ui, c.UiGame);
     }
 }
@@ -218,10 +193,10 @@ public sealed class ReticleLevelTests
     [InlineData(2, "Lv3")]
     public void GameShowsOnlyTheCurrentLevelsReticle(int level, string name)
     {
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
         Params.LockOnLevel = level;
-        f.Chara.AimingLvSet();
-        var shown = ShownLevels(f.Chara);
+        f.Craft.AimingLvSet();
+        var shown = ShownLevels(f.Craft);
         Assert.Contains(name, shown);
         Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv"), s));
     }

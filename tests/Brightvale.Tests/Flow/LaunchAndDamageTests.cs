@@ -1,14 +1,15 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
 
 public sealed class LaunchAndDamageTests : IDisposable
 {
-    readonly FlowFixture f = new(tutorial: false);
-    MyChara C => f.Chara;
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
+    MyChara C => f.Craft;
 
     public void Dispose() => f.Dispose();
 
@@ -24,7 +25,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         Assert.True(C.MoveDisableFlg);
         Assert.False(C.GameObjectAiming!.ActiveSelf);
         f.StepTo(t0, 10.65f);
-        Assert.True(C.GameObjectAiming!.ActiveSelf);
+        Assert.True(C.GameObjectAiming.ActiveSelf);
         Assert.True(C.GameObjectCanvasJoybutton!.ActiveSelf);
         Assert.True(C.MoveDisableFlg);
         f.StepTo(t0, 12.05f);
@@ -68,7 +69,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         C.DamageCalk();
         Assert.Equal(2, Params.ShieldCount);
         Assert.Equal(3f, C.DamageNowCount);
-        Assert.Equal(1, FlowFixture.SmokeCount);
+        Assert.Equal(1, FlightHarness.SmokeCount);
         f.Host.StepSeconds(3.1);
         Assert.Equal(0f, C.DamageNowCount);
         C.DamageCalk();
@@ -82,7 +83,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         C.NoDamageFlg = true;
         for (int i = 0; i < 3; i++) { C.DamageCalk(); f.Host.StepSeconds(3.5); }
         Assert.Equal(2, Params.ShieldCount);
-        Assert.Equal(0, FlowFixture.SmokeCount);
+        Assert.Equal(0, FlightHarness.SmokeCount);
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public sealed class LaunchAndDamageTests : IDisposable
         C.DamageCalk();
         Assert.True(GatesClosed);
         Assert.False(C.GameObjectAiming!.ActiveSelf);
-        static int Bursts() => FlowFixture.SmokeCount;
+        static int Bursts() => FlightHarness.SmokeCount;
         Assert.Equal(1, Bursts());
         float[] at = [0.1f, 0.25f, 0.45f, 0.7f, 1.0f, 1.35f, 1.75f, 2.2f, 2.7f];
         for (int i = 0; i < at.Length; i++)

@@ -3,6 +3,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
@@ -30,7 +31,7 @@ public sealed class StageRuleTests
     [InlineData(200, 10, 6, 10, 2, "B", "B", 219)]
     [InlineData(200, 20, 20, 10, 9, "S", "S", 264)]
     [InlineData(200, 0, 0, 0, 0, "C", "C", 200)]
-    [InlineData(200, 0, 3, 0, 4, "S", "S", 264)]
+    [InlineData(200, 0, 3, 0, 4, "C", "C", 200)] // a count over no denominator shares nothing
     [InlineData(250, 10, 7, 10, 4, "A", "A", 288)]
     public void RanksAndBonus(int baseBonus, int on, int destroyed, int power, int combo, string r1, string r2, int bonus)
     {
@@ -73,13 +74,13 @@ public sealed class StageSetUpTests
     [Fact]
     public void CreationResetsTheStageAndBuildsItUnderStage()
     {
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
         Assert.Equal(-1, Params.ComboCount);
         Assert.False(Params.isStageClear);
         var stage = SceneObject.Find("Stage")!;
         Assert.Equal("StageAir0_00(Clone)", stage.Transform.GetChild(0).SceneObject.Name);
         Assert.Same(f.Ui.SkyBoxMaterial[0], RenderSettings.Skybox);
-        Assert.False(SceneObject.Find("Directional Light")!.GetComponent<Light>()!.Flare);
+        Assert.False(SceneObject.FindComponent<Light>("Directional Light")!.Flare);
         Assert.True(Params.isMaskNow);
         f.Host.StepSeconds(0.6);
         Assert.False(Params.isMaskNow);
@@ -90,14 +91,14 @@ public sealed class StageSetUpTests
     {
         Brightvale.Tests.Core.CoreFixture.FreshInstall();
         Params.SetShieldCount(0);
-        using var f = new FlowFixture(tutorial: false);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
         Assert.Equal(Params.ShieldMax, Params.ShieldCount);
     }
 
     [Fact]
     public void StageWithoutTemplateReturnsToTitle()
     {
-        using var f = new FlowFixture(tutorial: false, stageNo: 59);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, stageNo: 59);
         f.Host.Step(2);
         Assert.Equal("Title", SceneManager.Active);
     }
@@ -105,8 +106,8 @@ public sealed class StageSetUpTests
 
 public sealed class WarpTests : IDisposable
 {
-    readonly FlowFixture f = new(tutorial: false);
-    MyChara C => f.Chara;
+    readonly FlightHarness f = new(GameScene.Name, frames: 1, standIns: true);
+    MyChara C => f.Craft;
 
     public void Dispose() => f.Dispose();
 
@@ -138,11 +139,11 @@ public sealed class WarpTests : IDisposable
         f.StepTo(t0, 5.62f);
         Assert.False(SceneObject.Find("Stage"));
         Assert.Null(RenderSettings.Skybox);
-        Assert.False(C.GameObjectWarpBlack!.ActiveSelf);
+        Assert.False(C.GameObjectWarpBlack.ActiveSelf);
         Assert.True(C.GameObjectWarpCloud!.ActiveSelf);
         Assert.Equal(2f, C.WarpLine1Renderer!.Material.GetFloat("_Mode"));
         f.StepTo(t0, 6.65f);
-        Assert.Equal(20f, C.GameObjectWarpCloud!.Transform.LocalScale.Z, 2);
+        Assert.Equal(20f, C.GameObjectWarpCloud.Transform.LocalScale.Z, 2);
         f.StepTo(t0, 8.65f);
         Assert.Equal(2f, C.WarpCloudSpeedX);
         f.StepTo(t0, 9.65f);
@@ -150,10 +151,10 @@ public sealed class WarpTests : IDisposable
         f.StepTo(t0, 9.72f);
         Assert.True(Params.isStageClear);
         Assert.Equal("S", Params.ResultRank1);
-        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ResultPlaceholderName);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == DialogResult.InstanceName);
         Assert.Equal(Params.StageStatusType.Cleared, Params.StageStatus[0]);
         f.Host.StepSeconds(3);
-        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == UiGame.ResultPlaceholderName);
+        Assert.Single(SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == DialogResult.InstanceName);
         Assert.Equal(1f, C.WarpCloudSpeedX, 3);
         Assert.Equal(0.25f, C.WarpLine1SpeedX, 3);
         Assert.Equal(2f, C.WarpCloudSpeedY);

@@ -30,7 +30,7 @@ public sealed class TutorialPlaythroughTests
         using var host = new HeadlessHost();
         host.LoadScene("Tutorial");
         host.Step();
-        var c = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        var c = SceneObject.FindComponent<MyChara>("MyChara")!;
         Assert.NotNull(c.EnemyF01TutorialPrefab);
         Assert.NotNull(c.MyCharaBom00Prefab);
 

@@ -2,15 +2,16 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Flow;
 
 public sealed class TutorialTests
 {
-    static bool Open(int i) => SceneObject.Find($"Canvas/UiTutorial{i:D2}") != null;
+    internal static bool Open(int i) => SceneObject.Find($"Canvas/UiTutorial{i:D2}") != null;
 
-    static void DoubleTapOk(FlowFixture f, int window, string button = "ButtonOk")
+    internal static void DoubleTapOk(FlightHarness f, int window, string button = "ButtonOk")
     {
         var path = $"Canvas/UiTutorial{window:D2}/Back/{button}";
         f.Host.StepUntil(() => Open(window) && SceneObject.Find(path) != null, 60 * 20);
@@ -29,8 +30,8 @@ public sealed class TutorialTests
     [InlineData(1, "Title")]
     public void FullPathsTeachEveryLessonAndEnd(int type, string endScene)
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: type);
-        var c = f.Chara;
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: type);
+        var c = f.Craft;
         PracticeTarget.Spawned = 0;
         DoubleTapOk(f, 0);
         DoubleTapOk(f, 1);
@@ -77,7 +78,7 @@ public sealed class TutorialTests
     [Fact]
     public void SpeedSettingShowsOnlyTheSliderWindowAndKeepsTheFinishMark()
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: 2);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: 2);
         PracticeTarget.Spawned = 0;
         Brightvale.Game.Params.TutorialFinish = false;
         f.Host.StepSeconds(1.4);
@@ -85,12 +86,12 @@ public sealed class TutorialTests
         f.Host.StepSeconds(0.2);
         Assert.True(Open(1));
         Assert.False(Open(0));
-        var slider = SceneObject.Find("Canvas/UiTutorial01/Back/Slider")!.GetComponent<Slider>()!;
+        var slider = SceneObject.FindComponent<Slider>("Canvas/UiTutorial01/Back/Slider")!;
         slider.Value = 7.3f;
         Assert.Equal(7.5f, slider.Value);
         Assert.Equal(7.5f, Brightvale.Game.Params.InputMoveSpeed);
         Assert.Equal(7.5f, KeyValueStore.GetFloat("InputMoveSpeed", 0));
-        Assert.Equal("7.5", SceneObject.Find("Canvas/UiTutorial01/Back/TextValue")!.GetComponent<Text>()!.Value);
+        Assert.Equal("7.5", SceneObject.FindComponent<Text>("Canvas/UiTutorial01/Back/TextValue")!.Value);
         slider.Value = 40;
         Assert.Equal(10f, Brightvale.Game.Params.InputMoveSpeed);
         slider.Value = -3;
@@ -106,11 +107,11 @@ public sealed class TutorialTests
     [Fact]
     public void WindowTextsComeFromTheLanguageTables()
     {
-        using var f = new FlowFixture(tutorial: true, tutorialType: 0);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: 0);
         f.Host.StepUntil(() => Open(0), 60 * 3);
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonCancel"));
         Assert.False(SceneObject.Find("Canvas/UiGame/ButtonPause"));
-        Text T(string p) => SceneObject.Find(p)!.GetComponent<Text>()!;
+        Text T(string p) => SceneObject.FindComponent<Text>(p)!;
         Assert.Equal(Localize.TutorialText[Localize.Language], T("Canvas/UiTutorial00/Back/TextTitle").Value);
         Assert.Equal(Localize.UiTutorial00Text[Localize.Language], T("Canvas/UiTutorial00/Back/Text").Value);
         f.Host.StepSeconds(1.5);

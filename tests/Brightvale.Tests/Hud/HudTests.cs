@@ -22,9 +22,8 @@ public sealed class HudTests : IDisposable
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
         Params.HomingLaserMax = Params.HomingLaserCount = 200;
-        Params.LockOnMax = 6; Params.LockOnCount = 0; Params.LockOnLevel = 0;
+        Params.LockOnMax = 6; Params.LockOnLevel = 0;
         Params.ShieldMax = 6; Params.ShieldCount = 6;
-        Params.ComboCount = -1;
         host = new HeadlessHost();
         canvas = UiBuilder.Canvas("Canvas");
     }
@@ -43,7 +42,7 @@ public sealed class HudTests : IDisposable
         return t;
     }
 
-    static Color Of(string path) => SceneObject.Find(path)!.GetComponent<Graphic>()!.Color;
+    static Color Of(string path) => SceneObject.FindComponent<Graphic>(path)!.Color;
 
     static int Lit(HomingLaserShow g, Image?[] row) => row.Count(i => i!.SceneObject.ActiveSelf && i.Color == g.ColorHi);
 
@@ -156,10 +155,10 @@ public sealed class HudTests : IDisposable
     {
         Params.LockOnLevel = level; Params.LockOnLv2Count = 12; Params.LockOnLv2Max = 40; Params.LockOnLv3Count = 3; Params.LockOnLv3Max = 50;
         var l = HudBuilder.AddLockOn(canvas.Transform);
-        var title = SceneObject.Find("Canvas/LockOn/TextTitle2")!.GetComponent<Text>()!;
-        var energy = SceneObject.Find("Canvas/LockOn/Text")!.GetComponent<Text>()!;
-        var fill = SceneObject.Find("Canvas/LockOn/Slider/Fill Area/Fill")!.GetComponent<Image>()!;
-        var slider = SceneObject.Find("Canvas/LockOn/Slider")!.GetComponent<Slider>()!;
+        var title = SceneObject.FindComponent<Text>("Canvas/LockOn/TextTitle2")!;
+        var energy = SceneObject.FindComponent<Text>("Canvas/LockOn/Text")!;
+        var fill = SceneObject.FindComponent<Image>("Canvas/LockOn/Slider/Fill Area/Fill")!;
+        var slider = SceneObject.FindComponent<Slider>("Canvas/LockOn/Slider")!;
         title.Value = "as built"; energy.Value = "as built too";
         fill.Color = Color.Black;
         float max = slider.MaxValue, value = slider.Value;
@@ -248,6 +247,18 @@ public sealed class HudTests : IDisposable
         Assert.Equal("100", coin.Text.Value);
         Assert.Equal(Params.CoinStatusType.Stay, Params.CoinStatus);
         Assert.NotNull(sound);
+    }
+
+    [Fact]
+    public void ACoinCounterMadeWhileACountRunsStartsFromTheShownCoins()
+    {
+        Params.CoinCount = Params.CoinShowCount = 40;
+        Params.CoinStatus = Params.CoinStatusType.Stay;
+        Params.AddCoinCount(100);
+        var coin = Add(HudBuilder.AddCoin);
+        Assert.Equal("40", coin.Text!.Value);
+        host.StepSeconds(2);
+        Assert.Equal("140", coin.Text.Value);
     }
 
     [Fact]

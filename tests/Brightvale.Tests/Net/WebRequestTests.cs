@@ -1,16 +1,32 @@
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
+using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Net;
 
-public sealed class WebRequestTests : IClassFixture<TestPeer>
+public sealed class WebRequestTests : IClassFixture<TestPeer>, IDisposable
 {
     readonly TestPeer peer;
+    readonly TimeSpan deadlineBefore = WebRequest.Deadline;
 
     public WebRequestTests(TestPeer peer) { this.peer = peer; World.RethrowErrors = true; }
+
+    public void Dispose() => WebRequest.Deadline = deadlineBefore;
+
+    /// <summary>Steps frames until the condition holds; real time passes for the peer and the HTTP client.</summary>
+    static void StepUntil(HeadlessHost host, Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException(what);
+            host.Step();
+            Thread.Sleep(5);
+        }
+    }
 
     static int PollUntilDone(HeadlessHost host, WebRequest r, int maxFrames = 600)
     {
@@ -107,6 +123,120 @@ public sealed class WebRequestTests : IClassFixture<TestPeer>
         Assert.Equal("", r.Text);
     }
 
+    [Fact]
+    public void CancellingARequestWhoseReplyIsQueuedKeepsItCancelled()
+    {
+        using var host = new HeadlessHost();
+        peer.Route("quick", PeerRoute.Text("here"));
+        var r = WebRequest.Get(peer.Url("quick"));
+        int completed = 0;
+        r.Completed += _ => completed++;
+        // No frame runs meanwhile: the reply waits in the main-thread queue.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.World.Dispatch.Pending == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        Assert.Equal(1, host.World.Dispatch.Pending);
+        r.Cancel();
+        Assert.True(r.IsDone);
+        Assert.Equal("Request aborted", r.Error);
+        host.Step(2);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.Equal(0, r.StatusCode);
+        Assert.Equal("", r.Text);
+        Assert.Equal(1, completed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReplyWhoseBodyStallsOrTricklesEndsAtTheDeadline(bool trickle)
+    {
+        using var host = new HeadlessHost();
+        WebRequest.Deadline = TimeSpan.FromSeconds(1);
+        peer.Route("stall", new PeerRoute { Stall = !trickle, Trickle = trickle });
+        var r = WebRequest.Get(peer.Url("stall"));
+        StepUntil(host, () => r.IsDone, "the request never ended");
+        Assert.Equal("Request timeout", r.Error);
+        Assert.Equal("", r.Text);
+    }
+
+    /// <summary>Makes one request to <see cref="Url"/> in a sequence (or, with <see cref="InUpdate"/>, from its first Update) and waits for it.</summary>
+    sealed class Fetcher : Behaviour
+    {
+        public static string Url = "";
+        public static bool InUpdate;
+        public static readonly List<WebRequest> Made = new();
+
+        protected internal override void Start()
+        {
+            if (!InUpdate) StartSequence(Fetch());
+        }
+
+        protected internal override void Update()
+        {
+            if (InUpdate && Made.Count == 0) Made.Add(WebRequest.Get(Url));
+        }
+
+        System.Collections.IEnumerator Fetch()
+        {
+            var r = WebRequest.Get(Url);
+            Made.Add(r);
+            while (!r.IsDone) yield return null;
+        }
+    }
+
+    public enum OwnerEnd { SequenceStopped, OwnerDestroyed, SceneLoaded, SceneLoadedAfterUpdate }
+
+    [Theory]
+    [InlineData(OwnerEnd.SequenceStopped)]
+    [InlineData(OwnerEnd.OwnerDestroyed)]
+    [InlineData(OwnerEnd.SceneLoaded)]
+    [InlineData(OwnerEnd.SceneLoadedAfterUpdate)]
+    public void ARequestEndsWithTheSequenceOrSceneThatMadeIt(OwnerEnd end)
+    {
+        using var host = new HeadlessHost();
+        using var server = new TestPeer();
+        server.Route("trickle", new PeerRoute { Trickle = true });
+        Fetcher.Url = server.Url("trickle");
+        Fetcher.InUpdate = end == OwnerEnd.SceneLoadedAfterUpdate;
+        Fetcher.Made.Clear();
+        SceneManager.Register("NetOwner", () => new SceneObject("Fetcher").AddComponent<Fetcher>());
+        SceneManager.Register("NetEmpty", () => { });
+        host.LoadScene("NetOwner");
+        StepUntil(host, () => server.OpenTrickles == 1, "the request never reached the peer");
+        var r = Assert.Single(Fetcher.Made);
+        Assert.False(r.IsDone);
+        var fetcher = SceneObject.Find("Fetcher")!.GetComponent<Fetcher>()!;
+        switch (end)
+        {
+            case OwnerEnd.SequenceStopped: fetcher.StopAllSequences(); break;
+            case OwnerEnd.OwnerDestroyed: SceneObject.Destroy(fetcher.SceneObject); host.Step(); break;
+            default: host.LoadScene("NetEmpty"); break;
+        }
+        Assert.True(r.IsDone);
+        Assert.Equal("Request aborted", r.Error);
+        StepUntil(host, () => server.OpenTrickles == 0, "the connection stayed open");
+    }
+
+    [Fact]
+    public void FiveSceneStartsAgainstAStallingServerLeaveNoConnectionOpen()
+    {
+        using var host = new HeadlessHost();
+        using var server = new TestPeer();
+        server.Route("trickle", new PeerRoute { Trickle = true });
+        Fetcher.Url = server.Url("trickle");
+        Fetcher.InUpdate = false;
+        Fetcher.Made.Clear();
+        SceneManager.Register("NetOwner", () => new SceneObject("Fetcher").AddComponent<Fetcher>());
+        for (int i = 1; i <= 5; i++)
+        {
+            host.LoadScene("NetOwner");
+            StepUntil(host, () => Fetcher.Made.Count == i && server.Requests.Count == i, "the request never reached the peer");
+        }
+        Assert.All(Fetcher.Made.Take(4), r => Assert.Equal("Request aborted", r.Error));
+        StepUntil(host, () => server.OpenTrickles == 1, "earlier scenes' connections stayed open");
+        Assert.False(Fetcher.Made[^1].IsDone);
+    }
+
     [Theory]
     [InlineData(4 * 1024 * 1024, false, false)]
     [InlineData(4 * 1024 * 1024 + 1, false, true)]
@@ -140,7 +270,7 @@ public sealed class WebRequestTests : IClassFixture<TestPeer>
         PollUntilDone(host, r);
         Assert.Equal("ABC123\r\n", r.Text); // the reply is taken exactly, line break included
         Assert.True(peer.Requests.TryDequeue(out var req));
-        Assert.Equal("POST", req!.Method);
+        Assert.Equal("POST", req.Method);
         Assert.StartsWith("application/x-www-form-urlencoded", req.ContentType);
         Assert.Equal("pass=a+b%26c%3Dd&date=2024%2F01%2F02&data=%E6%97%A5%E6%9C%AC%E8%AA%9E%0D%0A%2B%25", req.BodyText);
         var decoded = req.BodyText.Split('&').Select(p => p.Split('=')).Select(kv => (kv[0], Uri.UnescapeDataString(kv[1].Replace('+', ' ')))).ToArray();

@@ -1,3 +1,4 @@
+using Brightvale.Tests.Support;
 using Xunit;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
@@ -12,7 +13,7 @@ public class CameraTests
     [Fact]
     public void Look_and_follow_advances_at_half_the_cruise_speed_with_the_controls_off()
     {
-        using var h = new CraftHarness();
+        using var h = new FlightHarness(moveSpeed: 5f);
         var cam = h.Craft.CameraSystem!;
         h.Craft.MoveSpeed = 50f;
         cam.SetMyCharaLookAndForword();
@@ -20,13 +21,13 @@ public class CameraTests
         Assert.True(h.Craft.InputDisableFlgV && h.Craft.InputDisableFlgH && h.Craft.InputDisableFlgM);
         var p0 = cam.Transform.Position;
         h.Host.Step(60);
-        CraftHarness.Near(25f, Vector3.Distance(p0, cam.Transform.Position), 0.05f);
+        FlightHarness.Near(25f, Vector3.Distance(p0, cam.Transform.Position), 0.05f);
     }
 
     [Fact]
     public void The_return_shot_lands_on_the_craft_origin_and_gives_the_controls_back()
     {
-        using var h = new CraftHarness();
+        using var h = new FlightHarness(moveSpeed: 5f);
         var cam = h.Craft.CameraSystem!;
         cam.SetMyCharaLookAndForword();
         h.Host.Step(30);
@@ -37,14 +38,14 @@ public class CameraTests
         Assert.True(h.Craft.InputDisableFlgM);
         h.Host.Step(12);
         Assert.Equal(CameraSystem.Mode.MyCharaBackStay, cam.ModeType);
-        CraftHarness.Near(Vector3.Zero, cam.Transform.LocalPosition, 1e-3f);
+        FlightHarness.Near(Vector3.Zero, cam.Transform.LocalPosition, 1e-3f);
         Assert.False(h.Craft.InputDisableFlgV || h.Craft.InputDisableFlgH || h.Craft.InputDisableFlgM);
     }
 
     [Fact]
     public void The_return_shot_leaves_a_downed_craft_without_controls()
     {
-        using var h = new CraftHarness();
+        using var h = new FlightHarness(moveSpeed: 5f);
         var cam = h.Craft.CameraSystem!;
         cam.SetMyCharaLookAndForword();
         Params.ShieldCount = 0;
@@ -75,14 +76,14 @@ public class CameraTests
         Assert.Equal(60f, camera.FieldOfView);
 
         controller.SetRotationDistanceZoomMode(target, new Vector3(0, 0, 0), -10f, 40, 0f);
-        CraftHarness.Near(new Vector3(0, 0, -10), camObj.Transform.Position);
+        FlightHarness.Near(new Vector3(0, 0, -10), camObj.Transform.Position);
         controller.SetRotationAutoMode(10f);
         target.Transform.Position = new Vector3(5, 0, 0);
         host.Step(60);
         var offset = camObj.Transform.Position - target.Transform.Position;
-        CraftHarness.Near(10f, offset.Length(), 1e-3f);
+        FlightHarness.Near(10f, offset.Length(), 1e-3f);
         // Ten degrees of orbit in one second: the camera went round the target from straight behind.
-        CraftHarness.Near(-10f * MathF.Sin(10f * MathF.PI / 180f), offset.X, 2e-2f);
+        FlightHarness.Near(-10f * MathF.Sin(10f * MathF.PI / 180f), offset.X, 2e-2f);
         CameraController.CameraMode = CameraController.CameraModeType.Non;
     }
 }

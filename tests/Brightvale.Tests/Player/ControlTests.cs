@@ -1,3 +1,4 @@
+using Brightvale.Tests.Support;
 using Xunit;
 using System.Numerics;
 using Brightvale.Engine.Input;
@@ -14,7 +15,7 @@ public class ControlTests
     [Fact]
     public void A_drag_measures_in_screen_widths_and_a_new_drag_starts_from_its_touch_down()
     {
-        using var h = new CraftHarness();
+        using var h = new FlightHarness(moveSpeed: 5f);
         var swipe = h.Craft.JoySwipe!;
         // Drive the handlers the event system calls, with positions from a real drag below.
         h.Host.PointerDown(new Vector2(200, 300));
@@ -30,19 +31,19 @@ public class ControlTests
         swipe.OnBeginDrag(Event(new Vector2(900, 100)));
         Assert.Equal(0f, swipe.XMove);
         swipe.OnDrag(Event(new Vector2(964, 164)));
-        CraftHarness.Near(64f / 1280f * 50f, swipe.XMove);
-        CraftHarness.Near(64f / 1280f * 50f, swipe.YMove); // vertical also in widths
+        FlightHarness.Near(64f / 1280f * 50f, swipe.XMove);
+        FlightHarness.Near(64f / 1280f * 50f, swipe.YMove); // vertical also in widths
     }
 
     [Fact]
     public void The_last_movement_survives_the_release_and_is_taken_once()
     {
-        using var h = new CraftHarness();
+        using var h = new FlightHarness(moveSpeed: 5f);
         var swipe = h.Craft.JoySwipe!;
         swipe.OnBeginDrag(Event(new Vector2(100, 100)));
         swipe.OnDrag(Event(new Vector2(110, 100)));
         swipe.OnEndDrag(Event(new Vector2(110, 100)));
-        CraftHarness.Near(10f / 1280f * 50f, swipe.XMove);
+        FlightHarness.Near(10f / 1280f * 50f, swipe.XMove);
         float before = h.Craft.MyCharaBasePosition.X;
         h.Host.Step();
         Assert.Equal(0f, swipe.XMove);
@@ -57,8 +58,8 @@ public class ControlTests
     [InlineData("Canvas/Joybutton2")]
     public void A_tap_presses_and_grows_the_button_and_the_release_restores_it(string path)
     {
-        using var h = new CraftHarness();
-        var button = SceneObject.Find(path)!.GetComponent<HoldButton>()!;
+        using var h = new FlightHarness(moveSpeed: 5f);
+        var button = SceneObject.FindComponent<HoldButton>(path)!;
         h.Host.PointerDown(Centre(path));
         h.Host.Step();
         Assert.True(button.ButtonPress);
@@ -75,8 +76,8 @@ public class ControlTests
     [InlineData(Key.X, "Canvas/Joybutton2")]
     public void Keys_press_the_buttons_through_the_pointer_path(Key key, string path)
     {
-        using var h = new CraftHarness();
-        var button = SceneObject.Find(path)!.GetComponent<HoldButton>()!;
+        using var h = new FlightHarness(moveSpeed: 5f);
+        var button = SceneObject.FindComponent<HoldButton>(path)!;
         h.Host.HoldKey(key);
         h.Host.Step();
         Assert.True(button.ButtonPress);
@@ -91,8 +92,8 @@ public class ControlTests
     [Fact]
     public void Several_presses_in_one_frame_are_one_edge()
     {
-        using var h = new CraftHarness();
-        var button = SceneObject.Find("Canvas/Joybutton")!.GetComponent<Joybutton>()!;
+        using var h = new FlightHarness(moveSpeed: 5f);
+        var button = SceneObject.FindComponent<Joybutton>("Canvas/Joybutton")!;
         button.OnClickButtonDown();
         button.OnClickButtonUp();
         button.OnClickButtonDown();

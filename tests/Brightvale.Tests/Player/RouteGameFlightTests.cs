@@ -4,6 +4,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Player;
@@ -16,20 +17,18 @@ public class RouteGameFlightTests
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
-        var errors = new List<string>();
-        Action<string, string> listen = (level, m) => { if (level == "error") errors.Add(m); };
-        Log.Written += listen;
+        using var log = new LogCapture();
         try
         {
             using var host = new HeadlessHost(1280, 720);
             Params.StageNo = 0;
             host.LoadScene(GameScene.Name);
             host.Step(2);
-            var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+            var craft = SceneObject.FindComponent<MyChara>("MyChara")!;
             var data = StageLibrary.Data(StageLibrary.FirstStage);
             int n = data.Points.Count;
             Assert.Equal(n, craft.MovePointLen);
-            Assert.True(SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>() != null);
+            Assert.True(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab") != null);
             Assert.Equal(data.Points[0].Position, craft.Transform.Position); // on point 0 in the launch pose
             Assert.True(craft.MoveDisableFlg);
 
@@ -49,7 +48,7 @@ public class RouteGameFlightTests
                 // A restless thumb: hard drags that press against the clamps, now and then still.
                 if (frame % 3 == 0 && craft.JoySwipe)
                 {
-                    craft.JoySwipe!.XMove = (float)(rng.NextDouble() * 2 - 1) * 3f;
+                    craft.JoySwipe.XMove = (float)(rng.NextDouble() * 2 - 1) * 3f;
                     craft.JoySwipe.YMove = (float)(rng.NextDouble() * 2 - 1) * 3f;
                 }
                 host.Step();
@@ -66,11 +65,10 @@ public class RouteGameFlightTests
             }
             Assert.Equal(0, craft.MovePointNow);
             Assert.Equal(5f, widest); // the steering pressed against its clamp and stopped there
-            Assert.Empty(errors);
+            Assert.Empty(log.Errors);
         }
         finally
         {
-            Log.Written -= listen;
             World.RethrowErrors = false;
         }
     }

@@ -115,6 +115,87 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
+    public void ALoadAskedForInTheClosedHandlerIsAnsweredInALaterFrame()
+    {
+        Change(s => s with { AdMob = s.AdMob with { Outcome = AdvertOutcome.Failed } });
+        var video = PhoneServices.AdMob.RewardBasedVideoAd;
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        host.Step();
+        int closedAt = -1, loadedAt = -1;
+        video.OnAdClosed += (_, _) => { closedAt = Frame; video.LoadAd(new AdRequest.Builder().Build(), "unit"); };
+        video.OnAdLoaded += (_, _) => loadedAt = Frame;
+        video.Show();
+        host.Step(3);
+        Assert.True(closedAt > 0, "never closed");
+        Assert.Equal(closedAt + 1, loadedAt);
+    }
+
+    public enum Network { AdMob, AppLovin, Tavrin }
+
+    /// <summary>Loads (where the network loads) and says whether the network has an advert to show.</summary>
+    static bool ReadyToShow(Network n)
+    {
+        switch (n)
+        {
+            case Network.AdMob:
+                PhoneServices.AdMob.RewardBasedVideoAd.LoadAd(new AdRequest.Builder().Build(), "unit");
+                return PhoneServices.AdMob.RewardBasedVideoAd.IsLoaded();
+            case Network.AppLovin:
+                PhoneServices.AppLovin.LoadRewardedInterstitial();
+                return PhoneServices.AppLovin.IsIncentInterstitialReady();
+            default:
+                return PhoneServices.TavrinAds.IsReady();
+        }
+    }
+
+    readonly List<ShowResult> tavrinResults = new();
+
+    void ShowAdvert(Network n)
+    {
+        switch (n)
+        {
+            case Network.AdMob: PhoneServices.AdMob.RewardBasedVideoAd.Show(); break;
+            case Network.AppLovin: PhoneServices.AppLovin.ShowRewardedInterstitial(); break;
+            default: PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = tavrinResults.Add }); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Network.AdMob)]
+    [InlineData(Network.AppLovin)]
+    [InlineData(Network.Tavrin)]
+    public void AnAdvertThatNeverAnswersIsBusyUntilItsOverlayEnds(Network n)
+    {
+        Change(s => s with
+        {
+            AdMob = s.AdMob with { Outcome = AdvertOutcome.Never },
+            AppLovin = s.AppLovin with { Outcome = AdvertOutcome.Never },
+            TavrinAds = s.TavrinAds with { Outcome = AdvertOutcome.Never },
+        });
+        PhoneServices.AppLovin.InitializeSdk();
+        PhoneServices.AppLovin.SetUnityAdListener("DialogPresent(Clone)");
+        PhoneServices.TavrinAds.Initialize("g");
+        Assert.True(ReadyToShow(n));
+        host.Step();
+        heard.Clear();
+        ShowAdvert(n);
+        host.Step(2);
+        Assert.Single(ServiceOverlay.Open);
+        Assert.False(ReadyToShow(n));
+        ShowAdvert(n); // nothing to show: no second overlay on top
+        host.Step(2);
+        Assert.Single(ServiceOverlay.Open);
+        // It ends by itself when its countdown runs out, like any advert, and says nothing.
+        host.StepSeconds(Settings.Current.AdvertSeconds + 0.5);
+        Assert.Empty(ServiceOverlay.Open);
+        Assert.DoesNotContain(heard, h => h.what is AppLovinEvents.RewardApproved or AppLovinEvents.RewardRejected or AppLovinEvents.Hidden);
+        // Only the refused second show was answered.
+        Assert.Equal(n == Network.Tavrin ? [ShowResult.Failed] : [], tavrinResults);
+        host.Step();
+        Assert.True(ReadyToShow(n));
+    }
+
+    [Fact]
     public void NotReadyNetworkHasNothingToShow()
     {
         Change(s => s with { AdMob = s.AdMob with { Ready = false }, AppLovin = s.AppLovin with { Ready = false }, TavrinAds = s.TavrinAds with { Ready = false } });

@@ -74,7 +74,7 @@ public sealed class OverlayTests : IDisposable
     public void TheBackdropBlocksTheGamesButtonAndRawTouches()
     {
         var results = Post("hello");
-        var canvas = SceneObject.Find(SocialPostOverlay.ObjectName)!.GetComponent<Canvas>()!;
+        var canvas = SceneObject.FindComponent<Canvas>(SocialPostOverlay.ObjectName)!;
         Assert.True(canvas.SortingOrder > 500);
         var middle = host.ScreenPointOf("Canvas/Middle");
         Assert.Equal(SceneObject.Find("SocialPostOverlay/Backdrop"), host.World.Ui.Raycast(middle));
@@ -136,8 +136,8 @@ public sealed class OverlayTests : IDisposable
         PhoneServices.TavrinAds.Initialize("g");
         PhoneServices.TavrinAds.Show(null, new ShowOptions { ResultCallback = ads.Add });
         host.Step();
-        var advert = SceneObject.Find(AdOverlay.ObjectName)!.GetComponent<Canvas>()!;
-        var post = SceneObject.Find(SocialPostOverlay.ObjectName)!.GetComponent<Canvas>()!;
+        var advert = SceneObject.FindComponent<Canvas>(AdOverlay.ObjectName)!;
+        var post = SceneObject.FindComponent<Canvas>(SocialPostOverlay.ObjectName)!;
         Assert.True(advert.SortingOrder > post.SortingOrder);
         host.PressKey(Key.Escape);
         host.Step();

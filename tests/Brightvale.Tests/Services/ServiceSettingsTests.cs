@@ -4,6 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Tests.Storage;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Services;

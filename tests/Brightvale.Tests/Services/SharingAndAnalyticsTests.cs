@@ -3,6 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Services;
@@ -53,7 +54,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
         PhoneServices.SocialPost.Post("Fly with me!\nhttps://example.com", results.Add);
         host.Step();
         Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
-        Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.Find("SocialPostOverlay/Backdrop/Body")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.FindComponent<Text>("SocialPostOverlay/Backdrop/Body")!.Value);
         host.PointerDown(host.ScreenPointOf("SocialPostOverlay/Backdrop/" + press));
         host.Step();
         host.PointerUp();
@@ -87,5 +88,36 @@ public sealed class SharingAndAnalyticsTests : IDisposable
         sheet.Share("text only");
         Assert.Equal("text only", clip.Text);
         Assert.Null(sheet.LastImagePath);
+    }
+
+    static List<string> LogOf(Action act)
+    {
+        using var log = new LogCapture();
+        act();
+        return log.Texts;
+    }
+
+    [Fact]
+    public void WithoutAWindowTheShareSaysTheTextWasOnlyKeptInMemory()
+    {
+        var said = LogOf(() => PhoneServices.ShareSheet.Share("share text", "/tmp/Social.png"));
+        var line = Assert.Single(said, m => m.StartsWith("share:"));
+        Assert.DoesNotContain("copied", line);
+        Assert.Contains("kept in memory", line);
+        Assert.Contains("/tmp/Social.png", line);
+    }
+
+    sealed class SystemClipboard : IClipboard
+    {
+        public bool SetText(string text) => true;
+        public string GetText() => "";
+    }
+
+    [Fact]
+    public void WithTheSystemClipboardTheShareSaysItCopied()
+    {
+        PhoneServices.Clipboard = new SystemClipboard();
+        var said = LogOf(() => PhoneServices.ShareSheet.Share("share text"));
+        Assert.Equal(["share: text copied to the clipboard"], said.Where(m => m.StartsWith("share:")));
     }
 }

@@ -129,6 +129,6 @@ public class AsteroidRouteTests
         w.Host.StepUntil(() => !cluster, 60 * 40);
         Assert.Equal(16, Params.ResultEnemyOnCount);
         Assert.Equal(1, Params.ResultEnemyDestroyCount);
-        Assert.DoesNotContain(w.Logs, l => l.level == "error");
+        Assert.DoesNotContain(w.Logs, l => l.Level == "error");
     }
 }

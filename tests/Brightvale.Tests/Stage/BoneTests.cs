@@ -109,7 +109,7 @@ public class CaveStageBoneTests
         // Left over from an earlier stage: the game screen clears it before the stage is made.
         Params.ResultEnemyOnCount = 99;
         Params.ResultEnemyDestroyCount = 5;
-        using var f = new Brightvale.Tests.Flow.FlowFixture(tutorial: false, stageNo: 3);
+        using var f = new Brightvale.Tests.Support.FlightHarness(GameScene.Name, frames: 1, standIns: true, stageNo: 3);
         Assert.Equal(bones, Params.ResultEnemyOnCount);
         Assert.Equal(0, Params.ResultEnemyDestroyCount);
         Assert.Equal(bones, SceneObject.FindObjectsOfType<Bone>().Length);

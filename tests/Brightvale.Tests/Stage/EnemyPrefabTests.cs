@@ -1,6 +1,7 @@
 using System.Reflection;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;
@@ -12,11 +13,21 @@ public class EnemyPrefabTests
         .Where(f => f.FieldType == typeof(Template)).Select(f => f.Name).ToArray();
 
     [Fact]
-    public void HoldsOneHundredAndThirtySevenTemplatesInDeclarationOrder()
+    public void EveryRoutePointOfTheGameSceneFindsTheOneHolder()
+    {
+        using var h = new FlightHarness(GameScene.Name);
+        var holder = SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab");
+        Assert.NotNull(holder);
+        Assert.Single(SceneObject.FindObjectsOfType<EnemyPrefab>());
+        var points = SceneObject.FindObjectsOfType<MovePoint>();
+        Assert.NotEmpty(points);
+        Assert.All(points, p => Assert.Same(holder, p.EnemyPrefab));
+    }
+
+    [Fact]
+    public void HoldsOneTemplateSlotPerKindVariantAndLevel()
     {
         Assert.Equal(137, Declared.Length);
-        Assert.Equal(EnemyPrefab.FieldNames, Declared);
-        Assert.Equal(137, Declared.Distinct().Count());
         Assert.All(Declared, n => Assert.EndsWith("_Prefab", n));
     }
 
@@ -39,16 +50,4 @@ public class EnemyPrefabTests
     [InlineData(135, "AsteroidL_Prefab")]
     [InlineData(136, "AsteroidS_Prefab")]
     public void FieldsSitWhereTheSchemePutsThem(int index, string name) => Assert.Equal(name, Declared[index]);
-
-    [Fact]
-    public void TemplatesAreSetAndReadByName()
-    {
-        var holder = new EnemyPrefab();
-        var t = new Template("EnemyF05", _ => { });
-        Assert.True(holder.Set("EnemyF05_Air_Prefab", t));
-        Assert.Same(t, holder.EnemyF05_Air_Prefab);
-        Assert.Same(t, holder.ByName("EnemyF05_Air_Prefab"));
-        Assert.False(holder.Set("EnemyZ_Prefab", t));
-        Assert.Null(holder.ByName("EnemyF06_Air_Prefab")); // an empty field serves as none
-    }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
-using Brightvale.Tests.Weapons;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Stage;
 
@@ -18,7 +18,7 @@ sealed class HazardRange : IDisposable
     {
         HazardTemplates.Register();
         if (!Templates.Exists(DronePath)) Templates.Register(DronePath, root => { });
-        Flight = new FlightHarness();
+        Flight = new FlightHarness(WeaponsRange.SceneName, frames: 3, weapons: true);
         Params.StageNo = stageNo;
         Params.ResultEnemyOnCount = 0;
         Params.ResultEnemyDestroyCount = 0;

@@ -75,8 +75,7 @@ public class MovePointTests
     [Fact]
     public void NoEnemyTypeYieldsTheReanchoringStraightMode()
     {
-        Assert.Equal(86, Enum.GetValues<E>().Length);
-        Assert.DoesNotContain(MovePoint.Point.MoveAllDestroyNext, MovePoint.PointTypeTable);
+        Assert.All(Enum.GetValues<E>(), t => Assert.NotEqual(MovePoint.Point.MoveAllDestroyNext, MovePoint.PointTypeOf(t)));
     }
 
     [Theory]
@@ -150,9 +149,9 @@ public class MovePointTests
         w[1].PointOnSwitchType = S.On;
         w.Step(5);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
-        var lines = w.Logs.Where(l => l.message.Contains(MovePoint.RoutineNameOf(missing))).ToList();
+        var lines = w.Logs.Where(l => l.Text.Contains(MovePoint.RoutineNameOf(missing))).ToList();
         Assert.Single(lines);
-        Assert.Equal("warning", lines[0].level);
+        Assert.Equal("warning", lines[0].Level);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Stage;
 
@@ -76,15 +77,13 @@ internal sealed class RouteWorld : IDisposable
     public RouteDriver Driver = null!;
     public readonly List<MovePoint> Points = new();
     public SoundController Sound = null!;
-    public readonly List<(string level, string message)> Logs = new();
-    readonly Action<string, string> listener;
+    readonly LogCapture log = new();
+    public List<(string Level, string Text)> Logs => log.Lines;
 
     public RouteWorld(IReadOnlyList<RoutePointDef> route, bool begin = true, Action? extra = null, string? stageTemplate = null)
     {
         World.RethrowErrors = true;
         Log.Quiet = true;
-        listener = (l, m) => Logs.Add((l, m));
-        Log.Written += listener;
         Params.isTutorial = false;
         Host = new HeadlessHost();
         SceneManager.Register("RouteTest", () =>
@@ -130,7 +129,7 @@ internal sealed class RouteWorld : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= listener;
+        log.Dispose();
         Host.Dispose();
         World.RethrowErrors = false;
     }

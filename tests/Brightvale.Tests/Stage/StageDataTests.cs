@@ -69,6 +69,22 @@ public class StageDataTests
     }
 
     [Fact]
+    public void APropKindThatIsListedButHasNoBuilderFailsTheValidation()
+    {
+        string Stage(string kind) => "{\"props\": [{\"kind\": \"" + kind + "\", \"position\": [0, 0, 50]}], \"points\": [" + Pt(0) + ", " + Pt(1) + "]}";
+        Assert.All(StageData.PropKinds, k => Assert.Single(StageData.Parse("StageT", Stage(k)).Props));
+        int last = StageData.PropKinds.Length - 1;
+        var kept = StageData.PropKinds[last];
+        StageData.PropKinds[last] = "Lighthouse";
+        try
+        {
+            var e = Assert.Throws<StageDataException>(() => StageData.Parse("StageT", Stage("Lighthouse")));
+            Assert.Equal("stage StageT: prop #0: no builder makes a \"Lighthouse\" prop", e.Message);
+        }
+        finally { StageData.PropKinds[last] = kept; }
+    }
+
+    [Fact]
     public void AFullRouteOf128PointsIsAccepted()
     {
         var json = "{\"points\": [" + string.Join(",", Enumerable.Range(0, 128).Reverse().Select(i => Pt(i))) + "]}";
@@ -96,7 +112,7 @@ public class StageDataTests
         using var w = new RouteWorld([], begin: false);
         StageLibrary.Register("StageBroken", Points(Pt(0), Pt(0)));
         Assert.Contains("StageBroken", StageLibrary.Refused.Keys);
-        Assert.Contains(w.Logs, l => l.level == "error" && l.message.Contains("PointNo 0 is given twice"));
+        Assert.Contains(w.Logs, l => l.Level == "error" && l.Text.Contains("PointNo 0 is given twice"));
         var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageBroken"));
         Assert.Equal("stage StageBroken: PointNo 0 is given twice", e.Message);
         Assert.Equal(0, w.Chara.MovePointLen);
@@ -119,8 +135,8 @@ public class StageDataTests
         }
         var stage = SceneObject.Find("StageAir0_00(Clone)");
         Assert.True(stage != null);
-        Assert.True(stage!.Transform.Find("Scenery/Sea") != null);
-        Assert.True(stage.Transform.Find("Scenery/Sky")!.SceneObject.GetComponent<StageSky>() != null);
+        Assert.True(stage.Transform.Find("Scenery/Sea") != null);
+        Assert.True(stage.Transform.FindComponent<StageSky>("Scenery/Sky") != null);
         var scenery = stage.Transform.Find("Scenery")!;
         Assert.Equal(data.Props.Count + 2, scenery.ChildCount);
         // Every landmark is drawn: towers and rings that show speed and turns stand along the route.

@@ -4,6 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Storage;
@@ -14,7 +15,7 @@ public sealed class StartupTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "bv-startup-" + Guid.NewGuid().ToString("N"));
     readonly string? envBefore = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
     readonly bool quietBefore = Log.Quiet;
-    readonly List<string> errors = new();
+    readonly LogCapture log;
     HeadlessHost? host;
     int taps;
 
@@ -22,7 +23,7 @@ public sealed class StartupTests : IDisposable
     {
         World.RethrowErrors = true;
         Log.Quiet = true;
-        Log.Written += OnLog;
+        log = new LogCapture();
         KeyValueStore.Close();
         DataFolder.Use(null);
         Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dir);
@@ -36,12 +37,10 @@ public sealed class StartupTests : IDisposable
         });
     }
 
-    void OnLog(string level, string text) { if (level == "error") errors.Add(text); }
-
     public void Dispose()
     {
         host?.Dispose();
-        Log.Written -= OnLog;
+        log.Dispose();
         Log.Quiet = quietBefore;
         KeyValueStore.Close();
         Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, envBefore);
@@ -109,7 +108,7 @@ public sealed class StartupTests : IDisposable
         var shown = Assert.Single(Notices.Showing);
         Assert.Contains(aside, shown);
         Assert.Contains(KeyValueStore.ResetReason!, shown);
-        var canvas = SceneObject.Find(Notices.ObjectName)!.GetComponent<Canvas>()!;
+        var canvas = SceneObject.FindComponent<Canvas>(Notices.ObjectName)!;
         Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
         Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
 
@@ -137,7 +136,7 @@ public sealed class StartupTests : IDisposable
         Assert.False(KeyValueStore.IsOpen);
         Assert.NotNull(report.Notice);
         Assert.Equal([report.Notice], Notices.Showing);
-        Assert.Single(errors);
+        Assert.Single(log.Errors);
         KeyValueStore.SetInt("CoinCount", 9);
         Assert.Equal(9, KeyValueStore.GetInt("CoinCount"));
         Assert.Equal("not a folder", File.ReadAllText(dir));

@@ -1,5 +1,6 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Storage;
 
@@ -7,7 +8,7 @@ namespace Brightvale.Tests.Storage;
 sealed class StoreTestFolder : IDisposable
 {
     public string Path { get; }
-    public readonly List<(string Level, string Text)> LogLines = new();
+    readonly LogCapture log;
     readonly bool wasQuiet;
 
     public StoreTestFolder()
@@ -19,19 +20,19 @@ sealed class StoreTestFolder : IDisposable
         Settings.Reload();
         wasQuiet = Log.Quiet;
         Log.Quiet = true;
-        Log.Written += OnLog;
+        log = new LogCapture();
     }
-
-    void OnLog(string level, string text) { lock (LogLines) LogLines.Add((level, text)); }
 
     public string StoreFile => System.IO.Path.Combine(Path, KeyValueStore.FileName);
     public string KeyFile => System.IO.Path.Combine(Path, "save.key");
 
-    public IEnumerable<string> Warnings => LogLines.Where(l => l.Level == "warning").Select(l => l.Text);
+    public List<(string Level, string Text)> LogLines => log.Lines;
+
+    public List<string> Warnings => log.Warnings;
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        log.Dispose();
         Log.Quiet = wasQuiet;
         KeyValueStore.Close();
         DataFolder.Use(null);

@@ -17,6 +17,10 @@ public sealed class PeerRoute
     public bool Drop { get; set; }
     /// <summary>Send the body chunked, without a length.</summary>
     public bool Chunked { get; set; }
+    /// <summary>Send the headers and the body's first bytes, then nothing more until the client leaves or the peer stops.</summary>
+    public bool Stall { get; set; }
+    /// <summary>Send the headers, then one byte of a long body every 50 ms until the client leaves or the peer stops.</summary>
+    public bool Trickle { get; set; }
 
     public static PeerRoute Text(string body, int status = 200) => new() { Status = status, Body = Encoding.UTF8.GetBytes(body) };
 }
@@ -42,6 +46,10 @@ public sealed class TestPeer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
     public ConcurrentQueue<PeerRequest> Requests { get; } = new();
 
+    int trickling;
+    /// <summary>Trickling replies whose client is still connected.</summary>
+    public int OpenTrickles => Volatile.Read(ref trickling);
+
     public TestPeer()
     {
         for (int attempt = 0; ; attempt++)
@@ -61,7 +69,7 @@ public sealed class TestPeer : IDisposable
         _ = Task.Run(Serve);
     }
 
-    static int FreePort()
+    public static int FreePort()
     {
         var t = new TcpListener(IPAddress.Loopback, 0);
         t.Start();
@@ -110,6 +118,11 @@ public sealed class TestPeer : IDisposable
             }
             ctx.Response.StatusCode = r.Status;
             ctx.Response.ContentType = r.ContentType;
+            if (r.Stall || r.Trickle)
+            {
+                await HoldOpen(ctx.Response, r.Trickle);
+                return;
+            }
             if (r.Chunked) ctx.Response.SendChunked = true;
             else ctx.Response.ContentLength64 = r.Body.Length;
             await ctx.Response.OutputStream.WriteAsync(r.Body, stop.Token);
@@ -120,6 +133,30 @@ public sealed class TestPeer : IDisposable
             // The client went away (a cancelled or refused request): nothing to answer.
             try { ctx.Response.Abort(); } catch (Exception) { }
         }
+    }
+
+    async Task HoldOpen(HttpListenerResponse response, bool trickle)
+    {
+        response.ContentLength64 = 1_000_000;
+        await response.OutputStream.WriteAsync("start"u8.ToArray(), stop.Token);
+        await response.OutputStream.FlushAsync(stop.Token);
+        if (!trickle)
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+            return;
+        }
+        Interlocked.Increment(ref trickling);
+        try
+        {
+            // A write to a client that has gone fails; that ends the reply.
+            while (true)
+            {
+                await Task.Delay(50, stop.Token);
+                await response.OutputStream.WriteAsync("."u8.ToArray(), stop.Token);
+                await response.OutputStream.FlushAsync(stop.Token);
+            }
+        }
+        finally { Interlocked.Decrement(ref trickling); }
     }
 
     public void Dispose()

@@ -110,7 +110,7 @@ public class UiControlTests : UiHostTest
         host.TypeText("1a2-3456");
         host.Step();
         Assert.Equal("12345", f.Value);
-        Assert.Equal("12345", SceneObject.Find("Canvas/InputField/Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal("12345", SceneObject.FindComponent<Text>("Canvas/InputField/Text")!.Value);
         host.PressKey(Key.Backspace);
         Assert.Equal("1234", f.Value);
         Assert.False(f.Placeholder!.Enabled);
@@ -119,7 +119,7 @@ public class UiControlTests : UiHostTest
         Assert.False(f.IsFocused);
         host.TypeText("aB 9!");
         host.Step();
-        var second = SceneObject.Find("Canvas/InputField2")!.GetComponent<InputField>()!;
+        var second = SceneObject.FindComponent<InputField>("Canvas/InputField2")!;
         Assert.Equal("aB9", second.Value);
         Assert.Equal("1234", f.Value);
     }

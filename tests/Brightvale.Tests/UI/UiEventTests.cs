@@ -202,7 +202,7 @@ public class UiEventTests : UiHostTest
         trig.Add(UiEventKind.BeginDrag, () => log.Add("begin"));
         trig.Add(UiEventKind.EndDrag, () => log.Add("end"));
         trig.Add(UiEventKind.Drag, () => { });
-        var cell = SceneObject.Find("Canvas/Area/Cell")!.GetComponent<Button>()!;
+        var cell = SceneObject.FindComponent<Button>("Canvas/Area/Cell")!;
         host.DragOn("Canvas/Area/Cell", new Vector2(-60, 0), frames: 6, release: false);
         Assert.False(cell.IsPressed); // the press ended when the drag began
         host.PointerUp(host.ScreenPointOf("Canvas/Area/Cell"));

@@ -2,13 +2,14 @@ using System.Numerics;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
 
 public sealed class RamContactTests : IDisposable
 {
-    readonly FlightHarness h = new();
+    readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
     public void Dispose() => h.Dispose();
 

@@ -58,7 +58,7 @@ static class DummyParts
     {
         var points = new List<SceneObject?>();
         for (int i = 0; t.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
-        return (points.ToArray(), points.Select(_ => 2f).ToArray(), t.Find("Mesh")?.SceneObject);
+        return (points.ToArray(), points.Select(_ => 2f).ToArray(), EngineObject.Alive(t.Find("Mesh"))?.SceneObject);
     }
 
     public static T Make<T>(Vector3 at, float power, int points, string colliderName, Action<T>? setup) where T : EnemyCommon, new()

@@ -163,7 +163,7 @@ public sealed class EnemyCommonTests : IDisposable
         e.DamageCheck(WeaponsWorld.Anchor("Elsewhere", Vector3.Zero), Vector3.Zero);
         var boom = SceneObject.Find("Boom(Clone)");
         Assert.NotNull(boom);
-        Assert.Equal(new Vector3(0, 0, 30), boom!.Transform.Position);
+        Assert.Equal(new Vector3(0, 0, 30), boom.Transform.Position);
     }
 
     [Fact]

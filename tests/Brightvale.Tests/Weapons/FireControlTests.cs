@@ -5,13 +5,14 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
 
 public sealed class FireControlTests : IDisposable
 {
-    readonly FlightHarness h = new();
+    readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
     MyChara Craft => h.Craft;
 
     public void Dispose() => h.Dispose();
@@ -117,6 +118,81 @@ public sealed class FireControlTests : IDisposable
     }
 
     [Fact]
+    public void VulcanTracersStayInSightUntilTheyVanish()
+    {
+        Craft.Joybutton!.ButtonPress = true;
+        h.Host.Step(8);
+        Craft.Joybutton.ButtonPress = false;
+        var bullet = SceneObject.FindObjectsOfType<MyCharaBom00>().Single();
+        var look = bullet.Transform.Find("Look")!.SceneObject.GetComponent<TracerGlow>()!;
+        var cam = Craft.Camera!;
+        float nearest = float.MaxValue, farthest = 0f;
+        while (bullet != null)
+        {
+            var p = cam.WorldToViewportPoint(bullet.Transform.Position);
+            Assert.InRange(p.X, 0.3f, 0.7f); // on the line through the reticle
+            Assert.InRange(p.Y, 0.3f, 0.8f);
+            // Readable however far, never so big that it hides what the reticle holds.
+            Assert.InRange(look.ApparentRadius(cam), look.MinPixels - 0.01f, 0.25f * Craft.AimingScreenDistance);
+            float d = Vector3.Distance(bullet.Transform.Position, Craft.Transform.Position);
+            nearest = MathF.Min(nearest, d);
+            farthest = MathF.Max(farthest, d);
+            h.Host.Step();
+        }
+        Assert.True(nearest < 40f && farthest > 400f, $"{nearest}..{farthest}");
+    }
+
+    [Fact]
+    public void FreePointsFanOutAheadBeyondTheMissDistance()
+    {
+        var root = Craft.Transform;
+        foreach (var p in Craft.GameObjectBom01FreePoint)
+        {
+            var local = Vector3.Transform(p!.Transform.Position - root.Position, Quaternion.Inverse(root.Rotation));
+            Assert.True(local.Length() > MyCharaBom01.MissDistance);
+            Assert.True(local.Z > 0.9f * local.Length());
+        }
+        Assert.Equal(6, Craft.GameObjectBom01FreePoint.Select(p => p!.Transform.Position).Distinct().Count());
+    }
+
+    [Fact]
+    public void ALaserWithNothingLockedFliesOutAndMisses()
+    {
+        Params.ComboCount = 3;
+        Params.ResultComboMax = 3;
+        Craft.Joybutton2!.ButtonDown = true;
+        h.Host.Step();
+        var laser = SceneObject.FindObjectsOfType<MyCharaBom01>().Single();
+        Assert.NotNull(laser.GameObjectFree);
+        h.Host.StepUntil(() => laser.isOff, 60 * 6);
+        Assert.True(laser.isOff);
+        Assert.True(Vector3.Distance(laser.Transform.Position, Craft.Transform.Position) > MyCharaBom01.MissDistance);
+        Assert.Equal(-1, Params.ComboCount);
+        Assert.Equal(3, Params.ResultComboMax);
+        Assert.Equal(0, Params.ResultHomingHitCount);
+        h.Host.StepSeconds(1.1);
+        Assert.Empty(SceneObject.FindObjectsOfType<MyCharaBom01>());
+    }
+
+    [Fact]
+    public void ALaserWithNothingLockedHitsWhatItMeetsOnTheWay()
+    {
+        Craft.Joybutton2!.ButtonDown = true;
+        h.Host.Step();
+        var laser = SceneObject.FindObjectsOfType<MyCharaBom01>().Single();
+        h.Host.StepUntil(() => Vector3.Distance(laser.Transform.Position, Craft.Transform.Position) > 150f, 60 * 3);
+        Assert.False(laser.isOff);
+        var enemy = new SceneObject("EnemyF02") { Tag = "Enemy" };
+        enemy.Transform.Position = laser.Transform.Position + laser.Transform.Forward * 60f;
+        enemy.AddComponent<Brightvale.Engine.Physics.SphereCollider>().Radius = 6f;
+        var target = enemy.AddComponent<Targets.EnemyF02>();
+        h.Host.StepUntil(() => laser.isOff, 60 * 3);
+        Assert.Equal(1, target.DamageFlg);
+        Assert.Equal(1, Params.ResultHomingHitCount);
+        Assert.Equal(0, Params.ComboCount);
+    }
+
+    [Fact]
     public void LocksAreTakenInOrderAndOnlyFreeShotsAdvanceTheFreePoint()
     {
         var a = new SceneObject("A", Craft.Transform); a.Transform.LocalPosition = new Vector3(0, 0, 300);
@@ -157,7 +233,7 @@ public sealed class FireControlTests : IDisposable
     public void EmptyEnergyPlaysTheEmptySoundFlashesTheGaugeAndFiresNothing()
     {
         Params.HomingLaserCount = 0;
-        var gauge = SceneObject.Find("Canvas/HomingLaser")!.GetComponent<Image>()!;
+        var gauge = SceneObject.FindComponent<Image>("Canvas/HomingLaser")!;
         Craft.Joybutton2!.ButtonDown = true;
         h.Host.Step();
         Assert.Equal(1, h.Played("SeMycharaBom01Empty"));
@@ -184,7 +260,7 @@ public sealed class FireControlTests : IDisposable
         Craft.Transform.LocalEulerAngles = new Vector3(0, 359.5f, 0);
         h.Host.Step();
         Craft.Transform.LocalEulerAngles = new Vector3(0, 0.3f, 0);
-        Craft.Joybutton2!.ButtonDown = true;
+        Craft.Joybutton2.ButtonDown = true;
         Craft.Joybutton!.ButtonPress = true;
         Craft.MyCharaBom00Time = 0.12f;
         h.Host.Step();

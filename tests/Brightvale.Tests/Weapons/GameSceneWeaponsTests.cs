@@ -3,6 +3,7 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
@@ -10,7 +11,7 @@ namespace Brightvale.Tests.Weapons;
 /// <summary>A player's session in fast motion: the game scene in flight pose, practice targets ahead, the keys.</summary>
 public sealed class GameSceneWeaponsTests : IDisposable
 {
-    readonly FlightHarness h = new(GameScene.Name);
+    readonly FlightHarness h = new(GameScene.Name, frames: 3, weapons: true);
     MyChara Craft => h.Craft;
 
     public void Dispose() => h.Dispose();
@@ -61,7 +62,7 @@ public sealed class GameSceneWeaponsTests : IDisposable
         Assert.Same(target.GameObjectRig, Craft.LockOnGameObjectEnemy[0]);
         Assert.Equal(1, h.Played("SeLockon"));
         h.Host.Step();
-        var lockIcon = SceneObject.Find("Canvas/LockOn")!.GetComponent<LockOnShow>()!;
+        var lockIcon = SceneObject.FindComponent<LockOnShow>("Canvas/LockOn")!;
         Assert.Equal(lockIcon.ColorR, lockIcon.Icon[0]!.Color);
         Assert.NotNull(target.GameObjectRig!.Transform.Find("EnemyAiming(Clone)"));
 
@@ -78,8 +79,8 @@ public sealed class GameSceneWeaponsTests : IDisposable
         Assert.Equal(0, Params.LockOnCount);
         h.Host.Step();
         Assert.Equal(lockIcon.ColorG, lockIcon.Icon[0]!.Color);
-        Assert.Equal("-", SceneObject.Find("Canvas/Combo/Text")!.GetComponent<Text>()!.Value);
-        Assert.Equal($"{energy - 1}/{Params.HomingLaserMax}", SceneObject.Find("Canvas/HomingLaser/Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal("-", SceneObject.FindComponent<Text>("Canvas/Combo/Text")!.Value);
+        Assert.Equal($"{energy - 1}/{Params.HomingLaserMax}", SceneObject.FindComponent<Text>("Canvas/HomingLaser/Text")!.Value);
     }
 
     [Fact]
@@ -93,6 +94,6 @@ public sealed class GameSceneWeaponsTests : IDisposable
         h.Host.StepUntil(() => targets.All(t => t == null), 60 * 4);
         h.Host.Step();
         Assert.Equal((1, 1, 2), (Params.ComboCount, Params.ResultComboMax, Params.ResultHomingHitCount));
-        Assert.Equal("1", SceneObject.Find("Canvas/Combo/Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal("1", SceneObject.FindComponent<Text>("Canvas/Combo/Text")!.Value);
     }
 }

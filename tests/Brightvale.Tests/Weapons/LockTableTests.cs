@@ -44,7 +44,7 @@ public sealed class LockTableTests : IDisposable
         Assert.True(Craft.LockOnSet(a[1]));
         var marker = a[1].Transform.Find("EnemyAiming(Clone)");
         Assert.NotNull(marker);
-        Assert.Same(a[1], marker!.SceneObject.GetComponent<EnemyAiming>()!.GameObjectEnemy);
+        Assert.Same(a[1], marker.SceneObject.GetComponent<EnemyAiming>()!.GameObjectEnemy);
         Assert.Equal([LockOn, LockOn, Empty, Empty, Empty, Empty], Types);
         Assert.Same(a[1], Craft.LockOnGameObjectEnemy[1]);
         Assert.Equal(2, Params.LockOnCount);
@@ -234,7 +234,7 @@ public sealed class LockTableTests : IDisposable
     {
         var anchor = WeaponsWorld.Anchor("Enemy", new Vector3(0, 0, 40));
         Craft.LockOnSet(anchor);
-        var marker = anchor.Transform.Find("EnemyAiming(Clone)")!.SceneObject.GetComponent<EnemyAiming>()!;
+        var marker = anchor.Transform.FindComponent<EnemyAiming>("EnemyAiming(Clone)")!;
         w.Host.StepSeconds(0.5);
         var scratch = new SceneObject("Scratch").Transform;
         void Expect(Transform ring, float xDegrees)
@@ -254,13 +254,13 @@ public sealed class LockTableTests : IDisposable
         marker.GameObjectEnemy = null;
         w.Host.StepSeconds(0.3);
         Check();
-        Assert.True(MathF.Abs(Quaternion.Dot(before, marker.GameObjectAiming00!.Transform.LocalRotation)) < 0.99f);
+        Assert.True(MathF.Abs(Quaternion.Dot(before, marker.GameObjectAiming00.Transform.LocalRotation)) < 0.99f);
     }
 
     SceneObject[] GiveReticle()
     {
         var aim = new SceneObject("Aiming");
-        SceneObject N(string lv, string name) => new(name, (aim.Transform.Find(lv) ?? new SceneObject(lv, aim.Transform).Transform));
+        SceneObject N(string lv, string name) => new(name, (EngineObject.Alive(aim.Transform.Find(lv)) ?? new SceneObject(lv, aim.Transform).Transform));
         Craft.GameObjectLv1Aiming00 = N("Lv1", "Aiming00"); Craft.GameObjectLv1Aiming01 = N("Lv1", "Aiming01"); Craft.GameObjectLv1AimingTop = N("Lv1", "AimingTop");
         Craft.GameObjectLv2Aiming00 = N("Lv2", "Aiming00"); Craft.GameObjectLv2Aiming01 = N("Lv2", "Aiming01"); Craft.GameObjectLv2AimingTop = N("Lv2", "AimingTop");
         Craft.GameObjectLv3Aiming00 = N("Lv3", "Aiming00"); Craft.GameObjectLv3Aiming01 = N("Lv3", "Aiming01"); Craft.GameObjectLv3AimingTop = N("Lv3", "AimingTop");

@@ -200,11 +200,24 @@ public sealed class ShotTests : IDisposable
         Assert.InRange(b.MoveSpeed, 850f, 900f);
     }
 
-    [Fact]
-    public void VulcanWithoutTheCraftIsRemoved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AShotWithoutTheCraftIsRemoved(bool laser)
     {
-        var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
-        b.GameObjectMyChara = null;
+        Behaviour b;
+        if (laser)
+        {
+            var l = Laser(Vector3.Zero, Vector3.UnitZ, null, WeaponsWorld.Anchor("Free", new Vector3(0, 0, 40)));
+            l.GameObjectMyChara = null;
+            b = l;
+        }
+        else
+        {
+            var v = Vulcan(Vector3.Zero, Vector3.UnitZ);
+            v.GameObjectMyChara = null;
+            b = v;
+        }
         w.Host.Step(2);
         Assert.True(b == null);
     }
@@ -310,7 +323,7 @@ public sealed class ShotTests : IDisposable
         var effect = SceneObject.Find("BomMapEffect(Clone)");
         Assert.NotNull(effect);
         // The ray starts ahead of the bullet and runs back through it: it meets the ball's far side.
-        Assert.Equal(16.5f, effect!.Transform.Position.Z, 2);
+        Assert.Equal(16.5f, effect.Transform.Position.Z, 2);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ sealed class WeaponsWorld : IDisposable
         CraftObject = new SceneObject("MyChara");
         Craft = CraftObject.AddComponent<MyChara>();
         Craft.Enabled = false;
-        Craft.SoundController = SceneObject.Find("SoundController")!.GetComponent<SoundController>();
+        Craft.SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         Craft.EnemyAimingPrefab = Templates.Load(WeaponTemplates.EnemyAimingPath);
         Craft.MyCharaBom00Prefab = Templates.Load(WeaponTemplates.Bom00Path);
         Craft.MyCharaBom01Prefab = Templates.Load(WeaponTemplates.Bom01Path);
@@ -71,14 +71,11 @@ sealed class WeaponsWorld : IDisposable
     public static void ResetParams()
     {
         Params.LockOnMax = 6;
-        Params.LockOnCount = 0;
+        Params.ResetSession();
         Params.LockOnLevel = 0;
         Params.LockOnLv2Count = Params.LockOnLv2Max = 50;
         Params.LockOnLv3Count = Params.LockOnLv3Max = 50;
         Params.HomingLaserCount = Params.HomingLaserMax = 200;
-        Params.ComboCount = -1;
-        Params.ResultComboMax = Params.ResultHomingHitCount = 0;
-        Params.ResultEnemyOnCount = Params.ResultEnemyPowerCount = Params.ResultEnemyDestroyCount = 0;
         Params.isTutorial = false;
     }
 

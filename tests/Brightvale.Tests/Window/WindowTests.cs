@@ -21,7 +21,7 @@ public class WindowTests(ITestOutputHelper output)
     [NeedsDisplayFact]
     public void DemoSceneDrawsSomethingAndWritesTheScreenshot()
     {
-        var dll = DesktopBuild();
+        var dll = DesktopProgram.Dll;
         var shot = Path.Combine(Path.GetTempPath(), $"brightvale-window-{Guid.NewGuid():N}.png");
         var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
         try
@@ -35,7 +35,7 @@ public class WindowTests(ITestOutputHelper output)
             var outp = p.StandardOutput.ReadToEndAsync();
             // Hold Z from well after the window is up until the run ends (the screenshot is taken at its end).
             bool holding = false;
-            using (var keys = FakeKeyboard.Open(out var why))
+            using (var keys = FakeInput.Open(out var why))
             {
                 if (keys is null) output.WriteLine($"the held-key check is left out: {why}");
                 else
@@ -96,6 +96,52 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [NeedsDisplayFact]
+    public void YesInTheQuitPromptEndsTheProgramCleanly()
+    {
+        var dll = DesktopProgram.Dll;
+        var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // Frames enough for half an hour: only the quit can end this run within the wait below.
+            foreach (var a in new[] { dll, "--scene", "Game", "--preview", "quit", "--frames", "100000" }) psi.ArgumentList.Add(a);
+            psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outp = p.StandardOutput.ReadToEndAsync();
+            using (var input = FakeInput.Open(out var why))
+            {
+                if (input is null)
+                {
+                    output.WriteLine($"left out: {why}");
+                    p.Kill();
+                    return;
+                }
+                // The prompt opens at the 45th frame of the flight scene; its Yes sits 140 px right of and
+                // 100 px below the centre of the 1280x720 window.
+                for (int i = 0; i < 40 && !p.HasExited; i++)
+                {
+                    p.WaitForExit(1000);
+                    if (i >= 5) input.Click(780, 460);
+                    if (p.HasExited) break;
+                }
+            }
+            bool ended = p.WaitForExit(60_000);
+            if (!ended) p.Kill();
+            output.WriteLine(outp.Result);
+            output.WriteLine(err.Result);
+            Assert.True(ended, "the program did not end after Yes");
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains("quit requested by the game", outp.Result + err.Result);
+            Assert.True(File.Exists(Path.Combine(data, KeyValueStore.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     static (int r, int g, int b) Mean(byte[] px, int w, int x0, int y0, int x1, int y1)
     {
         long r = 0, g = 0, b = 0; int n = 0;
@@ -106,35 +152,15 @@ public class WindowTests(ITestOutputHelper output)
 
     static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
         Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
-
-    /// <summary>The built desktop program beside this test build (same configuration); built when missing.</summary>
-    static string DesktopBuild()
-    {
-        var here = AppContext.BaseDirectory; // tests/Brightvale.Tests/bin/<config>/net10.0/
-        var tfmDir = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = tfmDir.Name, config = tfmDir.Parent!.Name;
-        var root = tfmDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var project = Path.Combine(root, "src", "Desktop");
-        var dll = Path.Combine(project, "bin", config, tfm, "Brightvale.dll");
-        if (!File.Exists(dll))
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-            foreach (var a in new[] { "build", project, "-c", config }) psi.ArgumentList.Add(a);
-            using var b = Process.Start(psi)!;
-            b.WaitForExit();
-            Assert.Equal(0, b.ExitCode);
-        }
-        return dll;
-    }
 }
 
-/// <summary>Key presses sent to the display through its test extension (the keyboard focus gets them).</summary>
-sealed class FakeKeyboard : IDisposable
+/// <summary>Key presses and clicks sent to the display through its test extension (the focused window gets them).</summary>
+sealed class FakeInput : IDisposable
 {
     readonly IntPtr display;
-    FakeKeyboard(IntPtr d) => display = d;
+    FakeInput(IntPtr d) => display = d;
 
-    public static FakeKeyboard? Open(out string why)
+    public static FakeInput? Open(out string why)
     {
         why = "";
         try
@@ -142,7 +168,7 @@ sealed class FakeKeyboard : IDisposable
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero) { why = "the display could not be opened"; return null; }
             if (!XTestQueryExtension(d, out _, out _, out _, out _)) { XCloseDisplay(d); why = "the display has no test extension"; return null; }
-            return new FakeKeyboard(d);
+            return new FakeInput(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -160,6 +186,18 @@ sealed class FakeKeyboard : IDisposable
         return ok;
     }
 
+    /// <summary>Moves the pointer to screen pixel (x, y) from the top left and clicks the left button, held as a finger would.</summary>
+    public bool Click(int x, int y)
+    {
+        bool ok = XTestFakeMotionEvent(display, -1, x, y, 0) != 0;
+        ok &= XTestFakeButtonEvent(display, 1, true, 0) != 0;
+        XFlush(display);
+        Thread.Sleep(150);
+        ok &= XTestFakeButtonEvent(display, 1, false, 0) != 0;
+        XFlush(display);
+        return ok;
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
@@ -169,4 +207,6 @@ sealed class FakeKeyboard : IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
     [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern bool XTestQueryExtension(IntPtr d, out int ev, out int err, out int major, out int minor);
     [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool isPress, ulong delay);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool isPress, ulong delay);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
 }

@@ -97,14 +97,14 @@ public class HeroinePose : Behaviour
         legR = Transform.Find("Hips/LegR");
         kneeL = Transform.Find("Hips/LegL/KneeL");
         kneeR = Transform.Find("Hips/LegR/KneeR");
-        current = For(animator ? animator!.GetInteger("animation") : 2);
+        current = For(animator ? animator.GetInteger("animation") : 2);
         Apply(current);
     }
 
     protected override void LateUpdate()
     {
         if (!animator) return;
-        var target = For(animator!.GetInteger("animation"));
+        var target = For(animator.GetInteger("animation"));
         // Shooting poses snap quickly so each shot reads; the rest blend softly.
         float rate = target == ShootLeft || target == ShootRight ? 25f : 6f;
         float k = 1f - MathF.Exp(-rate * Time.DeltaTime);

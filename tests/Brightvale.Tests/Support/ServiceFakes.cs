@@ -1,8 +1,9 @@
 using Brightvale.Engine.Net;
+using Brightvale.Engine.Services;
 
-namespace Brightvale.Engine.Services;
+namespace Brightvale.Tests.Support;
 
-// Scripted fakes for tests: they record the calls and answer only when the test says so,
+// Scripted doubles of the phone services: they record the calls and answer only when the test says so,
 // through the main-thread queue as the real networks do.
 
 public sealed class FakeAdMob : IAdMob, IRewardBasedVideoAd
@@ -99,7 +100,14 @@ public sealed class FakeShareSheet : IShareSheet
 public sealed class FakeUrlLauncher : IUrlLauncher
 {
     public List<string> Opened { get; } = new();
-    public void Launch(Uri url) => Opened.Add(url.AbsoluteUri);
+    /// <summary>What the system's opener answers.</summary>
+    public bool Succeeds { get; set; } = true;
+
+    public bool Launch(Uri url)
+    {
+        Opened.Add(url.AbsoluteUri);
+        return Succeeds;
+    }
 }
 
 public sealed class FakeNetworkStatus : INetworkStatus

@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Input;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// What every dialog of the game does the same way. A dialog is a template "Prefabs/Ui/&lt;Class&gt;"
+/// whose root carries the dialog component and the backdrop image (dim, blocking what lies beneath)
+/// and whose child "Line" is the visible panel. It is opened with <see cref="Open"/> as the last
+/// child of its canvas; in its first frame it takes <see cref="Image"/> and <see cref="SoundController"/>
+/// and fills its texts from <c>Localize</c> (<see cref="Fill(string, string[])"/> switches the font for
+/// Chinese and Spanish); the back key reaches only the topmost dialog; the first answer wins: once
+/// a dialog has begun to close, its buttons and the back key are ignored.
+/// </summary>
+public abstract class DialogBase : Behaviour
+{
+    /// <summary>Alpha of the backdrop while the dialog is open.</summary>
+    public const float BackdropAlpha = 0.375f;
+
+    /// <summary>Seconds of the standard close (panel shrinks, backdrop fades).</summary>
+    public const float CloseTime = 0.4f;
+
+    /// <summary>The backdrop: the image on the dialog's own root.</summary>
+    public Image? Image;
+
+    public SoundController? SoundController;
+
+    /// <summary>True once an answer was taken; later answers and the back key change nothing.</summary>
+    public bool IsClosing { get; private set; }
+
+    /// <summary>Whether the dialog closes on the back key while it is the topmost child of its parent.</summary>
+    public virtual bool AnswersBackKey => true;
+
+    /// <summary>False for dialogs that keep the template's fonts whatever the language.</summary>
+    protected virtual bool SwitchesFonts => true;
+
+    /// <summary>The panel that the standard close shrinks: "Line", else the root.</summary>
+    protected Transform Line
+    {
+        get
+        {
+            var line = Transform.Find("Line");
+            return line ? line : Transform;
+        }
+    }
+
+    /// <summary>
+    /// Opens a dialog (or any screen template) as the last child of <paramref name="parent"/>, by
+    /// default "Canvas", keeping the template's local layout. The one way the game opens dialogs.
+    /// </summary>
+    public static SceneObject Open(string templatePath, Transform? parent = null)
+    {
+        if (parent == null)
+        {
+            var canvas = SceneObject.Find("Canvas");
+            if (!canvas) throw new InvalidOperationException($"no \"Canvas\" to open \"{templatePath}\" under");
+            parent = canvas.Transform;
+        }
+        return SceneObject.Instantiate(templatePath, parent, worldPositionStays: false);
+    }
+
+    /// <summary>
+    /// True when the last child of <paramref name="parent"/> is a dialog that answers the back key
+    /// (open or closing): a screen then leaves the key to it instead of opening its own prompt.
+    /// </summary>
+    public static bool TopmostAnswersBackKey(Transform parent)
+    {
+        if (parent.ChildCount == 0) return false;
+        var last = parent.GetChild(parent.ChildCount - 1).SceneObject;
+        if (!last || !last.ActiveSelf) return false;
+        var dialog = last.GetComponent<DialogBase>();
+        return dialog && dialog.AnswersBackKey;
+    }
+
+    /// <summary>The font a dialog sets on the texts it fills: Arial for Chinese, the rounded face for Spanish, else none (template font).</summary>
+    public static Font? FontFor(int language) => language switch
+    {
+        (int)Localize.LanguageType.Cn or (int)Localize.LanguageType.Tw => Localize.FontArial,
+        (int)Localize.LanguageType.Sp => Localize.FontNikumaru,
+        _ => null,
+    };
+
+    /// <summary>Sets the language's font on a text the dialog fills; Japanese and English keep the template's.</summary>
+    public static void SwitchFont(Text? text)
+    {
+        var font = FontFor(Localize.Language);
+        if (text && font != null) text.Font = font;
+    }
+
+    protected sealed override void Start()
+    {
+        Image = GetComponent<Image>();
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        Opened();
+    }
+
+    /// <summary>The dialog's own first-frame work: texts, counts, its opening sequence.</summary>
+    protected virtual void Opened() { }
+
+    protected sealed override void Update()
+    {
+        if (AnswersBackKey && Transform.IsLastSibling && World.Current.Input.BackKeyDown)
+        {
+            // Taken even while closing, so a screen beneath never sees this press.
+            World.Current.Input.ConsumeKey(Key.Escape);
+            if (!IsClosing) OnBackKey();
+        }
+        Frame();
+    }
+
+    /// <summary>Per-frame work of the dialog, after the back key.</summary>
+    protected virtual void Frame() { }
+
+    /// <summary>What the back key does: the handler of the button that closes without going on.</summary>
+    protected virtual void OnBackKey() { }
+
+    /// <summary>Takes the first answer: true once, false for every later one.</summary>
+    protected bool TakeAnswer()
+    {
+        if (IsClosing) return false;
+        IsClosing = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The standard close, once: <paramref name="panel"/> (default "Line") shrinks to nothing in
+    /// 0.4 s ("easeInBack") and then calls <paramref name="completion"/> on the dialog, while the
+    /// backdrop fades from 0.375 to 0; <paramref name="sound"/> plays. False if an answer was taken already.
+    /// </summary>
+    protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null)
+    {
+        if (!TakeAnswer()) return false;
+        var target = panel ? panel : Line;
+        Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
+            "oncomplete", completion, "oncompletetarget", SceneObject));
+        SetAlpha(BackdropAlpha);
+        Tween.ValueTo(SceneObject, Tween.Hash("from", BackdropAlpha, "to", 0, "time", CloseTime, "onupdate", "SetAlpha"));
+        Play(sound);
+        return true;
+    }
+
+    /// <summary>Plays one effect on the scene's sound controller, if it has one.</summary>
+    protected void Play(Action<SoundController>? sound)
+    {
+        var s = EngineObject.Alive(SoundController);
+        if (s != null && sound != null) sound(s);
+    }
+
+    /// <summary>Per-step method of the backdrop fade: its alpha, colour kept.</summary>
+    public virtual void SetAlpha(float value)
+    {
+        if (Image) Image.SetAlpha(value);
+    }
+
+    /// <summary>Completion of a close that goes no further: removes the dialog.</summary>
+    public virtual void iTweenCallback() => SceneObject.Destroy(SceneObject);
+
+    /// <summary>Completion of a close that leads on: removes the dialog, then <see cref="LeadOn"/>.</summary>
+    public virtual void iTweenCallback2()
+    {
+        SceneObject.Destroy(SceneObject);
+        LeadOn();
+    }
+
+    /// <summary>The step after a leading-on close (the stage-start dialog starts the stage).</summary>
+    protected virtual void LeadOn() { }
+
+    /// <summary>
+    /// The two-step opening of the larger panels, on game time: hidden for 1.5 s, then the window
+    /// sound, a thin line that widens in 0.3 s, 0.5 s later the line opening to full height in 0.3 s.
+    /// Ends as the last animation starts; run it inline from the dialog's opening sequence.
+    /// </summary>
+    protected IEnumerator TwoStepOpening(Transform panel)
+    {
+        panel.LocalScale = Vector3.Zero;
+        yield return new WaitSeconds(1.5f);
+        Play(s => s.SeWindowOpenPlay());
+        panel.LocalScale = new Vector3(0, 0.01f, 1);
+        Tween.ScaleTo(panel.SceneObject, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+        yield return new WaitSeconds(0.5f);
+        Tween.ScaleTo(panel.SceneObject, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+    }
+
+    /// <summary>A component at a path below the dialog's root, or none.</summary>
+    protected T? Part<T>(string path) where T : Component => Transform.FindComponent<T>(path);
+
+    /// <summary>Fills a text from a language table (font switched unless the dialog keeps its fonts).</summary>
+    protected Text? Fill(string path, string[] table)
+    {
+        var text = Part<Text>(path);
+        if (!text) return null;
+        if (SwitchesFonts) SwitchFont(text);
+        text.Value = table[Localize.Language];
+        return text;
+    }
+
+    /// <summary>Fills a text with a value that is no language's words (a number): no font switch.</summary>
+    protected Text? Fill(string path, string value)
+    {
+        var text = Part<Text>(path);
+        if (text) text.Value = value;
+        return text;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// "continue?" after the craft was shot down, with a count from 10 to 0. Yes continues; cancel,
+/// the back key and the count's end decline. The first answer wins: once the player answered, the
+/// count's end changes nothing, so a late Yes stays a Yes. The whole dialog shrinks as it closes.
+/// </summary>
+public sealed class DialogContinue : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogContinue";
+
+    public UiGame? UiGame;
+    Text? count;
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
+        Fill("Text", Localize.continueText);
+        Fill("ButtonYes/Text", Localize.YesText);
+        Fill("ButtonCancel/Text", Localize.NoText);
+        count = Part<Text>("TextCount");
+        StartSequence(nameof(coroutineCount));
+    }
+
+    IEnumerator coroutineCount()
+    {
+        Show(10);
+        yield return new WaitSeconds(1.5f);
+        for (int n = 9; n >= 1; n--)
+        {
+            Show(n);
+            yield return new WaitSeconds(1f);
+        }
+        Show(0);
+        BeginClose(nameof(iTweenCallback), null, Transform);
+    }
+
+    void Show(int n)
+    {
+        if (count) count.Value = n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickYes() => BeginClose(nameof(iTweenCallback2), s => s.SeClickPlay(), Transform);
+
+    public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay(), Transform);
+
+    protected override void OnBackKey() => OnClickCancel();
+
+    public override void iTweenCallback() => Answer(false);
+
+    public override void iTweenCallback2() => Answer(true);
+
+    // The removal takes effect at the end of the frame, so the game screen sees the dialog still there.
+    void Answer(bool yes)
+    {
+        SceneObject.Destroy(SceneObject);
+        Params.isContinue = yes;
+        EngineObject.Alive(UiGame)?.OnContinue();
+    }
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root)
+    {
+        UiBuilder.Backdrop(root, BackdropAlpha);
+        DialogPanel.Panel(root.Transform, "Panel", new Vector2(0, 10), new Vector2(620, 400));
+        DialogPanel.Label(root.Transform, "Text", "", new Vector2(0, 130), new Vector2(560, 70), 46, DialogPanel.TitleColor);
+        var ring = UiBuilder.Image(root.Transform, "CountRing", new Vector2(0, 25), new Vector2(130, 130),
+            Color.FromBytes(255, 120, 90, 220), ImageShape.Ring);
+        ring.Thickness = 8;
+        ring.RaycastTarget = false;
+        var text = DialogPanel.Label(root.Transform, "TextCount", "", new Vector2(0, 25), new Vector2(130, 110), 72);
+        text.Outline = Color.Black;
+        var d = root.AddComponent<DialogContinue>();
+        DialogPanel.Button(root.Transform, "ButtonCancel", "", new Vector2(-150, -115), new Vector2(200, 80), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(root.Transform, "ButtonYes", "", new Vector2(110, -115), new Vector2(280, 80), d.OnClickYes);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// The stage-start question the stage select opens after writing <see cref="Params.TitleStageNo"/>:
+/// the stage's number, start and cancel. Start closes it with the stage select, then hands over to
+/// the title controller, which fades out and loads the stage.
+/// </summary>
+public sealed class DialogStart : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogStart";
+
+    /// <summary>The title controller ("UiTitle") and the stage select ("UiTitleStage(Clone)"), reached by their handlers' names.</summary>
+    public SceneObject? UiTitle, UiTitleStage;
+
+    protected override void Opened()
+    {
+        Fill("Line/TextStage", (Params.TitleStageNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        UiTitle = SceneObject.Find("UiTitle");
+        UiTitleStage = SceneObject.Find("UiTitleStage(Clone)");
+    }
+
+    public void OnClickStart()
+    {
+        if (IsClosing) return;
+        Params.StageNo = Params.TitleStageNo;
+        BeginClose(nameof(iTweenCallback2), null);
+        if (UiTitleStage) MethodCache.Send(UiTitleStage, "OnClickCancel");
+    }
+
+    public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickCancel();
+
+    protected override void LeadOn()
+    {
+        if (UiTitle) MethodCache.Send(UiTitle, "OnGamgeStart");
+    }
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root)
+    {
+        var line = DialogPanel.Build(root, new Vector2(560, 340));
+        DialogPanel.Title(line, "TextTitle", "STAGE", new Vector2(0, 110), 500, 34);
+        DialogPanel.Label(line, "TextStage", "", new Vector2(0, 30), new Vector2(300, 100), 84, DialogPanel.TitleColor);
+        var d = root.AddComponent<DialogStart>();
+        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-130, -105), new Vector2(220, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonStart", "START", new Vector2(130, -105), new Vector2(220, 76), d.OnClickStart);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Numerics;
+using Brightvale.Engine.Animation;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+// Pop-ins and pulses: each scales its own object, starting in its first frame.
+
+/// <summary>Pops its object in from nothing in 0.4 s ("easeOutBack").</summary>
+public sealed class DialogScale : Behaviour
+{
+    protected override void Start() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack");
+}
+
+/// <summary>Drops its object in from nothing with a bounce in 1.5 s.</summary>
+public sealed class DialogBounce : Behaviour
+{
+    protected override void Start() => Effects.PopIn(SceneObject, 1.5f, "easeOutBounce");
+}
+
+/// <summary>Pops a page in from nothing in 0.7 s ("easeOutBack").</summary>
+public sealed class PageScale : Behaviour
+{
+    protected override void Start() => Effects.PopIn(SceneObject, 0.7f, "easeOutBack");
+}
+
+/// <summary>Pulses x and y between the template's scale and 1.25 without end (a "new" badge).</summary>
+public sealed class NewScale : Behaviour
+{
+    protected override void Start() =>
+        Tween.ScaleTo(SceneObject, Tween.Hash("x", 1.25f, "y", 1.25f, "time", 0.5f, "easetype", "easeOutBack", "loopType", "pingPong"));
+}
+
+/// <summary>Pulses x and y between the template's scale and 1 without end (a present).</summary>
+public sealed class PresectScale : Behaviour
+{
+    protected override void Start() =>
+        Tween.ScaleTo(SceneObject, Tween.Hash("x", 1, "y", 1, "time", 0.5f, "easetype", "easeOutQuad", "loopType", "pingPong"));
+}
+
+/// <summary>A pointing hand that pops from half size every 1.4 s while it exists.</summary>
+public sealed class HandScale : Behaviour
+{
+    static readonly WaitSeconds Pause = new(1f);
+
+    protected override void Start() => Pop();
+
+    void Pop()
+    {
+        Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        Tween.ScaleTo(SceneObject, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.4f, "easetype", "easeOutBack",
+            "oncomplete", nameof(iTweenCallback), "oncompletetarget", SceneObject));
+    }
+
+    public void iTweenCallback() => StartSequence(nameof(IEnumeratorLoop));
+
+    IEnumerator IEnumeratorLoop()
+    {
+        yield return Pause;
+        Pop();
+    }
+}
+
+/// <summary>What the small effects share.</summary>
+internal static class Effects
+{
+    /// <summary>Scale set to nothing, then grown to (1, 1, 1).</summary>
+    public static void PopIn(SceneObject o, float time, string ease)
+    {
+        o.Transform.LocalScale = Vector3.Zero;
+        Tween.ScaleTo(o, Tween.Hash("x", 1, "y", 1, "z", 1, "time", time, "easetype", ease));
+    }
+
+    /// <summary>A whole number plus a fraction in [0, 1): the wrapped texture offset of a scroll.</summary>
+    public static float Wrap01(double v) => (float)(v - Math.Floor(v));
+}

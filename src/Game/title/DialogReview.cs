@@ -1,0 +1,50 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
+
+namespace Brightvale.Game;
+
+/// <summary>The request to review the game, opened by the title after play; it pays nothing.</summary>
+public class DialogReview : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogReview";
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.DialogReviewTitleText);
+        Fill("Line/Text", Localize.DialogReviewMessageText);
+    }
+
+    public void OnClickReview()
+    {
+        if (IsClosing) return;
+        Save.Int("ReviewRequestFinish", 1);
+        PhoneServices.StoreReview.OpenStorePage();
+        BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+    }
+
+    public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickCancel();
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root)
+    {
+        var line = DialogPanel.Build(root, new Vector2(640, 360));
+        var d = root.AddComponent<DialogReview>();
+        TitleTemplates.Heading(line, 180, 360, "Review app", 30);
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Brightvale.Engine.UI.UiBuilder.Image(line, "Star" + i, new Vector2(-120 + 60 * i, 90), new Vector2(50, 50), DialogPanel.TitleColor, Brightvale.Engine.UI.ImageShape.Star);
+            star.RaycastTarget = false;
+        }
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 10), new Vector2(580, 90), 30);
+        DialogPanel.Button(line, "ButtonCancel", "Later", new Vector2(-140, -110), new Vector2(230, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonReview", "Review", new Vector2(140, -110), new Vector2(230, 76), d.OnClickReview);
+    }
+}

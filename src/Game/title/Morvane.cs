@@ -1,0 +1,21 @@
+using System.Collections;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+
+namespace Brightvale.Game;
+
+/// <summary>The maker's logo scene: shows the logo for 3 s, then loads the title.</summary>
+public class Morvane : Behaviour
+{
+    public const string SceneName = "Morvane";
+    public const float LogoSeconds = 3f;
+
+    protected override void Start() => StartSequence("IEnumeratorStart");
+
+    IEnumerator IEnumeratorStart()
+    {
+        // Our engine shows no start-up splash of its own, so there is nothing to wait out before the logo time.
+        yield return new WaitSeconds(LogoSeconds);
+        SceneManager.Load(TitleScene.Name);
+    }
+}

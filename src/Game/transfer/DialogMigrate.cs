@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>Asks for the restore password of a new backup; OK goes on to the upload.</summary>
+public sealed class DialogMigrate : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogMigrate";
+    public const string InstanceName = "DialogMigrate(Clone)";
+    public const int PasswordLimit = 16;
+
+    /// <summary>What the password field shows.</summary>
+    public Text? Text;
+    InputField? field;
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.Migrate);
+        Fill("Line/Text", Localize.MigrateDialogText);
+        Fill("Line/Text2", Localize.RestorePassword);
+        Text = Part<Text>("Line/InputField/Text");
+        field = Part<InputField>("Line/InputField");
+    }
+
+    public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickCancel();
+
+    public void OnClickOk()
+    {
+        if (IsClosing) return;
+        Play(s => s.SeClickPlay());
+        // The field's value, not what its text element shows: that can be a placeholder or a mask.
+        var pass = field ? field.Value : "";
+        if (pass.Length == 0)
+        {
+            Open(DialogMigrateError.TemplatePath);
+            return;
+        }
+        TakeAnswer();
+        Params.PassText = pass;
+        Open(DialogMigrateFinish.TemplatePath);
+        SceneObject.Destroy(SceneObject);
+    }
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root)
+    {
+        var d = root.AddComponent<DialogMigrate>();
+        var line = TransferLook.Panel(root, new Vector2(760, 400));
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 110), new Vector2(700, 70), 30);
+        TransferLook.Caption(line, "Text2", 10);
+        TransferLook.Field(line, "InputField", 10, PasswordLimit);
+        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-150, -125), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(150, -125), new Vector2(240, 76), d.OnClickOk);
+    }
+}
+
+/// <summary>"Please enter restore password.", over the password dialog, which stays as it was.</summary>
+public sealed class DialogMigrateError : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogMigrateError";
+    public const string InstanceName = "DialogMigrateError(Clone)";
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.Migrate);
+        Fill("Line/Text", Localize.RestorePasswordInput);
+    }
+
+    protected override void Opened() => Play(s => s.SeWarningPlay());
+
+    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickOk();
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root) => TransferLook.Message(root, root.AddComponent<DialogMigrateError>().OnClickOk);
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+using Brightvale.Transfer;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// The registered backup: its restore ID, password and the date on which it can be restored. Opened
+/// without one, it uploads the save and reads back what the server keeps; the values shown and saved
+/// are the server's. "Re-create" deletes the backup and asks for a new password.
+/// </summary>
+public sealed partial class DialogMigrateFinish : TransferDialog
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogMigrateFinish";
+    public const string InstanceName = "DialogMigrateFinish(Clone)";
+
+    /// <summary>Restore ID of the backup shown; null until the upload has answered.</summary>
+    public string? filename;
+
+    [GeneratedRegex(@"^\d{4}/\d{2}/\d{2}$")]
+    private static partial Regex DateLine();
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.Migrate);
+        Fill("Line/Text", Localize.RestoreId);
+        Fill("Line/Text2", Localize.RestorePassword);
+        Fill("Line/Text3", Localize.Expiration);
+        // The button keeps its own face in every language.
+        var label = Part<Text>("Line/ButtonNew/Text");
+        if (label) label.Value = Localize.CreateNew[Localize.Language];
+    }
+
+    protected override void Opened()
+    {
+        if (Params.RestoreID.Length == 0)
+        {
+            StartSequence(HttpPost());
+            return;
+        }
+        filename = Params.RestoreID;
+        ShowSaved();
+    }
+
+    void ShowSaved()
+    {
+        Fill("Line/Text4", Params.RestoreID);
+        Fill("Line/Text5", Params.RestorePass);
+        Fill("Line/Text6", Params.RestoreDate);
+    }
+
+    /// <summary>The upload: the typed password, today's date and the whole save.</summary>
+    public IEnumerator HttpPost()
+    {
+        var request = TransferProtocol.Upload(Params.PassText, GameClock.TransferDate, Params.GetRestoreData());
+        if (request == null) { Fail(); yield break; }
+        Track(request);
+        yield return StartSequence(CheckTimeOut(request, TransferProtocol.TimeLimit));
+        if (TimedOut(request)) yield break;
+        // Only an ID of the server's alphabet is taken: an error page is no ID.
+        if (request.Error != null || !RestoreIds.InAlphabet(request.Text)) { Fail(); yield break; }
+        filename = request.Text;
+        StartSequence(HttpPost2());
+    }
+
+    /// <summary>The read-back of what the server keeps under the new ID; saves the credentials it returns.</summary>
+    public IEnumerator HttpPost2()
+    {
+        var request = TransferProtocol.Download(filename!);
+        if (request == null) { Fail(); yield break; }
+        Track(request);
+        yield return StartSequence(CheckTimeOut(request, TransferProtocol.TimeLimit));
+        if (TimedOut(request)) yield break;
+        if (request.Error != null) { Fail(); yield break; }
+        var lines = TransferProtocol.Lines(request.Text);
+        // The date is shown and later compared on restore: a reply without one saves nothing.
+        if (lines.Length < 2 || !DateLine().IsMatch(lines[1])) { Fail(); yield break; }
+        Params.SetRestoreData(filename!, lines[0], lines[1]);
+        ShowSaved();
+    }
+
+    /// <summary>A failed request: the time-out dialog instead of this one; nothing is saved.</summary>
+    void Fail()
+    {
+        Open(DialogTimeOutError.TemplatePath);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnTimeOut() => SceneObject.Destroy(SceneObject);
+
+    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickOk();
+
+    public void OnClickNew()
+    {
+        if (IsClosing) return;
+        Play(s => s.SeClickPlay());
+        if (filename == null) return; // the upload has not answered yet
+        TakeAnswer();
+        TransferProtocol.Delete(filename);
+        Params.SetRestoreData("", "", "");
+        Open(DialogMigrate.TemplatePath);
+        SceneObject.Destroy(SceneObject);
+    }
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root)
+    {
+        var d = root.AddComponent<DialogMigrateFinish>();
+        var line = TransferLook.Panel(root, new Vector2(860, 470));
+        float[] rows = [120, 40, -40];
+        string[] captions = ["Text", "Text2", "Text3"], values = ["Text4", "Text5", "Text6"];
+        for (int i = 0; i < 3; i++)
+        {
+            TransferLook.Caption(line, captions[i], rows[i]);
+            TransferLook.Value(line, values[i], rows[i]);
+        }
+        DialogPanel.Button(line, "ButtonNew", "", new Vector2(-170, -160), new Vector2(260, 76), d.OnClickNew, DialogPanel.Kind.Warn);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, -160), new Vector2(260, 76), d.OnClickOk);
+    }
+}

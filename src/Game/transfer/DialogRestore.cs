@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// Asks for a restore ID and its password, downloads that backup and checks it on this machine:
+/// the password, today's date, and that the whole text can be restored. Nothing of the save changes
+/// here; the finish dialog applies it.
+/// </summary>
+public sealed class DialogRestore : TransferDialog
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogRestore";
+    public const string InstanceName = "DialogRestore(Clone)";
+    public const int IdLimit = 64;
+
+    /// <summary>What the restore-ID field shows.</summary>
+    public Text? Text;
+    /// <summary>What the password field shows.</summary>
+    public Text? Text2;
+    InputField? idField, passField;
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.Restore);
+        Fill("Line/Text", Localize.RestoreDialogText);
+        Fill("Line/Text2", Localize.RestoreId);
+        Fill("Line/Text3", Localize.RestorePassword);
+        Text = Part<Text>("Line/InputField/Text");
+        Text2 = Part<Text>("Line/InputField2/Text");
+        idField = Part<InputField>("Line/InputField");
+        passField = Part<InputField>("Line/InputField2");
+    }
+
+    public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickCancel();
+
+    /// <summary>Starts the download; ignored while one runs, so one reply makes one answer.</summary>
+    public void OnClickOk()
+    {
+        if (IsClosing || Busy) return;
+        StartSequence(HttpPost2());
+        Play(s => s.SeClickPlay());
+    }
+
+    public IEnumerator HttpPost2()
+    {
+        // The fields' values, as typed (an empty ID included).
+        string id = idField ? idField.Value : "", pass = passField ? passField.Value : "";
+        var request = TransferProtocol.Download(id);
+        if (request == null) { Open(DialogTimeOutError.TemplatePath); yield break; }
+        Track(request);
+        yield return StartSequence(CheckTimeOut(request, TransferProtocol.TimeLimit));
+        if (TimedOut(request)) yield break;
+        if (request.Error != null)
+        {
+            // Only "not found" means the ID is wrong; anything else is the connection or the server.
+            if (TransferProtocol.IsNotFound(request)) Refuse(0);
+            else Open(DialogTimeOutError.TemplatePath);
+            yield break;
+        }
+
+        var body = request.Text;
+        Params.ServerData = body;
+        var lines = TransferProtocol.Lines(body);
+        if (!string.Equals(lines[0], pass, StringComparison.Ordinal)) { Refuse(1); yield break; }
+        if (lines.Length < 2 || lines[1] != GameClock.TransferDate) { Refuse(2); yield break; }
+        // A text that cannot be restored whole is refused here, before anything is written.
+        if (!Params.CanRestore(body)) { Refuse(0); yield break; }
+
+        if (!TakeAnswer()) yield break;
+        var finish = Open(DialogRestoreFinish.TemplatePath).GetComponent<DialogRestoreFinish>();
+        finish!.Body = body;
+        SceneObject.Destroy(SceneObject);
+    }
+
+    static void Refuse(int reason)
+    {
+        Params.isRestoreError = reason;
+        Open(DialogRestoreError.TemplatePath);
+    }
+
+    protected override void OnTimeOut() { } // stays open for another try
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root)
+    {
+        var d = root.AddComponent<DialogRestore>();
+        var line = TransferLook.Panel(root, new Vector2(860, 470));
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 150), new Vector2(800, 70), 28);
+        TransferLook.Caption(line, "Text2", 55);
+        TransferLook.Field(line, "InputField", 55, IdLimit);
+        TransferLook.Caption(line, "Text3", -30);
+        TransferLook.Field(line, "InputField2", -30, DialogMigrate.PasswordLimit);
+        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-170, -160), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, -160), new Vector2(260, 76), d.OnClickOk);
+    }
+}
+
+/// <summary>"Can not restore", with why: the ID, the password or the date.</summary>
+public sealed class DialogRestoreError : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogRestoreError";
+    public const string InstanceName = "DialogRestoreError(Clone)";
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.RestoreError);
+        Fill("Line/Text", Params.isRestoreError switch
+        {
+            0 => Localize.RestoreIdError,
+            1 => Localize.RestorePassError,
+            _ => Localize.RestoreExpiredError,
+        });
+    }
+
+    protected override void Opened() => Play(s => s.SeWarningPlay());
+
+    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickOk();
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root) => TransferLook.Message(root, root.AddComponent<DialogRestoreError>().OnClickOk);
+}
+
+/// <summary>
+/// "Restored.": when it has closed, the backup it was given replaces the whole save and the game
+/// starts again from the logo. Closing the program before that restores nothing.
+/// </summary>
+public sealed class DialogRestoreFinish : DialogBase
+{
+    public const string TemplatePath = "Prefabs/Ui/DialogRestoreFinish";
+    public const string InstanceName = "DialogRestoreFinish(Clone)";
+    public const string NextScene = "Morvane";
+
+    /// <summary>The downloaded text that the restore dialog checked; applied once.</summary>
+    public string Body = "";
+    bool applied;
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Localize.Restore);
+        Fill("Line/Text", Localize.RestoreRestored);
+    }
+
+    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickOk();
+
+    public override void iTweenCallback()
+    {
+        if (!applied)
+        {
+            applied = true;
+            Apply();
+        }
+        SceneObject.Destroy(SceneObject);
+    }
+
+    void Apply()
+    {
+        // The verified text, whatever later downloads left in the shared field.
+        Params.ServerData = Body;
+        bool ok;
+        try { ok = Params.SetRestoreData(); }
+        catch (Exception e)
+        {
+            Brightvale.Engine.Hosting.Log.Error($"restore not written: {e.Message}");
+            ok = false;
+        }
+        if (!ok)
+        {
+            Params.isRestoreError = 0;
+            Open(DialogRestoreError.TemplatePath);
+            return;
+        }
+        SceneManager.Load(NextScene);
+    }
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
+
+    static void Build(SceneObject root) => TransferLook.Message(root, root.AddComponent<DialogRestoreFinish>().OnClickOk);
+}

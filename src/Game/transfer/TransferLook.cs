@@ -1,0 +1,59 @@
+using System.Numerics;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+
+namespace Brightvale.Game;
+
+/// <summary>The layouts the transfer dialogs share: a heading in "Line/Icon", texts, fields, buttons.</summary>
+internal static class TransferLook
+{
+    public const int FieldFontSize = 30;
+
+    /// <summary>The panel "Line" with its heading plate "Icon/Text"; children go below the returned panel.</summary>
+    public static Transform Panel(SceneObject root, Vector2 size)
+    {
+        var line = DialogPanel.Build(root, size);
+        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, size.Y / 2), new Vector2(420, 56));
+        DialogPanel.Title(icon, "Text", "", Vector2.Zero, 400, 30);
+        return line;
+    }
+
+    /// <summary>A heading, one message "Line/Text" and an OK button "Line/ButtonOk".</summary>
+    public static Transform Message(SceneObject root, Action onOk)
+    {
+        var line = Panel(root, new Vector2(640, 330));
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 35), new Vector2(580, 120), 32);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -105), new Vector2(240, 76), onOk);
+        return line;
+    }
+
+    /// <summary>A caption to the left of a value or a field.</summary>
+    public static Text Caption(Transform line, string name, float y) =>
+        DialogPanel.Label(line, name, "", new Vector2(-250, y), new Vector2(260, 60), 26, align: TextAnchor.MiddleRight);
+
+    /// <summary>A one-line entry; long restore IDs fit, and a paste (Ctrl+V) fills it.</summary>
+    public static InputField Field(Transform line, string name, float y, int limit)
+    {
+        var field = UiBuilder.InputField(line, name, new Vector2(130, y), new Vector2(440, 60), "", InputContentType.Standard, limit);
+        Shrinks(field.TextComponent!);
+        return field;
+    }
+
+    // A whole restore ID stays inside its box.
+    static Text Shrinks(Text text)
+    {
+        text.BestFit = true;
+        text.MinFontSize = 16;
+        return text;
+    }
+
+    /// <summary>A shown value (ID, password, date), selectable-looking but read-only.</summary>
+    public static Text Value(Transform line, string name, float y)
+    {
+        var plate = UiBuilder.Image(line, name + "Plate", new Vector2(130, y), new Vector2(440, 56), Engine.Maths.Color.FromBytes(8, 14, 32, 220),
+            ImageShape.RoundedPanel);
+        plate.CornerRadius = 10;
+        plate.RaycastTarget = false;
+        return Shrinks(DialogPanel.Label(line, name, "-", new Vector2(130, y), new Vector2(420, 56), FieldFontSize, DialogPanel.TitleColor));
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using Brightvale.TransferServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Brightvale.Tests.Support;
+
+/// <summary>The project's transfer server, in-process on a free loopback port, with its own database, files folder and clock.</summary>
+public sealed class TransferServerPeer : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    public string Folder { get; } = Directory.CreateTempSubdirectory("bv-transfer-").FullName;
+    public string FilesFolder => Path.Combine(Folder, "files");
+    public DateTimeOffset Now { get; set; } = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+    public ConcurrentQueue<string> LogLines { get; } = new();
+    /// <summary>Root address, ending in '/'.</summary>
+    public string BaseUrl { get; }
+    /// <summary>The transfer requests' base, ".../brightvale/".</summary>
+    public string TransferUrl => BaseUrl + "brightvale/";
+
+    public TransferServerPeer(long maxBodyBytes = 256 * 1024)
+    {
+        Directory.CreateDirectory(FilesFolder);
+        app = TransferApp.Build(new TransferOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(Folder, "transfer.db"),
+            FilesFolder = FilesFolder,
+            MaxBodyBytes = maxBodyBytes,
+            Clock = () => Now,
+            LogSink = new Sink(LogLines),
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = address.TrimEnd('/') + "/";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    sealed class Sink(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string category) => new Logger(lines, category);
+        public void Dispose() { }
+    }
+
+    sealed class Logger(ConcurrentQueue<string> lines, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => true;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
+            => lines.Enqueue($"{category}: {format(state, e)} {e}");
+    }
+}
