@@ -33,15 +33,15 @@ public partial class MovePoint
             PointOnSwitchType = PointOnSwitch.Wait;
             return;
         }
-        var c = GameObjectMyChara!.Transform;
+        var c = GameObjectMyChara.Transform;
         var pos = c.Position + AsteroidSide(AsteroidSideRoll(), c.Right, c.Up) - c.Forward * AsteroidBackDistance;
         var o = SceneObject.Instantiate(template, pos, Quaternion.Identity);
         o.Transform.EulerAngles = c.EulerAngles;
         var asteroid = o.GetComponent<AsteroidL>();
-        if (asteroid) asteroid!.MovePoint = this;
+        if (asteroid) asteroid.MovePoint = this;
         if (MyChara)
         {
-            MyChara!.MovePointTargetGameObject = o;
+            MyChara.MovePointTargetGameObject = o;
             MyChara.MovePointChaseTime = AsteroidChaseTime;
         }
         PointOnSwitchType = PointOnSwitch.Wait;
@@ -57,7 +57,7 @@ public partial class MovePoint
         else
         {
             var o = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            o.Transform.SetParent(GameObjectMyChara!.Transform, false);
+            o.Transform.SetParent(GameObjectMyChara.Transform, false);
         }
         PointOnSwitchType = PointOnSwitch.Wait;
     }

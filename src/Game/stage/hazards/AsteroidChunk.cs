@@ -31,7 +31,7 @@ public abstract class AsteroidChunk : Hazard
     void LowerOwnerCount()
     {
         if (!GameObjectAsteroidL) return;
-        var owner = GameObjectAsteroidL!.GetComponent<IChunkOwner>();
+        var owner = GameObjectAsteroidL.GetComponent<IChunkOwner>();
         if (owner is Component c && c) owner.ChunkGone();
     }
 
@@ -41,7 +41,7 @@ public abstract class AsteroidChunk : Hazard
         GameObjectMyCharaTarget = SceneObject.Find("MyCharaTarget1");
         if (GameObjectAsteroidS)
         {
-            Renderer = GameObjectAsteroidS!.GetComponent<Renderer>();
+            Renderer = GameObjectAsteroidS.GetComponent<Renderer>();
             AsteroidSAngle = GameObjectAsteroidS.Transform.LocalEulerAngles;
         }
         Power = PowerValue;
@@ -60,8 +60,8 @@ public abstract class AsteroidChunk : Hazard
     protected void SetContact(bool on)
     {
         if (!GameObjectAsteroidS) return;
-        var c = GameObjectAsteroidS!.GetComponent<Collider>();
-        if (c) c!.Enabled = on;
+        var c = GameObjectAsteroidS.GetComponent<Collider>();
+        if (c) c.Enabled = on;
     }
 
     /// <summary>Homing on the craft's aim point for 3 s, then straight on; gone once no camera sees it.</summary>
@@ -72,7 +72,7 @@ public abstract class AsteroidChunk : Hazard
         var t = Transform;
         if (TimeCount < 3f && GameObjectMyCharaTarget)
         {
-            var to = GameObjectMyCharaTarget!.Transform.Position - t.Position;
+            var to = GameObjectMyCharaTarget.Transform.Position - t.Position;
             if (to.LengthSquared() > 1e-8f)
                 t.Rotation = Mathx.Slerp(t.Rotation, Mathx.LookRotation(to, Mathx.Up), dt * AngleSpeed);
         }
@@ -83,7 +83,7 @@ public abstract class AsteroidChunk : Hazard
     protected void SpinStep()
     {
         AsteroidSAngle += SpinRate * Time.DeltaTime;
-        if (GameObjectAsteroidS) GameObjectAsteroidS!.Transform.LocalEulerAngles = AsteroidSAngle;
+        if (GameObjectAsteroidS) GameObjectAsteroidS.Transform.LocalEulerAngles = AsteroidSAngle;
     }
 
     protected void FlashStep()
@@ -102,7 +102,7 @@ public abstract class AsteroidChunk : Hazard
     /// <summary>Makes the chunk a child of the craft, keeping where it is: from now on it moves in the craft's frame.</summary>
     protected void JoinCraftFrame()
     {
-        if (GameObjectMyChara) Transform.SetParent(GameObjectMyChara!.Transform, true);
+        if (GameObjectMyChara) Transform.SetParent(GameObjectMyChara.Transform, true);
     }
 
     void End()
@@ -159,6 +159,6 @@ public abstract class AsteroidChunkContact : Behaviour
         var parent = Transform.Parent;
         if (parent is null) return;
         var chunk = parent.SceneObject.GetComponent<AsteroidChunk>();
-        if (chunk) chunk!.MyCharaDamege();
+        if (chunk) chunk.MyCharaDamege();
     }
 }

@@ -48,7 +48,7 @@ public class AsteroidL : Hazard, IChunkOwner
         for (int i = 0; i < ChunkCount; i++)
         {
             var o = GameObjectAsteroidSub[i];
-            AsteroidLSub[i] = o ? o!.GetComponent<AsteroidLSub>() : null;
+            AsteroidLSub[i] = o ? o.GetComponent<AsteroidLSub>() : null;
         }
         Power = PowerValue;
     }
@@ -62,13 +62,13 @@ public class AsteroidL : Hazard, IChunkOwner
         {
             if (AsteroidSubCount == 0)
             {
-                if (MovePoint) MovePoint!.EnemyOnCount = 0;
+                if (MovePoint) MovePoint.EnemyOnCount = 0;
                 SceneObject.Destroy(SceneObject);
             }
             return;
         }
 
-        float d = GameObjectMyChara ? Vector3.Distance(GameObjectMyChara!.Transform.Position, Transform.Position) : 0f;
+        float d = GameObjectMyChara ? Vector3.Distance(GameObjectMyChara.Transform.Position, Transform.Position) : 0f;
         if (!MoveFlg)
         {
             if (d > LaunchDistance && F04OnCount == 0)
@@ -90,7 +90,7 @@ public class AsteroidL : Hazard, IChunkOwner
         }
 
         AngleRolling += AsteroidChunk.SpinRate * dt;
-        if (GameObjectRolling) GameObjectRolling!.Transform.LocalEulerAngles = AngleRolling;
+        if (GameObjectRolling) GameObjectRolling.Transform.LocalEulerAngles = AngleRolling;
     }
 
     // The speed animation still running (a slow-down cut short by the craft closing in) stops first,
@@ -122,12 +122,12 @@ public class AsteroidL : Hazard, IChunkOwner
     void Launch(SceneObject? anchor)
     {
         if (EnemyF04Prefab is null || !anchor) return;
-        EnemyF04.Launch(EnemyF04Prefab, anchor!.Transform.Position, anchor.Transform.Rotation, Transform);
+        EnemyF04.Launch(EnemyF04Prefab, anchor.Transform.Position, anchor.Transform.Rotation, Transform);
     }
 
     protected override void HitFlash()
     {
-        foreach (var c in AsteroidLSub) if (c) c!.DamageColor();
+        foreach (var c in AsteroidLSub) if (c) c.DamageColor();
     }
 
     protected override void Break(Vector3 BomPosition)
@@ -135,11 +135,11 @@ public class AsteroidL : Hazard, IChunkOwner
         Mode = ModeType.Damage;
         IsEnded = true;
         var own = GetComponent<Collider>();
-        if (own) own!.Enabled = false;
+        if (own) own.Enabled = false;
         foreach (var c in AsteroidLSub)
         {
             if (!c) continue;
-            c!.DamageColor();
+            c.DamageColor();
             c.BreakAway();
         }
         Tween.Stop(SceneObject, TweenKind.Value);
@@ -200,7 +200,7 @@ public class AsteroidLSub : AsteroidChunk
         PushAngle = t.LocalEulerAngles;
         if (GameObjectRolling)
         {
-            var centre = GameObjectRolling!.Transform.Position;
+            var centre = GameObjectRolling.Transform.Position;
             if ((centre - t.Position).LengthSquared() > 1e-8f) t.LookAt(centre);
         }
         t.Position -= t.Forward * (Time.DeltaTime * MoveSpeed1);

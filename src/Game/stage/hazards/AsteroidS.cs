@@ -28,7 +28,7 @@ public class AsteroidS : Behaviour, IChunkOwner
         for (int k = 0; k < WakeOrder.Length; k++)
         {
             var o = GameObjectAsteroidSub[WakeOrder[k]];
-            if (o) o!.SetActive(true);
+            if (o) o.SetActive(true);
             if (k < WakeOrder.Length - 1) yield return wakeWait;
         }
     }
@@ -68,7 +68,7 @@ public class AsteroidSSub : AsteroidChunk
         float dt = Time.DeltaTime;
         var t = Transform;
         if (!GameObjectPointTarget) return;
-        var target = GameObjectPointTarget!.Transform.Position;
+        var target = GameObjectPointTarget.Transform.Position;
         var to = target - t.Position;
         if (to.LengthSquared() > 1e-8f) t.Rotation = Mathx.Slerp(t.Rotation, Mathx.LookRotation(to, Mathx.Up), dt * AngleSpeed);
         t.Position += t.Forward * (dt * MoveSpeed1);

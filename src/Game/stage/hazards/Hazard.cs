@@ -34,10 +34,9 @@ public abstract class Hazard : Behaviour, IMultiHitTarget
 
     protected void FindCraftAndSound()
     {
-        var sound = SceneObject.Find("SoundController");
-        SoundController = sound ? sound!.GetComponent<SoundController>() : null;
+        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         GameObjectMyChara = SceneObject.Find("MyChara");
-        MyChara = GameObjectMyChara ? GameObjectMyChara!.GetComponent<MyChara>() : null;
+        MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
     }
 
     /// <summary>The hit that leaves the hazard standing: its flash.</summary>
@@ -73,6 +72,6 @@ public abstract class Hazard : Behaviour, IMultiHitTarget
 
     protected void SetEmission(RColor c)
     {
-        if (Renderer) Renderer!.Material.SetColor(Material.EmissionName, c);
+        if (Renderer) Renderer.Material.SetColor(Material.EmissionName, c);
     }
 }
