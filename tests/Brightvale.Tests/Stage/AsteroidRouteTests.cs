@@ -132,3 +132,31 @@ public class AsteroidRouteTests
         Assert.DoesNotContain(w.Logs, l => l.Level == "error");
     }
 }
+
+public class HazardStageFlightTests
+{
+    [Fact]
+    public void TheRockStageIsFlownRoundOnceItsAsteroidIsShotAndTheCaveWithAllItsBones()
+    {
+        StageLibrary.EnsureRegistered();
+        foreach (var (stage, bones) in new[] { ("StageRock_00", 0), ("StageCave00", 40) })
+        {
+            Params.ResultEnemyOnCount = 0;
+            using var w = new RouteWorld([], stageTemplate: "Prefabs/Stage/" + stage, extra: () =>
+                EnemyFamilies.FillHolder(SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!));
+            int n = w.Points.Count, passes = 0, last = 0;
+            Assert.True(SceneObject.FindObjectsOfType<Bone>().Length >= bones);
+            w.Driver.AfterFrame = c =>
+            {
+                if (c.MovePointNow != last) { last = c.MovePointNow; passes++; }
+                // Break the large asteroid once it is out there, and let its chunks hit the craft.
+                var a = c.MovePointTargetGameObject ? c.MovePointTargetGameObject!.GetComponent<AsteroidL>() : null;
+                if (a && a!.Mode == AsteroidL.ModeType.Normal) for (int i = 0; i < 3; i++) a.DamageCheck(a.SceneObject, a.Transform.Position);
+                if (a) foreach (var chunk in a!.AsteroidLSub) if (chunk && chunk!.Mode == AsteroidLSub.ModeType.Housya) chunk.MyCharaDamege();
+            };
+            w.Host.StepUntil(() => passes >= n, 60 * 60 * 6);
+            Assert.Equal(0, w.Chara.MovePointNow);
+            Assert.DoesNotContain(w.Logs, l => l.Level == "error");
+        }
+    }
+}
