@@ -21,7 +21,6 @@ public class EnemyFamilyTests
         .. Range(E.EnemyW02_Lv1, E.EnemyW02_Lv3),
         .. Range(E.EnemyT01_Air_Lv1, E.EnemyT02_D_Lv3),
         .. Range(E.EnemyS02_Air_Lv1, E.EnemyS03_Air_Lv3),
-        E.AsteroidL, E.AsteroidS,
     ];
 
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);

@@ -103,12 +103,12 @@ public class MovePointTests
     [Fact]
     public void DefaultDelayDispatchesInTheFirstFrameAboveOneAndAHalfSeconds()
     {
-        SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.AsteroidL, mp => spawn = mp.SceneObject.AddComponent<SpawnDouble>(), 50));
+        // The large asteroid's routine is the point's own; the dispatch frame is where the point leaves On.
+        using var w = Still(P(E.Non), P(E.AsteroidL, null, 50));
         Assert.Equal(1.5f, w[1].EnemyOnTime);
         w[1].PointOnSwitchType = S.On;
         int frames = 0;
-        while (spawn.Calls.Count == 0) { w.Step(); frames++; }
+        while (w[1].PointOnSwitchType == S.On) { w.Step(); frames++; Assert.True(frames < 200); }
         float sum = 0;
         for (int i = 0; i < frames; i++) sum += 1f / 60f;
         Assert.True(sum > 1.5f);
