@@ -69,7 +69,10 @@ public sealed class Autopilot : IDisposable
             if (SceneObject.Find(ContinueDialog))
             {
                 Release();
+                // The offer takes no answer while it pops in.
+                Host.StepSeconds(0.5);
                 Host.Tap(ContinueDialog + "/ButtonYes");
+                Host.StepUntil(() => SceneObject.Find(ContinueDialog) is null, 60 * 5);
                 continues++;
                 shields = Params.ShieldCount;
                 continue;
