@@ -67,8 +67,19 @@ public class StageSetTests(ITestOutputHelper output)
         int Waves(StageData d) => d.Points.Count(p => p.EnemyType is not (E.Non or E.BossBGM) && !StageBosses.Contains(p.EnemyType));
         for (int kind = 0; kind < 6; kind++)
             Assert.True(Waves(stages[kind + 24]) > Waves(stages[kind + 6]), $"kind {kind}: the last stage holds no more waves than the second");
-        var kinds = stages.Select(BossOf).GroupBy(b => b.ToString()[..(b.ToString().StartsWith("EnemyT02") ? 8 : 8)]);
+        // The kind is the name up to its second part: "EnemyS01", "EnemyW02", "EnemyT02"...
+        var kinds = stages.Select(BossOf).GroupBy(b => b.ToString()[..8]);
         foreach (var k in kinds) Assert.True(k.Count() >= 2, $"{k.Key} ends {k.Count()} stage(s)");
+    }
+
+    [Fact]
+    public void EverySpawnRoutineThatExistsIsUsedBySomeStage()
+    {
+        var used = Enumerable.Range(0, StageCount).SelectMany(n => Load(n).Points).Select(p => p.EnemyType).ToHashSet();
+        var unused = Enum.GetValues<E>()
+            .Where(e => MovePoint.DispatchOf(e) is MovePoint.DispatchKind.Immediate or MovePoint.DispatchKind.Sequence)
+            .Where(e => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is not null && !used.Contains(e));
+        Assert.Empty(unused);
     }
 
     [Theory]
