@@ -34,6 +34,7 @@ internal sealed class Preview : Behaviour
     static readonly Dictionary<string, (string Path, float Distance)> enemies = new(StringComparer.Ordinal)
     {
         ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 600f),
+        ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f),
     };
 
     public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];

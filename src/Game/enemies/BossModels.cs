@@ -54,6 +54,31 @@ public static class BossModels
         return Mesh.Merge(parts, name: "Battleship");
     });
 
+    /// <summary>
+    /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, twin
+    /// tail fins, a dark canopy strip and long glowing engine pods under the wings.
+    /// </summary>
+    public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
+    {
+        var dark = new Color(hull.R * 0.45f, hull.G * 0.45f, hull.B * 0.45f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(40f, 24f, 260f), At(0, 0, -20f), hull),
+            new(Mesh.Cone(20f, 110f, 6).Transformed(AlongZ), Matrix4x4.CreateScale(1f, 0.6f, 1f) * At(0, 0, 165f), hull),
+            new(Mesh.Box(14f, 8f, 90f), At(0, 14f, 60f), dark),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, -2f, -60f), wing));
+            parts.Add(new(Mesh.Box(4f, 40f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, 26f, -150f), wing));
+            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, -12f, -90f), dark));
+            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, -12f, -138f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, -2f, -20f), glow));
+        }
+        parts.Add(new(Mesh.Cylinder(12f, 10f, 10).Transformed(AlongZ), At(0, 0, -152f), glow));
+        return Mesh.Merge(parts, name: "AttackShip");
+    });
+
     /// <summary>A glowing lock-point pod.</summary>
     public static Mesh Pod(float radius, Color c) => Cached($"pod{radius}{c}", () => Mesh.Sphere(radius, 12, 8));
 

@@ -38,6 +38,7 @@ public static partial class BossTemplates
         {
             int level = lv - 1;
             Templates.Register(EnemyFamilies.DefaultPath($"EnemyS01_Lv{lv}_Prefab"), root => BuildBattleship(root, level));
+            Templates.Register(EnemyFamilies.DefaultPath($"EnemyS02_Lv{lv}_Prefab"), root => BuildAttackShip(root, level));
         }
     }
 
@@ -121,6 +122,29 @@ public static partial class BossTemplates
         Node(angle.Transform, "BomPoint2", new Vector3(32f, 6f, 106f));
         HealLight(angle.Transform, new Vector3(0, 150f, -45f), 6f);
         var boss = root.AddComponent<EnemyS01>();
+        boss.Level = level;
+        TakeEffects(boss);
+    }
+
+    // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
+    // four lock points, the two broadside guns on the wing tips and the light.
+    static void BuildAttackShip(SceneObject root, int level)
+    {
+        var angle = new SceneObject("EnemyS02Angle", root.Transform);
+        var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
+        var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
+        MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
+        for (int i = 0; i < 7; i++) Collider(angle.Transform, "EnemyS02", new Vector3(0, 0, -160f + i * 55f), new Vector3(44f, 30f, 55f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, -4f, -70f), new Vector3(50f, 24f, 110f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(55f, -4f, -70f), new Vector3(50f, 24f, 110f));
+        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
+        LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, -100f));
+        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, 0, -60f));
+        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, 0, -60f));
+        Node(angle.Transform, "BomPoint1", new Vector3(-72f, 0, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(72f, 0, -20f));
+        HealLight(angle.Transform, new Vector3(0, 30f, -150f), 6f);
+        var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);
     }

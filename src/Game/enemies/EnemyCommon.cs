@@ -355,12 +355,14 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     // ---- shots and contact ----
 
     /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>
-    protected void FireShot(Vector3 muzzle)
+    /// <returns>The shot, or none when none left (a dying boss, no shot template).</returns>
+    protected SceneObject? FireShot(Vector3 muzzle)
     {
-        if (IsBoss && Mode != ModeType.Normal) return;
+        if (IsBoss && Mode != ModeType.Normal) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        if (EnemyBomPrefab is null) return;
+        if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
         if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        return shot;
     }
 }

@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
 
 namespace Brightvale.Game;
 
@@ -29,5 +31,33 @@ public partial class MovePoint
         MyChara.MovePointChaseTime = BattleshipChaseTime;
         PointOnSwitchType = PointOnSwitch.Wait;
         EnemyOnCount += 1;
+    }
+
+    /// <summary>Where the attack ship comes in: 600 behind the craft and 60 to its right, with its heading.</summary>
+    public const float AttackShipBehind = 600f;
+    public const float AttackShipRight = 60f;
+    public const float AttackShipLockDelay = 3f;
+
+    public IEnumerator EnemyS02_Air_Lv1_On() => AttackShip(EnemyPrefab?.EnemyS02_Lv1_Prefab);
+    public IEnumerator EnemyS02_Air_Lv2_On() => AttackShip(EnemyPrefab?.EnemyS02_Lv2_Prefab);
+    public IEnumerator EnemyS02_Air_Lv3_On() => AttackShip(EnemyPrefab?.EnemyS02_Lv3_Prefab);
+
+    IEnumerator AttackShip(Template? template)
+    {
+        if (template is null || !GameObjectMyChara || MyChara == null) yield break;
+        var c = GameObjectMyChara.Transform;
+        var o = SceneObject.Instantiate(template, c.Position - c.Forward * AttackShipBehind + c.Right * AttackShipRight, Quaternion.Identity);
+        o.Transform.EulerAngles = c.EulerAngles;
+        var ship = o.GetComponent<EnemyS02>();
+        if (ship) ship.MovePoint = this;
+        MyChara.MovePointTargetGameObject = o;
+        MyChara.MovePointChaseTime = 5f;
+        PointOnSwitchType = PointOnSwitch.Wait;
+        EnemyOnCount += 1;
+        yield return new WaitSeconds(AttackShipLockDelay);
+        // A ship already shot down or dying hands nothing on.
+        if (!o || !ship || ship.Mode != EnemyCommon.ModeType.Normal) yield break;
+        EnemyS02 = ship;
+        ship.LockOnEneble = true;
     }
 }

@@ -80,6 +80,7 @@ public class BossFightTests
 {
     [Theory]
     [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv3")]
     public void TheCraftsGunsAndLasersKillTheBossAndTheStageClearsOnce(string type)
     {
         using var f = new BossFlight(type);
