@@ -79,6 +79,45 @@ public static class BossModels
         return Mesh.Merge(parts, name: "AttackShip");
     });
 
+    /// <summary>The walker's body: a domed 60-unit hull with a glowing eye slit, a gun snout ahead and vents.</summary>
+    public static Mesh WalkerBody(Color hull, Color trim, Color glow) => Cached($"w02{hull}{trim}{glow}", () =>
+    {
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Sphere(30f, 24, 14), Matrix4x4.CreateScale(1f, 0.55f, 1.1f), hull),
+            new(Mesh.Cylinder(31f, 8f, 24), At(0, -4f, 0), trim),
+            new(Mesh.Box(34f, 4f, 4f), At(0, 6f, 31f), glow),
+            new(Mesh.Cylinder(4f, 26f, 10).Transformed(AlongZ), At(0, -6f, 40f), trim),
+            new(Mesh.Sphere(5f, 10, 6), At(0, -6f, 53f), glow),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI / 4 + i * MathF.PI / 2;
+            parts.Add(new(Mesh.Box(6f, 8f, 6f), At(MathF.Sin(a) * 24f, 12f, MathF.Cos(a) * 24f), glow));
+        }
+        return Mesh.Merge(parts, name: "WalkerBoss");
+    });
+
+    /// <summary>A walker leg: a thigh from the hip out, a shin down to a splayed foot (the hip at the origin).</summary>
+    public static Mesh WalkerBossLeg(Color trim, Color hull) => Cached($"w02leg{trim}{hull}", () =>
+    {
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(8f, 8f, 34f), Matrix4x4.CreateRotationX(-0.5f) * At(0, 8f, 15f), hull),
+            new(Mesh.Sphere(7f, 10, 6), At(0, 16f, 30f), trim),
+            new(Mesh.Cylinder(4f, 56f, 8), At(0, -12f, 32f), trim),
+            new(Mesh.Cone(10f, 8f, 8), At(0, -44f, 32f), hull),
+        };
+        return Mesh.Merge(parts, name: "WalkerBossLeg");
+    });
+
+    /// <summary>The crystal on the walker's base.</summary>
+    public static Mesh Crystal(Color c) => Cached($"crystal{c}", () => Mesh.Merge(
+    [
+        new(Mesh.Cone(8f, 20f, 6), Matrix4x4.Identity, c),
+        new(Mesh.Cone(8f, 14f, 6), Matrix4x4.CreateRotationX(MathF.PI), c),
+    ], name: "Crystal"));
+
     /// <summary>A glowing lock-point pod.</summary>
     public static Mesh Pod(float radius, Color c) => Cached($"pod{radius}{c}", () => Mesh.Sphere(radius, 12, 8));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -12,6 +13,9 @@ public static partial class BossTemplates
     public const string BossExplosionPath = "Prefabs/Effect/BossExplosion";
     public const string BossExplosionLinePath = "Prefabs/Effect/BossExplosionLine";
     public const string BossExplosionLastPath = "Prefabs/Effect/BossExplosionLast";
+
+    /// <summary>The walker boss of a level (0 to 2): stage props of kind "EnemyW02_Lv1" .. "_Lv3" are built from it.</summary>
+    public static string WalkerPath(int level) => $"{EnemyFamilies.TemplateFolder}EnemyW02_Lv{level + 1}";
 
     static readonly Color HealColor = new(0.3f, 0.6f, 1f);
     static readonly Color PodColor = new(1f, 0.35f, 0.2f);
@@ -39,6 +43,7 @@ public static partial class BossTemplates
             int level = lv - 1;
             Templates.Register(EnemyFamilies.DefaultPath($"EnemyS01_Lv{lv}_Prefab"), root => BuildBattleship(root, level));
             Templates.Register(EnemyFamilies.DefaultPath($"EnemyS02_Lv{lv}_Prefab"), root => BuildAttackShip(root, level));
+            Templates.Register(WalkerPath(level), root => BuildWalkerBoss(root, level));
         }
     }
 
@@ -147,5 +152,85 @@ public static partial class BossTemplates
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);
+    }
+
+    // Root: the component, standing on the ground. "EnemyW02Anm": the clip player and the mesh;
+    // "EnemyW02Anm/EnemyW02": the body rig with 25 colliders "EnemyW02Col", the lock points and the gun;
+    // four legs; the crystal on the base; "Loop": the craft's two point pairs round the walker.
+    /// <summary>
+    /// Builds the walker into a stage prop, hidden: its creation (boss bar, counters) waits until a route
+    /// point shows it (the point's "Enable"), and it stands still until its own point wakes it.
+    /// </summary>
+    public static void BuildWalkerProp(SceneObject prop, int level)
+    {
+        Register();
+        prop.SetActive(false);
+        BuildWalkerBoss(prop, level);
+    }
+
+    static void BuildWalkerBoss(SceneObject root, int level)
+    {
+        var hullColour = level switch { 0 => new Color(0.75f, 0.72f, 0.65f), 1 => new Color(0.7f, 0.55f, 0.42f), _ => new Color(0.55f, 0.5f, 0.7f) };
+        var trim = new Color(0.3f, 0.3f, 0.34f);
+        var glow = new Color(1f, 0.4f, 0.2f);
+        var anm = new SceneObject("EnemyW02Anm", root.Transform);
+        var body = Node(anm.Transform, "EnemyW02", new Vector3(0, 60f, 0));
+        var mesh = new SceneObject("EnemyW02Mesh", anm.Transform);
+        mesh.Transform.LocalPosition = new Vector3(0, 60f, 0);
+        MeshRenderer.Attach(mesh, BossModels.WalkerBody(hullColour, trim, glow), new Material(Color.White, "EnemyW02"));
+        // The colliders: a 5 × 5 grid of boxes over the hull.
+        var cols = Node(body.Transform, "Hull", Vector3.Zero);
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 5; z++)
+                Collider(cols.Transform, "EnemyW02Col", new Vector3(-24f + x * 12f, 0, -26f + z * 13f), new Vector3(13f, 34f, 14f));
+        LockPoint(body.Transform, "LockOnUD0", new Vector3(0, 18f, 0), 8f);
+        LockPoint(body.Transform, "LockOnUD1", new Vector3(0, -6f, 53f), 4f);
+        LockPoint(body.Transform, "LockOnUD2", new Vector3(-31f, -4f, 0), 4f);
+        LockPoint(body.Transform, "LockOnUD3", new Vector3(31f, -4f, 0), 4f);
+        Node(body.Transform, "BomPoint", new Vector3(0, -6f, 58f));
+        var legs = new[] { ("LegFL", -22f, 22f, 0.8f), ("LegFR", 22f, 22f, -0.8f), ("LegBL", -22f, -22f, 2.35f), ("LegBR", 22f, -22f, -2.35f) };
+        foreach (var (name, x, z, yaw) in legs)
+        {
+            var hip = new SceneObject(name, anm.Transform);
+            hip.Transform.LocalPosition = new Vector3(x, 56f, z);
+            hip.Transform.LocalEulerAngles = new Vector3(0, yaw * 57.2958f, 0);
+            MeshRenderer.Attach(hip, BossModels.WalkerBossLeg(trim, hullColour), new Material(Color.White, "EnemyW02Leg"));
+        }
+        var crystal = Node(root.Transform, "BaseCrystal", new Vector3(0, 8f, -70f));
+        MeshRenderer.Attach(crystal, BossModels.Crystal(HealColor), WeaponTemplates.Solid(HealColor, "BaseCrystal"));
+
+        // "SwitchOn": the body rises from its crouch; "Walk": it sways while turning; "Damage": it sags.
+        var clips = anm.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(EnemyW02.SwitchOnClip, 1.5f, ClipWrap.Once)
+            .AddCurve("EnemyW02", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 40f), new Keyframe(1.5f, 60f)))
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 40f), new Keyframe(1.5f, 60f)));
+        clips.AddClip(EnemyW02.WalkClip, 2f, ClipWrap.Loop)
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalEulerZ, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 3f), new Keyframe(1.5f, -3f), new Keyframe(2f, 0)))
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 60f), new Keyframe(1f, 62f), new Keyframe(2f, 60f)));
+        clips.AddClip(EnemyW02.DamageClip, 2f, ClipWrap.ClampForever)
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 60f), new Keyframe(2f, 42f)))
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalEulerX, new AnimationCurve(new Keyframe(0, 0), new Keyframe(2f, 12f)));
+        // Standing crouched until woken.
+        body.Transform.LocalPosition = new Vector3(0, 40f, 0);
+        mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
+
+        // The craft's loop: two arcs on either side, 170 out, at the body's height, looking at the walker.
+        var loop = Node(root.Transform, "Loop", Vector3.Zero);
+        for (int i = 0; i < 2; i++)
+        {
+            float s = i == 0 ? 1f : -1f;
+            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, 70f, 60f));
+            Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
+            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, 70f, -170f * s));
+            Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
+        }
+
+        var boss = root.AddComponent<EnemyW02>();
+        boss.Level = level;
+        TakeEffects(boss);
+        boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom01Path);
+        boss.ExplosionBaseCrystalLineParticle = Templates.Load(BossExplosionLinePath);
+        boss.ExplosionBaseCrystalParticle = Templates.Load(BossExplosionLastPath);
     }
 }

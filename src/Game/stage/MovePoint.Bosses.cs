@@ -60,4 +60,54 @@ public partial class MovePoint
         EnemyS02 = ship;
         ship.LockOnEneble = true;
     }
+
+    /// <summary>
+    /// Hands the craft the boss's loop of <paramref name="pairs"/> point pairs (slot i gets the boss's
+    /// points at <c>LoopNo[i]</c>; later slots keep what they held) and counts the boss as waited for.
+    /// </summary>
+    void HandOverLoop(EnemyBoss boss, IBossLoop loop, int pairs, int startPoint)
+    {
+        if (MyChara == null) return;
+        for (int i = 0; i < pairs && i < loop.LoopNo.Length; i++)
+        {
+            int k = loop.LoopNo[i];
+            if (k < 0 || k >= loop.GameObjectPointFrom.Length) continue;
+            MyChara.EnemyMovePointFromLookAt[i] = loop.GameObjectPointFromLookAt[k];
+            MyChara.EnemyMovePointFrom[i] = loop.GameObjectPointFrom[k];
+            MyChara.EnemyMovePointToLookAt[i] = loop.GameObjectPointToLookAt[k];
+            MyChara.EnemyMovePointTo[i] = loop.GameObjectPointTo[k];
+        }
+        MyChara.MovePointTargetGameObject2 = boss.SceneObject;
+        MyChara.EnemyMovePointLen = pairs;
+        MyChara.EnemyMoveFromTo = false;
+        MyChara.EnemyMovePoint = startPoint;
+        EnemyOnCount += 1;
+    }
+
+    /// <summary>A boss still there and not dying: the later steps of a boss sequence go on only for such a one.</summary>
+    static bool Fighting(EnemyBoss? boss) => boss && boss!.Mode == EnemyCommon.ModeType.Normal && !boss.IsEnded;
+
+    public IEnumerator EnemyW02_Lv1_On() => Walker();
+    public IEnumerator EnemyW02_Lv2_On() => Walker();
+    public IEnumerator EnemyW02_Lv3_On() => Walker();
+
+    // The walker stands in the stage; the point wakes it. One already dead (or missing) is not waited for.
+    IEnumerator Walker()
+    {
+        if (MyChara != null) MyChara.MovePointChaseTime = 1f;
+        var walker = EnemyGameObjectSelect ? EnemyGameObjectSelect!.GetComponent<EnemyW02>() : null;
+        if (!Fighting(walker))
+        {
+            ResponsNo = -1;
+            PointOnSwitchType = PointOnSwitch.Wait;
+            yield break;
+        }
+        EnemyW02 = walker;
+        walker!.MovePoint = this;
+        HandOverLoop(walker, walker, 2, 0);
+        walker.SwitchOn();
+        yield return new WaitSeconds(0.5f);
+        ResponsNo = -1;
+        PointOnSwitchType = PointOnSwitch.Wait;
+    }
 }
