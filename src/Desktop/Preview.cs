@@ -35,6 +35,8 @@ internal sealed class Preview : Behaviour
     {
         ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 600f),
         ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f),
+        ["boss-s03"] = ("Prefabs/Enemy/EnemyS03_Lv1", 1500f),
+        ["boss-w02"] = ("Prefabs/Enemy/EnemyW02_Lv1", 260f),
     };
 
     public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];

@@ -118,6 +118,50 @@ public static class BossModels
         new(Mesh.Cone(8f, 14f, 6), Matrix4x4.CreateRotationX(MathF.PI), c),
     ], name: "Crystal"));
 
+    /// <summary>
+    /// The carrier: a 1100-unit hull from −550 to +550 with a flight deck, a bridge island, a keel,
+    /// lit bay mouths on both flanks, top and bottom, and a row of engines at the stern.
+    /// </summary>
+    public static Mesh Carrier(Color hull, Color deck, Color glow) => Cached($"s03{hull}{deck}{glow}", () =>
+    {
+        var dark = new Color(hull.R * 0.5f, hull.G * 0.5f, hull.B * 0.5f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(200f, 120f, 900f), At(0, 0, -50f), hull),
+            new(Mesh.Cone(100f, 200f, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)), Matrix4x4.CreateScale(1.4f, 0.85f, 1f) * At(0, 0, 500f), hull),
+            new(Mesh.Box(260f, 16f, 1000f), At(0, 68f, 0), deck),
+            new(Mesh.Box(50f, 110f, 160f), At(80f, 130f, -120f), dark),
+            new(Mesh.Box(30f, 60f, 60f), At(80f, 210f, -130f), deck),
+            new(Mesh.Box(40f, 90f, 500f), At(0, -100f, -40f), dark),
+            new(Mesh.Box(60f, 30f, 8f), At(0, -150f, 100f), glow),
+            new(Mesh.Box(60f, 8f, 30f), At(0, 80f, 300f), glow),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Box(8f, 50f, 180f), At(side * 101f, 0, 0), glow));
+            for (int i = 0; i < 3; i++)
+                parts.Add(new(Mesh.Cylinder(24f, 30f, 12).Transformed(AlongZ), At(side * (40f + i * 30f) - side * 30f, (i - 1) * 36f, -505f), glow));
+        }
+        return Mesh.Merge(parts, name: "Carrier");
+    });
+
+    /// <summary>The turret base: a squat drum, its mount along local z (the barrel is a separate part).</summary>
+    public static Mesh TurretBase(Color hull, Color trim) => Cached($"c01{hull}{trim}", () => Mesh.Merge(
+    [
+        new(Mesh.Cylinder(14f, 10f, 14).Transformed(AlongZ), At(0, 0, 5f), trim),
+        new(Mesh.Sphere(11f, 12, 8), Matrix4x4.CreateScale(1f, 1f, 0.7f) * At(0, 0, 10f), hull),
+    ], name: "TurretBase"));
+
+    /// <summary>The turret's twin barrels along local y.</summary>
+    public static Mesh TurretBarrel(Color trim, Color glow) => Cached($"c01b{trim}{glow}", () => Mesh.Merge(
+    [
+        new(Mesh.Cylinder(2.5f, 30f, 8), At(-5f, 15f, 0), trim),
+        new(Mesh.Cylinder(2.5f, 30f, 8), At(5f, 15f, 0), trim),
+        new(Mesh.Box(16f, 6f, 8f), At(0, 2f, 0), trim),
+        new(Mesh.Sphere(3f, 8, 6), At(-5f, 30f, 0), glow),
+        new(Mesh.Sphere(3f, 8, 6), At(5f, 30f, 0), glow),
+    ], name: "TurretBarrel"));
+
     /// <summary>A glowing lock-point pod.</summary>
     public static Mesh Pod(float radius, Color c) => Cached($"pod{radius}{c}", () => Mesh.Sphere(radius, 12, 8));
 

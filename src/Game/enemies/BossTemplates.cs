@@ -44,6 +44,7 @@ public static partial class BossTemplates
             Templates.Register(EnemyFamilies.DefaultPath($"EnemyS01_Lv{lv}_Prefab"), root => BuildBattleship(root, level));
             Templates.Register(EnemyFamilies.DefaultPath($"EnemyS02_Lv{lv}_Prefab"), root => BuildAttackShip(root, level));
             Templates.Register(WalkerPath(level), root => BuildWalkerBoss(root, level));
+            Templates.Register(EnemyFamilies.DefaultPath($"EnemyS03_Lv{lv}_Prefab"), root => BuildCarrier(root, level));
         }
     }
 
@@ -232,5 +233,100 @@ public static partial class BossTemplates
         boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom01Path);
         boss.ExplosionBaseCrystalLineParticle = Templates.Load(BossExplosionLinePath);
         boss.ExplosionBaseCrystalParticle = Templates.Load(BossExplosionLastPath);
+    }
+
+    /// <summary>
+    /// The turrets' mounts on the carrier, by name: position and the rotation that turns the mount's
+    /// local z out of the hull (top, bottom or flank).
+    /// </summary>
+    static readonly (string Name, Vector3 At, Vector3 Euler)[] CanonMounts =
+    [
+        ("CanonF", new(0, 76f, 420f), new(-90f, 0, 0)),
+        ("CanonTF", new(-60f, 76f, 150f), new(-90f, 0, 0)),
+        ("CanonTB", new(-60f, 76f, -300f), new(-90f, 0, 0)),
+        ("CanonB", new(0, -145f, -300f), new(90f, 0, 0)),
+        ("CanonBFL", new(-80f, -60f, 250f), new(90f, 0, 0)),
+        ("CanonBFR", new(80f, -60f, 250f), new(90f, 0, 0)),
+        ("CanonBML", new(-101f, -30f, -150f), new(0, -90f, 0)),
+        ("CanonBMR", new(101f, -30f, -150f), new(0, 90f, 0)),
+    ];
+
+    // Root: the component, 24 colliders "EnemyS03" as its direct children, the mesh "EnemyS03Mesh",
+    // four lock points, the eight bay launch points under "Bays", the eight turrets under "Canons",
+    // "HealBlue", and under "Loop" the craft's 20 point pairs on an ellipse round the hull.
+    static void BuildCarrier(SceneObject root, int level)
+    {
+        var mesh = new SceneObject("EnemyS03Mesh", root.Transform);
+        var hull = level switch { 0 => new Color(0.7f, 0.72f, 0.76f), 1 => new Color(0.72f, 0.62f, 0.5f), _ => new Color(0.6f, 0.55f, 0.72f) };
+        MeshRenderer.Attach(mesh, BossModels.Carrier(hull, new Color(0.42f, 0.44f, 0.5f), new Color(1f, 0.55f, 0.2f)), new Material(Color.White, "EnemyS03"));
+        for (int i = 0; i < 18; i++) Collider(root.Transform, "EnemyS03", new Vector3(0, 0, -495f + i * 55f), new Vector3(200f, 140f, 56f));
+        for (int i = 0; i < 4; i++) Collider(root.Transform, "EnemyS03", new Vector3(0, -100f, -250f + i * 140f), new Vector3(40f, 90f, 140f));
+        Collider(root.Transform, "EnemyS03", new Vector3(80f, 150f, -120f), new Vector3(50f, 150f, 160f));
+        Collider(root.Transform, "EnemyS03", new Vector3(0, 0, 530f), new Vector3(120f, 80f, 120f));
+        LockPoint(root.Transform, "LockOnUD0", new Vector3(80f, 240f, -130f), 14f);
+        LockPoint(root.Transform, "LockOnUD1", new Vector3(0, 80f, 300f), 14f);
+        LockPoint(root.Transform, "LockOnUD2", new Vector3(-105f, 0, 0), 14f);
+        LockPoint(root.Transform, "LockOnUD3", new Vector3(0, -150f, 100f), 14f);
+
+        var bays = Node(root.Transform, "Bays", Vector3.Zero);
+        Node(bays.Transform, "EnemyF04T", new Vector3(0, 90f, 300f)).Transform.LocalEulerAngles = new Vector3(-60f, 0, 0);
+        Node(bays.Transform, "EnemyF04B", new Vector3(0, -160f, 100f)).Transform.LocalEulerAngles = new Vector3(60f, 0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            string m = i switch { 0 => "L", 1 => "C", _ => "R" };
+            float z = 60f - i * 60f;
+            Node(bays.Transform, "EnemyF04L" + m, new Vector3(-110f, 0, z)).Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
+            Node(bays.Transform, "EnemyF04R" + m, new Vector3(110f, 0, -z)).Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
+        }
+
+        var canons = Node(root.Transform, "Canons", Vector3.Zero);
+        foreach (var (name, at, euler) in CanonMounts)
+        {
+            var mount = Node(canons.Transform, name, at);
+            mount.Transform.LocalEulerAngles = euler;
+            BuildTurret(mount);
+        }
+        HealLight(root.Transform, new Vector3(80f, 260f, -130f), 10f);
+
+        var loop = Node(root.Transform, "Loop", Vector3.Zero);
+        for (int i = 0; i < EnemyS03.Pairs; i++)
+        {
+            float a0 = MathF.Tau * i / EnemyS03.Pairs, a1 = MathF.Tau * (i + 0.5f) / EnemyS03.Pairs;
+            float h = (i % 2 == 0 ? 1f : -1f) * 90f;
+            Node(loop.Transform, $"PointFrom{i:D2}", new Vector3(MathF.Sin(a0) * 420f, h, MathF.Cos(a0) * 800f));
+            Node(loop.Transform, $"PointTo{i:D2}", new Vector3(MathF.Sin(a1) * 420f, h * 0.5f, MathF.Cos(a1) * 800f));
+            // Both look at the hull, the second a little ahead along it, so the view sweeps the ship.
+            Node(loop.Transform, $"PointFromLookAt{i:D2}", Vector3.Zero);
+            Node(loop.Transform, $"PointToLookAt{i:D2}", new Vector3(0, 0, MathF.Cos(a1) * 200f));
+        }
+
+        var boss = root.AddComponent<EnemyS03>();
+        boss.Level = level;
+        // Turret programmes first, drones between them, so each lap alternates guns and swarms.
+        boss.LoopNo = [6, 1, 2, 3, 4, 5, 16, 7, 8, 9, 10, 11, 12, 13, 14, 15, 0, 17, 18, 19];
+        TakeEffects(boss);
+        boss.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B01Path);
+        boss.EnemyOnParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
+    }
+
+    // The turret: its own object is the collider "EnemyC01"; below it the swivelling base
+    // "EnemyC01Mesh" with the barrel "EnemyC01Cannon" and its two muzzles, and the lock point.
+    static void BuildTurret(SceneObject mount)
+    {
+        var t = new SceneObject("EnemyC01", mount.Transform) { Tag = "Enemy" };
+        t.AddComponent<SphereCollider>().Radius = 16f;
+        var baseMesh = new SceneObject("EnemyC01Mesh", t.Transform);
+        var trim = new Color(0.3f, 0.3f, 0.34f);
+        MeshRenderer.Attach(baseMesh, BossModels.TurretBase(new Color(0.8f, 0.35f, 0.25f), trim), new Material(Color.White, "EnemyC01"));
+        var cannon = Node(baseMesh.Transform, "EnemyC01Cannon", new Vector3(0, 0, 12f));
+        MeshRenderer.Attach(new SceneObject("Barrel", cannon.Transform), BossModels.TurretBarrel(trim, PodColor), new Material(Color.White, "EnemyC01Barrel"));
+        Node(cannon.Transform, "BomPoint1", new Vector3(-5f, 32f, 0));
+        Node(cannon.Transform, "BomPoint2", new Vector3(5f, 32f, 0));
+        Node(t.Transform, "LockOn", new Vector3(0, 0, 12f));
+        var turret = t.AddComponent<EnemyC01>();
+        turret.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom00Path);
+        turret.ExplosionParticle = Templates.Load(WeaponTemplates.ExplosionPath);
+        turret.Bom00ExplosionParticle = Templates.Load(WeaponTemplates.Bom00ExplosionPath);
+        turret.Bom01ExplosionParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
     }
 }

@@ -110,4 +110,38 @@ public partial class MovePoint
         ResponsNo = -1;
         PointOnSwitchType = PointOnSwitch.Wait;
     }
+
+    /// <summary>Where the carrier comes in, in the craft's frame, and its heading off the craft's.</summary>
+    public static readonly Vector3 CarrierOffset = new(1599f, -76f, -365f);
+    public const float CarrierYaw = -58f;
+    public const float CarrierRunIn = 4.5f;
+
+    public IEnumerator EnemyS03_Air_Lv1_On() => Carrier(EnemyPrefab?.EnemyS03_Lv1_Prefab);
+    public IEnumerator EnemyS03_Air_Lv2_On() => Carrier(EnemyPrefab?.EnemyS03_Lv2_Prefab);
+    public IEnumerator EnemyS03_Air_Lv3_On() => Carrier(EnemyPrefab?.EnemyS03_Lv3_Prefab);
+
+    IEnumerator Carrier(Template? template)
+    {
+        if (template is null || !GameObjectMyChara || MyChara == null) yield break;
+        var c = GameObjectMyChara.Transform;
+        var o = SceneObject.Instantiate(template, c.Position + c.Right * CarrierOffset.X + c.Up * CarrierOffset.Y + c.Forward * CarrierOffset.Z, Quaternion.Identity);
+        var e = c.EulerAngles;
+        o.Transform.EulerAngles = new Vector3(e.X, e.Y + CarrierYaw, e.Z);
+        MyChara.MovePointChaseTime = 1f;
+        var carrier = o.GetComponent<EnemyS03>();
+        if (!carrier) yield break;
+        EnemyS03 = carrier;
+        carrier!.MovePoint = this;
+        HandOverLoop(carrier, carrier, Brightvale.Game.EnemyS03.Pairs, -1);
+        yield return new WaitSeconds(CarrierRunIn);
+        // A carrier shot down (or dying) meanwhile: the craft is not handed its loop.
+        if (!Fighting(carrier)) yield break;
+        carrier.MoveSpeed = 0f;
+        MyChara.EnemyMovePoint = 0;
+        ResponsNo = -1;
+        PointOnSwitchType = PointOnSwitch.Wait;
+        yield return new WaitSeconds(1f);
+        if (!Fighting(carrier)) yield break;
+        carrier.LockOnEneble = true;
+    }
 }

@@ -87,6 +87,7 @@ public class BossFightTests
     [InlineData("EnemyS01_Air_Lv1")]
     [InlineData("EnemyS02_Air_Lv3")]
     [InlineData("EnemyW02_Lv2")]
+    [InlineData("EnemyS03_Air_Lv1")]
     public void TheCraftsGunsAndLasersKillTheBossAndTheStageClearsOnce(string type)
     {
         bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
@@ -100,10 +101,14 @@ public class BossFightTests
         int homingBefore = Params.ResultHomingHitCount;
         f.FightUntilDead(boss);
         Assert.True(Params.ResultHomingHitCount > homingBefore, "lasers hit the boss");
-        Assert.Equal(0, Params.ResultEnemyDestroyCount);
-        f.Host.StepSeconds(EnemyBoss.DeathTime + 0.1);
+        // The boss's kill counts at the end of its death, not at the killing hit (turrets shot count their own).
+        int kills = Params.ResultEnemyDestroyCount;
+        f.Host.StepSeconds(EnemyBoss.DeathTime - 0.1);
+        Assert.True(boss != null);
+        Assert.Equal(kills, Params.ResultEnemyDestroyCount);
+        f.Host.StepSeconds(0.2);
         Assert.True(boss == null);
-        Assert.Equal(1, Params.ResultEnemyDestroyCount);
+        Assert.Equal(kills + 1, Params.ResultEnemyDestroyCount);
         Assert.Equal(0, point.EnemyOnCount);
         f.Host.StepSeconds(10);
         Assert.Equal(1, BossFlight.StageClears);
