@@ -30,10 +30,13 @@ internal sealed class Preview : Behaviour
         SceneObject.Destroy(SceneObject);
     }
 
-    /// <summary>"boss-…" and "formation-…": the enemy's template made ahead of the craft, side on, at its fighting distance.</summary>
-    static readonly Dictionary<string, (string Path, float Distance)> enemies = new(StringComparer.Ordinal)
+    /// <summary>"boss-…" and "formation-…": the enemy's template made ahead of the craft, side on, at its fighting distance and at a height above the sea.</summary>
+    static readonly Dictionary<string, (string Path, float Distance, float Height)> enemies = new(StringComparer.Ordinal)
     {
-        ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 600f),
+        ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 700f, 150f),
+        ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f, 60f),
+        ["boss-s03"] = ("Prefabs/Enemy/EnemyS03_Lv1", 1700f, 230f),
+        ["boss-w02"] = ("Prefabs/Enemy/EnemyW02_Lv1", 330f, 0f),
     };
 
     public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];
@@ -68,7 +71,8 @@ internal sealed class Preview : Behaviour
                 // Level with the camera, whatever its pitch: the boss fights at the craft's height.
                 float yaw = c.EulerAngles.Y;
                 var flat = Brightvale.Engine.Maths.Mathx.Euler(0, yaw, 0);
-                var at = c.Position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, flat) * e.Distance - System.Numerics.Vector3.UnitY * (e.Distance * 0.12f);
+                var at = c.Position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, flat) * e.Distance;
+                at.Y = e.Height;
                 SceneObject.Instantiate(Templates.Load(e.Path), at, Brightvale.Engine.Maths.Mathx.Euler(0, yaw + 90f, 0));
                 break;
             case "quit":

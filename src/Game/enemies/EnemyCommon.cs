@@ -223,7 +223,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (IsEnded) return;
         IsEnded = true;
         EngineObject.Alive(SoundController)?.SeExplosionPlay();
-        Spawn(ExplosionParticle, ExplosionPosition);
+        DeathExplosion();
         ReleaseLocks(destroyMarkers: false);
         if (CountsInResults) Params.ResultEnemyDestroyCount += 1;
         ReportGone();
@@ -260,6 +260,18 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (!point) return;
         var marker = point.Transform.Find("EnemyAiming(Clone)");
         if (marker is not null) SceneObject.Destroy(marker.SceneObject);
+    }
+
+    /// <summary>The death burst of an enemy that dies at once; a class may keep it with its carrier.</summary>
+    protected virtual void DeathExplosion() => Spawn(ExplosionParticle, ExplosionPosition);
+
+    /// <summary>
+    /// An enemy removed with its launcher (a drone still riding a carrier, a turret the dying carrier
+    /// takes with it) gives back the locks it held, so the craft's lock table never keeps a dead slot.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (Array.Exists(LockOnFlags, f => f)) ReleaseLocks(destroyMarkers: false);
     }
 
     protected static void Spawn(Template? template, Vector3 at)
@@ -315,7 +327,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
             IsEnded = true;
             ReleaseLocks(destroyMarkers: true);
             EngineObject.Alive(SoundController)?.SeExplosionPlay();
-            Spawn(ExplosionParticle, ExplosionPosition);
+            DeathExplosion();
             Params.ResultEnemyDestroyCount += 1;
             ReportGone();
             SceneObject.Destroy(SceneObject);
@@ -355,12 +367,14 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     // ---- shots and contact ----
 
     /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>
-    protected void FireShot(Vector3 muzzle)
+    /// <returns>The shot, or none when none left (a dying boss, no shot template).</returns>
+    protected SceneObject? FireShot(Vector3 muzzle)
     {
-        if (IsBoss && Mode != ModeType.Normal) return;
+        if (IsBoss && Mode != ModeType.Normal) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        if (EnemyBomPrefab is null) return;
+        if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
         if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        return shot;
     }
 }

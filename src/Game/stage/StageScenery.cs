@@ -84,6 +84,10 @@ public static partial class StageBuilder
     // One builder per prop kind; a listed kind missing here fails the stage's validation.
     static readonly Dictionary<string, Action<Transform, Looks>> PropBuilders = new(StringComparer.Ordinal)
     {
+        // The walker boss standing in the stage, hidden until a route point shows it.
+        ["EnemyW02_Lv1"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 0),
+        ["EnemyW02_Lv2"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 1),
+        ["EnemyW02_Lv3"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 2),
         ["Tower"] = (t, l) =>
         {
             // A sea pillar with red bands: passing them shows the speed.

@@ -25,7 +25,12 @@ internal sealed class BossFlight : IDisposable
     /// <summary>Each run of the stage clear opens one result dialog.</summary>
     public static int StageClears => SceneObject.FindObjectsOfType<DialogResult>().Length;
 
-    public BossFlight(string bossType, int points = 8, string extra = "")
+    /// <summary>The walker stands in the stage 300 beyond its point, shown from the point before.</summary>
+    public const string WalkerProp = ", \"props\": [{\"kind\": \"EnemyW02_Lv1\", \"name\": \"Walker\", \"position\": [0, 0, 700]}]";
+
+    public static string WalkerPoints(int i) => i switch { 1 => ", \"enable\": \"Walker\"", 2 => ", \"select\": \"Walker\"", _ => "" };
+
+    public BossFlight(string bossType, int points = 8, string extra = "", Func<int, string>? pointExtra = null)
     {
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
@@ -35,7 +40,7 @@ internal sealed class BossFlight : IDisposable
         for (int i = 0; i < points; i++)
         {
             string type = i == 2 ? bossType : "Non";
-            sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{type}\", \"Position\": [0, 40, {i * 200}], \"EnemyOnTime\": 0}}");
+            sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{type}\", \"Position\": [0, 40, {i * 200}], \"EnemyOnTime\": 0{pointExtra?.Invoke(i) ?? ""}}}");
         }
         StageLibrary.Register(UiGame.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], sb.Append("]}").ToString());
         Host = new HeadlessHost(1280, 720);
@@ -80,21 +85,30 @@ public class BossFightTests
 {
     [Theory]
     [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv3")]
+    [InlineData("EnemyW02_Lv2")]
+    [InlineData("EnemyS03_Air_Lv1")]
     public void TheCraftsGunsAndLasersKillTheBossAndTheStageClearsOnce(string type)
     {
-        using var f = new BossFlight(type);
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        using var f = walker ? new BossFlight(type, extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints) : new BossFlight(type);
         f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyBoss>().Length == 1, 60 * 30);
         var boss = SceneObject.FindObjectsOfType<EnemyBoss>()[0];
         var point = f.Craft.MovePoint[2]!;
+        f.Host.StepUntil(() => boss.MovePoint != null, 60 * 30);
         Assert.Same(point, boss.MovePoint);
         Assert.Equal(1, point.EnemyOnCount);
         int homingBefore = Params.ResultHomingHitCount;
         f.FightUntilDead(boss);
         Assert.True(Params.ResultHomingHitCount > homingBefore, "lasers hit the boss");
-        Assert.Equal(0, Params.ResultEnemyDestroyCount);
-        f.Host.StepSeconds(EnemyBoss.DeathTime + 0.1);
+        // The boss's kill counts at the end of its death, not at the killing hit (turrets shot count their own).
+        int kills = Params.ResultEnemyDestroyCount;
+        f.Host.StepSeconds(EnemyBoss.DeathTime - 0.1);
+        Assert.True(boss != null);
+        Assert.Equal(kills, Params.ResultEnemyDestroyCount);
+        f.Host.StepSeconds(0.2);
         Assert.True(boss == null);
-        Assert.Equal(1, Params.ResultEnemyDestroyCount);
+        Assert.Equal(kills + 1, Params.ResultEnemyDestroyCount);
         Assert.Equal(0, point.EnemyOnCount);
         f.Host.StepSeconds(10);
         Assert.Equal(1, BossFlight.StageClears);

@@ -300,7 +300,7 @@ public sealed class ShotTests : IDisposable
     public void AComponentMissingWhereTheRowSaysIsIgnoredAndTheBulletFliesOn()
     {
         var ship = new SceneObject("Ship");
-        ship.AddComponent<EnemyS02>();
+        ship.AddComponent<Targets.EnemyS02>();
         var link = new SceneObject("Link", ship.Transform);
         Collider("EnemyS01", Vector3.Zero, parent: link.Transform);
         ship.Transform.Position = new Vector3(0, 0, 15);
@@ -308,7 +308,7 @@ public sealed class ShotTests : IDisposable
         w.Host.Step(40);
         Assert.True(b != null);
         Assert.True(b.Transform.Position.Z > 20f);
-        Assert.Empty(ship.GetComponent<EnemyS02>()!.Hits);
+        Assert.Empty(ship.GetComponent<Targets.EnemyS02>()!.Hits);
     }
 
     [Fact]
