@@ -65,6 +65,10 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected virtual bool IsMultiHit => false;
     /// <summary>Bosses (<see cref="EnemyBoss"/>) drive the boss bar and die through their timed death sequence.</summary>
     protected bool IsBoss => this is EnemyBoss;
+    /// <summary>Large enemies die through a timed sequence (bosses always; the carrier has its own).</summary>
+    protected virtual bool DiesInSequence => IsBoss;
+    /// <summary>Renderers that flash on hits besides <see cref="Renderer"/>.</summary>
+    protected Renderer?[] FlashRenderers = [];
     protected virtual string BossTitle => "BOSS";
     /// <summary>Path below the enemy of its main mesh renderer.</summary>
     protected abstract string RendererPath { get; }
@@ -159,7 +163,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         if (IsEnded) return;
         Motion();
-        if (IsBoss && Mode == ModeType.Damage) return;
+        if (DiesInSequence && Mode == ModeType.Damage) return;
         LockOnScan();
         if (IsMultiHit) HitFlash();
         else if (DamageFlg != 0) OneHitDeath();
@@ -222,7 +226,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         if (IsEnded) return;
         IsEnded = true;
-        EngineObject.Alive(SoundController)?.SeExplosionPlay();
+        PlayDeathSound();
         DeathExplosion();
         ReleaseLocks(destroyMarkers: false);
         if (CountsInResults) Params.ResultEnemyDestroyCount += 1;
@@ -285,7 +289,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     public virtual void DamageCheck(SceneObject? GameObjectMomingTarget, Vector3 BomPosition)
     {
         // The killing hit already happened this frame (the colliders go at the end of it).
-        if (IsEnded || (IsBoss && Mode == ModeType.Damage)) return;
+        if (IsEnded || (DiesInSequence && Mode == ModeType.Damage)) return;
         bool laser = GameObjectMomingTarget;
         if (laser)
         {
@@ -322,11 +326,11 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
             return;
         }
 
-        if (!IsBoss)
+        if (!DiesInSequence)
         {
             IsEnded = true;
             ReleaseLocks(destroyMarkers: true);
-            EngineObject.Alive(SoundController)?.SeExplosionPlay();
+            PlayDeathSound();
             DeathExplosion();
             Params.ResultEnemyDestroyCount += 1;
             ReportGone();
@@ -335,7 +339,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         }
 
         var craft = EngineObject.Alive(MyChara);
-        if (craft is not null) craft.NoDamageFlg = true;
+        if (craft is not null && IsStageBoss) craft.NoDamageFlg = true;
         Mode = ModeType.Damage;
         foreach (var c in GameObjectCollider) if (c) SceneObject.Destroy(c);
         SetEmission(0f);
@@ -361,7 +365,25 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     protected void SetEmission(float grey)
     {
-        if (Renderer) Renderer.Material.SetColor(Material.EmissionName, new RColor(grey, grey, grey, 1f));
+        var c = new RColor(grey, grey, grey, 1f);
+        if (Renderer) Renderer.Material.SetColor(Material.EmissionName, c);
+        foreach (var r in FlashRenderers) if (r) r.Material.SetColor(Material.EmissionName, c);
+    }
+
+    /// <summary>The sound of a small enemy's death; creatures have their own.</summary>
+    protected virtual void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionPlay();
+
+    /// <summary>A boss whose death ends the stage: the craft takes no more hits from its killing hit on.</summary>
+    protected virtual bool IsStageBoss => IsBoss;
+
+    /// <summary>
+    /// Frees the locks held on drones still riding on this launcher: they go with it, and a lock left in
+    /// the craft's table would point at nothing.
+    /// </summary>
+    protected void ReleaseRidingDroneLocks()
+    {
+        foreach (var drone in Transform.GetComponentsInChildren<EnemyF04>())
+            if (drone && drone != this) drone.ReleaseLocks(destroyMarkers: false);
     }
 
     // ---- shots and contact ----
@@ -372,6 +394,12 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
+        return LaunchShot(muzzle);
+    }
+
+    /// <summary>The shot itself, for a class that plays its own sound.</summary>
+    protected SceneObject? LaunchShot(Vector3 muzzle)
+    {
         if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
         if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);

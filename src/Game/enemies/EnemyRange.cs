@@ -30,16 +30,25 @@ public class EnemyRange : Behaviour
 #pragma warning disable CA2255 // the scene is known as soon as the game assembly loads
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterScene() => SceneManager.Register(SceneName, Build);
+    internal static void RegisterScene() => SceneManager.Register(SceneName, () => Build(SceneName, StageName, RouteJson, drones: true));
 
-    static void Build()
+    /// <summary>
+    /// A practice flight: the flight scene with the HUD and the stage set-up, the stage of that name
+    /// (registered from <paramref name="json"/> the first time), and the range that opens the flight.
+    /// </summary>
+    internal static EnemyRange Build(string sceneName, string stageName, Func<string> json, bool drones)
     {
         Params.isTutorial = false;
-        if (!Templates.Exists(StageLibrary.TemplateFolder + StageName)) StageLibrary.Register(StageName, RouteJson());
+        if (!Templates.Exists(StageLibrary.TemplateFolder + stageName)) StageLibrary.Register(stageName, json());
         FlightScene.Build(tutorial: false, [canvas => WeaponsSceneParts.AddTo(canvas, tutorial: false), StageSceneSetup.AddTo]);
-        SceneObject.Instantiate(StageLibrary.TemplateFolder + StageName, new SceneObject("Stage").Transform);
-        new SceneObject(SceneName).AddComponent<EnemyRange>();
+        SceneObject.Instantiate(StageLibrary.TemplateFolder + stageName, new SceneObject("Stage").Transform);
+        var range = new SceneObject(sceneName).AddComponent<EnemyRange>();
+        range.LaunchesDrones = drones;
+        return range;
     }
+
+    /// <summary>Whether drones of the three flights are launched ahead of the craft now and then.</summary>
+    public bool LaunchesDrones = true;
 
     /// <summary>An oval of 24 points, 1200 by 800, under a rock-stage sky.</summary>
     static string RouteJson()
@@ -70,6 +79,7 @@ public class EnemyRange : Behaviour
         WeaponsRange.OpenForFlight(craft);
         craft.NoDamageFlg = true;
         craft.MoveDisableFlg = false;
+        if (!LaunchesDrones) yield break;
         var drones = new[] { EnemyTemplates.EnemyF04_B01Path, EnemyTemplates.EnemyF04_B02Path, EnemyTemplates.EnemyF04_B03Path };
         var wait = new WaitSeconds(DroneInterval);
         while (craft)
