@@ -41,7 +41,7 @@ public class StageSetTests(ITestOutputHelper output)
     public void EveryStageLoadsAndKeepsTheRouteRules(int n)
     {
         var d = Load(n);
-        Assert.Empty(StageLibrary.Refused);
+        Assert.False(StageLibrary.Refused.ContainsKey(d.Name), d.Name);
         var points = d.Points.OrderBy(p => p.PointNo).ToArray();
         Assert.Equal(E.Non, points[0].EnemyType);
         // One stage-ending boss, with the boss music on the point before it.
