@@ -79,7 +79,7 @@ public class StageSetTests(ITestOutputHelper output)
         var unused = Enum.GetValues<E>()
             .Where(e => MovePoint.DispatchOf(e) is MovePoint.DispatchKind.Immediate or MovePoint.DispatchKind.Sequence)
             .Where(e => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is not null && !used.Contains(e));
-        Assert.Empty(unused);
+        Assert.True(!unused.Any(), "no stage uses " + string.Join(", ", unused));
     }
 
     [Theory]
