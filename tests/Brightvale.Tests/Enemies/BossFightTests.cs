@@ -157,4 +157,24 @@ public class BossFightTests
     }
 
     const float EnemyS03Run = MovePoint.CarrierRunIn;
+
+    [Theory]
+    [InlineData("EnemyF05_Air")]
+    [InlineData("EnemyF06_Air")]
+    public void AFormationHoldsItsPointUntilItsLastMemberIsDownThenTheCraftGoesOn(string type)
+    {
+        using var f = new BossFlight(type);
+        var point = f.Craft.MovePoint[2]!;
+        f.Host.StepUntil(() => point.EnemyOnCount == 1, 60 * 30);
+        f.Host.StepSeconds(1);
+        Assert.Equal(2, f.Craft.MovePointNow);
+        var members = SceneObject.FindObjectsOfType<EnemyCommon>().Where(e => e is EnemyF05 or EnemyF06).ToList();
+        Assert.NotEmpty(members);
+        f.Host.StepSeconds(3);
+        Assert.Equal(2, f.Craft.MovePointNow);
+        foreach (var m in SceneObject.FindObjectsOfType<EnemyCommon>().Where(e => e is EnemyF05 or EnemyF06)) m.DamageFlg = 1;
+        f.Host.Step(3);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepUntil(() => f.Craft.MovePointNow >= 3, 60 * 10);
+    }
 }

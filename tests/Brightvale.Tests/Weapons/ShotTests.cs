@@ -5,6 +5,8 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Game;
 using Brightvale.Tests.Weapons.Targets;
 using EnemyF02 = Brightvale.Tests.Weapons.Targets.EnemyF02;
+using EnemyF05 = Brightvale.Tests.Weapons.Targets.EnemyF05;
+using EnemyF06 = Brightvale.Tests.Weapons.Targets.EnemyF06;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
