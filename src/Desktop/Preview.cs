@@ -37,6 +37,7 @@ internal sealed class Preview : Behaviour
         ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f, 60f),
         ["boss-s03"] = ("Prefabs/Enemy/EnemyS03_Lv1", 1700f, 230f),
         ["boss-w02"] = ("Prefabs/Enemy/EnemyW02_Lv1", 330f, 0f),
+        ["formation-f06"] = ("Prefabs/Enemy/EnemyF06_Air", 120f, 60f),
     };
 
     public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];

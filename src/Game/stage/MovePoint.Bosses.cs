@@ -134,8 +134,14 @@ public partial class MovePoint
         carrier!.MovePoint = this;
         HandOverLoop(carrier, carrier, Brightvale.Game.EnemyS03.Pairs, -1);
         yield return new WaitSeconds(CarrierRunIn);
-        // A carrier shot down (or dying) meanwhile: the craft is not handed its loop.
-        if (!Fighting(carrier)) yield break;
+        // A carrier shot down (or dying) meanwhile: the craft is not handed its loop; the point only
+        // waits for the death to release it.
+        if (!Fighting(carrier))
+        {
+            ResponsNo = -1;
+            PointOnSwitchType = PointOnSwitch.Wait;
+            yield break;
+        }
         carrier.MoveSpeed = 0f;
         MyChara.EnemyMovePoint = 0;
         ResponsNo = -1;

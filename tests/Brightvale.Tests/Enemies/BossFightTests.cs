@@ -114,4 +114,67 @@ public class BossFightTests
         Assert.Equal(1, BossFlight.StageClears);
         Assert.True(Params.isStageClear);
     }
+
+    [Fact]
+    public void AWalkerKilledBeforeItsPointWakesItIsNotWaitedForAndTheStageStillClearsOnce()
+    {
+        using var f = new BossFlight("EnemyW02_Lv1", extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints);
+        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyW02>().Length == 1, 60 * 30);
+        var walker = SceneObject.FindObjectsOfType<EnemyW02>()[0];
+        var point = f.Craft.MovePoint[2]!;
+        Assert.Null(walker.MovePoint);
+        // Vulcan hits while it still stands: it can be shot before it is woken.
+        while (walker.Mode == EnemyCommon.ModeType.Normal) walker.DamageCheck(null, walker.Transform.Position);
+        f.Host.StepUntil(() => f.Craft.MovePointNow == 2 && point.PointOnSwitchType == MovePoint.PointOnSwitch.Wait, 60 * 30);
+        Assert.Null(point.EnemyW02);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepSeconds(1.2);
+        Assert.Equal(MovePoint.PointOnSwitch.Stay, point.PointOnSwitchType);
+        f.Host.StepSeconds(15);
+        Assert.True(walker == null);
+        Assert.Equal(1, BossFlight.StageClears);
+    }
+
+    [Fact]
+    public void ACarrierShotDownBeforeItStopsHandsTheCraftNoLoop()
+    {
+        using var f = new BossFlight("EnemyS03_Air_Lv1");
+        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyS03>().Length == 1, 60 * 30);
+        var carrier = SceneObject.FindObjectsOfType<EnemyS03>()[0];
+        var point = f.Craft.MovePoint[2]!;
+        Assert.Equal(-1, f.Craft.EnemyMovePoint);
+        while (carrier.Mode == EnemyCommon.ModeType.Normal) carrier.DamageCheck(null, carrier.Transform.Position);
+        Assert.Equal(-2, f.Craft.EnemyMovePoint);
+        f.Host.StepSeconds(EnemyS03Run + 1.2);
+        // Not stopped, not lockable, the craft still backing off rather than flying the loop.
+        Assert.Equal(-2, f.Craft.EnemyMovePoint);
+        Assert.False(carrier.LockOnEneble);
+        Assert.Equal(MovePoint.PointOnSwitch.Wait, point.PointOnSwitchType);
+        f.Host.StepSeconds(EnemyBoss.DeathTime);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepSeconds(12);
+        Assert.Equal(1, BossFlight.StageClears);
+    }
+
+    const float EnemyS03Run = MovePoint.CarrierRunIn;
+
+    [Theory]
+    [InlineData("EnemyF05_Air")]
+    [InlineData("EnemyF06_Air")]
+    public void AFormationHoldsItsPointUntilItsLastMemberIsDownThenTheCraftGoesOn(string type)
+    {
+        using var f = new BossFlight(type);
+        var point = f.Craft.MovePoint[2]!;
+        f.Host.StepUntil(() => point.EnemyOnCount == 1, 60 * 30);
+        f.Host.StepSeconds(1);
+        Assert.Equal(2, f.Craft.MovePointNow);
+        var members = SceneObject.FindObjectsOfType<EnemyCommon>().Where(e => e is EnemyF05 or EnemyF06).ToList();
+        Assert.NotEmpty(members);
+        f.Host.StepSeconds(3);
+        Assert.Equal(2, f.Craft.MovePointNow);
+        foreach (var m in SceneObject.FindObjectsOfType<EnemyCommon>().Where(e => e is EnemyF05 or EnemyF06)) m.DamageFlg = 1;
+        f.Host.Step(3);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepUntil(() => f.Craft.MovePointNow >= 3, 60 * 10);
+    }
 }

@@ -15,7 +15,6 @@ public class EnemyFamilyTests
     /// </summary>
     static readonly E[] StillToCome =
     [
-        E.EnemyF05_Air, E.EnemyF06_Air,
         .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
         .. Range(E.EnemyT01_Air_Lv1, E.EnemyT02_D_Lv3),
     ];

@@ -15,6 +15,8 @@ using EnemyT01B1 = Brightvale.Tests.Weapons.Targets.EnemyT01B1;
 using EnemyT01B2 = Brightvale.Tests.Weapons.Targets.EnemyT01B2;
 using EnemyT02 = Brightvale.Tests.Weapons.Targets.EnemyT02;
 using EnemyT02Bone = Brightvale.Tests.Weapons.Targets.EnemyT02Bone;
+using EnemyF05 = Brightvale.Tests.Weapons.Targets.EnemyF05;
+using EnemyF06 = Brightvale.Tests.Weapons.Targets.EnemyF06;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
