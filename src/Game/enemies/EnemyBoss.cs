@@ -61,7 +61,7 @@ public abstract class EnemyBoss : EnemyCommon
     }
 
     /// <summary>The boss's death: the bar closes, the hull burns and blows up, then the point is released, the kill counted and the warp started.</summary>
-    protected IEnumerator coroutineDamage()
+    protected virtual IEnumerator coroutineDamage()
     {
         var bar = EngineObject.Alive(BossBarShow);
         if (bar is not null)
@@ -102,11 +102,19 @@ public abstract class EnemyBoss : EnemyCommon
         Spawn(ExplosionParticle2, LastBlastPosition);
         EngineObject.Alive(MyChara)?.CameraVivrationStart(2f);
         yield return Hold();
+        EndOfDeath();
+    }
 
+    /// <summary>
+    /// The close of every boss death, whatever came before it: the route point lets the craft go, the
+    /// kill is counted, a stage boss starts the warp, and the boss is gone.
+    /// </summary>
+    protected void EndOfDeath()
+    {
         var point = EngineObject.Alive(MovePoint);
         if (point is not null) point.EnemyOnCount = 0;
         Params.ResultEnemyDestroyCount += 1;
-        EngineObject.Alive(MyChara)?.WarpModeStart();
+        if (IsStageBoss) EngineObject.Alive(MyChara)?.WarpModeStart();
         SceneObject.Destroy(SceneObject);
     }
 

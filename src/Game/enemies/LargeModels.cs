@@ -122,4 +122,39 @@ public static class LargeModels
         new(Mesh.Sphere(0.4f, 10, 6), Matrix4x4.CreateScale(1f, 1f, 0.4f) * At(0, 0, 1.6f), new Color(0.05f, 0.02f, 0.05f)),
         new(Mesh.Torus(1.5f, 0.25f, 16, 6), AlongZ * At(0, 0, 0.4f), Shade(white, 0.6f)),
     ], name: "Eye"));
+
+    /// <summary>
+    /// The serpent's head, looking along +z: a long skull with a jaw, swept horns, glowing eyes and a
+    /// frill behind; about 9 long.
+    /// </summary>
+    public static Mesh SerpentHead(Color scale, Color belly, Color eye) => Cached($"shead{scale}{belly}{eye}", () =>
+    {
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Sphere(3f, 16, 10), Matrix4x4.CreateScale(1f, 0.8f, 1.5f) * At(0, 0, 1.5f), scale),
+            new(Mesh.Sphere(2.4f, 14, 8), Matrix4x4.CreateScale(0.9f, 0.45f, 1.5f) * At(0, -1.5f, 2.4f), belly),
+            new(Mesh.Cone(1.6f, 3f, 10).Transformed(AlongZ), At(0, 0.2f, 5f), scale),
+        };
+        foreach (float x in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Sphere(0.6f, 10, 6), At(x * 1.7f, 1.1f, 3.2f), eye));
+            parts.Add(new(Mesh.Cone(0.5f, 4.5f, 8), Matrix4x4.CreateRotationX(-1.9f) * Matrix4x4.CreateRotationZ(x * -0.35f) * At(x * 1.5f, 1.8f, -0.5f), belly));
+            parts.Add(new(Mesh.Box(0.3f, 3.2f, 2.2f), Matrix4x4.CreateRotationZ(x * 0.9f) * At(x * 2.6f, 0.6f, -1f), eye));
+        }
+        return Mesh.Merge(parts, name: "SerpentHead");
+    });
+
+    /// <summary>A body segment: a scaled ring with a dorsal fin, thinner towards the tail (index 1 to 8).</summary>
+    public static Mesh SerpentSegment(int index, Color scale, Color belly, Color fin) => Cached($"sseg{index}{scale}{belly}{fin}", () =>
+    {
+        float r = 2.6f - index * 0.2f;
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Sphere(r, 14, 8), Matrix4x4.CreateScale(1f, 0.9f, 1.45f), scale),
+            new(Mesh.Sphere(r * 0.85f, 12, 6), Matrix4x4.CreateScale(0.9f, 0.5f, 1.3f) * At(0, -r * 0.45f, 0), belly),
+            new(Mesh.Cone(r * 0.45f, r * 1.2f, 6), Matrix4x4.CreateScale(0.25f, 1f, 1f) * At(0, r * 0.8f, 0), fin),
+        };
+        if (index == 8) parts.Add(new(Mesh.Cone(r * 0.8f, r * 3f, 8).Transformed(Matrix4x4.CreateRotationX(-MathF.PI / 2)), At(0, 0, -r), fin));
+        return Mesh.Merge(parts, name: "SerpentSegment");
+    });
 }

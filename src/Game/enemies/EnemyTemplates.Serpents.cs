@@ -1,0 +1,99 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+// Templates of the serpent boss, the fly-by serpent and the ground serpent.
+public static partial class EnemyTemplates
+{
+    public const string EnemyT01B2Path = EnemyFamilies.TemplateFolder + "EnemyT01B2";
+    /// <summary>The serpent boss's template by level 1 to 3; its instances are named as the player's shots expect.</summary>
+    public static string EnemyT01B1Path(int level) => EnemyFamilies.TemplateFolder + $"EnemyT01B1_Lv{level}";
+    /// <summary>The holder field "EnemyT01_B1_Lv{n}_Prefab" takes the serpent boss of that level.</summary>
+    public static string SerpentFieldPath(string field) => EnemyT01B1Path(field[field.Length - "_Prefab".Length - 1] - '0');
+
+    /// <summary>Length of one body segment of the serpents.</summary>
+    public const float SerpentSegmentLength = 5.5f;
+
+    /// <summary>The boss's shot by level: straight balls, fire balls, then homing darts.</summary>
+    static readonly string[] SerpentShots = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
+
+    static readonly Color SerpentScale = new(0.25f, 0.55f, 0.4f);
+    static readonly Color SerpentBelly = new(0.85f, 0.75f, 0.45f);
+    static readonly Color SerpentFin = new(0.9f, 0.3f, 0.25f);
+    static readonly Color SerpentEye = new(1f, 0.85f, 0.2f);
+    static readonly Color FlyByScale = new(0.35f, 0.4f, 0.6f);
+
+    static bool serpentsRegistered;
+
+    public static void RegisterSerpents()
+    {
+        if (serpentsRegistered) return;
+        serpentsRegistered = true;
+        RegisterLarge();
+        for (int lv = 1; lv <= 3; lv++)
+        {
+            int level = lv - 1;
+            Templates.Register(EnemyT01B1Path(lv), root => BuildSerpentBoss(root, level));
+        }
+        Templates.Register(EnemyT01B2Path, BuildFlyBy);
+    }
+
+    /// <summary>
+    /// Nine joints, each under the one before and one segment back, each with its segment mesh
+    /// "EnemyT01B1Mesh{k}" and collider "EnemyT01B1Col"; lock points on segments 1, 3, 5, 7; the muzzle
+    /// in the head's mouth.
+    /// </summary>
+    static void BuildSerpentBoss(SceneObject root, int level)
+    {
+        var parent = root.Transform;
+        for (int k = 0; k < EnemyT01B1.Joints; k++)
+        {
+            var joint = new SceneObject($"EnemyT01B1Body{k}", parent);
+            joint.Transform.LocalPosition = k == 0 ? Vector3.Zero : new Vector3(0f, 0f, -SerpentSegmentLength);
+            var mesh = new SceneObject($"EnemyT01B1Mesh{k}", joint.Transform);
+            Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScale, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScale, SerpentBelly, SerpentFin),
+                k == 0 ? "EnemyT01B1Head" : "EnemyT01B1Body");
+            var col = new SceneObject("EnemyT01B1Col", joint.Transform);
+            col.Tag = "Enemy";
+            col.AddComponent<SphereCollider>().Radius = k == 0 ? 4f : 3.2f - k * 0.15f;
+            if (k % 2 == 1 && k < 8) new SceneObject("LockOn", mesh.Transform);
+            if (k == 0) new SceneObject("EnemyT01B1BomPoint", mesh.Transform).Transform.LocalPosition = new Vector3(0f, -0.5f, 6f);
+            parent = joint.Transform;
+        }
+        var s = root.AddComponent<EnemyT01B1>();
+        s.Level = level;
+        s.EnemyBomPrefab = Templates.Load(SerpentShots[level]);
+        BossParticles(s);
+    }
+
+    static void BossParticles(EnemyBoss b)
+    {
+        LargeParticles(b);
+        b.ExplosionParticle1 = Templates.Load(BossTemplates.BossExplosionPath);
+        b.ExplosionLineParticle = Templates.Load(BossTemplates.BossExplosionLinePath);
+        b.ExplosionParticle2 = Templates.Load(BossTemplates.BossExplosionLastPath);
+    }
+
+    /// <summary>The fly-by: a straight serpent of the same build in cooler colours, its collider "EnemyT01B2" under the root.</summary>
+    static void BuildFlyBy(SceneObject root)
+    {
+        for (int k = 0; k < EnemyT01B1.Joints; k++)
+        {
+            var mesh = new SceneObject($"EnemyT01B2Mesh{k}", root.Transform);
+            mesh.Transform.LocalPosition = new Vector3(0f, 0f, -k * SerpentSegmentLength);
+            Part(mesh, k == 0 ? LargeModels.SerpentHead(FlyByScale, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, FlyByScale, SerpentBelly, SerpentFin), "EnemyT01B2");
+        }
+        var col = new SceneObject("EnemyT01B2", root.Transform);
+        col.Tag = "Enemy";
+        var box = col.AddComponent<BoxCollider>();
+        box.Size = new Vector3(7f, 7f, EnemyT01B1.Joints * SerpentSegmentLength);
+        box.Center = new Vector3(0f, 0f, -(EnemyT01B1.Joints - 1) * SerpentSegmentLength * 0.5f);
+        var f = root.AddComponent<EnemyT01B2>();
+        f.Bom00ExplosionParticle = Templates.Load(WeaponTemplates.Bom00ExplosionPath);
+        f.Bom01ExplosionParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
+    }
+}

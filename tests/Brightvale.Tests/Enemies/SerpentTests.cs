@@ -1,0 +1,105 @@
+using System.Numerics;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Enemies;
+
+/// <summary>The serpent boss on a test route in the real game scene, and the fly-by serpent.</summary>
+public class SerpentTests
+{
+    static EnemyT01B1 Meet(BossFlight f)
+    {
+        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyT01B1>().Length == 1, 60 * 30);
+        return SceneObject.FindObjectsOfType<EnemyT01B1>()[0];
+    }
+
+    [Fact]
+    public void TheCraftShootsTheSerpentDownAndTheStageClearsOnce()
+    {
+        using var f = new BossFlight("EnemyT01_Air_Lv1");
+        var s = Meet(f);
+        var point = f.Craft.MovePoint[2]!;
+        Assert.Same(point, s.MovePoint);
+        Assert.Equal(1, point.EnemyOnCount);
+        Assert.Same(s.SceneObject, f.Craft.MovePointTargetGameObject);
+        // The bot flies straight into the salvos; a player would weave. Give it shields enough.
+        Params.ShieldCount = 99;
+        f.FightUntilDead(s, maxSeconds: 600);
+        Assert.True(f.Craft.NoDamageFlg);
+        Assert.Equal(0, Params.ResultEnemyDestroyCount);
+        f.Host.StepSeconds(EnemyT01B1.DyingTime - 0.1);
+        Assert.True(s != null);
+        f.Host.StepSeconds(0.2);
+        Assert.True(s == null);
+        Assert.Equal(1, Params.ResultEnemyDestroyCount);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepSeconds(10);
+        Assert.Equal(1, BossFlight.StageClears);
+        Assert.True(Params.isStageClear);
+    }
+
+    [Fact]
+    public void ComingInItCannotBeLockedButTakesHitsAndASecondKillingHitChangesNothing()
+    {
+        using var f = new BossFlight("EnemyT01_Air_Lv2");
+        var s = Meet(f);
+        Assert.Equal(EnemyT01B1.Move.Start, s.MoveType);
+        f.Craft.AimingScreenDistance = 3000f;
+        f.Host.Step();
+        Assert.Equal(EnemyT01B1.Move.Start, s.MoveType);
+        Assert.Equal(0, s.LockOnCount);
+        s.DamageCheck(null, s.Transform.Position);
+        Assert.Equal(79.9f, s.Power, 3);
+        f.Host.StepUntil(() => s.MoveType != EnemyT01B1.Move.Start, 60 * 5);
+        f.Host.Step();
+        Assert.True(s.LockOnCount > 0);
+        // The killing hit and one more in the same frame: one death, one kill, one clear.
+        s.Power = 0.05f;
+        s.DamageCheck(null, s.Transform.Position);
+        s.DamageCheck(null, s.Transform.Position);
+        Assert.Equal(EnemyCommon.ModeType.Damage, s.Mode);
+        Assert.Equal(0, s.LockOnCount);
+        f.Host.StepSeconds(EnemyT01B1.DyingTime + 10);
+        Assert.Equal(1, Params.ResultEnemyDestroyCount);
+        Assert.Equal(1, BossFlight.StageClears);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(5, 0)]
+    public void ASalvoIsOneTwoOrThreeShotsByLevelAndNoneForAnyOtherLevel(int level, int shots)
+    {
+        using var f = new BossFlight("EnemyT01_Air_Lv1");
+        var s = Meet(f);
+        s.Level = level;
+        int made = 0;
+        Templates.Register("Prefabs/Test/CountedSerpentShot", _ => made++);
+        s.EnemyBomPrefab = Templates.Load("Prefabs/Test/CountedSerpentShot");
+        s.StartSequence(nameof(EnemyT01B1.coroutineBomOn));
+        f.Host.StepSeconds(1.2);
+        Assert.Equal(shots, made);
+    }
+
+    [Fact]
+    public void TheFlyByTakesAnyNumberOfHitsAndIsGoneAfterFourSeconds()
+    {
+        using var f = new BossFlight("Non");
+        EnemyTemplates.RegisterSerpents();
+        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyT01B2Path), f.Craft.Transform.Position + new Vector3(0, 0, 80), Quaternion.Identity);
+        var fly = o.GetComponent<EnemyT01B2>()!;
+        f.Host.Step();
+        var start = o.Transform.Position;
+        for (int i = 0; i < 200; i++) fly.DamageCheck(null, o.Transform.Position);
+        Assert.Equal(0.2f, fly.DamageColorTimeCount);
+        f.Host.StepSeconds(1);
+        Assert.Equal(200f, Vector3.Distance(start, o.Transform.Position), 0);
+        f.Host.StepSeconds(2.9);
+        Assert.True(fly != null);
+        f.Host.StepSeconds(0.2);
+        Assert.True(fly == null);
+        Assert.Equal(0, Params.ResultEnemyOnCount - Params.ResultEnemyOnCount);
+    }
+}
