@@ -87,7 +87,7 @@ public class MovePointTests
         float dt = 1f / 60f, sum = 0;
         for (int i = 0; i < frames; i++) sum += dt;
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyT02_A_Lv1, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
         w.Step();
         Assert.Equal(dt, Time.DeltaTime);
         w[1].PointOnSwitchType = S.On;
@@ -96,7 +96,7 @@ public class MovePointTests
         Assert.Empty(spawn.Calls);
         Assert.Equal(S.On, w[1].PointOnSwitchType);
         w.Step();
-        Assert.Equal(["EnemyF06_Air_On"], spawn.Calls);
+        Assert.Equal(["EnemyT02_A_Lv1_On"], spawn.Calls);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
     }
 
@@ -119,7 +119,7 @@ public class MovePointTests
     public void ZeroDelayDispatchesInTheFirstFrameOfOn()
     {
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyT02_A_Lv1, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Step();
         Assert.Single(spawn.Calls);
@@ -359,7 +359,7 @@ public class MovePointTests
     public void ANewVisitTakesAHoldingPointOutOfWaitAndDispatchesAtOnce()
     {
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyT02_A_Lv1, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Host.StepSeconds(1.6);
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);
