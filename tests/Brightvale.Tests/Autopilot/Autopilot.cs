@@ -2,10 +2,12 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Autopilot;
 
@@ -46,6 +48,10 @@ public sealed class Autopilot : IDisposable
         World.RethrowErrors = true;
         Params.StageNo = stageNo;
         UiGame.OpensChargeDialog = true;
+        // Other tests may have put a route of their own in this stage's place.
+        // The same flight whatever ran before it.
+        Rand.Seed(stageNo);
+        StageLaps.Shipped(UiGame.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
         Host.LoadScene(GameScene.Name);
     }
 
