@@ -81,6 +81,24 @@ public sealed class RequestDialogTests : IDisposable
     // ---- cross-promotion ----
 
     [Fact]
+    public void AfterPlayWithoutAReviewRequestTheCrossPromotionTakesItsTurn()
+    {
+        f.Dispose();
+        using var g = new TitleFixture(returning: true);
+        int l = Localize.Language;
+        Localize.MorvaneDatReviewBonus[l] = 1; // the review is a present then, never a request
+        Params.isMorvaneAd = true;
+        Localize.MorvaneDatMorvaneAd[l] = 0;
+        Localize.MorvaneDatDialogOpen[l] = 1;
+        Localize.MorvaneAdMax = 2;
+        Params.isGame = true;
+        g.Host.StepSeconds(0.6);
+        Assert.Null(g.Child("DialogReview(Clone)"));
+        Assert.NotNull(g.Child("DialogOsusume(Clone)"));
+        Params.isMorvaneAd = false;
+    }
+
+    [Fact]
     public void TheCrossPromotionShowsItsEntryAndOpensItsStorePage()
     {
         Localize.MorvaneAdMessage[Localize.Language] = "Try our lantern game!";
