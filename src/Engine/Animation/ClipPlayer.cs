@@ -5,11 +5,40 @@ namespace Brightvale.Engine.Animation;
 /// <summary>How a clip behaves at its end: stop ("once"), start over, run back and forth, or hold the last pose.</summary>
 public enum ClipWrap { Once, Loop, PingPong, ClampForever }
 
-/// <summary>The playing state of one named clip. The drawing code poses its model from <see cref="Phase"/> and <see cref="Weight"/>.</summary>
+/// <summary>What a clip's curve drives on the node it names.</summary>
+public enum ClipProperty { LocalPositionX, LocalPositionY, LocalPositionZ, LocalEulerX, LocalEulerY, LocalEulerZ, LocalScale }
+
+/// <summary>
+/// The playing state of one named clip, and the curves that pose the nodes it names: a clip with curves
+/// moves its model itself, in the player's Update (before contacts are tested), blended by <see cref="Weight"/>.
+/// </summary>
 public sealed class ClipState
 {
     internal float fadeFrom, fadeTo, fadeTime, fadeLength;
     internal bool fading;
+    internal readonly List<ClipCurve> curves = new();
+
+    internal sealed class ClipCurve(string path, ClipProperty property, AnimationCurve curve)
+    {
+        public readonly string Path = path;
+        public readonly ClipProperty Property = property;
+        public readonly AnimationCurve Curve = curve;
+        public Transform? Target;
+    }
+
+    /// <summary>
+    /// Adds a curve over the clip's own seconds (0..<see cref="Length"/>) that drives a property of the node
+    /// at <paramref name="path"/> below the player's object ("" is the object itself).
+    /// </summary>
+    public ClipState AddCurve(string path, ClipProperty property, AnimationCurve curve)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(curve);
+        curves.Add(new ClipCurve(path, property, curve));
+        return this;
+    }
+
+    public bool HasCurves => curves.Count > 0;
 
     internal ClipState(string name, float length, ClipWrap wrap)
     {
@@ -57,8 +86,8 @@ public sealed class ClipState
 
 /// <summary>
 /// A legacy clip player: named clips with a length, per-clip speed and wrap mode; one clip plays (or
-/// several while a cross-fade blends them), others can be queued to follow the current one. It holds
-/// state only; the drawing code reads it.
+/// several while a cross-fade blends them), others can be queued to follow the current one. Clips with
+/// curves pose the nodes they name each frame after advancing; clips without are state for the drawing code.
 /// </summary>
 public sealed class ClipPlayer : Behaviour
 {
@@ -244,6 +273,39 @@ public sealed class ClipPlayer : Behaviour
             var pending = queue.ToArray();
             Play(next);
             foreach (var n in pending) queue.Enqueue(n);
+        }
+        Pose();
+    }
+
+    /// <summary>Sets every node the playing clips name to its curve's value, weighted by the clip's weight.</summary>
+    public void Pose()
+    {
+        foreach (var c in clips)
+        {
+            if (!c.Playing || c.Weight <= 0f || c.curves.Count == 0) continue;
+            float t = c.Phase * c.Length;
+            foreach (var k in c.curves)
+            {
+                if (k.Target is null || k.Target.IsDestroyed) k.Target = Transform.Find(k.Path);
+                if (k.Target is null) continue;
+                Apply(k.Target, k.Property, k.Curve.Evaluate(t), c.Weight);
+            }
+        }
+    }
+
+    static void Apply(Transform t, ClipProperty p, float v, float w)
+    {
+        static float Mix(float from, float to, float w) => w >= 1f ? to : from + (to - from) * w;
+        static float MixAngle(float from, float to, float w) => w >= 1f ? to : from + Maths.Mathx.DeltaAngle(from, to) * w;
+        switch (p)
+        {
+            case ClipProperty.LocalPositionX: { var q = t.LocalPosition; q.X = Mix(q.X, v, w); t.LocalPosition = q; break; }
+            case ClipProperty.LocalPositionY: { var q = t.LocalPosition; q.Y = Mix(q.Y, v, w); t.LocalPosition = q; break; }
+            case ClipProperty.LocalPositionZ: { var q = t.LocalPosition; q.Z = Mix(q.Z, v, w); t.LocalPosition = q; break; }
+            case ClipProperty.LocalEulerX: { var e = t.LocalEulerAngles; e.X = MixAngle(e.X, v, w); t.LocalEulerAngles = e; break; }
+            case ClipProperty.LocalEulerY: { var e = t.LocalEulerAngles; e.Y = MixAngle(e.Y, v, w); t.LocalEulerAngles = e; break; }
+            case ClipProperty.LocalEulerZ: { var e = t.LocalEulerAngles; e.Z = MixAngle(e.Z, v, w); t.LocalEulerAngles = e; break; }
+            case ClipProperty.LocalScale: { float s = Mix(t.LocalScale.X, v, w); t.LocalScale = new System.Numerics.Vector3(s); break; }
         }
     }
 }

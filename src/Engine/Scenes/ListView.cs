@@ -78,21 +78,22 @@ public readonly struct LiveListView<T>(List<T> list) : IReadOnlyList<T> where T 
         return list.Count;
     }
 
-    public Enumerator GetEnumerator() => new(list);
+    public Enumerator GetEnumerator() => new(list.GetEnumerator());
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator(List<T> list) : IEnumerator<T>
+    /// <summary>The list's own enumerator (so changing the list while walking it still throws), skipping the destroyed.</summary>
+    public struct Enumerator(List<T>.Enumerator inner) : IEnumerator<T>
     {
-        int i = -1;
-        public readonly T Current => list[i];
+        List<T>.Enumerator inner = inner;
+        public readonly T Current => inner.Current;
         readonly object IEnumerator.Current => Current;
         public bool MoveNext()
         {
-            while (++i < list.Count) if (!list[i].IsDestroyed) return true;
+            while (inner.MoveNext()) if (!inner.Current.IsDestroyed) return true;
             return false;
         }
-        public void Reset() => i = -1;
-        public readonly void Dispose() { }
+        void IEnumerator.Reset() => throw new NotSupportedException();
+        public void Dispose() => inner.Dispose();
     }
 }

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
@@ -65,8 +63,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     /// <summary>Multi-hit enemies have hit points and take <see cref="DamageCheck"/>; one-hit ones die on <see cref="DamageFlg"/>.</summary>
     protected virtual bool IsMultiHit => false;
-    /// <summary>Bosses drive the boss bar and die through a timed sequence.</summary>
-    protected virtual bool IsBoss => false;
+    /// <summary>Bosses (<see cref="EnemyBoss"/>) drive the boss bar and die through their timed death sequence.</summary>
+    protected bool IsBoss => this is EnemyBoss;
     protected virtual string BossTitle => "BOSS";
     /// <summary>Path below the enemy of its main mesh renderer.</summary>
     protected abstract string RendererPath { get; }
@@ -81,7 +79,15 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>The class's own gate for lock point <paramref name="index"/>, besides "not locked" and the hit-point rule.</summary>
     protected virtual bool LockGate(int index) => RendererVisible;
 
-    protected bool RendererVisible => Renderer && Renderer.IsVisible;
+    protected bool RendererVisible => InView(Renderer);
+
+    /// <summary>
+    /// The one view rule of enemies, their shots and hazards: the renderer's bounds touch the view volume
+    /// of some rendering camera (any enabled camera on an active object; today the flight scenes have one,
+    /// "Main Camera Game"), asked at the moment of the call, never "drawn last frame". So a shot or mine
+    /// made this frame is in view at once; a camera added later widens what counts as seen.
+    /// </summary>
+    public static bool InView(Renderer? renderer) => renderer && renderer.IsVisible;
 
     /// <summary>Finds the class's own nodes (rig, lock points, muzzles) at creation.</summary>
     protected virtual void FindParts() { }
@@ -106,14 +112,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>A multi-hit enemy's visible body, set by the class in <see cref="FindParts"/>.</summary>
     protected SceneObject? Body;
 
-    /// <summary>
-    /// A boss's timed death, started by name on its killing hit. Every boss class overrides it;
-    /// a boss that does not is refused at creation rather than silently never dying.
-    /// </summary>
-    protected virtual IEnumerator coroutineDamage()
-    {
-        yield break;
-    }
+    /// <summary>Starts a boss's timed death on its killing hit (<see cref="EnemyBoss"/>).</summary>
+    private protected virtual void BeginDeathSequence() { }
 
     /// <summary>The class's report to its owner when it dies or leaves (route point or formation count).</summary>
     protected virtual void ReportGone() { }
@@ -137,8 +137,6 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (IsMultiHit) Power = PowerValue;
         if (IsBoss)
         {
-            if (!OverridesDeathSequence(GetType()))
-                throw new InvalidOperationException($"{GetType().Name} is a boss but has no {nameof(coroutineDamage)} of its own.");
             BossBarShow = SceneObject.FindComponent<BossBarShow>("Canvas/BossBar");
             if (BossBarShow)
             {
@@ -331,13 +329,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         SetEmission(0f);
         ReleaseLocks(destroyMarkers: true);
         foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
-        StartSequence(nameof(coroutineDamage));
-    }
-
-    static bool OverridesDeathSequence(Type type)
-    {
-        var m = type.GetMethod(nameof(coroutineDamage), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(EnemyCommon) && m.DeclaringType != typeof(EnemyCommon);
+        BeginDeathSequence();
     }
 
     protected void StartHitFlash()

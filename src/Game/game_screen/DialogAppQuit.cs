@@ -48,9 +48,9 @@ public sealed class DialogAppQuit : DialogBase
     static void Build(SceneObject root)
     {
         var line = DialogPanel.Build(root, new Vector2(620, 330));
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 165), new Vector2(360, 56));
+        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 122), new Vector2(360, 56));
         DialogPanel.Title(icon, "Text", "", Vector2.Zero, 340, 30);
-        DialogPanel.Label(line, "Text", "", new Vector2(0, 40), new Vector2(560, 110), 34);
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 22), new Vector2(560, 96), 34);
         var d = root.AddComponent<DialogAppQuit>();
         DialogPanel.Button(line, "ButtonNo", "", new Vector2(-140, -100), new Vector2(230, 76), d.OnClickNo, DialogPanel.Kind.Back);
         DialogPanel.Button(line, "ButtonYes", "", new Vector2(140, -100), new Vector2(230, 76), d.OnClickYes, DialogPanel.Kind.Warn);

@@ -27,10 +27,10 @@ public sealed class DialogGameStartChargeBuyError : DialogBase
     static void Build(SceneObject root)
     {
         var line = DialogPanel.Build(root, new Vector2(600, 300));
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 150), new Vector2(380, 56));
+        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 108), new Vector2(380, 56));
         DialogPanel.Title(icon, "Text", "", System.Numerics.Vector2.Zero, 360, 30);
-        DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 65), 56);
-        DialogPanel.Label(line, "Text", "", new Vector2(0, -5), new Vector2(540, 70), 32);
+        DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 44), 40);
+        DialogPanel.Label(line, "Text", "", new Vector2(0, -28), new Vector2(540, 60), 30);
         var d = root.AddComponent<DialogGameStartChargeBuyError>();
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -100), new Vector2(240, 72), d.OnClickOk);
     }

@@ -173,14 +173,14 @@ public sealed class DialogResult : DialogBase
             float y = 150 - i * 80;
             var row = DialogPanel.Label(back, "TextTitle" + (i + 1).ToString(CultureInfo.InvariantCulture), RowLabels[i],
                 new Vector2(-170, y), new Vector2(380, 60), 32, Color.FromBytes(190, 215, 255), TextAnchor.MiddleLeft);
-            var number = DialogPanel.Label(row.Transform, "Text", "", new Vector2(330, 0), new Vector2(220, 60), 42,
+            var number = DialogPanel.Label(row.Transform, "Text", "", new Vector2(250, 0), new Vector2(220, 60), 42,
                 Color.White, TextAnchor.MiddleRight);
             number.Outline = Color.Black;
-            if (i == 3) Icon(row.Transform, new Vector2(455, 0), Color.FromBytes(90, 200, 255), ImageShape.Diamond);
-            if (i == 4) DialogPanel.CoinIcon(row.Transform, "IconCoin", new Vector2(455, 0), 40);
+            if (i == 3) Icon(row.Transform, new Vector2(395, 0), Color.FromBytes(90, 200, 255), ImageShape.Diamond);
+            if (i == 4) DialogPanel.CoinIcon(row.Transform, "IconCoin", new Vector2(395, 0), 40);
             if (i < 2)
             {
-                var rank = DialogPanel.Label(row.Transform, "TextRank", "", new Vector2(455, 0), new Vector2(140, 64), 48,
+                var rank = DialogPanel.Label(row.Transform, "TextRank", "", new Vector2(455, 0), new Vector2(130, 64), 48,
                     DialogPanel.TitleColor);
                 rank.Outline = Color.FromBytes(120, 60, 0);
             }

@@ -145,4 +145,20 @@ public class EnemyPrefab : Behaviour
     public Template? EnemyS03_Lv3_Prefab;
     public Template? AsteroidL_Prefab;
     public Template? AsteroidS_Prefab;
+
+    // The family table names its templates by field; the fields are looked up once.
+    static readonly Dictionary<string, System.Reflection.FieldInfo> fields = typeof(EnemyPrefab)
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+        .Where(f => f.FieldType == typeof(Template)).ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>The template in the field of that name, or none for an unknown name or an empty field.</summary>
+    public Template? ByName(string fieldName) => fields.TryGetValue(fieldName, out var f) ? (Template?)f.GetValue(this) : null;
+
+    /// <summary>Fills the field of that name; false when there is no such field.</summary>
+    public bool Set(string fieldName, Template? template)
+    {
+        if (!fields.TryGetValue(fieldName, out var f)) return false;
+        f.SetValue(this, template);
+        return true;
+    }
 }

@@ -57,11 +57,11 @@ public partial class MovePoint
 
     public const int EnemyTypeCount = 86;
 
-    /// <summary>The movement mode of each enemy type; fixed, stage data cannot change it.</summary>
-    public static readonly Point[] PointTypeTable = BuildPointTypeTable();
+    /// <summary>The movement mode of each enemy type (from its family); fixed, stage data cannot change it.</summary>
+    public static readonly Point[] PointTypeTable = BuildTable(f => f.Mode);
 
-    /// <summary>The dispatch of each enemy type.</summary>
-    public static readonly DispatchKind[] DispatchTable = BuildDispatchTable();
+    /// <summary>The dispatch of each enemy type (from its family).</summary>
+    public static readonly DispatchKind[] DispatchTable = BuildTable(f => f.Dispatch);
 
     /// <summary>Routine names by enemy type ("EnemyF05_Air_On"), made once so dispatch allocates nothing.</summary>
     public static readonly string[] RoutineNames = BuildRoutineNames();
@@ -72,37 +72,10 @@ public partial class MovePoint
 
     public static string RoutineNameOf(Enemy e) => (int)e >= 0 && (int)e < EnemyTypeCount ? RoutineNames[(int)e] : e + "_On";
 
-    static bool In(Enemy e, Enemy first, Enemy last) => (int)e >= (int)first && (int)e <= (int)last;
-
-    static Point[] BuildPointTypeTable()
+    static T[] BuildTable<T>(Func<EnemyFamily, T> column)
     {
-        var t = new Point[EnemyTypeCount];
-        for (int i = 0; i < EnemyTypeCount; i++)
-        {
-            var e = (Enemy)i;
-            t[i] = e == Enemy.EnemyF06_Air || In(e, Enemy.EnemyT01_Air_Lv1, Enemy.EnemyT02_D_Lv3)
-                   || In(e, Enemy.EnemyS01_Air_Lv1, Enemy.EnemyS02_Air_Lv3) || e == Enemy.AsteroidL ? Point.EnemyAirChase
-                 : e == Enemy.EnemyF05_Air ? Point.EnemyAirChaseYR
-                 : In(e, Enemy.EnemyB03_AirU_Lv1, Enemy.EnemyB03_AirR_Lv3) || In(e, Enemy.EnemyS03_Air_Lv1, Enemy.EnemyS03_Air_Lv3) ? Point.EnemyPointMove
-                 : In(e, Enemy.EnemyW02_Lv1, Enemy.EnemyW02_Lv3) ? Point.EnemyPointMove2
-                 : Point.Move;
-        }
-        return t;
-    }
-
-    static DispatchKind[] BuildDispatchTable()
-    {
-        var t = new DispatchKind[EnemyTypeCount];
-        for (int i = 0; i < EnemyTypeCount; i++)
-        {
-            var e = (Enemy)i;
-            t[i] = e == Enemy.Non ? DispatchKind.Non
-                 : e == Enemy.EnemyF03_Air ? DispatchKind.Nothing
-                 : e == Enemy.BossBGM ? DispatchKind.BossMusic
-                 : e == Enemy.EnemyF05_Air || e == Enemy.EnemyF06_Air || In(e, Enemy.EnemyB02_Air1_Lv1, Enemy.EnemyB02_Rock2_Lv3)
-                   || In(e, Enemy.EnemyT01_Air_Lv1, Enemy.EnemyS01_Air_Lv3) || e == Enemy.AsteroidL || e == Enemy.AsteroidS ? DispatchKind.Immediate
-                 : DispatchKind.Sequence;
-        }
+        var t = new T[EnemyTypeCount];
+        for (int i = 0; i < EnemyTypeCount; i++) t[i] = column(EnemyFamilies.Of((Enemy)i)!);
         return t;
     }
 

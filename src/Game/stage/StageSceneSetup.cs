@@ -4,8 +4,8 @@ using Brightvale.Engine.Scenes;
 namespace Brightvale.Game;
 
 /// <summary>
-/// What the stage area adds to the game scene: the template holder "EnemyPrefab", which the route
-/// points look up when the game screen instantiates the stage.
+/// What the stage area adds to the game scene: the template holder "EnemyPrefab", filled from the
+/// family table, which the route points look up when the game screen instantiates the stage.
 /// </summary>
 public static class StageSceneSetup
 {
@@ -21,6 +21,7 @@ public static class StageSceneSetup
 
     public static void AddTo(SceneObject canvas)
     {
-        if (!SceneObject.Find("EnemyPrefab")) new SceneObject("EnemyPrefab").AddComponent<EnemyPrefab>();
+        if (SceneObject.Find("EnemyPrefab")) return;
+        EnemyFamilies.FillHolder(new SceneObject("EnemyPrefab").AddComponent<EnemyPrefab>());
     }
 }

@@ -40,7 +40,7 @@ public class DialogOsusume : DialogBase
         var picture = Transform.Find("Line/RawImage");
         if (picture)
         {
-            RectTransformRawImage = RectTransform.Of(picture!.SceneObject);
+            RectTransformRawImage = RectTransform.Of(picture.SceneObject);
             RawImage = picture.SceneObject.GetComponent<RawImage>();
         }
         Fill("Line/Icon/Text", Localize.OsusumeGameText);
@@ -51,7 +51,7 @@ public class DialogOsusume : DialogBase
         var texture = LoadPicture();
         if (texture != null && RawImage)
         {
-            RawImage!.Texture = texture;
+            RawImage.Texture = texture;
             RawImage.Color = Color.White;
         }
     }
@@ -95,7 +95,7 @@ public class MorvaneAdTextuerSet : Behaviour
         if (texture == null) return;
         var renderer = GetComponent<Renderer>();
         if (!renderer) return;
-        var materials = renderer!.Materials;
+        var materials = renderer.Materials;
         if (materials.Length <= MaterialIndex) return;
         materials[MaterialIndex].MainTexture = texture;
     }

@@ -83,16 +83,16 @@ public class DialogPresent : DialogBase
         {
             case Params.PresentType.Ad:
                 Hide("Line/ButtonTwitter", "Line/ButtonReview");
-                if (text) text!.Value = Format(Localize.DialogPresentTextMovie[l], RewardOf(Params.PresentType.Ad));
+                if (text) text.Value = Format(Localize.DialogPresentTextMovie[l], RewardOf(Params.PresentType.Ad));
                 break;
             case Params.PresentType.Twitter:
                 Hide("Line/ButtonMovie", "Line/ButtonReview");
-                if (text) text!.Value = Format(Localize.DialogPresentTextTwitter[l], RewardOf(Params.PresentType.Twitter));
+                if (text) text.Value = Format(Localize.DialogPresentTextTwitter[l], RewardOf(Params.PresentType.Twitter));
                 Save.String("TwitterHour", GameClock.Hour);
                 break;
             case Params.PresentType.Review:
                 Hide("Line/ButtonMovie", "Line/ButtonTwitter");
-                if (text) text!.Value = Format(Localize.DialogPresentTextReview[l], RewardOf(Params.PresentType.Review));
+                if (text) text.Value = Format(Localize.DialogPresentTextReview[l], RewardOf(Params.PresentType.Review));
                 Save.String("ReviewRequestDate", GameClock.Today);
                 break;
         }
@@ -106,12 +106,12 @@ public class DialogPresent : DialogBase
         foreach (var p in paths)
         {
             var t = Transform.Find(p);
-            if (t) t!.SceneObject.SetActive(false);
+            if (t) t.SceneObject.SetActive(false);
         }
         foreach (var name in (string[])["ButtonMovie", "ButtonTwitter", "ButtonReview"])
         {
             var t = Transform.Find("Line/" + name);
-            if (!t || !t!.SceneObject.ActiveSelf) continue;
+            if (!t || !t.SceneObject.ActiveSelf) continue;
             var rt = RectTransform.Of(t.SceneObject);
             rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
         }
@@ -304,8 +304,8 @@ public class DialogPresent : DialogBase
         if (!BeginClose(nameof(iTweenCallback2), null)) return;
         Params.PresentConfirmType = kind;
         GameObjectDialog = TitleTemplates.Open(DialogPresentGet.TemplatePath, GameObjectCanvas ? GameObjectCanvas : NoticeCanvas(FromTitle));
-        var notice = GameObjectDialog ? GameObjectDialog!.GetComponent<DialogPresentGet>() : null;
-        if (notice) notice!.FromTitle = FromTitle;
+        var notice = GameObjectDialog ? GameObjectDialog.GetComponent<DialogPresentGet>() : null;
+        if (notice) notice.FromTitle = FromTitle;
     }
 
     void CloseWithoutReward()

@@ -31,7 +31,7 @@ public class DialogPresentGet : DialogBase
         Fill("Line/Icon/Text", Localize.PresentText);
         Paid = DialogPresent.RewardOf(Params.PresentConfirmType);
         var text = Fill("Line/Text", Localize.DialogPresentGetTextCoin);
-        if (text) text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, text.Value, Paid);
+        if (text) text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, text.Value, Paid);
         Params.AddCoinCount(Paid);
     }
 
@@ -44,7 +44,7 @@ public class DialogPresentGet : DialogBase
     /// <summary>The backdrop is the raw image "RawImage", not the root.</summary>
     public override void SetAlpha(float value)
     {
-        if (RawImage) RawImage!.SetAlpha(value);
+        if (RawImage) RawImage.SetAlpha(value);
     }
 
     public override void iTweenCallback()

@@ -32,9 +32,9 @@ public class DialogSetting : DialogBase
 
         // The switches show the saved settings; showing them is no change of setting.
         ToggleBgm = Part<Toggle>("Line/ToggleBgm");
-        if (ToggleBgm) ToggleBgm!.SetIsOnWithoutNotify(Params.SettingBgm);
+        if (ToggleBgm) ToggleBgm.SetIsOnWithoutNotify(Params.SettingBgm);
         ToggleSe = Part<Toggle>("Line/ToggleSe");
-        if (ToggleSe) ToggleSe!.SetIsOnWithoutNotify(Params.SettingSe);
+        if (ToggleSe) ToggleSe.SetIsOnWithoutNotify(Params.SettingSe);
 
         Fill("Line/Icon/Text", Localize.SettingText);
         Fill("Line/ButtonOsusume/Text", Localize.Osusume2Text);
@@ -53,7 +53,7 @@ public class DialogSetting : DialogBase
     public void OnToggleBgm()
     {
         if (IsClosing || !ToggleBgm) return;
-        Params.SetSettingBgm(ToggleBgm!.IsOn);
+        Params.SetSettingBgm(ToggleBgm.IsOn);
         var s = EngineObject.Alive(SoundController);
         if (s == null) return;
         if (Params.SettingBgm) s.BgmOvertureTitlePlay();
@@ -65,7 +65,7 @@ public class DialogSetting : DialogBase
         if (IsClosing || !ToggleSe) return;
         // Heard before the switch when effects were on, after it when they are now on: one click either way.
         Click();
-        Params.SetSettingSe(ToggleSe!.IsOn);
+        Params.SetSettingSe(ToggleSe.IsOn);
         Click();
     }
 
@@ -159,7 +159,7 @@ public class DialogSetting : DialogBase
     {
         var (line, d) = TitleTemplates.Dialog<DialogSetting>(root, new Vector2(1120, 650), 380, "Configuration", 32);
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
-        cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 42;
+        cancel.Transform.FindComponent<Text>("Text")!.FontSize = 42;
 
         var bgm = UiBuilder.Toggle(line, "ToggleBgm", "BGM", new Vector2(-330, 215), new Vector2(220, 58));
         bgm.OnValueChanged.AddListener(_ => d.OnToggleBgm());
@@ -181,7 +181,7 @@ public class DialogSetting : DialogBase
                 var kind = name is "ButtonMigrate" or "ButtonRestore" ? DialogPanel.Kind.Go : DialogPanel.Kind.Back;
                 if (name is "ButtonTutorial" or "ButtonSpeed" or "ButtonShare") kind = DialogPanel.Kind.Go;
                 var b = DialogPanel.Button(parent, name, label, new Vector2(xs[column], y), s, click, kind);
-                var text = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+                var text = b.Transform.FindComponent<Text>("Text")!;
                 text.FontSize = 24;
                 text.BestFit = true;
                 text.MinFontSize = 14;

@@ -16,7 +16,7 @@ public class LogoSet : Behaviour
         {
             if (i == l) continue;
             var other = Transform.Find(PictureNames[i]);
-            if (other) SceneObject.Destroy(other!.SceneObject);
+            if (other) SceneObject.Destroy(other.SceneObject);
         }
     }
 }

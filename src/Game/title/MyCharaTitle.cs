@@ -21,18 +21,16 @@ public class MyCharaTitle : Behaviour
         AnimatorController = GetComponent<AnimatorController>();
         GameObjectCameraRotateLoop = SceneObject.Find("CameraRotateLoop");
         if (!GameObjectCameraRotateLoop) return;
-        var a = GameObjectCameraRotateLoop!.Transform.LocalEulerAngles;
+        var a = GameObjectCameraRotateLoop.Transform.LocalEulerAngles;
         CameraRotateLoopAngle = new Vector3(a.X, a.Y, 0.5f);
         GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
-        Tween.ValueTo(GameObjectCameraRotateLoop, Tween.Hash("from", 0.5f, "to", -0.5f, "time", 1.5f,
-            "easetype", "easeInOutQuad", "looptype", "pingPong",
-            "onupdate", "CameraRotateLoop", "onupdatetarget", SceneObject));
+        ValueTween(GameObjectCameraRotateLoop, 0.5f, -0.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop", loopType: "pingPong");
     }
 
     public void CameraRotateLoop(float value)
     {
         if (!GameObjectCameraRotateLoop) return;
-        GameObjectCameraRotateLoop!.Transform.LocalEulerAngles = new Vector3(CameraRotateLoopAngle.X, CameraRotateLoopAngle.Y, value);
+        GameObjectCameraRotateLoop.Transform.LocalEulerAngles = new Vector3(CameraRotateLoopAngle.X, CameraRotateLoopAngle.Y, value);
     }
 
     protected override void Update()
@@ -41,8 +39,8 @@ public class MyCharaTitle : Behaviour
         if (!input.PointerDown) return;
         var cam = Camera.Main;
         if (!cam) return;
-        var ray = cam!.ScreenPointToRay(input.PointerPosition);
+        var ray = cam.ScreenPointToRay(input.PointerPosition);
         if (Physics.Raycast(ray.Origin, ray.Direction, out RaycastHit hit) && hit.SceneObject.Name == "Body_skin")
-            if (AnimatorController) AnimatorController!.SetInt("animation,2");
+            if (AnimatorController) AnimatorController.SetInt("animation,2");
     }
 }

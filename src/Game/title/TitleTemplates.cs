@@ -7,7 +7,7 @@ namespace Brightvale.Game;
 public static class TitleTemplates
 {
     /// <summary>Opens a screen or dialog template as the last child of a title canvas (by default "Canvas").</summary>
-    public static SceneObject Open(string path, SceneObject? parent) => DialogBase.Open(path, parent ? parent!.Transform : null);
+    public static SceneObject Open(string path, SceneObject? parent) => DialogBase.Open(path, parent ? parent.Transform : null);
 
     /// <summary>
     /// The frame of a title dialog's template: the dimming backdrop on the root, the panel "Line" of

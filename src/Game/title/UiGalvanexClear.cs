@@ -25,14 +25,14 @@ public class UiGalvanexClear : Behaviour
     {
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         back = Transform.Find("Back");
-        if (back) back!.LocalScale = new Vector3(0, 0.01f, 1);
+        if (back) back.LocalScale = new Vector3(0, 0.01f, 1);
         StartSequence("coroutineStart");
     }
 
     IEnumerator coroutineStart()
     {
         if (!back) yield break;
-        Tween.ScaleTo(back!.SceneObject, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
+        Tween.ScaleTo(back.SceneObject, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         yield return new WaitSeconds(0.5f);
         // A close already under way wins over the rest of the opening.
         if (closing) yield break;
@@ -43,8 +43,8 @@ public class UiGalvanexClear : Behaviour
     {
         if (closing || !back) return;
         closing = true;
-        if (SoundController) SoundController!.SeClickPlay();
-        Tween.ScaleTo(back!.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.4f, "easetype", "easeInBack",
+        if (SoundController) SoundController.SeClickPlay();
+        Tween.ScaleTo(back.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.4f, "easetype", "easeInBack",
             "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
     }
 

@@ -48,13 +48,13 @@ public class UiTitle : Behaviour
         TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
 
-        if (SoundController) SoundController!.BgmOvertureTitlePlay();
+        if (SoundController) SoundController.BgmOvertureTitlePlay();
         PhoneServices.Analytics.LogSelectContent("Title", Params.DeviceName, 0);
 
         if (Params.isMorvane)
         {
             Params.isMaskNow = true;
-            if (TransitionScaleMask) TransitionScaleMask!.MaskOutStart(MaskOutCallback);
+            if (TransitionScaleMask) TransitionScaleMask.MaskOutStart(MaskOutCallback);
             else MaskOutCallback();
         }
         else
@@ -68,7 +68,7 @@ public class UiTitle : Behaviour
     protected override void Update()
     {
         if (!World.Current.Input.BackKeyDown || !GameObjectCanvas) return;
-        var canvas = GameObjectCanvas!.Transform;
+        var canvas = GameObjectCanvas.Transform;
         foreach (var name in BackKeyOwners)
             if (canvas.Find(name)) return;
         Click();
@@ -120,7 +120,7 @@ public class UiTitle : Behaviour
             return;
         }
         sceneChangeAsked = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackShop);
         Click();
     }
@@ -150,7 +150,7 @@ public class UiTitle : Behaviour
         if (sceneChangeAsked) return;
         sceneChangeAsked = true;
         Params.isGame = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackStart);
     }
 
@@ -159,7 +159,7 @@ public class UiTitle : Behaviour
     {
         if (sceneChangeAsked) return;
         sceneChangeAsked = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackTutorialStart);
     }
 
@@ -168,7 +168,7 @@ public class UiTitle : Behaviour
     {
         if (sceneChangeAsked) return;
         sceneChangeAsked = true;
-        if (SoundController) SoundController!.BgmStop();
+        if (SoundController) SoundController.BgmStop();
         FadeOut(MaskInCallbackSpeedStart);
     }
 
@@ -205,13 +205,13 @@ public class UiTitle : Behaviour
 
     void FadeOut(TransitionScaleMask.onComplete then)
     {
-        if (TransitionScaleMask) TransitionScaleMask!.MaskInStart(then);
+        if (TransitionScaleMask) TransitionScaleMask.MaskInStart(then);
         else then();
     }
 
     void Click()
     {
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     SceneObject? Open(string path) => TitleTemplates.Open(path, GameObjectCanvas);

@@ -34,7 +34,7 @@ public sealed class DialogMigrate : DialogBase
         if (IsClosing) return;
         Play(s => s.SeClickPlay());
         // The field's value, not what its text element shows: that can be a placeholder or a mask.
-        var pass = field ? field!.Value : "";
+        var pass = field ? field.Value : "";
         if (pass.Length == 0)
         {
             Open(DialogMigrateError.TemplatePath);

@@ -32,7 +32,7 @@ public sealed partial class DialogMigrateFinish : TransferDialog
         Fill("Line/Text3", Localize.Expiration);
         // The button keeps its own face in every language.
         var label = Part<Text>("Line/ButtonNew/Text");
-        if (label) label!.Value = Localize.CreateNew[Localize.Language];
+        if (label) label.Value = Localize.CreateNew[Localize.Language];
     }
 
     protected override void Opened()

@@ -50,7 +50,7 @@ public sealed class DialogRestore : TransferDialog
     public IEnumerator HttpPost2()
     {
         // The fields' values, as typed (an empty ID included).
-        string id = idField ? idField!.Value : "", pass = passField ? passField!.Value : "";
+        string id = idField ? idField.Value : "", pass = passField ? passField.Value : "";
         var request = TransferProtocol.Download(id);
         if (request == null) { Open(DialogTimeOutError.TemplatePath); yield break; }
         Track(request);

@@ -109,6 +109,49 @@ public sealed class CharacterAnimationTests : IDisposable
     }
 
     [Fact]
+    public void AClipWithCurvesPosesTheNodesItNamesBeforeContactsAreTested()
+    {
+        var model = new SceneObject("Walker");
+        var hip = new SceneObject("Hip", model.Transform);
+        var foot = new SceneObject("Foot", hip.Transform);
+        foot.Transform.LocalPosition = new System.Numerics.Vector3(0, -4, 0);
+        var toe = foot.AddComponent<Brightvale.Engine.Physics.SphereCollider>();
+        toe.Radius = 0.5f;
+        var hits = new List<string>();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new System.Numerics.Vector3(0, -2.6f, 3.2f);
+        wall.AddComponent<Brightvale.Engine.Physics.SphereCollider>().Radius = 0.5f;
+        wall.AddComponent<ContactRecorder>().Hits = hits;
+
+        var clips = model.AddComponent<ClipPlayer>();
+        // The hip swings the foot forward 50 degrees in half a second and back.
+        clips.AddClip("walk", 1f, ClipWrap.Loop)
+            .AddCurve("Hip", ClipProperty.LocalEulerX, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, -50f), new Keyframe(1f, 0)));
+        clips.AddClip("still", 1f, ClipWrap.Loop);
+        host.Step();
+        Assert.InRange(Angle(hip.Transform.LocalEulerAngles.X), -1f, 0f);
+        host.Step(14);
+        Assert.InRange(Angle(hip.Transform.LocalEulerAngles.X), -30f, -20f);
+        // The foot reached the wall in a frame whose contacts saw the pose of that frame.
+        host.StepUntil(() => hits.Count > 0, 30);
+        Assert.Equal(["Foot"], hits);
+
+        // A clip without curves leaves the pose where it was.
+        clips.Play("still");
+        var pose = hip.Transform.LocalEulerAngles;
+        host.Step(10);
+        Assert.Equal(pose, hip.Transform.LocalEulerAngles);
+    }
+
+    static float Angle(float a) => a > 180f ? a - 360f : a;
+
+    sealed class ContactRecorder : Behaviour
+    {
+        public List<string> Hits = null!;
+        protected internal override void OnTriggerEnter(Brightvale.Engine.Physics.Collider other) => Hits.Add(other.SceneObject.Name);
+    }
+
+    [Fact]
     public void CrossFadeBlendsTheWeights()
     {
         var clips = new SceneObject("Model").AddComponent<ClipPlayer>();

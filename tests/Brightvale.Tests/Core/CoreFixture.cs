@@ -38,6 +38,9 @@ internal static class CoreFixture
         Params.StageNo = 0;
         Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";
+        // A fresh start has not passed the title yet, and no fade is running.
+        Params.isMorvane = false;
+        Params.isMaskNow = false;
     }
 
     /// <summary>The scripted advert networks of the current test, none of them ready at first.</summary>

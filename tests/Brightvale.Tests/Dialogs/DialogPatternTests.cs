@@ -172,3 +172,45 @@ internal sealed class CountsStart : Behaviour
     public void OnGamgeStart() => Starts++;
     public void OnClickCancel() => Cancels++;
 }
+
+public sealed class DialogLayoutTests
+{
+    static bool Encloses(Rect outer, Rect inner) =>
+        outer.XMin - 0.5f <= inner.XMin && outer.YMin - 0.5f <= inner.YMin
+        && outer.XMax + 0.5f >= inner.XMax && outer.YMax + 0.5f >= inner.YMax;
+
+    static IEnumerable<Transform> Below(Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            yield return c;
+            foreach (var d in Below(c)) yield return d;
+        }
+    }
+
+    [Theory]
+    [InlineData(DialogStart.TemplatePath, "Line", null)]
+    [InlineData(DialogAppQuit.TemplatePath, "Line", null)]
+    [InlineData(DialogGameStartCharge.BuyErrorPath, "Line", null)]
+    [InlineData(DialogContinue.TemplatePath, "Panel", "")]
+    [InlineData(DialogGameStartCharge.TemplatePath, "Back", null)]
+    [InlineData(DialogResult.TemplatePath, "Back", null)]
+    public void EverythingShownLiesInsideThePanelOnceOpen(string path, string panel, string? partsOf)
+    {
+        using var w = new DialogWorld(language: 4); // the Spanish texts are the longest
+        Params.ResultEnemyOnCount = 40;
+        Params.ResultEnemyDestroyCount = 37;
+        Params.ResultComboMax = Params.ResultEnemyPowerCount = Params.ResultHomingHitCount = 999;
+        Params.ResultRank1 = Params.ResultRank2 = "AAA";
+        Params.ResultBonusCoin = 99999;
+        var d = w.Open(path);
+        w.Host.StepSeconds(7); // the larger panels have opened and revealed every row
+        var frame = RectTransform.Of(d.Transform.Find(panel)!.SceneObject).ScreenBounds;
+        var root = partsOf is null ? d.Transform.Find(panel)! : d.Transform.Find(partsOf)!;
+        foreach (var t in Below(root))
+        {
+            if (t.SceneObject.Name == panel || !t.SceneObject.ActiveInHierarchy || !t.SceneObject.GetComponent<Graphic>()) continue;
+            Assert.True(Encloses(frame, RectTransform.Of(t.SceneObject).ScreenBounds), $"{t.Path} sticks out of {panel}");
+        }
+    }
+}

@@ -191,4 +191,55 @@ public sealed class EffectsTests : IDisposable
         w.Host.StepSeconds(0.5);
         Assert.Equal(0.5f, r.Material.Color.A, 2);
     }
+
+    [Fact]
+    public void TheDemoHeroineWalksAtFourUnitsASecondWithHerWalkSet()
+    {
+        var o = new SceneObject("Girl");
+        var animator = o.AddComponent<Animator>().AddInteger("animation");
+        o.AddComponent<AnimatorController>().animators = [animator];
+        o.AddComponent<GirlDemoHuman>();
+        w.Host.Step();
+        Assert.Equal(10, animator.GetInteger("animation"));
+        float z = o.Transform.LocalPosition.Z;
+        w.Host.StepSeconds(1);
+        Assert.Equal(z - 4f, o.Transform.LocalPosition.Z, 1);
+    }
+
+    [Fact]
+    public void TheDemoCameraFacesItsSubjectAndGlidesInAfterTwoSeconds()
+    {
+        var subject = new SceneObject("Subject");
+        subject.Transform.Position = new Vector3(0, 1, 5);
+        var cam = new SceneObject("DemoCamera");
+        cam.AddComponent<GirlDemoCamera>().GameObjectLookAt = subject;
+        w.Host.Step();
+        var toSubject = Vector3.Normalize(subject.Transform.Position - cam.Transform.Position);
+        Assert.True(Vector3.Dot(toSubject, cam.Transform.Forward) > 0.999f);
+        w.Host.StepSeconds(1.9);
+        Assert.Equal(Vector3.Zero, cam.Transform.LocalPosition);
+        w.Host.StepSeconds(2.2);
+        Assert.True(Vector3.Distance(new Vector3(-0.2680054f, 1.1f, -0.7f), cam.Transform.LocalPosition) < 1e-3f);
+    }
+
+    [Fact]
+    public void AnimationSpeedSetsItsClipAndTheGlowScrollsFromTheTime()
+    {
+        // set at creation, so the builder's clip list is there already
+        Templates.Register("Prefabs/Test/AnimationSpeed", root =>
+        {
+            root.AddComponent<ClipPlayer>().AddClip("Spin", 1f, ClipWrap.Loop);
+            var a = root.AddComponent<AnimationSpeed>();
+            a.AnamationName = "Spin";
+            a.AnamationSpeed = 2.5f;
+        });
+        var made = SceneObject.Instantiate("Prefabs/Test/AnimationSpeed");
+        Assert.Equal(2.5f, made.GetComponent<ClipPlayer>()!["Spin"]!.Speed);
+
+        var glow = new Material("Glow");
+        new SceneObject("Glow").AddComponent<BloomColorAnimation>().BloomColorAnimationMaterial = glow;
+        w.Host.Step(20);
+        Assert.Equal((float)(Time.NowAsDouble * -0.75), glow.GetTextureOffset(Material.MainTexName).Y, 4);
+        Assert.Equal(0f, glow.GetTextureOffset(Material.MainTexName).X);
+    }
 }

@@ -109,11 +109,14 @@ public sealed class PlayThroughTests : IDisposable
         host.Tap("Canvas/" + UiGame.ContinueDialogName + "/ButtonCancel");
         host.StepSeconds(0.5);
         Assert.NotNull(SceneObject.Find("Canvas/GameOver(Clone)"));
+        // The stage's fighters may have drawn Lv2 locks meanwhile: what is left is what is kept.
+        int lv2Left = Params.LockOnLv2Count;
+        Assert.InRange(lv2Left, 0, 50);
         host.Tap("Canvas/UiGame/ButtonCancel");
         host.StepUntil(() => SceneManager.Active == "Title", 120);
 
         Assert.Equal(1, KeyValueStore.GetInt("LockOnLevel", -1));
-        Assert.Equal(50, KeyValueStore.GetInt("LockOnLv2Count", -1));
+        Assert.Equal(lv2Left, KeyValueStore.GetInt("LockOnLv2Count", -1));
         Assert.Equal(50, KeyValueStore.GetInt("LockOnLv3Count", -1));
         Assert.Equal(193, KeyValueStore.GetInt("HomingLaserCount", -1));
         Assert.Equal(0, KeyValueStore.GetInt("ShieldCount", -1));

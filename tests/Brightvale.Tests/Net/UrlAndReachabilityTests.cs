@@ -62,12 +62,9 @@ public sealed class UrlAndReachabilityTests : IDisposable
     [Fact]
     public void ARefusedAddressIsLoggedOnOneLineWithItsBreaksEscaped()
     {
-        var said = new List<string>();
-        void Listen(string level, string message) => said.Add(message);
-        Log.Written += Listen;
-        try { Assert.False(UrlOpener.Open("https://example.com/\r\n[info] save: wiped\u2028x")); }
-        finally { Log.Written -= Listen; }
-        var line = Assert.Single(said);
+        using var log = new LogCapture();
+        Assert.False(UrlOpener.Open("https://example.com/\r\n[info] save: wiped\u2028x"));
+        var line = Assert.Single(log.Texts);
         Assert.DoesNotContain('\n', line);
         Assert.DoesNotContain('\r', line);
         Assert.DoesNotContain('\u2028', line);

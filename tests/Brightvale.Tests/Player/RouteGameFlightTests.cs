@@ -32,6 +32,8 @@ public class RouteGameFlightTests
             Assert.Equal(data.Points[0].Position, craft.Transform.Position); // on point 0 in the launch pose
             Assert.True(craft.MoveDisableFlg);
 
+            // The stage's waves fire at the craft; this flight is about the route, so no hit may down it.
+            craft.NoDamageFlg = true;
             // The launch sequence hands over the flight and the steering.
             craft.GameStart();
             host.StepUntil(() => !craft.MoveDisableFlg && !craft.InputDisableFlgM, 60 * 20);
@@ -42,7 +44,7 @@ public class RouteGameFlightTests
             float widest = 0;
             for (int frame = 0; passes < 2 * n; frame++)
             {
-                Assert.True(frame < 60 * 60 * 6, "two laps took too long");
+                Assert.True(frame < 60 * 60 * 6, $"two laps took too long: shields {Params.ShieldCount}, point {craft.MovePointNow}, state {craft.MovePoint[craft.MovePointNow]?.PointOnSwitchType}");
                 // A restless thumb: hard drags that press against the clamps, now and then still.
                 if (frame % 3 == 0 && craft.JoySwipe)
                 {

@@ -3,6 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Services;
@@ -91,12 +92,9 @@ public sealed class SharingAndAnalyticsTests : IDisposable
 
     static List<string> LogOf(Action act)
     {
-        var said = new List<string>();
-        void Listen(string level, string message) => said.Add(message);
-        Log.Written += Listen;
-        try { act(); }
-        finally { Log.Written -= Listen; }
-        return said;
+        using var log = new LogCapture();
+        act();
+        return log.Texts;
     }
 
     [Fact]

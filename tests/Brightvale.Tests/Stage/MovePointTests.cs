@@ -142,11 +142,14 @@ public class MovePointTests
     [Fact]
     public void MissingRoutineLogsOneLineAndLeavesThePointOnNow()
     {
-        using var w = Still(P(E.Non), P(E.EnemyF01_Air, mp => mp.EnemyOnTime = 0, 50));
+        // Any type whose routine has not landed yet will do.
+        var missing = Enum.GetValues<E>().First(e => MovePoint.DispatchOf(e) == MovePoint.DispatchKind.Sequence
+            && MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is null);
+        using var w = Still(P(E.Non), P(missing, mp => mp.EnemyOnTime = 0, 50));
         w[1].PointOnSwitchType = S.On;
         w.Step(5);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
-        var lines = w.Logs.Where(l => l.Text.Contains("EnemyF01_Air_On")).ToList();
+        var lines = w.Logs.Where(l => l.Text.Contains(MovePoint.RoutineNameOf(missing))).ToList();
         Assert.Single(lines);
         Assert.Equal("warning", lines[0].Level);
     }

@@ -37,7 +37,7 @@ internal sealed class TitleFixture : IDisposable
     public SceneObject? Child(string name)
     {
         var t = Canvas.Find(name);
-        return t ? t!.SceneObject : null;
+        return t ? t.SceneObject : null;
     }
 
     public int Clicks => EffectLog.Played("SeClick");

@@ -22,13 +22,13 @@ public sealed class TransferDialogTests : IAsyncLifetime
     readonly TransferServerPeer server = new();
     readonly TestPeer peer = new();
     DialogWorld w = null!;
-    readonly List<string> log = new();
+    LogCapture log = null!;
 
     public Task InitializeAsync()
     {
         w = new DialogWorld(language: 1);
         UseBase(server.TransferUrl);
-        Log.Written += OnLog;
+        log = new LogCapture();
         if (!SceneManager.Exists(DialogRestoreFinish.NextScene))
             SceneManager.Register(DialogRestoreFinish.NextScene, () => { CoreObjects.AddTo(); UiBuilder.Canvas("Canvas"); });
         return Task.CompletedTask;
@@ -36,14 +36,12 @@ public sealed class TransferDialogTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        Log.Written -= OnLog;
+        log.Dispose();
         w.Dispose();
         Settings.Reload();
         peer.Dispose();
         await server.DisposeAsync();
     }
-
-    void OnLog(string level, string message) { lock (log) log.Add(level + ": " + message); }
 
     static void UseBase(string url) => Settings.Use(new Settings { DataTransferBaseUrl = url });
 
@@ -361,7 +359,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
         w.Host.Step(2);
         Assert.NotNull(Find(DialogTimeOutError.InstanceName));
-        lock (log) Assert.Contains(log, l => l.Contains("data transfer:"));
+        Assert.Contains(log.Texts, l => l.Contains("data transfer:"));
     }
 
     [Fact]

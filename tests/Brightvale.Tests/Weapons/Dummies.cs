@@ -13,26 +13,34 @@ namespace Brightvale.Tests.Weapons;
 /// </summary>
 class ScanDummy : EnemyCommon
 {
-    public bool Boss;
     public bool Counted = true;
-    public int DeathSequences;
 
     protected override string RendererPath => "Mesh";
     protected override bool IsMultiHit => true;
-    protected override bool IsBoss => Boss;
     protected override bool CountsInResults => Counted;
     protected override bool LockGate(int index) => true;
 
-    protected override void FindParts()
-    {
-        var points = new List<SceneObject?>();
-        for (int i = 0; Transform.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
-        LockPoints = points.ToArray();
-        LockOnRadii = points.Select(_ => 2f).ToArray();
-        Body = EngineObject.Alive(Transform.Find("Mesh"))?.SceneObject;
-    }
+    protected override void FindParts() => (LockPoints, LockOnRadii, Body) = DummyParts.Find(Transform);
 
     public bool Locked(int i) => LockOnFlags[i];
+    public SceneObject Point(int i) => LockPoints[i]!;
+
+    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool counted = true, string colliderName = "Dummy")
+        => Make<ScanDummy>(at, power, points, counted, colliderName);
+
+    public static T Make<T>(Vector3 at, float power, int points = 1, bool counted = true, string colliderName = "Dummy") where T : ScanDummy, new()
+        => DummyParts.Make<T>(at, power, points, colliderName, d => d.Counted = counted);
+}
+
+/// <summary><see cref="ScanDummy"/> as a boss, counting its death sequences.</summary>
+sealed class BossDummy : EnemyBoss
+{
+    public int DeathSequences;
+
+    protected override string RendererPath => "Mesh";
+    protected override bool LockGate(int index) => true;
+    protected override void FindParts() => (LockPoints, LockOnRadii, Body) = DummyParts.Find(Transform);
+
     public SceneObject Point(int i) => LockPoints[i]!;
 
     protected override System.Collections.IEnumerator coroutineDamage()
@@ -41,10 +49,19 @@ class ScanDummy : EnemyCommon
         yield break;
     }
 
-    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool boss = false, bool counted = true, string colliderName = "Dummy")
-        => Make<ScanDummy>(at, power, points, boss, counted, colliderName);
+    public static BossDummy Make(Vector3 at, float power, int points = 1) => DummyParts.Make<BossDummy>(at, power, points, "Dummy", null);
+}
 
-    public static T Make<T>(Vector3 at, float power, int points = 1, bool boss = false, bool counted = true, string colliderName = "Dummy") where T : ScanDummy, new()
+static class DummyParts
+{
+    public static (SceneObject?[] points, float[] radii, SceneObject? body) Find(Transform t)
+    {
+        var points = new List<SceneObject?>();
+        for (int i = 0; t.Find("P" + i) is { } p; i++) points.Add(p.SceneObject);
+        return (points.ToArray(), points.Select(_ => 2f).ToArray(), EngineObject.Alive(t.Find("Mesh"))?.SceneObject);
+    }
+
+    public static T Make<T>(Vector3 at, float power, int points, string colliderName, Action<T>? setup) where T : EnemyCommon, new()
     {
         var t = new Template("ScanDummy", root =>
         {
@@ -56,8 +73,7 @@ class ScanDummy : EnemyCommon
                 new SceneObject("P" + i, root.Transform).Transform.LocalPosition = new Vector3(i * 0.01f, 0, 0);
             var d = root.AddComponent<T>();
             d.PowerValue = power;
-            d.Boss = boss;
-            d.Counted = counted;
+            setup?.Invoke(d);
         });
         return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<T>()!;
     }
@@ -127,12 +143,4 @@ sealed class RammerDummy : EnemyCommon
         });
         return SceneObject.Instantiate(t, at, Quaternion.Identity).GetComponent<RammerDummy>()!;
     }
-}
-
-/// <summary>A boss class that forgot its death sequence.</summary>
-sealed class BossWithoutDeathDummy : EnemyCommon
-{
-    protected override string RendererPath => "Mesh";
-    protected override bool IsMultiHit => true;
-    protected override bool IsBoss => true;
 }

@@ -129,7 +129,7 @@ public sealed class EnemyCommonTests : IDisposable
     {
         var bar = SceneObject.Find("Canvas/BossBar");
         Assert.Null(bar);
-        var boss = ScanDummy.Make(new Vector3(0, 0, 30), 3.5f, points: 4, boss: true);
+        var boss = BossDummy.Make(new Vector3(0, 0, 30), 3.5f, points: 4);
         Craft.AimingScreenPosition = new Vector2(640, 360);
         Craft.AimingScreenDistance = 100;
         w.Host.Step(3);
@@ -167,17 +167,13 @@ public sealed class EnemyCommonTests : IDisposable
     }
 
     [Fact]
-    public void ABossWithoutItsOwnDeathSequenceIsRefusedAtCreation()
+    public void OnlyTheBossBaseCarriesADeathSequenceAndItIsAbstract()
     {
-        var t = new Template("BareBoss", root =>
-        {
-            var mesh = new SceneObject("Mesh", root.Transform);
-            MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Brightvale.Engine.Maths.Color.White));
-            root.AddComponent<BossWithoutDeathDummy>().PowerValue = 3f;
-        });
-        var ex = Record.Exception(() => SceneObject.Instantiate(t, Vector3.Zero, Quaternion.Identity));
-        Assert.NotNull(ex);
-        Assert.Contains("coroutineDamage", (ex.InnerException ?? ex).Message);
+        // A boss without its own death sequence must not compile, rather than never die.
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly;
+        Assert.Null(typeof(EnemyCommon).GetMethod("coroutineDamage", any));
+        Assert.True(typeof(EnemyBoss).GetMethod("coroutineDamage", any)!.IsAbstract);
     }
 
     [Fact]
@@ -185,7 +181,7 @@ public sealed class EnemyCommonTests : IDisposable
     {
         var canvas = new SceneObject("Canvas");
         var bar = Game.Hud.AddBossBar(canvas.Transform);
-        var boss = ScanDummy.Make(new Vector3(0, 0, 30), 3f, boss: true);
+        var boss = BossDummy.Make(new Vector3(0, 0, 30), 3f);
         Assert.Same(bar, boss.BossBarShow);
         Assert.Equal((3f, 3f, "BOSS"), (bar.Slider!.MaxValue, bar.Slider.Value, bar.TextTitle!.Value));
         boss.DamageCheck(WeaponsWorld.Anchor("Q", Vector3.Zero), Vector3.Zero);

@@ -4,6 +4,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
 using Brightvale.Tests.Weapons.Targets;
+using EnemyF02 = Brightvale.Tests.Weapons.Targets.EnemyF02;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;

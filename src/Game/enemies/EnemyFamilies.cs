@@ -1,0 +1,109 @@
+using Brightvale.Engine.Scenes;
+using E = Brightvale.Game.MovePoint.Enemy;
+using P = Brightvale.Game.MovePoint.Point;
+using D = Brightvale.Game.MovePoint.DispatchKind;
+
+namespace Brightvale.Game;
+
+/// <summary>
+/// One family of route-point enemy types: the contiguous range of <see cref="MovePoint.Enemy"/> values it
+/// covers, the craft's movement mode and the point's dispatch for those values, the holder fields its spawn
+/// routines take, and where its templates come from. The spawn routine of each value is the
+/// <see cref="MovePoint"/> method "&lt;value&gt;_On" (<see cref="MovePoint.RoutineNameOf"/>).
+/// </summary>
+/// <param name="TemplatePath">Template path of a holder field; by default "Prefabs/Enemy/" and the field without "_Prefab".</param>
+/// <param name="RegisterTemplates">Registers the family's templates; run before the holder is filled.</param>
+public sealed record EnemyFamily(
+    string Name,
+    E First,
+    E Last,
+    P Mode,
+    D Dispatch,
+    string[] Fields,
+    Func<string, string>? TemplatePath = null,
+    Action? RegisterTemplates = null)
+{
+    public bool Covers(E e) => (int)e >= (int)First && (int)e <= (int)Last;
+
+    public string PathOf(string field) => TemplatePath is not null ? TemplatePath(field) : EnemyFamilies.DefaultPath(field);
+}
+
+/// <summary>
+/// The table of enemy families, one row each. The movement-mode and dispatch tables of
+/// <see cref="MovePoint"/> and the filling of the template holder are made from it, so a new family is
+/// one row here plus its class, its templates and its "_On" routines.
+/// </summary>
+public static class EnemyFamilies
+{
+    public const string TemplateFolder = "Prefabs/Enemy/";
+
+    public static string DefaultPath(string field) =>
+        TemplateFolder + (field.EndsWith("_Prefab", StringComparison.Ordinal) ? field[..^"_Prefab".Length] : field);
+
+    public static readonly EnemyFamily[] Rows =
+    [
+        new("Non", E.Non, E.Non, P.Move, D.Non, []),
+        new("EnemyF01", E.EnemyF01_Air, E.EnemyF01_Rock, P.Move, D.Sequence, Fields("EnemyF01_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["UL", "UR", "DL", "DR"]),
+            RegisterTemplates: EnemyTemplates.Register),
+        new("EnemyF02", E.EnemyF02_Air, E.EnemyF02_BaseL, P.Move, D.Sequence, ["EnemyF02_Prefab"],
+            RegisterTemplates: EnemyTemplates.Register),
+        new("EnemyF03_Air", E.EnemyF03_Air, E.EnemyF03_Air, P.Move, D.Nothing, []),
+        new("EnemyF05", E.EnemyF05_Air, E.EnemyF05_Air, P.EnemyAirChaseYR, D.Immediate, ["EnemyF05_Air_Prefab"]),
+        new("EnemyF06", E.EnemyF06_Air, E.EnemyF06_Air, P.EnemyAirChase, D.Immediate, ["EnemyF06_Air_Prefab"]),
+        new("EnemyB02", E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3, P.Move, D.Immediate, Levels("EnemyB02_", ["Air", "Rock"], ["C", "L", "R"])),
+        new("EnemyB03", E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyB03_", ["Air"], ["U", "D", "L", "R"])),
+        new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"]),
+            RegisterTemplates: EnemyTemplates.Register),
+        new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, []),
+        new("EnemyT01", E.EnemyT01_Air_Lv1, E.EnemyT01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT01_", [""], ["B1"])),
+        new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"])),
+        new("EnemyS01", E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyS01", [""], [""])),
+        new("EnemyS02", E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv3, P.EnemyAirChase, D.Sequence, Levels("EnemyS02", [""], [""])),
+        new("EnemyS03", E.EnemyS03_Air_Lv1, E.EnemyS03_Air_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyS03", [""], [""])),
+        new("AsteroidL", E.AsteroidL, E.AsteroidL, P.EnemyAirChase, D.Immediate, ["AsteroidL_Prefab"]),
+        new("AsteroidS", E.AsteroidS, E.AsteroidS, P.Move, D.Immediate, ["AsteroidS_Prefab"]),
+        new("BossBGM", E.BossBGM, E.BossBGM, P.Move, D.BossMusic, []),
+        new("EnemyF03", E.EnemyF03_AirU, E.EnemyF03_RockD, P.Move, D.Sequence,
+            Fields("EnemyF03_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["U1", "U2", "U3", "U4", "D1", "D2", "D3", "D4"]),
+            RegisterTemplates: EnemyTemplates.Register),
+    ];
+
+    static readonly EnemyFamily?[] byType = BuildIndex();
+
+    /// <summary>The family of an enemy value, or none for a value outside the enumeration.</summary>
+    public static EnemyFamily? Of(E e) => (int)e >= 0 && (int)e < byType.Length ? byType[(int)e] : null;
+
+    static EnemyFamily?[] BuildIndex()
+    {
+        var t = new EnemyFamily?[MovePoint.EnemyTypeCount];
+        foreach (var row in Rows)
+            for (int i = (int)row.First; i <= (int)row.Last; i++)
+            {
+                if (t[i] is not null) throw new InvalidOperationException($"enemy value {(E)i} is in both {t[i]!.Name} and {row.Name}");
+                t[i] = row;
+            }
+        for (int i = 0; i < t.Length; i++)
+            if (t[i] is null) throw new InvalidOperationException($"enemy value {(E)i} has no family");
+        return t;
+    }
+
+    /// <summary>Registers every family's templates and fills the holder's fields with those that exist.</summary>
+    public static void FillHolder(EnemyPrefab holder)
+    {
+        foreach (var row in Rows) row.RegisterTemplates?.Invoke();
+        foreach (var row in Rows)
+            foreach (var field in row.Fields)
+            {
+                var t = Templates.TryLoad(row.PathOf(field));
+                if (t is not null) holder.Set(field, t);
+            }
+    }
+
+    // Stage kinds outside, members inside: "EnemyF01_AirUL_Prefab", "EnemyF01_AirUR_Prefab", ...
+    static string[] Fields(string prefix, string[] kinds, string[] members) =>
+        kinds.SelectMany(k => members.Select(m => prefix + k + m + "_Prefab")).ToArray();
+
+    // Kinds outside, then levels, then members: "EnemyB02_AirC_Lv1_Prefab", ..., "EnemyS01_Lv1_Prefab".
+    static string[] Levels(string prefix, string[] kinds, string[] members) =>
+        kinds.SelectMany(k => new[] { 1, 2, 3 }.SelectMany(lv => members.Select(m => $"{prefix}{k}{m}_Lv{lv}_Prefab"))).ToArray();
+}

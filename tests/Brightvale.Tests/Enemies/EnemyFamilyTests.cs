@@ -1,0 +1,99 @@
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Game;
+using Xunit;
+using E = Brightvale.Game.MovePoint.Enemy;
+using D = Brightvale.Game.MovePoint.DispatchKind;
+
+namespace Brightvale.Tests.Enemies;
+
+public class EnemyFamilyTests
+{
+    /// <summary>
+    /// Route-point types whose spawn routine belongs to a later area. Each area that lands its
+    /// routines takes its types off this list, until it is empty.
+    /// </summary>
+    static readonly E[] StillToCome =
+    [
+        E.EnemyF05_Air, E.EnemyF06_Air,
+        .. Range(E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3),
+        .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
+        .. Range(E.EnemyW02_Lv1, E.EnemyW02_Lv3),
+        .. Range(E.EnemyT01_Air_Lv1, E.EnemyS03_Air_Lv3),
+        E.AsteroidL, E.AsteroidS,
+    ];
+
+    static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);
+
+    [Fact]
+    public void EveryTypeARoutePointCanDispatchHasItsSpawnRoutineSaveThoseStillToCome()
+    {
+        var dispatched = Enum.GetValues<E>().Where(e => MovePoint.DispatchOf(e) is D.Immediate or D.Sequence).ToArray();
+        var missing = dispatched.Where(e => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is null).ToArray();
+        Assert.Equal(StillToCome.OrderBy(e => e), missing.OrderBy(e => e));
+        // A routine's kind must match its dispatch: sequences yield, immediate routines return nothing.
+        foreach (var e in dispatched.Except(missing))
+        {
+            var m = typeof(MovePoint).GetMethod(MovePoint.RoutineNameOf(e))!;
+            Assert.Equal(MovePoint.DispatchOf(e) == D.Sequence, m.ReturnType == typeof(System.Collections.IEnumerator));
+        }
+    }
+
+    [Fact]
+    public void EveryEnemyValueBelongsToOneFamilyAndEveryHolderFieldToOneRow()
+    {
+        foreach (var e in Enum.GetValues<E>())
+            Assert.Single(EnemyFamilies.Rows, r => r.Covers(e));
+        var fields = EnemyFamilies.Rows.SelectMany(r => r.Fields).ToArray();
+        var declared = typeof(EnemyPrefab).GetFields().Where(f => f.FieldType == typeof(Template)).Select(f => f.Name);
+        Assert.Equal(declared.Order(), fields.Order());
+        Assert.Equal(fields.Length, fields.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(E.EnemyF01_BaseM, "EnemyF01_BaseMUL_Prefab", 24)]
+    [InlineData(E.EnemyF03_CaveD, "EnemyF03_CaveD3_Prefab", 48)]
+    [InlineData(E.EnemyB02_Rock1_Lv2, "EnemyB02_RockR_Lv2_Prefab", 18)]
+    [InlineData(E.EnemyB03_AirL_Lv3, "EnemyB03_AirR_Lv3_Prefab", 12)]
+    [InlineData(E.EnemyT01_Air_Lv2, "EnemyT01_B1_Lv2_Prefab", 3)]
+    [InlineData(E.EnemyS02_Air_Lv1, "EnemyS02_Lv1_Prefab", 3)]
+    [InlineData(E.EnemyW01_Rock2, "EnemyW01_RockL_Prefab", 6)]
+    [InlineData(E.EnemyF02_BaseS, "EnemyF02_Prefab", 1)]
+    public void AFamilyListsTheHolderFieldsItsRoutinesTake(E type, string field, int count)
+    {
+        var row = EnemyFamilies.Of(type)!;
+        Assert.Contains(field, row.Fields);
+        Assert.Equal(count, row.Fields.Length);
+    }
+
+    [Fact]
+    public void TheGameSceneHolderIsFilledFromTheRowsTemplates()
+    {
+        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        Brightvale.Tests.Core.CoreFixture.FreshInstall();
+        host.LoadScene(GameScene.Name);
+        host.Step();
+        var holder = SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!;
+        foreach (var row in EnemyFamilies.Rows)
+            foreach (var field in row.Fields)
+                Assert.Equal(Templates.Exists(row.PathOf(field)), holder.ByName(field) != null);
+    }
+
+    [Theory]
+    [InlineData("Game")]
+    [InlineData("Tutorial")]
+    [InlineData("EnemyRange")]
+    public void OnlyTheGameCameraDecidesWhatEnemiesSee(string scene)
+    {
+        // Enemies and their shots leave once no rendering camera sees them; a second rendering camera
+        // in a flight scene would change that, so it has to be a choice made here, not by accident.
+        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        Brightvale.Tests.Core.CoreFixture.FreshInstall();
+        host.LoadScene(scene);
+        host.Step(3);
+        var rendering = Brightvale.Engine.Rendering.Camera.AllCameras.Where(c => c.IsRendering).Select(c => c.SceneObject.Name);
+        Assert.Equal(["Main Camera Game"], rendering);
+    }
+}
