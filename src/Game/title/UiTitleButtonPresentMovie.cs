@@ -51,9 +51,11 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
         switch (Params.PresentMovieType)
         {
             case 1:
+                // The check runs whenever the button is missing (it has effects of its own), also
+                // when the charge dialog is gone; only a charge dialog takes a new button.
                 var charge = c.Find(ChargeDialogName);
-                if (!charge || charge!.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
-                if (Params.CheckPresentMovieType(1) == Params.PresentType.Non) return null;
+                if (charge && charge!.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
+                if (Params.CheckPresentMovieType(1) == Params.PresentType.Non || !charge) return null;
                 return DialogBase.Open(Template2Path, charge);
             case 2:
                 if (c.Find("UiTitleButtonPresentMovie(Clone)")) return null;
