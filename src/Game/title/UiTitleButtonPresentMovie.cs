@@ -25,13 +25,16 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
             var canvas2 = SceneObject.Find("Canvas2");
             if (canvas2) GameObjectCanvas = canvas2;
         }
+    }
+
+    /// <summary>The offer with its coins.</summary>
+    protected override void Label()
+    {
         var text = Transform.FindComponent<Text>("Text");
-        if (text)
-        {
-            DialogBase.SwitchFont(text);
-            text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
-        }
+        if (!text) return;
+        DialogBase.SwitchFont(text);
+        text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
     }
 
     protected override Params.PresentType Offer() => Params.PresentType.Ad;
