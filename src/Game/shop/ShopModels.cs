@@ -15,7 +15,7 @@ namespace Brightvale.Game;
 public static class ShopModels
 {
     /// <summary>The sphere every item place frames: the largest item fills its place.</summary>
-    public const float FitRadius = 1.55f;
+    public const float FitRadius = 1.9f;
 
     static readonly Color Metal = Color.FromBytes(196, 204, 216);
     static readonly Color Dark = Color.FromBytes(52, 60, 78);
@@ -68,7 +68,7 @@ public static class ShopModels
         Parts.Part(t, "Barrel", Mesh.Cylinder(0.32f * s, 0.6f, 20), Parts.Lit(Metal, "LockBarrel"), new Vector3(0, 0, -0.5f * s), new Vector3(90, 0, 0));
         Parts.Part(t, "Lens", Mesh.Sphere(0.26f * s, 18, 12), Parts.Glow(glow, "LockLens"), new Vector3(0, 0, -0.82f * s));
         for (int i = 0; i < k + 2; i++)
-            Parts.Part(t, "Ring" + i, Mesh.Torus(0.55f * s + 0.18f * i, 0.035f, 40, 6), Parts.Glow(glow, "LockRing", 0.9f),
+            Parts.Part(t, "Ring" + i, Mesh.Torus(0.45f * s + 0.14f * i, 0.035f, 40, 6), Parts.Glow(glow, "LockRing", 0.9f),
                 new Vector3(0, 0, -0.95f * s - 0.12f * i), new Vector3(90, 0, 0));
         Parts.Part(t, "Antenna", Mesh.Cylinder(0.04f, 0.7f, 8), Parts.Lit(Metal, "LockAntenna"), new Vector3(0.35f * s, 0.45f * s, 0.3f));
     }
