@@ -172,23 +172,13 @@ public abstract class UiShopList : Behaviour
 
     static void ItemButton(Transform cell, int n, Action onClick)
     {
-        var o = new SceneObject("Button" + n, cell);
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        var back = UiBuilder.Fill(o.Transform, "Back").AddComponent<Image>();
-        back.Shape = ImageShape.RoundedPanel;
-        back.CornerRadius = 16;
-        back.Color = OfferColor;
-        back.RaycastTarget = false;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = back;
-        button.DisabledTint = Color.White; // a locked item shows its grey as it is
-        button.OnClick.AddListener(onClick);
-        ShopDialogs.ItemPlace(o.Transform, new Vector2(0, 28), new Vector2(200, 130));
-        var name = UiBuilder.Text(o.Transform, "TextName", "", 20, TextAnchor.MiddleCenter, Color.White, new Vector2(0, -62), new Vector2(228, 52));
+        // A locked item shows its grey as it is.
+        var o = DialogPanel.Tile(cell, "Button" + n, OfferColor, onClick, 16);
+        ShopDialogs.ItemPlace(o, new Vector2(0, 28), new Vector2(200, 130));
+        var name = UiBuilder.Text(o, "TextName", "", 20, TextAnchor.MiddleCenter, Color.White, new Vector2(0, -62), new Vector2(228, 52));
         name.BestFit = true;
         name.MinFontSize = 12;
-        UiBuilder.Text(o.Transform, "TextPrice", "", 24, TextAnchor.MiddleRight, DialogPanel.TitleColor, new Vector2(40, -96), new Vector2(120, 28));
+        UiBuilder.Text(o, "TextPrice", "", 24, TextAnchor.MiddleRight, DialogPanel.TitleColor, new Vector2(40, -96), new Vector2(120, 28));
     }
 
     static void BuildNewBadge(SceneObject root)
