@@ -25,8 +25,15 @@ static class FrameBench
         public float Speed, Turn;
         public Vector3 WorldPosition;
         public static int Contacts;
+        static int nextId;
+        readonly int id = nextId++;
         Vector3 home;
-        protected internal override void OnTriggerEnter(Collider other) => Contacts++;
+        // Both sides of a pair are told; the one with the lower id counts it, so each pair counts once.
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other.SceneObject.TryGetComponent<Drifter>(out var d) && d.id < id) return;
+            Contacts++;
+        }
         protected internal override void Start() => home = Transform.LocalPosition;
         protected internal override void Update()
         {
@@ -44,6 +51,7 @@ static class FrameBench
     {
         public float Interval;
         public int Beats;
+        public static int Resumes;
         WaitSeconds wait = null!;
         protected internal override void Start()
         {
@@ -58,7 +66,9 @@ static class FrameBench
                 Beats++;
                 Transform.LocalScale = (Beats & 1) == 0 ? Vector3.One : new Vector3(1.1f);
                 yield return wait;
+                Resumes++;
                 yield return null;
+                Resumes++;
             }
         }
     }
@@ -164,7 +174,7 @@ static class FrameBench
         var times = new double[frames];
         var bytes = new long[frames];
         int gcBefore = GC.CollectionCount(0);
-        int contactsBefore = Drifter.Contacts;
+        int contactsBefore = Drifter.Contacts, resumesBefore = Pulser.Resumes;
         for (int i = 0; i < frames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -177,6 +187,7 @@ static class FrameBench
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
         int contacts = Drifter.Contacts - contactsBefore;
+        double resumesPerFrame = (Pulser.Resumes - resumesBefore) / (double)frames;
 
         var world = host.World;
         var sorted = (double[])times.Clone();
@@ -191,11 +202,12 @@ static class FrameBench
         Console.WriteLine();
         Console.WriteLine("| population                 | count |");
         Console.WriteLine("|----------------------------|------:|");
-        Console.WriteLine($"| active behaviours          | {world.BehaviourCount,5} |");
-        Console.WriteLine($"| timed sequences            | {world.Sequences.Count,5} |");
+        Console.WriteLine($"| behaviours with per-frame work | {world.PerFrameBehaviourCount,5} |");
+        Console.WriteLine($"| timed sequences running    | {world.Sequences.Count,5} |");
+        Console.WriteLine($"| sequence resumes per frame (mean) | {resumesPerFrame,5:F1} |");
         Console.WriteLine($"| running tweens             | {world.Tweens.Count,5} |");
         Console.WriteLine($"| colliders                  | {collidersAdded,5} |");
-        Console.WriteLine($"| contacts begun (measured)  | {contacts,5} |");
+        Console.WriteLine($"| contacts begun, once per pair (measured) | {contacts,5} |");
         Console.WriteLine();
         Console.WriteLine($"| measure ({frames} frames after {warmup + warmup / 2} warm-up) | value |");
         Console.WriteLine("|----------------------------|------:|");

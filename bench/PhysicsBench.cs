@@ -8,7 +8,8 @@ namespace Brightvale.Bench;
 
 /// <summary>
 /// Contact step alone: 400 colliders (shots, enemies, hazards) moving in a corridor ahead of a craft,
-/// about as crowded as the busiest stage. Prints the median step time and bytes allocated per step.
+/// about as crowded as the busiest stage. Times the contact step each frame runs itself, after that
+/// frame's moves, and prints its median with the bytes allocated per frame.
 /// </summary>
 static class PhysicsBench
 {
@@ -54,13 +55,11 @@ static class PhysicsBench
         int contacts = 0;
         for (int i = 0; i < frames; i++)
         {
-            host.Step(); // move everything
+            // The frame's own contact step, after this frame's moves: what a frame of play pays.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            physics.Step();
-            long t1 = Stopwatch.GetTimestamp();
+            host.Step();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            times[i] = physics.LastStepTicks * 1000.0 / Stopwatch.Frequency;
             contacts += physics.ContactCount;
         }
         Array.Sort(times);
@@ -69,8 +68,8 @@ static class PhysicsBench
         Console.WriteLine($"| colliders | {physics.ColliderCount} |");
         Console.WriteLine($"| median step | {times[frames / 2]:F4} ms |");
         Console.WriteLine($"| 99th percentile | {times[frames * 99 / 100]:F4} ms |");
-        Console.WriteLine($"| bytes allocated per step | {allocated / (double)frames:F1} |");
-        Console.WriteLine($"| contacts held per step (mean) | {contacts / (double)frames:F1} |");
+        Console.WriteLine($"| bytes allocated per frame (whole frame, moves included) | {allocated / (double)frames:F1} |");
+        Console.WriteLine($"| contacts held per step, once per pair (mean) | {contacts / (double)frames:F1} |");
         return 0;
     }
 }

@@ -3,12 +3,13 @@ namespace Brightvale.Bench;
 public static class Program
 {
     // "draw": window drawing figures; "physics": the contact step alone; "audio": sound synthesis;
-    // otherwise the frame simulation.
+    // "memory": resident memory after a minute of the first stage; otherwise the frame simulation.
     public static int Main(string[] args) => (args.Length > 0 ? args[0] : "") switch
     {
         "draw" => DrawBench.Run(args[1..]),
         "physics" => PhysicsBench.Run(),
         "audio" => AudioBench.Run(),
+        "memory" => MemoryBench.Run(args[1..]),
         _ => FrameBench.Run(args),
     };
 }

@@ -31,7 +31,7 @@ public static class AudioOut
         }
         try
         {
-            Raylib.InitAudioDevice();
+            SoundLibraryOutput.InitAudioDeviceQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("no sound device: the game runs silently");

@@ -9,6 +9,7 @@ namespace Brightvale.Desktop.Rendering;
 /// <summary>
 /// Meshes and textures uploaded once and kept by identity; uploaded again when their version
 /// changes, and freed when unused for a while. The engine's left-handed data is mirrored in z here.
+/// No second copy of a mesh's vertices stays in memory after its upload.
 /// </summary>
 sealed unsafe class GpuCache : IDisposable
 {
@@ -121,6 +122,12 @@ sealed unsafe class GpuCache : IDisposable
                 rm.Indices[i] = (ushort)tris[i]; rm.Indices[i + 1] = (ushort)tris[i + 2]; rm.Indices[i + 2] = (ushort)tris[i + 1];
             }
             Raylib.UploadMesh(ref rm, false);
+            // The GPU holds the vertices now; the engine's mesh keeps the only other copy. The
+            // indices stay: raylib draws by index only while they are there (and they are small).
+            Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+            Raylib.MemFree(rm.Normals); rm.Normals = null;
+            Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+            Raylib.MemFree(rm.Colors); rm.Colors = null;
             subs.Add(rm);
         }
         return subs.ToArray();

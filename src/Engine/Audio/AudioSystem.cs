@@ -120,8 +120,9 @@ public sealed class AudioSystem
                 l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * frac;
                 r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * frac;
             }
-            outBuf[i * 2] += l * g;
-            outBuf[i * 2 + 1] += r * g;
+            float gs = g * AudioClip.PcmScale; // stored samples are 16-bit
+            outBuf[i * 2] += l * gs;
+            outBuf[i * 2 + 1] += r * gs;
             pos += step;
         }
         v.MixPos = pos;

@@ -131,7 +131,7 @@ public static class Synth
     public static float NoteFrequency(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
     /// <summary>Adds one tone into <paramref name="buf"/> from frame <paramref name="offset"/>.</summary>
-    public static void RenderTone(Tone t, float[] buf, int rate, int offset)
+    public static void RenderTone(Tone t, Span<float> buf, int rate, int offset)
     {
         int frames = (int)MathF.Ceiling((t.Duration + t.Envelope.Release) * rate);
         if (frames <= 0 || offset >= buf.Length) return;
@@ -236,12 +236,13 @@ public static class Synth
     }
 
     /// <summary>Feedback delay in place; with <paramref name="wrap"/> the repeats carry round (looped music).</summary>
-    public static void ApplyEcho(float[] buf, int rate, Echo e, bool wrap)
+    public static void ApplyEcho(Span<float> buf, int rate, Echo e, bool wrap)
     {
         int d = (int)(e.Delay * rate);
         if (d <= 0 || e.Mix <= 0 || buf.Length == 0) return;
         float fb = Math.Clamp(e.Feedback, 0f, 0.95f);
-        var wet = new float[buf.Length];
+        using var scratch = new ScratchSamples(buf.Length);
+        var wet = scratch.Span;
         // Looped music: a second pass lets the repeats of the end sound over the start.
         int passes = wrap ? 2 : 1;
         for (int p = 0; p < passes; p++)

@@ -9,7 +9,8 @@ public sealed record StartupReport(bool StoreOpen, bool StoreReset, string? Move
 /// <summary>
 /// The engine's start-up: opens the save, reads the settings and readies the phone-service
 /// stand-ins. The desktop program calls it once the host exists and before the first scene.
-/// A save that could not be read is moved aside and the player is told where it went; a save that
+/// A save that could not be read is moved aside and the player is told where it went; a healthy save
+/// that can only be read is played from with a notice that progress will not be saved; a save that
 /// cannot be opened at all leaves the game running in memory, with a notice, rather than not at all.
 /// </summary>
 public static class GameStartup
@@ -40,9 +41,11 @@ public static class GameStartup
 
         if (open && KeyValueStore.WasReset)
             notice = $"Your saved game could not be read ({KeyValueStore.ResetReason}), so a fresh one was started. The old file was kept at {KeyValueStore.MovedAsidePath}.";
+        else if (open && KeyValueStore.IsReadOnly)
+            notice = $"Your saved game was loaded, but it cannot be written here ({KeyValueStore.NotSavingReason}). You can play, but progress will not be saved this time.";
         if (notice != null) Notices.Show(notice);
 
-        Log.Info(open ? $"save: {KeyValueStore.FilePath}" : "save: in memory only");
+        Log.Info(open ? $"save: {KeyValueStore.FilePath}{(KeyValueStore.IsReadOnly ? " (read only)" : "")}" : "save: in memory only");
         return new StartupReport(open, open && KeyValueStore.WasReset, open ? KeyValueStore.MovedAsidePath : null, notice);
     }
 }

@@ -575,4 +575,15 @@ public sealed class World
     public static bool RethrowErrors { get; set; }
 
     internal int BehaviourCount => behaviours.Count + wokenSinceMerge.Count;
+
+    /// <summary>Behaviours with per-frame work (an Update or a LateUpdate), for the benchmark.</summary>
+    internal int PerFrameBehaviourCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in behaviours) if ((b.hasUpdate || b.hasLateUpdate) && b.IsActiveAndEnabled) n++;
+            return n;
+        }
+    }
 }

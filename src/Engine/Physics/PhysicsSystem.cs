@@ -72,11 +72,18 @@ public sealed class PhysicsSystem
 
     // ---- the frame ----
 
+    /// <summary>Contact steps run so far, and the cost of the last one (Stopwatch ticks): what the benchmark reads.</summary>
+    internal int StepCount;
+    internal long LastStepTicks;
+
     internal void Step()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather();
         FindContacts();
         Report();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        StepCount++;
     }
 
     /// <summary>Places every collider that takes part this frame; drops the ones removed from the scene.</summary>
@@ -238,7 +245,7 @@ public sealed class PhysicsSystem
 
     /// <summary>
     /// The nearest enabled collider on an active object that the ray meets within <paramref name="maxDistance"/>
-    /// (triggers included; a collider the ray starts inside is not met). <paramref name="layerMask"/> selects
+    /// (triggers included; a collider the ray starts inside is not met, nor one destroyed earlier in the frame). <paramref name="layerMask"/> selects
     /// objects by <see cref="SceneObject.Layer"/> (bit 1 &lt;&lt; layer); all layers by default.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0)
@@ -256,7 +263,8 @@ public sealed class PhysicsSystem
             var o = c.SceneObject;
             if ((layerMask & (1 << (o.Layer & 31))) == 0) continue;
             if (!o.ActiveInHierarchy) continue;
-            if (c.IsDestroyed && Removed(c)) continue;
+            // Destroyed this frame: still attached until the frame ends, but gone for every caller.
+            if (c.IsDestroyed) continue;
             c.ComputeShape(out var s);
             // Cheap rejection by the bounding ball.
             var oc = s.Center - origin;

@@ -6,6 +6,8 @@ namespace Brightvale.Engine.Storage;
 /// <summary>
 /// The game's persistent store of integers, floats and strings keyed by text. Every write is
 /// durable when the call returns; <see cref="Batch"/> lands many writes together or not at all.
+/// A write the file refuses never throws: the value stays in memory, the store stops writing
+/// and the player is told once (<see cref="SavingFailed"/>).
 /// A value stored under one type and read as another yields the default.
 /// Until <see cref="Open"/> is called the store lives in memory only, so pure unit tests need no
 /// folder; the host opens the real file at start-up.
@@ -44,10 +46,34 @@ public static class KeyValueStore
     public static string? ResetReason { get; private set; }
 
     /// <summary>
+    /// True when the last <see cref="Open"/> found a healthy save it could only read (read-only
+    /// media, a folder or file that may not be written): it is loaded, and every write stays in memory.
+    /// </summary>
+    public static bool IsReadOnly { get; private set; }
+
+    /// <summary>
+    /// True once a write to the open save failed this run (read-only file, another owner, full
+    /// disk). From then on every write stays in memory, so the game plays on consistently; the
+    /// player is told once (<see cref="CannotSaveNotice"/>).
+    /// </summary>
+    public static bool SavingFailed { get; private set; }
+
+    /// <summary>Why the save is not written: the database error of the read-only open or of the failed write.</summary>
+    public static string? NotSavingReason { get; private set; }
+
+    /// <summary>The one notice shown when a write fails after the save had opened.</summary>
+    public static string CannotSaveNotice(string reason) =>
+        $"Progress cannot be saved ({reason}). You can keep playing, but what you do from now on will be lost when the game closes.";
+
+    // The file writes go to; null while they stay in memory.
+    static SqliteFile? WritableFile => IsReadOnly || SavingFailed ? null : file;
+
+    /// <summary>
     /// Opens the save file "save.db" in <paramref name="folder"/> (default: <see cref="DataFolder.Path"/>;
     /// an explicit folder also becomes the data folder). Values held in memory before are dropped in
     /// favour of the file's. A file that is not a database, has a foreign layout or cannot be read is
-    /// renamed with a timestamp, a fresh one is started and <see cref="WasReset"/> is set.
+    /// renamed with a timestamp, a fresh one is started and <see cref="WasReset"/> is set. A healthy
+    /// file that can only be read is loaded with <see cref="IsReadOnly"/> set.
     /// Throws <see cref="StoreException"/> when even a fresh file cannot be made (folder not writable)
     /// or when the file is busy or locked (it is then left alone).
     /// </summary>
@@ -62,6 +88,9 @@ public static class KeyValueStore
             WasReset = false;
             MovedAsidePath = null;
             ResetReason = null;
+            IsReadOnly = false;
+            SavingFailed = false;
+            NotSavingReason = null;
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -73,6 +102,14 @@ public static class KeyValueStore
             try
             {
                 file = SqliteFile.Open(path, loaded);
+            }
+            catch (Exception e) when (e is SqliteException or StoreCorruptException && !IsBusy(e) && SqliteFile.TryOpenReadOnly(path, loaded) is SqliteFile readOnly)
+            {
+                // Healthy, but it may not be written here: play from it and keep every change in memory.
+                file = readOnly;
+                IsReadOnly = true;
+                NotSavingReason = e.Message;
+                Log.Warning($"save file can only be read ({e.Message}); progress will not be saved this run");
             }
             catch (Exception e) when (IsUnreadable(e, path))
             {
@@ -109,6 +146,8 @@ public static class KeyValueStore
         file?.Dispose();
         file = null;
     }
+
+    static bool IsBusy(Exception e) => e is SqliteException se && (se.SqliteErrorCode & 0xFF) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
 
     // Corruption, a foreign file, a failing read: the save is unusable as it stands. Busy, locked,
     // full disk or missing permission on the folder are not the file's fault and leave it alone.
@@ -155,6 +194,18 @@ public static class KeyValueStore
     public static string GetString(string key, string defaultValue = "") => TryGet(key, out var v) && v is string s ? s : defaultValue;
     public static bool HasKey(string key) => TryGet(key, out _);
 
+    // False when the key is absent or holds another type; a caller can tell the two apart with HasKey.
+    public static bool TryGetInt(string key, out int value) => TryGetAs(key, 0, out value);
+    public static bool TryGetFloat(string key, out float value) => TryGetAs(key, 0f, out value);
+    public static bool TryGetString(string key, out string value) => TryGetAs(key, "", out value);
+
+    static bool TryGetAs<T>(string key, T fallback, out T value)
+    {
+        if (TryGet(key, out var v) && v is T t) { value = t; return true; }
+        value = fallback;
+        return false;
+    }
+
     static bool TryGet(string key, out object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -176,34 +227,53 @@ public static class KeyValueStore
 
     public static void DeleteAll()
     {
+        string? failed = null;
         lock (gate)
         {
             NotInBatch("DeleteAll");
-            if (file != null)
+            if (WritableFile is { } f)
             {
-                try { file.RemoveAll(); }
-                catch (SqliteException e) { throw new StoreException($"could not clear the save: {e.Message}", e); }
+                try { f.RemoveAll(); }
+                catch (SqliteException e) { failed = Failed("clearing the save", e); }
             }
             cache.Clear();
         }
+        Tell(failed);
     }
 
     static void Write(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        string? failed = null;
         lock (gate)
         {
             NotInBatch(value == null ? "DeleteKey" : "a write");
-            if (file != null)
+            if (WritableFile is { } f)
             {
                 try
                 {
-                    if (value == null) file.Remove(key); else file.Put(key, value);
+                    if (value == null) f.Remove(key); else f.Put(key, value);
                 }
-                catch (SqliteException e) { throw new StoreException($"could not save \"{key}\": {e.Message}", e); }
+                catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
             }
             if (value == null) cache.Remove(key); else cache[key] = value;
         }
+        Tell(failed);
+    }
+
+    // Called under the gate: from now on the store is memory only. Returns the reason to tell.
+    static string? Failed(string what, SqliteException e)
+    {
+        SavingFailed = true;
+        NotSavingReason = e.Message;
+        Log.Error($"save: {what} could not be written ({e.Message}); progress stays in memory from now on");
+        return e.Message;
+    }
+
+    // Outside the gate: the notice builds scene objects.
+    static void Tell(string? failed)
+    {
+        if (failed != null) Notices.Show(CannotSaveNotice(failed));
     }
 
     static void NotInBatch(string what)
@@ -217,11 +287,22 @@ public static class KeyValueStore
     /// <summary>
     /// Runs <paramref name="writes"/> and then lands all of its writes in one transaction. If the
     /// action throws, or the process dies before the transaction commits, none of them land. Reads
-    /// inside the action see the batch's own writes; direct writes inside it are refused.
+    /// inside the action see the batch's own writes; direct writes inside it are refused. When the
+    /// file refuses the transaction the writes land in memory all the same (see <see cref="SavingFailed"/>).
     /// </summary>
-    public static void Batch(Action<IStoreWriter> writes)
+    public static void Batch(Action<IStoreWriter> writes) => RunBatch(writes, keepOnFailure: true);
+
+    /// <summary>
+    /// <see cref="Batch"/> for writes that must not count unless they are saved (a restore): when the
+    /// file refuses the transaction nothing changes, in memory either, and the result is false.
+    /// Without a writable file (memory mode, read-only, failed earlier) the writes land in memory.
+    /// </summary>
+    public static bool TryBatch(Action<IStoreWriter> writes) => RunBatch(writes, keepOnFailure: false);
+
+    static bool RunBatch(Action<IStoreWriter> writes, bool keepOnFailure)
     {
         ArgumentNullException.ThrowIfNull(writes);
+        string? failed = null;
         lock (gate)
         {
             if (openBatch != null) throw new InvalidOperationException("KeyValueStore: batches do not nest");
@@ -234,14 +315,23 @@ public static class KeyValueStore
                 batch.Closed = true;
             }
             var list = batch.Changes.ToList();
-            if (file != null)
+            if (WritableFile is { } f && list.Count > 0)
             {
-                try { file.Apply(list); }
-                catch (SqliteException e) { throw new StoreException($"could not save a batch of {list.Count} keys: {e.Message}", e); }
+                try { f.Apply(list); }
+                catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
             }
-            foreach (var (key, value) in list)
-                if (value == null) cache.Remove(key); else cache[key] = value;
+            if (failed == null || keepOnFailure)
+                foreach (var (key, value) in list)
+                    if (value == null) cache.Remove(key); else cache[key] = value;
         }
+        Tell(failed);
+        return failed == null || keepOnFailure;
+    }
+
+    /// <summary>Test hook: runs SQL on the open file (e.g. "PRAGMA query_only = 1" makes every later write fail).</summary>
+    internal static void ExecuteOnFile(string sql)
+    {
+        lock (gate) (file ?? throw new InvalidOperationException("no save file is open")).Execute(sql);
     }
 
     sealed class BatchWriter : IStoreWriter
@@ -260,7 +350,7 @@ public static class KeyValueStore
         public void SetInt(string key, int value) => Put(key, value);
         public void SetFloat(string key, float value) => Put(key, value);
         public void SetString(string key, string value) => Put(key, value ?? "");
-        public void SetProtectedString(string key, string value) => Put(key, ProtectedKey.Seal(key, value ?? "", Folder));
+        public void SetProtectedString(string key, string value) => Put(key, ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null));
         public void DeleteKey(string key) => Put(key, null);
     }
 
@@ -274,7 +364,7 @@ public static class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(key);
         string sealedText;
-        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder);
+        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null);
         Write(key, sealedText);
     }
 

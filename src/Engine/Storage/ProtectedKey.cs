@@ -30,9 +30,14 @@ static class ProtectedKey
 
     public static bool IsSealed(string s) => s.StartsWith(Prefix, StringComparison.Ordinal);
 
-    public static string Seal(string storeKey, string plain, string? folder)
+    /// <summary>
+    /// Seals with the folder's key, made on first need. When nothing can be saved this run
+    /// (<paramref name="saving"/> false) a missing key file is not made: a key for the run stands
+    /// in, as the values it seals stay in memory too.
+    /// </summary>
+    public static string Seal(string storeKey, string plain, string? folder, bool saving = true)
     {
-        var k = GetKey(folder, create: true)!;
+        var k = GetKey(folder, create: true, saving)!;
         var data = Encoding.UTF8.GetBytes(plain);
         var blob = new byte[NonceSize + TagSize + data.Length];
         var nonce = blob.AsSpan(0, NonceSize);
@@ -66,7 +71,7 @@ static class ProtectedKey
 
     static byte[] Associated(string storeKey) => Encoding.UTF8.GetBytes("brightvale-protected:" + storeKey);
 
-    static byte[]? GetKey(string? folder, bool create)
+    static byte[]? GetKey(string? folder, bool create, bool saving = true)
     {
         if (key != null && keyFolder == folder) return key;
         Forget();
@@ -80,7 +85,7 @@ static class ProtectedKey
         if (existing == null)
         {
             if (!create) return null;
-            existing = CreateKeyFile(path);
+            existing = saving ? CreateKeyFile(path) : RandomNumberGenerator.GetBytes(KeySize);
         }
         key = existing;
         keyFolder = folder;

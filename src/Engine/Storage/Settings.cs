@@ -91,7 +91,19 @@ public sealed record Settings
     /// <summary>The settings in force: read from the data folder on first use.</summary>
     public static Settings Current
     {
-        get => current ??= Load(DataFolder.FullPath(FileName));
+        get => current ??= LoadFromDataFolder();
+    }
+
+    static Settings LoadFromDataFolder()
+    {
+        string path;
+        try { path = DataFolder.FullPath(FileName); }
+        catch (Exception e)
+        {
+            Log.Warning($"settings: no data folder ({e.Message}); using the built-in defaults");
+            return new Settings();
+        }
+        return Load(path);
     }
 
     /// <summary>Replaces the settings in force (tests, or a host that read them elsewhere).</summary>
@@ -100,23 +112,38 @@ public sealed record Settings
     /// <summary>Reads the file again on next use of <see cref="Current"/>.</summary>
     public static void Reload() => current = null;
 
-    /// <summary>Reads a settings file; a missing file gives the defaults silently.</summary>
+    /// <summary>Largest settings file read; a bigger one is refused (a settings file is a few hundred bytes).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// Reads a settings file; a missing file gives the defaults silently. Any failure (unreadable,
+    /// over <see cref="MaxFileBytes"/>, malformed) gives the defaults with one warning, never a throw:
+    /// the first setting is read before anything could report an error to the player.
+    /// </summary>
     public static Settings Load(string path)
     {
-        string text;
         try
         {
             if (!File.Exists(path)) return new Settings();
-            text = File.ReadAllText(path, Encoding.UTF8);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // Read one byte past the bound, so a file that grows while it is read is caught too.
+            var bytes = new byte[Math.Min(stream.Length, MaxFileBytes) + 1];
+            int n = 0, got;
+            while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            if (n > MaxFileBytes)
+            {
+                Log.Warning($"settings: {path} is larger than {MaxFileBytes / 1024} KiB; using the built-in defaults");
+                return new Settings();
+            }
+            var s = Parse(new UTF8Encoding(false).GetString(bytes, 0, n).TrimStart('\uFEFF'), out var problem);
+            if (problem != null) Log.Warning($"settings: {path}: {problem}");
+            return s;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Warning($"settings: cannot read {path} ({e.Message}); using the built-in defaults");
+            Log.Warning($"settings: cannot read {path} ({e.GetType().Name}: {e.Message}); using the built-in defaults");
             return new Settings();
         }
-        var s = Parse(text, out var problem);
-        if (problem != null) Log.Warning($"settings: {path}: {problem}");
-        return s;
     }
 
     /// <summary>

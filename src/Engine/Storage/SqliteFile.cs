@@ -37,6 +37,12 @@ sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
+    /// Test hook standing for read-only media: every open that may write fails as SQLite fails there
+    /// ("unable to open database file"); only an open of an unchanging file succeeds.
+    /// </summary>
+    internal static bool ReadOnlyMedia;
+
+    /// <summary>
     /// Opens (or creates) the file, checks it and reads every row into <paramref name="into"/>.
     /// Throws <see cref="SqliteException"/> or <see cref="StoreCorruptException"/> when it cannot.
     /// </summary>
@@ -52,13 +58,11 @@ sealed class SqliteFile : IDisposable
         var connection = new SqliteConnection(cs);
         try
         {
+            if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
             connection.Open();
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
-            var check = Scalar(connection, "PRAGMA quick_check") as string;
-            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new StoreCorruptException("integrity check failed");
-            bool hasTable = CheckSchema(connection);
+            bool hasTable = Check(connection);
             // WAL with full sync: a write that returned survives a crash or a power cut.
             Scalar(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
@@ -75,9 +79,60 @@ sealed class SqliteFile : IDisposable
         }
     }
 
-    /// <summary>False when there is no key table yet; throws when there is one of another layout.</summary>
+    /// <summary>
+    /// Opens an existing save for reading only and reads every row into <paramref name="into"/>;
+    /// null (and <paramref name="into"/> empty) when the file is missing, damaged or not ours.
+    /// On read-only media a WAL save without its shared-memory file opens only as unchanging.
+    /// </summary>
+    public static SqliteFile? TryOpenReadOnly(string path, Dictionary<string, object> into)
+    {
+        if (!File.Exists(path)) return null;
+        foreach (bool immutable in new[] { false, true })
+        {
+            var cs = new SqliteConnectionStringBuilder
+            {
+                DataSource = immutable ? new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString();
+            var connection = new SqliteConnection(cs);
+            try
+            {
+                if (ReadOnlyMedia && !immutable) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+                connection.Open();
+                if (Check(connection)) LoadAll(connection, into);
+                return new SqliteFile(path, connection);
+            }
+            catch (Exception e) when (e is SqliteException or StoreCorruptException)
+            {
+                connection.Dispose();
+                into.Clear();
+            }
+        }
+        return null;
+    }
+
+    // The integrity check and the layout; true when the key table exists.
+    static bool Check(SqliteConnection connection)
+    {
+        var check = Scalar(connection, "PRAGMA quick_check") as string;
+        if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            throw new StoreCorruptException("integrity check failed");
+        return CheckSchema(connection);
+    }
+
+    /// <summary>
+    /// False when the file is empty (a new save); throws when it holds anything but our one key
+    /// table of our layout: another program's database is not taken over.
+    /// </summary>
     static bool CheckSchema(SqliteConnection connection)
     {
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE name <> 'kv' AND name NOT LIKE 'sqlite_%'";
+            if (Convert.ToInt64(cmd.ExecuteScalar()) > 0)
+                throw new StoreCorruptException("the file holds tables that are not the save's");
+        }
         var columns = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         using (var cmd = connection.CreateCommand())
         {
@@ -167,6 +222,9 @@ sealed class SqliteFile : IDisposable
             delete.Transaction = null;
         }
     }
+
+    /// <summary>Runs one statement on this file (tests).</summary>
+    internal void Execute(string sql) => Exec(connection, sql);
 
     static void Exec(SqliteConnection c, string sql)
     {

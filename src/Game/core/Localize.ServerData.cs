@@ -55,12 +55,26 @@ public partial class Localize
     /// Parses a whole server data file and, only when all of it reads, replaces the fields.
     /// Returns whether it was taken.
     /// </summary>
-    public static bool SetMorvaneDat(string text)
+    public static bool SetMorvaneDat(string text) => TakeMorvaneDat(text, store: false);
+
+    /// <summary>
+    /// A downloaded file: parsed, then stored with its entry wrap in one batch, and applied only
+    /// once stored, so a save that fails never leaves values in effect that the store lacks.
+    /// </summary>
+    internal static bool StoreMorvaneDat(string text) => TakeMorvaneDat(text, store: true);
+
+    static bool TakeMorvaneDat(string text, bool store)
     {
         var parsed = ServerDat.Parse(text ?? "", out var reason);
         if (parsed == null)
         {
             Log.Warning($"server data refused: {reason}");
+            return false;
+        }
+        if (!store) Save.Together(parsed.SaveEntryWrap);
+        else if (!Save.Landed(() => { Save.String(MorvaneDatKey, text!); parsed.SaveEntryWrap(); }))
+        {
+            Log.Warning("server data not stored; the values in effect stay");
             return false;
         }
         parsed.Apply();
@@ -126,9 +140,13 @@ public partial class Localize
             return d;
         }
 
-        public void Apply()
+        public void SaveEntryWrap()
         {
             if (saveCountWrap) Save.Int("MorvaneAdCount", 0);
+        }
+
+        public void Apply()
+        {
             MorvaneAdMax = max;
             MorvaneAdTextuerFile = name;
             MorvaneAdUrl = name.Length == 0 ? "" : ServerSettings.StoreDetailsUrl(name);

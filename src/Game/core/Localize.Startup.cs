@@ -28,8 +28,7 @@ public partial class Localize
             yield break;
         }
         var text = req.Text.Replace("\\n", "\n");
-        if (!SetMorvaneDat(text)) yield break; // not saved, nothing requested
-        Save.String(MorvaneDatKey, text);
+        if (!StoreMorvaneDat(text)) yield break; // not taken: nothing requested
         StartSequence("IEnumeratorGetAdTextuer");
     }
 

@@ -56,8 +56,8 @@ public partial class Localize : Behaviour
 
     /// <summary>
     /// Maps a language tag in locale ("zh_TW.UTF-8") or culture ("zh-Hant-HK") form to a text
-    /// language: Japanese, Traditional Chinese for zh_TW, zh_HK and zh-Hant, other Chinese
-    /// Simplified, Spanish, and English for everything else.
+    /// language: Japanese, Traditional Chinese for zh-Hant and (without a script) zh_TW and zh_HK,
+    /// other Chinese (zh-Hans in any region) Simplified, Spanish, and English for everything else.
     /// </summary>
     public static LanguageType ChooseLanguage(string? tag)
     {
@@ -69,6 +69,8 @@ public partial class Localize : Behaviour
             case "ja": return LanguageType.Jp;
             case "es": return LanguageType.Sp;
             case "zh":
+                // A script subtag decides over the region: zh-Hans-HK is Simplified.
+                if (parts.Contains("hans")) return LanguageType.Cn;
                 foreach (var p in parts.Skip(1))
                     if (p is "hant" or "tw" or "hk") return LanguageType.Tw;
                 return LanguageType.Cn;

@@ -9,8 +9,14 @@ public partial class Params
 {
     internal sealed record BoolField(string Key, Func<bool> Get, Action<bool> Set, bool Default);
 
-    /// <summary>An integer field; <see cref="Repeated"/> marks the ones the transfer text writes twice.</summary>
-    internal sealed record IntField(string Key, Func<int> Get, Action<int> Set, int Default, bool Repeated = false);
+    /// <summary>
+    /// An integer field; <see cref="Repeated"/> marks the ones the transfer text writes twice.
+    /// <see cref="Min"/> and <see cref="Max"/> bound the values that index tables: loading holds a
+    /// stored value to them and the restore refuses a text outside them, so every state the game
+    /// can hold writes a text that it can restore.
+    /// </summary>
+    internal sealed record IntField(string Key, Func<int> Get, Action<int> Set, int Default, bool Repeated = false,
+        int Min = int.MinValue, int Max = int.MaxValue);
 
     internal static readonly BoolField[] SavedBools =
     [
@@ -27,13 +33,13 @@ public partial class Params
 
     internal static readonly IntField[] SavedInts =
     [
-        new("LevelNo", () => LevelNo, v => LevelNo = v, 0),
-        new("StageLevelNo", () => StageLevelNo, v => StageLevelNo = v, 0),
+        new("LevelNo", () => LevelNo, v => LevelNo = v, 0, Min: 0, Max: 61),
+        new("StageLevelNo", () => StageLevelNo, v => StageLevelNo = v, 0, Min: 0, Max: StageSlots),
         new("CoinCount", () => CoinCount, v => { CoinCount = v; CoinShowCount = v; }, 0, Repeated: true),
         new("AutoDialogCount", () => AutoDialogCount, v => AutoDialogCount = v, 0),
         new("LockOnMax", () => LockOnMax, v => LockOnMax = v, 6),
-        new("LockOnMaxLevel", () => LockOnMaxLevel, v => LockOnMaxLevel = v, 0),
-        new("LockOnLevel", () => LockOnLevel, v => LockOnLevel = v, 0),
+        new("LockOnMaxLevel", () => LockOnMaxLevel, v => LockOnMaxLevel = v, 0, Min: 0, Max: 2),
+        new("LockOnLevel", () => LockOnLevel, v => LockOnLevel = v, 0, Min: 0, Max: 2),
         new("LockOnLv2Max", () => LockOnLv2Max, v => LockOnLv2Max = v, 50),
         new("LockOnLv2Count", () => LockOnLv2Count, v => { LockOnLv2Count = v; LockOnLv2ShowCount = v; }, 50, Repeated: true),
         new("LockOnLv3Max", () => LockOnLv3Max, v => LockOnLv3Max = v, 50),
@@ -46,6 +52,12 @@ public partial class Params
 
     internal const string InputMoveSpeedKey = "InputMoveSpeed";
     internal const float InputMoveSpeedDefault = 5.0f;
+
+    /// <summary>A steering speed the craft can use; loading replaces any other with the default, the restore refuses it.</summary>
+    internal static bool IsUsableSpeed(float v) => float.IsFinite(v) && v > 0;
+
+    /// <summary>A rank the transfer text can carry: any text without a line break.</summary>
+    internal static bool IsCarriedRank(string r) => r.AsSpan().IndexOfAny('\r', '\n') < 0;
 
     /// <summary>A status array saved one value name per index.</summary>
     internal abstract class StatusBlock(string name, int count, int lastItem)
@@ -119,6 +131,6 @@ public partial class Params
         new("StageResultRank2", () => StageResultRank2),
     ];
 
-    /// <summary>Ranks the stage clear can give; a stage never cleared has the empty text.</summary>
+    /// <summary>Ranks the stage clear gives; a stage never cleared has the empty text.</summary>
     internal static readonly string[] RankNames = ["", "S", "AAA", "AA", "A", "B", "C"];
 }

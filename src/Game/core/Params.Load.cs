@@ -1,3 +1,4 @@
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
 
 namespace Brightvale.Game;
@@ -15,49 +16,94 @@ public partial class Params
         PrepareRewardedVideo();
     }
 
-    /// <summary>Reads every saved key into its field, in the save's order.</summary>
+    /// <summary>
+    /// Reads every saved key into its field, in the save's order. A value that cannot be read
+    /// (another type, a status that is no value name, a rank with a line break, an unusable speed)
+    /// takes that key's default alone; the keys are named in one logged line and none is written.
+    /// Integers that index tables are held to their bounds.
+    /// </summary>
     public static void GetPrefsAll()
     {
-        foreach (var f in SavedBools) f.Set(KeyValueStore.GetInt(f.Key, f.Default ? 1 : 0) != 0);
-        foreach (var f in SavedInts) f.Set(KeyValueStore.GetInt(f.Key, f.Default));
+        var unreadable = new List<string>();
+        bool Read<T>(string key, bool found, ref T value, T fallback)
+        {
+            if (found) return true;
+            if (KeyValueStore.HasKey(key)) unreadable.Add(key);
+            value = fallback;
+            return false;
+        }
 
-        // Values the game never writes past these bounds (an edited or foreign save) are held to
-        // them, so the lookups and the lock-on levels stay inside their tables.
-        LevelNo = Math.Clamp(LevelNo, 0, 61);
-        StageLevelNo = Math.Clamp(StageLevelNo, 0, StageSlots);
-        LockOnMaxLevel = Math.Clamp(LockOnMaxLevel, 0, 2);
-        LockOnLevel = Math.Clamp(LockOnLevel, 0, 2);
+        foreach (var f in SavedBools)
+        {
+            bool ok = KeyValueStore.TryGetInt(f.Key, out var v);
+            f.Set(Read(f.Key, ok, ref v, f.Default ? 1 : 0) ? v != 0 : f.Default);
+        }
+        foreach (var f in SavedInts)
+        {
+            Read(f.Key, KeyValueStore.TryGetInt(f.Key, out var v), ref v, f.Default);
+            f.Set(Math.Clamp(v, f.Min, f.Max));
+        }
 
-        InputMoveSpeed = KeyValueStore.GetFloat(InputMoveSpeedKey, InputMoveSpeedDefault);
+        bool speedOk = KeyValueStore.TryGetFloat(InputMoveSpeedKey, out var speed) && IsUsableSpeed(speed);
+        Read(InputMoveSpeedKey, speedOk, ref speed, InputMoveSpeedDefault);
+        InputMoveSpeed = speed;
 
         foreach (var block in SavedStatusBlocks)
             for (int i = 0; i < block.Count; i++)
             {
                 // Anything but an exact value name reads as the key's default.
-                var text = KeyValueStore.GetString(block.Key(i), "Disable");
-                block.Set(i, block.TryParse(text, out var v) ? v : 0);
+                int v = 0;
+                Read(block.Key(i), KeyValueStore.TryGetString(block.Key(i), out var text) && block.TryParse(text, out v), ref v, 0);
+                block.Set(i, v);
             }
 
         foreach (var f in SavedResults)
         {
             var a = f.Get();
-            for (int i = 0; i < StageSlots; i++) a[i] = KeyValueStore.GetInt(IndexKey(f.Name, i), 0);
+            for (int i = 0; i < StageSlots; i++)
+            {
+                var key = IndexKey(f.Name, i);
+                Read(key, KeyValueStore.TryGetInt(key, out a[i]), ref a[i], 0);
+            }
         }
         foreach (var f in SavedRanks)
         {
             var a = f.Get();
-            for (int i = 0; i < StageSlots; i++) a[i] = KeyValueStore.GetString(IndexKey(f.Name, i), "");
+            for (int i = 0; i < StageSlots; i++)
+            {
+                var key = IndexKey(f.Name, i);
+                Read(key, KeyValueStore.TryGetString(key, out a[i]) && IsCarriedRank(a[i]), ref a[i], "");
+            }
         }
 
         RestoreID = KeyValueStore.GetString("RestoreID", "");
         RestorePass = SecretText.Get("RestorePass");
         RestoreDate = KeyValueStore.GetString("RestoreDate", "");
+
+        if (unreadable.Count > 0)
+        {
+            const int Named = 8;
+            var names = string.Join(", ", unreadable.Take(Named)) + (unreadable.Count > Named ? $" and {unreadable.Count - Named} more" : "");
+            Log.Warning($"save: {unreadable.Count} stored value(s) could not be read and take their defaults: {names}");
+        }
     }
 
-    /// <summary>Before anything was ever saved: open the first item of three shop kinds and stage 0.</summary>
+    /// <summary>True when none of the saved fields has a key: nothing was ever saved.</summary>
+    static bool NothingSaved() =>
+        !SavedBools.Any(f => KeyValueStore.HasKey(f.Key))
+        && !SavedInts.Any(f => KeyValueStore.HasKey(f.Key))
+        && !KeyValueStore.HasKey(InputMoveSpeedKey)
+        && !SavedStatusBlocks.Any(b => Enumerable.Range(0, b.Count).Any(i => KeyValueStore.HasKey(b.Key(i))))
+        && !SavedResults.Any(f => Enumerable.Range(0, StageSlots).Any(i => KeyValueStore.HasKey(IndexKey(f.Name, i))))
+        && !SavedRanks.Any(f => Enumerable.Range(0, StageSlots).Any(i => KeyValueStore.HasKey(IndexKey(f.Name, i))));
+
+    /// <summary>
+    /// Before anything was ever saved: open the first item of three shop kinds and stage 0. A save
+    /// with one unreadable or missing key is not a first run: reopening would undo purchases.
+    /// </summary>
     static void FirstRun()
     {
-        if (ShopShieldUnitStatus[0] != ShopShieldUnitStatusType.Disable) return;
+        if (!NothingSaved()) return;
         // One batch: a stop part-way must not leave a half-opened shop that never opens the rest.
         Save.Together(() =>
         {

@@ -29,7 +29,8 @@ public partial class Params
             Line(v);
             if (f.Repeated) Line(v);
         }
-        Line(InputMoveSpeed.ToString("G7", Inv));
+        // The shortest form that reads back as the same number ("5", "6.5"); seven digits do not always.
+        Line(InputMoveSpeed.ToString(Inv));
 
         foreach (var block in SavedStatusBlocks)
             for (int i = 0; i < block.Count; i++) Line(block.NameOf(block.Get(i)));
@@ -57,8 +58,9 @@ public partial class Params
     /// <summary>
     /// Reads the restore reply in <see cref="ServerData"/> (password line, date line, then the text)
     /// into every saved field and key. The whole reply is parsed and checked first; a reply that is
-    /// malformed or holds a value the game could never have written changes nothing and returns
-    /// false. An accepted reply is written as one batch, so a stop part-way leaves the old save whole.
+    /// malformed or holds a value that loading would not keep changes nothing and returns false.
+    /// An accepted reply is written as one batch and only then applied, so a stop part-way or a
+    /// store that refuses the batch leaves the old save whole, in memory and on disk (false).
     /// </summary>
     public static bool SetRestoreData()
     {
@@ -69,13 +71,15 @@ public partial class Params
             Log.Warning($"restore refused: {reason}");
             return false;
         }
-        image.Apply();
-        try { Save.Together(image.WriteKeys); }
-        catch
+        bool saved;
+        try { saved = Save.Landed(image.WriteKeys); }
+        catch (IOException e)
         {
-            GetPrefsAll(); // the batch did not land: memory goes back to the save
-            throw;
+            Log.Warning($"restore not saved: {e.Message}");
+            saved = false;
         }
+        if (!saved) return false;
+        image.Apply();
         return true;
     }
 
@@ -160,36 +164,15 @@ public partial class Params
 
         int Int(string key) => ints[Array.FindIndex(SavedInts, f => f.Key == key)];
 
-        /// <summary>Null when every value lies within what the game itself can write.</summary>
+        /// <summary>
+        /// Null when loading would keep every value as it stands: the same bounds on both ends, so
+        /// a text written from any state the game holds is accepted.
+        /// </summary>
         string? Check()
         {
-            static bool Step(int v, int first, int from, int to, int step) =>
-                v == first || (v >= from && v <= to && (v - from) % step == 0);
-
-            int maxLevel = Int("LockOnMaxLevel"), shieldMax = Int("ShieldMax"), hlMax = Int("HomingLaserMax");
-            int lv2Max = Int("LockOnLv2Max"), lv3Max = Int("LockOnLv3Max");
-            var checks = new (bool ok, string what)[]
-            {
-                (Int("LevelNo") is >= 0 and <= 61, "LevelNo"),
-                (Int("StageLevelNo") is >= 0 and <= StageSlots, "StageLevelNo"),
-                (Int("CoinCount") >= 0, "CoinCount"),
-                (Int("AutoDialogCount") >= 0, "AutoDialogCount"),
-                (Int("LockOnMax") is >= 1 and <= 6, "LockOnMax"),
-                (maxLevel is >= 0 and <= 2, "LockOnMaxLevel"),
-                (Int("LockOnLevel") >= 0 && Int("LockOnLevel") <= maxLevel, "LockOnLevel"),
-                (Step(lv2Max, 50, 100, 1000, 50), "LockOnLv2Max"),
-                (Int("LockOnLv2Count") >= 0 && Int("LockOnLv2Count") <= lv2Max, "LockOnLv2Count"),
-                (Step(lv3Max, 50, 100, 1000, 50), "LockOnLv3Max"),
-                (Int("LockOnLv3Count") >= 0 && Int("LockOnLv3Count") <= lv3Max, "LockOnLv3Count"),
-                (Step(shieldMax, 5, 6, 10, 1), "ShieldMax"),
-                (Int("ShieldCount") >= 0 && Int("ShieldCount") <= shieldMax, "ShieldCount"),
-                (Step(hlMax, 200, 250, 1000, 50), "HomingLaserMax"),
-                (Int("HomingLaserCount") >= 0 && Int("HomingLaserCount") <= hlMax, "HomingLaserCount"),
-                (float.IsFinite(speed) && speed > 0, "InputMoveSpeed"),
-                (results.All(a => a.All(v => v >= 0)), "stage results"),
-                (ranks.All(a => a.All(r => RankNames.Contains(r))), "stage ranks"),
-            };
-            foreach (var (ok, what) in checks) if (!ok) return $"{what} out of range";
+            for (int i = 0; i < ints.Length; i++)
+                if (ints[i] < SavedInts[i].Min || ints[i] > SavedInts[i].Max) return $"{SavedInts[i].Key} out of range";
+            if (!IsUsableSpeed(speed)) return $"{InputMoveSpeedKey} out of range";
             return null;
         }
 
@@ -204,17 +187,18 @@ public partial class Params
             for (int r = 0; r < ranks.Length; r++) Array.Copy(ranks[r], SavedRanks[r].Get(), StageSlots);
         }
 
+        /// <summary>The keys of the image itself, in the save's order; the fields are not touched.</summary>
         public void WriteKeys()
         {
-            foreach (var f in SavedBools) Save.Bool(f.Key, f.Get());
-            foreach (var f in SavedInts) Save.Int(f.Key, f.Get());
-            Save.Float(InputMoveSpeedKey, InputMoveSpeed);
-            foreach (var block in SavedStatusBlocks)
-                for (int i = 0; i < block.Count; i++) Save.String(block.Key(i), block.NameOf(block.Get(i)));
-            foreach (var f in SavedResults)
-                for (int i = 0; i < StageSlots; i++) Save.Int(IndexKey(f.Name, i), f.Get()[i]);
-            foreach (var f in SavedRanks)
-                for (int i = 0; i < StageSlots; i++) Save.String(IndexKey(f.Name, i), f.Get()[i]);
+            for (int i = 0; i < bools.Length; i++) Save.Bool(SavedBools[i].Key, bools[i]);
+            for (int i = 0; i < ints.Length; i++) Save.Int(SavedInts[i].Key, ints[i]);
+            Save.Float(InputMoveSpeedKey, speed);
+            for (int b = 0; b < statuses.Length; b++)
+                for (int i = 0; i < statuses[b].Length; i++) Save.String(SavedStatusBlocks[b].Key(i), SavedStatusBlocks[b].NameOf(statuses[b][i]));
+            for (int r = 0; r < results.Length; r++)
+                for (int i = 0; i < StageSlots; i++) Save.Int(IndexKey(SavedResults[r].Name, i), results[r][i]);
+            for (int r = 0; r < ranks.Length; r++)
+                for (int i = 0; i < StageSlots; i++) Save.String(IndexKey(SavedRanks[r].Name, i), ranks[r][i]);
         }
     }
 }

@@ -20,12 +20,24 @@ internal static class Save
     public static void Together(Action writes)
     {
         if (open != null) { writes(); return; }
-        KeyValueStore.Batch(w =>
-        {
-            open = w;
-            try { writes(); }
-            finally { open = null; }
-        });
+        KeyValueStore.Batch(w => Through(w, writes));
+    }
+
+    /// <summary>
+    /// <see cref="Together"/> for writes that count only once saved (a restore, a downloaded file):
+    /// false, with nothing changed, when the store refuses them. Inside an open batch they join it.
+    /// </summary>
+    public static bool Landed(Action writes)
+    {
+        if (open != null) { writes(); return true; }
+        return KeyValueStore.TryBatch(w => Through(w, writes));
+    }
+
+    static void Through(IStoreWriter w, Action writes)
+    {
+        open = w;
+        try { writes(); }
+        finally { open = null; }
     }
 
     public static void Int(string key, int value)

@@ -166,11 +166,15 @@ public partial class UiGame : Behaviour
 
     public void MaskInCallbackTitle()
     {
-        Params.SetLockOnLevel(Params.LockOnLevel);
-        Params.SetLockOnLv2Count(Params.LockOnLv2Count);
-        Params.SetLockOnLv3Count(Params.LockOnLv3Count);
-        Params.SetHomingLaserCount(Params.HomingLaserCount);
-        Params.SetShieldCount(Params.ShieldCount);
+        // The five values flown with land together, as every other event's keys do.
+        Save.Together(() =>
+        {
+            Params.SetLockOnLevel(Params.LockOnLevel);
+            Params.SetLockOnLv2Count(Params.LockOnLv2Count);
+            Params.SetLockOnLv3Count(Params.LockOnLv3Count);
+            Params.SetHomingLaserCount(Params.HomingLaserCount);
+            Params.SetShieldCount(Params.ShieldCount);
+        });
         SceneManager.Load("Title");
     }
 

@@ -91,10 +91,57 @@ public sealed class BatchFailureTests : IDisposable
 
         FailAt(1 + (int)Math.Round(where * (writes - 1)));
         P.ServerData = reply;
-        Assert.Throws<DiskGone>(() => P.SetRestoreData());
+        Assert.False(P.SetRestoreData()); // "not applied", as every other failure
         Save.BeforeWrite = null;
-        Assert.Equal(5000 - 100, P.CoinCount); // memory went back to the save, too
+        Assert.Equal(5000 - 100, P.CoinCount); // memory still holds the old save, too
         Assert.Equal(before, SavedState());
+    }
+
+    [Fact]
+    public void ARestoreTheStoreRefusesReturnsNotAppliedAndChangesNothing()
+    {
+        P.AddCoinCount(91234);
+        P.LevelNo = 30;
+        var reply = "new-pass\r\n2026/04/01\r\n" + P.GetRestoreData();
+        CoreFixture.FreshInstall();
+        PlayedSave();
+        var before = SavedState();
+        using var host = new Brightvale.Engine.Hosting.HeadlessHost(); // the notice goes to this world
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); // the file refuses the restore's batch
+        try
+        {
+            P.ServerData = reply;
+            Assert.False(P.SetRestoreData());
+            Assert.Equal(5000 - 100, P.CoinCount);
+            Assert.Equal(before, SavedState());
+        }
+        finally { KeyValueStore.Close(); } // the next test opens the save afresh
+    }
+
+    [Fact]
+    public void LoadingFinishesAfterAFailedWriteAndPlayGoesOnFromMemory()
+    {
+        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
+        KeyValueStore.DeleteAll();
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); // the first run's writes will fail
+        try
+        {
+            P.AdMobRewardCompletet = true;
+            P.Load();
+            Assert.False(P.AdMobRewardCompletet); // the last loading step ran
+            Assert.Equal(P.ShopShieldUnitStatusType.New, P.ShopShieldUnitStatus[0]);
+            Assert.Equal(P.StageStatusType.New, P.StageStatus[0]);
+            Assert.True(KeyValueStore.SavingFailed);
+            Assert.Contains("cannot be saved", Assert.Single(Brightvale.Engine.Hosting.Notices.Showing));
+
+            // the next scene's load and a purchase read what was played
+            P.AddCoinCount(2000);
+            P.CalkShieldUnitBuy(0, 300);
+            P.Load();
+            Assert.Equal((1700, P.ShopShieldUnitStatusType.Buy), (P.CoinCount, P.ShopShieldUnitStatus[0]));
+            Assert.Single(Brightvale.Engine.Hosting.Notices.Showing);
+        }
+        finally { KeyValueStore.Close(); }
     }
 
     [Fact]

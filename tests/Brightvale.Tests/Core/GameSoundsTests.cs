@@ -91,4 +91,21 @@ public sealed class GameSoundsTests
         Assert.Equal(10, root);
         Assert.Equal([0, 3, 7, 10], intervals);
     }
+    [Fact]
+    public void RenderedMusicIsHeldAtTwoBytesASampleWithNoFloatCopyLeftBehind()
+    {
+        GameSounds.RenderAhead().Wait(); // nothing else renders while this one is counted
+        var song = GameSounds.Main();
+        song.Arrange();
+        int frames = (int)MathF.Ceiling(song.Length * song.Rate);
+        var clip = AudioClip.Deferred("probe", frames, 1, song.Rate, into => GameSounds.RenderSong(song, into));
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        float peak = clip.Peak(); // renders it
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.InRange(peak, 0.1f, GameSounds.PeakLimit + 0.001f);
+        // The 16-bit samples and the notes' bookkeeping; a float copy alone would be twice the samples.
+        Assert.InRange(allocated, frames * 2L, frames * 3L);
+    }
 }

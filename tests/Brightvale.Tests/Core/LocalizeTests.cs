@@ -21,6 +21,8 @@ public class LocalizeTests
     [InlineData("zh", L.LanguageType.Cn)]
     [InlineData("zh_CN.UTF-8", L.LanguageType.Cn)]
     [InlineData("zh-Hans-SG", L.LanguageType.Cn)]
+    [InlineData("zh-Hans-HK", L.LanguageType.Cn)]
+    [InlineData("zh_Hans_TW.UTF-8", L.LanguageType.Cn)]
     [InlineData("zh_TW.UTF-8", L.LanguageType.Tw)]
     [InlineData("zh_HK", L.LanguageType.Tw)]
     [InlineData("zh-Hant", L.LanguageType.Tw)]

@@ -73,6 +73,60 @@ public class ParamsStoreTests
         Assert.Equal(expected, (int)P.ShopHLStatus[3]);
     }
 
+    // A played save: the first item of three kinds bought and the first stage cleared.
+    static readonly (string Key, string Value)[] Played =
+        [("ShopShieldUnitStatus000", "Buy"), ("ShopLockOnUnitStatus000", "Buy"), ("ShopHLStatus000", "Buy"), ("StageStatus000", "Cleared")];
+
+    [Theory]
+    [InlineData("ShopShieldUnitStatus000", "an integer")]
+    [InlineData("ShopShieldUnitStatus000", "no value name")]
+    [InlineData("ShopShieldUnitStatus000", "deleted")]
+    [InlineData("StageStatus000", "no value name")]
+    [InlineData("CoinCount", "a text")]
+    [InlineData("SettingBgm", "a float")]
+    [InlineData("InputMoveSpeed", "NaN")]
+    [InlineData("StageResultRank1005", "a line break")]
+    public void OneUnreadableKeyTakesItsOwnDefaultAloneAndRunsNoFirstRun(string key, string how)
+    {
+        foreach (var (k, v) in Played) KeyValueStore.SetString(k, v);
+        KeyValueStore.SetInt("CoinCount", 4000);
+        KeyValueStore.SetInt("SettingBgm", 0);
+        KeyValueStore.SetString("StageResultRank1005", "AA");
+        KeyValueStore.SetFloat("InputMoveSpeed", 7.5f);
+        P.Load();
+        switch (how)
+        {
+            case "an integer": KeyValueStore.SetInt(key, 3); break;
+            case "no value name": KeyValueStore.SetString(key, "Bought"); break;
+            case "deleted": KeyValueStore.DeleteKey(key); break;
+            case "a text": KeyValueStore.SetString(key, "4000"); break;
+            case "a float": KeyValueStore.SetFloat(key, 0f); break;
+            case "NaN": KeyValueStore.SetFloat(key, float.NaN); break;
+            case "a line break": KeyValueStore.SetString(key, "A\r\nA"); break;
+        }
+        var before = P.SavedStatusBlocks.SelectMany(b => Enumerable.Range(0, b.Count).Select(i => KeyValueStore.GetString(b.Key(i), "absent"))).ToList();
+        var warnings = new List<string>();
+        void OnLog(string level, string text) { if (level == "warning") warnings.Add(text); }
+        Brightvale.Engine.Hosting.Log.Written += OnLog;
+        try { P.Load(); }
+        finally { Brightvale.Engine.Hosting.Log.Written -= OnLog; }
+
+        // no key was written, and every other value stays as saved
+        Assert.Equal(before, P.SavedStatusBlocks.SelectMany(b => Enumerable.Range(0, b.Count).Select(i => KeyValueStore.GetString(b.Key(i), "absent"))).ToList());
+        Assert.Equal(key == "ShopShieldUnitStatus000" ? P.ShopShieldUnitStatusType.Disable : P.ShopShieldUnitStatusType.Buy, P.ShopShieldUnitStatus[0]);
+        Assert.Equal(P.ShopLockOnUnitStatusType.Buy, P.ShopLockOnUnitStatus[0]);
+        Assert.Equal(P.ShopHLStatusType.Buy, P.ShopHLStatus[0]);
+        Assert.Equal(key == "StageStatus000" ? P.StageStatusType.Disable : P.StageStatusType.Cleared, P.StageStatus[0]);
+        Assert.Equal(key == "CoinCount" ? 0 : 4000, P.CoinCount);
+        Assert.Equal(key == "SettingBgm", P.SettingBgm);
+        Assert.Equal(key == "InputMoveSpeed" ? 5.0f : 7.5f, P.InputMoveSpeed);
+        Assert.Equal(key == "StageResultRank1005" ? "" : "AA", P.StageResultRank1[5]);
+
+        // a missing key is no fault; an unreadable one is named in one line
+        if (how == "deleted") Assert.Empty(warnings);
+        else Assert.Contains(key, Assert.Single(warnings));
+    }
+
     [Theory]
     [InlineData("LevelNo", 75, 61)]
     [InlineData("LevelNo", -4, 0)]

@@ -158,18 +158,9 @@ public class RestoreTextTests
         { "zero speed", l => { l[29] = "0"; return string.Join("\r\n", l); } },
         { "LevelNo 62", l => { l[10] = "62"; return string.Join("\r\n", l); } },
         { "StageLevelNo 97", l => { l[11] = "97"; return string.Join("\r\n", l); } },
-        { "negative coins", l => { l[12] = "-1"; return string.Join("\r\n", l); } },
-        { "LockOnMax 7", l => { l[15] = "7"; return string.Join("\r\n", l); } },
-        { "LockOnMax 0", l => { l[15] = "0"; return string.Join("\r\n", l); } },
-        { "LockOnLevel over max level", l => { l[16] = "0"; l[17] = "1"; return string.Join("\r\n", l); } },
         { "LockOnMaxLevel 3", l => { l[16] = "3"; return string.Join("\r\n", l); } },
-        { "Lv2 max off the shop's steps", l => { l[18] = "125"; return string.Join("\r\n", l); } },
-        { "Lv2 count over max", l => { l[19] = "351"; return string.Join("\r\n", l); } },
-        { "shield max 11", l => { l[24] = "11"; return string.Join("\r\n", l); } },
-        { "shield count over max", l => { l[25] = "10"; return string.Join("\r\n", l); } },
-        { "homing max 1050", l => { l[26] = "1050"; return string.Join("\r\n", l); } },
-        { "negative result", l => { l[200] = "-3"; return string.Join("\r\n", l); } },
-        { "unknown rank", l => { l[575] = "SSS"; return string.Join("\r\n", l); } },
+        { "LockOnLevel 3", l => { l[17] = "3"; return string.Join("\r\n", l); } },
+        { "infinite speed", l => { l[29] = "Infinity"; return string.Join("\r\n", l); } },
     };
 
     [Theory]
@@ -187,6 +178,40 @@ public class RestoreTextTests
         Assert.Equal(before, Snapshot());
         P.Load();
         Assert.Equal(keysBefore, P.GetRestoreData());
+    }
+
+    // Values the game can hold or load (coins spent below zero, an energy above its maximum, an
+    // edited save) and ranks it does not write: a backup of them must restore.
+    public static TheoryData<string, int, string, Func<string>> Accepted => new()
+    {
+        { "negative coins", 12, "-1", () => P.CoinCount.ToString(CultureInfo.InvariantCulture) },
+        { "LockOnMax 7", 15, "7", () => P.LockOnMax.ToString(CultureInfo.InvariantCulture) },
+        { "LockOnMax 0", 15, "0", () => P.LockOnMax.ToString(CultureInfo.InvariantCulture) },
+        { "LockOnLevel over max level", 17, "2", () => $"{P.LockOnMaxLevel}/{P.LockOnLevel}" },
+        { "Lv2 max off the shop's steps", 18, "125", () => P.LockOnLv2Max.ToString(CultureInfo.InvariantCulture) },
+        { "Lv2 count over max", 19, "351", () => P.LockOnLv2Count.ToString(CultureInfo.InvariantCulture) },
+        { "shield max 11", 24, "11", () => P.ShieldMax.ToString(CultureInfo.InvariantCulture) },
+        { "shield count over max", 25, "10", () => P.ShieldCount.ToString(CultureInfo.InvariantCulture) },
+        { "homing max 1050", 26, "1050", () => P.HomingLaserMax.ToString(CultureInfo.InvariantCulture) },
+        { "negative result", 200, "-3", () => P.StageResultEnemyOnCount[13].ToString(CultureInfo.InvariantCulture) },
+        { "unknown rank", 575, "SSS", () => P.StageResultRank1[4] },
+        { "rank of any text", 700, " 名 ", () => P.StageResultRank2[33] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void ValuesTheGameCanHoldRestoreAsTheyAre(string what, int line, string value, Func<string> field)
+    {
+        VariedSave();
+        var text = P.GetRestoreData().Split("\r\n");
+        text[line] = value;
+        CoreFixture.FreshInstall();
+        P.ServerData = Reply(string.Join("\r\n", text));
+        Assert.True(P.SetRestoreData(), what);
+        var expected = what == "LockOnLevel over max level" ? "2/2" : value;
+        Assert.Equal(expected, field());
+        P.Load();
+        Assert.Equal(expected, field());
     }
 
     [Fact]

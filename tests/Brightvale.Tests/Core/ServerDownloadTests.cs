@@ -208,6 +208,25 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
     }
 
     [Fact]
+    public void ADownloadTheStoreRefusesIsNeitherAppliedNorFollowedByThePicture()
+    {
+        peer.Route(DatPath, new PeerRoute { Body = Served(l => { l[3] = " 22222 55555 AdBonus"; return l; }) });
+        peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/png" });
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); // every write from here fails
+        try
+        {
+            host.LoadScene("CoreNet");
+            Settle(1);
+            Assert.Equal(2, L.MorvaneDatAdBonus[0]); // the built-in copy stays in effect
+            Assert.False(KeyValueStore.HasKey(L.MorvaneDatKey));
+            Assert.Single(peer.Requests);
+            Assert.True(KeyValueStore.SavingFailed);
+            Assert.Contains("cannot be saved", Assert.Single(Notices.Showing));
+        }
+        finally { KeyValueStore.Close(); } // the next test opens the save afresh
+    }
+
+    [Fact]
     public void NoServerAddressMeansNoRequest()
     {
         Settings.Use(new Settings());

@@ -201,3 +201,33 @@ public sealed class ReticleLevelTests
         Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv"), s));
     }
 }
+
+public sealed class LeaveStageSaveTests
+{
+    static readonly string[] Flown = ["LockOnLevel", "LockOnLv2Count", "LockOnLv3Count", "HomingLaserCount", "ShieldCount"];
+
+    static int[] Stored() => Flown.Select(k => KeyValueStore.GetInt(k, -1)).ToArray();
+
+    [Fact]
+    public void LeavingAStageWritesItsFiveKeysTogetherOrNotAtAll()
+    {
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
+        var before = Stored();
+        Params.LockOnLevel = 1;
+        Params.LockOnLv2Count = 11;
+        Params.LockOnLv3Count = 12;
+        Params.HomingLaserCount = 13;
+        Params.ShieldCount = 1;
+        Assert.DoesNotContain(before, v => v is 11 or 12 or 13);
+
+        // the store fails at the third key
+        int seen = 0;
+        Save.BeforeWrite = _ => { if (++seen == 3) throw new IOException("the disk went away"); };
+        try { Assert.Throws<IOException>(f.Ui.MaskInCallbackTitle); }
+        finally { Save.BeforeWrite = null; }
+        Assert.Equal(before, Stored());
+
+        f.Ui.MaskInCallbackTitle();
+        Assert.Equal([1, 11, 12, 13, 1], Stored());
+    }
+}

@@ -297,4 +297,34 @@ public class ContactTests
         Assert.Empty(a.rec.Others);
         Assert.Equal(1, host.World.Physics.ColliderCount);
     }
+    [Theory]
+    [InlineData("object")]
+    [InlineData("collider")]
+    public void ARayPassesThroughWhatWasDestroyedEarlierInTheSameFrame(string what)
+    {
+        using var host = new HeadlessHost();
+        var near = Make.Ball("Near", new Vector3(0, 0, 5), 1f);
+        var far = Make.Ball("Far", new Vector3(0, 0, 20), 1f);
+        host.Step();
+        Assert.True(host.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, out var hit));
+        Assert.Same(near.col, hit.Collider);
+
+        // Still attached until the end of the frame, but gone for the game already.
+        SceneObject.Destroy(what == "object" ? near.obj : near.col);
+        Assert.True(host.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, out hit));
+        Assert.Same(far.col, hit.Collider);
+    }
+    [Fact]
+    public void EachFrameRunsOneContactStepAndRecordsItsOwnCost()
+    {
+        // The physics benchmark reads these: the step the frame itself ran, after the frame's moves.
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 50; i++) Make.Ball("B" + i, new Vector3(i * 0.5f, 0, 0), 1f);
+        var physics = host.World.Physics;
+        int before = physics.StepCount;
+        host.Step(3);
+        Assert.Equal(before + 3, physics.StepCount);
+        Assert.True(physics.LastStepTicks > 0);
+        Assert.True(physics.ContactCount > 0);
+    }
 }

@@ -83,6 +83,31 @@ public class SettingsTests
         Assert.Equal(before, File.ReadAllBytes(path));
     }
 
+    [Theory]
+    [InlineData(2L << 20)]      // valid settings, padded past the bound
+    [InlineData(1536L << 20)]   // 1.5 GB (sparse), once the end of the program
+    public void AnOversizedFileIsRefusedWithOneWarningAndTheDefaults(long size)
+    {
+        using var dir = new StoreTestFolder();
+        var path = Path.Combine(dir.Path, Settings.FileName);
+        bool sparse = size > Settings.MaxFileBytes * 4;
+        using (var f = new FileStream(path, FileMode.Create))
+        {
+            f.Write("{ \"windowWidth\": 640, \"pad\": \""u8);
+            if (sparse) f.SetLength(size - 2);
+            else f.Write(System.Text.Encoding.ASCII.GetBytes(new string(' ', (int)size - 2 - (int)f.Length)));
+            f.Seek(0, SeekOrigin.End);
+            f.Write("\"}"u8);
+        }
+        // the text itself is good settings
+        if (!sparse) Assert.Equal(640, Settings.Parse(File.ReadAllText(path), out _).WindowWidth);
+
+        Assert.Equal(new Settings(), Settings.Current);
+        var line = Assert.Single(dir.LogLines);
+        Assert.Equal("warning", line.Level);
+        Assert.Contains("larger than", line.Text);
+    }
+
     [Fact]
     public void ValuesOfTheWrongKindTakeTheirDefaultsWithOneWarningNamingThem()
     {

@@ -143,6 +143,97 @@ public sealed class StartupTests : IDisposable
         host!.Step(10); // the game goes on
     }
 
+    static void SaveWith(string folder, int coins)
+    {
+        KeyValueStore.Open(folder);
+        KeyValueStore.SetInt("CoinCount", coins);
+        KeyValueStore.SetString("StageStatus000", "Cleared");
+        KeyValueStore.Close();
+    }
+
+    [Fact]
+    public void AHealthySaveOnReadOnlyMediaIsPlayedFromWithANoticeThatProgressWillNotBeSaved()
+    {
+        SaveWith(dir, 4321);
+        DataFolder.Use(null);
+        var save = Path.Combine(dir, KeyValueStore.FileName);
+        var bytes = File.ReadAllBytes(save);
+        SqliteFile.ReadOnlyMedia = true;
+        try
+        {
+            var report = Start();
+
+            Assert.True(report.StoreOpen);
+            Assert.False(report.StoreReset);
+            Assert.True(KeyValueStore.IsReadOnly);
+            Assert.Equal(4321, KeyValueStore.GetInt("CoinCount"));
+            Assert.Equal("Cleared", KeyValueStore.GetString("StageStatus000"));
+            var shown = Assert.Single(Notices.Showing);
+            Assert.Contains("will not be saved", shown);
+            Assert.DoesNotContain("unreadable", shown);
+            Assert.Empty(log.Errors);
+
+            // play goes on in memory; the file and the folder stay as they were
+            KeyValueStore.SetInt("CoinCount", 5);
+            KeyValueStore.Batch(w => w.SetInt("LevelNo", 2));
+            KeyValueStore.SetProtectedString("RestorePass", "kept-in-memory"); // no key file is made for it
+            Assert.Equal((5, 2), (KeyValueStore.GetInt("CoinCount"), KeyValueStore.GetInt("LevelNo")));
+            Assert.Equal("kept-in-memory", KeyValueStore.GetProtectedString("RestorePass"));
+            Assert.Single(Notices.Showing);
+            Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+            KeyValueStore.Close();
+            Assert.Equal(bytes, File.ReadAllBytes(save));
+        }
+        finally { SqliteFile.ReadOnlyMedia = false; }
+    }
+
+    [Fact]
+    public void AWriteThatFailsAfterOpeningShowsOneNoticeAndPlayGoesOnFromMemory()
+    {
+        SaveWith(dir, 100);
+        DataFolder.Use(null);
+        Start();
+        Assert.Empty(Notices.Showing);
+        // From here SQLite refuses every write, as on a file made read-only or a full disk.
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1");
+
+        KeyValueStore.SetInt("CoinCount", 250);
+        Assert.True(KeyValueStore.SavingFailed);
+        Assert.Equal(250, KeyValueStore.GetInt("CoinCount"));
+        var shown = Assert.Single(Notices.Showing);
+        Assert.Contains("cannot be saved", shown);
+        Assert.Single(log.Errors);
+
+        // later writes, batches and deletions go on in memory without another notice
+        KeyValueStore.Batch(w => { w.SetInt("LevelNo", 3); w.SetString("StageStatus001", "New"); });
+        Assert.True(KeyValueStore.TryBatch(w => w.SetInt("ShieldMax", 6)));
+        KeyValueStore.DeleteKey("StageStatus000");
+        Assert.Equal((3, "New", 6, false), (KeyValueStore.GetInt("LevelNo"), KeyValueStore.GetString("StageStatus001"), KeyValueStore.GetInt("ShieldMax"), KeyValueStore.HasKey("StageStatus000")));
+        host!.Step(5);
+        Assert.Single(Notices.Showing);
+        Assert.Single(log.Errors);
+
+        // nothing claimed to be saved was: the file still holds the old game
+        KeyValueStore.Close();
+        KeyValueStore.Open(dir);
+        Assert.False(KeyValueStore.SavingFailed);
+        Assert.Equal((100, "Cleared", false), (KeyValueStore.GetInt("CoinCount"), KeyValueStore.GetString("StageStatus000"), KeyValueStore.HasKey("LevelNo")));
+    }
+
+    [Fact]
+    public void ABatchThatMustBeSavedChangesNothingWhenTheFileRefusesIt()
+    {
+        SaveWith(dir, 100);
+        DataFolder.Use(null);
+        Start();
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1");
+        Assert.False(KeyValueStore.TryBatch(w => { w.SetInt("CoinCount", 7); w.SetInt("LevelNo", 9); }));
+        Assert.Equal((100, false), (KeyValueStore.GetInt("CoinCount"), KeyValueStore.HasKey("LevelNo")));
+        Assert.True(KeyValueStore.SavingFailed);
+        Assert.Single(log.Errors);
+        Assert.Contains("cannot be saved", Assert.Single(Notices.Showing));
+    }
+
     [Fact]
     public void ANoticeGivenBeforeAnyHostAppearsInTheNextHostsWorld()
     {

@@ -19,7 +19,7 @@ public class StoreRecoveryTests
     }
 
     // Each case leaves an unusable save.db in the folder.
-    public static TheoryData<string> Damages => new() { "text file", "random bytes", "foreign table layout", "damaged schema page", "damaged data page", "folder in its place" };
+    public static TheoryData<string> Damages => new() { "text file", "random bytes", "foreign table layout", "other tables, no key table", "a key table among other tables", "damaged schema page", "damaged data page", "folder in its place" };
 
     static void Damage(StoreTestFolder dir, string how)
     {
@@ -36,6 +36,13 @@ public class StoreRecoveryTests
                 break;
             case "foreign table layout":
                 Exec(path, "CREATE TABLE kv (name TEXT, amount INTEGER)", "INSERT INTO kv VALUES ('CoinCount', 5)");
+                break;
+            case "other tables, no key table":
+                Exec(path, "CREATE TABLE scores (player TEXT, points INTEGER)", "INSERT INTO scores VALUES ('me', 5)");
+                break;
+            case "a key table among other tables":
+                Exec(path, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID",
+                    "CREATE TABLE scores (player TEXT, points INTEGER)", "INSERT INTO scores VALUES ('me', 5)");
                 break;
             case "damaged schema page":
             case "damaged data page":

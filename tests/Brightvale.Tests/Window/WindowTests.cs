@@ -152,6 +152,19 @@ public class WindowTests(ITestOutputHelper output)
 
     static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
         Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    [NeedsDisplayFact]
+    public void StartUpPrintsNoSoundLibraryOutputOnlyTheGamesOwnLine()
+    {
+        var (code, outp, err) = DesktopProgram.Run("--frames", "30");
+        var lines = (outp + "\n" + err).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        output.WriteLine(string.Join("\n", lines));
+        Assert.Equal(0, code);
+        // The sound library's lines (ALSA's "ALSA lib ...", raylib's "AUDIO: ...") never reach the console;
+        // without a device the game says so once, in its own words.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains("sound device", StringComparison.Ordinal)) <= 1);
+    }
 }
 
 /// <summary>Key presses and clicks sent to the display through its test extension (the focused window gets them).</summary>
