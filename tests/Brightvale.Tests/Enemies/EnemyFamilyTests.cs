@@ -18,7 +18,6 @@ public class EnemyFamilyTests
         .. Range(E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3),
         .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
         .. Range(E.EnemyT01_Air_Lv1, E.EnemyT02_D_Lv3),
-        E.AsteroidL, E.AsteroidS,
     ];
 
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);
