@@ -37,7 +37,8 @@ internal sealed class Preview : Behaviour
         ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f, 60f),
         ["boss-s03"] = ("Prefabs/Enemy/EnemyS03_Lv1", 1700f, 230f),
         ["boss-w02"] = ("Prefabs/Enemy/EnemyW02_Lv1", 330f, 0f),
-        ["formation-f06"] = ("Prefabs/Enemy/EnemyF06_Air", 120f, 60f),
+        ["formation-f06"] = ("Prefabs/Enemy/EnemyF06_Air", 150f, 40f),
+        ["formation-f05"] = ("Prefabs/Enemy/EnemyF05_Air", 0f, 0f),
     };
 
     public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];
@@ -66,6 +67,11 @@ internal sealed class Preview : Behaviour
                 Params.ResultComboMax = 41;
                 Params.ResultHomingHitCount = 88;
                 EngineObject.Alive(game)?.OnStageClear();
+                break;
+            case "formation-f05" when SceneObject.Find("Main Camera Game") is { } view:
+                // In flight the looping flight hangs below the craft; on the pad the craft faces away from
+                // the view, so here it hangs below the camera.
+                SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyF05_Air"), view.Transform, false);
                 break;
             case var enemy when enemies.TryGetValue(enemy, out var e) && SceneObject.Find("Main Camera Game") is { } cam:
                 var c = cam.Transform;

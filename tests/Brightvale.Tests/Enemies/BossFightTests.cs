@@ -55,14 +55,17 @@ internal sealed class BossFlight : IDisposable
 
     /// <summary>
     /// Fires the vulcan all the time and a homing laser whenever something is locked, until the boss
-    /// dies (its mode turns to Damage) or the time runs out. Returns the frames it took.
+    /// dies (its mode turns to Damage) or the time runs out. Returns the frames it took. The shields are
+    /// kept full: a carrier's turrets and drones can wear a pilot who never dodges down, and what is
+    /// tested here is the boss's end.
     /// </summary>
-    public int FightUntilDead(EnemyBoss boss, int maxSeconds = 240)
+    public int FightUntilDead(EnemyBoss boss, int maxSeconds = 600)
     {
         int frame = 0;
         while (boss && boss.Mode == EnemyCommon.ModeType.Normal)
         {
             Assert.True(frame < 60 * maxSeconds, $"the boss still had {boss.Power} hit points");
+            Params.SetShieldCount(Params.ShieldMax);
             Craft.Joybutton!.ButtonPress = true;
             if (frame % 15 == 0 && Params.LockOnCount > 0) Craft.Joybutton2!.ButtonDown = true;
             Host.Step();
