@@ -332,7 +332,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         foreach (var c in GameObjectCollider) if (c) SceneObject.Destroy(c);
         SetEmission(0f);
         ReleaseLocks(destroyMarkers: true);
-        foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
+        if (RemovesLockPointsAtDeath) foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
         BeginDeathSequence();
     }
 
@@ -357,6 +357,9 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (Renderer) Renderer.Material.SetColor(Material.EmissionName, c);
         foreach (var r in FlashRenderers) if (r) r.Material.SetColor(Material.EmissionName, c);
     }
+
+    /// <summary>Whether a large enemy's lock points go at its killing hit (not when a lock point is a visible part).</summary>
+    protected virtual bool RemovesLockPointsAtDeath => true;
 
     /// <summary>The sound of a small enemy's death; creatures have their own.</summary>
     protected virtual void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionPlay();

@@ -10,6 +10,7 @@ namespace Brightvale.Game;
 public static partial class EnemyTemplates
 {
     public const string EnemyT01B2Path = EnemyFamilies.TemplateFolder + "EnemyT01B2";
+    public const string EnemyT01APath = EnemyFamilies.TemplateFolder + "EnemyT01A";
     /// <summary>The serpent boss's template by level 1 to 3; its instances are named as the player's shots expect.</summary>
     public static string EnemyT01B1Path(int level) => EnemyFamilies.TemplateFolder + $"EnemyT01B1_Lv{level}";
     /// <summary>The holder field "EnemyT01_B1_Lv{n}_Prefab" takes the serpent boss of that level.</summary>
@@ -40,6 +41,43 @@ public static partial class EnemyTemplates
             Templates.Register(EnemyT01B1Path(lv), root => BuildSerpentBoss(root, level));
         }
         Templates.Register(EnemyT01B2Path, BuildFlyBy);
+        Templates.Register(EnemyT01APath, BuildGroundSerpent);
+    }
+
+    static readonly Color EarthScale = new(0.55f, 0.4f, 0.25f);
+    static readonly Color EarthBelly = new(0.8f, 0.65f, 0.45f);
+
+    /// <summary>
+    /// The ground serpent's path: eight points round an oval 120 by 180, the even ones at ground level
+    /// where it surfaces and dives, the odd ones 30 up where it arcs over; marks on points 0 to 4.
+    /// </summary>
+    public static Vector3 GroundSerpentPoint(int p)
+    {
+        float a = p * MathF.Tau / EnemyT01A.PathPoints;
+        return new Vector3(MathF.Sin(a) * 60f, p % 2 == 1 ? 30f : 0f, -MathF.Cos(a) * 90f + 90f);
+    }
+
+    static void BuildGroundSerpent(SceneObject root)
+    {
+        for (int p = 0; p < EnemyT01A.PathPoints; p++)
+        {
+            var point = new SceneObject($"EnemyT01APoint{p}", root.Transform);
+            point.Transform.LocalPosition = GroundSerpentPoint(p);
+            if (p <= 4) Part(new SceneObject("MarkObject", point.Transform), EnemyModels.ShotBall(1f), "EnemyT01AMark");
+        }
+        for (int i = 0; i < EnemyT01A.Segments; i++)
+        {
+            var rig = new SceneObject($"EnemyT01ARig{i}", root.Transform);
+            var roll = new SceneObject("EnemyT01A", rig.Transform);
+            roll.Tag = "Enemy";
+            roll.AddComponent<SphereCollider>().Radius = i == 0 ? 4f : 3.2f - i * 0.15f;
+            var mesh = new SceneObject($"EnemyT01AMesh{i}", roll.Transform);
+            Part(mesh, i == 0 ? LargeModels.SerpentHead(EarthScale, EarthBelly, SerpentEye) : LargeModels.SerpentSegment(i, EarthScale, EarthBelly, SerpentFin), "EnemyT01A");
+        }
+        var s = root.AddComponent<EnemyT01A>();
+        s.EnemyBomPrefab = Templates.Load(EnemyBomFire01Path);
+        s.OnSmokeParticle = Templates.Load(BossTemplates.BossExplosionPath);
+        LargeParticles(s);
     }
 
     /// <summary>
