@@ -18,7 +18,6 @@ public class EnemyFamilyTests
         E.EnemyF05_Air, E.EnemyF06_Air,
         .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
         .. Range(E.EnemyW02_Lv1, E.EnemyW02_Lv3),
-        .. Range(E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3),
         .. Range(E.EnemyS02_Air_Lv1, E.EnemyS03_Air_Lv3),
         E.AsteroidL, E.AsteroidS,
     ];
