@@ -24,6 +24,7 @@ public static class LargeRange
     internal static void RegisterScenes()
     {
         SceneManager.Register(SerpentSceneName, BuildSerpentRange);
+        SceneManager.Register(DragonSceneName, BuildDragonRange);
         SceneManager.Register(SceneName, BuildLauncherRange);
     }
 
@@ -43,6 +44,12 @@ public static class LargeRange
 
     /// <summary>The serpent flight: a ground serpent beside the route, a fly-by shown at point 1, the serpent boss at point 4.</summary>
     public static readonly Dictionary<int, string> SerpentPoints = new() { [4] = "EnemyT01_Air_Lv2" };
+
+    public const string DragonSceneName = "DragonRange";
+    public static readonly Dictionary<int, string> DragonPoints = new() { [2] = "EnemyT02_A_Lv1" };
+
+    static void BuildDragonRange() =>
+        EnemyRange.Build(DragonSceneName, DragonSceneName, () => StraightRoute("Night", "Sea", DragonPoints), drones: false);
 
     static void BuildSerpentRange()
     {
