@@ -31,10 +31,16 @@ public abstract class EnemyBoss : EnemyCommon
 
     // ---- what a boss class sets for its death ----
 
-    /// <summary>Whether the hull tilts (z −30, x −15) while it burns.</summary>
+    /// <summary>Whether the hull tilts (by <see cref="TiltZ"/> and <see cref="TiltX"/>) while it burns.</summary>
     protected virtual bool Tilts => true;
-    /// <summary>Origin and axes of the blasts.</summary>
+    /// <summary>What tilts: the boss itself unless the class names a part.</summary>
+    protected virtual Transform TiltFrame => Transform;
+    protected virtual float TiltZ => -30f;
+    protected virtual float TiltX => -15f;
+    /// <summary>Origin of the blasts (and parent of the trail).</summary>
     protected virtual Transform BlastFrame => Transform;
+    /// <summary>Axes the blast offsets run along: those of the origin unless the class says otherwise.</summary>
+    protected virtual Transform BlastAxes => BlastFrame;
     /// <summary>Blast offset bounds along forward (x), right (y), up (z).</summary>
     protected abstract Vector3 BlastMin { get; }
     protected abstract Vector3 BlastMax { get; }
@@ -72,9 +78,9 @@ public abstract class EnemyBoss : EnemyCommon
         DeathStart();
         if (Tilts)
         {
-            var e = Transform.LocalEulerAngles;
-            ValueTween(SceneObject, e.Z, e.Z - 30f, 3.5f, "easeOutCubic", nameof(iTweenRotation1));
-            ValueTween(SceneObject, e.X, e.X - 15f, 3.5f, "easeOutCubic", nameof(iTweenRotation2));
+            var e = TiltFrame.LocalEulerAngles;
+            ValueTween(SceneObject, e.Z, e.Z + TiltZ, 3.5f, "easeOutCubic", nameof(iTweenRotation1));
+            ValueTween(SceneObject, e.X, e.X + TiltX, 3.5f, "easeOutCubic", nameof(iTweenRotation2));
         }
         ValueTween(SceneObject, 0f, 0.5f, 3.5f, "linear", nameof(iTweenColor));
 
@@ -91,7 +97,7 @@ public abstract class EnemyBoss : EnemyCommon
                 }
                 ThirdBlast();
             }
-            Spawn(ExplosionParticle1, frame.Position + BlastOffset(frame));
+            Spawn(ExplosionParticle1, frame.Position + BlastOffset(BlastAxes));
             EngineObject.Alive(MyChara)?.CameraVivrationStart(1f);
             yield return new WaitSeconds(BlastInterval);
         }
@@ -160,14 +166,16 @@ public abstract class EnemyBoss : EnemyCommon
 
     public void iTweenRotation1(float value)
     {
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = new Vector3(e.X, e.Y, value);
+        var t = TiltFrame;
+        var e = t.LocalEulerAngles;
+        t.LocalEulerAngles = new Vector3(e.X, e.Y, value);
     }
 
     public void iTweenRotation2(float value)
     {
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = new Vector3(value, e.Y, e.Z);
+        var t = TiltFrame;
+        var e = t.LocalEulerAngles;
+        t.LocalEulerAngles = new Vector3(value, e.Y, e.Z);
     }
 
     public void iTweenColor(float value) => SetEmission(value);

@@ -44,6 +44,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     public BossBarShow? BossBarShow;
     public ModeType Mode = ModeType.Normal;
     public SceneObject?[] GameObjectCollider = [];
+    /// <summary>Colliders switched off (not removed) at a large enemy's killing hit: they sit on visible parts.</summary>
+    protected Brightvale.Engine.Physics.Collider?[] CollidersOffAtDeath = [];
 
     /// <summary>The lock points in the order they are tested, their raise radii and whether each is locked.</summary>
     protected SceneObject?[] LockPoints = [];
@@ -291,21 +293,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         // The killing hit already happened this frame (the colliders go at the end of it).
         if (IsEnded || (DiesInSequence && Mode == ModeType.Damage)) return;
         bool laser = GameObjectMomingTarget;
-        if (laser)
-        {
-            int own = Array.FindIndex(LockPoints, p => ReferenceEquals(p, GameObjectMomingTarget));
-            if (own >= 0)
-            {
-                if (LockOnFlags[own])
-                {
-                    LockOnFlags[own] = false;
-                    EngineObject.Alive(MyChara)?.LockOnClear(GameObjectMomingTarget);
-                    DestroyMarker(GameObjectMomingTarget);
-                    LockOnCount -= 1;
-                }
-            }
-            else EngineObject.Alive(MyChara)?.ReLockOn(GameObjectMomingTarget);
-        }
+        if (laser) AnswerLaser(GameObjectMomingTarget!);
 
         Power -= laser ? LaserDamage : VulcanDamage;
         if (IsBoss) EngineObject.Alive(BossBarShow)?.SetPower(Power);
@@ -313,16 +301,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (Power > 0f)
         {
             StartHitFlash();
-            if (laser)
-            {
-                EngineObject.Alive(SoundController)?.SeMycharaBom01ExplosionPlay();
-                Spawn(Bom01ExplosionParticle, BomPosition);
-            }
-            else
-            {
-                EngineObject.Alive(SoundController)?.SeMycharaBom00ExplosionPlay();
-                Spawn(Bom00ExplosionParticle, BomPosition);
-            }
+            HitEffects(laser, BomPosition);
             return;
         }
 
@@ -342,10 +321,45 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (craft is not null && IsStageBoss) craft.NoDamageFlg = true;
         Mode = ModeType.Damage;
         foreach (var c in GameObjectCollider) if (c) SceneObject.Destroy(c);
+        foreach (var c in CollidersOffAtDeath) if (c) c.Enabled = false;
         SetEmission(0f);
         ReleaseLocks(destroyMarkers: true);
-        foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
+        if (RemovesLockPointsAtDeath) foreach (var p in LockPoints) if (p) SceneObject.Destroy(p);
         BeginDeathSequence();
+    }
+
+    /// <summary>
+    /// A homing laser's target: one of this enemy's locked points is answered (its lock freed); a target
+    /// that is not one of its points gets its lock back, so another laser may be sent at it.
+    /// </summary>
+    protected void AnswerLaser(SceneObject target)
+    {
+        int own = Array.FindIndex(LockPoints, p => ReferenceEquals(p, target));
+        if (own < 0)
+        {
+            EngineObject.Alive(MyChara)?.ReLockOn(target);
+            return;
+        }
+        if (!LockOnFlags[own]) return;
+        LockOnFlags[own] = false;
+        EngineObject.Alive(MyChara)?.LockOnClear(target);
+        DestroyMarker(target);
+        LockOnCount -= 1;
+    }
+
+    /// <summary>The sound and burst of a hit that does not kill, by weapon.</summary>
+    protected void HitEffects(bool laser, Vector3 at)
+    {
+        if (laser)
+        {
+            EngineObject.Alive(SoundController)?.SeMycharaBom01ExplosionPlay();
+            Spawn(Bom01ExplosionParticle, at);
+        }
+        else
+        {
+            EngineObject.Alive(SoundController)?.SeMycharaBom00ExplosionPlay();
+            Spawn(Bom00ExplosionParticle, at);
+        }
     }
 
     protected void StartHitFlash()
@@ -369,6 +383,9 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (Renderer) Renderer.Material.SetColor(Material.EmissionName, c);
         foreach (var r in FlashRenderers) if (r) r.Material.SetColor(Material.EmissionName, c);
     }
+
+    /// <summary>Whether a large enemy's lock points go at its killing hit (not when a lock point is a visible part).</summary>
+    protected virtual bool RemovesLockPointsAtDeath => true;
 
     /// <summary>The sound of a small enemy's death; creatures have their own.</summary>
     protected virtual void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionPlay();

@@ -10,18 +10,24 @@ namespace Brightvale.Game;
 public static partial class EnemyTemplates
 {
     public const string EnemyT01B2Path = EnemyFamilies.TemplateFolder + "EnemyT01B2";
+    public const string EnemyT01APath = EnemyFamilies.TemplateFolder + "EnemyT01A";
     /// <summary>The serpent boss's template by level 1 to 3; its instances are named as the player's shots expect.</summary>
     public static string EnemyT01B1Path(int level) => EnemyFamilies.TemplateFolder + $"EnemyT01B1_Lv{level}";
     /// <summary>The holder field "EnemyT01_B1_Lv{n}_Prefab" takes the serpent boss of that level.</summary>
     public static string SerpentFieldPath(string field) => EnemyT01B1Path(field[field.Length - "_Prefab".Length - 1] - '0');
 
-    /// <summary>Length of one body segment of the serpents.</summary>
-    public const float SerpentSegmentLength = 5.5f;
+    /// <summary>The boss serpents are drawn at three times the model's size: a body some 130 long.</summary>
+    public const float SerpentScale = 3f;
+    /// <summary>Length of one body segment of the boss serpents.</summary>
+    public const float SerpentSegmentLength = 5.5f * SerpentScale;
+    /// <summary>The ground serpent is drawn larger than the model and moves faster than the default, so its segments keep touching.</summary>
+    public const float GroundSerpentScale = 1.8f;
+    public const float GroundSerpentSpeed = 70f;
 
     /// <summary>The boss's shot by level: straight balls, fire balls, then homing darts.</summary>
     static readonly string[] SerpentShots = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
 
-    static readonly Color SerpentScale = new(0.25f, 0.55f, 0.4f);
+    static readonly Color SerpentScales = new(0.25f, 0.55f, 0.4f);
     static readonly Color SerpentBelly = new(0.85f, 0.75f, 0.45f);
     static readonly Color SerpentFin = new(0.9f, 0.3f, 0.25f);
     static readonly Color SerpentEye = new(1f, 0.85f, 0.2f);
@@ -40,6 +46,45 @@ public static partial class EnemyTemplates
             Templates.Register(EnemyT01B1Path(lv), root => BuildSerpentBoss(root, level));
         }
         Templates.Register(EnemyT01B2Path, BuildFlyBy);
+        Templates.Register(EnemyT01APath, BuildGroundSerpent);
+    }
+
+    static readonly Color EarthScale = new(0.55f, 0.4f, 0.25f);
+    static readonly Color EarthBelly = new(0.8f, 0.65f, 0.45f);
+
+    /// <summary>
+    /// The ground serpent's path: eight points round an oval 120 by 180, the even ones at ground level
+    /// where it surfaces and dives, the odd ones 30 up where it arcs over; marks on points 0 to 4.
+    /// </summary>
+    public static Vector3 GroundSerpentPoint(int p)
+    {
+        float a = p * MathF.Tau / EnemyT01A.PathPoints;
+        return new Vector3(MathF.Sin(a) * 100f, p % 2 == 1 ? 50f : 0f, -MathF.Cos(a) * 150f + 150f);
+    }
+
+    static void BuildGroundSerpent(SceneObject root)
+    {
+        for (int p = 0; p < EnemyT01A.PathPoints; p++)
+        {
+            var point = new SceneObject($"EnemyT01APoint{p}", root.Transform);
+            point.Transform.LocalPosition = GroundSerpentPoint(p);
+            if (p <= 4) Part(new SceneObject("MarkObject", point.Transform), EnemyModels.ShotBall(1f), "EnemyT01AMark");
+        }
+        for (int i = 0; i < EnemyT01A.Segments; i++)
+        {
+            var rig = new SceneObject($"EnemyT01ARig{i}", root.Transform);
+            var roll = new SceneObject("EnemyT01A", rig.Transform);
+            roll.Tag = "Enemy";
+            roll.AddComponent<SphereCollider>().Radius = (i == 0 ? 4f : 3.2f - i * 0.15f) * GroundSerpentScale;
+            var mesh = new SceneObject($"EnemyT01AMesh{i}", roll.Transform);
+            mesh.Transform.LocalScale = new Vector3(GroundSerpentScale);
+            Part(mesh, i == 0 ? LargeModels.SerpentHead(EarthScale, EarthBelly, SerpentEye) : LargeModels.SerpentSegment(i, EarthScale, EarthBelly, SerpentFin), "EnemyT01A");
+        }
+        var s = root.AddComponent<EnemyT01A>();
+        s.MoveSpeed = GroundSerpentSpeed;
+        s.EnemyBomPrefab = Templates.Load(EnemyBomFire01Path);
+        s.OnSmokeParticle = Templates.Load(BossTemplates.BossExplosionPath);
+        LargeParticles(s);
     }
 
     /// <summary>
@@ -55,11 +100,12 @@ public static partial class EnemyTemplates
             var joint = new SceneObject($"EnemyT01B1Body{k}", parent);
             joint.Transform.LocalPosition = k == 0 ? Vector3.Zero : new Vector3(0f, 0f, -SerpentSegmentLength);
             var mesh = new SceneObject($"EnemyT01B1Mesh{k}", joint.Transform);
-            Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScale, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScale, SerpentBelly, SerpentFin),
+            mesh.Transform.LocalScale = new Vector3(SerpentScale);
+            Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScales, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScales, SerpentBelly, SerpentFin),
                 k == 0 ? "EnemyT01B1Head" : "EnemyT01B1Body");
             var col = new SceneObject("EnemyT01B1Col", joint.Transform);
             col.Tag = "Enemy";
-            col.AddComponent<SphereCollider>().Radius = k == 0 ? 4f : 3.2f - k * 0.15f;
+            col.AddComponent<SphereCollider>().Radius = (k == 0 ? 4f : 3.2f - k * 0.15f) * SerpentScale;
             if (k % 2 == 1 && k < 8) new SceneObject("LockOn", mesh.Transform);
             if (k == 0) new SceneObject("EnemyT01B1BomPoint", mesh.Transform).Transform.LocalPosition = new Vector3(0f, -0.5f, 6f);
             parent = joint.Transform;
@@ -85,12 +131,13 @@ public static partial class EnemyTemplates
         {
             var mesh = new SceneObject($"EnemyT01B2Mesh{k}", root.Transform);
             mesh.Transform.LocalPosition = new Vector3(0f, 0f, -k * SerpentSegmentLength);
+            mesh.Transform.LocalScale = new Vector3(SerpentScale);
             Part(mesh, k == 0 ? LargeModels.SerpentHead(FlyByScale, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, FlyByScale, SerpentBelly, SerpentFin), "EnemyT01B2");
         }
         var col = new SceneObject("EnemyT01B2", root.Transform);
         col.Tag = "Enemy";
         var box = col.AddComponent<BoxCollider>();
-        box.Size = new Vector3(7f, 7f, EnemyT01B1.Joints * SerpentSegmentLength);
+        box.Size = new Vector3(7f * SerpentScale, 7f * SerpentScale, EnemyT01B1.Joints * SerpentSegmentLength);
         box.Center = new Vector3(0f, 0f, -(EnemyT01B1.Joints - 1) * SerpentSegmentLength * 0.5f);
         var f = root.AddComponent<EnemyT01B2>();
         f.Bom00ExplosionParticle = Templates.Load(WeaponTemplates.Bom00ExplosionPath);

@@ -157,4 +157,58 @@ public static class LargeModels
         if (index == 8) parts.Add(new(Mesh.Cone(r * 0.8f, r * 3f, 8).Transformed(Matrix4x4.CreateRotationX(-MathF.PI / 2)), At(0, 0, -r), fin));
         return Mesh.Merge(parts, name: "SerpentSegment");
     });
+
+    /// <summary>A dragon's skull looking along +z: cranium, long snout, lower jaw, horns and glowing sockets; about 24 long.</summary>
+    public static Mesh DragonSkull(Color bone, Color glow) => Cached($"skull{bone}{glow}", () =>
+    {
+        var dark = Shade(bone, 0.6f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Sphere(7f, 16, 10), Matrix4x4.CreateScale(1f, 0.85f, 1.1f), bone),
+            new(Mesh.Box(7f, 4.5f, 13f), At(0, -0.5f, 10f), bone),
+            new(Mesh.Box(6f, 1.6f, 12f), Matrix4x4.CreateRotationX(0.25f) * At(0, -5f, 8f), dark),
+        };
+        foreach (float x in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Sphere(1.8f, 10, 6), At(x * 3.3f, 2f, 5f), glow));
+            parts.Add(new(Mesh.Cone(1.6f, 11f, 8), Matrix4x4.CreateRotationX(-2.2f) * Matrix4x4.CreateRotationZ(x * -0.5f) * At(x * 4f, 5f, -2f), dark));
+            for (int i = 0; i < 4; i++)
+                parts.Add(new(Mesh.Cone(0.5f, 2.2f, 6).Transformed(Matrix4x4.CreateRotationX(MathF.PI)), At(x * 2.8f, -2.6f, 6f + i * 3f), bone));
+        }
+        return Mesh.Merge(parts, name: "DragonSkull");
+    });
+
+    /// <summary>The dragon's skeleton behind its skull (along −z): a spine of vertebrae, a ribcage and two bony wings.</summary>
+    public static Mesh DragonSkeleton(Color bone) => Cached($"skeleton{bone}", () =>
+    {
+        var dark = Shade(bone, 0.7f);
+        var parts = new List<Mesh.Part>();
+        for (int i = 0; i < 14; i++)
+        {
+            float z = -9f - i * 4.5f, r = 2.2f - i * 0.12f;
+            parts.Add(new(Mesh.Sphere(r, 10, 6), Matrix4x4.CreateScale(1f, 1f, 1.3f) * At(0, 0, z), bone));
+            parts.Add(new(Mesh.Box(0.6f, r * 1.6f, 0.8f), At(0, r * 1.1f, z), dark));
+            if (i is >= 1 and <= 6)
+                foreach (float x in new[] { -1f, 1f })
+                    parts.Add(new(Mesh.Torus(5f - i * 0.3f, 0.4f, 14, 5), Matrix4x4.CreateScale(0.5f, 1f, 1f) * Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x * 2.6f, -3f, z), bone));
+        }
+        foreach (float x in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Capsule(0.9f, 30f, 8), Matrix4x4.CreateRotationZ(x * 1.2f) * At(x * 14f, 8f, -16f), bone));
+            for (int f = 0; f < 3; f++)
+                parts.Add(new(Mesh.Capsule(0.5f, 22f, 6), Matrix4x4.CreateRotationX(0.5f + f * 0.35f) * Matrix4x4.CreateRotationZ(x * 1.3f) * At(x * 26f, 12f, -22f - f * 6f), dark));
+        }
+        return Mesh.Merge(parts, name: "DragonSkeleton");
+    });
+
+    /// <summary>One shield bone: a long bone with knobbed ends, along z, about 16 long.</summary>
+    public static Mesh ShieldBone(Color bone, Color glow) => Cached($"sbone{bone}{glow}", () => Mesh.Merge(
+    [
+        new(Mesh.Capsule(0.9f, 14f, 8).Transformed(AlongZ), Matrix4x4.Identity, bone),
+        new(Mesh.Sphere(1.6f, 10, 6), At(-0.8f, 0, 7f), bone),
+        new(Mesh.Sphere(1.6f, 10, 6), At(0.8f, 0, 7f), bone),
+        new(Mesh.Sphere(1.6f, 10, 6), At(-0.8f, 0, -7f), bone),
+        new(Mesh.Sphere(1.6f, 10, 6), At(0.8f, 0, -7f), bone),
+        new(Mesh.Torus(1.2f, 0.3f, 12, 5).Transformed(AlongZ), Matrix4x4.Identity, glow),
+    ], name: "ShieldBone"));
 }

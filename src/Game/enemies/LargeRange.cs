@@ -21,7 +21,14 @@ public static class LargeRange
 #pragma warning disable CA2255 // the scenes are known as soon as the game assembly loads
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterScenes() => SceneManager.Register(SceneName, () =>
+    internal static void RegisterScenes()
+    {
+        SceneManager.Register(SerpentSceneName, BuildSerpentRange);
+        SceneManager.Register(DragonSceneName, BuildDragonRange);
+        SceneManager.Register(SceneName, BuildLauncherRange);
+    }
+
+    static void BuildLauncherRange()
     {
         EnemyRange.Build(SceneName, SceneName, () => StraightRoute("Air", "Sea", LauncherPoints), drones: false);
         EnemyTemplates.RegisterLarge();
@@ -31,7 +38,35 @@ public static class LargeRange
             Place(EnemyTemplates.EnemyEye00Path, stage, new Vector3(i % 2 == 0 ? -28f : 28f, 0f, 420f + i * 90f), "EnemyEye00");
         for (int lv = 1; lv <= 3; lv++)
             Place(EnemyTemplates.EnemyB01Path(lv), stage, new Vector3((lv - 2) * 90f, 0f, 1500f + lv * 60f), $"EnemyB01_Lv{lv}");
-    });
+    }
+
+    public const string SerpentSceneName = "SerpentRange";
+
+    /// <summary>The serpent flight: a ground serpent beside the route, a fly-by shown at point 1, the serpent boss at point 4.</summary>
+    public static readonly Dictionary<int, string> SerpentPoints = new() { [4] = "EnemyT01_Air_Lv2" };
+
+    public const string DragonSceneName = "DragonRange";
+    public static readonly Dictionary<int, string> DragonPoints = new() { [2] = "EnemyT02_A_Lv1" };
+
+    static void BuildDragonRange() =>
+        EnemyRange.Build(DragonSceneName, DragonSceneName, () => StraightRoute("Night", "Sea", DragonPoints), drones: false);
+
+    static void BuildSerpentRange()
+    {
+        EnemyRange.Build(SerpentSceneName, SerpentSceneName, () => StraightRoute("Air", "Sea", SerpentPoints), drones: false);
+        EnemyTemplates.RegisterSerpents();
+        var stage = SceneObject.Find("Stage")!.Transform;
+        Place(EnemyTemplates.EnemyT01APath, stage, new Vector3(-60f, 0f, 420f), "EnemyT01A");
+        var fly = Place(EnemyTemplates.EnemyT01B2Path, stage, new Vector3(-260f, 70f, 520f), "EnemyT01B2");
+        fly.Transform.Rotation = Brightvale.Engine.Maths.Mathx.LookRotation(new Vector3(1f, 0f, 0.15f));
+        // Held back by point 1 as a stage would hold it: it crosses when the craft gets there.
+        var point = stage.FindComponent<MovePoint>("Route/MovePoint001");
+        if (point)
+        {
+            fly.SetActive(false);
+            point.EnemyGameObjectEneble = fly;
+        }
+    }
 
     /// <summary>Puts a fixed enemy into the stage under the name the player's shots know it by.</summary>
     public static SceneObject Place(string path, Transform stage, Vector3 at, string name)

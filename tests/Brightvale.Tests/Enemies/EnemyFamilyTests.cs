@@ -16,7 +16,6 @@ public class EnemyFamilyTests
     static readonly E[] StillToCome =
     [
         .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
-        .. Range(E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3),
     ];
 
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);

@@ -87,7 +87,7 @@ public class MovePointTests
         float dt = 1f / 60f, sum = 0;
         for (int i = 0; i < frames; i++) sum += dt;
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyT02_A_Lv1, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
         w.Step();
         Assert.Equal(dt, Time.DeltaTime);
         w[1].PointOnSwitchType = S.On;
@@ -96,7 +96,7 @@ public class MovePointTests
         Assert.Empty(spawn.Calls);
         Assert.Equal(S.On, w[1].PointOnSwitchType);
         w.Step();
-        Assert.Equal(["EnemyT02_A_Lv1_On"], spawn.Calls);
+        Assert.Equal(["EnemyB03_AirU_Lv1_On"], spawn.Calls);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
     }
 
@@ -119,7 +119,7 @@ public class MovePointTests
     public void ZeroDelayDispatchesInTheFirstFrameOfOn()
     {
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyT02_A_Lv1, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Step();
         Assert.Single(spawn.Calls);
@@ -359,7 +359,7 @@ public class MovePointTests
     public void ANewVisitTakesAHoldingPointOutOfWaitAndDispatchesAtOnce()
     {
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyT02_A_Lv1, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Host.StepSeconds(1.6);
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);
@@ -367,7 +367,8 @@ public class MovePointTests
 
         w[1].PointOnSwitchType = S.On; // the craft comes round again before the enemies are gone
         w.Step();
-        Assert.Equal(2, spawn.Calls.Count);
+        Assert.Equal(2, spawn.Calls.Count(c => c == nameof(SpawnDouble.EnemyB03_AirU_Lv1_On)));
+        w.Step(); // the timed routine's hold comes a frame after its start
         Assert.Equal(2, w[1].EnemyOnCount); // the routine adds to the old count
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);
         Assert.False(w.Chara.MovePointNextFlg);

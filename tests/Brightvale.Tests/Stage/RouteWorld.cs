@@ -36,7 +36,6 @@ internal sealed class SpawnDouble : Behaviour
     MovePoint Point => GetComponent<MovePoint>()!;
 
     // Immediate types.
-    public void EnemyT02_A_Lv1_On() { Calls.Add(nameof(EnemyT02_A_Lv1_On)); Hold(); }
     public void AsteroidL_On() { Calls.Add(nameof(AsteroidL_On)); Hold(); }
 
     // A timed type: the first step runs at once, the hold begins a frame later.

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game;
+
+// Templates of the twelve bone dragons: four loop layouts at three levels.
+public static partial class EnemyTemplates
+{
+    public static readonly string[] DragonLayouts = ["A", "B", "C", "D"];
+    public const float BoneRingRadius = 32f;
+
+    /// <summary>Where every dragon template stands: its loop is laid out round this point, turned by its layout.</summary>
+    public static readonly Vector3 DragonHome = new(0f, 80f, 600f);
+
+    /// <summary>The shot by level: straight balls, fire balls, homing darts.</summary>
+    static readonly string[] DragonShots = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
+
+    static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
+    static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
+
+    static bool dragonsRegistered;
+
+    public static void RegisterDragons()
+    {
+        if (dragonsRegistered) return;
+        dragonsRegistered = true;
+        RegisterLarge();
+        for (int lv = 1; lv <= 3; lv++)
+            for (int l = 0; l < DragonLayouts.Length; l++)
+            {
+                int level = lv - 1, layout = l;
+                Templates.Register(EnemyFamilies.DefaultPath($"EnemyT02_{DragonLayouts[l]}_Lv{lv}_Prefab"), root => BuildDragon(root, layout, level));
+            }
+    }
+
+    /// <summary>
+    /// Loop point <paramref name="i"/> of layout <paramref name="layout"/>, in the template root's frame:
+    /// A a flat circle, B a figure of eight, C a circle that rises and falls twice, D a four-leafed clover.
+    /// </summary>
+    public static Vector3 DragonLoopPoint(int layout, int i)
+    {
+        float a = i * MathF.Tau / EnemyT02.LoopPoints;
+        return layout switch
+        {
+            0 => new Vector3(MathF.Sin(a) * 700f, 0f, MathF.Cos(a) * 700f),
+            1 => new Vector3(MathF.Sin(a) * 800f, 60f * MathF.Sin(a), MathF.Sin(2f * a) * 450f),
+            2 => new Vector3(MathF.Sin(a) * 650f, 220f * MathF.Sin(2f * a), MathF.Cos(a) * 650f),
+            _ => new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (550f + 250f * MathF.Cos(4f * a)),
+        };
+    }
+
+    static void BuildDragon(SceneObject root, int layout, int level)
+    {
+        // The pose each template stores: at the dragons' home, turned a quarter more for each layout.
+        root.Transform.Position = DragonHome;
+        root.Transform.Rotation = Mathx.Euler(0f, layout * 90f, 0f);
+        for (int i = 0; i < EnemyT02.LoopPoints; i++)
+            new SceneObject($"EnemyT02Point{i:D2}", root.Transform).Transform.LocalPosition = DragonLoopPoint(layout, i);
+
+        var main = new SceneObject("EnemyT02", root.Transform);
+        var sub = new SceneObject("EnemyT02", main.Transform);
+        var skeleton = new SceneObject("EnemyT02Skeleton", sub.Transform);
+        Part(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
+        var head = new SceneObject("EnemyT02_00", sub.Transform);
+        head.Tag = "Enemy";
+        head.AddComponent<SphereCollider>().Radius = 11f;
+        Part(new SceneObject("EnemyT02_00Mesh", head.Transform), LargeModels.DragonSkull(BoneWhite, DragonGlow), "EnemyT02_00");
+        new SceneObject("EnemyT02Bom", head.Transform).Transform.LocalPosition = new Vector3(0f, -2f, 16f);
+
+        var circle = new SceneObject("EnemyT02Circle", sub.Transform);
+        for (int b = 0; b < 8; b++)
+        {
+            float a = b * MathF.Tau / 8;
+            var bone = new SceneObject("EnemyT02_01", circle.Transform);
+            bone.Transform.LocalPosition = new Vector3(MathF.Sin(a) * BoneRingRadius, MathF.Cos(a) * BoneRingRadius, 0f);
+            bone.Transform.LocalRotation = Mathx.Euler(0f, 0f, -a * 180f / MathF.PI) * Mathx.Euler(0f, 90f, 0f);
+            bone.Tag = "Enemy";
+            bone.AddComponent<SphereCollider>().Radius = 5f;
+            Part(new SceneObject("EnemyT02_01Mesh", bone.Transform), LargeModels.ShieldBone(BoneWhite, DragonGlow), "EnemyT02_01");
+            var e = bone.AddComponent<EnemyT02Bone>();
+            LargeParticles(e);
+        }
+
+        var d = root.AddComponent<EnemyT02>();
+        d.Level = level;
+        d.EnemyBomPrefab = Templates.Load(DragonShots[level]);
+        BossParticles(d);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Enemies;
+
+/// <summary>The bone dragon on a test route in the real game scene.</summary>
+public class BoneDragonTests
+{
+    static EnemyT02 Meet(BossFlight f)
+    {
+        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyT02>().Length == 1, 60 * 30);
+        return SceneObject.FindObjectsOfType<EnemyT02>()[0];
+    }
+
+    static EnemyT02Bone[] Bones(EnemyT02 d) => d.GetComponentsInChildren<EnemyT02Bone>();
+
+    [Fact]
+    public void TheCraftBreaksTheBonesThenTheHeadAndTheStageClearsOnce()
+    {
+        using var f = new BossFlight("EnemyT02_B_Lv1");
+        var d = Meet(f);
+        var point = f.Craft.MovePoint[2]!;
+        Assert.Same(point, d.MovePoint);
+        Assert.Equal(1, point.EnemyOnCount);
+        Assert.Equal("EnemyT02", f.Craft.MovePointTargetGameObject!.Name);
+        Assert.Equal(EnemyTemplates.DragonHome, d.Transform.Position);
+        // Nine appear: the head with 5 and eight bones with 3 each.
+        Assert.Equal(9, Params.ResultEnemyOnCount);
+        Assert.Equal(29, Params.ResultEnemyPowerCount);
+        // The bot flies straight into the shots; a player would weave.
+        Params.ShieldCount = 99;
+        f.FightUntilDead(d, maxSeconds: 600);
+        Assert.Equal(0, d.BoneCount);
+        Assert.Equal(8, Params.ResultEnemyDestroyCount);
+        f.Host.StepSeconds(EnemyBoss.DeathTime - 0.1);
+        Assert.True(d != null);
+        f.Host.StepSeconds(0.2);
+        Assert.True(d == null);
+        Assert.Equal(9, Params.ResultEnemyDestroyCount);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepSeconds(10);
+        Assert.Equal(1, BossFlight.StageClears);
+    }
+
+    [Fact]
+    public void WhileABoneStandsTheHeadIsNeitherLockedNorHurtAndADoubleHitOnABoneLowersTheCountOnce()
+    {
+        using var f = new BossFlight("EnemyT02_A_Lv2");
+        var d = Meet(f);
+        var bones = Bones(d);
+        Assert.Equal(8, bones.Length);
+        for (int i = 0; i < 5; i++) d.DamageCheck(null, d.Transform.Position);
+        Assert.Equal(5f, d.Power);
+        // A bone dies on the 31st vulcan hit: 30 leave a small rest in single precision.
+        var first = bones[0];
+        for (int i = 0; i < 30; i++) first.DamageCheck(null, first.Transform.Position);
+        Assert.True(first.Power > 0f);
+        first.DamageCheck(null, first.Transform.Position);
+        first.DamageCheck(null, first.Transform.Position);
+        Assert.Equal(7, d.BoneCount);
+        for (int b = 1; b < 7; b++)
+            for (int i = 0; i < 3; i++) bones[b].DamageCheck(bones[b].SceneObject, bones[b].Transform.Position);
+        Assert.Equal(1, d.BoneCount);
+        // With one bone left the reticle on the head locks nothing.
+        f.Craft.AimingScreenDistance = 5000f;
+        f.Host.Step(3);
+        Assert.False(d.isLockOn);
+        for (int i = 0; i < 3; i++) bones[7].DamageCheck(null, bones[7].Transform.Position);
+        for (int i = 0; i < 3; i++) bones[7].DamageCheck(bones[7].SceneObject, bones[7].Transform.Position);
+        Assert.Equal(0, d.BoneCount);
+        Assert.Equal(8, Params.ResultEnemyDestroyCount);
+        // Now the head takes hits: five lasers kill it, a sixth in the same frame changes nothing.
+        for (int i = 0; i < 5; i++) d.DamageCheck(d.GameObjectHead, d.Transform.Position);
+        d.DamageCheck(d.GameObjectHead, d.Transform.Position);
+        Assert.Equal(EnemyCommon.ModeType.Damage, d.Mode);
+        Assert.True(f.Craft.NoDamageFlg);
+        f.Host.StepSeconds(EnemyBoss.DeathTime + 10);
+        Assert.Equal(9, Params.ResultEnemyDestroyCount);
+        Assert.Equal(1, BossFlight.StageClears);
+    }
+
+    [Theory]
+    [InlineData(0, 2f)]
+    [InlineData(1, 1.6f)]
+    [InlineData(2, 1.2f)]
+    [InlineData(3, 0f)]
+    public void TheHeadFiresEveryIntervalOfItsLevel(int level, float interval)
+    {
+        using var f = new BossFlight("EnemyT02_C_Lv1");
+        var d = Meet(f);
+        d.Level = level;
+        d.BomTimeCount = 0f;
+        int made = 0;
+        Templates.Register("Prefabs/Test/CountedDragonShot", _ => made++);
+        d.EnemyBomPrefab = Templates.Load("Prefabs/Test/CountedDragonShot");
+        f.Host.StepSeconds(6.05);
+        Assert.Equal(interval == 0f ? 0 : (int)(6f / interval + 1e-3f), made);
+    }
+
+    [Fact]
+    public void TheMainBodyFliesTheClosedLoopOfSixteenPoints()
+    {
+        using var f = new BossFlight("EnemyT02_D_Lv3");
+        var d = Meet(f);
+        var seen = new List<int> { d.PointCount };
+        for (int i = 0; i < 60 * 40 && seen.Count < 18; i++)
+        {
+            f.Host.Step();
+            if (d.PointCount != seen[^1]) seen.Add(d.PointCount);
+        }
+        Assert.Equal(Enumerable.Range(0, 16).Concat([0, 1]), seen);
+    }
+}
