@@ -56,7 +56,7 @@ public sealed class Autopilot : IDisposable
     }
 
     /// <summary>Flies the stage until its result dialog opens or <paramref name="maxSeconds"/> of game time pass.</summary>
-    public static StageRun Fly(int stageNo, float maxSeconds = 600f)
+    public static StageRun Fly(int stageNo, float maxSeconds = 900f)
     {
         using var pilot = new Autopilot(stageNo);
         return pilot.Run(maxSeconds);

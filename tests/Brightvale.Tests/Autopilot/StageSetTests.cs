@@ -26,6 +26,8 @@ public class StageSetTests(ITestOutputHelper output)
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
 
+    static bool IsBoneDragon(E e) => e is >= E.EnemyT02_A_Lv1 and <= E.EnemyT02_D_Lv3;
+
     static E BossOf(StageData d) => d.Points.Single(p => StageBosses.Contains(p.EnemyType)).EnemyType;
 
     /// <summary>True when the boss's spawn routine has been built.</summary>
@@ -78,8 +80,13 @@ public class StageSetTests(ITestOutputHelper output)
         var used = Enumerable.Range(0, StageCount).SelectMany(n => Load(n).Points).Select(p => p.EnemyType).ToHashSet();
         var unused = Enum.GetValues<E>()
             .Where(e => MovePoint.DispatchOf(e) is MovePoint.DispatchKind.Immediate or MovePoint.DispatchKind.Sequence)
-            .Where(e => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is not null && !used.Contains(e));
+            .Where(e => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is not null && !used.Contains(e))
+            .Where(e => !IsBoneDragon(e));
         Assert.True(!unused.Any(), "no stage uses " + string.Join(", ", unused));
+        // Twelve bone dragons (four heads at three levels) for five caves: every head and every level.
+        var dragons = used.Where(IsBoneDragon).Select(e => e.ToString()).ToArray();
+        foreach (var head in new[] { "_A_", "_B_", "_C_", "_D_" }) Assert.Contains(dragons, d => d.Contains(head, StringComparison.Ordinal));
+        foreach (var level in new[] { "Lv1", "Lv2", "Lv3" }) Assert.Contains(dragons, d => d.EndsWith(level, StringComparison.Ordinal));
     }
 
     [Theory]
