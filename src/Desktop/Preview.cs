@@ -6,7 +6,8 @@ namespace Brightvale.Desktop;
 /// <summary>
 /// "--preview NAME": brings up one of the game screen's moments through the game's own path, for
 /// looking at it in the window without playing there: "continue" (the craft reports it is down),
-/// "result" (a stage clear with sample counters), "quit" (the back key's prompt during the launch).
+/// "result" (a stage clear with sample counters), "quit" (the back key's prompt during the launch),
+/// a boss or formation ahead of the craft.
 /// </summary>
 // Runs before the game's behaviours, so a back key it presses is seen by them in the same frame.
 [RunOrder(-1000)]
@@ -29,7 +30,18 @@ internal sealed class Preview : Behaviour
         SceneObject.Destroy(SceneObject);
     }
 
-    public static readonly string[] Names = ["continue", "result", "quit"];
+    /// <summary>"boss-…" and "formation-…": the enemy's template made ahead of the craft, side on, at its fighting distance and at a height above the sea.</summary>
+    static readonly Dictionary<string, (string Path, float Distance, float Height)> enemies = new(StringComparer.Ordinal)
+    {
+        ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 700f, 150f),
+        ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f, 60f),
+        ["boss-s03"] = ("Prefabs/Enemy/EnemyS03_Lv1", 1700f, 230f),
+        ["boss-w02"] = ("Prefabs/Enemy/EnemyW02_Lv1", 330f, 0f),
+        ["formation-f06"] = ("Prefabs/Enemy/EnemyF06_Air", 150f, 40f),
+        ["formation-f05"] = ("Prefabs/Enemy/EnemyF05_Air", 0f, 0f),
+    };
+
+    public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];
 
     /// <summary>Frame of the flight scene at which the moment is brought up (after the opening fade).</summary>
     public const int AtFrame = 45;
@@ -55,6 +67,20 @@ internal sealed class Preview : Behaviour
                 Params.ResultComboMax = 41;
                 Params.ResultHomingHitCount = 88;
                 EngineObject.Alive(game)?.OnStageClear();
+                break;
+            case "formation-f05" when SceneObject.Find("Main Camera Game") is { } view:
+                // In flight the looping flight hangs below the craft; on the pad the craft faces away from
+                // the view, so here it hangs below the camera.
+                SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyF05_Air"), view.Transform, false);
+                break;
+            case var enemy when enemies.TryGetValue(enemy, out var e) && SceneObject.Find("Main Camera Game") is { } cam:
+                var c = cam.Transform;
+                // Level with the camera, whatever its pitch: the boss fights at the craft's height.
+                float yaw = c.EulerAngles.Y;
+                var flat = Brightvale.Engine.Maths.Mathx.Euler(0, yaw, 0);
+                var at = c.Position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, flat) * e.Distance;
+                at.Y = e.Height;
+                SceneObject.Instantiate(Templates.Load(e.Path), at, Brightvale.Engine.Maths.Mathx.Euler(0, yaw + 90f, 0));
                 break;
             case "quit":
                 Brightvale.Engine.Hosting.World.Current.Input.SetKey(Brightvale.Engine.Input.Key.Escape, true, true, false);

@@ -83,7 +83,8 @@ public sealed class RaylibBackend : IBackend
     {
         Raylib.BeginDrawing();
         scene.Draw(world);
-        UiPainter.Draw(world);
+        UiPainter.Draw(world, scene.RenderModel);
+        scene.EndModelFrame();
         AudioOut.Update(world);
         var shots = RenderWorld.Of(world).PendingScreenshots;
         if (shots.Count > 0)

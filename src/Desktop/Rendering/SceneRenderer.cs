@@ -2,6 +2,7 @@ using Brightvale.Engine.Maths;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
+using Brightvale.Engine.UI;
 using Raylib_cs;
 using ECamera = Brightvale.Engine.Rendering.Camera;
 using EColor = Brightvale.Engine.Maths.Color;
@@ -171,7 +172,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var list = rw.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsDrawn) continue;
+            if (list[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsDrawnInWorld) continue;
             var world = mr.Transform.LocalToWorld;
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
@@ -261,6 +262,79 @@ sealed unsafe class SceneRenderer : IDisposable
         _ => 1,
     };
 
+    // ---- models shown in the UI ----
+
+    readonly Dictionary<UiModel, RenderTexture2D> modelTargets = new();
+    readonly HashSet<UiModel> modelsUsed = new();
+    readonly List<UiModel> modelsGone = new();
+    readonly List<(MeshRenderer renderer, Matrix4x4 model)> modelMeshes = new();
+    const float ModelFov = 30f;
+
+    /// <summary>
+    /// Draws a UI model's meshes into a target of its own, <paramref name="w"/> by <paramref name="h"/>
+    /// pixels, lit by a fixed key light, and returns the target's texture (0 when there is nothing to draw).
+    /// Called by the UI pass before it draws, so no clip or batch of the canvases is open.
+    /// </summary>
+    public uint RenderModel(UiModel m, int w, int h)
+    {
+        m.CollectMeshes(modelMeshes);
+        if (modelMeshes.Count == 0 || w < 2 || h < 2) return 0;
+        if (!modelTargets.TryGetValue(m, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            rt = Raylib.LoadRenderTexture(w, h);
+            modelTargets[m] = rt;
+        }
+        modelsUsed.Add(m);
+
+        var (turn, radius) = m.Framing(modelMeshes);
+        // Fit the bounding sphere into the narrower side of the rectangle.
+        float half = ModelFov * 0.5f * MathF.PI / 180f;
+        float aspect = MathF.Min(1f, (float)w / h);
+        float dist = radius * (1f + m.Margin) / MathF.Sin(MathF.Atan(MathF.Tan(half) * aspect));
+
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, dist - radius * 1.5f), dist + radius * 1.5f);
+        Raylib.BeginMode3D(new Camera3D(M(new Vector3(0, 0, -dist)), Vector3.Zero, Vector3.UnitY, ModelFov, CameraProjection.Perspective));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        SetLights(M(Vector3.Normalize(new Vector3(0.45f, -0.65f, 0.6f))), new EColor(1.05f, 1.02f, 0.96f), new EColor(0.42f, 0.45f, 0.52f));
+        foreach (var (mr, model) in modelMeshes)
+        {
+            var subs = cache.Get(mr.Mesh!);
+            instanceBuffer[0] = ToRaylib(model * turn);
+            for (int s = 0; s < subs.Length; s++)
+            {
+                var mat = mr.MaterialFor(s);
+                if (mat.Sky is not null) continue;
+                DrawInstanced(subs[s], KeyOf(mat), 1);
+            }
+        }
+        SetBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        // The sky sizes its target by the framebuffer size, which ending a target mode leaves at the target's.
+        rlSetFramebufferWidth(Raylib.GetRenderWidth());
+        rlSetFramebufferHeight(Raylib.GetRenderHeight());
+        return rt.Texture.Id;
+    }
+
+    // Not wrapped by the bindings.
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void rlSetFramebufferWidth(int width);
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void rlSetFramebufferHeight(int height);
+
+    /// <summary>Frees the targets of UI models that were not drawn this frame.</summary>
+    public void EndModelFrame()
+    {
+        foreach (var kv in modelTargets) if (!modelsUsed.Contains(kv.Key)) modelsGone.Add(kv.Key);
+        foreach (var m in modelsGone) { Raylib.UnloadRenderTexture(modelTargets[m]); modelTargets.Remove(m); }
+        modelsGone.Clear();
+        modelsUsed.Clear();
+    }
+
     // ---- particles, lines and trails ----
 
     void DrawEffects(RenderWorld rw, ECamera cam, Vector3 camPos)
@@ -271,7 +345,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r is MeshRenderer || !r.IsDrawn) continue;
+            if (r is MeshRenderer || !r.IsDrawnInWorld) continue;
             if (r is ParticleSystemRenderer p && (p.System is null || p.System.ParticleCount == 0)) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) continue;

@@ -58,8 +58,13 @@ public static unsafe class UiPainter
         return s;
     }
 
-    /// <summary>Draws every canvas; called by the backend after the cameras, inside the frame's drawing.</summary>
-    public static void Draw(World world)
+    static readonly Dictionary<UiModel, uint> modelTextures = new();
+
+    /// <summary>
+    /// Draws every canvas; called by the backend after the cameras, inside the frame's drawing.
+    /// <paramref name="renderModel"/> draws a UI model into a texture of the given pixel size.
+    /// </summary>
+    public static void Draw(World world, Func<UiModel, int, int, uint>? renderModel = null)
     {
         if (!ready) Init();
         World prev = World.HasCurrent ? World.Current : world;
@@ -71,6 +76,7 @@ public static unsafe class UiPainter
             lastTex = uint.MaxValue;
             UiTree.Build(world, nodes);
             ReloadFontsIfNeeded();
+            RenderModels(renderModel);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
@@ -93,6 +99,7 @@ public static unsafe class UiPainter
                     case Image img: DrawImage(img, n, col); break;
                     case RawImage raw: DrawRaw(raw, n, col); break;
                     case Text txt: DrawText(txt, n, col); break;
+                    case UiModel model: DrawModel(model, n, col); break;
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -102,6 +109,34 @@ public static unsafe class UiPainter
             textures.EndFrame();
         }
         finally { prev.MakeCurrent(); }
+    }
+
+    // Models are drawn into their textures first, while no clip or batch of the canvases is open.
+    static void RenderModels(Func<UiModel, int, int, uint>? renderModel)
+    {
+        modelTextures.Clear();
+        if (renderModel is null) return;
+        foreach (var n in nodes)
+        {
+            if (n.Graphic is not UiModel m || n.Graphic.DrawColor.A <= 0.001f) continue;
+            var box = UiTree.ScreenBox(n.Rect, n.ToScreen);
+            if (n.Clip is { } c && c.Intersect(box) is { Width: <= 0 } or { Height: <= 0 }) continue;
+            // Sizes in steps of 16 pixels: a panel that grows or shrinks does not remake the target each frame.
+            int w = Math.Clamp(((int)MathF.Ceiling(box.Width) + 15) / 16 * 16, 16, 2048);
+            int h = Math.Clamp(((int)MathF.Ceiling(box.Height) + 15) / 16 * 16, 16, 2048);
+            uint id = renderModel(m, w, h);
+            if (id != 0) modelTextures[m] = id;
+        }
+    }
+
+    static void DrawModel(UiModel m, UiNode n, Color col)
+    {
+        if (!modelTextures.TryGetValue(m, out var id)) return;
+        var r = n.Rect;
+        tris.Clear();
+        UiShapes.Quad(tris, r.Min, new(r.XMax, r.YMin), r.Max, new(r.XMin, r.YMax));
+        // A render target's rows run bottom to top, as the UI's texture coordinates do.
+        Emit(tris, n.ToScreen, col, id, r, new Rect(0, 0, 1, 1));
     }
 
     static void ReloadFontsIfNeeded()

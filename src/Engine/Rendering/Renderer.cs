@@ -81,6 +81,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Drawn at all: enabled, its object active and not destroyed.</summary>
     public bool IsDrawn => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>True below a canvas: a model shown in the UI, drawn by its <c>UiModel</c> and never by the 3D pass.</summary>
+    public bool InUi => SceneObject.GetComponentInParent<UI.Canvas>() is not null;
+
+    /// <summary>Drawn by the 3D pass: drawn at all and not part of the UI.</summary>
+    public bool IsDrawnInWorld => IsDrawn && !InUi;
+
     /// <summary>
     /// True when some active camera's view volume touches this renderer's bounds, evaluated now.
     /// A renderer made this frame counts, and so does one scaled to 0 (its bounds shrink to a point).
@@ -89,7 +95,7 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (!IsDrawn) return false;
+            if (!IsDrawnInWorld) return false;
             var b = Bounds;
             var cams = RenderWorld.Of(SceneObject.World).Cameras;
             for (int i = 0; i < cams.Count; i++)
@@ -102,7 +108,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>True when this camera's view volume touches the bounds.</summary>
-    public bool IsVisibleTo(Camera camera) => IsDrawn && camera && camera.Sees(Bounds);
+    public bool IsVisibleTo(Camera camera) => IsDrawnInWorld && camera && camera.Sees(Bounds);
 
     internal override void OnAttached() { base.OnAttached(); RenderWorld.Of(SceneObject.World).Add(this); }
 

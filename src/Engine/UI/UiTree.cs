@@ -89,7 +89,8 @@ public static class UiTree
         }
     }
 
-    internal static Rect ScreenBox(Rect r, Matrix3x2 m)
+    /// <summary>The screen-space box around a rectangle placed by a matrix.</summary>
+    public static Rect ScreenBox(Rect r, Matrix3x2 m)
     {
         var a = Vector2.Transform(r.Min, m); var b = Vector2.Transform(r.Max, m);
         var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m); var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);

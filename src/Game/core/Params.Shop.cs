@@ -1,7 +1,10 @@
 namespace Brightvale.Game;
 
+/// <summary>The five kinds of shop item, always in this order (hub buttons, saved data, transfer text).</summary>
+public enum ShopItemKind { ShieldUnit, LockOnUnit, HL, Lv2, Lv3 }
+
 // Shop purchases and stage progress. The five shop kinds share one routine each for viewing and
-// buying; the named operations are thin entry points the shop calls.
+// buying; the named operations are thin entry points.
 public partial class Params
 {
     static void ItemView(StatusBlock kind, int No) => kind.SetAndSave(No, StatusView);
@@ -13,12 +16,33 @@ public partial class Params
         CalcLevelUp();
     });
 
-    // Paying and buying are one event: the coins and the item land together.
-    static void ItemPayAndBuy(StatusBlock kind, int No, int price) => Save.Together(() =>
+    static (StatusBlock block, int[] prices, Action<int> effect) KindOf(ShopItemKind kind) => kind switch
     {
-        SubCoinCount(price);
-        ItemBuy(kind, No);
-    });
+        ShopItemKind.ShieldUnit => (ShieldUnitKind, ShieldUnitPrice, SetShieldUnitNo),
+        ShopItemKind.LockOnUnit => (LockOnUnitKind, LockOnUnitPrice, SetLockOnUnitNo),
+        ShopItemKind.HL => (HLKind, HLPrice, SetHLNo),
+        ShopItemKind.Lv2 => (Lv2Kind, Lv2Price, SetLv2No),
+        _ => (Lv3Kind, Lv3Price, SetLv3No),
+    };
+
+    /// <summary>
+    /// The one way the shop buys: pays the item's price once, marks it bought, opens the next item,
+    /// counts the level and applies the item's effect, all in one batch of the store, so a stop at
+    /// any point leaves either no purchase or the whole of it. False, changing nothing, when the item
+    /// does not exist, is bought already, or the coins do not cover its price.
+    /// </summary>
+    public static bool Purchase(ShopItemKind kind, int No)
+    {
+        var (block, prices, effect) = KindOf(kind);
+        if (No < 0 || No > block.LastItem || block.Get(No) == StatusBuy || CoinCount < prices[No]) return false;
+        Save.Together(() =>
+        {
+            SubCoinCount(prices[No]);
+            ItemBuy(block, No);
+            effect(No);
+        });
+        return true;
+    }
 
     public static void SetShieldUnitView(int No) => ItemView(ShieldUnitKind, No);
     public static void SetLockOnUnitView(int No) => ItemView(LockOnUnitKind, No);
@@ -26,32 +50,19 @@ public partial class Params
     public static void SetLv2View(int No) => ItemView(Lv2Kind, No);
     public static void SetLv3View(int No) => ItemView(Lv3Kind, No);
 
-    // ---- buying: call the (No, price) forms ----
-    // A purchase takes the coins and marks the item in one event. The (No, price) forms do both in
-    // one batch of the store, so a stop can never keep the coins without the item or the item without
-    // paying. The (No) forms only mark the item (no coins change): for a caller that has already
-    // taken the coins in a batch of its own, or gives the item for free.
+    /// <summary>The status of a shop item as its number (Disable 0, New 1, View 2, Buy 3).</summary>
+    public static int ShopStatus(ShopItemKind kind, int No) => KindOf(kind).block.Get(No);
 
-    /// <summary>Pays <paramref name="price"/> coins and buys shield unit <paramref name="No"/>, together. The form the shop calls.</summary>
-    public static void CalkShieldUnitBuy(int No, int price) => ItemPayAndBuy(ShieldUnitKind, No, price);
-    /// <summary>Pays <paramref name="price"/> coins and buys lock-on unit <paramref name="No"/>, together. The form the shop calls.</summary>
-    public static void CalkLockOnUnitBuy(int No, int price) => ItemPayAndBuy(LockOnUnitKind, No, price);
-    /// <summary>Pays <paramref name="price"/> coins and buys homing-laser tank <paramref name="No"/>, together. The form the shop calls.</summary>
-    public static void CalkHLBuy(int No, int price) => ItemPayAndBuy(HLKind, No, price);
-    /// <summary>Pays <paramref name="price"/> coins and buys Lv2 tank <paramref name="No"/>, together. The form the shop calls.</summary>
-    public static void CalkLv2Buy(int No, int price) => ItemPayAndBuy(Lv2Kind, No, price);
-    /// <summary>Pays <paramref name="price"/> coins and buys Lv3 tank <paramref name="No"/>, together. The form the shop calls.</summary>
-    public static void CalkLv3Buy(int No, int price) => ItemPayAndBuy(Lv3Kind, No, price);
-
-    /// <summary>Marks shield unit <paramref name="No"/> bought without paying; to buy, call <see cref="CalkShieldUnitBuy(int, int)"/>.</summary>
+    // ---- marking an item bought without paying; the shop buys with Purchase ----
+    /// <summary>Marks shield unit <paramref name="No"/> bought, opens the next and counts the level; no coins change.</summary>
     public static void CalkShieldUnitBuy(int No) => ItemBuy(ShieldUnitKind, No);
-    /// <summary>Marks lock-on unit <paramref name="No"/> bought without paying; to buy, call <see cref="CalkLockOnUnitBuy(int, int)"/>.</summary>
+    /// <summary>Marks lock-on unit <paramref name="No"/> bought, opens the next and counts the level; no coins change.</summary>
     public static void CalkLockOnUnitBuy(int No) => ItemBuy(LockOnUnitKind, No);
-    /// <summary>Marks homing-laser tank <paramref name="No"/> bought without paying; to buy, call <see cref="CalkHLBuy(int, int)"/>.</summary>
+    /// <summary>Marks homing-laser tank <paramref name="No"/> bought, opens the next and counts the level; no coins change.</summary>
     public static void CalkHLBuy(int No) => ItemBuy(HLKind, No);
-    /// <summary>Marks Lv2 tank <paramref name="No"/> bought without paying; to buy, call <see cref="CalkLv2Buy(int, int)"/>.</summary>
+    /// <summary>Marks Lv2 tank <paramref name="No"/> bought, opens the next and counts the level; no coins change.</summary>
     public static void CalkLv2Buy(int No) => ItemBuy(Lv2Kind, No);
-    /// <summary>Marks Lv3 tank <paramref name="No"/> bought without paying; to buy, call <see cref="CalkLv3Buy(int, int)"/>.</summary>
+    /// <summary>Marks Lv3 tank <paramref name="No"/> bought, opens the next and counts the level; no coins change.</summary>
     public static void CalkLv3Buy(int No) => ItemBuy(Lv3Kind, No);
 
     public static void CalcLevelUp()

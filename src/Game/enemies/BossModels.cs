@@ -54,6 +54,114 @@ public static class BossModels
         return Mesh.Merge(parts, name: "Battleship");
     });
 
+    /// <summary>
+    /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, twin
+    /// tail fins, a dark canopy strip and long glowing engine pods under the wings.
+    /// </summary>
+    public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
+    {
+        var dark = new Color(hull.R * 0.45f, hull.G * 0.45f, hull.B * 0.45f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(40f, 24f, 260f), At(0, 0, -20f), hull),
+            new(Mesh.Cone(20f, 110f, 6).Transformed(AlongZ), Matrix4x4.CreateScale(1f, 0.6f, 1f) * At(0, 0, 165f), hull),
+            new(Mesh.Box(14f, 8f, 90f), At(0, 14f, 60f), dark),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, -2f, -60f), wing));
+            parts.Add(new(Mesh.Box(4f, 40f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, 26f, -150f), wing));
+            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, -12f, -90f), dark));
+            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, -12f, -138f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, -2f, -20f), glow));
+        }
+        parts.Add(new(Mesh.Cylinder(12f, 10f, 10).Transformed(AlongZ), At(0, 0, -152f), glow));
+        return Mesh.Merge(parts, name: "AttackShip");
+    });
+
+    /// <summary>The walker's body: a domed 60-unit hull with a glowing eye slit, a gun snout ahead and vents.</summary>
+    public static Mesh WalkerBody(Color hull, Color trim, Color glow) => Cached($"w02{hull}{trim}{glow}", () =>
+    {
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Sphere(30f, 24, 14), Matrix4x4.CreateScale(1f, 0.55f, 1.1f), hull),
+            new(Mesh.Cylinder(31f, 8f, 24), At(0, -4f, 0), trim),
+            new(Mesh.Box(34f, 4f, 4f), At(0, 6f, 31f), glow),
+            new(Mesh.Cylinder(4f, 26f, 10).Transformed(AlongZ), At(0, -6f, 40f), trim),
+            new(Mesh.Sphere(5f, 10, 6), At(0, -6f, 53f), glow),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI / 4 + i * MathF.PI / 2;
+            parts.Add(new(Mesh.Box(6f, 8f, 6f), At(MathF.Sin(a) * 24f, 12f, MathF.Cos(a) * 24f), glow));
+        }
+        return Mesh.Merge(parts, name: "WalkerBoss");
+    });
+
+    /// <summary>A walker leg: a thigh from the hip out, a shin down to a splayed foot (the hip at the origin).</summary>
+    public static Mesh WalkerBossLeg(Color trim, Color hull) => Cached($"w02leg{trim}{hull}", () =>
+    {
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(8f, 8f, 34f), Matrix4x4.CreateRotationX(-0.5f) * At(0, 8f, 15f), hull),
+            new(Mesh.Sphere(7f, 10, 6), At(0, 16f, 30f), trim),
+            new(Mesh.Cylinder(4f, 56f, 8), At(0, -12f, 32f), trim),
+            new(Mesh.Cone(10f, 8f, 8), At(0, -44f, 32f), hull),
+        };
+        return Mesh.Merge(parts, name: "WalkerBossLeg");
+    });
+
+    /// <summary>The crystal on the walker's base.</summary>
+    public static Mesh Crystal(Color c) => Cached($"crystal{c}", () => Mesh.Merge(
+    [
+        new(Mesh.Cone(8f, 20f, 6), Matrix4x4.Identity, c),
+        new(Mesh.Cone(8f, 14f, 6), Matrix4x4.CreateRotationX(MathF.PI), c),
+    ], name: "Crystal"));
+
+    /// <summary>
+    /// The carrier: a 1100-unit hull from −550 to +550 with a flight deck, a bridge island, a keel,
+    /// lit bay mouths on both flanks, top and bottom, and a row of engines at the stern.
+    /// </summary>
+    public static Mesh Carrier(Color hull, Color deck, Color glow) => Cached($"s03{hull}{deck}{glow}", () =>
+    {
+        var dark = new Color(hull.R * 0.5f, hull.G * 0.5f, hull.B * 0.5f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(200f, 120f, 900f), At(0, 0, -50f), hull),
+            new(Mesh.Cone(100f, 200f, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)), Matrix4x4.CreateScale(1.4f, 0.85f, 1f) * At(0, 0, 500f), hull),
+            new(Mesh.Box(260f, 16f, 1000f), At(0, 68f, 0), deck),
+            new(Mesh.Box(50f, 110f, 160f), At(80f, 130f, -120f), dark),
+            new(Mesh.Box(30f, 60f, 60f), At(80f, 210f, -130f), deck),
+            new(Mesh.Box(40f, 90f, 500f), At(0, -100f, -40f), dark),
+            new(Mesh.Box(60f, 30f, 8f), At(0, -150f, 100f), glow),
+            new(Mesh.Box(60f, 8f, 30f), At(0, 80f, 300f), glow),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Box(8f, 50f, 180f), At(side * 101f, 0, 0), glow));
+            for (int i = 0; i < 3; i++)
+                parts.Add(new(Mesh.Cylinder(24f, 30f, 12).Transformed(AlongZ), At(side * (40f + i * 30f) - side * 30f, (i - 1) * 36f, -505f), glow));
+        }
+        return Mesh.Merge(parts, name: "Carrier");
+    });
+
+    /// <summary>The turret base: a squat drum, its mount along local z (the barrel is a separate part).</summary>
+    public static Mesh TurretBase(Color hull, Color trim) => Cached($"c01{hull}{trim}", () => Mesh.Merge(
+    [
+        new(Mesh.Cylinder(14f, 10f, 14).Transformed(AlongZ), At(0, 0, 5f), trim),
+        new(Mesh.Sphere(11f, 12, 8), Matrix4x4.CreateScale(1f, 1f, 0.7f) * At(0, 0, 10f), hull),
+    ], name: "TurretBase"));
+
+    /// <summary>The turret's twin barrels along local y.</summary>
+    public static Mesh TurretBarrel(Color trim, Color glow) => Cached($"c01b{trim}{glow}", () => Mesh.Merge(
+    [
+        new(Mesh.Cylinder(2.5f, 30f, 8), At(-5f, 15f, 0), trim),
+        new(Mesh.Cylinder(2.5f, 30f, 8), At(5f, 15f, 0), trim),
+        new(Mesh.Box(16f, 6f, 8f), At(0, 2f, 0), trim),
+        new(Mesh.Sphere(3f, 8, 6), At(-5f, 30f, 0), glow),
+        new(Mesh.Sphere(3f, 8, 6), At(5f, 30f, 0), glow),
+    ], name: "TurretBarrel"));
+
     /// <summary>A glowing lock-point pod.</summary>
     public static Mesh Pod(float radius, Color c) => Cached($"pod{radius}{c}", () => Mesh.Sphere(radius, 12, 8));
 

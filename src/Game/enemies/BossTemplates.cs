@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -12,6 +13,9 @@ public static partial class BossTemplates
     public const string BossExplosionPath = "Prefabs/Effect/BossExplosion";
     public const string BossExplosionLinePath = "Prefabs/Effect/BossExplosionLine";
     public const string BossExplosionLastPath = "Prefabs/Effect/BossExplosionLast";
+
+    /// <summary>The walker boss of a level (0 to 2): stage props of kind "EnemyW02_Lv1" .. "_Lv3" are built from it.</summary>
+    public static string WalkerPath(int level) => $"{EnemyFamilies.TemplateFolder}EnemyW02_Lv{level + 1}";
 
     static readonly Color HealColor = new(0.3f, 0.6f, 1f);
     static readonly Color PodColor = new(1f, 0.35f, 0.2f);
@@ -38,6 +42,9 @@ public static partial class BossTemplates
         {
             int level = lv - 1;
             Templates.Register(EnemyFamilies.DefaultPath($"EnemyS01_Lv{lv}_Prefab"), root => BuildBattleship(root, level));
+            Templates.Register(EnemyFamilies.DefaultPath($"EnemyS02_Lv{lv}_Prefab"), root => BuildAttackShip(root, level));
+            Templates.Register(WalkerPath(level), root => BuildWalkerBoss(root, level));
+            Templates.Register(EnemyFamilies.DefaultPath($"EnemyS03_Lv{lv}_Prefab"), root => BuildCarrier(root, level));
         }
     }
 
@@ -108,8 +115,8 @@ public static partial class BossTemplates
     {
         var angle = new SceneObject("EnemyS01Angle", root.Transform);
         var mesh = new SceneObject("EnemyS01Mesh", angle.Transform);
-        var hull = level switch { 0 => new Color(0.55f, 0.58f, 0.62f), 1 => new Color(0.6f, 0.5f, 0.4f), _ => new Color(0.45f, 0.4f, 0.55f) };
-        MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.3f, 0.32f, 0.36f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
+        var hull = level switch { 0 => new Color(0.8f, 0.82f, 0.86f), 1 => new Color(0.85f, 0.7f, 0.55f), _ => new Color(0.7f, 0.62f, 0.85f) };
+        MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.5f, 0.52f, 0.58f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
         var box = new Vector3(60f, 40f, 46f);
         for (int i = 0; i < 6; i++) Collider(angle.Transform, "EnemyS01", new Vector3(0, 0, -110f + i * 50f), box);
         Collider(angle.Transform, "EnemyS01", new Vector3(0, 60f, -42f), new Vector3(34f, 80f, 54f));
@@ -123,5 +130,203 @@ public static partial class BossTemplates
         var boss = root.AddComponent<EnemyS01>();
         boss.Level = level;
         TakeEffects(boss);
+    }
+
+    // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
+    // four lock points, the two broadside guns on the wing tips and the light.
+    static void BuildAttackShip(SceneObject root, int level)
+    {
+        var angle = new SceneObject("EnemyS02Angle", root.Transform);
+        var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
+        var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
+        MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
+        for (int i = 0; i < 7; i++) Collider(angle.Transform, "EnemyS02", new Vector3(0, 0, -160f + i * 55f), new Vector3(44f, 30f, 55f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, -4f, -70f), new Vector3(50f, 24f, 110f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(55f, -4f, -70f), new Vector3(50f, 24f, 110f));
+        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
+        LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, -100f));
+        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, 0, -60f));
+        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, 0, -60f));
+        Node(angle.Transform, "BomPoint1", new Vector3(-72f, 0, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(72f, 0, -20f));
+        HealLight(angle.Transform, new Vector3(0, 30f, -150f), 6f);
+        var boss = root.AddComponent<EnemyS02>();
+        boss.Level = level;
+        TakeEffects(boss);
+    }
+
+    // Root: the component, standing on the ground. "EnemyW02Anm": the clip player and the mesh;
+    // "EnemyW02Anm/EnemyW02": the body rig with 25 colliders "EnemyW02Col", the lock points and the gun;
+    // four legs; the crystal on the base; "Loop": the craft's two point pairs round the walker.
+    /// <summary>
+    /// Builds the walker into a stage prop, hidden: its creation (boss bar, counters) waits until a route
+    /// point shows it (the point's "Enable"), and it stands still until its own point wakes it.
+    /// </summary>
+    public static void BuildWalkerProp(SceneObject prop, int level)
+    {
+        Register();
+        prop.SetActive(false);
+        BuildWalkerBoss(prop, level);
+    }
+
+    static void BuildWalkerBoss(SceneObject root, int level)
+    {
+        var hullColour = level switch { 0 => new Color(0.75f, 0.72f, 0.65f), 1 => new Color(0.7f, 0.55f, 0.42f), _ => new Color(0.55f, 0.5f, 0.7f) };
+        var trim = new Color(0.3f, 0.3f, 0.34f);
+        var glow = new Color(1f, 0.4f, 0.2f);
+        var anm = new SceneObject("EnemyW02Anm", root.Transform);
+        var body = Node(anm.Transform, "EnemyW02", new Vector3(0, 60f, 0));
+        var mesh = new SceneObject("EnemyW02Mesh", anm.Transform);
+        mesh.Transform.LocalPosition = new Vector3(0, 60f, 0);
+        MeshRenderer.Attach(mesh, BossModels.WalkerBody(hullColour, trim, glow), new Material(Color.White, "EnemyW02"));
+        // The colliders: a 5 × 5 grid of boxes over the hull.
+        var cols = Node(body.Transform, "Hull", Vector3.Zero);
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 5; z++)
+                Collider(cols.Transform, "EnemyW02Col", new Vector3(-24f + x * 12f, 0, -26f + z * 13f), new Vector3(13f, 34f, 14f));
+        LockPoint(body.Transform, "LockOnUD0", new Vector3(0, 18f, 0), 8f);
+        LockPoint(body.Transform, "LockOnUD1", new Vector3(0, -6f, 53f), 4f);
+        LockPoint(body.Transform, "LockOnUD2", new Vector3(-31f, -4f, 0), 4f);
+        LockPoint(body.Transform, "LockOnUD3", new Vector3(31f, -4f, 0), 4f);
+        Node(body.Transform, "BomPoint", new Vector3(0, -6f, 58f));
+        var legs = new[] { ("LegFL", -22f, 22f, 0.8f), ("LegFR", 22f, 22f, -0.8f), ("LegBL", -22f, -22f, 2.35f), ("LegBR", 22f, -22f, -2.35f) };
+        foreach (var (name, x, z, yaw) in legs)
+        {
+            var hip = new SceneObject(name, anm.Transform);
+            hip.Transform.LocalPosition = new Vector3(x, 56f, z);
+            hip.Transform.LocalEulerAngles = new Vector3(0, yaw * 57.2958f, 0);
+            MeshRenderer.Attach(hip, BossModels.WalkerBossLeg(trim, hullColour), new Material(Color.White, "EnemyW02Leg"));
+        }
+        var crystal = Node(root.Transform, "BaseCrystal", new Vector3(0, 8f, -70f));
+        MeshRenderer.Attach(crystal, BossModels.Crystal(HealColor), WeaponTemplates.Solid(HealColor, "BaseCrystal"));
+
+        // "SwitchOn": the body rises from its crouch; "Walk": it sways while turning; "Damage": it sags.
+        var clips = anm.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(EnemyW02.SwitchOnClip, 1.5f, ClipWrap.Once)
+            .AddCurve("EnemyW02", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 40f), new Keyframe(1.5f, 60f)))
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 40f), new Keyframe(1.5f, 60f)));
+        clips.AddClip(EnemyW02.WalkClip, 2f, ClipWrap.Loop)
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalEulerZ, new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 3f), new Keyframe(1.5f, -3f), new Keyframe(2f, 0)))
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 60f), new Keyframe(1f, 62f), new Keyframe(2f, 60f)));
+        clips.AddClip(EnemyW02.DamageClip, 2f, ClipWrap.ClampForever)
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalPositionY, new AnimationCurve(new Keyframe(0, 60f), new Keyframe(2f, 42f)))
+            .AddCurve("EnemyW02Mesh", ClipProperty.LocalEulerX, new AnimationCurve(new Keyframe(0, 0), new Keyframe(2f, 12f)));
+        // Standing crouched until woken.
+        body.Transform.LocalPosition = new Vector3(0, 40f, 0);
+        mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
+
+        // The craft's loop: two arcs on either side, 170 out, at the body's height, looking at the walker.
+        var loop = Node(root.Transform, "Loop", Vector3.Zero);
+        for (int i = 0; i < 2; i++)
+        {
+            float s = i == 0 ? 1f : -1f;
+            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, 70f, 60f));
+            Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
+            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, 70f, -170f * s));
+            Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
+        }
+
+        var boss = root.AddComponent<EnemyW02>();
+        boss.Level = level;
+        TakeEffects(boss);
+        boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom01Path);
+        boss.ExplosionBaseCrystalLineParticle = Templates.Load(BossExplosionLinePath);
+        boss.ExplosionBaseCrystalParticle = Templates.Load(BossExplosionLastPath);
+    }
+
+    /// <summary>
+    /// The turrets' mounts on the carrier, by name: position and the rotation that turns the mount's
+    /// local z out of the hull (top, bottom or flank).
+    /// </summary>
+    static readonly (string Name, Vector3 At, Vector3 Euler)[] CanonMounts =
+    [
+        ("CanonF", new(0, 76f, 420f), new(-90f, 0, 0)),
+        ("CanonTF", new(-60f, 76f, 150f), new(-90f, 0, 0)),
+        ("CanonTB", new(-60f, 76f, -300f), new(-90f, 0, 0)),
+        ("CanonB", new(0, -145f, -300f), new(90f, 0, 0)),
+        ("CanonBFL", new(-80f, -60f, 250f), new(90f, 0, 0)),
+        ("CanonBFR", new(80f, -60f, 250f), new(90f, 0, 0)),
+        ("CanonBML", new(-101f, -30f, -150f), new(0, -90f, 0)),
+        ("CanonBMR", new(101f, -30f, -150f), new(0, 90f, 0)),
+    ];
+
+    // Root: the component, 24 colliders "EnemyS03" as its direct children, the mesh "EnemyS03Mesh",
+    // four lock points, the eight bay launch points under "Bays", the eight turrets under "Canons",
+    // "HealBlue", and under "Loop" the craft's 20 point pairs on an ellipse round the hull.
+    static void BuildCarrier(SceneObject root, int level)
+    {
+        var mesh = new SceneObject("EnemyS03Mesh", root.Transform);
+        var hull = level switch { 0 => new Color(0.7f, 0.72f, 0.76f), 1 => new Color(0.72f, 0.62f, 0.5f), _ => new Color(0.6f, 0.55f, 0.72f) };
+        MeshRenderer.Attach(mesh, BossModels.Carrier(hull, new Color(0.42f, 0.44f, 0.5f), new Color(1f, 0.55f, 0.2f)), new Material(Color.White, "EnemyS03"));
+        for (int i = 0; i < 18; i++) Collider(root.Transform, "EnemyS03", new Vector3(0, 0, -495f + i * 55f), new Vector3(200f, 140f, 56f));
+        for (int i = 0; i < 4; i++) Collider(root.Transform, "EnemyS03", new Vector3(0, -100f, -250f + i * 140f), new Vector3(40f, 90f, 140f));
+        Collider(root.Transform, "EnemyS03", new Vector3(80f, 150f, -120f), new Vector3(50f, 150f, 160f));
+        Collider(root.Transform, "EnemyS03", new Vector3(0, 0, 530f), new Vector3(120f, 80f, 120f));
+        LockPoint(root.Transform, "LockOnUD0", new Vector3(80f, 240f, -130f), 14f);
+        LockPoint(root.Transform, "LockOnUD1", new Vector3(0, 80f, 300f), 14f);
+        LockPoint(root.Transform, "LockOnUD2", new Vector3(-105f, 0, 0), 14f);
+        LockPoint(root.Transform, "LockOnUD3", new Vector3(0, -150f, 100f), 14f);
+
+        var bays = Node(root.Transform, "Bays", Vector3.Zero);
+        Node(bays.Transform, "EnemyF04T", new Vector3(0, 90f, 300f)).Transform.LocalEulerAngles = new Vector3(-60f, 0, 0);
+        Node(bays.Transform, "EnemyF04B", new Vector3(0, -160f, 100f)).Transform.LocalEulerAngles = new Vector3(60f, 0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            string m = i switch { 0 => "L", 1 => "C", _ => "R" };
+            float z = 60f - i * 60f;
+            Node(bays.Transform, "EnemyF04L" + m, new Vector3(-110f, 0, z)).Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
+            Node(bays.Transform, "EnemyF04R" + m, new Vector3(110f, 0, -z)).Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
+        }
+
+        var canons = Node(root.Transform, "Canons", Vector3.Zero);
+        foreach (var (name, at, euler) in CanonMounts)
+        {
+            var mount = Node(canons.Transform, name, at);
+            mount.Transform.LocalEulerAngles = euler;
+            BuildTurret(mount);
+        }
+        HealLight(root.Transform, new Vector3(80f, 260f, -130f), 10f);
+
+        var loop = Node(root.Transform, "Loop", Vector3.Zero);
+        for (int i = 0; i < EnemyS03.Pairs; i++)
+        {
+            float a0 = MathF.Tau * i / EnemyS03.Pairs, a1 = MathF.Tau * (i + 0.5f) / EnemyS03.Pairs;
+            float h = (i % 2 == 0 ? 1f : -1f) * 90f;
+            Node(loop.Transform, $"PointFrom{i:D2}", new Vector3(MathF.Sin(a0) * 420f, h, MathF.Cos(a0) * 800f));
+            Node(loop.Transform, $"PointTo{i:D2}", new Vector3(MathF.Sin(a1) * 420f, h * 0.5f, MathF.Cos(a1) * 800f));
+            // Both look at the hull, the second a little ahead along it, so the view sweeps the ship.
+            Node(loop.Transform, $"PointFromLookAt{i:D2}", Vector3.Zero);
+            Node(loop.Transform, $"PointToLookAt{i:D2}", new Vector3(0, 0, MathF.Cos(a1) * 200f));
+        }
+
+        var boss = root.AddComponent<EnemyS03>();
+        boss.Level = level;
+        // Turret programmes first, drones between them, so each lap alternates guns and swarms.
+        boss.LoopNo = [6, 1, 2, 3, 4, 5, 16, 7, 8, 9, 10, 11, 12, 13, 14, 15, 0, 17, 18, 19];
+        TakeEffects(boss);
+        boss.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B01Path);
+        boss.EnemyOnParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
+    }
+
+    // The turret: its own object is the collider "EnemyC01"; below it the swivelling base
+    // "EnemyC01Mesh" with the barrel "EnemyC01Cannon" and its two muzzles, and the lock point.
+    static void BuildTurret(SceneObject mount)
+    {
+        var t = new SceneObject("EnemyC01", mount.Transform) { Tag = "Enemy" };
+        t.AddComponent<SphereCollider>().Radius = 16f;
+        var baseMesh = new SceneObject("EnemyC01Mesh", t.Transform);
+        var trim = new Color(0.3f, 0.3f, 0.34f);
+        MeshRenderer.Attach(baseMesh, BossModels.TurretBase(new Color(0.8f, 0.35f, 0.25f), trim), new Material(Color.White, "EnemyC01"));
+        var cannon = Node(baseMesh.Transform, "EnemyC01Cannon", new Vector3(0, 0, 12f));
+        MeshRenderer.Attach(new SceneObject("Barrel", cannon.Transform), BossModels.TurretBarrel(trim, PodColor), new Material(Color.White, "EnemyC01Barrel"));
+        Node(cannon.Transform, "BomPoint1", new Vector3(-5f, 32f, 0));
+        Node(cannon.Transform, "BomPoint2", new Vector3(5f, 32f, 0));
+        Node(t.Transform, "LockOn", new Vector3(0, 0, 12f));
+        var turret = t.AddComponent<EnemyC01>();
+        turret.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom00Path);
+        turret.ExplosionParticle = Templates.Load(WeaponTemplates.ExplosionPath);
+        turret.Bom00ExplosionParticle = Templates.Load(WeaponTemplates.Bom00ExplosionPath);
+        turret.Bom01ExplosionParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
     }
 }

@@ -229,7 +229,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (IsEnded) return;
         IsEnded = true;
         PlayDeathSound();
-        Spawn(ExplosionParticle, ExplosionPosition);
+        DeathExplosion();
         ReleaseLocks(destroyMarkers: false);
         if (CountsInResults) Params.ResultEnemyDestroyCount += 1;
         ReportGone();
@@ -268,6 +268,18 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (marker is not null) SceneObject.Destroy(marker.SceneObject);
     }
 
+    /// <summary>The death burst of an enemy that dies at once; a class may keep it with its carrier.</summary>
+    protected virtual void DeathExplosion() => Spawn(ExplosionParticle, ExplosionPosition);
+
+    /// <summary>
+    /// An enemy removed with its launcher (a drone still riding a carrier, a turret the dying carrier
+    /// takes with it) gives back the locks it held, so the craft's lock table never keeps a dead slot.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (Array.Exists(LockOnFlags, f => f)) ReleaseLocks(destroyMarkers: false);
+    }
+
     protected static void Spawn(Template? template, Vector3 at)
     {
         if (template is not null) SceneObject.Instantiate(template, at, Quaternion.Identity);
@@ -298,7 +310,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
             IsEnded = true;
             ReleaseLocks(destroyMarkers: true);
             PlayDeathSound();
-            Spawn(ExplosionParticle, ExplosionPosition);
+            DeathExplosion();
             Params.ResultEnemyDestroyCount += 1;
             ReportGone();
             SceneObject.Destroy(SceneObject);
@@ -381,31 +393,23 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>A boss whose death ends the stage: the craft takes no more hits from its killing hit on.</summary>
     protected virtual bool IsStageBoss => IsBoss;
 
-    /// <summary>
-    /// Frees the locks held on drones still riding on this launcher: they go with it, and a lock left in
-    /// the craft's table would point at nothing.
-    /// </summary>
-    protected void ReleaseRidingDroneLocks()
-    {
-        foreach (var drone in Transform.GetComponentsInChildren<EnemyF04>())
-            if (drone && drone != this) drone.ReleaseLocks(destroyMarkers: false);
-    }
-
     // ---- shots and contact ----
 
     /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>
-    protected void FireShot(Vector3 muzzle)
+    /// <returns>The shot, or none when none left (a dying boss, no shot template).</returns>
+    protected SceneObject? FireShot(Vector3 muzzle)
     {
-        if (IsBoss && Mode != ModeType.Normal) return;
+        if (IsBoss && Mode != ModeType.Normal) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        LaunchShot(muzzle);
+        return LaunchShot(muzzle);
     }
 
     /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected void LaunchShot(Vector3 muzzle)
+    protected SceneObject? LaunchShot(Vector3 muzzle)
     {
-        if (EnemyBomPrefab is null) return;
+        if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
         if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        return shot;
     }
 }

@@ -7,20 +7,14 @@ using Brightvale.Engine.Timing;
 namespace Brightvale.Game;
 
 /// <summary>
-/// The battleship: runs off, turns back, circles the craft for 25 s, then flies off straight and, 2 s
-/// into that leg, rolls twice while its two guns spray pairs of shots. Four lock points, 60 hit points.
+/// What the two warships share: four lock points of radius 40 and two guns on the body "&lt;Kind&gt;Angle",
+/// the hit colliders named after the kind below it, their cruise speed on top of the craft's, the turn
+/// towards the craft and the dying drift.
 /// </summary>
-public class EnemyS01 : EnemyBoss
+public abstract class EnemyShip : EnemyBoss
 {
-    public enum Move { Start = 0, Straight1 = 1, YAngle1 = 2, Curve1 = 3, Straight2 = 4, YAngle2 = 5, Curve2 = 6 }
-
     public const float LockRadius = 40f;
-    public const float FarDistance = 1200f;
-    public const float NearDistance = 450f;
-    public const float CircleTime = 25f;
-    public const float SalvoDelay = 2f;
 
-    public SceneObject? GameObjectAngle;
     public SceneObject? GameObjectLockOnUD0;
     public SceneObject? GameObjectLockOnUD1;
     public SceneObject? GameObjectLockOnUD2;
@@ -28,29 +22,21 @@ public class EnemyS01 : EnemyBoss
     public SceneObject? GameObjectBomPoint1;
     public SceneObject? GameObjectBomPoint2;
 
-    public Move MoveType = Move.Start;
-    public float AngleSpeedY = 70f;
-    public float AngleSpeed = 0.75f;
-    public float MoveSpeed = 150f;
+    public float AngleSpeedY;
+    public float AngleSpeed;
+    public float MoveSpeed;
     public float TimeCount;
-    public bool BomFlg;
     public float Distance;
     public int Level;
 
-    public EnemyS01() => PowerValue = 60f;
-
-    /// <summary>The class's node prefix: "EnemyS01Angle", "EnemyS01Mesh", ...</summary>
-    protected virtual string Prefix => "EnemyS01";
+    /// <summary>The class's node prefix: "EnemyS01" gives "EnemyS01Angle", "EnemyS01Mesh", colliders "EnemyS01".</summary>
+    protected abstract string Prefix { get; }
     protected override string RendererPath => Prefix + "Angle/" + Prefix + "Mesh";
-    protected override bool LockGate(int index) => true;
-    protected override Vector3 BlastMin => new(-120f, -30f, -120f);
-    protected override Vector3 BlastMax => new(200f, 30f, 120f);
     protected override void BlastsEnd() => DestroyChild(Prefix + "Angle/HealBlue");
 
     protected override void FindParts()
     {
         var angle = Transform.Find(Prefix + "Angle");
-        GameObjectAngle = angle?.SceneObject;
         SceneObject? Part(string name) => Transform.Find(Prefix + "Angle/" + name)?.SceneObject;
         GameObjectLockOnUD0 = Part("LockOnUD0");
         GameObjectLockOnUD1 = Part("LockOnUD1");
@@ -89,11 +75,54 @@ public class EnemyS01 : EnemyBoss
 
     protected override void Motion()
     {
-        if (Mode == ModeType.Damage)
-        {
-            DyingDrift(MoveSpeed);
-            return;
-        }
+        if (Mode == ModeType.Damage) DyingDrift(MoveSpeed);
+        else Flight();
+    }
+
+    /// <summary>The ship's flight programme, one frame of it.</summary>
+    protected abstract void Flight();
+
+    protected SceneObject? FireFrom(SceneObject? gun) => FireShot(gun ? gun.Transform.Position : Transform.Position);
+}
+
+/// <summary>
+/// The battleship: runs off, turns back, circles the craft for 25 s, then flies off straight and, 2 s
+/// into that leg, rolls twice while its two guns spray pairs of shots. Four lock points, 60 hit points.
+/// </summary>
+public class EnemyS01 : EnemyShip
+{
+    public enum Move { Start = 0, Straight1 = 1, YAngle1 = 2, Curve1 = 3, Straight2 = 4, YAngle2 = 5, Curve2 = 6 }
+
+    public const float FarDistance = 1200f;
+    public const float NearDistance = 450f;
+    public const float CircleTime = 25f;
+    public const float SalvoDelay = 2f;
+
+    public SceneObject? GameObjectAngle;
+
+    public Move MoveType = Move.Start;
+    public bool BomFlg;
+
+    public EnemyS01()
+    {
+        PowerValue = 60f;
+        AngleSpeedY = 70f;
+        AngleSpeed = 0.75f;
+        MoveSpeed = 150f;
+    }
+
+    protected override string Prefix => "EnemyS01";
+    protected override bool LockGate(int index) => true;
+    protected override Vector3 BlastMin => new(-120f, -30f, -120f);
+    protected override Vector3 BlastMax => new(200f, 30f, 120f);
+    protected override void FindParts()
+    {
+        base.FindParts();
+        GameObjectAngle = Transform.Find(Prefix + "Angle")?.SceneObject;
+    }
+
+    protected override void Flight()
+    {
         float mc = CraftSpeed;
         switch (MoveType)
         {
@@ -169,6 +198,4 @@ public class EnemyS01 : EnemyBoss
             yield return new WaitSeconds(interval);
         }
     }
-
-    protected void FireFrom(SceneObject? gun) => FireShot(gun ? gun.Transform.Position : Transform.Position);
 }

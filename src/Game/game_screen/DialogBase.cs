@@ -131,16 +131,17 @@ public abstract class DialogBase : Behaviour
     /// <summary>
     /// The standard close, once: <paramref name="panel"/> (default "Line") shrinks to nothing in
     /// 0.4 s ("easeInBack") and then calls <paramref name="completion"/> on the dialog, while the
-    /// backdrop fades from 0.375 to 0; <paramref name="sound"/> plays. False if an answer was taken already.
+    /// backdrop fades from <paramref name="backdropFrom"/> (0.375) to 0; <paramref name="sound"/> plays.
+    /// False if an answer was taken already.
     /// </summary>
-    protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null)
+    protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null, float backdropFrom = BackdropAlpha)
     {
         if (!TakeAnswer()) return false;
         var target = panel ? panel : Line;
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
-        SetAlpha(BackdropAlpha);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", BackdropAlpha, "to", 0, "time", CloseTime, "onupdate", "SetAlpha"));
+        SetAlpha(backdropFrom);
+        Tween.ValueTo(SceneObject, Tween.Hash("from", backdropFrom, "to", 0, "time", CloseTime, "onupdate", "SetAlpha"));
         Play(sound);
         return true;
     }

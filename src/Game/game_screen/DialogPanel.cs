@@ -80,4 +80,27 @@ public static class DialogPanel
         rim.RaycastTarget = false;
         return coin;
     }
+
+    /// <summary>
+    /// A tile of a grid (a stage, a shop item): a clear hit area named <paramref name="name"/> with a
+    /// rounded "Back" in <paramref name="color"/> that the button tints. A disabled tile keeps the
+    /// colour it is given (its grey), untinted.
+    /// </summary>
+    public static Transform Tile(Transform parent, string name, Color color, Action onClick, float cornerRadius = 14)
+    {
+        var o = new SceneObject(name, parent);
+        var hit = o.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        var back = UiBuilder.Fill(o.Transform, "Back").AddComponent<Image>();
+        back.Shape = ImageShape.RoundedPanel;
+        back.CornerRadius = cornerRadius;
+        back.Color = color;
+        back.RaycastTarget = false;
+        var button = o.AddComponent<Button>();
+        button.TargetGraphic = back;
+        button.DisabledTint = Color.White;
+        button.OnClick.AddListener(onClick);
+        return o.Transform;
+    }
 }

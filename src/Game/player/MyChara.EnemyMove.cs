@@ -48,7 +48,7 @@ public partial class MyChara
 
             // The enemy (and P with it) has moved, so the leg end is read again.
             var pNow = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
-            if (Vector3.Distance(pNow, Transform.Position) < 10f) LegEndReached(i);
+            if (LegPointReached(Vector3.Distance(pNow, Transform.Position), 10f)) LegEndReached(i);
         }
 
         if (MovePointNextFlg) MovePointPass();
@@ -76,7 +76,7 @@ public partial class MyChara
             TurnToward(l);
             LookAtAngle = Transform.EulerAngles;
 
-            if (Vector3.Distance(p, Transform.Position) < 30f) LegEndReached(i);
+            if (LegPointReached(Vector3.Distance(p, Transform.Position), 30f)) LegEndReached(i);
         }
         else if (EnemyMovePoint >= -1)
         {
@@ -105,6 +105,23 @@ public partial class MyChara
         if (i >= EnemyMovePointLen || i >= LegSlots) return false;
         if (!EnemyMovePointFrom[i] || !EnemyMovePointTo[i] || !EnemyMovePointFromLookAt[i] || !EnemyMovePointToLookAt[i]) return false;
         return !needEnemy || MovePointTargetGameObject2;
+    }
+
+    /// <summary>
+    /// How far beyond its reach a leg point still counts as reached once the craft stops closing on it.
+    /// With its turn rate the craft can circle a point just outside the reach for ever (45° off at 140
+    /// units it passes 10.8 from a 10-unit point); a pass within reach + this margin ends the leg.
+    /// </summary>
+    public const float LegReachMargin = 5f;
+
+    float legLastDistance = float.MaxValue;
+
+    /// <summary>Within reach, or no longer closing after coming within reach + <see cref="LegReachMargin"/>.</summary>
+    bool LegPointReached(float distance, float reach)
+    {
+        bool reached = distance < reach || (distance > legLastDistance && legLastDistance < reach + LegReachMargin);
+        legLastDistance = reached ? float.MaxValue : distance;
+        return reached;
     }
 
     void LegEndReached(int i)

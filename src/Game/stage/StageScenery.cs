@@ -84,6 +84,10 @@ public static partial class StageBuilder
     // One builder per prop kind; a listed kind missing here fails the stage's validation.
     static readonly Dictionary<string, Action<Transform, Looks>> PropBuilders = new(StringComparer.Ordinal)
     {
+        // The walker boss standing in the stage, hidden until a route point shows it.
+        ["EnemyW02_Lv1"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 0),
+        ["EnemyW02_Lv2"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 1),
+        ["EnemyW02_Lv3"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 2),
         ["Tower"] = (t, l) =>
         {
             // A sea pillar with red bands: passing them shows the speed.
@@ -114,6 +118,11 @@ public static partial class StageBuilder
             Part(t, "Hill", l.Ball, l.Grass, new Vector3(0, 2, 0), new Vector3(34, 16, 34));
         },
         ["Rock"] = (t, l) => Part(t, "Rock", l.Ball, l.Stone, new Vector3(0, 6, 0), new Vector3(14, 12, 10)),
+        ["Asteroid"] = (t, l) => AsteroidModel.BuildProp(t.SceneObject, t.GetSiblingIndex()),
+        ["BoneA"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneA"),
+        ["BoneB"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneB"),
+        ["BoneC"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneC"),
+        ["BoneD"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneD"),
         ["Cloud"] = (t, l) =>
         {
             Part(t, "Puff0", l.Ball, l.Cloud, Vector3.Zero, new Vector3(10, 5, 8));

@@ -342,9 +342,7 @@ public class DialogPresent : DialogBase
     static void Build(SceneObject root)
     {
         int l = Math.Clamp(Localize.Language, 0, Localize.LanguageCount - 1);
-        var line = DialogPanel.Build(root, new Vector2(720, 460));
-        var d = root.AddComponent<DialogPresent>();
-        TitleTemplates.Heading(line, 230, 320, "Present", 32);
+        var (line, d) = TitleTemplates.Dialog<DialogPresent>(root, new Vector2(720, 460), 320, "Present", 32);
         UiTitleButtonPresent.GiftIcon(line, "Gift", new Vector2(-270, 95), 96);
         DialogPanel.Label(line, "Text", ChooseText[l], new Vector2(50, 95), new Vector2(520, 120), 30);
         DialogPanel.Button(line, "ButtonMovie", MovieLabel[l], new Vector2(-220, -45), new Vector2(200, 80), d.OnClickMovie);

@@ -35,9 +35,7 @@ public class DialogReview : DialogBase
 
     static void Build(SceneObject root)
     {
-        var line = DialogPanel.Build(root, new Vector2(640, 360));
-        var d = root.AddComponent<DialogReview>();
-        TitleTemplates.Heading(line, 180, 360, "Review app", 30);
+        var (line, d) = TitleTemplates.Dialog<DialogReview>(root, new Vector2(640, 360), 360, "Review app", 30);
         for (int i = 0; i < 5; i++)
         {
             var star = Brightvale.Engine.UI.UiBuilder.Image(line, "Star" + i, new Vector2(-120 + 60 * i, 90), new Vector2(50, 50), DialogPanel.TitleColor, Brightvale.Engine.UI.ImageShape.Star);

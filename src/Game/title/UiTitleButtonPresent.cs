@@ -23,6 +23,16 @@ public class UiTitleButtonPresent : Behaviour
         GameObjectCanvas = SceneObject.Find("Canvas");
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         isDestroy = false;
+        Label();
+    }
+
+    /// <summary>The box's own label, in the player's language.</summary>
+    protected virtual void Label()
+    {
+        var text = Transform.FindComponent<Text>("Text");
+        if (!text) return;
+        DialogBase.SwitchFont(text);
+        text!.Value = Localize.PresentText[Localize.Language];
     }
 
     public void OnClickPresent()

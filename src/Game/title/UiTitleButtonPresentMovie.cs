@@ -25,13 +25,16 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
             var canvas2 = SceneObject.Find("Canvas2");
             if (canvas2) GameObjectCanvas = canvas2;
         }
+    }
+
+    /// <summary>The offer with its coins.</summary>
+    protected override void Label()
+    {
         var text = Transform.FindComponent<Text>("Text");
-        if (text)
-        {
-            DialogBase.SwitchFont(text);
-            text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
-        }
+        if (!text) return;
+        DialogBase.SwitchFont(text);
+        text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
     }
 
     protected override Params.PresentType Offer() => Params.PresentType.Ad;
@@ -51,9 +54,11 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
         switch (Params.PresentMovieType)
         {
             case 1:
+                // The check runs whenever the button is missing (it has effects of its own), also
+                // when the charge dialog is gone; only a charge dialog takes a new button.
                 var charge = c.Find(ChargeDialogName);
-                if (!charge || charge!.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
-                if (Params.CheckPresentMovieType(1) == Params.PresentType.Non) return null;
+                if (charge && charge!.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
+                if (Params.CheckPresentMovieType(1) == Params.PresentType.Non || !charge) return null;
                 return DialogBase.Open(Template2Path, charge);
             case 2:
                 if (c.Find("UiTitleButtonPresentMovie(Clone)")) return null;
@@ -71,26 +76,29 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
 #pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
     {
-        // In the shop, bottom right of the hub; in the charge dialog, beside its OK button.
-        Templates.Register(TemplatePath, root => Build(root, new Vector2(-180, 60)));
-        Templates.Register(Template2Path, root => Build(root, new Vector2(-250, 82)));
+        // In the shop a pill at the hub's lower right; in the charge dialog a card right of its panel.
+        Templates.Register(TemplatePath, root => Build(root, new Vector2(-180, 60), new Vector2(300, 78)));
+        Templates.Register(Template2Path, root => Build(root, new Vector2(-120, 110), new Vector2(210, 170)));
     });
 
-    // A pill with the gift and a play mark, the offer beside them; anchored at its parent's lower right.
-    static void Build(SceneObject root, Vector2 position)
+    // The gift with a play mark and the offer, anchored at the parent's lower right: side by side in
+    // a wide button, stacked in a tall one.
+    static void Build(SceneObject root, Vector2 position, Vector2 size)
     {
-        var size = new Vector2(300, 78);
+        bool tall = size.Y > size.X * 0.5f;
         RectTransform.Of(root).Place(new Vector2(1, 0), position, size, new Vector2(0.5f, 0.5f));
         var back = root.AddComponent<Image>();
         back.Shape = ImageShape.RoundedPanel;
-        back.CornerRadius = 39;
+        back.CornerRadius = tall ? 26 : size.Y * 0.5f;
         back.Color = Color.FromBytes(225, 70, 95, 240);
         back.RaycastTarget = true;
-        UiTitleButtonPresent.GiftIcon(root.Transform, "Gift", new Vector2(-110, 4), 60);
-        var play = UiBuilder.Image(root.Transform, "Play", new Vector2(-68, -18), new Vector2(28, 28), Color.White, ImageShape.Circle);
+        var gift = tall ? new Vector2(-12, 38) : new Vector2(-110, 4);
+        UiTitleButtonPresent.GiftIcon(root.Transform, "Gift", gift, tall ? 76 : 60);
+        var play = UiBuilder.Image(root.Transform, "Play", gift + new Vector2(tall ? 40 : 42, -22), new Vector2(30, 30), Color.White, ImageShape.Circle);
         play.RaycastTarget = false;
-        UiBuilder.Image(play.Transform, "Triangle", new Vector2(2, 0), new Vector2(14, 14), Color.FromBytes(225, 70, 95), ImageShape.ArrowRight).RaycastTarget = false;
-        var text = UiBuilder.Text(root.Transform, "Text", "", 22, TextAnchor.MiddleCenter, Color.White, new Vector2(40, 0), new Vector2(200, 70));
+        UiBuilder.Image(play.Transform, "Triangle", new Vector2(2, 0), new Vector2(15, 15), Color.FromBytes(225, 70, 95), ImageShape.ArrowRight).RaycastTarget = false;
+        var text = UiBuilder.Text(root.Transform, "Text", "", 22, TextAnchor.MiddleCenter, Color.White,
+            tall ? new Vector2(0, -42) : new Vector2(40, 0), tall ? new Vector2(size.X - 16, 70) : new Vector2(200, 70));
         text.BestFit = true;
         text.MinFontSize = 10;
         text.Outline = Color.FromBytes(110, 20, 40, 200);

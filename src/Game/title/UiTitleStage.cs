@@ -125,24 +125,13 @@ public class UiTitleStage : DialogBase
 
     static void StageButton(Transform page, int n, Action onClick)
     {
-        var o = new SceneObject("Button" + n, page);
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        var back = UiBuilder.Fill(o.Transform, "Back").AddComponent<Image>();
-        back.Shape = ImageShape.RoundedPanel;
-        back.CornerRadius = 14;
-        back.Color = OpenColor;
-        back.RaycastTarget = false;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = back;
-        button.DisabledTint = Color.White; // a closed stage shows its grey as it is
-        button.OnClick.AddListener(onClick);
+        // A closed stage shows its grey as it is.
+        var o = DialogPanel.Tile(page, "Button" + n, OpenColor, onClick);
 
-        UiBuilder.Text(o.Transform, "TextStageNo", "", 40, TextAnchor.MiddleCenter, Color.White, new Vector2(-32, 6), new Vector2(80, 60))
+        UiBuilder.Text(o, "TextStageNo", "", 40, TextAnchor.MiddleCenter, Color.White, new Vector2(-32, 6), new Vector2(80, 60))
             .Outline = Color.FromBytes(10, 20, 50, 200);
-        UiBuilder.Text(o.Transform, "TextCleared", "", 18, TextAnchor.MiddleCenter, TitleScene.AccentColor, new Vector2(0, -30), new Vector2(140, 24));
-        UiBuilder.Text(o.Transform, "TextRank1", "", 24, TextAnchor.MiddleCenter, Color.FromBytes(255, 240, 200), new Vector2(30, 16), new Vector2(40, 30));
-        UiBuilder.Text(o.Transform, "TextRank2", "", 24, TextAnchor.MiddleCenter, Color.FromBytes(200, 240, 255), new Vector2(56, 16), new Vector2(40, 30));
+        UiBuilder.Text(o, "TextCleared", "", 18, TextAnchor.MiddleCenter, TitleScene.AccentColor, new Vector2(0, -30), new Vector2(140, 24));
+        UiBuilder.Text(o, "TextRank1", "", 24, TextAnchor.MiddleCenter, Color.FromBytes(255, 240, 200), new Vector2(30, 16), new Vector2(40, 30));
+        UiBuilder.Text(o, "TextRank2", "", 24, TextAnchor.MiddleCenter, Color.FromBytes(200, 240, 255), new Vector2(56, 16), new Vector2(40, 30));
     }
 }

@@ -64,27 +64,11 @@ public sealed class DialogMigrate : DialogBase
 }
 
 /// <summary>"Please enter restore password.", over the password dialog, which stays as it was.</summary>
-public sealed class DialogMigrateError : DialogBase
+public sealed class DialogMigrateError : TransferMessage
 {
     public const string TemplatePath = "Prefabs/Ui/DialogMigrateError";
     public const string InstanceName = "DialogMigrateError(Clone)";
 
-    protected override void Awake()
-    {
-        Fill("Line/Icon/Text", Localize.Migrate);
-        Fill("Line/Text", Localize.RestorePasswordInput);
-    }
-
-    protected override void Opened() => Play(s => s.SeWarningPlay());
-
-    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
-
-    protected override void OnBackKey() => OnClickOk();
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
-
-    static void Build(SceneObject root) => TransferLook.Message(root, root.AddComponent<DialogMigrateError>().OnClickOk);
+    protected override string[] Heading => Localize.Migrate;
+    protected override string[] Message => Localize.RestorePasswordInput;
 }

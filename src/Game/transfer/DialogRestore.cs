@@ -106,41 +106,25 @@ public sealed class DialogRestore : TransferDialog
 }
 
 /// <summary>"Can not restore", with why: the ID, the password or the date.</summary>
-public sealed class DialogRestoreError : DialogBase
+public sealed class DialogRestoreError : TransferMessage
 {
     public const string TemplatePath = "Prefabs/Ui/DialogRestoreError";
     public const string InstanceName = "DialogRestoreError(Clone)";
 
-    protected override void Awake()
+    protected override string[] Heading => Localize.RestoreError;
+    protected override string[] Message => Params.isRestoreError switch
     {
-        Fill("Line/Icon/Text", Localize.RestoreError);
-        Fill("Line/Text", Params.isRestoreError switch
-        {
-            0 => Localize.RestoreIdError,
-            1 => Localize.RestorePassError,
-            _ => Localize.RestoreExpiredError,
-        });
-    }
-
-    protected override void Opened() => Play(s => s.SeWarningPlay());
-
-    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
-
-    protected override void OnBackKey() => OnClickOk();
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
-
-    static void Build(SceneObject root) => TransferLook.Message(root, root.AddComponent<DialogRestoreError>().OnClickOk);
+        0 => Localize.RestoreIdError,
+        1 => Localize.RestorePassError,
+        _ => Localize.RestoreExpiredError,
+    };
 }
 
 /// <summary>
 /// "Restored.": when it has closed, the backup it was given replaces the whole save and the game
 /// starts again from the logo. Closing the program before that restores nothing.
 /// </summary>
-public sealed class DialogRestoreFinish : DialogBase
+public sealed class DialogRestoreFinish : TransferMessage
 {
     public const string TemplatePath = "Prefabs/Ui/DialogRestoreFinish";
     public const string InstanceName = "DialogRestoreFinish(Clone)";
@@ -150,15 +134,9 @@ public sealed class DialogRestoreFinish : DialogBase
     public string Body = "";
     bool applied;
 
-    protected override void Awake()
-    {
-        Fill("Line/Icon/Text", Localize.Restore);
-        Fill("Line/Text", Localize.RestoreRestored);
-    }
-
-    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
-
-    protected override void OnBackKey() => OnClickOk();
+    protected override string[] Heading => Localize.Restore;
+    protected override string[] Message => Localize.RestoreRestored;
+    protected override bool Warns => false;
 
     public override void iTweenCallback()
     {
@@ -189,11 +167,4 @@ public sealed class DialogRestoreFinish : DialogBase
         }
         SceneManager.Load(NextScene);
     }
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
-
-    static void Build(SceneObject root) => TransferLook.Message(root, root.AddComponent<DialogRestoreFinish>().OnClickOk);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
@@ -56,4 +57,44 @@ internal static class TransferLook
         plate.RaycastTarget = false;
         return Shrinks(DialogPanel.Label(line, name, "-", new Vector2(130, y), new Vector2(420, 56), FieldFontSize, DialogPanel.TitleColor));
     }
+}
+
+/// <summary>
+/// The transfer's one-message dialogs (time-out, missing password, refused and finished restore): a
+/// heading, a message, OK; the warning sound as they open unless they bring good news.
+/// </summary>
+public abstract class TransferMessage : DialogBase
+{
+    protected abstract string[] Heading { get; }
+    protected abstract string[] Message { get; }
+    protected virtual bool Warns => true;
+
+    protected override void Awake()
+    {
+        Fill("Line/Icon/Text", Heading);
+        Fill("Line/Text", Message);
+    }
+
+    protected override void Opened()
+    {
+        if (Warns) Play(s => s.SeWarningPlay());
+    }
+
+    public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
+
+    protected override void OnBackKey() => OnClickOk();
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
+    {
+        Register<DialogTimeOutError>(DialogTimeOutError.TemplatePath);
+        Register<DialogMigrateError>(DialogMigrateError.TemplatePath);
+        Register<DialogRestoreError>(DialogRestoreError.TemplatePath);
+        Register<DialogRestoreFinish>(DialogRestoreFinish.TemplatePath);
+    });
+
+    static void Register<T>(string path) where T : TransferMessage, new() =>
+        Templates.Register(path, root => TransferLook.Message(root, root.AddComponent<T>().OnClickOk));
 }

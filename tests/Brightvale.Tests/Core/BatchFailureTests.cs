@@ -45,7 +45,7 @@ public sealed class BatchFailureTests : IDisposable
     static void PlayedSave()
     {
         P.AddCoinCount(5000);
-        P.CalkShieldUnitBuy(0, 100);
+        Assert.True(P.Purchase(ShopItemKind.ShieldUnit, 0));
         P.SetRestoreData("ID-1", "old-pass", "2026/01/02");
     }
 
@@ -57,14 +57,14 @@ public sealed class BatchFailureTests : IDisposable
     {
         // first on a copy of the save, to learn how many writes the purchase makes
         PlayedSave();
-        int writes = WritesOf(() => P.CalkLockOnUnitBuy(0, 300));
+        int writes = WritesOf(() => P.Purchase(ShopItemKind.LockOnUnit, 0));
         Assert.True(writes >= 3, $"a purchase writes coins, the item and the next item ({writes})");
         CoreFixture.FreshInstall();
         PlayedSave();
         var before = SavedState();
 
         FailAt(1 + (int)Math.Round(where * (writes - 1)));
-        Assert.Throws<DiskGone>(() => P.CalkLockOnUnitBuy(0, 300));
+        Assert.Throws<DiskGone>(() => P.Purchase(ShopItemKind.LockOnUnit, 0));
         Save.BeforeWrite = null;
         Assert.Equal(before, SavedState());
     }
@@ -93,7 +93,7 @@ public sealed class BatchFailureTests : IDisposable
         P.ServerData = reply;
         Assert.False(P.SetRestoreData()); // "not applied", as every other failure
         Save.BeforeWrite = null;
-        Assert.Equal(5000 - 100, P.CoinCount); // memory still holds the old save, too
+        Assert.Equal(5000 - P.ShieldUnitPrice[0], P.CoinCount); // memory still holds the old save, too
         Assert.Equal(before, SavedState());
     }
 
@@ -112,7 +112,7 @@ public sealed class BatchFailureTests : IDisposable
         {
             P.ServerData = reply;
             Assert.False(P.SetRestoreData());
-            Assert.Equal(5000 - 100, P.CoinCount);
+            Assert.Equal(5000 - P.ShieldUnitPrice[0], P.CoinCount);
             Assert.Equal(before, SavedState());
         }
         finally { KeyValueStore.Close(); } // the next test opens the save afresh
@@ -136,7 +136,7 @@ public sealed class BatchFailureTests : IDisposable
 
             // the next scene's load and a purchase read what was played
             P.AddCoinCount(2000);
-            P.CalkShieldUnitBuy(0, 300);
+            Assert.True(P.Purchase(ShopItemKind.ShieldUnit, 0));
             P.Load();
             Assert.Equal((1700, P.ShopShieldUnitStatusType.Buy), (P.CoinCount, P.ShopShieldUnitStatus[0]));
             Assert.Single(Brightvale.Engine.Hosting.Notices.Showing);

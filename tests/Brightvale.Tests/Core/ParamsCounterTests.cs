@@ -71,19 +71,20 @@ public class ParamsCounterTests
     [Fact]
     public void PurchaseChainThroughTheHomingLaserTanks()
     {
+        P.AddCoinCount(P.HLPrice.Sum());
         for (int no = 0; no < 16; no++)
         {
             Assert.Equal(P.ShopHLStatusType.New, P.ShopHLStatus[no]);
             P.SetHLView(no);
             Assert.Equal("View", KeyValueStore.GetString($"ShopHLStatus{no:D3}"));
-            P.CalkHLBuy(no, P.HLPrice[no]);
-            P.SetHLNo(no);
+            Assert.True(P.Purchase(ShopItemKind.HL, no));
+            Assert.Equal(250 + 50 * no, P.HomingLaserMax);
         }
         Assert.All(P.ShopHLStatus, s => Assert.Equal(P.ShopHLStatusType.Buy, s));
         Assert.Equal(16, P.LevelNo);
         Assert.Equal(1000, P.HomingLaserMax);
         Assert.Equal(1000, KeyValueStore.GetInt("HomingLaserMax"));
-        Assert.Equal(-P.HLPrice.Sum(), P.CoinCount);
+        Assert.Equal(0, P.CoinCount);
         Assert.False(KeyValueStore.HasKey("ShopHLStatus016"));
     }
 

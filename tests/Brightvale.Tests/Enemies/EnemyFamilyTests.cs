@@ -15,11 +15,7 @@ public class EnemyFamilyTests
     /// </summary>
     static readonly E[] StillToCome =
     [
-        E.EnemyF05_Air, E.EnemyF06_Air,
         .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
-        .. Range(E.EnemyW02_Lv1, E.EnemyW02_Lv3),
-        .. Range(E.EnemyS02_Air_Lv1, E.EnemyS03_Air_Lv3),
-        E.AsteroidL, E.AsteroidS,
     ];
 
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);

@@ -105,6 +105,35 @@ public class RouteEnemyMoveTests
     }
 
     [Fact]
+    public void ALegPointTheCraftCanOnlyCircleJustOutsideItsReachCountsOnceItStopsClosing()
+    {
+        using var w = Flight(E.EnemyB03_AirU_Lv1);
+        w.Step();
+        var c = w.Chara;
+        var ct = c.Transform;
+        // 45° off the heading, 140 ahead: with its turn rate the craft passes 10.8 from it, never within 10.
+        var boss = new SceneObject("EnemyBossDouble");
+        boss.Transform.Position = ct.Position;
+        var off = Vector3.Normalize(ct.Forward + ct.Right) * 140f;
+        var from = Child(boss, "From0", off);
+        c.EnemyMovePointFrom[0] = from;
+        c.EnemyMovePointFromLookAt[0] = Child(boss, "FromLook0", off * 2f);
+        c.EnemyMovePointTo[0] = Child(boss, "To0", off * 2f);
+        c.EnemyMovePointToLookAt[0] = Child(boss, "ToLook0", off * 3f);
+        c.EnemyMovePointLen = 1;
+        c.EnemyMoveFromTo = false;
+        c.MovePointTargetGameObject2 = boss;
+        c.EnemyMovePoint = 0;
+        float closest = float.MaxValue;
+        w.Driver.AfterFrame = ch =>
+        {
+            if (!ch.EnemyMoveFromTo) closest = MathF.Min(closest, Vector3.Distance(from.Transform.Position, ch.Transform.Position));
+        };
+        w.Host.StepUntil(() => c.EnemyMoveFromTo, 60 * 30);
+        Assert.InRange(closest, 10f, 10f + MyChara.LegReachMargin);
+    }
+
+    [Fact]
     public void FortressModeMovesTheEnemyAgainstTheCraft()
     {
         using var w = Flight(E.EnemyB03_AirU_Lv1);

@@ -25,10 +25,20 @@ public class EnemyPrefabTests
     }
 
     [Fact]
-    public void HoldsOneTemplateSlotPerKindVariantAndLevel()
+    public void TheGameScenesHolderHoldsEveryTemplateTheFamiliesRegister()
     {
-        Assert.Equal(137, Declared.Length);
-        Assert.All(Declared, n => Assert.EndsWith("_Prefab", n));
+        using var h = new FlightHarness(GameScene.Name);
+        var holder = SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!;
+        int filled = 0;
+        foreach (var row in EnemyFamilies.Rows)
+            foreach (var field in row.Fields)
+            {
+                Assert.Contains(field, Declared);
+                var template = Templates.TryLoad(row.PathOf(field));
+                Assert.Same(template, holder.ByName(field));
+                if (template != null) filled++;
+            }
+        Assert.True(filled > 0, "no family registered a template");
     }
 
     [Theory]

@@ -87,7 +87,7 @@ public class MovePointTests
         float dt = 1f / 60f, sum = 0;
         for (int i = 0; i < frames; i++) sum += dt;
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyT01_Air_Lv1, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
         w.Step();
         Assert.Equal(dt, Time.DeltaTime);
         w[1].PointOnSwitchType = S.On;
@@ -96,19 +96,19 @@ public class MovePointTests
         Assert.Empty(spawn.Calls);
         Assert.Equal(S.On, w[1].PointOnSwitchType);
         w.Step();
-        Assert.Equal(["EnemyF06_Air_On"], spawn.Calls);
+        Assert.Equal(["EnemyT01_Air_Lv1_On"], spawn.Calls);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
     }
 
     [Fact]
     public void DefaultDelayDispatchesInTheFirstFrameAboveOneAndAHalfSeconds()
     {
-        SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.AsteroidL, mp => spawn = mp.SceneObject.AddComponent<SpawnDouble>(), 50));
+        // The large asteroid's routine is the point's own; the dispatch frame is where the point leaves On.
+        using var w = Still(P(E.Non), P(E.AsteroidL, null, 50));
         Assert.Equal(1.5f, w[1].EnemyOnTime);
         w[1].PointOnSwitchType = S.On;
         int frames = 0;
-        while (spawn.Calls.Count == 0) { w.Step(); frames++; }
+        while (w[1].PointOnSwitchType == S.On) { w.Step(); frames++; Assert.True(frames < 200); }
         float sum = 0;
         for (int i = 0; i < frames; i++) sum += 1f / 60f;
         Assert.True(sum > 1.5f);
@@ -119,7 +119,7 @@ public class MovePointTests
     public void ZeroDelayDispatchesInTheFirstFrameOfOn()
     {
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyT01_Air_Lv1, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Step();
         Assert.Single(spawn.Calls);
@@ -359,7 +359,7 @@ public class MovePointTests
     public void ANewVisitTakesAHoldingPointOutOfWaitAndDispatchesAtOnce()
     {
         SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyF06_Air, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
+        using var w = Still(P(E.Non), P(E.EnemyT01_Air_Lv1, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Host.StepSeconds(1.6);
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);

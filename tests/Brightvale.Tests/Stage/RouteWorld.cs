@@ -36,7 +36,7 @@ internal sealed class SpawnDouble : Behaviour
     MovePoint Point => GetComponent<MovePoint>()!;
 
     // Immediate types.
-    public void EnemyF06_Air_On() { Calls.Add(nameof(EnemyF06_Air_On)); Hold(); }
+    public void EnemyT01_Air_Lv1_On() { Calls.Add(nameof(EnemyT01_Air_Lv1_On)); Hold(); }
     public void AsteroidL_On() { Calls.Add(nameof(AsteroidL_On)); Hold(); }
 
     // A timed type: the first step runs at once, the hold begins a frame later.

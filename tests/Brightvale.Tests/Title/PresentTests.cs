@@ -408,6 +408,20 @@ public sealed class PresentTests : IDisposable
     }
 
     [Fact]
+    public void WithoutTheChargeDialogTheReOfferStillAsksButCreatesNothing()
+    {
+        Ready(DialogPresent.Route.Tavrin);
+        Params.CoinCount = 0;
+        Params.HomingLaserCount = 0;
+        Params.StageLevelNo = 6;
+        Params.PresentMovieType = 1;
+        Params.PresentMovieCoin = -1;
+        Assert.Null(UiTitleButtonPresentMovie.ReOffer());
+        Assert.Equal(Params.LevelCoin[6] / 2, Params.PresentMovieCoin);
+        Assert.Null(SceneObject.Find("UiTitleButtonPresentMovie2(Clone)"));
+    }
+
+    [Fact]
     public void TheAdvertButtonShowsItsCoinsAndOpensAnAdvertOffer()
     {
         Ready(DialogPresent.Route.Tavrin);

@@ -32,6 +32,17 @@ public sealed class RequestDialogTests : IDisposable
         f.Dispose();
     }
 
+    // A title loaded as a return from play, with the server data set by setUp (given the language), after its fade.
+    TitleFixture ReturnFromPlay(Action<int> setUp)
+    {
+        f.Dispose();
+        var g = new TitleFixture(returning: true);
+        setUp(Localize.Language);
+        Params.isGame = true;
+        g.Host.StepSeconds(0.6);
+        return g;
+    }
+
     // ---- review request ----
 
     [Fact]
@@ -65,20 +76,34 @@ public sealed class RequestDialogTests : IDisposable
     [Fact]
     public void AfterPlayTheTitleOpensTheReviewRequestWhenItIsDue()
     {
-        f.Dispose();
-        using var g = new TitleFixture(returning: true);
         // Review level reached, no review bonus: the request is due on this return.
-        int l = Localize.Language;
-        Localize.MorvaneDatReviewBonus[l] = 0;
-        Localize.MorvaneDatReviewRequest[l] = 1;
-        Params.StageLevelNo = 1;
-        Params.isGame = true;
-        g.Host.StepSeconds(0.6);
+        using var g = ReturnFromPlay(l =>
+        {
+            Localize.MorvaneDatReviewBonus[l] = 0;
+            Localize.MorvaneDatReviewRequest[l] = 1;
+            Params.StageLevelNo = 1;
+        });
         Assert.NotNull(g.Child("DialogReview(Clone)"));
         Assert.Equal(GameClock.Today, KeyValueStore.GetString("ReviewRequestDate", ""));
     }
 
     // ---- cross-promotion ----
+
+    [Fact]
+    public void AfterPlayWithoutAReviewRequestTheCrossPromotionTakesItsTurn()
+    {
+        using var g = ReturnFromPlay(l =>
+        {
+            Localize.MorvaneDatReviewBonus[l] = 1; // the review is a present then, never a request
+            Params.isMorvaneAd = true;
+            Localize.MorvaneDatMorvaneAd[l] = 0;
+            Localize.MorvaneDatDialogOpen[l] = 1;
+            Localize.MorvaneAdMax = 2;
+        });
+        Assert.Null(g.Child("DialogReview(Clone)"));
+        Assert.NotNull(g.Child("DialogOsusume(Clone)"));
+        Params.isMorvaneAd = false;
+    }
 
     [Fact]
     public void TheCrossPromotionShowsItsEntryAndOpensItsStorePage()

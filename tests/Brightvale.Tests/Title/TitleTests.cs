@@ -220,7 +220,6 @@ public sealed class TitleTests
     public void TheShopButtonTappedTwiceFadesAndLoadsTheShopOnce()
     {
         int loads = 0;
-        if (!SceneManager.Exists(UiTitle.ShopScene)) SceneManager.Register(UiTitle.ShopScene, () => new SceneObject("ShopMarker"));
         using var f = new TitleFixture();
         var sound = f.Get<SoundController>("SoundController");
         f.Host.Tap("Canvas/UiTitle/ButtonShop");
@@ -232,7 +231,7 @@ public sealed class TitleTests
         for (int i = 0; i < 60; i++)
         {
             f.Host.Step();
-            if (SceneObject.Find("ShopMarker")) { loads++; break; }
+            if (SceneManager.Active == UiTitle.ShopScene) { loads++; break; }
         }
         Assert.Equal(1, loads);
         Assert.Equal(UiTitle.ShopScene, SceneManager.Active);

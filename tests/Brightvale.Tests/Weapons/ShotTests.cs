@@ -15,6 +15,8 @@ using EnemyT01B1 = Brightvale.Tests.Weapons.Targets.EnemyT01B1;
 using EnemyT01B2 = Brightvale.Tests.Weapons.Targets.EnemyT01B2;
 using EnemyT02 = Brightvale.Tests.Weapons.Targets.EnemyT02;
 using EnemyT02Bone = Brightvale.Tests.Weapons.Targets.EnemyT02Bone;
+using EnemyF05 = Brightvale.Tests.Weapons.Targets.EnemyF05;
+using EnemyF06 = Brightvale.Tests.Weapons.Targets.EnemyF06;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
@@ -310,7 +312,7 @@ public sealed class ShotTests : IDisposable
     public void AComponentMissingWhereTheRowSaysIsIgnoredAndTheBulletFliesOn()
     {
         var ship = new SceneObject("Ship");
-        ship.AddComponent<EnemyS02>();
+        ship.AddComponent<Targets.EnemyS02>();
         var link = new SceneObject("Link", ship.Transform);
         Collider("EnemyS01", Vector3.Zero, parent: link.Transform);
         ship.Transform.Position = new Vector3(0, 0, 15);
@@ -318,7 +320,7 @@ public sealed class ShotTests : IDisposable
         w.Host.Step(40);
         Assert.True(b != null);
         Assert.True(b.Transform.Position.Z > 20f);
-        Assert.Empty(ship.GetComponent<EnemyS02>()!.Hits);
+        Assert.Empty(ship.GetComponent<Targets.EnemyS02>()!.Hits);
     }
 
     [Fact]
