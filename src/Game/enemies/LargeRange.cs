@@ -25,6 +25,7 @@ public static class LargeRange
     {
         SceneManager.Register(SerpentSceneName, BuildSerpentRange);
         SceneManager.Register(DragonSceneName, BuildDragonRange);
+        SceneManager.Register(FortressSceneName, BuildFortressRange);
         SceneManager.Register(SceneName, BuildLauncherRange);
     }
 
@@ -38,12 +39,26 @@ public static class LargeRange
     }
 
     static string Prop(string kind, Vector3 at, string name = "", float yaw = 0f) => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"kind\": \"{kind}\", \"name\": \"{name}\", \"position\": [{at.X}, {at.Y}, {at.Z}], \"yaw\": {yaw}}}");
+        $"{{\"kind\": \"{kind}\"{(name.Length > 0 ? $", \"name\": \"{name}\"" : "")}, \"position\": [{at.X}, {at.Y}, {at.Z}], \"yaw\": {yaw}}}");
 
     public const string SerpentSceneName = "SerpentRange";
 
     /// <summary>The serpent flight: a ground serpent beside the route, a fly-by shown at point 1, the serpent boss at point 4.</summary>
     public static readonly Dictionary<int, string> SerpentPoints = new() { [4] = "EnemyT01_Air_Lv2" };
+
+    public const string FortressSceneName = "FortressRange";
+
+    /// <summary>The fortress standing ahead over the route, lockable; the flight passes beside it.</summary>
+    static void BuildFortressRange()
+    {
+        EnemyRange.Build(FortressSceneName, FortressSceneName, () => StraightRoute("Air", "Cloud", new Dictionary<int, string>()), drones: false);
+        EnemyTemplates.RegisterFortresses();
+        var o = SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyB03_AirU_Lv2"), new Vector3(160f, 70f, 1100f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f));
+        var fortress = o.GetComponent<EnemyB03>();
+        if (!fortress) return;
+        fortress!.MoveSpeed = 0f;
+        fortress.LockOnEneble = true;
+    }
 
     public const string DragonSceneName = "DragonRange";
     public static readonly Dictionary<int, string> DragonPoints = new() { [2] = "EnemyT02_A_Lv1" };
