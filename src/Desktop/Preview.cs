@@ -33,8 +33,8 @@ internal sealed class Preview : Behaviour
     /// <summary>"boss-…" and "formation-…": the enemy's template made ahead of the craft, side on, at its fighting distance and at a height above the sea.</summary>
     static readonly Dictionary<string, (string Path, float Distance, float Height)> enemies = new(StringComparer.Ordinal)
     {
-        ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 700f, 150f),
-        ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 500f, 60f),
+        ["boss-s01"] = ("Prefabs/Enemy/EnemyS01_Lv1", 800f, 40f),
+        ["boss-s02"] = ("Prefabs/Enemy/EnemyS02_Lv1", 600f, 20f),
         ["boss-s03"] = ("Prefabs/Enemy/EnemyS03_Lv1", 1700f, 230f),
         ["boss-w02"] = ("Prefabs/Enemy/EnemyW02_Lv1", 330f, 0f),
         ["formation-f06"] = ("Prefabs/Enemy/EnemyF06_Air", 150f, 40f),

@@ -10,18 +10,9 @@ namespace Brightvale.Game;
 /// </summary>
 public static class BossModels
 {
-    static readonly Dictionary<string, Mesh> cache = new(StringComparer.Ordinal);
+    static Mesh Cached(string key, Func<Mesh> make) => EnemyModels.Cached(key, make);
 
-    static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();
-            return m;
-        }
-    }
-
-    static readonly Matrix4x4 AlongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
+    static readonly Matrix4x4 AlongZ = EnemyModels.AlongZ;
 
     static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 

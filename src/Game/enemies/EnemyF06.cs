@@ -11,7 +11,7 @@ namespace Brightvale.Game;
 /// does the same to the other side, signalling its members to bank into the turns and roll and fire on
 /// each pass. It ends when its last member is shot down.
 /// </summary>
-public class EnemyF06Master : Behaviour
+public class EnemyF06Master : Behaviour, IAttackRunner
 {
     public enum Move
     {
@@ -44,76 +44,33 @@ public class EnemyF06Master : Behaviour
         AnimationRightRolling = true;
     }
 
-    void Ahead(float v) => Transform.Position += Transform.Forward * (Time.DeltaTime * v);
-
-    void Measure() => Distance = craft ? Vector3.Distance(Transform.Position, craft!.Transform.Position) : 0f;
-
-    void Yaw(float d)
-    {
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = new Vector3(e.X, e.Y + d, e.Z);
-    }
-
-    void TurnToCraft()
-    {
-        if (!craft) return;
-        var to = craft!.Transform.Position - Transform.Position;
-        if (to.LengthSquared() > 1e-6f)
-            Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.LookRotation(to, Mathx.Up), Time.DeltaTime * AngleSpeed);
-    }
-
     protected override void Update()
     {
-        float c = MyChara ? MyChara!.MoveSpeed : 0f;
-        switch (MoveType)
-        {
-            case Move.MyCharaStraight1:
-            case Move.MyCharaStraight3:
-                Ahead(c + MoveSpeed);
-                Measure();
-                if (Distance > FarDistance)
-                {
-                    if (MoveType == Move.MyCharaStraight1) { AnimationRightBank = true; AnimationRightRolling = false; }
-                    else { AnimationLeftBank = true; AnimationLeftRolling = false; }
-                    MoveType += 1;
-                }
-                break;
-            case Move.YAngleCurve1:
-            case Move.YAngleCurve2:
-                Yaw((MoveType == Move.YAngleCurve1 ? -1f : 1f) * Time.DeltaTime * AngleSpeedY);
-                Ahead(c + 2.5f * MoveSpeed);
-                TimeCount += Time.DeltaTime;
-                if (TimeCount > 1f)
-                {
-                    TimeCount = 0f;
-                    MoveType += 1;
-                }
-                break;
-            case Move.MyCharaCurve1:
-            case Move.MyCharaCurve2:
-                TurnToCraft();
-                Ahead(c + 2f * MoveSpeed);
-                TimeCount += Time.DeltaTime;
-                if (TimeCount > 2.5f)
-                {
-                    if (MoveType == Move.MyCharaCurve1) { AnimationLeftRolling = true; AnimationRightBank = false; }
-                    else { AnimationLeftBank = false; AnimationRightRolling = true; }
-                    TimeCount = 0f;
-                    MoveType += 1;
-                }
-                break;
-            case Move.MyCharaStraight2:
-            case Move.MyCharaStraight4:
-                Ahead(c + MoveSpeed);
-                Measure();
-                if (Distance < PassDistance) MoveType = MoveType == Move.MyCharaStraight2 ? Move.MyCharaStraight3 : Move.MyCharaStraight1;
-                break;
-        }
+        var f = new AttackRun.Flight(MoveSpeed, AngleSpeedY, AngleSpeed, FarDistance, PassDistance);
+        MoveType = (Move)AttackRun.Step((int)MoveType, Transform, craft, MyChara ? MyChara!.MoveSpeed : 0f, f, ref TimeCount, ref Distance, this);
         if (EnemyOnCount != 0) return;
         var point = EngineObject.Alive(MovePoint);
         if (point is not null) point.EnemyOnCount = 0;
         SceneObject.Destroy(SceneObject);
     }
+
+    void IAttackRunner.LeftOutward(bool first)
+    {
+        if (first) { AnimationRightBank = true; AnimationRightRolling = false; }
+        else { AnimationLeftBank = true; AnimationLeftRolling = false; }
+    }
+
+    void IAttackRunner.Chasing(bool first, float timeCount) { }
+
+    void IAttackRunner.LeftChase(bool first)
+    {
+        if (first) { AnimationLeftRolling = true; AnimationRightBank = false; }
+        else { AnimationLeftBank = false; AnimationRightRolling = true; }
+    }
+
+    bool IAttackRunner.RunSteers() => false;
+
+    void IAttackRunner.Passed(bool first) { }
 
     /// <summary>A member was shot down.</summary>
     public void MemberGone() => EnemyOnCount -= 1;

@@ -12,7 +12,8 @@ public static class EnemyModels
 {
     static readonly Dictionary<string, Mesh> cache = new(StringComparer.Ordinal);
 
-    static Mesh Cached(string key, Func<Mesh> make)
+    /// <summary>A model built once per key and shared; the boss models use it too.</summary>
+    internal static Mesh Cached(string key, Func<Mesh> make)
     {
         lock (cache)
         {
@@ -21,7 +22,7 @@ public static class EnemyModels
         }
     }
 
-    static readonly Matrix4x4 AlongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
+    internal static readonly Matrix4x4 AlongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
 
     /// <summary>
     /// The drone: a flat saucer with a ring of vanes and a glowing eye looking ahead, small enough to

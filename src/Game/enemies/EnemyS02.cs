@@ -10,7 +10,7 @@ namespace Brightvale.Game;
 /// the craft for 2.5 s and flies straight at it; 3 s after a close pass it fires a broadside to both
 /// sides. Turns alternate left and right. Lockable only once its route point allows it.
 /// </summary>
-public class EnemyS02 : EnemyShip
+public class EnemyS02 : EnemyShip, IAttackRunner
 {
     public enum Move
     {
@@ -20,8 +20,6 @@ public class EnemyS02 : EnemyShip
 
     public const float FarDistance = 1500f;
     public const float PassDistance = 250f;
-    public const float TurnTime = 1f;
-    public const float ChaseTime = 2.5f;
     public const float BankBackTime = 1.1f;
     public const float BankAngle = 35f;
     public const float BroadsideDelay = 3f;
@@ -65,67 +63,36 @@ public class EnemyS02 : EnemyShip
         t.LocalEulerAngles = new Vector3(e.X, e.Y, value);
     }
 
+    float runTime;
+
     protected override void Flight()
     {
-        float mc = CraftSpeed;
-        switch (MoveType)
-        {
-            case Move.MyCharaStraight1:
-            case Move.MyCharaStraight3:
-                Forward(mc + MoveSpeed);
-                MeasureDistance();
-                if (Distance > FarDistance)
-                {
-                    bool left = MoveType == Move.MyCharaStraight1;
-                    MoveType = left ? Move.YAngleCurve1 : Move.YAngleCurve2;
-                    Bank(0f, left ? BankAngle : -BankAngle);
-                }
-                break;
-            case Move.YAngleCurve1:
-            case Move.YAngleCurve2:
-                Yaw((MoveType == Move.YAngleCurve1 ? -1f : 1f) * AngleSpeedY * Time.DeltaTime);
-                Forward(mc + 2.5f * MoveSpeed);
-                TimeCount += Time.DeltaTime;
-                MeasureDistance();
-                if (TimeCount > TurnTime)
-                {
-                    MoveType = MoveType == Move.YAngleCurve1 ? Move.MyCharaCurve1 : Move.MyCharaCurve2;
-                    TimeCount = 0f;
-                }
-                break;
-            case Move.MyCharaCurve1:
-            case Move.MyCharaCurve2:
-                TurnToCraft();
-                Forward(mc + 2f * MoveSpeed);
-                TimeCount += Time.DeltaTime;
-                if (TimeCount > BankBackTime && !TimeCountFlg)
-                {
-                    TimeCountFlg = true;
-                    Bank(MoveType == Move.MyCharaCurve1 ? BankAngle : -BankAngle, 0f);
-                }
-                MeasureDistance();
-                if (TimeCount > ChaseTime)
-                {
-                    MoveType = MoveType == Move.MyCharaCurve1 ? Move.MyCharaStraight2 : Move.MyCharaStraight4;
-                    TimeCount = 0f;
-                    TimeCountFlg = false;
-                }
-                break;
-            case Move.MyCharaStraight2:
-            case Move.MyCharaStraight4:
-                TimeCount += Time.DeltaTime;
-                if (TimeCount > RunTimeLimit) TurnToCraft();
-                Forward(mc + MoveSpeed);
-                MeasureDistance();
-                if (Distance < PassDistance)
-                {
-                    MoveType = MoveType == Move.MyCharaStraight2 ? Move.MyCharaStraight3 : Move.MyCharaStraight1;
-                    TimeCount = 0f;
-                    StartSequence(nameof(coroutineBomOn));
-                }
-                break;
-        }
+        var f = new AttackRun.Flight(MoveSpeed, AngleSpeedY, AngleSpeed, FarDistance, PassDistance);
+        MoveType = (Move)AttackRun.Step((int)MoveType, Transform, GameObjectMyChara, CraftSpeed, f, ref TimeCount, ref Distance, this);
     }
+
+    void IAttackRunner.LeftOutward(bool first) => Bank(0f, first ? BankAngle : -BankAngle);
+
+    void IAttackRunner.Chasing(bool first, float timeCount)
+    {
+        if (!(timeCount > BankBackTime) || TimeCountFlg) return;
+        TimeCountFlg = true;
+        Bank(first ? BankAngle : -BankAngle, 0f);
+    }
+
+    void IAttackRunner.LeftChase(bool first)
+    {
+        TimeCountFlg = false;
+        runTime = 0f;
+    }
+
+    bool IAttackRunner.RunSteers()
+    {
+        runTime += Time.DeltaTime;
+        return runTime > RunTimeLimit;
+    }
+
+    void IAttackRunner.Passed(bool first) => StartSequence(nameof(coroutineBomOn));
 
     /// <summary>The broadside by <see cref="Level"/>: its interval and the pitch of each pair (gun 1 left, gun 2 right).</summary>
     public static (float Interval, float[] Pitches) BroadsideOf(int level) => level switch

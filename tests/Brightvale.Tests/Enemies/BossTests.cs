@@ -101,6 +101,29 @@ public sealed class BossTests : IDisposable
         Assert.Equal(before + shots, ShotsInFlight);
     }
 
+    [Fact]
+    public void TheBattleshipRunsOutTurnsBackAndCirclesTwentyFiveSecondsBeforeItsStraightLeg()
+    {
+        var ship = Make<EnemyS01>("Prefabs/Enemy/EnemyS01_Lv1", 600f);
+        Assert.Equal(EnemyS01.Move.Start, ship.MoveType);
+        h.Host.StepUntil(() => ship.MoveType != EnemyS01.Move.Start, 60 * 30);
+        Assert.Equal(EnemyS01.Move.Curve1, ship.MoveType);
+        Assert.True(ship.Distance > EnemyS01.FarDistance);
+        h.Host.StepUntil(() => ship.MoveType != EnemyS01.Move.Curve1, 60 * 60);
+        Assert.Equal(EnemyS01.Move.YAngle1, ship.MoveType);
+        Assert.True(ship.Distance < EnemyS01.NearDistance);
+        float t0 = Time.Now, yaw0 = ship.Transform.EulerAngles.Y;
+        h.Host.Step();
+        Assert.True(FlightHarness.Angle(ship.Transform.EulerAngles.Y - yaw0) < 0f); // circling to the left
+        h.StepTo(t0, EnemyS01.CircleTime - 0.05f);
+        Assert.Equal(EnemyS01.Move.YAngle1, ship.MoveType);
+        h.StepTo(t0, EnemyS01.CircleTime + 0.05f);
+        Assert.Equal(EnemyS01.Move.Straight2, ship.MoveType);
+        Assert.False(ship.BomFlg);
+        h.Host.StepSeconds(EnemyS01.SalvoDelay + 0.05);
+        Assert.True(ship.BomFlg || ship.MoveType == EnemyS01.Move.Curve2);
+    }
+
     [Theory]
     [InlineData(0, 4)]
     [InlineData(1, 6)]
