@@ -181,14 +181,8 @@ public class EnemyB02 : EnemyCommon
         Remove();
     }
 
-    // Drones still on the deck go with the carrier; their locks must not stay behind.
-    protected override void ReportGone() => ReleaseRidingDroneLocks();
-
-    void Remove()
-    {
-        ReleaseRidingDroneLocks();
-        SceneObject.Destroy(SceneObject);
-    }
+    // Drones still on the deck go with it and give back their locks as they go (EnemyCommon.OnDestroy).
+    void Remove() => SceneObject.Destroy(SceneObject);
 
     public void iTweenRotateLoop(float value)
     {

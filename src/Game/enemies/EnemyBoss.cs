@@ -67,7 +67,7 @@ public abstract class EnemyBoss : EnemyCommon
     }
 
     /// <summary>The boss's death: the bar closes, the hull burns and blows up, then the point is released, the kill counted and the warp started.</summary>
-    protected virtual IEnumerator coroutineDamage()
+    protected IEnumerator coroutineDamage()
     {
         var bar = EngineObject.Alive(BossBarShow);
         if (bar is not null)
@@ -76,6 +76,17 @@ public abstract class EnemyBoss : EnemyCommon
             bar.ShowEnd();
         }
         DeathStart();
+        yield return Burn();
+        yield return Hold();
+        EndOfDeath();
+    }
+
+    /// <summary>
+    /// The middle of the death, between the bar closing and the hold: as a rule the hull tilts and glows
+    /// through eleven blasts and a last one. A creature that bursts apart in its own way writes its own.
+    /// </summary>
+    protected virtual IEnumerator Burn()
+    {
         if (Tilts)
         {
             var e = TiltFrame.LocalEulerAngles;
@@ -107,15 +118,13 @@ public abstract class EnemyBoss : EnemyCommon
         EngineObject.Alive(SoundController)?.SeExplosionPlay();
         Spawn(ExplosionParticle2, LastBlastPosition);
         EngineObject.Alive(MyChara)?.CameraVivrationStart(2f);
-        yield return Hold();
-        EndOfDeath();
     }
 
     /// <summary>
     /// The close of every boss death, whatever came before it: the route point lets the craft go, the
     /// kill is counted, a stage boss starts the warp, and the boss is gone.
     /// </summary>
-    protected void EndOfDeath()
+    void EndOfDeath()
     {
         var point = EngineObject.Alive(MovePoint);
         if (point is not null) point.EnemyOnCount = 0;

@@ -393,16 +393,6 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>A boss whose death ends the stage: the craft takes no more hits from its killing hit on.</summary>
     protected virtual bool IsStageBoss => IsBoss;
 
-    /// <summary>
-    /// Frees the locks held on drones still riding on this launcher: they go with it, and a lock left in
-    /// the craft's table would point at nothing.
-    /// </summary>
-    protected void ReleaseRidingDroneLocks()
-    {
-        foreach (var drone in Transform.GetComponentsInChildren<EnemyF04>())
-            if (drone && drone != this) drone.ReleaseLocks(destroyMarkers: false);
-    }
-
     // ---- shots and contact ----
 
     /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>

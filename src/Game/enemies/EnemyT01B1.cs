@@ -57,7 +57,7 @@ public class EnemyT01B1 : EnemyBoss
 
     protected override string RendererPath => "EnemyT01B1Body0/EnemyT01B1Mesh0";
     protected override bool LockGate(int index) => MoveType != Move.Start;
-    // Its own death replaces the shared blasts; these bounds are not used.
+    // Its own burning replaces the shared blasts; these bounds are not used.
     protected override Vector3 BlastMin => Vector3.Zero;
     protected override Vector3 BlastMax => Vector3.Zero;
 
@@ -250,17 +250,16 @@ public class EnemyT01B1 : EnemyBoss
         }
     }
 
-    /// <summary>The serpent's death: it freezes and cries, then bursts segment by segment from the tail, the head last.</summary>
-    protected override IEnumerator coroutineDamage()
+    /// <summary>The serpent freezes and cries at its killing hit.</summary>
+    protected override void DeathStart()
     {
-        var bar = EngineObject.Alive(BossBarShow);
-        if (bar is not null)
-        {
-            bar.SetPower(0f);
-            bar.ShowEnd();
-        }
         Brightvale.Engine.Animation.Tween.Stop(SceneObject);
         EngineObject.Alive(SoundController)?.SeMonsterVoice00Play();
+    }
+
+    /// <summary>Two seconds on, it bursts segment by segment from the tail, the head last.</summary>
+    protected override IEnumerator Burn()
+    {
         yield return new WaitSeconds(2f);
         var head = GameObjectMesh[0];
         if (head && ExplosionLineParticle is not null)
@@ -286,8 +285,6 @@ public class EnemyT01B1 : EnemyBoss
             SceneObject.Destroy(head);
         }
         EngineObject.Alive(MyChara)?.CameraVivrationStart(2f);
-        yield return new WaitSeconds(2f);
-        EndOfDeath();
     }
 
     // ---- the body's tween steps ----

@@ -41,6 +41,18 @@ public static partial class EnemyTemplates
         Templates.Register(EnemyEye00Path, BuildEyeStalk);
     }
 
+    /// <summary>
+    /// An enemy standing in a stage: made under its prop (which a route point may hold hidden) and named
+    /// as its template, the name the player's shots know it by.
+    /// </summary>
+    public static SceneObject BuildPlacedProp(SceneObject prop, string path)
+    {
+        RegisterSerpents();
+        var o = SceneObject.Instantiate(Templates.Load(path), prop.Transform, false);
+        o.Name = path[(path.LastIndexOf('/') + 1)..];
+        return o;
+    }
+
     static void Part(SceneObject o, Mesh mesh, string material) => MeshRenderer.Attach(o, mesh, new Material(Color.White, material));
 
     static void BuildCarrier(SceneObject root, string kind, float side, int level)

@@ -211,4 +211,31 @@ public static class LargeModels
         new(Mesh.Sphere(1.6f, 10, 6), At(0.8f, 0, -7f), bone),
         new(Mesh.Torus(1.2f, 0.3f, 12, 5).Transformed(AlongZ), Matrix4x4.Identity, glow),
     ], name: "ShieldBone"));
+
+    /// <summary>
+    /// The fortress: a long armoured keel with a stepped citadel, gun-grey plating, launch tubes at its
+    /// corners, engine glow aft; about 300 long, 80 wide, 50 high.
+    /// </summary>
+    public static Mesh Fortress(Color plate, Color glow) => Cached($"fortress{plate}{glow}", () =>
+    {
+        var dark = Shade(plate, 0.6f);
+        var parts = new List<Mesh.Part>
+        {
+            new(Mesh.Box(70f, 24f, 280f), Matrix4x4.Identity, plate),
+            new(Mesh.Cone(35f, 60f, 6).Transformed(AlongZ), Matrix4x4.CreateScale(1f, 0.35f, 1f) * At(0, 0, 140f), plate),
+            new(Mesh.Box(50f, 14f, 150f), At(0, 19f, -20f), dark),
+            new(Mesh.Box(30f, 14f, 60f), At(0, 32f, -40f), plate),
+            new(Mesh.Box(22f, 4f, 6f), At(0, 36f, -8f), glow),
+            new(Mesh.Box(50f, 10f, 200f), At(0, -17f, 0f), dark),
+        };
+        foreach (float x in new[] { -1f, 1f })
+        {
+            parts.Add(new(Mesh.Cylinder(9f, 40f, 12).Transformed(AlongZ), At(x * 30f, 0f, -150f), dark));
+            parts.Add(new(Mesh.Cylinder(7f, 1f, 12).Transformed(AlongZ), At(x * 30f, 0f, -170.6f), glow));
+            foreach (float z in new[] { -100f, 100f })
+                foreach (float y in new[] { -14f, 14f })
+                    parts.Add(new(Mesh.Box(8f, 8f, 14f), At(x * 38f, y, z), dark));
+        }
+        return Mesh.Merge(parts, name: "Fortress");
+    });
 }

@@ -25,25 +25,40 @@ public static class LargeRange
     {
         SceneManager.Register(SerpentSceneName, BuildSerpentRange);
         SceneManager.Register(DragonSceneName, BuildDragonRange);
+        SceneManager.Register(FortressSceneName, BuildFortressRange);
         SceneManager.Register(SceneName, BuildLauncherRange);
     }
 
     static void BuildLauncherRange()
     {
-        EnemyRange.Build(SceneName, SceneName, () => StraightRoute("Air", "Sea", LauncherPoints), drones: false);
-        EnemyTemplates.RegisterLarge();
-        var stage = SceneObject.Find("Stage")!.Transform;
         // Eye stalks on the water either side of the route, hatch bases further on.
-        for (int i = 0; i < 4; i++)
-            Place(EnemyTemplates.EnemyEye00Path, stage, new Vector3(i % 2 == 0 ? -28f : 28f, 0f, 420f + i * 90f), "EnemyEye00");
-        for (int lv = 1; lv <= 3; lv++)
-            Place(EnemyTemplates.EnemyB01Path(lv), stage, new Vector3((lv - 2) * 90f, 0f, 1500f + lv * 60f), $"EnemyB01_Lv{lv}");
+        var props = new List<string>();
+        for (int i = 0; i < 4; i++) props.Add(Prop("EnemyEye00", new Vector3(i % 2 == 0 ? -28f : 28f, 0f, 420f + i * 90f)));
+        for (int lv = 1; lv <= 3; lv++) props.Add(Prop($"EnemyB01_Lv{lv}", new Vector3((lv - 2) * 90f, 0f, 1500f + lv * 60f)));
+        EnemyRange.Build(SceneName, SceneName, () => StraightRoute("Air", "Sea", LauncherPoints, props: props), drones: false);
     }
+
+    static string Prop(string kind, Vector3 at, string name = "", float yaw = 0f) => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"kind\": \"{kind}\"{(name.Length > 0 ? $", \"name\": \"{name}\"" : "")}, \"position\": [{at.X}, {at.Y}, {at.Z}], \"yaw\": {yaw}}}");
 
     public const string SerpentSceneName = "SerpentRange";
 
     /// <summary>The serpent flight: a ground serpent beside the route, a fly-by shown at point 1, the serpent boss at point 4.</summary>
     public static readonly Dictionary<int, string> SerpentPoints = new() { [4] = "EnemyT01_Air_Lv2" };
+
+    public const string FortressSceneName = "FortressRange";
+
+    /// <summary>The fortress standing ahead over the route, lockable; the flight passes beside it.</summary>
+    static void BuildFortressRange()
+    {
+        EnemyRange.Build(FortressSceneName, FortressSceneName, () => StraightRoute("Air", "Cloud", new Dictionary<int, string>()), drones: false);
+        EnemyTemplates.RegisterFortresses();
+        var o = SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyB03_AirU_Lv2"), new Vector3(160f, 70f, 1100f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f));
+        var fortress = o.GetComponent<EnemyB03>();
+        if (!fortress) return;
+        fortress!.MoveSpeed = 0f;
+        fortress.LockOnEneble = true;
+    }
 
     public const string DragonSceneName = "DragonRange";
     public static readonly Dictionary<int, string> DragonPoints = new() { [2] = "EnemyT02_A_Lv1" };
@@ -53,37 +68,24 @@ public static class LargeRange
 
     static void BuildSerpentRange()
     {
-        EnemyRange.Build(SerpentSceneName, SerpentSceneName, () => StraightRoute("Air", "Sea", SerpentPoints), drones: false);
-        EnemyTemplates.RegisterSerpents();
-        var stage = SceneObject.Find("Stage")!.Transform;
-        Place(EnemyTemplates.EnemyT01APath, stage, new Vector3(-60f, 0f, 420f), "EnemyT01A");
-        var fly = Place(EnemyTemplates.EnemyT01B2Path, stage, new Vector3(-260f, 70f, 520f), "EnemyT01B2");
-        fly.Transform.Rotation = Brightvale.Engine.Maths.Mathx.LookRotation(new Vector3(1f, 0f, 0.15f));
-        // Held back by point 1 as a stage would hold it: it crosses when the craft gets there.
-        var point = stage.FindComponent<MovePoint>("Route/MovePoint001");
-        if (point)
-        {
-            fly.SetActive(false);
-            point.EnemyGameObjectEneble = fly;
-        }
-    }
-
-    /// <summary>Puts a fixed enemy into the stage under the name the player's shots know it by.</summary>
-    public static SceneObject Place(string path, Transform stage, Vector3 at, string name)
-    {
-        var o = SceneObject.Instantiate(Templates.Load(path), at, Quaternion.Identity);
-        o.Transform.SetParent(stage, true);
-        o.Name = name;
-        return o;
+        // The fly-by is held back by point 1, as a stage holds it: it crosses when the craft gets there.
+        string[] props = [Prop("EnemyT01A", new Vector3(-60f, 0f, 420f)), Prop("EnemyT01B2", new Vector3(-260f, 70f, 520f), "FlyBy", yaw: 82f)];
+        EnemyRange.Build(SerpentSceneName, SerpentSceneName, () => StraightRoute("Air", "Sea", SerpentPoints, props, new Dictionary<int, string> { [1] = "FlyBy" }), drones: false);
     }
 
     /// <summary>A straight route of 30 points, 200 apart along +z at height 40.</summary>
-    public static string StraightRoute(string sky, string floor, IReadOnlyDictionary<int, string> types, float speed = 45f)
+    /// <param name="props">Props of the stage, as JSON objects.</param>
+    /// <param name="shows">The named prop each point holds hidden until the craft gets there.</param>
+    public static string StraightRoute(string sky, string floor, IReadOnlyDictionary<int, string> types,
+        IReadOnlyList<string>? props = null, IReadOnlyDictionary<int, string>? shows = null, float speed = 45f)
     {
-        var sb = new StringBuilder($"{{\"sky\": \"{sky}\", \"floor\": \"{floor}\", \"points\": [");
+        var sb = new StringBuilder($"{{\"sky\": \"{sky}\", \"floor\": \"{floor}\", \"props\": [{string.Join(", ", props ?? [])}], \"points\": [");
         for (int i = 0; i < 30; i++)
+        {
+            string enable = shows is not null && shows.TryGetValue(i, out var n) ? $", \"enable\": \"{n}\"" : "";
             sb.Append(CultureInfo.InvariantCulture,
-                $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, 40, {i * 200}], \"MoveSpeed\": {speed}, \"EnemyOnTime\": 0}}");
+                $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, 40, {i * 200}], \"MoveSpeed\": {speed}, \"EnemyOnTime\": 0{enable}}}");
+        }
         return sb.Append("]}").ToString();
     }
 }

@@ -41,7 +41,7 @@ public sealed class StageData
     public static readonly string[] SkyKinds = ["Air", "Rock", "Cave", "Base", "Sunset", "Night"];
     public static readonly string[] FloorKinds = ["Sea", "Cloud", "None"];
     public static readonly string[] PropKinds = ["Tower", "Arch", "Buoy", "Island", "Ring", "Rock", "Cloud", "Asteroid", "BoneA", "BoneB", "BoneC", "BoneD", "EnemyW02_Lv1", "EnemyW02_Lv2", "EnemyW02_Lv3",
-        "EnemyEye00", "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3", "EnemyT01A"];
+        "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3", "EnemyEye00", "EnemyT01A", "EnemyT01B2"];
 
     public string Name = "";
     public string Sky = "Air";

@@ -81,12 +81,6 @@ public static partial class StageBuilder
 
     internal static partial bool CanBuildProp(string kind) => PropBuilders.ContainsKey(kind);
 
-    static void Stand(Transform prop, string path, string name, Action register)
-    {
-        register();
-        LargeRange.Place(path, prop, prop.Position, name).Transform.Rotation = prop.Rotation;
-    }
-
     // One builder per prop kind; a listed kind missing here fails the stage's validation.
     static readonly Dictionary<string, Action<Transform, Looks>> PropBuilders = new(StringComparer.Ordinal)
     {
@@ -94,12 +88,13 @@ public static partial class StageBuilder
         ["EnemyW02_Lv1"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 0),
         ["EnemyW02_Lv2"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 1),
         ["EnemyW02_Lv3"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 2),
-        // Enemies that stand in the stage from the start: eye stalks, hatch bases, the ground serpent.
-        ["EnemyEye00"] = (t, _) => Stand(t, EnemyTemplates.EnemyEye00Path, "EnemyEye00", EnemyTemplates.RegisterLarge),
-        ["EnemyB01_Lv1"] = (t, _) => Stand(t, EnemyTemplates.EnemyB01Path(1), "EnemyB01_Lv1", EnemyTemplates.RegisterLarge),
-        ["EnemyB01_Lv2"] = (t, _) => Stand(t, EnemyTemplates.EnemyB01Path(2), "EnemyB01_Lv2", EnemyTemplates.RegisterLarge),
-        ["EnemyB01_Lv3"] = (t, _) => Stand(t, EnemyTemplates.EnemyB01Path(3), "EnemyB01_Lv3", EnemyTemplates.RegisterLarge),
-        ["EnemyT01A"] = (t, _) => Stand(t, EnemyTemplates.EnemyT01APath, "EnemyT01A", EnemyTemplates.RegisterSerpents),
+        // Hatch bases, eye stalks, the ground serpent and the fly-by standing in the stage.
+        ["EnemyB01_Lv1"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyB01Path(1)),
+        ["EnemyB01_Lv2"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyB01Path(2)),
+        ["EnemyB01_Lv3"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyB01Path(3)),
+        ["EnemyEye00"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyEye00Path),
+        ["EnemyT01A"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyT01APath),
+        ["EnemyT01B2"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyT01B2Path),
         ["Tower"] = (t, l) =>
         {
             // A sea pillar with red bands: passing them shows the speed.

@@ -86,8 +86,8 @@ public class MovePointTests
         // The delay is exactly the sum of that many frame times, so the count equals it after them.
         float dt = 1f / 60f, sum = 0;
         for (int i = 0; i < frames; i++) sum += dt;
-        SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { mp.EnemyOnTime = sum; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        SerpentRoutineWatch spawn = null!;
+        using var w = Still(P(E.Non), P(E.EnemyT01_Air_Lv1, mp => { mp.EnemyOnTime = sum; spawn = new SerpentRoutineWatch(); }, 50));
         w.Step();
         Assert.Equal(dt, Time.DeltaTime);
         w[1].PointOnSwitchType = S.On;
@@ -96,8 +96,9 @@ public class MovePointTests
         Assert.Empty(spawn.Calls);
         Assert.Equal(S.On, w[1].PointOnSwitchType);
         w.Step();
-        Assert.Equal(["EnemyB03_AirU_Lv1_On"], spawn.Calls);
-        Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
+        Assert.Equal(["EnemyT01_Air_Lv1_On"], spawn.Calls);
+        // The serpent's routine holds its point until the serpent is gone.
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
     }
 
     [Fact]
@@ -118,8 +119,8 @@ public class MovePointTests
     [Fact]
     public void ZeroDelayDispatchesInTheFirstFrameOfOn()
     {
-        SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); }, 50));
+        SerpentRoutineWatch spawn = null!;
+        using var w = Still(P(E.Non), P(E.EnemyT01_Air_Lv1, mp => { mp.EnemyOnTime = 0; spawn = new SerpentRoutineWatch(); }, 50));
         w[1].PointOnSwitchType = S.On;
         w.Step();
         Assert.Single(spawn.Calls);
@@ -358,8 +359,9 @@ public class MovePointTests
     [Fact]
     public void ANewVisitTakesAHoldingPointOutOfWaitAndDispatchesAtOnce()
     {
-        SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
+        // The serpent's routine holds its point by one for each serpent it makes.
+        SerpentRoutineWatch spawn = null!;
+        using var w = Still(P(E.Non), P(E.EnemyT01_Air_Lv1, mp => spawn = new SerpentRoutineWatch(), 50));
         w[1].PointOnSwitchType = S.On;
         w.Host.StepSeconds(1.6);
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);
@@ -367,8 +369,7 @@ public class MovePointTests
 
         w[1].PointOnSwitchType = S.On; // the craft comes round again before the enemies are gone
         w.Step();
-        Assert.Equal(2, spawn.Calls.Count(c => c == nameof(SpawnDouble.EnemyB03_AirU_Lv1_On)));
-        w.Step(); // the timed routine's hold comes a frame after its start
+        Assert.Equal(2, spawn.Calls.Count);
         Assert.Equal(2, w[1].EnemyOnCount); // the routine adds to the old count
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);
         Assert.False(w.Chara.MovePointNextFlg);

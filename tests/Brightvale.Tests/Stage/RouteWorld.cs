@@ -27,6 +27,24 @@ internal sealed class RouteDriver : Behaviour
     }
 }
 
+/// <summary>
+/// Watches the serpent boss's own routine: the scene's holder gets a template in the serpent's field whose
+/// every instance is counted as one call of the routine (which then holds its point itself).
+/// </summary>
+internal sealed class SerpentRoutineWatch
+{
+    public readonly List<string> Calls = new();
+
+    public SerpentRoutineWatch()
+    {
+        string path = $"Prefabs/Test/SerpentWatch{System.Threading.Interlocked.Increment(ref made)}";
+        Templates.Register(path, _ => Calls.Add("EnemyT01_Air_Lv1_On"));
+        SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!.EnemyT01_B1_Lv1_Prefab = Templates.Load(path);
+    }
+
+    static int made;
+}
+
 /// <summary>A spawn routine double: counts its calls, and for sequences holds the craft when asked.</summary>
 internal sealed class SpawnDouble : Behaviour
 {
