@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Engine.Timing;
 
 namespace Brightvale.Game;
 
@@ -44,19 +43,6 @@ public partial class MovePoint
         fortress!.MovePoint = this;
         MyChara.MovePointChaseTime = 1f;
         HandOverLoop(fortress, fortress, Brightvale.Game.EnemyB03.Pairs, -1);
-        yield return new WaitSeconds(FortressRunIn);
-        if (!Fighting(fortress))
-        {
-            ResponsNo = -1;
-            PointOnSwitchType = PointOnSwitch.Wait;
-            yield break;
-        }
-        fortress.MoveSpeed = 0f;
-        MyChara.EnemyMovePoint = 0;
-        ResponsNo = -1;
-        PointOnSwitchType = PointOnSwitch.Wait;
-        yield return new WaitSeconds(1f);
-        if (!Fighting(fortress)) yield break;
-        fortress.LockOnEneble = true;
+        yield return RunInThenLoop(fortress, FortressRunIn, () => fortress.MoveSpeed = 0f, () => fortress.LockOnEneble = true);
     }
 }
