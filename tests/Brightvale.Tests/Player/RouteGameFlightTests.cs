@@ -18,6 +18,8 @@ public class RouteGameFlightTests
         CoreFixture.FreshInstall();
         World.RethrowErrors = true;
         using var log = new LogCapture();
+        // Round and round: the loop without its boss.
+        using var lap = StageLaps.InPlace(StageLibrary.FirstStage);
         try
         {
             using var host = new HeadlessHost(1280, 720);

@@ -1,3 +1,4 @@
+using Brightvale.Tests.Support;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
@@ -142,7 +143,7 @@ public class HazardStageFlightTests
         foreach (var (stage, bones) in new[] { ("StageRock_00", 0), ("StageCave00", 40) })
         {
             Params.ResultEnemyOnCount = 0;
-            using var w = new RouteWorld([], stageTemplate: "Prefabs/Stage/" + stage, extra: () =>
+            using var w = new RouteWorld([], stageTemplate: StageLaps.Of(stage), extra: () =>
                 EnemyFamilies.FillHolder(SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!));
             int n = w.Points.Count, passes = 0, last = 0;
             Assert.True(SceneObject.FindObjectsOfType<Bone>().Length >= bones);

@@ -1,3 +1,4 @@
+using Brightvale.Tests.Support;
 using System.Numerics;
 using Brightvale.Game;
 using Xunit;
@@ -9,9 +10,9 @@ public class StageFlightTests
     [Fact]
     public void TheFirstStageIsFlownTwiceRoundAtSixtyFramesASecond()
     {
-        StageLibrary.EnsureRegistered();
-        using var w = new RouteWorld([], stageTemplate: "Prefabs/Stage/StageAir0_00");
-        var data = StageLibrary.Data("StageAir0_00");
+        // Round and round: the loop without its boss.
+        using var w = new RouteWorld([], stageTemplate: StageLaps.Of("StageAir0_00"));
+        var data = StageLibrary.Data("LapStageAir0_00");
         int n = data.Points.Count;
         float low = data.Points.Min(p => p.Position.Y), high = data.Points.Max(p => p.Position.Y);
         int passes = 0, last = 0, longestLeg = 0, legFrames = 0;

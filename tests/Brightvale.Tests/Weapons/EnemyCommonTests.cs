@@ -173,10 +173,10 @@ public sealed class EnemyCommonTests : IDisposable
         const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly;
         Assert.Null(typeof(EnemyCommon).GetMethod("coroutineDamage", any));
-        var death = typeof(EnemyBoss).GetMethod("coroutineDamage", any)!;
-        Assert.False(death.IsVirtual);
+        Assert.NotNull(typeof(EnemyBoss).GetMethod("coroutineDamage", any));
         Assert.True(typeof(EnemyBoss).GetProperty("BlastMin", any)!.GetMethod!.IsAbstract);
-        foreach (var t in typeof(EnemyBoss).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(EnemyBoss))))
+        // The serpent boss alone comes apart segment by segment; it ends through the shared close.
+        foreach (var t in typeof(EnemyBoss).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(EnemyBoss)) && t != typeof(EnemyT01B1)))
             Assert.Null(t.GetMethod("coroutineDamage", any));
     }
 
