@@ -133,21 +133,23 @@ public partial class MovePoint
         EnemyS03 = carrier;
         carrier!.MovePoint = this;
         HandOverLoop(carrier, carrier, Brightvale.Game.EnemyS03.Pairs, -1);
-        yield return new WaitSeconds(CarrierRunIn);
-        // A carrier shot down (or dying) meanwhile: the craft is not handed its loop; the point only
-        // waits for the death to release it.
-        if (!Fighting(carrier))
-        {
-            ResponsNo = -1;
-            PointOnSwitchType = PointOnSwitch.Wait;
-            yield break;
-        }
-        carrier.MoveSpeed = 0f;
-        MyChara.EnemyMovePoint = 0;
+        yield return RunInThenLoop(carrier, CarrierRunIn, () => carrier.MoveSpeed = 0f, () => carrier.LockOnEneble = true);
+    }
+
+    /// <summary>
+    /// After the boss's run-in it stops and the craft begins its loop; a second later the boss can be
+    /// locked. A boss shot down (or dying) meanwhile: the craft is not handed its loop; the point only
+    /// waits for the death to release it.
+    /// </summary>
+    IEnumerator RunInThenLoop(EnemyBoss boss, float runIn, Action stop, Action lockable)
+    {
+        yield return new WaitSeconds(runIn);
         ResponsNo = -1;
         PointOnSwitchType = PointOnSwitch.Wait;
+        if (!Fighting(boss) || MyChara == null) yield break;
+        stop();
+        MyChara.EnemyMovePoint = 0;
         yield return new WaitSeconds(1f);
-        if (!Fighting(carrier)) yield break;
-        carrier.LockOnEneble = true;
+        if (Fighting(boss)) lockable();
     }
 }

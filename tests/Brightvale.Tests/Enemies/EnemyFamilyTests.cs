@@ -13,10 +13,7 @@ public class EnemyFamilyTests
     /// Route-point types whose spawn routine belongs to a later area. Each area that lands its
     /// routines takes its types off this list, until it is empty.
     /// </summary>
-    static readonly E[] StillToCome =
-    [
-        .. Range(E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3),
-    ];
+    static readonly E[] StillToCome = [];
 
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);
 

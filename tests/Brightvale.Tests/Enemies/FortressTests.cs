@@ -88,3 +88,38 @@ public class FortressTests
         Assert.False(Params.isStageClear);
     }
 }
+
+public class FortressRouteTests
+{
+    [Fact]
+    public void ItsPointHandsTheCraftTheLoopWhoseEntriesLaunchDronesAndItsDeathLetsTheCraftGoOn()
+    {
+        using var f = new BossFlight("EnemyB03_AirR_Lv2");
+        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyB03>().Length == 1, 60 * 30);
+        var b = SceneObject.FindObjectsOfType<EnemyB03>()[0];
+        var point = f.Craft.MovePoint[2]!;
+        Assert.Same(b, point.EnemyB03);
+        Assert.Same(point, b.MovePoint);
+        Assert.Equal(-1, f.Craft.EnemyMovePoint);
+        Assert.Equal(EnemyB03.Pairs, f.Craft.EnemyMovePointLen);
+        Assert.Same(b.GameObjectPointFrom[b.LoopNo[3]], f.Craft.EnemyMovePointFrom[3]);
+        Assert.False(b.LockOnEneble);
+        f.Host.StepSeconds(MovePoint.FortressRunIn + 0.05);
+        Assert.Equal(0f, b.MoveSpeed);
+        Assert.Equal(0, f.Craft.EnemyMovePoint);
+        f.Host.StepSeconds(1);
+        Assert.True(b.LockOnEneble);
+        // Looping round it the craft reaches its entries, and the fortress launches.
+        int before = Params.ResultEnemyOnCount;
+        f.Host.StepSeconds(40);
+        Assert.True(Params.ResultEnemyOnCount > before, "the loop's entries launched drones");
+        b.Power = 0.05f;
+        b.DamageCheck(null, b.Transform.Position);
+        f.Host.StepSeconds(EnemyBoss.DeathTime + 0.1);
+        Assert.True(b == null);
+        Assert.Equal(0, point.EnemyOnCount);
+        f.Host.StepSeconds(3);
+        Assert.NotEqual(MovePoint.PointOnSwitch.Wait, point.PointOnSwitchType);
+        Assert.Equal(0, BossFlight.StageClears);
+    }
+}

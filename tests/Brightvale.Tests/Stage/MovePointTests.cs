@@ -129,30 +129,43 @@ public class MovePointTests
     [Fact]
     public void TimedRoutineRunsAsASequenceWhoseFirstStepIsAtOnce()
     {
-        SpawnDouble spawn = null!;
-        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => { mp.EnemyOnTime = 0; spawn = mp.SceneObject.AddComponent<SpawnDouble>(); spawn.HoldCount = 1; }, 50));
+        // The fortress's routine: it makes the fortress at once and holds the point 5 s later.
+        using var w = Still(P(E.Non), P(E.EnemyB03_AirU_Lv1, mp => mp.EnemyOnTime = 0, 50));
+        EnemyFamilies.FillHolder(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!);
         w[1].PointOnSwitchType = S.On;
         w.Step();
-        Assert.Equal(["EnemyB03_AirU_Lv1_On"], spawn.Calls);
+        Assert.Single(SceneObject.FindObjectsOfType<EnemyB03>());
+        Assert.Same(SceneObject.FindObjectsOfType<EnemyB03>()[0], w[1].EnemyB03);
         Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
-        w.Step();
-        Assert.Equal(["EnemyB03_AirU_Lv1_On", "step2"], spawn.Calls);
+        Assert.Equal(1, w[1].EnemyOnCount);
+        Assert.Equal(-1, w.Chara.EnemyMovePoint);
+        w.Host.StepSeconds(MovePoint.FortressRunIn + 0.05);
         Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        Assert.Equal(0, w.Chara.EnemyMovePoint);
     }
 
     [Fact]
     public void MissingRoutineLogsOneLineAndLeavesThePointOnNow()
     {
-        // Any type whose routine has not landed yet will do.
-        var missing = Enum.GetValues<E>().First(e => MovePoint.DispatchOf(e) == MovePoint.DispatchKind.Sequence
-            && MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is null);
-        using var w = Still(P(E.Non), P(missing, mp => mp.EnemyOnTime = 0, 50));
-        w[1].PointOnSwitchType = S.On;
-        w.Step(5);
-        Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
-        var lines = w.Logs.Where(l => l.Text.Contains(MovePoint.RoutineNameOf(missing))).ToList();
-        Assert.Single(lines);
-        Assert.Equal("warning", lines[0].Level);
+        // Every dispatched type has its routine now: a type without one is made a timed type for the test.
+        var missing = E.EnemyF03_Air;
+        Assert.Null(MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(missing)));
+        var kept = MovePoint.DispatchTable[(int)missing];
+        MovePoint.DispatchTable[(int)missing] = MovePoint.DispatchKind.Sequence;
+        try
+        {
+            using var w = Still(P(E.Non), P(missing, mp => mp.EnemyOnTime = 0, 50));
+            w[1].PointOnSwitchType = S.On;
+            w.Step(5);
+            Assert.Equal(S.OnNow, w[1].PointOnSwitchType);
+            var lines = w.Logs.Where(l => l.Text.Contains(MovePoint.RoutineNameOf(missing))).ToList();
+            Assert.Single(lines);
+            Assert.Equal("warning", lines[0].Level);
+        }
+        finally
+        {
+            MovePoint.DispatchTable[(int)missing] = kept;
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
@@ -43,34 +42,6 @@ internal sealed class SerpentRoutineWatch
     }
 
     static int made;
-}
-
-/// <summary>A spawn routine double: counts its calls, and for sequences holds the craft when asked.</summary>
-internal sealed class SpawnDouble : Behaviour
-{
-    public readonly List<string> Calls = new();
-    public int HoldCount;
-
-    MovePoint Point => GetComponent<MovePoint>()!;
-
-    // Immediate types.
-    public void AsteroidL_On() { Calls.Add(nameof(AsteroidL_On)); Hold(); }
-
-    // A timed type: the first step runs at once, the hold begins a frame later.
-    public IEnumerator EnemyB03_AirU_Lv1_On()
-    {
-        Calls.Add(nameof(EnemyB03_AirU_Lv1_On));
-        yield return null;
-        Calls.Add("step2");
-        Hold();
-    }
-
-    void Hold()
-    {
-        if (HoldCount <= 0) return;
-        Point.EnemyOnCount += HoldCount;
-        Point.PointOnSwitchType = MovePoint.PointOnSwitch.Wait;
-    }
 }
 
 /// <summary>A large enemy double: records the leg numbers its route point hands it.</summary>
