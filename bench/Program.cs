@@ -3,13 +3,17 @@ namespace Brightvale.Bench;
 public static class Program
 {
     // "draw": window drawing figures; "physics": the contact step alone; "audio": sound synthesis;
-    // "memory": resident memory after a minute of the first stage; otherwise the frame simulation.
+    // "memory": resident memory after a minute of the first stage; "stages", "stage", "stage-window":
+    // the busiest shipped stage flown whole (see StageBench); otherwise the frame simulation.
     public static int Main(string[] args) => (args.Length > 0 ? args[0] : "") switch
     {
         "draw" => DrawBench.Run(args[1..]),
         "physics" => PhysicsBench.Run(),
         "audio" => AudioBench.Run(),
         "memory" => MemoryBench.Run(args[1..]),
+        "stages" => StageBench.Survey(),
+        "stage" => StageBench.Headless(args[1..]),
+        "stage-window" => StageBench.Window(args[1..]),
         _ => FrameBench.Run(args),
     };
 }
