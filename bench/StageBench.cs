@@ -13,7 +13,8 @@ namespace Brightvale.Bench;
 /// <summary>
 /// The real game scene flown through one shipped stage, start dialog to result, by <see cref="StagePilot"/>.
 /// "stages": every stage flown headless once, with the enemies each releases, to find the busiest;
-/// "stage [n]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes per frame;
+/// "stage [n] [--allocs]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes
+/// per frame (--allocs: what the bytes are, by type);
 /// "stage-window [n]": the same flight in a 1280x720 window (xvfb-run -a), frames per second and draw calls.
 /// </summary>
 static class StageBench
@@ -21,10 +22,10 @@ static class StageBench
     const int StageCount = 30;
 
     /// <summary>
-    /// The stage that releases the most enemies (and hazards) as the pilot flies it; the "stages" mode
-    /// measures it again.
+    /// The stage that releases the most enemies and hazards as the pilot flies it (24, "StageAir0_04":
+    /// 301; the next is 16 with 240); the "stages" mode measures them all again.
     /// </summary>
-    const int BusiestStage = 29;
+    const int BusiestStage = 24;
 
     const float MaxSeconds = 900f;
     const double MedianGoalMs = 0.5, FpsGoal = 30;
@@ -49,6 +50,7 @@ static class StageBench
     public static int Headless(string[] args)
     {
         int stage = StageArg(args);
+        using var sampler = args.Contains("--allocs") ? new AllocationSampler() : null;
         using var data = new DataScope();
         // A first flight to bring the code to its steady tier, then the measured one.
         using (var warm = new Flight(new HeadlessBackend(), stage)) while (warm.Next()) { }
@@ -58,13 +60,17 @@ static class StageBench
         var bytes = new List<long>(60 * 600);
         var steady = new List<long>(60 * 600);
         var steadyTimes = new List<double>(60 * 600);
+        // Frame spans on the clock the allocation samples carry, with whether the frame was steady.
+        var spans = new List<(DateTime From, DateTime To, bool Steady)>(sampler != null ? 60 * 600 : 0);
         int gc0 = GC.CollectionCount(0);
         while (flight.Launching()) { }
+        if (sampler != null) sampler.Recording = true;
         var world = flight.Host.World;
         while (true)
         {
             if (!flight.Think()) break;
-            int before = world.BehaviourCount;
+            long before = world.BehavioursWoken + world.Destroyed;
+            var from = sampler != null ? DateTime.UtcNow : default;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long s0 = Stopwatch.GetTimestamp();
             flight.Host.RunFrame();
@@ -73,10 +79,13 @@ static class StageBench
             double ms = (s1 - s0) * 1000.0 / Stopwatch.Frequency;
             times.Add(ms);
             bytes.Add(b);
-            // Steady: no behaviour came or went (nothing was spawned, fired or removed that frame).
-            if (world.BehaviourCount == before) { steady.Add(b); steadyTimes.Add(ms); }
+            // Steady: no behaviour came and nothing was destroyed (nothing spawned, fired or removed).
+            bool still = world.BehavioursWoken + world.Destroyed == before;
+            if (still) { steady.Add(b); steadyTimes.Add(ms); }
+            if (sampler != null) spans.Add((from, DateTime.UtcNow, still));
         }
         int gcs = GC.CollectionCount(0) - gc0;
+        if (sampler != null) sampler.Recording = false;
         var sorted = times.Order().ToArray();
         long allocating = steady.Count(x => x > 0);
         Console.WriteLine($"stage bench: stage {stage} ({Template(stage)}) headless, fixed 1/60 s frames, {times.Count} frames ({flight.Seconds:F0} s of play), {(Params.isStageClear ? "cleared" : "NOT cleared")}");
@@ -87,11 +96,25 @@ static class StageBench
         Console.WriteLine($"| 99th percentile | {Pct(sorted, 0.99):F3} ms |");
         Console.WriteLine($"| slowest frame | {sorted[^1]:F3} ms |");
         Console.WriteLine($"| bytes per frame, mean over all frames | {bytes.Average():F0} |");
-        Console.WriteLine($"| steady frames (no behaviour made or removed) | {steady.Count} of {times.Count} |");
+        Console.WriteLine($"| steady frames (no behaviour made, nothing destroyed) | {steady.Count} of {times.Count} |");
         Console.WriteLine($"| bytes per steady frame, mean / median | {(steady.Count > 0 ? steady.Average() : 0):F0} / {(steady.Count > 0 ? Pct(steady.Order().Select(x => (double)x).ToArray(), 0.5) : 0):F0} |");
         Console.WriteLine($"| steady frames that allocated | {allocating} |");
         Console.WriteLine($"| median steady frame time | {(steadyTimes.Count > 0 ? Pct(steadyTimes.Order().ToArray(), 0.5) : 0):F3} ms |");
         Console.WriteLine($"| gen-0 collections | {gcs} |");
+        if (sampler != null)
+        {
+            var starts = spans.Select(s => s.From).ToArray();
+            bool In(DateTime at, bool steadyOnly)
+            {
+                int i = Array.BinarySearch(starts, at);
+                if (i < 0) i = ~i - 1;
+                return i >= 0 && at <= spans[i].To && (!steadyOnly || spans[i].Steady);
+            }
+            Console.WriteLine("sampled allocations in the game's frames (about one sample per 100 KB), by type:");
+            foreach (var (type, b) in sampler.Top(at => In(at, false), 10)) Console.WriteLine($"  {b / 1024.0,10:F0} KiB  {type}");
+            Console.WriteLine("of which in steady frames:");
+            foreach (var (type, b) in sampler.Top(at => In(at, true), 10)) Console.WriteLine($"  {b / 1024.0,10:F0} KiB  {type}");
+        }
         bool met = Pct(sorted, 0.5) <= MedianGoalMs && steady.Sum() == 0;
         Console.WriteLine($"target (<= {MedianGoalMs} ms median, 0 bytes per steady frame): {(met ? "met" : "NOT met")}");
         return 0;

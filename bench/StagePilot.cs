@@ -16,11 +16,14 @@ namespace Brightvale.Bench;
 /// </summary>
 sealed class StagePilot(IBackend inner, int width, int height) : IBackend
 {
-    const string StartDialogOk = "Canvas/DialogGameStartCharge(Clone)/Back/ButtonOk";
+    const string StartDialog = "Canvas/DialogGameStartCharge(Clone)/Back/";
+    const string BuyError = "Canvas/DialogGameStartChargeBuyError(Clone)";
+    // Each energy row filled where the save can pay for it, then OK.
+    static readonly string[] StartTaps = ["AreaHL/ButtonFull", "AreaLv2/ButtonFull", "AreaLv3/ButtonFull", "ButtonOk"];
 
     bool fire, laser, held;
     Vector2 finger;
-    int dialogFrames, laserFrames;
+    int dialogFrames, laserFrames, tapsDone;
     MyChara? craft;
 
     public IBackend Inner => inner;
@@ -47,15 +50,18 @@ sealed class StagePilot(IBackend inner, int width, int height) : IBackend
         world.MakeCurrent();
         if (!Launched)
         {
-            var ok = SceneObject.Find(StartDialogOk);
-            if (!ok) { held = false; return; }
-            // The dialog takes no answer while it scales open; then a tap on OK.
+            if (!SceneObject.Find(StartDialog + "ButtonOk")) { held = false; return; }
+            // The dialog takes no answer while it scales open.
             if (++dialogFrames < 150) return;
+            if (held) { held = false; tapsDone++; Launched = tapsDone == StartTaps.Length; return; }
+            // A refused purchase opens a notice of its own; it is shut and the next row tried.
+            var error = SceneObject.Find(BuyError);
+            if (error) SceneObject.Destroy(error);
+            var button = SceneObject.Find(StartDialog + StartTaps[tapsDone]);
+            if (!button || SceneObject.Find(StartDialog + StartTaps[tapsDone] + "Desable")) { tapsDone++; return; }
             UiTree.Refresh(world);
-            finger = RectTransform.Of(ok).ScreenCenter;
-            if (!held) { held = true; return; }
-            held = false;
-            Launched = true;
+            finger = RectTransform.Of(button).ScreenCenter;
+            held = true;
             return;
         }
         craft ??= SceneObject.FindComponent<MyChara>("MyChara");
@@ -67,21 +73,24 @@ sealed class StagePilot(IBackend inner, int width, int height) : IBackend
         Steer(Target(craft) is { } at ? (at - craft.AimingScreenPosition) * 0.5f : Vector2.Zero);
     }
 
-    /// <summary>Screen point of the nearest live enemy in front of the craft's camera.</summary>
+    /// <summary>Screen point of the nearest live enemy or hazard in front of the craft's camera.</summary>
     Vector2? Target(MyChara c)
     {
         var cam = c.Camera;
         if (!cam) return null;
         Vector2? best = null;
         float nearest = float.MaxValue;
-        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        void Weigh(Vector3 at)
         {
-            if (!e || e.Mode != EnemyCommon.ModeType.Normal) continue;
-            var p = cam.WorldToScreenPoint(e.Transform.Position);
-            if (p.Z < 5f || p.Z > 600f || p.Z >= nearest || p.X < 0 || p.X > width || p.Y < 0 || p.Y > height) continue;
+            var p = cam.WorldToScreenPoint(at);
+            if (p.Z < 5f || p.Z > 600f || p.Z >= nearest || p.X < 0 || p.X > width || p.Y < 0 || p.Y > height) return;
             nearest = p.Z;
             best = new Vector2(p.X, p.Y);
         }
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+            if (e && e.Mode == EnemyCommon.ModeType.Normal) Weigh(e.Transform.Position);
+        foreach (var h in SceneObject.FindObjectsOfType<Hazard>())
+            if (h && !h.IsEnded) Weigh(h.Transform.Position);
         return best;
     }
 

@@ -167,6 +167,7 @@ public sealed class World
         if (!b.awoken)
         {
             b.awoken = true;
+            BehavioursWoken++;
             wokenSinceMerge.Add(b);
             Call(b, Phase.Awake);
             if (b.IsDestroyed) return;
@@ -361,6 +362,7 @@ public sealed class World
             c.destroyed = true;
             c.OnDetached();
         }
+        Destroyed++;
         destroyQueue.Add(obj);
     }
 
@@ -575,6 +577,9 @@ public sealed class World
     public static bool RethrowErrors { get; set; }
 
     internal int BehaviourCount => behaviours.Count + wokenSinceMerge.Count;
+
+    /// <summary>Behaviours woken and objects or components destroyed so far, for the benchmark's steady frames.</summary>
+    internal long BehavioursWoken, Destroyed;
 
     /// <summary>Behaviours with per-frame work (an Update or a LateUpdate), for the benchmark.</summary>
     internal int PerFrameBehaviourCount
