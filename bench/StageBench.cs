@@ -133,6 +133,7 @@ static class StageBench
         var times = new List<double>(60 * 600);
         var wall = Stopwatch.StartNew();
         var sw = new Stopwatch();
+        double nextNote = 60;
         while (flight.Think())
         {
             sw.Restart();
@@ -143,6 +144,12 @@ static class StageBench
             uiCalls += UiPainter.DrawCalls;
             tris += backend.Stats.Triangles;
             meshes += backend.Stats.MeshesDrawn;
+            // A line a minute, so a slow machine shows where it is.
+            if (wall.Elapsed.TotalSeconds >= nextNote)
+            {
+                Console.Error.WriteLine($"  {frames} frames, {flight.Seconds:F0} s of play, {frames / wall.Elapsed.TotalSeconds:F1} fps so far");
+                nextNote += 60;
+            }
         }
         double seconds = wall.Elapsed.TotalSeconds;
         var sorted = times.Order().ToArray();
