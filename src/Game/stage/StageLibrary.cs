@@ -65,6 +65,8 @@ public static class StageLibrary
     /// </summary>
     public static void Register(string name, string json, bool wholeStage = false)
     {
+        // The shipped stages register first: registered later, lazily, they would land over this one.
+        Templates.Exists(TemplateFolder);
         try
         {
             var data = StageData.Parse(name, json);
