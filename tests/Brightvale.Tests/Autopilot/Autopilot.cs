@@ -23,7 +23,7 @@ public sealed record StageRun(int StageNo, bool Cleared, float Seconds, int Shie
 /// <summary>
 /// A headless player. It loads the real game scene for a stage from a fresh save and plays it through
 /// the same input a person gives: drags on the steering area to bring the reticle onto the nearest
-/// enemy ahead, holds the vulcan key, presses the laser key while something is locked, fills the
+/// enemy or hazard ahead, holds the vulcan key, presses the laser key while something is locked, fills the
 /// energy in the charge dialog, takes the continue offer when shot down, and stops at the result.
 /// Frames are the host's fixed 1/60 s; nothing waits on the clock.
 /// </summary>
@@ -33,15 +33,25 @@ public sealed class Autopilot : IDisposable
     const string ContinueDialog = "Canvas/" + UiGame.ContinueDialogName;
     const float DragGain = 0.6f;
 
-    public readonly HeadlessHost Host = new(1280, 720);
+    public readonly HeadlessHost Host;
+    readonly bool ownsHost;
     readonly int stageNo;
     MyChara? craft;
     bool dragging;
     Vector2 finger;
     int laserHeld;
 
+    // Flies the stage already loaded in a host that plays on after it (a longer play-through).
+    Autopilot(HeadlessHost host, int stageNo)
+    {
+        Host = host;
+        this.stageNo = stageNo;
+    }
+
     Autopilot(int stageNo)
     {
+        Host = new HeadlessHost(1280, 720);
+        ownsHost = true;
         this.stageNo = stageNo;
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
@@ -61,6 +71,9 @@ public sealed class Autopilot : IDisposable
         using var pilot = new Autopilot(stageNo);
         return pilot.Run(maxSeconds);
     }
+
+    /// <summary>Flies the game scene that <paramref name="host"/> has loaded, from its charge dialog to the stage clear.</summary>
+    public static StageRun FlyLoaded(HeadlessHost host, float maxSeconds = 900f) => new Autopilot(host, Params.StageNo).Run(maxSeconds);
 
     StageRun Run(float maxSeconds)
     {
@@ -135,22 +148,25 @@ public sealed class Autopilot : IDisposable
     /// <summary>Screen offset of the craft from the middle of its steering box, scaled to pixels.</summary>
     static Vector2 CentreOffset(MyChara c) => new(c.MyCharaBasePosition.X * 20f, c.MyCharaBasePosition.Y * 20f);
 
-    /// <summary>Screen point of the nearest live enemy in front of the camera, if any.</summary>
+    /// <summary>Screen point of the nearest live enemy or hazard in front of the camera, if any.</summary>
     static Vector2? Nearest(MyChara c)
     {
         var cam = c.Camera;
         if (!cam) return null;
         Vector2? best = null;
         float bestDepth = float.MaxValue;
-        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        void Consider(Vector3 at)
         {
-            if (!e || e.Mode != EnemyCommon.ModeType.Normal) continue;
-            var p = cam.WorldToScreenPoint(e.Transform.Position);
-            if (p.Z < 5f || p.Z > 600f || p.Z >= bestDepth) continue;
-            if (p.X < -200 || p.X > Screen.Width + 200 || p.Y < -200 || p.Y > Screen.Height + 200) continue;
+            var p = cam.WorldToScreenPoint(at);
+            if (p.Z < 5f || p.Z > 600f || p.Z >= bestDepth) return;
+            if (p.X < -200 || p.X > Screen.Width + 200 || p.Y < -200 || p.Y > Screen.Height + 200) return;
             bestDepth = p.Z;
             best = new Vector2(p.X, p.Y);
         }
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+            if (e && e.Mode == EnemyCommon.ModeType.Normal) Consider(e.Transform.Position);
+        foreach (var h in SceneObject.FindObjectsOfType<Hazard>())
+            if (h && !h.IsEnded) Consider(h.Transform.Position);
         return best;
     }
 
@@ -191,6 +207,7 @@ public sealed class Autopilot : IDisposable
 
     public void Dispose()
     {
+        if (!ownsHost) return;
         Time.TimeScale = 1f;
         World.RethrowErrors = false;
         Host.Dispose();
