@@ -52,18 +52,25 @@ public static class StageLibrary
 
     static void RegisterAll()
     {
-        foreach (var name in ShippedNames()) Register(name, ReadShipped(name));
+        foreach (var name in ShippedNames()) RegisterShipped(name);
     }
+
+    /// <summary>Registers (again) the shipped text of a stage, held to the rules of a stage the game plays.</summary>
+    public static void RegisterShipped(string name) => Register(name, ReadShipped(name), wholeStage: true);
 
     /// <summary>
     /// Registers one stage from its text. Sound data is checked once here; malformed data is logged
-    /// and its template refuses to load with the same message.
+    /// and its template refuses to load with the same message. A <paramref name="wholeStage"/> must also
+    /// keep <see cref="StageRules"/>; other routes (the practice range) need only be readable.
     /// </summary>
-    public static void Register(string name, string json)
+    public static void Register(string name, string json, bool wholeStage = false)
     {
+        // The shipped stages register first: registered later, lazily, they would land over this one.
+        Templates.Exists(TemplateFolder);
         try
         {
             var data = StageData.Parse(name, json);
+            if (wholeStage) StageRules.Check(data);
             loaded[name] = data;
             refused.Remove(name);
             Templates.Register(TemplateFolder + name, root => StageBuilder.Build(root, data));

@@ -33,15 +33,25 @@ public sealed class Autopilot : IDisposable
     const string ContinueDialog = "Canvas/" + UiGame.ContinueDialogName;
     const float DragGain = 0.6f;
 
-    public readonly HeadlessHost Host = new(1280, 720);
+    public readonly HeadlessHost Host;
+    readonly bool ownsHost;
     readonly int stageNo;
     MyChara? craft;
     bool dragging;
     Vector2 finger;
     int laserHeld;
 
+    // Flies the stage already loaded in a host that plays on after it (a longer play-through).
+    Autopilot(HeadlessHost host, int stageNo)
+    {
+        Host = host;
+        this.stageNo = stageNo;
+    }
+
     Autopilot(int stageNo)
     {
+        Host = new HeadlessHost(1280, 720);
+        ownsHost = true;
         this.stageNo = stageNo;
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
@@ -61,6 +71,9 @@ public sealed class Autopilot : IDisposable
         using var pilot = new Autopilot(stageNo);
         return pilot.Run(maxSeconds);
     }
+
+    /// <summary>Flies the game scene that <paramref name="host"/> has loaded, from its charge dialog to the stage clear.</summary>
+    public static StageRun FlyLoaded(HeadlessHost host, float maxSeconds = 900f) => new Autopilot(host, Params.StageNo).Run(maxSeconds);
 
     StageRun Run(float maxSeconds)
     {
@@ -194,6 +207,7 @@ public sealed class Autopilot : IDisposable
 
     public void Dispose()
     {
+        if (!ownsHost) return;
         Time.TimeScale = 1f;
         World.RethrowErrors = false;
         Host.Dispose();

@@ -11,14 +11,6 @@ public class StageSetTests(ITestOutputHelper output)
 {
     public const int StageCount = 30;
 
-    static readonly E[] StageBosses =
-    [
-        E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv2, E.EnemyS01_Air_Lv3, E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv2, E.EnemyS02_Air_Lv3,
-        E.EnemyS03_Air_Lv1, E.EnemyS03_Air_Lv2, E.EnemyS03_Air_Lv3, E.EnemyW02_Lv1, E.EnemyW02_Lv2, E.EnemyW02_Lv3,
-        E.EnemyT01_Air_Lv1, E.EnemyT01_Air_Lv2, E.EnemyT01_Air_Lv3,
-        .. Enumerable.Range((int)E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3 - E.EnemyT02_A_Lv1 + 1).Select(i => (E)i),
-    ];
-
     static StageData Load(int n)
     {
         StageLibrary.EnsureRegistered();
@@ -28,7 +20,7 @@ public class StageSetTests(ITestOutputHelper output)
 
     static bool IsBoneDragon(E e) => e is >= E.EnemyT02_A_Lv1 and <= E.EnemyT02_D_Lv3;
 
-    static E BossOf(StageData d) => d.Points.Single(p => StageBosses.Contains(p.EnemyType)).EnemyType;
+    static E BossOf(StageData d) => d.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType;
 
     /// <summary>True when the boss's spawn routine has been built.</summary>
     static bool BossExists(E boss) => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(boss)) is not null;
@@ -43,30 +35,15 @@ public class StageSetTests(ITestOutputHelper output)
     public void EveryStageLoadsAndKeepsTheRouteRules(int n)
     {
         var d = Load(n);
-        Assert.False(StageLibrary.Refused.ContainsKey(d.Name), d.Name);
-        var points = d.Points.OrderBy(p => p.PointNo).ToArray();
-        Assert.Equal(E.Non, points[0].EnemyType);
-        // One stage-ending boss, with the boss music on the point before it.
-        var boss = BossOf(d);
-        int at = Array.FindIndex(points, p => p.EnemyType == boss);
-        Assert.Equal(E.BossBGM, points[at - 1].EnemyType);
-        Assert.Single(points, p => p.EnemyType == E.BossBGM);
-        // Wave points have route points ahead and behind.
-        for (int i = 0; i < points.Length; i++)
-        {
-            if (points[i].EnemyType is E.Non or E.BossBGM || StageBosses.Contains(points[i].EnemyType)) continue;
-            Assert.InRange(i, 1, points.Length - 2);
-            if (MovePoint.DispatchOf(points[i].EnemyType) is MovePoint.DispatchKind.Nothing) continue;
-            Assert.True(MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(points[i].EnemyType)) is not null,
-                $"stage {n} point {i}: {points[i].EnemyType} has no spawn routine");
-        }
+        Assert.False(StageLibrary.Refused.TryGetValue(d.Name, out var why), why);
+        StageRules.Check(d); // throws with the stage and point that break a rule
     }
 
     [Fact]
     public void TheStagesGrowDenserAndEveryBossKindEndsAtLeastTwoStages()
     {
         var stages = Enumerable.Range(0, StageCount).Select(Load).ToArray();
-        int Waves(StageData d) => d.Points.Count(p => p.EnemyType is not (E.Non or E.BossBGM) && !StageBosses.Contains(p.EnemyType));
+        int Waves(StageData d) => d.Points.Count(p => p.EnemyType is not (E.Non or E.BossBGM) && !StageRules.IsStageBoss(p.EnemyType));
         for (int kind = 0; kind < 6; kind++)
             Assert.True(Waves(stages[kind + 24]) > Waves(stages[kind + 6]), $"kind {kind}: the last stage holds no more waves than the second");
         // The kind is the name up to its second part: "EnemyS01", "EnemyW02", "EnemyT02"...

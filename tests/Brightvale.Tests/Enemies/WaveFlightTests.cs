@@ -12,7 +12,7 @@ namespace Brightvale.Tests.Enemies;
 
 public class WaveFlightTests
 {
-    // Stage 29 has no shipped stage; the flight registers its own test route there.
+    // The flight registers its own test route over stage 29's (a flight of the shipped stage registers it again).
     const int StageNo = 29;
 
     /// <summary>A straight route along +z whose points release a fighter wave, a second fighter wave and a mine wave.</summary>

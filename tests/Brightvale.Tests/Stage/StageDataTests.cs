@@ -106,6 +106,41 @@ public class StageDataTests
         Assert.True(air.Points.Select(p => p.MoveSpeed).Distinct().Count() > 2); // the route changes speed
     }
 
+    // A whole stage in five points: start, a wave, the boss music, the boss, the way back.
+    static string Whole(string p0 = "Non", string p1 = "EnemyF01_Air", string p2 = "BossBGM", string p3 = "EnemyS01_Air_Lv1", string p4 = "Non") =>
+        Points(Pt(0, p0), Pt(1, p1), Pt(2, p2), Pt(3, p3), Pt(4, p4));
+
+    public static TheoryData<string, string> BrokenStages() => new()
+    {
+        { Whole(p0: "EnemyF01_Air"), "point 0 is EnemyF01_Air; the route must start at a Non point" },
+        { Whole(p3: "EnemyB02_Air1_Lv1"), "no stage-ending boss; a stage needs exactly one" },
+        { Whole(p4: "EnemyT02_A_Lv1"), "points 3 and 4 each hold a stage-ending boss; a stage has exactly one" },
+        { Whole(p2: "EnemyF03_AirU"), "point 3: the boss EnemyS01_Air_Lv1 must follow a BossBGM point, but point 2 is EnemyF03_AirU" },
+        { Whole(p1: "BossBGM"), "point 1: BossBGM away from the boss; the boss music plays once, on the point before the boss" },
+        { Whole(p4: "EnemyF01_Air"), "point 4: the wave EnemyF01_Air needs route points ahead and behind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStages))]
+    public void AStageThatBreaksTheRouteRulesIsRefusedNamingThePoint(string json, string expected)
+    {
+        StageRules.Check(StageData.Parse("StageT", Whole()));
+        var e = Assert.Throws<StageDataException>(() => StageRules.Check(StageData.Parse("StageT", json)));
+        Assert.Equal("stage StageT: " + expected, e.Message);
+    }
+
+    [Fact]
+    public void AShippedStageThatBreaksTheRouteRulesIsRefusedWhenItLoads()
+    {
+        using var w = new RouteWorld([], begin: false);
+        StageLibrary.Register("StageNoBoss", Whole(p3: "Non"), wholeStage: true);
+        var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageNoBoss"));
+        Assert.Equal("stage StageNoBoss: no stage-ending boss; a stage needs exactly one", e.Message);
+        Assert.Contains(w.Logs, l => l.Level == "error" && l.Text == e.Message);
+        StageLibrary.Register("StageNoBoss", Whole(p3: "Non")); // a route that is no stage need not end
+        Assert.DoesNotContain("StageNoBoss", StageLibrary.Refused.Keys);
+    }
+
     [Fact]
     public void AMalformedStageTemplateRefusesToLoadWithTheSameMessage()
     {

@@ -41,5 +41,5 @@ internal static partial class StageLaps
     }
 
     /// <summary>Registers the shipped text of a stage again, over whatever a test put in its place.</summary>
-    public static void Shipped(string stage) => StageLibrary.Register(stage, StageLibrary.ReadShipped(stage));
+    public static void Shipped(string stage) => StageLibrary.RegisterShipped(stage);
 }
