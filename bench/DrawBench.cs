@@ -1,13 +1,13 @@
-using Brightvale.Engine.Maths;
 using System.Diagnostics;
 using System.Numerics;
 using Brightvale.Desktop;
 using Brightvale.Desktop.Ui;
-using Brightvale.Engine.UI;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Engine.UI;
 
 namespace Brightvale.Bench;
 

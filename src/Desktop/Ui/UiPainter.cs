@@ -1,9 +1,9 @@
-using Brightvale.Engine.Maths;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Brightvale.Engine.Hosting;
-using Brightvale.Engine.UI;
 using Brightvale.Desktop.Rendering;
+using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.UI;
 using Raylib_cs;
 using Color = Brightvale.Engine.Maths.Color;
 using EngineFont = Brightvale.Engine.UI.Font;

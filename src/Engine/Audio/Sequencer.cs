@@ -72,7 +72,13 @@ public sealed class Pattern
         if (token.Length < 2) throw new FormatException($"not a note: \"{token}\"");
         int baseNote = char.ToUpperInvariant(token[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException($"not a note: \"{token}\""),
         };
         int i = 1;

@@ -1,5 +1,5 @@
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
 
 namespace Brightvale.Engine.Rendering;
 

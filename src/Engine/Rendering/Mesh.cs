@@ -1,5 +1,5 @@
-using Brightvale.Engine.Maths;
 using System.Numerics;
+using Brightvale.Engine.Maths;
 
 namespace Brightvale.Engine.Rendering;
 

@@ -1,5 +1,5 @@
-using Brightvale.Engine.Maths;
 using System.Numerics;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
@@ -265,14 +265,14 @@ public sealed class ParticleSystem : Behaviour
                 at = dir * ShapeRadius * Next01();
                 break;
             default:
-                {
-                    float ang = ShapeAngle * MathF.PI / 180f;
-                    float a = Next01() * MathF.Tau, r = MathF.Sqrt(Next01());
-                    var disc = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
-                    at = disc * ShapeRadius;
-                    dir = Vector3.Normalize(new Vector3(disc.X * MathF.Sin(ang), disc.Y * MathF.Sin(ang), MathF.Cos(ang * r)));
-                    break;
-                }
+            {
+                float ang = ShapeAngle * MathF.PI / 180f;
+                float a = Next01() * MathF.Tau, r = MathF.Sqrt(Next01());
+                var disc = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
+                at = disc * ShapeRadius;
+                dir = Vector3.Normalize(new Vector3(disc.X * MathF.Sin(ang), disc.Y * MathF.Sin(ang), MathF.Cos(ang * r)));
+                break;
+            }
         }
         float speed = Between(StartSpeed);
         ref var p = ref particles[count++];

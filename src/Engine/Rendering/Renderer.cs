@@ -1,7 +1,7 @@
-using Brightvale.Engine.Maths;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.Rendering;

@@ -3,9 +3,9 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
-using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Services;
 

@@ -170,7 +170,7 @@ sealed class SqliteFile : IDisposable
                 case TypeString when !isNull:
                     into[key] = r.GetString(2);
                     break;
-                // Rows of a type this build does not know stay in the file untouched.
+                    // Rows of a type this build does not know stay in the file untouched.
             }
         }
     }

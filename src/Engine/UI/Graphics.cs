@@ -1,6 +1,6 @@
-using Brightvale.Engine.Rendering;
 using System.Numerics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.UI;

@@ -10,11 +10,11 @@ public static partial class GameSounds
     static Tone T(Wave wave, float freq, float dur, Envelope env, float vol, float? to = null, float start = 0,
         float lp = 0, float? lpTo = null, float hp = 0, float res = 0, float duty = 0.5f,
         float vibRate = 0, float vibDepth = 0, float slideTime = 0, int seed = 1) => new()
-    {
-        Wave = wave, Frequency = freq, Duration = dur, Envelope = env, Volume = vol, SlideTo = to, Start = start,
-        LowPass = lp, LowPassTo = lpTo, HighPass = hp, Resonance = res, Duty = duty,
-        VibratoRate = vibRate, VibratoDepth = vibDepth, SlideTime = slideTime, Seed = seed,
-    };
+        {
+            Wave = wave, Frequency = freq, Duration = dur, Envelope = env, Volume = vol, SlideTo = to, Start = start,
+            LowPass = lp, LowPassTo = lpTo, HighPass = hp, Resonance = res, Duty = duty,
+            VibratoRate = vibRate, VibratoDepth = vibDepth, SlideTime = slideTime, Seed = seed,
+        };
 
     static readonly Envelope Tick = new(0.001f, 0.03f, 0f, 0.015f);
     static readonly Envelope Blip = new(0.001f, 0.03f, 0.7f, 0.03f);

@@ -68,9 +68,20 @@ internal static class MusicScore
         int seventh = chord.iv.Length > 3 ? chord.iv[3] : 12;
         int offset = token switch
         {
-            "R" => 0, "3" => chord.iv[1], "5" => chord.iv[2], "7" => seventh, "8" => 12,
-            "10" => chord.iv[1] + 12, "12" => chord.iv[2] + 12, "15" => 24,
-            "-5" => chord.iv[2] - 12, "-3" => chord.iv[1] - 12, "b2" => 1, "2" => 2, "4" => 5, "6" => 9,
+            "R" => 0,
+            "3" => chord.iv[1],
+            "5" => chord.iv[2],
+            "7" => seventh,
+            "8" => 12,
+            "10" => chord.iv[1] + 12,
+            "12" => chord.iv[2] + 12,
+            "15" => 24,
+            "-5" => chord.iv[2] - 12,
+            "-3" => chord.iv[1] - 12,
+            "b2" => 1,
+            "2" => 2,
+            "4" => 5,
+            "6" => 9,
             _ => throw new FormatException($"unknown degree \"{token}\""),
         };
         return NoteName(baseNote + offset);

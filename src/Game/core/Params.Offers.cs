@@ -1,7 +1,7 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
-using Brightvale.Engine.Timing;
 using Brightvale.Engine.Storage;
+using Brightvale.Engine.Timing;
 
 namespace Brightvale.Game;
 

@@ -1,7 +1,7 @@
 using Brightvale.Engine.Scenes;
+using D = Brightvale.Game.MovePoint.DispatchKind;
 using E = Brightvale.Game.MovePoint.Enemy;
 using P = Brightvale.Game.MovePoint.Point;
-using D = Brightvale.Game.MovePoint.DispatchKind;
 
 namespace Brightvale.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Brightvale.Engine.Physics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
 namespace Brightvale.Game;

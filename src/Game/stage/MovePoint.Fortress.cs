@@ -27,7 +27,10 @@ public partial class MovePoint
     /// <summary>The fortress's offset by side, along the craft's right and up.</summary>
     public static Vector2 FortressSide(string side) => side switch
     {
-        "U" => new(0f, 50f), "D" => new(0f, -50f), "L" => new(-100f, 0f), _ => new(100f, 0f),
+        "U" => new(0f, 50f),
+        "D" => new(0f, -50f),
+        "L" => new(-100f, 0f),
+        _ => new(100f, 0f),
     };
 
     IEnumerator Fortress(string side, int level)

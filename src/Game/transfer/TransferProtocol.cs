@@ -1,8 +1,8 @@
 using System.Net;
-using WebRequest = Brightvale.Engine.Net.WebRequest;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Storage;
+using WebRequest = Brightvale.Engine.Net.WebRequest;
 
 namespace Brightvale.Game;
 

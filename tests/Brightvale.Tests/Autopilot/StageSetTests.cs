@@ -1,5 +1,5 @@
-using Brightvale.Game;
 using Brightvale.Engine.Timing;
+using Brightvale.Game;
 using Xunit;
 using Xunit.Abstractions;
 using E = Brightvale.Game.MovePoint.Enemy;

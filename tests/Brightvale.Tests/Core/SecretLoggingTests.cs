@@ -1,9 +1,9 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Localize;
 using P = Brightvale.Game.Params;
-using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;
 

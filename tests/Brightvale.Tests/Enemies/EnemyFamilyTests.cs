@@ -2,8 +2,8 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
 using Xunit;
-using E = Brightvale.Game.MovePoint.Enemy;
 using D = Brightvale.Game.MovePoint.DispatchKind;
+using E = Brightvale.Game.MovePoint.Enemy;
 
 namespace Brightvale.Tests.Enemies;
 

@@ -1,11 +1,11 @@
 using System.Net;
-using WebRequest = Brightvale.Engine.Net.WebRequest;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
 using Brightvale.Tests.Support;
 using Brightvale.TransferServer;
 using Xunit;
+using WebRequest = Brightvale.Engine.Net.WebRequest;
 
 namespace Brightvale.Tests.Net;
 

@@ -1,8 +1,8 @@
-using Xunit;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
+using Xunit;
 
 namespace Brightvale.Tests.Player;
 

@@ -1,10 +1,10 @@
-using Brightvale.Tests.Support;
-using Xunit;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
+using Xunit;
 
 namespace Brightvale.Tests.Player;
 

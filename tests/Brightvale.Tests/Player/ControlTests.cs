@@ -1,10 +1,10 @@
-using Brightvale.Tests.Support;
-using Xunit;
 using System.Numerics;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
+using Xunit;
 
 namespace Brightvale.Tests.Player;
 

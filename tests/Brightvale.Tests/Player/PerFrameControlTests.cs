@@ -1,9 +1,9 @@
-using Brightvale.Tests.Support;
-using Xunit;
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Timing;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
+using Xunit;
 
 namespace Brightvale.Tests.Player;
 

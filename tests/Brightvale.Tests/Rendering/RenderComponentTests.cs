@@ -1,6 +1,6 @@
-using Brightvale.Engine.Maths;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Xunit;

@@ -1,9 +1,9 @@
-using Brightvale.Tests.Support;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 using E = Brightvale.Game.MovePoint.Enemy;
 using S = Brightvale.Game.MovePoint.PointOnSwitch;

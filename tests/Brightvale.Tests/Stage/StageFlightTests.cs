@@ -1,6 +1,6 @@
-using Brightvale.Tests.Support;
 using System.Numerics;
 using Brightvale.Game;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;

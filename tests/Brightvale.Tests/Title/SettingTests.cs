@@ -103,9 +103,11 @@ public sealed class SettingTests : IDisposable
         var was = Settings.Current;
         Settings.Use(Settings.Current with
         {
-            PrivacyUrl = "https://maker.example/privacy.html", TransactionUrl = "https://maker.example/transaction.html",
+            PrivacyUrl = "https://maker.example/privacy.html",
+            TransactionUrl = "https://maker.example/transaction.html",
             StoreMakerSearchUrl = "https://store.example/search?q=morvane",
-            MakerSocialUrl = "https://social.example/maker", ComposerSocialUrl = "https://social.example/composer",
+            MakerSocialUrl = "https://social.example/maker",
+            ComposerSocialUrl = "https://social.example/composer",
         });
         try
         {

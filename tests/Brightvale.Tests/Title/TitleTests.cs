@@ -6,8 +6,8 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Game;
-using Brightvale.Tests.Support;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Title;
