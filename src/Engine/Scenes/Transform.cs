@@ -204,6 +204,13 @@ public class Transform : Component
     /// </summary>
     public Transform? Find(string path) => Find(path.AsSpan());
 
+    /// <summary>The object of the descendant <see cref="Find(string)"/> finds, or none.</summary>
+    public SceneObject? FindObject(string path)
+    {
+        var t = Find(path);
+        return t ? t.SceneObject : null;
+    }
+
     /// <summary>The component of that type on the descendant <see cref="Find(string)"/> finds, or none.</summary>
     public T? FindComponent<T>(string path) where T : class
     {

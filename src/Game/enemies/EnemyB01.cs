@@ -34,9 +34,9 @@ public class EnemyB01 : EnemyCommon
 
     protected override void FindParts()
     {
-        GameObjectLockOn = Transform.Find("LockOn")?.SceneObject;
-        GameObjectEnemyF04 = Transform.Find("EnemyF04")?.SceneObject;
-        GameObjectEnemyB01Hatch = Transform.Find("EnemyB01Hatch")?.SceneObject;
+        GameObjectLockOn = Transform.FindObject("LockOn");
+        GameObjectEnemyF04 = Transform.FindObject("EnemyF04");
+        GameObjectEnemyB01Hatch = Transform.FindObject("EnemyB01Hatch");
         FlashRenderers = [Transform.FindComponent<Renderer>("EnemyB01Hatch")];
         LockPoints = [GameObjectLockOn];
         LockOnRadii = [LockRadius];

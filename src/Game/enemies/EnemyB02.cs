@@ -54,12 +54,12 @@ public class EnemyB02 : EnemyCommon
 
     protected override void FindParts()
     {
-        GameObjectBody = Transform.Find("EnemyB02")?.SceneObject;
-        GameObjectLockOnUD0 = Transform.Find("EnemyB02/LockOn1")?.SceneObject;
-        GameObjectLockOnUD1 = Transform.Find("EnemyB02/LockOn2")?.SceneObject;
-        GameObjectEnemyF04 = Transform.Find("EnemyB02/EnemyF04")?.SceneObject;
-        GameObjectEnemyB02Hatch1 = Transform.Find("EnemyB02/EnemyB02Hatch1")?.SceneObject;
-        GameObjectEnemyB02Hatch2 = Transform.Find("EnemyB02/EnemyB02Hatch2")?.SceneObject;
+        GameObjectBody = Transform.FindObject("EnemyB02");
+        GameObjectLockOnUD0 = Transform.FindObject("EnemyB02/LockOn1");
+        GameObjectLockOnUD1 = Transform.FindObject("EnemyB02/LockOn2");
+        GameObjectEnemyF04 = Transform.FindObject("EnemyB02/EnemyF04");
+        GameObjectEnemyB02Hatch1 = Transform.FindObject("EnemyB02/EnemyB02Hatch1");
+        GameObjectEnemyB02Hatch2 = Transform.FindObject("EnemyB02/EnemyB02Hatch2");
         FlashRenderers = [Transform.FindComponent<Renderer>("EnemyB02/EnemyB02Hatch1"), Transform.FindComponent<Renderer>("EnemyB02/EnemyB02Hatch2")];
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1];
         LockOnRadii = [LockRadius, LockRadius];

@@ -58,22 +58,22 @@ public class EnemyB03 : EnemyBoss, IBossLoop
 
     protected override void FindParts()
     {
-        GameObjectEnemyB03Hatch = Transform.Find("EnemyB03Hatch")?.SceneObject;
+        GameObjectEnemyB03Hatch = Transform.FindObject("EnemyB03Hatch");
         FlashRenderers = [Transform.FindComponent<Renderer>("EnemyB03Hatch")];
-        GameObjectLockOnUD0 = Transform.Find("LockOn0")?.SceneObject;
-        GameObjectLockOnUD1 = Transform.Find("LockOn1")?.SceneObject;
-        GameObjectLockOnUD2 = Transform.Find("LockOn2")?.SceneObject;
-        GameObjectLockOnUD3 = Transform.Find("LockOn3")?.SceneObject;
+        GameObjectLockOnUD0 = Transform.FindObject("LockOn0");
+        GameObjectLockOnUD1 = Transform.FindObject("LockOn1");
+        GameObjectLockOnUD2 = Transform.FindObject("LockOn2");
+        GameObjectLockOnUD3 = Transform.FindObject("LockOn3");
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1, GameObjectLockOnUD2, GameObjectLockOnUD3];
         LockOnRadii = [LockRadius, LockRadius, LockRadius, LockRadius];
-        foreach (var code in MuzzleCodes) GameObjectEnemyF04[code] = Transform.Find("EnemyF04" + code)?.SceneObject;
+        foreach (var code in MuzzleCodes) GameObjectEnemyF04[code] = Transform.FindObject("EnemyF04" + code);
         GameObjectCollider = Transform.Children.Where(c => c.SceneObject.Name == "EnemyB03").Select(c => (SceneObject?)c.SceneObject).ToArray();
         for (int i = 0; i < Pairs; i++)
         {
-            GameObjectPointFrom[i] ??= Transform.Find($"Loop/PointFrom{i}")?.SceneObject;
-            GameObjectPointFromLookAt[i] ??= Transform.Find($"Loop/PointFromLookAt{i}")?.SceneObject;
-            GameObjectPointTo[i] ??= Transform.Find($"Loop/PointTo{i}")?.SceneObject;
-            GameObjectPointToLookAt[i] ??= Transform.Find($"Loop/PointToLookAt{i}")?.SceneObject;
+            GameObjectPointFrom[i] ??= Transform.FindObject($"Loop/PointFrom{i}");
+            GameObjectPointFromLookAt[i] ??= Transform.FindObject($"Loop/PointFromLookAt{i}");
+            GameObjectPointTo[i] ??= Transform.FindObject($"Loop/PointTo{i}");
+            GameObjectPointToLookAt[i] ??= Transform.FindObject($"Loop/PointToLookAt{i}");
         }
     }
 

@@ -38,11 +38,11 @@ public class EnemyC01 : EnemyCommon
 
     protected override void FindParts()
     {
-        GameObjectMesh = Transform.Find("EnemyC01Mesh")?.SceneObject;
-        GameObjectCanon = Transform.Find("EnemyC01Mesh/EnemyC01Cannon")?.SceneObject;
-        GameObjectLockOn = Transform.Find("LockOn")?.SceneObject;
-        GameObjectBomPoint1 ??= Transform.Find("EnemyC01Mesh/EnemyC01Cannon/BomPoint1")?.SceneObject;
-        GameObjectBomPoint2 ??= Transform.Find("EnemyC01Mesh/EnemyC01Cannon/BomPoint2")?.SceneObject;
+        GameObjectMesh = Transform.FindObject("EnemyC01Mesh");
+        GameObjectCanon = Transform.FindObject("EnemyC01Mesh/EnemyC01Cannon");
+        GameObjectLockOn = Transform.FindObject("LockOn");
+        GameObjectBomPoint1 ??= Transform.FindObject("EnemyC01Mesh/EnemyC01Cannon/BomPoint1");
+        GameObjectBomPoint2 ??= Transform.FindObject("EnemyC01Mesh/EnemyC01Cannon/BomPoint2");
         LockPoints = [GameObjectLockOn];
         LockOnRadii = [LockRadius];
         Body = SceneObject;

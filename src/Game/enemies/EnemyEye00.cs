@@ -45,10 +45,10 @@ public class EnemyEye00 : EnemyCommon
         for (int k = 0; k <= Segments; k++)
         {
             if (k > 0) path += "/EnemyEye00Body";
-            GameObjectRig[k] = Transform.Find(path)?.SceneObject;
+            GameObjectRig[k] = Transform.FindObject(path);
         }
-        GameObjectEye = Transform.Find("EnemyEye00Rig" + string.Concat(Enumerable.Repeat("/EnemyEye00Body", 10)) + "/EnemyEye01")?.SceneObject;
-        GameObjectMesh = Transform.Find("EnemyEye00Mesh")?.SceneObject;
+        GameObjectEye = Transform.FindObject("EnemyEye00Rig" + string.Concat(Enumerable.Repeat("/EnemyEye00Body", 10)) + "/EnemyEye01");
+        GameObjectMesh = Transform.FindObject("EnemyEye00Mesh");
         LockPoints = [GameObjectRig[Segments]];
         LockOnRadii = [LockRadius];
 

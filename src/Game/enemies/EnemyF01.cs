@@ -30,7 +30,7 @@ public class EnemyF01 : RouteEnemy
 
     protected override void FindParts()
     {
-        GameObjectRig = EngineObject.Alive(Transform.Find(RigName))?.SceneObject;
+        GameObjectRig = Transform.FindObject(RigName);
         LockPoints = [GameObjectRig];
         LockOnRadii = [LockRadius];
     }

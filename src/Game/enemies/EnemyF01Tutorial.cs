@@ -22,7 +22,7 @@ public class EnemyF01Tutorial : EnemyCommon
 
     protected override void FindParts()
     {
-        GameObjectRig = EngineObject.Alive(Transform.Find("EnemyF01Tutorial"))?.SceneObject;
+        GameObjectRig = Transform.FindObject("EnemyF01Tutorial");
         LockPoints = [GameObjectRig];
         LockOnRadii = [LockRadius];
     }

@@ -28,7 +28,7 @@ public class EnemyF02 : EnemyCommon
 
     protected override void FindParts()
     {
-        mesh = EngineObject.Alive(Transform.Find(MeshName))?.SceneObject;
+        mesh = Transform.FindObject(MeshName);
         LockPoints = [SceneObject];
         LockOnRadii = [LockRadius];
     }

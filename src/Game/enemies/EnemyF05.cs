@@ -128,7 +128,7 @@ public class EnemyF05 : EnemyCommon
 
     protected override void FindParts()
     {
-        GameObjectEnemyF05Angle = Transform.Find("EnemyF05Angle")?.SceneObject;
+        GameObjectEnemyF05Angle = Transform.FindObject("EnemyF05Angle");
         LockPoints = [SceneObject];
         LockOnRadii = [LockRadius];
     }
@@ -137,7 +137,7 @@ public class EnemyF05 : EnemyCommon
     {
         if (GameObjectPoint1)
             for (int k = 0; k < GameObjectPoint2.Length; k++)
-                GameObjectPoint2[k] = GameObjectPoint1!.Transform.Find($"Point{k:D2}")?.SceneObject;
+                GameObjectPoint2[k] = GameObjectPoint1!.Transform.FindObject($"Point{k:D2}");
         if (GameObjectPoint2[0]) Transform.LocalPosition = GameObjectPoint2[0]!.Transform.LocalPosition;
         PointCount = 1;
         if (GameObjectPoint2[1]) Transform.LookAt(GameObjectPoint2[1]!.Transform.Position, Mathx.Up);

@@ -37,7 +37,7 @@ public abstract class EnemyShip : EnemyBoss
     protected override void FindParts()
     {
         var angle = Transform.Find(Prefix + "Angle");
-        SceneObject? Part(string name) => Transform.Find(Prefix + "Angle/" + name)?.SceneObject;
+        SceneObject? Part(string name) => Transform.FindObject(Prefix + "Angle/" + name);
         GameObjectLockOnUD0 = Part("LockOnUD0");
         GameObjectLockOnUD1 = Part("LockOnUD1");
         GameObjectLockOnUD2 = Part("LockOnUD2");
@@ -118,7 +118,7 @@ public class EnemyS01 : EnemyShip
     protected override void FindParts()
     {
         base.FindParts();
-        GameObjectAngle = Transform.Find(Prefix + "Angle")?.SceneObject;
+        GameObjectAngle = Transform.FindObject(Prefix + "Angle");
     }
 
     protected override void Flight()

@@ -50,7 +50,7 @@ public class EnemyS02 : EnemyShip, IAttackRunner
     protected override void FindParts()
     {
         base.FindParts();
-        GameObjectEnemyS02Angle = Transform.Find(Prefix + "Angle")?.SceneObject;
+        GameObjectEnemyS02Angle = Transform.FindObject(Prefix + "Angle");
     }
 
     void Bank(float from, float to) => ValueTween(GameObjectEnemyS02Angle, from, to, 2f, "easeOutCubic", nameof(RotateCurve));

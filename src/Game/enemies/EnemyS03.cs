@@ -62,7 +62,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
 
     protected override void FindParts()
     {
-        SceneObject? Part(string path) => Transform.Find(path)?.SceneObject;
+        SceneObject? Part(string path) => Transform.FindObject(path);
         GameObjectLockOnUD0 ??= Part("LockOnUD0");
         GameObjectLockOnUD1 ??= Part("LockOnUD1");
         GameObjectLockOnUD2 ??= Part("LockOnUD2");

@@ -60,9 +60,9 @@ public class EnemyT01A : EnemyCommon
     {
         for (int i = 0; i < Segments; i++)
         {
-            GameObjectRig[i] = Transform.Find($"EnemyT01ARig{i}")?.SceneObject;
-            GameObjectRoll[i] = Transform.Find($"EnemyT01ARig{i}/EnemyT01A")?.SceneObject;
-            GameObjectMesh[i] = Transform.Find($"EnemyT01ARig{i}/EnemyT01A/EnemyT01AMesh{i}")?.SceneObject;
+            GameObjectRig[i] = Transform.FindObject($"EnemyT01ARig{i}");
+            GameObjectRoll[i] = Transform.FindObject($"EnemyT01ARig{i}/EnemyT01A");
+            GameObjectMesh[i] = Transform.FindObject($"EnemyT01ARig{i}/EnemyT01A/EnemyT01AMesh{i}");
             renderers[i] = GameObjectMesh[i] ? GameObjectMesh[i]!.GetComponent<Renderer>() : null;
             Mode2[i] = ModeType2.Wait;
             MovePointCnt[i] = 0;
@@ -71,7 +71,7 @@ public class EnemyT01A : EnemyCommon
         FlashRenderers = renderers.Skip(1).ToArray();
         for (int p = 0; p < PathPoints; p++)
         {
-            GameObjectMovePoint[p] = Transform.Find($"EnemyT01APoint{p}")?.SceneObject;
+            GameObjectMovePoint[p] = Transform.FindObject($"EnemyT01APoint{p}");
             if (p <= 4 && GameObjectMovePoint[p] is { } point && point && point.Transform.Find("MarkObject") is { } mark)
                 SceneObject.Destroy(mark.SceneObject);
         }

@@ -53,12 +53,12 @@ public class EnemyT02 : EnemyBoss
 
     protected override void FindParts()
     {
-        GameObjectEnemyT02Main = Transform.Find("EnemyT02")?.SceneObject;
-        GameObjectEnemyT02Sub = Transform.Find("EnemyT02/EnemyT02")?.SceneObject;
-        GameObjectHead = Transform.Find(HeadPath)?.SceneObject;
-        GameObjectCircle = Transform.Find("EnemyT02/EnemyT02/EnemyT02Circle")?.SceneObject;
-        GameObjectBom = Transform.Find(HeadPath + "/EnemyT02Bom")?.SceneObject;
-        for (int i = 0; i < LoopPoints; i++) GameObjectPoint[i] = Transform.Find($"EnemyT02Point{i:D2}")?.SceneObject;
+        GameObjectEnemyT02Main = Transform.FindObject("EnemyT02");
+        GameObjectEnemyT02Sub = Transform.FindObject("EnemyT02/EnemyT02");
+        GameObjectHead = Transform.FindObject(HeadPath);
+        GameObjectCircle = Transform.FindObject("EnemyT02/EnemyT02/EnemyT02Circle");
+        GameObjectBom = Transform.FindObject(HeadPath + "/EnemyT02Bom");
+        for (int i = 0; i < LoopPoints; i++) GameObjectPoint[i] = Transform.FindObject($"EnemyT02Point{i:D2}");
         LockPoints = [GameObjectHead];
         LockOnRadii = [LockRadius];
         CollidersOffAtDeath = GameObjectHead && GameObjectHead.GetComponent<Collider>() is { } c ? [c] : [];

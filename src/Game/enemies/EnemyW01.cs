@@ -34,10 +34,10 @@ public class EnemyW01 : RouteEnemy
 
     protected override void FindParts()
     {
-        GameObjectEnemyW01 = EngineObject.Alive(Transform.Find("EnemyW01"))?.SceneObject;
+        GameObjectEnemyW01 = Transform.FindObject("EnemyW01");
         Animation = GameObjectEnemyW01 ? GameObjectEnemyW01.GetComponent<ClipPlayer>() : null;
-        GameObjectLockOn = EngineObject.Alive(Transform.Find("EnemyW01/LockOn"))?.SceneObject;
-        GameObjectBom = EngineObject.Alive(Transform.Find("EnemyW01/Bom"))?.SceneObject;
+        GameObjectLockOn = Transform.FindObject("EnemyW01/LockOn");
+        GameObjectBom = Transform.FindObject("EnemyW01/Bom");
         Body = GameObjectEnemyW01;
         LockPoints = [GameObjectLockOn];
         LockOnRadii = [LockRadius];

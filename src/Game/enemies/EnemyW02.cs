@@ -54,7 +54,7 @@ public class EnemyW02 : EnemyBoss, IBossLoop
     {
         var anm = Transform.Find("EnemyW02Anm");
         Animation = anm is not null ? anm.SceneObject.GetComponent<ClipPlayer>() : null;
-        SceneObject? Part(string path) => Transform.Find(path)?.SceneObject;
+        SceneObject? Part(string path) => Transform.FindObject(path);
         GameObjectEnemyW02 ??= Part("EnemyW02Anm/EnemyW02");
         GameObjectBomPoint ??= Part("EnemyW02Anm/EnemyW02/BomPoint");
         GameObjectLockOnUD0 ??= Part("EnemyW02Anm/EnemyW02/LockOnUD0");

@@ -26,7 +26,7 @@ public class BossBarShow : Behaviour
     void FindParts()
     {
         if (!Slider) Slider = Transform.FindComponent<Slider>("Slider");
-        if (!FillArea) FillArea = EngineObject.Alive(Transform.Find("Slider/Fill Area"))?.SceneObject;
+        if (!FillArea) FillArea = Transform.FindObject("Slider/Fill Area");
         if (!TextTitle) TextTitle = Transform.FindComponent<Text>("TextTitle");
     }
 

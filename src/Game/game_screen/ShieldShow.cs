@@ -19,7 +19,7 @@ public class ShieldShow : Behaviour
     protected override void Start()
     {
         Slider = Transform.FindComponent<Slider>("Slider");
-        FillArea = EngineObject.Alive(Transform.Find("Slider/Fill Area"))?.SceneObject;
+        FillArea = Transform.FindObject("Slider/Fill Area");
         Fill = Transform.FindComponent<Image>("Slider/Fill Area/Fill");
         if (Slider) Slider.MaxValue = Params.ShieldMax;
         Show(Params.ShieldCount);

@@ -25,8 +25,8 @@ public class EnemyAiming : Behaviour
         FaceCameraOverAnchor(takeCameraRotation: false);
         Transform.LocalScale = new Vector3(StartScale);
         Transform.LocalEulerAngles = Vector3.Zero;
-        GameObjectAiming00 = EngineObject.Alive(Transform.Find("Aiming00"))?.SceneObject;
-        GameObjectAiming01 = EngineObject.Alive(Transform.Find("Aiming01"))?.SceneObject;
+        GameObjectAiming00 = Transform.FindObject("Aiming00");
+        GameObjectAiming01 = Transform.FindObject("Aiming01");
         ValueTween(SceneObject, StartScale, 1f, 0.4f, "easeOutCubic", "EnemyAimingScale");
     }
 

@@ -23,7 +23,7 @@ public partial class MyChara
     /// <summary>Steering offset limits of the craft layer, in units.</summary>
     public const float SideLimit = 5f, HeightLimit = 2.3f;
 
-    SceneObject? Node(string path) => EngineObject.Alive(Transform.Find(path))?.SceneObject;
+    SceneObject? Node(string path) => Transform.FindObject(path);
 
     protected override void Start()
     {

@@ -27,7 +27,7 @@ public partial class MovePoint
         var o = SceneObject.Instantiate(template);
         var dragon = o.GetComponent<EnemyT02>();
         if (dragon) dragon.MovePoint = this;
-        MyChara.MovePointTargetGameObject = o.Transform.Find("EnemyT02")?.SceneObject;
+        MyChara.MovePointTargetGameObject = o.Transform.FindObject("EnemyT02");
         MyChara.MovePointChaseTime = DragonChaseTime;
         EnemyOnCount += 1;
         PointOnSwitchType = PointOnSwitch.Wait;
