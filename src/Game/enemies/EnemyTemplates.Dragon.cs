@@ -15,8 +15,8 @@ public static partial class EnemyTemplates
     /// <summary>Where every dragon template stands: its loop is laid out round this point, turned by its layout.</summary>
     public static readonly Vector3 DragonHome = new(0f, 80f, 600f);
 
-    /// <summary>The shot by level: straight balls, fire balls, homing darts.</summary>
-    static readonly string[] DragonShots = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
+    /// <summary>The large bosses' shot by level: straight balls, fire balls, homing darts.</summary>
+    static readonly string[] ShotsByLevel = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
 
     static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
@@ -86,7 +86,7 @@ public static partial class EnemyTemplates
 
         var d = root.AddComponent<EnemyT02>();
         d.Level = level;
-        d.EnemyBomPrefab = Templates.Load(DragonShots[level]);
+        d.EnemyBomPrefab = Templates.Load(ShotsByLevel[level]);
         BossParticles(d);
     }
 }

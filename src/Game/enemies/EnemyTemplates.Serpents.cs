@@ -24,9 +24,6 @@ public static partial class EnemyTemplates
     public const float GroundSerpentScale = 1.8f;
     public const float GroundSerpentSpeed = 70f;
 
-    /// <summary>The boss's shot by level: straight balls, fire balls, then homing darts.</summary>
-    static readonly string[] SerpentShots = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
-
     static readonly Color SerpentScales = new(0.25f, 0.55f, 0.4f);
     static readonly Color SerpentBelly = new(0.85f, 0.75f, 0.45f);
     static readonly Color SerpentFin = new(0.9f, 0.3f, 0.25f);
@@ -112,7 +109,7 @@ public static partial class EnemyTemplates
         }
         var s = root.AddComponent<EnemyT01B1>();
         s.Level = level;
-        s.EnemyBomPrefab = Templates.Load(SerpentShots[level]);
+        s.EnemyBomPrefab = Templates.Load(ShotsByLevel[level]);
         BossParticles(s);
     }
 
