@@ -11,7 +11,8 @@ public class CoinShow : Behaviour
     public Text? Text;
     public float WaitCount;
 
-    protected override void Start()
+    // At creation, so the frame that shows the counter already shows the coins.
+    protected override void Awake()
     {
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         Text = Transform.FindComponent<Text>("Text");

@@ -21,13 +21,18 @@ public sealed class DialogContinue : DialogBase
     public UiGame? UiGame;
     Text? count;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         Fill("Text", Localize.continueText);
         Fill("ButtonYes/Text", Localize.YesText);
         Fill("ButtonCancel/Text", Localize.NoText);
         count = Part<Text>("TextCount");
+        Show(10);
+    }
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         StartSequence(nameof(coroutineCount));
     }
 

@@ -7,12 +7,13 @@ namespace Brightvale.Game;
 
 /// <summary>
 /// The look of the game's dialogs, for their template builders: a dimming backdrop on the root,
-/// a rounded translucent panel with a thin light edge, gold titles, coloured buttons, coin icons.
+/// a rounded opaque panel with a thin light edge, gold titles, coloured buttons, coin icons.
 /// Layout (positions and sizes) stays with each dialog; names are the ones its code looks up.
 /// </summary>
 public static class DialogPanel
 {
-    public static readonly Color PanelColor = Color.FromBytes(16, 28, 58, 232);
+    // Opaque: over another dialog nothing of the one beneath may show through.
+    public static readonly Color PanelColor = Color.FromBytes(16, 28, 58);
     public static readonly Color EdgeColor = Color.FromBytes(110, 200, 255, 150);
     public static readonly Color TitleColor = Color.FromBytes(255, 214, 90);
     public static readonly Color CoinColor = Color.FromBytes(255, 205, 60);
@@ -38,7 +39,7 @@ public static class DialogPanel
         return Panel(root.Transform, panelName, position ?? Vector2.Zero, size);
     }
 
-    /// <summary>A rounded translucent panel with its edge; children go below the returned transform.</summary>
+    /// <summary>A rounded opaque panel with its edge; children go below the returned transform.</summary>
     public static Transform Panel(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var back = UiBuilder.Image(parent, name, position, size, PanelColor, ImageShape.RoundedPanel, anchor);

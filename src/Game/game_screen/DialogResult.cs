@@ -45,9 +45,9 @@ public sealed class DialogResult : DialogBase
     public override bool AnswersBackKey => false;
     protected override bool SwitchesFonts => false;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
+        Transform.LocalScale = Vector3.Zero; // hidden until its opening
         var cancel = Transform.Find("Back/ButtonCancel");
         buttonCancel = cancel ? cancel.SceneObject : null;
         if (buttonCancel) buttonCancel.SetActive(false);
@@ -67,6 +67,11 @@ public sealed class DialogResult : DialogBase
         HomingLaserHit.Aim(Params.ResultHomingHitCount);
         BonusCharge.Aim(Params.ResultHomingHitCount);
         BonusCoin.Aim(Params.ResultBonusCoin);
+    }
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
         StartSequence(nameof(coroutineDialogOpen));
     }
 

@@ -71,9 +71,8 @@ public abstract class DialogUiShopDetail : DialogBase
     public SceneObject? GameObjectCanvas2;
     public SceneObject? GameObject;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        GameObjectCanvas2 = SceneObject.Find("Canvas2");
         int no = Kind.No;
         var item = Transform.Find("Line/Item");
         if (item) GameObject = SceneObject.Instantiate(Kind.ModelTemplate(no), item, worldPositionStays: false);
@@ -83,13 +82,6 @@ public abstract class DialogUiShopDetail : DialogBase
         Fill("Line/ButtonBuy/Text", Localize.BuyText);
         foreach (var path in new[] { "Line/TextName", "Line/Text" }) SwitchFont(Part<Text>(path));
 
-        if (Kind.Status(no) == Params.StatusNew)
-        {
-            var button = ShopDialogs.ListButton(Kind, no);
-            var badge = button ? button.Find("New(Clone)") : null;
-            if (badge) SceneObject.Destroy(badge.SceneObject);
-            Kind.View(no);
-        }
         if (Kind.Status(no) == Params.StatusBuy)
         {
             ShopDialogs.Hide(Transform, "Line/IconCoin");
@@ -100,6 +92,19 @@ public abstract class DialogUiShopDetail : DialogBase
         {
             Fill("Line/TextPrice", Kind.Prices[no].ToString(CultureInfo.InvariantCulture));
             ShopDialogs.Hide(Transform, "Line/Soldout");
+        }
+    }
+
+    protected override void Opened()
+    {
+        GameObjectCanvas2 = SceneObject.Find("Canvas2");
+        int no = Kind.No;
+        if (Kind.Status(no) == Params.StatusNew)
+        {
+            var button = ShopDialogs.ListButton(Kind, no);
+            var badge = button ? button.Find("New(Clone)") : null;
+            if (badge) SceneObject.Destroy(badge.SceneObject);
+            Kind.View(no);
         }
     }
 
@@ -142,7 +147,7 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     /// <summary>The item asked about, taken when the question opens, so a later selection cannot change what is bought.</summary>
     public int No;
 
-    protected override void Awake()
+    protected override void Compose()
     {
         No = Kind.No;
         int l = Localize.Language;
@@ -165,8 +170,9 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     public void OnClickYes()
     {
         if (!TakeAnswer()) return;
+        // The completion buys the selected item: the one this question asked about.
+        Kind.No = No;
         GameObject = ShopDialogs.OpenOnCanvas2(Kind.BuyFinishTemplate);
-        if (GameObject) GameObject.GetComponent<DialogUiShopBuyComplete>()!.No = No;
         ShopDialogs.RaiseShopCanvas(0);
         SceneObject.Destroy(SceneObject);
         Play(s => s.SeYesPlay());
@@ -196,7 +202,7 @@ public abstract class DialogUiShopBuyShortage : DialogBase
     public abstract ShopKind Kind { get; }
     public Canvas? Canvas;
 
-    protected override void Awake() => Fill("Line/Icon/Text", Kind.BuyTitleText);
+    protected override void Compose() => Fill("Line/Icon/Text", Kind.BuyTitleText);
 
     protected override void Opened()
     {
@@ -239,28 +245,40 @@ public abstract class DialogUiShopBuyComplete : DialogBase
     public abstract ShopKind Kind { get; }
     public SceneObject? GameObject;
     public RawImage? RawImage;
-    /// <summary>The item bought: the question's choice (else the kind's selection).</summary>
+    /// <summary>The item bought: the kind's selection when the dialog was created.</summary>
     public int No = -1;
     public bool Purchased { get; private set; }
+    bool refused;
 
-    protected override void Opened()
+    protected override void Compose()
     {
         RawImage = Transform.FindComponent<RawImage>("RawImage");
-        if (No < 0) No = Kind.No;
-        var detail = SceneObject.Find(Kind.DetailInstance);
-        if (detail) SceneObject.Destroy(detail);
-
+        No = Kind.No;
+        // A purchase that will be refused shows nothing: no model, no "Purchased", no panel.
+        refused = !Kind.CanPurchase(No);
+        if (refused)
+        {
+            Line.LocalScale = Vector3.Zero;
+            SetAlpha(0);
+            return;
+        }
         var item = Transform.Find("Line/Item");
         if (item) GameObject = SceneObject.Instantiate(Kind.ModelTemplate(No), item, worldPositionStays: false);
         int l = Localize.Language;
         Fill("Line/Text", string.Format(CultureInfo.InvariantCulture, Localize.DialogUiShopBuyFinishText[l], Kind.Name(l, No)));
         Fill("Line/Icon/Text", Localize.DialogUiShopBuyFinishTitleText);
+    }
 
-        Purchased = Kind.Purchase(No);
+    protected override void Opened()
+    {
+        var detail = SceneObject.Find(Kind.DetailInstance);
+        if (detail) SceneObject.Destroy(detail);
+
+        Purchased = !refused && Kind.Purchase(No);
         if (!Purchased)
         {
-            Log.Info($"shop: {Kind.Token} item {No} not bought (bought already, or too few coins)");
-            BeginClose(nameof(iTweenCallback), null, backdropFrom: RawImageAlpha);
+            Log.Info($"shop: {Kind.Token} item {No} not bought (locked, bought already, or too few coins)");
+            BeginClose(nameof(iTweenCallback), null, backdropFrom: 0);
             return;
         }
         var button = ShopDialogs.ListButton(Kind, No);

@@ -56,7 +56,7 @@ public class DialogLicense : DialogBase
     }
 
     // At creation, so the first frame drawn shows it filled in.
-    protected override void Awake() => Fill("Line/Text", LicenceText());
+    protected override void Compose() => Fill("Line/Text", LicenceText());
 
     public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
 

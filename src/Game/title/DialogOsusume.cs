@@ -35,7 +35,7 @@ public class DialogOsusume : DialogBase
         }
     }
 
-    protected override void Awake()
+    protected override void Compose()
     {
         var picture = Transform.Find("Line/RawImage");
         if (picture)

@@ -24,7 +24,7 @@ public class DialogPresentGet : DialogBase
     /// <summary>The coins this notice paid.</summary>
     public int Paid { get; private set; }
 
-    protected override void Awake()
+    protected override void Compose()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
         RawImage = Part<RawImage>("RawImage");

@@ -25,7 +25,7 @@ public class DialogSetting : DialogBase
     public Toggle? ToggleSe;
 
     // At creation, so the first frame drawn shows it filled in.
-    protected override void Awake()
+    protected override void Compose()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
         UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");

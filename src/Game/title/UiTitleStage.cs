@@ -23,7 +23,7 @@ public class UiTitleStage : DialogBase
     public PagingScrollViewController? PagingScrollViewController;
 
     // At creation, so the first frame drawn shows it filled in.
-    protected override void Awake()
+    protected override void Compose()
     {
         GameObjectCanvas = SceneObject.Find("Canvas");
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");

@@ -69,7 +69,7 @@ public abstract class TransferMessage : DialogBase
     protected abstract string[] Message { get; }
     protected virtual bool Warns => true;
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Heading);
         Fill("Line/Text", Message);

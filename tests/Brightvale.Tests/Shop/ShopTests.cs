@@ -216,6 +216,38 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void AnItemStillLockedIsNotSold()
+    {
+        P.AddCoinCount(10_000);
+        Assert.Equal(P.StatusDisable, ShopKind.HL.Status(1));
+        Assert.False(P.Purchase(ShopItemKind.HL, 1));
+        Assert.Equal((10_000, 0, P.StatusDisable), (P.CoinCount, P.LevelNo, ShopKind.HL.Status(1)));
+    }
+
+    // Too few coins, an item bought or still locked: the completion goes without a word or a model.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10_000, 1)]
+    public void ARefusedCompletionShowsNothingWhileItCloses(int coins, int no)
+    {
+        P.AddCoinCount(coins);
+        P.ShopHLNo = no;
+        var finish = Brightvale.Game.DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
+        var texts = finish.GetComponentsInChildren<Text>();
+        var line = finish.Transform.Find("Line")!;
+        for (int frame = 0; finish && frame < 40; frame++)
+        {
+            Assert.All(texts.Where(t => t.Value is "Purchased" || t.Value.StartsWith("You bought", StringComparison.Ordinal)),
+                t => Assert.Fail($"\"{t.Value}\" shown by a refused purchase"));
+            Assert.Equal(0f, line.LocalScale.X);
+            Assert.Empty(finish.Transform.Find("Line/Item")!.Children);
+            host.Step();
+        }
+        Assert.True(finish == null);
+        Assert.Equal((coins, 0), (P.CoinCount, P.LevelNo));
+    }
+
+    [Fact]
     public void TheLockOnUnitsOpenTheirTanksAndBuyingEverythingCostsTheTables()
     {
         int total = ShopKind.All.Sum(k => k.Prices.Sum());
