@@ -4,7 +4,6 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 
 namespace Brightvale.Bench;
 

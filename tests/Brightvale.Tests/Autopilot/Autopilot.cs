@@ -5,7 +5,6 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Support;
 
