@@ -231,7 +231,7 @@ public sealed class ShopTests : IDisposable
     {
         P.AddCoinCount(coins);
         P.ShopHLNo = no;
-        var finish = Brightvale.Game.DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
+        var finish = DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
         var texts = finish.GetComponentsInChildren<Text>();
         var line = finish.Transform.Find("Line")!;
         for (int frame = 0; finish && frame < 40; frame++)
