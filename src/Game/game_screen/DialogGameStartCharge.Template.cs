@@ -84,7 +84,7 @@ public sealed partial class DialogGameStartCharge
             var (name, label, icon, click) = toggles[i];
             var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(-40 + i * 170, 0), new Vector2(160, 52), false);
             t.OnValueChanged.AddListener(_ => click());
-            if (icon is Color c) LevelIcon(t.Transform, new Vector2(58, 0), 40, c);
+            if (icon is Color c) LevelIcon(t.Transform, new Vector2(64, 0), 36, c);
         }
     }
 

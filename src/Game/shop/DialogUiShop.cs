@@ -51,7 +51,8 @@ static class ShopDialogs
     public static Transform Panel(SceneObject root, Vector2 size, bool backdrop = true, bool heading = true)
     {
         var line = backdrop ? DialogPanel.Build(root, size) : DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, size);
-        if (heading) TitleTemplates.Heading(line, size.Y / 2, 460, "", 28);
+        // The kinds' long purchase titles need the panel's width less its corners.
+        if (heading) TitleTemplates.Heading(line, size.Y / 2, size.X - 100, "", 28);
         return line;
     }
 
@@ -128,7 +129,7 @@ public abstract class DialogUiShopDetail : DialogBase
         DialogPanel.Label(line, "TextName", "", new Vector2(170, 170), new Vector2(500, 90), 32, DialogPanel.TitleColor);
         DialogPanel.Label(line, "Text", "", new Vector2(170, 30), new Vector2(500, 180), 24);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(40, -110), 40);
-        DialogPanel.Label(line, "TextPrice", "", new Vector2(150, -110), new Vector2(180, 50), 34, DialogPanel.CoinColor, TextAnchor.MiddleLeft);
+        DialogPanel.Label(line, "TextPrice", "", new Vector2(162, -110), new Vector2(180, 50), 34, DialogPanel.CoinColor, TextAnchor.MiddleLeft);
         var sold = UiBuilder.Image(line, "Soldout", new Vector2(170, -110), new Vector2(260, 56), Color.FromBytes(200, 40, 50, 230), ImageShape.RoundedPanel);
         sold.RaycastTarget = false;
         UiBuilder.Text(sold.Transform, "Text", "SOLD OUT", 30, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(260, 56));
@@ -226,9 +227,10 @@ public abstract class DialogUiShopBuyShortage : DialogBase
         var d = root.AddComponent<T>();
         var line = ShopDialogs.Panel(root, new Vector2(640, 320));
         // The message is the template's own, in the language the shop runs in.
-        var text = DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, 40), new Vector2(580, 110), 30);
+        // The coin above the message, clear of it however long the language makes it.
+        var text = DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, -2), new Vector2(580, 76), 30);
         DialogBase.SwitchFont(text);
-        DialogPanel.CoinIcon(line, "IconCoin", new Vector2(-250, 40), 40);
+        DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 72), 40);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -100), new Vector2(240, 76), d.OnClickOk);
     }
 }

@@ -161,8 +161,7 @@ public static class TitleScene
         }
         ui.AddComponent<TitleButtonLabels>();
         // The player's coins, top right, counting up when a present pays.
-        var coins = Hud.AddCoin(ui.Transform);
-        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
+        CoinShow.AddTopRight(ui.Transform);
         UiTitleButtonPresent.Build(c);
     }
 

@@ -26,6 +26,9 @@ public static class TitleTemplates
     public static void Heading(Transform line, float y, float width, string text, int size = 32)
     {
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, y), new Vector2(width, 60));
-        DialogPanel.Title(icon, "Text", text, Vector2.Zero, width - 20, size);
+        // One line on its plate: a heading too long for it shrinks rather than wraps out of it.
+        var title = DialogPanel.Title(icon, "Text", text, Vector2.Zero, width - 20, size);
+        title.BestFit = true;
+        title.MinFontSize = 18;
     }
 }

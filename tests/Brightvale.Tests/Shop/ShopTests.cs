@@ -214,6 +214,62 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(10_000 - P.HLPrice[0], P.CoinCount);
     }
 
+    // Sold out, new, offered and locked cells side by side, in every language: each name stays in
+    // its box and clear of the badges, and the hub's and the pages' texts fit theirs.
+    [Fact]
+    public void EveryListCellReadsInEveryLanguage()
+    {
+        P.AddCoinCount(100_000);
+        foreach (var kind in ShopKind.All)
+            for (int k = 0; k < Math.Min(3, kind.Items); k++) Assert.True(kind.Purchase(k), $"{kind.Token} {k}");
+        var overflows = new List<string>();
+        try
+        {
+            for (int language = 0; language < Localize.LanguageCount; language++)
+            {
+                Localize.Language = language;
+                foreach (var kind in ShopKind.All)
+                {
+                    overflows.AddRange(Brightvale.Tests.Dialogs.TextFit.Overflows(Find("Canvas/UiShop(Clone)")!).Select(o => $"{language} hub {o}"));
+                    OpenPage(kind);
+                    overflows.AddRange(Brightvale.Tests.Dialogs.TextFit.Overflows(Find("Canvas/" + kind.ListInstance)!).Select(o => $"{language} {o}"));
+                    host.Tap($"Canvas/{kind.ListInstance}/ButtonCancel");
+                    host.Step();
+                }
+            }
+        }
+        finally { Localize.Language = 0; }
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    // The coins stand above the hub, the pages and the dialogs, and count down as a purchase pays.
+    [Fact]
+    public void TheCoinsShowOverEveryScreenAndCountDownOnAPurchase()
+    {
+        const string Coins = ShopScene.CoinCanvas + "/Coin/Text";
+        P.AddCoinCount(1000);
+        host.StepSeconds(3);
+        Assert.Equal("1000", TextAt(Coins));
+        var order = UiTree.RootCanvases(World.Current).Select(c => c.SceneObject.Name).ToList();
+        Assert.True(order.IndexOf(ShopScene.CoinCanvas) > order.IndexOf("Canvas2"), string.Join(", ", order));
+
+        OpenItem(ShopKind.HL, 0);
+        Assert.NotNull(Find("Canvas2/DialogUiShopHL(Clone)"));
+        Assert.Equal("1000", TextAt(Coins));
+        host.Tap("Canvas2/DialogUiShopHL(Clone)/Line/ButtonBuy");
+        host.Step();
+        host.Tap("Canvas2/DialogUiShopHLBuy(Clone)/Line/ButtonYes");
+        var shown = new List<string>();
+        for (int i = 0; i < 180; i++)
+        {
+            host.Step();
+            if (shown.Count == 0 || shown[^1] != TextAt(Coins)) shown.Add(TextAt(Coins));
+        }
+        string after = (1000 - P.HLPrice[0]).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(after, shown[^1]);
+        Assert.True(shown.Count > 3, string.Join(", ", shown)); // steps on its way down, not a jump
+    }
+
     [Fact]
     public void AnItemStillLockedIsNotSold()
     {
