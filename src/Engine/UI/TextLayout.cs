@@ -18,12 +18,6 @@ public static class TextLayout
     /// <summary>One laid-out line: code points [Start, End) and its width without trailing spaces.</summary>
     public readonly record struct Line(int Start, int End, float Width);
 
-    /// <summary>
-    /// The fonts' measures, set by the backend that draws text (the desktop's system faces);
-    /// none on a host that draws nothing.
-    /// </summary>
-    public static Func<Font, IGlyphMetrics>? Metrics { get; set; }
-
     /// <summary>Height of one line at a size.</summary>
     public static float LineHeight(float size, float lineSpacing) => size * 1.2f * lineSpacing;
 

@@ -56,11 +56,12 @@ static class ShopDialogs
         return line;
     }
 
-    /// <summary>The place of an item's model; every item is framed alike, so a bigger item looks bigger.</summary>
-    public static UiModel ItemPlace(Transform parent, Vector2 position, Vector2 size)
+    /// <summary>The place of an item's model; the items of a kind are framed alike, so a bigger item looks bigger.</summary>
+    public static UiModel ItemPlace(Transform parent, ShopKind kind, Vector2 position, Vector2 size)
     {
         var model = UiBuilder.Node(parent, "Item", position, size).AddComponent<UiModel>();
-        model.FitRadius = ShopModels.FitRadius;
+        model.FitRadius = ShopModels.FitRadiusOf(kind);
+        model.Margin = 0.03f; // the kind's framing already holds its turning models
         return model;
     }
 }
@@ -125,7 +126,7 @@ public abstract class DialogUiShopDetail : DialogBase
     {
         var d = root.AddComponent<T>();
         var line = ShopDialogs.Panel(root, new Vector2(900, 520), heading: false);
-        ShopDialogs.ItemPlace(line, new Vector2(-230, 20), new Vector2(340, 340));
+        ShopDialogs.ItemPlace(line, d.Kind, new Vector2(-230, 20), new Vector2(340, 340));
         DialogPanel.Label(line, "TextName", "", new Vector2(170, 170), new Vector2(500, 90), 32, DialogPanel.TitleColor);
         DialogPanel.Label(line, "Text", "", new Vector2(170, 30), new Vector2(500, 180), 24);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(40, -110), 40);
@@ -326,7 +327,7 @@ public abstract class DialogUiShopBuyComplete : DialogBase
         raw.RaycastTarget = true;
         var d = root.AddComponent<T>();
         var line = ShopDialogs.Panel(root, new Vector2(720, 460), backdrop: false);
-        ShopDialogs.ItemPlace(line, new Vector2(0, 60), new Vector2(300, 220));
+        ShopDialogs.ItemPlace(line, d.Kind, new Vector2(0, 60), new Vector2(300, 220));
         DialogPanel.Label(line, "Text", "", new Vector2(0, -95), new Vector2(660, 90), 28);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -180), new Vector2(240, 76), d.OnClickOk);
     }

@@ -162,7 +162,7 @@ public abstract class UiShopList : Behaviour
             for (int b = 0; b < 8 && p * 8 + b < kind.Items; b++)
             {
                 int slot = b;
-                ItemButton(cell.Transform, b + 1, () => page.OnClickItem(slot));
+                ItemButton(cell.Transform, kind, b + 1, () => page.OnClickItem(slot));
             }
         }
         var pager = UiBuilder.Node(root.Transform, "IconPage", new Vector2(0, -282), new Vector2(160, 44));
@@ -172,12 +172,12 @@ public abstract class UiShopList : Behaviour
         DialogPanel.Button(root.Transform, "ButtonCancel", "◀", new Vector2(-560, 300), new Vector2(96, 72), page.OnClickCancel, DialogPanel.Kind.Back);
     }
 
-    static void ItemButton(Transform cell, int n, Action onClick)
+    static void ItemButton(Transform cell, ShopKind kind, int n, Action onClick)
     {
         // A locked item shows its grey as it is.
         var o = DialogPanel.Tile(cell, "Button" + n, OfferColor, onClick, 16);
         // Top to bottom: the model, two lines of name, then the price or the sold-out badge, each in its own band.
-        ShopDialogs.ItemPlace(o, new Vector2(0, 44), new Vector2(228, 116));
+        ShopDialogs.ItemPlace(o, kind, new Vector2(0, 44), new Vector2(228, 116));
         var name = UiBuilder.Text(o, "TextName", "", 20, TextAnchor.MiddleCenter, Color.White, new Vector2(0, -47), new Vector2(228, 44));
         name.BestFit = true;
         name.MinFontSize = 12;

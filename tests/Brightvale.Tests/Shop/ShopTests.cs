@@ -341,7 +341,7 @@ public sealed class ShopTests : IDisposable
     {
         foreach (var kind in ShopKind.All)
         {
-            float last = 0;
+            float last = 0, largest = 0;
             for (int k = 0; k < kind.Items; k++)
             {
                 var o = SceneObject.Instantiate(kind.ModelTemplate(k));
@@ -353,10 +353,17 @@ public sealed class ShopTests : IDisposable
                 }
                 float size = b.Size.Length();
                 Assert.True(size > last, $"{kind.ModelTemplate(k)} is not larger than the one before");
-                Assert.True(b.Extents.Length() <= ShopModels.FitRadius, $"{kind.ModelTemplate(k)} does not fit its place");
+                // What a turning model takes: its turn's radius across, its height seen from the tilt.
+                float across = MathF.Sqrt(b.Extents.X * b.Extents.X + b.Extents.Z * b.Extents.Z);
+                float tilt = 18 * MathF.PI / 180;
+                float shown = MathF.Max(across, b.Extents.Y * MathF.Cos(tilt) + across * MathF.Sin(tilt));
+                Assert.True(shown <= ShopModels.FitRadiusOf(kind), $"{kind.ModelTemplate(k)} does not fit its place: {shown:0.000}");
                 last = size;
+                largest = MathF.Max(largest, shown);
                 SceneObject.Destroy(o);
             }
+            // Framed for its own kind: the largest item fills its place, so each reads at list size.
+            Assert.True(largest >= 0.95f * ShopModels.FitRadiusOf(kind), $"{kind.Token}: largest {largest:0.000} framed in {ShopModels.FitRadiusOf(kind)}");
         }
     }
 
