@@ -20,7 +20,7 @@ public sealed partial class DialogGameStartCharge
     static void Build(SceneObject root)
     {
         // Left of centre: the watch-an-advert button takes the lower right corner of the screen.
-        var back = DialogPanel.Build(root, new Vector2(1000, 640), "Back", position: new Vector2(-100, 0));
+        var back = DialogPanel.Build(root, new Vector2(1000, 640), "Back", position: new Vector2(-100, 0), opening: DialogPanel.Opening.None);
         var d = root.AddComponent<DialogGameStartCharge>();
         DialogPanel.Title(back, "TextTitle", "", new Vector2(-110, 280), 700, 34);
         var coin = DialogPanel.Panel(back, "Coin", new Vector2(360, 280), new Vector2(230, 52));

@@ -171,7 +171,7 @@ public sealed class DialogResult : DialogBase
 
     static void Build(SceneObject root)
     {
-        var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f);
+        var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f, opening: DialogPanel.Opening.None);
         DialogPanel.Title(back, "TextTitleStage", "STAGE CLEAR", new Vector2(0, 250), 760, 52);
         for (int i = 0; i < RowLabels.Length; i++)
         {
@@ -191,7 +191,8 @@ public sealed class DialogResult : DialogBase
             }
         }
         var d = root.AddComponent<DialogResult>();
-        DialogPanel.Button(back, "ButtonCancel", "OK", new Vector2(0, -255), new Vector2(280, 76), d.OnClickCancel);
+        var ok = DialogPanel.Button(back, "ButtonCancel", "OK", new Vector2(0, -255), new Vector2(280, 76), d.OnClickCancel);
+        DialogPanel.BlinkingHint(ok.Transform); // blinks as it is revealed, the count done
     }
 
     static void Icon(Transform parent, Vector2 pos, Color c, ImageShape shape)

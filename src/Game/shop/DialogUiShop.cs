@@ -48,9 +48,16 @@ static class ShopDialogs
 
     // ---- template pieces ----
 
-    public static Transform Panel(SceneObject root, Vector2 size, bool backdrop = true, bool heading = true)
+    public static Transform Panel(SceneObject root, Vector2 size, bool backdrop = true, bool heading = true,
+        DialogPanel.Opening opening = DialogPanel.Opening.Pop)
     {
-        var line = backdrop ? DialogPanel.Build(root, size) : DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, size);
+        Transform line;
+        if (backdrop) line = DialogPanel.Build(root, size, opening: opening);
+        else
+        {
+            line = DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, size);
+            DialogPanel.Opens(line, opening);
+        }
         // The kinds' long purchase titles need the panel's width less its corners.
         if (heading) TitleTemplates.Heading(line, size.Y / 2, size.X - 100, "", 28);
         return line;
@@ -125,7 +132,7 @@ public abstract class DialogUiShopDetail : DialogBase
     internal static void Build<T>(SceneObject root) where T : DialogUiShopDetail, new()
     {
         var d = root.AddComponent<T>();
-        var line = ShopDialogs.Panel(root, new Vector2(900, 520), heading: false);
+        var line = ShopDialogs.Panel(root, new Vector2(900, 520), heading: false, opening: DialogPanel.Opening.Page);
         ShopDialogs.ItemPlace(line, d.Kind, new Vector2(-230, 20), new Vector2(340, 340));
         DialogPanel.Label(line, "TextName", "", new Vector2(170, 170), new Vector2(500, 90), 32, DialogPanel.TitleColor);
         DialogPanel.Label(line, "Text", "", new Vector2(170, 30), new Vector2(500, 180), 24);
@@ -261,6 +268,10 @@ public abstract class DialogUiShopBuyComplete : DialogBase
         refused = !Kind.CanPurchase(No);
         if (refused)
         {
+            var bounce = Line.GetComponent<DialogBounce>();
+            if (bounce) bounce.Enabled = false;
+            var flash = Transform.FindComponent<DialogCameraFlash>("Flash");
+            if (flash) flash.Enabled = false;
             Line.LocalScale = Vector3.Zero;
             SetAlpha(0);
             return;
@@ -326,7 +337,9 @@ public abstract class DialogUiShopBuyComplete : DialogBase
         raw.Color = new Color(0, 0, 0, RawImageAlpha);
         raw.RaycastTarget = true;
         var d = root.AddComponent<T>();
-        var line = ShopDialogs.Panel(root, new Vector2(720, 460), backdrop: false);
+        var line = ShopDialogs.Panel(root, new Vector2(720, 460), backdrop: false, opening: DialogPanel.Opening.None);
+        line.SceneObject.AddComponent<DialogBounce>(); // the purchase lands with a bounce and a flash
+        DialogPanel.CameraFlash(root.Transform);
         ShopDialogs.ItemPlace(line, d.Kind, new Vector2(0, 60), new Vector2(300, 220));
         DialogPanel.Label(line, "Text", "", new Vector2(0, -95), new Vector2(660, 90), 28);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -180), new Vector2(240, 76), d.OnClickOk);

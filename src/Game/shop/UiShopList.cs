@@ -197,6 +197,7 @@ public abstract class UiShopList : Behaviour
         plate.Color = Color.FromBytes(235, 50, 60);
         plate.RaycastTarget = false;
         UiBuilder.Text(root.Transform, "Text", "NEW", 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(76, 34));
+        root.AddComponent<NewScale>();
     }
 
     static void BuildCoinBadge(SceneObject root)

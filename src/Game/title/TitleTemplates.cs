@@ -13,10 +13,11 @@ public static class TitleTemplates
     /// The frame of a title dialog's template: the dimming backdrop on the root, the panel "Line" of
     /// <paramref name="size"/>, the dialog component, and the heading tab "Icon/Text" on the panel's top edge.
     /// </summary>
-    public static (Transform Line, T Dialog) Dialog<T>(SceneObject root, Vector2 size, float headingWidth, string heading, int headingSize = 32)
+    public static (Transform Line, T Dialog) Dialog<T>(SceneObject root, Vector2 size, float headingWidth, string heading, int headingSize = 32,
+        DialogPanel.Opening opening = DialogPanel.Opening.Pop)
         where T : DialogBase, new()
     {
-        var line = DialogPanel.Build(root, size);
+        var line = DialogPanel.Build(root, size, opening: opening);
         var dialog = root.AddComponent<T>();
         Heading(line, size.Y * 0.5f, headingWidth, heading, headingSize);
         return (line, dialog);
