@@ -91,7 +91,7 @@ public static class EnemyFamilies
         foreach (var row in Rows)
             for (int i = (int)row.First; i <= (int)row.Last; i++)
             {
-                if (t[i] is not null) throw new InvalidOperationException($"enemy value {(E)i} is in both {t[i]!.Name} and {row.Name}");
+                if (t[i] is { } other) throw new InvalidOperationException($"enemy value {(E)i} is in both {other.Name} and {row.Name}");
                 t[i] = row;
             }
         for (int i = 0; i < t.Length; i++)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
@@ -47,6 +48,7 @@ public class CameraController : Behaviour
     }
 
     /// <summary>Places "CameraCalc" at the framed view of the target and aims it at "CameraCalc2".</summary>
+    [MemberNotNullWhen(true, nameof(cameraCalc))]
     bool Frame(SceneObject? target)
     {
         if (!target || !cameraCalc || !cameraCalc2) return false;
@@ -97,7 +99,7 @@ public class CameraController : Behaviour
         Store(rotation, distance, yAdjust);
         if (Frame(target))
         {
-            Transform.Position = cameraCalc!.Transform.Position;
+            Transform.Position = cameraCalc.Transform.Position;
             Transform.LocalEulerAngles = cameraCalc.Transform.LocalEulerAngles;
         }
         SetZoom(zoom);
@@ -126,7 +128,7 @@ public class CameraController : Behaviour
         CararaRotation.Y += Time.DeltaTime * AutoRotationModeSpeed;
         if (Frame(OrgGameObgect))
         {
-            Transform.Position = cameraCalc!.Transform.Position;
+            Transform.Position = cameraCalc.Transform.Position;
             Transform.LocalEulerAngles = cameraCalc.Transform.LocalEulerAngles;
         }
     }

@@ -104,16 +104,16 @@ public class MyCharaBom01 : Behaviour
         if (hitObject.CompareTag("Enemy"))
         {
             if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
-            if (hit.Kind == ShotHitTable.HitKind.MultiHit)
+            if (hit.Multi is { } multi)
             {
                 var aimedAt = GameObjectEnemy ? GameObjectEnemy : null;
                 MultiLockOnClear();
-                hit.Multi!.DamageCheck(aimedAt, Transform.Position);
+                multi.DamageCheck(aimedAt, Transform.Position);
             }
-            else
+            else if (hit.One is { } one)
             {
                 SingleLockOnClear(hitObject);
-                hit.One!.DamageFlg = 1;
+                one.DamageFlg = 1;
             }
         }
         else if (hitObject.CompareTag("Map"))
