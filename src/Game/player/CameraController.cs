@@ -79,9 +79,9 @@ public class CameraController : Behaviour
         Store(rotation, distance, yAdjust);
         Frame(target);
         Tween.MoveTo(SceneObject, Tween.Hash("position", cameraCalc.Transform.Position, "time", time, "easetype", easeType,
-            "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(iTweenCallback), "oncompletetarget", SceneObject));
         Tween.MoveTo(cameraLookAt, Tween.Hash("position", cameraCalc2.Transform.Position, "time", time, "easetype", easeType));
-        ValueTween(SceneObject, CameraZoom, (float)zoom, time, easeType, "iTweenZoom");
+        ValueTween(SceneObject, CameraZoom, (float)zoom, time, easeType, nameof(iTweenZoom));
         OrgGameObgect = target;
         callback = complete;
         CameraMode = CameraModeType.PanMode;

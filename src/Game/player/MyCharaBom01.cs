@@ -68,7 +68,7 @@ public class MyCharaBom01 : Behaviour
         var col = GetComponent<Collider>();
         if (col is not null) col.Enabled = false;
         isOff = true;
-        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", "iTweenScaling", "iTweenCallbackScaling");
+        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", nameof(iTweenScaling), nameof(iTweenCallbackScaling));
     }
 
     public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);

@@ -50,7 +50,7 @@ public class UiTitleButtonPresent : Behaviour
         var dialog = GameObjectDialog ? GameObjectDialog.GetComponent<DialogPresent>() : null;
         if (dialog) dialog.FromTitle = OpensFromTitle;
         Tween.ScaleTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.3f, "easetype", "easeInBack",
-            "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(iTweenCallback), "oncompletetarget", SceneObject));
         Click();
     }
 
