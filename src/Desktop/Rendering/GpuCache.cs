@@ -56,7 +56,9 @@ sealed unsafe class GpuCache : IDisposable
                 }
                 else Raylib.UpdateTexture(e.Tex, p);
             }
-            Raylib.SetTextureFilter(e.Tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            if (t.Mipmaps) Raylib.GenTextureMipmaps(ref e.Tex);
+            Raylib.SetTextureFilter(e.Tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point
+                : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(e.Tex, t.WrapMode == Engine.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.Version = t.Version;
             TextureUploads++;

@@ -1,6 +1,6 @@
 namespace Brightvale.Desktop.Rendering;
 
-/// <summary>Our two GLSL 330 programs: the lit surface shader (instanced) and the procedural sky.</summary>
+/// <summary>Our GLSL 330 programs: the lit surface shader (instanced, with distance haze) and the procedural sky.</summary>
 static class Shaders
 {
     public const string LitVertex = """
@@ -13,12 +13,15 @@ static class Shaders
         uniform mat4 mvp;
         uniform vec2 texOffset;
         uniform vec2 texScale;
+        uniform vec3 eyePos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out float fragDist;
         void main()
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragDist = length(wp.xyz - eyePos);
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the normal transform that survives non-uniform and zero scale.
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
@@ -34,6 +37,7 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in float fragDist;
         uniform sampler2D texture0;
         uniform vec4 tint;
         uniform vec4 emission;
@@ -43,6 +47,9 @@ static class Shaders
         uniform float unlit;
         uniform float cutoff;
         uniform float premultiply;
+        uniform vec4 haze;
+        uniform vec2 hazeRange;
+        uniform float hazeAdditive;
         out vec4 finalColor;
         void main()
         {
@@ -60,6 +67,10 @@ static class Shaders
                 rgb = base.rgb * (fill + sunColor * diffuse);
             }
             rgb += emission.rgb;
+            // Distance haze (alpha of haze switches it on): fade into the colour behind; what adds
+            // light fades out instead, or it would add the haze colour.
+            float h = haze.a * clamp((fragDist - hazeRange.x) * hazeRange.y, 0.0, 1.0);
+            rgb = hazeAdditive > 0.5 ? rgb * (1.0 - h) : mix(rgb, haze.rgb, h);
             if (premultiply > 0.5) rgb *= base.a;
             finalColor = vec4(rgb, base.a);
         }

@@ -76,6 +76,7 @@ public sealed class RenderSettingsState
     int loads = -1;
     Material? skybox;
     Color ambient;
+    Haze? haze;
 
     void Check()
     {
@@ -85,13 +86,22 @@ public sealed class RenderSettingsState
         loads = l;
         skybox = null;
         ambient = RenderSettings.DefaultAmbient;
+        haze = null;
     }
 
     public Material? Skybox { get { Check(); return skybox; } set { Check(); skybox = value; } }
     public Color AmbientLight { get { Check(); return ambient; } set { Check(); ambient = value; } }
+    public Haze? Haze { get { Check(); return haze; } set { Check(); haze = value; } }
 }
 
-/// <summary>The current scene's sky and ambient light.</summary>
+/// <summary>
+/// Distance haze: lit surfaces fade from <see cref="Start"/> to <see cref="End"/> units from the eye
+/// into the colour of what lies behind them, the sky's horizon (or <see cref="Color"/> where a stage
+/// closes the sky off, as a cave does). Past <see cref="End"/> they are gone, so nothing pops at the far plane.
+/// </summary>
+public sealed record Haze(float Start, float End, Color? Color = null);
+
+/// <summary>The current scene's sky, ambient light and haze.</summary>
 public static class RenderSettings
 {
     public static readonly Color DefaultAmbient = new(0.36f, 0.38f, 0.45f);
@@ -100,6 +110,9 @@ public static class RenderSettings
     public static Material? Skybox { get => RenderWorld.Current.Settings.Skybox; set => RenderWorld.Current.Settings.Skybox = value; }
 
     public static Color AmbientLight { get => RenderWorld.Current.Settings.AmbientLight; set => RenderWorld.Current.Settings.AmbientLight = value; }
+
+    /// <summary>The scene's distance haze, or none (a scene load clears it).</summary>
+    public static Haze? Haze { get => RenderWorld.Current.Settings.Haze; set => RenderWorld.Current.Settings.Haze = value; }
 }
 
 /// <summary>Writes what the window shows to a PNG file after the frame is drawn.</summary>
