@@ -99,10 +99,10 @@ public static partial class StageBuilder
             CloudUnder = Textured(new Color(0.46f, 0.5f, 0.62f), Tex.Cloud, 11f);
             CloudUnder.SetRenderingMode(RenderingMode.Cutout);
             CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
-            Ground = Textured(new Color(0.45f, 0.48f, 0.47f), Tex.Plates, 70f);
+            Ground = Textured(new Color(0.3f, 0.33f, 0.34f), Tex.Plates, 70f);
             CaveRock = Textured(Color.White, Tex.Rock, 1f);
             RockFace = Textured(new Color(0.62f, 0.58f, 0.54f), Tex.Rock, 2f);
-            CloudPuff = Lit(Color.White);
+            CloudPuff = Lit(new Color(0.9f, 0.91f, 0.94f));
         }
 
         static Material Lit(Color c) => new(c, "Stage");
@@ -197,7 +197,7 @@ public static partial class StageBuilder
         ["BoneC"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneC"),
         ["BoneD"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneD"),
         // A cloud bank: puffs bright on top, grey-blue beneath.
-        ["Cloud"] = (t, l) => Part(t, "Bank", l.CloudBankMesh, l.CloudPuff, Vector3.Zero, new Vector3(9, 7, 8)),
+        ["Cloud"] = (t, l) => Part(t, "Bank", l.CloudBankMesh, l.CloudPuff, Vector3.Zero, new Vector3(8, 16, 8)),
     };
 
     static void Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 at, Vector3 scale)

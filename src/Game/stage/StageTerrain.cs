@@ -86,8 +86,10 @@ public static partial class StageBuilder
         public readonly Texture2D Plates = StageNoise.Picture("StagePlates", 256, 8, 4, 53, (n, u, v) =>
         {
             float su = MathF.Abs(u * 4 - MathF.Round(u * 4)), sv = MathF.Abs(v * 4 - MathF.Round(v * 4));
-            float seam = MathF.Min(su, sv) < 0.012f ? 0.55f : 1f;
-            float g = (0.78f + 0.3f * (n - 0.5f)) * seam;
+            float seam = MathF.Min(su, sv) < 0.01f ? 0.7f : 1f;
+            // Plates a shade apart from each other, worn in patches.
+            float plate = StageNoise.Value(new Vector3(MathF.Floor(u * 4), MathF.Floor(v * 4), 9.5f), 61, 4);
+            float g = (0.74f + 0.16f * plate + 0.36f * (n - 0.5f)) * seam;
             return new Color(g, g, g * 0.96f);
         });
     }
@@ -124,7 +126,7 @@ public static partial class StageBuilder
         {
             float x = (float)(rng.NextDouble() * 2 - 1), z = (float)(rng.NextDouble() * 2 - 1) * 0.6f;
             float s = 0.45f + (float)rng.NextDouble() * 0.55f * (1f - MathF.Abs(x) * 0.5f);
-            var at = new Vector3(x * 1.4f, s * 0.35f, z);
+            var at = new Vector3(x * 1.4f, s * 0.35f + (1f - MathF.Abs(x)) * 0.35f, z);
             parts.Add(new Mesh.Part(puff, Matrix4x4.CreateScale(s, s * 0.7f, s) * Matrix4x4.CreateTranslation(at), Color.White));
         }
         var bank = Mesh.Merge(parts, name: "CloudBank");
