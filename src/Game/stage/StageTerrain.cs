@@ -157,7 +157,9 @@ public static partial class StageBuilder
         /// <summary>True when a point lies inside this tube (a margin below 1 shrinks the test).</summary>
         public bool Holds(Vector3 p, float margin)
         {
-            for (int i = 0; i < Centre.Count; i++)
+            // An open tube's mouths lie inside the tunnels it joins: they cut nothing, or the joint would gape.
+            int skip = Closed ? 0 : 3;
+            for (int i = skip; i < Centre.Count - skip; i++)
             {
                 var o = p - Centre[i];
                 if (o.LengthSquared() > 200f * 200f) continue;
@@ -266,7 +268,7 @@ public static partial class StageBuilder
                     if (skylights && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
                     bool cut = false;
-                    foreach (var o in others) if (o.Holds(mid, 0.9f)) { cut = true; break; }
+                    foreach (var o in others) if (o.Holds(mid, 0.55f)) { cut = true; break; }
                     if (cut) continue;
                     int w = TubeSides + 1;
                     int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
