@@ -144,7 +144,9 @@ sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(0, 0, 0);
         if (drawSky) DrawSky(skyMat!.Sky!, pos, cam.FarClipPlane, sunDir, sun is not null ? sunColor : EColor.Black);
 
-        SetLights(sunDir, sunColor, ambient);
+        // Surfaces take the light of the sky they are under.
+        var skyLight = drawSky ? skyMat!.Sky!.Light : EColor.White;
+        SetLights(sunDir, sunColor * skyLight, ambient * skyLight);
         // Haze fades into what the camera shows behind everything: the sky's horizon, else its background.
         var haze = RenderSettings.Haze;
         SetHaze(haze, M(pos), haze?.Color ?? (drawSky ? skyMat!.Sky!.Horizon : cam.BackgroundColor));

@@ -90,7 +90,7 @@ public static partial class StageBuilder
 
         public Looks()
         {
-            Sea = Textured(new Color(0.1f, 0.36f, 0.56f), Tex.Sea, 45f);
+            Sea = Textured(new Color(0.1f, 0.36f, 0.56f), Tex.Sea, 60f);
             DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
             // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
             // far below; neither is white, so white craft and yellow tracers stand out against it.

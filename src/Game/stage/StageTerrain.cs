@@ -70,7 +70,7 @@ public static partial class StageBuilder
             return new Color(g, g * 0.97f, g * 0.93f);
         });
         // Sea: long swells and small ripples in light and dark.
-        public readonly Texture2D Sea = StageNoise.Picture("StageSea", 256, 8, 5, 23, (n, u, v) =>
+        public readonly Texture2D Sea = StageNoise.Picture("StageSea", 128, 8, 4, 23, (n, u, v) =>
         {
             float g = 0.7f + 0.6f * (n - 0.5f) + 0.18f * Smoothstep(0.62f, 0.7f, n);
             return new Color(g * 0.92f, g * 0.98f, g);
@@ -377,8 +377,8 @@ public static partial class StageBuilder
         var rng = new Random(data.Name.Length * 97 + data.Points.Count);
         var parts = new List<Mesh.Part>();
         int count = kind == "Ground" ? 22 : 14;
-        var rock = Lumpy(3, 0.35f, 14, 10, new Color(0.62f, 0.58f, 0.54f), new Color(0.34f, 0.3f, 0.3f));
-        var isle = Lumpy(4, 0.3f, 16, 10, new Color(0.5f, 0.56f, 0.42f), new Color(0.24f, 0.3f, 0.24f), 2.4f);
+        var rock = Lumpy(3, 0.35f, 12, 8, new Color(0.62f, 0.58f, 0.54f), new Color(0.34f, 0.3f, 0.3f));
+        var isle = Lumpy(4, 0.3f, 12, 8, new Color(0.5f, 0.56f, 0.42f), new Color(0.24f, 0.3f, 0.24f), 2.4f);
         var bank = kind == "Cloud" ? CloudBank(9, 9) : null;
         for (int i = 0; i < count; i++)
         {
