@@ -199,6 +199,7 @@ public partial class UiGame : Behaviour
     public void OnStageClear()
     {
         Params.isStageClear = true;
+        EndQuitPromptPause();
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);
