@@ -1,5 +1,5 @@
 using System.Text;
-using System.Text.RegularExpressions;
+using Brightvale.Transfer;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.FileProviders;
 
@@ -34,9 +34,6 @@ public static partial class TransferApp
 {
     const string Crlf = "\r\n";
 
-    [GeneratedRegex(@"^\d{4}/\d{2}/\d{2}$")]
-    private static partial Regex DatePattern();
-
     public static WebApplication Build(TransferOptions o)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -62,7 +59,7 @@ public static partial class TransferApp
             if (form is null) return Results.BadRequest();
             string pass = form["pass"].ToString(), date = form["date"].ToString(), data = form["data"].ToString();
             // A line break in the password or date would shift every line of the backup.
-            if (pass.Contains('\r') || pass.Contains('\n') || !DatePattern().IsMatch(date) || data.Length == 0)
+            if (pass.Contains('\r') || pass.Contains('\n') || !TransferDate.IsWellFormed(date) || data.Length == 0)
                 return Results.BadRequest();
             if (!data.EndsWith(Crlf, StringComparison.Ordinal)) data += Crlf;
             var id = store.Add(pass + Crlf + date + Crlf + data);

@@ -104,6 +104,8 @@ public sealed class TransferServerTests : IAsyncLifetime
     [Theory]
     [InlineData("two\r\nlines", "2026/03/14", "x\r\n")]
     [InlineData("pw", "14.03.2026", "x\r\n")]
+    [InlineData("pw", "2026/03/14\n", "x\r\n")]
+    [InlineData("pw", "2026/03/14\r\n", "x\r\n")]
     [InlineData("pw", "2026/03/14", "")]
     public async Task UploadsThatWouldBreakTheLineLayoutAreRefused(string pass, string date, string data)
     {
