@@ -299,6 +299,32 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.Equal("", P.RestoreID);
     }
 
+    [Theory]
+    [InlineData(DialogMigrate.TemplatePath)]
+    [InlineData(DialogRestore.TemplatePath)]
+    public void TheTenSecondsAreWallClockSecondsOnAMachineBelowTwentyFramesASecond(string dialog)
+    {
+        UseBase(peer.BaseUrl + "brightvale/");
+        peer.Route("brightvale/user_make.php", new PeerRoute { Delay = TimeSpan.FromSeconds(30) });
+        peer.Route("brightvale/ID.dat", new PeerRoute { Delay = TimeSpan.FromSeconds(30) });
+        if (dialog == DialogMigrate.TemplatePath)
+        {
+            w.Open(DialogMigrate.TemplatePath);
+            Type("Canvas/DialogMigrate(Clone)/Line/InputField", "pw");
+            w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+        }
+        else StartRestore("ID", "pw");
+
+        // Four frames a second: each frame the game steps its largest step, the wall a quarter second.
+        w.Host.Headless.StepTime = 0.25f;
+        Brightvale.Engine.Timing.Time.TimeScale = 0;
+        w.Host.Step(39);
+        Assert.Null(Find(DialogTimeOutError.InstanceName));
+        w.Host.Step(2);
+        Assert.NotNull(Find(DialogTimeOutError.InstanceName));
+        Assert.True(Brightvale.Engine.Timing.Time.RealTime < 5, "the game's own clock stayed behind the wall's");
+    }
+
     [Fact]
     public void RestoreRefusalsSayWhyAndChangeNothing()
     {
