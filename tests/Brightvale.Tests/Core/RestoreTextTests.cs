@@ -32,9 +32,12 @@ public class RestoreTextTests
         P.HomingLaserCount = 444;
         P.InputMoveSpeed = 6.5f;
         for (int i = 0; i < 5; i++) P.ShopShieldUnitStatus[i] = (P.ShopShieldUnitStatusType)((i + 1) % 4);
-        P.ShopLockOnUnitStatus[1] = P.ShopLockOnUnitStatusType.Buy;
+        P.ShopLockOnUnitStatus[0] = P.ShopLockOnUnitStatus[1] = P.ShopLockOnUnitStatusType.Buy;
         for (int i = 0; i < 16; i++) P.ShopHLStatus[i] = (P.ShopHLStatusType)((i + 1) % 4);
+        // Both tank chains open, every item before the one on sale bought.
+        for (int i = 0; i < 18; i++) P.ShopLv2Status[i] = P.ShopLv2StatusType.Buy;
         P.ShopLv2Status[18] = P.ShopLv2StatusType.View;
+        for (int i = 0; i < 3; i++) P.ShopLv3Status[i] = P.ShopLv3StatusType.Buy;
         P.ShopLv3Status[3] = P.ShopLv3StatusType.New;
         for (int s = 0; s < 96; s++)
         {
