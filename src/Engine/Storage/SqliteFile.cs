@@ -1,8 +1,12 @@
+using System.Buffers.Binary;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
 
-/// <summary>The save file: one SQLite table, one row per key, each row typed int, float or string.</summary>
+/// <summary>
+/// The save file: one SQLite table, one row per key, each row typed int, float or string. A string
+/// is stored as text, or, when it holds a NUL or a lone surrogate, as a blob of its UTF-16 code units.
+/// </summary>
 sealed class SqliteFile : IDisposable
 {
     internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
@@ -167,6 +171,9 @@ sealed class SqliteFile : IDisposable
                     // SQLite stores NaN as NULL.
                     into[key] = isNull ? float.NaN : (float)r.GetDouble(2);
                     break;
+                case TypeString when !isNull && r.GetFieldType(2) == typeof(byte[]):
+                    if (FromUtf16Bytes(r.GetFieldValue<byte[]>(2)) is string text) into[key] = text;
+                    break;
                 case TypeString when !isNull:
                     into[key] = r.GetString(2);
                     break;
@@ -186,10 +193,45 @@ sealed class SqliteFile : IDisposable
                 upsertType.Value = TypeFloat; upsertValue.SqliteType = SqliteType.Real;
                 upsertValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
                 break;
+            case string s when !SurvivesTextBinding(s):
+                // The text binding ends a long text at its first NUL and replaces lone surrogates;
+                // its UTF-16 code units as a blob keep every one.
+                upsertType.Value = TypeString; upsertValue.SqliteType = SqliteType.Blob; upsertValue.Value = Utf16Bytes(s);
+                break;
             case string s: upsertType.Value = TypeString; upsertValue.SqliteType = SqliteType.Text; upsertValue.Value = s; break;
             default: throw new ArgumentException("only int, float and string are stored", nameof(value));
         }
         upsert.ExecuteNonQuery();
+    }
+
+    // False for a text with a NUL or a lone surrogate.
+    static bool SurvivesTextBinding(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\0') return false;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    // Little-endian UTF-16 code units, lone surrogates included (an Encoding would replace them).
+    static byte[] Utf16Bytes(string s)
+    {
+        var bytes = new byte[s.Length * 2];
+        for (int i = 0; i < s.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), s[i]);
+        return bytes;
+    }
+
+    // Null for a blob that is no whole number of code units: not ours, left unread.
+    static string? FromUtf16Bytes(byte[] bytes)
+    {
+        if (bytes.Length % 2 != 0) return null;
+        var chars = new char[bytes.Length / 2];
+        for (int i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i * 2));
+        return new string(chars);
     }
 
     public void Remove(string key)

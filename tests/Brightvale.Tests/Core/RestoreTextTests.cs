@@ -116,6 +116,27 @@ public class RestoreTextTests
         Assert.Equal("", P.StageResultRank1[0]);
     }
 
+    [Fact]
+    public void RanksWithNulsAndLoneSurrogatesRestoreAndReloadAsTheyCame()
+    {
+        VariedSave();
+        var lines = P.GetRestoreData().Split("\r\n");
+        string[] odd = [new string('A', 520) + "\0" + new string('B', 80), "S\0", "\uD83D" + new string('C', 700) + "\uDE80", new string('\0', 600)];
+        for (int i = 0; i < odd.Length; i++) lines[571 + i] = odd[i];
+        CoreFixture.FreshInstall();
+        P.ServerData = Reply(string.Join("\r\n", lines));
+        Assert.True(P.SetRestoreData());
+        var memory = P.GetRestoreData();
+
+        // The file holds what memory holds: a new process reads the same texts back.
+        var folder = KeyValueStore.Folder!;
+        KeyValueStore.Close();
+        KeyValueStore.Open(folder);
+        P.Load();
+        Assert.Equal(odd, P.StageResultRank1[..odd.Length]);
+        Assert.Equal(memory, P.GetRestoreData());
+    }
+
     // Text lines (from 1) of a count and of its repeat; the repeat is never read.
     public static TheoryData<int, int, string> Repeats => new()
     {
