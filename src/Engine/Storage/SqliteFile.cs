@@ -63,7 +63,15 @@ sealed class SqliteFile : IDisposable
         try
         {
             if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+            // Journal files this user may not write (left by a run that could only read) would let
+            // the save open and refuse every write later.
+            if (UnwritableJournal(path) is string journal)
+                throw new SqliteException($"SQLite Error 8: '{System.IO.Path.GetFileName(journal)} beside the save may only be read; make it writable, or remove it while the game is closed'.", 8);
             connection.Open();
+            // A file this user may not write opens read-only without an error. Nothing is read
+            // before this test: a read would make the -wal and -shm files, with the save's own mode.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException($"SQLite Error 8: '{System.IO.Path.GetFileName(path)} may only be read (its file permissions)'.", 8);
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);
@@ -83,15 +91,35 @@ sealed class SqliteFile : IDisposable
         }
     }
 
+    static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+
+    // The first journal file beside the save that exists and that this user may not write.
+    static string? UnwritableJournal(string path)
+    {
+        foreach (var suffix in JournalSuffixes)
+        {
+            var journal = path + suffix;
+            if (!File.Exists(journal)) continue;
+            try { using (new FileStream(journal, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { } }
+            catch (UnauthorizedAccessException) { return journal; }
+            catch (IOException) { }
+        }
+        return null;
+    }
+
     /// <summary>
     /// Opens an existing save for reading only and reads every row into <paramref name="into"/>;
     /// null (and <paramref name="into"/> empty) when the file is missing, damaged or not ours.
-    /// On read-only media a WAL save without its shared-memory file opens only as unchanging.
+    /// A save with no journal beside it holds all of its data, so it opens as unchanging, which makes
+    /// no -wal or -shm file (they would keep the save's read-only mode after the save is writable
+    /// again); a save with a journal is read through it. On read-only media a WAL save without its
+    /// shared-memory file opens only as unchanging.
     /// </summary>
     public static SqliteFile? TryOpenReadOnly(string path, Dictionary<string, object> into)
     {
         if (!File.Exists(path)) return null;
-        foreach (bool immutable in new[] { false, true })
+        bool journal = JournalSuffixes.Any(suffix => File.Exists(path + suffix));
+        foreach (bool immutable in journal ? new[] { false, true } : new[] { true })
         {
             var cs = new SqliteConnectionStringBuilder
             {
