@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The serpent boss: a chain of nine segments whose joints are swung by tweens. It hangs ahead of the
@@ -78,7 +78,7 @@ public class EnemyT01B1 : EnemyBoss
         GameObjectLockOnUD1 = Lock(3);
         GameObjectLockOnUD2 = Lock(5);
         GameObjectLockOnUD3 = Lock(7);
-        GameObjectBomPoint1 = GameObjectMesh[0] ? GameObjectMesh[0]!.Transform.FindObject("EnemyT01B1BomPoint") : null;
+        GameObjectBomPoint1 = Alive(GameObjectMesh[0])?.Transform.FindObject("EnemyT01B1BomPoint");
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1, GameObjectLockOnUD2, GameObjectLockOnUD3];
         LockOnRadii = [LockRadius, LockRadius, LockRadius, LockRadius];
 
@@ -87,7 +87,7 @@ public class EnemyT01B1 : EnemyBoss
         Tween(0f, -720f, 2f, "linear", nameof(iTweenBodyZAngle));
     }
 
-    SceneObject? Lock(int k) => GameObjectMesh[k] ? GameObjectMesh[k]!.Transform.FindObject("LockOn") : null;
+    SceneObject? Lock(int k) => Alive(GameObjectMesh[k])?.Transform.FindObject("LockOn");
 
     void Tween(float from, float to, float time, string ease, string onUpdate) => ValueTween(SceneObject, from, to, time, ease, onUpdate);
 
