@@ -88,7 +88,7 @@ public class RestoreAgreementTests
         }
         // The game never holds a closed shop chain: where every item before the first one not
         // bought is bought (and the kind is on sale), that one is on sale.
-        bool Bought(Brightvale.Game.Params.StatusBlock b, int i) => KeyValueStore.GetString(b.Key(i)) == "Buy";
+        bool Bought(P.StatusBlock b, int i) => KeyValueStore.GetString(b.Key(i)) == "Buy";
         foreach (var (kind, open) in new[] { (P.ShieldUnitKind, true), (P.LockOnUnitKind, true), (P.HLKind, true),
                      (P.Lv2Kind, Bought(P.LockOnUnitKind, 0)), (P.Lv3Kind, Bought(P.LockOnUnitKind, 1)) })
         {
