@@ -21,7 +21,7 @@ public sealed class DialogMigrateFinish : TransferDialog
     public string? filename;
 
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.Migrate);
         Fill("Line/Text", Localize.RestoreId);
@@ -30,17 +30,14 @@ public sealed class DialogMigrateFinish : TransferDialog
         // The button keeps its own face in every language.
         var label = Part<Text>("Line/ButtonNew/Text");
         if (label) label.Value = Localize.CreateNew[Localize.Language];
+        if (Params.RestoreID.Length == 0) return;
+        filename = Params.RestoreID;
+        ShowSaved();
     }
 
     protected override void Opened()
     {
-        if (Params.RestoreID.Length == 0)
-        {
-            StartSequence(HttpPost());
-            return;
-        }
-        filename = Params.RestoreID;
-        ShowSaved();
+        if (filename == null) StartSequence(HttpPost());
     }
 
     void ShowSaved()
