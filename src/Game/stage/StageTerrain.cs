@@ -50,7 +50,7 @@ static class StageNoise
 
     /// <summary>A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.</summary>
     public static Texture2D Picture(string name, int size, int cells, int octaves, int seed, Func<float, float, float, Color> f) =>
-        new Texture2D(size, size) { Name = name, Mipmaps = true }.Fill((u, v) =>
+        new Texture2D(size, size) { Name = name }.Fill((u, v) =>
             f(Fbm(new Vector3(u * cells, v * cells, 0.5f), octaves, seed, cells), u, v));
 }
 
