@@ -30,9 +30,9 @@ public static class Program
         if (opt.Help) { Console.WriteLine(Usage); return 0; }
 
         RegisterScenes();
-        Brightvale.Game.Params.StageNo = opt.Stage;
-        Brightvale.Game.Params.TitleStageNo = opt.Stage;
-        Brightvale.Game.UiGame.SkyKindOverride = opt.Sky;
+        Params.StageNo = opt.Stage;
+        Params.TitleStageNo = opt.Stage;
+        UiGame.SkyKindOverride = opt.Sky;
         string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
         if (!SceneManager.Exists(scene))
         {
@@ -100,7 +100,7 @@ public static class Program
                     if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
                     break;
                 case "--sky":
-                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= Brightvale.Game.UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
+                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
                     sky = k;
                     break;
                 case "--preview":

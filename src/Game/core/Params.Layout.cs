@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // One description of every saved field, in the order the save is read, written and transferred.
 // Loading, the data-transfer text and the restore all walk these tables, so the orders cannot drift.
@@ -102,7 +102,7 @@ public partial class Params
         }
     }
 
-    internal const int StatusNew = 1, StatusView = 2, StatusBuy = 3, StageCleared = 2;
+    internal const int StatusDisable = 0, StatusNew = 1, StatusView = 2, StatusBuy = 3, StageCleared = 2;
 
     // Shop kinds first (in shop order), then the stages.
     internal static readonly StatusBlock ShieldUnitKind = new StatusBlock<ShopShieldUnitStatusType>("ShopShieldUnitStatus", () => ShopShieldUnitStatus, 4);

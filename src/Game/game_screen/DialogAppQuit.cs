@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// "Quit the application?" in answer to the back key, on the title and during a stage. Yes quits
@@ -15,7 +15,7 @@ public sealed class DialogAppQuit : DialogBase
     public const string InstanceName = "DialogAppQuit(Clone)";
 
     // Texts at creation, so the first frame drawn already shows them.
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.DialogAppQuitIconText);
         Fill("Line/Text", Localize.DialogAppQuitText);

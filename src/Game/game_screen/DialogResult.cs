@@ -7,7 +7,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The result of a cleared stage: after a pause it opens as a line, reveals five rows one after
@@ -45,9 +45,9 @@ public sealed class DialogResult : DialogBase
     public override bool AnswersBackKey => false;
     protected override bool SwitchesFonts => false;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
+        Transform.LocalScale = Vector3.Zero; // hidden until its opening
         var cancel = Transform.Find("Back/ButtonCancel");
         buttonCancel = cancel ? cancel.SceneObject : null;
         if (buttonCancel) buttonCancel.SetActive(false);
@@ -56,7 +56,7 @@ public sealed class DialogResult : DialogBase
             string row = "Back/TextTitle" + (i + 1).ToString(CultureInfo.InvariantCulture);
             var t = Transform.Find(row);
             rows[i] = t ? t.SceneObject : null;
-            if (rows[i]) rows[i]!.SetActive(false);
+            if (Alive(rows[i]) is { } r) r.SetActive(false);
             numbers[i] = Fill(row + "/Text", "");
         }
         Fill("Back/TextTitle1/TextRank", "");
@@ -67,6 +67,11 @@ public sealed class DialogResult : DialogBase
         HomingLaserHit.Aim(Params.ResultHomingHitCount);
         BonusCharge.Aim(Params.ResultHomingHitCount);
         BonusCoin.Aim(Params.ResultBonusCoin);
+    }
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
         StartSequence(nameof(coroutineDialogOpen));
     }
 
@@ -102,7 +107,7 @@ public sealed class DialogResult : DialogBase
 
     void Reveal(int row, Tally tally)
     {
-        if (rows[row]) rows[row]!.SetActive(true);
+        if (Alive(rows[row]) is { } r) r.SetActive(true);
         tally.Show = 0;
     }
 
@@ -140,7 +145,7 @@ public sealed class DialogResult : DialogBase
 
     void Write(int row, int value, string format)
     {
-        if (numbers[row]) numbers[row]!.Value = string.Format(CultureInfo.InvariantCulture, format, value);
+        if (Alive(numbers[row]) is { } n) n.Value = string.Format(CultureInfo.InvariantCulture, format, value);
     }
 
     /// <summary>
@@ -166,7 +171,7 @@ public sealed class DialogResult : DialogBase
 
     static void Build(SceneObject root)
     {
-        var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f);
+        var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f, opening: DialogPanel.Opening.None);
         DialogPanel.Title(back, "TextTitleStage", "STAGE CLEAR", new Vector2(0, 250), 760, 52);
         for (int i = 0; i < RowLabels.Length; i++)
         {
@@ -186,7 +191,8 @@ public sealed class DialogResult : DialogBase
             }
         }
         var d = root.AddComponent<DialogResult>();
-        DialogPanel.Button(back, "ButtonCancel", "OK", new Vector2(0, -255), new Vector2(280, 76), d.OnClickCancel);
+        var ok = DialogPanel.Button(back, "ButtonCancel", "OK", new Vector2(0, -255), new Vector2(280, 76), d.OnClickCancel);
+        DialogPanel.BlinkingHint(ok.Transform); // blinks as it is revealed, the count done
     }
 
     static void Icon(Transform parent, Vector2 pos, Color c, ImageShape shape)

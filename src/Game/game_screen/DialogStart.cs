@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The stage-start question the stage select opens after writing <see cref="Params.TitleStageNo"/>:
@@ -17,9 +17,11 @@ public sealed class DialogStart : DialogBase
     /// <summary>The title controller ("UiTitle") and the stage select ("UiTitleStage(Clone)"), reached by their handlers' names.</summary>
     public SceneObject? UiTitle, UiTitleStage;
 
+    protected override void Compose() =>
+        Fill("Line/TextStage", (Params.TitleStageNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     protected override void Opened()
     {
-        Fill("Line/TextStage", (Params.TitleStageNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         UiTitle = SceneObject.Find("UiTitle");
         UiTitleStage = SceneObject.Find("UiTitleStage(Clone)");
     }
@@ -29,7 +31,7 @@ public sealed class DialogStart : DialogBase
         if (IsClosing) return;
         Params.StageNo = Params.TitleStageNo;
         BeginClose(nameof(iTweenCallback2), null);
-        if (UiTitleStage) MethodCache.Send(UiTitleStage, "OnClickCancel");
+        if (UiTitleStage) MethodCache.Send(UiTitleStage, nameof(Title.UiTitleStage.OnClickCancel));
     }
 
     public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
@@ -38,7 +40,7 @@ public sealed class DialogStart : DialogBase
 
     protected override void LeadOn()
     {
-        if (UiTitle) MethodCache.Send(UiTitle, "OnGamgeStart");
+        if (UiTitle) MethodCache.Send(UiTitle, nameof(Title.UiTitle.OnGamgeStart));
     }
 
 #pragma warning disable CA2255

@@ -5,7 +5,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // The game over: the craft reports it is down, the screen offers a continue and resumes or gives up.
 public partial class UiGame
@@ -15,6 +15,7 @@ public partial class UiGame
     void GameOver()
     {
         MyChara!.ContinueFlg = false;
+        EndQuitPromptPause();
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);
         if (sound != null && sound.BgmPlay == SoundController.BgmPlayType.Boss) isBGMBoss = true;

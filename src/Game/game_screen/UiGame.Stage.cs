@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brightvale.Engine.Rendering;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // What a stage number chooses (template, sky, sun) and how a cleared stage is ranked and paid.
 public partial class UiGame

@@ -5,7 +5,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The game screen of the scenes "Game" and "Tutorial": builds the stage from the stage number,
@@ -199,6 +199,7 @@ public partial class UiGame : Behaviour
     public void OnStageClear()
     {
         Params.isStageClear = true;
+        EndQuitPromptPause();
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// What one kind of shop item is: its name token, items, pages, prices, models and texts, and the
@@ -118,4 +118,5 @@ public sealed class ShopKind
     public bool NewIcon => newIcon();
     public void DisableNewIcon() => disableNewIcon();
     public bool Purchase(int k) => Params.Purchase(Kind, k);
+    public bool CanPurchase(int k) => Params.CanPurchase(Kind, k);
 }

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>Smooth value noise, the one source of every stage surface's roughness and pattern.</summary>
 static class StageNoise
@@ -325,12 +325,12 @@ public static partial class StageBuilder
         var boss = data.Points.FirstOrDefault(p => p.EnemyType.ToString().StartsWith("EnemyT02_", StringComparison.Ordinal));
         if (boss is not null)
         {
-            int layout = Array.IndexOf(EnemyTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
+            int layout = Array.IndexOf(LargeTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
             if (layout >= 0)
             {
                 var turn = Mathx.Euler(0f, layout * 90f, 0f);
                 var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
-                    .Select(i => EnemyTemplates.DragonHome + Vector3.Transform(EnemyTemplates.DragonLoopPoint(layout, i), turn)).ToList();
+                    .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
                 var lair = new Section(115f, 90f, 70f);
                 tubes.Add(TubeAlong(loop, true, _ => lair));
                 tubes.Add(TubeAlong([boss.Position, loop[0]], false, _ => lair));

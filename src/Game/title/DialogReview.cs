@@ -3,14 +3,14 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>The request to review the game, opened by the title after play; it pays nothing.</summary>
 public class DialogReview : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogReview";
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.DialogReviewTitleText);
         Fill("Line/Text", Localize.DialogReviewMessageText);

@@ -6,7 +6,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The logo scene "Morvane" and the title scene "Title": a lit sky with the heroine on her craft,
@@ -148,6 +148,7 @@ public static class TitleScene
         Logo(logo.Transform, "Image_sp", "BRIGHTVALE", "TIRADOR DEL CIELO");
 
         var stage = UiBuilder.Button(ui.Transform, "ButtonStage", "START", new Vector2(320, 230), new Vector2(380, 96), title.OnClickStage, ButtonColor);
+        DialogPanel.BlinkingHint(stage.Transform);
         Anchor(stage.SceneObject, new Vector2(0, 0));
         var shop = UiBuilder.Button(ui.Transform, "ButtonShop", "SHOP", new Vector2(220, 110), new Vector2(180, 76), title.OnClickShop, Color.FromBytes(40, 160, 110, 235));
         Anchor(shop.SceneObject, new Vector2(0, 0));
@@ -161,8 +162,7 @@ public static class TitleScene
         }
         ui.AddComponent<TitleButtonLabels>();
         // The player's coins, top right, counting up when a present pays.
-        var coins = Hud.AddCoin(ui.Transform);
-        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
+        CoinShow.AddTopRight(ui.Transform);
         UiTitleButtonPresent.Build(c);
     }
 
@@ -202,7 +202,7 @@ public sealed class TitleButtonLabels : Behaviour
     void Set(string path, string value)
     {
         var text = Transform.FindComponent<Text>(path);
-        if (text) text!.Value = value;
+        if (text) text.Value = value;
     }
 }
 
@@ -218,7 +218,7 @@ public sealed class TitlePoseReturn : Behaviour
     protected override void Update()
     {
         if (!animator) return;
-        if (animator!.GetInteger("animation") != 2) { since = -1; return; }
+        if (animator.GetInteger("animation") != 2) { since = -1; return; }
         if (since < 0) since = 0;
         since += Brightvale.Engine.Timing.Time.DeltaTime;
         if (since >= ReactionSeconds) animator.SetInteger("animation", 21);

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// Asks for a restore ID and its password, downloads that backup and checks it on this machine:
@@ -23,7 +23,7 @@ public sealed class DialogRestore : TransferDialog
     public Text? Text2;
     InputField? idField, passField;
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.Restore);
         Fill("Line/Text", Localize.RestoreDialogText);

@@ -4,7 +4,7 @@ using Brightvale.Engine.Net;
 using Brightvale.Engine.Storage;
 using WebRequest = Brightvale.Engine.Net.WebRequest;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// The three requests of the data transfer against the "dataTransferBaseUrl" setting: the upload
@@ -68,6 +68,12 @@ public static class TransferProtocol
         Log.Warning($"data transfer: {why}");
         return false;
     }
+
+    /// <summary>
+    /// True for an upload reply that can be a restore ID: a non-empty first line. The ID is the
+    /// whole reply, character for character, in whatever alphabet the server uses.
+    /// </summary>
+    public static bool IsUploadReply(string reply) => reply.Length > 0 && reply[0] is not ('\r' or '\n');
 
     /// <summary>The lines of a transferred text, split at CR LF.</summary>
     public static string[] Lines(string body) => body.Split(Crlf);

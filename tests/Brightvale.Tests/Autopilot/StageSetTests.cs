@@ -1,8 +1,7 @@
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Xunit;
 using Xunit.Abstractions;
-using E = Brightvale.Game.MovePoint.Enemy;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Tests.Autopilot;
 
@@ -13,7 +12,6 @@ public class StageSetTests(ITestOutputHelper output)
 
     static StageData Load(int n)
     {
-        StageLibrary.EnsureRegistered();
         string name = UiGame.StageTemplatePath(n)["Prefabs/Stage/".Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }

@@ -25,7 +25,6 @@ public sealed class StageLooksTests
     [InlineData(29, "Cave", false)]
     public void AShippedStageNamingASkyOtherThanTheTablesIsRefused(int n, string sky, bool refused)
     {
-        StageLibrary.EnsureRegistered();
         var data = StageData.Parse(NameOf(n), WithSky(NameOf(n), sky));
         Assert.Equal(sky, data.Sky);
         if (!refused) { StageRules.Check(data); return; }
@@ -46,7 +45,6 @@ public sealed class StageLooksTests
     [InlineData(24)]
     public void AShippedStageMadeWithoutTheGameScreenFliesUnderItsNumbersSky(int n)
     {
-        StageLibrary.EnsureRegistered();
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
         Assert.Equal(UiGame.SkyStyles[UiGame.SkyBoxType[n]], RenderSettings.Skybox!.Sky!.Style);
         Assert.NotNull(RenderSettings.Haze);
@@ -109,7 +107,6 @@ public sealed class StageLooksTests
     [InlineData(27)]
     public void ACaveIsRockOnEverySideOfTheRouteAndTheDragonsLoop(int n)
     {
-        StageLibrary.EnsureRegistered();
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
         var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
         var tris = CaveTriangles(stage);
@@ -142,12 +139,12 @@ public sealed class StageLooksTests
 
         // The dragon's loop, which the craft chases round, runs through rock too.
         var boss = data.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType.ToString();
-        int layout = Array.IndexOf(EnemyTemplates.DragonLayouts, boss.Substring(9, 1));
+        int layout = Array.IndexOf(LargeTemplates.DragonLayouts, boss.Substring(9, 1));
         var turn = Mathx.Euler(0f, layout * 90f, 0f);
         int enclosed = 0;
         for (int i = 0; i < EnemyT02.LoopPoints; i++)
         {
-            var at = EnemyTemplates.DragonHome + Vector3.Transform(EnemyTemplates.DragonLoopPoint(layout, i), turn);
+            var at = LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn);
             if (Hit(at, -Vector3.UnitY, tris, 200f) < 200f && Hit(at, Vector3.UnitY, tris, 200f) < 200f) enclosed++;
         }
         Assert.True(enclosed >= EnemyT02.LoopPoints * 3 / 4, $"rock above and below {enclosed} of {EnemyT02.LoopPoints} points of the dragon's loop");
@@ -161,7 +158,6 @@ public sealed class StageLooksTests
     [Fact]
     public void TheCloudSeaHasBreaksAndIsNoWhiteSheet()
     {
-        StageLibrary.EnsureRegistered();
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(2));
         var floor = SceneObject.Find(NameOf(2) + "(Clone)")!.Transform.Find("Scenery/CloudFloor")!;
         var layers = floor.SceneObject.GetComponentsInChildren<MeshRenderer>();
