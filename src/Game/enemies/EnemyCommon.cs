@@ -131,10 +131,10 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         GameObjectCamera = SceneObject.Find("Main Camera Game");
         Camera = GameObjectCamera ? GameObjectCamera.GetComponent<Camera>() : null;
-        GameObjectMyChara = SceneObject.Find("MyChara");
+        GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
         MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
         Renderer = Transform.FindComponent<Renderer>(RendererPath);
         FindParts();

@@ -13,7 +13,7 @@ public class CoinShow : Behaviour
 
     protected override void Start()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         Text = Transform.FindComponent<Text>("Text");
         // While a count runs the shown coins are still on their way: start from there, not the end.
         int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;

@@ -58,7 +58,7 @@ public abstract class DialogBase : Behaviour
     {
         if (parent == null)
         {
-            var canvas = SceneObject.Find("Canvas");
+            var canvas = SceneObject.Find(CoreObjects.CanvasName);
             if (!canvas) throw new InvalidOperationException($"no \"Canvas\" to open \"{templatePath}\" under");
             parent = canvas.Transform;
         }
@@ -96,7 +96,7 @@ public abstract class DialogBase : Behaviour
     protected sealed override void Start()
     {
         Image = GetComponent<Image>();
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         Opened();
     }
 

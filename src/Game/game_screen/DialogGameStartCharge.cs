@@ -42,8 +42,8 @@ public sealed partial class DialogGameStartCharge : DialogBase
 
     protected override void Opened()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
 
         Params.HomingLaserMax = KeyValueStore.GetInt("HomingLaserMax", 200);
         Params.HomingLaserCount = KeyValueStore.GetInt("HomingLaserCount", 200);

@@ -37,7 +37,7 @@ public static class ShopScene
         camObj.AddComponent<CameraShop>();
         BuildHangar();
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         SceneObject.Instantiate(UiShop.TemplatePath, canvas.Transform, worldPositionStays: false);
         UiBuilder.Canvas("Canvas2");
         var shop = UiBuilder.Canvas("CanvasShop");
