@@ -390,8 +390,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>The sound of a small enemy's death; creatures have their own.</summary>
     protected virtual void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionPlay();
 
-    /// <summary>A boss whose death ends the stage: the craft takes no more hits from its killing hit on.</summary>
-    protected virtual bool IsStageBoss => IsBoss;
+    /// <summary>A boss whose death ends the stage (its family row says): the craft takes no more hits from its killing hit on.</summary>
+    protected virtual bool IsStageBoss => EnemyFamilies.EndsStage(this);
 
     // ---- shots and contact ----
 

@@ -39,7 +39,10 @@ public class EveryTemplateTests
         {
             var template = holder.ByName(field);
             Assert.True(template is not null, $"{field} of {family} holds no template");
-            Place(h, template);
+            var made = Place(h, template);
+            // What the row says of the stage's end is what the enemy it makes does.
+            bool endsStage = made.GetComponentsInChildren<EnemyCommon>(includeInactive: true).Any(EnemyFamilies.EndsStage);
+            Assert.Equal(row.StageBoss is not null, endsStage);
         }
         h.Host.Step(Frames);
 
@@ -81,9 +84,9 @@ public class EveryTemplateTests
     }
 
     // In front of the craft, where what it makes is seen and fights.
-    static void Place(FlightHarness h, Template template)
+    static SceneObject Place(FlightHarness h, Template template)
     {
         var craft = h.Craft.Transform;
-        SceneObject.Instantiate(template, craft.Position + craft.Forward * 300f + new Vector3(0, 20f, 0), Quaternion.Identity);
+        return SceneObject.Instantiate(template, craft.Position + craft.Forward * 300f + new Vector3(0, 20f, 0), Quaternion.Identity);
     }
 }
