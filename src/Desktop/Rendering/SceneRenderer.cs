@@ -65,6 +65,7 @@ sealed unsafe class SceneRenderer : IDisposable
     RMaterial litMaterial;
     readonly SkyRenderer sky = new();
     readonly int locTint, locEmission, locOffset, locScale, locSunDir, locSunColor, locAmbient, locUnlit, locCutoff, locPremul;
+    readonly int locEye, locHaze, locHazeRange, locHazeAdditive;
     readonly List<ECamera> cams = new();
     readonly List<Item> opaque = new(), blended = new();
     readonly List<(Renderer r, float d)> effects = new();
@@ -89,6 +90,10 @@ sealed unsafe class SceneRenderer : IDisposable
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locCutoff = Raylib.GetShaderLocation(lit, "cutoff");
         locPremul = Raylib.GetShaderLocation(lit, "premultiply");
+        locEye = Raylib.GetShaderLocation(lit, "eyePos");
+        locHaze = Raylib.GetShaderLocation(lit, "haze");
+        locHazeRange = Raylib.GetShaderLocation(lit, "hazeRange");
+        locHazeAdditive = Raylib.GetShaderLocation(lit, "hazeAdditive");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
     }
@@ -139,7 +144,12 @@ sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(0, 0, 0);
         if (drawSky) DrawSky(skyMat!.Sky!, pos, cam.FarClipPlane, sunDir, sun is not null ? sunColor : EColor.Black);
 
-        SetLights(sunDir, sunColor, ambient);
+        // Surfaces take the light of the sky they are under.
+        var skyLight = drawSky ? skyMat!.Sky!.Light : EColor.White;
+        SetLights(sunDir, sunColor * skyLight, ambient * skyLight);
+        // Haze fades into what the camera shows behind everything: the sky's horizon, else its background.
+        var haze = RenderSettings.Haze;
+        SetHaze(haze, M(pos), haze?.Color ?? (drawSky ? skyMat!.Sky!.Horizon : cam.BackgroundColor));
         Collect(rw, cam, pos);
         opaque.Sort(groupOrder);
         DrawGroups(opaque);
@@ -156,6 +166,15 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+    }
+
+    void SetHaze(Haze? haze, Vector3 eye, EColor colour)
+    {
+        Raylib.SetShaderValue(lit, locEye, eye, ShaderUniformDataType.Vec3);
+        var on = haze is not null ? new Vector4(colour.R, colour.G, colour.B, 1f) : Vector4.Zero;
+        Raylib.SetShaderValue(lit, locHaze, on, ShaderUniformDataType.Vec4);
+        float start = haze?.Start ?? 0f, span = MathF.Max(1e-3f, (haze?.End ?? 1f) - start);
+        Raylib.SetShaderValue(lit, locHazeRange, new Vector2(start, 1f / span), ShaderUniformDataType.Vec2);
     }
 
     void DrawSky(Sky s, Vector3 camPos, float far, Vector3 sunDir, EColor sunColor)
@@ -226,6 +245,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locUnlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locCutoff, k.Cutoff, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locPremul, k.Premultiply ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locHazeAdditive, k.Dst == BlendFactor.One ? 1f : 0f, ShaderUniformDataType.Float);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = k.Tex, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetBlend(k.Src, k.Dst);
         if (!k.ZWrite) Rlgl.DisableDepthMask();
@@ -300,6 +320,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         SetLights(M(Vector3.Normalize(new Vector3(0.45f, -0.65f, 0.6f))), new EColor(1.05f, 1.02f, 0.96f), new EColor(0.42f, 0.45f, 0.52f));
+        SetHaze(null, Vector3.Zero, EColor.Black);
         foreach (var (mr, model) in modelMeshes)
         {
             var subs = cache.Get(mr.Mesh!);

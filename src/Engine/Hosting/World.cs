@@ -477,11 +477,14 @@ public sealed class World
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame of game logic; the backend has written input already.</summary>
-    public void Step(float unscaledDt)
+    /// <summary>
+    /// Runs one frame of game logic; the backend has written input already. <paramref name="wallDt"/>
+    /// is the real length of the frame before the host clamped it (default: the same step).
+    /// </summary>
+    public void Step(float unscaledDt, float? wallDt = null)
     {
         current = this;
-        Clock.Advance(unscaledDt);
+        Clock.Advance(unscaledDt, wallDt ?? unscaledDt);
         Dispatch.Drain();
         Ui.Process();
         RunStarts();

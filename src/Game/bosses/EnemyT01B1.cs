@@ -72,7 +72,8 @@ public class EnemyT01B1 : EnemyBoss
             GameObjectBody[k] = Transform.FindObject(path);
             GameObjectMesh[k] = Transform.FindObject(path + $"/EnemyT01B1Mesh{k}");
         }
-        GameObjectCollider = GameObjectMesh.Select(m => m ? m.Transform.FindObject("EnemyT01B1Col") : null).ToArray();
+        // Each hit sphere sits on its joint, beside the segment's mesh.
+        GameObjectCollider = GameObjectBody.Select(j => j ? j.Transform.FindObject("EnemyT01B1Col") : null).ToArray();
         FlashRenderers = GameObjectMesh.Skip(1).Select(m => m ? m.GetComponent<Renderer>() : null).ToArray();
         GameObjectLockOnUD0 = Lock(1);
         GameObjectLockOnUD1 = Lock(3);

@@ -156,6 +156,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
                 Aim(GameObjectCanonTF, t => t.AngleBomOn(-19.26f, 33.3f));
                 launch = Singles(GameObjectEnemyF04T);
                 break;
+            case 19: Aim(GameObjectCanonB, t => t.AngleBomOn2(83.9f, 101.42f)); break;
         }
         if (launch is null) yield break;
         while (launch.MoveNext()) yield return launch.Current;

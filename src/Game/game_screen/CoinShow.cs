@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
@@ -11,7 +12,8 @@ public class CoinShow : Behaviour
     public Text? Text;
     public float WaitCount;
 
-    protected override void Start()
+    // At creation, so the frame that shows the counter already shows the coins.
+    protected override void Awake()
     {
         SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         Text = Transform.FindComponent<Text>("Text");
@@ -19,6 +21,17 @@ public class CoinShow : Behaviour
         int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;
         if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WaitCount = 0f;
+    }
+
+    /// <summary>
+    /// The player's coins in the top right corner of a screen (the title, the shop), counting as
+    /// presents pay and purchases spend.
+    /// </summary>
+    public static CoinShow AddTopRight(Transform parent)
+    {
+        var coins = Hud.AddCoin(parent);
+        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
+        return coins;
     }
 
     protected override void Update()

@@ -13,7 +13,7 @@ namespace Brightvale.Game.GameScreen;
 /// What every dialog of the game does the same way. A dialog is a template "Prefabs/Ui/&lt;Class&gt;"
 /// whose root carries the dialog component and the backdrop image (dim, blocking what lies beneath)
 /// and whose child "Line" is the visible panel. It is opened with <see cref="Open"/> as the last
-/// child of its canvas; in its first frame it takes <see cref="Image"/> and <see cref="SoundController"/>
+/// child of its canvas; at its creation it takes <see cref="Image"/> and <see cref="SoundController"/>
 /// and fills its texts from <c>Localize</c> (<see cref="Fill(string, string[])"/> switches the font for
 /// Chinese and Spanish); the back key reaches only the topmost dialog; the first answer wins: once
 /// a dialog has begun to close, its buttons and the back key are ignored.
@@ -93,14 +93,24 @@ public abstract class DialogBase : Behaviour
         if (text && font != null) text.Font = font;
     }
 
-    protected sealed override void Start()
+    // At creation, inside Open: a dialog is drawn in the frame that opened it, before its first
+    // Start, so everything that frame shows is set here.
+    protected sealed override void Awake()
     {
         Image = GetComponent<Image>();
         SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
-        Opened();
+        Compose();
     }
 
-    /// <summary>The dialog's own first-frame work: texts, counts, its opening sequence.</summary>
+    protected sealed override void Start() => Opened();
+
+    /// <summary>
+    /// What the dialog shows, set at creation so no frame draws it empty: its texts and fonts, the
+    /// parts it hides or shows, the first count. The one moment every dialog fills its texts.
+    /// </summary>
+    protected virtual void Compose() { }
+
+    /// <summary>The dialog's own first-frame work: its sounds, timed sequences, look-ups of what lies beneath.</summary>
     protected virtual void Opened() { }
 
     protected sealed override void Update()

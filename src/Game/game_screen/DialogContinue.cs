@@ -21,13 +21,18 @@ public sealed class DialogContinue : DialogBase
     public UiGame? UiGame;
     Text? count;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         Fill("Text", Localize.continueText);
         Fill("ButtonYes/Text", Localize.YesText);
         Fill("ButtonCancel/Text", Localize.NoText);
         count = Part<Text>("TextCount");
+        Show(10);
+    }
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         StartSequence(nameof(coroutineCount));
     }
 
@@ -85,6 +90,7 @@ public sealed class DialogContinue : DialogBase
         text.Outline = Color.Black;
         var d = root.AddComponent<DialogContinue>();
         DialogPanel.Button(root.Transform, "ButtonCancel", "", new Vector2(-150, -115), new Vector2(200, 80), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(root.Transform, "ButtonYes", "", new Vector2(110, -115), new Vector2(280, 80), d.OnClickYes);
+        var yes = DialogPanel.Button(root.Transform, "ButtonYes", "", new Vector2(110, -115), new Vector2(280, 80), d.OnClickYes);
+        DialogPanel.BlinkingHint(yes.Transform);
     }
 }

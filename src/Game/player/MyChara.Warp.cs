@@ -29,6 +29,19 @@ public partial class MyChara
         if (m != null) m.SetColor(Material.ColorName, c);
     }
 
+    /// <summary>
+    /// Turns a node back to level the short way. A rotate tween counts from the angles read back
+    /// (0 to 360), so a slight left or up turn reads about 359 and would swing nearly a whole turn
+    /// to 0; aiming at 360 there instead keeps the turn to the offset.
+    /// </summary>
+    static void StraightenLocal(SceneObject? on, float time, string ease)
+    {
+        if (!on) return;
+        var e = on.Transform.LocalEulerAngles;
+        var level = new Vector3(e.X + Mathx.DeltaAngle(e.X, 0f), e.Y + Mathx.DeltaAngle(e.Y, 0f), e.Z + Mathx.DeltaAngle(e.Z, 0f));
+        RotateLocal(on, level, time, ease);
+    }
+
     IEnumerator coroutineWarp()
     {
         var sound = SoundController;
@@ -52,11 +65,11 @@ public partial class MyChara
         ValueTween(GameObjectWarpLine2, 0, 1, 1, "easeInQuad", nameof(WarpLine2ColorSet));
         ValueTween(GameObjectWarpBlack, 0, 1, 1, "easeInQuad", nameof(WarpBlackColorSet));
         MoveLocal(GameObjectCameraSystem, Vector3.Zero, 1, "easeInQuad");
-        RotateLocal(GameObjectCameraBase, Vector3.Zero, 1, "easeInQuad");
-        RotateLocal(GameObjectCameraInputAngle, Vector3.Zero, 1, "easeInQuad");
+        StraightenLocal(GameObjectCameraBase, 1, "easeInQuad");
+        StraightenLocal(GameObjectCameraInputAngle, 1, "easeInQuad");
         MoveLocal(GameObjectMyCharaBase, new Vector3(0, -1, 0), 1, "easeInQuad");
-        RotateLocal(GameObjectMyCharaBase, Vector3.Zero, 1, "easeInQuad");
-        RotateLocal(GameObjectHuman, Vector3.Zero, 1, "easeInQuad");
+        StraightenLocal(GameObjectMyCharaBase, 1, "easeInQuad");
+        StraightenLocal(GameObjectHuman, 1, "easeInQuad");
         ValueTween(SceneObject, 80, 50, 2, "easeInQuad", nameof(FieldOfViewSet));
         Show(GameObjectAiming, false);
         Show(GameObjectCanvasJoybutton, false);

@@ -70,7 +70,7 @@ public class DialogPresent : DialogBase
     }
 
     // The offer is set at creation, so the first frame drawn shows it.
-    protected override void Awake()
+    protected override void Compose()
     {
         GameObjectButtonCanvas = SceneObject.Find(CoreObjects.CanvasName);
         IsTwitter = false;
