@@ -131,10 +131,10 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         GameObjectCamera = SceneObject.Find("Main Camera Game");
         Camera = GameObjectCamera ? GameObjectCamera.GetComponent<Camera>() : null;
-        GameObjectMyChara = SceneObject.Find("MyChara");
+        GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
         MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
         Renderer = Transform.FindComponent<Renderer>(RendererPath);
         FindParts();
@@ -390,8 +390,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>The sound of a small enemy's death; creatures have their own.</summary>
     protected virtual void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionPlay();
 
-    /// <summary>A boss whose death ends the stage: the craft takes no more hits from its killing hit on.</summary>
-    protected virtual bool IsStageBoss => IsBoss;
+    /// <summary>A boss whose death ends the stage (its family row says): the craft takes no more hits from its killing hit on.</summary>
+    protected virtual bool IsStageBoss => EnemyFamilies.EndsStage(this);
 
     // ---- shots and contact ----
 

@@ -67,7 +67,7 @@ public abstract class DialogBase : Behaviour
     {
         if (parent == null)
         {
-            var canvas = SceneObject.Find("Canvas");
+            var canvas = SceneObject.Find(CoreObjects.CanvasName);
             if (!canvas) throw new InvalidOperationException($"no \"Canvas\" to open \"{templatePath}\" under");
             parent = canvas.Transform;
         }
@@ -107,7 +107,7 @@ public abstract class DialogBase : Behaviour
     protected sealed override void Awake()
     {
         Image = GetComponent<Image>();
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         if (Image && MathF.Abs(Image.Color.A - BackdropAlpha) < 0.01f && OverAnotherDialog())
         {
             OpenAlpha = StackedBackdropAlpha;

@@ -30,7 +30,7 @@ public class LockOnShow : Behaviour
 
     protected override void Start()
     {
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         for (int i = 0; i < SlotIcons; i++)
         {
             Icon[i] = Transform.FindComponent<RawImage>("Icon" + i);

@@ -27,7 +27,7 @@ public class DialogSetting : DialogBase
     // At creation, so the first frame drawn shows it filled in.
     protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
 
         // The switches show the saved settings; showing them is no change of setting.

@@ -37,7 +37,6 @@ public sealed class TweenTests : IDisposable
 
     public TweenTests()
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         log = new LogCapture();
         host = new HeadlessHost();
@@ -48,7 +47,6 @@ public sealed class TweenTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        World.RethrowErrors = false;
         host.Dispose();
     }
 

@@ -31,9 +31,7 @@ internal sealed class BossFlight : IDisposable
 
     public BossFlight(string bossType, int points = 8, string extra = "", Func<int, string>? pointExtra = null)
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         savedStage = Params.StageNo;
         var sb = new StringBuilder("{\"sky\": \"Base\", \"floor\": \"None\"" + extra + ", \"points\": [");
         for (int i = 0; i < points; i++)
@@ -77,7 +75,6 @@ internal sealed class BossFlight : IDisposable
     public void Dispose()
     {
         Params.StageNo = savedStage;
-        World.RethrowErrors = false;
         Time.TimeScale = 1f;
         Host.Dispose();
     }

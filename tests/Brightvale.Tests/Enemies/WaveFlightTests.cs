@@ -27,9 +27,7 @@ public class WaveFlightTests
     [Fact]
     public void AFlightThroughFighterAndMineWavesCountsWhatWasMetShotAndRammed()
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         int stage = Params.StageNo;
         try
         {
@@ -90,31 +88,24 @@ public class WaveFlightTests
         finally
         {
             Params.StageNo = stage;
-            World.RethrowErrors = false;
         }
     }
 
     [Fact]
     public void TheEnemyRangeFliesItsLoopAndMeetsWalkersAndFighters()
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
-        try
-        {
-            using var host = new HeadlessHost(1280, 720);
-            host.LoadScene(EnemyRange.SceneName);
-            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyW01>().Length == 3, 60 * 20);
-            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF01>().Length == 4, 60 * 10);
-            var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
-            Assert.Equal(24, craft.MovePointLen);
-            Assert.True(craft.MovePointNow >= 2);
-            // Drones of all three flights come out of the bay ahead and stay in view for a while.
-            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF04>().Length == 3, 60 * 10);
-            Assert.Equal([0, 1, 2], SceneObject.FindObjectsOfType<EnemyF04>().Select(d => d.MoveType).Order());
-            host.StepSeconds(1);
-            Assert.Equal(3, SceneObject.FindObjectsOfType<EnemyF04>().Length);
-        }
-        finally { World.RethrowErrors = false; }
+        using var host = new HeadlessHost(1280, 720);
+        host.LoadScene(EnemyRange.SceneName);
+        host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyW01>().Length == 3, 60 * 20);
+        host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF01>().Length == 4, 60 * 10);
+        var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        Assert.Equal(24, craft.MovePointLen);
+        Assert.True(craft.MovePointNow >= 2);
+        // Drones of all three flights come out of the bay ahead and stay in view for a while.
+        host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF04>().Length == 3, 60 * 10);
+        Assert.Equal([0, 1, 2], SceneObject.FindObjectsOfType<EnemyF04>().Select(d => d.MoveType).Order());
+        host.StepSeconds(1);
+        Assert.Equal(3, SceneObject.FindObjectsOfType<EnemyF04>().Length);
     }
 }

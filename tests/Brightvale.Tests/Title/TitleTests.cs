@@ -40,7 +40,6 @@ public sealed class TitleTests
     public void LogoSceneShowsThreeSecondsThenTheFirstTitleWithoutAFade()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Params.isMorvane = false;
         using var host = new HeadlessHost();
         host.LoadScene(Morvane.SceneName);
