@@ -79,7 +79,7 @@ public class EnemyT01B1 : EnemyBoss
         GameObjectLockOnUD1 = Lock(3);
         GameObjectLockOnUD2 = Lock(5);
         GameObjectLockOnUD3 = Lock(7);
-        GameObjectBomPoint1 = GameObjectMesh[0] ? GameObjectMesh[0]!.Transform.FindObject("EnemyT01B1BomPoint") : null;
+        GameObjectBomPoint1 = Alive(GameObjectMesh[0])?.Transform.FindObject("EnemyT01B1BomPoint");
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1, GameObjectLockOnUD2, GameObjectLockOnUD3];
         LockOnRadii = [LockRadius, LockRadius, LockRadius, LockRadius];
 
@@ -88,7 +88,7 @@ public class EnemyT01B1 : EnemyBoss
         Tween(0f, -720f, 2f, "linear", nameof(iTweenBodyZAngle));
     }
 
-    SceneObject? Lock(int k) => GameObjectMesh[k] ? GameObjectMesh[k]!.Transform.FindObject("LockOn") : null;
+    SceneObject? Lock(int k) => Alive(GameObjectMesh[k])?.Transform.FindObject("LockOn");
 
     void Tween(float from, float to, float time, string ease, string onUpdate) => ValueTween(SceneObject, from, to, time, ease, onUpdate);
 

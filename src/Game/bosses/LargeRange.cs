@@ -74,11 +74,10 @@ public static class LargeRange
     static void BuildFortressRange()
     {
         EnemyRange.Build(FortressSceneName, FortressSceneName, () => StraightRoute("Air", "Cloud", new Dictionary<int, string>()), drones: false);
-        LargeTemplates.RegisterFortresses();
         var o = SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyB03_AirU_Lv2"), new Vector3(160f, 70f, 1100f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f));
         var fortress = o.GetComponent<EnemyB03>();
         if (!fortress) return;
-        fortress!.MoveSpeed = 0f;
+        fortress.MoveSpeed = 0f;
         fortress.LockOnEneble = true;
     }
 

@@ -128,7 +128,7 @@ public abstract class RouteEnemy : EnemyCommon
         RotateAngle = Transform.LocalEulerAngles;
         Tween.ValueTo(SceneObject, Tween.Hash(
             "from", RotateAngle.Y, "to", RotateAngle.Y + (UTurnLeft ? 180f : -180f), "time", UTurnTime, "easetype", "easeOutCubic",
-            "onupdate", "iTweenRotate", "oncomplete", "iTweenCallbackRotate"));
+            "onupdate", nameof(iTweenRotate), "oncomplete", nameof(iTweenCallbackRotate)));
     }
 
     public void iTweenRotate(float value) => Transform.LocalEulerAngles = new Vector3(RotateAngle.X, value, RotateAngle.Z);

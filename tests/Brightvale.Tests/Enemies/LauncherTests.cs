@@ -14,7 +14,6 @@ public sealed class LauncherTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public LauncherTests() => LargeTemplates.RegisterLarge();
 
     public void Dispose() => h.Dispose();
 

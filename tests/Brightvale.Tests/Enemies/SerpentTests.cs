@@ -101,7 +101,7 @@ public class SerpentTests
         var s = Meet(f);
         s.Level = level;
         int made = 0;
-        Templates.Register("Prefabs/Test/CountedSerpentShot", _ => made++);
+        Templates.Replace("Prefabs/Test/CountedSerpentShot", _ => made++);
         s.EnemyBomPrefab = Templates.Load("Prefabs/Test/CountedSerpentShot");
         s.StartSequence(nameof(EnemyT01B1.coroutineBomOn));
         f.Host.StepSeconds(1.2);
@@ -112,7 +112,6 @@ public class SerpentTests
     public void TheFlyByTakesAnyNumberOfHitsAndIsGoneAfterFourSeconds()
     {
         using var f = new BossFlight("Non");
-        LargeTemplates.RegisterSerpents();
         var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyT01B2Path), f.Craft.Transform.Position + new Vector3(0, 0, 80), Quaternion.Identity);
         var fly = o.GetComponent<EnemyT01B2>()!;
         f.Host.Step();
