@@ -52,6 +52,26 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected float[] LockOnRadii = [];
     protected bool[] LockOnFlags = [];
 
+    /// <summary>
+    /// Where a player aims to lock on: the first lock point still open (the locked ones carry a marker),
+    /// else the first one, else the enemy itself.
+    /// </summary>
+    public Vector3 SightPoint
+    {
+        get
+        {
+            SceneObject? first = null;
+            for (int i = 0; i < LockPoints.Length; i++)
+            {
+                var point = LockPoints[i];
+                if (point == null || !point) continue;
+                if (i >= LockOnFlags.Length || !LockOnFlags[i]) return point.Transform.Position;
+                if (first == null) first = point;
+            }
+            return first != null ? first.Transform.Position : Transform.Position;
+        }
+    }
+
     /// <summary>A single-point enemy's lock flag.</summary>
     public bool isLockOn
     {

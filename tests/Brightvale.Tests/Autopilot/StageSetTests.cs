@@ -74,4 +74,13 @@ public class StageSetTests(ITestOutputHelper output)
         output.WriteLine(run.ToString());
         Assert.True(run.Cleared, run.ToString());
     }
+
+    [Theory]
+    [MemberData(nameof(StagesWithTheirBoss))]
+    public void TheCarefulPilotClearsTheStage(int n)
+    {
+        var run = Autopilot.Fly(n, Pilot.PilotMode.Careful);
+        output.WriteLine(run.ToString());
+        Assert.True(run.Cleared, run.ToString());
+    }
 }
