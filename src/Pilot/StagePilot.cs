@@ -184,16 +184,22 @@ public sealed class StagePilot
         else if (Params.LockOnCount > 0 && Params.HomingLaserCount > 0 && LaserNow()) { laser = true; laserFrames = 6; }
     }
 
-    // The careful pilot keeps the last lasers (the count is on screen) for a lock it cannot shake off
-    // with the vulcan, such as a fighter the shots do not reach.
-    const int LaserReserve = 40, LockPatienceFrames = 90;
+    // The careful pilot keeps its lasers (the count is on screen) for the large enemies whose bar is
+    // open, and for a lock it cannot shake off with the vulcan, such as a fighter the shots do not reach.
+    const int LockPatienceFrames = 90;
+    const string BossBar = "Canvas/BossBar";
     int lockedFrames;
 
     bool LaserNow()
     {
         if (Mode == PilotMode.Plain) return true;
+        // A lock with a laser already on its way takes no second one.
+        int flying = 0;
+        foreach (var l in SceneObject.FindObjectsOfType<MyCharaBom01>()) if (l) flying++;
+        if (Params.LockOnCount <= flying) return false;
         lockedFrames = Params.LockOnCount > 0 ? lockedFrames + 1 : 0;
-        if (Params.HomingLaserCount > LaserReserve) return true;
+        var bar = SceneObject.Find(BossBar);
+        if (bar && bar.Transform.LocalScale.X > 0.5f) return true;
         if (lockedFrames < LockPatienceFrames) return false;
         lockedFrames = 0;
         return true;
