@@ -15,8 +15,8 @@ public enum PilotMode
     Plain,
 
     /// <summary>
-    /// Goes for targets as a plain pilot does, but first steers out of the way of enemy shots and of
-    /// anything else on screen coming at the craft, as a good player would.
+    /// Goes for targets as a plain pilot does, but first steers out of the way of enemy shots and rammers
+    /// coming at the craft, and keeps its lasers for the large enemies, as a good player would.
     /// </summary>
     Careful,
 }
@@ -26,8 +26,8 @@ public enum PilotMode
 /// steering area to bring the reticle onto the nearest enemy or hazard ahead (back to the middle when
 /// there is none), holds the vulcan key (Z), presses the laser key (X) while something is locked, taps
 /// "Yes" on the continue offer, and is done when the stage is cleared. All it does goes in as input.
-/// In <see cref="PilotMode.Careful"/> it also watches what moves on screen (where each shot, enemy and
-/// hazard is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
+/// In <see cref="PilotMode.Careful"/> it also watches what moves on screen (where each enemy shot and rammer
+/// is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
 /// <para>
 /// Use: each frame call <see cref="Think"/> with the world, then run the frame with <see cref="WriteInput"/>
 /// as its input. <see cref="Fly"/> does both on a <see cref="HeadlessHost"/> (tests);
@@ -279,10 +279,9 @@ public sealed class StagePilot
         }
         foreach (var shot in SceneObject.FindObjectsOfType<EnemyShot>())
             if (shot) Watch(shot, shot.Transform.Position, ShotReach);
+        // Rock chunks home on the craft and cannot be outrun: they are shot down, not dodged.
         foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
             if (e && e.RamsCraft && e.Mode == EnemyCommon.ModeType.Normal) Watch(e, e.Transform.Position, BodyReach);
-        foreach (var h in SceneObject.FindObjectsOfType<Hazard>())
-            if (h && !h.IsEnded) Watch(h, h.Transform.Position, BodyReach);
         if (worst <= 0f) return null;
         // The craft's box ends at its limits: a push into the edge goes along it instead.
         var at = c.MyCharaBasePosition;

@@ -420,12 +420,20 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected SceneObject? FireShot(Vector3 muzzle)
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
+        if (!ShotDue()) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        return LaunchShot(muzzle);
+        return Launch(muzzle);
     }
 
     /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected SceneObject? LaunchShot(Vector3 muzzle)
+    protected SceneObject? LaunchShot(Vector3 muzzle) => ShotDue() ? Launch(muzzle) : null;
+
+    float shotCredit;
+
+    // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
+    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Of(Params.StageNo));
+
+    SceneObject? Launch(Vector3 muzzle)
     {
         if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
