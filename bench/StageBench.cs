@@ -6,7 +6,6 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Pilot;
 
 namespace Brightvale.Bench;

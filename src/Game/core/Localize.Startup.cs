@@ -4,7 +4,7 @@ using Brightvale.Engine.Net;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // First-frame work after the language: the stored (or built-in) server data and a
 // fresh copy from the server, followed by the cross-promotion picture.
@@ -15,7 +15,7 @@ public partial class Localize
         var stored = KeyValueStore.GetString(MorvaneDatKey, "");
         if (stored.Length == 0 || !SetMorvaneDat(stored)) SetMorvaneDat(DefaultServerDat);
         // Without a server address (the default) nothing is fetched: the stored or built-in data stays.
-        if (ServerBase.Length > 0) StartSequence("IEnumeratorGetMorvaneDat");
+        if (ServerBase.Length > 0) StartSequence(nameof(IEnumeratorGetMorvaneDat));
     }
 
     IEnumerator IEnumeratorGetMorvaneDat()
@@ -29,7 +29,7 @@ public partial class Localize
         }
         var text = req.Text.Replace("\\n", "\n");
         if (!StoreMorvaneDat(text)) yield break; // not taken: nothing requested
-        StartSequence("IEnumeratorGetAdTextuer");
+        StartSequence(nameof(IEnumeratorGetAdTextuer));
     }
 
     IEnumerator IEnumeratorGetAdTextuer()

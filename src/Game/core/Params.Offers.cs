@@ -3,7 +3,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Which present is due (review, share, advert), the automatic review request, the cross-promotion
 // rotation, and the AdMob rewarded-video notifications. Dates come from GameClock.
@@ -167,7 +167,7 @@ public partial class Params
             var dialog = SceneObject.Find("DialogPresent(Clone)");
             if (dialog)
                 foreach (var c in dialog.Components)
-                    if (c is Behaviour b && MethodCache.Call(b, "AdMobRewardCollBack")) break;
+                    if (c is Behaviour b && MethodCache.Call(b, nameof(Title.DialogPresent.AdMobRewardCollBack))) break;
         }
         RewardBasedVideoAd = PhoneServices.AdMob.RewardBasedVideoAd;
         AdMobAdRequest = new AdRequest.Builder().Build();

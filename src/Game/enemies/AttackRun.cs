@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>What a flier on the attack run does at the run's moments (first = the left-hand half of the cycle).</summary>
 public interface IAttackRunner
@@ -80,12 +80,12 @@ public static class AttackRun
 
     static void Ahead(Transform t, float v) => t.Position += t.Forward * (Time.DeltaTime * v);
 
-    static float DistanceTo(Transform t, SceneObject? craft) => craft ? Vector3.Distance(craft!.Transform.Position, t.Position) : 0f;
+    static float DistanceTo(Transform t, SceneObject? craft) => craft ? Vector3.Distance(craft.Transform.Position, t.Position) : 0f;
 
     static void TurnTo(Transform t, SceneObject? craft, float fraction)
     {
         if (!craft) return;
-        var to = craft!.Transform.Position - t.Position;
+        var to = craft.Transform.Position - t.Position;
         if (to.LengthSquared() < 1e-6f) return;
         t.Rotation = Mathx.Slerp(t.Rotation, Mathx.LookRotation(to, Mathx.Up), Math.Clamp(fraction, 0f, 1f));
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// The one-hit route fighter: races ahead along the route at its own speed on top of the craft's,
@@ -42,7 +42,7 @@ public class EnemyF01 : RouteEnemy
         var e = GameObjectRig.Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 15f);
         Tween.ValueTo(SceneObject, Tween.Hash("from", 15f, "to", -15f, "time", 1.25f, "easetype", "easeInOutQuad",
-            "looptype", "pingPong", "onupdate", "iTweenRotateLoop"));
+            "looptype", "pingPong", "onupdate", nameof(iTweenRotateLoop)));
     }
 
     public void iTweenRotateLoop(float value)

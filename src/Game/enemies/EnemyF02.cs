@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// The rammer mine: made in the craft's frame ahead of it, it grows out of nothing, rolls to and fro and
@@ -42,13 +42,13 @@ public class EnemyF02 : EnemyCommon
         var e = Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 35f);
         Tween.ValueTo(SceneObject, Tween.Hash("from", 35f, "to", -35f, "time", 1.5f, "easetype", "easeInOutQuad",
-            "looptype", "pingPong", "onupdate", "iTweenRotateLoop"));
+            "looptype", "pingPong", "onupdate", nameof(iTweenRotateLoop)));
     }
 
     IEnumerator coroutineScaling()
     {
         yield return new WaitSeconds(0.2f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 0f, "to", 1f, "time", 0.3f, "easetype", "easeOutCubic", "onupdate", "iTweenScaling"));
+        Tween.ValueTo(SceneObject, Tween.Hash("from", 0f, "to", 1f, "time", 0.3f, "easetype", "easeOutCubic", "onupdate", nameof(iTweenScaling)));
     }
 
     public void iTweenRotateLoop(float value) => Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);

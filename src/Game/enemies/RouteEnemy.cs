@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// What the route fighters and the walker share: they fly the craft's own route points, ahead of it
@@ -128,7 +128,7 @@ public abstract class RouteEnemy : EnemyCommon
         RotateAngle = Transform.LocalEulerAngles;
         Tween.ValueTo(SceneObject, Tween.Hash(
             "from", RotateAngle.Y, "to", RotateAngle.Y + (UTurnLeft ? 180f : -180f), "time", UTurnTime, "easetype", "easeOutCubic",
-            "onupdate", "iTweenRotate", "oncomplete", "iTweenCallbackRotate"));
+            "onupdate", nameof(iTweenRotate), "oncomplete", nameof(iTweenCallbackRotate)));
     }
 
     public void iTweenRotate(float value) => Transform.LocalEulerAngles = new Vector3(RotateAngle.X, value, RotateAngle.Z);

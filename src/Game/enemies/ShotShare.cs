@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// How many of the enemies' shots are fired, by stage number: the first stages of each kind let part of

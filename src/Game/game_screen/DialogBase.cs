@@ -7,7 +7,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// What every dialog of the game does the same way. A dialog is a template "Prefabs/Ui/&lt;Class&gt;"
@@ -141,7 +141,7 @@ public abstract class DialogBase : Behaviour
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
         SetAlpha(backdropFrom);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", backdropFrom, "to", 0, "time", CloseTime, "onupdate", "SetAlpha"));
+        Tween.ValueTo(SceneObject, Tween.Hash("from", backdropFrom, "to", 0, "time", CloseTime, "onupdate", nameof(SetAlpha)));
         Play(sound);
         return true;
     }

@@ -3,7 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using UColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The homing-laser energy gauge: hundreds, tens and ones as rows of lit icons, and "count/max".
@@ -68,7 +68,7 @@ public class HomingLaserShow : Behaviour
     /// <summary>Flashes the gauge's background red, fading to a dark glass.</summary>
     public void EmptyRedShow()
     {
-        ValueTween(SceneObject, 1f, 0f, 0.5f, "easeInQuad", "RedColorSet");
+        ValueTween(SceneObject, 1f, 0f, 0.5f, "easeInQuad", nameof(RedColorSet));
     }
 
     public void RedColorSet(float value)

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The full-screen black veil that fades a screen out before a scene change and in after one.</summary>
 public sealed class TransitionScaleMask : Behaviour
@@ -24,7 +24,7 @@ public sealed class TransitionScaleMask : Behaviour
     public void MaskInStart(onComplete Callback)
     {
         iTweenMaskColor(0);
-        ValueTween(SceneObject, 0, 1, 0.5f, "easeOutCubic", "iTweenMaskColor", "iTweenCallbackMaskInStart");
+        ValueTween(SceneObject, 0, 1, 0.5f, "easeOutCubic", nameof(iTweenMaskColor), nameof(iTweenCallbackMaskInStart));
         MaskInCallback = Callback;
     }
 
@@ -32,7 +32,7 @@ public sealed class TransitionScaleMask : Behaviour
     public void MaskOutStart(onComplete Callback)
     {
         iTweenMaskColor(1);
-        ValueTween(SceneObject, 1, 0, 0.5f, "easeOutCubic", "iTweenMaskColor", "iTweenCallbackMaskOutStart");
+        ValueTween(SceneObject, 1, 0, 0.5f, "easeOutCubic", nameof(iTweenMaskColor), nameof(iTweenCallbackMaskOutStart));
         MaskOutCallback = Callback;
     }
 

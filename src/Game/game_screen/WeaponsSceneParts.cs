@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// What the weapons add to the flight scenes: the HUD on "Canvas" and the templates the craft fires,
@@ -21,7 +21,6 @@ public static class WeaponsSceneParts
 
     public static void AddTo(SceneObject canvas, bool tutorial)
     {
-        EnemyTemplates.Register();
         var roots = Hud.AddTo(canvas, withBossBar: !tutorial);
         // The HUD never takes a tap or a drag meant for the controls beneath it.
         foreach (var r in roots)

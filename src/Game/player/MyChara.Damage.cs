@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // Hits on the shields, the shot-down sinking with its smoke, and the resume after a continue.
 public partial class MyChara
@@ -24,11 +24,11 @@ public partial class MyChara
         EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
         SmokeBurst();
         Params.ShieldCount--;
-        if (Params.ShieldCount == 0) StartSequence("coroutineDamage");
+        if (Params.ShieldCount == 0) StartSequence(nameof(coroutineDamage));
     }
 
     /// <summary>Starts the resume after the player took the continue.</summary>
-    public void Contunue() => StartSequence("coroutineContunue");
+    public void Contunue() => StartSequence(nameof(coroutineContunue));
 
     // A smoke puff placed 3.5 above the mesh in the mesh's own frame, carried along with it.
     void SmokeBurst()
@@ -38,7 +38,7 @@ public partial class MyChara
         smoke.Transform.SetParent(GameObjectMyCharaMesh.Transform, false);
     }
 
-    bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.MovePoint.Point.Move;
+    bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.Stage.MovePoint.Point.Move;
 
     IEnumerator coroutineDamage()
     {
@@ -56,7 +56,7 @@ public partial class MyChara
         if (FlyingPlainMove())
         {
             DamageMoveSpeed = MoveSpeed;
-            ValueTween(SceneObject, DamageMoveSpeed, 0, 1, "easeOutCubic", "iTweenMoveSpeed");
+            ValueTween(SceneObject, DamageMoveSpeed, 0, 1, "easeOutCubic", nameof(iTweenMoveSpeed));
         }
         else DamageMoveSpeed = 0;
 
@@ -93,7 +93,7 @@ public partial class MyChara
         }
         if (DamageMoveSpeed != 0)
         {
-            ValueTween(SceneObject, 0, DamageMoveSpeed, 1, "easeOutCubic", "iTweenMoveSpeed");
+            ValueTween(SceneObject, 0, DamageMoveSpeed, 1, "easeOutCubic", nameof(iTweenMoveSpeed));
             DamageMoveSpeed = 0;
         }
         DamageNowCount = 5;

@@ -3,7 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // Flight around a large enemy along the legs it carries (modes 4 and 5).
 public partial class MyChara
@@ -143,8 +143,8 @@ public partial class MyChara
     void LevelOut()
     {
         var e = Transform.EulerAngles;
-        ValueTween(SceneObject, e.X, e.X < 180f ? 0f : 360f, 1.0f, "easeOutCubic", "BaseXAngleReset");
-        ValueTween(SceneObject, e.Z, e.Z < 180f ? 0f : 360f, 1.0f, "easeOutCubic", "BaseZAngleReset");
+        ValueTween(SceneObject, e.X, e.X < 180f ? 0f : 360f, 1.0f, "easeOutCubic", nameof(BaseXAngleReset));
+        ValueTween(SceneObject, e.Z, e.Z < 180f ? 0f : 360f, 1.0f, "easeOutCubic", nameof(BaseZAngleReset));
     }
 
     public void BaseXAngleReset(float v)

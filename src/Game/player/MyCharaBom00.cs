@@ -3,7 +3,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>The vulcan bullet: flies backwards along its own axis (away from the camera), faster the farther it gets.</summary>
 public class MyCharaBom00 : Behaviour
@@ -44,12 +44,12 @@ public class MyCharaBom00 : Behaviour
         {
             if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
             spent = true;
-            if (hit.Kind == ShotHitTable.HitKind.MultiHit)
-                hit.Multi!.DamageCheck(null, Transform.Position);
-            else
+            if (hit.Multi is { } multi)
+                multi.DamageCheck(null, Transform.Position);
+            else if (hit.One is { } one)
             {
                 EngineObject.Alive(MyChara)?.LockOnClear(hitObject);
-                hit.One!.DamageFlg = 1;
+                one.DamageFlg = 1;
             }
             SceneObject.Destroy(SceneObject);
         }

@@ -6,7 +6,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>The homing laser: turns towards its locked anchor (or a free aim point) and speeds up as it goes.</summary>
 public class MyCharaBom01 : Behaviour
@@ -68,7 +68,7 @@ public class MyCharaBom01 : Behaviour
         var col = GetComponent<Collider>();
         if (col is not null) col.Enabled = false;
         isOff = true;
-        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", "iTweenScaling", "iTweenCallbackScaling");
+        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", nameof(iTweenScaling), nameof(iTweenCallbackScaling));
     }
 
     public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);
@@ -104,16 +104,16 @@ public class MyCharaBom01 : Behaviour
         if (hitObject.CompareTag("Enemy"))
         {
             if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
-            if (hit.Kind == ShotHitTable.HitKind.MultiHit)
+            if (hit.Multi is { } multi)
             {
                 var aimedAt = GameObjectEnemy ? GameObjectEnemy : null;
                 MultiLockOnClear();
-                hit.Multi!.DamageCheck(aimedAt, Transform.Position);
+                multi.DamageCheck(aimedAt, Transform.Position);
             }
-            else
+            else if (hit.One is { } one)
             {
                 SingleLockOnClear(hitObject);
-                hit.One!.DamageFlg = 1;
+                one.DamageFlg = 1;
             }
         }
         else if (hitObject.CompareTag("Map"))

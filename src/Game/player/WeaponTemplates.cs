@@ -1,10 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// Templates of the player's shots, the lock marker and the small effects they leave. Everything glows
@@ -26,13 +27,13 @@ public static class WeaponTemplates
     public static readonly Color LaserTrailColor = new(0.6f, 0.4f, 1f);
     public static readonly Color MarkerColor = new(1f, 0.2f, 0.25f);
 
-    static bool registered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
-    /// <summary>Registers the templates once; safe to call from every scene builder.</summary>
-    public static void Register()
+    static void Register()
     {
-        if (registered) return;
-        registered = true;
         Templates.Register(BomMapEffectPath, BuildGroundEffect);
         Templates.Register(Bom00ExplosionPath, o => BuildSparks(o, VulcanColor, 10, 0.35f, 7f));
         Templates.Register(Bom01ExplosionPath, o => BuildSparks(o, LaserColor, 24, 0.8f, 14f));

@@ -6,7 +6,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// The shop's dialogs, one implementation for the five kinds: the item's detail with its Buy button,
@@ -166,7 +166,7 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     {
         if (!TakeAnswer()) return;
         GameObject = ShopDialogs.OpenOnCanvas2(Kind.BuyFinishTemplate);
-        if (GameObject) GameObject.GetComponent<DialogUiShopBuyComplete>()!.No = No;
+        if (Alive(GameObject)?.GetComponent<DialogUiShopBuyComplete>() is { } done) done.No = No;
         ShopDialogs.RaiseShopCanvas(0);
         SceneObject.Destroy(SceneObject);
         Play(s => s.SeYesPlay());

@@ -3,7 +3,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>
 /// A route point of a stage. It registers with the craft when its stage is instantiated; once the
@@ -77,7 +77,7 @@ public partial class MovePoint : Behaviour
         {
             MyChara.MoveSpeedChangeFlg = true;
             ValueTween(SceneObject, MyChara.MoveSpeed, MoveSpeed, SpeedChangeTime, "easeOutCubic",
-                "iTweenMyCharaMoveSpeed", "iTweenMyCharaMoveSpeedFinish");
+                nameof(iTweenMyCharaMoveSpeed), nameof(iTweenMyCharaMoveSpeedFinish));
         }
 
         Show(EnemyGameObjectEneble, true);
@@ -142,7 +142,7 @@ public partial class MovePoint : Behaviour
                 >= Enemy.EnemyS03_Air_Lv1 and <= Enemy.EnemyS03_Air_Lv3 => EnemyS03,
                 _ => null,
             };
-            if (boss) MethodCache.Call(boss, "FromAreaOn", ResponsNo);
+            if (boss) MethodCache.Call(boss, nameof(IBossLoop.FromAreaOn), ResponsNo);
             ResponsNo = -1;
         }
 

@@ -9,7 +9,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The present dialog: offers coins for a review, a share or a watched advert, runs the chosen route
@@ -126,7 +126,7 @@ public class DialogPresent : DialogBase
         if (isReviewPresent)
         {
             isReviewPresent = false;
-            StartSequence("IEnumeratorReviewPresent");
+            StartSequence(nameof(IEnumeratorReviewPresent));
         }
         if (IsTwitter && Pending is not (Route.Non or Route.Review) && Time.RealTime - busySince > BusyBoundSeconds)
         {

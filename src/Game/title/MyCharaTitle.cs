@@ -5,7 +5,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>The heroine on the title: a tap on her body plays her pose; the title camera sways slowly.</summary>
 public class MyCharaTitle : Behaviour
@@ -24,7 +24,7 @@ public class MyCharaTitle : Behaviour
         var a = GameObjectCameraRotateLoop.Transform.LocalEulerAngles;
         CameraRotateLoopAngle = new Vector3(a.X, a.Y, 0.5f);
         GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
-        ValueTween(GameObjectCameraRotateLoop, 0.5f, -0.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop", loopType: "pingPong");
+        ValueTween(GameObjectCameraRotateLoop, 0.5f, -0.5f, 1.5f, "easeInOutQuad", nameof(CameraRotateLoop), loopType: "pingPong");
     }
 
     public void CameraRotateLoop(float value)

@@ -7,7 +7,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The title screen's controller on "UiTitle": title music, the fade in on a return, the one-time
@@ -62,7 +62,7 @@ public class UiTitle : Behaviour
             Params.isMorvane = true;
             Params.isMaskNow = false;
         }
-        StartSequence("IEnumeratorScreenShot");
+        StartSequence(nameof(IEnumeratorScreenShot));
     }
 
     protected override void Update()
@@ -81,7 +81,7 @@ public class UiTitle : Behaviour
     {
         yield return WaitEndOfFrame.Instance;
         if (DataFolder.Exists(Params.SocialFileName)) yield break;
-        StartSequence("coroutineScreenShot");
+        StartSequence(nameof(coroutineScreenShot));
     }
 
     IEnumerator coroutineScreenShot()

@@ -3,7 +3,6 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Pilot;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Support;

@@ -1,9 +1,8 @@
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Pilot;
 using Xunit;
 using Xunit.Abstractions;
-using E = Brightvale.Game.MovePoint.Enemy;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Tests.Autopilot;
 
@@ -14,7 +13,6 @@ public class StageSetTests(ITestOutputHelper output)
 
     static StageData Load(int n)
     {
-        StageLibrary.EnsureRegistered();
         string name = UiGame.StageTemplatePath(n)["Prefabs/Stage/".Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }

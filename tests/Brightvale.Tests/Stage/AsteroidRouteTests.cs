@@ -2,11 +2,10 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
-using E = Brightvale.Game.MovePoint.Enemy;
-using S = Brightvale.Game.MovePoint.PointOnSwitch;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
+using S = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 
 namespace Brightvale.Tests.Stage;
 
@@ -139,7 +138,6 @@ public class HazardStageFlightTests
     [Fact]
     public void TheRockStageIsFlownRoundOnceItsAsteroidIsShotAndTheCaveWithAllItsBones()
     {
-        StageLibrary.EnsureRegistered();
         foreach (var (stage, bones) in new[] { ("StageRock_00", 0), ("StageCave00", 40) })
         {
             Params.ResultEnemyOnCount = 0;

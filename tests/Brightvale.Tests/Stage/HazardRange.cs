@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Stage;
@@ -16,8 +15,7 @@ sealed class HazardRange : IDisposable
 
     public HazardRange(int stageNo = 0)
     {
-        HazardTemplates.Register();
-        if (!Templates.Exists(DronePath)) Templates.Register(DronePath, root => { });
+        if (!Templates.Exists(DronePath)) Templates.Replace(DronePath, root => { });
         Flight = new FlightHarness(WeaponsRange.SceneName, frames: 3, weapons: true);
         Params.StageNo = stageNo;
         Params.ResultEnemyOnCount = 0;

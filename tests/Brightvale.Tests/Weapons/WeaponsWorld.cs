@@ -3,7 +3,6 @@ using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 
 namespace Brightvale.Tests.Weapons;
 
@@ -48,8 +47,6 @@ sealed class WeaponsWorld : IDisposable
         Log.Quiet = true;
         Params.SettingSe = true;
         ResetParams();
-        WeaponTemplates.Register();
-        EnemyTemplates.Register();
 
         Host = new HeadlessHost(width, height);
         EffectLog.Install(SoundController.Create());

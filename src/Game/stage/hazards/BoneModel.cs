@@ -4,7 +4,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Color = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// The bones that stand in the cave stages, one shape per name: "BoneA" a great leg bone lying across
@@ -32,7 +32,6 @@ public static class BoneModel
     /// <summary>Builds the bone of that kind under a stage prop.</summary>
     public static Bone Build(SceneObject prop, string kind)
     {
-        HazardTemplates.Register();
         var o = new SceneObject(kind, prop.Transform) { Tag = "Enemy" };
         MeshRenderer.Attach(o, meshes.Value[kind], material.Value);
         switch (kind)

@@ -1,13 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the carriers, the hatch bases and the eye stalks.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     public const string EnemyEye00Path = EnemyFamilies.TemplateFolder + "EnemyEye00";
     public const string EnemyEye01Path = EnemyFamilies.TemplateFolder + "EnemyEye01";
@@ -16,14 +17,13 @@ public static partial class EnemyTemplates
     /// <summary>Where the carrier's body sits in its template, by variant: centre, or 50 to either side.</summary>
     public static readonly Dictionary<string, float> CarrierSide = new(StringComparer.Ordinal) { ["C"] = 0f, ["L"] = -50f, ["R"] = 50f };
 
-    static bool largeRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterLargeTemplates() => Templates.AddRegistrar(RegisterLarge);
 
-    public static void RegisterLarge()
+    static void RegisterLarge()
     {
-        if (largeRegistered) return;
-        largeRegistered = true;
-        Register();
-        BossTemplates.Register();
         foreach (var kind in new[] { "Air", "Rock" })
             for (int lv = 1; lv <= 3; lv++)
                 foreach (var (side, x) in CarrierSide)
@@ -47,7 +47,6 @@ public static partial class EnemyTemplates
     /// </summary>
     public static SceneObject BuildPlacedProp(SceneObject prop, string path)
     {
-        RegisterSerpents();
         var o = SceneObject.Instantiate(Templates.Load(path), prop.Transform, false);
         o.Name = path[(path.LastIndexOf('/') + 1)..];
         return o;
@@ -85,7 +84,7 @@ public static partial class EnemyTemplates
 
         var c = root.AddComponent<EnemyB02>();
         c.Level = level;
-        c.EnemyF04Prefab = Templates.Load(EnemyF04_B02Path);
+        c.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B02Path);
         LargeParticles(c);
         c.ExplosionParticle1 = Templates.Load(BossTemplates.BossExplosionPath);
         c.ExplosionParticle2 = Templates.Load(BossTemplates.BossExplosionLastPath);
@@ -113,7 +112,7 @@ public static partial class EnemyTemplates
         new SceneObject("EnemyF04", root.Transform).Transform.LocalPosition = new Vector3(0f, 22f, 0f);
         var b = root.AddComponent<EnemyB01>();
         b.Level = level;
-        b.EnemyF04Prefab = Templates.Load(EnemyF04_B01Path);
+        b.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B01Path);
         LargeParticles(b);
     }
 

@@ -1,13 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the serpent boss, the fly-by serpent and the ground serpent.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     public const string EnemyT01B2Path = EnemyFamilies.TemplateFolder + "EnemyT01B2";
     public const string EnemyT01APath = EnemyFamilies.TemplateFolder + "EnemyT01A";
@@ -30,13 +31,13 @@ public static partial class EnemyTemplates
     static readonly Color SerpentEye = new(1f, 0.85f, 0.2f);
     static readonly Color FlyByScale = new(0.35f, 0.4f, 0.6f);
 
-    static bool serpentsRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterSerpentTemplates() => Templates.AddRegistrar(RegisterSerpents);
 
-    public static void RegisterSerpents()
+    static void RegisterSerpents()
     {
-        if (serpentsRegistered) return;
-        serpentsRegistered = true;
-        RegisterLarge();
         for (int lv = 1; lv <= 3; lv++)
         {
             int level = lv - 1;
@@ -79,7 +80,7 @@ public static partial class EnemyTemplates
         }
         var s = root.AddComponent<EnemyT01A>();
         s.MoveSpeed = GroundSerpentSpeed;
-        s.EnemyBomPrefab = Templates.Load(EnemyBomFire01Path);
+        s.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBomFire01Path);
         s.OnSmokeParticle = Templates.Load(BossTemplates.BossExplosionPath);
         LargeParticles(s);
     }

@@ -1,13 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the twelve fortresses: four sides of arrival at three levels, one build.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     /// <summary>The launch pattern of each part of the loop: hatches up and down, the flanks, front and back, two quiet parts.</summary>
     public static readonly EnemyB03.F04On[] FortressPatterns =
@@ -16,13 +17,13 @@ public static partial class EnemyTemplates
         EnemyB03.F04On.F4, EnemyB03.F04On.NON, EnemyB03.F04On.B4, EnemyB03.F04On.U4, EnemyB03.F04On.D4,
     ];
 
-    static bool fortressesRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterFortressTemplates() => Templates.AddRegistrar(RegisterFortresses);
 
-    public static void RegisterFortresses()
+    static void RegisterFortresses()
     {
-        if (fortressesRegistered) return;
-        fortressesRegistered = true;
-        RegisterLarge();
         for (int lv = 1; lv <= 3; lv++)
             foreach (var side in new[] { "U", "D", "L", "R" })
             {
@@ -90,7 +91,7 @@ public static partial class EnemyTemplates
         var f = root.AddComponent<EnemyB03>();
         f.Level = level;
         f.F04OnType = (EnemyB03.F04On[])FortressPatterns.Clone();
-        f.EnemyF04Prefab = Templates.Load(EnemyF04_B03Path);
+        f.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B03Path);
         BossParticles(f);
     }
 }
