@@ -431,7 +431,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     float shotCredit;
 
     // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
-    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Of(Params.StageNo));
+    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Now);
 
     SceneObject? Launch(Vector3 muzzle)
     {

@@ -16,6 +16,7 @@ internal static class CoreFixture
     public static void FreshInstall(DateTime? now = null)
     {
         Log.Quiet = true;
+        ShotShare.Thins = true;
         if (!KeyValueStore.IsOpen || KeyValueStore.Folder != folder)
         {
             Directory.CreateDirectory(folder);

@@ -35,6 +35,8 @@ internal sealed class FlightHarness : IDisposable
         World.RethrowErrors = true;
         Params.TutorialType = tutorialType;
         Params.StageNo = stageNo;
+        // The enemies tried here fire every shot they ask for, whatever the stage standing in.
+        ShotShare.Thins = false;
         UiGame.OpensChargeDialog = chargeDialog;
         if (standIns)
         {
