@@ -52,6 +52,26 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected float[] LockOnRadii = [];
     protected bool[] LockOnFlags = [];
 
+    /// <summary>
+    /// Where a player aims to lock on: the first lock point still open (the locked ones carry a marker),
+    /// else the first one, else the enemy itself.
+    /// </summary>
+    public Vector3 SightPoint
+    {
+        get
+        {
+            SceneObject? first = null;
+            for (int i = 0; i < LockPoints.Length; i++)
+            {
+                var point = LockPoints[i];
+                if (point == null || !point) continue;
+                if (i >= LockOnFlags.Length || !LockOnFlags[i]) return point.Transform.Position;
+                if (first == null) first = point;
+            }
+            return first != null ? first.Transform.Position : Transform.Position;
+        }
+    }
+
     /// <summary>A single-point enemy's lock flag.</summary>
     public bool isLockOn
     {
@@ -400,12 +420,20 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected SceneObject? FireShot(Vector3 muzzle)
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
+        if (!ShotDue()) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        return LaunchShot(muzzle);
+        return Launch(muzzle);
     }
 
     /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected SceneObject? LaunchShot(Vector3 muzzle)
+    protected SceneObject? LaunchShot(Vector3 muzzle) => ShotDue() ? Launch(muzzle) : null;
+
+    float shotCredit;
+
+    // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
+    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Now);
+
+    SceneObject? Launch(Vector3 muzzle)
     {
         if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);

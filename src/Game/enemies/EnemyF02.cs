@@ -23,7 +23,7 @@ public class EnemyF02 : EnemyCommon
     SceneObject? mesh;
 
     protected override string RendererPath => MeshName;
-    protected override bool RamsCraft => true;
+    public override bool RamsCraft => true;
     protected override bool LeavesView => true;
 
     protected override void FindParts()
