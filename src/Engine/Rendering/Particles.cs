@@ -62,8 +62,9 @@ public sealed class Gradient
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    Particle[] particles = new Particle[256];
-    int count;
+    // Grown on demand up to the cap: most systems are small bursts, and one is made for every hit.
+    Particle[] particles = [];
+    int count, maxParticles = 256;
     float cycleTime, delayLeft, rateAccum, distanceAccum;
     Vector3 lastEmitterPos;
     bool hasLastPos, playing, emitting, everPlayed, delayPending;
@@ -105,8 +106,20 @@ public sealed class ParticleSystem : Behaviour
 
     public int MaxParticles
     {
-        get => particles.Length;
-        set { int n = Math.Clamp(value, 1, 100_000); if (n != particles.Length) { Array.Resize(ref particles, n); count = Math.Min(count, n); } }
+        get => maxParticles;
+        set
+        {
+            maxParticles = Math.Clamp(value, 1, 100_000);
+            if (particles.Length > maxParticles) { Array.Resize(ref particles, maxParticles); count = Math.Min(count, maxParticles); }
+        }
+    }
+
+    /// <summary>Room for <paramref name="n"/> live particles (at most the cap), so a burst grows the store once.</summary>
+    void Reserve(int n)
+    {
+        n = Math.Min(n, maxParticles);
+        if (n <= particles.Length) return;
+        Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(n, Math.Max(16, particles.Length * 2))));
     }
 
     public int ParticleCount => count;
@@ -171,6 +184,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int n)
     {
         everPlayed = true;
+        Reserve(count + n);
         for (int i = 0; i < n; i++) Spawn();
     }
 
@@ -192,7 +206,16 @@ public sealed class ParticleSystem : Behaviour
     void Emitting(float dt)
     {
         // The delay is read on the first simulated frame, so settings made after Play still count.
-        if (delayPending) { delayPending = false; delayLeft = StartDelay; }
+        if (delayPending)
+        {
+            delayPending = false;
+            delayLeft = StartDelay;
+            // A steady emitter gets its whole store now; a burst only what its bursts need.
+            int need = 0;
+            if (RateOverTime > 0 || RateOverDistance > 0) need = maxParticles;
+            else foreach (var b in bursts) need += b.count;
+            Reserve(need);
+        }
         if (delayLeft > 0)
         {
             delayLeft -= dt;
@@ -206,6 +229,7 @@ public sealed class ParticleSystem : Behaviour
             while (nextBurst < bursts.Count && bursts[nextBurst].time <= cycleTime)
             {
                 var b = bursts[nextBurst++];
+                Reserve(count + b.count);
                 for (int i = 0; i < b.count; i++) Spawn();
             }
             rateAccum += RateOverTime * dt;
@@ -252,6 +276,7 @@ public sealed class ParticleSystem : Behaviour
 
     void Spawn()
     {
+        if (count >= particles.Length) Reserve(count + 1);
         if (count >= particles.Length) return;
         Vector3 dir, at;
         switch (Shape)

@@ -112,6 +112,39 @@ public class RenderComponentTests
         Assert.True(ps.ParticleCount > 100);
     }
 
+    // A hit makes a burst system every time; it keeps room for its burst, not for the cap.
+    [Fact]
+    public void ABurstKeepsRoomForItsBurstOnly()
+    {
+        using var host = Host();
+        var o = new SceneObject("Spark");
+        var ps = ParticleSystem.AddBurstEffect(o, 12, Color.White);
+        ps.Simulate(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var p = new SceneObject("Spark2");
+        var second = ParticleSystem.AddBurstEffect(p, 12, Color.White);
+        second.Simulate(1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, second.ParticleCount);
+        Assert.Equal(256, second.MaxParticles);
+        Assert.True(bytes < 64 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>(), $"a 12-particle burst took {bytes} bytes");
+    }
+
+    [Fact]
+    public void AStoreGrowsToTheCapAndNoFurther()
+    {
+        using var host = Host();
+        var ps = new SceneObject("Fx").AddComponent<ParticleSystem>();
+        ps.RateOverTime = 0;
+        ps.StartLifetime = new Vector2(10, 10);
+        ps.MaxParticles = 40;
+        ps.Emit(5);
+        ps.Emit(30);
+        ps.Emit(30);
+        Assert.Equal(40, ps.ParticleCount);
+    }
+
     [Fact]
     public void TrailRecordsMovementAndForgetsOldPoints()
     {
