@@ -158,9 +158,20 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnAwake) Play();
     }
 
+    // A steady emitter gets its whole store, a burst only what its bursts need: at the start (a template's
+    // settings are made by then) and again on the first step, for settings changed after it.
+    void ReserveForSettings()
+    {
+        int need = 0;
+        if (RateOverTime > 0 || RateOverDistance > 0) need = maxParticles;
+        else foreach (var b in bursts) need += b.count;
+        Reserve(need);
+    }
+
     /// <summary>Starts (or restarts) emitting from the start of a cycle.</summary>
     public void Play()
     {
+        ReserveForSettings();
         playing = emitting = everPlayed = true;
         cycleTime = 0;
         nextBurst = 0;
@@ -210,11 +221,7 @@ public sealed class ParticleSystem : Behaviour
         {
             delayPending = false;
             delayLeft = StartDelay;
-            // A steady emitter gets its whole store now; a burst only what its bursts need.
-            int need = 0;
-            if (RateOverTime > 0 || RateOverDistance > 0) need = maxParticles;
-            else foreach (var b in bursts) need += b.count;
-            Reserve(need);
+            ReserveForSettings();
         }
         if (delayLeft > 0)
         {

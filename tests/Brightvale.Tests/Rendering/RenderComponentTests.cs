@@ -117,12 +117,10 @@ public class RenderComponentTests
     public void ABurstKeepsRoomForItsBurstOnly()
     {
         using var host = Host();
-        var o = new SceneObject("Spark");
-        var ps = ParticleSystem.AddBurstEffect(o, 12, Color.White);
-        ps.Simulate(1 / 60f);
+        var spark = new Template("Spark", o => ParticleSystem.AddBurstEffect(o, 12, Color.White));
+        spark.Instantiate().GetComponent<ParticleSystem>()!.Simulate(1 / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var p = new SceneObject("Spark2");
-        var second = ParticleSystem.AddBurstEffect(p, 12, Color.White);
+        var second = spark.Instantiate().GetComponent<ParticleSystem>()!;
         second.Simulate(1 / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
