@@ -112,6 +112,8 @@ static class StageBench
             }
             Console.WriteLine("sampled allocations in the game's frames (about one sample per 100 KB), by type:");
             foreach (var (type, b) in sampler.Top(at => In(at, false), 10)) Console.WriteLine($"  {b / 1024.0,10:F0} KiB  {type}");
+            Console.WriteLine("steady frames that allocated, by their bytes (bytes x frames):");
+            Console.WriteLine("  " + string.Join(", ", steady.Where(x => x > 0).GroupBy(x => x).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key} x {g.Count()}")));
             Console.WriteLine("of which in steady frames:");
             foreach (var (type, b) in sampler.Top(at => In(at, true), 10)) Console.WriteLine($"  {b / 1024.0,10:F0} KiB  {type}");
         }

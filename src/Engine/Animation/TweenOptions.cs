@@ -12,7 +12,7 @@ namespace Brightvale.Engine.Animation;
 /// </summary>
 public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
 {
-    enum Kind : byte { Null, Number, Vector2, Vector3, Vector4, Other }
+    enum Kind : byte { Null, Number, Bool, Vector2, Vector3, Vector4, Other }
 
     // Numbers and vectors are held unboxed, so that a table filled through the typed setters and copied
     // into a running tween allocates nothing once its list has grown.
@@ -27,6 +27,7 @@ public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
         public readonly object? Value => Boxed ?? Kind switch
         {
             Kind.Number => (float)Number,
+            Kind.Bool => Number != 0,
             Kind.Vector2 => new Vector2(Vector.X, Vector.Y),
             Kind.Vector3 => new Vector3(Vector.X, Vector.Y, Vector.Z),
             Kind.Vector4 => Vector,
@@ -57,6 +58,7 @@ public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
             case Vector2 v: e.Kind = Kind.Vector2; e.Vector = new Vector4(v, 0, 0); break;
             case Vector3 v: e.Kind = Kind.Vector3; e.Vector = new Vector4(v, 0); break;
             case Vector4 v: e.Kind = Kind.Vector4; e.Vector = v; break;
+            case bool b: e.Kind = Kind.Bool; e.Number = b ? 1 : 0; break;
             case var n when IsNumber(n): e.Kind = Kind.Number; e.Number = ToDouble(n); break;
             default: e.Kind = Kind.Other; break;
         }
@@ -65,6 +67,9 @@ public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
 
     /// <summary>A number, held without boxing.</summary>
     public void Set(string name, float value) => Put(new Entry { Key = name, Kind = Kind.Number, Number = value });
+
+    /// <summary>A flag ("islocal"), held without boxing.</summary>
+    public void Set(string name, bool value) => Put(new Entry { Key = name, Kind = Kind.Bool, Number = value ? 1 : 0 });
 
     /// <summary>A vector, held without boxing.</summary>
     public void Set(string name, Vector3 value) => Put(new Entry { Key = name, Kind = Kind.Vector3, Vector = new Vector4(value, 0) });
@@ -147,7 +152,7 @@ public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
         return a.Kind switch
         {
             Kind.Null => true,
-            Kind.Number => a.Number == b.Number,
+            Kind.Number or Kind.Bool => a.Number == b.Number,
             Kind.Vector2 or Kind.Vector3 or Kind.Vector4 => a.Vector == b.Vector,
             _ => ValuesEqual(a.Boxed, b.Boxed),
         };
@@ -188,7 +193,7 @@ public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
     internal bool Bool(string name, bool fallback)
     {
         if (!Find(name, out var e)) return fallback;
-        if (e.Kind == Kind.Number) return e.Number != 0;
+        if (e.Kind is Kind.Number or Kind.Bool) return e.Number != 0;
         return e.Boxed switch
         {
             bool b => b,
