@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Brightvale.Game;
 
 namespace Brightvale.Bench;
 

@@ -30,7 +30,7 @@ static class MemoryBench
         try
         {
             double mainMs = Since(started);
-            RuntimeHelpers.RunModuleConstructor(typeof(Brightvale.Game.Params).Module.ModuleHandle);
+            RuntimeHelpers.RunModuleConstructor(typeof(Brightvale.Game.Core.Params).Module.ModuleHandle);
             var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale memory bench" });
             double windowMs = Since(started);
             using var host = new Host(backend);
@@ -55,7 +55,7 @@ static class MemoryBench
             Console.WriteLine($"| peak resident memory | {peak / 1048576.0:F1} MiB |");
             Console.WriteLine($"| managed heap (GC) | {gc.HeapSizeBytes / 1048576.0:F1} MiB |");
             Console.WriteLine($"| managed objects alive | {GC.GetTotalMemory(false) / 1048576.0:F1} MiB |");
-            long samples = Brightvale.Game.GameSounds.All.Values.Where(c => c.IsLoaded).Sum(c => (long)c.SampleFrames * c.Channels * sizeof(short));
+            long samples = Brightvale.Game.Core.GameSounds.All.Values.Where(c => c.IsLoaded).Sum(c => (long)c.SampleFrames * c.Channels * sizeof(short));
             Console.WriteLine($"| sound samples held | {samples / 1048576.0:F1} MiB |");
             bool met = resident <= ResidentGoalBytes && firstFrameMs < FirstFrameGoalMs;
             Console.WriteLine($"target (<= {ResidentGoalBytes >> 20} MiB resident, first frame < {FirstFrameGoalMs:F0} ms): {(met ? "met" : "NOT met")}");

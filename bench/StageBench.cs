@@ -6,12 +6,13 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
+using Brightvale.Pilot;
 
 namespace Brightvale.Bench;
 
 /// <summary>
-/// The real game scene flown through one shipped stage, start dialog to result, by <see cref="StagePilot"/>.
+/// The real game scene flown through one shipped stage, start dialog to result, by the shared <see cref="StagePilot"/>
+/// (the one the tests fly: it takes the continue offer when shot down).
 /// "stages": every stage flown headless once, with the enemies each releases, to find the busiest;
 /// "stage [n] [--allocs]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes
 /// per frame (--allocs: what the bytes are, by type);
@@ -196,24 +197,23 @@ static class StageBench
         readonly StagePilot pilot;
         readonly int lastFrame;
         int frames;
-        float start = -1;
 
         public Flight(IBackend backend, int stage)
         {
-            pilot = new StagePilot(backend, 1280, 720);
-            Host = new Host(pilot);
             Params.StageNo = stage;
+            pilot = new StagePilot();
+            Host = new Host(pilot.Backend(backend, 1280, 720));
             Rand.Seed(stage);
             Host.LoadScene(GameScene.Name);
             lastFrame = (int)(MaxSeconds * 60);
         }
 
-        public float Seconds => start < 0 ? 0 : Brightvale.Engine.Timing.Time.Now - start;
+        public float Seconds => pilot.Seconds;
 
         /// <summary>One frame up to the launch; false once the craft is flying.</summary>
         public bool Launching()
         {
-            if (pilot.Launched) { start = Brightvale.Engine.Timing.Time.Now; return false; }
+            if (pilot.Launched) return false;
             pilot.Think(Host.World);
             Host.RunFrame();
             if (++frames > 60 * 60) throw new InvalidOperationException("the start dialog never came");
@@ -223,7 +223,7 @@ static class StageBench
         /// <summary>The pilot's choice for the next frame; false when the stage is over.</summary>
         public bool Think()
         {
-            if (Params.isStageClear || Host.QuitRequested || ++frames > lastFrame) return false;
+            if (StagePilot.Done || Host.QuitRequested || ++frames > lastFrame) return false;
             pilot.Think(Host.World);
             return true;
         }
@@ -231,7 +231,7 @@ static class StageBench
         /// <summary>A whole step (launching or flying); false when the stage is over.</summary>
         public bool Next()
         {
-            if (start < 0) { Launching(); return true; }
+            if (!pilot.Launched) { Launching(); return true; }
             if (!Think()) return false;
             Host.RunFrame();
             return true;

@@ -1,5 +1,4 @@
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 
 namespace Brightvale.Desktop;
 

@@ -29,8 +29,8 @@ public static class Program
         if (opt.Help) { Console.WriteLine(Usage); return 0; }
 
         RegisterScenes();
-        Brightvale.Game.Params.StageNo = opt.Stage;
-        Brightvale.Game.Params.TitleStageNo = opt.Stage;
+        Params.StageNo = opt.Stage;
+        Params.TitleStageNo = opt.Stage;
         string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
         if (!SceneManager.Exists(scene))
         {

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>The scene objects every scene carries: "Params", "Localize" and "SoundController".</summary>
 public static class CoreObjects

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// The device's local clock as the offer bookkeeping reads it. Tests set <see cref="Now"/> to a

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Audio;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // The forty effects, each a few synthesised tones.
 public static partial class GameSounds

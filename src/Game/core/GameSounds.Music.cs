@@ -1,7 +1,7 @@
 using Brightvale.Engine.Audio;
-using static Brightvale.Game.MusicScore;
+using static Brightvale.Game.Core.MusicScore;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // The five tunes. Each is a few sections over a chord per bar; melodies are written in eighths.
 public static partial class GameSounds

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Audio;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// The game's 45 clips, synthesised once per process and shared by every scene's sound

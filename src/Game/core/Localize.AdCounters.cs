@@ -1,6 +1,6 @@
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Rewarded-advert views per network and day. The three networks share one routine each; the named
 // operations are the entry points the present dialogs call.

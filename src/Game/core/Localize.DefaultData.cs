@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // The built-in copy of the server data file, used until a download succeeds. Addresses in it lie
 // under the server address of the settings; without one the share texts carry no address.

@@ -3,7 +3,7 @@ using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // The server data file: per-language offer settings, the advert network order, the share text and
 // one cross-promotion entry. Parsed strictly: a file is taken whole or not at all.

@@ -4,7 +4,7 @@ using Brightvale.Engine.Net;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // First-frame work after the language: the stored (or built-in) server data and a
 // fresh copy from the server, followed by the cross-promotion picture.

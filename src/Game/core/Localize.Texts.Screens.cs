@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Texts of the tutorial, the game screen's dialogs, the presents and the title's settings.
 public partial class Localize

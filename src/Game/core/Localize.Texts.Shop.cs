@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Texts of the upgrade shop, its item dialogs and the energy charge.
 public partial class Localize

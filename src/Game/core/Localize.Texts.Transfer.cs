@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Texts of the data transfer (backup and restore) and the time-out dialog; only Japanese differs.
 public partial class Localize

@@ -2,7 +2,7 @@ using System.Globalization;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// The game's words: the language, the two fonts and every text as a table by language. Also holds

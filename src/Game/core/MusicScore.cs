@@ -1,6 +1,6 @@
 using Brightvale.Engine.Audio;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// Writes the step lines of the game's music from a chord per bar: bass, pads, arpeggios and

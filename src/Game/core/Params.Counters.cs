@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // The four counted values (coins and three energies) with a display count that steps towards the
 // count, the plain setters, the combo pair, the new marks, the sound switches and the tutorial end.

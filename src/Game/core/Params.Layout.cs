@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // One description of every saved field, in the order the save is read, written and transferred.
 // Loading, the data-transfer text and the restore all walk these tables, so the orders cannot drift.

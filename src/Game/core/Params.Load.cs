@@ -1,7 +1,7 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Loading: every time a scene object carrying Params is created, the save replaces the fields.
 public partial class Params

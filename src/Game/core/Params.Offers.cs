@@ -3,7 +3,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // Which present is due (review, share, advert), the automatic review request, the cross-promotion
 // rotation, and the AdMob rewarded-video notifications. Dates come from GameClock.

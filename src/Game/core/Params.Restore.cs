@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Brightvale.Engine.Hosting;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // The data-transfer text: the whole save as 763 CR LF lines in a fixed order, and its reader.
 // Numbers use the invariant culture on both ends so that a save moves between any two machines.

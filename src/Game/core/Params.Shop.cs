@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>The five kinds of shop item, always in this order (hub buttons, saved data, transfer text).</summary>
 public enum ShopItemKind { ShieldUnit, LockOnUnit, HL, Lv2, Lv3 }

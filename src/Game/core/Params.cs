@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// The whole game state of the running app, in static fields that every screen reads and writes

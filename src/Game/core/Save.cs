@@ -1,6 +1,6 @@
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// Key writes of the game state. Inside <see cref="Together"/> every write joins one batch of the

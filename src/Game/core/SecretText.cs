@@ -1,6 +1,6 @@
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>Saved texts that must not sit in the store in the clear (the restore password).</summary>
 internal static class SecretText

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Storage;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>The addresses the game takes from the settings (never built into the code).</summary>
 internal static class ServerSettings

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Audio;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 // One operation per effect clip, all alike: layered once on the effects channel while the
 // effects switch is on.

@@ -3,7 +3,7 @@ using Brightvale.Engine.Audio;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Core;
 
 /// <summary>
 /// Music and sound effects of one scene, on the scene object "SoundController". Music switches

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>What a flier on the attack run does at the run's moments (first = the left-hand half of the cycle).</summary>
 public interface IAttackRunner

@@ -1,7 +1,7 @@
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 public abstract partial class EnemyCommon
 {

@@ -5,7 +5,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using RColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// What every enemy shares: the lookups, the result counters, the screen-space lock-on scan, the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// The one-hit route fighter: races ahead along the route at its own speed on top of the craft's,

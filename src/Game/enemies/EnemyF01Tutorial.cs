@@ -3,7 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// The tutorial's practice target: drifts out ahead of the craft in its frame, can be locked, and when

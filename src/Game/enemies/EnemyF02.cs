@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// The rammer mine: made in the craft's frame ahead of it, it grows out of nothing, rolls to and fro and

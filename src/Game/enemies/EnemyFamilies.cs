@@ -1,9 +1,9 @@
 using Brightvale.Engine.Scenes;
-using D = Brightvale.Game.MovePoint.DispatchKind;
-using E = Brightvale.Game.MovePoint.Enemy;
-using P = Brightvale.Game.MovePoint.Point;
+using D = Brightvale.Game.Stage.MovePoint.DispatchKind;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
+using P = Brightvale.Game.Stage.MovePoint.Point;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// One family of route-point enemy types: the contiguous range of <see cref="MovePoint.Enemy"/> values it
@@ -53,17 +53,17 @@ public static class EnemyFamilies
         new("EnemyF06", E.EnemyF06_Air, E.EnemyF06_Air, P.EnemyAirChase, D.Immediate, ["EnemyF06_Air_Prefab"],
             RegisterTemplates: FormationTemplates.Register),
         new("EnemyB02", E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3, P.Move, D.Immediate, Levels("EnemyB02_", ["Air", "Rock"], ["C", "L", "R"]),
-            RegisterTemplates: EnemyTemplates.RegisterLarge),
+            RegisterTemplates: LargeTemplates.RegisterLarge),
         new("EnemyB03", E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyB03_", ["Air"], ["U", "D", "L", "R"]),
-            RegisterTemplates: EnemyTemplates.RegisterFortresses),
+            RegisterTemplates: LargeTemplates.RegisterFortresses),
         new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"]),
             RegisterTemplates: EnemyTemplates.Register),
         new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, [],
             RegisterTemplates: BossTemplates.Register),
         new("EnemyT01", E.EnemyT01_Air_Lv1, E.EnemyT01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT01_", [""], ["B1"]),
-            TemplatePath: EnemyTemplates.SerpentFieldPath, RegisterTemplates: EnemyTemplates.RegisterSerpents),
+            TemplatePath: LargeTemplates.SerpentFieldPath, RegisterTemplates: LargeTemplates.RegisterSerpents),
         new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"]),
-            RegisterTemplates: EnemyTemplates.RegisterDragons),
+            RegisterTemplates: LargeTemplates.RegisterDragons),
         new("EnemyS01", E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyS01", [""], [""]),
             RegisterTemplates: BossTemplates.Register),
         new("EnemyS02", E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv3, P.EnemyAirChase, D.Sequence, Levels("EnemyS02", [""], [""]),

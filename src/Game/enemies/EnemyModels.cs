@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// Procedural models of the small enemies and their shots, nose along +z, built once per look and shared

@@ -6,7 +6,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// A practice loop for meeting the route enemies without playing a stage: the craft flies a small oval

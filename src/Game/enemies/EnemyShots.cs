@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// What the four enemy shots share: they ride in the craft's frame (the firing enemy parents them to

@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// The walker boss: stands in its stage until its route point wakes it, then turns in place, can be

@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>
 /// What the route fighters and the walker share: they fly the craft's own route points, ahead of it

@@ -3,7 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The health bar of the large enemy being fought; collapsed until a boss opens it.</summary>
 public class BossBarShow : Behaviour

@@ -2,7 +2,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The coin counter: ticks the shown coins towards the true count twelve times a second, with a coin sound.</summary>
 public class CoinShow : Behaviour

@@ -3,7 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The combo counter: "-" until the second laser hit in a row, then the number with a pop.</summary>
 public class ComboShow : Behaviour

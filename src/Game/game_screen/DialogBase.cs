@@ -7,7 +7,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// What every dialog of the game does the same way. A dialog is a template "Prefabs/Ui/&lt;Class&gt;"

@@ -7,7 +7,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// "continue?" after the craft was shot down, with a count from 10 to 0. Yes continues; cancel,

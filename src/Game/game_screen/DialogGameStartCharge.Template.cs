@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // The charge dialog's template: a full-screen dim root (it is what scales open) with the panel "Back"
 // holding the homing-laser row, the lock-on unit row and the Lv2 and Lv3 rows, the coins and OK.

@@ -8,7 +8,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The energy charge before every stage: top up the homing-laser energy and the Lv2 and Lv3 lock-on

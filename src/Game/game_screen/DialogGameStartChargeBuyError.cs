@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>"You do not have enough coins." over the charge dialog, with a warning sound; OK or the back key closes it.</summary>
 public sealed class DialogGameStartChargeBuyError : DialogBase

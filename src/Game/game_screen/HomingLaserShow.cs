@@ -3,7 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using UColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The homing-laser energy gauge: hundreds, tens and ones as rows of lit icons, and "count/max".

@@ -3,7 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using UColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// Builds the flight HUD on a canvas: energy gauge top left with the shields under it, lock-on top

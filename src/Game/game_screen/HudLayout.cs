@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>A rectangle on the canvas: its anchor in the parent, the pivot's offset from that anchor, size and pivot.</summary>
 public readonly record struct UiPlace(Vector2 Anchor, Vector2 Position, Vector2 Size, Vector2 Pivot)

@@ -4,7 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using UColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The lock-on indicator: six slot icons, the level in use with its energy text and slider.</summary>
 public class LockOnShow : Behaviour

@@ -2,7 +2,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using UColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The shield slider: orange when low, yellow in the middle, cyan when high; no fill at 0.</summary>
 public class ShieldShow : Behaviour

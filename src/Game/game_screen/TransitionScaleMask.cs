@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>The full-screen black veil that fades a screen out before a scene change and in after one.</summary>
 public sealed class TransitionScaleMask : Behaviour

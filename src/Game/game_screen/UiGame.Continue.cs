@@ -5,7 +5,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // The game over: the craft reports it is down, the screen offers a continue and resumes or gives up.
 public partial class UiGame

@@ -3,7 +3,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // The back key's quit prompt, and the per-frame step that watches for it and for the game over.
 public partial class UiGame

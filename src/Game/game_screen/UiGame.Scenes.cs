@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // Puts the game screen (and in the tutorial its windows) into the two flight scenes.
 public partial class UiGame

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // What a stage number chooses (template, sky, sun) and how a cleared stage is ranked and paid.
 public partial class UiGame

@@ -5,7 +5,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The game screen of the scenes "Game" and "Tutorial": builds the stage from the stage number,

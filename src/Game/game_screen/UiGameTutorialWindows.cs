@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 // The tutorial's seven windows "Canvas/UiTutorial00".."06": a panel "Back" with title, text and
 // buttons, low on the screen and clear of the reticle and the practice target, and a picture "Image"

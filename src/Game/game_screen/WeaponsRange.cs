@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// A firing range for trying the weapons without a stage: the craft hovers in flight pose with every

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// What the weapons add to the flight scenes: the HUD on "Canvas" and the templates the craft fires,

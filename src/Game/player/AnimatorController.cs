@@ -2,7 +2,7 @@ using System.Globalization;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// Sets one animator parameter on every animator of its list from a text "name,value" (or

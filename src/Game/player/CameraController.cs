@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// A free camera that can pan to a framed view of a target while zooming, orbit it, jump to it or

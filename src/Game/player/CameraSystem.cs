@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// The game camera's two special shots: leave the rig and follow the craft with the eyes while

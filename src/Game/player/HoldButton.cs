@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// A fire button that records a press edge, the held state and a release edge. The scene binds its

@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // Hits on the shields, the shot-down sinking with its smoke, and the resume after a continue.
 public partial class MyChara
@@ -38,7 +38,7 @@ public partial class MyChara
         smoke.Transform.SetParent(GameObjectMyCharaMesh.Transform, false);
     }
 
-    bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.MovePoint.Point.Move;
+    bool FlyingPlainMove() => CurrentMode == global::Brightvale.Game.Stage.MovePoint.Point.Move;
 
     IEnumerator coroutineDamage()
     {

@@ -3,7 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // Flight around a large enemy along the legs it carries (modes 4 and 5).
 public partial class MyChara

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // Fire control: the vulcan while its button is held, one homing laser per press of the other button.
 public partial class MyChara

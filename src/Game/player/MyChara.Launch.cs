@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // The launch: elevator ride, camera swing, doors, afterburners, take-off, controls handed over.
 public partial class MyChara

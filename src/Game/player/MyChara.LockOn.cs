@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // The lock table: the anchors that the reticle has locked for the homing lasers, packed from slot 0.
 public partial class MyChara

@@ -3,11 +3,11 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using PointMode = Brightvale.Game.MovePoint.Point;
-using PointSwitch = Brightvale.Game.MovePoint.PointOnSwitch;
-using RoutePoint = Brightvale.Game.MovePoint;
+using PointMode = Brightvale.Game.Stage.MovePoint.Point;
+using PointSwitch = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
+using RoutePoint = Brightvale.Game.Stage.MovePoint;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // Route following: the craft flies the loop of route points by the mode of its current point.
 public partial class MyChara : Behaviour

@@ -5,7 +5,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // The tutorial: seven windows in turn, three lessons on the practice target, the speed slider.
 public partial class MyChara

@@ -6,7 +6,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 // The stage-clear warp: tunnel in, stage out, a turn inside the tunnel, back to the launch framing.
 public partial class MyChara

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// The player's craft. The root is carried along the route; the player only moves layers of the rig

@@ -3,7 +3,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>The vulcan bullet: flies backwards along its own axis (away from the camera), faster the farther it gets.</summary>
 public class MyCharaBom00 : Behaviour

@@ -6,7 +6,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>The homing laser: turns towards its locked anchor (or a free aim point) and speeds up as it goes.</summary>
 public class MyCharaBom01 : Behaviour

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// Which enemy or hazard a collider belongs to, found from the collider object's name. Templates of the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// Keeps a receding shot readable: grows its look so that it never seems smaller than

@@ -4,7 +4,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player;
 
 /// <summary>
 /// Templates of the player's shots, the lock marker and the small effects they leave. Everything glows

@@ -4,7 +4,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Scenes;
 
 /// <summary>
 /// Builds "MyChara" with its rig: the craft chain (offset, bank, curve roll, input angle) carrying the

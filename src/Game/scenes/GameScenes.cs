@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Scenes;
 
 /// <summary>
 /// The flight scenes. Other areas add their objects (screen, HUD, dialogs, template holders) from

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Scenes;
 
 /// <summary>The controls on "Canvas": the steering area on the left and the two fire buttons.</summary>
 public static class PlayCanvas

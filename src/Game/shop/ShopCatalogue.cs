@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// What one kind of shop item is: its name token, items, pages, prices, models and texts, and the

@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// The item models "Prefabs/Item/...": procedural, one look per kind, each growing with its number.

@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// The shop scene "Shop": a hangar in the evening sky that the slowly turning camera looks round,

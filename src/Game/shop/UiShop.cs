@@ -9,7 +9,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// The shop's hub: the craft's maxima, the five kinds' page buttons with their NEW badges, the

@@ -7,7 +7,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// A kind's item list: its items eight to a swipeable page, each with its model, name, price and a

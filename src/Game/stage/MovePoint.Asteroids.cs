@@ -3,7 +3,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The spawn routines of the two asteroid hazards.
 public partial class MovePoint

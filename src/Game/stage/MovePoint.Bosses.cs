@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The bosses' spawn routines.
 public partial class MovePoint
@@ -132,7 +132,7 @@ public partial class MovePoint
         if (!carrier) yield break;
         EnemyS03 = carrier;
         carrier!.MovePoint = this;
-        HandOverLoop(carrier, carrier, Brightvale.Game.EnemyS03.Pairs, -1);
+        HandOverLoop(carrier, carrier, Enemies.EnemyS03.Pairs, -1);
         yield return RunInThenLoop(carrier, CarrierRunIn, () => carrier.MoveSpeed = 0f, () => carrier.LockOnEneble = true);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The carriers: one from the centre template, or a pair from the left and right ones, made at the
 // point with no rotation. The point keeps no hold on them and does not wait for them.

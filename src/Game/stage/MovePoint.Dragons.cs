@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The bone dragons: made at their template's own pose; the craft chases the dragon's main body and the
 // point waits until the dragon is dead.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The two fighter formations' spawn routines.
 public partial class MovePoint

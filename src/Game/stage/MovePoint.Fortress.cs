@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The fortress: made 200 behind the craft and off to one side, it runs up for 5 s, then stops and the
 // craft loops round it; it can be locked a second later. The point waits until it is dead.
@@ -45,7 +45,7 @@ public partial class MovePoint
         EnemyB03 = fortress;
         fortress!.MovePoint = this;
         MyChara.MovePointChaseTime = 1f;
-        HandOverLoop(fortress, fortress, Brightvale.Game.EnemyB03.Pairs, -1);
+        HandOverLoop(fortress, fortress, Bosses.EnemyB03.Pairs, -1);
         yield return RunInThenLoop(fortress, FortressRunIn, () => fortress.MoveSpeed = 0f, () => fortress.LockOnEneble = true);
     }
 }

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The serpent boss: made 50 behind and 30 above the craft, with its rotation; the craft chases it and
 // the point waits until it is dead.

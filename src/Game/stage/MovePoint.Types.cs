@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 public partial class MovePoint
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 // The timed waves: fighters and walkers made at the point a quarter second apart, mines in the craft's
 // frame ahead of it. None of them adds to EnemyOnCount, so the point releases a second after Wait.

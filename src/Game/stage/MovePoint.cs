@@ -3,7 +3,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>
 /// A route point of a stage. It registers with the craft when its stage is instantiated; once the

@@ -1,7 +1,7 @@
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>Makes a stage's object tree from its data: the scenery, then the route points.</summary>
 public static partial class StageBuilder

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>Stage data that cannot be flown: the message names the stage and what is wrong.</summary>
 public sealed class StageDataException(string message) : Exception(message);

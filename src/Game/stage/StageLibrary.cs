@@ -2,7 +2,7 @@ using System.Reflection;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>
 /// The stages shipped with the game: one data file per stage under content/stages, embedded in the

@@ -1,7 +1,7 @@
 using Brightvale.Engine.Timing;
-using E = Brightvale.Game.MovePoint.Enemy;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>
 /// The rules a stage the game plays must keep beyond a readable file: it starts at a <c>Non</c> point,

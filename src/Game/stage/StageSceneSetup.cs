@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>
 /// What the stage area adds to the game scene: the template holder "EnemyPrefab", filled from the

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage;
 
 /// <summary>
 /// Sets the sky of the stage's kind when the stage is made on its own; in the game scene the game
@@ -89,12 +89,12 @@ public static partial class StageBuilder
         ["EnemyW02_Lv2"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 1),
         ["EnemyW02_Lv3"] = (t, _) => BossTemplates.BuildWalkerProp(t.SceneObject, 2),
         // Hatch bases, eye stalks, the ground serpent and the fly-by standing in the stage.
-        ["EnemyB01_Lv1"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyB01Path(1)),
-        ["EnemyB01_Lv2"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyB01Path(2)),
-        ["EnemyB01_Lv3"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyB01Path(3)),
-        ["EnemyEye00"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyEye00Path),
-        ["EnemyT01A"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyT01APath),
-        ["EnemyT01B2"] = (t, _) => EnemyTemplates.BuildPlacedProp(t.SceneObject, EnemyTemplates.EnemyT01B2Path),
+        ["EnemyB01_Lv1"] = (t, _) => LargeTemplates.BuildPlacedProp(t.SceneObject, LargeTemplates.EnemyB01Path(1)),
+        ["EnemyB01_Lv2"] = (t, _) => LargeTemplates.BuildPlacedProp(t.SceneObject, LargeTemplates.EnemyB01Path(2)),
+        ["EnemyB01_Lv3"] = (t, _) => LargeTemplates.BuildPlacedProp(t.SceneObject, LargeTemplates.EnemyB01Path(3)),
+        ["EnemyEye00"] = (t, _) => LargeTemplates.BuildPlacedProp(t.SceneObject, LargeTemplates.EnemyEye00Path),
+        ["EnemyT01A"] = (t, _) => LargeTemplates.BuildPlacedProp(t.SceneObject, LargeTemplates.EnemyT01APath),
+        ["EnemyT01B2"] = (t, _) => LargeTemplates.BuildPlacedProp(t.SceneObject, LargeTemplates.EnemyT01B2Path),
         ["Tower"] = (t, l) =>
         {
             // A sea pillar with red bands: passing them shows the speed.

@@ -5,7 +5,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>The licences of the third-party components the program ships with, and of the fonts it found.</summary>
 public class DialogLicense : DialogBase

@@ -9,7 +9,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The cross-promotion: another game of the maker with its picture and message from the server

@@ -9,7 +9,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The present dialog: offers coins for a review, a share or a watched advert, runs the chosen route

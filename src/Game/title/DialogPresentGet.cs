@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The reward notice: shows and credits the coins of the present just earned (at creation, so

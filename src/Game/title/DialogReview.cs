@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>The request to review the game, opened by the title after play; it pays nothing.</summary>
 public class DialogReview : DialogBase

@@ -8,7 +8,7 @@ using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The title's settings: music and effect switches (saved at once), sharing the title picture, the

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>Keeps the logo picture of the current language and removes the other four.</summary>
 public class LogoSet : Behaviour

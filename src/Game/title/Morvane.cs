@@ -2,7 +2,7 @@ using System.Collections;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>The maker's logo scene: shows the logo for 3 s, then loads the title.</summary>
 public class Morvane : Behaviour

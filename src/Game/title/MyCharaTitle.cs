@@ -5,7 +5,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>The heroine on the title: a tap on her body plays her pose; the title camera sways slowly.</summary>
 public class MyCharaTitle : Behaviour

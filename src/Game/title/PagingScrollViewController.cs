@@ -4,7 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>A screen component that keeps its own rectangle once looked up.</summary>
 public class ViewController : Behaviour

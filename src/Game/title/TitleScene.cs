@@ -6,7 +6,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The logo scene "Morvane" and the title scene "Title": a lit sky with the heroine on her craft,

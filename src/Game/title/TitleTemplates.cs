@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>Opening and building the title's screens and dialogs.</summary>
 public static class TitleTemplates

@@ -7,7 +7,7 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The title screen's controller on "UiTitle": title music, the fade in on a return, the one-time

@@ -5,7 +5,7 @@ using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Title;
 
 /// <summary>
 /// The title's present box: opens the present dialog with the review or share present that is due

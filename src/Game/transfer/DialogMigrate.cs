@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>Asks for the restore password of a new backup; OK goes on to the upload.</summary>
 public sealed class DialogMigrate : DialogBase

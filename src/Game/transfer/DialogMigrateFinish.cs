@@ -6,7 +6,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Transfer;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// The registered backup: its restore ID, password and the date on which it can be restored. Opened

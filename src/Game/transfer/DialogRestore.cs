@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// Asks for a restore ID and its password, downloads that backup and checks it on this machine:

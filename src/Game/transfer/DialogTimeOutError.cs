@@ -1,4 +1,4 @@
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// "Time out" / "Communication is not possible.": a transfer request failed or took too long, or

@@ -2,7 +2,7 @@ using System.Collections;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// A dialog that runs transfer requests: the 10 s check they run under, and the rule that a request

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>The layouts the transfer dialogs share: a heading in "Line/Icon", texts, fields, buttons.</summary>
 internal static class TransferLook

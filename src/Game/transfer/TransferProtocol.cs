@@ -4,7 +4,7 @@ using Brightvale.Engine.Net;
 using Brightvale.Engine.Storage;
 using WebRequest = Brightvale.Engine.Net.WebRequest;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// The three requests of the data transfer against the "dataTransferBaseUrl" setting: the upload

@@ -2,11 +2,10 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Xunit;
 using Xunit.Abstractions;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Autopilot;
 

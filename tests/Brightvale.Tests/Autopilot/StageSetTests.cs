@@ -1,8 +1,7 @@
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Xunit;
 using Xunit.Abstractions;
-using E = Brightvale.Game.MovePoint.Enemy;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Tests.Autopilot;
 

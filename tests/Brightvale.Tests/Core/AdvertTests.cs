@@ -2,11 +2,10 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
-using L = Brightvale.Game.Localize;
-using P = Brightvale.Game.Params;
+using L = Brightvale.Game.Core.Localize;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Core;
 

@@ -1,8 +1,7 @@
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Xunit;
-using L = Brightvale.Game.Localize;
-using P = Brightvale.Game.Params;
+using L = Brightvale.Game.Core.Localize;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Core;
 

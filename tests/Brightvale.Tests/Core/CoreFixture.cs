@@ -1,7 +1,6 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;

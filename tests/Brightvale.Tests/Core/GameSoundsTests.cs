@@ -1,5 +1,4 @@
 using Brightvale.Engine.Audio;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Core;

@@ -4,10 +4,9 @@ using System.Text.RegularExpressions;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
-using L = Brightvale.Game.Localize;
+using L = Brightvale.Game.Core.Localize;
 
 namespace Brightvale.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Brightvale.Engine.Storage;
 using Xunit;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Core;
 

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Xunit;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Core;
 

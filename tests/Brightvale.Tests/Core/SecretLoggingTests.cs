@@ -1,9 +1,8 @@
 using Brightvale.Engine.Hosting;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
-using L = Brightvale.Game.Localize;
-using P = Brightvale.Game.Params;
+using L = Brightvale.Game.Core.Localize;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Core;
 

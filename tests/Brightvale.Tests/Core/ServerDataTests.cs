@@ -1,7 +1,6 @@
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Xunit;
-using L = Brightvale.Game.Localize;
+using L = Brightvale.Game.Core.Localize;
 
 namespace Brightvale.Tests.Core;
 

@@ -1,9 +1,8 @@
 using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 using Time = Brightvale.Engine.Timing.Time;
 
 namespace Brightvale.Tests.Core;

@@ -1,7 +1,6 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Support;
 using Xunit;

@@ -2,7 +2,6 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

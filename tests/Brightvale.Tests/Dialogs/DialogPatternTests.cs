@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;

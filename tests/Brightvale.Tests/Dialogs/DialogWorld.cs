@@ -3,7 +3,6 @@ using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 
 namespace Brightvale.Tests.Dialogs;

@@ -4,7 +4,6 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;

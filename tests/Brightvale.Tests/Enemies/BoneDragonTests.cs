@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -25,7 +24,7 @@ public class BoneDragonTests
         Assert.Same(point, d.MovePoint);
         Assert.Equal(1, point.EnemyOnCount);
         Assert.Equal("EnemyT02", f.Craft.MovePointTargetGameObject!.Name);
-        Assert.Equal(EnemyTemplates.DragonHome, d.Transform.Position);
+        Assert.Equal(LargeTemplates.DragonHome, d.Transform.Position);
         // Nine appear: the head with 5 and eight bones with 3 each.
         Assert.Equal(9, Params.ResultEnemyOnCount);
         Assert.Equal(29, Params.ResultEnemyPowerCount);

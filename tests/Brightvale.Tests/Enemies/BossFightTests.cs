@@ -4,7 +4,6 @@ using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Xunit;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

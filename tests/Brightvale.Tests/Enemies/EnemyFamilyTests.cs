@@ -1,9 +1,8 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Xunit;
-using D = Brightvale.Game.MovePoint.DispatchKind;
-using E = Brightvale.Game.MovePoint.Enemy;
+using D = Brightvale.Game.Stage.MovePoint.DispatchKind;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Tests.Enemies;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -12,7 +11,7 @@ public sealed class EyeStalkTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public EyeStalkTests() => EnemyTemplates.RegisterLarge();
+    public EyeStalkTests() => LargeTemplates.RegisterLarge();
 
     public void Dispose() => h.Dispose();
 
@@ -23,7 +22,7 @@ public sealed class EyeStalkTests : IDisposable
     {
         // Below the line of sight, on the ground ahead: the craft looks at it from above.
         var dir = Vector3.Normalize(Cam.Forward * 10f - Cam.Up * 3f);
-        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyEye00Path), Craft + dir * distance, Quaternion.Identity);
+        var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyEye00Path), Craft + dir * distance, Quaternion.Identity);
         return o.GetComponent<EnemyEye00>()!;
     }
 
@@ -119,7 +118,7 @@ public sealed class EyeStalkTests : IDisposable
     public void TheEyeShotsSpeedRisesWithTheStageUpToSeventyFive(int stage, float speed)
     {
         Params.StageNo = stage;
-        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyEye01Path), Craft + Cam.Forward * 80f, Quaternion.Identity);
+        var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyEye01Path), Craft + Cam.Forward * 80f, Quaternion.Identity);
         Assert.Equal(speed, o.GetComponent<EnemyEye01>()!.MoveSpeed);
         Params.StageNo = 0;
     }
@@ -129,7 +128,7 @@ public sealed class EyeStalkTests : IDisposable
     {
         int killed = Params.ResultEnemyDestroyCount, on = Params.ResultEnemyOnCount;
         var body = SceneObject.Find("MyCharaMesh")!.Transform.Position;
-        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyEye01Path), body + Cam.Forward * 6f, Quaternion.Identity);
+        var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyEye01Path), body + Cam.Forward * 6f, Quaternion.Identity);
         o.Transform.SetParent(h.Craft.Transform, true);
         var shot = o.GetComponent<EnemyEye01>()!;
         h.Host.StepUntil(() => shot.DamageFlg != 0, 30);

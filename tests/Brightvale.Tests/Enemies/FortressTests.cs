@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -10,7 +9,7 @@ public class FortressTests
 {
     static EnemyB03 Fortress(BossFlight f, int level)
     {
-        EnemyTemplates.RegisterFortresses();
+        LargeTemplates.RegisterFortresses();
         var c = f.Craft.Transform;
         var o = SceneObject.Instantiate(Templates.Load($"Prefabs/Enemy/EnemyB03_AirU_Lv{level + 1}"), c.Position + c.Forward * 400f, c.Rotation);
         var b = o.GetComponent<EnemyB03>()!;

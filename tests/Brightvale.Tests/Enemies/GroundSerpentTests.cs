@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -13,7 +12,7 @@ public sealed class GroundSerpentTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public GroundSerpentTests() => EnemyTemplates.RegisterSerpents();
+    public GroundSerpentTests() => LargeTemplates.RegisterSerpents();
 
     public void Dispose() => h.Dispose();
 
@@ -21,7 +20,7 @@ public sealed class GroundSerpentTests : IDisposable
 
     EnemyT01A Serpent(Vector3 at)
     {
-        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyT01APath), at, Mathx.LookRotation(new Vector3(Cam.Forward.X, 0f, Cam.Forward.Z)));
+        var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyT01APath), at, Mathx.LookRotation(new Vector3(Cam.Forward.X, 0f, Cam.Forward.Z)));
         return o.GetComponent<EnemyT01A>()!;
     }
 

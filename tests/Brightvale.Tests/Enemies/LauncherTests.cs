@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -13,7 +12,7 @@ public sealed class LauncherTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public LauncherTests() => EnemyTemplates.RegisterLarge();
+    public LauncherTests() => LargeTemplates.RegisterLarge();
 
     public void Dispose() => h.Dispose();
 
@@ -153,7 +152,7 @@ public sealed class LauncherTests : IDisposable
 
     EnemyB01 Base(Vector3 at, int level = 0)
     {
-        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyB01Path(level + 1)), at, Quaternion.Identity);
+        var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyB01Path(level + 1)), at, Quaternion.Identity);
         o.Name = $"EnemyB01_Lv{level + 1}";
         return o.GetComponent<EnemyB01>()!;
     }

@@ -2,10 +2,9 @@ using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Stage;
 using Xunit;
-using M = Brightvale.Game.RouteEnemy.ModeType2;
+using M = Brightvale.Game.Enemies.RouteEnemy.ModeType2;
 
 namespace Brightvale.Tests.Enemies;
 

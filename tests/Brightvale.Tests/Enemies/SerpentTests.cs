@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -87,8 +86,8 @@ public class SerpentTests
     public void TheFlyByTakesAnyNumberOfHitsAndIsGoneAfterFourSeconds()
     {
         using var f = new BossFlight("Non");
-        EnemyTemplates.RegisterSerpents();
-        var o = SceneObject.Instantiate(Templates.Load(EnemyTemplates.EnemyT01B2Path), f.Craft.Transform.Position + new Vector3(0, 0, 80), Quaternion.Identity);
+        LargeTemplates.RegisterSerpents();
+        var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyT01B2Path), f.Craft.Transform.Position + new Vector3(0, 0, 80), Quaternion.Identity);
         var fly = o.GetComponent<EnemyT01B2>()!;
         f.Host.Step();
         var start = o.Transform.Position;

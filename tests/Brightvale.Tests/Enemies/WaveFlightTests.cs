@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Weapons;
 using Xunit;

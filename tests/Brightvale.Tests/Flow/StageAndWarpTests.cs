@@ -2,7 +2,6 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

@@ -1,7 +1,6 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -40,9 +39,9 @@ public sealed class TutorialTests
         Assert.Equal(1, PracticeTarget.Spawned);
         Assert.Null(SceneObject.Find("Canvas/UiTutorial02/Back/ButtonOk"));
         // a lock during the vulcan lesson reveals nothing of window 03
-        Brightvale.Game.Params.LockOnCount = 1;
+        Params.LockOnCount = 1;
         f.Host.Step(2);
-        Brightvale.Game.Params.LockOnCount = 0;
+        Params.LockOnCount = 0;
         ShootTargets();
         f.Host.Step(3);
         Assert.Equal(0, c.TutorialValcanFlg);
@@ -52,7 +51,7 @@ public sealed class TutorialTests
         Assert.Equal(2, PracticeTarget.Spawned);
         f.Host.Step(5);
         Assert.Null(SceneObject.Find("Canvas/UiTutorial03/Back/ButtonOk"));
-        Brightvale.Game.Params.LockOnCount = 1;
+        Params.LockOnCount = 1;
         f.Host.Step(2);
         Assert.Equal(0, c.TutorialLockOnFlg);
         DoubleTapOk(f, 3);
@@ -65,14 +64,14 @@ public sealed class TutorialTests
         DoubleTapOk(f, 5);
         f.Host.StepUntil(() => Open(6), 60 * 10);
         Assert.True(c.InputDisableFlgH);
-        Assert.Equal(5, Brightvale.Game.Params.HomingLaserMax);
+        Assert.Equal(5, Params.HomingLaserMax);
         DoubleTapOk(f, 6);
         f.Host.StepUntil(() => SceneManager.Active != "Tutorial", 60 * 10);
         Assert.Equal(endScene, SceneManager.Active);
-        Assert.True(Brightvale.Game.Params.TutorialFinish);
-        Assert.False(Brightvale.Game.Params.isTutorial);
-        Assert.Equal(200, Brightvale.Game.Params.HomingLaserMax);
-        Assert.Equal(200, Brightvale.Game.Params.HomingLaserCount);
+        Assert.True(Params.TutorialFinish);
+        Assert.False(Params.isTutorial);
+        Assert.Equal(200, Params.HomingLaserMax);
+        Assert.Equal(200, Params.HomingLaserCount);
     }
 
     [Fact]
@@ -80,7 +79,7 @@ public sealed class TutorialTests
     {
         using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: 2);
         PracticeTarget.Spawned = 0;
-        Brightvale.Game.Params.TutorialFinish = false;
+        Params.TutorialFinish = false;
         f.Host.StepSeconds(1.4);
         Assert.False(Open(1));
         f.Host.StepSeconds(0.2);
@@ -89,18 +88,18 @@ public sealed class TutorialTests
         var slider = SceneObject.FindComponent<Slider>("Canvas/UiTutorial01/Back/Slider")!;
         slider.Value = 7.3f;
         Assert.Equal(7.5f, slider.Value);
-        Assert.Equal(7.5f, Brightvale.Game.Params.InputMoveSpeed);
+        Assert.Equal(7.5f, Params.InputMoveSpeed);
         Assert.Equal(7.5f, KeyValueStore.GetFloat("InputMoveSpeed", 0));
         Assert.Equal("7.5", SceneObject.FindComponent<Text>("Canvas/UiTutorial01/Back/TextValue")!.Value);
         slider.Value = 40;
-        Assert.Equal(10f, Brightvale.Game.Params.InputMoveSpeed);
+        Assert.Equal(10f, Params.InputMoveSpeed);
         slider.Value = -3;
-        Assert.Equal(1f, Brightvale.Game.Params.InputMoveSpeed);
+        Assert.Equal(1f, Params.InputMoveSpeed);
         DoubleTapOk(f, 1);
         Assert.True(Open(1));
         f.Host.StepUntil(() => SceneManager.Active != "Tutorial", 60 * 5);
         Assert.Equal("Title", SceneManager.Active);
-        Assert.False(Brightvale.Game.Params.TutorialFinish);
+        Assert.False(Params.TutorialFinish);
         Assert.Equal(0, PracticeTarget.Spawned);
     }
 

@@ -4,10 +4,9 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Xunit;
-using HudBuilder = Brightvale.Game.Hud;
+using HudBuilder = Brightvale.Game.GameScreen.Hud;
 
 namespace Brightvale.Tests.Hud;
 

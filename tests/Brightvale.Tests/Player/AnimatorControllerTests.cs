@@ -1,7 +1,6 @@
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Player;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Stage;
 using Xunit;
-using E = Brightvale.Game.MovePoint.Enemy;
-using Mode = Brightvale.Game.MovePoint.Point;
-using S = Brightvale.Game.MovePoint.PointOnSwitch;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
+using Mode = Brightvale.Game.Stage.MovePoint.Point;
+using S = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 
 namespace Brightvale.Tests.Player;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Support;
 using Xunit;

@@ -1,10 +1,9 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Xunit;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Shop;
 

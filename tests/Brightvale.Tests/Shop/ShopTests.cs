@@ -4,10 +4,9 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Xunit;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Shop;
 
@@ -209,7 +208,7 @@ public sealed class ShopTests : IDisposable
 
         // A completion opened on an item bought meanwhile changes nothing.
         P.ShopHLNo = 0;
-        var finish = Brightvale.Game.DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
+        var finish = Brightvale.Game.GameScreen.DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
         host.Step();
         Assert.False(finish.GetComponent<DialogUiShopBuyComplete>()!.Purchased);
         Assert.Equal(10_000 - P.HLPrice[0], P.CoinCount);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;

@@ -2,11 +2,10 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
-using E = Brightvale.Game.MovePoint.Enemy;
-using S = Brightvale.Game.MovePoint.PointOnSwitch;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
+using S = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 
 namespace Brightvale.Tests.Stage;
 

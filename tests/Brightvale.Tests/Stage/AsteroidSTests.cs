@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;

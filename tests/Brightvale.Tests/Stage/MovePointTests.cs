@@ -2,10 +2,9 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game;
 using Xunit;
-using E = Brightvale.Game.MovePoint.Enemy;
-using S = Brightvale.Game.MovePoint.PointOnSwitch;
+using E = Brightvale.Game.Stage.MovePoint.Enemy;
+using S = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 
 namespace Brightvale.Tests.Stage;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Stage;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

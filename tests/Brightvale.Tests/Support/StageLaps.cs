@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Brightvale.Game;
 
 namespace Brightvale.Tests.Support;
 

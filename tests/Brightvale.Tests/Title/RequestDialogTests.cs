@@ -6,7 +6,6 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

@@ -3,7 +3,6 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Title;

@@ -1,7 +1,6 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Xunit;
 

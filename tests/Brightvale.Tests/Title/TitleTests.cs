@@ -5,7 +5,6 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Support;
 using Xunit;

@@ -5,13 +5,12 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Dialogs;
 using Brightvale.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Xunit;
-using P = Brightvale.Game.Params;
+using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Transfer;
 

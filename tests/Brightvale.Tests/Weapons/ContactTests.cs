@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

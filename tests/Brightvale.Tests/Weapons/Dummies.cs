@@ -3,7 +3,6 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 
 namespace Brightvale.Tests.Weapons;
 

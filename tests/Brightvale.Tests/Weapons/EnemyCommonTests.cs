@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Weapons;
@@ -184,7 +183,7 @@ public sealed class EnemyCommonTests : IDisposable
     public void BossesDriveTheBar()
     {
         var canvas = new SceneObject("Canvas");
-        var bar = Game.Hud.AddBossBar(canvas.Transform);
+        var bar = Game.GameScreen.Hud.AddBossBar(canvas.Transform);
         var boss = BossDummy.Make(new Vector3(0, 0, 30), 3f);
         Assert.Same(bar, boss.BossBarShow);
         Assert.Equal((3f, 3f, "BOSS"), (bar.Slider!.MaxValue, bar.Slider.Value, bar.TextTitle!.Value));

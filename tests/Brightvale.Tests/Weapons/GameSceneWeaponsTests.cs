@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Brightvale.Tests.Support;
 using Xunit;
 

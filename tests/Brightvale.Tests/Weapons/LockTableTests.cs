@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
-using static Brightvale.Game.MyChara.LockOnType;
+using static Brightvale.Game.Player.MyChara.LockOnType;
 
 namespace Brightvale.Tests.Weapons;
 
@@ -206,7 +205,7 @@ public sealed class LockTableTests : IDisposable
         Params.LockOnLevel = from;
         Craft.AimingLvSet();
         var canvas = new SceneObject("Canvas");
-        Game.Hud.AddLockOn(canvas.Transform);
+        Game.GameScreen.Hud.AddLockOn(canvas.Transform);
         w.Host.Step(2);
         Params.LockOnLevel = to;
         w.Host.Step();
@@ -220,7 +219,7 @@ public sealed class LockTableTests : IDisposable
         Params.LockOnLevel = 1;
         Craft.AimingLvSet();
         var canvas = new SceneObject("Canvas");
-        Game.Hud.AddLockOn(canvas.Transform);
+        Game.GameScreen.Hud.AddLockOn(canvas.Transform);
         w.Host.Step();
         // Somebody else shows other rings; without a level change the HUD must not undo it.
         foreach (var r in rings) r.SetActive(true);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Brightvale.Tests.Weapons.Targets;
 using Xunit;
 using EnemyB01 = Brightvale.Tests.Weapons.Targets.EnemyB01;

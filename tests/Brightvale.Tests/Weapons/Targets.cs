@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 
 // Stand-ins named like the enemy and hazard classes that the shots look for; they only record hits.
 namespace Brightvale.Tests.Weapons.Targets;

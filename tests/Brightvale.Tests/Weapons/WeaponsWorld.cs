@@ -3,7 +3,6 @@ using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 
 namespace Brightvale.Tests.Weapons;
 

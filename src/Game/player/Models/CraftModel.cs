@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player.Models;
 
 /// <summary>The sleek board the heroine rides, and its two afterburner flames.</summary>
 public static class CraftModel

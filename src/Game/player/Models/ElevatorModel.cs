@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player.Models;
 
 /// <summary>
 /// The launch elevator: an open lattice shaft ("ElevatorBase") and a rising floor ("ElevatorFloor")

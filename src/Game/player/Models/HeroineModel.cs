@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player.Models;
 
 /// <summary>
 /// The heroine standing on her board: a figure of primitives whose joints ease towards the pose

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player.Models;
 
 /// <summary>Small helpers the procedural models share: a lit or glowing part under a parent.</summary>
 static class Parts

@@ -3,7 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Player.Models;
 
 /// <summary>
 /// The warp tunnel around the craft: two layers of speed lines and a cloud layer, open tubes along

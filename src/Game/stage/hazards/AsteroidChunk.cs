@@ -6,7 +6,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using RColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// A chunk of rock that flies at the craft: the large asteroid's pieces and the cluster's rocks. It can

@@ -5,7 +5,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// The large asteroid of the rock stages. It flies ahead of the craft keeping 300 to 400 units off by

@@ -3,7 +3,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Color = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// Procedural rocks. A large asteroid is a lumpy ball cut into its eight octants, so the chunks fit

@@ -4,7 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using RColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// A breakable bone standing in a cave stage. It counts among the stage's enemies from the stage's

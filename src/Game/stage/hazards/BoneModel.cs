@@ -4,7 +4,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Color = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// The bones that stand in the cave stages, one shape per name: "BoneA" a great leg bone lying across

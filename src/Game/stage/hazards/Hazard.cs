@@ -3,7 +3,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using RColor = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// What the route's hazards (asteroids, their chunks, bones) share: the lookups, the float hit points

@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Color = Brightvale.Engine.Maths.Color;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Stage.Hazards;
 
 /// <summary>
 /// Templates of the route's hazards: the large asteroid, the asteroid cluster and the blasts of rock

@@ -5,7 +5,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 // The route fighters, walkers and the mine of the template holder. The values the waves are tuned by
 // (distances, turn sides, member offsets, which shot) are listed in docs/enemies.md.

@@ -4,7 +4,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The bone dragon: its main body flies a closed loop of 16 points, its sub body keeps facing the

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The carrier's cannon turret: idle until the carrier aims it; then its base swivels and its barrel

@@ -4,7 +4,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The fortress: a mid-stage enemy that comes up behind the craft, stops, and has the craft loop round

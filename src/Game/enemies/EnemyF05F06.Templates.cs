@@ -4,7 +4,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Enemies;
 
 /// <summary>Templates of the two fighter formations.</summary>
 public static class FormationTemplates

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The eye stalk: hidden in the ground until the craft comes within 100, then it shoots up in 0.3 s

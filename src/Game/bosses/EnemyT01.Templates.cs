@@ -4,10 +4,10 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the serpent boss, the fly-by serpent and the ground serpent.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     public const string EnemyT01B2Path = EnemyFamilies.TemplateFolder + "EnemyT01B2";
     public const string EnemyT01APath = EnemyFamilies.TemplateFolder + "EnemyT01A";
@@ -79,7 +79,7 @@ public static partial class EnemyTemplates
         }
         var s = root.AddComponent<EnemyT01A>();
         s.MoveSpeed = GroundSerpentSpeed;
-        s.EnemyBomPrefab = Templates.Load(EnemyBomFire01Path);
+        s.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBomFire01Path);
         s.OnSmokeParticle = Templates.Load(BossTemplates.BossExplosionPath);
         LargeParticles(s);
     }

@@ -4,10 +4,10 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the twelve fortresses: four sides of arrival at three levels, one build.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     /// <summary>The launch pattern of each part of the loop: hatches up and down, the flanks, front and back, two quiet parts.</summary>
     public static readonly EnemyB03.F04On[] FortressPatterns =
@@ -90,7 +90,7 @@ public static partial class EnemyTemplates
         var f = root.AddComponent<EnemyB03>();
         f.Level = level;
         f.F04OnType = (EnemyB03.F04On[])FortressPatterns.Clone();
-        f.EnemyF04Prefab = Templates.Load(EnemyF04_B03Path);
+        f.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B03Path);
         BossParticles(f);
     }
 }

@@ -4,10 +4,10 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the carriers, the hatch bases and the eye stalks.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     public const string EnemyEye00Path = EnemyFamilies.TemplateFolder + "EnemyEye00";
     public const string EnemyEye01Path = EnemyFamilies.TemplateFolder + "EnemyEye01";
@@ -22,7 +22,7 @@ public static partial class EnemyTemplates
     {
         if (largeRegistered) return;
         largeRegistered = true;
-        Register();
+        EnemyTemplates.Register();
         BossTemplates.Register();
         foreach (var kind in new[] { "Air", "Rock" })
             for (int lv = 1; lv <= 3; lv++)
@@ -85,7 +85,7 @@ public static partial class EnemyTemplates
 
         var c = root.AddComponent<EnemyB02>();
         c.Level = level;
-        c.EnemyF04Prefab = Templates.Load(EnemyF04_B02Path);
+        c.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B02Path);
         LargeParticles(c);
         c.ExplosionParticle1 = Templates.Load(BossTemplates.BossExplosionPath);
         c.ExplosionParticle2 = Templates.Load(BossTemplates.BossExplosionLastPath);
@@ -113,7 +113,7 @@ public static partial class EnemyTemplates
         new SceneObject("EnemyF04", root.Transform).Transform.LocalPosition = new Vector3(0f, 22f, 0f);
         var b = root.AddComponent<EnemyB01>();
         b.Level = level;
-        b.EnemyF04Prefab = Templates.Load(EnemyF04_B01Path);
+        b.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B01Path);
         LargeParticles(b);
     }
 

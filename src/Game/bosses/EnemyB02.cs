@@ -5,7 +5,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The carrier: overtakes the craft along the craft's own route, keeps pace ahead of it for 6 s and

@@ -4,10 +4,10 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 // Templates of the twelve bone dragons: four loop layouts at three levels.
-public static partial class EnemyTemplates
+public static partial class LargeTemplates
 {
     public static readonly string[] DragonLayouts = ["A", "B", "C", "D"];
     public const float BoneRingRadius = 32f;
@@ -16,7 +16,7 @@ public static partial class EnemyTemplates
     public static readonly Vector3 DragonHome = new(0f, 80f, 600f);
 
     /// <summary>The large bosses' shot by level: straight balls, fire balls, homing darts.</summary>
-    static readonly string[] ShotsByLevel = [EnemyBom00Path, EnemyBomFire01Path, EnemyBom01Path];
+    static readonly string[] ShotsByLevel = [EnemyTemplates.EnemyBom00Path, EnemyTemplates.EnemyBomFire01Path, EnemyTemplates.EnemyBom01Path];
 
     static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);

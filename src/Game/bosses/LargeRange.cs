@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// Practice flights for meeting the large enemies without playing a stage: a straight route whose points
@@ -52,7 +52,7 @@ public static class LargeRange
     static void BuildFortressRange()
     {
         EnemyRange.Build(FortressSceneName, FortressSceneName, () => StraightRoute("Air", "Cloud", new Dictionary<int, string>()), drones: false);
-        EnemyTemplates.RegisterFortresses();
+        LargeTemplates.RegisterFortresses();
         var o = SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyB03_AirU_Lv2"), new Vector3(160f, 70f, 1100f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f));
         var fortress = o.GetComponent<EnemyB03>();
         if (!fortress) return;

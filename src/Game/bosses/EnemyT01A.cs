@@ -6,7 +6,7 @@ using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The ground serpent: nine separate segments that surface one after another below one of its own
