@@ -23,7 +23,7 @@ public struct Particle
     public readonly float Life01 => Lifetime <= 0 ? 1 : Age / Lifetime;
 }
 
-/// <summary>A colour ramp over 0..1 with up to a handful of keys.</summary>
+/// <summary>A colour ramp over 0..1 with up to a handful of keys; it never changes once made, so systems share one.</summary>
 public sealed class Gradient
 {
     readonly float[] times;
@@ -110,7 +110,14 @@ public sealed class ParticleSystem : Behaviour
         set
         {
             maxParticles = Math.Clamp(value, 1, 100_000);
-            if (particles.Length > maxParticles) { Array.Resize(ref particles, maxParticles); count = Math.Min(count, maxParticles); }
+            if (particles.Length > maxParticles)
+            {
+                count = Math.Min(count, maxParticles);
+                var shrunk = Recycled<Particle>.Take(maxParticles);
+                Array.Copy(particles, shrunk, count);
+                Recycled<Particle>.Give(particles);
+                particles = shrunk;
+            }
         }
     }
 
@@ -119,7 +126,10 @@ public sealed class ParticleSystem : Behaviour
     {
         n = Math.Min(n, maxParticles);
         if (n <= particles.Length) return;
-        Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(n, Math.Max(16, particles.Length * 2))));
+        var grown = Recycled<Particle>.Take(Math.Min(maxParticles, Math.Max(n, Math.Max(16, particles.Length * 2))));
+        Array.Copy(particles, grown, count);
+        Recycled<Particle>.Give(particles);
+        particles = grown;
     }
 
     public int ParticleCount => count;
@@ -151,6 +161,14 @@ public sealed class ParticleSystem : Behaviour
         if (rng == 0) rng = 1;
         Renderer = SceneObject.GetOrAddComponent<ParticleSystemRenderer>();
         Renderer.System = this;
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        Recycled<Particle>.Give(particles);
+        particles = [];
+        count = 0;
     }
 
     protected internal override void Awake()
@@ -348,6 +366,9 @@ public sealed class ParticleSystem : Behaviour
         return new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
     }
 
+    /// <summary>White to clear: the fade of every ready-made burst (a gradient never changes, so one serves all).</summary>
+    public static readonly Gradient FadeOut = new(Color.White, new Color(1, 1, 1, 0));
+
     /// <summary>
     /// A ready-made one-shot burst: <paramref name="count"/> particles at once, no steady emission,
     /// its object removed once the last particle dies.
@@ -366,7 +387,7 @@ public sealed class ParticleSystem : Behaviour
         ps.StartLifetime = new Vector2(lifetime * 0.5f, lifetime);
         ps.StartColor = color;
         ps.Damping = 2f;
-        ps.ColorOverLifetime = new Gradient(Color.White, new Color(1, 1, 1, 0));
+        ps.ColorOverLifetime = FadeOut;
         ps.SizeOverLifetime = new Vector2(1f, 0.3f);
         ps.SimulationSpace = ParticleSpace.World;
         ps.StopAction = ParticleStopAction.Destroy;

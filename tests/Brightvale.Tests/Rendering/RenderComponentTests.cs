@@ -129,6 +129,32 @@ public class RenderComponentTests
         Assert.True(bytes < 64 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>(), $"a 12-particle burst took {bytes} bytes");
     }
 
+    // Shots come sixteen a second, each with a trail and sparks that go a moment later: their stores
+    // are handed on, so a steady stream of them allocates little beyond the objects themselves.
+    [Fact]
+    public void TrailsAndSparksOfGoneShotsHandTheirStoresOn()
+    {
+        using var host = Host();
+        var shot = new Template("Shot", o =>
+        {
+            o.AddComponent<TrailRenderer>();
+            ParticleSystem.AddBurstEffect(new SceneObject("Sparks", o.Transform), 12, Color.White);
+        });
+        var bare = new Template("Bare", o => new SceneObject("Sparks", o.Transform));
+        long Volley(Template t)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 8; i++) SceneObject.Destroy(t.Instantiate());
+            host.Step();
+            host.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < 2; i++) { Volley(shot); Volley(bare); }
+        long extra = Volley(shot) - Volley(bare);
+        int stores = 8 * (64 * (System.Runtime.CompilerServices.Unsafe.SizeOf<Vector3>() + sizeof(float)) + 12 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>());
+        Assert.True(extra < stores, $"the trails and sparks of 8 shots took {extra} bytes, their stores are {stores}");
+    }
+
     [Fact]
     public void AStoreGrowsToTheCapAndNoFurther()
     {
