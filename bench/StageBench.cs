@@ -189,14 +189,26 @@ static class StageBench
         using var data = new DataScope();
         var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
         using var flight = new Flight(backend, stage);
+        // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
+        int at = Array.IndexOf(args, "--seconds");
+        float limit = at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : float.MaxValue;
+        // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).
+        at = Array.IndexOf(args, "--scale");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var fixedScale))
+            backend.Resolution.Fixed = fixedScale;
+        // "--shot FILE": a picture of the window at the end, as drawn (the scene at its resolution).
+        at = Array.IndexOf(args, "--shot");
+        string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         while (flight.Launching()) { }
         int frames = 0;
         long calls = 0, uiCalls = 0, tris = 0, meshes = 0;
+        var scales = new List<float>(60 * 600);
+        long pixels = 0;
         var times = new List<double>(60 * 600);
         var wall = Stopwatch.StartNew();
         var sw = new Stopwatch();
         double nextNote = 60;
-        while (flight.Think())
+        while (flight.Seconds < limit && flight.Think())
         {
             sw.Restart();
             flight.Host.RunFrame();
@@ -206,14 +218,22 @@ static class StageBench
             uiCalls += UiPainter.DrawCalls;
             tris += backend.Stats.Triangles;
             meshes += backend.Stats.MeshesDrawn;
+            scales.Add(backend.Resolution.Scale);
+            pixels += (long)backend.SceneSize.Width * backend.SceneSize.Height;
             // A line a minute, so a slow machine shows where it is.
             if (wall.Elapsed.TotalSeconds >= nextNote)
             {
-                Console.Error.WriteLine($"  {frames} frames, {flight.Seconds:F0} s of play, {frames / wall.Elapsed.TotalSeconds:F1} fps so far");
+                Console.Error.WriteLine($"  {frames} frames, {flight.Seconds:F0} s of play, {frames / wall.Elapsed.TotalSeconds:F1} fps so far, scene at {backend.SceneSize.Width}x{backend.SceneSize.Height}");
                 nextNote += 60;
             }
         }
         double seconds = wall.Elapsed.TotalSeconds;
+        if (shot != null)
+        {
+            backend.Resolution.Fixed ??= backend.Resolution.Scale;
+            Brightvale.Engine.Rendering.RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(shot);
+            flight.Host.RunFrame();
+        }
         var sorted = times.Order().ToArray();
         double fps = frames / seconds;
         Console.WriteLine($"stage window bench: stage {stage} ({Template(stage)}) at 1280x720, no vsync, {frames} frames ({flight.Seconds:F0} s of play in {seconds:F0} s), {(Params.isStageClear ? "cleared" : "NOT cleared")}");
@@ -224,7 +244,13 @@ static class StageBench
         Console.WriteLine($"| 99th percentile frame | {Pct(sorted, 0.99):F2} ms |");
         Console.WriteLine($"| draw calls per frame, mean (3D + UI) | {(calls + uiCalls) / (double)frames:F1} ({calls / (double)frames:F1} + {uiCalls / (double)frames:F1}) |");
         Console.WriteLine($"| meshes drawn / triangles per frame, mean | {meshes / (double)frames:F0} / {tris / (double)frames:F0} |");
-        Console.WriteLine($"target (>= {FpsGoal} fps): {(fps >= FpsGoal ? "met" : "NOT met")}");
+        // Where the scene's resolution settled: over the second half of the flight.
+        var settled = scales.Skip(scales.Count / 2).Order().ToArray();
+        float mid = settled.Length > 0 ? settled[settled.Length / 2] : 1f;
+        Console.WriteLine($"| 3D scene resolution, settled (median of the second half) | {mid * 100:F0} % = {MathF.Round(1280 * mid)}x{MathF.Round(720 * mid)} |");
+        Console.WriteLine($"| 3D scene pixels per frame, mean over the flight | {pixels / (double)frames / (1280.0 * 720):P0} of 1280x720 |");
+        Console.WriteLine($"| frames at full resolution | {scales.Count(x => x >= 1f) / (double)frames:P0} |");
+        Console.WriteLine($"target (>= {FpsGoal} fps, the UI at full resolution): {(fps >= FpsGoal ? "met" : "NOT met")}");
         return 0;
     }
 
