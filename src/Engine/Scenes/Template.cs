@@ -68,33 +68,53 @@ public sealed class Template
     public override string ToString() => $"Template({Path ?? Name})";
 }
 
-/// <summary>Templates registered by resource path ("Prefabs/Ui/DialogStart").</summary>
+/// <summary>
+/// Templates registered by resource path ("Prefabs/Ui/DialogStart"). Content registers in one way: a
+/// module initialiser hands <see cref="AddRegistrar"/> the method that registers its templates, and the
+/// registrars run once, before the first look-up. A path is registered once; a second registration is an
+/// error, and a test that stands a template in for another says so with <see cref="Replace"/>.
+/// </summary>
 public static class Templates
 {
     static readonly Dictionary<string, Template> byPath = new(StringComparer.Ordinal);
-    static readonly List<Action> registrars = new();
-    static bool registering;
+    static readonly Queue<Action> registrars = new();
 
     /// <summary>Registers a template under a path; the template is named after the last segment.</summary>
+    /// <exception cref="InvalidOperationException">The path is registered already.</exception>
     public static Template Register(string path, Action<SceneObject> build)
     {
-        var name = path[(path.LastIndexOf('/') + 1)..];
-        var t = new Template(name, build, path);
-        byPath[path] = t;
-        return t;
+        // The pending registrars first, so a path taken twice is caught here whichever came first.
+        RunRegistrars();
+        if (byPath.ContainsKey(path)) throw new InvalidOperationException($"a template is registered at \"{path}\" already");
+        return byPath[path] = Make(path, build);
     }
 
-    /// <summary>A registrar runs (once) before the first lookup, so content can register lazily.</summary>
-    public static void AddRegistrar(Action registrar) { lock (registrars) registrars.Add(registrar); }
+    /// <summary>Puts a template in place of the one registered at a path, or registers it (tests' stand-ins).</summary>
+    public static Template Replace(string path, Action<SceneObject> build)
+    {
+        RunRegistrars();
+        return byPath[path] = Make(path, build);
+    }
 
+    static Template Make(string path, Action<SceneObject> build) => new(path[(path.LastIndexOf('/') + 1)..], build, path);
+
+    /// <summary>A registrar runs (once) before the first lookup, so content can register lazily.</summary>
+    public static void AddRegistrar(Action registrar) { lock (registrars) registrars.Enqueue(registrar); }
+
+    // Each registrar is taken off the queue before it runs, so one that looks a template up while
+    // registering runs the rest first and none runs twice.
     static void RunRegistrars()
     {
-        if (registering) return;
-        Action[] todo;
-        lock (registrars) { todo = registrars.ToArray(); registrars.Clear(); }
-        if (todo.Length == 0) return;
-        registering = true;
-        try { foreach (var r in todo) r(); } finally { registering = false; }
+        while (true)
+        {
+            Action next;
+            lock (registrars)
+            {
+                if (registrars.Count == 0) return;
+                next = registrars.Dequeue();
+            }
+            next();
+        }
     }
 
     public static bool Exists(string path) { RunRegistrars(); return byPath.ContainsKey(path); }

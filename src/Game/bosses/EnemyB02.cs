@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
@@ -63,7 +64,10 @@ public class EnemyB02 : EnemyCommon
         FlashRenderers = [Transform.FindComponent<Renderer>("EnemyB02/EnemyB02Hatch1"), Transform.FindComponent<Renderer>("EnemyB02/EnemyB02Hatch2")];
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1];
         LockOnRadii = [LockRadius, LockRadius];
-        if (GameObjectBody) GameObjectCollider = [GameObjectBody];
+        // The body carries the hull, hatches, lock points and glows: its collider is switched off at
+        // the kill and the body burns on until the last blast.
+        var hitBox = GameObjectBody ? GameObjectBody.GetComponent<Collider>() : null;
+        if (hitBox) CollidersOffAtDeath = [hitBox];
 
         var craft = EngineObject.Alive(MyChara);
         if (craft is not null)

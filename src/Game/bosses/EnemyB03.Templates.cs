@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -16,13 +17,13 @@ public static partial class LargeTemplates
         EnemyB03.F04On.F4, EnemyB03.F04On.NON, EnemyB03.F04On.B4, EnemyB03.F04On.U4, EnemyB03.F04On.D4,
     ];
 
-    static bool fortressesRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterFortressTemplates() => Templates.AddRegistrar(RegisterFortresses);
 
-    public static void RegisterFortresses()
+    static void RegisterFortresses()
     {
-        if (fortressesRegistered) return;
-        fortressesRegistered = true;
-        RegisterLarge();
         for (int lv = 1; lv <= 3; lv++)
             foreach (var side in new[] { "U", "D", "L", "R" })
             {

@@ -29,6 +29,10 @@ public class EnemyC01 : EnemyCommon
     public float StartAngleZ;
     public float StartAngleX;
 
+    // The swivel and elevation as last written. Read back from the rotation, an elevation past 90°
+    // comes out as another triple of angles, and a turn from there would snap and go the long way.
+    float aimZ, aimX;
+
     public EnemyC01() => PowerValue = 3f;
 
     protected override string RendererPath => "EnemyC01Mesh";
@@ -48,6 +52,8 @@ public class EnemyC01 : EnemyCommon
         Body = SceneObject;
         StartAngleZ = GameObjectMesh ? GameObjectMesh.Transform.LocalEulerAngles.Z : 0f;
         StartAngleX = GameObjectCanon ? GameObjectCanon.Transform.LocalEulerAngles.X : 0f;
+        aimZ = StartAngleZ;
+        aimX = StartAngleX;
     }
 
     protected override void Motion() =>
@@ -77,12 +83,7 @@ public class EnemyC01 : EnemyCommon
     public void AngleBomOn2(float zPos, float xPos) => StartSequence(Programme(StartAngleZ, StartAngleX, zPos, xPos, returns: false));
 
     /// <summary>Aims from where it points now, fires, holds 5 s and turns back to rest.</summary>
-    public void AngleBomOn3(float zPos, float xPos)
-    {
-        float z = GameObjectMesh ? GameObjectMesh.Transform.LocalEulerAngles.Z : StartAngleZ;
-        float x = GameObjectCanon ? GameObjectCanon.Transform.LocalEulerAngles.X : StartAngleX;
-        StartSequence(Programme(z, x, zPos, xPos, returns: true));
-    }
+    public void AngleBomOn3(float zPos, float xPos) => StartSequence(Programme(aimZ, aimX, zPos, xPos, returns: true));
 
     IEnumerator Programme(float fromZ, float fromX, float zPos, float xPos, bool returns)
     {
@@ -104,11 +105,13 @@ public class EnemyC01 : EnemyCommon
 
     public void iTweenRotationZ(float value)
     {
+        aimZ = value;
         if (GameObjectMesh) GameObjectMesh.Transform.LocalEulerAngles = new Vector3(0f, 0f, value);
     }
 
     public void iTweenRotationX(float value)
     {
+        aimX = value;
         if (GameObjectCanon) GameObjectCanon.Transform.LocalEulerAngles = new Vector3(value, 0f, 0f);
     }
 }

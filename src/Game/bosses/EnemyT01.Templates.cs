@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -30,13 +31,13 @@ public static partial class LargeTemplates
     static readonly Color SerpentEye = new(1f, 0.85f, 0.2f);
     static readonly Color FlyByScale = new(0.35f, 0.4f, 0.6f);
 
-    static bool serpentsRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterSerpentTemplates() => Templates.AddRegistrar(RegisterSerpents);
 
-    public static void RegisterSerpents()
+    static void RegisterSerpents()
     {
-        if (serpentsRegistered) return;
-        serpentsRegistered = true;
-        RegisterLarge();
         for (int lv = 1; lv <= 3; lv++)
         {
             int level = lv - 1;

@@ -63,7 +63,7 @@ public class EnemyT01A : EnemyCommon
             GameObjectRig[i] = Transform.FindObject($"EnemyT01ARig{i}");
             GameObjectRoll[i] = Transform.FindObject($"EnemyT01ARig{i}/EnemyT01A");
             GameObjectMesh[i] = Transform.FindObject($"EnemyT01ARig{i}/EnemyT01A/EnemyT01AMesh{i}");
-            renderers[i] = GameObjectMesh[i] ? GameObjectMesh[i]!.GetComponent<Renderer>() : null;
+            renderers[i] = Alive(GameObjectMesh[i])?.GetComponent<Renderer>();
             Mode2[i] = ModeType2.Wait;
             MovePointCnt[i] = 0;
             if (GameObjectRig[i] is { } rig && rig) rig.SetActive(false);

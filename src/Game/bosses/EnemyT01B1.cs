@@ -72,13 +72,14 @@ public class EnemyT01B1 : EnemyBoss
             GameObjectBody[k] = Transform.FindObject(path);
             GameObjectMesh[k] = Transform.FindObject(path + $"/EnemyT01B1Mesh{k}");
         }
-        GameObjectCollider = GameObjectMesh.Select(m => m ? m.Transform.FindObject("EnemyT01B1Col") : null).ToArray();
+        // Each hit sphere sits on its joint, beside the segment's mesh.
+        GameObjectCollider = GameObjectBody.Select(j => j ? j.Transform.FindObject("EnemyT01B1Col") : null).ToArray();
         FlashRenderers = GameObjectMesh.Skip(1).Select(m => m ? m.GetComponent<Renderer>() : null).ToArray();
         GameObjectLockOnUD0 = Lock(1);
         GameObjectLockOnUD1 = Lock(3);
         GameObjectLockOnUD2 = Lock(5);
         GameObjectLockOnUD3 = Lock(7);
-        GameObjectBomPoint1 = GameObjectMesh[0] ? GameObjectMesh[0]!.Transform.FindObject("EnemyT01B1BomPoint") : null;
+        GameObjectBomPoint1 = Alive(GameObjectMesh[0])?.Transform.FindObject("EnemyT01B1BomPoint");
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1, GameObjectLockOnUD2, GameObjectLockOnUD3];
         LockOnRadii = [LockRadius, LockRadius, LockRadius, LockRadius];
 
@@ -87,7 +88,7 @@ public class EnemyT01B1 : EnemyBoss
         Tween(0f, -720f, 2f, "linear", nameof(iTweenBodyZAngle));
     }
 
-    SceneObject? Lock(int k) => GameObjectMesh[k] ? GameObjectMesh[k]!.Transform.FindObject("LockOn") : null;
+    SceneObject? Lock(int k) => Alive(GameObjectMesh[k])?.Transform.FindObject("LockOn");
 
     void Tween(float from, float to, float time, string ease, string onUpdate) => ValueTween(SceneObject, from, to, time, ease, onUpdate);
 

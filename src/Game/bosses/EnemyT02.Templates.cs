@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -21,13 +22,13 @@ public static partial class LargeTemplates
     static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
 
-    static bool dragonsRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterDragonTemplates() => Templates.AddRegistrar(RegisterDragons);
 
-    public static void RegisterDragons()
+    static void RegisterDragons()
     {
-        if (dragonsRegistered) return;
-        dragonsRegistered = true;
-        RegisterLarge();
         for (int lv = 1; lv <= 3; lv++)
             for (int l = 0; l < DragonLayouts.Length; l++)
             {

@@ -27,6 +27,28 @@ public static class LargeRange
         SceneManager.Register(DragonSceneName, BuildDragonRange);
         SceneManager.Register(FortressSceneName, BuildFortressRange);
         SceneManager.Register(SceneName, BuildLauncherRange);
+        foreach (var (scene, type) in BossScenes) SceneManager.Register(scene, () => BuildBossRange(scene, type));
+    }
+
+    /// <summary>
+    /// One practice flight per stage boss and the fortress's run-in, each brought in at point 2 by its
+    /// route point as a stage does. The walker stands in the stage, shown from point 1, 300 beyond its point.
+    /// </summary>
+    public static readonly Dictionary<string, string> BossScenes = new(StringComparer.Ordinal)
+    {
+        ["BattleshipRange"] = "EnemyS01_Air_Lv1", ["AttackShipRange"] = "EnemyS02_Air_Lv1", ["CarrierRange"] = "EnemyS03_Air_Lv1",
+        ["WalkerRange"] = "EnemyW02_Lv1", ["FortressRunRange"] = "EnemyB03_AirU_Lv1",
+    };
+
+    const string WalkerProp = "Walker";
+
+    static void BuildBossRange(string scene, string type)
+    {
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp)] : [];
+        var shows = walker ? new Dictionary<int, string> { [1] = WalkerProp } : null;
+        var selects = walker ? new Dictionary<int, string> { [2] = WalkerProp } : null;
+        EnemyRange.Build(scene, scene, () => StraightRoute("Air", "Sea", new Dictionary<int, string> { [2] = type }, props, shows, selects: selects), drones: false);
     }
 
     static void BuildLauncherRange()
@@ -52,11 +74,10 @@ public static class LargeRange
     static void BuildFortressRange()
     {
         EnemyRange.Build(FortressSceneName, FortressSceneName, () => StraightRoute("Air", "Cloud", new Dictionary<int, string>()), drones: false);
-        LargeTemplates.RegisterFortresses();
         var o = SceneObject.Instantiate(Templates.Load("Prefabs/Enemy/EnemyB03_AirU_Lv2"), new Vector3(160f, 70f, 1100f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f));
         var fortress = o.GetComponent<EnemyB03>();
         if (!fortress) return;
-        fortress!.MoveSpeed = 0f;
+        fortress.MoveSpeed = 0f;
         fortress.LockOnEneble = true;
     }
 
@@ -76,13 +97,16 @@ public static class LargeRange
     /// <summary>A straight route of 30 points, 200 apart along +z at height 40.</summary>
     /// <param name="props">Props of the stage, as JSON objects.</param>
     /// <param name="shows">The named prop each point holds hidden until the craft gets there.</param>
+    /// <param name="selects">The named prop each point hands its spawn routine (a walker standing in the stage).</param>
     public static string StraightRoute(string sky, string floor, IReadOnlyDictionary<int, string> types,
-        IReadOnlyList<string>? props = null, IReadOnlyDictionary<int, string>? shows = null, float speed = 45f)
+        IReadOnlyList<string>? props = null, IReadOnlyDictionary<int, string>? shows = null, float speed = 45f,
+        IReadOnlyDictionary<int, string>? selects = null)
     {
         var sb = new StringBuilder($"{{\"sky\": \"{sky}\", \"floor\": \"{floor}\", \"props\": [{string.Join(", ", props ?? [])}], \"points\": [");
         for (int i = 0; i < 30; i++)
         {
             string enable = shows is not null && shows.TryGetValue(i, out var n) ? $", \"enable\": \"{n}\"" : "";
+            if (selects is not null && selects.TryGetValue(i, out var m)) enable += $", \"select\": \"{m}\"";
             sb.Append(CultureInfo.InvariantCulture,
                 $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, 40, {i * 200}], \"MoveSpeed\": {speed}, \"EnemyOnTime\": 0{enable}}}");
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -16,14 +17,13 @@ public static partial class LargeTemplates
     /// <summary>Where the carrier's body sits in its template, by variant: centre, or 50 to either side.</summary>
     public static readonly Dictionary<string, float> CarrierSide = new(StringComparer.Ordinal) { ["C"] = 0f, ["L"] = -50f, ["R"] = 50f };
 
-    static bool largeRegistered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterLargeTemplates() => Templates.AddRegistrar(RegisterLarge);
 
-    public static void RegisterLarge()
+    static void RegisterLarge()
     {
-        if (largeRegistered) return;
-        largeRegistered = true;
-        EnemyTemplates.Register();
-        BossTemplates.Register();
         foreach (var kind in new[] { "Air", "Rock" })
             for (int lv = 1; lv <= 3; lv++)
                 foreach (var (side, x) in CarrierSide)
@@ -47,7 +47,6 @@ public static partial class LargeTemplates
     /// </summary>
     public static SceneObject BuildPlacedProp(SceneObject prop, string path)
     {
-        RegisterSerpents();
         var o = SceneObject.Instantiate(Templates.Load(path), prop.Transform, false);
         o.Name = path[(path.LastIndexOf('/') + 1)..];
         return o;

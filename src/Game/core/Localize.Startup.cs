@@ -15,7 +15,7 @@ public partial class Localize
         var stored = KeyValueStore.GetString(MorvaneDatKey, "");
         if (stored.Length == 0 || !SetMorvaneDat(stored)) SetMorvaneDat(DefaultServerDat);
         // Without a server address (the default) nothing is fetched: the stored or built-in data stays.
-        if (ServerBase.Length > 0) StartSequence("IEnumeratorGetMorvaneDat");
+        if (ServerBase.Length > 0) StartSequence(nameof(IEnumeratorGetMorvaneDat));
     }
 
     IEnumerator IEnumeratorGetMorvaneDat()
@@ -29,7 +29,7 @@ public partial class Localize
         }
         var text = req.Text.Replace("\\n", "\n");
         if (!StoreMorvaneDat(text)) yield break; // not taken: nothing requested
-        StartSequence("IEnumeratorGetAdTextuer");
+        StartSequence(nameof(IEnumeratorGetAdTextuer));
     }
 
     IEnumerator IEnumeratorGetAdTextuer()

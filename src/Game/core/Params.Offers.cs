@@ -167,7 +167,7 @@ public partial class Params
             var dialog = SceneObject.Find("DialogPresent(Clone)");
             if (dialog)
                 foreach (var c in dialog.Components)
-                    if (c is Behaviour b && MethodCache.Call(b, "AdMobRewardCollBack")) break;
+                    if (c is Behaviour b && MethodCache.Call(b, nameof(Title.DialogPresent.AdMobRewardCollBack))) break;
         }
         RewardBasedVideoAd = PhoneServices.AdMob.RewardBasedVideoAd;
         AdMobAdRequest = new AdRequest.Builder().Build();

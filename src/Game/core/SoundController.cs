@@ -68,8 +68,8 @@ public partial class SoundController : Behaviour
         return true;
     }
 
-    public void BgmMainPlay() { if (Accept(BgmPlayType.Main)) fade = StartSequence("IEnumeratorFadeOut2Main"); }
-    public void BgmBossPlay() { if (Accept(BgmPlayType.Boss)) fade = StartSequence("IEnumeratorFadeOut2Boss"); }
+    public void BgmMainPlay() { if (Accept(BgmPlayType.Main)) fade = StartSequence(nameof(IEnumeratorFadeOut2Main)); }
+    public void BgmBossPlay() { if (Accept(BgmPlayType.Boss)) fade = StartSequence(nameof(IEnumeratorFadeOut2Boss)); }
     public void BgmGameOverPlay() { if (Accept(BgmPlayType.GameOver)) PlayNow(BgmGameOver, loop: false); }
     public void BgmStageClearPlay() { if (Accept(BgmPlayType.StageClear)) PlayNow(BgmStageClear, loop: false); }
     public void BgmOvertureShopPlay() { if (Accept(BgmPlayType.Overture)) PlayNow(BgmOverture, loop: true); }
@@ -80,7 +80,7 @@ public partial class SoundController : Behaviour
     {
         if (BgmPlay == BgmPlayType.Non) return;
         Accept(BgmPlayType.Non, needsMusicOn: false);
-        fade = StartSequence("IEnumeratorFadeOut");
+        fade = StartSequence(nameof(IEnumeratorFadeOut));
     }
 
     static void PlayNow(AudioClip? clip, bool loop, float at = 0f)

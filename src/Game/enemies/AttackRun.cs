@@ -80,12 +80,12 @@ public static class AttackRun
 
     static void Ahead(Transform t, float v) => t.Position += t.Forward * (Time.DeltaTime * v);
 
-    static float DistanceTo(Transform t, SceneObject? craft) => craft ? Vector3.Distance(craft!.Transform.Position, t.Position) : 0f;
+    static float DistanceTo(Transform t, SceneObject? craft) => craft ? Vector3.Distance(craft.Transform.Position, t.Position) : 0f;
 
     static void TurnTo(Transform t, SceneObject? craft, float fraction)
     {
         if (!craft) return;
-        var to = craft!.Transform.Position - t.Position;
+        var to = craft.Transform.Position - t.Position;
         if (to.LengthSquared() < 1e-6f) return;
         t.Rotation = Mathx.Slerp(t.Rotation, Mathx.LookRotation(to, Mathx.Up), Math.Clamp(fraction, 0f, 1f));
     }

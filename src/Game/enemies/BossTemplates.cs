@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
@@ -20,13 +21,13 @@ public static partial class BossTemplates
     static readonly Color HealColor = new(0.3f, 0.6f, 1f);
     static readonly Color PodColor = new(1f, 0.35f, 0.2f);
 
-    static bool registered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
-    public static void Register()
+    static void Register()
     {
-        if (registered) return;
-        registered = true;
-        EnemyTemplates.Register();
         Templates.Register(BossExplosionPath, o =>
         {
             ParticleSystem.AddBurstEffect(o, 50, new Color(1f, 0.55f, 0.15f), 60f, 22f, 1.2f);
@@ -164,7 +165,6 @@ public static partial class BossTemplates
     /// </summary>
     public static void BuildWalkerProp(SceneObject prop, int level)
     {
-        Register();
         prop.SetActive(false);
         BuildWalkerBoss(prop, level);
     }

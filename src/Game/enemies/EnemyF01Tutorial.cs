@@ -33,7 +33,7 @@ public class EnemyF01Tutorial : EnemyCommon
         Tween.MoveTo(GameObjectRig, Tween.Hash("x", 0f, "y", -2.5f, "z", 0f, "time", 3f, "easetype", "easeOutQuad", "islocal", true));
         var e = GameObjectRig.Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 15f);
-        ValueTween(SceneObject, 15f, -15f, 1.25f, "easeInOutQuad", "iTweenRotateLoop", loopType: "pingPong");
+        ValueTween(SceneObject, 15f, -15f, 1.25f, "easeInOutQuad", nameof(iTweenRotateLoop), loopType: "pingPong");
     }
 
     public void iTweenRotateLoop(float value)

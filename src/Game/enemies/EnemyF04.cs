@@ -66,7 +66,7 @@ public class EnemyF04 : EnemyCommon
         UpPosition = Transform.Position;
         Tween.ValueTo(SceneObject, Tween.Hash(
             "from", UpPosition.Y, "to", UpPosition.Y + 50f + EnebleNo * 20f, "time", 1.5f, "easetype", "easeOutCubic",
-            "onupdate", "iTweenUpPosition", "onupdatetarget", SceneObject));
+            "onupdate", nameof(iTweenUpPosition), "onupdatetarget", SceneObject));
     }
 
     /// <summary>Step of the climb: straight up in world space.</summary>

@@ -52,7 +52,7 @@ public class EnemyF05Master : Behaviour
             var m = o.GetComponent<EnemyF05>();
             if (m)
             {
-                m!.EnemyF05Master = this;
+                m.EnemyF05Master = this;
                 m.GameObjectPoint1 = group.SceneObject;
                 m.EnemyBomOnDelay = g < 2 ? 0f : 0.25f;
             }
@@ -80,7 +80,7 @@ public class EnemyF05Master : Behaviour
         for (int i = 0; i < Members; i++)
         {
             var m = EnemyF05[i];
-            if (!GameObjectEnemy[i] || !m || m!.IsEnded) continue;
+            if (!GameObjectEnemy[i] || !m || m.IsEnded) continue;
             alive++;
             if (LookAtFlg ? m.PointCount <= 9 : m.PointCount >= 10) qualify++;
             sumX += m.Transform.LocalPosition.X;
@@ -96,13 +96,13 @@ public class EnemyF05Master : Behaviour
     IEnumerator MovePointRotateYRFlg1()
     {
         yield return new WaitSeconds(0.5f);
-        if (MyChara) MyChara!.MovePointRotateYRFlg = 1;
+        if (MyChara) MyChara.MovePointRotateYRFlg = 1;
     }
 
     IEnumerator MovePointRotateYRFlg2()
     {
         yield return new WaitSeconds(0.5f);
-        if (MyChara) MyChara!.MovePointRotateYRFlg = 2;
+        if (MyChara) MyChara.MovePointRotateYRFlg = 2;
     }
 
     /// <summary>A member was shot down.</summary>
@@ -137,10 +137,10 @@ public class EnemyF05 : EnemyCommon
     {
         if (GameObjectPoint1)
             for (int k = 0; k < GameObjectPoint2.Length; k++)
-                GameObjectPoint2[k] = GameObjectPoint1!.Transform.FindObject($"Point{k:D2}");
-        if (GameObjectPoint2[0]) Transform.LocalPosition = GameObjectPoint2[0]!.Transform.LocalPosition;
+                GameObjectPoint2[k] = GameObjectPoint1.Transform.FindObject($"Point{k:D2}");
+        if (Alive(GameObjectPoint2[0]) is { } first) Transform.LocalPosition = first.Transform.LocalPosition;
         PointCount = 1;
-        if (GameObjectPoint2[1]) Transform.LookAt(GameObjectPoint2[1]!.Transform.Position, Mathx.Up);
+        if (Alive(GameObjectPoint2[1]) is { } second) Transform.LookAt(second.Transform.Position, Mathx.Up);
     }
 
     /// <summary>Roll at a path point: the turn and its time; the sign follows the side of the formation.</summary>
@@ -157,7 +157,7 @@ public class EnemyF05 : EnemyCommon
     {
         var target = GameObjectPoint2[PointCount];
         if (!target) return;
-        var to = target!.Transform.Position - Transform.Position;
+        var to = target.Transform.Position - Transform.Position;
         if (to.LengthSquared() > 1e-6f)
             Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.LookRotation(to, Mathx.Up), Time.DeltaTime * AngleSpeed);
         Transform.Position += Transform.Forward * (Time.DeltaTime * MoveSpeed);
@@ -171,7 +171,7 @@ public class EnemyF05 : EnemyCommon
     public void RotateCurve(float value)
     {
         if (!GameObjectEnemyF05Angle) return;
-        var t = GameObjectEnemyF05Angle!.Transform;
+        var t = GameObjectEnemyF05Angle.Transform;
         var e = t.LocalEulerAngles;
         t.LocalEulerAngles = new Vector3(e.X, e.Y, value);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -25,13 +26,13 @@ public static class FormationTemplates
         (new(0, 0, 0), 0f), (new(-14f, 0, -12f), 0.1f), (new(14f, 0, -12f), 0.1f), (new(-28f, 0, -24f), 0.2f), (new(28f, 0, -24f), 0.2f),
     ];
 
-    static bool registered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
-    public static void Register()
+    static void Register()
     {
-        if (registered) return;
-        registered = true;
-        EnemyTemplates.Register();
         Templates.Register(EnemyF05Path, BuildLooper);
         Templates.Register(EnemyF05AirPath, BuildLoopingFormation);
         Templates.Register(EnemyF06AirPath, BuildBankingFormation);

@@ -40,14 +40,14 @@ public class EnemyF06Master : Behaviour, IAttackRunner
     protected override void Awake()
     {
         craft = SceneObject.Find("MyChara");
-        MyChara = craft ? craft!.GetComponent<MyChara>() : null;
+        MyChara = craft ? craft.GetComponent<MyChara>() : null;
         AnimationRightRolling = true;
     }
 
     protected override void Update()
     {
         var f = new AttackRun.Flight(MoveSpeed, AngleSpeedY, AngleSpeed, FarDistance, PassDistance);
-        MoveType = (Move)AttackRun.Step((int)MoveType, Transform, craft, MyChara ? MyChara!.MoveSpeed : 0f, f, ref TimeCount, ref Distance, this);
+        MoveType = (Move)AttackRun.Step((int)MoveType, Transform, craft, MyChara ? MyChara.MoveSpeed : 0f, f, ref TimeCount, ref Distance, this);
         if (EnemyOnCount != 0) return;
         var point = EngineObject.Alive(MovePoint);
         if (point is not null) point.EnemyOnCount = 0;

@@ -8,11 +8,10 @@ namespace Brightvale.Game.Enemies;
 /// <summary>
 /// One family of route-point enemy types: the contiguous range of <see cref="MovePoint.Enemy"/> values it
 /// covers, the craft's movement mode and the point's dispatch for those values, the holder fields its spawn
-/// routines take, and where its templates come from. The spawn routine of each value is the
+/// routines take, and the template path of each field. The spawn routine of each value is the
 /// <see cref="MovePoint"/> method "&lt;value&gt;_On" (<see cref="MovePoint.RoutineNameOf"/>).
 /// </summary>
 /// <param name="TemplatePath">Template path of a holder field; by default "Prefabs/Enemy/" and the field without "_Prefab".</param>
-/// <param name="RegisterTemplates">Registers the family's templates; run before the holder is filled.</param>
 public sealed record EnemyFamily(
     string Name,
     E First,
@@ -20,8 +19,7 @@ public sealed record EnemyFamily(
     P Mode,
     D Dispatch,
     string[] Fields,
-    Func<string, string>? TemplatePath = null,
-    Action? RegisterTemplates = null)
+    Func<string, string>? TemplatePath = null)
 {
     public bool Covers(E e) => (int)e >= (int)First && (int)e <= (int)Last;
 
@@ -43,41 +41,26 @@ public static class EnemyFamilies
     public static readonly EnemyFamily[] Rows =
     [
         new("Non", E.Non, E.Non, P.Move, D.Non, []),
-        new("EnemyF01", E.EnemyF01_Air, E.EnemyF01_Rock, P.Move, D.Sequence, Fields("EnemyF01_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["UL", "UR", "DL", "DR"]),
-            RegisterTemplates: EnemyTemplates.Register),
-        new("EnemyF02", E.EnemyF02_Air, E.EnemyF02_BaseL, P.Move, D.Sequence, ["EnemyF02_Prefab"],
-            RegisterTemplates: EnemyTemplates.Register),
+        new("EnemyF01", E.EnemyF01_Air, E.EnemyF01_Rock, P.Move, D.Sequence, Fields("EnemyF01_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["UL", "UR", "DL", "DR"])),
+        new("EnemyF02", E.EnemyF02_Air, E.EnemyF02_BaseL, P.Move, D.Sequence, ["EnemyF02_Prefab"]),
         new("EnemyF03_Air", E.EnemyF03_Air, E.EnemyF03_Air, P.Move, D.Nothing, []),
-        new("EnemyF05", E.EnemyF05_Air, E.EnemyF05_Air, P.EnemyAirChaseYR, D.Immediate, ["EnemyF05_Air_Prefab"],
-            RegisterTemplates: FormationTemplates.Register),
-        new("EnemyF06", E.EnemyF06_Air, E.EnemyF06_Air, P.EnemyAirChase, D.Immediate, ["EnemyF06_Air_Prefab"],
-            RegisterTemplates: FormationTemplates.Register),
-        new("EnemyB02", E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3, P.Move, D.Immediate, Levels("EnemyB02_", ["Air", "Rock"], ["C", "L", "R"]),
-            RegisterTemplates: LargeTemplates.RegisterLarge),
-        new("EnemyB03", E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyB03_", ["Air"], ["U", "D", "L", "R"]),
-            RegisterTemplates: LargeTemplates.RegisterFortresses),
-        new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"]),
-            RegisterTemplates: EnemyTemplates.Register),
-        new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, [],
-            RegisterTemplates: BossTemplates.Register),
+        new("EnemyF05", E.EnemyF05_Air, E.EnemyF05_Air, P.EnemyAirChaseYR, D.Immediate, ["EnemyF05_Air_Prefab"]),
+        new("EnemyF06", E.EnemyF06_Air, E.EnemyF06_Air, P.EnemyAirChase, D.Immediate, ["EnemyF06_Air_Prefab"]),
+        new("EnemyB02", E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3, P.Move, D.Immediate, Levels("EnemyB02_", ["Air", "Rock"], ["C", "L", "R"])),
+        new("EnemyB03", E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyB03_", ["Air"], ["U", "D", "L", "R"])),
+        new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"])),
+        new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, []),
         new("EnemyT01", E.EnemyT01_Air_Lv1, E.EnemyT01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT01_", [""], ["B1"]),
-            TemplatePath: LargeTemplates.SerpentFieldPath, RegisterTemplates: LargeTemplates.RegisterSerpents),
-        new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"]),
-            RegisterTemplates: LargeTemplates.RegisterDragons),
-        new("EnemyS01", E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyS01", [""], [""]),
-            RegisterTemplates: BossTemplates.Register),
-        new("EnemyS02", E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv3, P.EnemyAirChase, D.Sequence, Levels("EnemyS02", [""], [""]),
-            RegisterTemplates: BossTemplates.Register),
-        new("EnemyS03", E.EnemyS03_Air_Lv1, E.EnemyS03_Air_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyS03", [""], [""]),
-            RegisterTemplates: BossTemplates.Register),
-        new("AsteroidL", E.AsteroidL, E.AsteroidL, P.EnemyAirChase, D.Immediate, ["AsteroidL_Prefab"],
-            RegisterTemplates: HazardTemplates.Register),
-        new("AsteroidS", E.AsteroidS, E.AsteroidS, P.Move, D.Immediate, ["AsteroidS_Prefab"],
-            RegisterTemplates: HazardTemplates.Register),
+            TemplatePath: LargeTemplates.SerpentFieldPath),
+        new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"])),
+        new("EnemyS01", E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyS01", [""], [""])),
+        new("EnemyS02", E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv3, P.EnemyAirChase, D.Sequence, Levels("EnemyS02", [""], [""])),
+        new("EnemyS03", E.EnemyS03_Air_Lv1, E.EnemyS03_Air_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyS03", [""], [""])),
+        new("AsteroidL", E.AsteroidL, E.AsteroidL, P.EnemyAirChase, D.Immediate, ["AsteroidL_Prefab"]),
+        new("AsteroidS", E.AsteroidS, E.AsteroidS, P.Move, D.Immediate, ["AsteroidS_Prefab"]),
         new("BossBGM", E.BossBGM, E.BossBGM, P.Move, D.BossMusic, []),
         new("EnemyF03", E.EnemyF03_AirU, E.EnemyF03_RockD, P.Move, D.Sequence,
-            Fields("EnemyF03_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["U1", "U2", "U3", "U4", "D1", "D2", "D3", "D4"]),
-            RegisterTemplates: EnemyTemplates.Register),
+            Fields("EnemyF03_", ["Air", "Cave", "Rock", "BaseS", "BaseM", "BaseL"], ["U1", "U2", "U3", "U4", "D1", "D2", "D3", "D4"])),
     ];
 
     static readonly EnemyFamily?[] byType = BuildIndex();
@@ -91,7 +74,7 @@ public static class EnemyFamilies
         foreach (var row in Rows)
             for (int i = (int)row.First; i <= (int)row.Last; i++)
             {
-                if (t[i] is not null) throw new InvalidOperationException($"enemy value {(E)i} is in both {t[i]!.Name} and {row.Name}");
+                if (t[i] is { } other) throw new InvalidOperationException($"enemy value {(E)i} is in both {other.Name} and {row.Name}");
                 t[i] = row;
             }
         for (int i = 0; i < t.Length; i++)
@@ -99,10 +82,9 @@ public static class EnemyFamilies
         return t;
     }
 
-    /// <summary>Registers every family's templates and fills the holder's fields with those that exist.</summary>
+    /// <summary>Fills the holder's fields with the families' templates that exist.</summary>
     public static void FillHolder(EnemyPrefab holder)
     {
-        foreach (var row in Rows) row.RegisterTemplates?.Invoke();
         foreach (var row in Rows)
             foreach (var field in row.Fields)
             {

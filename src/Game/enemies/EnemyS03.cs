@@ -112,8 +112,8 @@ public class EnemyS03 : EnemyBoss, IBossLoop
     static void Aim(SceneObject? canon, Action<EnemyC01> programme)
     {
         if (!canon) return;
-        var turret = canon!.GetComponent<EnemyC01>();
-        if (turret && !turret!.IsEnded) programme(turret);
+        var turret = canon.GetComponent<EnemyC01>();
+        if (turret && !turret.IsEnded) programme(turret);
     }
 
     IEnumerator EnemyF04_On(int PointNo)
@@ -156,6 +156,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
                 Aim(GameObjectCanonTF, t => t.AngleBomOn(-19.26f, 33.3f));
                 launch = Singles(GameObjectEnemyF04T);
                 break;
+            case 19: Aim(GameObjectCanonB, t => t.AngleBomOn2(83.9f, 101.42f)); break;
         }
         if (launch is null) yield break;
         while (launch.MoveNext()) yield return launch.Current;
@@ -192,14 +193,14 @@ public class EnemyS03 : EnemyBoss, IBossLoop
     void Launch(SceneObject? point)
     {
         if (!point || EnemyF04Prefab is null) return;
-        var t = point!.Transform;
+        var t = point.Transform;
         EnemyF04.Launch(EnemyF04Prefab, t.Position, t.Rotation, Transform);
     }
 
     void Flash(SceneObject? point)
     {
         if (!point || EnemyOnParticle is null) return;
-        var t = point!.Transform;
+        var t = point.Transform;
         var o = SceneObject.Instantiate(EnemyOnParticle, t.Position, t.Rotation);
         o.Transform.SetParent(Transform, true);
     }

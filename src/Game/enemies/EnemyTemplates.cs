@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -27,13 +28,13 @@ public static partial class EnemyTemplates
     public static readonly Color FireColor = new(1f, 0.55f, 0.1f);
     public static readonly Color HomingColor = new(0.75f, 0.35f, 1f);
 
-    static bool registered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
-    public static void Register()
+    static void Register()
     {
-        if (registered) return;
-        registered = true;
-        WeaponTemplates.Register();
         Templates.Register(EnemyF01TutorialPath, BuildTutorialTarget);
         RegisterShots();
         RegisterRouteEnemies();

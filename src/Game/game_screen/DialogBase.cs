@@ -141,7 +141,7 @@ public abstract class DialogBase : Behaviour
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
         SetAlpha(backdropFrom);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", backdropFrom, "to", 0, "time", CloseTime, "onupdate", "SetAlpha"));
+        Tween.ValueTo(SceneObject, Tween.Hash("from", backdropFrom, "to", 0, "time", CloseTime, "onupdate", nameof(SetAlpha)));
         Play(sound);
         return true;
     }

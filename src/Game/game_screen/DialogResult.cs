@@ -56,7 +56,7 @@ public sealed class DialogResult : DialogBase
             string row = "Back/TextTitle" + (i + 1).ToString(CultureInfo.InvariantCulture);
             var t = Transform.Find(row);
             rows[i] = t ? t.SceneObject : null;
-            if (rows[i]) rows[i]!.SetActive(false);
+            if (Alive(rows[i]) is { } r) r.SetActive(false);
             numbers[i] = Fill(row + "/Text", "");
         }
         Fill("Back/TextTitle1/TextRank", "");
@@ -102,7 +102,7 @@ public sealed class DialogResult : DialogBase
 
     void Reveal(int row, Tally tally)
     {
-        if (rows[row]) rows[row]!.SetActive(true);
+        if (Alive(rows[row]) is { } r) r.SetActive(true);
         tally.Show = 0;
     }
 
@@ -140,7 +140,7 @@ public sealed class DialogResult : DialogBase
 
     void Write(int row, int value, string format)
     {
-        if (numbers[row]) numbers[row]!.Value = string.Format(CultureInfo.InvariantCulture, format, value);
+        if (Alive(numbers[row]) is { } n) n.Value = string.Format(CultureInfo.InvariantCulture, format, value);
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class DialogStart : DialogBase
         if (IsClosing) return;
         Params.StageNo = Params.TitleStageNo;
         BeginClose(nameof(iTweenCallback2), null);
-        if (UiTitleStage) MethodCache.Send(UiTitleStage, "OnClickCancel");
+        if (UiTitleStage) MethodCache.Send(UiTitleStage, nameof(Title.UiTitleStage.OnClickCancel));
     }
 
     public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
@@ -38,7 +38,7 @@ public sealed class DialogStart : DialogBase
 
     protected override void LeadOn()
     {
-        if (UiTitle) MethodCache.Send(UiTitle, "OnGamgeStart");
+        if (UiTitle) MethodCache.Send(UiTitle, nameof(Title.UiTitle.OnGamgeStart));
     }
 
 #pragma warning disable CA2255

@@ -68,7 +68,7 @@ public class HomingLaserShow : Behaviour
     /// <summary>Flashes the gauge's background red, fading to a dark glass.</summary>
     public void EmptyRedShow()
     {
-        ValueTween(SceneObject, 1f, 0f, 0.5f, "easeInQuad", "RedColorSet");
+        ValueTween(SceneObject, 1f, 0f, 0.5f, "easeInQuad", nameof(RedColorSet));
     }
 
     public void RedColorSet(float value)

@@ -7,8 +7,8 @@ namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// Builds the flight HUD on a canvas: energy gauge top left with the shields under it, lock-on top
-/// right with the coins under it, combo at the left edge and the boss bar at the top centre. The
-/// middle of the screen stays clear for the reticle.
+/// right with the coins under it, combo at the left edge and the boss bar centred between shields and
+/// coins. The middle of the screen stays clear for the reticle.
 /// </summary>
 public static class Hud
 {
@@ -148,7 +148,7 @@ public static class Hud
         Backing(root);
         var title = UiBuilder.Text(root.Transform, "TextTitle", "BOSS", 22, TextAnchor.UpperCenter, UColor.FromBytes(255, 120, 120), Vector2.Zero, new Vector2(200, 26));
         RectTransform.Of(title.SceneObject).Place(Top, new Vector2(0, -2), new Vector2(200, 26), Top);
-        var slider = UiBuilder.Slider(root.Transform, "Slider", new Vector2(0, -10), new Vector2(490, 22), 0, 1, 1);
+        var slider = UiBuilder.Slider(root.Transform, "Slider", new Vector2(0, -10), new Vector2(HudLayout.BossBar.Size.X - 30, 22), 0, 1, 1);
         slider.Interactable = false;
         HideHandle(slider);
         var fill = slider.Transform.FindComponent<Image>("Fill Area/Fill");

@@ -24,7 +24,7 @@ public sealed class TransitionScaleMask : Behaviour
     public void MaskInStart(onComplete Callback)
     {
         iTweenMaskColor(0);
-        ValueTween(SceneObject, 0, 1, 0.5f, "easeOutCubic", "iTweenMaskColor", "iTweenCallbackMaskInStart");
+        ValueTween(SceneObject, 0, 1, 0.5f, "easeOutCubic", nameof(iTweenMaskColor), nameof(iTweenCallbackMaskInStart));
         MaskInCallback = Callback;
     }
 
@@ -32,7 +32,7 @@ public sealed class TransitionScaleMask : Behaviour
     public void MaskOutStart(onComplete Callback)
     {
         iTweenMaskColor(1);
-        ValueTween(SceneObject, 1, 0, 0.5f, "easeOutCubic", "iTweenMaskColor", "iTweenCallbackMaskOutStart");
+        ValueTween(SceneObject, 1, 0, 0.5f, "easeOutCubic", nameof(iTweenMaskColor), nameof(iTweenCallbackMaskOutStart));
         MaskOutCallback = Callback;
     }
 

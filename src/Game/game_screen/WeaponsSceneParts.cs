@@ -21,7 +21,6 @@ public static class WeaponsSceneParts
 
     public static void AddTo(SceneObject canvas, bool tutorial)
     {
-        EnemyTemplates.Register();
         var roots = Hud.AddTo(canvas, withBossBar: !tutorial);
         // The HUD never takes a tap or a drag meant for the controls beneath it.
         foreach (var r in roots)

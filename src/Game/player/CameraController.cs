@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
@@ -47,6 +48,7 @@ public class CameraController : Behaviour
     }
 
     /// <summary>Places "CameraCalc" at the framed view of the target and aims it at "CameraCalc2".</summary>
+    [MemberNotNullWhen(true, nameof(cameraCalc))]
     bool Frame(SceneObject? target)
     {
         if (!target || !cameraCalc || !cameraCalc2) return false;
@@ -77,9 +79,9 @@ public class CameraController : Behaviour
         Store(rotation, distance, yAdjust);
         Frame(target);
         Tween.MoveTo(SceneObject, Tween.Hash("position", cameraCalc.Transform.Position, "time", time, "easetype", easeType,
-            "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(iTweenCallback), "oncompletetarget", SceneObject));
         Tween.MoveTo(cameraLookAt, Tween.Hash("position", cameraCalc2.Transform.Position, "time", time, "easetype", easeType));
-        ValueTween(SceneObject, CameraZoom, (float)zoom, time, easeType, "iTweenZoom");
+        ValueTween(SceneObject, CameraZoom, (float)zoom, time, easeType, nameof(iTweenZoom));
         OrgGameObgect = target;
         callback = complete;
         CameraMode = CameraModeType.PanMode;
@@ -97,7 +99,7 @@ public class CameraController : Behaviour
         Store(rotation, distance, yAdjust);
         if (Frame(target))
         {
-            Transform.Position = cameraCalc!.Transform.Position;
+            Transform.Position = cameraCalc.Transform.Position;
             Transform.LocalEulerAngles = cameraCalc.Transform.LocalEulerAngles;
         }
         SetZoom(zoom);
@@ -126,7 +128,7 @@ public class CameraController : Behaviour
         CararaRotation.Y += Time.DeltaTime * AutoRotationModeSpeed;
         if (Frame(OrgGameObgect))
         {
-            Transform.Position = cameraCalc!.Transform.Position;
+            Transform.Position = cameraCalc.Transform.Position;
             Transform.LocalEulerAngles = cameraCalc.Transform.LocalEulerAngles;
         }
     }

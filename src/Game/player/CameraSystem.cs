@@ -57,13 +57,13 @@ public class CameraSystem : Behaviour
         if (myCharaObject) Transform.SetParent(myCharaObject.Transform, true);
         Tween.MoveTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", -25, "time", 0.5f, "easetype", "easeOutCubic", "islocal", true));
         Tween.RotateTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.5f, "easetype", "easeOutCubic", "islocal", true,
-            "oncomplete", "SetMyCharaBackReturn1", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(SetMyCharaBackReturn1), "oncompletetarget", SceneObject));
     }
 
     public void SetMyCharaBackReturn1()
     {
         Tween.MoveTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 2f, "easetype", "easeInQuint", "islocal", true,
-            "oncomplete", "SetMyCharaBackReturn2", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(SetMyCharaBackReturn2), "oncompletetarget", SceneObject));
     }
 
     public void SetMyCharaBackReturn2()

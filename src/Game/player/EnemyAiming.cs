@@ -27,7 +27,7 @@ public class EnemyAiming : Behaviour
         Transform.LocalEulerAngles = Vector3.Zero;
         GameObjectAiming00 = Transform.FindObject("Aiming00");
         GameObjectAiming01 = Transform.FindObject("Aiming01");
-        ValueTween(SceneObject, StartScale, 1f, 0.4f, "easeOutCubic", "EnemyAimingScale");
+        ValueTween(SceneObject, StartScale, 1f, 0.4f, "easeOutCubic", nameof(EnemyAimingScale));
     }
 
     public void EnemyAimingScale(float value) => Transform.LocalScale = new Vector3(value);

@@ -291,8 +291,8 @@ public partial class MyChara
         InputZAngleNow = next;
         Tween.Stop(GameObjectMyCharaBase);
         Tween.Stop(GameObjectCameraBase);
-        ValueTween(GameObjectMyCharaBase, MyCharaBaseAngle.Z, craftTarget, craftTime, "easeOutCubic", "MyCharaBaseAngleSet");
-        ValueTween(GameObjectCameraBase, CameraBaseAngle.Z, cameraTarget, 1.5f, "easeOutCubic", "CameraBaseAngleSet");
+        ValueTween(GameObjectMyCharaBase, MyCharaBaseAngle.Z, craftTarget, craftTime, "easeOutCubic", nameof(MyCharaBaseAngleSet));
+        ValueTween(GameObjectCameraBase, CameraBaseAngle.Z, cameraTarget, 1.5f, "easeOutCubic", nameof(CameraBaseAngleSet));
     }
 
     void ReticleScreenData()
@@ -329,8 +329,8 @@ public partial class MyChara
     public void CameraVivrationStart(float value)
     {
         Tween.Stop(GameObjectCameraVivration);
-        ValueTween(GameObjectCameraVivration, 2f * value, 0f, 0.5f, "easeOutElastic", "CameraVivrationA");
-        ValueTween(GameObjectCameraVivration, 0.1f * value, 0f, 0.5f, "easeOutElastic", "CameraVivrationP");
+        ValueTween(GameObjectCameraVivration, 2f * value, 0f, 0.5f, "easeOutElastic", nameof(CameraVivrationA));
+        ValueTween(GameObjectCameraVivration, 0.1f * value, 0f, 0.5f, "easeOutElastic", nameof(CameraVivrationP));
     }
 
     public void CameraVivrationA(float value)

@@ -24,11 +24,11 @@ public partial class MyChara
         EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
         SmokeBurst();
         Params.ShieldCount--;
-        if (Params.ShieldCount == 0) StartSequence("coroutineDamage");
+        if (Params.ShieldCount == 0) StartSequence(nameof(coroutineDamage));
     }
 
     /// <summary>Starts the resume after the player took the continue.</summary>
-    public void Contunue() => StartSequence("coroutineContunue");
+    public void Contunue() => StartSequence(nameof(coroutineContunue));
 
     // A smoke puff placed 3.5 above the mesh in the mesh's own frame, carried along with it.
     void SmokeBurst()
@@ -56,7 +56,7 @@ public partial class MyChara
         if (FlyingPlainMove())
         {
             DamageMoveSpeed = MoveSpeed;
-            ValueTween(SceneObject, DamageMoveSpeed, 0, 1, "easeOutCubic", "iTweenMoveSpeed");
+            ValueTween(SceneObject, DamageMoveSpeed, 0, 1, "easeOutCubic", nameof(iTweenMoveSpeed));
         }
         else DamageMoveSpeed = 0;
 
@@ -93,7 +93,7 @@ public partial class MyChara
         }
         if (DamageMoveSpeed != 0)
         {
-            ValueTween(SceneObject, 0, DamageMoveSpeed, 1, "easeOutCubic", "iTweenMoveSpeed");
+            ValueTween(SceneObject, 0, DamageMoveSpeed, 1, "easeOutCubic", nameof(iTweenMoveSpeed));
             DamageMoveSpeed = 0;
         }
         DamageNowCount = 5;

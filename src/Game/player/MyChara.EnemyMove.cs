@@ -143,8 +143,8 @@ public partial class MyChara
     void LevelOut()
     {
         var e = Transform.EulerAngles;
-        ValueTween(SceneObject, e.X, e.X < 180f ? 0f : 360f, 1.0f, "easeOutCubic", "BaseXAngleReset");
-        ValueTween(SceneObject, e.Z, e.Z < 180f ? 0f : 360f, 1.0f, "easeOutCubic", "BaseZAngleReset");
+        ValueTween(SceneObject, e.X, e.X < 180f ? 0f : 360f, 1.0f, "easeOutCubic", nameof(BaseXAngleReset));
+        ValueTween(SceneObject, e.Z, e.Z < 180f ? 0f : 360f, 1.0f, "easeOutCubic", nameof(BaseZAngleReset));
     }
 
     public void BaseXAngleReset(float v)

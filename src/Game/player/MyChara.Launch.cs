@@ -10,7 +10,7 @@ namespace Brightvale.Game.Player;
 public partial class MyChara
 {
     /// <summary>Starts the launch; called when the pre-stage charge dialog has closed.</summary>
-    public void GameStart() => StartSequence("coroutineGameStart");
+    public void GameStart() => StartSequence(nameof(coroutineGameStart));
 
     static void MoveLocal(SceneObject? on, Vector3 to, float time, string ease)
     {
@@ -48,18 +48,18 @@ public partial class MyChara
         yield return new WaitSeconds(1f);
 
         EngineObject.Alive(sound)?.SeElevatorStartPlay();
-        ValueTween(GameObjectElevatorFloor, -32.4f, -0.4f, 8, "easeInOutQuad", "ElevatorFloorMove");
+        ValueTween(GameObjectElevatorFloor, -32.4f, -0.4f, 8, "easeInOutQuad", nameof(ElevatorFloorMove));
         MoveLocal(GameObjectCameraSystem, new Vector3(0, 0, -1), 6, "easeOutCubic");
-        ValueTween(GameObjectCameraSystem, 90.74f, -360f, 8, "easeInOutQuad", "CameraYAngle");
-        ValueTween(GameObjectVuvazu, -60.13f, 0f, 8, "easeInOutQuad", "VuvazuYAngle");
+        ValueTween(GameObjectCameraSystem, 90.74f, -360f, 8, "easeInOutQuad", nameof(CameraYAngle));
+        ValueTween(GameObjectVuvazu, -60.13f, 0f, 8, "easeInOutQuad", nameof(VuvazuYAngle));
         Animation("animation,1");
-        ValueTween(GameObjectCameraSystem, 9.22f, 20f, 2, "easeInOutQuad", "CameraXAngle");
+        ValueTween(GameObjectCameraSystem, 9.22f, 20f, 2, "easeInOutQuad", nameof(CameraXAngle));
         yield return new WaitSeconds(2f);
 
         EngineObject.Alive(sound)?.SeElevatorMovePlay();
         yield return new WaitSeconds(2f);
 
-        ValueTween(GameObjectCameraSystem, 20f, 0f, 4, "easeInOutQuad", "CameraXAngle");
+        ValueTween(GameObjectCameraSystem, 20f, 0f, 4, "easeInOutQuad", nameof(CameraXAngle));
         yield return new WaitSeconds(1.5f);
 
         Animation("animation,21");
@@ -67,7 +67,7 @@ public partial class MyChara
         yield return new WaitSeconds(0.5f);
 
         MoveLocal(GameObjectCameraSystem, Vector3.Zero, 2, "easeInQuad");
-        ValueTween(SceneObject, 50f, 80f, 2, "easeInQuad", "FieldOfViewSet");
+        ValueTween(SceneObject, 50f, 80f, 2, "easeInQuad", nameof(FieldOfViewSet));
         yield return new WaitSeconds(1.7f);
 
         EngineObject.Alive(sound)?.SeElevatorStopPlay();
@@ -101,12 +101,12 @@ public partial class MyChara
 
         MoveSpeed = 0;
         MoveDisableFlg = false;
-        ValueTween(SceneObject, 0f, 50f, 3, "easeInQuad", "MoveSpeedSet");
+        ValueTween(SceneObject, 0f, 50f, 3, "easeInQuad", nameof(MoveSpeedSet));
         yield return new WaitSeconds(1.75f);
 
         CameraRotateLoopAngle.Z = 1.5f;
         if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
-        ValueTween(GameObjectCameraRotateLoop, CameraRotateLoopAngle.Z, -1.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop",
+        ValueTween(GameObjectCameraRotateLoop, CameraRotateLoopAngle.Z, -1.5f, 1.5f, "easeInOutQuad", nameof(CameraRotateLoop),
             loopType: "pingPong");
         yield return new WaitSeconds(0.25f);
 

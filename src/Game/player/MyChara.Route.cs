@@ -168,8 +168,8 @@ public partial class MyChara : Behaviour
             float craftTo, formationTo;
             if (MovePointRotateYRFlg == 1) { AngleCheck = -45f; craftTo = a - 180f; formationTo = b + 180f; }
             else { AngleCheck = 45f; craftTo = a + 180f; formationTo = b - 180f; }
-            ValueTween(SceneObject, a, craftTo, 1.75f, "easeOutCubic", "MyCharaRotateAirChaseYR");
-            ValueTween(formation, b, formationTo, 1.75f, "easeOutCubic", "MyCharaRotateAirChaseYR2");
+            ValueTween(SceneObject, a, craftTo, 1.75f, "easeOutCubic", nameof(MyCharaRotateAirChaseYR));
+            ValueTween(formation, b, formationTo, 1.75f, "easeOutCubic", nameof(MyCharaRotateAirChaseYR2));
             StartCurveRoll(-AngleCheck, -0.5f * AngleCheck, 0.75f);
             MovePointRotateYRFlg = 0;
             ReleaseRidingShots("MyCharaBom00(Clone)");
@@ -252,13 +252,13 @@ public partial class MyChara : Behaviour
         {
             Tween.Stop(GameObjectMyCharaRotateCurve);
             ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, MyCharaRotateCurveAngle.Z + craftBy, time, "easeOutCubic",
-                "MyCharaRotateCurve", "iTweenCallbackMyCharaRotateCurve");
+                nameof(MyCharaRotateCurve), nameof(iTweenCallbackMyCharaRotateCurve));
         }
         if (GameObjectCameraRotateCurve)
         {
             Tween.Stop(GameObjectCameraRotateCurve);
             ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, CameraRotateCurveAngle.Z + cameraBy, time, "easeOutCubic",
-                "CameraRotateCurve", "iTweenCallbackCameraRotateCurve");
+                nameof(CameraRotateCurve), nameof(iTweenCallbackCameraRotateCurve));
         }
     }
 
@@ -321,13 +321,13 @@ public partial class MyChara : Behaviour
     public void iTweenCallbackMyCharaRotateCurve()
     {
         if (!GameObjectMyCharaRotateCurve) return;
-        ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", "MyCharaRotateCurve");
+        ValueTween(GameObjectMyCharaRotateCurve, MyCharaRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", nameof(MyCharaRotateCurve));
     }
 
     public void iTweenCallbackCameraRotateCurve()
     {
         if (!GameObjectCameraRotateCurve) return;
-        ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", "CameraRotateCurve");
+        ValueTween(GameObjectCameraRotateCurve, CameraRotateCurveAngle.Z, 0f, 1.0f, "easeOutQuad", nameof(CameraRotateCurve));
     }
 
     public void MyCharaRotateAirChaseYR(float value)

@@ -86,8 +86,8 @@ public partial class MyChara
         MoveDisableFlg = true;
         var image = WindowPart(0, "Image");
         if (image) UiTutorial00Pos = image.Transform.LocalPosition;
-        StartSequence("coroutineTutorial");
-        StartSequence(Params.TutorialType == 2 ? "coroutineTutorial01" : "coroutineTutorial00");
+        StartSequence(nameof(coroutineTutorial));
+        StartSequence(Params.TutorialType == 2 ? nameof(coroutineTutorial01) : nameof(coroutineTutorial00));
     }
 
     private partial void TutorialChecks()
@@ -159,7 +159,7 @@ public partial class MyChara
         if (i == 0)
         {
             ValueTween(image, UiTutorial00Pos.X, UiTutorial00Pos.X + 200, 1.5f, "easeInOutQuad",
-                "UiTutorial00ImageMove", loopType: "pingPong");
+                nameof(UiTutorial00ImageMove), loopType: "pingPong");
         }
         else
         {
@@ -300,26 +300,26 @@ public partial class MyChara
         return true;
     }
 
-    public void OnTutorial00ButtonOk() { if (TakeTutorialTap(0)) StartSequence("coroutineTutorial01"); }
+    public void OnTutorial00ButtonOk() { if (TakeTutorialTap(0)) StartSequence(nameof(coroutineTutorial01)); }
 
     public void OnTutorial01ButtonOk()
     {
         if (!TakeTutorialTap(1)) return;
         if (Params.TutorialType == 2) EngineObject.Alive(UiGame)?.TutorialFinish();
-        else StartSequence("coroutineTutorial02");
+        else StartSequence(nameof(coroutineTutorial02));
     }
 
-    public void OnTutorial02ButtonOk() { if (TakeTutorialTap(2)) StartSequence("coroutineTutorial03"); }
+    public void OnTutorial02ButtonOk() { if (TakeTutorialTap(2)) StartSequence(nameof(coroutineTutorial03)); }
 
-    public void OnTutorial03ButtonOk() { if (TakeTutorialTap(3)) StartSequence("coroutineTutorial04"); }
+    public void OnTutorial03ButtonOk() { if (TakeTutorialTap(3)) StartSequence(nameof(coroutineTutorial04)); }
 
-    public void OnTutorial04ButtonOk() { if (TakeTutorialTap(4)) StartSequence("coroutineTutorial05"); }
+    public void OnTutorial04ButtonOk() { if (TakeTutorialTap(4)) StartSequence(nameof(coroutineTutorial05)); }
 
-    public void OnTutorial05ButtonOk() { if (TakeTutorialTap(5)) StartSequence("coroutineTutorial06"); }
+    public void OnTutorial05ButtonOk() { if (TakeTutorialTap(5)) StartSequence(nameof(coroutineTutorial06)); }
 
-    public void OnTutorial06ButtonOk() { if (TakeTutorialTap(6)) StartSequence("coroutineTutorial06Ok"); }
+    public void OnTutorial06ButtonOk() { if (TakeTutorialTap(6)) StartSequence(nameof(coroutineTutorial06Ok)); }
 
-    public void OnTutorial06ButtonCancel() { if (TakeTutorialTap(6)) StartSequence("coroutineTutorial06Cancel"); }
+    public void OnTutorial06ButtonCancel() { if (TakeTutorialTap(6)) StartSequence(nameof(coroutineTutorial06Cancel)); }
 
     public const float SpeedMin = 1f, SpeedMax = 10f, SpeedStep = 0.5f;
 

@@ -44,12 +44,12 @@ public class MyCharaBom00 : Behaviour
         {
             if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
             spent = true;
-            if (hit.Kind == ShotHitTable.HitKind.MultiHit)
-                hit.Multi!.DamageCheck(null, Transform.Position);
-            else
+            if (hit.Multi is { } multi)
+                multi.DamageCheck(null, Transform.Position);
+            else if (hit.One is { } one)
             {
                 EngineObject.Alive(MyChara)?.LockOnClear(hitObject);
-                hit.One!.DamageFlg = 1;
+                one.DamageFlg = 1;
             }
             SceneObject.Destroy(SceneObject);
         }

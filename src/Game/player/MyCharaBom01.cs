@@ -68,7 +68,7 @@ public class MyCharaBom01 : Behaviour
         var col = GetComponent<Collider>();
         if (col is not null) col.Enabled = false;
         isOff = true;
-        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", "iTweenScaling", "iTweenCallbackScaling");
+        ValueTween(SceneObject, 1, 0, 1, "easeOutCubic", nameof(iTweenScaling), nameof(iTweenCallbackScaling));
     }
 
     public void iTweenScaling(float value) => Transform.LocalScale = new Vector3(value);
@@ -104,16 +104,16 @@ public class MyCharaBom01 : Behaviour
         if (hitObject.CompareTag("Enemy"))
         {
             if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
-            if (hit.Kind == ShotHitTable.HitKind.MultiHit)
+            if (hit.Multi is { } multi)
             {
                 var aimedAt = GameObjectEnemy ? GameObjectEnemy : null;
                 MultiLockOnClear();
-                hit.Multi!.DamageCheck(aimedAt, Transform.Position);
+                multi.DamageCheck(aimedAt, Transform.Position);
             }
-            else
+            else if (hit.One is { } one)
             {
                 SingleLockOnClear(hitObject);
-                hit.One!.DamageFlg = 1;
+                one.DamageFlg = 1;
             }
         }
         else if (hitObject.CompareTag("Map"))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -26,7 +27,10 @@ public static class WeaponTemplates
     public static readonly Color LaserTrailColor = new(0.6f, 0.4f, 1f);
     public static readonly Color MarkerColor = new(1f, 0.2f, 0.25f);
 
-    static bool registered;
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
     // Built once and shared by every shot and marker: a shot is made many times a second, and one mesh
     // uploaded once draws them all. Nothing changes these per instance (a renderer that wants its own
@@ -49,11 +53,8 @@ public static class WeaponTemplates
         public readonly Material MarkerOuterLook = Solid(new Color(1f, 0.85f, 0.2f), "MarkerOuter");
     }
 
-    /// <summary>Registers the templates once; safe to call from every scene builder.</summary>
-    public static void Register()
+    static void Register()
     {
-        if (registered) return;
-        registered = true;
         Templates.Register(BomMapEffectPath, BuildGroundEffect);
         Templates.Register(Bom00ExplosionPath, o => BuildSparks(o, VulcanColor, 10, 0.35f, 7f));
         Templates.Register(Bom01ExplosionPath, o => BuildSparks(o, LaserColor, 24, 0.8f, 14f));

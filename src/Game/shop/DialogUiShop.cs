@@ -166,7 +166,7 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     {
         if (!TakeAnswer()) return;
         GameObject = ShopDialogs.OpenOnCanvas2(Kind.BuyFinishTemplate);
-        if (GameObject) GameObject.GetComponent<DialogUiShopBuyComplete>()!.No = No;
+        if (Alive(GameObject)?.GetComponent<DialogUiShopBuyComplete>() is { } done) done.No = No;
         ShopDialogs.RaiseShopCanvas(0);
         SceneObject.Destroy(SceneObject);
         Play(s => s.SeYesPlay());

@@ -85,7 +85,7 @@ public partial class MovePoint
     }
 
     /// <summary>A boss still there and not dying: the later steps of a boss sequence go on only for such a one.</summary>
-    static bool Fighting(EnemyBoss? boss) => boss && boss!.Mode == EnemyCommon.ModeType.Normal && !boss.IsEnded;
+    static bool Fighting(EnemyBoss? boss) => boss && boss.Mode == EnemyCommon.ModeType.Normal && !boss.IsEnded;
 
     public IEnumerator EnemyW02_Lv1_On() => Walker();
     public IEnumerator EnemyW02_Lv2_On() => Walker();
@@ -95,7 +95,7 @@ public partial class MovePoint
     IEnumerator Walker()
     {
         if (MyChara != null) MyChara.MovePointChaseTime = 1f;
-        var walker = EnemyGameObjectSelect ? EnemyGameObjectSelect!.GetComponent<EnemyW02>() : null;
+        var walker = EnemyGameObjectSelect ? EnemyGameObjectSelect.GetComponent<EnemyW02>() : null;
         if (!Fighting(walker))
         {
             ResponsNo = -1;
@@ -131,7 +131,7 @@ public partial class MovePoint
         var carrier = o.GetComponent<EnemyS03>();
         if (!carrier) yield break;
         EnemyS03 = carrier;
-        carrier!.MovePoint = this;
+        carrier.MovePoint = this;
         HandOverLoop(carrier, carrier, Enemies.EnemyS03.Pairs, -1);
         yield return RunInThenLoop(carrier, CarrierRunIn, () => carrier.MoveSpeed = 0f, () => carrier.LockOnEneble = true);
     }

@@ -12,7 +12,7 @@ public partial class MovePoint
         if (EnemyPrefab == null || EnemyPrefab.EnemyF05_Air_Prefab is not { } t || !GameObjectMyChara || MyChara == null) return;
         var o = SceneObject.Instantiate(t, Vector3.Zero, Quaternion.Identity);
         var f = o.GetComponent<EnemyF05Master>();
-        if (f) f!.MovePoint = this;
+        if (f) f.MovePoint = this;
         MyChara.MovePointRotateYRGameObject = o;
         o.Transform.SetParent(GameObjectMyChara.Transform, false);
         PointOnSwitchType = PointOnSwitch.Wait;
@@ -27,7 +27,7 @@ public partial class MovePoint
         var o = SceneObject.Instantiate(t, c.Position - c.Forward * 4f, Quaternion.Identity);
         o.Transform.EulerAngles = c.EulerAngles;
         var f = o.GetComponent<EnemyF06Master>();
-        if (f) f!.MovePoint = this;
+        if (f) f.MovePoint = this;
         MyChara.MovePointTargetGameObject = o;
         MyChara.MovePointChaseTime = 1f;
         PointOnSwitchType = PointOnSwitch.Wait;

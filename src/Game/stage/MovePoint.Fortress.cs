@@ -43,7 +43,7 @@ public partial class MovePoint
         var fortress = o.GetComponent<EnemyB03>();
         if (!fortress) yield break;
         EnemyB03 = fortress;
-        fortress!.MovePoint = this;
+        fortress.MovePoint = this;
         MyChara.MovePointChaseTime = 1f;
         HandOverLoop(fortress, fortress, Bosses.EnemyB03.Pairs, -1);
         yield return RunInThenLoop(fortress, FortressRunIn, () => fortress.MoveSpeed = 0f, () => fortress.LockOnEneble = true);

@@ -77,7 +77,7 @@ public partial class MovePoint : Behaviour
         {
             MyChara.MoveSpeedChangeFlg = true;
             ValueTween(SceneObject, MyChara.MoveSpeed, MoveSpeed, SpeedChangeTime, "easeOutCubic",
-                "iTweenMyCharaMoveSpeed", "iTweenMyCharaMoveSpeedFinish");
+                nameof(iTweenMyCharaMoveSpeed), nameof(iTweenMyCharaMoveSpeedFinish));
         }
 
         Show(EnemyGameObjectEneble, true);
@@ -142,7 +142,7 @@ public partial class MovePoint : Behaviour
                 >= Enemy.EnemyS03_Air_Lv1 and <= Enemy.EnemyS03_Air_Lv3 => EnemyS03,
                 _ => null,
             };
-            if (boss) MethodCache.Call(boss, "FromAreaOn", ResponsNo);
+            if (boss) MethodCache.Call(boss, nameof(IBossLoop.FromAreaOn), ResponsNo);
             ResponsNo = -1;
         }
 

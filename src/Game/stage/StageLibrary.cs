@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
@@ -16,17 +17,13 @@ public static class StageLibrary
 
     const string ResourcePrefix = "stages/";
 
-    static bool registered;
     static readonly Dictionary<string, StageData> loaded = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> refused = new(StringComparer.Ordinal);
 
-    /// <summary>Registers every shipped stage (once; later calls do nothing).</summary>
-    public static void EnsureRegistered()
-    {
-        if (registered) return;
-        registered = true;
-        Templates.AddRegistrar(RegisterAll);
-    }
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(RegisterAll);
 
     /// <summary>Stages that were refused, with the reason (empty when all are sound).</summary>
     public static IReadOnlyDictionary<string, string> Refused { get { Templates.Exists(TemplateFolder); return refused; } }
@@ -55,33 +52,39 @@ public static class StageLibrary
         foreach (var name in ShippedNames()) RegisterShipped(name);
     }
 
-    /// <summary>Registers (again) the shipped text of a stage, held to the rules of a stage the game plays.</summary>
-    public static void RegisterShipped(string name) => Register(name, ReadShipped(name), wholeStage: true);
+    // The shipped text of a stage, held to the rules of a stage the game plays.
+    static void RegisterShipped(string name) => Register(name, ReadShipped(name), wholeStage: true);
 
     /// <summary>
     /// Registers one stage from its text. Sound data is checked once here; malformed data is logged
     /// and its template refuses to load with the same message. A <paramref name="wholeStage"/> must also
-    /// keep <see cref="StageRules"/>; other routes (the practice range) need only be readable.
+    /// keep <see cref="StageRules"/>; other routes (the practice range) need only be readable. A name
+    /// registered already is an error.
     /// </summary>
-    public static void Register(string name, string json, bool wholeStage = false)
+    public static void Register(string name, string json, bool wholeStage = false) => Add(name, json, wholeStage, Templates.Register);
+
+    /// <summary>Registers a stage in place of the one of that name (tests' stand-ins for shipped stages).</summary>
+    public static void Replace(string name, string json, bool wholeStage = false) => Add(name, json, wholeStage, Templates.Replace);
+
+    static void Add(string name, string json, bool wholeStage, Func<string, Action<SceneObject>, Template> put)
     {
-        // The shipped stages register first: registered later, lazily, they would land over this one.
+        // The shipped stages register first, so their data does not land over a stand-in's.
         Templates.Exists(TemplateFolder);
         try
         {
             var data = StageData.Parse(name, json);
             if (wholeStage) StageRules.Check(data);
+            put(TemplateFolder + name, root => StageBuilder.Build(root, data));
             loaded[name] = data;
             refused.Remove(name);
-            Templates.Register(TemplateFolder + name, root => StageBuilder.Build(root, data));
         }
         catch (StageDataException e)
         {
-            loaded.Remove(name);
-            refused[name] = e.Message;
-            Log.Error(e.Message);
             var message = e.Message;
-            Templates.Register(TemplateFolder + name, _ => throw new StageDataException(message));
+            put(TemplateFolder + name, _ => throw new StageDataException(message));
+            loaded.Remove(name);
+            refused[name] = message;
+            Log.Error(message);
         }
     }
 

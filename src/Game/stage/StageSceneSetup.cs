@@ -13,11 +13,7 @@ public static class StageSceneSetup
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register()
-    {
-        StageLibrary.EnsureRegistered();
-        GameScene.Extensions.Add(AddTo);
-    }
+    internal static void Register() => GameScene.Extensions.Add(AddTo);
 
     public static void AddTo(SceneObject canvas)
     {

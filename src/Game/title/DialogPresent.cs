@@ -126,7 +126,7 @@ public class DialogPresent : DialogBase
         if (isReviewPresent)
         {
             isReviewPresent = false;
-            StartSequence("IEnumeratorReviewPresent");
+            StartSequence(nameof(IEnumeratorReviewPresent));
         }
         if (IsTwitter && Pending is not (Route.Non or Route.Review) && Time.RealTime - busySince > BusyBoundSeconds)
         {

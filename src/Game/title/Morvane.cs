@@ -10,7 +10,7 @@ public class Morvane : Behaviour
     public const string SceneName = "Morvane";
     public const float LogoSeconds = 3f;
 
-    protected override void Start() => StartSequence("IEnumeratorStart");
+    protected override void Start() => StartSequence(nameof(IEnumeratorStart));
 
     IEnumerator IEnumeratorStart()
     {

@@ -24,7 +24,7 @@ public class MyCharaTitle : Behaviour
         var a = GameObjectCameraRotateLoop.Transform.LocalEulerAngles;
         CameraRotateLoopAngle = new Vector3(a.X, a.Y, 0.5f);
         GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
-        ValueTween(GameObjectCameraRotateLoop, 0.5f, -0.5f, 1.5f, "easeInOutQuad", "CameraRotateLoop", loopType: "pingPong");
+        ValueTween(GameObjectCameraRotateLoop, 0.5f, -0.5f, 1.5f, "easeInOutQuad", nameof(CameraRotateLoop), loopType: "pingPong");
     }
 
     public void CameraRotateLoop(float value)

@@ -150,10 +150,10 @@ public class PagingScrollViewController : ViewController, IBeginDragHandler, IEn
         var parent = Transform.Parent;
         if (parent is null) return;
         var text = parent.FindComponent<Text>("IconPage/TextNo");
-        if (text) text!.Value = (Page + 1) + "/" + (PageMax + 1);
+        if (text) text.Value = (Page + 1) + "/" + (PageMax + 1);
         var left = parent.Find("IconLeft");
-        if (left) left!.SceneObject.SetActive(Page != 0);
+        if (left) left.SceneObject.SetActive(Page != 0);
         var right = parent.Find("IconRight");
-        if (right) right!.SceneObject.SetActive(Page != PageMax);
+        if (right) right.SceneObject.SetActive(Page != PageMax);
     }
 }

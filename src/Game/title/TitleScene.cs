@@ -202,7 +202,7 @@ public sealed class TitleButtonLabels : Behaviour
     void Set(string path, string value)
     {
         var text = Transform.FindComponent<Text>(path);
-        if (text) text!.Value = value;
+        if (text) text.Value = value;
     }
 }
 
@@ -218,7 +218,7 @@ public sealed class TitlePoseReturn : Behaviour
     protected override void Update()
     {
         if (!animator) return;
-        if (animator!.GetInteger("animation") != 2) { since = -1; return; }
+        if (animator.GetInteger("animation") != 2) { since = -1; return; }
         if (since < 0) since = 0;
         since += Brightvale.Engine.Timing.Time.DeltaTime;
         if (since >= ReactionSeconds) animator.SetInteger("animation", 21);

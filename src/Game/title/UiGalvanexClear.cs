@@ -26,7 +26,7 @@ public class UiGalvanexClear : Behaviour
         SoundController = SceneObject.FindComponent<SoundController>("SoundController");
         back = Transform.Find("Back");
         if (back) back.LocalScale = new Vector3(0, 0.01f, 1);
-        StartSequence("coroutineStart");
+        StartSequence(nameof(coroutineStart));
     }
 
     IEnumerator coroutineStart()
@@ -45,7 +45,7 @@ public class UiGalvanexClear : Behaviour
         closing = true;
         if (SoundController) SoundController.SeClickPlay();
         Tween.ScaleTo(back.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.4f, "easetype", "easeInBack",
-            "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(iTweenCallback), "oncompletetarget", SceneObject));
     }
 
     public void iTweenCallback() => SceneObject.Destroy(SceneObject);

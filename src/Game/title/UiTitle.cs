@@ -62,7 +62,7 @@ public class UiTitle : Behaviour
             Params.isMorvane = true;
             Params.isMaskNow = false;
         }
-        StartSequence("IEnumeratorScreenShot");
+        StartSequence(nameof(IEnumeratorScreenShot));
     }
 
     protected override void Update()
@@ -81,7 +81,7 @@ public class UiTitle : Behaviour
     {
         yield return WaitEndOfFrame.Instance;
         if (DataFolder.Exists(Params.SocialFileName)) yield break;
-        StartSequence("coroutineScreenShot");
+        StartSequence(nameof(coroutineScreenShot));
     }
 
     IEnumerator coroutineScreenShot()

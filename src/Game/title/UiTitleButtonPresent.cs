@@ -32,7 +32,7 @@ public class UiTitleButtonPresent : Behaviour
         var text = Transform.FindComponent<Text>("Text");
         if (!text) return;
         DialogBase.SwitchFont(text);
-        text!.Value = Localize.PresentText[Localize.Language];
+        text.Value = Localize.PresentText[Localize.Language];
     }
 
     public void OnClickPresent()
@@ -47,10 +47,10 @@ public class UiTitleButtonPresent : Behaviour
         isDestroy = true;
         Params.PresentConfirmType = Offer();
         GameObjectDialog = TitleTemplates.Open(DialogPresent.TemplatePath, GameObjectCanvas);
-        var dialog = GameObjectDialog ? GameObjectDialog!.GetComponent<DialogPresent>() : null;
-        if (dialog) dialog!.FromTitle = OpensFromTitle;
+        var dialog = GameObjectDialog ? GameObjectDialog.GetComponent<DialogPresent>() : null;
+        if (dialog) dialog.FromTitle = OpensFromTitle;
         Tween.ScaleTo(SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", 0.3f, "easetype", "easeInBack",
-            "oncomplete", "iTweenCallback", "oncompletetarget", SceneObject));
+            "oncomplete", nameof(iTweenCallback), "oncompletetarget", SceneObject));
         Click();
     }
 
@@ -64,7 +64,7 @@ public class UiTitleButtonPresent : Behaviour
 
     protected void Click()
     {
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     /// <summary>The title's present box, bottom right of the title screen.</summary>
@@ -115,13 +115,13 @@ public sealed class PresentBob : Behaviour
     protected override void Start()
     {
         gift = Transform.Find("Gift");
-        if (gift) home = gift!.LocalPosition;
+        if (gift) home = gift.LocalPosition;
     }
 
     protected override void Update()
     {
         if (!gift) return;
         float t = Brightvale.Engine.Timing.Time.Now;
-        gift!.LocalPosition = home + new Vector3(0, MathF.Abs(MathF.Sin(t * 2.4f)) * 8f, 0);
+        gift.LocalPosition = home + new Vector3(0, MathF.Abs(MathF.Sin(t * 2.4f)) * 8f, 0);
     }
 }

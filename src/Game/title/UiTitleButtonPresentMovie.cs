@@ -33,7 +33,7 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
         var text = Transform.FindComponent<Text>("Text");
         if (!text) return;
         DialogBase.SwitchFont(text);
-        text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             Localize.DialogPresentTextMovie2[Localize.Language], Params.PresentMovieCoin);
     }
 
@@ -50,14 +50,14 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
     {
         var canvas = SceneObject.Find("Canvas");
         if (!canvas) return null;
-        var c = canvas!.Transform;
+        var c = canvas.Transform;
         switch (Params.PresentMovieType)
         {
             case 1:
                 // The check runs whenever the button is missing (it has effects of its own), also
                 // when the charge dialog is gone; only a charge dialog takes a new button.
                 var charge = c.Find(ChargeDialogName);
-                if (charge && charge!.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
+                if (charge && charge.Find("UiTitleButtonPresentMovie2(Clone)")) return null;
                 if (Params.CheckPresentMovieType(1) == Params.PresentType.Non || !charge) return null;
                 return DialogBase.Open(Template2Path, charge);
             case 2:

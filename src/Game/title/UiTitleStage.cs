@@ -29,7 +29,7 @@ public class UiTitleStage : DialogBase
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");
         if (PagingScrollViewController)
         {
-            PagingScrollViewController!.SetPageMax(0);
+            PagingScrollViewController.SetPageMax(0);
             PagingScrollViewController.ShowPage();
             PagingScrollViewController.SetPageChangeCallback(PageChangeCallback);
         }
@@ -52,16 +52,16 @@ public class UiTitleStage : DialogBase
         if (status == Params.StageStatusType.Disable)
         {
             var image = button.FindComponent<Image>("Back");
-            if (image) image!.Color = DisableColor;
+            if (image) image.Color = DisableColor;
             var b = button.SceneObject.GetComponent<Button>();
-            if (b) b!.Interactable = false;
+            if (b) b.Interactable = false;
         }
     }
 
     static void SetText(Transform button, string child, string value)
     {
         var text = button.FindComponent<Text>(child);
-        if (text) text!.Value = value;
+        if (text) text.Value = value;
     }
 
     public void PageChangeCallback(int PageOld, int PageNew) { }
@@ -71,7 +71,7 @@ public class UiTitleStage : DialogBase
         if (IsClosing) return;
         Params.TitleStageNo = ButtonNo;
         GameObjectDialog = TitleTemplates.Open(DialogStart.TemplatePath, GameObjectCanvas);
-        if (SoundController) SoundController!.SeClickPlay();
+        if (SoundController) SoundController.SeClickPlay();
     }
 
     /// <summary>Closes the panel (cancel button, back key, and the stage-start dialog when the stage starts).</summary>

@@ -12,7 +12,6 @@ public class StageSetTests(ITestOutputHelper output)
 
     static StageData Load(int n)
     {
-        StageLibrary.EnsureRegistered();
         string name = UiGame.StageTemplatePath(n)["Prefabs/Stage/".Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }

@@ -203,7 +203,7 @@ public sealed class ChargeDialogTests : IDisposable
     [InlineData(99, true)]
     public void TheAdvertButtonIsOfferedOnlyWhenCoinsFallShortOfAFullTopUp(int coins, bool shown)
     {
-        Templates.Register(DialogGameStartCharge.PresentMoviePath, root => { });
+        Templates.Replace(DialogGameStartCharge.PresentMoviePath, root => { });
         CoreFixture.Ads.AdMob.Loaded = true;
         OpenWith(hl: 100, coins: coins); // a full top-up costs 100
         Assert.Equal(shown, Dialog.Transform.Find("UiTitleButtonPresentMovie2(Clone)") != null);

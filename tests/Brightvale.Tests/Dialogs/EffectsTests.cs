@@ -225,7 +225,7 @@ public sealed class EffectsTests : IDisposable
     public void AnimationSpeedSetsItsClipAndTheGlowScrollsFromTheTime()
     {
         // set at creation, so the builder's clip list is there already
-        Templates.Register("Prefabs/Test/AnimationSpeed", root =>
+        Templates.Replace("Prefabs/Test/AnimationSpeed", root =>
         {
             root.AddComponent<ClipPlayer>().AddClip("Spin", 1f, ClipWrap.Loop);
             var a = root.AddComponent<AnimationSpeed>();

@@ -22,7 +22,7 @@ public sealed class PlayThroughTests : IDisposable
         UiGame.OpensChargeDialog = true;
         Params.isTutorial = false;
         if (!Templates.Exists(FlightHarness.TestStagePath))
-            Templates.Register(FlightHarness.TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
+            Templates.Replace(FlightHarness.TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
         if (!SceneManager.Exists("Title")) SceneManager.Register("Title", () => new SceneObject("TitleMarker"));
         if (!SceneManager.Exists(StartScene))
             SceneManager.Register(StartScene, () =>

@@ -92,7 +92,7 @@ public class BoneDragonTests
         d.Level = level;
         d.BomTimeCount = 0f;
         int made = 0;
-        Templates.Register("Prefabs/Test/CountedDragonShot", _ => made++);
+        Templates.Replace("Prefabs/Test/CountedDragonShot", _ => made++);
         d.EnemyBomPrefab = Templates.Load("Prefabs/Test/CountedDragonShot");
         f.Host.StepSeconds(6.05);
         Assert.Equal(interval == 0f ? 0 : (int)(6f / interval + 1e-3f), made);

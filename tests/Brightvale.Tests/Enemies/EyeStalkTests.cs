@@ -11,7 +11,6 @@ public sealed class EyeStalkTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public EyeStalkTests() => LargeTemplates.RegisterLarge();
 
     public void Dispose() => h.Dispose();
 

@@ -9,7 +9,6 @@ public class FortressTests
 {
     static EnemyB03 Fortress(BossFlight f, int level)
     {
-        LargeTemplates.RegisterFortresses();
         var c = f.Craft.Transform;
         var o = SceneObject.Instantiate(Templates.Load($"Prefabs/Enemy/EnemyB03_AirU_Lv{level + 1}"), c.Position + c.Forward * 400f, c.Rotation);
         var b = o.GetComponent<EnemyB03>()!;

@@ -12,7 +12,6 @@ public sealed class GroundSerpentTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public GroundSerpentTests() => LargeTemplates.RegisterSerpents();
 
     public void Dispose() => h.Dispose();
 

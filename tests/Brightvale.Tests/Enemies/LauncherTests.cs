@@ -1,7 +1,9 @@
 using System.Numerics;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -12,7 +14,6 @@ public sealed class LauncherTests : IDisposable
 {
     readonly FlightHarness h = new(WeaponsRange.SceneName, frames: 3, weapons: true);
 
-    public LauncherTests() => LargeTemplates.RegisterLarge();
 
     public void Dispose() => h.Dispose();
 
@@ -135,6 +136,54 @@ public sealed class LauncherTests : IDisposable
         Assert.True(drone == null);
         Assert.Equal(killed + 1, Params.ResultEnemyDestroyCount);
         Assert.Equal(locks - 1, Params.LockOnCount);
+    }
+
+    /// <summary>The blasts of a death so far, by where they went off.</summary>
+    static List<Vector3> Blasts(string template) => World.Current.RootObjects
+        .Where(o => o && o.Name.StartsWith(template[(template.LastIndexOf('/') + 1)..], StringComparison.Ordinal))
+        .Select(o => o.Transform.Position).ToList();
+
+    [Theory]
+    [InlineData("C")]
+    [InlineData("L")]
+    [InlineData("R")]
+    public void AKilledCarriersHullStaysInSightThroughItsBurningAndGoesWithTheLastBlast(string side)
+    {
+        Route();
+        h.Craft.MoveSpeed = 0f;
+        h.Craft.AimingScreenPosition = new Vector2(-5000, -5000);
+        var o = SceneObject.Instantiate(Templates.Load($"Prefabs/Enemy/EnemyB02_Air{side}_Lv1"), Ahead(150f), Quaternion.Identity);
+        var c = o.GetComponent<EnemyB02>()!;
+        h.Host.Step();
+        var body = c.GameObjectBody!;
+        var hull = body.Transform.FindComponent<Renderer>("EnemyB02Mesh")!;
+        var parts = body.Transform.GetComponentsInChildren<Renderer>().Where(r => !r.SceneObject.Name.StartsWith("HealBlue", StringComparison.Ordinal)).ToArray();
+        Assert.True(parts.Length >= 3);
+        int blasts = Blasts(BossTemplates.BossExplosionPath).Count, last = Blasts(BossTemplates.BossExplosionLastPath).Count;
+        while (c.Mode == EnemyCommon.ModeType.Normal) c.DamageCheck(null, c.Transform.Position);
+        h.Host.Step();
+        // The body stays, only its collider is off: no more hits, the hull still drawn.
+        Assert.True(body);
+        Assert.False(body.GetComponent<Brightvale.Engine.Physics.Collider>()!.Enabled);
+        Assert.False(c.GameObjectLockOnUD0);
+        float t0 = Time.Now;
+        while (Time.Now - t0 < 1.4f - 0.02f)
+        {
+            Assert.All(parts, r => Assert.True(r && r.Enabled && r.SceneObject.ActiveInHierarchy, $"{r.SceneObject.Name} gone at {Time.Now - t0:0.00} s"));
+            h.Host.Step();
+        }
+        var bursts = Blasts(BossTemplates.BossExplosionPath);
+        Assert.Equal(blasts + 4, bursts.Count);
+        // Round the hull where it is, 50 along it and 20 across at most.
+        foreach (var at in bursts.Skip(blasts)) Assert.True(Vector3.Distance(at, body.Transform.Position) < 55f, $"a blast {Vector3.Distance(at, body.Transform.Position)} from the hull");
+        h.StepTo(t0, 1.4f + 0.03f);
+        Assert.All(parts, r => Assert.False(r.Enabled));
+        Assert.False(body.Transform.Find("HealBlue1"));
+        var final = Blasts(BossTemplates.BossExplosionLastPath);
+        Assert.Equal(last + 1, final.Count);
+        Assert.True(Vector3.Distance(final[^1], body.Transform.Position) < 1f);
+        h.StepTo(t0, 3.4f + 0.05f);
+        Assert.True(c == null && !body);
     }
 
     [Fact]

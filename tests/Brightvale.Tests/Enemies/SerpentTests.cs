@@ -64,6 +64,32 @@ public class SerpentTests
         Assert.Equal(1, BossFlight.StageClears);
     }
 
+    static Brightvale.Engine.Physics.Collider[] LiveColliders(EnemyT01B1 s) =>
+        s.Transform.GetComponentsInChildren<Brightvale.Engine.Physics.Collider>().Where(c => c && c.Enabled && c.SceneObject.ActiveInHierarchy).ToArray();
+
+    [Theory]
+    [InlineData("EnemyT01_Air_Lv1")]
+    [InlineData("EnemyT01_Air_Lv2")]
+    [InlineData("EnemyT01_Air_Lv3")]
+    public void NoHitSphereOfTheSerpentIsLiveOnceItsDeathBegins(string type)
+    {
+        using var f = new BossFlight(type);
+        var s = Meet(f);
+        f.Host.Step();
+        var spheres = LiveColliders(s);
+        Assert.Equal(EnemyT01B1.Joints, spheres.Length);
+        Assert.All(spheres, c => Assert.Equal("EnemyT01B1Col", c.SceneObject.Name));
+        s.Power = 0.05f;
+        s.DamageCheck(null, s.Transform.Position);
+        Assert.Equal(EnemyCommon.ModeType.Damage, s.Mode);
+        for (int frame = 0; s && frame < 60 * (EnemyT01B1.DyingTime + 1); frame++)
+        {
+            f.Host.Step();
+            if (s) Assert.Empty(LiveColliders(s));
+        }
+        Assert.True(s == null);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 2)]
@@ -75,7 +101,7 @@ public class SerpentTests
         var s = Meet(f);
         s.Level = level;
         int made = 0;
-        Templates.Register("Prefabs/Test/CountedSerpentShot", _ => made++);
+        Templates.Replace("Prefabs/Test/CountedSerpentShot", _ => made++);
         s.EnemyBomPrefab = Templates.Load("Prefabs/Test/CountedSerpentShot");
         s.StartSequence(nameof(EnemyT01B1.coroutineBomOn));
         f.Host.StepSeconds(1.2);
@@ -86,7 +112,6 @@ public class SerpentTests
     public void TheFlyByTakesAnyNumberOfHitsAndIsGoneAfterFourSeconds()
     {
         using var f = new BossFlight("Non");
-        LargeTemplates.RegisterSerpents();
         var o = SceneObject.Instantiate(Templates.Load(LargeTemplates.EnemyT01B2Path), f.Craft.Transform.Position + new Vector3(0, 0, 80), Quaternion.Identity);
         var fly = o.GetComponent<EnemyT01B2>()!;
         f.Host.Step();

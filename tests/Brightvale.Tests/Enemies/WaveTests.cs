@@ -187,7 +187,5 @@ static class WeaponTemplatesFixture
 {
     public static void Ensure()
     {
-        WeaponTemplates.Register();
-        EnemyTemplates.Register();
     }
 }

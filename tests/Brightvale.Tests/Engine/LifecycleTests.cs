@@ -29,7 +29,7 @@ public class LifecycleTests : EngineTestBase
     [Fact]
     public void EveryCreationCallOfASceneLoadRunsBeforeAnyStart()
     {
-        Templates.Register("Test/Lifecycle/Child", root => root.AddComponent<UpdateRecorder>());
+        Templates.Replace("Test/Lifecycle/Child", root => root.AddComponent<UpdateRecorder>());
         Load(() =>
         {
             new SceneObject("A").AddComponent<SpawnInAwake>().TemplatePath = "Test/Lifecycle/Child";
@@ -51,7 +51,7 @@ public class LifecycleTests : EngineTestBase
     public void AwakeRunsInsideInstantiateAfterTheBuilder()
     {
         Load(() => new SceneObject("Canvas"));
-        var t = Templates.Register("Test/Lifecycle/Reader", root =>
+        var t = Templates.Replace("Test/Lifecycle/Reader", root =>
         {
             var r = root.AddComponent<FieldReader>();
             r.Value = 7; // set after AddComponent, as template builders do
@@ -80,8 +80,8 @@ public class LifecycleTests : EngineTestBase
     [Fact]
     public void TemplateInstantiatedInsideAnotherBuilderIsWokenOnce()
     {
-        Templates.Register("Test/Lifecycle/Inner", root => root.AddComponent<Recorder>());
-        Templates.Register("Test/Lifecycle/Outer", root => SceneObject.Instantiate("Test/Lifecycle/Inner", root.Transform));
+        Templates.Replace("Test/Lifecycle/Inner", root => root.AddComponent<Recorder>());
+        Templates.Replace("Test/Lifecycle/Outer", root => SceneObject.Instantiate("Test/Lifecycle/Inner", root.Transform));
         Load(() => { });
 
         SceneObject.Instantiate("Test/Lifecycle/Outer");

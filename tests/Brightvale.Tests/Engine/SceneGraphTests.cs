@@ -277,7 +277,7 @@ public class SceneGraphTests : EngineTestBase
     [Fact]
     public void InstantiateAtPositionAndRotation()
     {
-        Templates.Register("Test/Graph/Shot", root => new SceneObject("Tip", root).Transform.LocalPosition = new Vector3(0, 0, 1));
+        Templates.Replace("Test/Graph/Shot", root => new SceneObject("Tip", root).Transform.LocalPosition = new Vector3(0, 0, 1));
         Load(() => new SceneObject("Craft").Transform.Position = new Vector3(5, 0, 0));
         var craft = SceneObject.Find("Craft")!.Transform;
         var shot = SceneObject.Instantiate("Test/Graph/Shot", new Vector3(1, 2, 3), Mathx.Euler(0, 90, 0), craft);

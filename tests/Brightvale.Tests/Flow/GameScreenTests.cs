@@ -28,7 +28,7 @@ public sealed class StageBuildFaultTests
     public void MalformedStageReturnsToTitleWithALoggedError()
     {
         // Stage 51 is "StageCave08": registered here from data the validator refuses.
-        StageLibrary.Register("StageCave08", "{ \"points\": [ ");
+        StageLibrary.Replace("StageCave08", "{ \"points\": [ ");
         using var log = new LogCapture();
         using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true, stageNo: 51);
         f.Host.Step(2);

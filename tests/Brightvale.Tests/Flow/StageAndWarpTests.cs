@@ -110,6 +110,45 @@ public sealed class WarpTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    /// <summary>
+    /// Steered a little to a side and up or down, banked, then the warp: as the rig is straightened at
+    /// 4 s every node turns back the short way, never further from level than it started.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.3f, 0f)]
+    [InlineData(0f, 0.3f)]
+    [InlineData(-0.3f, 0.3f)]
+    [InlineData(0.3f, -0.3f)]
+    public void TheWarpStraightensTheRigTheShortWay(float dx, float dy)
+    {
+        C.InputDisableFlgV = C.InputDisableFlgH = C.InputDisableFlgM = false;
+        C.MoveDisableFlg = false;
+        C.NoDamageFlg = true;
+        for (int i = 0; i < 10; i++)
+        {
+            C.JoySwipe!.XMove = dx;
+            C.JoySwipe!.YMove = dy;
+            f.Host.Step();
+        }
+        var nodes = new[] { C.GameObjectCameraBase!, C.GameObjectCameraInputAngle!, C.GameObjectMyCharaBase!, C.GameObjectHuman! };
+        static float OffLevel(SceneObject o) => Mathx.Angle(o.Transform.LocalRotation, System.Numerics.Quaternion.Identity);
+        float t0 = Time.Now;
+        C.WarpModeStart();
+        f.StepTo(t0, 4f - 0.01f);
+        // Slightly negative angles read back near 360.
+        var e = C.GameObjectCameraInputAngle!.Transform.LocalEulerAngles;
+        Assert.True((dx < 0f ? e.Y : dy > 0f ? e.X : 0f) is 0f or > 300f, $"steered to {e}");
+        var start = nodes.Select(OffLevel).ToArray();
+        Assert.Contains(start, a => a > 1f);
+        while (Time.Now - t0 < 5.1f)
+        {
+            f.Host.Step();
+            for (int i = 0; i < nodes.Length; i++)
+                Assert.True(OffLevel(nodes[i]) <= start[i] + 0.05f, $"{nodes[i].Name} turned {OffLevel(nodes[i])} from level, from {start[i]}");
+        }
+        Assert.All(nodes, n => Assert.True(OffLevel(n) < 0.05f, $"{n.Name} is {OffLevel(n)} from level"));
+    }
+
     [Fact]
     public void WarpRunsOnItsTimelineAndClearsTheStageOnce()
     {

@@ -138,7 +138,6 @@ public class HazardStageFlightTests
     [Fact]
     public void TheRockStageIsFlownRoundOnceItsAsteroidIsShotAndTheCaveWithAllItsBones()
     {
-        StageLibrary.EnsureRegistered();
         foreach (var (stage, bones) in new[] { ("StageRock_00", 0), ("StageCave00", 40) })
         {
             Params.ResultEnemyOnCount = 0;

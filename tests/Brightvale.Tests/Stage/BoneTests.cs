@@ -102,7 +102,6 @@ public class CaveStageBoneTests
     [Fact]
     public void EveryBoneOfTheCaveCountsAfterTheGameScreensReset()
     {
-        StageLibrary.EnsureRegistered();
         int bones = StageLibrary.Data("StageCave00").Props.Count(p => BoneModel.IsBone(p.Kind));
         Assert.True(bones >= 20);
         // Left over from an earlier stage: the game screen clears it before the stage is made.

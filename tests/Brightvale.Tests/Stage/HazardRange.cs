@@ -15,8 +15,7 @@ sealed class HazardRange : IDisposable
 
     public HazardRange(int stageNo = 0)
     {
-        HazardTemplates.Register();
-        if (!Templates.Exists(DronePath)) Templates.Register(DronePath, root => { });
+        if (!Templates.Exists(DronePath)) Templates.Replace(DronePath, root => { });
         Flight = new FlightHarness(WeaponsRange.SceneName, frames: 3, weapons: true);
         Params.StageNo = stageNo;
         Params.ResultEnemyOnCount = 0;

@@ -36,7 +36,7 @@ internal sealed class SerpentRoutineWatch
     public SerpentRoutineWatch()
     {
         string path = $"Prefabs/Test/SerpentWatch{System.Threading.Interlocked.Increment(ref made)}";
-        Templates.Register(path, _ => Calls.Add("EnemyT01_Air_Lv1_On"));
+        Templates.Replace(path, _ => Calls.Add("EnemyT01_Air_Lv1_On"));
         SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!.EnemyT01_B1_Lv1_Prefab = Templates.Load(path);
     }
 

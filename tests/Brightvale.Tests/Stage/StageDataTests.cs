@@ -94,7 +94,6 @@ public class StageDataTests
     [Fact]
     public void EveryShippedStageIsSoundAndRegisteredAsATemplate()
     {
-        StageLibrary.EnsureRegistered();
         var names = StageLibrary.ShippedNames().ToList();
         Assert.Contains("StageAir0_00", names);
         Assert.DoesNotContain(StageLibrary.Refused.Keys, names.Contains);
@@ -132,11 +131,11 @@ public class StageDataTests
     public void AShippedStageThatBreaksTheRouteRulesIsRefusedWhenItLoads()
     {
         using var w = new RouteWorld([], begin: false);
-        StageLibrary.Register("StageNoBoss", Whole(p3: "Non"), wholeStage: true);
+        StageLibrary.Replace("StageNoBoss", Whole(p3: "Non"), wholeStage: true);
         var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageNoBoss"));
         Assert.Equal("stage StageNoBoss: no stage-ending boss; a stage needs exactly one", e.Message);
         Assert.Contains(w.Logs, l => l.Level == "error" && l.Text == e.Message);
-        StageLibrary.Register("StageNoBoss", Whole(p3: "Non")); // a route that is no stage need not end
+        StageLibrary.Replace("StageNoBoss", Whole(p3: "Non")); // a route that is no stage need not end
         Assert.DoesNotContain("StageNoBoss", StageLibrary.Refused.Keys);
     }
 
@@ -144,7 +143,7 @@ public class StageDataTests
     public void AMalformedStageTemplateRefusesToLoadWithTheSameMessage()
     {
         using var w = new RouteWorld([], begin: false);
-        StageLibrary.Register("StageBroken", Points(Pt(0), Pt(0)));
+        StageLibrary.Replace("StageBroken", Points(Pt(0), Pt(0)));
         Assert.Contains("StageBroken", StageLibrary.Refused.Keys);
         Assert.Contains(w.Logs, l => l.Level == "error" && l.Text.Contains("PointNo 0 is given twice"));
         var e = Assert.Throws<StageDataException>(() => SceneObject.Instantiate("Prefabs/Stage/StageBroken"));
@@ -155,7 +154,6 @@ public class StageDataTests
     [Fact]
     public void TheFirstStageBuildsItsRouteAndScenery()
     {
-        StageLibrary.EnsureRegistered();
         using var w = new RouteWorld([], begin: false, stageTemplate: "Prefabs/Stage/StageAir0_00");
         var data = StageLibrary.Data("StageAir0_00");
         Assert.Equal(data.Points.Count, w.Chara.MovePointLen);

@@ -39,9 +39,9 @@ internal sealed class FlightHarness : IDisposable
         if (standIns)
         {
             SmokeCount = 0;
-            if (!Templates.Exists(TestStagePath)) Templates.Register(TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
-            Templates.Register("Prefabs/Test/CountedSmoke", root => SmokeCount++);
-            Templates.Register("Prefabs/Test/TutorialTarget", root => root.AddComponent<PracticeTarget>());
+            if (!Templates.Exists(TestStagePath)) Templates.Replace(TestStagePath, root => new SceneObject("MovePoint000", root.Transform));
+            Templates.Replace("Prefabs/Test/CountedSmoke", root => SmokeCount++);
+            Templates.Replace("Prefabs/Test/TutorialTarget", root => root.AddComponent<PracticeTarget>());
             if (!SceneManager.Exists("Title")) SceneManager.Register("Title", () => new SceneObject("TitleMarker"));
         }
         if (weapons) Params.SettingSe = true;

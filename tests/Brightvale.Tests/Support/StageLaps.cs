@@ -13,14 +13,13 @@ internal static partial class StageLaps
 
     static string LapJson(string stage)
     {
-        StageLibrary.EnsureRegistered();
         return BossPoint().Replace(StageLibrary.ReadShipped(stage), "\"EnemyType\": \"Non\"");
     }
 
     /// <summary>Registers the copy and returns its template path.</summary>
     public static string Of(string stage)
     {
-        StageLibrary.Register("Lap" + stage, LapJson(stage).Replace($"\"name\": \"{stage}\"", $"\"name\": \"Lap{stage}\""));
+        StageLibrary.Replace("Lap" + stage, LapJson(stage).Replace($"\"name\": \"{stage}\"", $"\"name\": \"Lap{stage}\""));
         return StageLibrary.TemplateFolder + "Lap" + stage;
     }
 
@@ -30,7 +29,7 @@ internal static partial class StageLaps
     /// </summary>
     public static IDisposable InPlace(string stage)
     {
-        StageLibrary.Register(stage, LapJson(stage));
+        StageLibrary.Replace(stage, LapJson(stage));
         return new Restore(stage);
     }
 
@@ -40,5 +39,5 @@ internal static partial class StageLaps
     }
 
     /// <summary>Registers the shipped text of a stage again, over whatever a test put in its place.</summary>
-    public static void Shipped(string stage) => StageLibrary.RegisterShipped(stage);
+    public static void Shipped(string stage) => StageLibrary.Replace(stage, StageLibrary.ReadShipped(stage), wholeStage: true);
 }

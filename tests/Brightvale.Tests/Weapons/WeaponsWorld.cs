@@ -47,8 +47,6 @@ sealed class WeaponsWorld : IDisposable
         Log.Quiet = true;
         Params.SettingSe = true;
         ResetParams();
-        WeaponTemplates.Register();
-        EnemyTemplates.Register();
 
         Host = new HeadlessHost(width, height);
         EffectLog.Install(SoundController.Create());

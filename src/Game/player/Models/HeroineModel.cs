@@ -121,17 +121,17 @@ public class HeroinePose : Behaviour
 
     void Apply(Pose p)
     {
-        if (hips is null) return;
+        if (!hips || !torso || !armL || !armR || !elbowL || !elbowR || !legL || !legR || !kneeL || !kneeR) return;
         hips.LocalPosition = new Vector3(0, 1.0f - p.Crouch, 0);
         hips.LocalEulerAngles = new Vector3(0, p.Hips, 0);
-        torso!.LocalEulerAngles = new Vector3(p.Torso, 0, 0);
-        armL!.LocalEulerAngles = new Vector3(p.ArmLx, 0, p.ArmLz);
-        armR!.LocalEulerAngles = new Vector3(p.ArmRx, 0, p.ArmRz);
-        elbowL!.LocalEulerAngles = new Vector3(p.ElbowL, 0, 0);
-        elbowR!.LocalEulerAngles = new Vector3(p.ElbowR, 0, 0);
-        legL!.LocalEulerAngles = new Vector3(p.LegL, 0, 0);
-        legR!.LocalEulerAngles = new Vector3(p.LegR, 0, 0);
-        kneeL!.LocalEulerAngles = new Vector3(p.KneeL, 0, 0);
-        kneeR!.LocalEulerAngles = new Vector3(p.KneeR, 0, 0);
+        torso.LocalEulerAngles = new Vector3(p.Torso, 0, 0);
+        armL.LocalEulerAngles = new Vector3(p.ArmLx, 0, p.ArmLz);
+        armR.LocalEulerAngles = new Vector3(p.ArmRx, 0, p.ArmRz);
+        elbowL.LocalEulerAngles = new Vector3(p.ElbowL, 0, 0);
+        elbowR.LocalEulerAngles = new Vector3(p.ElbowR, 0, 0);
+        legL.LocalEulerAngles = new Vector3(p.LegL, 0, 0);
+        legR.LocalEulerAngles = new Vector3(p.LegR, 0, 0);
+        kneeL.LocalEulerAngles = new Vector3(p.KneeL, 0, 0);
+        kneeR.LocalEulerAngles = new Vector3(p.KneeR, 0, 0);
     }
 }

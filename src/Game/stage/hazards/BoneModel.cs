@@ -32,7 +32,6 @@ public static class BoneModel
     /// <summary>Builds the bone of that kind under a stage prop.</summary>
     public static Bone Build(SceneObject prop, string kind)
     {
-        HazardTemplates.Register();
         var o = new SceneObject(kind, prop.Transform) { Tag = "Enemy" };
         MeshRenderer.Attach(o, meshes.Value[kind], material.Value);
         switch (kind)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
@@ -25,7 +26,6 @@ public static class HazardTemplates
     /// <summary>The large asteroid's drones: sweepers, which turn back from the bays and home on the craft.</summary>
     public const string DronePath = EnemyTemplates.EnemyF04_B03Path;
 
-    static bool registered;
     static readonly Lazy<Looks> looks = new(() => new Looks());
 
     sealed class Looks
@@ -45,12 +45,13 @@ public static class HazardTemplates
         }
     }
 
-    public static void Register()
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
+
+    static void Register()
     {
-        if (registered) return;
-        registered = true;
-        WeaponTemplates.Register();
-        EnemyTemplates.Register();
         Templates.Register(AsteroidLPath, BuildAsteroidL);
         Templates.Register(AsteroidSPath, BuildAsteroidS);
         Templates.Register(RockBlastPath, BuildRockBlast);
