@@ -220,18 +220,18 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         var cam = Camera!;
         var t = point.Transform;
-        var p1 = cam.WorldToViewportPoint(t.Position);
+        var at = t.Position;
+        var p1 = cam.WorldToViewportPoint(at);
         // Behind the camera the projection mirrors through the centre: such a point is never locked.
         if (!(p1.Z > 0f)) return false;
 
         Positon = t.LocalPosition;
         Angle = t.LocalEulerAngles;
-        var savedRotation = t.LocalRotation;
-        t.LookAt(GameObjectCamera!.Transform.Position, Mathx.Up);
-        t.Position += t.Up * radius;
-        var p2 = cam.WorldToViewportPoint(t.Position);
-        t.LocalPosition = Positon;
-        t.LocalRotation = savedRotation;
+        // The point's rim: one radius up from it as it would stand turned to face the camera (worked out
+        // here rather than by turning the point and back, which would move its whole subtree twice).
+        var toCamera = GameObjectCamera!.Transform.Position - at;
+        var up = toCamera.LengthSquared() < 1e-12f ? t.Up : Mathx.LookUp(toCamera, Mathx.Up);
+        var p2 = cam.WorldToViewportPoint(at + up * radius);
 
         float w = Screen.Width, h = Screen.Height;
         EnemyScreenPosition = new Vector2(p1.X * w, p1.Y * h);
