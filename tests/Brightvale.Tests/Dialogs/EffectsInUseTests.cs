@@ -10,13 +10,8 @@ namespace Brightvale.Tests.Dialogs;
 /// <summary>The small effects where a player meets them: on the game's own templates, not in isolation.</summary>
 public sealed class EffectsInUseTests
 {
-    // Dialogs that stand still as they open: the transfer dialogs and the stage select, whose
-    // fields and pages take input from their first frame.
-    static readonly string[] StillOpenings =
-    [
-        DialogMigrate.TemplatePath, DialogMigrateFinish.TemplatePath, DialogMigrateError.TemplatePath, DialogRestore.TemplatePath,
-        DialogRestoreError.TemplatePath, DialogRestoreFinish.TemplatePath, DialogTimeOutError.TemplatePath, UiTitleStage.TemplatePath,
-    ];
+    // The dialog that stands still as it opens: the stage select, whose pages take a swipe from its first frame.
+    static readonly string[] StillOpenings = [UiTitleStage.TemplatePath];
 
     static Transform Panel(SceneObject d)
     {

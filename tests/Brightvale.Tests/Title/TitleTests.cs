@@ -110,6 +110,7 @@ public sealed class TitleTests
         {
             f.Host.Tap("Canvas/UiTitle/" + button);
             Assert.NotNull(f.Child(DialogTimeOutError.InstanceName));
+            f.Host.Step(); // it pops in from nothing
             f.Host.Tap("Canvas/DialogTimeOutError(Clone)/Line/ButtonOk");
             f.Host.StepSeconds(0.5);
             Assert.Null(f.Child(DialogTimeOutError.InstanceName));
