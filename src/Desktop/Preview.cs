@@ -6,7 +6,7 @@ namespace Brightvale.Desktop;
 /// "--preview NAME": brings up one of the game screen's moments through the game's own path, for
 /// looking at it in the window without playing there: "continue" (the craft reports it is down),
 /// "result" (a stage clear with sample counters), "quit" (the back key's prompt during the launch),
-/// a boss or formation ahead of the craft.
+/// "flight" (the launch without the charge dialog, the craft unhurt), a boss or formation ahead of the craft.
 /// </summary>
 // Runs before the game's behaviours, so a back key it presses is seen by them in the same frame.
 [RunOrder(-1000)]
@@ -40,7 +40,7 @@ internal sealed class Preview : Behaviour
         ["formation-f05"] = ("Prefabs/Enemy/EnemyF05_Air", 0f, 0f),
     };
 
-    public static readonly string[] Names = ["continue", "result", "quit", .. enemies.Keys];
+    public static readonly string[] Names = ["continue", "result", "quit", "flight", .. enemies.Keys];
 
     /// <summary>Frame of the flight scene at which the moment is brought up (after the opening fade).</summary>
     public const int AtFrame = 45;
@@ -49,7 +49,7 @@ internal sealed class Preview : Behaviour
     {
         var ui = SceneObject.Find("Canvas/UiGame");
         var game = ui ? ui!.GetComponent<UiGame>() : null;
-        var chara = SceneObject.Find("MyChara");
+        var chara = SceneObject.Find(MyChara.ObjectName);
         var craft = chara ? chara!.GetComponent<MyChara>() : null;
         // The charge dialog would lie over everything; it has no part in these moments.
         var charge = SceneObject.Find("Canvas/DialogGameStartCharge(Clone)");
@@ -80,6 +80,11 @@ internal sealed class Preview : Behaviour
                 var at = c.Position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, flat) * e.Distance;
                 at.Y = e.Height;
                 SceneObject.Instantiate(Templates.Load(e.Path), at, Brightvale.Engine.Maths.Mathx.Euler(0, yaw + 90f, 0));
+                break;
+            case "flight" when craft:
+                // Straight into the flight, unhurt, to look at the stage along its route.
+                craft!.NoDamageFlg = true;
+                craft.GameStart();
                 break;
             case "quit":
                 Brightvale.Engine.Hosting.World.Current.Input.SetKey(Brightvale.Engine.Input.Key.Escape, true, true, false);

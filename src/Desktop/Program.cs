@@ -12,10 +12,11 @@ public static class Program
         usage: Brightvale [--scene NAME] [--stage N] [--demo] [--frames N] [--screenshot /absolute/path.png]
           --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo)
           --stage N           the stage a flight scene plays (0 to 29, default 0)
+          --sky K             fly the stage under sky kind K (0 day, 1 sunset, 2 night, 3 space) instead of its own, to look at it
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
-          --preview NAME      in a flight scene, bring up "continue", "result" or "quit" by the game's own path
+          --preview NAME      in a flight scene, bring up "continue", "result", "quit" or "flight" (the launch, unhurt) by the game's own path
         """;
 
     public static int Main(string[] args)
@@ -31,6 +32,7 @@ public static class Program
         RegisterScenes();
         Params.StageNo = opt.Stage;
         Params.TitleStageNo = opt.Stage;
+        UiGame.SkyKindOverride = opt.Sky;
         string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
         if (!SceneManager.Exists(scene))
         {
@@ -43,17 +45,16 @@ public static class Program
             return 3;
         }
 
-        RaylibBackend backend;
+        Host host;
         var settings = Brightvale.Engine.Storage.Settings.Current;
-        try { backend = new RaylibBackend(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
+        try { (_, host) = Launch.Open(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine($"Brightvale: {e.Message}.");
             return 3;
         }
-        using var host = new Host(backend);
+        using var hostScope = host;
         Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
-        GameStartup.Init();
         host.LoadScene(scene);
         if (opt.Preview is string moment) Desktop.Preview.After(moment);
         if (opt.Frames is int n)
@@ -75,11 +76,11 @@ public static class Program
         return 0;
     }
 
-    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0, string? Preview = null);
+    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0, string? Preview = null, int? Sky = null);
 
     static bool TryParse(string[] args, out Options opt, out string error)
     {
-        string? scene = null, shot = null, preview = null; int? frames = null; bool demo = false, help = false; int stage = 0;
+        string? scene = null, shot = null, preview = null; int? frames = null; bool demo = false, help = false; int stage = 0; int? sky = null;
         opt = new Options(null, false, null, null, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -96,6 +97,10 @@ public static class Program
                     break;
                 case "--stage":
                     if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
+                    break;
+                case "--sky":
+                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
+                    sky = k;
                     break;
                 case "--preview":
                     preview = Next();
@@ -114,7 +119,7 @@ public static class Program
             }
         }
         if (shot is not null && frames is null) { error = "--screenshot needs --frames"; return false; }
-        opt = new Options(scene, demo, frames, shot, help, stage, preview);
+        opt = new Options(scene, demo, frames, shot, help, stage, preview, sky);
         return true;
     }
 

@@ -1,11 +1,18 @@
+using System.Globalization;
+using System.Net;
 using System.Text;
-using System.Text.RegularExpressions;
+using System.Threading.RateLimiting;
+using Brightvale.Transfer;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpLogging;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.FileProviders;
 
 namespace Brightvale.TransferServer;
 
-/// <summary>How one server runs: where it listens, keeps its backups and finds the files it serves.</summary>
+/// <summary>How one server runs: where it listens, keeps its backups and finds the files it serves, and its limits.</summary>
 public sealed record TransferOptions
 {
     /// <summary>Listening addresses; loopback unless the operator says otherwise.</summary>
@@ -18,26 +25,64 @@ public sealed record TransferOptions
     public TimeSpan Lifetime { get; init; } = TimeSpan.FromDays(1);
     /// <summary>Largest request body; a whole save is about 10 KB.</summary>
     public long MaxBodyBytes { get; init; } = 256 * 1024;
+    /// <summary>Uploads and deletes one client address may send a minute; past it the answer is 429.</summary>
+    public int UploadsPerMinute { get; init; } = 10;
+    /// <summary>Downloads one client address may send a minute; past it the answer is 429.</summary>
+    public int DownloadsPerMinute { get; init; } = 60;
+    /// <summary>How often expired backups are removed.</summary>
+    public TimeSpan PurgeInterval { get; init; } = TimeSpan.FromMinutes(1);
     /// <summary>The clock backups age by; tests move it.</summary>
     public Func<DateTimeOffset>? Clock { get; init; }
     /// <summary>An extra log sink (tests read what the server logs).</summary>
     public ILoggerProvider? LogSink { get; init; }
+
+    /// <summary>
+    /// The options from settings ("appsettings.json", the command line): "urls", "db", "files",
+    /// "lifetimeHours", "maxBodyBytes", "uploadsPerMinute", "downloadsPerMinute", "purgeSeconds";
+    /// a missing key keeps its default, a value that does not parse or is out of range is refused.
+    /// </summary>
+    public static TransferOptions From(IConfiguration c)
+    {
+        var d = new TransferOptions();
+        return d with
+        {
+            Urls = c["urls"] ?? d.Urls,
+            DatabasePath = c["db"] ?? d.DatabasePath,
+            FilesFolder = c["files"] ?? d.FilesFolder,
+            Lifetime = TimeSpan.FromHours(Number(c, "lifetimeHours", d.Lifetime.TotalHours, 1, 24 * 365)),
+            MaxBodyBytes = (long)Number(c, "maxBodyBytes", d.MaxBodyBytes, 1024, 64 * 1024 * 1024),
+            UploadsPerMinute = (int)Number(c, "uploadsPerMinute", d.UploadsPerMinute, 1, 1_000_000),
+            DownloadsPerMinute = (int)Number(c, "downloadsPerMinute", d.DownloadsPerMinute, 1, 1_000_000),
+            PurgeInterval = TimeSpan.FromSeconds(Number(c, "purgeSeconds", d.PurgeInterval.TotalSeconds, 1, 24 * 3600)),
+        };
+    }
+
+    static double Number(IConfiguration c, string key, double fallback, double min, double max)
+    {
+        var text = c[key];
+        if (text is null) return fallback;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
+            throw new ArgumentException($"setting \"{key}\" must be a number from {min} to {max}, not \"{text}\"");
+        return v;
+    }
 }
 
 /// <summary>
 /// The data-transfer server: "user_make.php" stores a backup and answers its new ID, "&lt;ID&gt;.dat"
 /// gives it back (password line, date line, then the save text, every line ending in CR LF), and
 /// "user_delete.php" removes it. The server never checks the password: the device does, so whoever
-/// holds an ID can read its backup. Nothing here logs a password or an ID.
+/// holds an ID can read its backup. Each client address has its own limits of uploads and downloads
+/// a minute; expired backups go on a timer; "/health" answers whether the store can be read; every
+/// request is logged by method, route pattern, status and time, never by path, so no log line holds
+/// a password or an ID.
 /// </summary>
-public static partial class TransferApp
+public static class TransferApp
 {
     const string Crlf = "\r\n";
+    const string UploadPolicy = "uploads", DownloadPolicy = "downloads";
+    public const string HealthPath = "/health";
 
-    [GeneratedRegex(@"^\d{4}/\d{2}/\d{2}$")]
-    private static partial Regex DatePattern();
-
-    public static WebApplication Build(TransferOptions o)
+    public static WebApplication Build(TransferOptions o, IConfiguration? settings = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(o.Urls);
@@ -47,14 +92,50 @@ public static partial class TransferApp
             f.ValueLengthLimit = (int)o.MaxBodyBytes;
             f.MultipartBodyLengthLimit = o.MaxBodyBytes;
         });
-        // Request lines carry restore IDs; the hosting's per-request lines stay off.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Hosting's own request lines carry the path, and with it restore IDs: off. The request
+        // log below names the route pattern instead. The operator's settings come after these
+        // defaults and may change them ("Logging": levels, the console's format).
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            ["Logging:LogLevel:Microsoft.AspNetCore.HttpLogging"] = "Information",
+        });
+        if (settings != null)
+        {
+            builder.Configuration.AddConfiguration(settings);
+            // One JSON object a line, for a log collector: "Logging:Console:FormatterName": "json".
+            if (settings["Logging:Console:FormatterName"] == "json") builder.Logging.AddJsonConsole();
+        }
         if (o.LogSink is { } sink) builder.Logging.AddProvider(sink);
 
-        var app = builder.Build();
+        builder.Services.AddHttpLogging(l =>
+        {
+            l.LoggingFields = HttpLoggingFields.RequestMethod | HttpLoggingFields.ResponseStatusCode | HttpLoggingFields.Duration;
+            l.CombineLogs = true;
+        });
+        builder.Services.AddHttpLoggingInterceptor<RouteOnlyLogging>();
+
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.AddPolicy(UploadPolicy, ctx => PerClient(ctx, o.UploadsPerMinute));
+            r.AddPolicy(DownloadPolicy, ctx => PerClient(ctx, o.DownloadsPerMinute));
+        });
+
         var store = new BackupStore(o.DatabasePath, o.Lifetime, o.Clock);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new ExpiryPurge.Interval(o.PurgeInterval));
+        builder.Services.AddHostedService<ExpiryPurge>();
+        builder.Services.AddHealthChecks().AddCheck("backups", () =>
+            store.IsReadable() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the backups cannot be read"));
+
+        var app = builder.Build();
         var log = app.Logger;
         var basePath = "/" + o.BasePath.Trim('/') + "/";
+
+        app.UseRouting();
+        app.UseHttpLogging();
+        app.UseRateLimiter();
 
         app.MapPost(basePath + "user_make.php", async (HttpContext ctx) =>
         {
@@ -62,20 +143,20 @@ public static partial class TransferApp
             if (form is null) return Results.BadRequest();
             string pass = form["pass"].ToString(), date = form["date"].ToString(), data = form["data"].ToString();
             // A line break in the password or date would shift every line of the backup.
-            if (pass.Contains('\r') || pass.Contains('\n') || !DatePattern().IsMatch(date) || data.Length == 0)
+            if (pass.Contains('\r') || pass.Contains('\n') || !TransferDate.IsWellFormed(date) || data.Length == 0)
                 return Results.BadRequest();
             if (!data.EndsWith(Crlf, StringComparison.Ordinal)) data += Crlf;
             var id = store.Add(pass + Crlf + date + Crlf + data);
             log.LogInformation("backup stored ({Bytes} bytes)", data.Length);
             return Results.Text(id, "text/plain", Encoding.UTF8);
-        });
+        }).RequireRateLimiting(UploadPolicy);
 
         app.MapGet(basePath + "{name}", (string name) =>
         {
             if (!name.EndsWith(".dat", StringComparison.Ordinal)) return Results.NotFound();
             var body = store.Find(name[..^4]);
             return body is null ? Results.NotFound() : Results.Text(body, "text/plain", Encoding.UTF8);
-        });
+        }).RequireRateLimiting(DownloadPolicy);
 
         app.MapPost(basePath + "user_delete.php", async (HttpContext ctx) =>
         {
@@ -84,7 +165,9 @@ public static partial class TransferApp
             if (!BackupStore.IsValidId(id)) return Results.BadRequest();
             store.Delete(id!);
             return Results.Ok();
-        });
+        }).RequireRateLimiting(UploadPolicy);
+
+        app.MapHealthChecks(HealthPath, new HealthCheckOptions());
 
         if (o.FilesFolder is { } folder)
         {
@@ -95,10 +178,77 @@ public static partial class TransferApp
         return app;
     }
 
+    // One fixed window a minute per client address (an IPv4 client seen through IPv6 counts as itself).
+    static RateLimitPartition<string> PerClient(HttpContext ctx, int perMinute)
+    {
+        var ip = ctx.Connection.RemoteIpAddress;
+        var key = ip is null ? "unknown" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+        return RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = perMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        });
+    }
+
+    /// <summary>
+    /// The form, or null when it is not one, cannot be read, or repeats a field: "pass=a&amp;pass=b"
+    /// would otherwise be taken as "a,b".
+    /// </summary>
     static async Task<IFormCollection?> ReadForm(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType) return null;
-        try { return await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+        IFormCollection form;
+        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return null; }
+        return form.Any(field => field.Value.Count > 1) ? null : form;
+    }
+
+    /// <summary>The request log names the endpoint's route pattern, never the path that holds the ID.</summary>
+    sealed class RouteOnlyLogging : IHttpLoggingInterceptor
+    {
+        public ValueTask OnRequestAsync(HttpLoggingInterceptorContext logContext)
+        {
+            var route = (logContext.HttpContext.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+            logContext.AddParameter("Route", route);
+            return ValueTask.CompletedTask;
+        }
+
+        public ValueTask OnResponseAsync(HttpLoggingInterceptorContext logContext) => ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>Removes expired backups once at start and then every interval.</summary>
+public sealed class ExpiryPurge(BackupStore store, ExpiryPurge.Interval interval, ILogger<ExpiryPurge> log) : BackgroundService
+{
+    public sealed record Interval(TimeSpan Every);
+
+    /// <summary>Passes run so far (tests wait for one).</summary>
+    public int Passes => Volatile.Read(ref passes);
+    int passes;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(interval.Every);
+        do
+        {
+            try
+            {
+                int removed = store.PurgeExpired();
+                if (removed > 0) log.LogInformation("expired backups removed: {Count}", removed);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                log.LogWarning("expired backups not removed this time: {Reason}", e.Message);
+            }
+            Interlocked.Increment(ref passes);
+        }
+        while (await Tick(timer, stoppingToken));
+    }
+
+    static async Task<bool> Tick(PeriodicTimer timer, CancellationToken token)
+    {
+        try { return await timer.WaitForNextTickAsync(token); }
+        catch (OperationCanceledException) { return false; }
     }
 }

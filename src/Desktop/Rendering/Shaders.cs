@@ -1,6 +1,6 @@
 namespace Brightvale.Desktop.Rendering;
 
-/// <summary>Our two GLSL 330 programs: the lit surface shader (instanced) and the procedural sky.</summary>
+/// <summary>Our GLSL 330 programs: the lit surface shader (instanced, with distance haze) and the procedural sky.</summary>
 static class Shaders
 {
     public const string LitVertex = """
@@ -13,12 +13,18 @@ static class Shaders
         uniform mat4 mvp;
         uniform vec2 texOffset;
         uniform vec2 texScale;
+        uniform vec3 eyePos;
+        uniform vec4 haze;
+        uniform vec2 hazeRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out float fragHaze;
         void main()
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            // Distance haze (alpha of haze switches it on), worked out per vertex: it changes slowly.
+            fragHaze = haze.a * clamp((length(wp.xyz - eyePos) - hazeRange.x) * hazeRange.y, 0.0, 1.0);
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the normal transform that survives non-uniform and zero scale.
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
@@ -34,6 +40,7 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in float fragHaze;
         uniform sampler2D texture0;
         uniform vec4 tint;
         uniform vec4 emission;
@@ -43,6 +50,8 @@ static class Shaders
         uniform float unlit;
         uniform float cutoff;
         uniform float premultiply;
+        uniform vec4 haze;
+        uniform float hazeAdditive;
         out vec4 finalColor;
         void main()
         {
@@ -60,6 +69,8 @@ static class Shaders
                 rgb = base.rgb * (fill + sunColor * diffuse);
             }
             rgb += emission.rgb;
+            // Fade into the colour behind; what adds light fades out instead, or it would add the haze colour.
+            rgb = hazeAdditive > 0.5 ? rgb * (1.0 - fragHaze) : mix(rgb, haze.rgb, fragHaze);
             if (premultiply > 0.5) rgb *= base.a;
             finalColor = vec4(rgb, base.a);
         }

@@ -7,7 +7,7 @@ namespace Brightvale.Desktop.Ui;
 /// A logical font as loaded faces: each glyph comes from the first face that has it. Atlases
 /// hold the glyphs the game's texts have used so far and are rebuilt when new characters appear.
 /// </summary>
-internal sealed unsafe class FontStack : IDisposable
+internal sealed unsafe class FontStack : IDisposable, Brightvale.Engine.UI.IGlyphMetrics
 {
     public const int BaseSize = 48;
 
@@ -54,8 +54,7 @@ internal sealed unsafe class FontStack : IDisposable
         var taken = new HashSet<int>();
         foreach (var face in faces)
         {
-            var mine = codePoints.Where(cp => !taken.Contains(cp) && face.Covers(cp)).ToArray();
-            if (face.Coverage is null && !ReferenceEquals(face, faces[0])) mine = codePoints.Where(cp => !taken.Contains(cp) && cp >= 0x2E80).ToArray();
+            var mine = codePoints.Where(cp => !taken.Contains(cp) && Takes(face, cp)).ToArray();
             if (mine.Length == 0) continue;
             face.Font = Raylib.LoadFontEx(face.Path, BaseSize, mine, mine.Length);
             if (face.Font.GlyphCount <= 0 || face.Font.Texture.Id == 0) { Log.Warning($"could not load font face {face.Path}"); continue; }
@@ -66,6 +65,17 @@ internal sealed unsafe class FontStack : IDisposable
         }
         LoadedVersion = version;
     }
+
+    /// <summary>The file of the face that draws a code point (the rule <see cref="Load"/> shares them out by), or none.</summary>
+    public string? FaceFor(int cp)
+    {
+        foreach (var face in faces)
+            if (Takes(face, cp)) return face.Path;
+        return null;
+    }
+
+    // A face of unknown coverage after the first is taken for CJK only.
+    bool Takes(Face face, int cp) => face.Coverage is null && !ReferenceEquals(face, faces[0]) ? cp >= 0x2E80 : face.Covers(cp);
 
     /// <summary>The face and glyph index that draw a code point; false when no face has it.</summary>
     public bool Glyph(int cp, out Font font, out int index)

@@ -38,11 +38,15 @@ public static unsafe class UiPainter
         Rlgl.SetTexture(texId);
     }
 
+    /// <summary>Starts finding the font files on a worker; <see cref="Init"/> waits for what it needs of it.</summary>
+    public static void PrepareFontsAhead() => SystemFonts.PrepareAhead([EngineFont.Arial.Name, EngineFont.Rounded.Name]);
+
     /// <summary>Loads fonts and other UI resources once the window exists.</summary>
     public static void Init()
     {
         if (ready) return;
         ready = true;
+        SystemFonts.WaitPrepared();
         var cjk = SystemFonts.CjkFace();
         foreach (var f in new[] { EngineFont.Arial, EngineFont.Rounded }) Stack(f, cjk);
     }
@@ -219,25 +223,15 @@ public static unsafe class UiPainter
 
     // ---- text ----
 
-    readonly record struct Line(int Start, int End, float Width);
-
     static readonly List<int> cps = new();
-    static readonly List<Line> lines = new();
+    static readonly List<TextLayout.Line> lines = new();
 
     static void DrawText(Text txt, UiNode n, Color col)
     {
         var stack = Stack(txt.Font);
-        Decode(txt.Value, cps);
         var r = n.Rect;
-        float size = txt.FontSize;
-        LayoutLines(stack, txt, r.Width, size);
-        if (txt.BestFit)
-            while (size > txt.MinFontSize && (lines.Count * size * 1.2f * txt.LineSpacing > r.Height + 0.5f || lines.Any(l => l.Width > r.Width + 0.5f)))
-            {
-                size = MathF.Max(txt.MinFontSize, size - 1);
-                LayoutLines(stack, txt, r.Width, size);
-            }
-        float lineH = size * 1.2f * txt.LineSpacing;
+        float size = TextLayout.Fit(txt, r.Width, r.Height, stack, cps, lines);
+        float lineH = TextLayout.LineHeight(size, txt.LineSpacing);
         float blockH = lines.Count * lineH;
         int va = (int)txt.Alignment / 3, ha = (int)txt.Alignment % 3;
         float top = va == 0 ? r.YMax : va == 1 ? r.Center.Y + blockH / 2 : r.YMin + blockH;
@@ -257,7 +251,7 @@ public static unsafe class UiPainter
         var field = parent ? parent.SceneObject.GetComponent<InputField>() : null;
         if (field && field.TextComponent == txt && field.CaretVisible)
         {
-            var last = lines.Count > 0 ? lines[^1] : new Line(0, 0, 0);
+            var last = lines.Count > 0 ? lines[^1] : new TextLayout.Line(0, 0, 0);
             float x = LineX(r, ha, last.Width) + last.Width + 2;
             float y = top - (lines.Count > 0 ? lines.Count - 1 : 0) * lineH;
             tris.Clear();
@@ -319,59 +313,6 @@ public static unsafe class UiPainter
                 Rlgl.SetTexture(0);
                 pen += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
             }
-        }
-    }
-
-    static void Decode(string s, List<int> into)
-    {
-        into.Clear();
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { into.Add(char.ConvertToUtf32(s[i], s[i + 1])); i++; }
-            else if (s[i] != '\r') into.Add(s[i]);
-        }
-    }
-
-    static bool IsCjk(int cp) => cp >= 0x2E80 && cp <= 0xFFEF;
-
-    /// <summary>Breaks the code points into lines at "\n" and, when wrapping, where a line would overflow.</summary>
-    static void LayoutLines(FontStack stack, Text txt, float width, float size)
-    {
-        lines.Clear();
-        int start = 0;
-        float w = 0;
-        int lastBreak = -1; float widthAtBreak = 0;
-        for (int i = 0; i < cps.Count; i++)
-        {
-            int cp = cps[i];
-            if (cp == '\n') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
-            float adv = stack.Advance(cp, size);
-            if (txt.Wrap && width > 0 && w + adv > width + 0.5f && i > start)
-            {
-                if (cp == ' ') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
-                if (lastBreak > start)
-                {
-                    lines.Add(new Line(start, lastBreak, widthAtBreak));
-                    start = cps[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
-                    w = 0;
-                    for (int k = start; k < i; k++) w += stack.Advance(cps[k], size);
-                }
-                else { lines.Add(new Line(start, i, w)); start = i; w = 0; }
-                lastBreak = -1;
-            }
-            if (cp == ' ') { lastBreak = i; widthAtBreak = w; }
-            else if (IsCjk(cp) && i > start) { lastBreak = i; widthAtBreak = w; }
-            w += adv;
-        }
-        lines.Add(new Line(start, cps.Count, w));
-        // Trailing spaces do not count for alignment.
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var l = lines[i];
-            int e = l.End;
-            float lw = l.Width;
-            while (e > l.Start && cps[e - 1] == ' ') { e--; lw -= stack.Advance(' ', size); }
-            lines[i] = new Line(l.Start, e, lw);
         }
     }
 }

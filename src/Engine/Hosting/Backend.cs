@@ -8,7 +8,7 @@ public interface IBackend : IDisposable
     /// <summary>True once the window was closed.</summary>
     bool QuitRequested { get; }
 
-    /// <summary>Waits for and returns the next frame's real time step in seconds.</summary>
+    /// <summary>Waits for and returns the next frame's real time step in seconds, measured on a monotonic clock.</summary>
     float NextFrameTime();
 
     /// <summary>Writes this frame's pointer, keys and screen size.</summary>
@@ -18,7 +18,7 @@ public interface IBackend : IDisposable
     void Draw(World world);
 }
 
-/// <summary>No window: a fixed 1/60 s a frame, input written by tests, nothing drawn.</summary>
+/// <summary>No window: a fixed 1/60 s a frame (or <see cref="StepTime"/>), input written by tests, nothing drawn.</summary>
 public sealed class HeadlessBackend : IBackend
 {
     public const float FrameTime = 1f / 60f;
@@ -31,7 +31,10 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Input a test queued for the next frame.</summary>
     public Action<InputState>? PendingInput { get; set; }
 
-    public float NextFrameTime() => FrameTime;
+    /// <summary>The real length of every frame; a test sets more than the host's largest step to stand for a slow machine.</summary>
+    public float StepTime { get; set; } = FrameTime;
+
+    public float NextFrameTime() => StepTime;
 
     public void PollInput(InputState input)
     {

@@ -16,8 +16,20 @@ public sealed partial class HeadlessHost
         return RectTransform.Of(o).ScreenCenter;
     }
 
-    /// <summary>Pointer down over the object's centre for one frame, up on the next.</summary>
-    public void Tap(string path) => TapAt(ScreenPointOf(path));
+    /// <summary>
+    /// Pointer down over the object's centre for one frame, up on the next over its centre as it is
+    /// then: a finger that stays on a button while its panel still pops in.
+    /// </summary>
+    public void Tap(string path)
+    {
+        var at = ScreenPointOf(path);
+        PointerDown(at);
+        Step();
+        World.MakeCurrent();
+        if (SceneObject.Find(path)) at = ScreenPointOf(path);
+        PointerUp(at);
+        Step();
+    }
 
     /// <summary>
     /// Presses on the object's centre and drags by <paramref name="offset"/> pixels over

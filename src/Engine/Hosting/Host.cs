@@ -28,9 +28,9 @@ public class Host : IDisposable
     public void RunFrame()
     {
         World.MakeCurrent();
-        float dt = MathF.Min(Backend.NextFrameTime(), MaxFrameTime);
+        float real = Backend.NextFrameTime();
         Backend.PollInput(World.Input);
-        World.Step(dt);
+        World.Step(MathF.Min(real, MaxFrameTime), real);
         Backend.Draw(World);
     }
 

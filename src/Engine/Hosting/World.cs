@@ -477,11 +477,14 @@ public sealed class World
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame of game logic; the backend has written input already.</summary>
-    public void Step(float unscaledDt)
+    /// <summary>
+    /// Runs one frame of game logic; the backend has written input already. <paramref name="wallDt"/>
+    /// is the real length of the frame before the host clamped it (default: the same step).
+    /// </summary>
+    public void Step(float unscaledDt, float? wallDt = null)
     {
         current = this;
-        Clock.Advance(unscaledDt);
+        Clock.Advance(unscaledDt, wallDt ?? unscaledDt);
         Dispatch.Drain();
         Ui.Process();
         RunStarts();
@@ -573,7 +576,7 @@ public sealed class World
         }
     }
 
-    /// <summary>Tests set this so that a fault in game code fails the test instead of being logged.</summary>
+    /// <summary>True rethrows a fault in game code instead of logging it; the headless host sets it (see <see cref="HeadlessHost"/>).</summary>
     public static bool RethrowErrors { get; set; }
 
     internal int BehaviourCount => behaviours.Count + wokenSinceMerge.Count;

@@ -57,13 +57,15 @@ public sealed class Sky
     public float Clouds { get; set; }
     /// <summary>Colour of the nebula band (alpha is its strength).</summary>
     public Color Nebula { get; set; } = Color.Clear;
+    /// <summary>What the sky does to the light on surfaces under it (sun and ambient): warm at sunset, dim and cool at night.</summary>
+    public Color Light { get; set; } = Color.White;
 
     public static Sky Preset(SkyStyle style) => style switch
     {
         SkyStyle.Day => new Sky { Style = style, Zenith = new(0.16f, 0.38f, 0.78f), Horizon = new(0.72f, 0.85f, 0.97f), Ground = new(0.35f, 0.42f, 0.5f), Clouds = 0.45f },
-        SkyStyle.Sunset => new Sky { Style = style, Zenith = new(0.22f, 0.14f, 0.4f), Horizon = new(1f, 0.55f, 0.25f), Ground = new(0.25f, 0.14f, 0.16f), Clouds = 0.3f, Stars = 0.1f },
-        SkyStyle.Night => new Sky { Style = style, Zenith = new(0.01f, 0.02f, 0.08f), Horizon = new(0.08f, 0.14f, 0.3f), Ground = new(0.02f, 0.03f, 0.06f), Stars = 0.6f },
-        _ => new Sky { Style = SkyStyle.Space, Zenith = new(0f, 0f, 0.01f), Horizon = new(0.02f, 0.01f, 0.05f), Ground = new(0f, 0f, 0.01f), Stars = 1f, Nebula = new(0.55f, 0.2f, 0.8f, 0.5f) },
+        SkyStyle.Sunset => new Sky { Style = style, Zenith = new(0.22f, 0.14f, 0.4f), Horizon = new(1f, 0.55f, 0.25f), Ground = new(0.25f, 0.14f, 0.16f), Clouds = 0.3f, Stars = 0.1f, Light = new(1f, 0.8f, 0.66f) },
+        SkyStyle.Night => new Sky { Style = style, Zenith = new(0.01f, 0.02f, 0.08f), Horizon = new(0.08f, 0.14f, 0.3f), Ground = new(0.02f, 0.03f, 0.06f), Stars = 0.6f, Light = new(0.56f, 0.63f, 0.86f) },
+        _ => new Sky { Style = SkyStyle.Space, Zenith = new(0f, 0f, 0.01f), Horizon = new(0.02f, 0.01f, 0.05f), Ground = new(0f, 0f, 0.01f), Stars = 1f, Nebula = new(0.55f, 0.2f, 0.8f, 0.5f), Light = new(0.88f, 0.86f, 0.98f) },
     };
 
     /// <summary>A sky material for <see cref="RenderSettings.Skybox"/>.</summary>
@@ -76,6 +78,7 @@ public sealed class RenderSettingsState
     int loads = -1;
     Material? skybox;
     Color ambient;
+    Haze? haze;
 
     void Check()
     {
@@ -85,13 +88,22 @@ public sealed class RenderSettingsState
         loads = l;
         skybox = null;
         ambient = RenderSettings.DefaultAmbient;
+        haze = null;
     }
 
     public Material? Skybox { get { Check(); return skybox; } set { Check(); skybox = value; } }
     public Color AmbientLight { get { Check(); return ambient; } set { Check(); ambient = value; } }
+    public Haze? Haze { get { Check(); return haze; } set { Check(); haze = value; } }
 }
 
-/// <summary>The current scene's sky and ambient light.</summary>
+/// <summary>
+/// Distance haze: lit surfaces fade from <see cref="Start"/> to <see cref="End"/> units from the eye
+/// into the colour of what lies behind them, the sky's horizon (or <see cref="Color"/> where a stage
+/// closes the sky off, as a cave does). Past <see cref="End"/> they are gone, so nothing pops at the far plane.
+/// </summary>
+public sealed record Haze(float Start, float End, Color? Color = null);
+
+/// <summary>The current scene's sky, ambient light and haze.</summary>
 public static class RenderSettings
 {
     public static readonly Color DefaultAmbient = new(0.36f, 0.38f, 0.45f);
@@ -100,6 +112,9 @@ public static class RenderSettings
     public static Material? Skybox { get => RenderWorld.Current.Settings.Skybox; set => RenderWorld.Current.Settings.Skybox = value; }
 
     public static Color AmbientLight { get => RenderWorld.Current.Settings.AmbientLight; set => RenderWorld.Current.Settings.AmbientLight = value; }
+
+    /// <summary>The scene's distance haze, or none (a scene load clears it).</summary>
+    public static Haze? Haze { get => RenderWorld.Current.Settings.Haze; set => RenderWorld.Current.Settings.Haze = value; }
 }
 
 /// <summary>Writes what the window shows to a PNG file after the frame is drawn.</summary>

@@ -1,8 +1,12 @@
+using System.Buffers.Binary;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
 
-/// <summary>The save file: one SQLite table, one row per key, each row typed int, float or string.</summary>
+/// <summary>
+/// The save file: one SQLite table, one row per key, each row typed int, float or string. A string
+/// is stored as text, or, when it holds a NUL or a lone surrogate, as a blob of its UTF-16 code units.
+/// </summary>
 sealed class SqliteFile : IDisposable
 {
     internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
@@ -59,7 +63,15 @@ sealed class SqliteFile : IDisposable
         try
         {
             if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+            // Journal files this user may not write (left by a run that could only read) would let
+            // the save open and refuse every write later.
+            if (UnwritableJournal(path) is string journal)
+                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8);
             connection.Open();
+            // A file this user may not write opens read-only without an error. Nothing is read
+            // before this test: a read would make the -wal and -shm files, with the save's own mode.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8);
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);
@@ -79,15 +91,35 @@ sealed class SqliteFile : IDisposable
         }
     }
 
+    static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+
+    // The first journal file beside the save that exists and that this user may not write.
+    static string? UnwritableJournal(string path)
+    {
+        foreach (var suffix in JournalSuffixes)
+        {
+            var journal = path + suffix;
+            if (!File.Exists(journal)) continue;
+            try { using (new FileStream(journal, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { } }
+            catch (UnauthorizedAccessException) { return journal; }
+            catch (IOException) { }
+        }
+        return null;
+    }
+
     /// <summary>
     /// Opens an existing save for reading only and reads every row into <paramref name="into"/>;
     /// null (and <paramref name="into"/> empty) when the file is missing, damaged or not ours.
-    /// On read-only media a WAL save without its shared-memory file opens only as unchanging.
+    /// A save with no journal beside it holds all of its data, so it opens as unchanging, which makes
+    /// no -wal or -shm file (they would keep the save's read-only mode after the save is writable
+    /// again); a save with a journal is read through it. On read-only media a WAL save without its
+    /// shared-memory file opens only as unchanging.
     /// </summary>
     public static SqliteFile? TryOpenReadOnly(string path, Dictionary<string, object> into)
     {
         if (!File.Exists(path)) return null;
-        foreach (bool immutable in new[] { false, true })
+        bool journal = JournalSuffixes.Any(suffix => File.Exists(path + suffix));
+        foreach (bool immutable in journal ? new[] { false, true } : new[] { true })
         {
             var cs = new SqliteConnectionStringBuilder
             {
@@ -167,6 +199,9 @@ sealed class SqliteFile : IDisposable
                     // SQLite stores NaN as NULL.
                     into[key] = isNull ? float.NaN : (float)r.GetDouble(2);
                     break;
+                case TypeString when !isNull && r.GetFieldType(2) == typeof(byte[]):
+                    if (FromUtf16Bytes(r.GetFieldValue<byte[]>(2)) is string text) into[key] = text;
+                    break;
                 case TypeString when !isNull:
                     into[key] = r.GetString(2);
                     break;
@@ -186,10 +221,45 @@ sealed class SqliteFile : IDisposable
                 upsertType.Value = TypeFloat; upsertValue.SqliteType = SqliteType.Real;
                 upsertValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
                 break;
+            case string s when !SurvivesTextBinding(s):
+                // The text binding ends a long text at its first NUL and replaces lone surrogates;
+                // its UTF-16 code units as a blob keep every one.
+                upsertType.Value = TypeString; upsertValue.SqliteType = SqliteType.Blob; upsertValue.Value = Utf16Bytes(s);
+                break;
             case string s: upsertType.Value = TypeString; upsertValue.SqliteType = SqliteType.Text; upsertValue.Value = s; break;
             default: throw new ArgumentException("only int, float and string are stored", nameof(value));
         }
         upsert.ExecuteNonQuery();
+    }
+
+    // False for a text with a NUL or a lone surrogate.
+    static bool SurvivesTextBinding(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\0') return false;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    // Little-endian UTF-16 code units, lone surrogates included (an Encoding would replace them).
+    static byte[] Utf16Bytes(string s)
+    {
+        var bytes = new byte[s.Length * 2];
+        for (int i = 0; i < s.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), s[i]);
+        return bytes;
+    }
+
+    // Null for a blob that is no whole number of code units: not ours, left unread.
+    static string? FromUtf16Bytes(byte[] bytes)
+    {
+        if (bytes.Length % 2 != 0) return null;
+        var chars = new char[bytes.Length / 2];
+        for (int i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i * 2));
+        return new string(chars);
     }
 
     public void Remove(string key)

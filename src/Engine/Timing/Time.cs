@@ -11,6 +11,8 @@ public sealed class TimeState
     public float UnscaledDeltaTime { get; private set; }
     public double TimeAsDouble { get; private set; }
     public double RealTime { get; private set; }
+    /// <summary>Seconds a clock on the wall has moved since the world started: unscaled and never clamped.</summary>
+    public double WallTime { get; private set; }
     public int FrameCount { get; private set; }
 
     /// <summary>0 freezes motion, waits and tweens; per-frame calls and input still run.</summary>
@@ -20,9 +22,11 @@ public sealed class TimeState
         set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
-    internal void Advance(float unscaledDt)
+    internal void Advance(float unscaledDt, float wallDt)
     {
         if (!(unscaledDt >= 0)) unscaledDt = 0;
+        // A frame is never shorter on the wall than the step the game took (NaN counts as the step).
+        WallTime += wallDt > unscaledDt ? wallDt : unscaledDt;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * timeScale;
         TimeAsDouble += DeltaTime;
@@ -43,8 +47,13 @@ public static class Time
     /// <summary>Scaled seconds since the world started.</summary>
     public static float Now => (float)C.TimeAsDouble;
     public static double NowAsDouble => C.TimeAsDouble;
-    /// <summary>Real seconds since the world started, whatever the time scale.</summary>
+    /// <summary>Real seconds since the world started, whatever the time scale; a long frame counts as the host's largest step.</summary>
     public static float RealTime => (float)C.RealTime;
+    /// <summary>
+    /// Wall-clock seconds since the world started, from the host's monotonic frame timer: unscaled,
+    /// and a long frame counts in full, so a limit in seconds holds on a slow machine too.
+    /// </summary>
+    public static double WallTime => C.WallTime;
     public static int FrameCount => C.FrameCount;
 }
 

@@ -102,7 +102,7 @@ public partial class Params
         }
     }
 
-    internal const int StatusNew = 1, StatusView = 2, StatusBuy = 3, StageCleared = 2;
+    internal const int StatusDisable = 0, StatusNew = 1, StatusView = 2, StatusBuy = 3, StageCleared = 2;
 
     // Shop kinds first (in shop order), then the stages.
     internal static readonly StatusBlock ShieldUnitKind = new StatusBlock<ShopShieldUnitStatusType>("ShopShieldUnitStatus", () => ShopShieldUnitStatus, 4);

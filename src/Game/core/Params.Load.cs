@@ -13,6 +13,7 @@ public partial class Params
     {
         GetPrefsAll();
         FirstRun();
+        ReopenShopChains();
         PrepareRewardedVideo();
     }
 
@@ -112,5 +113,41 @@ public partial class Params
             HLKind.SetAndSave(0, StatusNew);
             SetStageStatus(0, StageStatusType.New);
         });
+    }
+
+    /// <summary>
+    /// Each shop kind with whether its first item is on sale at all: the Lv2 and Lv3 tanks open
+    /// with lock-on units 0 and 1.
+    /// </summary>
+    static IEnumerable<(StatusBlock Kind, bool FirstOpen)> ShopChains() =>
+    [
+        (ShieldUnitKind, true),
+        (LockOnUnitKind, true),
+        (HLKind, true),
+        (Lv2Kind, LockOnUnitKind.Get(0) == StatusBuy),
+        (Lv3Kind, LockOnUnitKind.Get(1) == StatusBuy),
+    ];
+
+    /// <summary>
+    /// A damaged store never closes a shop chain for good: where the first item of a kind that is not
+    /// bought reads Disable although every item before it is bought (or it is the kind's first, and
+    /// the kind is open), that item goes on sale again as New, saved, with one logged line.
+    /// </summary>
+    static void ReopenShopChains()
+    {
+        var reopened = new List<string>();
+        Save.Together(() =>
+        {
+            foreach (var (kind, firstOpen) in ShopChains())
+            {
+                int i = 0;
+                while (i <= kind.LastItem && kind.Get(i) == StatusBuy) i++;
+                if (i > kind.LastItem || kind.Get(i) != StatusDisable || (i == 0 && !firstOpen)) continue;
+                kind.SetAndSave(i, StatusNew);
+                reopened.Add(kind.Key(i));
+            }
+        });
+        if (reopened.Count > 0)
+            Log.Warning($"save: shop item(s) {string.Join(", ", reopened)} read as not on sale although the items before them are bought; on sale again");
     }
 }

@@ -29,12 +29,12 @@ public partial class Params
     /// The one way the shop buys: pays the item's price once, marks it bought, opens the next item,
     /// counts the level and applies the item's effect, all in one batch of the store, so a stop at
     /// any point leaves either no purchase or the whole of it. False, changing nothing, when the item
-    /// does not exist, is bought already, or the coins do not cover its price.
+    /// does not exist, is still locked ("Disable") or bought already, or the coins do not cover its price.
     /// </summary>
     public static bool Purchase(ShopItemKind kind, int No)
     {
+        if (!CanPurchase(kind, No)) return false;
         var (block, prices, effect) = KindOf(kind);
-        if (No < 0 || No > block.LastItem || block.Get(No) == StatusBuy || CoinCount < prices[No]) return false;
         Save.Together(() =>
         {
             SubCoinCount(prices[No]);
@@ -42,6 +42,15 @@ public partial class Params
             effect(No);
         });
         return true;
+    }
+
+    /// <summary>Whether <see cref="Purchase"/> would buy the item now: it exists, is offered (new or seen) and the coins cover it.</summary>
+    public static bool CanPurchase(ShopItemKind kind, int No)
+    {
+        var (block, prices, _) = KindOf(kind);
+        if (No < 0 || No > block.LastItem) return false;
+        int status = block.Get(No);
+        return status != StatusDisable && status != StatusBuy && CoinCount >= prices[No];
     }
 
     public static void SetShieldUnitView(int No) => ItemView(ShieldUnitKind, No);

@@ -10,7 +10,7 @@ public abstract partial class EnemyCommon
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!RamsCraft || IsEnded || !this || !other || !other.CompareTag("MyChara")) return;
+        if (!RamsCraft || IsEnded || !this || !other || !other.CompareTag(MyChara.CraftTag)) return;
         // Once the flag is up the kill is already on its way; a second touch must not hurt twice.
         if (DamageFlg != 0) return;
         EngineObject.Alive(MyChara)?.DamageCalk();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
@@ -11,14 +12,26 @@ public class CoinShow : Behaviour
     public Text? Text;
     public float WaitCount;
 
-    protected override void Start()
+    // At creation, so the frame that shows the counter already shows the coins.
+    protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         Text = Transform.FindComponent<Text>("Text");
         // While a count runs the shown coins are still on their way: start from there, not the end.
         int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;
         if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WaitCount = 0f;
+    }
+
+    /// <summary>
+    /// The player's coins in the top right corner of a screen (the title, the shop), counting as
+    /// presents pay and purchases spend.
+    /// </summary>
+    public static CoinShow AddTopRight(Transform parent)
+    {
+        var coins = Hud.AddCoin(parent);
+        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
+        return coins;
     }
 
     protected override void Update()

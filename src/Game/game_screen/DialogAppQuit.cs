@@ -15,7 +15,7 @@ public sealed class DialogAppQuit : DialogBase
     public const string InstanceName = "DialogAppQuit(Clone)";
 
     // Texts at creation, so the first frame drawn already shows them.
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.DialogAppQuitIconText);
         Fill("Line/Text", Localize.DialogAppQuitText);

@@ -13,7 +13,7 @@ namespace Brightvale.Game.GameScreen;
 /// What every dialog of the game does the same way. A dialog is a template "Prefabs/Ui/&lt;Class&gt;"
 /// whose root carries the dialog component and the backdrop image (dim, blocking what lies beneath)
 /// and whose child "Line" is the visible panel. It is opened with <see cref="Open"/> as the last
-/// child of its canvas; in its first frame it takes <see cref="Image"/> and <see cref="SoundController"/>
+/// child of its canvas; at its creation it takes <see cref="Image"/> and <see cref="SoundController"/>
 /// and fills its texts from <c>Localize</c> (<see cref="Fill(string, string[])"/> switches the font for
 /// Chinese and Spanish); the back key reaches only the topmost dialog; the first answer wins: once
 /// a dialog has begun to close, its buttons and the back key are ignored.
@@ -22,6 +22,15 @@ public abstract class DialogBase : Behaviour
 {
     /// <summary>Alpha of the backdrop while the dialog is open.</summary>
     public const float BackdropAlpha = 0.375f;
+
+    /// <summary>
+    /// Alpha of the backdrop of a dialog opened over another: dark enough that only the topmost
+    /// dialog's texts read, where the panel above does not cover the one beneath.
+    /// </summary>
+    public const float StackedBackdropAlpha = 0.72f;
+
+    /// <summary>The backdrop's alpha while this dialog is open (its close fades from it).</summary>
+    public float OpenAlpha { get; private set; } = BackdropAlpha;
 
     /// <summary>Seconds of the standard close (panel shrinks, backdrop fades).</summary>
     public const float CloseTime = 0.4f;
@@ -58,7 +67,7 @@ public abstract class DialogBase : Behaviour
     {
         if (parent == null)
         {
-            var canvas = SceneObject.Find("Canvas");
+            var canvas = SceneObject.Find(CoreObjects.CanvasName);
             if (!canvas) throw new InvalidOperationException($"no \"Canvas\" to open \"{templatePath}\" under");
             parent = canvas.Transform;
         }
@@ -93,14 +102,43 @@ public abstract class DialogBase : Behaviour
         if (text && font != null) text.Font = font;
     }
 
-    protected sealed override void Start()
+    // At creation, inside Open: a dialog is drawn in the frame that opened it, before its first
+    // Start, so everything that frame shows is set here.
+    protected sealed override void Awake()
     {
         Image = GetComponent<Image>();
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
-        Opened();
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
+        if (Image && MathF.Abs(Image.Color.A - BackdropAlpha) < 0.01f && OverAnotherDialog())
+        {
+            OpenAlpha = StackedBackdropAlpha;
+            Image.SetAlpha(OpenAlpha);
+        }
+        Compose();
     }
 
-    /// <summary>The dialog's own first-frame work: texts, counts, its opening sequence.</summary>
+    // An open dialog lies beneath this one under the same parent.
+    bool OverAnotherDialog()
+    {
+        var parent = Transform.Parent;
+        if (!parent) return false;
+        foreach (var sibling in parent.Children)
+        {
+            if (sibling == Transform) break;
+            var other = sibling.SceneObject.GetComponent<DialogBase>();
+            if (other && sibling.SceneObject.ActiveSelf && !other.IsClosing) return true;
+        }
+        return false;
+    }
+
+    protected sealed override void Start() => Opened();
+
+    /// <summary>
+    /// What the dialog shows, set at creation so no frame draws it empty: its texts and fonts, the
+    /// parts it hides or shows, the first count. The one moment every dialog fills its texts.
+    /// </summary>
+    protected virtual void Compose() { }
+
+    /// <summary>The dialog's own first-frame work: its sounds, timed sequences, look-ups of what lies beneath.</summary>
     protected virtual void Opened() { }
 
     protected sealed override void Update()
@@ -131,17 +169,18 @@ public abstract class DialogBase : Behaviour
     /// <summary>
     /// The standard close, once: <paramref name="panel"/> (default "Line") shrinks to nothing in
     /// 0.4 s ("easeInBack") and then calls <paramref name="completion"/> on the dialog, while the
-    /// backdrop fades from <paramref name="backdropFrom"/> (0.375) to 0; <paramref name="sound"/> plays.
+    /// backdrop fades from <paramref name="backdropFrom"/> (its open alpha) to 0; <paramref name="sound"/> plays.
     /// False if an answer was taken already.
     /// </summary>
-    protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null, float backdropFrom = BackdropAlpha)
+    protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null, float? backdropFrom = null)
     {
         if (!TakeAnswer()) return false;
+        float from = backdropFrom ?? OpenAlpha;
         var target = panel ? panel : Line;
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
-        SetAlpha(backdropFrom);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", backdropFrom, "to", 0, "time", CloseTime, "onupdate", nameof(SetAlpha)));
+        SetAlpha(from);
+        Tween.ValueTo(SceneObject, Tween.Hash("from", from, "to", 0, "time", CloseTime, "onupdate", nameof(SetAlpha)));
         Play(sound);
         return true;
     }

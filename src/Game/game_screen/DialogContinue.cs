@@ -21,13 +21,18 @@ public sealed class DialogContinue : DialogBase
     public UiGame? UiGame;
     Text? count;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         Fill("Text", Localize.continueText);
         Fill("ButtonYes/Text", Localize.YesText);
         Fill("ButtonCancel/Text", Localize.NoText);
         count = Part<Text>("TextCount");
+        Show(10);
+    }
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("UiGame");
         StartSequence(nameof(coroutineCount));
     }
 
@@ -84,7 +89,9 @@ public sealed class DialogContinue : DialogBase
         var text = DialogPanel.Label(root.Transform, "TextCount", "", new Vector2(0, 25), new Vector2(130, 110), 72);
         text.Outline = Color.Black;
         var d = root.AddComponent<DialogContinue>();
+        root.AddComponent<DialogScale>(); // pops in as a whole, as it shrinks away as a whole
         DialogPanel.Button(root.Transform, "ButtonCancel", "", new Vector2(-150, -115), new Vector2(200, 80), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(root.Transform, "ButtonYes", "", new Vector2(110, -115), new Vector2(280, 80), d.OnClickYes);
+        var yes = DialogPanel.Button(root.Transform, "ButtonYes", "", new Vector2(110, -115), new Vector2(280, 80), d.OnClickYes);
+        DialogPanel.BlinkingHint(yes.Transform);
     }
 }

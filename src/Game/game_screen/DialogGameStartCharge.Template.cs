@@ -20,7 +20,7 @@ public sealed partial class DialogGameStartCharge
     static void Build(SceneObject root)
     {
         // Left of centre: the watch-an-advert button takes the lower right corner of the screen.
-        var back = DialogPanel.Build(root, new Vector2(1000, 640), "Back", position: new Vector2(-100, 0));
+        var back = DialogPanel.Build(root, new Vector2(1000, 640), "Back", position: new Vector2(-100, 0), opening: DialogPanel.Opening.None);
         var d = root.AddComponent<DialogGameStartCharge>();
         DialogPanel.Title(back, "TextTitle", "", new Vector2(-110, 280), 700, 34);
         var coin = DialogPanel.Panel(back, "Coin", new Vector2(360, 280), new Vector2(230, 52));
@@ -84,7 +84,7 @@ public sealed partial class DialogGameStartCharge
             var (name, label, icon, click) = toggles[i];
             var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(-40 + i * 170, 0), new Vector2(160, 52), false);
             t.OnValueChanged.AddListener(_ => click());
-            if (icon is Color c) LevelIcon(t.Transform, new Vector2(58, 0), 40, c);
+            if (icon is Color c) LevelIcon(t.Transform, new Vector2(64, 0), 36, c);
         }
     }
 

@@ -40,11 +40,9 @@ public sealed partial class DialogGameStartCharge : DialogBase
 
     static readonly string[] Buttons = ["ButtonFull", "Button100", "Button10", "Button1"];
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
-
+        Transform.LocalScale = Vector3.Zero; // hidden until its opening
         Params.HomingLaserMax = KeyValueStore.GetInt("HomingLaserMax", 200);
         Params.HomingLaserCount = KeyValueStore.GetInt("HomingLaserCount", 200);
         Params.LockOnLv2Count = KeyValueStore.GetInt("LockOnLv2Count", 50);
@@ -65,6 +63,12 @@ public sealed partial class DialogGameStartCharge : DialogBase
         Params.LockOnLevel = Params.LockOnMaxLevel;
         LUToggleCalc();
         HlButtonCalc();
+    }
+
+    protected override void Opened()
+    {
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         StartSequence(nameof(coroutineDialogOpen));
 
         if (Params.CheckPresentMovieType(1) != Params.PresentType.Non && Templates.Exists(PresentMoviePath))

@@ -7,12 +7,13 @@ namespace Brightvale.Game.GameScreen;
 /// <summary>"You do not have enough coins." over the charge dialog, with a warning sound; OK or the back key closes it.</summary>
 public sealed class DialogGameStartChargeBuyError : DialogBase
 {
-    protected override void Opened()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.ChargeText);
         Fill("Line/Text", Localize.DialogUiShopNoCoinText);
-        Play(s => s.SeWarningPlay());
     }
+
+    protected override void Opened() => Play(s => s.SeWarningPlay());
 
     public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeYesPlay());
 

@@ -7,15 +7,26 @@ namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The look of the game's dialogs, for their template builders: a dimming backdrop on the root,
-/// a rounded translucent panel with a thin light edge, gold titles, coloured buttons, coin icons.
+/// a rounded opaque panel with a thin light edge, gold titles, coloured buttons, coin icons.
 /// Layout (positions and sizes) stays with each dialog; names are the ones its code looks up.
 /// </summary>
 public static class DialogPanel
 {
-    public static readonly Color PanelColor = Color.FromBytes(16, 28, 58, 232);
+    // Opaque: over another dialog nothing of the one beneath may show through.
+    public static readonly Color PanelColor = Color.FromBytes(16, 28, 58);
     public static readonly Color EdgeColor = Color.FromBytes(110, 200, 255, 150);
     public static readonly Color TitleColor = Color.FromBytes(255, 214, 90);
     public static readonly Color CoinColor = Color.FromBytes(255, 205, 60);
+
+    /// <summary>How a panel opens: not by itself (its dialog has its own opening), popped in, or as a page.</summary>
+    public enum Opening { None, Pop, Page }
+
+    /// <summary>Puts the opening effect on a panel.</summary>
+    public static void Opens(Transform panel, Opening opening)
+    {
+        if (opening == Opening.Pop) panel.SceneObject.AddComponent<DialogScale>();
+        else if (opening == Opening.Page) panel.SceneObject.AddComponent<PageScale>();
+    }
 
     /// <summary>What a button does, which sets its colour.</summary>
     public enum Kind { Go, Back, Warn }
@@ -29,16 +40,19 @@ public static class DialogPanel
 
     /// <summary>
     /// Makes <paramref name="root"/> a full-screen backdrop that dims at <paramref name="alpha"/> and takes
-    /// every tap, and adds the panel <paramref name="panelName"/> ("Line" by the pattern) at its centre.
+    /// every tap, and adds the panel <paramref name="panelName"/> ("Line" by the pattern) at its centre,
+    /// which opens by <paramref name="opening"/> (popped in unless said otherwise).
     /// </summary>
     public static Transform Build(SceneObject root, Vector2 size, string panelName = "Line", float alpha = DialogBase.BackdropAlpha,
-        Vector2? position = null)
+        Vector2? position = null, Opening opening = Opening.Pop)
     {
         UiBuilder.Backdrop(root, alpha);
-        return Panel(root.Transform, panelName, position ?? Vector2.Zero, size);
+        var panel = Panel(root.Transform, panelName, position ?? Vector2.Zero, size);
+        Opens(panel, opening);
+        return panel;
     }
 
-    /// <summary>A rounded translucent panel with its edge; children go below the returned transform.</summary>
+    /// <summary>A rounded opaque panel with its edge; children go below the returned transform.</summary>
     public static Transform Panel(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var back = UiBuilder.Image(parent, name, position, size, PanelColor, ImageShape.RoundedPanel, anchor);
@@ -68,6 +82,32 @@ public static class DialogPanel
     public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2 size, Action onClick,
         Kind kind = Kind.Go) =>
         UiBuilder.Button(parent, name, label, position, size, onClick, ButtonColor(kind));
+
+    /// <summary>
+    /// A light frame round a button that blinks three times when the button first shows and then
+    /// goes: the button the screen waits for.
+    /// </summary>
+    public static void BlinkingHint(Transform button)
+    {
+        var hint = UiBuilder.Fill(button, "Hint");
+        RectTransform.Of(hint).Stretch(-8, -8, -8, -8);
+        var frame = UiBuilder.Fill(hint.Transform, "Blink").AddComponent<Image>();
+        frame.Shape = ImageShape.RoundedFrame;
+        frame.CornerRadius = 30;
+        frame.Thickness = 5;
+        frame.Color = Color.FromBytes(255, 240, 150, 230);
+        frame.RaycastTarget = false;
+        hint.AddComponent<Blink>();
+    }
+
+    /// <summary>A white flash over the whole screen that fades out in a second and goes (a reward).</summary>
+    public static void CameraFlash(Transform root)
+    {
+        var flash = UiBuilder.Fill(root, "Flash").AddComponent<Image>();
+        flash.Color = Color.White.WithAlpha(0); // shows only while its fade runs
+        flash.RaycastTarget = false;
+        flash.SceneObject.AddComponent<DialogCameraFlash>();
+    }
 
     /// <summary>A coin: a gold disc with a darker rim, taking no taps.</summary>
     public static Image CoinIcon(Transform parent, string name, Vector2 position, float size)

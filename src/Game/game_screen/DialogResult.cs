@@ -45,9 +45,9 @@ public sealed class DialogResult : DialogBase
     public override bool AnswersBackKey => false;
     protected override bool SwitchesFonts => false;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
+        Transform.LocalScale = Vector3.Zero; // hidden until its opening
         var cancel = Transform.Find("Back/ButtonCancel");
         buttonCancel = cancel ? cancel.SceneObject : null;
         if (buttonCancel) buttonCancel.SetActive(false);
@@ -67,6 +67,11 @@ public sealed class DialogResult : DialogBase
         HomingLaserHit.Aim(Params.ResultHomingHitCount);
         BonusCharge.Aim(Params.ResultHomingHitCount);
         BonusCoin.Aim(Params.ResultBonusCoin);
+    }
+
+    protected override void Opened()
+    {
+        UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
         StartSequence(nameof(coroutineDialogOpen));
     }
 
@@ -166,7 +171,7 @@ public sealed class DialogResult : DialogBase
 
     static void Build(SceneObject root)
     {
-        var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f);
+        var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f, opening: DialogPanel.Opening.None);
         DialogPanel.Title(back, "TextTitleStage", "STAGE CLEAR", new Vector2(0, 250), 760, 52);
         for (int i = 0; i < RowLabels.Length; i++)
         {
@@ -186,7 +191,8 @@ public sealed class DialogResult : DialogBase
             }
         }
         var d = root.AddComponent<DialogResult>();
-        DialogPanel.Button(back, "ButtonCancel", "OK", new Vector2(0, -255), new Vector2(280, 76), d.OnClickCancel);
+        var ok = DialogPanel.Button(back, "ButtonCancel", "OK", new Vector2(0, -255), new Vector2(280, 76), d.OnClickCancel);
+        DialogPanel.BlinkingHint(ok.Transform); // blinks as it is revealed, the count done
     }
 
     static void Icon(Transform parent, Vector2 pos, Color c, ImageShape shape)

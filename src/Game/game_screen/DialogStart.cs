@@ -17,9 +17,11 @@ public sealed class DialogStart : DialogBase
     /// <summary>The title controller ("UiTitle") and the stage select ("UiTitleStage(Clone)"), reached by their handlers' names.</summary>
     public SceneObject? UiTitle, UiTitleStage;
 
+    protected override void Compose() =>
+        Fill("Line/TextStage", (Params.TitleStageNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     protected override void Opened()
     {
-        Fill("Line/TextStage", (Params.TitleStageNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         UiTitle = SceneObject.Find("UiTitle");
         UiTitleStage = SceneObject.Find("UiTitleStage(Clone)");
     }

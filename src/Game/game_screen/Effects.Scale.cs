@@ -8,22 +8,25 @@ namespace Brightvale.Game.GameScreen;
 
 // Pop-ins and pulses: each scales its own object, starting in its first frame.
 
+// The pop-ins begin at creation, not a frame later: their object is drawn in the frame that made
+// it, and would otherwise show there once at full size before it drops to nothing.
+
 /// <summary>Pops its object in from nothing in 0.4 s ("easeOutBack").</summary>
 public sealed class DialogScale : Behaviour
 {
-    protected override void Start() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack");
+    protected override void Awake() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack");
 }
 
 /// <summary>Drops its object in from nothing with a bounce in 1.5 s.</summary>
 public sealed class DialogBounce : Behaviour
 {
-    protected override void Start() => Effects.PopIn(SceneObject, 1.5f, "easeOutBounce");
+    protected override void Awake() => Effects.PopIn(SceneObject, 1.5f, "easeOutBounce");
 }
 
 /// <summary>Pops a page in from nothing in 0.7 s ("easeOutBack").</summary>
 public sealed class PageScale : Behaviour
 {
-    protected override void Start() => Effects.PopIn(SceneObject, 0.7f, "easeOutBack");
+    protected override void Awake() => Effects.PopIn(SceneObject, 0.7f, "easeOutBack");
 }
 
 /// <summary>Pulses x and y between the template's scale and 1.25 without end (a "new" badge).</summary>

@@ -15,6 +15,7 @@ public partial class UiGame
     void GameOver()
     {
         MyChara!.ContinueFlg = false;
+        EndQuitPromptPause();
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);
         if (sound != null && sound.BgmPlay == SoundController.BgmPlayType.Boss) isBGMBoss = true;

@@ -54,4 +54,8 @@ public partial class UiGame
     }
 
     static bool Shown(SceneObject? o) => o && o.ActiveSelf;
+
+    // A game over or a stage clear inside the prompt's half second would otherwise be paused at
+    // once: the continue count and the result's opening would stand still under a hidden play button.
+    void EndQuitPromptPause() => StopSequence(nameof(IEnumeratorAppQuit));
 }

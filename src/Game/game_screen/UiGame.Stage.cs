@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brightvale.Engine.Rendering;
 
 namespace Brightvale.Game.GameScreen;
 
@@ -15,6 +16,18 @@ public partial class UiGame
         1, 2, 3, 0, 3, 2, 2, 3, 0, 1,
         1, 3, 3, 1, 1, 2, 2, 0, 1, 2,
     ];
+
+    /// <summary>The look of each sky kind 0..3 (the order of <see cref="SkyBoxMaterial"/>).</summary>
+    public static readonly SkyStyle[] SkyStyles = [SkyStyle.Day, SkyStyle.Sunset, SkyStyle.Night, SkyStyle.Space];
+
+    /// <summary>
+    /// A sky kind (0..3) to fly every stage under instead of the table's, for looking at a stage under
+    /// each sky; null (always, in play) keeps the table.
+    /// </summary>
+    public static int? SkyKindOverride;
+
+    /// <summary>The sky the game screen gives a stage number: the table's, unless a look-around override is set.</summary>
+    public static SkyStyle SkyStyleOf(int stageNo) => SkyStyles[SkyKindOverride ?? SkyBoxType[stageNo]];
 
     /// <summary>True keeps the sun's flare: even stages except 0, 24 and 48.</summary>
     public static readonly bool[] SunType = BuildSunType();
@@ -41,6 +54,14 @@ public partial class UiGame
     {
         if (stageNo < 0) throw new ArgumentOutOfRangeException(nameof(stageNo), stageNo, "stage numbers start at 0");
         return string.Format(CultureInfo.InvariantCulture, StagePathFormats[stageNo % 6], stageNo / 6);
+    }
+
+    /// <summary>The stage number (0..29) the stage select offers whose template a stage name is ("StageCave02" is 15), or -1.</summary>
+    public static int StageNumberOf(string stageName)
+    {
+        for (int n = 0; n < UiTitleStage.StageButtons; n++)
+            if (StageTemplatePath(n) == StageLibrary.TemplateFolder + stageName) return n;
+        return -1;
     }
 
     /// <summary>One rank row: the name, the least ratio of each of the two tests, the bonus factor.</summary>

@@ -16,10 +16,7 @@ public partial class UiGame : Behaviour
     public bool isBGMBoss;
 
     /// <summary>Skies by kind 0..3: day, sunset, night, space.</summary>
-    public Material[] SkyBoxMaterial =
-    [
-        Sky.Material(SkyStyle.Day), Sky.Material(SkyStyle.Sunset), Sky.Material(SkyStyle.Night), Sky.Material(SkyStyle.Space),
-    ];
+    public Material[] SkyBoxMaterial = Array.ConvertAll(SkyStyles, Sky.Material);
 
     public SceneObject? GameObjectCanvas;
     public TransitionScaleMask? TransitionScaleMask;
@@ -36,10 +33,10 @@ public partial class UiGame : Behaviour
 
     protected override void Awake()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         // Own buttons first: the tutorial's last window has a "ButtonCancel" of its own.
         ButtonPause = OwnOrScene("ButtonPause");
         ButtonPlay = OwnOrScene("ButtonPlay");
@@ -70,7 +67,7 @@ public partial class UiGame : Behaviour
             return;
         }
 
-        RenderSettings.Skybox = SkyBoxMaterial[SkyBoxType[n]];
+        RenderSettings.Skybox = SkyBoxMaterial[SkyKindOverride ?? SkyBoxType[n]];
         if (!SunType[n]) SunFlare(false);
 
         var stage = SceneObject.Find("Stage");
@@ -202,6 +199,7 @@ public partial class UiGame : Behaviour
     public void OnStageClear()
     {
         Params.isStageClear = true;
+        EndQuitPromptPause();
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);

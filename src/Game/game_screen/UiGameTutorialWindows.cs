@@ -23,7 +23,7 @@ public partial class UiGame
         for (int i = 0; i < 7; i++) BuildTutorialWindow(canvas, i);
     }
 
-    static MyChara? Chara() => SceneObject.FindComponent<MyChara>("MyChara");
+    static MyChara? Chara() => SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
 
     static void BuildTutorialWindow(SceneObject canvas, int i)
     {
@@ -80,8 +80,14 @@ public partial class UiGame
                 var panel = HudLayout.TutorialPanel;
                 var img = UiBuilder.Image(window.Transform, "Image", new Vector2(-380, panel.Position.Y + panel.Size.Y + 70), new Vector2(90, 90),
                     Color.FromBytes(255, 255, 255, 200), ImageShape.Circle, panel.Anchor);
-                UiBuilder.Image(img.Transform, "ArrowL", new Vector2(-70, 0), new Vector2(40, 40), TitleColor, ImageShape.ArrowLeft);
-                UiBuilder.Image(img.Transform, "ArrowR", new Vector2(70, 0), new Vector2(40, 40), TitleColor, ImageShape.ArrowRight);
+                // The finger pops while it swipes; its arrows pulse the way it goes.
+                img.SceneObject.AddComponent<HandScale>();
+                foreach (var (name, shape, x) in new[] { ("ArrowL", ImageShape.ArrowLeft, -70f), ("ArrowR", ImageShape.ArrowRight, 70f) })
+                {
+                    var arrow = UiBuilder.Image(img.Transform, name, new Vector2(x, 0), new Vector2(40, 40), TitleColor, shape);
+                    arrow.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+                    arrow.SceneObject.AddComponent<PresectScale>();
+                }
                 break;
             }
             case 2:

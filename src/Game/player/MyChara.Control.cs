@@ -28,7 +28,7 @@ public partial class MyChara
     protected override void Start()
     {
         // 1. sound
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
 
         // 2. rig nodes and free aim points
         GameObjectMyCharaBase = Node(PathBase);

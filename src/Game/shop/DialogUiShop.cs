@@ -48,18 +48,27 @@ static class ShopDialogs
 
     // ---- template pieces ----
 
-    public static Transform Panel(SceneObject root, Vector2 size, bool backdrop = true, bool heading = true)
+    public static Transform Panel(SceneObject root, Vector2 size, bool backdrop = true, bool heading = true,
+        DialogPanel.Opening opening = DialogPanel.Opening.Pop)
     {
-        var line = backdrop ? DialogPanel.Build(root, size) : DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, size);
-        if (heading) TitleTemplates.Heading(line, size.Y / 2, 460, "", 28);
+        Transform line;
+        if (backdrop) line = DialogPanel.Build(root, size, opening: opening);
+        else
+        {
+            line = DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, size);
+            DialogPanel.Opens(line, opening);
+        }
+        // The kinds' long purchase titles need the panel's width less its corners.
+        if (heading) TitleTemplates.Heading(line, size.Y / 2, size.X - 100, "", 28);
         return line;
     }
 
-    /// <summary>The place of an item's model; every item is framed alike, so a bigger item looks bigger.</summary>
-    public static UiModel ItemPlace(Transform parent, Vector2 position, Vector2 size)
+    /// <summary>The place of an item's model; the items of a kind are framed alike, so a bigger item looks bigger.</summary>
+    public static UiModel ItemPlace(Transform parent, ShopKind kind, Vector2 position, Vector2 size)
     {
         var model = UiBuilder.Node(parent, "Item", position, size).AddComponent<UiModel>();
-        model.FitRadius = ShopModels.FitRadius;
+        model.FitRadius = ShopModels.FitRadiusOf(kind);
+        model.Margin = 0.03f; // the kind's framing already holds its turning models
         return model;
     }
 }
@@ -71,9 +80,8 @@ public abstract class DialogUiShopDetail : DialogBase
     public SceneObject? GameObjectCanvas2;
     public SceneObject? GameObject;
 
-    protected override void Opened()
+    protected override void Compose()
     {
-        GameObjectCanvas2 = SceneObject.Find("Canvas2");
         int no = Kind.No;
         var item = Transform.Find("Line/Item");
         if (item) GameObject = SceneObject.Instantiate(Kind.ModelTemplate(no), item, worldPositionStays: false);
@@ -83,13 +91,6 @@ public abstract class DialogUiShopDetail : DialogBase
         Fill("Line/ButtonBuy/Text", Localize.BuyText);
         foreach (var path in new[] { "Line/TextName", "Line/Text" }) SwitchFont(Part<Text>(path));
 
-        if (Kind.Status(no) == Params.StatusNew)
-        {
-            var button = ShopDialogs.ListButton(Kind, no);
-            var badge = button ? button.Find("New(Clone)") : null;
-            if (badge) SceneObject.Destroy(badge.SceneObject);
-            Kind.View(no);
-        }
         if (Kind.Status(no) == Params.StatusBuy)
         {
             ShopDialogs.Hide(Transform, "Line/IconCoin");
@@ -100,6 +101,19 @@ public abstract class DialogUiShopDetail : DialogBase
         {
             Fill("Line/TextPrice", Kind.Prices[no].ToString(CultureInfo.InvariantCulture));
             ShopDialogs.Hide(Transform, "Line/Soldout");
+        }
+    }
+
+    protected override void Opened()
+    {
+        GameObjectCanvas2 = SceneObject.Find("Canvas2");
+        int no = Kind.No;
+        if (Kind.Status(no) == Params.StatusNew)
+        {
+            var button = ShopDialogs.ListButton(Kind, no);
+            var badge = button ? button.Find("New(Clone)") : null;
+            if (badge) SceneObject.Destroy(badge.SceneObject);
+            Kind.View(no);
         }
     }
 
@@ -118,12 +132,12 @@ public abstract class DialogUiShopDetail : DialogBase
     internal static void Build<T>(SceneObject root) where T : DialogUiShopDetail, new()
     {
         var d = root.AddComponent<T>();
-        var line = ShopDialogs.Panel(root, new Vector2(900, 520), heading: false);
-        ShopDialogs.ItemPlace(line, new Vector2(-230, 20), new Vector2(340, 340));
+        var line = ShopDialogs.Panel(root, new Vector2(900, 520), heading: false, opening: DialogPanel.Opening.Page);
+        ShopDialogs.ItemPlace(line, d.Kind, new Vector2(-230, 20), new Vector2(340, 340));
         DialogPanel.Label(line, "TextName", "", new Vector2(170, 170), new Vector2(500, 90), 32, DialogPanel.TitleColor);
         DialogPanel.Label(line, "Text", "", new Vector2(170, 30), new Vector2(500, 180), 24);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(40, -110), 40);
-        DialogPanel.Label(line, "TextPrice", "", new Vector2(150, -110), new Vector2(180, 50), 34, DialogPanel.CoinColor, TextAnchor.MiddleLeft);
+        DialogPanel.Label(line, "TextPrice", "", new Vector2(162, -110), new Vector2(180, 50), 34, DialogPanel.CoinColor, TextAnchor.MiddleLeft);
         var sold = UiBuilder.Image(line, "Soldout", new Vector2(170, -110), new Vector2(260, 56), Color.FromBytes(200, 40, 50, 230), ImageShape.RoundedPanel);
         sold.RaycastTarget = false;
         UiBuilder.Text(sold.Transform, "Text", "SOLD OUT", 30, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(260, 56));
@@ -142,7 +156,7 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     /// <summary>The item asked about, taken when the question opens, so a later selection cannot change what is bought.</summary>
     public int No;
 
-    protected override void Awake()
+    protected override void Compose()
     {
         No = Kind.No;
         int l = Localize.Language;
@@ -165,8 +179,9 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     public void OnClickYes()
     {
         if (!TakeAnswer()) return;
+        // The completion buys the selected item: the one this question asked about.
+        Kind.No = No;
         GameObject = ShopDialogs.OpenOnCanvas2(Kind.BuyFinishTemplate);
-        if (Alive(GameObject)?.GetComponent<DialogUiShopBuyComplete>() is { } done) done.No = No;
         ShopDialogs.RaiseShopCanvas(0);
         SceneObject.Destroy(SceneObject);
         Play(s => s.SeYesPlay());
@@ -196,7 +211,7 @@ public abstract class DialogUiShopBuyShortage : DialogBase
     public abstract ShopKind Kind { get; }
     public Canvas? Canvas;
 
-    protected override void Awake() => Fill("Line/Icon/Text", Kind.BuyTitleText);
+    protected override void Compose() => Fill("Line/Icon/Text", Kind.BuyTitleText);
 
     protected override void Opened()
     {
@@ -220,9 +235,10 @@ public abstract class DialogUiShopBuyShortage : DialogBase
         var d = root.AddComponent<T>();
         var line = ShopDialogs.Panel(root, new Vector2(640, 320));
         // The message is the template's own, in the language the shop runs in.
-        var text = DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, 40), new Vector2(580, 110), 30);
+        // The coin above the message, clear of it however long the language makes it.
+        var text = DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, -2), new Vector2(580, 76), 30);
         DialogBase.SwitchFont(text);
-        DialogPanel.CoinIcon(line, "IconCoin", new Vector2(-250, 40), 40);
+        DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 72), 40);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -100), new Vector2(240, 76), d.OnClickOk);
     }
 }
@@ -239,28 +255,44 @@ public abstract class DialogUiShopBuyComplete : DialogBase
     public abstract ShopKind Kind { get; }
     public SceneObject? GameObject;
     public RawImage? RawImage;
-    /// <summary>The item bought: the question's choice (else the kind's selection).</summary>
+    /// <summary>The item bought: the kind's selection when the dialog was created.</summary>
     public int No = -1;
     public bool Purchased { get; private set; }
+    bool refused;
 
-    protected override void Opened()
+    protected override void Compose()
     {
         RawImage = Transform.FindComponent<RawImage>("RawImage");
-        if (No < 0) No = Kind.No;
-        var detail = SceneObject.Find(Kind.DetailInstance);
-        if (detail) SceneObject.Destroy(detail);
-
+        No = Kind.No;
+        // A purchase that will be refused shows nothing: no model, no "Purchased", no panel.
+        refused = !Kind.CanPurchase(No);
+        if (refused)
+        {
+            var bounce = Line.GetComponent<DialogBounce>();
+            if (bounce) bounce.Enabled = false;
+            var flash = Transform.FindComponent<DialogCameraFlash>("Flash");
+            if (flash) flash.Enabled = false;
+            Line.LocalScale = Vector3.Zero;
+            SetAlpha(0);
+            return;
+        }
         var item = Transform.Find("Line/Item");
         if (item) GameObject = SceneObject.Instantiate(Kind.ModelTemplate(No), item, worldPositionStays: false);
         int l = Localize.Language;
         Fill("Line/Text", string.Format(CultureInfo.InvariantCulture, Localize.DialogUiShopBuyFinishText[l], Kind.Name(l, No)));
         Fill("Line/Icon/Text", Localize.DialogUiShopBuyFinishTitleText);
+    }
 
-        Purchased = Kind.Purchase(No);
+    protected override void Opened()
+    {
+        var detail = SceneObject.Find(Kind.DetailInstance);
+        if (detail) SceneObject.Destroy(detail);
+
+        Purchased = !refused && Kind.Purchase(No);
         if (!Purchased)
         {
-            Log.Info($"shop: {Kind.Token} item {No} not bought (bought already, or too few coins)");
-            BeginClose(nameof(iTweenCallback), null, backdropFrom: RawImageAlpha);
+            Log.Info($"shop: {Kind.Token} item {No} not bought (locked, bought already, or too few coins)");
+            BeginClose(nameof(iTweenCallback), null, backdropFrom: 0);
             return;
         }
         var button = ShopDialogs.ListButton(Kind, No);
@@ -305,8 +337,10 @@ public abstract class DialogUiShopBuyComplete : DialogBase
         raw.Color = new Color(0, 0, 0, RawImageAlpha);
         raw.RaycastTarget = true;
         var d = root.AddComponent<T>();
-        var line = ShopDialogs.Panel(root, new Vector2(720, 460), backdrop: false);
-        ShopDialogs.ItemPlace(line, new Vector2(0, 60), new Vector2(300, 220));
+        var line = ShopDialogs.Panel(root, new Vector2(720, 460), backdrop: false, opening: DialogPanel.Opening.None);
+        line.SceneObject.AddComponent<DialogBounce>(); // the purchase lands with a bounce and a flash
+        DialogPanel.CameraFlash(root.Transform);
+        ShopDialogs.ItemPlace(line, d.Kind, new Vector2(0, 60), new Vector2(300, 220));
         DialogPanel.Label(line, "Text", "", new Vector2(0, -95), new Vector2(660, 90), 28);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -180), new Vector2(240, 76), d.OnClickOk);
     }

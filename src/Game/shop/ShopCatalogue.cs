@@ -118,4 +118,5 @@ public sealed class ShopKind
     public bool NewIcon => newIcon();
     public void DisableNewIcon() => disableNewIcon();
     public bool Purchase(int k) => Params.Purchase(Kind, k);
+    public bool CanPurchase(int k) => Params.CanPurchase(Kind, k);
 }

@@ -14,11 +14,21 @@ namespace Brightvale.Game.Shop;
 /// </summary>
 public static class ShopModels
 {
-    /// <summary>The sphere every item place frames: the largest item fills its place.</summary>
-    public const float FitRadius = 1.9f;
+    /// <summary>
+    /// The radius an item place frames for a kind: what its largest item takes as it turns, seen from
+    /// the place's tilt, so that item fills the place, the smaller ones show smaller beside it, and
+    /// each reads at list size.
+    /// </summary>
+    public static float FitRadiusOf(ShopKind kind) => kind.Kind switch
+    {
+        ShopItemKind.ShieldUnit => 1.44f,
+        ShopItemKind.LockOnUnit => 1.3f,
+        _ => 1.75f,
+    };
 
     static readonly Color Metal = Color.FromBytes(196, 204, 216);
     static readonly Color Dark = Color.FromBytes(52, 60, 78);
+    static readonly Color BodyLight = Color.FromBytes(150, 162, 188);
     static readonly Color ShieldGlow = Color.FromBytes(90, 210, 255);
     static readonly Color HLGlow = Color.FromBytes(255, 80, 170);
     static readonly Color Lv2Glow = Color.FromBytes(90, 235, 120);
@@ -64,7 +74,8 @@ public static class ShopModels
         var t = root.Transform;
         var glow = k == 0 ? Lv2Glow : Lv3Glow;
         float s = 1f + 0.15f * k;
-        Parts.Part(t, "Body", Mesh.Box(1.1f * s, 0.7f * s, 0.9f * s), Parts.Lit(Dark, "LockBody"), new Vector3(0, -0.2f, 0.1f));
+        // A light body, so the unit reads against the dark cells and panels.
+        Parts.Part(t, "Body", Mesh.Box(1.1f * s, 0.7f * s, 0.9f * s), Parts.Lit(BodyLight, "LockBody"), new Vector3(0, -0.2f, 0.1f));
         Parts.Part(t, "Barrel", Mesh.Cylinder(0.32f * s, 0.6f, 20), Parts.Lit(Metal, "LockBarrel"), new Vector3(0, 0, -0.5f * s), new Vector3(90, 0, 0));
         Parts.Part(t, "Lens", Mesh.Sphere(0.26f * s, 18, 12), Parts.Glow(glow, "LockLens"), new Vector3(0, 0, -0.82f * s));
         for (int i = 0; i < k + 2; i++)

@@ -9,11 +9,13 @@ namespace Brightvale.Game.Shop;
 
 /// <summary>
 /// The shop scene "Shop": a hangar in the evening sky that the slowly turning camera looks round,
-/// "Canvas" with the hub, "Canvas2" for the dialogs, "CanvasShop" with the fade veil.
+/// "Canvas" with the hub, "Canvas2" for the dialogs, "CanvasCoin" with the coins above them,
+/// "CanvasShop" with the fade veil.
 /// </summary>
 public static class ShopScene
 {
     public const string Name = "Shop";
+    public const string CoinCanvas = "CanvasCoin";
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -37,9 +39,11 @@ public static class ShopScene
         camObj.AddComponent<CameraShop>();
         BuildHangar();
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         SceneObject.Instantiate(UiShop.TemplatePath, canvas.Transform, worldPositionStays: false);
         UiBuilder.Canvas("Canvas2");
+        // The coins above the hub, the pages and every dialog of the shop, counting down on a purchase.
+        CoinShow.AddTopRight(UiBuilder.Canvas(CoinCanvas).Transform);
         var shop = UiBuilder.Canvas("CanvasShop");
         var veil = UiBuilder.Fill(shop.Transform, "UiTransition");
         var image = veil.AddComponent<Image>();

@@ -32,10 +32,10 @@ public sealed class UiShop : Behaviour
 
     protected override void Start()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         var veil = SceneObject.Find("CanvasShop/UiTransition");
         TransitionScaleMask = veil ? veil.GetComponent<TransitionScaleMask>() : null;
-        var sound = SceneObject.Find("SoundController");
+        var sound = SceneObject.Find(SoundController.ObjectName);
         SoundController = sound ? sound.GetComponent<SoundController>() : null;
         if (SoundController) SoundController.BgmOvertureShopPlay();
 

@@ -35,9 +35,9 @@ public abstract class UiShopList : Behaviour
 
     protected override void Start()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         GameObjectCanvas2 = SceneObject.Find("Canvas2");
-        var sound = SceneObject.Find("SoundController");
+        var sound = SceneObject.Find(SoundController.ObjectName);
         SoundController = sound ? sound.GetComponent<SoundController>() : null;
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Scroll View");
         if (PagingScrollViewController)
@@ -135,6 +135,8 @@ public abstract class UiShopList : Behaviour
     static void Register<T>(ShopKind kind) where T : UiShopList, new() => Templates.Register(kind.ListTemplate, root => Build<T>(root, kind));
 
     const float CellW = 1040, CellH = 470;
+    // The height in a list cell of its price and badges, below the name.
+    const float BadgeY = -94;
 
     static void Build<T>(SceneObject root, ShopKind kind) where T : UiShopList, new()
     {
@@ -160,7 +162,7 @@ public abstract class UiShopList : Behaviour
             for (int b = 0; b < 8 && p * 8 + b < kind.Items; b++)
             {
                 int slot = b;
-                ItemButton(cell.Transform, b + 1, () => page.OnClickItem(slot));
+                ItemButton(cell.Transform, kind, b + 1, () => page.OnClickItem(slot));
             }
         }
         var pager = UiBuilder.Node(root.Transform, "IconPage", new Vector2(0, -282), new Vector2(160, 44));
@@ -170,15 +172,16 @@ public abstract class UiShopList : Behaviour
         DialogPanel.Button(root.Transform, "ButtonCancel", "◀", new Vector2(-560, 300), new Vector2(96, 72), page.OnClickCancel, DialogPanel.Kind.Back);
     }
 
-    static void ItemButton(Transform cell, int n, Action onClick)
+    static void ItemButton(Transform cell, ShopKind kind, int n, Action onClick)
     {
         // A locked item shows its grey as it is.
         var o = DialogPanel.Tile(cell, "Button" + n, OfferColor, onClick, 16);
-        ShopDialogs.ItemPlace(o, new Vector2(0, 28), new Vector2(200, 130));
-        var name = UiBuilder.Text(o, "TextName", "", 20, TextAnchor.MiddleCenter, Color.White, new Vector2(0, -62), new Vector2(228, 52));
+        // Top to bottom: the model, two lines of name, then the price or the sold-out badge, each in its own band.
+        ShopDialogs.ItemPlace(o, kind, new Vector2(0, 44), new Vector2(228, 116));
+        var name = UiBuilder.Text(o, "TextName", "", 20, TextAnchor.MiddleCenter, Color.White, new Vector2(0, -47), new Vector2(228, 44));
         name.BestFit = true;
         name.MinFontSize = 12;
-        UiBuilder.Text(o, "TextPrice", "", 24, TextAnchor.MiddleRight, DialogPanel.TitleColor, new Vector2(40, -96), new Vector2(120, 28));
+        UiBuilder.Text(o, "TextPrice", "", 24, TextAnchor.MiddleRight, DialogPanel.TitleColor, new Vector2(40, BadgeY), new Vector2(120, 28));
     }
 
     static void BuildNewBadge(SceneObject root)
@@ -194,12 +197,13 @@ public abstract class UiShopList : Behaviour
         plate.Color = Color.FromBytes(235, 50, 60);
         plate.RaycastTarget = false;
         UiBuilder.Text(root.Transform, "Text", "NEW", 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(76, 34));
+        root.AddComponent<NewScale>();
     }
 
     static void BuildCoinBadge(SceneObject root)
     {
         var rt = RectTransform.Of(root);
-        rt.AnchoredPosition = new Vector2(-50, -96);
+        rt.AnchoredPosition = new Vector2(-50, BadgeY);
         rt.SizeDelta = new Vector2(28, 28);
         DialogPanel.CoinIcon(root.Transform, "Coin", Vector2.Zero, 28);
     }
@@ -207,14 +211,14 @@ public abstract class UiShopList : Behaviour
     static void BuildSoldout(SceneObject root)
     {
         var rt = RectTransform.Of(root);
-        rt.AnchoredPosition = new Vector2(0, -96);
-        rt.SizeDelta = new Vector2(170, 34);
+        rt.AnchoredPosition = new Vector2(0, BadgeY);
+        rt.SizeDelta = new Vector2(170, 28);
         var plate = root.AddComponent<Image>();
         plate.Shape = ImageShape.RoundedPanel;
         plate.CornerRadius = 10;
         plate.Color = Color.FromBytes(200, 40, 50, 230);
         plate.RaycastTarget = false;
-        UiBuilder.Text(root.Transform, "Text", "SOLD OUT", 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(170, 34));
+        UiBuilder.Text(root.Transform, "Text", "SOLD OUT", 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(170, 28));
     }
 }
 

@@ -38,13 +38,18 @@ public sealed class StageData
 {
     public const int MaxPoints = MyChara.RouteSlots;
 
-    public static readonly string[] SkyKinds = ["Air", "Rock", "Cave", "Base", "Sunset", "Night"];
-    public static readonly string[] FloorKinds = ["Sea", "Cloud", "None"];
+    /// <summary>
+    /// Sky names a file may give: the four looks by their own names, and the older names of the
+    /// stage kinds that the practice ranges still use.
+    /// </summary>
+    public static readonly string[] SkyKinds = ["Day", "Sunset", "Night", "Space", "Air", "Rock", "Cave", "Base"];
+    public static readonly string[] FloorKinds = ["Sea", "Cloud", "Ground", "Cave", "None"];
     public static readonly string[] PropKinds = ["Tower", "Arch", "Buoy", "Island", "Ring", "Rock", "Cloud", "Asteroid", "BoneA", "BoneB", "BoneC", "BoneD", "EnemyW02_Lv1", "EnemyW02_Lv2", "EnemyW02_Lv3",
         "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3", "EnemyEye00", "EnemyT01A", "EnemyT01B2"];
 
     public string Name = "";
-    public string Sky = "Air";
+    /// <summary>The sky the file names, or null when it names none (every shipped stage: the game screen's table decides).</summary>
+    public string? Sky;
     public string Floor = "Sea";
     /// <summary>Route points ordered by <see cref="StagePointData.PointNo"/>.</summary>
     public List<StagePointData> Points = new();
@@ -82,7 +87,7 @@ public sealed class StageData
                 if (n.ValueKind != JsonValueKind.String || n.GetString() != stage)
                     throw Fail($"\"name\" is {n.GetRawText()} but the file is named {stage}");
             }
-            s.Sky = OneOf(root, "sky", SkyKinds, "Air", "the stage");
+            s.Sky = root.TryGetProperty("sky", out _) ? OneOf(root, "sky", SkyKinds, null, "the stage") : null;
             s.Floor = OneOf(root, "floor", FloorKinds, "Sea", "the stage");
 
             if (root.TryGetProperty("props", out var props))

@@ -6,20 +6,23 @@ namespace Brightvale.Game.Stage;
 /// <summary>
 /// The rules a stage the game plays must keep beyond a readable file: it starts at a <c>Non</c> point,
 /// ends with exactly one boss behind its boss music, never holds the craft where nothing will let it
-/// go, and has route on both sides of every wave. Routes that are no stage (the practice range) skip them.
+/// go, has route on both sides of every wave, and names no sky other than the one the game screen gives it. Routes that are no stage (the practice range) skip them.
 /// </summary>
 public static class StageRules
 {
-    /// <summary>The families whose point ends the stage: battleship, attack ship, carrier boss, walker boss, serpent, bone dragon.</summary>
-    static readonly string[] BossFamilies = ["EnemyS01", "EnemyS02", "EnemyS03", "EnemyW02", "EnemyT01", "EnemyT02"];
-
-    public static bool IsStageBoss(E e) => Array.IndexOf(BossFamilies, EnemyFamilies.Of(e)?.Name) >= 0;
+    /// <summary>Whether a point of that type holds a boss whose death ends the stage (its family row says).</summary>
+    public static bool IsStageBoss(E e) => EnemyFamilies.Of(e)?.StageBoss is not null;
 
     /// <summary>Throws a <see cref="StageDataException"/> naming the stage and the point when a rule is broken.</summary>
     public static void Check(StageData d)
     {
         StageDataException Fail(string what) => new($"stage {d.Name}: {what}");
         var points = d.Points;
+        // The game screen gives a stage its sky by number; a sky named in the file must be that one,
+        // or the file would say what the player never sees.
+        int n = UiGame.StageNumberOf(d.Name);
+        if (d.Sky is not null && n >= 0 && StageSky.StyleOf(d.Sky) != UiGame.SkyStyles[UiGame.SkyBoxType[n]])
+            throw Fail($"\"sky\" is \"{d.Sky}\", but stage {n} flies under the sky {UiGame.SkyStyles[UiGame.SkyBoxType[n]]}; leave the sky out or name that one");
         if (points[0].EnemyType != E.Non) throw Fail($"point 0 is {points[0].EnemyType}; the route must start at a Non point");
 
         var bosses = points.Where(p => IsStageBoss(p.EnemyType)).ToArray();

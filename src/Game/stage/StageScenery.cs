@@ -6,25 +6,49 @@ using Brightvale.Engine.Scenes;
 namespace Brightvale.Game.Stage;
 
 /// <summary>
-/// Sets the sky of the stage's kind when the stage is made on its own; in the game scene the game
-/// screen chooses the sky by stage number and this leaves it alone.
+/// The stage's air: its distance haze always, and its sky when the stage is made on its own (practice
+/// ranges, tests). In the game scene the game screen chooses the sky by stage number and this leaves it alone.
 /// </summary>
 public sealed class StageSky : Behaviour
 {
-    public string Kind = "Air";
+    /// <summary>The sky the stage file names, or null: then a shipped stage's sky is the game screen's for its number.</summary>
+    public string? Kind;
+    public string Stage = "";
+    public string Floor = "Sea";
 
     public static SkyStyle StyleOf(string kind) => kind switch
     {
         "Sunset" or "Rock" => SkyStyle.Sunset,
         "Night" or "Base" => SkyStyle.Night,
-        "Cave" => SkyStyle.Space,
+        "Space" or "Cave" => SkyStyle.Space,
         _ => SkyStyle.Day,
+    };
+
+    /// <summary>The sky a stage gets without a game screen: its own, else the one its number has, else day.</summary>
+    public static SkyStyle StyleFor(string? kind, string stage)
+    {
+        if (kind is not null) return StyleOf(kind);
+        int n = UiGame.StageNumberOf(stage);
+        return n >= 0 ? UiGame.SkyStyleOf(n) : SkyStyle.Day;
+    }
+
+    /// <summary>
+    /// How far the view goes over each floor. The haze takes the sky's colour; a cave's own dark closes in
+    /// sooner, and its glowing crystals show the way through it.
+    /// </summary>
+    public static Haze HazeOf(string floor) => floor switch
+    {
+        "Cave" => new Haze(140f, 1100f, new Color(0.04f, 0.035f, 0.045f)),
+        "Cloud" => new Haze(250f, 2500f),
+        "None" => new Haze(500f, 2900f),
+        _ => new Haze(350f, 2700f),
     };
 
     protected override void Awake()
     {
+        RenderSettings.Haze = HazeOf(Floor);
         if (SceneObject.Find("Canvas/UiGame")) return;
-        RenderSettings.Skybox = Sky.Material(StyleOf(Kind));
+        RenderSettings.Skybox = Sky.Material(StyleFor(Kind, Stage));
     }
 }
 
@@ -38,8 +62,8 @@ public static partial class StageBuilder
 
     sealed class Looks
     {
-        public readonly Material Sea = Lit(new Color(0.08f, 0.32f, 0.52f));
-        public readonly Material CloudFloor = Lit(new Color(0.92f, 0.94f, 0.98f));
+        public readonly Surfaces Tex = new();
+        public readonly Material Sea, DeepSea, CloudTop, CloudUnder, Ground, CaveRock, RockFace, CloudPuff;
         public readonly Material Stone = Lit(new Color(0.55f, 0.52f, 0.48f));
         public readonly Material TowerBand = Lit(new Color(0.85f, 0.2f, 0.18f));
         public readonly Material White = Lit(new Color(0.95f, 0.95f, 0.95f));
@@ -48,7 +72,9 @@ public static partial class StageBuilder
         public readonly Material Ring = Glow(new Color(1f, 0.78f, 0.2f));
         public readonly Material Buoy = Glow(new Color(1f, 0.45f, 0.1f));
         public readonly Material Mark = Glow(new Color(0.3f, 0.9f, 1f));
-        public readonly Material Cloud = new(new Color(1f, 1f, 1f, 0.85f), "StageCloud") { Unlit = true };
+        public readonly Material Crystal = Glow(new Color(0.8f, 0.8f, 0.8f));
+        /// <summary>Vertex-coloured surfaces (landmarks, merged shapes): the colour is in the mesh.</summary>
+        public readonly Material Painted = Lit(Color.White);
 
         public readonly Mesh FloorMesh = Mesh.Plane(FloorSize, FloorSize, 24);
         public readonly Mesh Column = Mesh.Cylinder(5f, 60f, 16);
@@ -59,22 +85,62 @@ public static partial class StageBuilder
         public readonly Mesh Pole = Mesh.Cylinder(0.4f, 8f, 8);
         public readonly Mesh Block = Mesh.Box(1f, 1f, 1f);
         public readonly Mesh MarkMesh = Mesh.Sphere(1.5f, 10, 8);
+        public readonly Mesh Boulder = Lumpy(1, 0.3f, 16, 11, Color.White, new Color(0.62f, 0.6f, 0.6f));
+        public readonly Mesh CloudBankMesh = CloudBank(2, 7);
 
-        public Looks() => Cloud.SetRenderingMode(RenderingMode.Fade);
+        public Looks()
+        {
+            Sea = Textured(new Color(0.1f, 0.36f, 0.56f), Tex.Sea, 60f);
+            DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
+            // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
+            // far below; neither is white, so white craft and yellow tracers stand out against it.
+            CloudTop = Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f);
+            CloudTop.SetRenderingMode(RenderingMode.Cutout);
+            CloudUnder = Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f);
+            CloudUnder.SetRenderingMode(RenderingMode.Cutout);
+            CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
+            Ground = Textured(new Color(0.3f, 0.33f, 0.34f), Tex.Plates, 70f);
+            CaveRock = Textured(Color.White, Tex.Rock, 1f);
+            RockFace = Textured(new Color(0.62f, 0.58f, 0.54f), Tex.Rock, 2f);
+            CloudPuff = Lit(new Color(0.9f, 0.91f, 0.94f));
+        }
 
         static Material Lit(Color c) => new(c, "Stage");
         static Material Glow(Color c) => new(c, "StageGlow") { EmissionColor = c * 0.6f };
+
+        static Material Textured(Color c, Texture2D t, float repeat) => new(c, "Stage")
+        {
+            MainTexture = t,
+            MainTextureScale = new System.Numerics.Vector2(repeat, repeat),
+        };
     }
 
     private static partial void BuildBackdrop(SceneObject scenery, StageData data)
     {
         var l = looks.Value;
-        var sky = new SceneObject("Sky", scenery.Transform);
-        sky.AddComponent<StageSky>().Kind = data.Sky;
-        if (data.Floor == "None") return;
-        var floor = new SceneObject(data.Floor == "Cloud" ? "CloudFloor" : "Sea", scenery.Transform);
-        floor.Transform.LocalPosition = new Vector3(0, data.Floor == "Cloud" ? -20f : 0f, 0);
-        MeshRenderer.Attach(floor, l.FloorMesh, data.Floor == "Cloud" ? l.CloudFloor : l.Sea);
+        var sky = new SceneObject("Sky", scenery.Transform).AddComponent<StageSky>();
+        sky.Kind = data.Sky;
+        sky.Stage = data.Name;
+        sky.Floor = data.Floor;
+        switch (data.Floor)
+        {
+            case "Sea":
+                MeshRenderer.Create("Sea", scenery.Transform, l.FloorMesh, l.Sea);
+                break;
+            case "Cloud":
+                var floor = new SceneObject("CloudFloor", scenery.Transform);
+                MeshRenderer.Create("Upper", floor.Transform, l.FloorMesh, l.CloudTop, new Vector3(0, -20f, 0));
+                MeshRenderer.Create("Lower", floor.Transform, l.FloorMesh, l.CloudUnder, new Vector3(0, -110f, 0));
+                MeshRenderer.Create("Sea", floor.Transform, l.FloorMesh, l.DeepSea, new Vector3(0, -420f, 0));
+                break;
+            case "Ground":
+                MeshRenderer.Create("Ground", scenery.Transform, l.FloorMesh, l.Ground);
+                break;
+            case "Cave":
+                BuildCave(scenery.Transform, data, l);
+                return;
+        }
+        if (Landmarks(data, data.Floor) is { } far) MeshRenderer.Create("Landmarks", scenery.Transform, far, l.Painted);
     }
 
     private static partial void BuildProp(SceneObject o, StagePropData p) => PropBuilders[p.Kind](o.Transform, looks.Value);
@@ -124,18 +190,14 @@ public static partial class StageBuilder
             Part(t, "Beach", l.Ball, l.Sand, new Vector3(0, -2, 0), new Vector3(42, 8, 42));
             Part(t, "Hill", l.Ball, l.Grass, new Vector3(0, 2, 0), new Vector3(34, 16, 34));
         },
-        ["Rock"] = (t, l) => Part(t, "Rock", l.Ball, l.Stone, new Vector3(0, 6, 0), new Vector3(14, 12, 10)),
+        ["Rock"] = (t, l) => Part(t, "Rock", l.Boulder, l.RockFace, new Vector3(0, 6, 0), new Vector3(14, 12, 10)),
         ["Asteroid"] = (t, l) => AsteroidModel.BuildProp(t.SceneObject, t.GetSiblingIndex()),
         ["BoneA"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneA"),
         ["BoneB"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneB"),
         ["BoneC"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneC"),
         ["BoneD"] = (t, l) => BoneModel.Build(t.SceneObject, "BoneD"),
-        ["Cloud"] = (t, l) =>
-        {
-            Part(t, "Puff0", l.Ball, l.Cloud, Vector3.Zero, new Vector3(10, 5, 8));
-            Part(t, "Puff1", l.Ball, l.Cloud, new Vector3(9, -1, 2), new Vector3(7, 4, 6));
-            Part(t, "Puff2", l.Ball, l.Cloud, new Vector3(-8, -1, -2), new Vector3(8, 4, 6));
-        },
+        // A cloud bank: puffs bright on top, grey-blue beneath.
+        ["Cloud"] = (t, l) => Part(t, "Bank", l.CloudBankMesh, l.CloudPuff, Vector3.Zero, new Vector3(8, 16, 8)),
     };
 
     static void Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 at, Vector3 scale)

@@ -56,7 +56,7 @@ public class DialogLicense : DialogBase
     }
 
     // At creation, so the first frame drawn shows it filled in.
-    protected override void Awake() => Fill("Line/Text", LicenceText());
+    protected override void Compose() => Fill("Line/Text", LicenceText());
 
     public void OnClickOk() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
 
@@ -69,7 +69,7 @@ public class DialogLicense : DialogBase
 
     static void Build(SceneObject root)
     {
-        var line = DialogPanel.Build(root, new Vector2(1120, 620));
+        var line = DialogPanel.Build(root, new Vector2(1120, 620), opening: DialogPanel.Opening.Page);
         var d = root.AddComponent<DialogLicense>();
         DialogPanel.Title(line, "TextTitle", "License", new Vector2(0, 260), 600, 34);
         var text = DialogPanel.Label(line, "Text", "", new Vector2(0, 10), new Vector2(1040, 420), 21, Color.White, TextAnchor.UpperLeft);

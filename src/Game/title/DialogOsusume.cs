@@ -35,7 +35,7 @@ public class DialogOsusume : DialogBase
         }
     }
 
-    protected override void Awake()
+    protected override void Compose()
     {
         var picture = Transform.Find("Line/RawImage");
         if (picture)
@@ -75,7 +75,7 @@ public class DialogOsusume : DialogBase
 
     static void Build(SceneObject root)
     {
-        var (line, d) = TitleTemplates.Dialog<DialogOsusume>(root, new Vector2(760, 540), 400, "Recommended games", 30);
+        var (line, d) = TitleTemplates.Dialog<DialogOsusume>(root, new Vector2(760, 540), 400, "Recommended games", 30, DialogPanel.Opening.Page);
         var picture = UiBuilder.Node(line, "RawImage", new Vector2(0, 105), new Vector2(320, PictureHeight)).AddComponent<RawImage>();
         picture.Color = Color.FromBytes(40, 60, 110);
         DialogPanel.Label(line, "Text", "", new Vector2(0, -60), new Vector2(700, 110), 26);

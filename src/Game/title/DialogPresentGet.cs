@@ -24,9 +24,9 @@ public class DialogPresentGet : DialogBase
     /// <summary>The coins this notice paid.</summary>
     public int Paid { get; private set; }
 
-    protected override void Awake()
+    protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         RawImage = Part<RawImage>("RawImage");
         Fill("Line/Icon/Text", Localize.PresentText);
         Paid = DialogPresent.RewardOf(Params.PresentConfirmType);
@@ -67,8 +67,14 @@ public class DialogPresentGet : DialogBase
         var line = DialogPanel.Panel(root.Transform, "Line", Vector2.Zero, new Vector2(620, 380));
         var d = root.AddComponent<DialogPresentGet>();
         TitleTemplates.Heading(line, 190, 320, "Present", 32);
+        // The coin before a slowly turning burst of light.
+        var burst = UiBuilder.Image(line, "Burst", new Vector2(0, 84), new Vector2(116, 116), DialogPanel.TitleColor.WithAlpha(0.45f), ImageShape.Star);
+        burst.RaycastTarget = false;
+        burst.SceneObject.AddComponent<RawImageRotate>();
         DialogPanel.CoinIcon(line, "Coin", new Vector2(0, 80), 80);
         DialogPanel.Label(line, "Text", "", new Vector2(0, -10), new Vector2(560, 80), 34, DialogPanel.TitleColor);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -120), new Vector2(240, 76), d.OnClickOk);
+        line.SceneObject.AddComponent<DialogBounce>();
+        DialogPanel.CameraFlash(root.Transform);
     }
 }

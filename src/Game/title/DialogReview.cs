@@ -10,7 +10,7 @@ public class DialogReview : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogReview";
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.DialogReviewTitleText);
         Fill("Line/Text", Localize.DialogReviewMessageText);

@@ -25,9 +25,9 @@ public class DialogSetting : DialogBase
     public Toggle? ToggleSe;
 
     // At creation, so the first frame drawn shows it filled in.
-    protected override void Awake()
+    protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
 
         // The switches show the saved settings; showing them is no change of setting.
@@ -157,7 +157,7 @@ public class DialogSetting : DialogBase
 
     static void Build(SceneObject root)
     {
-        var (line, d) = TitleTemplates.Dialog<DialogSetting>(root, new Vector2(1120, 650), 380, "Configuration", 32);
+        var (line, d) = TitleTemplates.Dialog<DialogSetting>(root, new Vector2(1120, 650), 380, "Configuration", 32, DialogPanel.Opening.Page);
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
         cancel.Transform.FindComponent<Text>("Text")!.FontSize = 42;
 

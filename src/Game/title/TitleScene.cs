@@ -40,7 +40,7 @@ public static class TitleScene
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.White;
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         var back = UiBuilder.Fill(canvas.Transform, "Back").AddComponent<Image>();
         back.Color = Color.White;
         var mark = UiBuilder.Image(canvas.Transform, "Mark", new Vector2(0, 60), new Vector2(120, 120), Color.FromBytes(255, 150, 40), ImageShape.Circle);
@@ -72,7 +72,7 @@ public static class TitleScene
         BuildHeroine();
         BuildAdBoard();
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         BuildScreen(canvas);
         foreach (var extend in Extensions) extend(canvas);
 
@@ -148,6 +148,7 @@ public static class TitleScene
         Logo(logo.Transform, "Image_sp", "BRIGHTVALE", "TIRADOR DEL CIELO");
 
         var stage = UiBuilder.Button(ui.Transform, "ButtonStage", "START", new Vector2(320, 230), new Vector2(380, 96), title.OnClickStage, ButtonColor);
+        DialogPanel.BlinkingHint(stage.Transform);
         Anchor(stage.SceneObject, new Vector2(0, 0));
         var shop = UiBuilder.Button(ui.Transform, "ButtonShop", "SHOP", new Vector2(220, 110), new Vector2(180, 76), title.OnClickShop, Color.FromBytes(40, 160, 110, 235));
         Anchor(shop.SceneObject, new Vector2(0, 0));
@@ -161,8 +162,7 @@ public static class TitleScene
         }
         ui.AddComponent<TitleButtonLabels>();
         // The player's coins, top right, counting up when a present pays.
-        var coins = Hud.AddCoin(ui.Transform);
-        RectTransform.Of(coins.SceneObject).AnchoredPosition = new Vector2(-130, -50);
+        CoinShow.AddTopRight(ui.Transform);
         UiTitleButtonPresent.Build(c);
     }
 

@@ -20,8 +20,8 @@ public class UiTitleButtonPresent : Behaviour
 
     protected override void Awake()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         isDestroy = false;
         Label();
     }
@@ -73,7 +73,9 @@ public class UiTitleButtonPresent : Behaviour
         var hit = UiBuilder.Image(parent, "UiTitleButtonPresent", new Vector2(-120, 120), new Vector2(150, 150), Color.Clear, ImageShape.Rectangle, new Vector2(1, 0));
         hit.RaycastTarget = true;
         var box = hit.SceneObject;
-        GiftIcon(box.Transform, "Gift", new Vector2(0, 12), 112);
+        var gift = GiftIcon(box.Transform, "Gift", new Vector2(0, 12), 112);
+        gift.Transform.LocalScale = new Vector3(0.88f, 0.88f, 1);
+        gift.SceneObject.AddComponent<PresectScale>(); // the present pulses
         var label = UiBuilder.Text(box.Transform, "Text", "PRESENT", 24, TextAnchor.MiddleCenter, Color.White, new Vector2(0, -62), new Vector2(150, 30));
         label.Outline = Color.FromBytes(120, 20, 40, 220);
         var present = box.AddComponent<UiTitleButtonPresent>();

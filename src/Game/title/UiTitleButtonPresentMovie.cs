@@ -48,7 +48,7 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
     /// </summary>
     public static SceneObject? ReOffer()
     {
-        var canvas = SceneObject.Find("Canvas");
+        var canvas = SceneObject.Find(CoreObjects.CanvasName);
         if (!canvas) return null;
         var c = canvas.Transform;
         switch (Params.PresentMovieType)
@@ -93,7 +93,9 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
         back.Color = Color.FromBytes(225, 70, 95, 240);
         back.RaycastTarget = true;
         var gift = tall ? new Vector2(-12, 38) : new Vector2(-110, 4);
-        UiTitleButtonPresent.GiftIcon(root.Transform, "Gift", gift, tall ? 76 : 60);
+        var icon = UiTitleButtonPresent.GiftIcon(root.Transform, "Gift", gift, tall ? 76 : 60);
+        icon.Transform.LocalScale = new Vector3(0.88f, 0.88f, 1);
+        icon.SceneObject.AddComponent<PresectScale>(); // the present pulses
         var play = UiBuilder.Image(root.Transform, "Play", gift + new Vector2(tall ? 40 : 42, -22), new Vector2(30, 30), Color.White, ImageShape.Circle);
         play.RaycastTarget = false;
         UiBuilder.Image(play.Transform, "Triangle", new Vector2(2, 0), new Vector2(15, 15), Color.FromBytes(225, 70, 95), ImageShape.ArrowRight).RaycastTarget = false;

@@ -23,9 +23,9 @@ public class UiTitleStage : DialogBase
     public PagingScrollViewController? PagingScrollViewController;
 
     // At creation, so the first frame drawn shows it filled in.
-    protected override void Awake()
+    protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");
         if (PagingScrollViewController)
         {
@@ -90,7 +90,7 @@ public class UiTitleStage : DialogBase
 
     static void BuildTemplate(SceneObject root)
     {
-        var line = DialogPanel.Build(root, new Vector2(1140, 660));
+        var line = DialogPanel.Build(root, new Vector2(1140, 660), opening: DialogPanel.Opening.None);
         var ui = root.AddComponent<UiTitleStage>();
         var icon = UiBuilder.Node(line, "Icon", new Vector2(0, 290), new Vector2(500, 60));
         DialogPanel.Title(icon.Transform, "Text", "STAGE SELECT", Vector2.Zero, 500, 38);

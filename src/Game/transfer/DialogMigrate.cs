@@ -16,7 +16,7 @@ public sealed class DialogMigrate : DialogBase
     public Text? Text;
     InputField? field;
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.Migrate);
         Fill("Line/Text", Localize.MigrateDialogText);

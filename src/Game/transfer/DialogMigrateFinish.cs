@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Transfer;
@@ -13,7 +12,7 @@ namespace Brightvale.Game.Transfer;
 /// without one, it uploads the save and reads back what the server keeps; the values shown and saved
 /// are the server's. "Re-create" deletes the backup and asks for a new password.
 /// </summary>
-public sealed partial class DialogMigrateFinish : TransferDialog
+public sealed class DialogMigrateFinish : TransferDialog
 {
     public const string TemplatePath = "Prefabs/Ui/DialogMigrateFinish";
     public const string InstanceName = "DialogMigrateFinish(Clone)";
@@ -21,10 +20,8 @@ public sealed partial class DialogMigrateFinish : TransferDialog
     /// <summary>Restore ID of the backup shown; null until the upload has answered.</summary>
     public string? filename;
 
-    [GeneratedRegex(@"^\d{4}/\d{2}/\d{2}$")]
-    private static partial Regex DateLine();
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.Migrate);
         Fill("Line/Text", Localize.RestoreId);
@@ -33,17 +30,14 @@ public sealed partial class DialogMigrateFinish : TransferDialog
         // The button keeps its own face in every language.
         var label = Part<Text>("Line/ButtonNew/Text");
         if (label) label.Value = Localize.CreateNew[Localize.Language];
+        if (Params.RestoreID.Length == 0) return;
+        filename = Params.RestoreID;
+        ShowSaved();
     }
 
     protected override void Opened()
     {
-        if (Params.RestoreID.Length == 0)
-        {
-            StartSequence(HttpPost());
-            return;
-        }
-        filename = Params.RestoreID;
-        ShowSaved();
+        if (filename == null) StartSequence(HttpPost());
     }
 
     void ShowSaved()
@@ -61,8 +55,9 @@ public sealed partial class DialogMigrateFinish : TransferDialog
         Track(request);
         yield return StartSequence(CheckTimeOut(request, TransferProtocol.TimeLimit));
         if (TimedOut(request)) yield break;
-        // Only an ID of the server's alphabet is taken: an error page is no ID.
-        if (request.Error != null || !RestoreIds.InAlphabet(request.Text)) { Fail(); yield break; }
+        // The ID is whatever the server answered, unchanged; the read-back's date line tells an
+        // error page from a backup.
+        if (request.Error != null || !TransferProtocol.IsUploadReply(request.Text)) { Fail(); yield break; }
         filename = request.Text;
         StartSequence(HttpPost2());
     }
@@ -78,7 +73,7 @@ public sealed partial class DialogMigrateFinish : TransferDialog
         if (request.Error != null) { Fail(); yield break; }
         var lines = TransferProtocol.Lines(request.Text);
         // The date is shown and later compared on restore: a reply without one saves nothing.
-        if (lines.Length < 2 || !DateLine().IsMatch(lines[1])) { Fail(); yield break; }
+        if (lines.Length < 2 || !TransferDate.IsWellFormed(lines[1])) { Fail(); yield break; }
         Params.SetRestoreData(filename!, lines[0], lines[1]);
         ShowSaved();
     }

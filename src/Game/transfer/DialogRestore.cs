@@ -23,7 +23,7 @@ public sealed class DialogRestore : TransferDialog
     public Text? Text2;
     InputField? idField, passField;
 
-    protected override void Awake()
+    protected override void Compose()
     {
         Fill("Line/Icon/Text", Localize.Restore);
         Fill("Line/Text", Localize.RestoreDialogText);

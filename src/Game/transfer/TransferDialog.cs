@@ -28,15 +28,16 @@ public abstract class TransferDialog : DialogBase
     protected bool Busy => running.Exists(r => !r.IsDone);
 
     /// <summary>
-    /// Waits for the request, looking once a frame, for at most <paramref name="limit"/> seconds of
-    /// real time (a paused game does not stop the clock). A request that ends in the frame the limit
+    /// Waits for the request, looking once a frame, for at most <paramref name="limit"/> wall-clock
+    /// seconds (a paused game does not stop the clock, nor does a slow machine's frame clamp stretch
+    /// it). A request that ends in the frame the limit
     /// is reached counts as ended. On the limit: the request is cancelled, the time-out dialog opens
     /// under "Canvas" and <see cref="OnTimeOut"/> treats this dialog.
     /// </summary>
     public IEnumerator CheckTimeOut(WebRequest request, float limit)
     {
-        float requestTime = Time.RealTime;
-        while (!request.IsDone && Time.RealTime - requestTime < limit) yield return null;
+        double requestTime = Time.WallTime;
+        while (!request.IsDone && Time.WallTime - requestTime < limit) yield return null;
         if (!request.IsDone)
         {
             timedOut.Add(request);

@@ -69,6 +69,12 @@ public static class TransferProtocol
         return false;
     }
 
+    /// <summary>
+    /// True for an upload reply that can be a restore ID: a non-empty first line. The ID is the
+    /// whole reply, character for character, in whatever alphabet the server uses.
+    /// </summary>
+    public static bool IsUploadReply(string reply) => reply.Length > 0 && reply[0] is not ('\r' or '\n');
+
     /// <summary>The lines of a transferred text, split at CR LF.</summary>
     public static string[] Lines(string body) => body.Split(Crlf);
 

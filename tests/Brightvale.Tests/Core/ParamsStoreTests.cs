@@ -110,9 +110,11 @@ public class ParamsStoreTests
         try { P.Load(); }
         finally { Brightvale.Engine.Hosting.Log.Written -= OnLog; }
 
-        // no key was written, and every other value stays as saved
+        // no key was written but a reopened first shield unit, and every other value stays as saved
+        bool shield = key == "ShopShieldUnitStatus000";
+        if (shield) before[0] = "New";
         Assert.Equal(before, P.SavedStatusBlocks.SelectMany(b => Enumerable.Range(0, b.Count).Select(i => KeyValueStore.GetString(b.Key(i), "absent"))).ToList());
-        Assert.Equal(key == "ShopShieldUnitStatus000" ? P.ShopShieldUnitStatusType.Disable : P.ShopShieldUnitStatusType.Buy, P.ShopShieldUnitStatus[0]);
+        Assert.Equal(shield ? P.ShopShieldUnitStatusType.New : P.ShopShieldUnitStatusType.Buy, P.ShopShieldUnitStatus[0]);
         Assert.Equal(P.ShopLockOnUnitStatusType.Buy, P.ShopLockOnUnitStatus[0]);
         Assert.Equal(P.ShopHLStatusType.Buy, P.ShopHLStatus[0]);
         Assert.Equal(key == "StageStatus000" ? P.StageStatusType.Disable : P.StageStatusType.Cleared, P.StageStatus[0]);
@@ -121,9 +123,58 @@ public class ParamsStoreTests
         Assert.Equal(key == "InputMoveSpeed" ? 5.0f : 7.5f, P.InputMoveSpeed);
         Assert.Equal(key == "StageResultRank1005" ? "" : "AA", P.StageResultRank1[5]);
 
-        // a missing key is no fault; an unreadable one is named in one line
+        // a missing key is no fault; an unreadable one is named in one line, a reopened item in another
+        var reopened = warnings.Where(l => l.Contains("on sale again")).ToList();
+        warnings.RemoveAll(reopened.Contains);
         if (how == "deleted") Assert.Empty(warnings);
         else Assert.Contains(key, Assert.Single(warnings));
+        if (shield) Assert.Contains(key, Assert.Single(reopened));
+        else Assert.Empty(reopened);
+    }
+
+    public static TheoryData<string, string[], ShopItemKind, int, bool> DamagedChains => new()
+    {
+        // what, keys bought, kind, its first item not bought (damaged), on sale again
+        { "the first shield unit", [], ShopItemKind.ShieldUnit, 0, true },
+        { "the third shield unit", ["ShopShieldUnitStatus000", "ShopShieldUnitStatus001"], ShopItemKind.ShieldUnit, 2, true },
+        { "the first lock-on unit", [], ShopItemKind.LockOnUnit, 0, true },
+        { "the second homing-laser tank", ["ShopHLStatus000"], ShopItemKind.HL, 1, true },
+        { "the first Lv2 tank after lock-on unit 0", ["ShopLockOnUnitStatus000"], ShopItemKind.Lv2, 0, true },
+        { "the first Lv3 tank after lock-on unit 1", ["ShopLockOnUnitStatus000", "ShopLockOnUnitStatus001"], ShopItemKind.Lv3, 0, true },
+        { "the first Lv2 tank before any lock-on unit", [], ShopItemKind.Lv2, 0, false },
+        { "the first Lv3 tank with lock-on unit 0 only", ["ShopLockOnUnitStatus000"], ShopItemKind.Lv3, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedChains))]
+    public void ADamagedFirstItemNotYetBoughtGoesOnSaleAgainSoNoChainCloses(string what, string[] bought, ShopItemKind kind, int item, bool reopens)
+    {
+        _ = what;
+        foreach (var k in bought) KeyValueStore.SetString(k, "Buy");
+        foreach (var (block, i) in new[] { (P.LockOnUnitKind, 0), (P.HLKind, 0) })
+            if (!bought.Contains(block.Key(i))) KeyValueStore.SetString(block.Key(i), "New");
+        var block0 = P.SavedStatusBlocks[(int)kind];
+        KeyValueStore.SetString(block0.Key(item), "\u0000garbled");
+        var warnings = new List<string>();
+        void OnLog(string level, string text) { if (level == "warning" && text.Contains("on sale again")) warnings.Add(text); }
+        Brightvale.Engine.Hosting.Log.Written += OnLog;
+        try
+        {
+            P.Load();
+            Assert.Equal(reopens ? 1 : 0, P.ShopStatus(kind, item));
+            if (!reopens) { Assert.DoesNotContain(warnings, l => l.Contains(block0.Key(item))); return; }
+            Assert.Equal("New", KeyValueStore.GetString(block0.Key(item)));
+            Assert.Contains(block0.Key(item), Assert.Single(warnings));
+            if (item < block0.LastItem) Assert.Equal(0, P.ShopStatus(kind, item + 1)); // only the first is reopened
+
+            // the chain goes on: it can be bought and opens the next; a later load has nothing to say
+            P.AddCoinCount(10000);
+            Assert.True(P.Purchase(kind, item));
+            Assert.Equal(1, P.ShopStatus(kind, item + 1));
+            P.Load();
+            Assert.Single(warnings);
+        }
+        finally { Brightvale.Engine.Hosting.Log.Written -= OnLog; }
     }
 
     [Theory]

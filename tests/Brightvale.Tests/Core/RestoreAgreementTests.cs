@@ -86,6 +86,17 @@ public class RestoreAgreementTests
             else if (field != null && (field.Min != int.MinValue || field.Max != int.MaxValue)) w.SetInt(key, r.Next(field.Min, field.Max + 1));
             else w.SetInt(key, AnyInt(r));
         }
+        // The game never holds a closed shop chain: where every item before the first one not
+        // bought is bought (and the kind is on sale), that one is on sale.
+        bool Bought(P.StatusBlock b, int i) => KeyValueStore.GetString(b.Key(i)) == "Buy";
+        foreach (var (kind, open) in new[] { (P.ShieldUnitKind, true), (P.LockOnUnitKind, true), (P.HLKind, true),
+                     (P.Lv2Kind, Bought(P.LockOnUnitKind, 0)), (P.Lv3Kind, Bought(P.LockOnUnitKind, 1)) })
+        {
+            int i = 0;
+            while (i <= kind.LastItem && Bought(kind, i)) i++;
+            if (i <= kind.LastItem && (i > 0 || open) && KeyValueStore.GetString(kind.Key(i)) == "Disable")
+                w.SetString(kind.Key(i), "New");
+        }
     });
 
     /// <summary>Whatever a store may hold: missing keys, other types, out-of-bound and broken values.</summary>

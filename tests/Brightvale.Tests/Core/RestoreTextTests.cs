@@ -31,9 +31,12 @@ public class RestoreTextTests
         P.HomingLaserCount = 444;
         P.InputMoveSpeed = 6.5f;
         for (int i = 0; i < 5; i++) P.ShopShieldUnitStatus[i] = (P.ShopShieldUnitStatusType)((i + 1) % 4);
-        P.ShopLockOnUnitStatus[1] = P.ShopLockOnUnitStatusType.Buy;
+        P.ShopLockOnUnitStatus[0] = P.ShopLockOnUnitStatus[1] = P.ShopLockOnUnitStatusType.Buy;
         for (int i = 0; i < 16; i++) P.ShopHLStatus[i] = (P.ShopHLStatusType)((i + 1) % 4);
+        // Both tank chains open, every item before the one on sale bought.
+        for (int i = 0; i < 18; i++) P.ShopLv2Status[i] = P.ShopLv2StatusType.Buy;
         P.ShopLv2Status[18] = P.ShopLv2StatusType.View;
+        for (int i = 0; i < 3; i++) P.ShopLv3Status[i] = P.ShopLv3StatusType.Buy;
         P.ShopLv3Status[3] = P.ShopLv3StatusType.New;
         for (int s = 0; s < 96; s++)
         {
@@ -110,6 +113,27 @@ public class RestoreTextTests
         Assert.Equal(98765, P.CoinCount);
         Assert.True(P.SettingBgm && P.SettingSe);
         Assert.Equal("", P.StageResultRank1[0]);
+    }
+
+    [Fact]
+    public void RanksWithNulsAndLoneSurrogatesRestoreAndReloadAsTheyCame()
+    {
+        VariedSave();
+        var lines = P.GetRestoreData().Split("\r\n");
+        string[] odd = [new string('A', 520) + "\0" + new string('B', 80), "S\0", "\uD83D" + new string('C', 700) + "\uDE80", new string('\0', 600)];
+        for (int i = 0; i < odd.Length; i++) lines[571 + i] = odd[i];
+        CoreFixture.FreshInstall();
+        P.ServerData = Reply(string.Join("\r\n", lines));
+        Assert.True(P.SetRestoreData());
+        var memory = P.GetRestoreData();
+
+        // The file holds what memory holds: a new process reads the same texts back.
+        var folder = KeyValueStore.Folder!;
+        KeyValueStore.Close();
+        KeyValueStore.Open(folder);
+        P.Load();
+        Assert.Equal(odd, P.StageResultRank1[..odd.Length]);
+        Assert.Equal(memory, P.GetRestoreData());
     }
 
     // Text lines (from 1) of a count and of its repeat; the repeat is never read.

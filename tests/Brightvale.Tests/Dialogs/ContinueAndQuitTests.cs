@@ -184,6 +184,7 @@ public sealed class QuitPromptInGameTests : IDisposable
         Params.ShieldCount = 1;
         f.Craft.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find("Canvas/" + UiGame.ContinueDialogName) != null, 60 * 6);
+        f.Host.Step(); // it pops in from nothing
         f.Host.Tap("Canvas/" + UiGame.ContinueDialogName + "/ButtonCancel");
         f.Host.StepSeconds(0.5);
         Assert.True(f.Ui.ButtonCancel!.ActiveSelf);
@@ -214,6 +215,56 @@ public sealed class QuitPromptInGameTests : IDisposable
         Assert.False(f.Ui.ButtonPlay!.ActiveSelf);
         Assert.False(f.Ui.ButtonPause!.ActiveSelf);
         Assert.False(Params.isMaskNow);
+    }
+
+    // The craft reports it is down (or the warp ends) inside the prompt's half second: the continue
+    // offer or the result must run on, not stand still under a paused clock.
+    [Fact]
+    public void AGameOverInsideThePromptsHalfSecondIsNotPaused()
+    {
+        Fly();
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.2);
+        f.Craft.ContinueFlg = true;
+        f.Host.StepSeconds(1.7);
+        Assert.Equal(1f, Time.TimeScale);
+        const string C = "Canvas/" + UiGame.ContinueDialogName;
+        Assert.Equal("9", SceneObject.Find(C)!.Transform.Find("TextCount")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.False(f.Ui.ButtonPlay!.ActiveSelf);
+        f.Host.Tap(C + "/ButtonYes");
+        f.Host.StepSeconds(0.5);
+        Assert.Null(SceneObject.Find(C));
+        Assert.True(Params.isContinue);
+        Assert.True(f.Ui.ButtonPause!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AStageClearInsideThePromptsHalfSecondIsNotPaused()
+    {
+        Fly();
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.2);
+        f.Ui.OnStageClear();
+        f.Host.StepSeconds(2.5);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(f.Ui.ButtonPlay!.ActiveSelf);
+        Assert.Equal(1f, SceneObject.Find("Canvas/" + DialogResult.InstanceName)!.Transform.LocalScale.Y, 2);
+    }
+
+    [Fact]
+    public void APromptOverTheResultPausesItAndNoLetsItRunOn()
+    {
+        Fly();
+        f.Ui.OnStageClear();
+        f.Host.StepSeconds(0.2);
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.6);
+        Assert.Equal(0f, Time.TimeScale);
+        f.Host.Tap(Q + "/Line/ButtonNo");
+        f.Host.StepSeconds(2.5);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(f.Ui.ButtonPlay!.ActiveSelf);
+        Assert.Equal(1f, SceneObject.Find("Canvas/" + DialogResult.InstanceName)!.Transform.LocalScale.Y, 2);
     }
 
     [Fact]

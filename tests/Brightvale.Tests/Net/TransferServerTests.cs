@@ -75,18 +75,100 @@ public sealed class TransferServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task BackupExpiresAfterADayAndIsPurged()
+    public async Task BackupExpiresAfterADayAndTheTimedPurgeRemovesItByTheIndex()
+    {
+        await using var timed = new TransferServerPeer(purgeInterval: TimeSpan.FromMilliseconds(50));
+        var ids = timed.Store.AddAll(["pw\r\n2026/03/14\r\nx\r\n", "pw\r\n2026/03/14\r\ny\r\n"]);
+        timed.Now += TimeSpan.FromHours(23);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(timed.TransferUrl + ids[0] + ".dat")).StatusCode);
+        timed.Now += TimeSpan.FromHours(1);
+        // Expired reads as gone at once, before any purge.
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(timed.TransferUrl + ids[0] + ".dat")).StatusCode);
+
+        // An upload scans nothing: the expired ones stay until the timer's next pass.
+        var reply = await http.PostAsync(timed.TransferUrl + "user_make.php", new FormUrlEncodedContent([new("pass", "pw"), new("date", "2026/03/15"), new("data", "z\r\n")]));
+        var fresh = await reply.Content.ReadAsStringAsync();
+        int passes = timed.Purge.Passes;
+        for (int i = 0; i < 400 && timed.Purge.Passes < passes + 2; i++) await Task.Delay(10);
+        Assert.True(timed.Purge.Passes >= passes + 2, "the purge never ran");
+        Assert.Equal(1, timed.Store.Count());
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(timed.TransferUrl + fresh + ".dat")).StatusCode);
+        Assert.Contains(timed.LogLines, l => l.Contains("expired backups removed: 2"));
+
+        // The purge finds the expired rows through the index on their age, not by reading every row.
+        Assert.Contains("USING COVERING INDEX backups_created", timed.Store.QueryPlan(BackupStore.PurgeSql));
+    }
+
+    [Theory]
+    [InlineData("pass")]
+    [InlineData("date")]
+    [InlineData("data")]
+    public async Task AnUploadThatRepeatsAFieldIsRefused(string repeated)
+    {
+        var fields = new List<(string, string)> { ("pass", "a"), ("date", "2026/03/14"), ("data", "x\r\n") };
+        fields.Add((repeated, repeated == "date" ? "2026/03/15" : "b"));
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostForm("user_make.php", [.. fields])).StatusCode);
+        Assert.Equal(0, server.Store.Count());
+    }
+
+    [Fact]
+    public async Task ADeleteThatRepeatsItsFieldIsRefusedAndDeletesNothing()
     {
         var id = Upload();
-        server.Now += TimeSpan.FromHours(23);
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.TransferUrl + id + ".dat")).StatusCode);
-        server.Now += TimeSpan.FromHours(1);
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.TransferUrl + id + ".dat")).StatusCode);
+        var other = Upload();
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostForm("user_delete.php", ("file", id), ("file", other))).StatusCode);
+        Assert.Equal(2, server.Store.Count());
+    }
 
-        var store = new BackupStore(Path.Combine(server.Folder, "transfer.db"), TimeSpan.FromDays(1), () => server.Now);
-        Assert.Equal(1, store.Count());
-        Upload();
-        Assert.Equal(1, store.Count()); // the expired one went with the next write
+    // A client on another loopback address, as a second player would be.
+    static HttpClient ClientFrom(string address) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, token);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    });
+
+    [Fact]
+    public async Task EachClientHasItsOwnLimitsOfUploadsAndDownloadsAndIsToldPastThem()
+    {
+        await using var limited = new TransferServerPeer(uploadsPerMinute: 2, downloadsPerMinute: 3);
+        async Task<HttpStatusCode> Make(HttpClient c) => (await c.PostAsync(limited.TransferUrl + "user_make.php",
+            new FormUrlEncodedContent([new("pass", "pw"), new("date", "2026/03/14"), new("data", "x\r\n")]))).StatusCode;
+        async Task<HttpStatusCode> Get(HttpClient c, string id) => (await c.GetAsync(limited.TransferUrl + id + ".dat")).StatusCode;
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], [await Make(http), await Make(http), await Make(http)]);
+        Assert.Equal(2, limited.Store.Count());
+        var id = limited.Store.AddAll(["pw\r\n2026/03/14\r\nx\r\n"])[0];
+        // Downloads have their own budget, deletes share the uploads'.
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            [await Get(http, id), await Get(http, id), await Get(http, id), await Get(http, id)]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await http.PostAsync(limited.TransferUrl + "user_delete.php",
+            new FormUrlEncodedContent([new("file", id)]))).StatusCode);
+
+        using var second = ClientFrom("127.0.0.2");
+        Assert.Equal(HttpStatusCode.OK, await Make(second));
+        Assert.Equal(HttpStatusCode.OK, await Get(second, id));
+        // The health check is not limited.
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(limited.BaseUrl + "health")).StatusCode);
+    }
+
+    [Fact]
+    public async Task TheHealthEndpointSaysWhetherTheBackupsCanBeRead()
+    {
+        var reply = await http.GetAsync(server.BaseUrl + "health");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("Healthy", await reply.Content.ReadAsStringAsync());
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var db = Path.Combine(server.Folder, "transfer.db");
+        foreach (var f in new[] { db, db + "-wal", db + "-shm" }) File.Delete(f);
+        File.WriteAllText(db, string.Concat(Enumerable.Repeat("not a database ", 400)));
+        reply = await http.GetAsync(server.BaseUrl + "health");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
     }
 
     [Theory]
@@ -104,12 +186,14 @@ public sealed class TransferServerTests : IAsyncLifetime
     [Theory]
     [InlineData("two\r\nlines", "2026/03/14", "x\r\n")]
     [InlineData("pw", "14.03.2026", "x\r\n")]
+    [InlineData("pw", "2026/03/14\n", "x\r\n")]
+    [InlineData("pw", "2026/03/14\r\n", "x\r\n")]
     [InlineData("pw", "2026/03/14", "")]
     public async Task UploadsThatWouldBreakTheLineLayoutAreRefused(string pass, string date, string data)
     {
         var reply = await PostForm("user_make.php", ("pass", pass), ("date", date), ("data", data));
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
-        Assert.Equal(0, new BackupStore(Path.Combine(server.Folder, "transfer.db"), TimeSpan.FromDays(1), () => server.Now).Count());
+        Assert.Equal(0, server.Store.Count());
     }
 
     [Fact]
@@ -117,17 +201,27 @@ public sealed class TransferServerTests : IAsyncLifetime
     {
         var reply = await PostForm("user_make.php", ("pass", "pw"), ("date", "2026/03/14"), ("data", new string('x', 70 * 1024)));
         Assert.False(reply.IsSuccessStatusCode);
-        Assert.Equal(0, new BackupStore(Path.Combine(server.Folder, "transfer.db"), TimeSpan.FromDays(1), () => server.Now).Count());
+        Assert.Equal(0, server.Store.Count());
     }
 
     [Fact]
-    public void NeitherPasswordNorIdIsLogged()
+    public void EveryRequestIsLoggedByRouteAndStatusButNeitherPasswordNorIdIs()
     {
         var id = Upload(pass: "hunter2-unique");
         Run(() => WebRequest.Get(server.TransferUrl + id + ".dat"));
         Run(() => WebRequest.Post(server.TransferUrl + "user_delete.php", ("file", id)));
+        var unknown = BackupStore.NewId();
+        Run(() => WebRequest.Get(server.TransferUrl + unknown + ".dat"));
+        Run(() => WebRequest.Get(server.BaseUrl + "no/such/" + unknown));
         Assert.Contains(server.LogLines, l => l.Contains("backup stored"));
-        Assert.DoesNotContain(server.LogLines, l => l.Contains("hunter2-unique") || l.Contains(id));
+
+        var requests = server.LogLines.Where(l => l.Contains("StatusCode")).ToList();
+        Assert.Equal(5, requests.Count);
+        Assert.Contains(requests, l => l.Contains("POST") && l.Contains("/brightvale/user_make.php") && l.Contains("StatusCode: 200"));
+        Assert.Contains(requests, l => l.Contains("GET") && l.Contains("/brightvale/{name}") && l.Contains("StatusCode: 404"));
+        Assert.Contains(requests, l => l.Contains("(no route)") && l.Contains("StatusCode: 404"));
+        Assert.All(requests, l => Assert.Contains("Duration", l));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains("hunter2-unique") || l.Contains(id) || l.Contains(unknown));
     }
 
     [Fact]

@@ -19,7 +19,6 @@ public sealed class ShopTests : IDisposable
     public ShopTests()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Settings.Use(Settings.Current with { Network = NetworkMode.Online });
         P.isUiShop = false;
         host.LoadScene(ShopScene.Name);
@@ -214,6 +213,94 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(10_000 - P.HLPrice[0], P.CoinCount);
     }
 
+    // Sold out, new, offered and locked cells side by side, in every language: each name stays in
+    // its box and clear of the badges, and the hub's and the pages' texts fit theirs.
+    [Fact]
+    public void EveryListCellReadsInEveryLanguage()
+    {
+        P.AddCoinCount(100_000);
+        foreach (var kind in ShopKind.All)
+            for (int k = 0; k < Math.Min(3, kind.Items); k++) Assert.True(kind.Purchase(k), $"{kind.Token} {k}");
+        var overflows = new List<string>();
+        try
+        {
+            for (int language = 0; language < Localize.LanguageCount; language++)
+            {
+                Localize.Language = language;
+                foreach (var kind in ShopKind.All)
+                {
+                    overflows.AddRange(Brightvale.Tests.Dialogs.TextFit.Overflows(Find("Canvas/UiShop(Clone)")!).Select(o => $"{language} hub {o}"));
+                    OpenPage(kind);
+                    overflows.AddRange(Brightvale.Tests.Dialogs.TextFit.Overflows(Find("Canvas/" + kind.ListInstance)!).Select(o => $"{language} {o}"));
+                    host.Tap($"Canvas/{kind.ListInstance}/ButtonCancel");
+                    host.Step();
+                }
+            }
+        }
+        finally { Localize.Language = 0; }
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    // The coins stand above the hub, the pages and the dialogs, and count down as a purchase pays.
+    [Fact]
+    public void TheCoinsShowOverEveryScreenAndCountDownOnAPurchase()
+    {
+        const string Coins = ShopScene.CoinCanvas + "/Coin/Text";
+        P.AddCoinCount(1000);
+        host.StepSeconds(3);
+        Assert.Equal("1000", TextAt(Coins));
+        var order = UiTree.RootCanvases(World.Current).Select(c => c.SceneObject.Name).ToList();
+        Assert.True(order.IndexOf(ShopScene.CoinCanvas) > order.IndexOf("Canvas2"), string.Join(", ", order));
+
+        OpenItem(ShopKind.HL, 0);
+        Assert.NotNull(Find("Canvas2/DialogUiShopHL(Clone)"));
+        Assert.Equal("1000", TextAt(Coins));
+        host.Tap("Canvas2/DialogUiShopHL(Clone)/Line/ButtonBuy");
+        host.Step();
+        host.Tap("Canvas2/DialogUiShopHLBuy(Clone)/Line/ButtonYes");
+        var shown = new List<string>();
+        for (int i = 0; i < 180; i++)
+        {
+            host.Step();
+            if (shown.Count == 0 || shown[^1] != TextAt(Coins)) shown.Add(TextAt(Coins));
+        }
+        string after = (1000 - P.HLPrice[0]).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(after, shown[^1]);
+        Assert.True(shown.Count > 3, string.Join(", ", shown)); // steps on its way down, not a jump
+    }
+
+    [Fact]
+    public void AnItemStillLockedIsNotSold()
+    {
+        P.AddCoinCount(10_000);
+        Assert.Equal(P.StatusDisable, ShopKind.HL.Status(1));
+        Assert.False(P.Purchase(ShopItemKind.HL, 1));
+        Assert.Equal((10_000, 0, P.StatusDisable), (P.CoinCount, P.LevelNo, ShopKind.HL.Status(1)));
+    }
+
+    // Too few coins, an item bought or still locked: the completion goes without a word or a model.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10_000, 1)]
+    public void ARefusedCompletionShowsNothingWhileItCloses(int coins, int no)
+    {
+        P.AddCoinCount(coins);
+        P.ShopHLNo = no;
+        var finish = DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
+        var texts = finish.GetComponentsInChildren<Text>();
+        var line = finish.Transform.Find("Line")!;
+        for (int frame = 0; finish && frame < 40; frame++)
+        {
+            Assert.All(texts.Where(t => t.Value is "Purchased" || t.Value.StartsWith("You bought", StringComparison.Ordinal)),
+                t => Assert.Fail($"\"{t.Value}\" shown by a refused purchase"));
+            Assert.Equal(0f, line.LocalScale.X);
+            Assert.Empty(finish.Transform.Find("Line/Item")!.Children);
+            host.Step();
+        }
+        Assert.True(finish == null);
+        Assert.Equal((coins, 0), (P.CoinCount, P.LevelNo));
+    }
+
     [Fact]
     public void TheLockOnUnitsOpenTheirTanksAndBuyingEverythingCostsTheTables()
     {
@@ -253,7 +340,7 @@ public sealed class ShopTests : IDisposable
     {
         foreach (var kind in ShopKind.All)
         {
-            float last = 0;
+            float last = 0, largest = 0;
             for (int k = 0; k < kind.Items; k++)
             {
                 var o = SceneObject.Instantiate(kind.ModelTemplate(k));
@@ -265,10 +352,17 @@ public sealed class ShopTests : IDisposable
                 }
                 float size = b.Size.Length();
                 Assert.True(size > last, $"{kind.ModelTemplate(k)} is not larger than the one before");
-                Assert.True(b.Extents.Length() <= ShopModels.FitRadius, $"{kind.ModelTemplate(k)} does not fit its place");
+                // What a turning model takes: its turn's radius across, its height seen from the tilt.
+                float across = MathF.Sqrt(b.Extents.X * b.Extents.X + b.Extents.Z * b.Extents.Z);
+                float tilt = 18 * MathF.PI / 180;
+                float shown = MathF.Max(across, b.Extents.Y * MathF.Cos(tilt) + across * MathF.Sin(tilt));
+                Assert.True(shown <= ShopModels.FitRadiusOf(kind), $"{kind.ModelTemplate(k)} does not fit its place: {shown:0.000}");
                 last = size;
+                largest = MathF.Max(largest, shown);
                 SceneObject.Destroy(o);
             }
+            // Framed for its own kind: the largest item fills its place, so each reads at list size.
+            Assert.True(largest >= 0.95f * ShopModels.FitRadiusOf(kind), $"{kind.Token}: largest {largest:0.000} framed in {ShopModels.FitRadiusOf(kind)}");
         }
     }
 

@@ -169,8 +169,9 @@ public class StageDataTests
         Assert.True(stage != null);
         Assert.True(stage.Transform.Find("Scenery/Sea") != null);
         Assert.True(stage.Transform.FindComponent<StageSky>("Scenery/Sky") != null);
+        Assert.True(stage.Transform.Find("Scenery/Landmarks") != null);
         var scenery = stage.Transform.Find("Scenery")!;
-        Assert.Equal(data.Props.Count + 2, scenery.ChildCount);
+        Assert.Equal(data.Props.Count + 3, scenery.ChildCount);
         // Every landmark is drawn: towers and rings that show speed and turns stand along the route.
         for (int i = 2; i < scenery.ChildCount; i++)
             Assert.NotEmpty(scenery.GetChild(i).SceneObject.GetComponentsInChildren<Brightvale.Engine.Rendering.MeshRenderer>());

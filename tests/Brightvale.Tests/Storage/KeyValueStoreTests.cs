@@ -53,6 +53,36 @@ public class KeyValueStoreTests
         _ = mode;
     }
 
+    public static TheoryData<string, string> OddTexts => new()
+    {
+        { "a short text with a NUL", "ab\0cd" },
+        { "a long text with a NUL", new string('x', 400) + "\0" + new string('y', 400) },
+        { "a long text ending in NUL", new string('r', 900) + "\0" },
+        { "NULs only", "\0\0\0" },
+        { "a lone high surrogate", "rank \uD83D" },
+        { "a lone low surrogate", "\uDE80 rank" },
+        { "a long text with both", new string('z', 600) + "\uDE80\0\uD83D" },
+        { "a long text with a lone surrogate", new string('s', 600) + "\uD83D" },
+        { "a long text between lone surrogates", "\uD83D" + new string('C', 700) + "\uDE80" },
+        { "a whole pair and CJK", "\U0001F680 名字 \u00e9" },
+        { "the empty text", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddTexts))]
+    public void EveryTextIsStoredFaithfullyInSingleWritesAndBatches(string what, string text)
+    {
+        _ = what;
+        using var dir = new StoreTestFolder();
+        KeyValueStore.Open(dir.Path);
+        KeyValueStore.SetString("Single", text);
+        KeyValueStore.Batch(w => w.SetString("InBatch", text));
+        KeyValueStore.Close();
+        KeyValueStore.Open(dir.Path);
+        Assert.Equal(text, KeyValueStore.GetString("Single", "absent"));
+        Assert.Equal(text, KeyValueStore.GetString("InBatch", "absent"));
+    }
+
     [Fact]
     public void EveryWriteIsInTheFileAfterReopen()
     {

@@ -5,7 +5,8 @@ using Brightvale.Engine.Storage;
 namespace Brightvale.Tests.Storage;
 
 /// <summary>
-/// The test assembly doubles as the child process of the crash tests: started with
+/// The test assembly doubles as the child process of the crash tests (and of the jobs of
+/// <see cref="UnprivilegedChild"/>): started with
 /// <c>dotnet exec Brightvale.Tests.dll</c> and the marker variable set, it does one store job
 /// here, before the (empty) program entry runs, prints a line when it has reached the point
 /// where the parent should kill it, and waits to be killed. Without the marker this does nothing.
@@ -24,6 +25,7 @@ static class StoreChildProcess
         if (string.IsNullOrEmpty(job)) return;
         try
         {
+            if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);
             KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
             switch (job)
             {

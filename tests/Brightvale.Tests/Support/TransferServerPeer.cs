@@ -22,7 +22,12 @@ public sealed class TransferServerPeer : IAsyncDisposable
     /// <summary>The transfer requests' base, ".../brightvale/".</summary>
     public string TransferUrl => BaseUrl + "brightvale/";
 
-    public TransferServerPeer(long maxBodyBytes = 256 * 1024)
+    /// <summary>The server's store and its expiry purge.</summary>
+    public BackupStore Store => app.Services.GetRequiredService<BackupStore>();
+    public ExpiryPurge Purge => app.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<ExpiryPurge>().Single();
+
+    /// <summary>A server whose limits a test does not reach unless it sets them low.</summary>
+    public TransferServerPeer(long maxBodyBytes = 256 * 1024, int uploadsPerMinute = 1000, int downloadsPerMinute = 1000, TimeSpan? purgeInterval = null)
     {
         Directory.CreateDirectory(FilesFolder);
         app = TransferApp.Build(new TransferOptions
@@ -31,6 +36,9 @@ public sealed class TransferServerPeer : IAsyncDisposable
             DatabasePath = Path.Combine(Folder, "transfer.db"),
             FilesFolder = FilesFolder,
             MaxBodyBytes = maxBodyBytes,
+            UploadsPerMinute = uploadsPerMinute,
+            DownloadsPerMinute = downloadsPerMinute,
+            PurgeInterval = purgeInterval ?? TimeSpan.FromHours(1),
             Clock = () => Now,
             LogSink = new Sink(LogLines),
         });

@@ -139,6 +139,57 @@ public sealed class TransferDialogTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnotherServersLowercaseHexIdsBackUpAndRestoreWithOneUploadEach()
+    {
+        await using var plain = new PlainTransferPeer();
+        UseBase(plain.TransferUrl);
+        CoreFixture.At(Today);
+        VariedSave();
+        var before = StoreRows();
+        var memory = P.GetRestoreData();
+
+        var id = Backup("pw");
+        Assert.Equal(id, Assert.Single(plain.Stored.Keys)); // taken as it came: no retry, no orphan
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, DialogWorld.TextAt(Find(DialogMigrateFinish.InstanceName)!, "Line/Text4"));
+
+        CoreFixture.FreshInstall(Today);
+        StartRestore(id, "pw");
+        Pump(() => Find(DialogRestoreFinish.InstanceName) != null);
+        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
+        w.Host.StepSeconds(1);
+        Assert.Equal(DialogRestoreFinish.NextScene, SceneManager.Active);
+        Assert.Equal(before, StoreRows());
+        Assert.Equal(memory, P.GetRestoreData());
+    }
+
+    public static TheoryData<string> InexactDateLines => new()
+    {
+        "2026/03/14\n",
+        "2026/03/14 ",
+        " 2026/03/14",
+        "\u0662\u0660\u0662\u0666/\u0660\u0663/\u0661\u0664", // digits of another script
+    };
+
+    [Theory]
+    [MemberData(nameof(InexactDateLines))]
+    public void AReadBackWhoseDateLineIsNotExactlyADateSavesNothing(string dateLine)
+    {
+        CoreFixture.At(Today);
+        UseBase(peer.BaseUrl + "brightvale/");
+        const string id = "0123456789ABCDEFGHJKMNPQRS";
+        peer.Route("brightvale/user_make.php", PeerRoute.Text(id));
+        peer.Route($"brightvale/{id}.dat", PeerRoute.Text("pw\r\n" + dateLine + "\r\n" + P.GetRestoreData()));
+        w.Open(DialogMigrate.TemplatePath);
+        Type("Canvas/DialogMigrate(Clone)/Line/InputField", "pw");
+        w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+        Pump(() => Find(DialogTimeOutError.InstanceName) != null);
+        Assert.Null(Find(DialogMigrateFinish.InstanceName));
+        Assert.Equal(("", "", ""), (P.RestoreID, P.RestorePass, P.RestoreDate));
+        Assert.Equal("", KeyValueStore.GetString("RestoreDate"));
+    }
+
+    [Fact]
     public void EmptyPasswordIsRefusedAndASpaceIsAPassword()
     {
         w.Open(DialogMigrate.TemplatePath);
@@ -245,6 +296,32 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.NotNull(Find(DialogTimeOutError.InstanceName));
         Assert.False(finish);
         Assert.Equal("", P.RestoreID);
+    }
+
+    [Theory]
+    [InlineData(DialogMigrate.TemplatePath)]
+    [InlineData(DialogRestore.TemplatePath)]
+    public void TheTenSecondsAreWallClockSecondsOnAMachineBelowTwentyFramesASecond(string dialog)
+    {
+        UseBase(peer.BaseUrl + "brightvale/");
+        peer.Route("brightvale/user_make.php", new PeerRoute { Delay = TimeSpan.FromSeconds(30) });
+        peer.Route("brightvale/ID.dat", new PeerRoute { Delay = TimeSpan.FromSeconds(30) });
+        if (dialog == DialogMigrate.TemplatePath)
+        {
+            w.Open(DialogMigrate.TemplatePath);
+            Type("Canvas/DialogMigrate(Clone)/Line/InputField", "pw");
+            w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+        }
+        else StartRestore("ID", "pw");
+
+        // Four frames a second: each frame the game steps its largest step, the wall a quarter second.
+        w.Host.Headless.StepTime = 0.25f;
+        Brightvale.Engine.Timing.Time.TimeScale = 0;
+        w.Host.Step(39);
+        Assert.Null(Find(DialogTimeOutError.InstanceName));
+        w.Host.Step(2);
+        Assert.NotNull(Find(DialogTimeOutError.InstanceName));
+        Assert.True(Brightvale.Engine.Timing.Time.RealTime < 5, "the game's own clock stayed behind the wall's");
     }
 
     [Fact]

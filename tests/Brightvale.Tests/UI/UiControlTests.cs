@@ -222,9 +222,9 @@ public class UiControlTests : UiHostTest
         Scene(_ => { });
         int before = Font.GlyphVersion;
         var t = new SceneObject("T", SceneObject.Find("Canvas")!.Transform).AddComponent<Text>();
-        t.Value = "ホーミング購買";
+        t.Value = "ホーミング鰐鰯"; // characters no text of the game holds
         Assert.True(Font.GlyphVersion > before);
-        Assert.Contains((int)'購', Font.CodePoints());
+        Assert.Contains((int)'鰐', Font.CodePoints());
         int after = Font.GlyphVersion;
         t.Value = "ホーミング";
         Assert.Equal(after, Font.GlyphVersion);

@@ -1,0 +1,439 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+
+namespace Brightvale.Game.Stage;
+
+/// <summary>Smooth value noise, the one source of every stage surface's roughness and pattern.</summary>
+static class StageNoise
+{
+    static float Hash(int x, int y, int z, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + z * 1274126177 + seed * 1442695041);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    /// <summary>Noise in 0..1 over space; <paramref name="period"/> above 0 makes it repeat every so many cells in x and y (tileable pictures).</summary>
+    public static float Value(Vector3 p, int seed, int period = 0)
+    {
+        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
+        float fx = Smooth(p.X - x0), fy = Smooth(p.Y - y0), fz = Smooth(p.Z - z0);
+        int Wrap(int i) => period > 0 ? ((i % period) + period) % period : i;
+        float H(int i, int j, int k) => Hash(Wrap(x0 + i), Wrap(y0 + j), z0 + k, seed);
+        float a = Mathx.LerpUnclamped(Mathx.LerpUnclamped(H(0, 0, 0), H(1, 0, 0), fx), Mathx.LerpUnclamped(H(0, 1, 0), H(1, 1, 0), fx), fy);
+        float b = Mathx.LerpUnclamped(Mathx.LerpUnclamped(H(0, 0, 1), H(1, 0, 1), fx), Mathx.LerpUnclamped(H(0, 1, 1), H(1, 1, 1), fx), fy);
+        return Mathx.LerpUnclamped(a, b, fz);
+    }
+
+    /// <summary>Octaves of <see cref="Value"/>, each twice as fine and half as strong; 0..1.</summary>
+    public static float Fbm(Vector3 p, int octaves, int seed, int period = 0)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int o = 0; o < octaves; o++)
+        {
+            sum += Value(p, seed + o * 31, period) * amp;
+            norm += amp;
+            amp *= 0.5f;
+            p *= 2f;
+            if (period > 0) period *= 2;
+        }
+        return sum / norm;
+    }
+
+    /// <summary>A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.</summary>
+    public static Texture2D Picture(string name, int size, int cells, int octaves, int seed, Func<float, float, float, Color> f) =>
+        new Texture2D(size, size) { Name = name }.Fill((u, v) =>
+            f(Fbm(new Vector3(u * cells, v * cells, 0.5f), octaves, seed, cells), u, v));
+}
+
+// Surfaces and the large procedural shapes of the stages: the cave tunnels, the cloud sea, the ground
+// of the bases and the landmarks far off that give each kind its depth.
+public static partial class StageBuilder
+{
+    static float Smoothstep(float a, float b, float x) { float t = Mathx.Clamp01((x - a) / (b - a)); return t * t * (3 - 2 * t); }
+
+    sealed class Surfaces
+    {
+        // Rock: grey with darker seams.
+        public readonly Texture2D Rock = StageNoise.Picture("StageRock", 128, 8, 4, 11, (n, u, v) =>
+        {
+            float seam = Smoothstep(0.04f, 0.0f, MathF.Abs(n - 0.5f));
+            float g = 0.62f + 0.55f * (n - 0.5f) - 0.28f * seam;
+            return new Color(g, g * 0.97f, g * 0.93f);
+        });
+        // Sea: long swells and small ripples in light and dark.
+        public readonly Texture2D Sea = StageNoise.Picture("StageSea", 128, 8, 4, 23, (n, u, v) =>
+        {
+            float g = 0.7f + 0.6f * (n - 0.5f) + 0.18f * Smoothstep(0.62f, 0.7f, n);
+            return new Color(g * 0.92f, g * 0.98f, g);
+        });
+        // Cloud sea: alpha opens breaks; the thick parts are bright on top, the thin edges grey.
+        public readonly Texture2D Cloud = StageNoise.Picture("StageCloudSea", 256, 4, 5, 37, (n, u, v) =>
+        {
+            float a = Smoothstep(0.40f, 0.50f, n);
+            float g = 0.5f + 0.6f * Smoothstep(0.44f, 0.75f, n);
+            return new Color(g * 0.96f, g * 0.97f, g, a);
+        });
+        // Base ground: plates with seams and stains.
+        public readonly Texture2D Plates = StageNoise.Picture("StagePlates", 256, 8, 4, 53, (n, u, v) =>
+        {
+            float su = MathF.Abs(u * 4 - MathF.Round(u * 4)), sv = MathF.Abs(v * 4 - MathF.Round(v * 4));
+            float seam = MathF.Min(su, sv) < 0.01f ? 0.7f : 1f;
+            // Plates a shade apart from each other, worn in patches.
+            float plate = StageNoise.Value(new Vector3(MathF.Floor(u * 4), MathF.Floor(v * 4), 9.5f), 61, 4);
+            float g = (0.74f + 0.16f * plate + 0.36f * (n - 0.5f)) * seam;
+            return new Color(g, g, g * 0.96f);
+        });
+    }
+
+    // ---- rough shapes ----
+
+    /// <summary>A sphere pushed in and out by noise, shaded light to dark by vertex colour: a boulder, an asteroid, a cloud puff.</summary>
+    static Mesh Lumpy(int seed, float roughness, int segments, int rings, Color top, Color bottom, float noiseScale = 1.6f)
+    {
+        var m = Mesh.Sphere(1f, segments, rings).Clone();
+        var v = m.Vertices;
+        var c = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var d = Vector3.Normalize(v[i]);
+            float n = StageNoise.Fbm(d * noiseScale + new Vector3(seed * 7.1f), 3, seed);
+            v[i] = d * (1f + roughness * (n - 0.5f) * 2f);
+            float shade = 0.82f + 0.36f * n;
+            c[i] = Color.Lerp(bottom, top, d.Y * 0.5f + 0.5f) * shade;
+            c[i].A = 1f;
+        }
+        var r = new Mesh { Name = "Lumpy", Vertices = v, UV = m.UV, Colors = c, Triangles = m.Triangles };
+        r.RecalculateNormals();
+        return r;
+    }
+
+    /// <summary>Several puffs merged into one bank, light on top and grey-blue below.</summary>
+    static Mesh CloudBank(int seed, int puffs)
+    {
+        var rng = new Random(seed);
+        var puff = Lumpy(seed, 0.18f, 12, 8, Color.White, Color.White);
+        var parts = new List<Mesh.Part>();
+        for (int i = 0; i < puffs; i++)
+        {
+            float x = (float)(rng.NextDouble() * 2 - 1), z = (float)(rng.NextDouble() * 2 - 1) * 0.6f;
+            float s = 0.45f + (float)rng.NextDouble() * 0.55f * (1f - MathF.Abs(x) * 0.5f);
+            var at = new Vector3(x * 1.4f, s * 0.35f + (1f - MathF.Abs(x)) * 0.35f, z);
+            parts.Add(new Mesh.Part(puff, Matrix4x4.CreateScale(s, s * 0.7f, s) * Matrix4x4.CreateTranslation(at), Color.White));
+        }
+        var bank = Mesh.Merge(parts, name: "CloudBank");
+        var v = bank.Vertices;
+        var b = bank.Bounds;
+        var c = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float h = Mathx.Clamp01((v[i].Y - b.Min.Y) / MathF.Max(1e-3f, b.Size.Y));
+            c[i] = Color.Lerp(new Color(0.58f, 0.62f, 0.74f), new Color(1f, 0.99f, 0.97f), Smoothstep(0.1f, 0.85f, h));
+        }
+        bank.Colors = c;
+        return bank;
+    }
+
+    // ---- the cave ----
+
+    /// <summary>How a tunnel's cross-section sits round its centre line: half its width, its height above, the floor's depth below.</summary>
+    readonly record struct Section(float HalfWidth, float Up, float Down);
+
+    /// <summary>A tunnel's centre line sampled evenly, with the section at each sample.</summary>
+    sealed class Tube(List<Vector3> centre, List<Vector3> right, List<Section> sections, bool closed)
+    {
+        public readonly List<Vector3> Centre = centre, Right = right;
+        public readonly List<Section> Sections = sections;
+        public readonly bool Closed = closed;
+
+        /// <summary>True when a point lies inside this tube (a margin below 1 shrinks the test).</summary>
+        public bool Holds(Vector3 p, float margin)
+        {
+            // An open tube's mouths lie inside the tunnels it joins: they cut nothing, or the joint would gape.
+            int skip = Closed ? 0 : 3;
+            for (int i = skip; i < Centre.Count - skip; i++)
+            {
+                var o = p - Centre[i];
+                if (o.LengthSquared() > 200f * 200f) continue;
+                var s = Sections[i];
+                float x = Vector3.Dot(o, Right[i]) / s.HalfWidth;
+                float y = o.Y / (o.Y >= 0 ? s.Up : s.Down);
+                float along = Vector3.Dot(o, Vector3.Cross(Right[i], Vector3.UnitY));
+                if (MathF.Abs(along) < 14f && x * x + y * y < margin) return true;
+            }
+            return false;
+        }
+    }
+
+    const float TubeStep = 20f;
+    const int TubeSides = 18, RingsPerChunk = 12, SkylightEvery = 17;
+
+    /// <summary>Samples a smooth line through the points (Catmull-Rom) every <see cref="TubeStep"/> units.</summary>
+    static Tube TubeAlong(IReadOnlyList<Vector3> points, bool closed, Func<Vector3, Section> section)
+    {
+        int n = points.Count;
+        Vector3 P(int i) => closed ? points[((i % n) + n) % n] : points[Math.Clamp(i, 0, n - 1)];
+        var centre = new List<Vector3>();
+        int legs = closed ? n : n - 1;
+        for (int i = 0; i < legs; i++)
+        {
+            Vector3 p0 = P(i - 1), p1 = P(i), p2 = P(i + 1), p3 = P(i + 2);
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / TubeStep));
+            for (int s = 0; s < steps; s++) centre.Add(CatmullRom(p0, p1, p2, p3, s / (float)steps));
+        }
+        if (closed) centre.Add(centre[0]); else centre.Add(P(n - 1));
+        var right = new List<Vector3>(centre.Count);
+        var sections = new List<Section>(centre.Count);
+        for (int i = 0; i < centre.Count; i++)
+        {
+            var a = centre[closed ? (i == 0 ? centre.Count - 2 : i - 1) : Math.Max(0, i - 1)];
+            var b = centre[closed ? (i == centre.Count - 1 ? 1 : i + 1) : Math.Min(centre.Count - 1, i + 1)];
+            var f = b - a; f.Y = 0;
+            var r = f.LengthSquared() > 1e-6f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f)) : Vector3.UnitX;
+            right.Add(r);
+            sections.Add(section(centre[i]));
+        }
+        return new Tube(centre, right, sections, closed);
+    }
+
+    static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    /// <summary>
+    /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
+    /// in the roof and openings where another tunnel runs through it.
+    /// </summary>
+    static List<Mesh> TubeMeshes(Tube tube, IReadOnlyList<Tube> others, bool skylights)
+    {
+        int rings = tube.Centre.Count;
+        var pos = new Vector3[rings, TubeSides + 1];
+        var col = new Color[rings, TubeSides + 1];
+        var uv = new Vector2[rings, TubeSides + 1];
+        float along = 0;
+        for (int i = 0; i < rings; i++)
+        {
+            if (i > 0) along += Vector3.Distance(tube.Centre[i], tube.Centre[i - 1]);
+            var c = tube.Centre[i];
+            var r = tube.Right[i];
+            var s = tube.Sections[i];
+            bool underSkylight = skylights && Math.Abs(i % SkylightEvery - 1) <= 2;
+            float around = 0;
+            for (int j = 0; j <= TubeSides; j++)
+            {
+                float a = j * MathF.Tau / TubeSides;
+                float cs = MathF.Cos(a), sn = MathF.Sin(a);
+                // Round above, a flat floor below that turns up into the walls.
+                float y = sn >= 0 ? sn * s.Up : -s.Down * MathF.Min(1f, -sn * 1.7f);
+                var p = c + r * (cs * s.HalfWidth) + new Vector3(0, y, 0);
+                var outward = Vector3.Normalize(r * cs + new Vector3(0, sn, 0));
+                float n = StageNoise.Fbm(p * 0.018f, 4, 5);
+                bool floor = sn < -0.45f;
+                p += outward * ((n - 0.5f) * (floor ? 10f : 46f));
+                pos[i, j] = p;
+                if (j > 0) around += Vector3.Distance(p, pos[i, j - 1]);
+                uv[i, j] = new Vector2(along / 45f, around / 45f);
+                // Floor warm and lighter (the way ahead reads), walls grey, the roof dark.
+                var baseColour = floor ? new Color(0.66f, 0.58f, 0.48f) : sn > 0.35f ? new Color(0.34f, 0.32f, 0.35f) : new Color(0.5f, 0.47f, 0.46f);
+                float k = 0.72f + 0.56f * n;
+                if (floor && underSkylight) k *= 1.45f;
+                if (floor && MathF.Abs(cs) < 0.35f) k *= 1.12f;
+                var cc = baseColour * k;
+                cc.A = 1f;
+                col[i, j] = cc;
+            }
+        }
+
+        var meshes = new List<Mesh>();
+        for (int start = 0; start < rings - 1; start += RingsPerChunk)
+        {
+            int end = Math.Min(rings - 1, start + RingsPerChunk);
+            var v = new List<Vector3>(); var c = new List<Color>(); var t = new List<Vector2>(); var tris = new List<int>();
+            for (int i = start; i <= end; i++)
+                for (int j = 0; j <= TubeSides; j++) { v.Add(pos[i, j]); c.Add(col[i, j]); t.Add(uv[i, j]); }
+            for (int i = start; i < end; i++)
+                for (int j = 0; j < TubeSides; j++)
+                {
+                    float a = (j + 0.5f) * MathF.Tau / TubeSides;
+                    if (skylights && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
+                    var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
+                    bool cut = false;
+                    foreach (var o in others) if (o.Holds(mid, 0.55f)) { cut = true; break; }
+                    if (cut) continue;
+                    int w = TubeSides + 1;
+                    int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
+                    // Wound to face the inside of the tunnel.
+                    tris.Add(qa); tris.Add(qd); tris.Add(qc);
+                    tris.Add(qa); tris.Add(qc); tris.Add(qb);
+                }
+            if (tris.Count == 0) continue;
+            var m = new Mesh { Name = "Tunnel", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
+            m.RecalculateNormals();
+            meshes.Add(m);
+        }
+        return meshes;
+    }
+
+    /// <summary>Glowing crystals where the walls meet the floor along a tunnel, so the way ahead shows far into the dark.</summary>
+    static Mesh Crystals(Tube tube, int seed)
+    {
+        var rng = new Random(seed);
+        var spike = Mesh.Cone(1f, 1f, 5);
+        var parts = new List<Mesh.Part>();
+        for (int i = 1; i < tube.Centre.Count - 1; i += 3)
+        {
+            var s = tube.Sections[i];
+            float side = (i / 3) % 2 == 0 ? 1f : -1f;
+            var basePoint = tube.Centre[i] + tube.Right[i] * (side * s.HalfWidth * 0.8f) + new Vector3(0, -s.Down + 2f, 0);
+            var colour = rng.Next(3) == 0 ? new Color(0.75f, 0.45f, 1f) : new Color(0.35f, 0.95f, 1f);
+            for (int k = 0; k < 3; k++)
+            {
+                float h = 8f + (float)rng.NextDouble() * 12f, w = 1.6f + (float)rng.NextDouble() * 1.6f;
+                var tilt = Mathx.Euler((float)(rng.NextDouble() * 50 - 25), (float)(rng.NextDouble() * 360), -side * (15f + (float)rng.NextDouble() * 25f));
+                var at = basePoint + new Vector3((float)(rng.NextDouble() * 8 - 4), 0, (float)(rng.NextDouble() * 8 - 4));
+                parts.Add(new Mesh.Part(spike, Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateFromQuaternion(tilt) * Matrix4x4.CreateTranslation(at), colour));
+            }
+        }
+        return Mesh.Merge(parts, name: "Crystals");
+    }
+
+    /// <summary>
+    /// The tunnels of a cave: one round the route and, where the stage's bone dragon flies its own loop,
+    /// one along that loop and one from the boss point into it, so the chase stays inside the rock.
+    /// </summary>
+    static List<Tube> CaveTubes(StageData data)
+    {
+        var route = data.Points.Select(p => p.Position).ToList();
+        // The floor lies under whatever stands on it (bones, eye stalks, the ground serpent).
+        float ground = route.Min(p => p.Y) - 22f;
+        foreach (var p in data.Props)
+            if (p.Kind.StartsWith("Bone", StringComparison.Ordinal) || p.Kind is "EnemyEye00" or "EnemyT01A")
+                ground = MathF.Min(ground, p.Position.Y - 1f);
+        float roof = MathF.Max(ground + 115f, route.Max(p => p.Y) + 60f);
+        var tubes = new List<Tube> { TubeAlong(route, true, c => new Section(100f, MathF.Max(50f, roof - c.Y), MathF.Max(15f, c.Y - ground))) };
+
+        var boss = data.Points.FirstOrDefault(p => p.EnemyType.ToString().StartsWith("EnemyT02_", StringComparison.Ordinal));
+        if (boss is not null)
+        {
+            int layout = Array.IndexOf(LargeTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
+            if (layout >= 0)
+            {
+                var turn = Mathx.Euler(0f, layout * 90f, 0f);
+                var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
+                    .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
+                var lair = new Section(115f, 90f, 70f);
+                tubes.Add(TubeAlong(loop, true, _ => lair));
+                tubes.Add(TubeAlong([boss.Position, loop[0]], false, _ => lair));
+            }
+        }
+        return tubes;
+    }
+
+    static void BuildCave(Transform parent, StageData data, Looks l)
+    {
+        var cave = new SceneObject("Cave", parent);
+        var tubes = CaveTubes(data);
+        for (int k = 0; k < tubes.Count; k++)
+        {
+            var others = tubes.Where((_, i) => i != k).ToList();
+            int chunk = 0;
+            foreach (var m in TubeMeshes(tubes[k], others, skylights: k == 0))
+                MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
+        }
+        MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);
+    }
+
+    // ---- floors and landmarks ----
+
+    /// <summary>The middle and the radius of the ground the route covers.</summary>
+    static (Vector3 centre, float radius) RouteExtent(StageData data)
+    {
+        var c = Vector3.Zero;
+        foreach (var p in data.Points) c += p.Position;
+        c /= data.Points.Count;
+        c.Y = 0;
+        float r = 0;
+        foreach (var p in data.Points) r = MathF.Max(r, Vector2.Distance(new Vector2(p.Position.X, p.Position.Z), new Vector2(c.X, c.Z)));
+        return (c, r);
+    }
+
+    /// <summary>
+    /// Large shapes round the route, farther out the larger, merged into one mesh: sea mountains, towering
+    /// clouds, far asteroids, the base's halls and masts. They fade into the haze and show how far the view goes.
+    /// </summary>
+    static Mesh? Landmarks(StageData data, string kind)
+    {
+        var (centre, radius) = RouteExtent(data);
+        var rng = new Random(data.Name.Length * 97 + data.Points.Count);
+        var parts = new List<Mesh.Part>();
+        int count = kind == "Ground" ? 22 : 14;
+        var rock = Lumpy(3, 0.35f, 12, 8, new Color(0.62f, 0.58f, 0.54f), new Color(0.34f, 0.3f, 0.3f));
+        var isle = Lumpy(4, 0.3f, 12, 8, new Color(0.5f, 0.56f, 0.42f), new Color(0.24f, 0.3f, 0.24f), 2.4f);
+        var bank = kind == "Cloud" ? CloudBank(9, 9) : null;
+        for (int i = 0; i < count; i++)
+        {
+            float a = (i + (float)rng.NextDouble() * 0.6f) * MathF.Tau / count;
+            float far = (float)rng.NextDouble();
+            float dist = radius + 350f + far * 1100f;
+            var at = centre + new Vector3(MathF.Sin(a) * dist, 0, MathF.Cos(a) * dist);
+            float size = 60f + far * 260f + (float)rng.NextDouble() * 80f;
+            float yaw = (float)rng.NextDouble() * 360f;
+            var turn = Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f);
+            switch (kind)
+            {
+                case "Sea":
+                    // A mountain island: broad below the water, a peak above.
+                    parts.Add(new Mesh.Part(isle, Matrix4x4.CreateScale(size * 1.3f, size * 0.9f, size) * turn * Matrix4x4.CreateTranslation(at + new Vector3(0, -size * 0.25f, 0)), Color.White));
+                    break;
+                case "Cloud":
+                    // A towering cloud rising out of the cloud sea.
+                    for (int k = 0; k < 3; k++)
+                        parts.Add(new Mesh.Part(bank!, Matrix4x4.CreateScale(size * (1f - k * 0.22f)) * turn * Matrix4x4.CreateTranslation(at + new Vector3(0, -40f + k * size * 0.45f, 0)), Color.White));
+                    break;
+                case "None":
+                    // A far asteroid, above or below the way.
+                    at.Y = ((float)rng.NextDouble() * 2f - 1f) * 500f;
+                    parts.Add(new Mesh.Part(rock, Matrix4x4.CreateScale(size * 0.6f, size * 0.5f, size * 0.55f) * turn * Matrix4x4.CreateTranslation(at), Color.White));
+                    break;
+                case "Ground":
+                    Structure(parts, rng, at, size, turn, l: looks.Value);
+                    break;
+            }
+        }
+        return parts.Count == 0 ? null : Mesh.Merge(parts, name: "Landmarks");
+    }
+
+    /// <summary>A building of the base far off: a hall, a dome or a mast with lit bands.</summary>
+    static void Structure(List<Mesh.Part> parts, Random rng, Vector3 at, float size, Matrix4x4 turn, Looks l)
+    {
+        var steel = new Color(0.55f, 0.58f, 0.6f);
+        var dark = new Color(0.32f, 0.34f, 0.38f);
+        switch (rng.Next(3))
+        {
+            case 0:
+                float w = size * 0.9f, h = size * 0.35f, d = size * 0.5f;
+                parts.Add(new Mesh.Part(l.Block, Matrix4x4.CreateScale(w, h, d) * turn * Matrix4x4.CreateTranslation(at + new Vector3(0, h * 0.5f, 0)), steel));
+                parts.Add(new Mesh.Part(l.Block, Matrix4x4.CreateScale(w * 0.4f, h * 0.6f, d * 0.8f) * turn * Matrix4x4.CreateTranslation(at + new Vector3(w * 0.2f, h * 1.2f, 0)), dark));
+                break;
+            case 1:
+                parts.Add(new Mesh.Part(l.Ball, Matrix4x4.CreateScale(size * 0.45f, size * 0.32f, size * 0.45f) * Matrix4x4.CreateTranslation(at), steel));
+                parts.Add(new Mesh.Part(l.Column, Matrix4x4.CreateScale(size * 0.1f, size * 0.004f, size * 0.1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, size * 0.3f, 0)), dark));
+                break;
+            default:
+                float tall = size * 1.4f;
+                parts.Add(new Mesh.Part(l.Column, Matrix4x4.CreateScale(size * 0.012f, tall / 60f, size * 0.012f) * Matrix4x4.CreateTranslation(at + new Vector3(0, tall * 0.5f, 0)), dark));
+                parts.Add(new Mesh.Part(l.Ball, Matrix4x4.CreateScale(size * 0.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, tall, 0)), new Color(1f, 0.35f, 0.25f)));
+                break;
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Game;
+using Xunit;
+
+namespace Brightvale.Tests.Stage;
+
+/// <summary>What a stage shows: the one source of its sky, its haze, the cave's rock round the way, the cloud sea's breaks.</summary>
+public sealed class StageLooksTests
+{
+    static string NameOf(int n) => UiGame.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
+
+    static string WithSky(string name, string sky) =>
+        StageLibrary.ReadShipped(name).Replace($"\"name\": \"{name}\",", $"\"name\": \"{name}\", \"sky\": \"{sky}\",");
+
+    [Theory]
+    [InlineData(15, "Day", true)]
+    [InlineData(15, "Space", true)]
+    [InlineData(15, "Sunset", false)]
+    [InlineData(0, "Air", false)]
+    [InlineData(0, "Night", true)]
+    [InlineData(29, "Space", false)]
+    [InlineData(29, "Cave", false)]
+    public void AShippedStageNamingASkyOtherThanTheTablesIsRefused(int n, string sky, bool refused)
+    {
+        var data = StageData.Parse(NameOf(n), WithSky(NameOf(n), sky));
+        Assert.Equal(sky, data.Sky);
+        if (!refused) { StageRules.Check(data); return; }
+        var e = Assert.Throws<StageDataException>(() => StageRules.Check(data));
+        Assert.Contains($"\"sky\" is \"{sky}\", but stage {n} flies under the sky {UiGame.SkyStyles[UiGame.SkyBoxType[n]]}", e.Message);
+    }
+
+    [Fact]
+    public void ShippedStagesNameNoSkyOfTheirOwn()
+    {
+        for (int n = 0; n < UiTitleStage.StageButtons; n++)
+            Assert.Null(StageData.Parse(NameOf(n), StageLibrary.ReadShipped(NameOf(n))).Sky);
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(24)]
+    public void AShippedStageMadeWithoutTheGameScreenFliesUnderItsNumbersSky(int n)
+    {
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
+        Assert.Equal(UiGame.SkyStyles[UiGame.SkyBoxType[n]], RenderSettings.Skybox!.Sky!.Style);
+        Assert.NotNull(RenderSettings.Haze);
+    }
+
+    [Fact]
+    public void APracticeRouteKeepsTheSkyItNames()
+    {
+        StageLibrary.Register("StageLooksPractice", "{\"sky\": \"Base\", \"floor\": \"None\", \"points\": ["
+            + "{\"PointNo\": 0, \"EnemyType\": \"Non\", \"Position\": [0, 0, 0]}, {\"PointNo\": 1, \"EnemyType\": \"Non\", \"Position\": [0, 0, 100]}]}");
+        using var w = new RouteWorld([], begin: false, stageTemplate: "Prefabs/Stage/StageLooksPractice");
+        Assert.Equal(SkyStyle.Night, RenderSettings.Skybox!.Sky!.Style);
+    }
+
+    // ---- the cave ----
+
+    static List<(Vector3 a, Vector3 b, Vector3 c)> CaveTriangles(SceneObject stage)
+    {
+        var tris = new List<(Vector3, Vector3, Vector3)>();
+        var cave = stage.Transform.Find("Scenery/Cave");
+        Assert.True(cave != null, "the cave stage has no rock round its route");
+        foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.SceneObject.Name == "Crystals") continue;
+            var m = r.Mesh!;
+            var world = r.Transform.LocalToWorld;
+            var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
+            var t = m.Triangles;
+            for (int i = 0; i < t.Length; i += 3) tris.Add((v[t[i]], v[t[i + 1]], v[t[i + 2]]));
+        }
+        return tris;
+    }
+
+    /// <summary>Distance along the ray to the nearest triangle, or infinity.</summary>
+    static float Hit(Vector3 o, Vector3 d, List<(Vector3 a, Vector3 b, Vector3 c)> tris, float within)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var (a, b, c) in tris)
+        {
+            if (Vector3.DistanceSquared(a, o) > (within + 60f) * (within + 60f)) continue;
+            var e1 = b - a; var e2 = c - a;
+            var p = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-6f) continue;
+            var s = o - a;
+            float u = Vector3.Dot(s, p) / det;
+            if (u < 0 || u > 1) continue;
+            var q = Vector3.Cross(s, e1);
+            float v = Vector3.Dot(d, q) / det;
+            if (v < 0 || u + v > 1) continue;
+            float t = Vector3.Dot(e2, q) / det;
+            if (t > 0 && t < best) best = t;
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(15)]
+    [InlineData(27)]
+    public void ACaveIsRockOnEverySideOfTheRouteAndTheDragonsLoop(int n)
+    {
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
+        var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
+        var tris = CaveTriangles(stage);
+        var data = StageLibrary.Data(NameOf(n));
+
+        // Along the way: rock to the left, to the right, below and (but for the skylights) above, near enough to be seen.
+        var route = data.Points.Select(p => p.Position).ToList();
+        int sides = 0, roofs = 0, samples = 0;
+        var open = new List<string>();
+        for (int i = 0; i < route.Count; i++)
+        {
+            var a = route[i]; var b = route[(i + 1) % route.Count];
+            var f = b - a; f.Y = 0; f = Vector3.Normalize(f);
+            var right = Vector3.Cross(Vector3.UnitY, f);
+            for (float k = 0.25f; k < 1f; k += 0.25f)
+            {
+                var at = Vector3.Lerp(a, b, k);
+                samples++;
+                Assert.True(Hit(at, -Vector3.UnitY, tris, 160f) < 160f, $"no floor under {at}");
+                float r = Hit(at, right, tris, 3000f), l = Hit(at, -right, tris, 3000f);
+                if (r < 300f && l < 300f) sides++;
+                // Where another tunnel meets the way the rock stands farther off, but nowhere within the far plane is the way open to the side.
+                if (r == float.PositiveInfinity || l == float.PositiveInfinity) open.Add($"{at}");
+                if (Hit(at, Vector3.UnitY, tris, 200f) < 200f) roofs++;
+            }
+        }
+        Assert.True(sides >= samples * 0.8, $"walls close on both sides at {sides} of {samples} places");
+        Assert.True(open.Count == 0, "open to the side at " + string.Join("; ", open));
+        Assert.True(roofs >= samples * 0.75 && roofs < samples, $"roof over {roofs} of {samples} places (the rest are skylights)");
+
+        // The dragon's loop, which the craft chases round, runs through rock too.
+        var boss = data.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType.ToString();
+        int layout = Array.IndexOf(LargeTemplates.DragonLayouts, boss.Substring(9, 1));
+        var turn = Mathx.Euler(0f, layout * 90f, 0f);
+        int enclosed = 0;
+        for (int i = 0; i < EnemyT02.LoopPoints; i++)
+        {
+            var at = LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn);
+            if (Hit(at, -Vector3.UnitY, tris, 200f) < 200f && Hit(at, Vector3.UnitY, tris, 200f) < 200f) enclosed++;
+        }
+        Assert.True(enclosed >= EnemyT02.LoopPoints * 3 / 4, $"rock above and below {enclosed} of {EnemyT02.LoopPoints} points of the dragon's loop");
+
+        // The cave closes in with its own dark haze.
+        var haze = RenderSettings.Haze!;
+        Assert.True(haze.Color is { } c && c.R + c.G + c.B < 0.3f);
+        Assert.True(haze.End < 1500f);
+    }
+
+    [Fact]
+    public void TheCloudSeaHasBreaksAndIsNoWhiteSheet()
+    {
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(2));
+        var floor = SceneObject.Find(NameOf(2) + "(Clone)")!.Transform.Find("Scenery/CloudFloor")!;
+        var layers = floor.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.True(layers.Length >= 3, "cloud layers over a sea below");
+        var top = layers.OrderByDescending(l => l.Transform.Position.Y).First();
+        var mat = top.SharedMaterial;
+        Assert.True(mat.AlphaTest, "the upper layer opens into breaks");
+        var tex = mat.MainTexture!;
+        int open = 0, shown = 0;
+        float light = 0;
+        for (int y = 0; y < tex.Height; y += 2)
+            for (int x = 0; x < tex.Width; x += 2)
+            {
+                var p = tex.GetPixel(x, y);
+                if (p.A < mat.AlphaCutoff) { open++; continue; }
+                shown++;
+                var c = p * mat.Color;
+                light += 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+            }
+        float breaks = open / (float)(open + shown);
+        Assert.InRange(breaks, 0.2f, 0.6f);
+        // White and grey craft and yellow tracers stand out against it: the clouds stay well below white
+        // (lit from above by the sun and the sky, a level surface shows at most about a fifth brighter).
+        Assert.True(light / shown < 0.62f, $"mean cloud brightness {light / shown:F2}");
+        // Under the breaks there is more to see than one colour: a darker layer, then the sea.
+        var under = layers.Where(l => l != top).Select(l => l.SharedMaterial.Color).ToArray();
+        Assert.All(under, c => Assert.True(c.R + c.G + c.B < mat.Color.R + mat.Color.G + mat.Color.B));
+    }
+}

@@ -1,0 +1,58 @@
+using Brightvale.Engine.Storage;
+using Xunit;
+
+namespace Brightvale.Tests.Storage;
+
+/// <summary>A save the player may only read, as an ordinary user sees it (file modes, not a test hook).</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class ReadOnlySaveTests : IDisposable
+{
+    const UnixFileMode ReadOnly = (UnixFileMode)0b100_100_100, Writable = (UnixFileMode)0b110_100_100;
+    readonly string folder = UnprivilegedChild.WhyNot == null ? UnprivilegedChild.NewFolder() : Path.GetTempPath();
+
+    string Save => Path.Combine(folder, KeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        if (folder != Path.GetTempPath()) Directory.Delete(folder, recursive: true);
+    }
+
+    [UnprivilegedFact]
+    public void AReadOnlySaveIsNoticedAtStartAndLeavesNoJournalThatOutlivesIt()
+    {
+        UnprivilegedChild.Run("write-save", folder);
+        File.SetUnixFileMode(Save, ReadOnly);
+
+        var start = UnprivilegedChild.Run("start", folder);
+        Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
+        Assert.Contains("cannot be written here", start["NOTICE"]);
+        Assert.Contains("save.db may only be read", start["NOTICE"]);
+        Assert.Equal("5", start["COINS-AFTER"]); // play goes on in memory
+        Assert.Equal(KeyValueStore.FileName, start["FILES"]); // no -wal or -shm made
+
+        // The player makes the save writable again: every write lands.
+        File.SetUnixFileMode(Save, Writable);
+        var write = UnprivilegedChild.Run("write", folder);
+        Assert.Equal(("False", "77"), (write["SAVING-FAILED"], write["COINS"]));
+    }
+
+    [UnprivilegedFact]
+    public void ReadOnlyJournalFilesLeftBesideAWritableSaveAreNamedAtStart()
+    {
+        UnprivilegedChild.Run("write-save", folder);
+        File.SetUnixFileMode(Save, ReadOnly);
+        UnprivilegedChild.Run("read-as-sqlite-does", folder);
+        Assert.True(File.Exists(Save + "-wal") && File.Exists(Save + "-shm"), "a plain reader left no journal files");
+        File.SetUnixFileMode(Save, Writable);
+
+        var start = UnprivilegedChild.Run("start", folder);
+        Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
+        Assert.Matches(@"save\.db-(wal|shm) beside the save may only be read", start["NOTICE"]);
+
+        // Once they are gone (the game closed), the save is written again.
+        File.Delete(Save + "-wal");
+        File.Delete(Save + "-shm");
+        var write = UnprivilegedChild.Run("write", folder);
+        Assert.Equal(("False", "77"), (write["SAVING-FAILED"], write["COINS"]));
+    }
+}
