@@ -4,19 +4,19 @@ using Brightvale.Engine.Scenes;
 namespace Brightvale.Game.Enemies;
 
 /// <summary>
-/// How many of the enemies' shots are fired, by stage number: the first stages let part of them go
-/// unfired so a new player can learn the dodge, later ones fire all. Held to the measured curve
-/// (shields lost per minute rising with the stage) by the careful pilot's test.
+/// How many of the enemies' shots are fired, by stage number: the first stages let most of them go
+/// unfired so a new player can learn the dodge, the last ones fire all. Tuned with the careful pilot,
+/// whose test holds the curve (shields lost per minute rising level by level).
 /// </summary>
 public static class ShotShare
 {
     // Stage n: kind n % 6 (Air0, Rock, Air1, Cave, Air2, Base), level n / 6.
     static readonly float[] ByStage =
     [
-        0.3f, 0.3f, 0.3f, 0.3f, 0.3f, 0.3f,
-        0.6f, 0.6f, 0.6f, 0.6f, 0.6f, 0.5f,
+        0.2f, 0.2f, 0.2f, 0.2f, 0.2f, 0.2f,
+        0.8f, 0.8f, 0.8f, 0.8f, 0.8f, 0.6f,
         1f, 1f, 1f, 1f, 1f, 1f,
-        1f, 1f, 1f, 1f, 1f, 1f,
+        0.85f, 0.85f, 0.85f, 0.85f, 0.85f, 0.85f,
         1f, 1f, 1f, 1f, 1f, 1f,
     ];
 

@@ -18,8 +18,9 @@ public class ShotShareTests
     }
 
     [Theory]
-    [InlineData("StageAir0_00", 0.3f)]
-    [InlineData("StageBase01", 0.5f)]
+    [InlineData("StageAir0_00", 0.2f)]
+    [InlineData("StageBase01", 0.6f)]
+    [InlineData("StageCave03", 0.85f)]
     [InlineData("StageCave04", 1f)]
     [InlineData("LapStageAir0_00", 1f)] // a route of its own fires every shot
     public void TheShareGoesByTheStage(string name, float share) => Assert.Equal(share, ShotShare.OfStage(name));
@@ -29,7 +30,7 @@ public class ShotShareTests
     {
         using var h = new FlightHarness(GameScene.Name, frames: 3);
         ShotShare.Thins = true;
-        Assert.Equal(0.3f, ShotShare.Now);
+        Assert.Equal(0.2f, ShotShare.Now);
         ShotShare.Thins = false;
         Assert.Equal(1f, ShotShare.Now);
     }
