@@ -45,17 +45,16 @@ public static class Program
             return 3;
         }
 
-        RaylibBackend backend;
+        Host host;
         var settings = Brightvale.Engine.Storage.Settings.Current;
-        try { backend = new RaylibBackend(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
+        try { (_, host) = Launch.Open(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine($"Brightvale: {e.Message}.");
             return 3;
         }
-        using var host = new Host(backend);
+        using var hostScope = host;
         Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
-        GameStartup.Init();
         host.LoadScene(scene);
         if (opt.Preview is string moment) Desktop.Preview.After(moment);
         if (opt.Frames is int n)

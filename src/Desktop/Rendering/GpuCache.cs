@@ -56,8 +56,6 @@ sealed unsafe class GpuCache : IDisposable
                 }
                 else Raylib.UpdateTexture(e.Tex, p);
             }
-            if (t.Mipmaps) Raylib.GenTextureMipmaps(ref e.Tex);
-            // With mipmaps, bilinear takes the nearest level: calm far off, and cheaper than blending two levels.
             Raylib.SetTextureFilter(e.Tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(e.Tex, t.WrapMode == Engine.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.Version = t.Version;

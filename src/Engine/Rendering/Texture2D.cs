@@ -20,8 +20,6 @@ public sealed class Texture2D
     public int Height { get; private set; }
     public string Name { get; set; } = "";
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    /// <summary>Also keep halved copies for drawing small (a pattern repeated over a far surface stays calm).</summary>
-    public bool Mipmaps { get; set; }
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>Grows on every <see cref="Apply"/> or reload, so a drawing cache knows to upload again.</summary>

@@ -5,8 +5,8 @@ namespace Brightvale.Game.Enemies;
 
 public abstract partial class EnemyCommon
 {
-    /// <summary>Rammers hurt the craft on contact and then die as a counted kill.</summary>
-    protected virtual bool RamsCraft => false;
+    /// <summary>Rammers hurt the craft on contact and then die as a counted kill (a player knows them by their look).</summary>
+    public virtual bool RamsCraft => false;
 
     protected override void OnTriggerEnter(Collider other)
     {

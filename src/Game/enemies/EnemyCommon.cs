@@ -52,6 +52,26 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected float[] LockOnRadii = [];
     protected bool[] LockOnFlags = [];
 
+    /// <summary>
+    /// Where a player aims to lock on: the first lock point still open (the locked ones carry a marker),
+    /// else the first one, else the enemy itself.
+    /// </summary>
+    public Vector3 SightPoint
+    {
+        get
+        {
+            SceneObject? first = null;
+            for (int i = 0; i < LockPoints.Length; i++)
+            {
+                var point = LockPoints[i];
+                if (point == null || !point) continue;
+                if (i >= LockOnFlags.Length || !LockOnFlags[i]) return point.Transform.Position;
+                if (first == null) first = point;
+            }
+            return first != null ? first.Transform.Position : Transform.Position;
+        }
+    }
+
     /// <summary>A single-point enemy's lock flag.</summary>
     public bool isLockOn
     {
@@ -200,18 +220,18 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         var cam = Camera!;
         var t = point.Transform;
-        var p1 = cam.WorldToViewportPoint(t.Position);
+        var at = t.Position;
+        var p1 = cam.WorldToViewportPoint(at);
         // Behind the camera the projection mirrors through the centre: such a point is never locked.
         if (!(p1.Z > 0f)) return false;
 
         Positon = t.LocalPosition;
         Angle = t.LocalEulerAngles;
-        var savedRotation = t.LocalRotation;
-        t.LookAt(GameObjectCamera!.Transform.Position, Mathx.Up);
-        t.Position += t.Up * radius;
-        var p2 = cam.WorldToViewportPoint(t.Position);
-        t.LocalPosition = Positon;
-        t.LocalRotation = savedRotation;
+        // The point's rim: one radius up from it as it would stand turned to face the camera (worked out
+        // here rather than by turning the point and back, which would move its whole subtree twice).
+        var toCamera = GameObjectCamera!.Transform.Position - at;
+        var up = toCamera.LengthSquared() < 1e-12f ? t.Up : Mathx.LookUp(toCamera, Mathx.Up);
+        var p2 = cam.WorldToViewportPoint(at + up * radius);
 
         float w = Screen.Width, h = Screen.Height;
         EnemyScreenPosition = new Vector2(p1.X * w, p1.Y * h);
@@ -400,12 +420,20 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected SceneObject? FireShot(Vector3 muzzle)
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
+        if (!ShotDue()) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        return LaunchShot(muzzle);
+        return Launch(muzzle);
     }
 
     /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected SceneObject? LaunchShot(Vector3 muzzle)
+    protected SceneObject? LaunchShot(Vector3 muzzle) => ShotDue() ? Launch(muzzle) : null;
+
+    float shotCredit;
+
+    // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
+    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Now);
+
+    SceneObject? Launch(Vector3 muzzle)
     {
         if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);

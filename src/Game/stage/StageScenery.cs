@@ -94,9 +94,9 @@ public static partial class StageBuilder
             DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
             // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
             // far below; neither is white, so white craft and yellow tracers stand out against it.
-            CloudTop = Textured(new Color(0.78f, 0.8f, 0.88f), Tex.Cloud, 7f);
+            CloudTop = Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f);
             CloudTop.SetRenderingMode(RenderingMode.Cutout);
-            CloudUnder = Textured(new Color(0.46f, 0.5f, 0.62f), Tex.Cloud, 11f);
+            CloudUnder = Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f);
             CloudUnder.SetRenderingMode(RenderingMode.Cutout);
             CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
             Ground = Textured(new Color(0.3f, 0.33f, 0.34f), Tex.Plates, 70f);

@@ -50,7 +50,7 @@ static class StageNoise
 
     /// <summary>A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.</summary>
     public static Texture2D Picture(string name, int size, int cells, int octaves, int seed, Func<float, float, float, Color> f) =>
-        new Texture2D(size, size) { Name = name, Mipmaps = true }.Fill((u, v) =>
+        new Texture2D(size, size) { Name = name }.Fill((u, v) =>
             f(Fbm(new Vector3(u * cells, v * cells, 0.5f), octaves, seed, cells), u, v));
 }
 
@@ -79,7 +79,7 @@ public static partial class StageBuilder
         public readonly Texture2D Cloud = StageNoise.Picture("StageCloudSea", 256, 4, 5, 37, (n, u, v) =>
         {
             float a = Smoothstep(0.40f, 0.50f, n);
-            float g = 0.55f + 0.75f * Smoothstep(0.44f, 0.75f, n);
+            float g = 0.5f + 0.6f * Smoothstep(0.44f, 0.75f, n);
             return new Color(g * 0.96f, g * 0.97f, g, a);
         });
         // Base ground: plates with seams and stains.

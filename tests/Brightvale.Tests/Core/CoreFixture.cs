@@ -23,6 +23,7 @@ internal static class CoreFixture
         // The game's scenes and templates register from its module initialisers.
         RuntimeHelpers.RunModuleConstructor(typeof(Params).Module.ModuleHandle);
         Log.Quiet = true;
+        ShotShare.Thins = true;
         if (!KeyValueStore.IsOpen || KeyValueStore.Folder != folder)
         {
             Directory.CreateDirectory(folder);

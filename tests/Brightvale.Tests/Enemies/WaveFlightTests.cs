@@ -108,4 +108,31 @@ public class WaveFlightTests
         host.StepSeconds(1);
         Assert.Equal(3, SceneObject.FindObjectsOfType<EnemyF04>().Length);
     }
+    public static TheoryData<string> BossScenes => [.. LargeRange.BossScenes.Keys];
+
+    /// <summary>Each boss's practice flight brings its boss in at point 2 and holds the craft there to fight it.</summary>
+    [Theory]
+    [MemberData(nameof(BossScenes))]
+    public void EachBossPracticeFlightBringsItsBossInAtItsPoint(string scene)
+    {
+        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        CoreFixture.FreshInstall();
+        World.RethrowErrors = true;
+        try
+        {
+            using var host = new HeadlessHost(1280, 720);
+            host.LoadScene(scene);
+            var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+            host.StepUntil(() => craft.MovePointNow == 2, 60 * 30);
+            var point = craft.MovePoint[2]!;
+            host.StepUntil(() => point.EnemyOnCount > 0, 60 * 5);
+            Assert.Equal(1, point.EnemyOnCount);
+            var boss = Assert.Single(SceneObject.FindObjectsOfType<EnemyBoss>());
+            host.StepSeconds(8);
+            Assert.True(boss && boss.Mode == EnemyCommon.ModeType.Normal);
+            Assert.Equal(2, craft.MovePointNow);
+            Assert.True(craft.NoDamageFlg);
+        }
+        finally { World.RethrowErrors = false; }
+    }
 }

@@ -179,8 +179,9 @@ public sealed class StageLooksTests
             }
         float breaks = open / (float)(open + shown);
         Assert.InRange(breaks, 0.2f, 0.6f);
-        // White and grey craft and yellow tracers stand out against it: the clouds stay well below white.
-        Assert.True(light / shown < 0.75f, $"mean cloud brightness {light / shown:F2}");
+        // White and grey craft and yellow tracers stand out against it: the clouds stay well below white
+        // (lit from above by the sun and the sky, a level surface shows at most about a fifth brighter).
+        Assert.True(light / shown < 0.62f, $"mean cloud brightness {light / shown:F2}");
         // Under the breaks there is more to see than one colour: a darker layer, then the sea.
         var under = layers.Where(l => l != top).Select(l => l.SharedMaterial.Color).ToArray();
         Assert.All(under, c => Assert.True(c.R + c.G + c.B < mat.Color.R + mat.Color.G + mat.Color.B));

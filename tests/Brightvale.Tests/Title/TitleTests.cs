@@ -13,6 +13,29 @@ namespace Brightvale.Tests.Title;
 
 public sealed class TitleTests
 {
+    // The title's first frame, on the first title of a run, already speaks the player's language.
+    [Theory]
+    [InlineData("en", "Shop")]
+    [InlineData("es", "Tienda")]
+    public void TheButtonsSpeakThePlayersLanguageFromTheFirstFrame(string language, string shop)
+    {
+        var before = Settings.Current;
+        Settings.Use(Settings.Current with { Language = language });
+        try
+        {
+            CoreFixture.FreshInstall();
+            World.RethrowErrors = true;
+            using var host = new HeadlessHost();
+            host.LoadScene(TitleScene.Name);
+            Assert.Equal(shop, SceneObject.Find("Canvas/UiTitle/ButtonShop/Text")!.GetComponent<Text>()!.Value);
+        }
+        finally
+        {
+            Settings.Use(before);
+            Localize.Language = 0;
+        }
+    }
+
     [Fact]
     public void LogoSceneShowsThreeSecondsThenTheFirstTitleWithoutAFade()
     {

@@ -115,7 +115,7 @@ sealed class RammerDummy : EnemyCommon
     public int Reports;
 
     protected override string RendererPath => "Mesh";
-    protected override bool RamsCraft => true;
+    public override bool RamsCraft => true;
     protected override bool LeavesView => Leaves;
 
     public void Touch(Collider other) => OnTriggerEnter(other);
