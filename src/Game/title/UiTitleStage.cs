@@ -120,7 +120,7 @@ public class UiTitleStage : DialogBase
         UiBuilder.Image(line, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
 
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
-        cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 44;
+        if (Alive(cancel.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 44;
     }
 
     static void StageButton(Transform page, int n, Action onClick)
