@@ -83,6 +83,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     RenderTexture2D sceneTarget;
     readonly List<ECamera> flares = new();
+    // The scene's pixels per window pixel this frame: a stand-in mesh may stray as far in the scene's pixels.
+    float pixelScale = 1f;
 
     public SceneRenderer()
     {
@@ -124,11 +126,13 @@ sealed unsafe class SceneRenderer : IDisposable
         flares.Clear();
         if (s >= 1f || tw >= w || th >= h)
         {
+            pixelScale = 1f;
             InternalSize = (w, h);
             DrawScene(world, 0);
         }
         else
         {
+            pixelScale = tw / (float)w;
             InternalSize = (tw, th);
             if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th)
             {
@@ -246,7 +250,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
             // Small on screen: a coarser stand-in looks the same and costs the software rasteriser far less.
-            var subs = cache.Get(mr.MeshFor(cam, b, world)!);
+            // A smaller scene picture has fewer pixels to tell the shapes apart by, so coarser ones do.
+            var subs = cache.Get(mr.MeshFor(cam, b, world, Engine.Rendering.Mesh.DefaultPixelError / pixelScale)!);
             if (subs.Length == 0) continue;
             Stats.MeshesDrawn++;
             var model = ToRaylib(world);
