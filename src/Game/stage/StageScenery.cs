@@ -56,6 +56,18 @@ public sealed class StageSky : Behaviour
 public static partial class StageBuilder
 {
     const float FloorSize = 9000f;
+    const float CloudTopHeight = -20f;
+
+    /// <summary>
+    /// The height of a floor's surface (the sea, the ground, the cloud tops) that nothing flying should
+    /// go under; null for a cave (its rock follows the route) or no floor.
+    /// </summary>
+    public static float? FloorSurface(string floor) => floor switch
+    {
+        "Sea" or "Ground" => 0f,
+        "Cloud" => CloudTopHeight,
+        _ => null,
+    };
 
     // Meshes and materials are shared by every stage instance; they never change once made.
     static readonly Lazy<Looks> looks = new(() => new Looks());
@@ -129,7 +141,7 @@ public static partial class StageBuilder
                 break;
             case "Cloud":
                 var floor = new SceneObject("CloudFloor", scenery.Transform);
-                MeshRenderer.Create("Upper", floor.Transform, l.FloorMesh, l.CloudTop, new Vector3(0, -20f, 0));
+                MeshRenderer.Create("Upper", floor.Transform, l.FloorMesh, l.CloudTop, new Vector3(0, CloudTopHeight, 0));
                 MeshRenderer.Create("Lower", floor.Transform, l.FloorMesh, l.CloudUnder, new Vector3(0, -110f, 0));
                 MeshRenderer.Create("Sea", floor.Transform, l.FloorMesh, l.DeepSea, new Vector3(0, -420f, 0));
                 break;

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Xunit;
+
+namespace Brightvale.Tests.Stage;
+
+/// <summary>
+/// Every boss of a shipped stage, made by its own route point beside the craft: neither its body nor
+/// the loop it hands the craft may reach down to the stage's floor (the sea, the ground, the cloud tops).
+/// </summary>
+public class BossClearanceTests
+{
+    /// <summary>Room under a boss's hull.</summary>
+    const float BodyMargin = 20f;
+    /// <summary>Room under a loop point: the craft's size and the camera riding behind it.</summary>
+    const float LoopMargin = 40f;
+    /// <summary>Long enough for every boss's run-in and the hand-over of the loop.</summary>
+    const float WatchSeconds = 8f;
+
+    static readonly string[] BossPrefixes = ["EnemyS01_", "EnemyS02_", "EnemyS03_", "EnemyB03_", "EnemyT01_Air", "EnemyW02_"];
+
+    public static TheoryData<string, int> BossPoints()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in StageLibrary.ShippedNames().Order(StringComparer.Ordinal))
+        {
+            var stage = StageData.Parse(name, StageLibrary.ReadShipped(name));
+            if (StageBuilder.FloorSurface(stage.Floor) is null) continue;
+            foreach (var p in stage.Points)
+                if (BossPrefixes.Any(b => p.EnemyType.ToString().StartsWith(b, StringComparison.Ordinal))) data.Add(name, p.PointNo);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BossPoints))]
+    public void TheBossAndItsLoopStayAboveTheFloor(string stageName, int pointNo)
+    {
+        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
+        float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
+        int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
+        var here = stage.Points[at].Position;
+        var before = stage.Points[at > 0 ? at - 1 : stage.Points.Count - 1].Position;
+
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + stageName,
+            extra: () => EnemyFamilies.FillHolder(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!));
+        w.Driver.Enabled = false;
+        w.Step();
+        // The craft as it reaches the point: on it, heading along the leg that led there.
+        w.Chara.Transform.Position = here;
+        w.Chara.Transform.Rotation = Mathx.LookRotation(here - before, Mathx.Up);
+        var point = w.Points.Single(p => p.PointNo == pointNo);
+        point.PointOnSwitchType = MovePoint.PointOnSwitch.On;
+
+        // What the earlier points show (the walker standing in the stage) is shown by the time the craft is here.
+        foreach (var p in w.Points)
+            if (p.PointNo < pointNo && p.EnemyGameObjectEneble) p.EnemyGameObjectEneble.SetActive(true);
+
+        float body = float.MaxValue, loop = float.MaxValue;
+        string bodyAt = "", loopAt = "";
+        int bosses = 0;
+        for (int frame = 0; frame < 60 * WatchSeconds; frame++)
+        {
+            w.Step();
+            var found = SceneObject.FindObjectsOfType<EnemyBoss>();
+            bosses = Math.Max(bosses, found.Length);
+            // The walker stands on the ground by design; only the loop it hands the craft counts.
+            foreach (var boss in found.Where(b => b is not EnemyW02))
+                foreach (var r in boss.SceneObject.GetComponentsInChildren<MeshRenderer>())
+                {
+                    float low = Lowest(r);
+                    if (low < body) { body = low; bodyAt = $"{r.SceneObject.Name} at {frame / 60f:0.0} s"; }
+                }
+            for (int i = 0; i < w.Chara.EnemyMovePointLen; i++)
+                foreach (var (o, kind) in new[] { (w.Chara.EnemyMovePointFrom[i], "from"), (w.Chara.EnemyMovePointTo[i], "to") })
+                    if (o && o.Transform.Position.Y < loop) { loop = o.Transform.Position.Y; loopAt = $"pair {i} {kind}"; }
+        }
+
+        Assert.True(bosses > 0, $"{stageName} point {pointNo}: no boss came");
+        var faults = new List<string>();
+        if (body < floor + BodyMargin) faults.Add($"the boss's {bodyAt} reaches down to {body:0}");
+        if (loop < floor + LoopMargin) faults.Add($"the craft's loop ({loopAt}) goes down to {loop:0}");
+        Assert.True(faults.Count == 0, $"{stageName} point {pointNo}, floor at {floor:0}: {string.Join("; ", faults)}");
+    }
+
+    /// <summary>The lowest point of a drawn mesh in the world (its box would overstate a rolling hull).</summary>
+    static float Lowest(MeshRenderer r)
+    {
+        if (r.Mesh is null || !r.SceneObject.ActiveInHierarchy) return float.MaxValue;
+        var m = r.Transform.LocalToWorld;
+        float low = float.MaxValue;
+        foreach (var v in r.Mesh.Vertices) low = MathF.Min(low, Vector3.Transform(v, m).Y);
+        return low;
+    }
+}
