@@ -42,13 +42,23 @@ public static class LargeRange
 
     const string WalkerProp = "Walker";
 
-    static void BuildBossRange(string scene, string type)
+    static void BuildBossRange(string scene, string type) => EnemyRange.Build(scene, scene, () => BossRangeRoute(type), drones: false);
+
+    /// <summary>
+    /// The flying bosses' flights go this high over the sea: the carrier's hull and the craft's loop round
+    /// it reach some 300 below the craft, the battleships' roll and dive some 150.
+    /// </summary>
+    public const float BossRangeHeight = 340f;
+
+    /// <summary>The route of a boss's practice flight; the walker's stays low, it stands on the floor.</summary>
+    internal static string BossRangeRoute(string type)
     {
         bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
         string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp)] : [];
         var shows = walker ? new Dictionary<int, string> { [1] = WalkerProp } : null;
         var selects = walker ? new Dictionary<int, string> { [2] = WalkerProp } : null;
-        EnemyRange.Build(scene, scene, () => StraightRoute("Air", "Sea", new Dictionary<int, string> { [2] = type }, props, shows, selects: selects), drones: false);
+        return StraightRoute("Air", "Sea", new Dictionary<int, string> { [2] = type }, props, shows, selects: selects,
+            height: walker ? StraightRouteHeight : BossRangeHeight);
     }
 
     static void BuildLauncherRange()
@@ -94,13 +104,15 @@ public static class LargeRange
         EnemyRange.Build(SerpentSceneName, SerpentSceneName, () => StraightRoute("Air", "Sea", SerpentPoints, props, new Dictionary<int, string> { [1] = "FlyBy" }), drones: false);
     }
 
-    /// <summary>A straight route of 30 points, 200 apart along +z at height 40.</summary>
+    public const float StraightRouteHeight = 40f;
+
+    /// <summary>A straight route of 30 points, 200 apart along +z at <paramref name="height"/>.</summary>
     /// <param name="props">Props of the stage, as JSON objects.</param>
     /// <param name="shows">The named prop each point holds hidden until the craft gets there.</param>
     /// <param name="selects">The named prop each point hands its spawn routine (a walker standing in the stage).</param>
     public static string StraightRoute(string sky, string floor, IReadOnlyDictionary<int, string> types,
         IReadOnlyList<string>? props = null, IReadOnlyDictionary<int, string>? shows = null, float speed = 45f,
-        IReadOnlyDictionary<int, string>? selects = null)
+        IReadOnlyDictionary<int, string>? selects = null, float height = StraightRouteHeight)
     {
         var sb = new StringBuilder($"{{\"sky\": \"{sky}\", \"floor\": \"{floor}\", \"props\": [{string.Join(", ", props ?? [])}], \"points\": [");
         for (int i = 0; i < 30; i++)
@@ -108,7 +120,7 @@ public static class LargeRange
             string enable = shows is not null && shows.TryGetValue(i, out var n) ? $", \"enable\": \"{n}\"" : "";
             if (selects is not null && selects.TryGetValue(i, out var m)) enable += $", \"select\": \"{m}\"";
             sb.Append(CultureInfo.InvariantCulture,
-                $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, 40, {i * 200}], \"MoveSpeed\": {speed}, \"EnemyOnTime\": 0{enable}}}");
+                $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, {height}, {i * 200}], \"MoveSpeed\": {speed}, \"EnemyOnTime\": 0{enable}}}");
         }
         return sb.Append("]}").ToString();
     }

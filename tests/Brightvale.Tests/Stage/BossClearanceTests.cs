@@ -36,9 +36,23 @@ public class BossClearanceTests
 
     [Theory]
     [MemberData(nameof(BossPoints))]
-    public void TheBossAndItsLoopStayAboveTheFloor(string stageName, int pointNo)
+    public void TheBossAndItsLoopStayAboveTheFloor(string stageName, int pointNo) =>
+        Check(stageName, StageData.Parse(stageName, StageLibrary.ReadShipped(stageName)), pointNo);
+
+    public static TheoryData<string> BossRanges => [.. LargeRange.BossScenes.Keys];
+
+    [Theory]
+    [MemberData(nameof(BossRanges))]
+    public void APracticeFlightsBossAndItsLoopStayAboveTheSea(string scene)
     {
-        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
+        string json = LargeRange.BossRangeRoute(LargeRange.BossScenes[scene]);
+        if (!Templates.Exists(StageLibrary.TemplateFolder + scene)) StageLibrary.Register(scene, json);
+        var stage = StageData.Parse(scene, json);
+        Check(scene, stage, stage.Points.Single(p => p.EnemyType.ToString() == LargeRange.BossScenes[scene]).PointNo);
+    }
+
+    static void Check(string stageName, StageData stage, int pointNo)
+    {
         float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
         int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
         var here = stage.Points[at].Position;
