@@ -3,6 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Brightvale.Tests.Stage;
 
@@ -10,7 +11,7 @@ namespace Brightvale.Tests.Stage;
 /// Every boss of a shipped stage, made by its own route point beside the craft: neither its body nor
 /// the loop it hands the craft may reach down to the stage's floor (the sea, the ground, the cloud tops).
 /// </summary>
-public class BossClearanceTests
+public class BossClearanceTests(ITestOutputHelper output)
 {
     /// <summary>Room under a boss's hull.</summary>
     const float BodyMargin = 20f;
@@ -51,7 +52,7 @@ public class BossClearanceTests
         Check(scene, stage, stage.Points.Single(p => p.EnemyType.ToString() == LargeRange.BossScenes[scene]).PointNo);
     }
 
-    static void Check(string stageName, StageData stage, int pointNo)
+    void Check(string stageName, StageData stage, int pointNo)
     {
         float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
         int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
@@ -93,6 +94,7 @@ public class BossClearanceTests
         }
 
         Assert.True(bosses > 0, $"{stageName} point {pointNo}: no boss came");
+        output.WriteLine($"{stageName} point {pointNo}: the boss's lowest {(body < float.MaxValue ? $"{body:0} ({bodyAt})" : "not counted")}, the loop's lowest {(loop < float.MaxValue ? $"{loop:0} ({loopAt})" : "none")}, the floor {floor:0}");
         var faults = new List<string>();
         if (body < floor + BodyMargin) faults.Add($"the boss's {bodyAt} reaches down to {body:0}");
         if (loop < floor + LoopMargin) faults.Add($"the craft's loop ({loopAt}) goes down to {loop:0}");
