@@ -158,7 +158,7 @@ public sealed class StageLooksTests
         // The cave closes in with its own dark haze.
         var haze = RenderSettings.Haze!;
         Assert.True(haze.Color is { } c && c.R + c.G + c.B < 0.3f);
-        Assert.True(haze.End < 1500f);
+        Assert.True(haze.End < StageSky.HazeOf("Sea").End);
     }
 
     [Fact]
