@@ -4,7 +4,8 @@ public static class Program
 {
     // "draw": window drawing figures; "physics": the contact step alone; "audio": sound synthesis;
     // "memory": resident memory after a minute of the first stage; "stages", "stage", "stage-window":
-    // the busiest shipped stage flown whole (see StageBench); otherwise the frame simulation.
+    // the busiest shipped stage flown whole (see StageBench); "transfer": the transfer server's
+    // uploads at 0, 10,000 and 100,000 stored backups; otherwise the frame simulation.
     public static int Main(string[] args) => (args.Length > 0 ? args[0] : "") switch
     {
         "draw" => DrawBench.Run(args[1..]),
@@ -14,6 +15,7 @@ public static class Program
         "stages" => StageBench.Survey(),
         "stage" => StageBench.Headless(args[1..]),
         "stage-window" => StageBench.Window(args[1..]),
+        "transfer" => TransferBench.Run(args[1..]),
         _ => FrameBench.Run(args),
     };
 }

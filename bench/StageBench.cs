@@ -29,23 +29,61 @@ static class StageBench
     const int BusiestStage = 24;
 
     const float MaxSeconds = 900f;
-    const double MedianGoalMs = 0.5, FpsGoal = 30;
+    // The goals a player's machine is held to (software GL for the window).
+    const double MedianGoalMs = 0.5, EnemyGoalUs = 2, AllFramesGoalBytes = 1024, FpsGoal = 60;
 
     public static int Survey()
     {
         using var data = new DataScope();
-        Console.WriteLine("| stage | template | released | shot down | seconds | cleared |");
-        Console.WriteLine("|---:|---|---:|---:|---:|---|");
+        Console.WriteLine("| stage | template | released | shot down | game s | wall s | cleared |");
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---|");
         int busiest = -1, most = -1;
+        var all = Stopwatch.StartNew();
         for (int n = 0; n < StageCount; n++)
         {
+            var wall = Stopwatch.StartNew();
             using var flight = new Flight(new HeadlessBackend(), n);
             while (flight.Next()) { }
-            Console.WriteLine($"| {n} | {UiGame.StageTemplatePath(n)[(UiGame.StageTemplatePath(n).LastIndexOf('/') + 1)..]} | {Params.ResultEnemyOnCount} | {Params.ResultEnemyDestroyCount} | {flight.Seconds:F0} | {(Params.isStageClear ? "yes" : "no")} |");
+            Console.WriteLine($"| {n} | {Template(n)} | {Params.ResultEnemyOnCount} | {Params.ResultEnemyDestroyCount} | {flight.Seconds:F0} | {wall.Elapsed.TotalSeconds:F1} | {(Params.isStageClear ? "yes" : "no")} |");
             if (Params.ResultEnemyOnCount > most) { most = Params.ResultEnemyOnCount; busiest = n; }
         }
-        Console.WriteLine($"busiest: stage {busiest}, {most} released");
+        Console.WriteLine($"busiest: stage {busiest}, {most} released; all stages in {all.Elapsed.TotalSeconds:F0} s of wall time");
         return 0;
+    }
+
+    /// <summary>What one measured flight came to.</summary>
+    sealed class Figures
+    {
+        public readonly List<double> Times = new(60 * 600), SteadyTimes = new(60 * 600);
+        public readonly List<long> Bytes = new(60 * 600), Steady = new(60 * 600);
+        public readonly List<int> Enemies = new(60 * 600);
+        public int Collections;
+        public float GameSeconds;
+        public double WallSeconds;
+        public bool Cleared;
+        public int Released, ShotDown;
+        public double[] Sorted = [];
+
+        public double Median => Pct(Sorted, 0.5);
+        public double MeanBytes => Bytes.Count > 0 ? Bytes.Average() : 0;
+        public double MeanSteadyBytes => Steady.Count > 0 ? Steady.Average() : 0;
+
+        /// <summary>
+        /// Milliseconds a frame costs per live enemy: the slope of the median frame time over the number
+        /// of enemies alive, by least squares over the counts seen in at least 60 frames.
+        /// </summary>
+        public double MsPerEnemy
+        {
+            get
+            {
+                var points = Times.Zip(Enemies).GroupBy(p => p.Second).Where(g => g.Count() >= 60)
+                    .Select(g => (X: (double)g.Key, Y: Pct(g.Select(p => p.First).Order().ToArray(), 0.5), W: (double)g.Count())).ToArray();
+                if (points.Length < 2) return double.NaN;
+                double w = points.Sum(p => p.W), mx = points.Sum(p => p.X * p.W) / w, my = points.Sum(p => p.Y * p.W) / w;
+                double sxx = points.Sum(p => p.W * (p.X - mx) * (p.X - mx)), sxy = points.Sum(p => p.W * (p.X - mx) * (p.Y - my));
+                return sxx > 0 ? sxy / sxx : double.NaN;
+            }
+        }
     }
 
     public static int Headless(string[] args)
@@ -53,55 +91,30 @@ static class StageBench
         int stage = StageArg(args);
         using var sampler = args.Contains("--allocs") ? new AllocationSampler() : null;
         using var data = new DataScope();
-        // A first flight to bring the code to its steady tier, then the measured one.
-        using (var warm = new Flight(new HeadlessBackend(), stage)) while (warm.Next()) { }
+        // The first flight of the process is what a player meets first (code not yet compiled to its
+        // steady tier, templates built for the first time); the second is the warm one.
+        var cold = Measure(stage, null);
         Thread.Sleep(300);
-        using var flight = new Flight(new HeadlessBackend(), stage);
-        var times = new List<double>(60 * 600);
-        var bytes = new List<long>(60 * 600);
-        var steady = new List<long>(60 * 600);
-        var steadyTimes = new List<double>(60 * 600);
-        // Frame spans on the clock the allocation samples carry, with whether the frame was steady.
         var spans = new List<(DateTime From, DateTime To, bool Steady)>(sampler != null ? 60 * 600 : 0);
-        int gc0 = GC.CollectionCount(0);
-        while (flight.Launching()) { }
-        if (sampler != null) sampler.Recording = true;
-        var world = flight.Host.World;
-        while (true)
-        {
-            if (!flight.Think()) break;
-            long before = world.BehavioursWoken + world.Destroyed;
-            var from = sampler != null ? DateTime.UtcNow : default;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long s0 = Stopwatch.GetTimestamp();
-            flight.Host.RunFrame();
-            long s1 = Stopwatch.GetTimestamp();
-            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            double ms = (s1 - s0) * 1000.0 / Stopwatch.Frequency;
-            times.Add(ms);
-            bytes.Add(b);
-            // Steady: no behaviour came and nothing was destroyed (nothing spawned, fired or removed).
-            bool still = world.BehavioursWoken + world.Destroyed == before;
-            if (still) { steady.Add(b); steadyTimes.Add(ms); }
-            if (sampler != null) spans.Add((from, DateTime.UtcNow, still));
-        }
-        int gcs = GC.CollectionCount(0) - gc0;
-        if (sampler != null) sampler.Recording = false;
-        var sorted = times.Order().ToArray();
-        long allocating = steady.Count(x => x > 0);
-        Console.WriteLine($"stage bench: stage {stage} ({Template(stage)}) headless, fixed 1/60 s frames, {times.Count} frames ({flight.Seconds:F0} s of play), {(Params.isStageClear ? "cleared" : "NOT cleared")}");
-        Console.WriteLine($"  released {Params.ResultEnemyOnCount}, shot down {Params.ResultEnemyDestroyCount}");
-        Console.WriteLine("| measure | value |");
-        Console.WriteLine("|---|---:|");
-        Console.WriteLine($"| median frame time | {Pct(sorted, 0.5):F3} ms |");
-        Console.WriteLine($"| 99th percentile | {Pct(sorted, 0.99):F3} ms |");
-        Console.WriteLine($"| slowest frame | {sorted[^1]:F3} ms |");
-        Console.WriteLine($"| bytes per frame, mean over all frames | {bytes.Average():F0} |");
-        Console.WriteLine($"| steady frames (no behaviour made, nothing destroyed) | {steady.Count} of {times.Count} |");
-        Console.WriteLine($"| bytes per steady frame, mean / median | {(steady.Count > 0 ? steady.Average() : 0):F0} / {(steady.Count > 0 ? Pct(steady.Order().Select(x => (double)x).ToArray(), 0.5) : 0):F0} |");
-        Console.WriteLine($"| steady frames that allocated | {allocating} |");
-        Console.WriteLine($"| median steady frame time | {(steadyTimes.Count > 0 ? Pct(steadyTimes.Order().ToArray(), 0.5) : 0):F3} ms |");
-        Console.WriteLine($"| gen-0 collections | {gcs} |");
+        var warm = Measure(stage, sampler, spans);
+
+        Console.WriteLine($"stage bench: stage {stage} ({Template(stage)}) headless, fixed 1/60 s frames; the first (cold) flight of the process and a second (warm) one");
+        Console.WriteLine($"  released {warm.Released}, shot down {warm.ShotDown}, {(warm.Cleared ? "cleared" : "NOT cleared")}");
+        Console.WriteLine("| measure | cold | warm | goal |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        void Row(string what, Func<Figures, string> value, string goal = "") => Console.WriteLine($"| {what} | {value(cold)} | {value(warm)} | {goal} |");
+        Row("frames (game seconds, wall seconds)", f => $"{f.Times.Count} ({f.GameSeconds:F0} s, {f.WallSeconds:F1} s)");
+        Row("median frame time", f => $"{f.Median:F3} ms", $"<= {MedianGoalMs} ms");
+        Row("99th percentile", f => $"{Pct(f.Sorted, 0.99):F3} ms");
+        Row("slowest frame", f => $"{f.Sorted[^1]:F3} ms");
+        Row("cost per live enemy (slope of the median frame)", f => $"{f.MsPerEnemy * 1000:F2} us", $"<= {EnemyGoalUs} us");
+        Row("live enemies, mean / most", f => $"{f.Enemies.Average():F1} / {f.Enemies.Max()}");
+        Row("bytes per frame, mean over all frames", f => $"{f.MeanBytes:F0}", $"<= {AllFramesGoalBytes}");
+        Row("steady frames (no behaviour made, nothing destroyed)", f => $"{f.Steady.Count}");
+        Row("bytes per steady frame, mean", f => $"{f.MeanSteadyBytes:F1}", "0");
+        Row("steady frames that allocated", f => $"{f.Steady.Count(x => x > 0)}", "0");
+        Row("median steady frame time", f => $"{(f.SteadyTimes.Count > 0 ? Pct(f.SteadyTimes.Order().ToArray(), 0.5) : 0):F3} ms");
+        Row("gen-0 collections during the flight", f => $"{f.Collections}");
         if (sampler != null)
         {
             var starts = spans.Select(s => s.From).ToArray();
@@ -111,14 +124,62 @@ static class StageBench
                 if (i < 0) i = ~i - 1;
                 return i >= 0 && at <= spans[i].To && (!steadyOnly || spans[i].Steady);
             }
-            Console.WriteLine("sampled allocations in the game's frames (about one sample per 100 KB), by type:");
+            Console.WriteLine("sampled allocations in the warm flight's frames (about one sample per 100 KB), by type:");
             foreach (var (type, b) in sampler.Top(at => In(at, false), 10)) Console.WriteLine($"  {b / 1024.0,10:F0} KiB  {type}");
+            Console.WriteLine("steady frames that allocated, by their bytes (bytes x frames):");
+            Console.WriteLine("  " + string.Join(", ", warm.Steady.Where(x => x > 0).GroupBy(x => x).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key} x {g.Count()}")));
             Console.WriteLine("of which in steady frames:");
             foreach (var (type, b) in sampler.Top(at => In(at, true), 10)) Console.WriteLine($"  {b / 1024.0,10:F0} KiB  {type}");
         }
-        bool met = Pct(sorted, 0.5) <= MedianGoalMs && steady.Sum() == 0;
-        Console.WriteLine($"target (<= {MedianGoalMs} ms median, 0 bytes per steady frame): {(met ? "met" : "NOT met")}");
+        foreach (var (name, f) in new[] { ("cold", cold), ("warm", warm) })
+        {
+            var missed = new List<string>();
+            if (f.Median > MedianGoalMs) missed.Add($"median {f.Median:F3} ms");
+            if (f.MeanSteadyBytes > 0) missed.Add($"{f.MeanSteadyBytes:F1} bytes per steady frame");
+            if (f.MeanBytes > AllFramesGoalBytes) missed.Add($"{f.MeanBytes:F0} bytes per frame");
+            if (!(f.MsPerEnemy * 1000 <= EnemyGoalUs)) missed.Add($"{f.MsPerEnemy * 1000:F2} us per enemy");
+            Console.WriteLine($"target, {name} (<= {MedianGoalMs} ms median, <= {EnemyGoalUs} us per live enemy, 0 bytes per steady frame, <= {AllFramesGoalBytes} bytes per frame over all): {(missed.Count == 0 ? "met" : "NOT met: " + string.Join(", ", missed))}");
+        }
         return 0;
+    }
+
+    static Figures Measure(int stage, AllocationSampler? sampler, List<(DateTime From, DateTime To, bool Steady)>? spans = null)
+    {
+        var f = new Figures();
+        using var flight = new Flight(new HeadlessBackend(), stage);
+        while (flight.Launching()) { }
+        int gc0 = GC.CollectionCount(0);
+        if (sampler != null) sampler.Recording = true;
+        var world = flight.Host.World;
+        var wall = Stopwatch.StartNew();
+        while (true)
+        {
+            if (!flight.Think()) break;
+            f.Enemies.Add(world.FindAll<EnemyCommon>().Length);
+            long before = world.BehavioursWoken + world.Destroyed;
+            var from = sampler != null ? DateTime.UtcNow : default;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long s0 = Stopwatch.GetTimestamp();
+            flight.Host.RunFrame();
+            long s1 = Stopwatch.GetTimestamp();
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            double ms = (s1 - s0) * 1000.0 / Stopwatch.Frequency;
+            f.Times.Add(ms);
+            f.Bytes.Add(b);
+            // Steady: no behaviour came and nothing was destroyed (nothing spawned, fired or removed).
+            bool still = world.BehavioursWoken + world.Destroyed == before;
+            if (still) { f.Steady.Add(b); f.SteadyTimes.Add(ms); }
+            spans?.Add((from, DateTime.UtcNow, still));
+        }
+        f.WallSeconds = wall.Elapsed.TotalSeconds;
+        f.Collections = GC.CollectionCount(0) - gc0;
+        if (sampler != null) sampler.Recording = false;
+        f.GameSeconds = flight.Seconds;
+        f.Cleared = Params.isStageClear;
+        f.Released = Params.ResultEnemyOnCount;
+        f.ShotDown = Params.ResultEnemyDestroyCount;
+        f.Sorted = f.Times.Order().ToArray();
+        return f;
     }
 
     public static int Window(string[] args)
@@ -128,14 +189,26 @@ static class StageBench
         using var data = new DataScope();
         var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
         using var flight = new Flight(backend, stage);
+        // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
+        int at = Array.IndexOf(args, "--seconds");
+        float limit = at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : float.MaxValue;
+        // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).
+        at = Array.IndexOf(args, "--scale");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var fixedScale))
+            backend.Resolution.Fixed = fixedScale;
+        // "--shot FILE": a picture of the window at the end, as drawn (the scene at its resolution).
+        at = Array.IndexOf(args, "--shot");
+        string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         while (flight.Launching()) { }
         int frames = 0;
         long calls = 0, uiCalls = 0, tris = 0, meshes = 0;
+        var scales = new List<float>(60 * 600);
+        long pixels = 0;
         var times = new List<double>(60 * 600);
         var wall = Stopwatch.StartNew();
         var sw = new Stopwatch();
         double nextNote = 60;
-        while (flight.Think())
+        while (flight.Seconds < limit && flight.Think())
         {
             sw.Restart();
             flight.Host.RunFrame();
@@ -145,14 +218,22 @@ static class StageBench
             uiCalls += UiPainter.DrawCalls;
             tris += backend.Stats.Triangles;
             meshes += backend.Stats.MeshesDrawn;
+            scales.Add(backend.Resolution.Scale);
+            pixels += (long)backend.SceneSize.Width * backend.SceneSize.Height;
             // A line a minute, so a slow machine shows where it is.
             if (wall.Elapsed.TotalSeconds >= nextNote)
             {
-                Console.Error.WriteLine($"  {frames} frames, {flight.Seconds:F0} s of play, {frames / wall.Elapsed.TotalSeconds:F1} fps so far");
+                Console.Error.WriteLine($"  {frames} frames, {flight.Seconds:F0} s of play, {frames / wall.Elapsed.TotalSeconds:F1} fps so far, scene at {backend.SceneSize.Width}x{backend.SceneSize.Height}");
                 nextNote += 60;
             }
         }
         double seconds = wall.Elapsed.TotalSeconds;
+        if (shot != null)
+        {
+            backend.Resolution.Fixed ??= backend.Resolution.Scale;
+            Brightvale.Engine.Rendering.RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(shot);
+            flight.Host.RunFrame();
+        }
         var sorted = times.Order().ToArray();
         double fps = frames / seconds;
         Console.WriteLine($"stage window bench: stage {stage} ({Template(stage)}) at 1280x720, no vsync, {frames} frames ({flight.Seconds:F0} s of play in {seconds:F0} s), {(Params.isStageClear ? "cleared" : "NOT cleared")}");
@@ -163,7 +244,13 @@ static class StageBench
         Console.WriteLine($"| 99th percentile frame | {Pct(sorted, 0.99):F2} ms |");
         Console.WriteLine($"| draw calls per frame, mean (3D + UI) | {(calls + uiCalls) / (double)frames:F1} ({calls / (double)frames:F1} + {uiCalls / (double)frames:F1}) |");
         Console.WriteLine($"| meshes drawn / triangles per frame, mean | {meshes / (double)frames:F0} / {tris / (double)frames:F0} |");
-        Console.WriteLine($"target (>= {FpsGoal} fps): {(fps >= FpsGoal ? "met" : "NOT met")}");
+        // Where the scene's resolution settled: over the second half of the flight.
+        var settled = scales.Skip(scales.Count / 2).Order().ToArray();
+        float mid = settled.Length > 0 ? settled[settled.Length / 2] : 1f;
+        Console.WriteLine($"| 3D scene resolution, settled (median of the second half) | {mid * 100:F0} % = {MathF.Round(1280 * mid)}x{MathF.Round(720 * mid)} |");
+        Console.WriteLine($"| 3D scene pixels per frame, mean over the flight | {pixels / (double)frames / (1280.0 * 720):P0} of 1280x720 |");
+        Console.WriteLine($"| frames at full resolution | {scales.Count(x => x >= 1f) / (double)frames:P0} |");
+        Console.WriteLine($"target (>= {FpsGoal} fps, the UI at full resolution): {(fps >= FpsGoal ? "met" : "NOT met")}");
         return 0;
     }
 

@@ -49,7 +49,7 @@ internal sealed class Preview : Behaviour
     {
         var ui = SceneObject.Find("Canvas/UiGame");
         var game = ui ? ui!.GetComponent<UiGame>() : null;
-        var chara = SceneObject.Find("MyChara");
+        var chara = SceneObject.Find(MyChara.ObjectName);
         var craft = chara ? chara!.GetComponent<MyChara>() : null;
         // The charge dialog would lie over everything; it has no part in these moments.
         var charge = SceneObject.Find("Canvas/DialogGameStartCharge(Clone)");

@@ -10,8 +10,8 @@ public static class Program
 {
     const string Usage = """
         usage: Brightvale [--scene NAME] [--stage N] [--demo] [--frames N] [--screenshot /absolute/path.png]
-          --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo)
-          --stage N           the stage a flight scene plays (0 to 29, default 0)
+          --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo; "Game" with --stage)
+          --stage N           the stage a flight scene plays (0 to 29, default 0); alone, it starts that stage
           --sky K             fly the stage under sky kind K (0 day, 1 sunset, 2 night, 3 space) instead of its own, to look at it
           --demo              open the small demo scene
           --frames N          run N frames, then exit
@@ -33,7 +33,7 @@ public static class Program
         Params.StageNo = opt.Stage;
         Params.TitleStageNo = opt.Stage;
         UiGame.SkyKindOverride = opt.Sky;
-        string scene = opt.Demo ? DemoScene.Name : opt.Scene ?? DefaultScene();
+        string scene = StartScene(opt);
         if (!SceneManager.Exists(scene))
         {
             Console.Error.WriteLine($"Brightvale: no scene named \"{scene}\"; the scenes are: {string.Join(", ", SceneManager.Names)}.");
@@ -45,17 +45,16 @@ public static class Program
             return 3;
         }
 
-        RaylibBackend backend;
+        Host host;
         var settings = Brightvale.Engine.Storage.Settings.Current;
-        try { backend = new RaylibBackend(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
+        try { (_, host) = Launch.Open(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight }); }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine($"Brightvale: {e.Message}.");
             return 3;
         }
-        using var host = new Host(backend);
+        using var hostScope = host;
         Brightvale.Engine.Net.UrlOpener.Launcher = new XdgOpenLauncher();
-        GameStartup.Init();
         host.LoadScene(scene);
         if (opt.Preview is string moment) Desktop.Preview.After(moment);
         if (opt.Frames is int n)
@@ -77,11 +76,15 @@ public static class Program
         return 0;
     }
 
-    sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0, string? Preview = null, int? Sky = null);
+    internal sealed record Options(string? Scene, bool Demo, int? Frames, string? Screenshot, bool Help, int Stage = 0, string? Preview = null, int? Sky = null, bool StageGiven = false);
 
-    static bool TryParse(string[] args, out Options opt, out string error)
+    /// <summary>The scene the program opens: the one asked for, the game screen when only a stage was, else the logo.</summary>
+    internal static string StartScene(Options opt) =>
+        opt.Demo ? DemoScene.Name : opt.Scene ?? (opt.StageGiven && SceneManager.Exists(GameScene.Name) ? GameScene.Name : DefaultScene());
+
+    internal static bool TryParse(string[] args, out Options opt, out string error)
     {
-        string? scene = null, shot = null, preview = null; int? frames = null; bool demo = false, help = false; int stage = 0; int? sky = null;
+        string? scene = null, shot = null, preview = null; int? frames = null; bool demo = false, help = false, stageGiven = false; int stage = 0; int? sky = null;
         opt = new Options(null, false, null, null, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -98,6 +101,7 @@ public static class Program
                     break;
                 case "--stage":
                     if (!int.TryParse(Next(), out stage) || stage < 0 || stage > 29) { error = "--stage needs a stage number from 0 to 29"; return false; }
+                    stageGiven = true;
                     break;
                 case "--sky":
                     if (!int.TryParse(Next(), out var k) || k < 0 || k >= UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
@@ -120,7 +124,7 @@ public static class Program
             }
         }
         if (shot is not null && frames is null) { error = "--screenshot needs --frames"; return false; }
-        opt = new Options(scene, demo, frames, shot, help, stage, preview, sky);
+        opt = new Options(scene, demo, frames, shot, help, stage, preview, sky, stageGiven);
         return true;
     }
 

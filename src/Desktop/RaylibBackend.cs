@@ -21,6 +21,8 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>0 draws as fast as it can (the benchmark).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Draw the 3D scene smaller when the frame rate cannot hold (see <see cref="Rendering.DynamicResolution"/>).</summary>
+    public bool DynamicResolution { get; init; } = true;
 }
 
 /// <summary>
@@ -30,6 +32,7 @@ public sealed record WindowOptions
 public sealed class RaylibBackend : IBackend
 {
     readonly SceneRenderer scene;
+    readonly bool dynamicResolution;
     bool firstFrame = true, disposed;
 
     /// <summary>The last frame's 3D drawing figures.</summary>
@@ -49,6 +52,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(o.TargetFps);
         scene = new SceneRenderer();
+        dynamicResolution = o.DynamicResolution;
         Texture2D.Decoder ??= DecodeWithRaylib;
         UiPainter.Init();
         AudioOut.Init();
@@ -79,8 +83,17 @@ public sealed class RaylibBackend : IBackend
 
     public void PollInput(InputState input) => DesktopInput.Poll(input);
 
+    /// <summary>The share of the window's size the 3D scene is drawn at (see <see cref="DynamicResolution"/>).</summary>
+    public DynamicResolution Resolution => scene.Resolution;
+
+    /// <summary>The size in pixels the last frame's 3D scene was drawn at.</summary>
+    public (int Width, int Height) SceneSize => scene.InternalSize;
+
     public void Draw(World world)
     {
+        // A screenshot shows the picture at the window's full size.
+        scene.Resolution.Enabled = dynamicResolution && (RenderWorld.Of(world).PendingScreenshots.Count == 0 || scene.Resolution.Fixed is not null);
+        scene.Resolution.Update(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         scene.Draw(world);
         UiPainter.Draw(world, scene.RenderModel);

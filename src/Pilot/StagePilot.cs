@@ -12,6 +12,12 @@ public enum PilotMode
 {
     /// <summary>Goes for the nearest target and never dodges: the check that a stage ends at all.</summary>
     Plain,
+
+    /// <summary>
+    /// Goes for targets as a plain pilot does, but first steers out of the way of enemy shots and rammers
+    /// coming at the craft, and keeps its lasers for the large enemies, as a good player would.
+    /// </summary>
+    Careful,
 }
 
 /// <summary>
@@ -19,6 +25,8 @@ public enum PilotMode
 /// steering area to bring the reticle onto the nearest enemy or hazard ahead (back to the middle when
 /// there is none), holds the vulcan key (Z), presses the laser key (X) while something is locked, taps
 /// "Yes" on the continue offer, and is done when the stage is cleared. All it does goes in as input.
+/// In <see cref="PilotMode.Careful"/> it also watches what moves on screen (where each enemy shot and rammer
+/// is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
 /// <para>
 /// Use: each frame call <see cref="Think"/> with the world, then run the frame with <see cref="WriteInput"/>
 /// as its input. <see cref="Fly"/> does both on a <see cref="HeadlessHost"/> (tests);
@@ -165,12 +173,35 @@ public sealed class StagePilot
         var c = craft ??= SceneObject.FindComponent<MyChara>("MyChara");
         if (c == null || !c || c.InputDisableFlgM || c.MoveDisableFlg) { Release(); return; }
         fire = true;
+        var dodge = Mode == PilotMode.Careful ? Dodge(c) : null;
         var target = Nearest(c);
-        if (target is { } aim) Steer(aim - c.AimingScreenPosition);
+        if (dodge is { } away) Steer(away);
+        else if (target is { } aim) Steer(aim - c.AimingScreenPosition);
         else Steer(-CentreOffset(c));
         // One laser per press: the key goes down for a frame while something is locked, then up again.
         if (laserFrames > 0) { laser = false; laserFrames--; }
-        else if (Params.LockOnCount > 0 && Params.HomingLaserCount > 0) { laser = true; laserFrames = 6; }
+        else if (Params.LockOnCount > 0 && Params.HomingLaserCount > 0 && LaserNow()) { laser = true; laserFrames = 6; }
+    }
+
+    // The careful pilot keeps its lasers (the count is on screen) for the large enemies whose bar is
+    // open, and for a lock it cannot shake off with the vulcan, such as a fighter the shots do not reach.
+    const int LockPatienceFrames = 90;
+    const string BossBar = "Canvas/BossBar";
+    int lockedFrames;
+
+    bool LaserNow()
+    {
+        if (Mode == PilotMode.Plain) return true;
+        // A lock with a laser already on its way takes no second one.
+        int flying = 0;
+        foreach (var l in SceneObject.FindObjectsOfType<MyCharaBom01>()) if (l) flying++;
+        if (Params.LockOnCount <= flying) return false;
+        lockedFrames = Params.LockOnCount > 0 ? lockedFrames + 1 : 0;
+        var bar = SceneObject.Find(BossBar);
+        if (bar && bar.Transform.LocalScale.X > 0.5f) return true;
+        if (lockedFrames < LockPatienceFrames) return false;
+        lockedFrames = 0;
+        return true;
     }
 
     /// <summary>Screen offset of the craft from the middle of its steering box, scaled to pixels.</summary>
@@ -192,10 +223,72 @@ public sealed class StagePilot
             best = new Vector2(p.X, p.Y);
         }
         foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
-            if (e && e.Mode == EnemyCommon.ModeType.Normal) Consider(e.Transform.Position);
+            if (e && e.Mode == EnemyCommon.ModeType.Normal) Consider(e.SightPoint);
         foreach (var h in SceneObject.FindObjectsOfType<Hazard>())
             if (h && !h.IsEnded) Consider(h.Transform.Position);
         return best;
+    }
+
+    // What the careful pilot watches for. Distances are world units as seen in the camera's axes: a
+    // thing's screen point and its depth, which a player reads from where it is drawn and how big.
+    const float ShotReach = 4.2f, BodyReach = 6.5f;
+    const float LookAheadFrames = 70f;
+    // A finger pixel moves the craft about 1/32 of a unit.
+    const float PixelsPerUnit = 32f;
+    readonly Dictionary<Behaviour, Vector3> seen = [], seenBefore = [];
+
+    /// <summary>
+    /// The steering offset that takes the craft off the course of whatever would reach it soonest, or
+    /// null when nothing in view is coming at it.
+    /// </summary>
+    Vector2? Dodge(MyChara c)
+    {
+        var cam = c.Camera;
+        var mesh = c.GameObjectMyCharaMesh;
+        seenBefore.Clear();
+        foreach (var kv in seen) seenBefore[kv.Key] = kv.Value;
+        seen.Clear();
+        if (cam == null || !cam || mesh == null || !mesh) return null;
+        var me = cam.WorldToCameraPoint(mesh.Transform.Position + new Vector3(0, 0.8f, 0));
+        Vector2 push = Vector2.Zero;
+        float worst = 0f;
+        void Watch(Behaviour b, Vector3 world, float reach)
+        {
+            var p = cam.WorldToCameraPoint(world);
+            // Behind the camera or far off: not on screen, or not yet a danger.
+            if (p.Z < 0.5f || p.Z > 400f) return;
+            seen[b] = p;
+            if (!seenBefore.TryGetValue(b, out var before)) return;
+            var v = p - before;
+            var r = p - me;
+            float vv = v.LengthSquared();
+            if (vv < 1e-6f) return;
+            float t = -Vector3.Dot(r, v) / vv;
+            if (t < 0f || t > LookAheadFrames) return;
+            var closest = r + v * t;
+            float miss = closest.Length();
+            if (miss >= reach) return;
+            // Away from where it will pass; straight at us, sideways towards the roomier side.
+            var side = new Vector2(-closest.X, -closest.Y);
+            if (side.LengthSquared() < 0.04f) side = new Vector2(c.MyCharaBasePosition.X > 0 ? -1f : 1f, 0f);
+            side = Vector2.Normalize(side);
+            float urgency = (1f - miss / reach) * (1f - t / LookAheadFrames * 0.7f);
+            push += side * (reach - miss) * urgency;
+            worst = MathF.Max(worst, urgency);
+        }
+        foreach (var shot in SceneObject.FindObjectsOfType<EnemyShot>())
+            if (shot) Watch(shot, shot.Transform.Position, ShotReach);
+        // Rock chunks home on the craft and cannot be outrun: they are shot down, not dodged.
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+            if (e && e.RamsCraft && e.Mode == EnemyCommon.ModeType.Normal) Watch(e, e.Transform.Position, BodyReach);
+        if (worst <= 0f) return null;
+        // The craft's box ends at its limits: a push into the edge goes along it instead.
+        var at = c.MyCharaBasePosition;
+        if ((push.X > 0 && at.X > MyChara.SideLimit - 0.5f) || (push.X < 0 && at.X < -MyChara.SideLimit + 0.5f))
+            push = new Vector2(-push.X * 0.5f, push.Y == 0 ? (at.Y > 0 ? -1f : 1f) : push.Y * 2f);
+        if ((push.Y > 0 && at.Y > MyChara.HeightLimit - 0.3f) || (push.Y < 0 && at.Y < -MyChara.HeightLimit + 0.3f))
+            push = new Vector2(push.X == 0 ? (at.X > 0 ? -1f : 1f) : push.X * 2f, -push.Y * 0.5f);
+        return push * PixelsPerUnit * 4f;
     }
 
     /// <summary>Moves the finger on the steering area by a share of the wanted screen offset.</summary>
@@ -225,6 +318,8 @@ public sealed class StagePilot
         fire = laser = false;
         laserFrames = 0;
         held = false;
+        // Motion is read from one frame to the next: after a gap it starts again.
+        seen.Clear();
     }
 
     sealed class PilotBackend(IBackend inner, StagePilot pilot, int width, int height) : IBackend

@@ -92,17 +92,20 @@ public static class TransferApp
             f.ValueLengthLimit = (int)o.MaxBodyBytes;
             f.MultipartBodyLengthLimit = o.MaxBodyBytes;
         });
-        // The operator's settings also shape the log ("Logging": levels, the console's JSON lines).
+        // Hosting's own request lines carry the path, and with it restore IDs: off. The request
+        // log below names the route pattern instead. The operator's settings come after these
+        // defaults and may change them ("Logging": levels, the console's format).
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            ["Logging:LogLevel:Microsoft.AspNetCore.HttpLogging"] = "Information",
+        });
         if (settings != null)
         {
             builder.Configuration.AddConfiguration(settings);
             // One JSON object a line, for a log collector: "Logging:Console:FormatterName": "json".
             if (settings["Logging:Console:FormatterName"] == "json") builder.Logging.AddJsonConsole();
         }
-        // Hosting's own request lines carry the path, and with it restore IDs: off. The request
-        // log below names the route pattern instead.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.HttpLogging", LogLevel.Information);
         if (o.LogSink is { } sink) builder.Logging.AddProvider(sink);
 
         builder.Services.AddHttpLogging(l =>

@@ -75,6 +75,17 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public DrawStats Stats;
 
+    /// <summary>The share of the window the 3D scene is drawn at; the UI is drawn at the window's own size.</summary>
+    public readonly DynamicResolution Resolution = new();
+
+    /// <summary>The size in pixels the last frame's 3D scene was drawn at.</summary>
+    public (int Width, int Height) InternalSize { get; private set; }
+
+    RenderTexture2D sceneTarget;
+    readonly List<ECamera> flares = new();
+    // The scene's pixels per window pixel this frame: a stand-in mesh may stray as far in the scene's pixels.
+    float pixelScale = 1f;
+
     public SceneRenderer()
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -103,7 +114,50 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A local-to-world matrix of the engine as raylib wants it (mirrored, column vectors).</summary>
     static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(Mirror * m * Mirror);
 
+    /// <summary>
+    /// Draws the 3D part of the frame: straight onto the window at full scale, else into a smaller
+    /// picture stretched over it. The sun's flare is drawn after, at the window's size.
+    /// </summary>
     public void Draw(World world)
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        float s = Resolution.Scale;
+        int tw = Math.Max(16, (int)MathF.Round(w * s)), th = Math.Max(16, (int)MathF.Round(h * s));
+        flares.Clear();
+        if (s >= 1f || tw >= w || th >= h)
+        {
+            pixelScale = 1f;
+            InternalSize = (w, h);
+            DrawScene(world, 0);
+        }
+        else
+        {
+            pixelScale = tw / (float)w;
+            InternalSize = (tw, th);
+            if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th)
+            {
+                if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+                sceneTarget = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(sceneTarget);
+            DrawScene(world, sceneTarget.Id);
+            Raylib.EndTextureMode();
+            rlSetFramebufferWidth(w);
+            rlSetFramebufferHeight(h);
+            // Copied as it is: blended effects leave the picture's alpha below one here and there.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Stats.DrawCalls++;
+        }
+        var sun = Light.Sun;
+        if (sun is not null) foreach (var cam in flares) DrawFlare(cam, sun);
+    }
+
+    void DrawScene(World world, uint framebuffer)
     {
         Stats = default;
         var rw = RenderWorld.Of(world);
@@ -120,11 +174,11 @@ sealed unsafe class SceneRenderer : IDisposable
         var sun = Light.Sun;
         var ambient = RenderSettings.AmbientLight;
         var skyMat = RenderSettings.Skybox;
-        for (int i = 0; i < cams.Count; i++) DrawCamera(rw, cams[i], i == 0, sun, ambient, skyMat);
+        for (int i = 0; i < cams.Count; i++) DrawCamera(rw, cams[i], i == 0, sun, ambient, skyMat, framebuffer);
         cache.EndFrame();
     }
 
-    void DrawCamera(RenderWorld rw, ECamera cam, bool first, Light? sun, EColor ambient, EMaterial? skyMat)
+    void DrawCamera(RenderWorld rw, ECamera cam, bool first, Light? sun, EColor ambient, EMaterial? skyMat, uint framebuffer)
     {
         var flags = cam.ClearFlags;
         bool drawSky = flags == CameraClearFlags.Skybox && skyMat?.Sky is not null;
@@ -142,7 +196,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         Vector3 sunDir = sun is not null ? M(Vector3.Normalize(sun.Transform.Forward)) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(0, 0, 0);
-        if (drawSky) DrawSky(skyMat!.Sky!, pos, cam.FarClipPlane, sunDir, sun is not null ? sunColor : EColor.Black);
+        if (drawSky) DrawSky(skyMat!.Sky!, pos, cam.FarClipPlane, sunDir, sun is not null ? sunColor : EColor.Black, framebuffer);
 
         // Surfaces take the light of the sky they are under.
         var skyLight = drawSky ? skyMat!.Sky!.Light : EColor.White;
@@ -158,7 +212,7 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawEffects(rw, cam, pos);
         SetBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         Raylib.EndMode3D();
-        if (sun is not null && sun.Flare) DrawFlare(cam, sun);
+        if (sun is not null && sun.Flare) flares.Add(cam);
     }
 
     void SetLights(Vector3 sunDir, EColor sunColor, EColor ambient)
@@ -177,9 +231,9 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locHazeRange, new Vector2(start, 1f / span), ShaderUniformDataType.Vec2);
     }
 
-    void DrawSky(Sky s, Vector3 camPos, float far, Vector3 sunDir, EColor sunColor)
+    void DrawSky(Sky s, Vector3 camPos, float far, Vector3 sunDir, EColor sunColor, uint framebuffer)
     {
-        sky.Draw(s, M(camPos), far, sunDir, sunColor);
+        sky.Draw(s, M(camPos), far, sunDir, sunColor, framebuffer);
         Stats.DrawCalls++;
     }
 
@@ -196,7 +250,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
             // Small on screen: a coarser stand-in looks the same and costs the software rasteriser far less.
-            var subs = cache.Get(mr.MeshFor(cam, b, world)!);
+            // A smaller scene picture has fewer pixels to tell the shapes apart by, so coarser ones do.
+            var subs = cache.Get(mr.MeshFor(cam, b, world, Engine.Rendering.Mesh.DefaultPixelError / pixelScale)!);
             if (subs.Length == 0) continue;
             Stats.MeshesDrawn++;
             var model = ToRaylib(world);
@@ -553,6 +608,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         sky.Dispose();
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadShader(lit);
     }
 }

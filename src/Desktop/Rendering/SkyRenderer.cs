@@ -79,7 +79,8 @@ sealed unsafe class SkyRenderer : IDisposable
     /// Draws the sky around the eye; inside the 3D pass, before anything else. Directions are in
     /// raylib's (mirrored) space, as the cube map was baked in it.
     /// </summary>
-    public void Draw(Sky s, Vector3 eye, float far, Vector3 sunDir, EColor sunColor)
+    /// <param name="framebuffer">Where the frame is being drawn: 0 the window, else the scene's own picture.</param>
+    public void Draw(Sky s, Vector3 eye, float far, Vector3 sunDir, EColor sunColor, uint framebuffer = 0)
     {
         var key = new Key(s.Zenith, s.Horizon, s.Ground, s.Clouds, s.Nebula);
         frame++;
@@ -108,7 +109,7 @@ sealed unsafe class SkyRenderer : IDisposable
         Rlgl.Viewport(0, 0, tw, th);
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(eye));
         Raylib.DrawMesh(sphere, material, model);
-        Rlgl.DisableFramebuffer();
+        if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer); else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
         Raylib.BeginShaderMode(blit);
         Rlgl.SetTexture(target.Texture.Id);

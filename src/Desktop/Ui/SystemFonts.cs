@@ -14,6 +14,37 @@ internal static class SystemFonts
     internal sealed record FaceFile(string Family, string Style, string Path);
 
     static List<FaceFile>? all;
+    // Answers are kept: each one is a run of a fontconfig tool, and start-up asks them all once.
+    static readonly object gate = new();
+    static readonly Dictionary<string, List<(int lo, int hi)>?> coverage = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string?> latin = new(StringComparer.OrdinalIgnoreCase);
+    static string? cjk;
+    static bool cjkKnown;
+    static Task? preparing;
+
+    /// <summary>
+    /// Starts finding the faces of the game's fonts and their coverage on a worker, so the tools run
+    /// while the window is being made; the lookups below wait for it where they need its answers.
+    /// </summary>
+    public static void PrepareAhead(IEnumerable<string> logicalNames)
+    {
+        var names = logicalNames.ToArray();
+        lock (gate)
+            preparing ??= Task.Run(() =>
+            {
+                var faces = names.Select(LatinFace).Append(CjkFace());
+                foreach (var f in faces) if (f != null) Coverage(f);
+                StartupTimeline.Mark("fonts found");
+            });
+    }
+
+    /// <summary>Waits for <see cref="PrepareAhead"/>'s work, if any was started.</summary>
+    public static void WaitPrepared()
+    {
+        Task? t;
+        lock (gate) t = preparing;
+        t?.GetAwaiter().GetResult();
+    }
 
     /// <summary>Runs a fontconfig tool with an argument list (no shell); null when it is missing or fails.</summary>
     static string? Run(string tool, params string[] args)
@@ -39,16 +70,19 @@ internal static class SystemFonts
     {
         get
         {
-            if (all is not null) return all;
-            all = new List<FaceFile>();
-            var text = Run("fc-list", "-f", "%{family}\t%{style}\t%{file}\n");
-            if (text is not null)
-                foreach (var line in text.Split('\n'))
-                {
-                    var parts = line.Split('\t');
-                    if (parts.Length == 3 && Usable(parts[2])) all.Add(new FaceFile(parts[0], parts[1], parts[2]));
-                }
-            return all;
+            lock (gate)
+            {
+                if (all is not null) return all;
+                var found = new List<FaceFile>();
+                var text = Run("fc-list", "-f", "%{family}\t%{style}\t%{file}\n");
+                if (text is not null)
+                    foreach (var line in text.Split('\n'))
+                    {
+                        var parts = line.Split('\t');
+                        if (parts.Length == 3 && Usable(parts[2])) found.Add(new FaceFile(parts[0], parts[1], parts[2]));
+                    }
+                return all = found;
+            }
         }
     }
 
@@ -78,6 +112,15 @@ internal static class SystemFonts
     /// <summary>Code point ranges a face covers, or null when fontconfig cannot tell.</summary>
     public static List<(int lo, int hi)>? Coverage(string path)
     {
+        lock (gate)
+        {
+            if (!coverage.TryGetValue(path, out var ranges)) coverage[path] = ranges = QueryCoverage(path);
+            return ranges;
+        }
+    }
+
+    static List<(int lo, int hi)>? QueryCoverage(string path)
+    {
         var text = Run("fc-query", "-f", "%{charset}\n", path);
         if (string.IsNullOrWhiteSpace(text)) return null;
         var ranges = new List<(int, int)>();
@@ -97,6 +140,15 @@ internal static class SystemFonts
     /// <summary>The CJK face of every stack (Droid Sans Fallback first); warns once when none exists.</summary>
     public static string? CjkFace()
     {
+        lock (gate)
+        {
+            if (!cjkKnown) { cjk = FindCjk(); cjkKnown = true; }
+            return cjk;
+        }
+    }
+
+    static string? FindCjk()
+    {
         var p = Find(["Droid Sans Fallback", "Noto Sans CJK JP", "Noto Sans JP", "IPAGothic", "IPAPGothic", "VL Gothic", "TakaoGothic", "WenQuanYi Zen Hei"])
             ?? FindForLanguage("ja");
         if (p is null && !warnedCjk)
@@ -109,6 +161,15 @@ internal static class SystemFonts
 
     /// <summary>Latin faces of the logical fonts: a plain sans, and a rounded face when one is installed.</summary>
     public static string? LatinFace(string logicalName)
+    {
+        lock (gate)
+        {
+            if (!latin.TryGetValue(logicalName, out var face)) latin[logicalName] = face = FindLatin(logicalName);
+            return face;
+        }
+    }
+
+    static string? FindLatin(string logicalName)
     {
         string[] sans = ["DejaVu Sans", "Liberation Sans", "Noto Sans", "FreeSans", "Arial"];
         string[] rounded = ["M PLUS Rounded 1c", "Rounded Mplus 1c", "Comfortaa", "Varela Round", "Nunito", "Quicksand", "Arial Rounded MT Bold"];

@@ -38,11 +38,15 @@ public static unsafe class UiPainter
         Rlgl.SetTexture(texId);
     }
 
+    /// <summary>Starts finding the font files on a worker; <see cref="Init"/> waits for what it needs of it.</summary>
+    public static void PrepareFontsAhead() => SystemFonts.PrepareAhead([EngineFont.Arial.Name, EngineFont.Rounded.Name]);
+
     /// <summary>Loads fonts and other UI resources once the window exists.</summary>
     public static void Init()
     {
         if (ready) return;
         ready = true;
+        SystemFonts.WaitPrepared();
         var cjk = SystemFonts.CjkFace();
         foreach (var f in new[] { EngineFont.Arial, EngineFont.Rounded }) Stack(f, cjk);
     }

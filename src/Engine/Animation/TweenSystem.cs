@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using Brightvale.Engine.Hosting;
@@ -65,8 +66,10 @@ public sealed class TweenSystem
     internal TweenHandle Start(SceneObject target, TweenKind kind, bool relative, TweenOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var opts = options.Clone();
         var t = pool.Count > 0 ? pool.Pop() : new RunningTween();
+        // The tween keeps its own copy, so later changes by the caller do not reach it.
+        t.Options.CopyFrom(options);
+        var opts = t.Options;
         try { t.Configure(target, kind, relative, opts); }
         catch { t.Reset(); pool.Push(t); throw; }
 
@@ -174,8 +177,8 @@ public sealed class TweenSystem
                 t.To = t.Relative ? t.From + t.Amount : t.Resolve(t.From, tr);
                 break;
         }
-        t.UpdateReceivers = Resolve(t, t.UpdateTarget, t.OnUpdate, true);
-        t.CompleteReceivers = Resolve(t, t.CompleteTarget, t.OnComplete, false);
+        Resolve(t, t.UpdateReceivers, t.UpdateTarget, t.OnUpdate, true);
+        Resolve(t, t.CompleteReceivers, t.CompleteTarget, t.OnComplete, false);
     }
 
     void Apply(RunningTween t, float e)
@@ -206,27 +209,27 @@ public sealed class TweenSystem
 
     // ---- callbacks by method name ----
 
-    Receiver[] Resolve(RunningTween t, SceneObject? target, string? method, bool update)
+    static void Resolve(RunningTween t, List<Receiver> list, SceneObject? target, string? method, bool update)
     {
-        if (method is null || target == null) return Array.Empty<Receiver>();
-        var list = new List<Receiver>(1);
-        foreach (var c in target.Components)
+        list.Clear();
+        if (method is null || target == null) return;
+        var comps = target.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
             var m = MethodCache.Find(b.GetType(), method);
             if (m is null) continue;
-            try { list.Add(Receiver.Make(b, m, update ? t.ValueShape : ValueShape.None, method)); }
+            try { list.Add(new Receiver(b, Receiver.Invoker(m, update ? t.ValueShape : ValueShape.None, b.GetType(), method))); }
             catch (ArgumentException e) when (!World.RethrowErrors) { Log.Error($"tween on '{t.Object.Name}': {e.Message}"); }
         }
         if (list.Count == 0)
             Log.Warning($"tween on '{t.Object.Name}': no behaviour on '{target.Name}' has a method \"{method}\"");
-        return list.ToArray();
     }
 
-    static void Call(RunningTween t, Receiver[] receivers, string? method, Vector4 value, bool update)
+    static void Call(RunningTween t, List<Receiver> receivers, string? method, Vector4 value, bool update)
     {
         if (method is null) return;
-        for (int i = 0; i < receivers.Length; i++)
+        for (int i = 0; i < receivers.Count; i++)
         {
             var r = receivers[i];
             if (r.Owner.IsDestroyed) continue;
@@ -294,7 +297,8 @@ internal sealed class RunningTween
     public SceneObject Object = null!;
     public TweenKind Kind;
     public bool Relative;
-    public TweenOptions Options = null!;
+    /// <summary>The tween's own copy of its options; the table is kept with the pooled tween.</summary>
+    public readonly TweenOptions Options = new();
 
     public float Duration, Delay, Elapsed;
     public Ease Ease;
@@ -312,7 +316,7 @@ internal sealed class RunningTween
 
     public string? OnUpdate, OnComplete;
     public SceneObject? UpdateTarget, CompleteTarget;
-    public Receiver[] UpdateReceivers = [], CompleteReceivers = [];
+    public readonly List<Receiver> UpdateReceivers = new(1), CompleteReceivers = new(1);
 
     public void Configure(SceneObject target, TweenKind kind, bool relative, TweenOptions o)
     {
@@ -320,7 +324,6 @@ internal sealed class RunningTween
         Object = target;
         Kind = kind;
         Relative = relative;
-        Options = o;
         WarnUnknown(o, kind, relative);
 
         Duration = o.Float("time", 1f);
@@ -358,32 +361,11 @@ internal sealed class RunningTween
 
     void ConfigureValue(TweenOptions o)
     {
-        if (!o.TryGet("from", out var from) || from is null) throw new ArgumentException("a value tween needs a \"from\" option");
-        if (!o.TryGet("to", out var to) || to is null) throw new ArgumentException("a value tween needs a \"to\" option");
-        var sf = ShapeOf(from, "from");
-        var st = ShapeOf(to, "to");
-        if (sf != st) throw new ArgumentException($"tween \"from\" ({TweenOptions.Describe(from)}) and \"to\" ({TweenOptions.Describe(to)}) differ in kind");
+        if (!o.TryShaped("from", out var sf, out ValueFrom)) throw new ArgumentException("a value tween needs a \"from\" option");
+        if (!o.TryShaped("to", out var st, out ValueTo)) throw new ArgumentException("a value tween needs a \"to\" option");
+        if (sf != st) throw new ArgumentException($"tween \"from\" ({TweenOptions.Describe(o["from"]!)}) and \"to\" ({TweenOptions.Describe(o["to"]!)}) differ in kind");
         ValueShape = sf;
-        ValueFrom = AsVector4(from);
-        ValueTo = AsVector4(to);
     }
-
-    static ValueShape ShapeOf(object v, string name) => v switch
-    {
-        Vector2 => ValueShape.Vector2,
-        Vector3 => ValueShape.Vector3,
-        Vector4 => ValueShape.Vector4,
-        _ when TweenOptions.IsNumber(v) => ValueShape.Float,
-        _ => throw new ArgumentException($"tween option \"{name}\" must be a number or a vector, not {TweenOptions.Describe(v)}"),
-    };
-
-    static Vector4 AsVector4(object v) => v switch
-    {
-        Vector2 a => new Vector4(a, 0, 0),
-        Vector3 a => new Vector4(a, 0),
-        Vector4 a => a,
-        _ => new Vector4(Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture), 0, 0, 0),
-    };
 
     void ConfigureAmount(TweenOptions o)
     {
@@ -439,9 +421,10 @@ internal sealed class RunningTween
 
     static void WarnUnknown(TweenOptions o, TweenKind kind, bool relative)
     {
-        foreach (var (key, _) in o)
+        for (int i = 0; i < o.Count; i++)
         {
-            if (Array.Exists(CommonKeys, k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase))) continue;
+            var key = o.KeyAt(i);
+            if (IsCommon(key)) continue;
             bool known = kind switch
             {
                 TweenKind.Value => Is(key, "from") || Is(key, "to"),
@@ -459,12 +442,19 @@ internal sealed class RunningTween
         static bool Is(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
     }
 
+    static bool IsCommon(string key)
+    {
+        foreach (var k in CommonKeys)
+            if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
     public void Reset()
     {
         Generation++;
         Live = Begun = false;
         Object = null!;
-        Options = null!;
+        Options.Clear();
         Elapsed = Duration = Delay = 0;
         HasX = HasY = HasZ = false;
         Target = Amount = From = To = default;
@@ -472,53 +462,63 @@ internal sealed class RunningTween
         ValueFrom = ValueTo = default;
         OnUpdate = OnComplete = null;
         UpdateTarget = CompleteTarget = null;
-        UpdateReceivers = CompleteReceivers = [];
+        UpdateReceivers.Clear();
+        CompleteReceivers.Clear();
         IgnoreTimeScale = IsLocal = Relative = false;
     }
 }
 
-/// <summary>A behaviour's method found by name, bound once as a delegate so that calls do not allocate.</summary>
-internal sealed class Receiver
+/// <summary>
+/// A behaviour's method found by name with the call that hands it the tween's value. The call is compiled
+/// once per method and shape and takes the behaviour as its argument, so starting a tween binds nothing.
+/// </summary>
+internal readonly struct Receiver(Behaviour owner, Action<object, Vector4> call)
 {
-    public Behaviour Owner = null!;
-    Action? none;
-    Action<float>? f;
-    Action<double>? d;
-    Action<int>? i;
-    Action<Vector2>? v2;
-    Action<Vector3>? v3;
-    Action<Vector4>? v4;
+    static readonly Dictionary<(MethodInfo, ValueShape), Action<object, Vector4>> invokers = new();
 
-    public static Receiver Make(Behaviour owner, MethodInfo m, ValueShape shape, string name)
+    public Behaviour Owner => owner;
+
+    public void Invoke(Vector4 value) => call(owner, value);
+
+    /// <summary>The compiled call of <paramref name="m"/> for a tween of <paramref name="shape"/>; a mismatch is an error naming the method.</summary>
+    public static Action<object, Vector4> Invoker(MethodInfo m, ValueShape shape, Type ownerType, string name)
     {
-        var r = new Receiver { Owner = owner };
-        var ps = m.GetParameters();
-        if (ps.Length == 0) { r.none = m.CreateDelegate<Action>(owner); return r; }
-        if (shape == ValueShape.None)
-            throw new ArgumentException($"{owner.GetType().Name}.{name} is a completion method and must take no argument");
-        var pt = ps[0].ParameterType;
-        switch (shape)
+        lock (invokers)
         {
-            case ValueShape.Float when pt == typeof(float): r.f = m.CreateDelegate<Action<float>>(owner); break;
-            case ValueShape.Float when pt == typeof(double): r.d = m.CreateDelegate<Action<double>>(owner); break;
-            case ValueShape.Float when pt == typeof(int): r.i = m.CreateDelegate<Action<int>>(owner); break;
-            case ValueShape.Vector2 when pt == typeof(Vector2): r.v2 = m.CreateDelegate<Action<Vector2>>(owner); break;
-            case ValueShape.Vector3 when pt == typeof(Vector3): r.v3 = m.CreateDelegate<Action<Vector3>>(owner); break;
-            case ValueShape.Vector4 when pt == typeof(Vector4): r.v4 = m.CreateDelegate<Action<Vector4>>(owner); break;
-            default:
-                throw new ArgumentException($"{owner.GetType().Name}.{name} takes {pt.Name}, but the tween passes {shape}");
+            if (invokers.TryGetValue((m, shape), out var known)) return known;
+            var made = Compile(m, shape, ownerType, name);
+            invokers[(m, shape)] = made;
+            return made;
         }
-        return r;
     }
 
-    public void Invoke(Vector4 value)
+    static Action<object, Vector4> Compile(MethodInfo m, ValueShape shape, Type ownerType, string name)
     {
-        if (none is not null) none();
-        else if (f is not null) f(value.X);
-        else if (d is not null) d(value.X);
-        else if (i is not null) i((int)MathF.Round(value.X));
-        else if (v2 is not null) v2(new Vector2(value.X, value.Y));
-        else if (v3 is not null) v3(new Vector3(value.X, value.Y, value.Z));
-        else v4?.Invoke(value);
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(Vector4), "value");
+        var ps = m.GetParameters();
+        Expression[] args;
+        if (ps.Length == 0) args = [];
+        else
+        {
+            if (shape == ValueShape.None)
+                throw new ArgumentException($"{ownerType.Name}.{name} is a completion method and must take no argument");
+            var pt = ps[0].ParameterType;
+            Expression x = Expression.Field(value, nameof(Vector4.X)), y = Expression.Field(value, nameof(Vector4.Y)), z = Expression.Field(value, nameof(Vector4.Z));
+            Expression? arg = shape switch
+            {
+                ValueShape.Float when pt == typeof(float) => x,
+                ValueShape.Float when pt == typeof(double) => Expression.Convert(x, typeof(double)),
+                ValueShape.Float when pt == typeof(int) => Expression.Convert(Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float)])!, x), typeof(int)),
+                ValueShape.Vector2 when pt == typeof(Vector2) => Expression.New(typeof(Vector2).GetConstructor([typeof(float), typeof(float)])!, x, y),
+                ValueShape.Vector3 when pt == typeof(Vector3) => Expression.New(typeof(Vector3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, x, y, z),
+                ValueShape.Vector4 when pt == typeof(Vector4) => value,
+                _ => null,
+            };
+            if (arg is null) throw new ArgumentException($"{ownerType.Name}.{name} takes {pt.Name}, but the tween passes {shape}");
+            args = [arg];
+        }
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, args);
+        return Expression.Lambda<Action<object, Vector4>>(call, target, value).Compile();
     }
 }

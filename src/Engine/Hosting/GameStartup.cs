@@ -15,13 +15,25 @@ public sealed record StartupReport(bool StoreOpen, bool StoreReset, string? Move
 /// </summary>
 public static class GameStartup
 {
+    static Task? opening;
+
+    /// <summary>
+    /// Starts opening the save on a worker, so that it happens while the window is being made;
+    /// <see cref="Init"/> waits for it and reports it as if it had opened the save itself.
+    /// </summary>
+    public static void OpenSaveAhead() => opening ??= Task.Run(() => KeyValueStore.Open());
+
     public static StartupReport Init()
     {
         bool open = false;
         string? notice = null;
         try
         {
-            KeyValueStore.Open();
+            var pending = opening;
+            opening = null;
+            if (pending != null) pending.GetAwaiter().GetResult();
+            else KeyValueStore.Open();
+            StartupTimeline.Mark("save open");
             open = true;
         }
         catch (StoreException e)

@@ -5,7 +5,9 @@ namespace Brightvale.Engine.Hosting;
 
 /// <summary>
 /// The real frame loop without a window, for tests and the benchmark: fixed 1/60 s frames,
-/// input driven by the test (pointer, keys, drags), nothing drawn.
+/// input driven by the test (pointer, keys, drags), nothing drawn. A fault in game code is rethrown
+/// (<see cref="World.RethrowErrors"/>) unless the host is made with <c>rethrowErrors: false</c>, for a
+/// test that expects the fault to be logged; disposing the host puts the logging back.
 /// </summary>
 public sealed partial class HeadlessHost : Host
 {
@@ -16,13 +18,20 @@ public sealed partial class HeadlessHost : Host
     readonly Action<InputState> writeInput;
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
-    public HeadlessHost(int width = 1280, int height = 720) : base(new HeadlessBackend { Width = width, Height = height })
+    public HeadlessHost(int width = 1280, int height = 720, bool rethrowErrors = true) : base(new HeadlessBackend { Width = width, Height = height })
     {
+        World.RethrowErrors = rethrowErrors;
         Headless.PendingInput = null;
         writeInput = WriteInput;
     }
 
     public HeadlessBackend Headless => (HeadlessBackend)Backend;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        World.RethrowErrors = false;
+    }
 
     /// <summary>Runs one frame with the current test input.</summary>
     public void Step()

@@ -576,7 +576,7 @@ public sealed class World
         }
     }
 
-    /// <summary>Tests set this so that a fault in game code fails the test instead of being logged.</summary>
+    /// <summary>True rethrows a fault in game code instead of logging it; the headless host sets it (see <see cref="HeadlessHost"/>).</summary>
     public static bool RethrowErrors { get; set; }
 
     internal int BehaviourCount => behaviours.Count + wokenSinceMerge.Count;

@@ -77,16 +77,7 @@ public static class Mathx
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        Vector3 f = Vector3.Normalize(forward);
-        Vector3 r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f)
-        {
-            // Looking straight up or down: pick any right that is square to forward.
-            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Right : Forward, f);
-            if (r.LengthSquared() < 1e-12f) r = Right;
-        }
-        r = Vector3.Normalize(r);
-        Vector3 u = Vector3.Cross(f, r);
+        LookAxes(forward, up, out var r, out var u, out var f);
         var m = new Matrix4x4(
             r.X, r.Y, r.Z, 0,
             u.X, u.Y, u.Z, 0,
@@ -96,6 +87,28 @@ public static class Mathx
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
+
+    /// <summary>The up axis of <see cref="LookRotation(Vector3, Vector3)"/>, without making the rotation.</summary>
+    public static Vector3 LookUp(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Up;
+        LookAxes(forward, up, out _, out var u, out _);
+        return u;
+    }
+
+    static void LookAxes(Vector3 forward, Vector3 up, out Vector3 r, out Vector3 u, out Vector3 f)
+    {
+        f = Vector3.Normalize(forward);
+        r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f)
+        {
+            // Looking straight up or down: pick any right that is square to forward.
+            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Right : Forward, f);
+            if (r.LengthSquared() < 1e-12f) r = Right;
+        }
+        r = Vector3.Normalize(r);
+        u = Vector3.Cross(f, r);
+    }
 
     /// <summary>Spherical interpolation with the fraction clamped to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));

@@ -67,7 +67,16 @@ public sealed class Camera : Scenes.Behaviour
 
     // ---- projection ----
 
-    float TanHalf => MathF.Tan(fov * 0.5f * Mathx.Deg2Rad);
+    float tanHalfFov = float.NaN, tanHalf;
+
+    float TanHalf
+    {
+        get
+        {
+            if (fov != tanHalfFov) { tanHalf = MathF.Tan(fov * 0.5f * Mathx.Deg2Rad); tanHalfFov = fov; }
+            return tanHalf;
+        }
+    }
 
     /// <summary>A world point in the camera's own axes (x right, y up, z forward).</summary>
     public Vector3 WorldToCameraPoint(Vector3 world)
@@ -125,13 +134,28 @@ public sealed class Camera : Scenes.Behaviour
 
     // ---- view volume ----
 
+    // The last view volume and what it was made from: every enemy asks each frame, the camera moves once.
+    Frustum frustum;
+    Vector3 frustumPos;
+    Quaternion frustumRot;
+    Vector4 frustumLens = new(float.NaN);
+
     /// <summary>The view volume's planes in world space, normals pointing inwards.</summary>
     public Frustum CalculateFrustum()
     {
-        float ty = TanHalf, tx = ty * Aspect;
         var t = Transform;
         var q = t.Rotation;
         var pos = t.Position;
+        var lens = new Vector4(fov, Aspect, NearClipPlane, FarClipPlane);
+        if (pos == frustumPos && q == frustumRot && lens == frustumLens) return frustum;
+        frustum = MakeFrustum(pos, q, lens.Y);
+        (frustumPos, frustumRot, frustumLens) = (pos, q, lens);
+        return frustum;
+    }
+
+    Frustum MakeFrustum(Vector3 pos, Quaternion q, float aspect)
+    {
+        float ty = TanHalf, tx = ty * aspect;
         Plane W(Vector3 n, float d)
         {
             var nw = Vector3.Normalize(Vector3.Transform(n, q));

@@ -85,8 +85,8 @@ public sealed class TrailRenderer : Renderer
     static Material? defaultLine;
 
     // A ring of the recorded points, oldest first from 'head - count'.
-    Vector3[] pos = new Vector3[64];
-    float[] born = new float[64];
+    Vector3[] pos = Recycled<Vector3>.Take(64);
+    float[] born = Recycled<float>.Take(64);
     int start, count;
     float clock;
 
@@ -131,6 +131,16 @@ public sealed class TrailRenderer : Renderer
         SharedMaterial = DefaultLineMaterial;
     }
 
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        Recycled<Vector3>.Give(pos);
+        Recycled<float>.Give(born);
+        pos = [];
+        born = [];
+        count = start = 0;
+    }
+
     protected internal override void LateUpdate() => Record(Timing.Time.DeltaTime);
 
     /// <summary>Ages the points by dt and records the object's position (the frame calls this).</summary>
@@ -172,9 +182,11 @@ public sealed class TrailRenderer : Renderer
         set
         {
             int n = Math.Clamp(value, 2, 10_000);
-            var np = new Vector3[n]; var nb = new float[n];
+            var np = Recycled<Vector3>.Take(n); var nb = Recycled<float>.Take(n);
             int keep = Math.Min(count, n);
             for (int i = 0; i < keep; i++) { int k = (start + count - keep + i) % pos.Length; np[i] = pos[k]; nb[i] = born[k]; }
+            Recycled<Vector3>.Give(pos);
+            Recycled<float>.Give(born);
             pos = np; born = nb; start = 0; count = keep;
         }
     }

@@ -23,7 +23,7 @@ public struct Particle
     public readonly float Life01 => Lifetime <= 0 ? 1 : Age / Lifetime;
 }
 
-/// <summary>A colour ramp over 0..1 with up to a handful of keys.</summary>
+/// <summary>A colour ramp over 0..1 with up to a handful of keys; it never changes once made, so systems share one.</summary>
 public sealed class Gradient
 {
     readonly float[] times;
@@ -62,8 +62,9 @@ public sealed class Gradient
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    Particle[] particles = new Particle[256];
-    int count;
+    // Grown on demand up to the cap: most systems are small bursts, and one is made for every hit.
+    Particle[] particles = [];
+    int count, maxParticles = 256;
     float cycleTime, delayLeft, rateAccum, distanceAccum;
     Vector3 lastEmitterPos;
     bool hasLastPos, playing, emitting, everPlayed, delayPending;
@@ -105,8 +106,30 @@ public sealed class ParticleSystem : Behaviour
 
     public int MaxParticles
     {
-        get => particles.Length;
-        set { int n = Math.Clamp(value, 1, 100_000); if (n != particles.Length) { Array.Resize(ref particles, n); count = Math.Min(count, n); } }
+        get => maxParticles;
+        set
+        {
+            maxParticles = Math.Clamp(value, 1, 100_000);
+            if (particles.Length > maxParticles)
+            {
+                count = Math.Min(count, maxParticles);
+                var shrunk = Recycled<Particle>.Take(maxParticles);
+                Array.Copy(particles, shrunk, count);
+                Recycled<Particle>.Give(particles);
+                particles = shrunk;
+            }
+        }
+    }
+
+    /// <summary>Room for <paramref name="n"/> live particles (at most the cap), so a burst grows the store once.</summary>
+    void Reserve(int n)
+    {
+        n = Math.Min(n, maxParticles);
+        if (n <= particles.Length) return;
+        var grown = Recycled<Particle>.Take(Math.Min(maxParticles, Math.Max(n, Math.Max(16, particles.Length * 2))));
+        Array.Copy(particles, grown, count);
+        Recycled<Particle>.Give(particles);
+        particles = grown;
     }
 
     public int ParticleCount => count;
@@ -140,14 +163,33 @@ public sealed class ParticleSystem : Behaviour
         Renderer.System = this;
     }
 
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        Recycled<Particle>.Give(particles);
+        particles = [];
+        count = 0;
+    }
+
     protected internal override void Awake()
     {
         if (PlayOnAwake) Play();
     }
 
+    // A steady emitter gets its whole store, a burst only what its bursts need: at the start (a template's
+    // settings are made by then) and again on the first step, for settings changed after it.
+    void ReserveForSettings()
+    {
+        int need = 0;
+        if (RateOverTime > 0 || RateOverDistance > 0) need = maxParticles;
+        else foreach (var b in bursts) need += b.count;
+        Reserve(need);
+    }
+
     /// <summary>Starts (or restarts) emitting from the start of a cycle.</summary>
     public void Play()
     {
+        ReserveForSettings();
         playing = emitting = everPlayed = true;
         cycleTime = 0;
         nextBurst = 0;
@@ -171,6 +213,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int n)
     {
         everPlayed = true;
+        Reserve(count + n);
         for (int i = 0; i < n; i++) Spawn();
     }
 
@@ -192,7 +235,12 @@ public sealed class ParticleSystem : Behaviour
     void Emitting(float dt)
     {
         // The delay is read on the first simulated frame, so settings made after Play still count.
-        if (delayPending) { delayPending = false; delayLeft = StartDelay; }
+        if (delayPending)
+        {
+            delayPending = false;
+            delayLeft = StartDelay;
+            ReserveForSettings();
+        }
         if (delayLeft > 0)
         {
             delayLeft -= dt;
@@ -206,6 +254,7 @@ public sealed class ParticleSystem : Behaviour
             while (nextBurst < bursts.Count && bursts[nextBurst].time <= cycleTime)
             {
                 var b = bursts[nextBurst++];
+                Reserve(count + b.count);
                 for (int i = 0; i < b.count; i++) Spawn();
             }
             rateAccum += RateOverTime * dt;
@@ -252,6 +301,7 @@ public sealed class ParticleSystem : Behaviour
 
     void Spawn()
     {
+        if (count >= particles.Length) Reserve(count + 1);
         if (count >= particles.Length) return;
         Vector3 dir, at;
         switch (Shape)
@@ -316,6 +366,9 @@ public sealed class ParticleSystem : Behaviour
         return new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
     }
 
+    /// <summary>White to clear: the fade of every ready-made burst (a gradient never changes, so one serves all).</summary>
+    public static readonly Gradient FadeOut = new(Color.White, new Color(1, 1, 1, 0));
+
     /// <summary>
     /// A ready-made one-shot burst: <paramref name="count"/> particles at once, no steady emission,
     /// its object removed once the last particle dies.
@@ -334,7 +387,7 @@ public sealed class ParticleSystem : Behaviour
         ps.StartLifetime = new Vector2(lifetime * 0.5f, lifetime);
         ps.StartColor = color;
         ps.Damping = 2f;
-        ps.ColorOverLifetime = new Gradient(Color.White, new Color(1, 1, 1, 0));
+        ps.ColorOverLifetime = FadeOut;
         ps.SizeOverLifetime = new Vector2(1f, 0.3f);
         ps.SimulationSpace = ParticleSpace.World;
         ps.StopAction = ParticleStopAction.Destroy;

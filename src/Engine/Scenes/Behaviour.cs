@@ -64,12 +64,22 @@ public abstract class Behaviour : Component
     /// behaviour's object; <paramref name="loopType"/> as the "looptype" option. Nothing starts on a missing
     /// or destroyed object.
     /// </summary>
+    [ThreadStatic] static TweenOptions? valueTweenOptionsOfThread;
+    static TweenOptions ValueTweenOptions => valueTweenOptionsOfThread ??= new TweenOptions();
+
     protected void ValueTween(SceneObject? on, float from, float to, float time, string ease, string onUpdate,
         string? onComplete = null, string? loopType = null)
     {
         if (!on) return;
-        var o = Tween.Hash("from", from, "to", to, "time", time, "easetype", ease,
-            "onupdate", onUpdate, "onupdatetarget", SceneObject);
+        // One table for every such call (the tween copies it): a steering change starts two of these.
+        var o = ValueTweenOptions;
+        o.Clear();
+        o.Set("from", from);
+        o.Set("to", to);
+        o.Set("time", time);
+        o.Set("easetype", ease);
+        o.Set("onupdate", onUpdate);
+        o.Set("onupdatetarget", SceneObject);
         if (onComplete is not null) { o.Set("oncomplete", onComplete); o.Set("oncompletetarget", SceneObject); }
         if (loopType is not null) o.Set("looptype", loopType);
         Tween.ValueTo(on, o);

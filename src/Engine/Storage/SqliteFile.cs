@@ -66,12 +66,12 @@ sealed class SqliteFile : IDisposable
             // Journal files this user may not write (left by a run that could only read) would let
             // the save open and refuse every write later.
             if (UnwritableJournal(path) is string journal)
-                throw new SqliteException($"SQLite Error 8: '{System.IO.Path.GetFileName(journal)} beside the save may only be read; make it writable, or remove it while the game is closed'.", 8);
+                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8);
             connection.Open();
             // A file this user may not write opens read-only without an error. Nothing is read
             // before this test: a read would make the -wal and -shm files, with the save's own mode.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new SqliteException($"SQLite Error 8: '{System.IO.Path.GetFileName(path)} may only be read (its file permissions)'.", 8);
+                throw new SqliteException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8);
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);

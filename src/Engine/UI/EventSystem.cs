@@ -34,6 +34,8 @@ public sealed class EventSystem
         public Vector2 Position, PressPosition;
         public SceneObject? Hit, DownTarget, ClickTarget, DragTarget;
         public bool Dragging, EligibleForClick;
+        // One event per pointer, filled afresh for every send: input makes no garbage.
+        public readonly PointerEvent Event = new();
     }
 
     /// <summary>The graphics of this frame in drawing order (layout applied), as the last input pass saw them.</summary>
@@ -137,11 +139,17 @@ public sealed class EventSystem
         }
     }
 
-    PointerEvent Event(PointerState p, Vector2 pos, Vector2 delta) => new()
+    static PointerEvent Event(PointerState p, Vector2 pos, Vector2 delta)
     {
-        PointerId = p.Id, Position = pos, Delta = delta, PressPosition = p.PressPosition,
-        Dragging = p.Dragging, PressedObject = p.Hit, CurrentObject = p.Hit,
-    };
+        var e = p.Event;
+        e.PointerId = p.Id;
+        e.Position = pos;
+        e.Delta = delta;
+        e.PressPosition = p.PressPosition;
+        e.Dragging = p.Dragging;
+        e.PressedObject = e.CurrentObject = p.Hit;
+        return e;
+    }
 
     /// <summary>True while a pointer holds down the object (or one of its children).</summary>
     public bool IsPressing(SceneObject o)

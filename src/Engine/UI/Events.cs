@@ -4,7 +4,10 @@ using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.UI;
 
-/// <summary>One pointer's event: positions in screen pixels from the lower left.</summary>
+/// <summary>
+/// One pointer's event: positions in screen pixels from the lower left. The event system fills the same
+/// instance for every event of a pointer, so a handler reads it during its call and keeps no reference.
+/// </summary>
 public sealed class PointerEvent
 {
     /// <summary>0 is the mouse (the finger); key-held buttons use ids from 1.</summary>
@@ -37,7 +40,12 @@ public sealed class UiEvent
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
-    public void Invoke() { foreach (var l in listeners.ToArray()) l(); }
+    public void Invoke()
+    {
+        var list = Snapshot<Action>.Take(listeners);
+        try { foreach (var l in list) l(); }
+        finally { Snapshot<Action>.Give(list); }
+    }
 }
 
 public sealed class UiEvent<T>
@@ -47,7 +55,12 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
-    public void Invoke(T v) { foreach (var l in listeners.ToArray()) l(v); }
+    public void Invoke(T v)
+    {
+        var list = Snapshot<Action<T>>.Take(listeners);
+        try { foreach (var l in list) l(v); }
+        finally { Snapshot<Action<T>>.Give(list); }
+    }
 }
 
 /// <summary>
@@ -68,7 +81,13 @@ public sealed class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public bool Handles(UiEventKind kind) { foreach (var e in entries) if (e.Kind == kind) return true; return false; }
 
-    void Run(UiEventKind kind, PointerEvent ev) { foreach (var e in entries.ToArray()) if (e.Kind == kind) e.Callback(ev); }
+    void Run(UiEventKind kind, PointerEvent ev)
+    {
+        // A callback may change the entries; the ones there when the event came run.
+        var list = Snapshot<Entry>.Take(entries);
+        try { foreach (var e in list) if (e.Kind == kind) e.Callback(ev); }
+        finally { Snapshot<Entry>.Give(list); }
+    }
 
     public void OnPointerDown(PointerEvent e) => Run(UiEventKind.PointerDown, e);
     public void OnPointerUp(PointerEvent e) => Run(UiEventKind.PointerUp, e);
@@ -99,7 +118,8 @@ internal static class UiDispatch
 
     public static bool ObjectTakes(SceneObject o, UiEventKind kind)
     {
-        foreach (var c in o.Components) if (!c.IsDestroyed && Takes(c, kind)) return true;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) if (!comps[i].IsDestroyed && Takes(comps[i], kind)) return true;
         return false;
     }
 
@@ -115,7 +135,15 @@ internal static class UiDispatch
     public static void Send(SceneObject? target, UiEventKind kind, PointerEvent e)
     {
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
+        // A handler may add or remove components; the ones there when the event came take it.
+        var comps = Snapshot<Component>.Take(target.ComponentList);
+        try { SendEach(target, comps, kind, e); }
+        finally { Snapshot<Component>.Give(comps); }
+    }
+
+    static void SendEach(SceneObject target, List<Component> comps, UiEventKind kind, PointerEvent e)
+    {
+        foreach (var c in comps)
         {
             if (c.IsDestroyed || !Takes(c, kind)) continue;
             try
@@ -135,5 +163,25 @@ internal static class UiDispatch
                 Log.Error($"{kind} on '{target.Name}': {ex}");
             }
         }
+    }
+}
+
+/// <summary>Copies of a list taken from a small pool, for loops whose bodies may change the list they walk.</summary>
+internal static class Snapshot<T>
+{
+    [ThreadStatic] static Stack<List<T>>? free;
+
+    public static List<T> Take(List<T> from)
+    {
+        var pool = free ??= new Stack<List<T>>();
+        var copy = pool.Count > 0 ? pool.Pop() : new List<T>(from.Count);
+        copy.AddRange(from);
+        return copy;
+    }
+
+    public static void Give(List<T> copy)
+    {
+        copy.Clear();
+        (free ??= new Stack<List<T>>()).Push(copy);
     }
 }

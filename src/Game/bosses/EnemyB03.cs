@@ -51,7 +51,7 @@ public class EnemyB03 : EnemyBoss, IBossLoop
 
     protected override string RendererPath => "EnemyB03Mesh";
     protected override string BossTitle => "ENEMY";
-    protected override bool IsStageBoss => false;
+
     protected override bool LockGate(int index) => LockOnEneble;
     protected override Vector3 BlastMin => new(-150f, -70f, -20f);
     protected override Vector3 BlastMax => new(200f, 70f, 20f);

@@ -152,7 +152,7 @@ public class EnemyEye01 : EnemyCommon
     protected override string RendererPath => "EnemyEye01Mesh";
     protected override bool CountsInResults => false;
     protected override bool LeavesView => true;
-    protected override bool RamsCraft => true;
+    public override bool RamsCraft => true;
     // Its own object is only a slot to free when it goes: nothing locks a shot.
     protected override bool LockGate(int index) => false;
     protected override void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionCreaturePlay();

@@ -336,8 +336,8 @@ public class EnemyT01B2 : Behaviour, IMultiHitTarget
 
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         Renderer = Transform.GetComponentsInChildren<Renderer>();
     }
 

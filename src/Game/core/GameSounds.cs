@@ -47,6 +47,16 @@ public static partial class GameSounds
     }
 
     /// <summary>
+    /// Starts making the clips (effects laid out, the five songs arranged) on a worker, so it happens
+    /// while the window is being made; the first use of <see cref="All"/> waits for it.
+    /// </summary>
+    public static void ArrangeAhead() => Task.Run(() =>
+    {
+        _ = clips.Value;
+        Brightvale.Engine.Hosting.StartupTimeline.Mark("sounds arranged");
+    });
+
+    /// <summary>
     /// Starts rendering every clip on worker threads, effects before music (the overture first:
     /// the title plays it). Once per process; later calls return the same task.
     /// </summary>

@@ -28,11 +28,17 @@ public partial class Localize : Behaviour
     /// <summary>Language forced by the settings ("ja", "zh-TW", ...); empty follows the device.</summary>
     public static Func<string?> LanguageOverride = () => Brightvale.Engine.Storage.Settings.Current.Language;
 
+    // Chosen at creation too: the core objects are made first, so every screen built after them
+    // fills its texts at its own creation in the player's language; the scene's start chooses again.
+    protected override void Awake() => ChooseLanguage();
+
     protected override void Start()
     {
-        Language = (int)ChooseLanguage(DeviceLanguage());
+        ChooseLanguage();
         ServerDataStartUp();
     }
+
+    static void ChooseLanguage() => Language = (int)ChooseLanguage(DeviceLanguage());
 
     /// <summary>The device language tag: the override first, then the locale variables, then .NET's UI culture.</summary>
     public static string DeviceLanguage()

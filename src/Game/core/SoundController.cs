@@ -12,6 +12,8 @@ namespace Brightvale.Game.Core;
 /// </summary>
 public partial class SoundController : Behaviour
 {
+    public const string ObjectName = "SoundController";
+
     public enum BgmPlayType { Non = 0, Main = 1, Title = 2, Shop = 3, GameOver = 4, StageClear = 5, Boss = 7, Overture = 8 }
 
     /// <summary>
@@ -39,7 +41,7 @@ public partial class SoundController : Behaviour
     /// <summary>Adds the scene object "SoundController": music source, effects source, then the controller.</summary>
     public static SoundController Create()
     {
-        var obj = new SceneObject("SoundController");
+        var obj = new SceneObject(SoundController.ObjectName);
         obj.AddComponent<AudioSource>();
         obj.AddComponent<AudioSource>();
         return obj.AddComponent<SoundController>();

@@ -52,6 +52,26 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected float[] LockOnRadii = [];
     protected bool[] LockOnFlags = [];
 
+    /// <summary>
+    /// Where a player aims to lock on: the first lock point still open (the locked ones carry a marker),
+    /// else the first one, else the enemy itself.
+    /// </summary>
+    public Vector3 SightPoint
+    {
+        get
+        {
+            SceneObject? first = null;
+            for (int i = 0; i < LockPoints.Length; i++)
+            {
+                var point = LockPoints[i];
+                if (point == null || !point) continue;
+                if (i >= LockOnFlags.Length || !LockOnFlags[i]) return point.Transform.Position;
+                if (first == null) first = point;
+            }
+            return first != null ? first.Transform.Position : Transform.Position;
+        }
+    }
+
     /// <summary>A single-point enemy's lock flag.</summary>
     public bool isLockOn
     {
@@ -131,10 +151,10 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         GameObjectCamera = SceneObject.Find("Main Camera Game");
         Camera = GameObjectCamera ? GameObjectCamera.GetComponent<Camera>() : null;
-        GameObjectMyChara = SceneObject.Find("MyChara");
+        GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
         MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
         Renderer = Transform.FindComponent<Renderer>(RendererPath);
         FindParts();
@@ -200,18 +220,18 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         var cam = Camera!;
         var t = point.Transform;
-        var p1 = cam.WorldToViewportPoint(t.Position);
+        var at = t.Position;
+        var p1 = cam.WorldToViewportPoint(at);
         // Behind the camera the projection mirrors through the centre: such a point is never locked.
         if (!(p1.Z > 0f)) return false;
 
         Positon = t.LocalPosition;
         Angle = t.LocalEulerAngles;
-        var savedRotation = t.LocalRotation;
-        t.LookAt(GameObjectCamera!.Transform.Position, Mathx.Up);
-        t.Position += t.Up * radius;
-        var p2 = cam.WorldToViewportPoint(t.Position);
-        t.LocalPosition = Positon;
-        t.LocalRotation = savedRotation;
+        // The point's rim: one radius up from it as it would stand turned to face the camera (worked out
+        // here rather than by turning the point and back, which would move its whole subtree twice).
+        var toCamera = GameObjectCamera!.Transform.Position - at;
+        var up = toCamera.LengthSquared() < 1e-12f ? t.Up : Mathx.LookUp(toCamera, Mathx.Up);
+        var p2 = cam.WorldToViewportPoint(at + up * radius);
 
         float w = Screen.Width, h = Screen.Height;
         EnemyScreenPosition = new Vector2(p1.X * w, p1.Y * h);
@@ -390,8 +410,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>The sound of a small enemy's death; creatures have their own.</summary>
     protected virtual void PlayDeathSound() => EngineObject.Alive(SoundController)?.SeExplosionPlay();
 
-    /// <summary>A boss whose death ends the stage: the craft takes no more hits from its killing hit on.</summary>
-    protected virtual bool IsStageBoss => IsBoss;
+    /// <summary>A boss whose death ends the stage (its family row says): the craft takes no more hits from its killing hit on.</summary>
+    protected virtual bool IsStageBoss => EnemyFamilies.EndsStage(this);
 
     // ---- shots and contact ----
 
@@ -400,12 +420,20 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     protected SceneObject? FireShot(Vector3 muzzle)
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
+        if (!ShotDue()) return null;
         EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        return LaunchShot(muzzle);
+        return Launch(muzzle);
     }
 
     /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected SceneObject? LaunchShot(Vector3 muzzle)
+    protected SceneObject? LaunchShot(Vector3 muzzle) => ShotDue() ? Launch(muzzle) : null;
+
+    float shotCredit;
+
+    // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
+    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Now);
+
+    SceneObject? Launch(Vector3 muzzle)
     {
         if (EnemyBomPrefab is null) return null;
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);

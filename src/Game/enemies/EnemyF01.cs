@@ -41,9 +41,12 @@ public class EnemyF01 : RouteEnemy
         if (!GameObjectRig) return;
         var e = GameObjectRig.Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 15f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 15f, "to", -15f, "time", 1.25f, "easetype", "easeInOutQuad",
-            "looptype", "pingPong", "onupdate", nameof(iTweenRotateLoop)));
+        Tween.ValueTo(SceneObject, RockOptions);
     }
+
+    // Every fighter rocks alike; a tween copies its table, so one serves them all.
+    static readonly TweenOptions RockOptions = Tween.Hash("from", 15f, "to", -15f, "time", 1.25f, "easetype", "easeInOutQuad",
+        "looptype", "pingPong", "onupdate", nameof(iTweenRotateLoop));
 
     public void iTweenRotateLoop(float value)
     {

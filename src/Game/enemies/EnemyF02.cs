@@ -23,7 +23,7 @@ public class EnemyF02 : EnemyCommon
     SceneObject? mesh;
 
     protected override string RendererPath => MeshName;
-    protected override bool RamsCraft => true;
+    public override bool RamsCraft => true;
     protected override bool LeavesView => true;
 
     protected override void FindParts()
@@ -41,14 +41,18 @@ public class EnemyF02 : EnemyCommon
         if (mesh) mesh.Transform.LocalScale = Vector3.Zero;
         var e = Transform.LocalEulerAngles;
         RotateLoopAngle = new Vector3(e.X, e.Y, 35f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 35f, "to", -35f, "time", 1.5f, "easetype", "easeInOutQuad",
-            "looptype", "pingPong", "onupdate", nameof(iTweenRotateLoop)));
+        Tween.ValueTo(SceneObject, RockOptions);
     }
+
+    // Every one rocks and grows alike; a tween copies its table, so one serves them all.
+    static readonly TweenOptions RockOptions = Tween.Hash("from", 35f, "to", -35f, "time", 1.5f, "easetype", "easeInOutQuad",
+        "looptype", "pingPong", "onupdate", nameof(iTweenRotateLoop));
+    static readonly TweenOptions GrowOptions = Tween.Hash("from", 0f, "to", 1f, "time", 0.3f, "easetype", "easeOutCubic", "onupdate", nameof(iTweenScaling));
 
     IEnumerator coroutineScaling()
     {
         yield return new WaitSeconds(0.2f);
-        Tween.ValueTo(SceneObject, Tween.Hash("from", 0f, "to", 1f, "time", 0.3f, "easetype", "easeOutCubic", "onupdate", nameof(iTweenScaling)));
+        Tween.ValueTo(SceneObject, GrowOptions);
     }
 
     public void iTweenRotateLoop(float value) => Transform.LocalEulerAngles = new Vector3(RotateLoopAngle.X, RotateLoopAngle.Y, value);

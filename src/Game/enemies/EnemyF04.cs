@@ -31,7 +31,7 @@ public class EnemyF04 : EnemyCommon
     public bool ParentFlg;
 
     protected override string RendererPath => "EnemyF04Mesh";
-    protected override bool RamsCraft => true;
+    public override bool RamsCraft => true;
     protected override bool LeavesView => true;
 
     /// <summary>Not lockable in its first quarter second, nor while its mesh is out of view.</summary>

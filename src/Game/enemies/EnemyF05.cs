@@ -27,7 +27,7 @@ public class EnemyF05Master : Behaviour
 
     protected override void Awake()
     {
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         EnemyOnCount = Members;
         StartSequence(nameof(Enemy_On));
     }

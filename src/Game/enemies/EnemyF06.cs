@@ -39,7 +39,7 @@ public class EnemyF06Master : Behaviour, IAttackRunner
 
     protected override void Awake()
     {
-        craft = SceneObject.Find("MyChara");
+        craft = SceneObject.Find(MyChara.ObjectName);
         MyChara = craft ? craft.GetComponent<MyChara>() : null;
         AnimationRightRolling = true;
     }

@@ -12,6 +12,7 @@ namespace Brightvale.Game.Enemies;
 /// <see cref="MovePoint"/> method "&lt;value&gt;_On" (<see cref="MovePoint.RoutineNameOf"/>).
 /// </summary>
 /// <param name="TemplatePath">Template path of a holder field; by default "Prefabs/Enemy/" and the field without "_Prefab".</param>
+/// <param name="StageBoss">The boss class whose death ends the stage, for the families a stage ends with.</param>
 public sealed record EnemyFamily(
     string Name,
     E First,
@@ -19,7 +20,8 @@ public sealed record EnemyFamily(
     P Mode,
     D Dispatch,
     string[] Fields,
-    Func<string, string>? TemplatePath = null)
+    Func<string, string>? TemplatePath = null,
+    Type? StageBoss = null)
 {
     public bool Covers(E e) => (int)e >= (int)First && (int)e <= (int)Last;
 
@@ -49,13 +51,17 @@ public static class EnemyFamilies
         new("EnemyB02", E.EnemyB02_Air1_Lv1, E.EnemyB02_Rock2_Lv3, P.Move, D.Immediate, Levels("EnemyB02_", ["Air", "Rock"], ["C", "L", "R"])),
         new("EnemyB03", E.EnemyB03_AirU_Lv1, E.EnemyB03_AirR_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyB03_", ["Air"], ["U", "D", "L", "R"])),
         new("EnemyW01", E.EnemyW01_BaseM1, E.EnemyW01_Rock3, P.Move, D.Sequence, Fields("EnemyW01_", ["BaseM", "Rock"], ["C", "L", "R"])),
-        new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, []),
+        new("EnemyW02", E.EnemyW02_Lv1, E.EnemyW02_Lv3, P.EnemyPointMove2, D.Sequence, [], StageBoss: typeof(EnemyW02)),
         new("EnemyT01", E.EnemyT01_Air_Lv1, E.EnemyT01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT01_", [""], ["B1"]),
-            TemplatePath: LargeTemplates.SerpentFieldPath),
-        new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"])),
-        new("EnemyS01", E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyS01", [""], [""])),
-        new("EnemyS02", E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv3, P.EnemyAirChase, D.Sequence, Levels("EnemyS02", [""], [""])),
-        new("EnemyS03", E.EnemyS03_Air_Lv1, E.EnemyS03_Air_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyS03", [""], [""])),
+            TemplatePath: LargeTemplates.SerpentFieldPath, StageBoss: typeof(EnemyT01B1)),
+        new("EnemyT02", E.EnemyT02_A_Lv1, E.EnemyT02_D_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyT02_", [""], ["A", "B", "C", "D"]),
+            StageBoss: typeof(EnemyT02)),
+        new("EnemyS01", E.EnemyS01_Air_Lv1, E.EnemyS01_Air_Lv3, P.EnemyAirChase, D.Immediate, Levels("EnemyS01", [""], [""]),
+            StageBoss: typeof(EnemyS01)),
+        new("EnemyS02", E.EnemyS02_Air_Lv1, E.EnemyS02_Air_Lv3, P.EnemyAirChase, D.Sequence, Levels("EnemyS02", [""], [""]),
+            StageBoss: typeof(EnemyS02)),
+        new("EnemyS03", E.EnemyS03_Air_Lv1, E.EnemyS03_Air_Lv3, P.EnemyPointMove, D.Sequence, Levels("EnemyS03", [""], [""]),
+            StageBoss: typeof(EnemyS03)),
         new("AsteroidL", E.AsteroidL, E.AsteroidL, P.EnemyAirChase, D.Immediate, ["AsteroidL_Prefab"]),
         new("AsteroidS", E.AsteroidS, E.AsteroidS, P.Move, D.Immediate, ["AsteroidS_Prefab"]),
         new("BossBGM", E.BossBGM, E.BossBGM, P.Move, D.BossMusic, []),
@@ -80,6 +86,14 @@ public static class EnemyFamilies
         for (int i = 0; i < t.Length; i++)
             if (t[i] is null) throw new InvalidOperationException($"enemy value {(E)i} has no family");
         return t;
+    }
+
+    /// <summary>Whether the enemy's death ends the stage: it is of a row's stage-boss class.</summary>
+    public static bool EndsStage(EnemyCommon enemy)
+    {
+        foreach (var row in Rows)
+            if (row.StageBoss is { } boss && boss.IsInstanceOfType(enemy)) return true;
+        return false;
     }
 
     /// <summary>Fills the holder's fields with the families' templates that exist.</summary>

@@ -74,7 +74,7 @@ public class EnemyRange : Behaviour
     {
         // The craft takes its launch pose on its first frame; open the flight after it.
         yield return null;
-        var craft = SceneObject.FindComponent<MyChara>("MyChara");
+        var craft = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         if (craft == null) yield break;
         WeaponsRange.OpenForFlight(craft);
         craft.NoDamageFlg = true;

@@ -31,7 +31,7 @@ public abstract class EnemyShot : Behaviour
     protected override void Awake()
     {
         Renderer = Transform.FindComponent<Renderer>(RendererPath);
-        GameObjectMyChara = SceneObject.Find("MyChara");
+        GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
     }
 
     protected override void Start()
@@ -75,7 +75,7 @@ public abstract class EnemyShot : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (spent || !this || !other || !other.CompareTag("MyChara")) return;
+        if (spent || !this || !other || !other.CompareTag(MyChara.CraftTag)) return;
         var craft = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
         if (craft) craft.DamageCalk();
         Remove();

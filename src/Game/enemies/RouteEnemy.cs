@@ -126,10 +126,19 @@ public abstract class RouteEnemy : EnemyCommon
         Mode2 = ModeType2.Rotate;
         StepRoute(-1);
         RotateAngle = Transform.LocalEulerAngles;
-        Tween.ValueTo(SceneObject, Tween.Hash(
-            "from", RotateAngle.Y, "to", RotateAngle.Y + (UTurnLeft ? 180f : -180f), "time", UTurnTime, "easetype", "easeOutCubic",
-            "onupdate", nameof(iTweenRotate), "oncomplete", nameof(iTweenCallbackRotate)));
+        // One table refilled for every turn (a tween copies it), so a turn makes no garbage.
+        var o = uTurnOptions;
+        o.Clear();
+        o.Set("from", RotateAngle.Y);
+        o.Set("to", RotateAngle.Y + (UTurnLeft ? 180f : -180f));
+        o.Set("time", UTurnTime);
+        o.Set("easetype", "easeOutCubic");
+        o.Set("onupdate", nameof(iTweenRotate));
+        o.Set("oncomplete", nameof(iTweenCallbackRotate));
+        Tween.ValueTo(SceneObject, o);
     }
+
+    static readonly TweenOptions uTurnOptions = new();
 
     public void iTweenRotate(float value) => Transform.LocalEulerAngles = new Vector3(RotateAngle.X, value, RotateAngle.Z);
 

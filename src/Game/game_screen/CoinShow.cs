@@ -15,7 +15,7 @@ public class CoinShow : Behaviour
     // At creation, so the frame that shows the counter already shows the coins.
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         Text = Transform.FindComponent<Text>("Text");
         // While a count runs the shown coins are still on their way: start from there, not the end.
         int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;

@@ -27,6 +27,9 @@ public class ComboShow : Behaviour
         Text.Value = ComboCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var o = Text.SceneObject;
         o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-        Tween.ScaleTo(o, Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce"));
+        Tween.ScaleTo(o, SettleOptions);
     }
+
+    // The same settle every time; a tween copies its table, so one serves them all.
+    static readonly TweenOptions SettleOptions = Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce");
 }

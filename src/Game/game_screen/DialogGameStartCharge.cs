@@ -67,8 +67,8 @@ public sealed partial class DialogGameStartCharge : DialogBase
 
     protected override void Opened()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         StartSequence(nameof(coroutineDialogOpen));
 
         if (Params.CheckPresentMovieType(1) != Params.PresentType.Non && Templates.Exists(PresentMoviePath))

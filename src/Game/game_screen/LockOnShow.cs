@@ -30,7 +30,7 @@ public class LockOnShow : Behaviour
 
     protected override void Start()
     {
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         for (int i = 0; i < SlotIcons; i++)
         {
             Icon[i] = Transform.FindComponent<RawImage>("Icon" + i);
@@ -65,6 +65,9 @@ public class LockOnShow : Behaviour
         LockOnLv3Count = Params.LockOnLv3Count;
     }
 
+    // The same settle every time; a tween copies its table, so one serves them all.
+    static readonly TweenOptions SettleOptions = Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce");
+
     void UpdateSlots()
     {
         int count = Params.LockOnCount;
@@ -73,7 +76,7 @@ public class LockOnShow : Behaviour
         {
             var o = icon.SceneObject;
             o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-            Tween.ScaleTo(o, Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce"));
+            Tween.ScaleTo(o, SettleOptions);
         }
         LockOnCount = count;
         // Six icons whatever the stored maximum says.

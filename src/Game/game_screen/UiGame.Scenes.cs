@@ -27,7 +27,7 @@ public partial class UiGame
 
     static void AddToFlightScene(SceneObject canvas, bool tutorial)
     {
-        var mc = SceneObject.FindComponent<MyChara>("MyChara");
+        var mc = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         if (mc && mc.SmokePrefab == null) mc.SmokePrefab = Templates.TryLoad(SmokeTemplatePath);
         if (tutorial) BuildTutorialWindows(canvas);
         Build(canvas);

@@ -30,13 +30,13 @@ public partial class UiGame
         var corner = new Vector2(1, 1);
         var cornerPos = new Vector2(-58, -58);
         var pause = UiBuilder.Button(root.Transform, "ButtonPause", "II", cornerPos, new Vector2(72, 72),
-            () => ui!.OnClickPause(), Color.FromBytes(40, 40, 60, 200));
+            () => Alive(ui)?.OnClickPause(), Color.FromBytes(40, 40, 60, 200));
         Anchor(pause.SceneObject, corner);
         var play = UiBuilder.Button(root.Transform, "ButtonPlay", "▶", cornerPos, new Vector2(72, 72),
-            () => ui!.OnClickPlay(), Color.FromBytes(40, 40, 60, 200));
+            () => Alive(ui)?.OnClickPlay(), Color.FromBytes(40, 40, 60, 200));
         Anchor(play.SceneObject, corner);
         var cancel = UiBuilder.Button(root.Transform, "ButtonCancel", "Title", new Vector2(0, -220), new Vector2(260, 80),
-            () => ui!.OnClickCancel());
+            () => Alive(ui)?.OnClickCancel());
         _ = cancel;
 
         var veil = UiBuilder.Fill(canvas.Transform, "UiTransition");

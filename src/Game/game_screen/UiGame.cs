@@ -33,10 +33,10 @@ public partial class UiGame : Behaviour
 
     protected override void Awake()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
-        MyChara = SceneObject.FindComponent<MyChara>("MyChara");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
+        MyChara = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         // Own buttons first: the tutorial's last window has a "ButtonCancel" of its own.
         ButtonPause = OwnOrScene("ButtonPause");
         ButtonPlay = OwnOrScene("ButtonPlay");

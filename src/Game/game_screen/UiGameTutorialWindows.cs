@@ -23,7 +23,7 @@ public partial class UiGame
         for (int i = 0; i < 7; i++) BuildTutorialWindow(canvas, i);
     }
 
-    static MyChara? Chara() => SceneObject.FindComponent<MyChara>("MyChara");
+    static MyChara? Chara() => SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
 
     static void BuildTutorialWindow(SceneObject canvas, int i)
     {

@@ -70,7 +70,7 @@ public class WeaponsRange : Behaviour
     {
         // The craft takes its launch pose on its first frame; open the flight after it.
         yield return null;
-        craft = SceneObject.FindComponent<MyChara>("MyChara");
+        craft = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         if (craft is null) yield break;
         laserWait = 1.5f;
         OpenForFlight(craft);

@@ -26,7 +26,7 @@ public static class WeaponsSceneParts
         foreach (var r in roots)
             foreach (var g in r.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
 
-        var craft = SceneObject.FindComponent<MyChara>("MyChara");
+        var craft = SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
         if (craft is null) return;
         craft.MyCharaBom00Prefab = Templates.Load(WeaponTemplates.Bom00Path);
         craft.MyCharaBom01Prefab = Templates.Load(WeaponTemplates.Bom01Path);

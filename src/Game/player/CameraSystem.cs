@@ -24,7 +24,7 @@ public class CameraSystem : Behaviour
 
     void FindCraft()
     {
-        if (!myCharaObject) myCharaObject = SceneObject.Find("MyChara");
+        if (!myCharaObject) myCharaObject = SceneObject.Find(MyChara.ObjectName);
         if (!myCharaMesh) myCharaMesh = SceneObject.Find("MyCharaMesh");
         if (!myChara && myCharaObject) myChara = myCharaObject.GetComponent<MyChara>();
     }

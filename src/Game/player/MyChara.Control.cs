@@ -25,15 +25,19 @@ public partial class MyChara
 
     SceneObject? Node(string path) => Transform.FindObject(path);
 
+    // A node the craft's start reads at once; without it the rig's builder is at fault.
+    SceneObject RigNode(string path) =>
+        Alive(Transform.FindObject(path)) is { } o ? o : throw new InvalidOperationException($"the craft's rig has no \"{path}\"");
+
     protected override void Start()
     {
         // 1. sound
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
 
         // 2. rig nodes and free aim points
         GameObjectMyCharaBase = Node(PathBase);
-        GameObjectMyCharaRotateCurve = Node(PathRotateCurve);
-        GameObjectMyCharaInputAngle = Node(PathInputAngle);
+        GameObjectMyCharaRotateCurve = RigNode(PathRotateCurve);
+        GameObjectMyCharaInputAngle = RigNode(PathInputAngle);
         GameObjectMyCharaMesh = Node(PathInputAngle + "/MyCharaMesh");
         GameObjectAfterburnerL = Node(PathInputAngle + "/AfterburnerL");
         GameObjectAfterburnerR = Node(PathInputAngle + "/AfterburnerR");
@@ -42,11 +46,11 @@ public partial class MyChara
         GameObjectAiming = Node(PathAiming);
         GameObjectCameraSystem = Node(PathCameraSystem);
         GameObjectCameraBase = Node(PathCameraBase);
-        GameObjectCameraRotateCurve = Node(PathCameraRotateCurve);
+        GameObjectCameraRotateCurve = RigNode(PathCameraRotateCurve);
         GameObjectCameraInputAngle = Node(PathCameraInputAngle);
-        GameObjectCameraRotateLoop = Node(PathCameraRotateLoop);
-        GameObjectCameraVivration = Node(PathCameraVibration);
-        GameObjectCamera = Node(PathCameraVibration + "/Main Camera Game");
+        GameObjectCameraRotateLoop = RigNode(PathCameraRotateLoop);
+        GameObjectCameraVivration = RigNode(PathCameraVibration);
+        GameObjectCamera = RigNode(PathCameraVibration + "/Main Camera Game");
         for (int i = 0; i < 6; i++) GameObjectBom01FreePoint[i] = Node("Bom01FreePoint" + (i + 1));
 
         // 3. tutorial windows, or the game scene's elevator and warp layers
@@ -87,20 +91,20 @@ public partial class MyChara
         GameObjectLv3AimingTop = Node(PathAiming + "/Lv3/AimingTop");
 
         // 5. kept values
-        MyCharaRotateCurveAngle = GameObjectMyCharaRotateCurve!.Transform.LocalEulerAngles;
-        CameraRotateCurveAngle = GameObjectCameraRotateCurve!.Transform.LocalEulerAngles;
-        CameraRotateLoopAngle = GameObjectCameraRotateLoop!.Transform.LocalEulerAngles;
-        CameraVivrationPosition = GameObjectCameraVivration!.Transform.LocalPosition;
+        MyCharaRotateCurveAngle = GameObjectMyCharaRotateCurve.Transform.LocalEulerAngles;
+        CameraRotateCurveAngle = GameObjectCameraRotateCurve.Transform.LocalEulerAngles;
+        CameraRotateLoopAngle = GameObjectCameraRotateLoop.Transform.LocalEulerAngles;
+        CameraVivrationPosition = GameObjectCameraVivration.Transform.LocalPosition;
         CameraVivrationAngle = GameObjectCameraVivration.Transform.LocalEulerAngles;
 
         // 6. components
-        Camera = GameObjectCamera!.GetComponent<Camera>();
+        Camera = GameObjectCamera.GetComponent<Camera>();
         CameraSystem = GameObjectCamera.GetComponent<CameraSystem>();
         Joybutton = EngineObject.Alive(GameObjectCanvasJoybutton)?.GetComponent<Joybutton>();
         Joybutton2 = EngineObject.Alive(GameObjectCanvasJoybutton2)?.GetComponent<Joybutton2>();
         JoySwipe = SceneObject.FindComponent<JoySwipe>("Canvas/JoySwipe");
         UiGame = SceneObject.FindComponent<UiGame>("Canvas/UiGame");
-        MyCharaInputAnglePosition = GameObjectMyCharaInputAngle!.Transform.LocalPosition;
+        MyCharaInputAnglePosition = GameObjectMyCharaInputAngle.Transform.LocalPosition;
 
         // 7. reticle level
         LockOnStartUp();
@@ -131,8 +135,11 @@ public partial class MyChara
         InputDisableFlgV = InputDisableFlgH = InputDisableFlgM = true;
         MoveDisableFlg = true;
         if (AnimatorController) AnimatorController.SetInt("animation,2");
-        GameObjectCameraSystem!.Transform.LocalPosition = new Vector3(3.18f, -0.85f, -0.2f);
-        GameObjectCameraSystem.Transform.LocalEulerAngles = new Vector3(9.22f, 90.74f, 0f);
+        if (GameObjectCameraSystem)
+        {
+            GameObjectCameraSystem.Transform.LocalPosition = new Vector3(3.18f, -0.85f, -0.2f);
+            GameObjectCameraSystem.Transform.LocalEulerAngles = new Vector3(9.22f, 90.74f, 0f);
+        }
         if (GameObjectVuvazu)
         {
             GameObjectVuvazu.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
@@ -202,10 +209,11 @@ public partial class MyChara
         }
 
         // 7. read back what sequences may have done to these nodes
-        var baseT = GameObjectMyCharaBase!.Transform;
-        var humanT = GameObjectHuman!.Transform;
-        var camInT = GameObjectCameraInputAngle!.Transform;
-        var aimT = GameObjectAiming!.Transform;
+        if (!GameObjectMyCharaBase || !GameObjectHuman || !GameObjectCameraInputAngle || !GameObjectAiming) return;
+        var baseT = GameObjectMyCharaBase.Transform;
+        var humanT = GameObjectHuman.Transform;
+        var camInT = GameObjectCameraInputAngle.Transform;
+        var aimT = GameObjectAiming.Transform;
         MyCharaBasePosition = baseT.LocalPosition;
         HumanAngle = humanT.LocalEulerAngles;
         CameraInputAngleAngle = camInT.LocalEulerAngles;
@@ -315,14 +323,14 @@ public partial class MyChara
     public void MyCharaBaseAngleSet(float value)
     {
         MyCharaBaseAngle.Z = value;
-        GameObjectMyCharaBase!.Transform.LocalEulerAngles = MyCharaBaseAngle;
+        if (GameObjectMyCharaBase) GameObjectMyCharaBase.Transform.LocalEulerAngles = MyCharaBaseAngle;
     }
 
     /// <summary>Step of the camera's bank tween.</summary>
     public void CameraBaseAngleSet(float value)
     {
         CameraBaseAngle.Z = value;
-        GameObjectCameraBase!.Transform.LocalEulerAngles = CameraBaseAngle;
+        if (GameObjectCameraBase) GameObjectCameraBase.Transform.LocalEulerAngles = CameraBaseAngle;
     }
 
     /// <summary>Shakes the game camera: roll 2 x value degrees and sideways 0.1 x value units, settling in 0.5 s.</summary>
@@ -336,12 +344,12 @@ public partial class MyChara
     public void CameraVivrationA(float value)
     {
         CameraVivrationAngle.Z = value;
-        GameObjectCameraVivration!.Transform.LocalEulerAngles = CameraVivrationAngle;
+        if (GameObjectCameraVivration) GameObjectCameraVivration.Transform.LocalEulerAngles = CameraVivrationAngle;
     }
 
     public void CameraVivrationP(float value)
     {
         CameraVivrationPosition.X = value;
-        GameObjectCameraVivration!.Transform.LocalPosition = CameraVivrationPosition;
+        if (GameObjectCameraVivration) GameObjectCameraVivration.Transform.LocalPosition = CameraVivrationPosition;
     }
 }

@@ -23,8 +23,8 @@ public partial class MyChara
         {
             int i = EnemyMovePoint;
             bool toTo = EnemyMoveFromTo;
-            var p = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
-            var l = (toTo ? EnemyMovePointToLookAt[i] : EnemyMovePointFromLookAt[i])!.Transform.Position;
+            var p = LegPoint(toTo ? EnemyMovePointTo : EnemyMovePointFrom, i);
+            var l = LegPoint(toTo ? EnemyMovePointToLookAt : EnemyMovePointFromLookAt, i);
             AngleSpeed = toTo ? 1f : 2f;
             MoveSpeed = toTo ? 50f : 100f;
             var p0 = Transform.Position;
@@ -47,7 +47,7 @@ public partial class MyChara
             MoveSpeed = 50f;
 
             // The enemy (and P with it) has moved, so the leg end is read again.
-            var pNow = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
+            var pNow = LegPoint(toTo ? EnemyMovePointTo : EnemyMovePointFrom, i);
             if (LegPointReached(Vector3.Distance(pNow, Transform.Position), 10f)) LegEndReached(i);
         }
 
@@ -62,8 +62,8 @@ public partial class MyChara
         {
             int i = EnemyMovePoint;
             bool toTo = EnemyMoveFromTo;
-            var p = (toTo ? EnemyMovePointTo[i] : EnemyMovePointFrom[i])!.Transform.Position;
-            var l = (toTo ? EnemyMovePointToLookAt[i] : EnemyMovePointFromLookAt[i])!.Transform.Position;
+            var p = LegPoint(toTo ? EnemyMovePointTo : EnemyMovePointFrom, i);
+            var l = LegPoint(toTo ? EnemyMovePointToLookAt : EnemyMovePointFromLookAt, i);
             AngleSpeed = toTo ? 1f : 2f;
             MoveSpeed = 70f;
 
@@ -100,6 +100,10 @@ public partial class MyChara
     /// Until a spawn routine hands the legs over, or once they are gone, the craft holds as at -1
     /// rather than fly at points that are not there.
     /// </summary>
+    // Where a leg point stands; the legs are flown only while LegReady sees all four alive.
+    static Vector3 LegPoint(SceneObject?[] points, int i) =>
+        Alive(points[i]) is { } p ? p.Transform.Position : throw new InvalidOperationException($"leg point {i} is gone");
+
     bool LegReady(int i, bool needEnemy)
     {
         if (i >= EnemyMovePointLen || i >= LegSlots) return false;

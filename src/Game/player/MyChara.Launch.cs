@@ -15,13 +15,29 @@ public partial class MyChara
     static void MoveLocal(SceneObject? on, Vector3 to, float time, string ease)
     {
         if (!on) return;
-        Tween.MoveTo(on, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
+        Tween.MoveTo(on, LocalPose(to, time, ease));
     }
 
     static void RotateLocal(SceneObject? on, Vector3 to, float time, string ease)
     {
         if (!on) return;
-        Tween.RotateTo(on, Tween.Hash("x", to.X, "y", to.Y, "z", to.Z, "time", time, "easetype", ease, "islocal", true));
+        Tween.RotateTo(on, LocalPose(to, time, ease));
+    }
+
+    // One table refilled for every pose (a tween copies it), so the rig's moves make no garbage.
+    static readonly TweenOptions localPose = new();
+
+    static TweenOptions LocalPose(Vector3 to, float time, string ease)
+    {
+        var o = localPose;
+        o.Clear();
+        o.Set("x", to.X);
+        o.Set("y", to.Y);
+        o.Set("z", to.Z);
+        o.Set("time", time);
+        o.Set("easetype", ease);
+        o.Set("islocal", true);
+        return o;
     }
 
     void Animation(string parameter) => EngineObject.Alive(AnimatorController)?.SetInt(parameter);

@@ -11,6 +11,9 @@ namespace Brightvale.Game.Player;
 /// </summary>
 public partial class MyChara : Behaviour
 {
+    /// <summary>The craft's scene object, and the tag of what of it the enemies' shots and bodies hit.</summary>
+    public const string ObjectName = "MyChara", CraftTag = "MyChara";
+
     public enum ZAngleNow { Center = 0, Left = 1, Right = 2 }
     public enum LockOnType { Empty = 0, LockOn = 1, MissileNow = 2 }
     public enum RenderingMode { Opaque = 0, Cutout = 1, Fade = 2, Transparent = 3 }

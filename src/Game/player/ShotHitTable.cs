@@ -24,36 +24,36 @@ public static class ShotHitTable
         static Row Multi(string c, Where w) => new(c, w, HitKind.MultiHit);
         static Row One(string c, Where w) => new(c, w, HitKind.OneHit);
 
-        Add(Multi("EnemyB01", Where.Own), "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3");
-        Add(Multi("EnemyC01", Where.Own), "EnemyC01");
-        Add(Multi("EnemyT02Bone", Where.Own), "EnemyT02_01");
-        Add(Multi("AsteroidL", Where.Own), "AsteroidL", "AsteroidL(Clone)");
-        Add(Multi("Bone", Where.Own), "BoneA", "BoneB", "BoneC", "BoneD");
-        Add(Multi("AsteroidLSub", Where.Parent), "AsteroidS");
-        Add(Multi("AsteroidSSub", Where.Parent), "AsteroidS2");
-        Add(Multi("EnemyB02", Where.Parent), "EnemyB02");
-        Add(Multi("EnemyB03", Where.Parent), "EnemyB03");
-        Add(Multi("EnemyS03", Where.Parent), "EnemyS03");
-        Add(Multi("EnemyT01B2", Where.Parent), "EnemyT01B2");
-        Add(Multi("EnemyW01", Where.Parent), "EnemyW01");
-        Add(Multi("EnemyS01", Where.Grandparent), "EnemyS01");
-        Add(Multi("EnemyS02", Where.Grandparent), "EnemyS02");
-        Add(Multi("EnemyT01A", Where.Grandparent), "EnemyT01A");
-        Add(Multi("EnemyT02", Where.ThirdAncestor), "EnemyT02_00");
-        Add(new Row("EnemyEye00", Where.NearestAncestor, HitKind.MultiHit, ["EnemyEye00"], 12), "EnemyEye00Body");
-        Add(new Row("EnemyT01B1", Where.NearestAncestor, HitKind.MultiHit,
+        Add(Multi(nameof(EnemyB01), Where.Own), "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3");
+        Add(Multi(nameof(EnemyC01), Where.Own), "EnemyC01");
+        Add(Multi(nameof(EnemyT02Bone), Where.Own), "EnemyT02_01");
+        Add(Multi(nameof(AsteroidL), Where.Own), "AsteroidL", "AsteroidL(Clone)");
+        Add(Multi(nameof(Bone), Where.Own), "BoneA", "BoneB", "BoneC", "BoneD");
+        Add(Multi(nameof(AsteroidLSub), Where.Parent), "AsteroidS");
+        Add(Multi(nameof(AsteroidSSub), Where.Parent), "AsteroidS2");
+        Add(Multi(nameof(EnemyB02), Where.Parent), "EnemyB02");
+        Add(Multi(nameof(EnemyB03), Where.Parent), "EnemyB03");
+        Add(Multi(nameof(EnemyS03), Where.Parent), "EnemyS03");
+        Add(Multi(nameof(EnemyT01B2), Where.Parent), "EnemyT01B2");
+        Add(Multi(nameof(EnemyW01), Where.Parent), "EnemyW01");
+        Add(Multi(nameof(EnemyS01), Where.Grandparent), "EnemyS01");
+        Add(Multi(nameof(EnemyS02), Where.Grandparent), "EnemyS02");
+        Add(Multi(nameof(EnemyT01A), Where.Grandparent), "EnemyT01A");
+        Add(Multi(nameof(EnemyT02), Where.ThirdAncestor), "EnemyT02_00");
+        Add(new Row(nameof(EnemyEye00), Where.NearestAncestor, HitKind.MultiHit, ["EnemyEye00"], 12), "EnemyEye00Body");
+        Add(new Row(nameof(EnemyT01B1), Where.NearestAncestor, HitKind.MultiHit,
             ["EnemyT01B1_Lv1(Clone)", "EnemyT01B1_Lv2(Clone)", "EnemyT01B1_Lv3(Clone)"], 10), "EnemyT01B1Col");
-        Add(new Row("EnemyW02", Where.GrandparentOfNearestAncestor, HitKind.MultiHit, ["EnemyW02"], 9), "EnemyW02Col");
+        Add(new Row(nameof(EnemyW02), Where.GrandparentOfNearestAncestor, HitKind.MultiHit, ["EnemyW02"], 9), "EnemyW02Col");
 
-        Add(One("EnemyF02", Where.Own), "EnemyF02", "EnemyF02(Clone)");
-        Add(One("EnemyF04", Where.Own), "EnemyF04_B01", "EnemyF04_B02", "EnemyF04_B03",
+        Add(One(nameof(EnemyF02), Where.Own), "EnemyF02", "EnemyF02(Clone)");
+        Add(One(nameof(EnemyF04), Where.Own), "EnemyF04_B01", "EnemyF04_B02", "EnemyF04_B03",
             "EnemyF04_B01(Clone)", "EnemyF04_B02(Clone)", "EnemyF04_B03(Clone)");
-        Add(One("EnemyF05", Where.Own), "EnemyF05", "EnemyF05(Clone)");
-        Add(One("EnemyF06", Where.Own), "EnemyF06", "EnemyF06(Clone)");
-        Add(One("EnemyEye01", Where.Own), "EnemyEye01", "EnemyEye01(Clone)");
-        Add(One("EnemyF01", Where.Parent), "EnemyF01", "EnemyF01(Clone)");
-        Add(One("EnemyF03", Where.Parent), "EnemyF03", "EnemyF03(Clone)");
-        Add(One("EnemyF01Tutorial", Where.Parent), "EnemyF01Tutorial", "EnemyF01Tutorial(Clone)");
+        Add(One(nameof(EnemyF05), Where.Own), "EnemyF05", "EnemyF05(Clone)");
+        Add(One(nameof(EnemyF06), Where.Own), "EnemyF06", "EnemyF06(Clone)");
+        Add(One(nameof(EnemyEye01), Where.Own), "EnemyEye01", "EnemyEye01(Clone)");
+        Add(One(nameof(EnemyF01), Where.Parent), "EnemyF01", "EnemyF01(Clone)");
+        Add(One(nameof(EnemyF03), Where.Parent), "EnemyF03", "EnemyF03(Clone)");
+        Add(One(nameof(EnemyF01Tutorial), Where.Parent), "EnemyF01Tutorial", "EnemyF01Tutorial(Clone)");
         return d;
     }
 
@@ -111,6 +111,7 @@ public static class ShotHitTable
         return null;
     }
 
+    // By the class's name (the rows name it with nameof), so a stand-in of that name is hit alike.
     static Component? FindByClassName(SceneObject o, string className)
     {
         foreach (var c in o.Components)

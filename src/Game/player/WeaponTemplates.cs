@@ -32,6 +32,27 @@ public static class WeaponTemplates
 #pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
+    // Built once and shared by every shot and marker: a shot is made many times a second, and one mesh
+    // uploaded once draws them all. Nothing changes these per instance (a renderer that wants its own
+    // material copies it on read).
+    static readonly Lazy<Looks> looks = new(() => new Looks());
+
+    sealed class Looks
+    {
+        public readonly Mesh VulcanBody = Mesh.Capsule(VulcanCoreRadius, 1.6f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
+        public readonly Mesh VulcanRim = Mesh.Sphere(VulcanRimRadius, 12, 8);
+        public readonly Mesh VulcanGlow = Mesh.Sphere(VulcanGlowRadius, 12, 8);
+        public readonly Material Vulcan = Solid(new Color(1f, 0.97f, 0.75f), "Vulcan");
+        public readonly Material VulcanRimLook = Solid(VulcanRimColor, "VulcanRim");
+        public readonly Material VulcanGlowLook = Glow(VulcanColor * 0.55f, "VulcanGlow");
+        public readonly Mesh Laser = Mesh.Sphere(0.35f, 12, 8);
+        public readonly Material LaserLook = Glow(LaserColor, "Laser");
+        public readonly Mesh MarkerInner = DashedRing(0.42f, 0.06f, 3, 0.7f);
+        public readonly Mesh MarkerOuter = DashedRing(0.58f, 0.04f, 4, 0.4f);
+        public readonly Material MarkerInnerLook = Solid(MarkerColor, "MarkerInner");
+        public readonly Material MarkerOuterLook = Solid(new Color(1f, 0.85f, 0.2f), "MarkerOuter");
+    }
+
     static void Register()
     {
         Templates.Register(BomMapEffectPath, BuildGroundEffect);
@@ -66,12 +87,12 @@ public static class WeaponTemplates
         // Seen end-on from behind the craft: it flies along the view through the reticle, so what reads
         // is a bright dot ringed in dark, kept a few pixels wide however far it has gone. The bullet's
         // forward axis points back at the camera, so the rim lies behind the core along -z.
+        var l = looks.Value;
         var look = new SceneObject("Look", root.Transform);
         look.Layer = ShotEffects.ShotLayer;
-        var body = Mesh.Capsule(VulcanCoreRadius, 1.6f).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2));
-        MeshRenderer.Attach(look, body, Solid(new Color(1f, 0.97f, 0.75f), "Vulcan"));
-        Parts.Part(look.Transform, "Rim", Mesh.Sphere(VulcanRimRadius, 12, 8), Solid(VulcanRimColor, "VulcanRim"), new Vector3(0, 0, -1.1f), default, new Vector3(1f, 1f, 0.3f));
-        Parts.Part(look.Transform, "Glow", Mesh.Sphere(VulcanGlowRadius, 12, 8), Glow(VulcanColor * 0.55f, "VulcanGlow"), Vector3.Zero);
+        MeshRenderer.Attach(look, l.VulcanBody, l.Vulcan);
+        Parts.Part(look.Transform, "Rim", l.VulcanRim, l.VulcanRimLook, new Vector3(0, 0, -1.1f), default, new Vector3(1f, 1f, 0.3f));
+        Parts.Part(look.Transform, "Glow", l.VulcanGlow, l.VulcanGlowLook, Vector3.Zero);
         var tracer = look.AddComponent<TracerGlow>();
         tracer.Radius = VulcanRimRadius;
 
@@ -88,7 +109,8 @@ public static class WeaponTemplates
     static void BuildLaser(SceneObject root)
     {
         root.Layer = ShotEffects.ShotLayer;
-        MeshRenderer.Attach(root, Mesh.Sphere(0.35f, 12, 8), Glow(LaserColor, "Laser"));
+        var l = looks.Value;
+        MeshRenderer.Attach(root, l.Laser, l.LaserLook);
         var col = root.AddComponent<SphereCollider>();
         col.Radius = 1f;
         var ribbon = root.AddComponent<TrailRenderer>();
@@ -123,10 +145,11 @@ public static class WeaponTemplates
 
     static void BuildMarker(SceneObject root)
     {
+        var l = looks.Value;
         var inner = new SceneObject("Aiming00", root.Transform);
-        MeshRenderer.Attach(inner, DashedRing(0.42f, 0.06f, 3, 0.7f), Solid(MarkerColor, "MarkerInner"));
+        MeshRenderer.Attach(inner, l.MarkerInner, l.MarkerInnerLook);
         var outer = new SceneObject("Aiming01", root.Transform);
-        MeshRenderer.Attach(outer, DashedRing(0.58f, 0.04f, 4, 0.4f), Solid(new Color(1f, 0.85f, 0.2f), "MarkerOuter"));
+        MeshRenderer.Attach(outer, l.MarkerOuter, l.MarkerOuterLook);
         root.AddComponent<EnemyAiming>();
     }
 

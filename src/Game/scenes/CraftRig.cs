@@ -36,7 +36,7 @@ public static class CraftRig
 
     public static MyChara Build(bool withLaunchAndWarp)
     {
-        var root = new SceneObject("MyChara");
+        var root = new SceneObject(MyChara.ObjectName);
         var t = root.Transform;
 
         var baseNode = Parts.Empty(t, "MyCharaBase");
@@ -45,7 +45,7 @@ public static class CraftRig
 
         var mesh = Parts.Empty(input.Transform, "MyCharaMesh");
         CraftModel.BuildBoard(mesh);
-        mesh.Tag = "MyChara";
+        mesh.Tag = MyChara.CraftTag;
         var body = mesh.AddComponent<SphereCollider>();
         body.Radius = 1.4f;
         body.Center = new Vector3(0, 0.8f, 0);

@@ -13,7 +13,7 @@ public static class PlayCanvas
 
     public static SceneObject Build()
     {
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         var c = canvas.Transform;
 
         // Steering: the left part of the screen, invisible but for a faint hint.

@@ -39,7 +39,7 @@ public static class ShopScene
         camObj.AddComponent<CameraShop>();
         BuildHangar();
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         SceneObject.Instantiate(UiShop.TemplatePath, canvas.Transform, worldPositionStays: false);
         UiBuilder.Canvas("Canvas2");
         // The coins above the hub, the pages and every dialog of the shop, counting down on a purchase.

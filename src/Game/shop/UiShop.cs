@@ -32,10 +32,10 @@ public sealed class UiShop : Behaviour
 
     protected override void Start()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         var veil = SceneObject.Find("CanvasShop/UiTransition");
         TransitionScaleMask = veil ? veil.GetComponent<TransitionScaleMask>() : null;
-        var sound = SceneObject.Find("SoundController");
+        var sound = SceneObject.Find(SoundController.ObjectName);
         SoundController = sound ? sound.GetComponent<SoundController>() : null;
         if (SoundController) SoundController.BgmOvertureShopPlay();
 
@@ -156,7 +156,7 @@ public sealed class UiShop : Behaviour
         for (int i = 0; i < Buttons.Length; i++)
         {
             var b = DialogPanel.Button(page.Transform, Buttons[i]["Page/".Length..], "", new Vector2(0, 208 - 104 * i), new Vector2(480, 88), clicks[i]);
-            b.Transform.FindComponent<Text>("Text")!.FontSize = 26;
+            if (Alive(b.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 26;
         }
         DialogPanel.Button(root.Transform, "ButtonCancel", "◀", new Vector2(-560, 300), new Vector2(96, 72), hub.OnClickCancel, DialogPanel.Kind.Back);
     }

@@ -35,9 +35,9 @@ public abstract class UiShopList : Behaviour
 
     protected override void Start()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         GameObjectCanvas2 = SceneObject.Find("Canvas2");
-        var sound = SceneObject.Find("SoundController");
+        var sound = SceneObject.Find(SoundController.ObjectName);
         SoundController = sound ? sound.GetComponent<SoundController>() : null;
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Scroll View");
         if (PagingScrollViewController)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
@@ -85,7 +86,7 @@ public partial class MovePoint
     }
 
     /// <summary>A boss still there and not dying: the later steps of a boss sequence go on only for such a one.</summary>
-    static bool Fighting(EnemyBoss? boss) => boss && boss.Mode == EnemyCommon.ModeType.Normal && !boss.IsEnded;
+    static bool Fighting([NotNullWhen(true)] EnemyBoss? boss) => boss && boss.Mode == EnemyCommon.ModeType.Normal && !boss.IsEnded;
 
     public IEnumerator EnemyW02_Lv1_On() => Walker();
     public IEnumerator EnemyW02_Lv2_On() => Walker();
@@ -103,7 +104,7 @@ public partial class MovePoint
             yield break;
         }
         EnemyW02 = walker;
-        walker!.MovePoint = this;
+        walker.MovePoint = this;
         HandOverLoop(walker, walker, 2, 0);
         walker.SwitchOn();
         yield return new WaitSeconds(0.5f);

@@ -40,8 +40,8 @@ public partial class MovePoint : Behaviour
 
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
-        GameObjectMyChara = SceneObject.Find("MyChara");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
+        GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
         if (GameObjectMyChara) MyChara = GameObjectMyChara.GetComponent<MyChara>();
         EnemyPrefab = SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab");
 

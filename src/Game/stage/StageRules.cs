@@ -10,10 +10,8 @@ namespace Brightvale.Game.Stage;
 /// </summary>
 public static class StageRules
 {
-    /// <summary>The families whose point ends the stage: battleship, attack ship, carrier boss, walker boss, serpent, bone dragon.</summary>
-    static readonly string[] BossFamilies = ["EnemyS01", "EnemyS02", "EnemyS03", "EnemyW02", "EnemyT01", "EnemyT02"];
-
-    public static bool IsStageBoss(E e) => Array.IndexOf(BossFamilies, EnemyFamilies.Of(e)?.Name) >= 0;
+    /// <summary>Whether a point of that type holds a boss whose death ends the stage (its family row says).</summary>
+    public static bool IsStageBoss(E e) => EnemyFamilies.Of(e)?.StageBoss is not null;
 
     /// <summary>Throws a <see cref="StageDataException"/> naming the stage and the point when a rule is broken.</summary>
     public static void Check(StageData d)

@@ -66,13 +66,13 @@ public class DialogPresent : DialogBase
             var c2 = SceneObject.Find("Canvas2");
             if (c2) return c2;
         }
-        return SceneObject.Find("Canvas");
+        return SceneObject.Find(CoreObjects.CanvasName);
     }
 
     // The offer is set at creation, so the first frame drawn shows it.
     protected override void Compose()
     {
-        GameObjectButtonCanvas = SceneObject.Find("Canvas");
+        GameObjectButtonCanvas = SceneObject.Find(CoreObjects.CanvasName);
         IsTwitter = false;
         isReviewPresent = false;
         Fill("Line/Icon/Text", Localize.PresentText);

@@ -26,7 +26,7 @@ public class DialogPresentGet : DialogBase
 
     protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         RawImage = Part<RawImage>("RawImage");
         Fill("Line/Icon/Text", Localize.PresentText);
         Paid = DialogPresent.RewardOf(Params.PresentConfirmType);

@@ -27,7 +27,7 @@ public class DialogSetting : DialogBase
     // At creation, so the first frame drawn shows it filled in.
     protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
 
         // The switches show the saved settings; showing them is no change of setting.
@@ -159,7 +159,7 @@ public class DialogSetting : DialogBase
     {
         var (line, d) = TitleTemplates.Dialog<DialogSetting>(root, new Vector2(1120, 650), 380, "Configuration", 32, DialogPanel.Opening.Page);
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
-        cancel.Transform.FindComponent<Text>("Text")!.FontSize = 42;
+        if (Alive(cancel.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 42;
 
         var bgm = UiBuilder.Toggle(line, "ToggleBgm", "BGM", new Vector2(-330, 215), new Vector2(220, 58));
         bgm.OnValueChanged.AddListener(_ => d.OnToggleBgm());

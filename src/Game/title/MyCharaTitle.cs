@@ -17,7 +17,7 @@ public class MyCharaTitle : Behaviour
 
     protected override void Start()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         AnimatorController = GetComponent<AnimatorController>();
         GameObjectCameraRotateLoop = SceneObject.Find("CameraRotateLoop");
         if (!GameObjectCameraRotateLoop) return;

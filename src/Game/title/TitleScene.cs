@@ -40,7 +40,7 @@ public static class TitleScene
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.White;
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         var back = UiBuilder.Fill(canvas.Transform, "Back").AddComponent<Image>();
         back.Color = Color.White;
         var mark = UiBuilder.Image(canvas.Transform, "Mark", new Vector2(0, 60), new Vector2(120, 120), Color.FromBytes(255, 150, 40), ImageShape.Circle);
@@ -72,7 +72,7 @@ public static class TitleScene
         BuildHeroine();
         BuildAdBoard();
 
-        var canvas = UiBuilder.Canvas("Canvas");
+        var canvas = UiBuilder.Canvas(CoreObjects.CanvasName);
         BuildScreen(canvas);
         foreach (var extend in Extensions) extend(canvas);
 

@@ -23,7 +23,7 @@ public class UiGalvanexClear : Behaviour
 
     protected override void Awake()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         back = Transform.Find("Back");
         if (back) back.LocalScale = new Vector3(0, 0.01f, 1);
         StartSequence(nameof(coroutineStart));

@@ -44,9 +44,9 @@ public class UiTitle : Behaviour
 
     protected override void Start()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         TransitionScaleMask = SceneObject.FindComponent<TransitionScaleMask>("Canvas/UiTransition");
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
 
         if (SoundController) SoundController.BgmOvertureTitlePlay();
         PhoneServices.Analytics.LogSelectContent("Title", Params.DeviceName, 0);

@@ -20,8 +20,8 @@ public class UiTitleButtonPresent : Behaviour
 
     protected override void Awake()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         isDestroy = false;
         Label();
     }

@@ -48,7 +48,7 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
     /// </summary>
     public static SceneObject? ReOffer()
     {
-        var canvas = SceneObject.Find("Canvas");
+        var canvas = SceneObject.Find(CoreObjects.CanvasName);
         if (!canvas) return null;
         var c = canvas.Transform;
         switch (Params.PresentMovieType)

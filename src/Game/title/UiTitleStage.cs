@@ -25,7 +25,7 @@ public class UiTitleStage : DialogBase
     // At creation, so the first frame drawn shows it filled in.
     protected override void Compose()
     {
-        GameObjectCanvas = SceneObject.Find("Canvas");
+        GameObjectCanvas = SceneObject.Find(CoreObjects.CanvasName);
         PagingScrollViewController = Transform.FindComponent<PagingScrollViewController>("Line/Scroll View");
         if (PagingScrollViewController)
         {
@@ -120,7 +120,7 @@ public class UiTitleStage : DialogBase
         UiBuilder.Image(line, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
 
         var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
-        cancel.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 44;
+        if (Alive(cancel.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 44;
     }
 
     static void StageButton(Transform page, int n, Action onClick)

@@ -74,7 +74,7 @@ public sealed class DialogRestore : TransferDialog
 
         if (!TakeAnswer()) yield break;
         var finish = Open(DialogRestoreFinish.TemplatePath).GetComponent<DialogRestoreFinish>();
-        finish!.Body = body;
+        if (finish) finish.Body = body;
         SceneObject.Destroy(SceneObject);
     }
 

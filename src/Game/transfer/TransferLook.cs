@@ -13,7 +13,7 @@ internal static class TransferLook
     /// <summary>The panel "Line" with its heading plate "Icon/Text"; children go below the returned panel.</summary>
     public static Transform Panel(SceneObject root, Vector2 size)
     {
-        var line = DialogPanel.Build(root, size, opening: DialogPanel.Opening.None);
+        var line = DialogPanel.Build(root, size);
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, size.Y / 2), new Vector2(420, 56));
         DialogPanel.Title(icon, "Text", "", Vector2.Zero, 400, 30);
         return line;

@@ -13,7 +13,6 @@ public sealed class CharacterAnimationTests : IDisposable
 
     public CharacterAnimationTests()
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         log = new LogCapture();
         host = new HeadlessHost();
@@ -24,7 +23,6 @@ public sealed class CharacterAnimationTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        World.RethrowErrors = false;
         host.Dispose();
     }
 

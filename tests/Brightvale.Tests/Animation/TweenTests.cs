@@ -37,7 +37,6 @@ public sealed class TweenTests : IDisposable
 
     public TweenTests()
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         log = new LogCapture();
         host = new HeadlessHost();
@@ -48,7 +47,6 @@ public sealed class TweenTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        World.RethrowErrors = false;
         host.Dispose();
     }
 
@@ -400,5 +398,60 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, host.World.Tweens.Count);
         host.Step(400);
         Assert.Empty(probe.Calls);
+    }
+}
+
+/// <summary>Turns something the way the craft banks: a value tween started on every change of side.</summary>
+sealed class Banker : Behaviour
+{
+    public float Angle;
+    public int Ends;
+    public void Bank(SceneObject on, float to) => ValueTween(on, Angle, to, 0.5f, "easeOutCubic", nameof(AngleSet), nameof(Settled));
+    void AngleSet(float v) => Angle = v;
+    void Settled() => Ends++;
+}
+
+public sealed class TweenAllocationTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public TweenAllocationTests()
+    {
+        World.RethrowErrors = true;
+        Log.Quiet = true;
+        host = new HeadlessHost();
+        SceneManager.Register("TweenAllocationTest", () => { });
+        host.LoadScene("TweenAllocationTest");
+    }
+
+    public void Dispose()
+    {
+        World.RethrowErrors = false;
+        host.Dispose();
+    }
+
+    // Steering from side to side restarts these every few frames; once warm they make no garbage.
+    [Fact]
+    public void StartingAndRunningAValueTweenAllocatesNothingOnceWarm()
+    {
+        var banker = new SceneObject("MyChara").AddComponent<Banker>();
+        var body = new SceneObject("MyCharaBase");
+        for (int i = 0; i < 4; i++) { Tween.Stop(body); banker.Bank(body, i % 2 == 0 ? 20f : -20f); host.Step(); }
+        host.StepSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Tween.Stop(body);
+            banker.Bank(body, i % 2 == 0 ? 20f : -20f);
+            host.Step();
+            host.Step();
+        }
+        host.StepSeconds(1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(-20f, banker.Angle, 3);
+        Assert.Equal(2, banker.Ends); // only the last of each run was left to finish
     }
 }

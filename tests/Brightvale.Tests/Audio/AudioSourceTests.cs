@@ -8,8 +8,6 @@ namespace Brightvale.Tests.Audio;
 
 public sealed class AudioSourceTests
 {
-    public AudioSourceTests() => World.RethrowErrors = true;
-
     static AudioClip Tone(string name, float seconds, int rate = 44100, float level = 0.5f)
     {
         var s = new float[(int)(seconds * rate)];

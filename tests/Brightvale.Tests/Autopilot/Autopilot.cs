@@ -18,9 +18,7 @@ public static class Autopilot
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f)
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Params.StageNo = stageNo;
         UiGame.OpensChargeDialog = true;
         // The same flight whatever ran before it.
@@ -36,7 +34,6 @@ public static class Autopilot
         finally
         {
             Time.TimeScale = 1f;
-            World.RethrowErrors = false;
         }
     }
 

@@ -57,7 +57,6 @@ public sealed class FirstStartPlayThroughTests(ITestOutputHelper output)
     public void FromTheLogoThroughTheTutorialTwoStagesAndAPurchase()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         var before = Settings.Current;
         Settings.Use(Settings.Current with { Network = NetworkMode.Online });
         UiGame.OpensChargeDialog = true;

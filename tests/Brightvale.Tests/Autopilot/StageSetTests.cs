@@ -1,4 +1,5 @@
 using Brightvale.Engine.Timing;
+using Brightvale.Pilot;
 using Xunit;
 using Xunit.Abstractions;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
@@ -71,5 +72,49 @@ public class StageSetTests(ITestOutputHelper output)
         var run = Autopilot.Fly(n);
         output.WriteLine(run.ToString());
         Assert.True(run.Cleared, run.ToString());
+    }
+
+    // A careful player from a fresh save, no purchases: the first six stages with no continue, every
+    // stage with three at most, each in 2.5 to 6 minutes of game time.
+    const float ShortestSeconds = 150f, LongestSeconds = 360f;
+    const int FirstStagesWithNoContinue = 6, MostContinues = 3;
+
+    static readonly Dictionary<int, StageRun> CarefulRuns = [];
+
+    /// <summary>The careful pilot's flight of a stage, flown once per test run.</summary>
+    static StageRun Careful(int n)
+    {
+        if (!CarefulRuns.TryGetValue(n, out var run)) CarefulRuns[n] = run = Autopilot.Fly(n, PilotMode.Careful);
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllStages))]
+    public void TheCarefulPilotClearsTheStageInTimeWithFewContinues(int n)
+    {
+        var run = Careful(n);
+        output.WriteLine(run.ToString());
+        Assert.True(run.Cleared, run.ToString());
+        Assert.InRange(run.Seconds, ShortestSeconds, LongestSeconds);
+        Assert.True(run.Continues <= (n < FirstStagesWithNoContinue ? 0 : MostContinues), run.ToString());
+    }
+
+    [Fact]
+    public void ShieldsLostPerMinuteRiseWithTheStage()
+    {
+        var runs = Enumerable.Range(0, StageCount).Select(Careful).ToArray();
+        const int kinds = 6, levels = StageCount / kinds;
+        // Level by level, the six kinds together lose more a minute.
+        var byLevel = Enumerable.Range(0, levels).Select(l => Enumerable.Range(0, kinds).Average(k => runs[l * kinds + k].LossPerMinute)).ToArray();
+        output.WriteLine("shields lost per minute by level: " + string.Join(", ", byLevel.Select(x => x.ToString("0.00"))));
+        for (int l = 1; l < levels; l++)
+            Assert.True(byLevel[l] > byLevel[l - 1], $"level {l}: {byLevel[l]:0.00} a minute, level {l - 1}: {byLevel[l - 1]:0.00}");
+        // And each kind's last stage is harder than its first.
+        for (int k = 0; k < kinds; k++)
+        {
+            var first = runs[k];
+            var last = runs[(levels - 1) * kinds + k];
+            Assert.True(last.LossPerMinute > first.LossPerMinute, $"{last} is no harder than {first}");
+        }
     }
 }

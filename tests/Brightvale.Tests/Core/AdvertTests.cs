@@ -24,7 +24,6 @@ public sealed class AdvertTests : IDisposable
 
     public AdvertTests()
     {
-        World.RethrowErrors = true;
         CoreFixture.FreshInstall(); // the run's first call opens the store and reads the settings afresh
         Settings.Use(new Settings { AdMob = new AdvertNetworkSettings { AppId = "app-test", UnitId = "unit-test" } });
         CoreFixture.FreshInstall();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
@@ -5,7 +6,11 @@ using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Core;
 
-/// <summary>Puts the static game state back to a fresh install before each test.</summary>
+/// <summary>
+/// Puts the static game state back to a fresh install before each test: the one fixture of the test
+/// worlds (the flight harness, the route, boss and autopilot flights). The headless host itself makes
+/// faults rethrow while it lives.
+/// </summary>
 internal static class CoreFixture
 {
     public static readonly DateTime Noon = new(2026, 3, 14, 12, 30, 0);
@@ -15,7 +20,10 @@ internal static class CoreFixture
 
     public static void FreshInstall(DateTime? now = null)
     {
+        // The game's scenes and templates register from its module initialisers.
+        RuntimeHelpers.RunModuleConstructor(typeof(Params).Module.ModuleHandle);
         Log.Quiet = true;
+        ShotShare.Thins = true;
         if (!KeyValueStore.IsOpen || KeyValueStore.Folder != folder)
         {
             Directory.CreateDirectory(folder);

@@ -35,7 +35,6 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
     public void Dispose()
     {
         Texture2D.Decoder = decoderBefore;
-        World.RethrowErrors = false;
         var blocker = DataFolder.FullPath(Params.MorvaneAdFileName);
         if (Directory.Exists(blocker)) Directory.Delete(blocker);
         L.LanguageOverride = () => Settings.Current.Language;
@@ -150,7 +149,6 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
     {
         // A folder where the file should go makes the final rename fail.
         Directory.CreateDirectory(DataFolder.FullPath(Params.MorvaneAdFileName));
-        World.RethrowErrors = true;
         peer.Route(DatPath, new PeerRoute { Body = Served(l => l) });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/jpeg" });
         using (var log = new LogCapture())

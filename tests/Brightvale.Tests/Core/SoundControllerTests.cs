@@ -15,7 +15,6 @@ public sealed class SoundControllerTests : IDisposable
     public SoundControllerTests()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         SceneManager.Register("CoreSound", () => CoreObjects.AddTo());
         host.LoadScene("CoreSound");
         sc = SceneObject.FindComponent<SoundController>("SoundController")!;

@@ -184,6 +184,7 @@ public sealed class QuitPromptInGameTests : IDisposable
         Params.ShieldCount = 1;
         f.Craft.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find("Canvas/" + UiGame.ContinueDialogName) != null, 60 * 6);
+        f.Host.Step(); // it pops in from nothing
         f.Host.Tap("Canvas/" + UiGame.ContinueDialogName + "/ButtonCancel");
         f.Host.StepSeconds(0.5);
         Assert.True(f.Ui.ButtonCancel!.ActiveSelf);

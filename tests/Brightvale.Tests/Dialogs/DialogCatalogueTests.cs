@@ -101,6 +101,28 @@ public sealed class DialogCatalogueTests
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
+    // Stacked dialogs: the one on top dims the one beneath enough that only its own texts read,
+    // and fades from there as it closes.
+    [Theory]
+    [InlineData(DialogGameStartCharge.TemplatePath, DialogAppQuit.TemplatePath)]
+    [InlineData(DialogStart.TemplatePath, DialogStart.TemplatePath)]
+    public void ADialogOverAnotherDimsItMore(string beneath, string above)
+    {
+        using var w = new DialogWorld();
+        var lower = w.Open(beneath);
+        var upper = DialogBase.Open(above);
+        Assert.Equal(DialogBase.StackedBackdropAlpha, upper.GetComponent<Image>()!.Color.A, 3);
+        Assert.True(upper.GetComponent<Image>()!.Color.A >= 0.7f);
+        Assert.Equal(DialogBase.BackdropAlpha, lower.GetComponent<Image>()!.Color.A, 3);
+        w.Host.StepSeconds(0.5);
+        w.Back();
+        if (upper)
+        {
+            w.Host.Step();
+            Assert.InRange(upper.GetComponent<Image>()!.Color.A, 0.01f, DialogBase.StackedBackdropAlpha);
+        }
+    }
+
     // Stacked dialogs: the panel of the one on top hides the texts of the one beneath.
     [Fact]
     public void EveryPanelThatCarriesTextIsOpaque()

@@ -17,7 +17,6 @@ internal sealed class DialogWorld : IDisposable
     public DialogWorld(int language = 1)
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         if (!SceneManager.Exists(SceneName))
             SceneManager.Register(SceneName, () => { CoreObjects.AddTo(); UiBuilder.Canvas("Canvas"); });
         Host.LoadScene(SceneName);

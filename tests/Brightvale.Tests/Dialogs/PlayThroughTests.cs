@@ -18,7 +18,6 @@ public sealed class PlayThroughTests : IDisposable
     public PlayThroughTests()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         UiGame.OpensChargeDialog = true;
         Params.isTutorial = false;
         if (!Templates.Exists(FlightHarness.TestStagePath))

@@ -31,9 +31,7 @@ internal sealed class BossFlight : IDisposable
 
     public BossFlight(string bossType, int points = 8, string extra = "", Func<int, string>? pointExtra = null)
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         savedStage = Params.StageNo;
         var sb = new StringBuilder("{\"sky\": \"Base\", \"floor\": \"None\"" + extra + ", \"points\": [");
         for (int i = 0; i < points; i++)
@@ -77,7 +75,6 @@ internal sealed class BossFlight : IDisposable
     public void Dispose()
     {
         Params.StageNo = savedStage;
-        World.RethrowErrors = false;
         Time.TimeScale = 1f;
         Host.Dispose();
     }
@@ -115,6 +112,41 @@ public class BossFightTests
         f.Host.StepSeconds(10);
         Assert.Equal(1, BossFlight.StageClears);
         Assert.True(Params.isStageClear);
+    }
+
+    /// <summary>
+    /// Every boss's entrance, from its route point making it until it has settled into its fight: the
+    /// craft stays well inside the view, with its reticle and both fire buttons shown.
+    /// </summary>
+    [Theory]
+    [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv1")]
+    [InlineData("EnemyS03_Air_Lv1")]
+    [InlineData("EnemyW02_Lv1")]
+    [InlineData("EnemyT01_Air_Lv1")]
+    [InlineData("EnemyT02_A_Lv1")]
+    [InlineData("EnemyT02_B_Lv1")]
+    [InlineData("EnemyT02_C_Lv2")]
+    [InlineData("EnemyT02_D_Lv2")]
+    [InlineData("EnemyB03_AirU_Lv1")]
+    public void EveryBossEntranceKeepsTheCraftReticleAndFireButtonsInView(string type)
+    {
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        using var f = walker ? new BossFlight(type, extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints) : new BossFlight(type);
+        var craft = f.Craft;
+        // What is looked at is the view, not whether the pilot survives the salvos.
+        craft.NoDamageFlg = true;
+        var point = craft.MovePoint[2]!;
+        f.Host.StepUntil(() => point.EnemyOnCount > 0, 60 * 30);
+        var cam = craft.Camera!;
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            f.Host.Step();
+            var v = cam.WorldToViewportPoint(craft.GameObjectMyCharaBase!.Transform.Position);
+            Assert.True(v.Z > 0f && v.X is > 0.1f and < 0.9f && v.Y is > 0.1f and < 0.9f, $"frame {frame}: the craft at {v}");
+            Assert.True(craft.GameObjectAiming!.ActiveInHierarchy, $"frame {frame}: no reticle");
+            Assert.True(craft.GameObjectCanvasJoybutton!.ActiveInHierarchy && craft.GameObjectCanvasJoybutton2!.ActiveInHierarchy, $"frame {frame}: no fire buttons");
+        }
     }
 
     [Fact]

@@ -57,20 +57,6 @@ public class EnemyFamilyTests
         Assert.Equal(count, row.Fields.Length);
     }
 
-    [Fact]
-    public void TheGameSceneHolderIsFilledFromTheRowsTemplates()
-    {
-        using var host = new Brightvale.Engine.Hosting.HeadlessHost();
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
-        Brightvale.Tests.Core.CoreFixture.FreshInstall();
-        host.LoadScene(GameScene.Name);
-        host.Step();
-        var holder = SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!;
-        foreach (var row in EnemyFamilies.Rows)
-            foreach (var field in row.Fields)
-                Assert.Equal(Templates.Exists(row.PathOf(field)), holder.ByName(field) != null);
-    }
-
     [Theory]
     [InlineData("Game")]
     [InlineData("Tutorial")]
@@ -80,7 +66,6 @@ public class EnemyFamilyTests
         // Enemies and their shots leave once no rendering camera sees them; a second rendering camera
         // in a flight scene would change that, so it has to be a choice made here, not by accident.
         using var host = new Brightvale.Engine.Hosting.HeadlessHost();
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         Brightvale.Tests.Core.CoreFixture.FreshInstall();
         host.LoadScene(scene);
         host.Step(3);

@@ -27,9 +27,7 @@ public class WaveFlightTests
     [Fact]
     public void AFlightThroughFighterAndMineWavesCountsWhatWasMetShotAndRammed()
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         int stage = Params.StageNo;
         try
         {
@@ -90,12 +88,32 @@ public class WaveFlightTests
         finally
         {
             Params.StageNo = stage;
-            World.RethrowErrors = false;
         }
     }
 
     [Fact]
     public void TheEnemyRangeFliesItsLoopAndMeetsWalkersAndFighters()
+    {
+        CoreFixture.FreshInstall();
+        using var host = new HeadlessHost(1280, 720);
+        host.LoadScene(EnemyRange.SceneName);
+        host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyW01>().Length == 3, 60 * 20);
+        host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF01>().Length == 4, 60 * 10);
+        var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        Assert.Equal(24, craft.MovePointLen);
+        Assert.True(craft.MovePointNow >= 2);
+        // Drones of all three flights come out of the bay ahead and stay in view for a while.
+        host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF04>().Length == 3, 60 * 10);
+        Assert.Equal([0, 1, 2], SceneObject.FindObjectsOfType<EnemyF04>().Select(d => d.MoveType).Order());
+        host.StepSeconds(1);
+        Assert.Equal(3, SceneObject.FindObjectsOfType<EnemyF04>().Length);
+    }
+    public static TheoryData<string> BossScenes => [.. LargeRange.BossScenes.Keys];
+
+    /// <summary>Each boss's practice flight brings its boss in at point 2 and holds the craft there to fight it.</summary>
+    [Theory]
+    [MemberData(nameof(BossScenes))]
+    public void EachBossPracticeFlightBringsItsBossInAtItsPoint(string scene)
     {
         RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
@@ -103,17 +121,17 @@ public class WaveFlightTests
         try
         {
             using var host = new HeadlessHost(1280, 720);
-            host.LoadScene(EnemyRange.SceneName);
-            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyW01>().Length == 3, 60 * 20);
-            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF01>().Length == 4, 60 * 10);
+            host.LoadScene(scene);
             var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
-            Assert.Equal(24, craft.MovePointLen);
-            Assert.True(craft.MovePointNow >= 2);
-            // Drones of all three flights come out of the bay ahead and stay in view for a while.
-            host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyF04>().Length == 3, 60 * 10);
-            Assert.Equal([0, 1, 2], SceneObject.FindObjectsOfType<EnemyF04>().Select(d => d.MoveType).Order());
-            host.StepSeconds(1);
-            Assert.Equal(3, SceneObject.FindObjectsOfType<EnemyF04>().Length);
+            host.StepUntil(() => craft.MovePointNow == 2, 60 * 30);
+            var point = craft.MovePoint[2]!;
+            host.StepUntil(() => point.EnemyOnCount > 0, 60 * 5);
+            Assert.Equal(1, point.EnemyOnCount);
+            var boss = Assert.Single(SceneObject.FindObjectsOfType<EnemyBoss>());
+            host.StepSeconds(8);
+            Assert.True(boss && boss.Mode == EnemyCommon.ModeType.Normal);
+            Assert.Equal(2, craft.MovePointNow);
+            Assert.True(craft.NoDamageFlg);
         }
         finally { World.RethrowErrors = false; }
     }

@@ -18,7 +18,6 @@ public abstract class EngineTestBase : IDisposable
 
     protected EngineTestBase()
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         CallLog.Calls.Clear();
         Host = new HeadlessHost();

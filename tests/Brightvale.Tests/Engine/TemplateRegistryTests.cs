@@ -18,10 +18,7 @@ public class TemplateRegistryTests : EngineTestBase
         var e = Assert.Throws<InvalidOperationException>(() => Templates.Register(path, root => root.AddComponent<Second>()));
 
         Assert.Contains(path, e.Message);
-        Load(() => { });
-        var made = SceneObject.Instantiate(path);
-        Assert.True(made.GetComponent<First>());
-        Assert.False(made.GetComponent<Second>());
+        Assert.Equal((true, false), Made(path));
     }
 
     [Fact]
@@ -32,10 +29,15 @@ public class TemplateRegistryTests : EngineTestBase
 
         Templates.Replace(path, root => root.AddComponent<Second>());
 
-        Load(() => { });
+        Assert.Equal((false, true), Made(path));
+    }
+
+    // Which of the two behaviours an instance of the template carries.
+    (bool First, bool Second) Made(string path, [System.Runtime.CompilerServices.CallerMemberName] string scene = "")
+    {
+        Load(() => { }, scene);
         var made = SceneObject.Instantiate(path);
-        Assert.False(made.GetComponent<First>());
-        Assert.True(made.GetComponent<Second>());
+        return (made.GetComponent<First>(), made.GetComponent<Second>());
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public sealed class ContinueOfferTests : IDisposable
         Params.ShieldCount = 1;
         C.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find(Panel) != null, 60 * 6);
+        f.Host.Step(); // it pops in from nothing: a finger finds it from its first frame on
     }
 
     [Theory]
@@ -122,6 +123,7 @@ public sealed class ContinueOfferTests : IDisposable
         Params.ShieldCount = 1;
         C.DamageCalk();
         f.Host.StepUntil(() => SceneObject.Find(Panel) != null, 60 * 6);
+        f.Host.Step();
         Assert.Equal(SoundController.BgmPlayType.GameOver, Sound.BgmPlay);
         f.Host.Tap(Panel + "/ButtonYes");
         f.Host.StepSeconds(0.45);

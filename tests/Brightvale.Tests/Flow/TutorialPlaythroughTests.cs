@@ -23,7 +23,6 @@ public sealed class TutorialPlaythroughTests
     public void TheRealTutorialCanBePlayedThroughWithTheFireKeys()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Params.TutorialType = 1;
         if (!SceneManager.Exists("Title")) SceneManager.Register("Title", () => new SceneObject("TitleMarker"));
         using var host = new HeadlessHost();

@@ -19,7 +19,6 @@ public sealed class HudTests : IDisposable
     public HudTests()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Params.HomingLaserMax = Params.HomingLaserCount = 200;
         Params.LockOnMax = 6; Params.LockOnLevel = 0;
         Params.ShieldMax = 6; Params.ShieldCount = 6;
@@ -30,7 +29,6 @@ public sealed class HudTests : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1f;
-        World.RethrowErrors = false;
         host.Dispose();
     }
 

@@ -12,7 +12,7 @@ public sealed class WebRequestTests : IClassFixture<TestPeer>, IDisposable
     readonly TestPeer peer;
     readonly TimeSpan deadlineBefore = WebRequest.Deadline;
 
-    public WebRequestTests(TestPeer peer) { this.peer = peer; World.RethrowErrors = true; }
+    public WebRequestTests(TestPeer peer) { this.peer = peer; }
 
     public void Dispose() => WebRequest.Deadline = deadlineBefore;
 

@@ -52,8 +52,6 @@ static class Make
 
 public class ContactTests
 {
-    public ContactTests() { World.RethrowErrors = true; }
-
     [Fact]
     public void ContactIsReportedOnceUntilTheBodiesPartAndTouchAgain()
     {

@@ -9,8 +9,6 @@ namespace Brightvale.Tests.PhysicsTests;
 
 public class ShapeTests
 {
-    public ShapeTests() { World.RethrowErrors = true; }
-
     static bool Touching(HeadlessHost host, Touches rec)
     {
         host.Step();

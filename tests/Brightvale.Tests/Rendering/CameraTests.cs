@@ -23,6 +23,36 @@ public class CameraTests
         return (host, cam);
     }
 
+    // The view volume is kept between questions; it must follow every change of what it is made from.
+    [Fact]
+    public void TheViewVolumeFollowsTheCameraAsItMovesTurnsAndZooms()
+    {
+        var (host, cam) = Setup(60f, Vector3.Zero, Vector3.Zero);
+        using (host)
+        {
+            var box = new Bounds { Center = new Vector3(0, 0, 50), Extents = Vector3.One };
+            var side = new Bounds { Center = new Vector3(80, 0, 50), Extents = Vector3.One };
+            Assert.True(cam.Sees(box));
+            Assert.False(cam.Sees(side));
+
+            cam.Transform.EulerAngles = new Vector3(0, 180, 0);
+            Assert.False(cam.Sees(box));
+            cam.Transform.EulerAngles = Vector3.Zero;
+            Assert.True(cam.Sees(box));
+
+            cam.Transform.Position = new Vector3(80, 0, 0);
+            Assert.True(cam.Sees(side));
+            Assert.False(cam.Sees(box));
+            cam.Transform.Position = Vector3.Zero;
+
+            cam.FieldOfView = 120f;
+            Assert.True(cam.Sees(side));
+            cam.FieldOfView = 60f;
+            cam.FarClipPlane = 20f;
+            Assert.False(cam.Sees(box));
+        }
+    }
+
     // Expected pixels worked by hand: x = 640 + 640 * X / (Z tan(fov/2) * 16/9), y = 360 + 360 * Y / (Z tan(fov/2)).
     [Theory]
     [InlineData(50f, 0f, 0f, 10f, 640f, 360f)]

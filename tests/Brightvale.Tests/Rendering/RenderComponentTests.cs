@@ -112,6 +112,63 @@ public class RenderComponentTests
         Assert.True(ps.ParticleCount > 100);
     }
 
+    // A hit makes a burst system every time; it keeps room for its burst, not for the cap.
+    [Fact]
+    public void ABurstKeepsRoomForItsBurstOnly()
+    {
+        using var host = Host();
+        var spark = new Template("Spark", o => ParticleSystem.AddBurstEffect(o, 12, Color.White));
+        spark.Instantiate().GetComponent<ParticleSystem>()!.Simulate(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = spark.Instantiate().GetComponent<ParticleSystem>()!;
+        second.Simulate(1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, second.ParticleCount);
+        Assert.Equal(256, second.MaxParticles);
+        Assert.True(bytes < 64 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>(), $"a 12-particle burst took {bytes} bytes");
+    }
+
+    // Shots come sixteen a second, each with a trail and sparks that go a moment later: their stores
+    // are handed on, so a steady stream of them allocates little beyond the objects themselves.
+    [Fact]
+    public void TrailsAndSparksOfGoneShotsHandTheirStoresOn()
+    {
+        using var host = Host();
+        var shot = new Template("Shot", o =>
+        {
+            o.AddComponent<TrailRenderer>();
+            ParticleSystem.AddBurstEffect(new SceneObject("Sparks", o.Transform), 12, Color.White);
+        });
+        var bare = new Template("Bare", o => new SceneObject("Sparks", o.Transform));
+        long Volley(Template t)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 8; i++) SceneObject.Destroy(t.Instantiate());
+            host.Step();
+            host.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < 2; i++) { Volley(shot); Volley(bare); }
+        long extra = Volley(shot) - Volley(bare);
+        int stores = 8 * (64 * (System.Runtime.CompilerServices.Unsafe.SizeOf<Vector3>() + sizeof(float)) + 12 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>());
+        Assert.True(extra < stores, $"the trails and sparks of 8 shots took {extra} bytes, their stores are {stores}");
+    }
+
+    [Fact]
+    public void AStoreGrowsToTheCapAndNoFurther()
+    {
+        using var host = Host();
+        var ps = new SceneObject("Fx").AddComponent<ParticleSystem>();
+        ps.RateOverTime = 0;
+        ps.StartLifetime = new Vector2(10, 10);
+        ps.MaxParticles = 40;
+        ps.Emit(5);
+        ps.Emit(30);
+        ps.Emit(30);
+        Assert.Equal(40, ps.ParticleCount);
+    }
+
     [Fact]
     public void TrailRecordsMovementAndForgetsOldPoints()
     {

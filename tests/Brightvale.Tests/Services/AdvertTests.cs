@@ -16,7 +16,6 @@ public sealed class AdvertTests : IDisposable
 
     public AdvertTests()
     {
-        World.RethrowErrors = true;
         PhoneServices.UseDesktop();
         Settings.Use(new Settings { AdvertSeconds = 1f });
         host = new HeadlessHost();

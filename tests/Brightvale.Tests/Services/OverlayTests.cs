@@ -17,7 +17,6 @@ public sealed class OverlayTests : IDisposable
 
     public OverlayTests()
     {
-        World.RethrowErrors = true;
         PhoneServices.UseDesktop();
         Settings.Use(new Settings { AdvertSeconds = 3f });
         host = new HeadlessHost();

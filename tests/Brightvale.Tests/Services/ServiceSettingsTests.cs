@@ -18,7 +18,6 @@ public sealed class ServiceSettingsTests : IDisposable
 
     public ServiceSettingsTests()
     {
-        World.RethrowErrors = true;
         PhoneServices.UseDesktop();
         UrlOpener.Launcher = launcher;
         Network.Status = new FakeNetworkStatus { IsReachable = true };

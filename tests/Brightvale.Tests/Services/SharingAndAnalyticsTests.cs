@@ -15,7 +15,6 @@ public sealed class SharingAndAnalyticsTests : IDisposable
 
     public SharingAndAnalyticsTests()
     {
-        World.RethrowErrors = true;
         PhoneServices.UseDesktop();
         Settings.Use(new Settings());
         DataFolder.Use(dataDir);

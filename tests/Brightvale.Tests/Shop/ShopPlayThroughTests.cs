@@ -13,7 +13,6 @@ public sealed class ShopPlayThroughTests
     public void FromTheTitleBuyAShieldUnitThenStartAStageWithTheNewMaximum()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         var before = Settings.Current;
         Settings.Use(Settings.Current with { Network = NetworkMode.Online });
         P.EnebleTutorialFinish();

@@ -19,7 +19,6 @@ public sealed class ShopTests : IDisposable
     public ShopTests()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Settings.Use(Settings.Current with { Network = NetworkMode.Online });
         P.isUiShop = false;
         host.LoadScene(ShopScene.Name);

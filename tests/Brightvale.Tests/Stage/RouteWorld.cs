@@ -69,7 +69,6 @@ internal sealed class RouteWorld : IDisposable
 
     public RouteWorld(IReadOnlyList<RoutePointDef> route, bool begin = true, Action? extra = null, string? stageTemplate = null)
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         Params.isTutorial = false;
         Host = new HeadlessHost();
@@ -118,7 +117,6 @@ internal sealed class RouteWorld : IDisposable
     {
         log.Dispose();
         Host.Dispose();
-        World.RethrowErrors = false;
     }
 
     /// <summary>A straight route along +z, points <paramref name="spacing"/> apart.</summary>

@@ -38,7 +38,7 @@ public class StageFlightTests
         Assert.Equal(0, w.Chara.MovePointNow);
         Assert.True(lowest > low - 15f && highest < high + 15f, $"altitude {lowest}..{highest}");
         Assert.True(longestLeg < 60 * 20, $"a leg took {longestLeg} frames"); // no point circled and missed
-        Assert.Contains(90, speeds); // the speed changes of the route took effect
+        Assert.Contains((int)data.Points.Max(p => p.MoveSpeed), speeds); // the speed changes of the route took effect
         Assert.DoesNotContain(w.Logs, l => l.Level == "error");
     }
 }

@@ -21,7 +21,6 @@ public sealed class StartupTests : IDisposable
 
     public StartupTests()
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         log = new LogCapture();
         KeyValueStore.Close();

@@ -30,11 +30,11 @@ internal sealed class FlightHarness : IDisposable
     public FlightHarness(string scene = TutorialScene.Name, int frames = 2, float? moveSpeed = null, bool standIns = false,
         bool weapons = false, bool chargeDialog = false, int tutorialType = 0, int stageNo = 0)
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Params.TutorialType = tutorialType;
         Params.StageNo = stageNo;
+        // The enemies tried here fire every shot they ask for, whatever the stage standing in.
+        ShotShare.Thins = false;
         UiGame.OpensChargeDialog = chargeDialog;
         if (standIns)
         {
@@ -100,7 +100,6 @@ internal sealed class FlightHarness : IDisposable
     {
         Time.TimeScale = 1f;
         UiGame.OpensChargeDialog = true;
-        World.RethrowErrors = false;
         Host.Dispose();
     }
 }

@@ -18,7 +18,6 @@ internal sealed class Pager : IDisposable
 
     public Pager(int cells = 3, int pageMax = 2, float viewWidth = 500)
     {
-        World.RethrowErrors = true;
         SceneManager.Register("PagerTest", () =>
         {
             var canvas = UiBuilder.Canvas("Canvas");

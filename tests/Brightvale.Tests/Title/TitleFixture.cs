@@ -19,7 +19,6 @@ internal sealed class TitleFixture : IDisposable
     {
         CoreFixture.FreshInstall();
         Localize.Language = language;
-        World.RethrowErrors = true;
         before = Settings.Current;
         Settings.Use(Settings.Current with { Network = network });
         Params.isMorvane = returning;

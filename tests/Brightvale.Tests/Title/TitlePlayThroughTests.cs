@@ -12,7 +12,6 @@ public sealed class TitlePlayThroughTests
     public void FromTheLogoThroughTheStageSelectIntoStageOneAndBackToTheTitle()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         var before = Settings.Current;
         Settings.Use(Settings.Current with { Network = NetworkMode.Online });
         Params.isMorvane = false;

@@ -13,11 +13,33 @@ namespace Brightvale.Tests.Title;
 
 public sealed class TitleTests
 {
+    // The title's first frame, on the first title of a run, already speaks the player's language.
+    [Theory]
+    [InlineData("en", "Shop")]
+    [InlineData("es", "Tienda")]
+    public void TheButtonsSpeakThePlayersLanguageFromTheFirstFrame(string language, string shop)
+    {
+        var before = Settings.Current;
+        Settings.Use(Settings.Current with { Language = language });
+        try
+        {
+            CoreFixture.FreshInstall();
+            World.RethrowErrors = true;
+            using var host = new HeadlessHost();
+            host.LoadScene(TitleScene.Name);
+            Assert.Equal(shop, SceneObject.Find("Canvas/UiTitle/ButtonShop/Text")!.GetComponent<Text>()!.Value);
+        }
+        finally
+        {
+            Settings.Use(before);
+            Localize.Language = 0;
+        }
+    }
+
     [Fact]
     public void LogoSceneShowsThreeSecondsThenTheFirstTitleWithoutAFade()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         Params.isMorvane = false;
         using var host = new HeadlessHost();
         host.LoadScene(Morvane.SceneName);
@@ -88,6 +110,7 @@ public sealed class TitleTests
         {
             f.Host.Tap("Canvas/UiTitle/" + button);
             Assert.NotNull(f.Child(DialogTimeOutError.InstanceName));
+            f.Host.Step(); // it pops in from nothing
             f.Host.Tap("Canvas/DialogTimeOutError(Clone)/Line/ButtonOk");
             f.Host.StepSeconds(0.5);
             Assert.Null(f.Child(DialogTimeOutError.InstanceName));

@@ -127,6 +127,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.NotEqual(before, StoreRows());
         StartRestore(id, "pa ss");
         Pump(() => Find(DialogRestoreFinish.InstanceName) != null);
+        w.Host.Step(); // it pops in from nothing
         Assert.Null(Find(DialogRestore.InstanceName));
         Assert.NotEqual(memory, P.GetRestoreData()); // nothing applied before the close
         w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
@@ -156,6 +157,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         CoreFixture.FreshInstall(Today);
         StartRestore(id, "pw");
         Pump(() => Find(DialogRestoreFinish.InstanceName) != null);
+        w.Host.Step(); // it pops in from nothing
         w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
         w.Host.StepSeconds(1);
         Assert.Equal(DialogRestoreFinish.NextScene, SceneManager.Active);

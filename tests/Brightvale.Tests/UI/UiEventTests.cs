@@ -181,6 +181,35 @@ public class UiEventTests : UiHostTest
         ], log);
     }
 
+    // The steering area is dragged all through a flight: once warm, pointer events make no garbage.
+    [Fact]
+    public void DraggingAndTappingAllocateNothingOnceWarm()
+    {
+        Scene(c =>
+        {
+            UiBuilder.Image(c, "Area", Vector2.Zero, new Vector2(400, 400), Color.White);
+            UiBuilder.Button(c, "Fire", "Fire", new Vector2(0, -300), new Vector2(100, 60), () => { });
+        });
+        int moves = 0;
+        var t = SceneObject.Find("Canvas/Area")!.AddComponent<EventTrigger>();
+        t.Add(UiEventKind.Drag, e => moves += (int)e.Delta.X);
+        var from = host.ScreenPointOf("Canvas/Area");
+        var fire = host.ScreenPointOf("Canvas/Fire");
+        void Round()
+        {
+            host.Drag(from, from + new Vector2(120, 0), frames: 6);
+            host.TapAt(fire);
+        }
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(6 * 120, moves);
+    }
+
     [Fact]
     public void AMoveBelowTheThresholdIsATapNotADrag()
     {

@@ -12,13 +12,11 @@ public abstract class UiHostTest : IDisposable
 
     protected UiHostTest()
     {
-        World.RethrowErrors = true;
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
-        World.RethrowErrors = false;
         host.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -46,6 +46,9 @@ sealed class BossDummy : EnemyBoss
     protected override Vector3 BlastMax => Vector3.One;
     protected override void DeathStart() => DeathSequences++;
 
+    // It stands in for a boss that ends the stage, which no family row names.
+    protected override bool IsStageBoss => true;
+
     public static BossDummy Make(Vector3 at, float power, int points = 1) => DummyParts.Make<BossDummy>(at, power, points, "Dummy", null);
 }
 
@@ -112,7 +115,7 @@ sealed class RammerDummy : EnemyCommon
     public int Reports;
 
     protected override string RendererPath => "Mesh";
-    protected override bool RamsCraft => true;
+    public override bool RamsCraft => true;
     protected override bool LeavesView => Leaves;
 
     public void Touch(Collider other) => OnTriggerEnter(other);

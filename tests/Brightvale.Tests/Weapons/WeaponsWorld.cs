@@ -43,7 +43,6 @@ sealed class WeaponsWorld : IDisposable
 
     public WeaponsWorld(int width = 1280, int height = 720)
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         Params.SettingSe = true;
         ResetParams();

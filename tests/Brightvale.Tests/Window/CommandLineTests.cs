@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Xunit;
 
 namespace Brightvale.Tests.Window;
@@ -24,5 +25,17 @@ public class CommandLineTests
         var usage = outp.Split('\n')[0];
         foreach (var option in new[] { "--scene NAME", "--stage N", "--demo", "--frames N", "--screenshot" })
             Assert.Contains(option, usage);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Morvane")]
+    [InlineData(new[] { "--stage", "3" }, "Game")]
+    [InlineData(new[] { "--stage", "3", "--scene", "Title" }, "Title")]
+    [InlineData(new[] { "--scene", "Tutorial" }, "Tutorial")]
+    public void StageAloneStartsThatStageAndASceneAskedForWins(string[] args, string scene)
+    {
+        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
+        Assert.True(Brightvale.Desktop.Program.TryParse(args, out var opt, out var error), error);
+        Assert.Equal(scene, Brightvale.Desktop.Program.StartScene(opt));
     }
 }

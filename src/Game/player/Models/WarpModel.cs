@@ -18,7 +18,7 @@ public static class WarpModel
         Tube(warp.Transform, "WarpLine2", 12f, Texture2D.Streaks(256, 128, 24, 23), new Color(1f, 0.7f, 1f), 0.7f);
         Tube(warp.Transform, "WarpCloud", 16f, Clouds(), new Color(0.55f, 0.6f, 1f), 0.55f);
         var black = Parts.Part(warp.Transform, "WarpBlack", Mesh.Sphere(30f, 24, 16), new Material(new Color(0, 0, 0, 0), "WarpBlack") { Unlit = true, DoubleSided = true }, Vector3.Zero);
-        black.GetComponent<MeshRenderer>()!.SharedMaterial.SetRenderingMode(RenderingMode.Fade);
+        if (EngineObject.Alive(black.GetComponent<MeshRenderer>()) is { } r) r.SharedMaterial.SetRenderingMode(RenderingMode.Fade);
     }
 
     static void Tube(Transform parent, string name, float radius, Texture2D texture, Color tint, float alpha)

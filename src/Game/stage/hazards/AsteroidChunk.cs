@@ -155,7 +155,7 @@ public abstract class AsteroidChunkContact : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!this || !other || !other.CompareTag("MyChara")) return;
+        if (!this || !other || !other.CompareTag(MyChara.CraftTag)) return;
         var parent = Transform.Parent;
         if (parent is null) return;
         var chunk = parent.SceneObject.GetComponent<AsteroidChunk>();

@@ -34,8 +34,8 @@ public abstract class Hazard : Behaviour, IMultiHitTarget
 
     protected void FindCraftAndSound()
     {
-        SoundController = SceneObject.FindComponent<SoundController>("SoundController");
-        GameObjectMyChara = SceneObject.Find("MyChara");
+        SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
+        GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
         MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
     }
 
