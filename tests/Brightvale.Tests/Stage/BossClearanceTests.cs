@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -37,8 +38,12 @@ public class BossClearanceTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(BossPoints))]
-    public void TheBossAndItsLoopStayAboveTheFloor(string stageName, int pointNo) =>
+    public void TheBossAndItsLoopStayAboveTheFloor(string stageName, int pointNo)
+    {
+        // Other flights put their own routes in a shipped stage's place.
+        StageLaps.Shipped(stageName);
         Check(stageName, StageData.Parse(stageName, StageLibrary.ReadShipped(stageName)), pointNo);
+    }
 
     public static TheoryData<string> BossRanges => [.. LargeRange.BossScenes.Keys];
 
