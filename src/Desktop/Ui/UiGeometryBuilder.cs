@@ -9,6 +9,10 @@ namespace Brightvale.Desktop.Ui;
 /// </summary>
 internal static class UiShapes
 {
+    // Outlines are worked in these and fanned or stripped at once: every panel of every canvas is built
+    // each frame, so nothing here may make garbage. Main thread only.
+    static readonly List<Vector2> outerRing = new(64), innerRing = new(64);
+
     /// <summary>Appends the shape's triangles (three points each) to <paramref name="tris"/>.</summary>
     public static void Build(Image img, Rect r, List<Vector2> tris, bool plainRectangle = false)
     {
@@ -19,28 +23,33 @@ internal static class UiShapes
         switch (plainRectangle ? ImageShape.Rectangle : img.Shape)
         {
             case ImageShape.Rectangle: Quad(tris, r.Min, new(r.XMax, r.YMin), r.Max, new(r.XMin, r.YMax)); break;
-            case ImageShape.RoundedPanel: Fan(tris, c, RoundedOutline(r, img.CornerRadius)); break;
+            case ImageShape.RoundedPanel: Fan(tris, c, RoundedOutline(r, img.CornerRadius, outerRing)); break;
             case ImageShape.RoundedFrame:
             {
                 float t = MathF.Min(img.Thickness, MathF.Min(w, h) * 0.5f);
                 var inner = new Rect(r.X + t, r.Y + t, w - 2 * t, h - 2 * t);
-                Strip(tris, RoundedOutline(r, img.CornerRadius), RoundedOutline(inner, MathF.Max(0, img.CornerRadius - t)));
+                Strip(tris, RoundedOutline(r, img.CornerRadius, outerRing), RoundedOutline(inner, MathF.Max(0, img.CornerRadius - t), innerRing));
                 break;
             }
-            case ImageShape.Circle: Fan(tris, c, Ellipse(r, 48)); break;
+            case ImageShape.Circle: Fan(tris, c, Ellipse(r, 48, outerRing)); break;
             case ImageShape.Ring:
             {
                 float t = MathF.Min(img.Thickness, MathF.Min(w, h) * 0.5f);
-                Strip(tris, Ellipse(r, 48), Ellipse(new Rect(r.X + t, r.Y + t, w - 2 * t, h - 2 * t), 48));
+                Strip(tris, Ellipse(r, 48, outerRing), Ellipse(new Rect(r.X + t, r.Y + t, w - 2 * t, h - 2 * t), 48, innerRing));
                 break;
             }
             case ImageShape.Triangle: Tri(tris, new(r.XMin, r.YMin), new(r.XMax, r.YMin), new(c.X, r.YMax)); break;
             case ImageShape.ArrowLeft: Tri(tris, new(r.XMax, r.YMin), new(r.XMax, r.YMax), new(r.XMin, c.Y)); break;
             case ImageShape.ArrowRight: Tri(tris, new(r.XMin, r.YMax), new(r.XMin, r.YMin), new(r.XMax, c.Y)); break;
-            case ImageShape.Diamond: Fan(tris, c, [new(c.X, r.YMin), new(r.XMax, c.Y), new(c.X, r.YMax), new(r.XMin, c.Y)]); break;
+            case ImageShape.Diamond:
+                outerRing.Clear();
+                outerRing.Add(new(c.X, r.YMin)); outerRing.Add(new(r.XMax, c.Y)); outerRing.Add(new(c.X, r.YMax)); outerRing.Add(new(r.XMin, c.Y));
+                Fan(tris, c, outerRing);
+                break;
             case ImageShape.Star:
             {
-                var pts = new List<Vector2>();
+                var pts = outerRing;
+                pts.Clear();
                 for (int i = 0; i < 10; i++)
                 {
                     float a = MathF.PI / 2 - i * MathF.PI / 5, k = i % 2 == 0 ? 0.5f : 0.2f;
@@ -55,7 +64,7 @@ internal static class UiShapes
                 var b = new Vector2(r.XMin + w * 0.4f, r.YMin + h * 0.18f);
                 var d = new Vector2(r.XMin + w * 0.92f, r.YMin + h * 0.85f);
                 Line(tris, a, b, img.Thickness); Line(tris, b, d, img.Thickness);
-                Fan(tris, b, Ellipse(new Rect(b.X - img.Thickness / 2, b.Y - img.Thickness / 2, img.Thickness, img.Thickness), 10));
+                Fan(tris, b, Ellipse(new Rect(b.X - img.Thickness / 2, b.Y - img.Thickness / 2, img.Thickness, img.Thickness), 10, outerRing));
                 break;
             }
             case ImageShape.Cross:
@@ -69,7 +78,7 @@ internal static class UiShapes
     public static void Quad(List<Vector2> t, Vector2 a, Vector2 b, Vector2 c, Vector2 d) { Tri(t, a, b, c); Tri(t, a, c, d); }
     static void Tri(List<Vector2> t, Vector2 a, Vector2 b, Vector2 c) { t.Add(a); t.Add(b); t.Add(c); }
 
-    static void Fan(List<Vector2> t, Vector2 c, IReadOnlyList<Vector2> ring)
+    static void Fan(List<Vector2> t, Vector2 c, List<Vector2> ring)
     {
         for (int i = 0; i < ring.Count; i++) Tri(t, c, ring[i], ring[(i + 1) % ring.Count]);
     }
@@ -91,9 +100,9 @@ internal static class UiShapes
         Quad(t, a - n, b - n, b + n, a + n);
     }
 
-    static List<Vector2> Ellipse(Rect r, int segments)
+    static List<Vector2> Ellipse(Rect r, int segments, List<Vector2> pts)
     {
-        var pts = new List<Vector2>(segments);
+        pts.Clear();
         var c = r.Center;
         for (int i = 0; i < segments; i++)
         {
@@ -104,18 +113,24 @@ internal static class UiShapes
     }
 
     /// <summary>Outline counter-clockwise from the lower right corner, 8 points per corner (same count for any radius).</summary>
-    static List<Vector2> RoundedOutline(Rect r, float radius)
+    static List<Vector2> RoundedOutline(Rect r, float radius, List<Vector2> pts)
     {
         float rad = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
-        var pts = new List<Vector2>(32);
-        Vector2[] centres = [new(r.XMax - rad, r.YMin + rad), new(r.XMax - rad, r.YMax - rad), new(r.XMin + rad, r.YMax - rad), new(r.XMin + rad, r.YMin + rad)];
+        pts.Clear();
         for (int k = 0; k < 4; k++)
         {
+            var centre = k switch
+            {
+                0 => new Vector2(r.XMax - rad, r.YMin + rad),
+                1 => new Vector2(r.XMax - rad, r.YMax - rad),
+                2 => new Vector2(r.XMin + rad, r.YMax - rad),
+                _ => new Vector2(r.XMin + rad, r.YMin + rad),
+            };
             float start = -MathF.PI / 2 + k * MathF.PI / 2;
             for (int i = 0; i < 8; i++)
             {
                 float a = start + i * (MathF.PI / 2) / 7;
-                pts.Add(centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad);
+                pts.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad);
             }
         }
         return pts;
@@ -123,24 +138,31 @@ internal static class UiShapes
 
     // ---- fill amount ----
 
+    // Scratch of the fill clipping, kept for the next image (a gauge is clipped every frame).
+    static readonly List<Vector2> clipSource = new(256), poly = new(8), polyNext = new(8);
+    static readonly List<List<(Vector2 p, Vector2 n)>> pieces = [new(2), new(2), new(2)];
+
     static void ClipFill(Image img, Rect r, List<Vector2> tris)
     {
         float f = img.FillAmount;
         if (f <= 0) { tris.Clear(); return; }
-        var src = tris.ToArray();
+        var src = clipSource;
+        src.Clear();
+        src.AddRange(tris);
         tris.Clear();
-        var planes = new List<(Vector2 p, Vector2 n)>();
+        foreach (var piece in pieces) piece.Clear();
+        var planes = pieces[0];
         if (img.FillMethod == FillMethod.Horizontal)
         {
             if (img.FillOrigin == 1) planes.Add((new(r.XMax - r.Width * f, 0), new(1, 0)));
             else planes.Add((new(r.XMin + r.Width * f, 0), new(-1, 0)));
-            ClipAll(src, [planes], tris);
+            ClipAll(src, 1, tris);
         }
         else if (img.FillMethod == FillMethod.Vertical)
         {
             if (img.FillOrigin == 1) planes.Add((new(0, r.YMax - r.Height * f), new(0, 1)));
             else planes.Add((new(0, r.YMin + r.Height * f), new(0, -1)));
-            ClipAll(src, [planes], tris);
+            ClipAll(src, 1, tris);
         }
         else
         {
@@ -148,9 +170,9 @@ internal static class UiShapes
             var c = r.Center;
             float start = img.FillOrigin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
             float sweep = f * MathF.Tau * (img.FillClockwise ? -1 : 1);
-            var pieces = new List<List<(Vector2, Vector2)>>();
+            int count = 0;
             float done = 0;
-            while (MathF.Abs(done) < MathF.Abs(sweep) - 1e-5f)
+            while (MathF.Abs(done) < MathF.Abs(sweep) - 1e-5f && count < pieces.Count)
             {
                 float step = MathF.Sign(sweep) * MathF.Min(MathF.PI, MathF.Abs(sweep - done));
                 float a0 = start + done, a1 = start + done + step;
@@ -158,35 +180,39 @@ internal static class UiShapes
                 var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
                 var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
                 // Keep points left of d0 and right of d1 (counter-clockwise from a0 to a1).
-                pieces.Add([(c, new Vector2(-d0.Y, d0.X)), (c, new Vector2(d1.Y, -d1.X))]);
+                pieces[count].Add((c, new Vector2(-d0.Y, d0.X)));
+                pieces[count].Add((c, new Vector2(d1.Y, -d1.X)));
+                count++;
                 done += step;
             }
-            ClipAll(src, pieces, tris);
+            ClipAll(src, count, tris);
         }
     }
 
-    static void ClipAll(Vector2[] src, List<List<(Vector2 p, Vector2 n)>> pieces, List<Vector2> into)
+    static void ClipAll(List<Vector2> src, int pieceCount, List<Vector2> into)
     {
-        var poly = new List<Vector2>();
-        var tmp = new List<Vector2>();
-        foreach (var planes in pieces)
-            for (int i = 0; i + 2 < src.Length; i += 3)
+        for (int piece = 0; piece < pieceCount; piece++)
+        {
+            var planes = pieces[piece];
+            for (int i = 0; i + 2 < src.Count; i += 3)
             {
-                poly.Clear(); poly.Add(src[i]); poly.Add(src[i + 1]); poly.Add(src[i + 2]);
+                List<Vector2> cur = poly, next = polyNext;
+                cur.Clear(); cur.Add(src[i]); cur.Add(src[i + 1]); cur.Add(src[i + 2]);
                 foreach (var (p, n) in planes)
                 {
-                    tmp.Clear();
-                    for (int k = 0; k < poly.Count; k++)
+                    next.Clear();
+                    for (int k = 0; k < cur.Count; k++)
                     {
-                        var a = poly[k]; var b = poly[(k + 1) % poly.Count];
+                        var a = cur[k]; var b = cur[(k + 1) % cur.Count];
                         float da = Vector2.Dot(a - p, n), db = Vector2.Dot(b - p, n);
-                        if (da >= 0) tmp.Add(a);
-                        if ((da >= 0) != (db >= 0)) tmp.Add(a + (b - a) * (da / (da - db)));
+                        if (da >= 0) next.Add(a);
+                        if ((da >= 0) != (db >= 0)) next.Add(a + (b - a) * (da / (da - db)));
                     }
-                    (poly, tmp) = (tmp, poly);
-                    if (poly.Count < 3) break;
+                    (cur, next) = (next, cur);
+                    if (cur.Count < 3) break;
                 }
-                for (int k = 1; k + 1 < poly.Count; k++) { into.Add(poly[0]); into.Add(poly[k]); into.Add(poly[k + 1]); }
+                for (int k = 1; k + 1 < cur.Count; k++) { into.Add(cur[0]); into.Add(cur[k]); into.Add(cur[k + 1]); }
             }
+        }
     }
 }

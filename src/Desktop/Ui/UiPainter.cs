@@ -226,6 +226,9 @@ public static unsafe class UiPainter
     static readonly List<int> cps = new();
     static readonly List<TextLayout.Line> lines = new();
 
+    // An outline is the text drawn four times, pushed these ways by a share of its size.
+    static readonly Vector2[] OutlineDirections = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
+
     static void DrawText(Text txt, UiNode n, Color col)
     {
         var stack = Stack(txt.Font);
@@ -241,8 +244,8 @@ public static unsafe class UiPainter
             {
                 var o = oc.WithAlpha(oc.A * col.A);
                 float d = MathF.Max(1.5f, size * 0.06f);
-                foreach (var off in new[] { new Vector2(-d, 0), new Vector2(d, 0), new Vector2(0, -d), new Vector2(0, d) })
-                    Glyphs(stack, n, r, size, lineH, top, ha, o, off);
+                foreach (var dir in OutlineDirections)
+                    Glyphs(stack, n, r, size, lineH, top, ha, o, dir * d);
             }
             Glyphs(stack, n, r, size, lineH, top, ha, col, Vector2.Zero);
         }

@@ -386,7 +386,7 @@ public static partial class StageBuilder
 
         var boss = data.Points.FirstOrDefault(p => p.EnemyType.ToString().StartsWith("EnemyT02_", StringComparison.Ordinal));
         int layout = boss is null ? -1 : Array.IndexOf(LargeTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
-        if (layout < 0) return (tubes, null);
+        if (boss is null || layout < 0) return (tubes, null);
         var turn = Mathx.Euler(0f, layout * 90f, 0f);
         var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
             .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
@@ -397,7 +397,7 @@ public static partial class StageBuilder
         float cy = floor + 0.35f * (top - floor);
         var hall = new Hall(new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2),
             new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f), floor);
-        var into = new Section(115f, 90f, MathF.Max(15f, boss!.Position.Y - ground));
+        var into = new Section(115f, 90f, MathF.Max(15f, boss.Position.Y - ground));
         tubes.Add(TubeAlong(ChasePath(data, boss, loop, hall), false, _ => into));
         return (tubes, hall);
     }
