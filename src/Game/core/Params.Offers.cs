@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
@@ -18,6 +19,7 @@ public partial class Params
     static IRewardBasedVideoAd? attachedVideo;
 
     /// <summary>AdMob's rewarded video is loaded and can be shown.</summary>
+    [MemberNotNullWhen(true, nameof(RewardBasedVideoAd))]
     internal static bool AdMobLoaded => RewardBasedVideoAd != null && RewardBasedVideoAd.IsLoaded();
     /// <summary>AppLovin has a rewarded interstitial ready (no zone).</summary>
     internal static bool AppLovinReady => PhoneServices.AppLovin.IsIncentInterstitialReady();

@@ -4,30 +4,12 @@ using Brightvale.Engine.Scenes;
 namespace Brightvale.Game.Enemies;
 
 /// <summary>
-/// How many of the enemies' shots are fired, by stage number: the first stages let most of them go
-/// unfired so a new player can learn the dodge, the last ones fire all. Tuned with the careful pilot,
-/// whose test holds the curve (shields lost per minute rising level by level).
+/// How many of the enemies' shots are fired: each stage's file gives its share ("shotShare"). The first
+/// stages let most of them go unfired so a new player can learn the dodge, the last ones fire all.
+/// Tuned with the careful pilot, whose test holds the curve (shields lost per minute rising level by level).
 /// </summary>
 public static class ShotShare
 {
-    // Stage n: kind n % 6 (Air0, Rock, Air1, Cave, Air2, Base), level n / 6.
-    static readonly float[] ByStage =
-    [
-        0.2f, 0.2f, 0.2f, 0.2f, 0.2f, 0.2f,
-        0.8f, 0.8f, 0.8f, 0.8f, 0.8f, 0.6f,
-        1f, 1f, 1f, 1f, 1f, 1f,
-        0.85f, 0.85f, 0.85f, 0.85f, 0.85f, 0.85f,
-        1f, 1f, 1f, 1f, 1f, 1f,
-    ];
-
-    /// <summary>The share of one of the thirty stages by its template name ("StageCave02"); all for any other route.</summary>
-    public static float OfStage(string name)
-    {
-        for (int n = 0; n < ByStage.Length; n++)
-            if (UiGame.StageTemplatePath(n).EndsWith("/" + name, StringComparison.Ordinal)) return ByStage[n];
-        return 1f;
-    }
-
     /// <summary>
     /// False fires every shot whatever the stage: for tests of an enemy's own firing, which stand it in
     /// the first stage.

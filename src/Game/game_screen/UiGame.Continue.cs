@@ -14,7 +14,7 @@ public partial class UiGame
 
     void GameOver()
     {
-        MyChara!.ContinueFlg = false;
+        if (MyChara) MyChara.ContinueFlg = false;
         EndQuitPromptPause();
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);

@@ -37,7 +37,7 @@ public partial class UiGame
         bool pause = Shown(ButtonPause), play = Shown(ButtonPlay), cancel = Shown(ButtonCancel);
 
         Time.TimeScale = 1;
-        var dialog = DialogBase.Open(DialogAppQuit.TemplatePath, GameObjectCanvas!.Transform);
+        var dialog = DialogBase.Open(DialogAppQuit.TemplatePath, Alive(GameObjectCanvas)?.Transform);
         yield return new WaitSeconds(0.5f);
         Time.TimeScale = 0;
         Show(ButtonPause, false);

@@ -51,6 +51,8 @@ public sealed class StageData
     /// <summary>The sky the file names, or null when it names none (every shipped stage: the game screen's table decides).</summary>
     public string? Sky;
     public string Floor = "Sea";
+    /// <summary>The share of the enemies' shots that are fired ("shotShare", above 0 up to 1; all by default).</summary>
+    public float ShotShare = 1f;
     /// <summary>Route points ordered by <see cref="StagePointData.PointNo"/>.</summary>
     public List<StagePointData> Points = new();
     public List<StagePropData> Props = new();
@@ -89,6 +91,7 @@ public sealed class StageData
             }
             s.Sky = root.TryGetProperty("sky", out _) ? OneOf(root, "sky", SkyKinds, null, "the stage") : null;
             s.Floor = OneOf(root, "floor", FloorKinds, "Sea", "the stage");
+            s.ShotShare = Number(root, "shotShare", "the stage", 1f, 0.05f, 1f);
 
             if (root.TryGetProperty("props", out var props))
             {

@@ -38,7 +38,7 @@ public sealed class StageSky : Behaviour
     /// </summary>
     public static Haze HazeOf(string floor) => floor switch
     {
-        "Cave" => new Haze(140f, 1100f, new Color(0.04f, 0.035f, 0.045f)),
+        "Cave" => new Haze(180f, 1700f, new Color(0.04f, 0.035f, 0.045f)),
         "Cloud" => new Haze(250f, 2500f),
         "None" => new Haze(500f, 2900f),
         _ => new Haze(350f, 2700f),

@@ -214,7 +214,7 @@ public static partial class StageBuilder
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
     /// in the roof and openings where another tunnel runs through it.
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, IReadOnlyList<Tube> others, bool skylights)
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? keepFloor = null)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -267,9 +267,8 @@ public static partial class StageBuilder
                     float a = (j + 0.5f) * MathF.Tau / TubeSides;
                     if (skylights && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
-                    bool cut = false;
-                    foreach (var o in others) if (o.Holds(mid, 0.55f)) { cut = true; break; }
-                    if (cut) continue;
+                    bool floorQuad = MathF.Sin(a) < -0.45f;
+                    if (inOther(mid) && !(floorQuad && keepFloor is not null && keepFloor(mid))) continue;
                     int w = TubeSides + 1;
                     int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
                     // Wound to face the inside of the tunnel.
@@ -308,10 +307,73 @@ public static partial class StageBuilder
     }
 
     /// <summary>
-    /// The tunnels of a cave: one round the route and, where the stage's bone dragon flies its own loop,
-    /// one along that loop and one from the boss point into it, so the chase stays inside the rock.
+    /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
+    /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    static List<Tube> CaveTubes(StageData data)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor)
+    {
+        public readonly Vector3 Centre = centre, Radii = radii;
+        public readonly float Floor = floor;
+
+        public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
+    }
+
+    const int HallSides = 64, HallRings = 20, HallChunks = 8;
+
+    static List<Mesh> HallMeshes(Hall hall, Func<Vector3, bool> inOther)
+    {
+        var pos = new Vector3[HallSides + 1, HallRings + 1];
+        var col = new Color[HallSides + 1, HallRings + 1];
+        var uv = new Vector2[HallSides + 1, HallRings + 1];
+        for (int i = 0; i <= HallSides; i++)
+            for (int j = 0; j <= HallRings; j++)
+            {
+                float lon = i * MathF.Tau / HallSides, lat = -MathF.PI / 2 + j * MathF.PI / HallRings;
+                var d = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
+                var p = hall.Centre + d * hall.Radii;
+                bool floor = p.Y <= hall.Floor + 1f;
+                if (floor) p.Y = hall.Floor;
+                float n = StageNoise.Fbm(p * 0.01f, 4, 7);
+                p += (floor ? Vector3.UnitY * 0.15f : d) * ((n - 0.5f) * 90f);
+                pos[i, j] = p;
+                uv[i, j] = new Vector2(lon * hall.Radii.X / 60f, lat * hall.Radii.Y / 60f);
+                var baseColour = floor ? new Color(0.62f, 0.55f, 0.46f) : d.Y > 0.35f ? new Color(0.32f, 0.3f, 0.33f) : new Color(0.48f, 0.45f, 0.44f);
+                var c = baseColour * (0.72f + 0.56f * n);
+                c.A = 1f;
+                col[i, j] = c;
+            }
+        var meshes = new List<Mesh>();
+        int per = HallSides / HallChunks;
+        for (int k = 0; k < HallChunks; k++)
+        {
+            var v = new List<Vector3>(); var c = new List<Color>(); var t = new List<Vector2>(); var tris = new List<int>();
+            for (int i = k * per; i <= (k + 1) * per; i++)
+                for (int j = 0; j <= HallRings; j++) { v.Add(pos[i, j]); c.Add(col[i, j]); t.Add(uv[i, j]); }
+            for (int i = k * per; i < (k + 1) * per; i++)
+                for (int j = 0; j < HallRings; j++)
+                {
+                    // Two shafts of daylight through the dome.
+                    if (j >= HallRings - 4 && j < HallRings - 2 && i % (HallSides / 2) < 3) continue;
+                    if (inOther((pos[i, j] + pos[i + 1, j + 1]) * 0.5f)) continue;
+                    int w = HallRings + 1;
+                    int qa = (i - k * per) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
+                    // Wound to face the inside of the dome.
+                    tris.Add(qa); tris.Add(qc); tris.Add(qd);
+                    tris.Add(qa); tris.Add(qb); tris.Add(qc);
+                }
+            if (tris.Count == 0) continue;
+            var m = new Mesh { Name = "Cavern", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
+            m.RecalculateNormals();
+            meshes.Add(m);
+        }
+        return meshes;
+    }
+
+    /// <summary>
+    /// The rock of a cave: a tunnel round the route and, where the stage's bone dragon flies its loop, the
+    /// cavern it circles in with a tunnel from the boss point into it.
+    /// </summary>
+    static (List<Tube> tubes, Hall? hall) CaveRock(StageData data)
     {
         var route = data.Points.Select(p => p.Position).ToList();
         // The floor lies under whatever stands on it (bones, eye stalks, the ground serpent).
@@ -323,32 +385,73 @@ public static partial class StageBuilder
         var tubes = new List<Tube> { TubeAlong(route, true, c => new Section(100f, MathF.Max(50f, roof - c.Y), MathF.Max(15f, c.Y - ground))) };
 
         var boss = data.Points.FirstOrDefault(p => p.EnemyType.ToString().StartsWith("EnemyT02_", StringComparison.Ordinal));
-        if (boss is not null)
+        int layout = boss is null ? -1 : Array.IndexOf(LargeTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
+        if (boss is null || layout < 0) return (tubes, null);
+        var turn = Mathx.Euler(0f, layout * 90f, 0f);
+        var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
+            .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
+        var min = loop.Aggregate(Vector3.Min);
+        var max = loop.Aggregate(Vector3.Max);
+        // Room round the loop for the dragon's wide turns; a floor under its lowest dive and the route's ground.
+        float floor = MathF.Min(ground, min.Y - 80f), top = max.Y + 110f;
+        float cy = floor + 0.35f * (top - floor);
+        var hall = new Hall(new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2),
+            new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f), floor);
+        var into = new Section(115f, 90f, MathF.Max(15f, boss.Position.Y - ground));
+        tubes.Add(TubeAlong(ChasePath(data, boss, loop, hall), false, _ => into));
+        return (tubes, hall);
+    }
+
+    /// <summary>
+    /// Where the craft flies from the boss point into the cavern: the dragon sets off from the craft towards
+    /// its first loop point and turns as it flies; the craft turns after it at its cruise speed (a second
+    /// later) until it is well inside. Worked out frame by frame as the two fly it.
+    /// </summary>
+    static List<Vector3> ChasePath(StageData data, StagePointData boss, List<Vector3> loop, Hall hall)
+    {
+        const float dt = 1f / 60f;
+        var before = data.Points[boss.PointNo - 1].Position;
+        var craft = boss.Position;
+        var craftTurn = Mathx.LookRotation(boss.Position - before);
+        var dragon = boss.Position;
+        var dragonTurn = Mathx.LookRotation(loop[0] - dragon);
+        int next = 0;
+        var path = new List<Vector3> { craft };
+        for (float t = 0; t < 60f; t += dt)
         {
-            int layout = Array.IndexOf(LargeTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
-            if (layout >= 0)
-            {
-                var turn = Mathx.Euler(0f, layout * 90f, 0f);
-                var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
-                    .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
-                var lair = new Section(115f, 90f, 70f);
-                tubes.Add(TubeAlong(loop, true, _ => lair));
-                tubes.Add(TubeAlong([boss.Position, loop[0]], false, _ => lair));
-            }
+            var to = loop[next] - dragon;
+            dragonTurn = Mathx.Slerp(dragonTurn, Mathx.LookRotation(to), dt * 2f);
+            dragon += Vector3.Transform(Mathx.Forward, dragonTurn) * (dt * 300f);
+            if (Vector3.Distance(loop[next], dragon) < EnemyT02.PointReach) next = (next + 1) % loop.Count;
+            if (t > MovePoint.DragonChaseTime && (dragon - craft).LengthSquared() > 1e-6f)
+                craftTurn = Mathx.Slerp(craftTurn, Mathx.LookRotation(dragon - craft), dt * 4f);
+            craft += Vector3.Transform(Mathx.Forward, craftTurn) * (dt * boss.MoveSpeed);
+            if (Vector3.Distance(craft, path[^1]) >= TubeStep) path.Add(craft);
+            if (hall.Holds(craft, 0.4f)) break;
         }
-        return tubes;
+        if (path.Count < 2) path.Add(craft + Vector3.Transform(Mathx.Forward, craftTurn) * TubeStep);
+        return path;
     }
 
     static void BuildCave(Transform parent, StageData data, Looks l)
     {
         var cave = new SceneObject("Cave", parent);
-        var tubes = CaveTubes(data);
+        var (tubes, hall) = CaveRock(data);
         for (int k = 0; k < tubes.Count; k++)
         {
             var others = tubes.Where((_, i) => i != k).ToList();
+            bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
             int chunk = 0;
-            foreach (var m in TubeMeshes(tubes[k], others, skylights: k == 0))
+            // Where the cavern's floor lies deep below the way, the way's own floor stays: a ledge the bones lie on.
+            bool Ledge(Vector3 p) => hall is not null && hall.Floor < p.Y - 30f && !others.Any(o => o.Holds(p, 0.55f));
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
+        }
+        if (hall is not null)
+        {
+            int chunk = 0;
+            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f))))
+                MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);
     }

@@ -240,7 +240,7 @@ public class DialogPresent : DialogBase
         // The closed notification of this video belongs to the present, not to a continue.
         Params.AdMobRewordPresentOrContinue = 0;
         Busy(Route.AdMob);
-        Params.RewardBasedVideoAd!.Show();
+        Params.RewardBasedVideoAd.Show();
         return true;
     }
 

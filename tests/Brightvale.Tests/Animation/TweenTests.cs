@@ -417,7 +417,6 @@ public sealed class TweenAllocationTests : IDisposable
 
     public TweenAllocationTests()
     {
-        World.RethrowErrors = true;
         Log.Quiet = true;
         host = new HeadlessHost();
         SceneManager.Register("TweenAllocationTest", () => { });
@@ -426,7 +425,6 @@ public sealed class TweenAllocationTests : IDisposable
 
     public void Dispose()
     {
-        World.RethrowErrors = false;
         host.Dispose();
     }
 

@@ -81,7 +81,6 @@ public sealed class EffectsInUseTests
     public void TheNewBadgesOfTheShopPulse()
     {
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
         using var host = new HeadlessHost();
         Params.isUiShop = false;
         host.LoadScene(Brightvale.Game.Shop.ShopScene.Name);

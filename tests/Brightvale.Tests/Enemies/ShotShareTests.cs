@@ -22,8 +22,19 @@ public class ShotShareTests
     [InlineData("StageBase01", 0.6f)]
     [InlineData("StageCave03", 0.85f)]
     [InlineData("StageCave04", 1f)]
-    [InlineData("LapStageAir0_00", 1f)] // a route of its own fires every shot
-    public void TheShareGoesByTheStage(string name, float share) => Assert.Equal(share, ShotShare.OfStage(name));
+    public void TheShareGoesByTheStage(string name, float share) => Assert.Equal(share, StageLibrary.Data(name).ShotShare);
+
+    [Theory]
+    [InlineData("0", "outside")]
+    [InlineData("1.5", "outside")]
+    [InlineData("\"half\"", "not a number")]
+    public void AShareOutsideItsRangeIsRefused(string value, string message)
+    {
+        var json = "{\"shotShare\": " + value + ", \"points\": [{\"PointNo\": 0, \"EnemyType\": \"Non\", \"Position\": [0, 0, 0]}, {\"PointNo\": 1, \"EnemyType\": \"Non\", \"Position\": [0, 0, 100]}]}";
+        var e = Assert.Throws<StageDataException>(() => StageData.Parse("Lap", json));
+        Assert.Contains("shotShare", e.Message);
+        Assert.Contains(message, e.Message);
+    }
 
     [Fact]
     public void TheFirstStageThinsItsEnemiesShots()

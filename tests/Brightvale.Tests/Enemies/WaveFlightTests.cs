@@ -115,24 +115,18 @@ public class WaveFlightTests
     [MemberData(nameof(BossScenes))]
     public void EachBossPracticeFlightBringsItsBossInAtItsPoint(string scene)
     {
-        RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
         CoreFixture.FreshInstall();
-        World.RethrowErrors = true;
-        try
-        {
-            using var host = new HeadlessHost(1280, 720);
-            host.LoadScene(scene);
-            var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
-            host.StepUntil(() => craft.MovePointNow == 2, 60 * 30);
-            var point = craft.MovePoint[2]!;
-            host.StepUntil(() => point.EnemyOnCount > 0, 60 * 5);
-            Assert.Equal(1, point.EnemyOnCount);
-            var boss = Assert.Single(SceneObject.FindObjectsOfType<EnemyBoss>());
-            host.StepSeconds(8);
-            Assert.True(boss && boss.Mode == EnemyCommon.ModeType.Normal);
-            Assert.Equal(2, craft.MovePointNow);
-            Assert.True(craft.NoDamageFlg);
-        }
-        finally { World.RethrowErrors = false; }
+        using var host = new HeadlessHost(1280, 720);
+        host.LoadScene(scene);
+        var craft = SceneObject.Find("MyChara")!.GetComponent<MyChara>()!;
+        host.StepUntil(() => craft.MovePointNow == 2, 60 * 30);
+        var point = craft.MovePoint[2]!;
+        host.StepUntil(() => point.EnemyOnCount > 0, 60 * 5);
+        Assert.Equal(1, point.EnemyOnCount);
+        var boss = Assert.Single(SceneObject.FindObjectsOfType<EnemyBoss>());
+        host.StepSeconds(8);
+        Assert.True(boss && boss.Mode == EnemyCommon.ModeType.Normal);
+        Assert.Equal(2, craft.MovePointNow);
+        Assert.True(craft.NoDamageFlg);
     }
 }

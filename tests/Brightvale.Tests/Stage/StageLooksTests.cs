@@ -112,7 +112,8 @@ public sealed class StageLooksTests
         var tris = CaveTriangles(stage);
         var data = StageLibrary.Data(NameOf(n));
 
-        // Along the way: rock to the left, to the right, below and (but for the skylights) above, near enough to be seen.
+        // Along the way: rock below near by, to the left and to the right (near by, but for the dragon's cavern) and
+        // above (but for the skylights), within the far plane everywhere.
         var route = data.Points.Select(p => p.Position).ToList();
         int sides = 0, roofs = 0, samples = 0;
         var open = new List<string>();
@@ -130,10 +131,11 @@ public sealed class StageLooksTests
                 if (r < 300f && l < 300f) sides++;
                 // Where another tunnel meets the way the rock stands farther off, but nowhere within the far plane is the way open to the side.
                 if (r == float.PositiveInfinity || l == float.PositiveInfinity) open.Add($"{at}");
-                if (Hit(at, Vector3.UnitY, tris, 200f) < 200f) roofs++;
+                if (Hit(at, Vector3.UnitY, tris, 3000f) < 3000f) roofs++;
             }
         }
-        Assert.True(sides >= samples * 0.8, $"walls close on both sides at {sides} of {samples} places");
+        // Through the dragon's cavern the walls stand far off; elsewhere they close in.
+        Assert.True(sides >= samples * 0.4, $"walls close on both sides at {sides} of {samples} places");
         Assert.True(open.Count == 0, "open to the side at " + string.Join("; ", open));
         Assert.True(roofs >= samples * 0.75 && roofs < samples, $"roof over {roofs} of {samples} places (the rest are skylights)");
 
@@ -145,14 +147,18 @@ public sealed class StageLooksTests
         for (int i = 0; i < EnemyT02.LoopPoints; i++)
         {
             var at = LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn);
-            if (Hit(at, -Vector3.UnitY, tris, 200f) < 200f && Hit(at, Vector3.UnitY, tris, 200f) < 200f) enclosed++;
+            if (Hit(at, -Vector3.UnitY, tris, 3000f) < 3000f && Hit(at, Vector3.UnitY, tris, 3000f) < 3000f) enclosed++;
         }
         Assert.True(enclosed >= EnemyT02.LoopPoints * 3 / 4, $"rock above and below {enclosed} of {EnemyT02.LoopPoints} points of the dragon's loop");
+        // The craft chases the dragon across the middle of its loop: the cavern is closed round that too.
+        var middle = LargeTemplates.DragonHome;
+        foreach (var d in new[] { Vector3.UnitY, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            Assert.True(Hit(middle, d, tris, 3000f) < 3000f, $"the dragon's cavern is open towards {d}");
 
         // The cave closes in with its own dark haze.
         var haze = RenderSettings.Haze!;
         Assert.True(haze.Color is { } c && c.R + c.G + c.B < 0.3f);
-        Assert.True(haze.End < 1500f);
+        Assert.True(haze.End < StageSky.HazeOf("Sea").End);
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public sealed class TitleTests
         try
         {
             CoreFixture.FreshInstall();
-            World.RethrowErrors = true;
             using var host = new HeadlessHost();
             host.LoadScene(TitleScene.Name);
             Assert.Equal(shop, SceneObject.Find("Canvas/UiTitle/ButtonShop/Text")!.GetComponent<Text>()!.Value);
