@@ -397,9 +397,40 @@ public static partial class StageBuilder
         float cy = floor + 0.35f * (top - floor);
         var hall = new Hall(new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2),
             new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f), floor);
-        var into = new Section(110f, 90f, MathF.Max(15f, boss.Position.Y - ground));
-        tubes.Add(TubeAlong([boss.Position, new Vector3(hall.Centre.X, boss.Position.Y, hall.Centre.Z)], false, _ => into));
+        var into = new Section(115f, 90f, MathF.Max(15f, boss.Position.Y - ground));
+        tubes.Add(TubeAlong(ChasePath(data, boss, loop, hall), false, _ => into));
         return (tubes, hall);
+    }
+
+    /// <summary>
+    /// Where the craft flies from the boss point into the cavern: the dragon sets off from the craft towards
+    /// its first loop point and turns as it flies; the craft turns after it at its cruise speed (a second
+    /// later) until it is well inside. Worked out frame by frame as the two fly it.
+    /// </summary>
+    static List<Vector3> ChasePath(StageData data, StagePointData boss, List<Vector3> loop, Hall hall)
+    {
+        const float dt = 1f / 60f;
+        var before = data.Points[boss.PointNo - 1].Position;
+        var craft = boss.Position;
+        var craftTurn = Mathx.LookRotation(boss.Position - before);
+        var dragon = boss.Position;
+        var dragonTurn = Mathx.LookRotation(loop[0] - dragon);
+        int next = 0;
+        var path = new List<Vector3> { craft };
+        for (float t = 0; t < 60f; t += dt)
+        {
+            var to = loop[next] - dragon;
+            dragonTurn = Mathx.Slerp(dragonTurn, Mathx.LookRotation(to), dt * 2f);
+            dragon += Vector3.Transform(Mathx.Forward, dragonTurn) * (dt * 300f);
+            if (Vector3.Distance(loop[next], dragon) < EnemyT02.PointReach) next = (next + 1) % loop.Count;
+            if (t > MovePoint.DragonChaseTime && (dragon - craft).LengthSquared() > 1e-6f)
+                craftTurn = Mathx.Slerp(craftTurn, Mathx.LookRotation(dragon - craft), dt * 4f);
+            craft += Vector3.Transform(Mathx.Forward, craftTurn) * (dt * boss.MoveSpeed);
+            if (Vector3.Distance(craft, path[^1]) >= TubeStep) path.Add(craft);
+            if (hall.Holds(craft, 0.4f)) break;
+        }
+        if (path.Count < 2) path.Add(craft + Vector3.Transform(Mathx.Forward, craftTurn) * TubeStep);
+        return path;
     }
 
     static void BuildCave(Transform parent, StageData data, Looks l)
