@@ -19,6 +19,8 @@ public static class StageLibrary
 
     static readonly Dictionary<string, StageData> loaded = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> refused = new(StringComparer.Ordinal);
+    // Names a stand-in was put in place of since the shipped stages were last put back.
+    static readonly HashSet<string> standIns = new(StringComparer.Ordinal);
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -64,7 +66,20 @@ public static class StageLibrary
     public static void Register(string name, string json, bool wholeStage = false) => Add(name, json, wholeStage, Templates.Register);
 
     /// <summary>Registers a stage in place of the one of that name (tests' stand-ins for shipped stages).</summary>
-    public static void Replace(string name, string json, bool wholeStage = false) => Add(name, json, wholeStage, Templates.Replace);
+    public static void Replace(string name, string json, bool wholeStage = false)
+    {
+        standIns.Add(name);
+        Add(name, json, wholeStage, Templates.Replace);
+    }
+
+    /// <summary>Registers the shipped text again wherever a stand-in replaced a shipped stage (a fresh start for tests).</summary>
+    public static void PutBackShipped()
+    {
+        foreach (var name in standIns)
+            if (Assembly.GetManifestResourceInfo(ResourcePrefix + name + ".json") != null)
+                Add(name, ReadShipped(name), wholeStage: true, Templates.Replace);
+        standIns.Clear();
+    }
 
     static void Add(string name, string json, bool wholeStage, Func<string, Action<SceneObject>, Template> put)
     {

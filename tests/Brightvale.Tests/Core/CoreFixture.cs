@@ -24,6 +24,8 @@ internal static class CoreFixture
         RuntimeHelpers.RunModuleConstructor(typeof(Params).Module.ModuleHandle);
         Log.Quiet = true;
         ShotShare.Thins = true;
+        // A stand-in a test put in a shipped stage's place does not outlive that test.
+        StageLibrary.PutBackShipped();
         if (!KeyValueStore.IsOpen || KeyValueStore.Folder != folder)
         {
             Directory.CreateDirectory(folder);
