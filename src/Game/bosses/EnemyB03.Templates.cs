@@ -17,9 +17,7 @@ public static partial class LargeTemplates
         EnemyB03.F04On.F4, EnemyB03.F04On.NON, EnemyB03.F04On.B4, EnemyB03.F04On.U4, EnemyB03.F04On.D4,
     ];
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterFortressTemplates() => Templates.AddRegistrar(RegisterFortresses);
 
     static void RegisterFortresses()

@@ -31,9 +31,7 @@ public static partial class LargeTemplates
     static readonly Color SerpentEye = new(1f, 0.85f, 0.2f);
     static readonly Color FlyByScale = new(0.35f, 0.4f, 0.6f);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterSerpentTemplates() => Templates.AddRegistrar(RegisterSerpents);
 
     static void RegisterSerpents()

@@ -22,9 +22,7 @@ public static partial class LargeTemplates
     static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterDragonTemplates() => Templates.AddRegistrar(RegisterDragons);
 
     static void RegisterDragons()

@@ -18,9 +18,7 @@ public static class LargeRange
     /// <summary>What the points of the launcher flight release, by point.</summary>
     public static readonly Dictionary<int, string> LauncherPoints = new() { [1] = "EnemyB02_Air2_Lv2", [6] = "EnemyB02_Rock1_Lv3" };
 
-#pragma warning disable CA2255 // the scenes are known as soon as the game assembly loads
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterScenes()
     {
         SceneManager.Register(SerpentSceneName, BuildSerpentRange);

@@ -17,9 +17,7 @@ public static partial class LargeTemplates
     /// <summary>Where the carrier's body sits in its template, by variant: centre, or 50 to either side.</summary>
     public static readonly Dictionary<string, float> CarrierSide = new(StringComparer.Ordinal) { ["C"] = 0f, ["L"] = -50f, ["R"] = 50f };
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterLargeTemplates() => Templates.AddRegistrar(RegisterLarge);
 
     static void RegisterLarge()

@@ -21,9 +21,7 @@ public static partial class BossTemplates
     static readonly Color HealColor = new(0.3f, 0.6f, 1f);
     static readonly Color PodColor = new(1f, 0.35f, 0.2f);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
     static void Register()

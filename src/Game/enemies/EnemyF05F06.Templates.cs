@@ -26,9 +26,7 @@ public static class FormationTemplates
         (new(0, 0, 0), 0f), (new(-14f, 0, -12f), 0.1f), (new(14f, 0, -12f), 0.1f), (new(-28f, 0, -24f), 0.2f), (new(28f, 0, -24f), 0.2f),
     ];
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
     static void Register()

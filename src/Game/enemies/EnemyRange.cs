@@ -27,9 +27,7 @@ public class EnemyRange : Behaviour
         [18] = "EnemyF02_BaseL", [19] = "EnemyF01_BaseM",
     };
 
-#pragma warning disable CA2255 // the scene is known as soon as the game assembly loads
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterScene() => SceneManager.Register(SceneName, () => Build(SceneName, StageName, RouteJson, drones: true));
 
     /// <summary>

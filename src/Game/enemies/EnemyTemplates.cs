@@ -28,9 +28,7 @@ public static partial class EnemyTemplates
     public static readonly Color FireColor = new(1f, 0.55f, 0.1f);
     public static readonly Color HomingColor = new(0.75f, 0.35f, 1f);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
     static void Register()

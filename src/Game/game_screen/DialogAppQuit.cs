@@ -40,9 +40,7 @@ public sealed class DialogAppQuit : DialogBase
 
     protected override void OnBackKey() => OnClickNo();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

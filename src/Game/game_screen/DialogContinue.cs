@@ -72,9 +72,7 @@ public sealed class DialogContinue : DialogBase
         EngineObject.Alive(UiGame)?.OnContinue();
     }
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

@@ -10,9 +10,7 @@ namespace Brightvale.Game.GameScreen;
 // holding the homing-laser row, the lock-on unit row and the Lv2 and Lv3 rows, the coins and OK.
 public sealed partial class DialogGameStartCharge
 {
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     const float RowLeft = -470;

@@ -19,9 +19,7 @@ public sealed class DialogGameStartChargeBuyError : DialogBase
 
     protected override void OnBackKey() => OnClickOk();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() =>
         Templates.AddRegistrar(() => Templates.Register(DialogGameStartCharge.BuyErrorPath, Build));
 

@@ -162,9 +162,7 @@ public sealed class DialogResult : DialogBase
 
     public void OnClickCancel() => EngineObject.Alive(UiGame)?.OnClickCancel();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static readonly string[] RowLabels = ["SHOT DOWN", "MAX COMBO", "HOMING HITS", "ENERGY BONUS", "BONUS COINS"];

@@ -43,9 +43,7 @@ public sealed class DialogStart : DialogBase
         if (UiTitle) MethodCache.Send(UiTitle, nameof(Title.UiTitle.OnGamgeStart));
     }
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

@@ -11,9 +11,7 @@ public partial class UiGame
 {
     public const string SmokeTemplatePath = "Prefabs/Effects/MyCharaSmoke";
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterSceneParts()
     {
         GameScene.Extensions.Add(canvas => AddToFlightScene(canvas, tutorial: false), SceneExtensions.ScreenLayer);

@@ -31,9 +31,7 @@ public class WeaponsRange : Behaviour
     float laserWait;
     MyChara? craft;
 
-#pragma warning disable CA2255 // the scene is known as soon as the game assembly loads
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterScene()
     {
         SceneManager.Register(SceneName, () => Build(autoFire: false));

@@ -10,9 +10,7 @@ namespace Brightvale.Game.GameScreen;
 /// </summary>
 public static class WeaponsSceneParts
 {
-#pragma warning disable CA2255 // the flight scenes learn their extensions when the game assembly loads
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register()
     {
         GameScene.Extensions.Add(canvas => AddTo(canvas, tutorial: false));

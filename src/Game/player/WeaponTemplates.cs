@@ -27,9 +27,7 @@ public static class WeaponTemplates
     public static readonly Color LaserTrailColor = new(0.6f, 0.4f, 1f);
     public static readonly Color MarkerColor = new(1f, 0.2f, 0.25f);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
     // Built once and shared by every shot and marker: a shot is made many times a second, and one mesh

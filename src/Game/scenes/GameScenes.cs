@@ -38,9 +38,7 @@ public static class TutorialScene
 static class FlightScene
 {
     // The desktop and the tests run this assembly's module constructor to learn the scenes.
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register()
     {
         SceneManager.Register(GameScene.Name, GameScene.Build);

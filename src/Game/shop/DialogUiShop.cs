@@ -373,9 +373,7 @@ public sealed class DialogUiShopLv3BuyFinish : DialogUiShopBuyComplete { public 
 
 static class ShopDialogTemplates
 {
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register() => Templates.AddRegistrar(() =>
     {
         Kind<DialogUiShopShieldUnit, DialogUiShopShieldUnitBuy, DialogUiShopShieldUnitBuyError, DialogUiShopShieldUnitBuyFinish>(ShopKind.ShieldUnit);

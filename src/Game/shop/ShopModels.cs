@@ -34,9 +34,7 @@ public static class ShopModels
     static readonly Color Lv2Glow = Color.FromBytes(90, 235, 120);
     static readonly Color Lv3Glow = Color.FromBytes(255, 160, 50);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
     {
         for (int k = 0; k < Params.ShieldUnitPrice.Length; k++) { int n = k; Templates.Register(ShopKind.ShieldUnit.ModelTemplate(k), r => ShieldUnit(r, n)); }

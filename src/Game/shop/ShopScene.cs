@@ -17,9 +17,7 @@ public static class ShopScene
     public const string Name = "Shop";
     public const string CoinCanvas = "CanvasCoin";
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register() => SceneManager.Register(Name, Build);
 
     static void Build()

@@ -125,9 +125,7 @@ public sealed class UiShop : Behaviour
     public void OnClickLv2() => OpenPage(ShopKind.Lv2);
     public void OnClickLv3() => OpenPage(ShopKind.Lv3);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

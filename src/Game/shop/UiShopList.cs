@@ -117,9 +117,7 @@ public abstract class UiShopList : Behaviour
 
     // ---- templates ----
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
     {
         Register<UiShopShieldUnit>(ShopKind.ShieldUnit);

@@ -22,9 +22,7 @@ public static class StageLibrary
     // Names a stand-in was put in place of since the shipped stages were last put back.
     static readonly HashSet<string> standIns = new(StringComparer.Ordinal);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(RegisterAll);
 
     /// <summary>Stages that were refused, with the reason (empty when all are sound).</summary>

@@ -10,9 +10,7 @@ namespace Brightvale.Game.Stage;
 public static class StageSceneSetup
 {
     // The scenes are learnt from this assembly's module constructor; the stages join them there.
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register() => GameScene.Extensions.Add(AddTo);
 
     public static void AddTo(SceneObject canvas)

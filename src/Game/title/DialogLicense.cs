@@ -62,9 +62,7 @@ public class DialogLicense : DialogBase
 
     protected override void OnBackKey() => OnClickOk();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

@@ -68,9 +68,7 @@ public class DialogOsusume : DialogBase
 
     protected override void OnBackKey() => OnClickCancel();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

@@ -327,9 +327,7 @@ public class DialogPresent : DialogBase
 
     // ---- the template ----
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     // The template's own words, in the language of the moment it is made.

@@ -53,9 +53,7 @@ public class DialogPresentGet : DialogBase
         base.iTweenCallback();
     }
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

@@ -28,9 +28,7 @@ public class DialogReview : DialogBase
 
     protected override void OnBackKey() => OnClickCancel();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

@@ -21,9 +21,7 @@ public static class TitleScene
     public static readonly Color ButtonColor = Color.FromBytes(36, 110, 220, 235);
     public static readonly Color AccentColor = Color.FromBytes(255, 205, 70);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register()
     {
         SceneManager.Register(Morvane.SceneName, BuildLogo);

@@ -50,9 +50,7 @@ public class UiGalvanexClear : Behaviour
 
     public void iTweenCallback() => SceneObject.Destroy(SceneObject);
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     // What the exhibition panel shows: the congratulation, the way to the full game, and OK.

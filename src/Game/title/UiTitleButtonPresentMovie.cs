@@ -71,9 +71,7 @@ public class UiTitleButtonPresentMovie : UiTitleButtonPresent
 
     // ---- the two templates ----
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
     {
         // In the shop a pill at the hub's lower right; in the charge dialog a card right of its panel.

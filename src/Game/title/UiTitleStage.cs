@@ -81,9 +81,7 @@ public class UiTitleStage : DialogBase
 
     // ---- the template ----
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, BuildTemplate));
 
     public static readonly Color OpenColor = Color.FromBytes(40, 120, 230);

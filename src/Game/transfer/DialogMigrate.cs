@@ -46,9 +46,7 @@ public sealed class DialogMigrate : DialogBase
         SceneObject.Destroy(SceneObject);
     }
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

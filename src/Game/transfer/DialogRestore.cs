@@ -86,9 +86,7 @@ public sealed class DialogRestore : TransferDialog
 
     protected override void OnTimeOut() { } // stays open for another try
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     static void Build(SceneObject root)

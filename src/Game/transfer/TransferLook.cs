@@ -84,9 +84,7 @@ public abstract class TransferMessage : DialogBase
 
     protected override void OnBackKey() => OnClickOk();
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(() =>
     {
         Register<DialogTimeOutError>(DialogTimeOutError.TemplatePath);

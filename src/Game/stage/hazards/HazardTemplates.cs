@@ -45,9 +45,7 @@ public static class HazardTemplates
         }
     }
 
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void RegisterTemplates() => Templates.AddRegistrar(Register);
 
     static void Register()
