@@ -133,7 +133,7 @@ public partial class MovePoint
         if (!carrier) yield break;
         EnemyS03 = carrier;
         carrier.MovePoint = this;
-        HandOverLoop(carrier, carrier, Enemies.EnemyS03.Pairs, -1);
+        HandOverLoop(carrier, carrier, Bosses.EnemyS03.Pairs, -1);
         yield return RunInThenLoop(carrier, CarrierRunIn, () => carrier.MoveSpeed = 0f, () => carrier.LockOnEneble = true);
     }
 

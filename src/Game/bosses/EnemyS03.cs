@@ -3,7 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game.Enemies;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The carrier boss: flies in beside the craft, is stopped by its route point and circled by the craft

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game.Enemies;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The attack ship: overtakes the craft, runs out to 1500 units, banks through an 80-degree turn, chases

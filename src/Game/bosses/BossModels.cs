@@ -2,7 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 
-namespace Brightvale.Game.Enemies;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// Procedural models of the bosses, nose along +z, in world units: they fight at 400 to 1200 units, so

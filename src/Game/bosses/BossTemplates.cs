@@ -6,7 +6,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
-namespace Brightvale.Game.Enemies;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>Templates of the bosses and their death effects.</summary>
 public static partial class BossTemplates

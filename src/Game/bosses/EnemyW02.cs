@@ -4,7 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game.Enemies;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// The walker boss: stands in its stage until its route point wakes it, then turns in place, can be

@@ -4,7 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
-namespace Brightvale.Game.Enemies;
+namespace Brightvale.Game.Bosses;
 
 /// <summary>
 /// A boss: a multi-hit enemy that drives the boss bar and, on its killing hit, stops being hurt or
