@@ -52,31 +52,22 @@ public class BossClearanceTests(ITestOutputHelper output)
     public void APracticeFlightsBossAndItsLoopStayAboveTheSea(string scene)
     {
         string json = LargeRange.BossRangeRoute(LargeRange.BossScenes[scene]);
-        if (!Templates.Exists(StageLibrary.TemplateFolder + scene)) StageLibrary.Register(scene, json);
-        var stage = StageData.Parse(scene, json);
+        var stage = RegisterPractice(scene, json);
         Check(scene, stage, stage.Points.Single(p => p.EnemyType.ToString() == LargeRange.BossScenes[scene]).PointNo);
+    }
+
+    /// <summary>A practice flight's route registered as a stage template of its scene's name.</summary>
+    internal static StageData RegisterPractice(string scene, string json)
+    {
+        if (!Templates.Exists(StageLibrary.TemplateFolder + scene)) StageLibrary.Register(scene, json);
+        return StageData.Parse(scene, json);
     }
 
     void Check(string stageName, StageData stage, int pointNo)
     {
         float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
-        int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
-        var here = stage.Points[at].Position;
-        var before = stage.Points[at > 0 ? at - 1 : stage.Points.Count - 1].Position;
-
-        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + stageName,
-            extra: () => EnemyFamilies.FillHolder(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!));
-        w.Driver.Enabled = false;
-        w.Step();
-        // The craft as it reaches the point: on it, heading along the leg that led there.
-        w.Chara.Transform.Position = here;
-        w.Chara.Transform.Rotation = Mathx.LookRotation(here - before, Mathx.Up);
-        var point = w.Points.Single(p => p.PointNo == pointNo);
-        point.PointOnSwitchType = MovePoint.PointOnSwitch.On;
-
-        // What the earlier points show (the walker standing in the stage) is shown by the time the craft is here.
-        foreach (var p in w.Points)
-            if (p.PointNo < pointNo && p.EnemyGameObjectEneble) p.EnemyGameObjectEneble.SetActive(true);
+        using var w = BossWorld(stageName, stage, pointNo, rig: false);
+        w.Points.Single(p => p.PointNo == pointNo).PointOnSwitchType = MovePoint.PointOnSwitch.On;
 
         float body = float.MaxValue, loop = float.MaxValue;
         string bodyAt = "", loopAt = "";
@@ -104,6 +95,27 @@ public class BossClearanceTests(ITestOutputHelper output)
         if (body < floor + BodyMargin) faults.Add($"the boss's {bodyAt} reaches down to {body:0}");
         if (loop < floor + LoopMargin) faults.Add($"the craft's loop ({loopAt}) goes down to {loop:0}");
         Assert.True(faults.Count == 0, $"{stageName} point {pointNo}, floor at {floor:0}: {string.Join("; ", faults)}");
+    }
+
+    /// <summary>
+    /// The stage built headless with the real templates and the craft on the boss's point as it reaches it:
+    /// on it, heading along the leg that led there, with what the earlier points show already shown.
+    /// </summary>
+    internal static RouteWorld BossWorld(string stageName, StageData stage, int pointNo, bool rig)
+    {
+        int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
+        var here = stage.Points[at].Position;
+        var before = stage.Points[at > 0 ? at - 1 : stage.Points.Count - 1].Position;
+
+        var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + stageName, rig: rig,
+            extra: () => EnemyFamilies.FillHolder(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!));
+        w.Driver.Enabled = false;
+        w.Step();
+        w.Chara.Transform.Position = here;
+        w.Chara.Transform.Rotation = Mathx.LookRotation(here - before, Mathx.Up);
+        foreach (var p in w.Points)
+            if (p.PointNo < pointNo && p.EnemyGameObjectEneble) p.EnemyGameObjectEneble.SetActive(true);
+        return w;
     }
 
     /// <summary>The lowest point of a drawn mesh in the world (its box would overstate a rolling hull).</summary>
