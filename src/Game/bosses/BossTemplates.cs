@@ -131,11 +131,19 @@ public static partial class BossTemplates
         TakeEffects(boss);
     }
 
-    // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
-    // four lock points, the two broadside guns on the wing tips and the light.
+    /// <summary>
+    /// How far above its root the attack ship rides. The root comes in 60 beside the craft and every
+    /// chase and run aims the root and the craft at each other, so they pass close; the hull (wings 100
+    /// out, fins 46 up, 59 out of the line when banked) rides clear above the craft and its camera.
+    /// </summary>
+    public const float AttackShipRide = 80f;
+
+    // Root: the component. "EnemyS02Angle": the banking body, above the root, with the mesh, nine
+    // colliders "EnemyS02", four lock points, the two broadside guns on the wing tips and the light.
     static void BuildAttackShip(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS02Angle", root.Transform);
+        angle.Transform.LocalPosition = new Vector3(0, AttackShipRide, 0);
         var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
@@ -214,14 +222,15 @@ public static partial class BossTemplates
         body.Transform.LocalPosition = new Vector3(0, 40f, 0);
         mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
 
-        // The craft's loop: two arcs on either side, 170 out, at the body's height, looking at the walker.
+        // The craft's loop: a circle of four points 170 out at the body's height (right, behind, left,
+        // ahead), looking at the walker; the straight legs between them keep 120 from the body.
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
         for (int i = 0; i < 2; i++)
         {
             float s = i == 0 ? 1f : -1f;
-            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, 70f, 60f));
+            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, 70f, 0));
             Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
-            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, 70f, -170f * s));
+            Node(loop.Transform, $"PointTo{i}", new Vector3(0, 70f, -170f * s));
             Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
         }
 

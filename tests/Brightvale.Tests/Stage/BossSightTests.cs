@@ -146,7 +146,7 @@ public class BossSightTests(ITestOutputHelper output)
                         string what = $"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}";
                         if (contacts.TryGetValue(what, out var c)) { c.Last = t; c.Frames++; }
                         else contacts[what] = new Contact(what, t);
-                        if (Environment.GetEnvironmentVariable("SIGHT_DEBUG") == "1" && (int)(t * 60) % 6 == 0)
+                        if (Environment.GetEnvironmentVariable("SIGHT_DEBUG") == "1")
                         {
                             Matrix4x4.Invert(e.Transform.LocalToWorld, out var toRoot);
                             var lp = Vector3.Transform(chara.Transform.Position, toRoot);
