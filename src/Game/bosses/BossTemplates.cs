@@ -108,11 +108,19 @@ public static partial class BossTemplates
         MeshRenderer.Attach(heal, BossModels.HealLight(radius), WeaponTemplates.Glow(HealColor.WithAlpha(0.7f), "HealBlue"));
     }
 
-    // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body with the mesh, the
-    // seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
+    /// <summary>
+    /// How far above its root the battleship rides. The craft chases the root and the ship circles the
+    /// craft close by, so the root passes near the craft; the hull (mast 145 up, keel 105 down, swept
+    /// round its axis by the rolls of a salvo) rides clear above the craft and its camera.
+    /// </summary>
+    public const float BattleshipRide = 170f;
+
+    // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body, above the root, with the
+    // mesh, the seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
     static void BuildBattleship(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS01Angle", root.Transform);
+        angle.Transform.LocalPosition = new Vector3(0, BattleshipRide, 0);
         var mesh = new SceneObject("EnemyS01Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.8f, 0.82f, 0.86f), 1 => new Color(0.85f, 0.7f, 0.55f), _ => new Color(0.7f, 0.62f, 0.85f) };
         MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.5f, 0.52f, 0.58f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));

@@ -46,10 +46,6 @@ public class EnemyS02 : EnemyShip, IAttackRunner
     protected override bool LockGate(int index) => LockOnEneble;
     protected override Vector3 BlastMin => new(-180f, -70f, -60f);
     protected override Vector3 BlastMax => new(220f, 70f, 25f);
-    /// <summary>The blasts burst over the drawn hull, which rides above the root, along the ship's own axes.</summary>
-    protected override Transform BlastFrame => GameObjectEnemyS02Angle ? GameObjectEnemyS02Angle.Transform : Transform;
-    protected override Transform BlastAxes => Transform;
-    protected override Vector3 LastBlastPosition => BlastFrame.Position;
 
     protected override void FindParts()
     {

@@ -52,7 +52,8 @@ public static class LargeRange
     internal static string BossRangeRoute(string type)
     {
         bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
-        string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp)] : [];
+        // The walker faces the craft's approach, as it stands in the stages.
+        string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp, yaw: 180f)] : [];
         var shows = walker ? new Dictionary<int, string> { [1] = WalkerProp } : null;
         var selects = walker ? new Dictionary<int, string> { [2] = WalkerProp } : null;
         return StraightRoute("Air", "Sea", new Dictionary<int, string> { [2] = type }, props, shows, selects: selects,
