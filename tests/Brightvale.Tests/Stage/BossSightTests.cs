@@ -19,7 +19,6 @@ public class BossSightTests(ITestOutputHelper output)
     /// <summary>As long as a fight may last; a boss still there then is shot down and watched to its end.</summary>
     const float FightSeconds = 120f;
     const float DeathSeconds = 10f;
-    const float DragonEntrance = 1f;
 
     /// <summary>The route points that bring in a boss or a large flying enemy.</summary>
     static readonly string[] BossPrefixes =
@@ -109,8 +108,6 @@ public class BossSightTests(ITestOutputHelper output)
             var bosses = Watched();
             foreach (var e in bosses) seen.Add(e.GetType().Name);
             if (seen.Count > 0 && bosses.Count == 0) break;
-            // The bone dragon is made at its template's own place, wherever the craft is then.
-            if (t < DragonEntrance) bosses.RemoveAll(e => e is EnemyT02);
             if (!killed && t >= FightSeconds - 1f / 120f)
             {
                 killed = true;
@@ -121,14 +118,6 @@ public class BossSightTests(ITestOutputHelper output)
                     e.DamageCheck(null, e.Transform.Position);
                 }
             }
-            if (Environment.GetEnvironmentVariable("SIGHT_DEBUG") == "2" && (int)(t * 60) % 15 == 0)
-                foreach (var e in bosses.OfType<IBossLoop>())
-                {
-                    Matrix4x4.Invert(((EnemyCommon)e).Transform.LocalToWorld, out var toRoot);
-                    var lp = Vector3.Transform(chara.Transform.Position, toRoot);
-                    var fw = Vector3.TransformNormal(chara.Transform.Forward, toRoot);
-                    output.WriteLine($"  {t:0.00} craft ({lp.X:0},{lp.Y:0},{lp.Z:0}) heading ({fw.X:0.00},{fw.Y:0.00},{fw.Z:0.00}) leg {chara.EnemyMovePoint}{(chara.EnemyMoveFromTo ? "b" : "a")}");
-                }
             var eye = NearPlane(camera);
             var craft = craftParts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy).SelectMany(r => Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
             foreach (var e in bosses)
@@ -146,13 +135,6 @@ public class BossSightTests(ITestOutputHelper output)
                         string what = $"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}";
                         if (contacts.TryGetValue(what, out var c)) { c.Last = t; c.Frames++; }
                         else contacts[what] = new Contact(what, t);
-                        if (Environment.GetEnvironmentVariable("SIGHT_DEBUG") == "1")
-                        {
-                            Matrix4x4.Invert(e.Transform.LocalToWorld, out var toRoot);
-                            var lp = Vector3.Transform(chara.Transform.Position, toRoot);
-                            var box = r.Mesh.PartBounds.First(b => Overlaps(b, points, toLocal));
-                            output.WriteLine($"  {t:0.00} {what}: craft at root-local ({lp.X:0},{lp.Y:0},{lp.Z:0}) box {box.Min} {box.Max} mode {chara.MovePoint[chara.MovePointNow]?.PointType} leg {chara.EnemyMovePoint}{(chara.EnemyMoveFromTo ? "b" : "a")}");
-                        }
                     }
                 }
         }
