@@ -18,7 +18,8 @@ public static class BossModels
 
     /// <summary>
     /// The battleship: a 320-unit hull from −120 (stern) to +200 (bow), a stepped bridge tower, a keel
-    /// fin below, two gun turrets on the flanks and glowing engines at the stern.
+    /// fin below, two gun turrets on the flanks and glowing engines at the stern. Nothing reaches more
+    /// than 62 from its line: it rolls about it while the root it rides above passes close to the craft.
     /// </summary>
     public static Mesh Battleship(Color hull, Color deck, Color glow) => Cached($"s01{hull}{deck}{glow}", () =>
     {
@@ -28,10 +29,9 @@ public static class BossModels
             new(Mesh.Box(56f, 34f, 240f), At(0, 0, 20f), hull),
             new(Mesh.Cone(28f, 80f, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)), Matrix4x4.CreateScale(1.4f, 0.85f, 1f) * At(0, 0, 180f), hull),
             new(Mesh.Box(40f, 10f, 200f), At(0, 22f, 10f), deck),
-            new(Mesh.Box(30f, 40f, 50f), At(0, 47f, -40f), deck),
-            new(Mesh.Box(20f, 30f, 30f), At(0, 82f, -45f), dark),
-            new(Mesh.Cylinder(2.5f, 50f, 6), At(0, 120f, -45f), dark),
-            new(Mesh.Box(8f, 90f, 70f), At(0, -60f, -30f), dark),
+            new(Mesh.Box(30f, 30f, 50f), At(0, 42f, -40f), deck),
+            new(Mesh.Box(24f, 10f, 34f), At(0, 57f, -45f), dark),
+            new(Mesh.Box(8f, 30f, 70f), At(0, -32f, -30f), dark),
             new(Mesh.Box(120f, 6f, 40f), At(0, 0, -90f), dark),
             new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(-18f, 0, -122f), glow),
             new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(18f, 0, -122f), glow),
@@ -40,7 +40,7 @@ public static class BossModels
         {
             parts.Add(new(Mesh.Cylinder(10f, 12f, 10), At(side * 32f, 6f, 60f), dark));
             parts.Add(new(Mesh.Cylinder(3f, 40f, 8).Transformed(AlongZ), At(side * 32f, 6f, 85f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 24f), At(side * 62f, 0, -90f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 24f), At(side * 56f, 0, -90f), glow));
         }
         return Mesh.Merge(parts, name: "Battleship");
     });

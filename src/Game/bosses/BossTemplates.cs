@@ -109,11 +109,12 @@ public static partial class BossTemplates
     }
 
     /// <summary>
-    /// How far above its root the battleship rides. The craft chases the root and the ship circles the
-    /// craft close by, so the root passes near the craft; the hull (mast 145 up, keel 105 down, swept
-    /// round its axis by the rolls of a salvo) rides clear above the craft and its camera.
+    /// How far above its root the battleship rides. The craft chases the root and the ship circles it
+    /// close by, so the root passes near the craft; the hull, which reaches 62 from its line as it rolls
+    /// through a salvo, rides clear of the craft and its camera, and near enough to the line the craft
+    /// aims along to be locked.
     /// </summary>
-    public const float BattleshipRide = 170f;
+    public const float BattleshipRide = 80f;
 
     // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body, above the root, with the
     // mesh, the seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
@@ -126,25 +127,26 @@ public static partial class BossTemplates
         MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.5f, 0.52f, 0.58f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
         var box = new Vector3(60f, 40f, 46f);
         for (int i = 0; i < 6; i++) Collider(angle.Transform, "EnemyS01", new Vector3(0, 0, -110f + i * 50f), box);
-        Collider(angle.Transform, "EnemyS01", new Vector3(0, 60f, -42f), new Vector3(34f, 80f, 54f));
-        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 70f, -40f));
+        Collider(angle.Transform, "EnemyS01", new Vector3(0, 42f, -42f), new Vector3(34f, 40f, 54f));
+        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 50f, -40f));
         LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, 120f));
         LockPoint(angle.Transform, "LockOnUD2", new Vector3(-34f, 0, -20f));
         LockPoint(angle.Transform, "LockOnUD3", new Vector3(34f, 0, -20f));
         Node(angle.Transform, "BomPoint1", new Vector3(-32f, 6f, 106f));
         Node(angle.Transform, "BomPoint2", new Vector3(32f, 6f, 106f));
-        HealLight(angle.Transform, new Vector3(0, 150f, -45f), 6f);
+        HealLight(angle.Transform, new Vector3(0, 50f, -12f), 6f);
         var boss = root.AddComponent<EnemyS01>();
         boss.Level = level;
         TakeEffects(boss);
     }
 
     /// <summary>
-    /// How far above its root the attack ship rides. The root comes in 60 beside the craft and every
-    /// chase and run aims the root and the craft at each other, so they pass close; the hull (wings 100
-    /// out, fins 46 up, 59 out of the line when banked) rides clear above the craft and its camera.
+    /// How far above its root the attack ship rides. The root comes in 60 beside the craft (the wings
+    /// span 100 either side) and every chase and run aims the root and the craft at each other, so they
+    /// pass close; the hull (nacelles 21 below its line) rides clear above the craft and its camera, and
+    /// near enough to the line the craft aims along to be locked.
     /// </summary>
-    public const float AttackShipRide = 80f;
+    public const float AttackShipRide = 45f;
 
     // Root: the component. "EnemyS02Angle": the banking body, above the root, with the mesh, nine
     // colliders "EnemyS02", four lock points, the two broadside guns on the wing tips and the light.

@@ -13,13 +13,6 @@ public static partial class LargeTemplates
     public static readonly string[] DragonLayouts = ["A", "B", "C", "D"];
     public const float BoneRingRadius = 32f;
 
-    /// <summary>
-    /// How far above the point the craft chases the dragon's head and bones ride: the craft closes on
-    /// that point as the dragon's loop turns back towards it, and the head with its ring of bones
-    /// (45 out) rides clear above the craft. The dragon's entrance still comes at the craft.
-    /// </summary>
-    public const float DragonRide = 70f;
-
     /// <summary>Where every dragon template stands: its loop is laid out round this point, turned by its layout.</summary>
     public static readonly Vector3 DragonHome = new(0f, 80f, 600f);
 
@@ -68,7 +61,6 @@ public static partial class LargeTemplates
 
         var main = new SceneObject("EnemyT02", root.Transform);
         var sub = new SceneObject("EnemyT02", main.Transform);
-        sub.Transform.LocalPosition = new Vector3(0f, DragonRide, 0f);
         var skeleton = new SceneObject("EnemyT02Skeleton", sub.Transform);
         Part(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
         var head = new SceneObject("EnemyT02_00", sub.Transform);
