@@ -189,11 +189,25 @@ public sealed class TransferServerTests : IAsyncLifetime
     [InlineData("pw", "2026/03/14\n", "x\r\n")]
     [InlineData("pw", "2026/03/14\r\n", "x\r\n")]
     [InlineData("pw", "2026/03/14", "")]
-    public async Task UploadsThatWouldBreakTheLineLayoutAreRefused(string pass, string date, string data)
+    [InlineData("pw", "2026/13/45", "x\r\n")]   // no such day: never restorable
+    [InlineData("pw", "0000/00/00", "x\r\n")]
+    [InlineData("pw", "2026/02/29", "x\r\n")]   // not a leap year
+    [InlineData("pw", "2026/04/31", "x\r\n")]
+    public async Task UploadsThatWouldBreakTheLineLayoutOrNameNoRealDayAreRefused(string pass, string date, string data)
     {
         var reply = await PostForm("user_make.php", ("pass", pass), ("date", date), ("data", data));
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
         Assert.Equal(0, server.Store.Count());
+    }
+
+    [Theory]
+    [InlineData("2028/02/29")]
+    [InlineData("2026/12/31")]
+    public async Task AnyRealDayIsTaken(string date)
+    {
+        var reply = await PostForm("user_make.php", ("pass", "pw"), ("date", date), ("data", "x\r\n"));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(1, server.Store.Count());
     }
 
     [Fact]
