@@ -64,9 +64,10 @@ sealed class SqliteFile : IDisposable
         {
             if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
             // Journal files this user may not write (left by a run that could only read) would let
-            // the save open and refuse every write later.
+            // the save open and refuse every write later. The log can hold a whole session's
+            // progress that the save itself has not taken in yet, so the player is never told to delete it.
             if (UnwritableJournal(path) is string journal)
-                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8);
+                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, and keep it, since it may hold progress not yet in the save", 8);
             connection.Open();
             // A file this user may not write opens read-only without an error. Nothing is read
             // before this test: a read would make the -wal and -shm files, with the save's own mode.

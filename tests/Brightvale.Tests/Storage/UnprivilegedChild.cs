@@ -132,6 +132,14 @@ static class UnprivilegedChild
                 KeyValueStore.SetInt("CoinCount", 4321);
                 KeyValueStore.Close();
                 break;
+            case "write-and-die":
+                // Killed before the save is closed: the progress lives only in the write-ahead log.
+                KeyValueStore.Open();
+                KeyValueStore.SetInt("CoinCount", 999);
+                Print("DONE", "ok");
+                Console.Out.Flush();
+                Process.GetCurrentProcess().Kill();
+                break;
             case "read-as-sqlite-does":
                 // A plain read-only reader: on a read-only save it makes the journal files, read-only too.
                 using (var c = new SqliteConnection($"Data Source={Path.Combine(DataFolder.Path, KeyValueStore.FileName)};Mode=ReadOnly;Pooling=False"))
