@@ -39,6 +39,10 @@ static class StoreChildProcess
                     KeyValueStore.Batch(w => { for (int i = 0; i < Keys; i++) w.SetString($"Key{i:D3}", NewValue(i)); });
                     Reached("BATCH-RETURNED");
                     break;
+                case "kill-between-charge-writes":
+                case "kill-after-charge":
+                    Dialogs.ChargeKillTests.BuyInChild(stopBetweenWrites: job == "kill-between-charge-writes");
+                    break;
                 case "kill-after-write":
                     KeyValueStore.SetInt("CoinCount", 31337);
                     KeyValueStore.SetProtectedString("RestorePass", "child-secret");
@@ -57,7 +61,8 @@ static class StoreChildProcess
         Environment.Exit(3);
     }
 
-    static void Reached(string line)
+    /// <summary>Prints the line the parent waits for and waits to be killed.</summary>
+    internal static void Reached(string line)
     {
         Console.Out.WriteLine(line);
         Console.Out.Flush();
