@@ -14,8 +14,8 @@ namespace Brightvale.Game.GameScreen;
 /// The energy charge before every stage: top up the homing-laser energy and the Lv2 and Lv3 lock-on
 /// energies with coins, choose the lock-on unit, and (when coins fall short) watch an advert for
 /// coins. Every purchase is paid and its energy given in one batch of the store, every choice saved
-/// at once; OK only closes the dialog, starts
-/// the stage music and then the craft's launch, once whatever the number of taps.
+/// at once; OK only closes the dialog, starts the stage music and then the craft's launch, once
+/// whatever the number of taps.
 /// </summary>
 public sealed partial class DialogGameStartCharge : DialogBase
 {
