@@ -82,8 +82,14 @@ public static class TransferApp
     const string UploadPolicy = "uploads", DownloadPolicy = "downloads";
     public const string HealthPath = "/health";
 
+    /// <summary>
+    /// The server for <paramref name="o"/>. Throws <see cref="ArgumentException"/>, before anything is
+    /// made on disk, when the files folder does not exist.
+    /// </summary>
     public static WebApplication Build(TransferOptions o, IConfiguration? settings = null)
     {
+        if (o.FilesFolder is { } wanted && !Directory.Exists(wanted))
+            throw new ArgumentException($"the files folder \"{Path.GetFullPath(wanted)}\" (files) does not exist");
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(o.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes);
