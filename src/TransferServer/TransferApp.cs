@@ -177,7 +177,7 @@ public static class TransferApp
 
         if (o.FilesFolder is { } folder)
         {
-            var files = new PhysicalFileProvider(Path.GetFullPath(folder));
+            var files = new FolderFiles(folder);
             app.UseWhen(ctx => !ctx.Request.Path.StartsWithSegments(basePath.TrimEnd('/')),
                 b => b.UseStaticFiles(new StaticFileOptions { FileProvider = files, ServeUnknownFileTypes = true }));
         }

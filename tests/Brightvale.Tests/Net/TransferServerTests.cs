@@ -252,4 +252,26 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "..%2Foutside.txt")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "transfer.db")).StatusCode);
     }
+
+    [Fact]
+    public async Task ALinkedFileInsideTheFolderIsServedWholeAndOneLeadingOutsideIsNot()
+    {
+        var body = Enumerable.Range(0, 3001).Select(i => (byte)(i * 7)).ToArray();
+        Directory.CreateDirectory(Path.Combine(server.FilesFolder, "img"));
+        File.WriteAllBytes(Path.Combine(server.FilesFolder, "img", "real.jpg"), body);
+        File.WriteAllBytes(Path.Combine(server.Folder, "outside.jpg"), body);
+        Directory.CreateDirectory(Path.Combine(server.Folder, "away"));
+        File.WriteAllBytes(Path.Combine(server.Folder, "away", "x.jpg"), body);
+        File.CreateSymbolicLink(Path.Combine(server.FilesFolder, "inside.jpg"), "img/real.jpg");
+        File.CreateSymbolicLink(Path.Combine(server.FilesFolder, "out.jpg"), Path.Combine(server.Folder, "outside.jpg"));
+        File.CreateSymbolicLink(Path.Combine(server.FilesFolder, "nowhere.jpg"), "missing.jpg");
+        Directory.CreateSymbolicLink(Path.Combine(server.FilesFolder, "linked"), Path.Combine(server.Folder, "away"));
+
+        var reply = await http.GetAsync(server.BaseUrl + "inside.jpg");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(3001, reply.Content.Headers.ContentLength);
+        Assert.Equal(body, await reply.Content.ReadAsByteArrayAsync());
+        foreach (var refused in new[] { "out.jpg", "nowhere.jpg", "linked/x.jpg" })
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + refused)).StatusCode);
+    }
 }
