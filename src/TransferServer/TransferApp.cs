@@ -136,6 +136,8 @@ public static class TransferApp
             store.IsReadable() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the backups cannot be read"));
 
         var app = builder.Build();
+        // The container does not own an instance it was handed: the store's writer closes with the server.
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var log = app.Logger;
         var basePath = "/" + o.BasePath.Trim('/') + "/";
 
@@ -152,7 +154,7 @@ public static class TransferApp
             if (pass.Contains('\r') || pass.Contains('\n') || !TransferDate.IsWellFormed(date) || data.Length == 0)
                 return Results.BadRequest();
             if (!data.EndsWith(Crlf, StringComparison.Ordinal)) data += Crlf;
-            var id = store.Add(pass + Crlf + date + Crlf + data);
+            var id = await store.AddAsync(pass + Crlf + date + Crlf + data);
             log.LogInformation("backup stored ({Bytes} bytes)", data.Length);
             return Results.Text(id, "text/plain", Encoding.UTF8);
         }).RequireRateLimiting(UploadPolicy);

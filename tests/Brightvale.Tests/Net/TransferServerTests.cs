@@ -99,6 +99,35 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Contains("USING COVERING INDEX backups_created", timed.Store.QueryPlan(BackupStore.PurgeSql));
     }
 
+    [Fact]
+    public async Task UploadsThatArriveTogetherShareOneCommitAndEachKeepsItsOwnBackup()
+    {
+        const int Clients = 8, Each = 3;
+        var old = server.Store.AddAll(["pw\r\n2026/03/14\r\nold\r\n"])[0];
+        int commitsBefore = server.Store.Commits;
+        Task<HttpResponseMessage>[] uploads;
+        Task<HttpResponseMessage> delete;
+        // While one write holds the file, uploads from eight clients and a delete queue up behind it.
+        using (server.Store.HoldWrites())
+        {
+            uploads = [.. Enumerable.Range(0, Clients * Each).Select(i => PostForm("user_make.php", ("pass", "pw"), ("date", "2026/03/14"), ("data", $"save {i}\r\n")))];
+            delete = PostForm("user_delete.php", ("file", old));
+            for (int i = 0; i < 1000 && server.Store.Queued < Clients * Each; i++) await Task.Delay(10);
+            Assert.Equal(Clients * Each, server.Store.Queued);
+        }
+        var ids = new List<string>();
+        foreach (var reply in await Task.WhenAll(uploads))
+        {
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            ids.Add(await reply.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(HttpStatusCode.OK, (await delete).StatusCode);
+        Assert.Equal(1, server.Store.Commits - commitsBefore);
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        for (int i = 0; i < ids.Count; i++) Assert.Equal($"pw\r\n2026/03/14\r\nsave {i}\r\n", server.Store.Find(ids[i]));
+        Assert.Null(server.Store.Find(old));
+    }
+
     [Theory]
     [InlineData("pass")]
     [InlineData("date")]
