@@ -26,6 +26,7 @@ static class StoreChildProcess
         try
         {
             if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);
+            if (FullDiskTests.RunJob(job)) Environment.Exit(3);
             KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
             switch (job)
             {
