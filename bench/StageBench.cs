@@ -4,7 +4,6 @@ using Brightvale.Desktop;
 using Brightvale.Desktop.Ui;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Pilot;
 

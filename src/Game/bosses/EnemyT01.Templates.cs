@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
-using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Game.Bosses;

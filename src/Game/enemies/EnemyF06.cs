@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 

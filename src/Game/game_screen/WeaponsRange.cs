@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Game.GameScreen;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;

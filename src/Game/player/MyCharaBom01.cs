@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;

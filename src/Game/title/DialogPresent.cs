@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;

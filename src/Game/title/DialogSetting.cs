@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;

@@ -1,7 +1,5 @@
-using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Brightvale.Tests.Core;

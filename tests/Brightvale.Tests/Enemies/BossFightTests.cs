@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
