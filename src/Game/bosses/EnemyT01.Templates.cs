@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 

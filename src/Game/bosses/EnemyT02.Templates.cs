@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

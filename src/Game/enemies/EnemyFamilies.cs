@@ -1,4 +1,6 @@
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Stage;
 using D = Brightvale.Game.Stage.MovePoint.DispatchKind;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 using P = Brightvale.Game.Stage.MovePoint.Point;

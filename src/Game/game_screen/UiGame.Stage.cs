@@ -1,5 +1,7 @@
 using System.Globalization;
 using Brightvale.Engine.Rendering;
+using Brightvale.Game.Stage;
+using Brightvale.Game.Title;
 
 namespace Brightvale.Game.GameScreen;
 

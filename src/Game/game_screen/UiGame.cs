@@ -4,6 +4,9 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.GameScreen;
 

@@ -4,6 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Player;
 

@@ -4,6 +4,7 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.Player;
 

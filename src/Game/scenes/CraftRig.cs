@@ -2,6 +2,8 @@ using System.Numerics;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Player;
+using Brightvale.Game.Player.Models;
 
 namespace Brightvale.Game.Scenes;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Scenes;
 

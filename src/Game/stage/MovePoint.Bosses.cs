@@ -3,6 +3,9 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 

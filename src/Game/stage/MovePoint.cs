@@ -1,6 +1,9 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 

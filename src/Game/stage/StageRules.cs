@@ -1,4 +1,6 @@
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.GameScreen;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Game.Stage;

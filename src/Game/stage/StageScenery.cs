@@ -2,6 +2,9 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Stage.Hazards;
 
 namespace Brightvale.Game.Stage;
 

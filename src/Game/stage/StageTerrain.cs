@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
 
 namespace Brightvale.Game.Stage;
 

@@ -6,6 +6,9 @@ using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Transfer;
 
 namespace Brightvale.Game.Title;
 
