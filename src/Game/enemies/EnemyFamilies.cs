@@ -114,8 +114,6 @@ public static class EnemyFamilies
         kinds.SelectMany(k => members.Select(m => prefix + k + m + "_Prefab")).ToArray();
 
     // Kinds outside, then levels, then members: "EnemyB02_AirC_Lv1_Prefab", ..., "EnemyS01_Lv1_Prefab".
-    static readonly int[] LevelNumbers = [1, 2, 3];
-
     static string[] Levels(string prefix, string[] kinds, string[] members) =>
-        kinds.SelectMany(k => LevelNumbers.SelectMany(lv => members.Select(m => $"{prefix}{k}{m}_Lv{lv}_Prefab"))).ToArray();
+        kinds.SelectMany(k => Enumerable.Range(1, 3).SelectMany(lv => members.Select(m => $"{prefix}{k}{m}_Lv{lv}_Prefab"))).ToArray();
 }
