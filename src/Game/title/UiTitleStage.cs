@@ -6,6 +6,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Title;
 
@@ -16,7 +17,7 @@ namespace Brightvale.Game.Title;
 public class UiTitleStage : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/UiTitleStage";
-    public const int StageButtons = 30;
+    public const int StageButtons = StageTable.Offered;
     public static readonly Color DisableColor = new(80 / 255f, 80 / 255f, 80 / 255f, 1f);
 
     public SceneObject? GameObjectCanvas;

@@ -22,7 +22,7 @@ public static class Autopilot
         // The same flight whatever ran before it.
         Rand.Seed(stageNo);
         // Other tests may have put a route of their own in this stage's place.
-        StageLaps.Shipped(UiGame.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
+        StageLaps.Shipped(StageTable.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
         try
         {
             using var host = new HeadlessHost(1280, 720);

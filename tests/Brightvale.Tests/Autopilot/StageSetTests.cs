@@ -14,7 +14,7 @@ public class StageSetTests(ITestOutputHelper output)
 
     static StageData Load(int n)
     {
-        string name = UiGame.StageTemplatePath(n)["Prefabs/Stage/".Length..];
+        string name = StageTable.StageTemplatePath(n)["Prefabs/Stage/".Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
 

@@ -30,7 +30,7 @@ public class WaveFlightTests
         int stage = Params.StageNo;
         try
         {
-            StageLibrary.Replace(UiGame.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], TestRoute());
+            StageLibrary.Replace(StageTable.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], TestRoute());
             using var host = new HeadlessHost(1280, 720);
             Params.StageNo = StageNo;
             host.LoadScene(GameScene.Name);
