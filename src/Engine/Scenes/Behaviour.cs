@@ -123,7 +123,8 @@ public abstract class Behaviour : Component
     IEnumerator InvokeLater(string methodName, float delay)
     {
         yield return new WaitSeconds(delay);
-        MethodCache.Call(this, methodName);
+        if (!MethodCache.Call(this, methodName))
+            MethodCache.ReportMissing($"Invoke on '{SceneObject.Name}': {GetType().Name} has no method \"{methodName}\"");
     }
 
     internal override void OnDetached() => owner.World.Sequences.StopAll(this);

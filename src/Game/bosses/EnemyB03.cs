@@ -85,7 +85,7 @@ public class EnemyB03 : EnemyBoss, IBossLoop
     }
 
     /// <summary>The craft has reached part <paramref name="PointNo"/> of its loop round the fortress.</summary>
-    public void FromAreaOn(int PointNo)
+    public virtual void FromAreaOn(int PointNo)
     {
         if (Mode == ModeType.Damage) return;
         StartSequence(nameof(EnemyF04_On), PointNo);
