@@ -19,8 +19,7 @@ public static class BossModels
 
     /// <summary>
     /// The battleship: a 320-unit hull from −120 (stern) to +200 (bow), a stepped bridge tower, a keel
-    /// fin below, two gun turrets on the flanks and glowing engines at the stern. Nothing reaches more
-    /// than 62 from its line: it rolls about it while the root it rides above passes close to the craft.
+    /// fin below, two gun turrets on the flanks and glowing engines at the stern.
     /// </summary>
     public static Mesh Battleship(Color hull, Color deck, Color glow) => Cached($"s01{hull}{deck}{glow}", () =>
     {
@@ -30,9 +29,10 @@ public static class BossModels
             new(Mesh.Box(56f, 34f, 240f), At(0, 0, 20f), hull),
             new(Mesh.Cone(28f, 80f, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)), Matrix4x4.CreateScale(1.4f, 0.85f, 1f) * At(0, 0, 180f), hull),
             new(Mesh.Box(40f, 10f, 200f), At(0, 22f, 10f), deck),
-            new(Mesh.Box(30f, 30f, 50f), At(0, 42f, -40f), deck),
-            new(Mesh.Box(24f, 10f, 34f), At(0, 57f, -45f), dark),
-            new(Mesh.Box(8f, 30f, 70f), At(0, -32f, -30f), dark),
+            new(Mesh.Box(30f, 40f, 50f), At(0, 47f, -40f), deck),
+            new(Mesh.Box(20f, 30f, 30f), At(0, 82f, -45f), dark),
+            new(Mesh.Cylinder(2.5f, 50f, 6), At(0, 120f, -45f), dark),
+            new(Mesh.Box(8f, 90f, 70f), At(0, -60f, -30f), dark),
             new(Mesh.Box(120f, 6f, 40f), At(0, 0, -90f), dark),
             new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(-18f, 0, -122f), glow),
             new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(18f, 0, -122f), glow),
@@ -41,14 +41,16 @@ public static class BossModels
         {
             parts.Add(new(Mesh.Cylinder(10f, 12f, 10), At(side * 32f, 6f, 60f), dark));
             parts.Add(new(Mesh.Cylinder(3f, 40f, 8).Transformed(AlongZ), At(side * 32f, 6f, 85f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 24f), At(side * 56f, 0, -90f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 24f), At(side * 62f, 0, -90f), glow));
         }
         return Mesh.Merge(parts, name: "Battleship");
     });
 
     /// <summary>
     /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, twin
-    /// tail fins, a dark canopy strip and long glowing engine pods under the wings.
+    /// tail fins, a dark canopy strip and long glowing engine pods on the wings. The wings sit high on
+    /// the hull, their pods on top: the craft chases the ship's line and the ship's runs pass it some 40
+    /// to 60 to a side, under the wings, while the hull itself stays on the line the craft shoots along.
     /// </summary>
     public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
@@ -61,15 +63,18 @@ public static class BossModels
         };
         foreach (float side in new[] { -1f, 1f })
         {
-            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, -2f, -60f), wing));
+            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, AttackShipWing, -60f), wing));
             parts.Add(new(Mesh.Box(4f, 40f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, 26f, -150f), wing));
-            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, -12f, -90f), dark));
-            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, -12f, -138f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, -2f, -20f), glow));
+            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -90f), dark));
+            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -138f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, AttackShipWing, -20f), glow));
         }
         parts.Add(new(Mesh.Cylinder(12f, 10f, 10).Transformed(AlongZ), At(0, 0, -152f), glow));
         return Mesh.Merge(parts, name: "AttackShip");
     });
+
+    /// <summary>How high on the attack ship's hull its wings sit.</summary>
+    public const float AttackShipWing = 14f;
 
     /// <summary>The walker's body: a domed 60-unit hull with a glowing eye slit, a gun snout ahead and vents.</summary>
     public static Mesh WalkerBody(Color hull, Color trim, Color glow) => Cached($"w02{hull}{trim}{glow}", () =>

@@ -110,64 +110,46 @@ public static partial class BossTemplates
         MeshRenderer.Attach(heal, BossModels.HealLight(radius), WeaponTemplates.Glow(HealColor.WithAlpha(0.7f), "HealBlue"));
     }
 
-    /// <summary>
-    /// How far above its root the battleship rides. The craft chases the root and the ship circles it
-    /// close by, so the root passes near the craft; the hull, which reaches 62 from its line as it rolls
-    /// through a salvo, rides clear of the craft and its camera, and near enough to the line the craft
-    /// aims along to be locked.
-    /// </summary>
-    public const float BattleshipRide = 80f;
-
-    // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body, above the root, with the
-    // mesh, the seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
+    // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body with the mesh, the
+    // seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
     static void BuildBattleship(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS01Angle", root.Transform);
-        angle.Transform.LocalPosition = new Vector3(0, BattleshipRide, 0);
         var mesh = new SceneObject("EnemyS01Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.8f, 0.82f, 0.86f), 1 => new Color(0.85f, 0.7f, 0.55f), _ => new Color(0.7f, 0.62f, 0.85f) };
         MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.5f, 0.52f, 0.58f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
         var box = new Vector3(60f, 40f, 46f);
         for (int i = 0; i < 6; i++) Collider(angle.Transform, "EnemyS01", new Vector3(0, 0, -110f + i * 50f), box);
-        Collider(angle.Transform, "EnemyS01", new Vector3(0, 42f, -42f), new Vector3(34f, 40f, 54f));
-        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 50f, -40f));
+        Collider(angle.Transform, "EnemyS01", new Vector3(0, 60f, -42f), new Vector3(34f, 80f, 54f));
+        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 70f, -40f));
         LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, 120f));
         LockPoint(angle.Transform, "LockOnUD2", new Vector3(-34f, 0, -20f));
         LockPoint(angle.Transform, "LockOnUD3", new Vector3(34f, 0, -20f));
         Node(angle.Transform, "BomPoint1", new Vector3(-32f, 6f, 106f));
         Node(angle.Transform, "BomPoint2", new Vector3(32f, 6f, 106f));
-        HealLight(angle.Transform, new Vector3(0, 50f, -12f), 6f);
+        HealLight(angle.Transform, new Vector3(0, 150f, -45f), 6f);
         var boss = root.AddComponent<EnemyS01>();
         boss.Level = level;
         TakeEffects(boss);
     }
 
-    /// <summary>
-    /// How far above its root the attack ship rides. The root comes in 60 beside the craft (the wings
-    /// span 100 either side) and every chase and run aims the root and the craft at each other, so they
-    /// pass close; the hull (nacelles 21 below its line) rides clear above the craft and its camera, and
-    /// near enough to the line the craft aims along to be locked.
-    /// </summary>
-    public const float AttackShipRide = 45f;
-
-    // Root: the component. "EnemyS02Angle": the banking body, above the root, with the mesh, nine
-    // colliders "EnemyS02", four lock points, the two broadside guns on the wing tips and the light.
+    // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
+    // four lock points, the two broadside guns on the wing tips and the light.
     static void BuildAttackShip(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS02Angle", root.Transform);
-        angle.Transform.LocalPosition = new Vector3(0, AttackShipRide, 0);
         var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
         for (int i = 0; i < 7; i++) Collider(angle.Transform, "EnemyS02", new Vector3(0, 0, -160f + i * 55f), new Vector3(44f, 30f, 55f));
-        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, -4f, -70f), new Vector3(50f, 24f, 110f));
-        Collider(angle.Transform, "EnemyS02", new Vector3(55f, -4f, -70f), new Vector3(50f, 24f, 110f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
         LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
         LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, -100f));
-        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, 0, -60f));
-        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, 0, -60f));
-        Node(angle.Transform, "BomPoint1", new Vector3(-72f, 0, -20f));
-        Node(angle.Transform, "BomPoint2", new Vector3(72f, 0, -20f));
+        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, BossModels.AttackShipWing + 8f, -60f));
+        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, BossModels.AttackShipWing + 8f, -60f));
+        Node(angle.Transform, "BomPoint1", new Vector3(-72f, BossModels.AttackShipWing, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(72f, BossModels.AttackShipWing, -20f));
         HealLight(angle.Transform, new Vector3(0, 30f, -150f), 6f);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
@@ -186,6 +168,8 @@ public static partial class BossTemplates
         prop.SetActive(false);
         BuildWalkerBoss(prop, level);
     }
+
+    public const float WalkerLoopHeight = 95f;
 
     static void BuildWalkerBoss(SceneObject root, int level)
     {
@@ -234,15 +218,15 @@ public static partial class BossTemplates
         body.Transform.LocalPosition = new Vector3(0, 40f, 0);
         mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
 
-        // The craft's loop: a circle of four points 170 out at the body's height (right, behind, left,
-        // ahead), looking at the walker; the straight legs between them keep 120 from the body.
+        // The craft's loop: two arcs on either side, 170 out, over the body's dome (its top at 77, and the
+        // walker turns under the loop, so a leg can pass over it), looking at the walker.
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
         for (int i = 0; i < 2; i++)
         {
             float s = i == 0 ? 1f : -1f;
-            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, 70f, 0));
+            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, WalkerLoopHeight, 60f));
             Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
-            Node(loop.Transform, $"PointTo{i}", new Vector3(0, 70f, -170f * s));
+            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, WalkerLoopHeight, -170f * s));
             Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
         }
 

@@ -34,15 +34,9 @@ public abstract class EnemyShip : EnemyBoss
     protected override string RendererPath => Prefix + "Angle/" + Prefix + "Mesh";
     protected override void BlastsEnd() => DestroyChild(Prefix + "Angle/HealBlue");
 
-    /// <summary>The blasts burst over the drawn hull (which rides above the root the craft chases), along the ship's own axes.</summary>
-    protected override Transform BlastFrame => Body ? Body.Transform : Transform;
-    protected override Transform BlastAxes => Transform;
-    protected override Vector3 LastBlastPosition => BlastFrame.Position;
-
     protected override void FindParts()
     {
         var angle = Transform.Find(Prefix + "Angle");
-        Body = angle?.SceneObject;
         SceneObject? Part(string name) => Transform.FindObject(Prefix + "Angle/" + name);
         GameObjectLockOnUD0 = Part("LockOnUD0");
         GameObjectLockOnUD1 = Part("LockOnUD1");

@@ -13,13 +13,6 @@ public static partial class LargeTemplates
     public static readonly string[] DragonLayouts = ["A", "B", "C", "D"];
     public const float BoneRingRadius = 32f;
 
-    /// <summary>
-    /// How far above the main body (the point the craft chases) the head, its ring of bones and the
-    /// skeleton ride: the craft closes on that point where the loop turns back at it, and passes under
-    /// the head and bones; near enough to the line the craft aims along to be locked.
-    /// </summary>
-    public const float DragonRide = 50f;
-
     /// <summary>Where every dragon template stands: its loop is laid out round this point, turned by its layout.</summary>
     public static readonly Vector3 DragonHome = new(0f, 80f, 600f);
 
@@ -68,7 +61,6 @@ public static partial class LargeTemplates
 
         var main = new SceneObject("EnemyT02", root.Transform);
         var sub = new SceneObject("EnemyT02", main.Transform);
-        sub.Transform.LocalPosition = new Vector3(0f, DragonRide, 0f);
         var skeleton = new SceneObject("EnemyT02Skeleton", sub.Transform);
         Part(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
         var head = new SceneObject("EnemyT02_00", sub.Transform);
