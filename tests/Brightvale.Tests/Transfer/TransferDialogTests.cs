@@ -324,6 +324,9 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Step(2);
         Assert.NotNull(Find(DialogTimeOutError.InstanceName));
         Assert.True(Brightvale.Engine.Timing.Time.RealTime < 5, "the game's own clock stayed behind the wall's");
+        // Its opening follows the wall too: full size within half a second, paused or not.
+        w.Host.Step(2);
+        Assert.Equal(1f, Find(DialogTimeOutError.InstanceName)!.Transform.Find("Line")!.LocalScale.X, 3);
     }
 
     [Fact]
