@@ -87,7 +87,7 @@ internal sealed class Preview : Behaviour
                 craft.GameStart();
                 break;
             case "quit":
-                Brightvale.Engine.Hosting.World.Current.Input.SetKey(Brightvale.Engine.Input.Key.Escape, true, true, false);
+                Brightvale.Engine.Hosting.World.Current.Input.PressKey(Brightvale.Engine.Input.Key.Escape);
                 break;
         }
     }

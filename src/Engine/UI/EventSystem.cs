@@ -51,44 +51,60 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = world.Input;
-        bool anyKey = false;
         var binds = KeyBindings.All;
         while (keyPointers.Count < binds.Count) keyPointers.Add(new PointerState { Id = keyPointers.Count + 1 });
-        for (int i = 0; i < binds.Count; i++)
-        {
-            KeyState(input, binds[i], out bool held, out bool tapped);
-            if (held != keyPointers[i].Held || tapped) anyKey = true;
-        }
+        while (keysHeld.Count < binds.Count) keysHeld.Add(0);
         // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
-        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) return;
-        Step(mouse, input.PointerPosition, input.PointerHeld || (input.PointerDown && input.PointerUp), input.PointerDown, input.PointerUp);
+        var events = input.ButtonEvents;
+        if (!mouse.Held && !input.PointerHeld && events.Count == 0 && !AnyHeld()) return;
 
-        for (int i = 0; i < binds.Count; i++)
+        // Presses and releases in the order they came: a click shorter than a frame, or a release
+        // and a new press between two frames, each count.
+        for (int e = 0; e < events.Count; e++)
         {
-            var p = keyPointers[i];
-            KeyState(input, binds[i], out bool held, out bool tapped);
-            // A key pressed and let go between two frames still presses its button once.
-            bool press = !p.Held && (held || tapped);
-            if (!press && held == p.Held) continue;
-            Vector2 pos = p.Position;
-            if (press)
-            {
-                var target = world.Find(binds[i].Path);
-                if (target is null) continue; // nothing to press on this screen
-                pos = RectTransform.Of(target).ScreenCenter;
-            }
-            Step(p, pos, held, press, !held);
+            var ev = events[e];
+            if (ev.Key == Key.None) Step(mouse, ev.Position, ev.Down, ev.Down, !ev.Down);
+            else for (int i = 0; i < binds.Count; i++) KeyEvent(i, binds[i], ev);
         }
+        Step(mouse, input.PointerPosition, input.PointerHeld, false, false);
+        // A key held since before its button was on the screen presses it once it is.
+        for (int i = 0; i < binds.Count; i++) PressIfHeld(i, binds[i]);
     }
 
-    static void KeyState(InputState input, KeyBindings.Binding b, out bool held, out bool tapped)
+    // The keys of each binding held as its events went by, one bit a key of the binding.
+    readonly List<int> keysHeld = new();
+
+    // A key of a binding goes down or up: the button is pressed by the first key down and let go
+    // when the last is up, as a finger on its centre.
+    void KeyEvent(int i, KeyBindings.Binding b, ButtonEvent ev)
     {
-        held = tapped = false;
-        foreach (var k in b.Keys) { held |= input.KeyHeld(k); tapped |= input.KeyDown(k) && !input.KeyHeld(k); }
+        int bit = Array.IndexOf(b.Keys, ev.Key);
+        if (bit < 0) return;
+        int before = keysHeld[i];
+        int after = ev.Down ? before | (1 << bit) : before & ~(1 << bit);
+        keysHeld[i] = after;
+        var p = keyPointers[i];
+        if (after != 0) PressIfHeld(i, b);
+        else if (p.Held) Step(p, p.Position, false, false, true);
     }
 
-    bool AnyHeld() { foreach (var p in keyPointers) if (p.Held) return true; return false; }
+    void PressIfHeld(int i, KeyBindings.Binding b)
+    {
+        var p = keyPointers[i];
+        if (keysHeld[i] == 0 || p.Held) return;
+        var target = world.Find(b.Path);
+        if (target is null) return; // nothing to press on this screen
+        Step(p, RectTransform.Of(target).ScreenCenter, true, true, false);
+    }
+
+    // A key pointer holds its button, or a bound key waits for its button to appear.
+    bool AnyHeld()
+    {
+        foreach (var p in keyPointers) if (p.Held) return true;
+        foreach (int keys in keysHeld) if (keys != 0) return true;
+        return false;
+    }
 
     void Step(PointerState p, Vector2 pos, bool held, bool downEdge, bool upEdge)
     {

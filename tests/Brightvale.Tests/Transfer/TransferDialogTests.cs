@@ -102,7 +102,8 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Open(DialogRestore.TemplatePath);
         Type("Canvas/DialogRestore(Clone)/Line/InputField", id);
         Type("Canvas/DialogRestore(Clone)/Line/InputField2", password);
-        w.Host.Tap("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        // A quick click on OK (a touchpad tap), down and up between two frames.
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
     }
 
     string ErrorText() => DialogWorld.TextAt(Find(DialogRestoreError.InstanceName)!, "Line/Text");
