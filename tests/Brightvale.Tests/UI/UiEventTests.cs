@@ -281,14 +281,20 @@ public class UiEventTests : UiHostTest
         Assert.Equal([target + " down", target + " up"], log);
     }
 
-    [Fact]
-    public void FireKeyTappedBetweenTwoFramesStillClicksItsButtonOnce()
+    // An on-screen fire button alone on the canvas, logging its down, up and click.
+    void FireButton(string name)
     {
-        Scene(c => UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White));
-        var t = SceneObject.Find("Canvas/Joybutton")!.AddComponent<EventTrigger>();
+        Scene(c => UiBuilder.Image(c, name, new Vector2(400, -200), new Vector2(150, 150), Color.White));
+        var t = SceneObject.Find("Canvas/" + name)!.AddComponent<EventTrigger>();
         t.Add(UiEventKind.PointerDown, () => log.Add("down"));
         t.Add(UiEventKind.PointerUp, () => log.Add("up"));
         t.Add(UiEventKind.Click, () => log.Add("click"));
+    }
+
+    [Fact]
+    public void FireKeyTappedBetweenTwoFramesStillClicksItsButtonOnce()
+    {
+        FireButton("Joybutton");
         // What the window reports for a key that went down and up since the last frame.
         host.TapKeyWithinFrame(Key.Space);
         Assert.Equal(["down", "up", "click"], log);
@@ -320,18 +326,15 @@ public class UiEventTests : UiHostTest
     [Fact]
     public void AFireKeyLetGoAndPressedAgainInsideOneFrameLetsItsButtonGoAndPressesItAgain()
     {
-        Scene(c => UiBuilder.Image(c, "Joybutton2", new Vector2(400, -200), new Vector2(150, 150), Color.White));
-        var t = SceneObject.Find("Canvas/Joybutton2")!.AddComponent<EventTrigger>();
-        t.Add(UiEventKind.PointerDown, () => log.Add("down"));
-        t.Add(UiEventKind.PointerUp, () => log.Add("up"));
+        FireButton("Joybutton2");
         host.HoldKey(Key.X);
         host.Step(3);
         host.RepressKeyWithinFrame(Key.X);
-        Assert.Equal(["down", "up", "down"], log);
+        Assert.Equal(["down", "up", "click", "down"], log);
         Assert.True(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/Joybutton2")!));
         host.ReleaseKey(Key.X);
         host.Step();
-        Assert.Equal(["down", "up", "down", "up"], log);
+        Assert.Equal(["down", "up", "click", "down", "up", "click"], log);
     }
 
     [Fact]
