@@ -65,8 +65,8 @@ static class DesktopInput
         {
             // Every press and release since the last frame, in order: a click or a key tap shorter
             // than a frame counts, and so does a release and a new press between two frames (the fire
-            // keys Z/Space and X/Left Shift press "Canvas/Joybutton"/"Canvas/Joybutton2" through the
-            // UI's key bindings from these same events).
+            // keys Z/Space and X/Left Shift press the fire buttons through the play canvas's key
+            // bindings from these same events).
             foreach (var e in WindowEvents.Take(events))
             {
                 if (!e.IsKey)

@@ -17,7 +17,9 @@ public sealed class EventSystem
     readonly World world;
     readonly List<UiNode> nodes = new();
     readonly PointerState mouse = new() { Id = 0 };
-    readonly List<PointerState> keyPointers = new();
+    // One pointer per bound object; a binding whose object went stays until its key is let go.
+    readonly List<KeyPointer> keyPointers = new();
+    int nextKeyPointerId = 1;
 
     /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -26,6 +28,28 @@ public sealed class EventSystem
     public SceneObject? Selected { get; set; }
 
     internal EventSystem(World world) => this.world = world;
+
+    sealed class KeyPointer(KeyBinding binding, PointerState pointer)
+    {
+        public readonly KeyBinding Binding = binding;
+        public readonly PointerState Pointer = pointer;
+        public bool Gone;
+        /// <summary>The binding's keys held as its events went by, one bit a key.</summary>
+        public int KeysHeld;
+    }
+
+    internal void Bind(KeyBinding b)
+    {
+        foreach (var k in keyPointers)
+            if (k.Binding == b) { k.Gone = false; return; }
+        keyPointers.Add(new KeyPointer(b, new PointerState { Id = nextKeyPointerId++ }));
+    }
+
+    internal void Unbind(KeyBinding b)
+    {
+        foreach (var k in keyPointers)
+            if (k.Binding == b) k.Gone = true;
+    }
 
     sealed class PointerState
     {
@@ -51,60 +75,70 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = world.Input;
-        var binds = KeyBindings.All;
-        while (keyPointers.Count < binds.Count) keyPointers.Add(new PointerState { Id = keyPointers.Count + 1 });
-        while (keysHeld.Count < binds.Count) keysHeld.Add(0);
         // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
         var events = input.ButtonEvents;
-        if (!mouse.Held && !input.PointerHeld && events.Count == 0 && !AnyHeld()) return;
+        bool anyKey = false;
+        for (int i = 0; i < keyPointers.Count; i++)
+            if ((KeysHeld(input, keyPointers[i]) != 0) != keyPointers[i].Pointer.Held) anyKey = true;
+        if (!mouse.Held && !input.PointerHeld && events.Count == 0 && !anyKey && !AnyHeld()) { DropGone(); return; }
 
         // Presses and releases in the order they came: a click shorter than a frame, or a release
-        // and a new press between two frames, each count.
+        // and a new press between two frames, each count; the bound keys press their objects alike.
         for (int e = 0; e < events.Count; e++)
         {
             var ev = events[e];
             if (ev.Key == Key.None) Step(mouse, ev.Position, ev.Down, ev.Down, !ev.Down);
-            else for (int i = 0; i < binds.Count; i++) KeyEvent(i, binds[i], ev);
+            else for (int i = 0; i < keyPointers.Count; i++) KeyEvent(keyPointers[i], ev);
         }
         Step(mouse, input.PointerPosition, input.PointerHeld, false, false);
-        // A key held since before its button was on the screen presses it once it is.
-        for (int i = 0; i < binds.Count; i++) PressIfHeld(i, binds[i]);
+        // Then the keys as they are at the frame's end: an object bound while its key was held is
+        // pressed, a binding whose object went lets its press go.
+        for (int i = 0; i < keyPointers.Count; i++)
+        {
+            var k = keyPointers[i];
+            k.KeysHeld = KeysHeld(input, k);
+            Follow(k);
+        }
+        DropGone();
     }
 
-    // The keys of each binding held as its events went by, one bit a key of the binding.
-    readonly List<int> keysHeld = new();
-
-    // A key of a binding goes down or up: the button is pressed by the first key down and let go
+    // A key of a binding goes down or up: the object is pressed by the first key down and let go
     // when the last is up, as a finger on its centre.
-    void KeyEvent(int i, KeyBindings.Binding b, ButtonEvent ev)
+    void KeyEvent(KeyPointer k, ButtonEvent ev)
     {
-        int bit = Array.IndexOf(b.Keys, ev.Key);
+        if (k.Gone) return;
+        int bit = Array.IndexOf(k.Binding.Keys, ev.Key);
         if (bit < 0) return;
-        int before = keysHeld[i];
-        int after = ev.Down ? before | (1 << bit) : before & ~(1 << bit);
-        keysHeld[i] = after;
-        var p = keyPointers[i];
-        if (after != 0) PressIfHeld(i, b);
-        else if (p.Held) Step(p, p.Position, false, false, true);
+        k.KeysHeld = ev.Down ? k.KeysHeld | (1 << bit) : k.KeysHeld & ~(1 << bit);
+        Follow(k);
     }
 
-    void PressIfHeld(int i, KeyBindings.Binding b)
+    void Follow(KeyPointer k)
     {
-        var p = keyPointers[i];
-        if (keysHeld[i] == 0 || p.Held) return;
-        var target = world.Find(b.Path);
-        if (target is null) return; // nothing to press on this screen
-        Step(p, RectTransform.Of(target).ScreenCenter, true, true, false);
+        var p = k.Pointer;
+        bool held = k.KeysHeld != 0 && !k.Gone;
+        if (held && !p.Held) Step(p, RectTransform.Of(k.Binding.SceneObject).ScreenCenter, true, true, false);
+        else if (!held && p.Held) Step(p, p.Position, false, false, true);
     }
 
-    // A key pointer holds its button, or a bound key waits for its button to appear.
-    bool AnyHeld()
+    // The binding's keys held now, one bit a key; none once its object went.
+    static int KeysHeld(InputState input, KeyPointer k)
     {
-        foreach (var p in keyPointers) if (p.Held) return true;
-        foreach (int keys in keysHeld) if (keys != 0) return true;
-        return false;
+        if (k.Gone) return 0;
+        int held = 0;
+        var keys = k.Binding.Keys;
+        for (int i = 0; i < keys.Length; i++) if (input.KeyHeld(keys[i])) held |= 1 << i;
+        return held;
     }
+
+    void DropGone()
+    {
+        for (int i = keyPointers.Count - 1; i >= 0; i--)
+            if (keyPointers[i].Gone && !keyPointers[i].Pointer.Held) keyPointers.RemoveAt(i);
+    }
+
+    bool AnyHeld() { foreach (var k in keyPointers) if (k.Pointer.Held) return true; return false; }
 
     void Step(PointerState p, Vector2 pos, bool held, bool downEdge, bool upEdge)
     {
@@ -171,7 +205,7 @@ public sealed class EventSystem
     public bool IsPressing(SceneObject o)
     {
         if (Pressing(mouse, o)) return true;
-        foreach (var p in keyPointers) if (Pressing(p, o)) return true;
+        foreach (var p in keyPointers) if (Pressing(p.Pointer, o)) return true;
         return false;
     }
 
