@@ -101,7 +101,8 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Open(DialogRestore.TemplatePath);
         Type("Canvas/DialogRestore(Clone)/Line/InputField", id);
         Type("Canvas/DialogRestore(Clone)/Line/InputField2", password);
-        w.Host.Tap("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        // A quick click on OK (a touchpad tap), down and up between two frames.
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
     }
 
     string ErrorText() => DialogWorld.TextAt(Find(DialogRestoreError.InstanceName)!, "Line/Text");
@@ -323,6 +324,9 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Step(2);
         Assert.NotNull(Find(DialogTimeOutError.InstanceName));
         Assert.True(Brightvale.Engine.Timing.Time.RealTime < 5, "the game's own clock stayed behind the wall's");
+        // Its opening follows the wall too: full size within half a second, paused or not.
+        w.Host.Step(2);
+        Assert.Equal(1f, Find(DialogTimeOutError.InstanceName)!.Transform.Find("Line")!.LocalScale.X, 3);
     }
 
     [Fact]
