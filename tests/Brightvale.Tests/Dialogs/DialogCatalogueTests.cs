@@ -92,13 +92,42 @@ public sealed class DialogCatalogueTests
             foreach (var path in paths)
             {
                 using var w = new DialogWorld(language);
-                Params.CoinCount = 100_000;
+                Widest();
                 var d = Open(path);
                 w.Host.StepSeconds(2.5); // past the longest opening
                 if (!d) continue;
                 overflows.AddRange(TextFit.Overflows(d).Select(o => $"{(Localize.LanguageType)language} {path} {o}"));
             }
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    // Every screen and dialog, laid out at 1280x720 with the widest content it shows: no control
+    // touches another, an icon or a plate beside it.
+    [Fact]
+    public void NoControlOfAScreenCrowdsAnother()
+    {
+        var clashes = new List<string>();
+        foreach (var path in Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var w = new DialogWorld();
+            Widest();
+            var d = Open(path);
+            w.Host.StepSeconds(2.5);
+            if (!d) continue;
+            clashes.AddRange(Crowding.Clashes(d).Select(c => $"{path} {c}"));
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
+    /// <summary>The progress that fills the screens with their longest texts: every stage cleared at the widest ranks.</summary>
+    internal static void Widest()
+    {
+        Params.CoinCount = 100_000;
+        for (int i = 0; i < UiTitleStage.StageButtons; i++)
+        {
+            Params.StageStatus[i] = Params.StageStatusType.Cleared;
+            Params.StageResultRank1[i] = Params.StageResultRank2[i] = "AAA";
+        }
     }
 
     // Stacked dialogs: the one on top dims the one beneath enough that only its own texts read,
@@ -121,6 +150,22 @@ public sealed class DialogCatalogueTests
             w.Host.Step();
             Assert.InRange(upper.GetComponent<Image>()!.Color.A, 0.01f, DialogBase.StackedBackdropAlpha);
         }
+    }
+
+    // A transfer message over the dialog that opened it lies exactly on it: one heading plate
+    // and one row of buttons show, not two a little apart.
+    [Theory]
+    [InlineData(DialogMigrate.TemplatePath, DialogMigrateError.TemplatePath)]
+    [InlineData(DialogRestore.TemplatePath, DialogRestoreError.TemplatePath)]
+    public void AStackedTransferDialogCoversTheHeadingBeneath(string beneath, string above)
+    {
+        using var w = new DialogWorld();
+        var lower = w.Open(beneath);
+        var upper = w.Open(above);
+        Rect Plate(SceneObject d) => RectTransform.Of(d.Transform.Find("Line/Icon")!.SceneObject).ScreenBounds;
+        Rect Ok(SceneObject d) => RectTransform.Of(d.Transform.Find("Line/ButtonOk")!.SceneObject).ScreenBounds;
+        Assert.Equal(Plate(lower), Plate(upper));
+        Assert.Equal(Ok(lower).Y, Ok(upper).Y, 0.5f);
     }
 
     // Stacked dialogs: the panel of the one on top hides the texts of the one beneath.
@@ -161,6 +206,15 @@ internal static class TextFit
             if (!parent) continue;
             foreach (var sibling in parent.Children)
             {
+                // Two texts side by side (a stage's two ranks) read apart.
+                var neighbour = sibling.SceneObject.GetComponent<Text>();
+                if (neighbour && sibling.GetSiblingIndex() > t.Transform.GetSiblingIndex() && neighbour.Value.Length > 0 && sibling.SceneObject.ActiveInHierarchy)
+                {
+                    var otherBox = RectTransform.Of(sibling.SceneObject).Rect;
+                    var otherDrawn = DrawnBox(neighbour, otherBox, TextLayout.Measure(neighbour, otherBox.Width, otherBox.Height, SystemFontMetrics.For(neighbour.Font)));
+                    if (Overlap(Inflate(drawn, TextGap), otherDrawn))
+                        yield return $"{at}: \"{t.Value}\" runs into {sibling.SceneObject.Name} \"{neighbour.Value}\"";
+                }
                 var img = sibling.SceneObject.GetComponent<Image>();
                 if (!img || sibling == t.Transform || !sibling.SceneObject.ActiveInHierarchy || img.Color.A <= 0f) continue;
                 if (sibling.SceneObject.GetComponent<Selectable>()) continue; // buttons lie beside labels, not under them
@@ -186,6 +240,9 @@ internal static class TextFit
 
     /// <summary>Space kept between a text and an icon beside it, in pixels.</summary>
     const float Clearance = 10;
+
+    /// <summary>Space kept between two texts side by side, in pixels.</summary>
+    const float TextGap = 4;
 
     static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 

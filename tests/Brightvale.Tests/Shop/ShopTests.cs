@@ -97,6 +97,33 @@ public sealed class ShopTests : IDisposable
         Assert.Null(page.Find(ShopKind.ButtonPath(items)));
     }
 
+    // The coins stand above every screen of the shop: no button of the hub, a page or a dialog
+    // crowds them, nor another button of the same screen (the advert button beside the hub's).
+    [Fact]
+    public void NoButtonOfTheShopCrowdsAnotherOrTheCoins()
+    {
+        P.ShopLv2Status[0] = P.ShopLv2StatusType.New;
+        P.ShopLv3Status[0] = P.ShopLv3StatusType.New;
+        // The advert button, as the hub shows it while an advert is offered.
+        SceneObject.Instantiate(UiTitleButtonPresentMovie.TemplatePath, Find("Canvas")!.Transform, worldPositionStays: false);
+        host.Step();
+        var coins = Find(ShopScene.CoinCanvas)!;
+        var clashes = Brightvale.Tests.Dialogs.Crowding.Clashes(Find("Canvas")!, coins).Select(c => "hub: " + c).ToList();
+        foreach (var kind in ShopKind.All)
+        {
+            OpenItem(kind, 0);
+            clashes.AddRange(Brightvale.Tests.Dialogs.Crowding.Clashes(Find("Canvas")!, coins).Select(c => $"{kind.Token} page: {c}"));
+            host.StepSeconds(1);
+            Assert.NotNull(Find("Canvas2/" + kind.DetailInstance));
+            clashes.AddRange(Brightvale.Tests.Dialogs.Crowding.Clashes(Find("Canvas2/" + kind.DetailInstance)!, coins).Select(c => $"{kind.Token} detail: {c}"));
+            host.PressKey(Brightvale.Engine.Input.Key.Escape);
+            host.StepSeconds(0.5);
+            host.Tap($"Canvas/{kind.ListInstance}/ButtonCancel");
+            host.StepSeconds(0.5);
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
     [Fact]
     public void ButtonsShowEachStatusLook()
     {
