@@ -53,7 +53,7 @@ internal static class Crowding
     }
 
     // Not scrolled out of its view (another page of a paged list).
-    static bool InView(Transform c)
+    public static bool InView(Transform c)
     {
         for (var x = c.Parent; x; x = x.Parent)
         {
