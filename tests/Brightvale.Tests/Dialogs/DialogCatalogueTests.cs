@@ -152,6 +152,24 @@ public sealed class DialogCatalogueTests
         }
     }
 
+    // The continue dialog pops its panel in; its backdrop dims the whole screen from the first frame.
+    [Fact]
+    public void OnlyThePanelOfTheContinueDialogPopsIn()
+    {
+        using var w = new DialogWorld();
+        var d = DialogBase.Open(DialogContinue.TemplatePath);
+        var panel = d.Transform.Find("Panel")!;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Assert.Equal(new Rect(0, 0, 1280, 720), RectTransform.Of(d).ScreenBounds);
+            Assert.InRange(panel.LocalScale.X, 0f, 0.99f);
+            w.Host.Step();
+        }
+        w.Host.StepSeconds(0.5);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+        Assert.Equal(new Vector2(640, 370), RectTransform.Of(panel.SceneObject).ScreenCenter); // back where the template put it
+    }
+
     // A transfer message over the dialog that opened it lies exactly on it: one heading plate
     // and one row of buttons show, not two a little apart.
     [Theory]
