@@ -280,7 +280,7 @@ public abstract class DialogUiShopBuyComplete : DialogBase
         var item = Transform.Find("Line/Item");
         if (item) GameObject = SceneObject.Instantiate(Kind.ModelTemplate(No), item, worldPositionStays: false);
         int l = Localize.Language;
-        Fill("Line/Text", string.Format(CultureInfo.InvariantCulture, Localize.DialogUiShopBuyFinishText[l], Kind.Name(l, No)));
+        SwitchFont(Fill("Line/Text", string.Format(CultureInfo.InvariantCulture, Localize.DialogUiShopBuyFinishText[l], Kind.Name(l, No))));
         Fill("Line/Icon/Text", Localize.DialogUiShopBuyFinishTitleText);
     }
 

@@ -135,22 +135,25 @@ public sealed class DialogCatalogueTests
     [Theory]
     [InlineData(DialogGameStartCharge.TemplatePath, DialogAppQuit.TemplatePath)]
     [InlineData(DialogStart.TemplatePath, DialogStart.TemplatePath)]
+    [InlineData(DialogStart.TemplatePath, DialogPresentGet.TemplatePath)] // the reward notice dims with a raw image
     public void ADialogOverAnotherDimsItMore(string beneath, string above)
     {
         using var w = new DialogWorld();
         var lower = w.Open(beneath);
         var upper = DialogBase.Open(above);
-        Assert.Equal(DialogBase.StackedBackdropAlpha, upper.GetComponent<Image>()!.Color.A, 3);
-        Assert.True(upper.GetComponent<Image>()!.Color.A >= 0.7f);
-        Assert.Equal(DialogBase.BackdropAlpha, lower.GetComponent<Image>()!.Color.A, 3);
-        w.Host.StepSeconds(0.5);
+        Assert.Equal(DialogBase.StackedBackdropAlpha, Backdrop(upper).Color.A, 3);
+        Assert.True(Backdrop(upper).Color.A >= 0.7f);
+        Assert.Equal(DialogBase.BackdropAlpha, Backdrop(lower).Color.A, 3);
+        w.Host.StepSeconds(1.6);
         w.Back();
         if (upper)
         {
             w.Host.Step();
-            Assert.InRange(upper.GetComponent<Image>()!.Color.A, 0.01f, DialogBase.StackedBackdropAlpha);
+            Assert.InRange(Backdrop(upper).Color.A, 0.01f, DialogBase.StackedBackdropAlpha);
         }
     }
+
+    static Graphic Backdrop(SceneObject d) => d.GetComponent<Image>() is { } i && i ? i : d.Transform.FindComponent<RawImage>("RawImage")!;
 
     // The continue dialog pops its panel in; its backdrop dims the whole screen from the first frame.
     [Fact]

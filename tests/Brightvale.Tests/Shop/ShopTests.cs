@@ -240,6 +240,22 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(10_000 - P.HLPrice[0], P.CoinCount);
     }
 
+    // In Chinese and Spanish the message takes the language's face, as the heading does.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ThePurchaseCompletionWritesInTheLanguagesFace(int language)
+    {
+        Localize.Language = language;
+        P.AddCoinCount(10_000);
+        P.ShopHLNo = 0;
+        var finish = Brightvale.Game.GameScreen.DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
+        var face = Brightvale.Game.GameScreen.DialogBase.FontFor(language);
+        Assert.Equal(face, finish.Transform.FindComponent<Text>("Line/Icon/Text")!.Font);
+        Assert.Equal(face, finish.Transform.FindComponent<Text>("Line/Text")!.Font);
+        Localize.Language = 0;
+    }
+
     // Sold out, new, offered and locked cells side by side, in every language: each name stays in
     // its box and clear of the badges, and the hub's and the pages' texts fit theirs.
     [Fact]
