@@ -12,6 +12,16 @@ namespace Brightvale.Engine.Hosting;
 /// </summary>
 public static class Notices
 {
+    /// <summary>
+    /// The words of a save notice in the player's language, given the data folder's name (never its
+    /// whole path, nor the database's own error, which go to the log). The game gives its table.
+    /// </summary>
+    public static Func<SaveNotice, string, string, string> SaveWords { get; set; } = (kind, folder, file) => $"{kind} ({folder} {file})";
+
+    /// <summary>What a save notice says; <paramref name="file"/> names the file it concerns, inside the data folder.</summary>
+    public static string Words(SaveNotice kind, string? file = null) =>
+        SaveWords(kind, System.IO.Path.GetFileName(Storage.DataFolder.Path.TrimEnd('/', '\\')), file ?? "");
+
     /// <summary>Name of the notice canvas's root object.</summary>
     public const string ObjectName = "NoticeOverlay";
     /// <summary>Above the game's canvases and the service overlays.</summary>
@@ -53,10 +63,32 @@ public static class Notices
     }
 }
 
+/// <summary>The save's troubles the player is told of.</summary>
+public enum SaveNotice
+{
+    /// <summary>The save could not be opened at all: play goes on in memory.</summary>
+    NotOpened,
+    /// <summary>The save could not be read: a fresh one was started, the old file kept beside it.</summary>
+    Reset,
+    /// <summary>The save was read but cannot be written here.</summary>
+    ReadOnly,
+    /// <summary>A write failed after the save had opened.</summary>
+    CannotSave,
+    /// <summary>The save file itself may only be read (its permissions).</summary>
+    ReadOnlyFile,
+    /// <summary>A journal file beside the save may only be read; it may hold progress, so it is to be kept.</summary>
+    ReadOnlyJournal,
+    /// <summary>The disk holding the save has no room left.</summary>
+    DiskFull,
+}
+
 /// <summary>The canvas that carries the notices; one per world, made on demand, gone when empty.</summary>
 public sealed class NoticeOverlay : Behaviour
 {
-    const float Width = 1040, Gap = 12, Top = 16, FadeSeconds = 0.5f;
+    // Narrow, at the top between the corners where the HUD, the coins and the title's logo stand.
+    const float Width = 300, Gap = 8, Top = 150, FadeSeconds = 0.5f, CharsPerLine = 27;
+    const int FontSize = 19;
+    static readonly Color PanelColor = new(0.08f, 0.09f, 0.14f, 1f);
 
     sealed class Entry
     {
@@ -92,13 +124,17 @@ public sealed class NoticeOverlay : Behaviour
 
     void Append(string text, float seconds)
     {
-        int lines = 1 + text.Length / 80 + text.Count(c => c == '\n');
-        float height = 28 + lines * 30;
-        var panel = UiBuilder.Image(Transform, "Notice", Vector2.Zero, new Vector2(Width, height), new Color(0.08f, 0.09f, 0.14f, 0.9f), ImageShape.RoundedPanel, new Vector2(0.5f, 1));
+        int lines = 1 + (int)(text.Length * 1.15f / CharsPerLine) + text.Count(c => c == '\n');
+        float height = 24 + lines * FontSize * 1.25f;
+        // Opaque: what it says reads over anything.
+        var panel = UiBuilder.Image(Transform, "Notice", Vector2.Zero, new Vector2(Width, height), PanelColor, ImageShape.RoundedPanel, new Vector2(0.5f, 1));
         panel.CornerRadius = 14;
         panel.RaycastTarget = false; // the game underneath keeps its taps
-        var label = UiBuilder.Text(panel.Transform, "Text", text, 24, TextAnchor.MiddleCenter);
-        RectTransform.Of(label.SceneObject).Stretch(20, 20, 10, 10);
+        var label = UiBuilder.Text(panel.Transform, "Text", text, FontSize, TextAnchor.MiddleCenter);
+        label.Wrap = true;
+        label.BestFit = true;
+        label.MinFontSize = 14;
+        RectTransform.Of(label.SceneObject).Stretch(14, 14, 10, 10);
         entries.Add(new Entry { Text = text, Left = seconds, Panel = panel, Label = label });
         Arrange();
     }
@@ -132,7 +168,7 @@ public sealed class NoticeOverlay : Behaviour
                 continue;
             }
             float a = Mathx.Clamp01(e.Left / FadeSeconds);
-            e.Panel.SetAlpha(0.9f * a);
+            e.Panel.SetAlpha(a);
             e.Label.SetAlpha(a);
         }
         if (removed) Arrange();

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Brightvale.Engine.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
@@ -7,6 +8,13 @@ namespace Brightvale.Engine.Storage;
 /// The save file: one SQLite table, one row per key, each row typed int, float or string. A string
 /// is stored as text, or, when it holds a NUL or a lone surrogate, as a blob of its UTF-16 code units.
 /// </summary>
+/// <summary>A refusal the game itself found and can tell the player about in their language: what it is and the file it concerns.</summary>
+sealed class SaveRefusedException(string message, int errorCode, SaveNotice notice, string file) : SqliteException(message, errorCode)
+{
+    public SaveNotice Notice { get; } = notice;
+    public string File { get; } = file;
+}
+
 sealed class SqliteFile : IDisposable
 {
     internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
@@ -66,12 +74,14 @@ sealed class SqliteFile : IDisposable
             // Journal files this user may not write (left by a run that could only read) would let
             // the save open and refuse every write later.
             if (UnwritableJournal(path) is string journal)
-                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8);
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8,
+                    SaveNotice.ReadOnlyJournal, System.IO.Path.GetFileName(journal));
             connection.Open();
             // A file this user may not write opens read-only without an error. Nothing is read
             // before this test: a read would make the -wal and -shm files, with the save's own mode.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new SqliteException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8);
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8,
+                    SaveNotice.ReadOnlyFile, System.IO.Path.GetFileName(path));
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);

@@ -25,8 +25,8 @@ public sealed class ReadOnlySaveTests : IDisposable
 
         var start = UnprivilegedChild.Run("start", folder);
         Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
-        Assert.Contains("cannot be written here", start["NOTICE"]);
-        Assert.Contains("save.db may only be read", start["NOTICE"]);
+        // It names the file and its folder, not the whole path.
+        Assert.Equal(string.Format(Localize.SaveReadOnlyFileText[1], Path.GetFileName(folder), KeyValueStore.FileName), start["NOTICE"]);
         Assert.Equal("5", start["COINS-AFTER"]); // play goes on in memory
         Assert.Equal(KeyValueStore.FileName, start["FILES"]); // no -wal or -shm made
 
@@ -47,7 +47,8 @@ public sealed class ReadOnlySaveTests : IDisposable
 
         var start = UnprivilegedChild.Run("start", folder);
         Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
-        Assert.Matches(@"save\.db-(wal|shm) beside the save may only be read", start["NOTICE"]);
+        Assert.Matches(@"""save\.db-(wal|shm)"" beside it .* Make it writable and keep it", start["NOTICE"]);
+        Assert.Contains($"\"{Path.GetFileName(folder)}\" folder", start["NOTICE"]);
 
         // Once they are gone (the game closed), the save is written again.
         File.Delete(Save + "-wal");

@@ -104,9 +104,12 @@ public sealed class StartupTests : IDisposable
         KeyValueStore.SetInt("CoinCount", 5); // the fresh save works
         Assert.Equal(5, KeyValueStore.GetInt("CoinCount"));
 
+        // It names the folder, never the whole path nor the database's own words, and reads over anything.
         var shown = Assert.Single(Notices.Showing);
-        Assert.Contains(aside, shown);
-        Assert.Contains(KeyValueStore.ResetReason!, shown);
+        Assert.Contains($"\"{Path.GetFileName(dir)}\"", shown);
+        Assert.DoesNotContain(aside, shown);
+        Assert.DoesNotContain(KeyValueStore.ResetReason!, shown);
+        Assert.Equal(1f, SceneObject.FindComponent<Image>(Notices.ObjectName + "/Notice")!.Color.A);
         var canvas = SceneObject.FindComponent<Canvas>(Notices.ObjectName)!;
         Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
         Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
@@ -121,6 +124,22 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(Notices.Showing);
         host.Step();
         Assert.True(SceneObject.Find(Notices.ObjectName) == null);
+    }
+
+    // The notices speak the player's language, chosen by the settings before any scene has.
+    [Theory]
+    [InlineData("es", "No se pudo leer")]
+    [InlineData("zh-CN", "无法读取存档")]
+    [InlineData("en", "could not be read")]
+    public void ANoticeAtStartUpIsInThePlayersLanguage(string language, string words)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Settings.FileName), $$"""{ "language": "{{language}}" }""");
+        File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName), string.Concat(Enumerable.Repeat("not a save\n", 400)));
+        var report = Start();
+        var notice = Assert.IsType<string>(report.Notice);
+        Assert.Contains(words, notice);
+        Assert.Equal([notice], Notices.Showing);
     }
 
     [Fact]

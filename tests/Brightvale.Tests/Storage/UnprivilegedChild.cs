@@ -144,6 +144,8 @@ static class UnprivilegedChild
                 break;
             case "start":
                 Log.Quiet = true;
+                Notices.SaveWords = Brightvale.Game.Core.Localize.SaveNoticeWords; // the game's words, as the game gives them
+                Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
                 var report = GameStartup.Init();
                 Print("OPEN", report.StoreOpen.ToString());
                 Print("READONLY", KeyValueStore.IsReadOnly.ToString());
