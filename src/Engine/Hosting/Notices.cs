@@ -85,8 +85,8 @@ public enum SaveNotice
 /// <summary>The canvas that carries the notices; one per world, made on demand, gone when empty.</summary>
 public sealed class NoticeOverlay : Behaviour
 {
-    // Narrow, at the top between the corners where the HUD, the coins and the title's logo stand.
-    const float Width = 300, Gap = 8, Top = 150, FadeSeconds = 0.5f, CharsPerLine = 27;
+    // Narrow enough for the top centre, between the corners where the HUD and the coins stand.
+    const float Width = 380, Gap = 8, Margin = 16, FadeSeconds = 0.5f, CharsPerLine = 34;
     const int FontSize = 19;
     static readonly Color PanelColor = new(0.08f, 0.09f, 0.14f, 1f);
 
@@ -139,23 +139,56 @@ public sealed class NoticeOverlay : Behaviour
         Arrange();
     }
 
+    // Where the notices may stand, by preference: the top centre, the bottom centre, the middle
+    // (as the anchor's height on the screen). The first that no button of the screens beneath
+    // reaches is taken, looked for again every frame, as dialogs open and close under them.
+    static readonly float[] Slots = [1f, 0f, 0.5f];
+
     void Arrange()
     {
-        float y = -Top;
+        var controls = Controls();
+        foreach (var slot in Slots)
+        {
+            Place(slot);
+            if (!entries.Any(e => controls.Any(c => Overlap(RectTransform.Of(e.Panel.SceneObject).ScreenBounds, c)))) return;
+        }
+        Place(Slots[0]);
+    }
+
+    void Place(float slot)
+    {
+        float block = entries.Sum(e => RectTransform.Of(e.Panel.SceneObject).SizeDelta.Y) + Gap * (entries.Count - 1);
+        // From the top edge down, from the bottom edge up, or centred.
+        float y = slot == 1f ? -Margin : slot == 0f ? Margin + block : block / 2;
         foreach (var e in entries)
         {
             var rt = RectTransform.Of(e.Panel.SceneObject);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, slot);
             rt.Pivot = new Vector2(0.5f, 1);
             rt.AnchoredPosition = new Vector2(0, y);
             y -= rt.SizeDelta.Y + Gap;
         }
     }
 
+    // The screen boxes of the buttons, toggles and fields of every other canvas.
+    List<Rect> Controls()
+    {
+        var boxes = new List<Rect>();
+        foreach (var r in World.Current.RootObjects)
+        {
+            if (r == SceneObject || r.IsDestroyed || !r.ActiveSelf) continue;
+            foreach (var s in r.GetComponentsInChildren<Selectable>())
+                if (s.SceneObject.ActiveInHierarchy) boxes.Add(RectTransform.Of(s.SceneObject).ScreenBounds);
+        }
+        return boxes;
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     protected internal override void Update()
     {
         // Real time: a paused game still shows and clears its notices.
         float dt = Timing.Time.UnscaledDeltaTime;
-        bool removed = false;
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
@@ -164,14 +197,13 @@ public sealed class NoticeOverlay : Behaviour
             {
                 SceneObject.Destroy(e.Panel.SceneObject);
                 entries.RemoveAt(i);
-                removed = true;
                 continue;
             }
             float a = Mathx.Clamp01(e.Left / FadeSeconds);
             e.Panel.SetAlpha(a);
             e.Label.SetAlpha(a);
         }
-        if (removed) Arrange();
         if (entries.Count == 0) SceneObject.Destroy(SceneObject);
+        else Arrange();
     }
 }

@@ -114,6 +114,11 @@ public sealed class StartupTests : IDisposable
         Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
         Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
 
+        // It stands clear of the button at the top of the screen, where it would go first.
+        var panel = RectTransform.Of(SceneObject.Find(Notices.ObjectName + "/Notice")!).ScreenBounds;
+        var top = RectTransform.Of(SceneObject.Find("Canvas/Top")!).ScreenBounds;
+        Assert.True(panel.YMax <= top.YMin || panel.YMin >= top.YMax, $"the notice {panel} covers the button {top}");
+
         // It lets taps through, stays over a scene load, and goes after its time.
         host.Tap("Canvas/Top");
         Assert.Equal(1, taps);
