@@ -117,7 +117,7 @@ public class UiTitleStage : DialogBase
         UiBuilder.Image(line, "IconLeft", new Vector2(-540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowLeft);
         UiBuilder.Image(line, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
 
-        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
+        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 282), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
         if (Alive(cancel.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 44;
     }
 
