@@ -71,7 +71,11 @@ internal static class TransferLook
         text.Ellipsis = true;
         var copy = plate.SceneObject.AddComponent<Button>();
         copy.TargetGraphic = plate;
-        copy.OnClick.AddListener(() => PhoneServices.Clipboard.SetText(text.Value));
+        copy.OnClick.AddListener(() =>
+        {
+            PhoneServices.Clipboard.SetText(text.Value);
+            EngineObject.Alive(SceneObject.FindComponent<SoundController>(SoundController.ObjectName))?.SeClickPlay();
+        });
         return text;
     }
 }
