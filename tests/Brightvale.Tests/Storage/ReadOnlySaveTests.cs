@@ -50,10 +50,31 @@ public sealed class ReadOnlySaveTests : IDisposable
         Assert.Matches(@"""save\.db-(wal|shm)"" beside it .* Make it writable and keep it", start["NOTICE"]);
         Assert.Contains($"\"{Path.GetFileName(folder)}\" folder", start["NOTICE"]);
 
-        // Once they are gone (the game closed), the save is written again.
-        File.Delete(Save + "-wal");
-        File.Delete(Save + "-shm");
+        // Once they are writable again, the save is written again.
+        File.SetUnixFileMode(Save + "-wal", Writable);
+        File.SetUnixFileMode(Save + "-shm", Writable);
         var write = UnprivilegedChild.Run("write", folder);
         Assert.Equal(("False", "77"), (write["SAVING-FAILED"], write["COINS"]));
+    }
+
+    [UnprivilegedFact]
+    public void AReadOnlyLogHoldingProgressIsNeverToldToBeRemovedAndKeepsItOnceWritable()
+    {
+        UnprivilegedChild.Run("write-save", folder);
+        UnprivilegedChild.Run("write-and-die", folder);
+        Assert.True(new FileInfo(Save + "-wal").Length > 0, "the killed run left its progress in the log");
+        File.SetUnixFileMode(Save + "-wal", ReadOnly);
+        File.SetUnixFileMode(Save + "-shm", ReadOnly);
+
+        var start = UnprivilegedChild.Run("start", folder);
+        Assert.Equal(("True", "999"), (start["READONLY"], start["COINS"])); // read through the log
+        Assert.Matches(@"""save\.db-(wal|shm)"" beside it .* Make it writable and keep it", start["NOTICE"]);
+        // Deleting the log would lose the 999 coins: no step the player is given removes a file.
+        Assert.DoesNotMatch("(?i)remove|delete", start["NOTICE"]);
+
+        File.SetUnixFileMode(Save + "-wal", Writable);
+        File.SetUnixFileMode(Save + "-shm", Writable);
+        var again = UnprivilegedChild.Run("start", folder);
+        Assert.Equal(("True", "False", "999", ""), (again["OPEN"], again["READONLY"], again["COINS"], again["NOTICE"]));
     }
 }

@@ -23,9 +23,13 @@ static class StoreChildProcess
     {
         var job = Environment.GetEnvironmentVariable(Marker);
         if (string.IsNullOrEmpty(job)) return;
+        // The game's words for the save notices, in English, as the game gives them.
+        Brightvale.Engine.Hosting.Notices.SaveWords = Brightvale.Game.Core.Localize.SaveNoticeWords;
+        Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
         try
         {
             if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);
+            if (FullDiskTests.RunJob(job)) Environment.Exit(3);
             KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
             switch (job)
             {
@@ -38,6 +42,10 @@ static class StoreChildProcess
                 case "kill-after-batch":
                     KeyValueStore.Batch(w => { for (int i = 0; i < Keys; i++) w.SetString($"Key{i:D3}", NewValue(i)); });
                     Reached("BATCH-RETURNED");
+                    break;
+                case "kill-between-charge-writes":
+                case "kill-after-charge":
+                    Dialogs.ChargeKillTests.BuyInChild(stopBetweenWrites: job == "kill-between-charge-writes");
                     break;
                 case "kill-after-write":
                     KeyValueStore.SetInt("CoinCount", 31337);
@@ -57,7 +65,8 @@ static class StoreChildProcess
         Environment.Exit(3);
     }
 
-    static void Reached(string line)
+    /// <summary>Prints the line the parent waits for and waits to be killed.</summary>
+    internal static void Reached(string line)
     {
         Console.Out.WriteLine(line);
         Console.Out.Flush();

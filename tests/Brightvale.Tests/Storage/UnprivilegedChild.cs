@@ -132,6 +132,14 @@ static class UnprivilegedChild
                 KeyValueStore.SetInt("CoinCount", 4321);
                 KeyValueStore.Close();
                 break;
+            case "write-and-die":
+                // Killed before the save is closed: the progress lives only in the write-ahead log.
+                KeyValueStore.Open();
+                KeyValueStore.SetInt("CoinCount", 999);
+                Print("DONE", "ok");
+                Console.Out.Flush();
+                Process.GetCurrentProcess().Kill();
+                break;
             case "read-as-sqlite-does":
                 // A plain read-only reader: on a read-only save it makes the journal files, read-only too.
                 using (var c = new SqliteConnection($"Data Source={Path.Combine(DataFolder.Path, KeyValueStore.FileName)};Mode=ReadOnly;Pooling=False"))
@@ -144,8 +152,6 @@ static class UnprivilegedChild
                 break;
             case "start":
                 Log.Quiet = true;
-                Notices.SaveWords = Brightvale.Game.Core.Localize.SaveNoticeWords; // the game's words, as the game gives them
-                Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
                 var report = GameStartup.Init();
                 Print("OPEN", report.StoreOpen.ToString());
                 Print("READONLY", KeyValueStore.IsReadOnly.ToString());
