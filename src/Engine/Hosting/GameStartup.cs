@@ -52,7 +52,7 @@ public static class GameStartup
         PhoneServices.TavrinAds.Initialize(settings.TavrinAds.AppId);
 
         if (open && KeyValueStore.WasReset)
-            notice = Notices.Words(SaveNotice.Reset, Path.GetFileName(KeyValueStore.MovedAsidePath));
+            notice = Notices.Words(SaveNotice.Reset);
         else if (open && KeyValueStore.IsReadOnly)
             notice = KeyValueStore.NotSavingNotice(SaveNotice.ReadOnly);
         if (notice != null) Notices.Show(notice);

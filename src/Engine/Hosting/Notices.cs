@@ -13,14 +13,19 @@ namespace Brightvale.Engine.Hosting;
 public static class Notices
 {
     /// <summary>
-    /// The words of a save notice in the player's language, given the data folder's name (never its
-    /// whole path, nor the database's own error, which go to the log). The game gives its table.
+    /// The words of a save notice in the player's language, given the name it is about: the data
+    /// folder's ("brightvale"), or, for a notice about one file, the folder's and the file's
+    /// ("brightvale/save.db-wal"); never the whole path, nor the database's own error, which go to
+    /// the log. The game gives its table.
     /// </summary>
-    public static Func<SaveNotice, string, string, string> SaveWords { get; set; } = (kind, folder, file) => $"{kind} ({folder} {file})";
+    public static Func<SaveNotice, string, string> SaveWords { get; set; } = (kind, name) => $"{kind} ({name})";
 
     /// <summary>What a save notice says; <paramref name="file"/> names the file it concerns, inside the data folder.</summary>
-    public static string Words(SaveNotice kind, string? file = null) =>
-        SaveWords(kind, System.IO.Path.GetFileName(Storage.DataFolder.Path.TrimEnd('/', '\\')), file ?? "");
+    public static string Words(SaveNotice kind, string? file = null)
+    {
+        var folder = System.IO.Path.GetFileName(Storage.DataFolder.Path.TrimEnd('/', '\\'));
+        return SaveWords(kind, string.IsNullOrEmpty(file) ? folder : folder + "/" + file);
+    }
 
     /// <summary>Name of the notice canvas's root object.</summary>
     public const string ObjectName = "NoticeOverlay";

@@ -9,10 +9,11 @@ namespace Brightvale.Engine.Storage;
 /// is stored as text, or, when it holds a NUL or a lone surrogate, as a blob of its UTF-16 code units.
 /// </summary>
 /// <summary>A refusal the game itself found and can tell the player about in their language: what it is and the file it concerns.</summary>
-sealed class SaveRefusedException(string message, int errorCode, SaveNotice notice, string file) : SqliteException(message, errorCode)
+sealed class SaveRefusedException(string message, int errorCode, SaveNotice notice, string? file = null) : SqliteException(message, errorCode)
 {
     public SaveNotice Notice { get; } = notice;
-    public string File { get; } = file;
+    /// <summary>The file in the data folder it concerns; none for the folder as a whole (a full disk).</summary>
+    public string? File { get; } = file;
 }
 
 sealed class SqliteFile : IDisposable
@@ -98,7 +99,7 @@ sealed class SqliteFile : IDisposable
         catch (SqliteException e) when (IsDiskFull(e, path))
         {
             connection.Dispose();
-            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull, System.IO.Path.GetFileName(path));
+            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
         catch
         {
@@ -134,7 +135,7 @@ sealed class SqliteFile : IDisposable
         try { write(); }
         catch (SqliteException e) when (IsDiskFull(e, Path))
         {
-            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull, System.IO.Path.GetFileName(Path));
+            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
     }
 

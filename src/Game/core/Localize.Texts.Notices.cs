@@ -3,8 +3,8 @@ using Brightvale.Engine.Hosting;
 
 namespace Brightvale.Game.Core;
 
-// The save notices the engine shows, in every language; {0} is the data folder's name, {1} the
-// file a notice concerns (inside that folder).
+// The save notices the engine shows, in every language; {0} is the data folder's name, or for a
+// notice about one file the folder's and the file's ("brightvale/save.db").
 public partial class Localize
 {
     public static readonly string[] SaveNotOpenedText =
@@ -18,11 +18,11 @@ public partial class Localize
 
     public static readonly string[] SaveResetText =
     [
-        "セーブデータを読み込めなかったため、新しく始めました。元のファイルは「{0}」フォルダに「{1}」として残してあります。",
-        "Your saved game could not be read, so a fresh one was started. The old file was kept in the \"{0}\" folder as \"{1}\".",
-        "无法读取存档，已重新开始。原文件以“{1}”保留在“{0}”文件夹中。",
-        "無法讀取存檔，已重新開始。原檔案以「{1}」保留在「{0}」資料夾中。",
-        "No se pudo leer la partida guardada, así que se empezó una nueva. El archivo anterior se guardó en la carpeta \"{0}\" como \"{1}\".",
+        "セーブデータを読み込めなかったため、新しく始めました。元のファイルは「{0}」フォルダに残してあります。",
+        "Your saved game could not be read, so a fresh one was started. The old file was kept in the \"{0}\" folder.",
+        "无法读取存档，已重新开始。原文件保留在“{0}”文件夹中。",
+        "無法讀取存檔，已重新開始。原檔案保留在「{0}」資料夾中。",
+        "No se pudo leer la partida guardada, así que se empezó una nueva. El archivo anterior se guardó en la carpeta \"{0}\".",
     ];
 
     public static readonly string[] SaveReadOnlyText =
@@ -45,20 +45,20 @@ public partial class Localize
 
     public static readonly string[] SaveReadOnlyFileText =
     [
-        "セーブデータを読み込みましたが、「{0}」フォルダの「{1}」は読み取り専用です。書き込みを許可するまで進行は保存されません。",
-        "Your saved game was loaded, but \"{1}\" in the \"{0}\" folder may only be read. Progress will not be saved until it may be written.",
-        "已读取存档，但“{0}”文件夹中的“{1}”为只读。在允许写入之前，进度不会保存。",
-        "已讀取存檔，但「{0}」資料夾中的「{1}」為唯讀。在允許寫入之前，進度不會儲存。",
-        "Se cargó la partida guardada, pero \"{1}\" en la carpeta \"{0}\" es de solo lectura. El progreso no se guardará hasta que se pueda escribir.",
+        "セーブデータを読み込みましたが、「{0}」は読み取り専用です。書き込みを許可するまで進行は保存されません。",
+        "Your saved game was loaded, but \"{0}\" may only be read. Progress will not be saved until it may be written.",
+        "已读取存档，但“{0}”为只读。在允许写入之前，进度不会保存。",
+        "已讀取存檔，但「{0}」為唯讀。在允許寫入之前，進度不會儲存。",
+        "Se cargó la partida guardada, pero \"{0}\" es de solo lectura. El progreso no se guardará hasta que se pueda escribir.",
     ];
 
     public static readonly string[] SaveReadOnlyJournalText =
     [
-        "セーブデータを読み込みましたが、「{0}」フォルダの「{1}」が読み取り専用です。書き込みを許可し、削除しないでください（未保存の進行が入っていることがあります）。今回の進行は保存されません。",
-        "Your saved game was loaded, but \"{1}\" beside it in the \"{0}\" folder may only be read. Make it writable and keep it: it may hold progress not yet in the save. Progress will not be saved this time.",
-        "已读取存档，但“{0}”文件夹中的“{1}”为只读。请允许写入并保留该文件：其中可能有尚未存入存档的进度。本次进度不会保存。",
-        "已讀取存檔，但「{0}」資料夾中的「{1}」為唯讀。請允許寫入並保留該檔案：其中可能有尚未存入存檔的進度。本次進度不會儲存。",
-        "Se cargó la partida guardada, pero \"{1}\" junto a ella en la carpeta \"{0}\" es de solo lectura. Permite escribir en él y consérvalo: puede tener progreso que aún no está en la partida. Esta vez no se guardará el progreso.",
+        "セーブデータを読み込みましたが、その横の「{0}」が読み取り専用です。書き込みを許可し、削除しないでください（未保存の進行が入っていることがあります）。今回の進行は保存されません。",
+        "Your saved game was loaded, but \"{0}\" beside it may only be read. Make it writable and keep it: it may hold progress not yet in the save. Progress will not be saved this time.",
+        "已读取存档，但旁边的“{0}”为只读。请允许写入并保留该文件：其中可能有尚未存入存档的进度。本次进度不会保存。",
+        "已讀取存檔，但旁邊的「{0}」為唯讀。請允許寫入並保留該檔案：其中可能有尚未存入存檔的進度。本次進度不會儲存。",
+        "Se cargó la partida guardada, pero \"{0}\" junto a ella es de solo lectura. Permite escribir en él y consérvalo: puede tener progreso que aún no está en la partida. Esta vez no se guardará el progreso.",
     ];
 
     public static readonly string[] SaveDiskFullText =
@@ -85,11 +85,11 @@ public partial class Localize
     /// A save notice in the language the screens speak; at start-up, before a scene's core objects
     /// have chosen it, the one the settings or the device give.
     /// </summary>
-    public static string SaveNoticeWords(SaveNotice kind, string folder, string file)
+    public static string SaveNoticeWords(SaveNotice kind, string name)
     {
         bool chosen = World.HasCurrent && Brightvale.Engine.Scenes.SceneObject.FindComponent<Localize>("Localize") != null;
         int language = chosen ? Math.Clamp(Language, 0, LanguageCount - 1) : (int)ChooseLanguage(DeviceLanguage());
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, SaveNoticeTable(kind)[language], folder, file);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, SaveNoticeTable(kind)[language], name);
     }
 
     [ModuleInitializer]
