@@ -68,6 +68,9 @@ public static class Notices
     }
 }
 
+/// <summary>A counter the player reads at a glance (coins, energy, shields): notices keep clear of it as of the buttons.</summary>
+public interface IKeepClear { }
+
 /// <summary>The save's troubles the player is told of.</summary>
 public enum SaveNotice
 {
@@ -145,19 +148,23 @@ public sealed class NoticeOverlay : Behaviour
     }
 
     // Where the notices may stand, by preference: the top centre, the bottom centre, the middle
-    // (as the anchor's height on the screen). The first that no button of the screens beneath
-    // reaches is taken, looked for again every frame, as dialogs open and close under them.
+    // (as the anchor's height on the screen). The first that no button or counter of the screens beneath
+    // reaches is taken, else the one that covers least of them; looked for again every frame, as
+    // dialogs open and close under them.
     static readonly float[] Slots = [1f, 0f, 0.5f];
 
     void Arrange()
     {
         var controls = Controls();
+        float best = float.MaxValue, bestSlot = Slots[0];
         foreach (var slot in Slots)
         {
             Place(slot);
-            if (!entries.Any(e => controls.Any(c => Overlap(RectTransform.Of(e.Panel.SceneObject).ScreenBounds, c)))) return;
+            float covered = entries.Sum(e => controls.Sum(c => Covered(RectTransform.Of(e.Panel.SceneObject).ScreenBounds, c)));
+            if (covered == 0) return;
+            if (covered < best) (best, bestSlot) = (covered, slot);
         }
-        Place(Slots[0]);
+        Place(bestSlot);
     }
 
     void Place(float slot)
@@ -175,7 +182,7 @@ public sealed class NoticeOverlay : Behaviour
         }
     }
 
-    // The screen boxes of the buttons, toggles and fields of every other canvas.
+    // The screen boxes of the buttons, toggles, fields and counters of every other canvas.
     List<Rect> Controls()
     {
         var boxes = new List<Rect>();
@@ -184,11 +191,14 @@ public sealed class NoticeOverlay : Behaviour
             if (r == SceneObject || r.IsDestroyed || !r.ActiveSelf) continue;
             foreach (var s in r.GetComponentsInChildren<Selectable>())
                 if (s.SceneObject.ActiveInHierarchy) boxes.Add(RectTransform.Of(s.SceneObject).ScreenBounds);
+            foreach (var k in r.GetComponentsInChildren<IKeepClear>())
+                if (k is Component c && c.SceneObject.ActiveInHierarchy) boxes.Add(RectTransform.Of(c.SceneObject).ScreenBounds);
         }
         return boxes;
     }
 
-    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+    static float Covered(Rect a, Rect b) =>
+        MathF.Max(0, MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin)) * MathF.Max(0, MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin));
 
     protected internal override void Update()
     {

@@ -33,6 +33,10 @@ public sealed class StartupTests : IDisposable
             // A button under where notices appear: the notice must not take its taps.
             var top = UiBuilder.Button(canvas.Transform, "Top", "Top", Vector2.Zero, new Vector2(600, 100), () => taps++);
             RectTransform.Of(top.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 100), new Vector2(0.5f, 0.5f));
+            // A counter at the foot, where notices go next.
+            var counter = UiBuilder.Node(canvas.Transform, "Counter", Vector2.Zero, new Vector2(600, 100));
+            RectTransform.Of(counter).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(600, 100), new Vector2(0.5f, 0.5f));
+            counter.AddComponent<Counter>();
         });
     }
 
@@ -48,6 +52,8 @@ public sealed class StartupTests : IDisposable
         PhoneServices.UseDesktop();
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); else if (File.Exists(dir)) File.Delete(dir); } catch (IOException) { }
     }
+
+    sealed class Counter : Behaviour, IKeepClear { }
 
     StartupReport Start()
     {
@@ -114,10 +120,13 @@ public sealed class StartupTests : IDisposable
         Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
         Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
 
-        // It stands clear of the button at the top of the screen, where it would go first.
+        // It stands clear of the button at the top of the screen, where it would go first, and of the counter at the foot.
         var panel = RectTransform.Of(SceneObject.Find(Notices.ObjectName + "/Notice")!).ScreenBounds;
-        var top = RectTransform.Of(SceneObject.Find("Canvas/Top")!).ScreenBounds;
-        Assert.True(panel.YMax <= top.YMin || panel.YMin >= top.YMax, $"the notice {panel} covers the button {top}");
+        foreach (var part in new[] { "Canvas/Top", "Canvas/Counter" })
+        {
+            var box = RectTransform.Of(SceneObject.Find(part)!).ScreenBounds;
+            Assert.True(panel.YMax <= box.YMin || panel.YMin >= box.YMax, $"the notice {panel} covers {part} {box}");
+        }
 
         // It lets taps through, stays over a scene load, and goes after its time.
         host.Tap("Canvas/Top");
