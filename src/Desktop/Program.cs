@@ -31,7 +31,7 @@ public static class Program
         RegisterScenes();
         Params.StageNo = opt.Stage;
         Params.TitleStageNo = opt.Stage;
-        UiGame.SkyKindOverride = opt.Sky;
+        StageTable.SkyKindOverride = opt.Sky;
         string scene = StartScene(opt);
         if (!SceneManager.Exists(scene))
         {
@@ -103,7 +103,7 @@ public static class Program
                     stageGiven = true;
                     break;
                 case "--sky":
-                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
+                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= StageTable.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
                     sky = k;
                     break;
                 case "--preview":

@@ -93,7 +93,8 @@ public sealed class BackupStore : IDisposable
     public Task<string> AddAsync(string body)
     {
         var stored = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!uploads.Writer.TryWrite((body, stored))) throw new ObjectDisposedException(nameof(BackupStore));
+        bool queued = uploads.Writer.TryWrite((body, stored));
+        ObjectDisposedException.ThrowIf(!queued, this);
         return stored.Task;
     }
 
@@ -107,7 +108,7 @@ public sealed class BackupStore : IDisposable
         return Writing(() => AddAllNow(list));
     }
 
-    IReadOnlyList<string> AddAllNow(List<string> bodies)
+    List<string> AddAllNow(List<string> bodies)
     {
         using var tx = writer.BeginTransaction();
         using var cmd = writer.CreateCommand();

@@ -3,6 +3,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
 

@@ -3,6 +3,8 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 using UColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.GameScreen;

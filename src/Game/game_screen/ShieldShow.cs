@@ -1,6 +1,7 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 using UColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.GameScreen;

@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Transfer;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Transfer;
 

@@ -9,19 +9,16 @@ namespace Brightvale.Tests.Storage;
 /// A disk with no room left, for real: the child runs in a mount namespace of its own with a small
 /// tmpfs over its data folder, which it fills itself (so nothing outside the child ever runs short).
 /// </summary>
-public sealed class FullDiskTests : IDisposable
+public sealed class FullDiskTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("bv-full-disk-").FullName;
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
     [FullDiskFact]
     public void AFullDiskIsCalledFullAtStartAsInPlayAndKeepsTheSave()
     {
-        var job = Run("full-disk", folder);
+        using var dir = new StoreTestFolder();
+        var job = Run("full-disk", dir.Path);
         // At start SQLite fails to grow its shared-memory file and says "disk I/O error".
         Assert.Equal(("True", "True", "4321"), (job["START-OPEN"], job["START-READONLY"], job["START-COINS"]));
-        Assert.Equal(string.Format(Brightvale.Game.Core.Localize.SaveDiskFullText[1], Path.GetFileName(folder)), job["START-NOTICE"]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Brightvale.Game.Core.Localize.SaveDiskFullText[1], Path.GetFileName(dir.Path)), job["START-NOTICE"]);
         Assert.DoesNotContain("I/O", job["START-NOTICE"]);
         // In play the same words.
         Assert.Equal(("True", SqliteFile.DiskFull), (job["PLAY-FAILED"], job["PLAY-WHY"]));
@@ -63,25 +60,7 @@ public sealed class FullDiskTests : IDisposable
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
-        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location]);
-        psi.Environment[StoreChildProcess.Marker] = job;
-        psi.Environment[DataFolder.EnvironmentVariable] = dir;
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"child job {job} did not end within 60 s");
-        }
-        var values = new Dictionary<string, string>();
-        foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int eq = line.IndexOf('=');
-            if (eq > 0) values[line[..eq]] = line[(eq + 1)..];
-        }
-        Assert.True(values.ContainsKey("DONE"), $"job {job} did not finish: {output.Result} {error.Result}");
-        return values;
+        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location]), job, dir));
     }
 
     /// <summary>In the child: runs a job of this class; false for a job that is not one of them.</summary>
@@ -143,7 +122,7 @@ public sealed class FullDiskTests : IDisposable
         public void Dispose() => File.Delete(path);
     }
 
-    static void Print(string name, object? value) => Console.Out.WriteLine($"{name}={Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)?.ReplaceLineEndings(" ")}");
+    static void Print(string name, object? value) => StoreChildProcess.Print(name, value);
 }
 
 /// <summary>A fact that needs a real full disk; skipped, with the reason, where no tmpfs of its own can be had.</summary>

@@ -26,7 +26,7 @@ public sealed class ReadOnlySaveTests : IDisposable
         var start = UnprivilegedChild.Run("start", folder);
         Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
         // It names the file and its folder, not the whole path.
-        Assert.Equal(string.Format(Localize.SaveReadOnlyFileText[1], Path.GetFileName(folder) + "/" + KeyValueStore.FileName), start["NOTICE"]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize.SaveReadOnlyFileText[1], Path.GetFileName(folder) + "/" + KeyValueStore.FileName), start["NOTICE"]);
         Assert.Equal("5", start["COINS-AFTER"]); // play goes on in memory
         Assert.Equal(KeyValueStore.FileName, start["FILES"]); // no -wal or -shm made
 
