@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
@@ -7,7 +8,7 @@ using Brightvale.Game.Core;
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>The coin counter: ticks the shown coins towards the true count twelve times a second, with a coin sound.</summary>
-public class CoinShow : Behaviour
+public class CoinShow : Behaviour, IKeepClear
 {
     public SoundController? SoundController;
     public Text? Text;

@@ -23,6 +23,34 @@ public sealed class DialogScale : Behaviour
     protected override void Awake() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack", OnWallClock);
 }
 
+/// <summary>
+/// Pops everything on a dialog's backdrop in from nothing in 0.4 s ("easeOutBack"), together about
+/// the backdrop's centre; the backdrop itself stays full-screen and dims from the first frame.
+/// </summary>
+public sealed class DialogContentsScale : Behaviour
+{
+    Vector3[] at = [];
+
+    protected override void Awake()
+    {
+        at = Transform.Children.Select(c => c.LocalPosition).ToArray();
+        SetScale(0);
+        Tween.ValueTo(SceneObject, Tween.Hash("from", 0f, "to", 1f, "time", 0.4f, "easetype", "easeOutBack", "onupdate", nameof(SetScale)));
+    }
+
+    /// <summary>Per-step method of the pop: every part at this share of its size and of its distance from the centre.</summary>
+    public void SetScale(float value)
+    {
+        int i = 0;
+        foreach (var c in Transform.Children)
+        {
+            if (i >= at.Length) break;
+            c.LocalScale = new Vector3(value, value, value);
+            c.LocalPosition = at[i++] * value;
+        }
+    }
+}
+
 /// <summary>Drops its object in from nothing with a bounce in 1.5 s.</summary>
 public sealed class DialogBounce : Behaviour
 {

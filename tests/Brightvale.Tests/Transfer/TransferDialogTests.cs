@@ -215,6 +215,25 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.NotNull(Find(DialogMigrateFinish.InstanceName));
     }
 
+    // Another server may hand out IDs of any length: a value too long for its plate shows cut to
+    // one line inside it, and a tap on the plate still copies all of it.
+    [Fact]
+    public void ALongIdAndPasswordStayInTheirPlatesAndCopyWhole()
+    {
+        string id = string.Concat(Enumerable.Repeat("W0m9", 150)), pass = new('M', 600);
+        P.SetRestoreData(id, pass, "2026/03/14");
+        var finish = w.Open(DialogMigrateFinish.TemplatePath);
+        w.Host.StepSeconds(0.5);
+        Assert.Empty(TextFit.Overflows(finish));
+        Assert.Equal(id, DialogWorld.TextAt(finish, "Line/Text4"));
+        foreach (var (plate, value) in new[] { ("Text4Plate", id), ("Text5Plate", pass) })
+        {
+            PhoneServices.Clipboard.SetText("");
+            w.Host.Tap($"Canvas/{DialogMigrateFinish.InstanceName}/Line/{plate}");
+            Assert.Equal(value, PhoneServices.Clipboard.GetText());
+        }
+    }
+
     [Fact]
     public void ARegisteredBackupIsShownWithoutARequestAndReCreateDeletesIt()
     {
