@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
@@ -136,12 +135,7 @@ public static class Program
     {
         DemoScene.Register();
         DemoScene.ExtraContent.Add(() => Ui.UiDemo.Build());
-        try
-        {
-            var game = Assembly.Load("Brightvale.Game");
-            RuntimeHelpers.RunModuleConstructor(game.ManifestModule.ModuleHandle);
-        }
-        catch (FileNotFoundException) { }
+        RuntimeHelpers.RunModuleConstructor(typeof(Params).Module.ModuleHandle);
     }
 
     static string DefaultScene()

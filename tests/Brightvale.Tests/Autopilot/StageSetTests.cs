@@ -21,13 +21,7 @@ public class StageSetTests(ITestOutputHelper output)
 
     static E BossOf(StageData d) => d.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType;
 
-    /// <summary>True when the boss's spawn routine has been built.</summary>
-    static bool BossExists(E boss) => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(boss)) is not null;
-
     public static TheoryData<int> AllStages() => new(Enumerable.Range(0, StageCount));
-
-    public static TheoryData<int> StagesWithTheirBoss() =>
-        new(Enumerable.Range(0, StageCount).Where(n => BossExists(BossOf(Load(n)))));
 
     [Theory]
     [MemberData(nameof(AllStages))]
@@ -66,7 +60,7 @@ public class StageSetTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(StagesWithTheirBoss))]
+    [MemberData(nameof(AllStages))]
     public void TheAutopilotClearsTheStage(int n)
     {
         var run = Autopilot.Flown(n, PilotMode.Plain).Run;
