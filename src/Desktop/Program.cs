@@ -15,7 +15,7 @@ public static class Program
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
-          --preview NAME      in a flight scene, bring up "continue", "result", "quit" or "flight" (the launch, unhurt) by the game's own path
+          --preview NAME      in a flight scene, bring up "continue", "result", "quit", "quit-then-down" or "flight" (the launch, unhurt) by the game's own path
         """;
 
     public static int Main(string[] args)
@@ -31,7 +31,7 @@ public static class Program
         RegisterScenes();
         Params.StageNo = opt.Stage;
         Params.TitleStageNo = opt.Stage;
-        UiGame.SkyKindOverride = opt.Sky;
+        StageTable.SkyKindOverride = opt.Sky;
         string scene = StartScene(opt);
         if (!SceneManager.Exists(scene))
         {
@@ -103,7 +103,7 @@ public static class Program
                     stageGiven = true;
                     break;
                 case "--sky":
-                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
+                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= StageTable.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
                     sky = k;
                     break;
                 case "--preview":

@@ -50,6 +50,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        WindowEvents.Hook();
         Raylib.SetTargetFPS(o.TargetFps);
         scene = new SceneRenderer();
         dynamicResolution = o.DynamicResolution;

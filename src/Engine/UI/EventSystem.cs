@@ -17,7 +17,9 @@ public sealed class EventSystem
     readonly World world;
     readonly List<UiNode> nodes = new();
     readonly PointerState mouse = new() { Id = 0 };
-    readonly List<PointerState> keyPointers = new();
+    // One pointer per bound object; a binding whose object went stays until its key is let go.
+    readonly List<KeyPointer> keyPointers = new();
+    int nextKeyPointerId = 1;
 
     /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -26,6 +28,28 @@ public sealed class EventSystem
     public SceneObject? Selected { get; set; }
 
     internal EventSystem(World world) => this.world = world;
+
+    sealed class KeyPointer(KeyBinding binding, PointerState pointer)
+    {
+        public readonly KeyBinding Binding = binding;
+        public readonly PointerState Pointer = pointer;
+        public bool Gone;
+        /// <summary>The binding's keys held as its events went by, one bit a key.</summary>
+        public int KeysHeld;
+    }
+
+    internal void Bind(KeyBinding b)
+    {
+        foreach (var k in keyPointers)
+            if (k.Binding == b) { k.Gone = false; return; }
+        keyPointers.Add(new KeyPointer(b, new PointerState { Id = nextKeyPointerId++ }));
+    }
+
+    internal void Unbind(KeyBinding b)
+    {
+        foreach (var k in keyPointers)
+            if (k.Binding == b) k.Gone = true;
+    }
 
     sealed class PointerState
     {
@@ -51,44 +75,70 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = world.Input;
-        bool anyKey = false;
-        var binds = KeyBindings.All;
-        while (keyPointers.Count < binds.Count) keyPointers.Add(new PointerState { Id = keyPointers.Count + 1 });
-        for (int i = 0; i < binds.Count; i++)
-        {
-            KeyState(input, binds[i], out bool held, out bool tapped);
-            if (held != keyPointers[i].Held || tapped) anyKey = true;
-        }
         // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
-        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) return;
-        Step(mouse, input.PointerPosition, input.PointerHeld || (input.PointerDown && input.PointerUp), input.PointerDown, input.PointerUp);
+        var events = input.ButtonEvents;
+        bool anyKey = false;
+        for (int i = 0; i < keyPointers.Count; i++)
+            if ((KeysHeld(input, keyPointers[i]) != 0) != keyPointers[i].Pointer.Held) anyKey = true;
+        if (!mouse.Held && !input.PointerHeld && events.Count == 0 && !anyKey && !AnyHeld()) { DropGone(); return; }
 
-        for (int i = 0; i < binds.Count; i++)
+        // Presses and releases in the order they came: a click shorter than a frame, or a release
+        // and a new press between two frames, each count; the bound keys press their objects alike.
+        for (int e = 0; e < events.Count; e++)
         {
-            var p = keyPointers[i];
-            KeyState(input, binds[i], out bool held, out bool tapped);
-            // A key pressed and let go between two frames still presses its button once.
-            bool press = !p.Held && (held || tapped);
-            if (!press && held == p.Held) continue;
-            Vector2 pos = p.Position;
-            if (press)
-            {
-                var target = world.Find(binds[i].Path);
-                if (target is null) continue; // nothing to press on this screen
-                pos = RectTransform.Of(target).ScreenCenter;
-            }
-            Step(p, pos, held, press, !held);
+            var ev = events[e];
+            if (ev.Key == Key.None) Step(mouse, ev.Position, ev.Down, ev.Down, !ev.Down);
+            else for (int i = 0; i < keyPointers.Count; i++) KeyEvent(keyPointers[i], ev);
         }
+        Step(mouse, input.PointerPosition, input.PointerHeld, false, false);
+        // Then the keys as they are at the frame's end: an object bound while its key was held is
+        // pressed, a binding whose object went lets its press go.
+        for (int i = 0; i < keyPointers.Count; i++)
+        {
+            var k = keyPointers[i];
+            k.KeysHeld = KeysHeld(input, k);
+            Follow(k);
+        }
+        DropGone();
     }
 
-    static void KeyState(InputState input, KeyBindings.Binding b, out bool held, out bool tapped)
+    // A key of a binding goes down or up: the object is pressed by the first key down and let go
+    // when the last is up, as a finger on its centre.
+    void KeyEvent(KeyPointer k, ButtonEvent ev)
     {
-        held = tapped = false;
-        foreach (var k in b.Keys) { held |= input.KeyHeld(k); tapped |= input.KeyDown(k) && !input.KeyHeld(k); }
+        if (k.Gone) return;
+        int bit = Array.IndexOf(k.Binding.Keys, ev.Key);
+        if (bit < 0) return;
+        k.KeysHeld = ev.Down ? k.KeysHeld | (1 << bit) : k.KeysHeld & ~(1 << bit);
+        Follow(k);
     }
 
-    bool AnyHeld() { foreach (var p in keyPointers) if (p.Held) return true; return false; }
+    void Follow(KeyPointer k)
+    {
+        var p = k.Pointer;
+        bool held = k.KeysHeld != 0 && !k.Gone;
+        if (held && !p.Held) Step(p, RectTransform.Of(k.Binding.SceneObject).ScreenCenter, true, true, false);
+        else if (!held && p.Held) Step(p, p.Position, false, false, true);
+    }
+
+    // The binding's keys held now, one bit a key; none once its object went.
+    static int KeysHeld(InputState input, KeyPointer k)
+    {
+        if (k.Gone) return 0;
+        int held = 0;
+        var keys = k.Binding.Keys;
+        for (int i = 0; i < keys.Length; i++) if (input.KeyHeld(keys[i])) held |= 1 << i;
+        return held;
+    }
+
+    void DropGone()
+    {
+        for (int i = keyPointers.Count - 1; i >= 0; i--)
+            if (keyPointers[i].Gone && !keyPointers[i].Pointer.Held) keyPointers.RemoveAt(i);
+    }
+
+    bool AnyHeld() { foreach (var k in keyPointers) if (k.Pointer.Held) return true; return false; }
 
     void Step(PointerState p, Vector2 pos, bool held, bool downEdge, bool upEdge)
     {
@@ -155,7 +205,7 @@ public sealed class EventSystem
     public bool IsPressing(SceneObject o)
     {
         if (Pressing(mouse, o)) return true;
-        foreach (var p in keyPointers) if (Pressing(p, o)) return true;
+        foreach (var p in keyPointers) if (Pressing(p.Pointer, o)) return true;
         return false;
     }
 

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
-using Brightvale.Engine.Timing;
+using Brightvale.Game.Title;
 
 namespace Brightvale.Game.Core;
 
@@ -81,14 +81,14 @@ public partial class Params
             n = 0;
         }
         PresentMovieType = type;
-        if (type == 2) PresentMovieCoin = LevelCoinAt(StageLevelNo) / 2;
+        if (type == 2) PresentMovieCoin = AdvertCoinsAtLevel;
         if (type == 1)
         {
             int refill = (HomingLaserMax - HomingLaserCount) * HomingChargePrice
                        + (LockOnLv2Max - LockOnLv2Count) * LockOnLv2ChargePrice
                        + (LockOnLv3Max - LockOnLv3Count) * LockOnLv3ChargePrice;
             if (CoinCount >= refill) return PresentType.Non;
-            PresentMovieCoin = LevelCoinAt(StageLevelNo) / 2;
+            PresentMovieCoin = AdvertCoinsAtLevel;
             n = 0; // the hourly limit does not apply to the energy charge
         }
 
@@ -105,6 +105,15 @@ public partial class Params
         if (n < a && Localize.CheckTavrinCount() && TavrinReady) return PresentType.Ad;
         return PresentType.Non;
     }
+
+    /// <summary>Coins an advert present is worth at the player's progress: half the level's coins.</summary>
+    public static int AdvertCoinsAtLevel => LevelCoinAt(StageLevelNo) / 2;
+
+    /// <summary>
+    /// Coins a watched advert pays: as last priced by an advert offer in this run, or, before any
+    /// was (the title's box offers adverts too), its worth at the player's progress, never 0.
+    /// </summary>
+    public static int AdvertPresentCoins => PresentMovieCoin > 0 ? PresentMovieCoin : AdvertCoinsAtLevel;
 
     /// <summary>Whether the cross-promotion is due; when it is, moves on to the next entry.</summary>
     public static bool CheckMorvaneAd()
@@ -166,10 +175,8 @@ public partial class Params
     {
         if (AdMobRewordPresentOrContinue == 0)
         {
-            var dialog = SceneObject.Find("DialogPresent(Clone)");
-            if (dialog)
-                foreach (var c in dialog.Components)
-                    if (c is Behaviour b && MethodCache.Call(b, nameof(Title.DialogPresent.AdMobRewardCollBack))) break;
+            var dialog = SceneObject.FindComponent<DialogPresent>("DialogPresent(Clone)");
+            if (dialog) dialog.AdMobRewardCollBack();
         }
         RewardBasedVideoAd = PhoneServices.AdMob.RewardBasedVideoAd;
         AdMobAdRequest = new AdRequest.Builder().Build();

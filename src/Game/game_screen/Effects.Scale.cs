@@ -14,7 +14,13 @@ namespace Brightvale.Game.GameScreen;
 /// <summary>Pops its object in from nothing in 0.4 s ("easeOutBack").</summary>
 public sealed class DialogScale : Behaviour
 {
-    protected override void Awake() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack");
+    /// <summary>
+    /// Opens on the wall clock: a notice that answers something timed on the wall (a request's ten
+    /// seconds) reads as soon as it is due, even paused or on a machine below the host's frame clamp.
+    /// </summary>
+    public bool OnWallClock;
+
+    protected override void Awake() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack", OnWallClock);
 }
 
 /// <summary>Drops its object in from nothing with a bounce in 1.5 s.</summary>
@@ -70,10 +76,10 @@ public sealed class HandScale : Behaviour
 internal static class Effects
 {
     /// <summary>Scale set to nothing, then grown to (1, 1, 1).</summary>
-    public static void PopIn(SceneObject o, float time, string ease)
+    public static void PopIn(SceneObject o, float time, string ease, bool wallClock = false)
     {
         o.Transform.LocalScale = Vector3.Zero;
-        Tween.ScaleTo(o, Tween.Hash("x", 1, "y", 1, "z", 1, "time", time, "easetype", ease));
+        Tween.ScaleTo(o, Tween.Hash("x", 1, "y", 1, "z", 1, "time", time, "easetype", ease, "ignoretimescale", wallClock));
     }
 
     /// <summary>A whole number plus a fraction in [0, 1): the wrapped texture offset of a scroll.</summary>

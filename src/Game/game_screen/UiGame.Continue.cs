@@ -4,6 +4,8 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.GameScreen;
 
@@ -15,7 +17,7 @@ public partial class UiGame
     void GameOver()
     {
         if (MyChara) MyChara.ContinueFlg = false;
-        EndQuitPromptPause();
+        CloseQuitPrompt();
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);
         if (sound != null && sound.BgmPlay == SoundController.BgmPlayType.Boss) isBGMBoss = true;

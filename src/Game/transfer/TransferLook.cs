@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Transfer;
 
@@ -11,18 +12,22 @@ internal static class TransferLook
     public const int FieldFontSize = 30;
 
     /// <summary>The panel "Line" with its heading plate "Icon/Text"; children go below the returned panel.</summary>
-    public static Transform Panel(SceneObject root, Vector2 size)
+    public static Transform Panel(SceneObject root, Vector2 size, DialogPanel.Opening opening = DialogPanel.Opening.Pop)
     {
-        var line = DialogPanel.Build(root, size);
+        var line = DialogPanel.Build(root, size, opening: opening);
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, size.Y / 2), new Vector2(420, 56));
         DialogPanel.Title(icon, "Text", "", Vector2.Zero, 400, 30);
         return line;
     }
 
-    /// <summary>A heading, one message "Line/Text" and an OK button "Line/ButtonOk".</summary>
+    /// <summary>
+    /// A heading, one message "Line/Text" and an OK button "Line/ButtonOk". It answers a request
+    /// timed on the wall, so it opens on the wall clock too: at a few frames a second it reads when the
+    /// request gave up, not a second later.
+    /// </summary>
     public static Transform Message(SceneObject root, Action onOk)
     {
-        var line = Panel(root, new Vector2(640, 330));
+        var line = Panel(root, new Vector2(640, 330), DialogPanel.Opening.WallClockPop);
         DialogPanel.Label(line, "Text", "", new Vector2(0, 35), new Vector2(580, 120), 32);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -105), new Vector2(240, 76), onOk);
         return line;

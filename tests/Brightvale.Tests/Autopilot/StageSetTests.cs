@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Xunit;
@@ -13,7 +14,7 @@ public class StageSetTests(ITestOutputHelper output)
 
     static StageData Load(int n)
     {
-        string name = UiGame.StageTemplatePath(n)["Prefabs/Stage/".Length..];
+        string name = StageTable.StageTemplatePath(n)["Prefabs/Stage/".Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
 
@@ -94,7 +95,7 @@ public class StageSetTests(ITestOutputHelper output)
         const int kinds = 6, levels = StageCount / kinds;
         // Level by level, the six kinds together lose more a minute.
         var byLevel = Enumerable.Range(0, levels).Select(l => Enumerable.Range(0, kinds).Average(k => runs[l * kinds + k].LossPerMinute)).ToArray();
-        output.WriteLine("shields lost per minute by level: " + string.Join(", ", byLevel.Select(x => x.ToString("0.00"))));
+        output.WriteLine("shields lost per minute by level: " + string.Join(", ", byLevel.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture))));
         for (int l = 1; l < levels; l++)
             Assert.True(byLevel[l] > byLevel[l - 1], $"level {l}: {byLevel[l]:0.00} a minute, level {l - 1}: {byLevel[l - 1]:0.00}");
         // And each kind's last stage is harder than its first.

@@ -1,4 +1,4 @@
-using Brightvale.Engine.Hosting;
+using System.Globalization;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
@@ -203,6 +203,28 @@ public sealed class PresentTests : IDisposable
         if (network == DialogPresent.Route.AppLovin && outcome == Outcome.Failed) OfferStaysAndCancels(d);
         f.Host.StepSeconds(0.5);
         Assert.Null(f.Child("DialogPresent(Clone)"));
+    }
+
+    // The title's box with no present due offers the advert too, before any screen of this run has
+    // priced one: a watched advert pays what the advert present is worth at the player's level.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    public void TheTitlesAdvertPaysCoinsBeforeAnyAdvertWasPriced(int stageLevel)
+    {
+        Params.StageLevelNo = stageLevel;
+        Ready(DialogPresent.Route.Tavrin);
+        int coins = Params.CoinCount, worth = Params.LevelCoin[stageLevel] / 2;
+        Params.PresentConfirmType = Params.PresentType.Non;
+        var d = DialogBase.Open(DialogPresent.TemplatePath).GetComponent<DialogPresent>()!;
+        d.FromTitle = true;
+        f.Host.Step();
+        f.Host.Tap(D + "/Line/ButtonMovie");
+        Answer(DialogPresent.Route.Tavrin, Outcome.Watched);
+        f.Host.Step(3);
+        Assert.Equal(coins + worth, Params.CoinCount);
+        Assert.Contains(worth.ToString(System.Globalization.CultureInfo.InvariantCulture), f.TextOf(G + "/Line/Text"));
+        Assert.Equal(0, Params.PresentMovieType);
     }
 
     void OfferStaysAndCancels(DialogPresent d)
@@ -429,7 +451,7 @@ public sealed class PresentTests : IDisposable
         Assert.Equal(Params.PresentType.Ad, Params.CheckPresentMovieType(2));
         var button = DialogBase.Open(UiTitleButtonPresentMovie.TemplatePath);
         f.Host.Step();
-        Assert.Contains(Params.PresentMovieCoin.ToString(), f.TextOf("Canvas/UiTitleButtonPresentMovie(Clone)/Text"));
+        Assert.Contains(Params.PresentMovieCoin.ToString(CultureInfo.InvariantCulture), f.TextOf("Canvas/UiTitleButtonPresentMovie(Clone)/Text"));
         f.Host.Tap("Canvas/UiTitleButtonPresentMovie(Clone)");
         f.Host.Tap("Canvas/UiTitleButtonPresentMovie(Clone)");
         Assert.Single(f.Canvas.Children, c => c.SceneObject.Name == "DialogPresent(Clone)");
