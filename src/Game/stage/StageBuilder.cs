@@ -1,6 +1,5 @@
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Stage;
 
