@@ -18,6 +18,23 @@ public static class Autopilot
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f)
     {
+        try
+        {
+            using var host = Load(stageNo);
+            return StagePilot.Fly(host, mode, maxSeconds);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    /// <summary>
+    /// The game scene of the stage on a new host, at its charge dialog: a fresh save, seeded, the shipped route.
+    /// The caller disposes of the host and puts <see cref="Time.TimeScale"/> back to 1.
+    /// </summary>
+    public static HeadlessHost Load(int stageNo)
+    {
         CoreFixture.FreshInstall();
         Params.StageNo = stageNo;
         UiGame.OpensChargeDialog = true;
@@ -25,16 +42,9 @@ public static class Autopilot
         Rand.Seed(stageNo);
         // Other tests may have put a route of their own in this stage's place.
         StageLaps.Shipped(UiGame.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
-        try
-        {
-            using var host = new HeadlessHost(1280, 720);
-            host.LoadScene(GameScene.Name);
-            return StagePilot.Fly(host, mode, maxSeconds);
-        }
-        finally
-        {
-            Time.TimeScale = 1f;
-        }
+        var host = new HeadlessHost(1280, 720);
+        host.LoadScene(GameScene.Name);
+        return host;
     }
 
     /// <summary>Flies the game scene that <paramref name="host"/> has loaded, from its charge dialog to the stage clear.</summary>
