@@ -415,27 +415,19 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     // ---- shots and contact ----
 
-    /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>
+    /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame, with the common shot sound.</summary>
     /// <returns>The shot, or none when none left (a dying boss, no shot template).</returns>
     protected SceneObject? FireShot(Vector3 muzzle)
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
-        if (!ShotDue()) return null;
-        EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        return Launch(muzzle);
+        return LaunchShot(muzzle, static s => s.SeEnemyBom00Play());
     }
 
-    /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected SceneObject? LaunchShot(Vector3 muzzle) => ShotDue() ? Launch(muzzle) : null;
-
-    float shotCredit;
-
-    // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
-    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Now);
-
-    SceneObject? Launch(Vector3 muzzle)
+    /// <summary>The shot with a class's own sound, heard only when a shot goes.</summary>
+    protected SceneObject? LaunchShot(Vector3 muzzle, Action<SoundController> sound)
     {
         if (EnemyBomPrefab is null) return null;
+        if (EngineObject.Alive(SoundController) is { } s) sound(s);
         var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
         if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
         return shot;

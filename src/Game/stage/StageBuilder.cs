@@ -8,7 +8,6 @@ public static partial class StageBuilder
 {
     public static void Build(SceneObject root, StageData data)
     {
-        root.AddComponent<StageShots>().Share = data.ShotShare;
         var scenery = new SceneObject("Scenery", root.Transform);
         var props = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         BuildBackdrop(scenery, data);
