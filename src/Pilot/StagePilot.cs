@@ -57,6 +57,9 @@ public sealed class StagePilot
     float lastTap = float.NegativeInfinity;
     int shields = -1, lost, continues;
     float start = -1;
+    // The shields lost and the seconds flown on the route, up to the boss music's point, once the craft is there.
+    int routeLost = -1;
+    float routeSeconds = -1;
 
     public StagePilot(PilotMode mode = PilotMode.Plain)
     {
@@ -76,10 +79,11 @@ public sealed class StagePilot
     /// <summary>Game seconds since the launch.</summary>
     public float Seconds => start < 0 ? 0 : Time.Now - start;
 
-    /// <summary>The flight so far: time, shields lost, continues, kills and (once cleared) ranks.</summary>
+    /// <summary>The flight so far: time, shields lost, continues, kills, (once cleared) ranks, and the route's part.</summary>
     public StageRun Result => new(stageNo, Params.isStageClear, Seconds, lost, continues,
         Params.ResultEnemyDestroyCount, Params.ResultEnemyOnCount,
-        Params.isStageClear ? Params.ResultRank1 : "-", Params.isStageClear ? Params.ResultRank2 : "-");
+        Params.isStageClear ? Params.ResultRank1 : "-", Params.isStageClear ? Params.ResultRank2 : "-",
+        routeSeconds < 0 ? Seconds : routeSeconds, routeLost < 0 ? lost : routeLost);
 
     /// <summary>This frame's input as the pilot chose it.</summary>
     public void WriteInput(InputState input)
@@ -123,6 +127,7 @@ public sealed class StagePilot
         if (Done) { Release(); return; }
         if (shields >= 0 && Params.ShieldCount < shields) lost += shields - Params.ShieldCount;
         shields = Params.ShieldCount;
+        if (routeSeconds < 0 && AtTheBoss()) { routeSeconds = Seconds; routeLost = lost; }
         if (SceneObject.Find(ContinueDialog)) { TakeContinue(world); return; }
         if (continueTaken) { continueTaken = false; taps = 0; }
         Fly();
@@ -235,6 +240,15 @@ public sealed class StagePilot
     {
         held = false;
         tapping = false;
+    }
+
+    // The craft makes for the boss music's point or the boss's own: the route is behind it.
+    bool AtTheBoss()
+    {
+        var c = craft ??= SceneObject.FindComponent<MyChara>("MyChara");
+        if (c == null || !c) return false;
+        var point = c.MovePoint[c.MovePointNow];
+        return point != null && point && (point.EnemyType == MovePoint.Enemy.BossBGM || StageRules.IsStageBoss(point.EnemyType));
     }
 
     void Fly()
