@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
@@ -79,7 +80,7 @@ sealed class SqliteFile : IDisposable
             Scalar(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
             if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
-            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version")) == 0)
+            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
                 Exec(connection, "PRAGMA user_version = 1");
             LoadAll(connection, into);
             return new SqliteFile(path, connection);
@@ -162,7 +163,7 @@ sealed class SqliteFile : IDisposable
         using (var cmd = connection.CreateCommand())
         {
             cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE name <> 'kv' AND name NOT LIKE 'sqlite_%'";
-            if (Convert.ToInt64(cmd.ExecuteScalar()) > 0)
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
                 throw new StoreCorruptException("the file holds tables that are not the save's");
         }
         var columns = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -7,6 +7,8 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.GameScreen;
 

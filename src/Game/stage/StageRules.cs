@@ -1,4 +1,5 @@
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Game.Stage;
@@ -6,7 +7,7 @@ namespace Brightvale.Game.Stage;
 /// <summary>
 /// The rules a stage the game plays must keep beyond a readable file: it starts at a <c>Non</c> point,
 /// ends with exactly one boss behind its boss music, never holds the craft where nothing will let it
-/// go, has route on both sides of every wave, and names no sky other than the one the game screen gives it. Routes that are no stage (the practice range) skip them.
+/// go, has route on both sides of every wave, and names no sky other than the one its number has in the stage table. Routes that are no stage (the practice range) skip them.
 /// </summary>
 public static class StageRules
 {
@@ -20,9 +21,9 @@ public static class StageRules
         var points = d.Points;
         // The game screen gives a stage its sky by number; a sky named in the file must be that one,
         // or the file would say what the player never sees.
-        int n = UiGame.StageNumberOf(d.Name);
-        if (d.Sky is not null && n >= 0 && StageSky.StyleOf(d.Sky) != UiGame.SkyStyles[UiGame.SkyBoxType[n]])
-            throw Fail($"\"sky\" is \"{d.Sky}\", but stage {n} flies under the sky {UiGame.SkyStyles[UiGame.SkyBoxType[n]]}; leave the sky out or name that one");
+        int n = StageTable.StageNumberOf(d.Name);
+        if (d.Sky is not null && n >= 0 && StageSky.StyleOf(d.Sky) != StageTable.SkyStyles[StageTable.SkyBoxType[n]])
+            throw Fail($"\"sky\" is \"{d.Sky}\", but stage {n} flies under the sky {StageTable.SkyStyles[StageTable.SkyBoxType[n]]}; leave the sky out or name that one");
         if (points[0].EnemyType != E.Non) throw Fail($"point 0 is {points[0].EnemyType}; the route must start at a Non point");
 
         var bosses = points.Where(p => IsStageBoss(p.EnemyType)).ToArray();

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 using Brightvale.Transfer;
 
 namespace Brightvale.Game.Transfer;

@@ -1,6 +1,5 @@
 using System.Net;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Net;
 using Brightvale.Engine.Storage;
 using WebRequest = Brightvale.Engine.Net.WebRequest;
 

@@ -1,7 +1,5 @@
 using System.Net;
-using System.Text;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Net;
 using Brightvale.Tests.Support;
 using Brightvale.TransferServer;
 using Xunit;

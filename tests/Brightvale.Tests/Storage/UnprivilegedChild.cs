@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
 using Microsoft.Data.Sqlite;
@@ -139,7 +140,7 @@ static class UnprivilegedChild
                     c.Open();
                     using var cmd = c.CreateCommand();
                     cmd.CommandText = "SELECT count(*) FROM kv";
-                    Print("ROWS", Convert.ToString(cmd.ExecuteScalar()));
+                    Print("ROWS", Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
                 }
                 break;
             case "start":
@@ -148,9 +149,9 @@ static class UnprivilegedChild
                 Print("OPEN", report.StoreOpen.ToString());
                 Print("READONLY", KeyValueStore.IsReadOnly.ToString());
                 Print("NOTICE", report.Notice ?? "");
-                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString());
+                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString(CultureInfo.InvariantCulture));
                 KeyValueStore.SetInt("CoinCount", 5);
-                Print("COINS-AFTER", KeyValueStore.GetInt("CoinCount", -1).ToString());
+                Print("COINS-AFTER", KeyValueStore.GetInt("CoinCount", -1).ToString(CultureInfo.InvariantCulture));
                 KeyValueStore.Close();
                 Print("FILES", string.Join(",", Directory.GetFiles(DataFolder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal)));
                 break;
@@ -162,7 +163,7 @@ static class UnprivilegedChild
                 Print("WHY", KeyValueStore.NotSavingReason ?? "");
                 KeyValueStore.Close();
                 KeyValueStore.Open();
-                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString());
+                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString(CultureInfo.InvariantCulture));
                 KeyValueStore.Close();
                 break;
             default:

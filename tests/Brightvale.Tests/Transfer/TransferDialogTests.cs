@@ -1,5 +1,4 @@
 using System.Text;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
@@ -472,7 +471,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
         Pump(() => !peer.Requests.IsEmpty);
 
-        var request = peer.Requests.First(r => r.Path.EndsWith("user_make.php"));
+        var request = peer.Requests.First(r => r.Path.EndsWith("user_make.php", StringComparison.Ordinal));
         Assert.Equal("POST", request.Method);
         Assert.StartsWith("application/x-www-form-urlencoded", request.ContentType);
         var pairs = request.BodyText.Split('&').Select(p => p.Split('=')).ToArray();
