@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Brightvale.Engine.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
@@ -8,6 +9,14 @@ namespace Brightvale.Engine.Storage;
 /// The save file: one SQLite table, one row per key, each row typed int, float or string. A string
 /// is stored as text, or, when it holds a NUL or a lone surrogate, as a blob of its UTF-16 code units.
 /// </summary>
+/// <summary>A refusal the game itself found and can tell the player about in their language: what it is and the file it concerns.</summary>
+sealed class SaveRefusedException(string message, int errorCode, SaveNotice notice, string? file = null) : SqliteException(message, errorCode)
+{
+    public SaveNotice Notice { get; } = notice;
+    /// <summary>The file in the data folder it concerns; none for the folder as a whole (a full disk).</summary>
+    public string? File { get; } = file;
+}
+
 sealed class SqliteFile : IDisposable
 {
     internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
@@ -65,14 +74,17 @@ sealed class SqliteFile : IDisposable
         {
             if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
             // Journal files this user may not write (left by a run that could only read) would let
-            // the save open and refuse every write later.
+            // the save open and refuse every write later. The log can hold a whole session's
+            // progress that the save itself has not taken in yet, so the player is never told to delete it.
             if (UnwritableJournal(path) is string journal)
-                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8);
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, and keep it, since it may hold progress not yet in the save", 8,
+                    SaveNotice.ReadOnlyJournal, System.IO.Path.GetFileName(journal));
             connection.Open();
             // A file this user may not write opens read-only without an error. Nothing is read
             // before this test: a read would make the -wal and -shm files, with the save's own mode.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new SqliteException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8);
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8,
+                    SaveNotice.ReadOnlyFile, System.IO.Path.GetFileName(path));
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);
@@ -85,10 +97,46 @@ sealed class SqliteFile : IDisposable
             LoadAll(connection, into);
             return new SqliteFile(path, connection);
         }
+        catch (SqliteException e) when (IsDiskFull(e, path))
+        {
+            connection.Dispose();
+            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
+        }
         catch
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Why a write failed, when the disk has no room left: the same words whether that shows at start
+    /// (where SQLite says "disk I/O error", failing to grow its shared-memory file) or in play.
+    /// </summary>
+    public const string DiskFull = "the disk is full";
+
+    const int SqliteFull = 13, SqliteIoErr = 10;
+
+    // Less room than this beside the save is no room: a write needs a few pages at least.
+    const long LeastRoom = 64 * 1024;
+
+    static bool IsDiskFull(SqliteException e, string path)
+    {
+        int primary = e.SqliteErrorCode & 0xFF;
+        if (primary == SqliteFull) return true;
+        if (primary != SqliteIoErr) return false;
+        // SQLite does not say why an I/O call failed; the room left on the save's disk does.
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace < LeastRoom; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    // Runs one write; a full disk is reported as such, whatever SQLite's own words.
+    void Writing(Action write)
+    {
+        try { write(); }
+        catch (SqliteException e) when (IsDiskFull(e, Path))
+        {
+            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
     }
 
@@ -211,7 +259,9 @@ sealed class SqliteFile : IDisposable
         }
     }
 
-    public void Put(string key, object value)
+    public void Put(string key, object value) => Writing(() => Upsert(key, value));
+
+    void Upsert(string key, object value)
     {
         upsertKey.Value = key;
         switch (value)
@@ -263,16 +313,20 @@ sealed class SqliteFile : IDisposable
         return new string(chars);
     }
 
-    public void Remove(string key)
+    public void Remove(string key) => Writing(() => DeleteRow(key));
+
+    void DeleteRow(string key)
     {
         deleteKey.Value = key;
         delete.ExecuteNonQuery();
     }
 
-    public void RemoveAll() => deleteAll.ExecuteNonQuery();
+    public void RemoveAll() => Writing(() => deleteAll.ExecuteNonQuery());
 
     /// <summary>Writes every change (null = delete) in one transaction: all of them land or none.</summary>
-    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes)
+    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes) => Writing(() => ApplyNow(changes));
+
+    void ApplyNow(IReadOnlyList<KeyValuePair<string, object?>> changes)
     {
         using var tx = connection.BeginTransaction(deferred: false);
         upsert.Transaction = tx;
@@ -282,7 +336,7 @@ sealed class SqliteFile : IDisposable
             int n = 0;
             foreach (var (key, value) in changes)
             {
-                if (value == null) Remove(key); else Put(key, value);
+                if (value == null) DeleteRow(key); else Upsert(key, value);
                 AfterBatchRow?.Invoke(++n);
             }
             tx.Commit();

@@ -430,10 +430,32 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     /// <summary>The shot with a class's own sound, heard only when a shot goes.</summary>
     protected SceneObject? LaunchShot(Vector3 muzzle, Action<SoundController> sound)
     {
-        if (EnemyBomPrefab is null) return null;
-        if (EngineObject.Alive(SoundController) is { } s) sound(s);
-        var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
-        if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        var watch = ShotWatch;
+        watch?.Asked(this);
+        SceneObject? shot = null;
+        if (EnemyBomPrefab is not null)
+        {
+            if (EngineObject.Alive(SoundController) is { } s) sound(s);
+            shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
+            if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        }
+        watch?.Done(this, shot);
         return shot;
     }
+
+    /// <summary>Told of every shot an enemy's rule asks for and what came of it; none in play.</summary>
+    public static IShotWatch? ShotWatch { get; set; }
+}
+
+/// <summary>
+/// Watches the enemies' shots: the census of shots asked for and fired that the tests and the bench
+/// take over real flights.
+/// </summary>
+public interface IShotWatch
+{
+    /// <summary>An enemy's rule asks for a shot; what it plays until <see cref="Done"/> comes with that shot.</summary>
+    void Asked(EnemyCommon enemy);
+
+    /// <summary>The shot asked for went (<paramref name="shot"/>) or could not (none).</summary>
+    void Done(EnemyCommon enemy, SceneObject? shot);
 }

@@ -5,7 +5,6 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
-using Brightvale.Transfer;
 
 namespace Brightvale.Game.Transfer;
 
@@ -73,9 +72,9 @@ public sealed class DialogMigrateFinish : TransferDialog
         yield return StartSequence(CheckTimeOut(request, TransferProtocol.TimeLimit));
         if (TimedOut(request)) yield break;
         if (request.Error != null) { Fail(); yield break; }
+        // The date is shown and later compared on restore: a reply that is no backup saves nothing.
+        if (!TransferProtocol.IsRestoreText(request.Text)) { Fail(); yield break; }
         var lines = TransferProtocol.Lines(request.Text);
-        // The date is shown and later compared on restore: a reply without one saves nothing.
-        if (lines.Length < 2 || !TransferDate.IsWellFormed(lines[1])) { Fail(); yield break; }
         Params.SetRestoreData(filename!, lines[0], lines[1]);
         ShowSaved();
     }
@@ -111,7 +110,7 @@ public sealed class DialogMigrateFinish : TransferDialog
     static void Build(SceneObject root)
     {
         var d = root.AddComponent<DialogMigrateFinish>();
-        var line = TransferLook.Panel(root, new Vector2(860, 470));
+        var line = TransferLook.Panel(root, 860);
         float[] rows = [120, 40, -40];
         string[] captions = ["Text", "Text2", "Text3"], values = ["Text4", "Text5", "Text6"];
         for (int i = 0; i < 3; i++)
@@ -119,7 +118,7 @@ public sealed class DialogMigrateFinish : TransferDialog
             TransferLook.Caption(line, captions[i], rows[i]);
             TransferLook.Value(line, values[i], rows[i]);
         }
-        DialogPanel.Button(line, "ButtonNew", "", new Vector2(-170, -160), new Vector2(260, 76), d.OnClickNew, DialogPanel.Kind.Warn);
-        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, -160), new Vector2(260, 76), d.OnClickOk);
+        DialogPanel.Button(line, "ButtonNew", "", new Vector2(-170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickNew, DialogPanel.Kind.Warn);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickOk);
     }
 }

@@ -68,9 +68,12 @@ public sealed class DialogRestore : TransferDialog
 
         var body = request.Text;
         Params.ServerData = body;
+        // A reply that is no backup is a failure of the server or the way to it, not a wrong password;
+        // a real backup is checked password first, then date.
+        if (!TransferProtocol.IsRestoreText(body)) { Open(DialogTimeOutError.TemplatePath); yield break; }
         var lines = TransferProtocol.Lines(body);
         if (!string.Equals(lines[0], pass, StringComparison.Ordinal)) { Refuse(1); yield break; }
-        if (lines.Length < 2 || lines[1] != GameClock.TransferDate) { Refuse(2); yield break; }
+        if (lines[1] != GameClock.TransferDate) { Refuse(2); yield break; }
         // A text that cannot be restored whole is refused here, before anything is written.
         if (!Params.CanRestore(body)) { Refuse(0); yield break; }
 
@@ -94,14 +97,14 @@ public sealed class DialogRestore : TransferDialog
     static void Build(SceneObject root)
     {
         var d = root.AddComponent<DialogRestore>();
-        var line = TransferLook.Panel(root, new Vector2(860, 470));
+        var line = TransferLook.Panel(root, 860);
         DialogPanel.Label(line, "Text", "", new Vector2(0, 150), new Vector2(800, 70), 28);
         TransferLook.Caption(line, "Text2", 55);
         TransferLook.Field(line, "InputField", 55, IdLimit);
         TransferLook.Caption(line, "Text3", -30);
         TransferLook.Field(line, "InputField2", -30, DialogMigrate.PasswordLimit);
-        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-170, -160), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, -160), new Vector2(260, 76), d.OnClickOk);
+        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickOk);
     }
 }
 

@@ -101,7 +101,8 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Open(DialogRestore.TemplatePath);
         Type("Canvas/DialogRestore(Clone)/Line/InputField", id);
         Type("Canvas/DialogRestore(Clone)/Line/InputField2", password);
-        w.Host.Tap("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        // A quick click on OK (a touchpad tap), down and up between two frames.
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
     }
 
     string ErrorText() => DialogWorld.TextAt(Find(DialogRestoreError.InstanceName)!, "Line/Text");
@@ -214,6 +215,25 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.NotNull(Find(DialogMigrateFinish.InstanceName));
     }
 
+    // Another server may hand out IDs of any length: a value too long for its plate shows cut to
+    // one line inside it, and a tap on the plate still copies all of it.
+    [Fact]
+    public void ALongIdAndPasswordStayInTheirPlatesAndCopyWhole()
+    {
+        string id = string.Concat(Enumerable.Repeat("W0m9", 150)), pass = new('M', 600);
+        P.SetRestoreData(id, pass, "2026/03/14");
+        var finish = w.Open(DialogMigrateFinish.TemplatePath);
+        w.Host.StepSeconds(0.5);
+        Assert.Empty(TextFit.Overflows(finish));
+        Assert.Equal(id, DialogWorld.TextAt(finish, "Line/Text4"));
+        foreach (var (plate, value) in new[] { ("Text4Plate", id), ("Text5Plate", pass) })
+        {
+            PhoneServices.Clipboard.SetText("");
+            w.Host.Tap($"Canvas/{DialogMigrateFinish.InstanceName}/Line/{plate}");
+            Assert.Equal(value, PhoneServices.Clipboard.GetText());
+        }
+    }
+
     [Fact]
     public void ARegisteredBackupIsShownWithoutARequestAndReCreateDeletesIt()
     {
@@ -323,6 +343,9 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Step(2);
         Assert.NotNull(Find(DialogTimeOutError.InstanceName));
         Assert.True(Brightvale.Engine.Timing.Time.RealTime < 5, "the game's own clock stayed behind the wall's");
+        // Its opening follows the wall too: full size within half a second, paused or not.
+        w.Host.Step(2);
+        Assert.Equal(1f, Find(DialogTimeOutError.InstanceName)!.Transform.Find("Line")!.LocalScale.X, 3);
     }
 
     [Fact]
@@ -365,10 +388,14 @@ public sealed class TransferDialogTests : IAsyncLifetime
         // what, status, body, reason shown (-1: the time-out dialog)
         { "unknown ID", 404, "", 0 },
         { "server error", 500, "", -1 },
-        { "an error page with success", 200, "<html>\r\n</html>\r\n", 1 },
         { "a truncated save", 200, "pw\r\n2026/03/14\r\nTrue\r\nFalse\r\n", 0 },
-        { "LF line ends", 200, "pw\n2026/03/14\nTrue\n", 1 },
-        { "no date line", 200, "pw", 2 },
+        // No backup at all, whatever the status says: the server or the way to it failed, not the password.
+        { "an error page with success", 200, "<html>\r\n</html>\r\n", -1 },
+        { "a page with a short first line", 200, "<!DOCTYPE html>\r\n<html><body>Gateway</body></html>\r\n", -1 },
+        { "a long first line", 200, "<html><head><title>502 Bad Gateway</title></head>\r\n2026/03/14\r\nx\r\n", -1 },
+        { "LF line ends", 200, "pw\n2026/03/14\nTrue\n", -1 },
+        { "no date line", 200, "pw", -1 },
+        { "the right first line, then no date", 200, "pw\r\n<p>moved</p>\r\n", -1 },
     };
 
     [Theory]
