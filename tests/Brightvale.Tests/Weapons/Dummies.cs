@@ -10,7 +10,7 @@ namespace Brightvale.Tests.Weapons;
 /// A still multi-hit enemy with any number of lock points "P0".."Pn" (radius 2 each) and a box mesh
 /// "Mesh"; its lock gate is only the hit-point rule.
 /// </summary>
-class ScanDummy : EnemyCommon
+sealed class ScanDummy : EnemyCommon
 {
     public bool Counted = true;
 
@@ -24,11 +24,8 @@ class ScanDummy : EnemyCommon
     public bool Locked(int i) => LockOnFlags[i];
     public SceneObject Point(int i) => LockPoints[i]!;
 
-    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool counted = true, string colliderName = "Dummy")
-        => Make<ScanDummy>(at, power, points, counted, colliderName);
-
-    public static T Make<T>(Vector3 at, float power, int points = 1, bool counted = true, string colliderName = "Dummy") where T : ScanDummy, new()
-        => DummyParts.Make<T>(at, power, points, colliderName, d => d.Counted = counted);
+    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool counted = true)
+        => DummyParts.Make<ScanDummy>(at, power, points, "Dummy", d => d.Counted = counted);
 }
 
 /// <summary><see cref="ScanDummy"/> as a boss, counting its death sequences.</summary>
