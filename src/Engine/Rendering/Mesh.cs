@@ -19,6 +19,7 @@ public sealed partial class Mesh
     Color[]? colors;
     readonly List<int[]> subMeshes = new();
     Bounds bounds;
+    Bounds[]? partBounds;
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
@@ -32,6 +33,12 @@ public sealed partial class Mesh
     public int VertexCount => vertices.Length;
     public int SubMeshCount => subMeshes.Count;
     public Bounds Bounds => bounds;
+
+    /// <summary>
+    /// The boxes of the parts a model was merged from, in the mesh's frame (one box, <see cref="Bounds"/>,
+    /// for a mesh that was not merged or was edited since): a tighter shape of the model than its one box.
+    /// </summary>
+    public IReadOnlyList<Bounds> PartBounds => partBounds ?? [bounds];
 
     /// <summary>All triangles of every sub-mesh, in order.</summary>
     public int[] Triangles
@@ -57,6 +64,7 @@ public sealed partial class Mesh
 
     public void RecalculateBounds()
     {
+        partBounds = null;
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
@@ -90,6 +98,7 @@ public sealed partial class Mesh
         if (m.GetDeterminant() < 0)
             foreach (var t in r.subMeshes) for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
         r.MarkChanged();
+        if (partBounds is not null) r.partBounds = Array.ConvertAll(partBounds, b => b.Transformed(m));
         float k = MaxScale(m);
         r.SurfaceError = SurfaceError * k;
         if (makeCoarser is not null) r.SetCoarser(coarserError * k, () => Coarser!.Transformed(m));
@@ -108,6 +117,7 @@ public sealed partial class Mesh
         };
         foreach (var t in subMeshes) m.subMeshes.Add((int[])t.Clone());
         m.RecalculateBounds();
+        m.partBounds = partBounds;
         // Same data, same stand-ins (until the copy is edited).
         m.SurfaceError = SurfaceError;
         if (makeCoarser is not null) m.SetCoarser(coarserError, () => Coarser!);
@@ -146,10 +156,12 @@ public sealed partial class Mesh
         if (total > MaxVertices) throw new ArgumentException($"merged mesh would have {total} vertices (at most {MaxVertices})");
         var v = new List<Vector3>(total); var n = new List<Vector3>(total); var uv = new List<Vector2>(total); var col = new List<Color>(total);
         var subs = new List<List<int>>();
+        var boxes = new List<Bounds>(parts.Count);
         for (int pi = 0; pi < parts.Count; pi++)
         {
             var part = parts[pi];
             var m = part.Mesh.Transformed(part.Transform);
+            if (m.VertexCount > 0) boxes.AddRange(m.PartBounds);
             int b = v.Count;
             v.AddRange(m.vertices);
             n.AddRange(m.normals.Length == m.vertices.Length ? m.normals : new Vector3[m.vertices.Length]);
@@ -165,6 +177,7 @@ public sealed partial class Mesh
         var r = new Mesh { Name = name, vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray(), colors = col.ToArray() };
         foreach (var s in subs) r.subMeshes.Add(s.ToArray());
         r.MarkChanged();
+        r.partBounds = boxes.ToArray();
         ChainMerged(r, parts, subMeshPerPart, name);
         return r;
     }

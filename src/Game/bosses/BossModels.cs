@@ -48,7 +48,9 @@ public static class BossModels
 
     /// <summary>
     /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, twin
-    /// tail fins, a dark canopy strip and long glowing engine pods under the wings.
+    /// tail fins, a dark canopy strip and long glowing engine pods on the wings. The wings sit high on
+    /// the hull, their pods on top: the craft chases the ship's line and the ship's runs pass it some 40
+    /// to 60 to a side, under the wings, while the hull itself stays on the line the craft shoots along.
     /// </summary>
     public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
@@ -61,15 +63,18 @@ public static class BossModels
         };
         foreach (float side in new[] { -1f, 1f })
         {
-            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, -2f, -60f), wing));
+            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, AttackShipWing, -60f), wing));
             parts.Add(new(Mesh.Box(4f, 40f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, 26f, -150f), wing));
-            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, -12f, -90f), dark));
-            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, -12f, -138f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, -2f, -20f), glow));
+            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -90f), dark));
+            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -138f), glow));
+            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, AttackShipWing, -20f), glow));
         }
         parts.Add(new(Mesh.Cylinder(12f, 10f, 10).Transformed(AlongZ), At(0, 0, -152f), glow));
         return Mesh.Merge(parts, name: "AttackShip");
     });
+
+    /// <summary>How high on the attack ship's hull its wings sit.</summary>
+    public const float AttackShipWing = 14f;
 
     /// <summary>The walker's body: a domed 60-unit hull with a glowing eye slit, a gun snout ahead and vents.</summary>
     public static Mesh WalkerBody(Color hull, Color trim, Color glow) => Cached($"w02{hull}{trim}{glow}", () =>

@@ -142,14 +142,14 @@ public static partial class BossTemplates
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
         for (int i = 0; i < 7; i++) Collider(angle.Transform, "EnemyS02", new Vector3(0, 0, -160f + i * 55f), new Vector3(44f, 30f, 55f));
-        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, -4f, -70f), new Vector3(50f, 24f, 110f));
-        Collider(angle.Transform, "EnemyS02", new Vector3(55f, -4f, -70f), new Vector3(50f, 24f, 110f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
+        Collider(angle.Transform, "EnemyS02", new Vector3(55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
         LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
         LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, -100f));
-        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, 0, -60f));
-        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, 0, -60f));
-        Node(angle.Transform, "BomPoint1", new Vector3(-72f, 0, -20f));
-        Node(angle.Transform, "BomPoint2", new Vector3(72f, 0, -20f));
+        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, BossModels.AttackShipWing + 8f, -60f));
+        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, BossModels.AttackShipWing + 8f, -60f));
+        Node(angle.Transform, "BomPoint1", new Vector3(-72f, BossModels.AttackShipWing, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(72f, BossModels.AttackShipWing, -20f));
         HealLight(angle.Transform, new Vector3(0, 30f, -150f), 6f);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
@@ -169,6 +169,8 @@ public static partial class BossTemplates
         prop.SetActive(false);
         BuildWalkerBoss(prop, level);
     }
+
+    public const float WalkerLoopHeight = 95f;
 
     static void BuildWalkerBoss(SceneObject root, int level)
     {
@@ -217,14 +219,15 @@ public static partial class BossTemplates
         body.Transform.LocalPosition = new Vector3(0, 40f, 0);
         mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
 
-        // The craft's loop: two arcs on either side, 170 out, at the body's height, looking at the walker.
+        // The craft's loop: two arcs on either side, 170 out, over the body's dome (its top at 77, and the
+        // walker turns under the loop, so a leg can pass over it), looking at the walker.
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
         for (int i = 0; i < 2; i++)
         {
             float s = i == 0 ? 1f : -1f;
-            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, 70f, 60f));
+            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, WalkerLoopHeight, 60f));
             Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
-            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, 70f, -170f * s));
+            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, WalkerLoopHeight, -170f * s));
             Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
         }
 

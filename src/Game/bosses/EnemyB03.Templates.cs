@@ -28,7 +28,7 @@ public static partial class LargeTemplates
             foreach (var side in new[] { "U", "D", "L", "R" })
             {
                 int level = lv - 1;
-                Templates.Register(EnemyFamilies.DefaultPath($"EnemyB03_Air{side}_Lv{lv}_Prefab"), root => BuildFortress(root, level));
+                Templates.Register(EnemyFamilies.DefaultPath($"EnemyB03_Air{side}_Lv{lv}_Prefab"), root => BuildFortress(root, level, side));
             }
     }
 
@@ -40,7 +40,7 @@ public static partial class LargeTemplates
         return new Vector3(x, y, z);
     }
 
-    static void BuildFortress(SceneObject root, int level)
+    static void BuildFortress(SceneObject root, int level, string side)
     {
         var plate = level switch { 0 => new Color(0.55f, 0.58f, 0.62f), 1 => new Color(0.6f, 0.5f, 0.42f), _ => new Color(0.45f, 0.42f, 0.55f) };
         var glow = new Color(1f, 0.45f, 0.2f);
@@ -76,12 +76,15 @@ public static partial class LargeTemplates
             m.Transform.LocalRotation = Mathx.LookRotation(new Vector3(MathF.Sign(at.X), MathF.Sign(at.Y) * 0.4f, MathF.Sign(at.Z) * 0.3f));
         }
 
-        // The craft's loop: ten pairs on an ellipse round the hull, alternately above and below, looking at it.
+        // The craft's loop: ten pairs on an ellipse round the hull, alternately above and below, looking at
+        // it. A fortress that came in above the craft leaves it under the hull, ahead of the bow: its first
+        // pair lies below, so the craft does not climb through the bow to reach it.
         var loop = new SceneObject("Loop", root.Transform);
+        float first = side == "U" ? -1f : 1f;
         for (int i = 0; i < EnemyB03.Pairs; i++)
         {
             float a0 = MathF.Tau * i / EnemyB03.Pairs, a1 = MathF.Tau * (i + 0.5f) / EnemyB03.Pairs;
-            float h = (i % 2 == 0 ? 1f : -1f) * 60f;
+            float h = (i % 2 == 0 ? first : -first) * 60f;
             new SceneObject($"PointFrom{i}", loop.Transform).Transform.LocalPosition = new Vector3(MathF.Sin(a0) * 260f, h, MathF.Cos(a0) * 380f);
             new SceneObject($"PointTo{i}", loop.Transform).Transform.LocalPosition = new Vector3(MathF.Sin(a1) * 260f, h * 0.5f, MathF.Cos(a1) * 380f);
             new SceneObject($"PointFromLookAt{i}", loop.Transform);

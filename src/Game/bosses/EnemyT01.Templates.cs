@@ -22,6 +22,13 @@ public static partial class LargeTemplates
     public const float SerpentScale = 3f;
     /// <summary>Length of one body segment of the boss serpents.</summary>
     public const float SerpentSegmentLength = 5.5f * SerpentScale;
+
+    /// <summary>
+    /// How far ahead of its root the serpent boss's head rides. The craft chases the root and is let
+    /// close to within 10 of it while the head, turned back, faces the craft with the body coiled ahead
+    /// of it: the head keeps this far off.
+    /// </summary>
+    public const float SerpentHeadAhead = 150f;
     /// <summary>The ground serpent is drawn larger than the model and moves faster than the default, so its segments keep touching.</summary>
     public const float GroundSerpentScale = 1.8f;
     public const float GroundSerpentSpeed = 70f;
@@ -95,7 +102,7 @@ public static partial class LargeTemplates
         for (int k = 0; k < EnemyT01B1.Joints; k++)
         {
             var joint = new SceneObject($"EnemyT01B1Body{k}", parent);
-            joint.Transform.LocalPosition = k == 0 ? Vector3.Zero : new Vector3(0f, 0f, -SerpentSegmentLength);
+            joint.Transform.LocalPosition = k == 0 ? new Vector3(0f, 0f, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
             var mesh = new SceneObject($"EnemyT01B1Mesh{k}", joint.Transform);
             mesh.Transform.LocalScale = new Vector3(SerpentScale);
             Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScales, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScales, SerpentBelly, SerpentFin),

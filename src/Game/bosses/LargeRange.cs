@@ -53,7 +53,8 @@ public static class LargeRange
     internal static string BossRangeRoute(string type)
     {
         bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
-        string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp)] : [];
+        // The walker faces the craft's approach, as it stands in the stages.
+        string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp, yaw: 180f)] : [];
         var shows = walker ? new Dictionary<int, string> { [1] = WalkerProp } : null;
         var selects = walker ? new Dictionary<int, string> { [2] = WalkerProp } : null;
         return StraightRoute("Air", "Sea", new Dictionary<int, string> { [2] = type }, props, shows, selects: selects,
@@ -62,11 +63,16 @@ public static class LargeRange
 
     static void BuildLauncherRange()
     {
-        // Eye stalks on the water either side of the route, hatch bases further on.
+        EnemyRange.Build(SceneName, SceneName, LauncherRoute, drones: false);
+    }
+
+    /// <summary>The launcher flight's route: eye stalks on the water either side, hatch bases further on.</summary>
+    internal static string LauncherRoute()
+    {
         var props = new List<string>();
         for (int i = 0; i < 4; i++) props.Add(Prop("EnemyEye00", new Vector3(i % 2 == 0 ? -28f : 28f, 0f, 420f + i * 90f)));
         for (int lv = 1; lv <= 3; lv++) props.Add(Prop($"EnemyB01_Lv{lv}", new Vector3((lv - 2) * 90f, 0f, 1500f + lv * 60f)));
-        EnemyRange.Build(SceneName, SceneName, () => StraightRoute("Air", "Sea", LauncherPoints, props: props), drones: false);
+        return StraightRoute("Air", "Sea", LauncherPoints, props: props);
     }
 
     static string Prop(string kind, Vector3 at, string name = "", float yaw = 0f) => string.Create(CultureInfo.InvariantCulture,
@@ -93,14 +99,17 @@ public static class LargeRange
     public const string DragonSceneName = "DragonRange";
     public static readonly Dictionary<int, string> DragonPoints = new() { [2] = "EnemyT02_A_Lv1" };
 
-    static void BuildDragonRange() =>
-        EnemyRange.Build(DragonSceneName, DragonSceneName, () => StraightRoute("Night", "Sea", DragonPoints), drones: false);
+    static void BuildDragonRange() => EnemyRange.Build(DragonSceneName, DragonSceneName, DragonRoute, drones: false);
 
-    static void BuildSerpentRange()
+    internal static string DragonRoute() => StraightRoute("Night", "Sea", DragonPoints);
+
+    static void BuildSerpentRange() => EnemyRange.Build(SerpentSceneName, SerpentSceneName, SerpentRoute, drones: false);
+
+    internal static string SerpentRoute()
     {
         // The fly-by is held back by point 1, as a stage holds it: it crosses when the craft gets there.
         string[] props = [Prop("EnemyT01A", new Vector3(-60f, 0f, 420f)), Prop("EnemyT01B2", new Vector3(-260f, 70f, 520f), "FlyBy", yaw: 82f)];
-        EnemyRange.Build(SerpentSceneName, SerpentSceneName, () => StraightRoute("Air", "Sea", SerpentPoints, props, new Dictionary<int, string> { [1] = "FlyBy" }), drones: false);
+        return StraightRoute("Air", "Sea", SerpentPoints, props, new Dictionary<int, string> { [1] = "FlyBy" });
     }
 
     public const float StraightRouteHeight = 40f;

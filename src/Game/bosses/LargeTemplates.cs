@@ -17,7 +17,10 @@ public static partial class LargeTemplates
     public static string EnemyB01Path(int level) => EnemyFamilies.TemplateFolder + $"EnemyB01_Lv{level}";
 
     /// <summary>Where the carrier's body sits in its template, by variant: centre, or 50 to either side.</summary>
-    public static readonly Dictionary<string, float> CarrierSide = new(StringComparer.Ordinal) { ["C"] = 0f, ["L"] = -50f, ["R"] = 50f };
+    public static readonly Dictionary<string, Vector3> CarrierSide = new(StringComparer.Ordinal)
+    {
+        ["C"] = new(0f, 0f, 0f), ["L"] = new(-50f, 0f, 0f), ["R"] = new(50f, 0f, 0f),
+    };
 
     [ModuleInitializer]
     internal static void RegisterLargeTemplates() => Templates.AddRegistrar(RegisterLarge);
@@ -26,11 +29,11 @@ public static partial class LargeTemplates
     {
         foreach (var kind in new[] { "Air", "Rock" })
             for (int lv = 1; lv <= 3; lv++)
-                foreach (var (side, x) in CarrierSide)
+                foreach (var (side, at) in CarrierSide)
                 {
                     int level = lv - 1;
                     string k = kind;
-                    Templates.Register(EnemyFamilies.DefaultPath($"EnemyB02_{kind}{side}_Lv{lv}_Prefab"), root => BuildCarrier(root, k, x, level));
+                    Templates.Register(EnemyFamilies.DefaultPath($"EnemyB02_{kind}{side}_Lv{lv}_Prefab"), root => BuildCarrier(root, k, at, level));
                 }
         for (int lv = 1; lv <= 3; lv++)
         {
@@ -54,13 +57,13 @@ public static partial class LargeTemplates
 
     static void Part(SceneObject o, Mesh mesh, string material) => MeshRenderer.Attach(o, mesh, new Material(Color.White, material));
 
-    static void BuildCarrier(SceneObject root, string kind, float side, int level)
+    static void BuildCarrier(SceneObject root, string kind, Vector3 at, int level)
     {
         bool rock = kind == "Rock";
         var hull = rock ? new Color(0.62f, 0.5f, 0.32f) : new Color(0.6f, 0.64f, 0.7f);
         var glow = rock ? new Color(0.4f, 1f, 0.45f) : new Color(0.35f, 0.75f, 1f);
         var body = new SceneObject("EnemyB02", root.Transform);
-        body.Transform.LocalPosition = new Vector3(side, 0f, 0f);
+        body.Transform.LocalPosition = at;
         body.Tag = "Enemy";
         var col = body.AddComponent<BoxCollider>();
         col.Size = new Vector3(22f, 14f, 62f);

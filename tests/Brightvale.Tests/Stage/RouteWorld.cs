@@ -70,7 +70,8 @@ internal sealed record RoutePointDef(Vector3 Position, MovePoint.Enemy Type = Mo
 
 /// <summary>
 /// A headless world with the craft (its component switched off, so only the route runs), its two
-/// curve nodes, the template holder, the sound controller and a small route.
+/// curve nodes, the template holder, the sound controller and a small route. With <c>rig</c> the craft is
+/// the game's own rig (board, heroine, the camera chain ending in "Main Camera Game") at rest.
 /// </summary>
 internal sealed class RouteWorld : IDisposable
 {
@@ -82,7 +83,7 @@ internal sealed class RouteWorld : IDisposable
     readonly LogCapture log = new();
     public List<(string Level, string Text)> Logs => log.Lines;
 
-    public RouteWorld(IReadOnlyList<RoutePointDef> route, bool begin = true, Action? extra = null, string? stageTemplate = null)
+    public RouteWorld(IReadOnlyList<RoutePointDef> route, bool begin = true, Action? extra = null, string? stageTemplate = null, bool rig = false)
     {
         Log.Quiet = true;
         Params.isTutorial = false;
@@ -91,14 +92,26 @@ internal sealed class RouteWorld : IDisposable
         {
             Sound = SoundController.Create();
             new SceneObject("EnemyPrefab").AddComponent<EnemyPrefab>();
-            var craft = new SceneObject("MyChara");
-            Chara = craft.AddComponent<MyChara>();
-            Chara.Enabled = false;
-            var curve = new SceneObject("MyCharaRotateCurve", new SceneObject("MyCharaBase", craft.Transform).Transform);
-            var camCurve = new SceneObject("CameraRotateCurve",
-                new SceneObject("CameraBase", new SceneObject("CameraSystem", craft.Transform).Transform).Transform);
-            Chara.GameObjectMyCharaRotateCurve = curve;
-            Chara.GameObjectCameraRotateCurve = camCurve;
+            if (rig)
+            {
+                Chara = CraftRig.Build(withLaunchAndWarp: false);
+                Chara.Enabled = false;
+                Chara.GameObjectMyCharaRotateCurve = Chara.Transform.FindObject("MyCharaBase/MyCharaRotateCurve");
+                Chara.GameObjectCameraRotateCurve = Chara.Transform.FindObject("CameraSystem/CameraBase/CameraRotateCurve");
+                // The reticle sees what it passes over, so locks are made as in a flight.
+                Chara.EnemyAimingPrefab = Templates.Load(WeaponTemplates.EnemyAimingPath);
+            }
+            else
+            {
+                var craft = new SceneObject("MyChara");
+                Chara = craft.AddComponent<MyChara>();
+                Chara.Enabled = false;
+                var curve = new SceneObject("MyCharaRotateCurve", new SceneObject("MyCharaBase", craft.Transform).Transform);
+                var camCurve = new SceneObject("CameraRotateCurve",
+                    new SceneObject("CameraBase", new SceneObject("CameraSystem", craft.Transform).Transform).Transform);
+                Chara.GameObjectMyCharaRotateCurve = curve;
+                Chara.GameObjectCameraRotateCurve = camCurve;
+            }
             extra?.Invoke();
             var stage = new SceneObject("Stage");
             if (stageTemplate is not null)
