@@ -159,6 +159,44 @@ public static partial class StageBuilder
 
     internal static partial bool CanBuildProp(string kind) => PropBuilders.ContainsKey(kind);
 
+    /// <summary>
+    /// Boxes that hold everything a prop of that kind shows, in its own frame before its scale and yaw; a
+    /// hollow prop (an arch) keeps one box per part, so what stands inside it stays clear of them; the scale
+    /// stretches them along the prop's own axes.
+    /// </summary>
+    public static IReadOnlyList<Bounds> PropFootprint(string kind) => PropFootprints[kind];
+
+    static Bounds Box(float x0, float y0, float z0, float x1, float y1, float z1) => Bounds.FromMinMax(new(x0, y0, z0), new(x1, y1, z1));
+
+    static Bounds[] Boxes(params Bounds[] b) => b;
+
+    // Every kind's footprint, kept beside its builder below (a test builds each kind and checks its parts lie inside).
+    static readonly Dictionary<string, Bounds[]> PropFootprints = new(StringComparer.Ordinal)
+    {
+        ["EnemyW02_Lv1"] = Boxes(Box(-36, -7, -78, 36, 80, 60)),
+        ["EnemyW02_Lv2"] = Boxes(Box(-36, -7, -78, 36, 80, 60)),
+        ["EnemyW02_Lv3"] = Boxes(Box(-36, -7, -78, 36, 80, 60)),
+        ["EnemyB01_Lv1"] = Boxes(Box(-21, -1, -21, 21, 28, 21)),
+        ["EnemyB01_Lv2"] = Boxes(Box(-21, -1, -21, 21, 28, 21)),
+        ["EnemyB01_Lv3"] = Boxes(Box(-21, -1, -21, 21, 28, 21)),
+        ["EnemyEye00"] = Boxes(Box(-6, -2, -6, 6, 3, 6)),
+        ["EnemyT01A"] = Boxes(Box(-8, -5, -9, 8, 9, 15)),
+        ["EnemyT01B2"] = Boxes(Box(-12, -8, -145, 12, 15, 25)),
+        ["Tower"] = Boxes(Box(-6, 0, -6, 6, 70, 6)),
+        ["Arch"] = Boxes(Box(-21, 0, -3, -15, 50, 3), Box(15, 0, -3, 21, 50, 3), Box(-21, 49, -3, 21, 55, 3)),
+        ["Ring"] = Boxes(Box(-15.1f, -15.1f, -1.1f, 15.1f, 15.1f, 1.1f)),
+        ["Buoy"] = Boxes(Box(-2.5f, -1, -2.5f, 2.5f, 9, 2.5f)),
+        ["Island"] = Boxes(Box(-42, -14, -42, 42, 18, 42)),
+        ["Rock"] = Boxes(Box(-16, -8, -12, 16, 19, 12)),
+        // Round rocks in three crossed boxes, which hold a ball closer than one box round it.
+        ["Asteroid"] = Boxes(Box(-15, -11, -11, 15, 11, 11), Box(-11, -15, -11, 11, 15, 11), Box(-11, -11, -15, 11, 11, 15)),
+        ["BoneA"] = Boxes(Box(-39, -2, -10, 39, 18, 10)),
+        ["BoneB"] = Boxes(Box(-32, -5, -6, 29, 45, 6)),
+        ["BoneC"] = Boxes(Box(-8, 0, -33, 8, 19, 32)),
+        ["BoneD"] = Boxes(Box(-18, 2, -20, 18, 28, 20)),
+        ["Cloud"] = Boxes(Box(-17, -4, -9, 17, 14, 9)),
+    };
+
     // One builder per prop kind; a listed kind missing here fails the stage's validation.
     static readonly Dictionary<string, Action<Transform, Looks>> PropBuilders = new(StringComparer.Ordinal)
     {
