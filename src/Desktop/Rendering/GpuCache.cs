@@ -46,17 +46,39 @@ sealed unsafe class GpuCache : IDisposable
         e.LastUsed = frame;
         if (e.Version != t.Version)
         {
-            if (e.Tex.Id != 0 && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-            fixed (byte* p = t.RawData)
+            bool mips = t.FilterMode == Engine.Rendering.FilterMode.Trilinear;
+            // A mip chain is made anew with the picture, so a changed one is loaded whole again.
+            if (e.Tex.Id != 0 && (mips || e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+            if (mips)
             {
-                if (e.Tex.Id == 0)
+                var chain = t.MipChain();
+                var all = new byte[chain.Sum(l => l.Rgba.Length)];
+                int at = 0;
+                foreach (var l in chain) { l.Rgba.CopyTo(all, at); at += l.Rgba.Length; }
+                fixed (byte* p = all)
                 {
-                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = chain.Count, Format = PixelFormat.UncompressedR8G8B8A8 };
                     e.Tex = Raylib.LoadTextureFromImage(img);
                 }
-                else Raylib.UpdateTexture(e.Tex, p);
             }
-            Raylib.SetTextureFilter(e.Tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            else
+            {
+                fixed (byte* p = t.RawData)
+                {
+                    if (e.Tex.Id == 0)
+                    {
+                        var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        e.Tex = Raylib.LoadTextureFromImage(img);
+                    }
+                    else Raylib.UpdateTexture(e.Tex, p);
+                }
+            }
+            Raylib.SetTextureFilter(e.Tex, t.FilterMode switch
+            {
+                Engine.Rendering.FilterMode.Point => TextureFilter.Point,
+                Engine.Rendering.FilterMode.Trilinear => TextureFilter.Trilinear,
+                _ => TextureFilter.Bilinear,
+            });
             Raylib.SetTextureWrap(e.Tex, t.WrapMode == Engine.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.Version = t.Version;
             TextureUploads++;

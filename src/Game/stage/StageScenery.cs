@@ -106,11 +106,13 @@ public static partial class StageBuilder
             DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
             // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
             // far below; neither is white, so white craft and yellow tracers stand out against it.
-            CloudTop = Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f);
-            CloudTop.SetRenderingMode(RenderingMode.Cutout);
-            CloudUnder = Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f);
-            CloudUnder.SetRenderingMode(RenderingMode.Cutout);
+            // Their edges blend over what lies below, so the lower layer is drawn first; the picture's mip
+            // chain keeps the breaks as wide far off as near by.
+            CloudTop = SoftCutout(Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f));
+            CloudUnder = SoftCutout(Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f));
+            CloudUnder.RenderQueue = Material.AlphaTestQueue - 1;
             CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
+            Tex.Cloud.AlphaCutoff = CloudTop.AlphaCutoff;
             Ground = Textured(new Color(0.3f, 0.33f, 0.34f), Tex.Plates, 70f);
             CaveRock = Textured(Color.White, Tex.Rock, 1f);
             RockFace = Textured(new Color(0.62f, 0.58f, 0.54f), Tex.Rock, 2f);
@@ -119,6 +121,15 @@ public static partial class StageBuilder
 
         static Material Lit(Color c) => new(c, "Stage");
         static Material Glow(Color c) => new(c, "StageGlow") { EmissionColor = c * 0.6f };
+
+        /// <summary>Cut out where the picture is clear, its edges blended over about a pixel rather than stepped.</summary>
+        static Material SoftCutout(Material m)
+        {
+            m.SetRenderingMode(RenderingMode.Cutout);
+            m.SetInt("_SrcBlend", (int)BlendFactor.SrcAlpha);
+            m.SetInt("_DstBlend", (int)BlendFactor.OneMinusSrcAlpha);
+            return m;
+        }
 
         static Material Textured(Color c, Texture2D t, float repeat) => new(c, "Stage")
         {

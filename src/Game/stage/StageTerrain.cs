@@ -48,9 +48,12 @@ static class StageNoise
         return sum / norm;
     }
 
-    /// <summary>A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.</summary>
+    /// <summary>
+    /// A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.
+    /// Stage surfaces tile over wide floors seen far off and at a slant, so they sample through a mip chain.
+    /// </summary>
     public static Texture2D Picture(string name, int size, int cells, int octaves, int seed, Func<float, float, float, Color> f) =>
-        new Texture2D(size, size) { Name = name }.Fill((u, v) =>
+        new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Trilinear }.Fill((u, v) =>
             f(Fbm(new Vector3(u * cells, v * cells, 0.5f), octaves, seed, cells), u, v));
 }
 

@@ -185,6 +185,19 @@ public sealed class StageLooksTests
             }
         float breaks = open / (float)(open + shown);
         Assert.InRange(breaks, 0.2f, 0.6f);
+        // Far off it samples a mip chain that keeps the breaks as wide as near by, not one that closes or frays them.
+        Assert.Equal(FilterMode.Trilinear, tex.FilterMode);
+        Assert.Equal(mat.AlphaCutoff, tex.AlphaCutoff);
+        foreach (var l in tex.MipChain().Where(l => l.Width >= 16))
+        {
+            int cut = 0;
+            for (int i = 3; i < l.Rgba.Length; i += 4) if (l.Rgba[i] < mat.AlphaCutoff * 255f) cut++;
+            Assert.InRange(cut / (l.Rgba.Length / 4f), breaks - 0.03f, breaks + 0.03f);
+        }
+        // The breaks' edges blend over the layer below, which is drawn before the upper one.
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), (mat.SrcBlend, mat.DstBlend));
+        var lower = layers.OrderByDescending(l => l.Transform.Position.Y).ElementAt(1).SharedMaterial;
+        Assert.True(lower.AlphaTest && lower.EffectiveQueue < mat.EffectiveQueue, "the lower layer is drawn first");
         // White and grey craft and yellow tracers stand out against it: the clouds stay well below white
         // (lit from above by the sun and the sky, a level surface shows at most about a fifth brighter).
         Assert.True(light / shown < 0.62f, $"mean cloud brightness {light / shown:F2}");
