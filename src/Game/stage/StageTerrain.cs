@@ -217,7 +217,8 @@ public static partial class StageBuilder
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
     /// in the roof and openings where another tunnel runs through it.
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? keepFloor = null)
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? keepFloor = null,
+        Func<Vector3, bool>? clearWall = null)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -272,6 +273,7 @@ public static partial class StageBuilder
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
                     bool floorQuad = MathF.Sin(a) < -0.45f;
                     if (inOther(mid) && !(floorQuad && keepFloor is not null && keepFloor(mid))) continue;
+                    if (!floorQuad && clearWall is not null && clearWall(mid)) continue;
                     int w = TubeSides + 1;
                     int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
                     // Wound to face the inside of the tunnel.
@@ -281,9 +283,39 @@ public static partial class StageBuilder
             if (tris.Count == 0) continue;
             var m = new Mesh { Name = "Tunnel", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
             m.RecalculateNormals();
-            meshes.Add(m);
+            meshes.Add(BoxMapped(m, RockPictureSize));
         }
         return meshes;
+    }
+
+    /// <summary>How many world units one repeat of the rock's picture covers.</summary>
+    const float RockPictureSize = 50f;
+
+    /// <summary>
+    /// The same surface with its picture laid on each triangle straight from the side it faces most (the
+    /// floor from above, a wall from beside it), so the picture keeps one size and is stretched nowhere;
+    /// the shading stays smooth, each corner keeps its shared normal and colour.
+    /// </summary>
+    static Mesh BoxMapped(Mesh shared, float size)
+    {
+        var sv = shared.Vertices; var sn = shared.Normals; var sc = shared.Colors; var st = shared.Triangles;
+        var v = new Vector3[st.Length]; var n = new Vector3[st.Length]; var c = new Color[st.Length]; var uv = new Vector2[st.Length];
+        var tris = new int[st.Length];
+        for (int i = 0; i < st.Length; i += 3)
+        {
+            var face = Vector3.Cross(sv[st[i + 1]] - sv[st[i]], sv[st[i + 2]] - sv[st[i]]);
+            var a = Vector3.Abs(face);
+            for (int k = 0; k < 3; k++)
+            {
+                var p = sv[st[i + k]];
+                v[i + k] = p;
+                n[i + k] = sn[st[i + k]];
+                c[i + k] = sc is null ? Color.White : sc[st[i + k]];
+                uv[i + k] = (a.Y >= a.X && a.Y >= a.Z ? new Vector2(p.X, p.Z) : a.X >= a.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y)) / size;
+                tris[i + k] = i + k;
+            }
+        }
+        return new Mesh { Name = shared.Name, Vertices = v, Normals = n, Colors = c, UV = uv, Triangles = tris };
     }
 
     /// <summary>Glowing crystals where the walls meet the floor along a tunnel, so the way ahead shows far into the dark.</summary>
@@ -313,10 +345,20 @@ public static partial class StageBuilder
     /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
     /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    sealed class Hall(Vector3 centre, Vector3 radii, float floor)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> flight, List<Vector3> entrance)
     {
         public readonly Vector3 Centre = centre, Radii = radii;
         public readonly float Floor = floor;
+
+        /// <summary>The dragon's flight from its start and round the cavern, every few frames.</summary>
+        public readonly List<Vector3> Flight = flight;
+
+        /// <summary>The dragon's flight from its start until it is well inside the cavern.</summary>
+        public readonly List<Vector3> Entrance = entrance;
+
+        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in, or anywhere.</summary>
+        public bool InFlight(Vector3 p, float gap, bool onItsWayIn = false) =>
+            (onItsWayIn ? Entrance : Flight).Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
     }
@@ -337,7 +379,7 @@ public static partial class StageBuilder
                 bool floor = p.Y <= hall.Floor + 1f;
                 if (floor) p.Y = hall.Floor;
                 float n = StageNoise.Fbm(p * 0.01f, 4, 7);
-                p += (floor ? Vector3.UnitY * 0.15f : d) * ((n - 0.5f) * 90f);
+                p += (floor ? Vector3.UnitY * 0.15f : d) * ((n - 0.5f) * 2f * HallRoughness);
                 pos[i, j] = p;
                 uv[i, j] = new Vector2(lon * hall.Radii.X / 60f, lat * hall.Radii.Y / 60f);
                 var baseColour = floor ? new Color(0.62f, 0.55f, 0.46f) : d.Y > 0.35f ? new Color(0.32f, 0.3f, 0.33f) : new Color(0.48f, 0.45f, 0.44f);
@@ -355,8 +397,6 @@ public static partial class StageBuilder
             for (int i = k * per; i < (k + 1) * per; i++)
                 for (int j = 0; j < HallRings; j++)
                 {
-                    // Two shafts of daylight through the dome.
-                    if (j >= HallRings - 4 && j < HallRings - 2 && i % (HallSides / 2) < 3) continue;
                     if (inOther((pos[i, j] + pos[i + 1, j + 1]) * 0.5f)) continue;
                     int w = HallRings + 1;
                     int qa = (i - k * per) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
@@ -367,7 +407,7 @@ public static partial class StageBuilder
             if (tris.Count == 0) continue;
             var m = new Mesh { Name = "Cavern", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
             m.RecalculateNormals();
-            meshes.Add(m);
+            meshes.Add(BoxMapped(m, RockPictureSize));
         }
         return meshes;
     }
@@ -393,40 +433,103 @@ public static partial class StageBuilder
         var turn = Mathx.Euler(0f, layout * 90f, 0f);
         var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
             .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
-        var min = loop.Aggregate(Vector3.Min);
-        var max = loop.Aggregate(Vector3.Max);
-        // Room round the loop for the dragon's wide turns; a floor under its lowest dive and the route's ground.
-        float floor = MathF.Min(ground, min.Y - 80f), top = max.Y + 110f;
+        var flight = DragonFlight(boss.Position, loop, 60f, out int looping);
+        var round = flight.Skip(looping).ToList();
+        var min = round.Aggregate(Vector3.Min);
+        var max = round.Aggregate(Vector3.Max);
+        // A floor under its lowest dive and the route's ground, a dome over its highest climb; then the dome
+        // grows until its rock, pushed in by its roughness, stays clear of the dragon's body all round.
+        float floor = MathF.Min(ground, min.Y - EnemyT02.BodyReach - 25f), top = max.Y + EnemyT02.BodyReach + 60f;
         float cy = floor + 0.35f * (top - floor);
-        var hall = new Hall(new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2),
-            new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f), floor);
+        var centre = new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2);
+        var radii = new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f);
+        const float clear = EnemyT02.BodyReach + HallRoughness + 20f;
+        for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
+        // Its way in ends where it is well inside the cavern.
+        int inside = flight.FindIndex(p => p.Y > floor + 2f && ((p - centre) / radii).LengthSquared() < 0.4f);
+        var hall = new Hall(centre, radii, floor, flight.Where((_, i) => i % 4 == 0).ToList(),
+            flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList());
+
+        // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
+        // along its flight until it is inside the cavern, closed behind its start in a rounded end.
+        const float end = 200f;
+        var heading = Vector3.Normalize(loop[0] - boss.Position);
+        var entrance = new List<Vector3> { boss.Position - heading * end, boss.Position - heading * (end / 2) };
+        foreach (var p in flight)
+        {
+            if (Vector3.Distance(p, entrance[^1]) >= TubeStep) entrance.Add(p);
+            if (hall.Holds(p, 0.4f)) break;
+        }
+        var body = new Section(EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 25f);
+        tubes.Add(TubeAlong(entrance, false, c =>
+        {
+            float behind = MathF.Max(0f, end - Vector3.Distance(c, entrance[0])) / end;
+            float k = MathF.Max(0.05f, MathF.Sqrt(1f - behind * behind));
+            return new Section(body.HalfWidth * k, body.Up * k, body.Down * k);
+        }));
         var into = new Section(115f, 90f, MathF.Max(15f, boss.Position.Y - ground));
-        tubes.Add(TubeAlong(ChasePath(data, boss, loop, hall), false, _ => into));
+        tubes.Add(TubeAlong(ChasePath(data, boss, flight, hall), false, _ => into));
         return (tubes, hall);
     }
 
+    /// <summary>Which of a cave's tunnels runs round the dragon's flight into its cavern.</summary>
+    const int DragonTunnel = 1;
+
+    /// <summary>How far the cavern's rock pushes in and out of its dome.</summary>
+    const float HallRoughness = 45f;
+
+    /// <summary>How far a point lies inside the dome, measured towards the dome along the line from its middle.</summary>
+    static float HallClearance(Vector3 centre, Vector3 radii, Vector3 p)
+    {
+        var q = (p - centre) / radii;
+        float k = q.Length();
+        if (k < 1e-4f) return radii.Y;
+        return (1f - k) * (q / k * radii).Length();
+    }
+
     /// <summary>
-    /// Where the craft flies from the boss point into the cavern: the dragon sets off from the craft towards
-    /// its first loop point and turns as it flies; the craft turns after it at its cruise speed (a second
-    /// later) until it is well inside. Worked out frame by frame as the two fly it.
+    /// The bone dragon's flight, frame by frame as it flies it: from the craft towards its first loop point,
+    /// turning onto each next one as it goes. <paramref name="looping"/> is the frame it first reaches its loop.
     /// </summary>
-    static List<Vector3> ChasePath(StageData data, StagePointData boss, List<Vector3> loop, Hall hall)
+    static List<Vector3> DragonFlight(Vector3 start, List<Vector3> loop, float seconds, out int looping)
+    {
+        const float dt = 1f / 60f;
+        var at = start;
+        var turn = Mathx.LookRotation(loop[0] - at);
+        int next = 0;
+        looping = -1;
+        var path = new List<Vector3>();
+        for (float t = 0; t < seconds; t += dt)
+        {
+            var to = loop[next] - at;
+            if (to.LengthSquared() > 1e-6f) turn = Mathx.Slerp(turn, Mathx.LookRotation(to), dt * EnemyT02.TurnRate);
+            at += Vector3.Transform(Mathx.Forward, turn) * (dt * EnemyT02.CruiseSpeed);
+            if (Vector3.Distance(loop[next], at) < EnemyT02.PointReach)
+            {
+                if (looping < 0) looping = path.Count;
+                next = (next + 1) % loop.Count;
+            }
+            path.Add(at);
+        }
+        if (looping < 0) looping = 0;
+        return path;
+    }
+
+    /// <summary>
+    /// Where the craft flies from the boss point into the cavern: it turns after the dragon at its cruise
+    /// speed (a second later) until it is well inside. Worked out frame by frame along the dragon's flight.
+    /// </summary>
+    static List<Vector3> ChasePath(StageData data, StagePointData boss, List<Vector3> dragonFlight, Hall hall)
     {
         const float dt = 1f / 60f;
         var before = data.Points[boss.PointNo - 1].Position;
         var craft = boss.Position;
         var craftTurn = Mathx.LookRotation(boss.Position - before);
-        var dragon = boss.Position;
-        var dragonTurn = Mathx.LookRotation(loop[0] - dragon);
-        int next = 0;
         var path = new List<Vector3> { craft };
-        for (float t = 0; t < 60f; t += dt)
+        for (int f = 0; f < dragonFlight.Count; f++)
         {
-            var to = loop[next] - dragon;
-            dragonTurn = Mathx.Slerp(dragonTurn, Mathx.LookRotation(to), dt * 2f);
-            dragon += Vector3.Transform(Mathx.Forward, dragonTurn) * (dt * 300f);
-            if (Vector3.Distance(loop[next], dragon) < EnemyT02.PointReach) next = (next + 1) % loop.Count;
-            if (t > MovePoint.DragonChaseTime && (dragon - craft).LengthSquared() > 1e-6f)
+            var dragon = dragonFlight[f];
+            if (f * dt > MovePoint.DragonChaseTime && (dragon - craft).LengthSquared() > 1e-6f)
                 craftTurn = Mathx.Slerp(craftTurn, Mathx.LookRotation(dragon - craft), dt * 4f);
             craft += Vector3.Transform(Mathx.Forward, craftTurn) * (dt * boss.MoveSpeed);
             if (Vector3.Distance(craft, path[^1]) >= TubeStep) path.Add(craft);
@@ -444,16 +547,20 @@ public static partial class StageBuilder
         {
             var others = tubes.Where((_, i) => i != k).ToList();
             bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
+            // No walls where the dragon's body passes on its way in but its own tunnel's, which stand round all
+            // of it; the floors stay, its own lies deeper.
+            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, onItsWayIn: true);
             int chunk = 0;
-            // Where the cavern's floor lies deep below the way, the way's own floor stays: a ledge the bones lie on.
-            bool Ledge(Vector3 p) => hall is not null && hall.Floor < p.Y - 30f && !others.Any(o => o.Holds(p, 0.55f));
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge))
+            // Where the cavern's floor lies deep below the way, the way's own floor stays: a ledge the bones lie
+            // on, but none where the dragon flies.
+            bool Ledge(Vector3 p) => hall is not null && hall.Floor < p.Y - 30f && !others.Any(o => o.Holds(p, 0.55f)) && !hall.InFlight(p, 40f);
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge, ClearWall))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
         {
             int chunk = 0;
-            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f))))
+            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f)) || (p.Y > hall.Floor + 10f && hall.InFlight(p, 35f, onItsWayIn: true))))
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);

@@ -84,17 +84,22 @@ public sealed class StageLooksTests
         float best = float.PositiveInfinity;
         foreach (var (a, b, c) in tris)
         {
-            if (Vector3.DistanceSquared(a, o) > (within + 60f) * (within + 60f)) continue;
+            // Far triangles skipped, but a large one counts from its nearest corner less its longest side.
+            float near = MathF.Sqrt(MathF.Min(Vector3.DistanceSquared(a, o), MathF.Min(Vector3.DistanceSquared(b, o), Vector3.DistanceSquared(c, o))));
+            float side = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+            if (near - side > within) continue;
             var e1 = b - a; var e2 = c - a;
             var p = Vector3.Cross(d, e2);
             float det = Vector3.Dot(e1, p);
             if (MathF.Abs(det) < 1e-6f) continue;
             var s = o - a;
+            // A hair of slack, so a ray down a shared edge does not slip between its two triangles.
+            const float edge = 1e-4f;
             float u = Vector3.Dot(s, p) / det;
-            if (u < 0 || u > 1) continue;
+            if (u < -edge || u > 1 + edge) continue;
             var q = Vector3.Cross(s, e1);
             float v = Vector3.Dot(d, q) / det;
-            if (v < 0 || u + v > 1) continue;
+            if (v < -edge || u + v > 1 + edge) continue;
             float t = Vector3.Dot(e2, q) / det;
             if (t > 0 && t < best) best = t;
         }
@@ -126,9 +131,12 @@ public sealed class StageLooksTests
             {
                 var at = Vector3.Lerp(a, b, k);
                 samples++;
-                Assert.True(Hit(at, -Vector3.UnitY, tris, 160f) < 160f, $"no floor under {at}");
                 float r = Hit(at, right, tris, 3000f), l = Hit(at, -right, tris, 3000f);
                 if (r < 300f && l < 300f) sides++;
+                // A floor near below in the tunnels; across the dragon's cavern, where the walls stand far off,
+                // its floor lies deeper, under the dragon's lowest dive.
+                float below = r < 300f && l < 300f ? 160f : 3000f;
+                Assert.True(Hit(at, -Vector3.UnitY, tris, below) < below, $"no floor under {at}");
                 // Where another tunnel meets the way the rock stands farther off, but nowhere within the far plane is the way open to the side.
                 if (r == float.PositiveInfinity || l == float.PositiveInfinity) open.Add($"{at}");
                 if (Hit(at, Vector3.UnitY, tris, 3000f) < 3000f) roofs++;

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Xunit;
+
+namespace Brightvale.Tests.Stage;
+
+/// <summary>
+/// The rock of the caves as a player meets it: the bone dragon's whole flight keeps clear of it, what
+/// hangs from the roof touches the roof, and the rock's picture keeps one scale everywhere.
+/// </summary>
+public sealed class CaveRoomTests
+{
+    static string NameOf(int n) => UiGame.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
+
+    /// <summary>The cave's rock triangles, bucketed in a grid for near-by searches.</summary>
+    sealed class Rock
+    {
+        const float Cell = 60f;
+        readonly Dictionary<(int, int, int), List<int>> cells = new();
+        public readonly List<(Vector3 A, Vector3 B, Vector3 C)> Tris = new();
+        public readonly List<(Vector2 A, Vector2 B, Vector2 C)> Uvs = new();
+        public readonly List<string> Owner = new();
+        public string LastOwner = "";
+
+        public Rock(SceneObject stage)
+        {
+            foreach (var r in stage.Transform.Find("Scenery/Cave")!.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (!r.SharedMaterial.Name.Equals("Stage", StringComparison.Ordinal) || r.SharedMaterial.MainTexture is null) continue;
+                var m = r.Mesh!;
+                var world = r.Transform.LocalToWorld;
+                var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
+                var t = m.Triangles;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    Tris.Add((v[t[i]], v[t[i + 1]], v[t[i + 2]]));
+                    Uvs.Add((m.UV[t[i]], m.UV[t[i + 1]], m.UV[t[i + 2]]));
+                    Owner.Add(r.SceneObject.Name);
+                }
+            }
+            for (int k = 0; k < Tris.Count; k++)
+            {
+                var (a, b, c) = Tris[k];
+                var lo = Key(Vector3.Min(a, Vector3.Min(b, c)));
+                var hi = Key(Vector3.Max(a, Vector3.Max(b, c)));
+                for (int x = lo.Item1; x <= hi.Item1; x++)
+                    for (int y = lo.Item2; y <= hi.Item2; y++)
+                        for (int z = lo.Item3; z <= hi.Item3; z++)
+                        {
+                            if (!cells.TryGetValue((x, y, z), out var list)) cells[(x, y, z)] = list = new();
+                            list.Add(k);
+                        }
+            }
+        }
+
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
+
+        /// <summary>The distance from p to the nearest rock within <paramref name="reach"/>, else infinity.</summary>
+        public float Nearest(Vector3 p, float reach)
+        {
+            var lo = Key(p - new Vector3(reach));
+            var hi = Key(p + new Vector3(reach));
+            float best = float.PositiveInfinity;
+            for (int x = lo.Item1; x <= hi.Item1; x++)
+                for (int y = lo.Item2; y <= hi.Item2; y++)
+                    for (int z = lo.Item3; z <= hi.Item3; z++)
+                        if (cells.TryGetValue((x, y, z), out var list))
+                            foreach (int k in list)
+                            {
+                                float d = Vector3.Distance(p, Closest(p, Tris[k]));
+                                if (d < best) { best = d; LastOwner = Owner[k]; }
+                            }
+            return best <= reach ? best : float.PositiveInfinity;
+        }
+
+        /// <summary>Whether a ray from p meets rock within <paramref name="far"/> (marched through the grid).</summary>
+        public bool Meets(Vector3 p, Vector3 d, float far)
+        {
+            var seen = new HashSet<int>();
+            for (float s = 0; s < far; s += Cell * 0.5f)
+                if (cells.TryGetValue(Key(p + d * s), out var list))
+                    foreach (int k in list)
+                        if (seen.Add(k) && Hits(p, d, Tris[k]) is { } t && t < far) return true;
+            return false;
+        }
+
+        static float? Hits(Vector3 o, Vector3 d, (Vector3 A, Vector3 B, Vector3 C) tri)
+        {
+            var e1 = tri.B - tri.A; var e2 = tri.C - tri.A;
+            var q = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, q);
+            if (MathF.Abs(det) < 1e-6f) return null;
+            var s = o - tri.A;
+            float u = Vector3.Dot(s, q) / det;
+            if (u < 0 || u > 1) return null;
+            var r = Vector3.Cross(s, e1);
+            float v = Vector3.Dot(d, r) / det;
+            if (v < 0 || u + v > 1) return null;
+            float t = Vector3.Dot(e2, r) / det;
+            return t > 0 ? t : null;
+        }
+
+        // The closest point of a triangle to p (by its regions).
+        static Vector3 Closest(Vector3 p, (Vector3 A, Vector3 B, Vector3 C) t)
+        {
+            var (a, b, c) = t;
+            var ab = b - a; var ac = c - a; var ap = p - a;
+            float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+            if (d1 <= 0 && d2 <= 0) return a;
+            var bp = p - b;
+            float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+            if (d3 >= 0 && d4 <= d3) return b;
+            float vc = d1 * d4 - d3 * d2;
+            if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
+            var cp = p - c;
+            float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+            if (d6 >= 0 && d5 <= d6) return c;
+            float vb = d5 * d2 - d1 * d6;
+            if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
+            float va = d3 * d6 - d5 * d4;
+            if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / (d4 - d3 + d5 - d6));
+            float den = 1f / (va + vb + vc);
+            return a + ab * (vb * den) + ac * (vc * den);
+        }
+    }
+
+    /// <summary>How close the dragon's parts may come to the rock.</summary>
+    const float Clearance = 20f;
+
+    public static TheoryData<int> Caves => new() { 3, 9, 15, 21, 27 };
+
+    [Theory]
+    [MemberData(nameof(Caves))]
+    public void TheBoneDragonsWholeFlightKeepsClearOfTheRock(int n)
+    {
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n),
+            extra: () => EnemyFamilies.FillHolder(SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!));
+        var rock = new Rock(SceneObject.Find(NameOf(n) + "(Clone)")!);
+        var boss = w.Points.Single(p => StageRules.IsStageBoss(p.EnemyType));
+        // The craft stands at the boss point as the point sends the dragon off from it.
+        w.Chara.Transform.Position = boss.Transform.Position;
+        w.Chara.Transform.LookAt(boss.Transform.Position + (boss.Transform.Position - w.Points[boss.PointNo - 1].Transform.Position));
+        typeof(MovePoint).GetMethod(MovePoint.RoutineNameOf(boss.EnemyType))!.Invoke(boss, null);
+        w.Step();
+        var dragon = SceneObject.FindObjectsOfType<EnemyT02>().Single();
+        var close = new List<string>();
+        int samples = 0;
+        // Its entrance and three rounds of its loop.
+        for (int frame = 0; frame < 60 * 50; frame += 6)
+        {
+            w.Step(6);
+            foreach (var r in dragon.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                // Some twenty points of each part's surface, each well clear of rock; its middle enclosed.
+                var v = r.Mesh!.Vertices;
+                var world = r.Transform.LocalToWorld;
+                samples++;
+                var centre = r.Bounds.Center;
+                if (!rock.Meets(centre, Vector3.UnitY, 3000f) || !rock.Meets(centre, -Vector3.UnitY, 3000f))
+                {
+                    close.Add($"{r.SceneObject.Name} at {centre} {frame / 60f:F1} s: outside the cave");
+                    continue;
+                }
+                for (int i = 0; i < v.Length; i += Math.Max(1, v.Length / 20))
+                {
+                    var p = Vector3.Transform(v[i], world);
+                    if (rock.Nearest(p, Clearance) is var gap && gap < Clearance)
+                    {
+                        close.Add($"{r.SceneObject.Name} at {p} {frame / 60f:F1} s: {gap:F0} from rock ({rock.LastOwner})");
+                        break;
+                    }
+                }
+            }
+        }
+        Assert.True(samples > 500);
+        Assert.True(close.Count == 0, $"{close.Count} of {samples}: " + string.Join("; ", close.Where((_, i) => i % Math.Max(1, close.Count / 10) == 0).Take(10)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Caves))]
+    public void TheRocksPictureKeepsOneScaleAndIsNotStretched(int n)
+    {
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
+        var rock = new Rock(SceneObject.Find(NameOf(n) + "(Clone)")!);
+        // World units per unit of the picture along its two axes, for every triangle, weighted by area.
+        var scales = new List<(float Scale, float Stretch, float Area)>();
+        for (int k = 0; k < rock.Tris.Count; k++)
+        {
+            var (a, b, c) = rock.Tris[k];
+            var (ua, ub, uc) = rock.Uvs[k];
+            Vector2 d1 = ub - ua, d2 = uc - ua;
+            float det = d1.X * d2.Y - d1.Y * d2.X;
+            float area = Vector3.Cross(b - a, c - a).Length() / 2;
+            if (area < 1f) continue;
+            if (MathF.Abs(det) < 1e-9f) { scales.Add((float.PositiveInfinity, float.PositiveInfinity, area)); continue; }
+            // The picture's axes in the world: how far one unit of u and of v carries across the triangle.
+            var du = ((b - a) * d2.Y - (c - a) * d1.Y) / det;
+            var dv = ((c - a) * d1.X - (b - a) * d2.X) / det;
+            float lu = du.Length(), lv = dv.Length();
+            scales.Add((MathF.Sqrt(lu * lv), MathF.Max(lu, lv) / MathF.Min(lu, lv), area));
+        }
+        float total = scales.Sum(s => s.Area);
+        var sorted = scales.Where(s => float.IsFinite(s.Scale)).OrderBy(s => s.Scale).ToList();
+        float acc = 0, median = 0;
+        foreach (var s in sorted) { acc += s.Area; if (acc >= total / 2) { median = s.Scale; break; } }
+        float off = scales.Where(s => !(s.Scale > median / 2 && s.Scale < median * 2)).Sum(s => s.Area) / total;
+        float stretched = scales.Where(s => !(s.Stretch < 2.5f)).Sum(s => s.Area) / total;
+        Assert.True(off < 0.02f, $"{off:P1} of the rock shows its picture at over twice or under half the usual scale ({median:F0} units)");
+        Assert.True(stretched < 0.02f, $"{stretched:P1} of the rock shows its picture stretched over 2.5 times one way");
+    }
+}
