@@ -11,6 +11,7 @@ public static partial class StageBuilder
         root.AddComponent<StageShots>().Share = data.ShotShare;
         var scenery = new SceneObject("Scenery", root.Transform);
         var props = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var built = new List<SceneObject>(data.Props.Count);
         BuildBackdrop(scenery, data);
         for (int i = 0; i < data.Props.Count; i++)
         {
@@ -20,8 +21,10 @@ public static partial class StageBuilder
             o.Transform.LocalRotation = Mathx.Euler(0, p.Yaw, 0);
             o.Transform.LocalScale = p.Scale;
             BuildProp(o, p);
+            built.Add(o);
             if (p.Name.Length > 0) props[p.Name] = o;
         }
+        SettleProps(scenery, data, built);
 
         var route = new SceneObject("Route", root.Transform);
         foreach (var p in data.Points)
@@ -49,6 +52,7 @@ public static partial class StageBuilder
     private static partial void BuildBackdrop(SceneObject scenery, StageData data);
     private static partial void BuildProp(SceneObject o, StagePropData p);
     private static partial void BuildMark(SceneObject mark);
+    private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props);
 
     /// <summary>True when the scenery has a builder for that prop kind (the stage validation asks).</summary>
     internal static partial bool CanBuildProp(string kind);

@@ -539,6 +539,85 @@ public static partial class StageBuilder
         return path;
     }
 
+    /// <summary>
+    /// A cave's rock lies where the route takes it, so what stands in it is set down on the floor below and
+    /// what hangs (above the way's height there) is hung from the rock above, a little into it either way.
+    /// </summary>
+    private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props)
+    {
+        if (data.Floor != "Cave" || scenery.Transform.Find("Cave") is not { } cave) return;
+        var rock = new VerticalRays(cave.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "Crystals"));
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = data.Props[i];
+            var at = props[i].Transform.LocalPosition;
+            var boxes = PropFootprint(p.Kind);
+            float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;
+            var way = data.Points.MinBy(q => Vector2.DistanceSquared(new(q.Position.X, q.Position.Z), new(at.X, at.Z)))!.Position;
+            // A boulder taller than the way is high stands on the floor whatever its height in the file; one
+            // under a skylight, with no rock above it, stands too.
+            bool hangs = at.Y + (low + high) / 2 > way.Y && high - low < 80f;
+            const float into = 3f;
+            if (hangs && rock.Up(at) is { } roof) at.Y = roof - high + into;
+            else if (rock.Down(at + new Vector3(0, 60f, 0)) is { } floor) at.Y = floor - low - into;
+            props[i].Transform.LocalPosition = at;
+        }
+    }
+
+    /// <summary>Rock triangles bucketed by ground cells, for rays straight up and down.</summary>
+    sealed class VerticalRays
+    {
+        const float Cell = 40f;
+        readonly Dictionary<(int, int), List<(Vector3 A, Vector3 B, Vector3 C)>> cells = new();
+
+        public VerticalRays(IEnumerable<MeshRenderer> renderers)
+        {
+            foreach (var r in renderers)
+            {
+                var m = r.Mesh!;
+                var world = r.Transform.LocalToWorld;
+                var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
+                var t = m.Triangles;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    var (a, b, c) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                    var lo = Vector3.Min(a, Vector3.Min(b, c));
+                    var hi = Vector3.Max(a, Vector3.Max(b, c));
+                    for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
+                        for (int z = (int)MathF.Floor(lo.Z / Cell); z <= (int)MathF.Floor(hi.Z / Cell); z++)
+                        {
+                            if (!cells.TryGetValue((x, z), out var list)) cells[(x, z)] = list = new();
+                            list.Add((a, b, c));
+                        }
+                }
+            }
+        }
+
+        /// <summary>The height of the nearest rock above or below p, or null.</summary>
+        public float? Up(Vector3 p) => Nearest(p, 1f);
+        public float? Down(Vector3 p) => Nearest(p, -1f);
+
+        float? Nearest(Vector3 p, float dir)
+        {
+            if (!cells.TryGetValue(((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell)), out var list)) return null;
+            float? best = null;
+            foreach (var (a, b, c) in list)
+            {
+                // Where the upright line through p crosses the triangle, by its corners' weights on the ground.
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                if (MathF.Abs(d) < 1e-6f) continue;
+                float wa = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
+                float wb = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
+                float wc = 1f - wa - wb;
+                if (wa < 0 || wb < 0 || wc < 0) continue;
+                float y = wa * a.Y + wb * b.Y + wc * c.Y;
+                if ((y - p.Y) * dir <= 0) continue;
+                if (best is not { } h || MathF.Abs(y - p.Y) < MathF.Abs(h - p.Y)) best = y;
+            }
+            return best;
+        }
+    }
+
     static void BuildCave(Transform parent, StageData data, Looks l)
     {
         var cave = new SceneObject("Cave", parent);

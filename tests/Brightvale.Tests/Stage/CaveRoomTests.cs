@@ -209,4 +209,31 @@ public sealed class CaveRoomTests
         Assert.True(off < 0.02f, $"{off:P1} of the rock shows its picture at over twice or under half the usual scale ({median:F0} units)");
         Assert.True(stretched < 0.02f, $"{stretched:P1} of the rock shows its picture stretched over 2.5 times one way");
     }
+
+    [Theory]
+    [MemberData(nameof(Caves))]
+    public void WhatStandsOrHangsInACaveTouchesItsRock(int n)
+    {
+        using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
+        var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
+        var rock = new Rock(stage);
+        var data = StageLibrary.Data(NameOf(n));
+        var floating = new List<string>();
+        for (int i = 0; i < data.Props.Count; i++)
+        {
+            var p = data.Props[i];
+            var at = stage.Transform.Find($"Scenery/{(p.Name.Length > 0 ? p.Name : $"{p.Kind}{i:D2}")}")!.Position;
+            // The foot of what stands, the top of what hangs: the middle of its footprint's lowest or highest face.
+            var boxes = StageBuilder.PropFootprint(p.Kind);
+            float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;
+            // One beyond the cave's walls sits inside the rock, out of sight.
+            var middle = at + new Vector3(0, (low + high) / 2, 0);
+            if (!rock.Meets(middle, Vector3.UnitY, 3000f) || !rock.Meets(middle, -Vector3.UnitY, 3000f)) continue;
+            var foot = at + new Vector3(0, low, 0);
+            var top = at + new Vector3(0, high, 0);
+            float gap = MathF.Min(rock.Nearest(foot, 200f), rock.Nearest(top, 200f));
+            if (gap > 12f) floating.Add($"#{i} {p.Kind} at {at}: {(gap < 200f ? $"{gap:F0}" : "over 200")} from rock");
+        }
+        Assert.True(floating.Count == 0, "away from the rock: " + string.Join("; ", floating));
+    }
 }
