@@ -85,6 +85,9 @@ public static partial class StageBuilder
         public readonly Material Buoy = Glow(new Color(1f, 0.45f, 0.1f));
         public readonly Material Mark = Glow(new Color(0.3f, 0.9f, 1f));
         public readonly Material Crystal = Glow(new Color(0.8f, 0.8f, 0.8f));
+        /// <summary>Daylight at the top of a cave's skylight shaft, and the light it lets fall (added to what is behind).</summary>
+        public readonly Material Daylight = new(new Color(0.9f, 0.93f, 1f), "StageGlow") { Unlit = true };
+        public readonly Material Sunbeam = Beam(new Color(0.75f, 0.8f, 0.7f));
         /// <summary>Vertex-coloured surfaces (landmarks, merged shapes): the colour is in the mesh.</summary>
         public readonly Material Painted = Lit(Color.White);
 
@@ -121,6 +124,13 @@ public static partial class StageBuilder
 
         static Material Lit(Color c) => new(c, "Stage");
         static Material Glow(Color c) => new(c, "StageGlow") { EmissionColor = c * 0.6f };
+
+        static Material Beam(Color c)
+        {
+            var m = new Material(c, "StageBeam") { Unlit = true, DoubleSided = true };
+            m.SetAdditive();
+            return m;
+        }
 
         /// <summary>Cut out where the picture is clear, its edges blended over about a pixel rather than stepped.</summary>
         static Material SoftCutout(Material m)

@@ -218,7 +218,7 @@ public static partial class StageBuilder
     /// in the roof and openings where another tunnel runs through it.
     /// </summary>
     static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? keepFloor = null,
-        Func<Vector3, bool>? clearWall = null)
+        Func<Vector3, bool>? clearWall = null, List<(Vector3[] Rim, float Floor)>? openings = null)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -258,6 +258,26 @@ public static partial class StageBuilder
             }
         }
 
+        // Each skylight's rim, round the hole in the roof, for its shaft and its light.
+        var holes = new HashSet<int>();
+        if (skylights)
+            for (int i = 0; i + 2 < rings; i++)
+            {
+                if (i % SkylightEvery != 0) continue;
+                var js = Enumerable.Range(0, TubeSides).Where(j => MathF.Sin((j + 0.5f) * MathF.Tau / TubeSides) > 0.72f).ToArray();
+                int j0 = js.Min(), j1 = js.Max() + 1;
+                var rim = new List<Vector3>();
+                for (int j = j0; j <= j1; j++) rim.Add(pos[i, j]);
+                for (int k = i + 1; k <= i + 2; k++) rim.Add(pos[k, j1]);
+                for (int j = j1 - 1; j >= j0; j--) rim.Add(pos[i + 2, j]);
+                for (int k = i + 1; k >= i + 1; k--) rim.Add(pos[k, j0]);
+                // Where another tunnel or the cavern takes this roof, or the dragon flies, there is no shaft.
+                var hole = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Count;
+                if (rim.Append(hole).Any(p => inOther(p) || (clearWall?.Invoke(p) ?? false))) continue;
+                holes.Add(i);
+                openings?.Add((rim.ToArray(), tube.Centre[i + 1].Y - tube.Sections[i + 1].Down));
+            }
+
         var meshes = new List<Mesh>();
         for (int start = 0; start < rings - 1; start += RingsPerChunk)
         {
@@ -269,7 +289,7 @@ public static partial class StageBuilder
                 for (int j = 0; j < TubeSides; j++)
                 {
                     float a = (j + 0.5f) * MathF.Tau / TubeSides;
-                    if (skylights && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
+                    if (holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
                     bool floorQuad = MathF.Sin(a) < -0.45f;
                     if (inOther(mid) && !(floorQuad && keepFloor is not null && keepFloor(mid))) continue;
@@ -286,6 +306,67 @@ public static partial class StageBuilder
             meshes.Add(BoxMapped(m, RockPictureSize));
         }
         return meshes;
+    }
+
+    /// <summary>
+    /// What a skylight shows: its shaft of rock rising from the hole, the daylight at the top of it, and the
+    /// light falling from it to the floor, fading as it goes. Rock, light and beam come back as three meshes.
+    /// </summary>
+    static (Mesh Shaft, Mesh Sky, Mesh Beam) Skylights(List<(Vector3[] Rim, float Floor)> openings)
+    {
+        var shaft = new List<Mesh.Part>();
+        var sv = new List<Vector3>(); var sc = new List<Color>(); var st = new List<int>();
+        var kv = new List<Vector3>(); var kc = new List<Color>(); var kt = new List<int>();
+        var bv = new List<Vector3>(); var bc = new List<Color>(); var bt = new List<int>();
+        var rockColour = new Color(0.3f, 0.28f, 0.3f);
+        foreach (var (rim, floor) in openings)
+        {
+            var mid = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Length;
+            const float rise = 70f;
+            int n = rim.Length;
+            // The shaft's walls: the rim raised, a little narrower towards the top; wound to face inwards.
+            int b0 = sv.Count;
+            foreach (var p in rim)
+            {
+                sv.Add(p); sc.Add(rockColour);
+                var top = mid + (p - mid) * 0.8f + new Vector3(0, rise + (p.Y - mid.Y), 0);
+                sv.Add(top); sc.Add(rockColour * 0.7f);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a = b0 + 2 * i, b = b0 + 2 * ((i + 1) % n);
+                st.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+                st.AddRange([a, b + 1, a + 1, a, b, b + 1]);
+            }
+            // The daylight closing the top: a fan, bright, seen from below.
+            int k0 = kv.Count;
+            var sky = mid + new Vector3(0, rise, 0);
+            kv.Add(sky); kc.Add(Color.White);
+            foreach (var p in rim) { kv.Add(mid + (p - mid) * 0.8f + new Vector3(0, rise + (p.Y - mid.Y), 0)); kc.Add(new Color(0.85f, 0.9f, 1f)); }
+            for (int i = 0; i < n; i++) { kt.AddRange([k0, k0 + 1 + i, k0 + 1 + (i + 1) % n]); kt.AddRange([k0, k0 + 1 + (i + 1) % n, k0 + 1 + i]); }
+            // The light falling to the floor, widening a little, its glow gone by the floor.
+            int q0 = bv.Count;
+            foreach (var p in rim)
+            {
+                bv.Add(p); bc.Add(new Color(1f, 1f, 1f, 0.35f));
+                var low = mid + (p - mid) * 1.25f;
+                low.Y = floor + 2f;
+                bv.Add(low); bc.Add(new Color(1f, 1f, 1f, 0f));
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a = q0 + 2 * i, b = q0 + 2 * ((i + 1) % n);
+                bt.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+                bt.AddRange([a, b + 1, a + 1, a, b, b + 1]);
+            }
+        }
+        Mesh Make(string name, List<Vector3> v, List<Color> c, List<int> t, bool smooth)
+        {
+            var m = new Mesh { Name = name, Vertices = v.ToArray(), Colors = c.ToArray(), UV = v.Select(p => new Vector2(p.X, p.Z) / RockPictureSize).ToArray(), Triangles = t.ToArray() };
+            m.RecalculateNormals();
+            return smooth ? BoxMapped(m, RockPictureSize) : m;
+        }
+        return (Make("SkylightShafts", sv, sc, st, true), Make("Skylights", kv, kc, kt, false), Make("SkylightBeams", bv, bc, bt, false));
     }
 
     /// <summary>How many world units one repeat of the rock's picture covers.</summary>
@@ -546,7 +627,8 @@ public static partial class StageBuilder
     private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props)
     {
         if (data.Floor != "Cave" || scenery.Transform.Find("Cave") is not { } cave) return;
-        var rock = new VerticalRays(cave.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "Crystals"));
+        var rock = new VerticalRays(cave.SceneObject.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SceneObject.Name.StartsWith("Rock", StringComparison.Ordinal) || r.SceneObject.Name.StartsWith("Cavern", StringComparison.Ordinal)));
         for (int i = 0; i < props.Count; i++)
         {
             var p = data.Props[i];
@@ -622,6 +704,7 @@ public static partial class StageBuilder
     {
         var cave = new SceneObject("Cave", parent);
         var (tubes, hall) = CaveRock(data);
+        var openings = new List<(Vector3[] Rim, float Floor)>();
         for (int k = 0; k < tubes.Count; k++)
         {
             var others = tubes.Where((_, i) => i != k).ToList();
@@ -633,7 +716,7 @@ public static partial class StageBuilder
             // Where the cavern's floor lies deep below the way, the way's own floor stays: a ledge the bones lie
             // on, but none where the dragon flies.
             bool Ledge(Vector3 p) => hall is not null && hall.Floor < p.Y - 30f && !others.Any(o => o.Holds(p, 0.55f)) && !hall.InFlight(p, 40f);
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge, ClearWall))
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge, ClearWall, openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
@@ -643,6 +726,13 @@ public static partial class StageBuilder
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);
+        if (openings.Count > 0)
+        {
+            var (shafts, sky, beams) = Skylights(openings);
+            MeshRenderer.Create("SkylightShafts", cave.Transform, shafts, l.CaveRock);
+            MeshRenderer.Create("Skylights", cave.Transform, sky, l.Daylight);
+            MeshRenderer.Create("SkylightBeams", cave.Transform, beams, l.Sunbeam);
+        }
     }
 
     // ---- floors and landmarks ----

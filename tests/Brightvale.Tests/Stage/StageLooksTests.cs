@@ -61,14 +61,16 @@ public sealed class StageLooksTests
 
     // ---- the cave ----
 
-    static List<(Vector3 a, Vector3 b, Vector3 c)> CaveTriangles(SceneObject stage)
+    /// <summary>The triangles of the cave's rock, or with <paramref name="part"/> those of that part alone.</summary>
+    static List<(Vector3 a, Vector3 b, Vector3 c)> CaveTriangles(SceneObject stage, string? part = null)
     {
         var tris = new List<(Vector3, Vector3, Vector3)>();
         var cave = stage.Transform.Find("Scenery/Cave");
         Assert.True(cave != null, "the cave stage has no rock round its route");
         foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.SceneObject.Name == "Crystals") continue;
+            // The crystals and the skylights' light are no rock.
+            if (part is null ? r.SceneObject.Name is "Crystals" or "Skylights" or "SkylightBeams" : r.SceneObject.Name != part) continue;
             var m = r.Mesh!;
             var world = r.Transform.LocalToWorld;
             var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
@@ -115,12 +117,13 @@ public sealed class StageLooksTests
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
         var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
         var tris = CaveTriangles(stage);
+        var daylight = CaveTriangles(stage, "Skylights");
         var data = StageLibrary.Data(NameOf(n));
 
         // Along the way: rock below near by, to the left and to the right (near by, but for the dragon's cavern) and
         // above (but for the skylights), within the far plane everywhere.
         var route = data.Points.Select(p => p.Position).ToList();
-        int sides = 0, roofs = 0, samples = 0;
+        int sides = 0, roofs = 0, lit = 0, samples = 0;
         var open = new List<string>();
         for (int i = 0; i < route.Count; i++)
         {
@@ -140,12 +143,15 @@ public sealed class StageLooksTests
                 // Where another tunnel meets the way the rock stands farther off, but nowhere within the far plane is the way open to the side.
                 if (r == float.PositiveInfinity || l == float.PositiveInfinity) open.Add($"{at}");
                 if (Hit(at, Vector3.UnitY, tris, 3000f) < 3000f) roofs++;
+                else if (Hit(at, Vector3.UnitY, daylight, 3000f) < 3000f) lit++;
             }
         }
         // Through the dragon's cavern the walls stand far off; elsewhere they close in.
         Assert.True(sides >= samples * 0.4, $"walls close on both sides at {sides} of {samples} places");
         Assert.True(open.Count == 0, "open to the side at " + string.Join("; ", open));
-        Assert.True(roofs >= samples * 0.75 && roofs < samples, $"roof over {roofs} of {samples} places (the rest are skylights)");
+        // Above the way rock, or a skylight's shaft with daylight at its top: the sky beyond shows nowhere.
+        Assert.True(roofs >= samples * 0.75 && lit > 0 && roofs + lit == samples,
+            $"roof over {roofs} of {samples} places, daylight over {lit}, the rest open to the sky");
 
         // The dragon's loop, which the craft chases round, runs through rock too.
         var boss = data.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType.ToString();
