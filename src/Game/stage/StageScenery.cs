@@ -109,10 +109,12 @@ public static partial class StageBuilder
             DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
             // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
             // far below; neither is white, so white craft and yellow tracers stand out against it.
-            // Their edges blend over what lies below, so the lower layer is drawn first; the picture's mip
-            // chain keeps the breaks as wide far off as near by.
+            // The upper layer's edges blend over what lies below, so the lower layer is drawn first (its own
+            // edges, seen only through the breaks and darker, stay cut: blending a whole layer costs); the
+            // picture's mip chain keeps the breaks as wide far off as near by.
             CloudTop = SoftCutout(Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f));
-            CloudUnder = SoftCutout(Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f));
+            CloudUnder = Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f);
+            CloudUnder.SetRenderingMode(RenderingMode.Cutout);
             CloudUnder.RenderQueue = Material.AlphaTestQueue - 1;
             CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
             Tex.Cloud.AlphaCutoff = CloudTop.AlphaCutoff;
