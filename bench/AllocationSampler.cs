@@ -1,4 +1,5 @@
 using System.Diagnostics.Tracing;
+using System.Globalization;
 
 namespace Brightvale.Bench;
 
@@ -24,7 +25,7 @@ sealed class AllocationSampler : EventListener
         int type = e.PayloadNames!.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
         if (type < 0 || amount < 0) return;
         string name = e.Payload[type] as string ?? "?";
-        long bytes = Convert.ToInt64(e.Payload[amount]);
+        long bytes = Convert.ToInt64(e.Payload[amount], CultureInfo.InvariantCulture);
         lock (samples) samples.Add((e.TimeStamp.ToUniversalTime(), name, bytes));
     }
 

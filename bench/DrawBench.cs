@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Brightvale.Desktop;
 using Brightvale.Desktop.Ui;
@@ -127,7 +128,7 @@ static class DrawBench
         protected internal override void Update()
         {
             score += 37;
-            if (Score) Score.Value = score.ToString("D8");
+            if (Score) Score.Value = score.ToString("D8", CultureInfo.InvariantCulture);
             if (Locks) Locks.Value = $"LOCK {Time.FrameCount % 9}/8";
         }
     }

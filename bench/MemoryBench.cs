@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Brightvale.Desktop;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
@@ -96,7 +97,7 @@ static class MemoryBench
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
                 if (line.StartsWith(field + ":", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(field.Length + 1).Trim().ToString().Split(' ')[0]) * 1024;
+                    return long.Parse(line.AsSpan(field.Length + 1).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
         }
         catch (IOException) { }
         return 0;

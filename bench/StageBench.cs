@@ -4,7 +4,6 @@ using Brightvale.Desktop;
 using Brightvale.Desktop.Ui;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Pilot;
 
@@ -257,7 +256,7 @@ static class StageBench
     static int StageArg(string[] args) =>
         args.Length > 0 && int.TryParse(args[0], out var n) && n >= 0 && n < StageCount ? n : BusiestStage;
 
-    static string Template(int n) { var p = UiGame.StageTemplatePath(n); return p[(p.LastIndexOf('/') + 1)..]; }
+    static string Template(int n) { var p = StageTable.StageTemplatePath(n); return p[(p.LastIndexOf('/') + 1)..]; }
 
     static double Pct(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 

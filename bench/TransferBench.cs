@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brightvale.TransferServer;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
@@ -11,8 +10,9 @@ namespace Brightvale.Bench;
 
 /// <summary>
 /// The transfer server under upload load, in-process on 127.0.0.1 only: for 0, 10,000 and 100,000
-/// stored backups, the median time of one upload of a whole save (one client, one after another)
-/// and the uploads a second with eight clients at once. Bounded in count and time; it stops by itself.
+/// stored backups, the median, 95th and 99th percentile time of one upload of a whole save, from one
+/// client (one after another) and from eight clients at once, and the uploads a second of the eight.
+/// Bounded in count and time; it stops by itself.
 /// The stored backups are seeded directly with short bodies (the file stays small); expiry runs on
 /// its timer as in service.
 /// </summary>
@@ -31,13 +31,18 @@ static class TransferBench
         foreach (var stored in levels)
         {
             if (clock.Elapsed > Bound) { Console.WriteLine("time bound reached; stopping"); break; }
-            var (median, p95, perSecond) = Measure(stored, save).GetAwaiter().GetResult();
-            Console.WriteLine(FormattableString.Invariant($"{stored,7:N0} stored: median {median:0.00} ms, 95th percentile {p95:0.00} ms (one client); {perSecond:0} uploads/s ({Concurrent} clients)"));
+            var (one, eight, perSecond) = Measure(stored, save).GetAwaiter().GetResult();
+            Console.WriteLine(FormattableString.Invariant(
+                $"{stored,7:N0} stored: 1 client {Percentiles(one)}; {Concurrent} clients {Percentiles(eight)}, {perSecond:0} uploads/s"));
         }
         return 0;
     }
 
-    static async Task<(double, double, double)> Measure(int stored, string save)
+    // Times sorted, in ms.
+    static string Percentiles(double[] t) => FormattableString.Invariant(
+        $"median {t[t.Length / 2]:0.00} ms, p95 {t[t.Length * 95 / 100]:0.00} ms, p99 {t[t.Length * 99 / 100]:0.00} ms, slowest {t[^1]:0.0} ms");
+
+    static async Task<(double[] One, double[] Eight, double PerSecond)> Measure(int stored, string save)
     {
         var folder = Directory.CreateTempSubdirectory("bv-transfer-bench-").FullName;
         try
@@ -74,16 +79,22 @@ static class TransferBench
             Array.Sort(times);
 
             int next = 0;
+            var each = new double[ConcurrentUploads];
             var all = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, Concurrent).Select(async _ =>
             {
-                while (Interlocked.Increment(ref next) <= ConcurrentUploads)
+                for (int n; (n = Interlocked.Increment(ref next)) <= ConcurrentUploads;)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
                     (await http.PostAsync(url, Form())).EnsureSuccessStatusCode();
+                    each[n - 1] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
             }));
             double perSecond = ConcurrentUploads / all.Elapsed.TotalSeconds;
+            Array.Sort(each);
             await app.StopAsync();
             await app.DisposeAsync();
-            return (times[Sequential / 2], times[Sequential * 95 / 100], perSecond);
+            return (times, each, perSecond);
         }
         finally
         {

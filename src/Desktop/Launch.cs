@@ -1,6 +1,5 @@
 using Brightvale.Desktop.Ui;
 using Brightvale.Engine.Hosting;
-using Brightvale.Game.Core;
 
 namespace Brightvale.Desktop;
 

@@ -48,16 +48,16 @@ internal sealed class Preview : Behaviour
     static void Bring(string name)
     {
         var ui = SceneObject.Find("Canvas/UiGame");
-        var game = ui ? ui!.GetComponent<UiGame>() : null;
+        var game = ui ? ui.GetComponent<UiGame>() : null;
         var chara = SceneObject.Find(MyChara.ObjectName);
-        var craft = chara ? chara!.GetComponent<MyChara>() : null;
+        var craft = chara ? chara.GetComponent<MyChara>() : null;
         // The charge dialog would lie over everything; it has no part in these moments.
         var charge = SceneObject.Find("Canvas/DialogGameStartCharge(Clone)");
-        if (charge && name != "quit") SceneObject.Destroy(charge!);
+        if (charge && name != "quit") SceneObject.Destroy(charge);
         switch (name)
         {
             case "continue":
-                if (craft) craft!.ContinueFlg = true;
+                if (craft) craft.ContinueFlg = true;
                 break;
             case "result":
                 Params.ResultEnemyOnCount = 40;
@@ -83,7 +83,7 @@ internal sealed class Preview : Behaviour
                 break;
             case "flight" when craft:
                 // Straight into the flight, unhurt, to look at the stage along its route.
-                craft!.NoDamageFlg = true;
+                craft.NoDamageFlg = true;
                 craft.GameStart();
                 break;
             case "quit":

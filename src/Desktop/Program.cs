@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
@@ -32,7 +31,7 @@ public static class Program
         RegisterScenes();
         Params.StageNo = opt.Stage;
         Params.TitleStageNo = opt.Stage;
-        UiGame.SkyKindOverride = opt.Sky;
+        StageTable.SkyKindOverride = opt.Sky;
         string scene = StartScene(opt);
         if (!SceneManager.Exists(scene))
         {
@@ -104,7 +103,7 @@ public static class Program
                     stageGiven = true;
                     break;
                 case "--sky":
-                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= UiGame.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
+                    if (!int.TryParse(Next(), out var k) || k < 0 || k >= StageTable.SkyStyles.Length) { error = "--sky needs a sky kind from 0 to 3"; return false; }
                     sky = k;
                     break;
                 case "--preview":
@@ -136,12 +135,7 @@ public static class Program
     {
         DemoScene.Register();
         DemoScene.ExtraContent.Add(() => Ui.UiDemo.Build());
-        try
-        {
-            var game = Assembly.Load("Brightvale.Game");
-            RuntimeHelpers.RunModuleConstructor(game.ManifestModule.ModuleHandle);
-        }
-        catch (FileNotFoundException) { }
+        RuntimeHelpers.RunModuleConstructor(typeof(Params).Module.ModuleHandle);
     }
 
     static string DefaultScene()

@@ -29,7 +29,7 @@ public enum PilotMode
 /// is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
 /// <para>
 /// Use: each frame call <see cref="Think"/> with the world, then run the frame with <see cref="WriteInput"/>
-/// as its input. <see cref="Fly"/> does both on a <see cref="HeadlessHost"/> (tests);
+/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float)"/> does both on a <see cref="HeadlessHost"/> (tests);
 /// <see cref="Backend"/> wraps a host's backend so a <see cref="Host"/> with a window gets the pilot's input
 /// instead of the devices' (benchmarks: call <see cref="Think"/> between frames, outside what is timed).
 /// <see cref="Launched"/> turns true once the craft flies; <see cref="Result"/> is the flight so far.

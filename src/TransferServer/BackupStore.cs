@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Brightvale.Transfer;
 using Microsoft.Data.Sqlite;
 
@@ -8,14 +9,27 @@ namespace Brightvale.TransferServer;
 /// The backups, kept in one SQLite file: each under a long random ID, with the time it was made.
 /// A backup older than <see cref="Lifetime"/> reads as absent at once and is removed by
 /// <see cref="PurgeExpired"/>, which the server runs on a timer; an upload never scans the table.
+/// Every write goes through one connection, one at a time, so writers never meet SQLite's busy
+/// lock (whose retries wait in steps of 150 ms); reads have connections of their own, which the
+/// write-ahead log lets run beside a write. Uploads that arrive together queue and are committed
+/// together, one durable commit for all of them, so eight clients at once wait for one or two
+/// commits rather than for seven.
 /// </summary>
-public sealed class BackupStore
+public sealed class BackupStore : IDisposable
 {
     /// <summary>Rows one purge transaction removes, so a long purge never holds writers up for long.</summary>
     const int PurgeBatch = 1000;
 
     readonly string connectionString;
     readonly Func<DateTimeOffset> now;
+    /// <summary>Uploads one commit takes at most.</summary>
+    const int MostInOneCommit = 64;
+
+    readonly SqliteConnection writer;
+    readonly SemaphoreSlim writing = new(1, 1); // the one writer's turn; held across awaits by tests
+    readonly Channel<(string Body, TaskCompletionSource<string> Stored)> uploads =
+        Channel.CreateUnbounded<(string, TaskCompletionSource<string>)>();
+    readonly Task committing;
 
     public TimeSpan Lifetime { get; }
 
@@ -24,11 +38,50 @@ public sealed class BackupStore
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
         Lifetime = lifetime;
         now = clock ?? (() => DateTimeOffset.UtcNow);
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode=WAL");
-        Exec(c, "CREATE TABLE IF NOT EXISTS backups (id TEXT PRIMARY KEY, body TEXT NOT NULL, created INTEGER NOT NULL)");
-        // Expiry reads by age: the purge and the lookups' age test go through this index.
-        Exec(c, "CREATE INDEX IF NOT EXISTS backups_created ON backups (created)");
+        writer = Open();
+        try
+        {
+            Exec(writer, "PRAGMA journal_mode=WAL");
+            Exec(writer, "CREATE TABLE IF NOT EXISTS backups (id TEXT PRIMARY KEY, body TEXT NOT NULL, created INTEGER NOT NULL)");
+            // Expiry reads by age: the purge and the lookups' age test go through this index.
+            Exec(writer, "CREATE INDEX IF NOT EXISTS backups_created ON backups (created)");
+        }
+        catch
+        {
+            writer.Dispose();
+            throw;
+        }
+        committing = Task.Run(CommitUploads);
+    }
+
+    /// <summary>Commits what is queued, then closes the file.</summary>
+    public void Dispose()
+    {
+        uploads.Writer.TryComplete();
+        committing.GetAwaiter().GetResult();
+        Writing(() => { writer.Dispose(); return 0; });
+    }
+
+    async Task CommitUploads()
+    {
+        var group = new List<(string Body, TaskCompletionSource<string> Stored)>();
+        while (await uploads.Reader.WaitToReadAsync())
+        {
+            // The group is what has queued by the time the writer's turn comes.
+            await writing.WaitAsync();
+            try
+            {
+                group.Clear();
+                while (group.Count < MostInOneCommit && uploads.Reader.TryRead(out var upload)) group.Add(upload);
+                var ids = AddAllNow(group.ConvertAll(u => u.Body));
+                for (int i = 0; i < group.Count; i++) group[i].Stored.SetResult(ids[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var u in group) u.Stored.TrySetException(e);
+            }
+            finally { writing.Release(); }
+        }
     }
 
     /// <summary>True for a text that can be an ID this server made: exact length, alphabet only.</summary>
@@ -36,15 +89,29 @@ public sealed class BackupStore
 
     public static string NewId() => RandomNumberGenerator.GetString(RestoreIds.Alphabet, RestoreIds.Length);
 
+    /// <summary>Stores a backup under a new ID, committed with the uploads queued beside it; the ID once it is durable.</summary>
+    public Task<string> AddAsync(string body)
+    {
+        var stored = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool queued = uploads.Writer.TryWrite((body, stored));
+        ObjectDisposedException.ThrowIf(!queued, this);
+        return stored.Task;
+    }
+
     /// <summary>Stores a backup under a new ID and returns the ID.</summary>
-    public string Add(string body) => AddAll([body])[0];
+    public string Add(string body) => AddAsync(body).GetAwaiter().GetResult();
 
     /// <summary>Stores every backup under a new ID of its own, in one transaction; their IDs in order.</summary>
     public IReadOnlyList<string> AddAll(IEnumerable<string> bodies)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        using var cmd = c.CreateCommand();
+        var list = bodies.ToList();
+        return Writing(() => AddAllNow(list));
+    }
+
+    List<string> AddAllNow(List<string> bodies)
+    {
+        using var tx = writer.BeginTransaction();
+        using var cmd = writer.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "INSERT OR IGNORE INTO backups (id, body, created) VALUES ($id, $body, $created)";
         var id = cmd.Parameters.Add("$id", SqliteType.Text);
@@ -59,7 +126,36 @@ public sealed class BackupStore
             ids.Add((string)id.Value);
         }
         tx.Commit();
+        Interlocked.Increment(ref commits);
         return ids;
+    }
+
+    int commits;
+
+    /// <summary>Transactions that stored backups so far (tests: that uploads arriving together share one).</summary>
+    internal int Commits => Volatile.Read(ref commits);
+
+    /// <summary>Uploads waiting to be committed (tests).</summary>
+    internal int Queued => uploads.Reader.Count;
+
+    /// <summary>Test hook: holds every write back until disposed, as a long write would.</summary>
+    internal IDisposable HoldWrites()
+    {
+        writing.Wait();
+        return new Release(writing);
+    }
+
+    sealed class Release(SemaphoreSlim held) : IDisposable
+    {
+        public void Dispose() => held.Release();
+    }
+
+    // Runs one write in the writer's turn.
+    T Writing<T>(Func<T> write)
+    {
+        writing.Wait();
+        try { return write(); }
+        finally { writing.Release(); }
     }
 
     /// <summary>The body kept under the ID, or null when there is none or it has expired.</summary>
@@ -78,11 +174,13 @@ public sealed class BackupStore
     public bool Delete(string id)
     {
         if (!IsValidId(id)) return false;
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "DELETE FROM backups WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
-        return cmd.ExecuteNonQuery() == 1;
+        return Writing(() =>
+        {
+            using var cmd = writer.CreateCommand();
+            cmd.CommandText = "DELETE FROM backups WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            return cmd.ExecuteNonQuery() == 1;
+        });
     }
 
     /// <summary>Number of backups kept, expired ones included until the next purge.</summary>
@@ -115,13 +213,20 @@ public sealed class BackupStore
     /// <summary>Removes every expired backup, a bounded batch per transaction; how many went.</summary>
     public int PurgeExpired()
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = PurgeSql;
-        cmd.Parameters.AddWithValue("$oldest", Oldest());
-        cmd.Parameters.AddWithValue("$batch", PurgeBatch);
+        long oldest = Oldest();
         int total = 0, n;
-        do total += n = cmd.ExecuteNonQuery();
+        do
+        {
+            // The writer is let go between batches, so uploads wait for one batch at most.
+            total += n = Writing(() =>
+            {
+                using var cmd = writer.CreateCommand();
+                cmd.CommandText = PurgeSql;
+                cmd.Parameters.AddWithValue("$oldest", oldest);
+                cmd.Parameters.AddWithValue("$batch", PurgeBatch);
+                return cmd.ExecuteNonQuery();
+            });
+        }
         while (n == PurgeBatch);
         return total;
     }

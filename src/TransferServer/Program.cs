@@ -2,15 +2,33 @@ using Brightvale.TransferServer;
 
 // dotnet run --project src/TransferServer -- [--urls http://127.0.0.1:8080] [--db transfer.db] [--files folder]
 //   [--uploadsPerMinute 10] [--downloadsPerMinute 60] [--purgeSeconds 60] [--lifetimeHours 24] [--maxBodyBytes 262144]
-// The same keys may stand in "appsettings.json" beside the program; the command line wins.
+// The same keys may stand in "appsettings.json" beside the program; the command line wins. Relative
+// paths are taken from the working directory the server was started in.
 var config = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddCommandLine(args)
     .Build();
-var options = TransferOptions.From(config);
-var app = TransferApp.Build(options, config);
+TransferOptions options;
+WebApplication app;
+try
+{
+    options = TransferOptions.From(config);
+    app = TransferApp.Build(options, config);
+}
+// A setting the operator can mend: one line saying which, no stack trace.
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"transfer server not started: {e.Message}");
+    return 2;
+}
+catch (Microsoft.Data.Sqlite.SqliteException e)
+{
+    Console.Error.WriteLine($"transfer server not started: the backups \"{Path.GetFullPath(config["db"] ?? "transfer.db")}\" (db) cannot be opened: {e.Message}");
+    return 2;
+}
 app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files from {Files}; per client a minute: {Uploads} uploads, {Downloads} downloads",
     options.BasePath, Path.GetFullPath(options.DatabasePath), options.FilesFolder is null ? "(none)" : Path.GetFullPath(options.FilesFolder),
     options.UploadsPerMinute, options.DownloadsPerMinute);
 app.Run();
+return 0;

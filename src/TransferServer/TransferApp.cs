@@ -1,14 +1,11 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Threading.RateLimiting;
 using Brightvale.Transfer;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpLogging;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
-using Microsoft.Extensions.FileProviders;
 
 namespace Brightvale.TransferServer;
 
@@ -82,8 +79,14 @@ public static class TransferApp
     const string UploadPolicy = "uploads", DownloadPolicy = "downloads";
     public const string HealthPath = "/health";
 
+    /// <summary>
+    /// The server for <paramref name="o"/>. Throws <see cref="ArgumentException"/>, before anything is
+    /// made on disk, when the files folder does not exist.
+    /// </summary>
     public static WebApplication Build(TransferOptions o, IConfiguration? settings = null)
     {
+        if (o.FilesFolder is { } wanted && !Directory.Exists(wanted))
+            throw new ArgumentException($"the files folder \"{Path.GetFullPath(wanted)}\" (files) does not exist");
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(o.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes);
@@ -130,6 +133,8 @@ public static class TransferApp
             store.IsReadable() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the backups cannot be read"));
 
         var app = builder.Build();
+        // The container does not own an instance it was handed: the store's writer closes with the server.
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var log = app.Logger;
         var basePath = "/" + o.BasePath.Trim('/') + "/";
 
@@ -146,7 +151,7 @@ public static class TransferApp
             if (pass.Contains('\r') || pass.Contains('\n') || !TransferDate.IsWellFormed(date) || data.Length == 0)
                 return Results.BadRequest();
             if (!data.EndsWith(Crlf, StringComparison.Ordinal)) data += Crlf;
-            var id = store.Add(pass + Crlf + date + Crlf + data);
+            var id = await store.AddAsync(pass + Crlf + date + Crlf + data);
             log.LogInformation("backup stored ({Bytes} bytes)", data.Length);
             return Results.Text(id, "text/plain", Encoding.UTF8);
         }).RequireRateLimiting(UploadPolicy);
@@ -171,7 +176,7 @@ public static class TransferApp
 
         if (o.FilesFolder is { } folder)
         {
-            var files = new PhysicalFileProvider(Path.GetFullPath(folder));
+            var files = new FolderFiles(folder);
             app.UseWhen(ctx => !ctx.Request.Path.StartsWithSegments(basePath.TrimEnd('/')),
                 b => b.UseStaticFiles(new StaticFileOptions { FileProvider = files, ServeUnknownFileTypes = true }));
         }

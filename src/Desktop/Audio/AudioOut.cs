@@ -1,6 +1,5 @@
 using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Services;
 using Raylib_cs;
 
 namespace Brightvale.Desktop.Audio;

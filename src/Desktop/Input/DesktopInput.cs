@@ -45,7 +45,7 @@ static class DesktopInput
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         // With the edges raylib saw, so a key tapped between two frames is not lost (the fire keys
-        // Z/Space and X/Left Shift press "Canvas/Joybutton"/"Canvas/Joybutton2" through the UI's key bindings).
+        // Z/Space and X/Left Shift press the fire buttons through the play canvas's key bindings).
         // raylib's own pressed test compares the state at two polls and misses such a tap; its queue of
         // pressed keys keeps it.
         pressedNow.Clear();

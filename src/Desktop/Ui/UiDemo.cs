@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Input;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
@@ -37,6 +38,7 @@ public static class UiDemo
         // The stage's fire button, held by Z or Space through the key bindings (darker while held).
         var fire = UiBuilder.Image(c, "Joybutton", new Vector2(-90, -230), new Vector2(120, 120), Color.FromBytes(255, 200, 60), ImageShape.Circle, new Vector2(1, 1));
         fire.SceneObject.AddComponent<Button>();
+        KeyBinding.Add(fire.SceneObject, Key.Z, Key.Space);
 
         // HUD corner: radial and bar gauges, icons.
         var ring = UiBuilder.Image(c, "Gauge", new Vector2(110, 110), new Vector2(140, 140), Color.FromBytes(71, 133, 255), ImageShape.Ring, Vector2.Zero);

@@ -1,14 +1,11 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Brightvale.Desktop.Rendering;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.UI;
 using Raylib_cs;
 using Color = Brightvale.Engine.Maths.Color;
 using EngineFont = Brightvale.Engine.UI.Font;
 using Image = Brightvale.Engine.UI.Image;
-using Rectangle = Raylib_cs.Rectangle;
 
 namespace Brightvale.Desktop.Ui;
 

@@ -223,7 +223,7 @@ public sealed class TweenSystem
             catch (ArgumentException e) when (!World.RethrowErrors) { Log.Error($"tween on '{t.Object.Name}': {e.Message}"); }
         }
         if (list.Count == 0)
-            Log.Warning($"tween on '{t.Object.Name}': no behaviour on '{target.Name}' has a method \"{method}\"");
+            MethodCache.ReportMissing($"tween on '{t.Object.Name}': no behaviour on '{target.Name}' has a method \"{method}\"");
     }
 
     static void Call(RunningTween t, List<Receiver> receivers, string? method, Vector4 value, bool update)

@@ -25,8 +25,8 @@ public sealed class AudioClip
     AudioClip(string name, int frames, int channels, int rate, Lazy<short[]> data)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "mono or stereo only");
-        if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate));
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rate);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         Name = name; SampleFrames = frames; Channels = channels; Frequency = rate; this.data = data;
     }
 

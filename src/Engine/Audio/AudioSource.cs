@@ -1,4 +1,3 @@
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.Audio;

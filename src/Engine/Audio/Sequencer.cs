@@ -55,7 +55,7 @@ public sealed class Pattern
 
     public Pattern(int steps)
     {
-        if (steps <= 0) throw new ArgumentOutOfRangeException(nameof(steps));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(steps);
         Steps = steps;
     }
 

@@ -1,5 +1,3 @@
-using Brightvale.Engine.Scenes;
-
 namespace Brightvale.Engine.Hosting;
 
 /// <summary>Runs frames of a world over a backend: input, game logic, drawing.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brightvale.Engine.Hosting;
 
 /// <summary>Debug text. Goes to standard error; tests can listen.</summary>
@@ -37,8 +39,8 @@ public static class Log
                 case '"': sb.Append("\\\""); break;
                 case '\\': sb.Append("\\\\"); break;
                 default:
-                    if (char.IsControl(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
-                        sb.Append($"\\u{(int)c:x4}");
+                    if (char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                        sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
                     else sb.Append(c);
                     break;
             }

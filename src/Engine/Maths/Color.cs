@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Maths;
 
 namespace Brightvale.Engine.Maths;
 

@@ -1,7 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 
 namespace Brightvale.Engine.Net;

@@ -43,6 +43,7 @@ public sealed class WebForm
 /// exchange (<see cref="Deadline"/>), and it belongs to what started it: a request made in a
 /// sequence is cancelled when that sequence ends, any other when the scene it was made in ends.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "its token source has no timer, and a reply may still be running when the caller lets go")]
 public sealed class WebRequest
 {
     /// <summary>Largest body accepted; a larger one ends with an error.</summary>

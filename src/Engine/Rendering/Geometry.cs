@@ -70,7 +70,7 @@ public struct Frustum
 
     internal Frustum(Plane a, Plane b, Plane c, Plane d, Plane e, Plane f) { p0 = a; p1 = b; p2 = c; p3 = d; p4 = e; p5 = f; }
 
-    public readonly Plane this[int i] => i switch { 0 => p0, 1 => p1, 2 => p2, 3 => p3, 4 => p4, 5 => p5, _ => throw new IndexOutOfRangeException() };
+    public readonly Plane this[int i] => i switch { 0 => p0, 1 => p1, 2 => p2, 3 => p3, 4 => p4, 5 => p5, _ => throw new ArgumentOutOfRangeException(nameof(i)) };
 
     /// <summary>True when the box touches the volume (conservative: may say yes near corners).</summary>
     public readonly bool Intersects(in Bounds b)

@@ -169,8 +169,17 @@ public sealed class Texture2D
         }
         (int w, int h, byte[] rgba) img;
         try { img = dec(data); }
-        catch (Exception) { return false; }
-        if (img.w <= 0 || img.h <= 0 || img.w > MaxSide || img.h > MaxSide || img.rgba.Length < img.w * img.h * 4) return false;
+        catch (Exception e)
+        {
+            // A header that measured well can still hide a broken body.
+            Log.Warning($"picture could not be decoded: {e.Message}");
+            return false;
+        }
+        if (img.w <= 0 || img.h <= 0 || img.w > MaxSide || img.h > MaxSide || img.rgba.Length < img.w * img.h * 4)
+        {
+            Log.Warning($"picture decoded to an unusable {img.w}x{img.h} image");
+            return false;
+        }
         Width = img.w;
         Height = img.h;
         pixels = new byte[img.w * img.h * 4];

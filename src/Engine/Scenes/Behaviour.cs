@@ -58,15 +58,15 @@ public abstract class Behaviour : Component
     /// <summary>Shows or hides an object that may be missing or destroyed (then nothing happens).</summary>
     protected static void Show(SceneObject? o, bool on) { if (o) o.SetActive(on); }
 
+    [ThreadStatic] static TweenOptions? valueTweenOptionsOfThread;
+    static TweenOptions ValueTweenOptions => valueTweenOptionsOfThread ??= new TweenOptions();
+
     /// <summary>
     /// A value tween on <paramref name="on"/> (so <c>Tween.Stop(on)</c> ends it) whose steps call
     /// <paramref name="onUpdate"/>(float) and whose end calls <paramref name="onComplete"/>() on this
     /// behaviour's object; <paramref name="loopType"/> as the "looptype" option. Nothing starts on a missing
     /// or destroyed object.
     /// </summary>
-    [ThreadStatic] static TweenOptions? valueTweenOptionsOfThread;
-    static TweenOptions ValueTweenOptions => valueTweenOptionsOfThread ??= new TweenOptions();
-
     protected void ValueTween(SceneObject? on, float from, float to, float time, string ease, string onUpdate,
         string? onComplete = null, string? loopType = null)
     {
@@ -123,7 +123,8 @@ public abstract class Behaviour : Component
     IEnumerator InvokeLater(string methodName, float delay)
     {
         yield return new WaitSeconds(delay);
-        MethodCache.Call(this, methodName);
+        if (!MethodCache.Call(this, methodName))
+            MethodCache.ReportMissing($"Invoke on '{SceneObject.Name}': {GetType().Name} has no method \"{methodName}\"");
     }
 
     internal override void OnDetached() => owner.World.Sequences.StopAll(this);

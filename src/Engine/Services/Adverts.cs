@@ -215,8 +215,10 @@ public sealed class DesktopAppLovin : IAppLovin
         if (string.IsNullOrEmpty(objectName)) return;
         var target = SceneObject.Find(objectName);
         if (target == null) { Log.Info($"AppLovin event {ev}: no object \"{objectName}\""); return; }
+        bool heard = false;
         foreach (var c in target.Components)
-            if (c is Behaviour b && b) Timing.MethodCache.Call(b, AppLovinEvents.ReceiverMethod, ev);
+            if (c is Behaviour b && b) heard |= Timing.MethodCache.Call(b, AppLovinEvents.ReceiverMethod, ev);
+        if (!heard) Timing.MethodCache.ReportMissing($"AppLovin event {ev}: nothing on \"{objectName}\" has a method \"{AppLovinEvents.ReceiverMethod}\"");
     }
 }
 

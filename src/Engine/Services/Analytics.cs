@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
@@ -26,7 +27,7 @@ public sealed class FileAnalytics : IAnalytics
     {
         var line = JsonSerializer.Serialize(new Dictionary<string, object>
         {
-            ["time"] = DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz"),
+            ["time"] = DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture),
             ["event"] = SelectContent,
             ["content_type"] = contentType ?? "",
             ["item_name"] = itemName ?? "",

@@ -171,11 +171,11 @@ public sealed class AdOverlay : ServiceOverlay
         else if (remaining <= 0) End(true);
     }
 
-    protected override void Finish(bool watched)
+    protected override void Finish(bool positive)
     {
         var f = finished;
         finished = null;
-        f?.Invoke(watched);
+        f?.Invoke(positive);
     }
 }
 
@@ -204,10 +204,10 @@ public sealed class SocialPostOverlay : ServiceOverlay
         AddButton(CancelLabel, CancelLabel, new Vector2(0.5f, 0), new Vector2(200, 100), new Vector2(300, 84), () => End(false), Color.FromBytes(110, 110, 120));
     }
 
-    protected override void Finish(bool posted)
+    protected override void Finish(bool positive)
     {
         var a = answered;
         answered = null;
-        a?.Invoke(posted);
+        a?.Invoke(positive);
     }
 }

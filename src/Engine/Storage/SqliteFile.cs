@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
@@ -64,9 +65,10 @@ sealed class SqliteFile : IDisposable
         {
             if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
             // Journal files this user may not write (left by a run that could only read) would let
-            // the save open and refuse every write later.
+            // the save open and refuse every write later. The log can hold a whole session's
+            // progress that the save itself has not taken in yet, so the player is never told to delete it.
             if (UnwritableJournal(path) is string journal)
-                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, or remove it while the game is closed", 8);
+                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, and keep it, since it may hold progress not yet in the save", 8);
             connection.Open();
             // A file this user may not write opens read-only without an error. Nothing is read
             // before this test: a read would make the -wal and -shm files, with the save's own mode.
@@ -79,15 +81,51 @@ sealed class SqliteFile : IDisposable
             Scalar(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
             if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
-            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version")) == 0)
+            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
                 Exec(connection, "PRAGMA user_version = 1");
             LoadAll(connection, into);
             return new SqliteFile(path, connection);
+        }
+        catch (SqliteException e) when (IsDiskFull(e, path))
+        {
+            connection.Dispose();
+            throw new SqliteException(DiskFull, SqliteFull);
         }
         catch
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Why a write failed, when the disk has no room left: the same words whether that shows at start
+    /// (where SQLite says "disk I/O error", failing to grow its shared-memory file) or in play.
+    /// </summary>
+    public const string DiskFull = "the disk is full";
+
+    const int SqliteFull = 13, SqliteIoErr = 10;
+
+    // Less room than this beside the save is no room: a write needs a few pages at least.
+    const long LeastRoom = 64 * 1024;
+
+    static bool IsDiskFull(SqliteException e, string path)
+    {
+        int primary = e.SqliteErrorCode & 0xFF;
+        if (primary == SqliteFull) return true;
+        if (primary != SqliteIoErr) return false;
+        // SQLite does not say why an I/O call failed; the room left on the save's disk does.
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace < LeastRoom; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    // Runs one write; a full disk is reported as such, whatever SQLite's own words.
+    void Writing(Action write)
+    {
+        try { write(); }
+        catch (SqliteException e) when (IsDiskFull(e, Path))
+        {
+            throw new SqliteException(DiskFull, SqliteFull);
         }
     }
 
@@ -162,7 +200,7 @@ sealed class SqliteFile : IDisposable
         using (var cmd = connection.CreateCommand())
         {
             cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE name <> 'kv' AND name NOT LIKE 'sqlite_%'";
-            if (Convert.ToInt64(cmd.ExecuteScalar()) > 0)
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
                 throw new StoreCorruptException("the file holds tables that are not the save's");
         }
         var columns = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -210,7 +248,9 @@ sealed class SqliteFile : IDisposable
         }
     }
 
-    public void Put(string key, object value)
+    public void Put(string key, object value) => Writing(() => Upsert(key, value));
+
+    void Upsert(string key, object value)
     {
         upsertKey.Value = key;
         switch (value)
@@ -262,16 +302,20 @@ sealed class SqliteFile : IDisposable
         return new string(chars);
     }
 
-    public void Remove(string key)
+    public void Remove(string key) => Writing(() => DeleteRow(key));
+
+    void DeleteRow(string key)
     {
         deleteKey.Value = key;
         delete.ExecuteNonQuery();
     }
 
-    public void RemoveAll() => deleteAll.ExecuteNonQuery();
+    public void RemoveAll() => Writing(() => deleteAll.ExecuteNonQuery());
 
     /// <summary>Writes every change (null = delete) in one transaction: all of them land or none.</summary>
-    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes)
+    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes) => Writing(() => ApplyNow(changes));
+
+    void ApplyNow(IReadOnlyList<KeyValuePair<string, object?>> changes)
     {
         using var tx = connection.BeginTransaction(deferred: false);
         upsert.Transaction = tx;
@@ -281,7 +325,7 @@ sealed class SqliteFile : IDisposable
             int n = 0;
             foreach (var (key, value) in changes)
             {
-                if (value == null) Remove(key); else Put(key, value);
+                if (value == null) DeleteRow(key); else Upsert(key, value);
                 AfterBatchRow?.Invoke(++n);
             }
             tx.Commit();

@@ -321,24 +321,15 @@ public static class MethodCache
         return true;
     }
 
-    /// <summary>Calls the method on every live behaviour of the object that has it; false when none has.</summary>
-    public static bool Send(SceneObject target, string name, object? arg = null)
+    /// <summary>
+    /// A method named in a string that its receiver lacks (a misspelt callback, a message nobody
+    /// answers): an error in the log; where faults are rethrown (the headless host, so every test) it
+    /// throws, so the test that reaches the call fails.
+    /// </summary>
+    public static void ReportMissing(string what)
     {
-        bool any = false;
-        var comps = target.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && !b.IsDestroyed) any |= Call(b, name, arg);
-        return any;
-    }
-
-    /// <summary>As <see cref="Send(SceneObject, string, object?)"/> with a number; allocates nothing.</summary>
-    public static bool Send(SceneObject target, string name, float value)
-    {
-        bool any = false;
-        var comps = target.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && !b.IsDestroyed) any |= Call(b, name, value);
-        return any;
+        if (World.RethrowErrors) throw new MissingMethodException(what);
+        Log.Error(what);
     }
 
     static Action<object> Invoker0(Entry e)

@@ -17,7 +17,9 @@ public sealed class EventSystem
     readonly World world;
     readonly List<UiNode> nodes = new();
     readonly PointerState mouse = new() { Id = 0 };
-    readonly List<PointerState> keyPointers = new();
+    // One pointer per bound object; a binding whose object went stays until its key is let go.
+    readonly List<KeyPointer> keyPointers = new();
+    int nextKeyPointerId = 1;
 
     /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -26,6 +28,26 @@ public sealed class EventSystem
     public SceneObject? Selected { get; set; }
 
     internal EventSystem(World world) => this.world = world;
+
+    sealed class KeyPointer(KeyBinding binding, PointerState pointer)
+    {
+        public readonly KeyBinding Binding = binding;
+        public readonly PointerState Pointer = pointer;
+        public bool Gone;
+    }
+
+    internal void Bind(KeyBinding b)
+    {
+        foreach (var k in keyPointers)
+            if (k.Binding == b) { k.Gone = false; return; }
+        keyPointers.Add(new KeyPointer(b, new PointerState { Id = nextKeyPointerId++ }));
+    }
+
+    internal void Unbind(KeyBinding b)
+    {
+        foreach (var k in keyPointers)
+            if (k.Binding == b) k.Gone = true;
+    }
 
     sealed class PointerState
     {
@@ -52,43 +74,44 @@ public sealed class EventSystem
     {
         var input = world.Input;
         bool anyKey = false;
-        var binds = KeyBindings.All;
-        while (keyPointers.Count < binds.Count) keyPointers.Add(new PointerState { Id = keyPointers.Count + 1 });
-        for (int i = 0; i < binds.Count; i++)
+        for (int i = 0; i < keyPointers.Count; i++)
         {
-            KeyState(input, binds[i], out bool held, out bool tapped);
-            if (held != keyPointers[i].Held || tapped) anyKey = true;
+            KeyState(input, keyPointers[i], out bool held, out bool tapped);
+            if (held != keyPointers[i].Pointer.Held || tapped) anyKey = true;
         }
         // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
-        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) return;
+        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) { DropGone(); return; }
         Step(mouse, input.PointerPosition, input.PointerHeld || (input.PointerDown && input.PointerUp), input.PointerDown, input.PointerUp);
 
-        for (int i = 0; i < binds.Count; i++)
+        for (int i = 0; i < keyPointers.Count; i++)
         {
-            var p = keyPointers[i];
-            KeyState(input, binds[i], out bool held, out bool tapped);
+            var p = keyPointers[i].Pointer;
+            KeyState(input, keyPointers[i], out bool held, out bool tapped);
             // A key pressed and let go between two frames still presses its button once.
             bool press = !p.Held && (held || tapped);
             if (!press && held == p.Held) continue;
-            Vector2 pos = p.Position;
-            if (press)
-            {
-                var target = world.Find(binds[i].Path);
-                if (target is null) continue; // nothing to press on this screen
-                pos = RectTransform.Of(target).ScreenCenter;
-            }
+            Vector2 pos = press ? RectTransform.Of(keyPointers[i].Binding.SceneObject).ScreenCenter : p.Position;
             Step(p, pos, held, press, !held);
         }
+        DropGone();
     }
 
-    static void KeyState(InputState input, KeyBindings.Binding b, out bool held, out bool tapped)
+    // A binding whose object went holds nothing: its press, if any, is released first.
+    static void KeyState(InputState input, KeyPointer k, out bool held, out bool tapped)
     {
         held = tapped = false;
-        foreach (var k in b.Keys) { held |= input.KeyHeld(k); tapped |= input.KeyDown(k) && !input.KeyHeld(k); }
+        if (k.Gone) return;
+        foreach (var key in k.Binding.Keys) { held |= input.KeyHeld(key); tapped |= input.KeyDown(key) && !input.KeyHeld(key); }
     }
 
-    bool AnyHeld() { foreach (var p in keyPointers) if (p.Held) return true; return false; }
+    void DropGone()
+    {
+        for (int i = keyPointers.Count - 1; i >= 0; i--)
+            if (keyPointers[i].Gone && !keyPointers[i].Pointer.Held) keyPointers.RemoveAt(i);
+    }
+
+    bool AnyHeld() { foreach (var k in keyPointers) if (k.Pointer.Held) return true; return false; }
 
     void Step(PointerState p, Vector2 pos, bool held, bool downEdge, bool upEdge)
     {
@@ -155,7 +178,7 @@ public sealed class EventSystem
     public bool IsPressing(SceneObject o)
     {
         if (Pressing(mouse, o)) return true;
-        foreach (var p in keyPointers) if (Pressing(p, o)) return true;
+        foreach (var p in keyPointers) if (Pressing(p.Pointer, o)) return true;
         return false;
     }
 

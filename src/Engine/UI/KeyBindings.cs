@@ -1,25 +1,28 @@
 using Brightvale.Engine.Input;
+using Brightvale.Engine.Scenes;
 
 namespace Brightvale.Engine.UI;
 
 /// <summary>
-/// Keys that hold an on-screen button as if a finger pressed its centre: pointer down when a key of
-/// the binding goes down, pointer up when the last of them is released, through the same raycast as
-/// a tap (so a dialog over the button blocks the key too). Read by the event system from the input
-/// state, so the desktop and the headless host behave alike.
+/// Keys that hold the on-screen object it sits on as if a finger pressed its centre: pointer down when
+/// a key of it goes down, pointer up when the last of them is released, through the same raycast as a
+/// tap (so a dialog over the button blocks the key too). A screen binds its own buttons; the binding
+/// lasts while the object is active. Read by the event system from the input state, so the desktop and
+/// the headless host behave alike.
 /// </summary>
-public static class KeyBindings
+public sealed class KeyBinding : Behaviour
 {
-    public sealed record Binding(string Path, Key[] Keys);
+    /// <summary>The keys that press the object; any one of them holds it.</summary>
+    public Key[] Keys { get; set; } = [];
 
-    static readonly List<Binding> bindings =
-    [
-        new("Canvas/Joybutton", [Key.Z, Key.Space]),
-        new("Canvas/Joybutton2", [Key.X, Key.LeftShift]),
-    ];
+    protected internal override void OnEnable() => SceneObject.World.Ui.Bind(this);
+    protected internal override void OnDisable() => SceneObject.World.Ui.Unbind(this);
 
-    public static IReadOnlyList<Binding> All => bindings;
-
-    /// <summary>Adds a binding (a screen of the game may map more keys).</summary>
-    public static void Add(string path, params Key[] keys) => bindings.Add(new Binding(path, keys));
+    /// <summary>Binds keys to an object: a key down presses its centre.</summary>
+    public static KeyBinding Add(SceneObject target, params Key[] keys)
+    {
+        var b = target.AddComponent<KeyBinding>();
+        b.Keys = keys;
+        return b;
+    }
 }

@@ -44,13 +44,13 @@ public static class UiTree
     }
 
     [ThreadStatic] static List<Canvas>? scratchList;
-    static List<Canvas> scratch => scratchList ??= new List<Canvas>();
+    static List<Canvas> Scratch => scratchList ??= new List<Canvas>();
 
     /// <summary>Lays out every canvas and fills <paramref name="into"/> with its graphics in drawing order.</summary>
     public static void Build(World world, List<UiNode> into)
     {
         into.Clear();
-        var canvases = scratch;
+        var canvases = Scratch;
         FillRootCanvases(world, canvases);
         for (int i = 0; i < canvases.Count; i++)
         {

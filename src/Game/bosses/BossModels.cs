@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

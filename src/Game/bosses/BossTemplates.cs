@@ -5,6 +5,8 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

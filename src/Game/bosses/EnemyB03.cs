@@ -3,6 +3,8 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 
@@ -83,7 +85,7 @@ public class EnemyB03 : EnemyBoss, IBossLoop
     }
 
     /// <summary>The craft has reached part <paramref name="PointNo"/> of its loop round the fortress.</summary>
-    public void FromAreaOn(int PointNo)
+    public virtual void FromAreaOn(int PointNo)
     {
         if (Mode == ModeType.Damage) return;
         StartSequence(nameof(EnemyF04_On), PointNo);

@@ -3,6 +3,9 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Bosses;
 

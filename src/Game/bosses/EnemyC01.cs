@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

@@ -174,7 +174,7 @@ public class EnemyS01 : EnemyShip
         }
     }
 
-    /// <summary>Pairs and their interval by <see cref="Level"/>: 4 × 0.2 s, 6 × 0.15 s, 8 × 0.1 s; none otherwise.</summary>
+    /// <summary>Pairs and their interval by <paramref name="level"/>: 4 × 0.2 s, 6 × 0.15 s, 8 × 0.1 s; none otherwise.</summary>
     public static (int Pairs, float Interval) SalvoOf(int level) => level switch
     {
         0 => (4, 0.2f),

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 
@@ -94,7 +95,7 @@ public class EnemyS02 : EnemyShip, IAttackRunner
 
     void IAttackRunner.Passed(bool first) => StartSequence(nameof(coroutineBomOn));
 
-    /// <summary>The broadside by <see cref="Level"/>: its interval and the pitch of each pair (gun 1 left, gun 2 right).</summary>
+    /// <summary>The broadside by <paramref name="level"/>: its interval and the pitch of each pair (gun 1 left, gun 2 right).</summary>
     public static (float Interval, float[] Pitches) BroadsideOf(int level) => level switch
     {
         0 => (0.2f, [-60f, 60f]),

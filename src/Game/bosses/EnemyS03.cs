@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 
@@ -103,7 +104,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
     }
 
     /// <summary>The craft reached the start of pair <paramref name="PointNo"/>: that pair's programme, 0.5 s later.</summary>
-    public void FromAreaOn(int PointNo)
+    public virtual void FromAreaOn(int PointNo)
     {
         if (Mode == ModeType.Damage || IsEnded) return;
         StartSequence(nameof(EnemyF04_On), PointNo);

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 

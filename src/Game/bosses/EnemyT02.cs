@@ -3,6 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

@@ -103,7 +103,7 @@ public class EnemyW02 : EnemyBoss, IBossLoop
     }
 
     /// <summary>The craft reached the start of pair <paramref name="PointNo"/>: a salvo, whichever pair.</summary>
-    public void FromAreaOn(int PointNo)
+    public virtual void FromAreaOn(int PointNo)
     {
         if (Mode == ModeType.Damage || IsEnded) return;
         StartSequence(nameof(coroutineBomOn), PointNo);

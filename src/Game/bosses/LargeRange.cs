@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Bosses;
 

@@ -168,7 +168,7 @@ public partial class Localize
             }
             var sb = new StringBuilder("server data:");
             for (int n = 1; n <= 10; n++) sb.Append(' ').Append(string.Concat(digits[n]));
-            sb.Append($" entries {max}, entry {entry} '{name}'");
+            sb.Append(CultureInfo.InvariantCulture, $" entries {max}, entry {entry} '{name}'");
             Log.Info(sb.ToString());
         }
     }

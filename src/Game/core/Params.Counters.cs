@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Brightvale.Engine.Storage;
 
 namespace Brightvale.Game.Core;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brightvale.Engine.Storage;
 
 namespace Brightvale.Game.Core;
 

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
-using Brightvale.Engine.Timing;
+using Brightvale.Game.Title;
 
 namespace Brightvale.Game.Core;
 
@@ -166,10 +166,8 @@ public partial class Params
     {
         if (AdMobRewordPresentOrContinue == 0)
         {
-            var dialog = SceneObject.Find("DialogPresent(Clone)");
-            if (dialog)
-                foreach (var c in dialog.Components)
-                    if (c is Behaviour b && MethodCache.Call(b, nameof(Title.DialogPresent.AdMobRewardCollBack))) break;
+            var dialog = SceneObject.FindComponent<DialogPresent>("DialogPresent(Clone)");
+            if (dialog) dialog.AdMobRewardCollBack();
         }
         RewardBasedVideoAd = PhoneServices.AdMob.RewardBasedVideoAd;
         AdMobAdRequest = new AdRequest.Builder().Build();

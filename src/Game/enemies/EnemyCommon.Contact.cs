@@ -1,5 +1,6 @@
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Enemies;
 

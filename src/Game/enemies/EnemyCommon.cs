@@ -3,6 +3,10 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Player;
 using RColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.Enemies;

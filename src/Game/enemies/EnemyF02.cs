@@ -3,6 +3,7 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Enemies;
 

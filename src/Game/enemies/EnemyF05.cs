@@ -3,6 +3,8 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Player;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Enemies;
 

@@ -4,6 +4,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Enemies;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Player;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Enemies;
 

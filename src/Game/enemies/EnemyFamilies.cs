@@ -1,4 +1,6 @@
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Stage;
 using D = Brightvale.Game.Stage.MovePoint.DispatchKind;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 using P = Brightvale.Game.Stage.MovePoint.Point;
@@ -113,5 +115,5 @@ public static class EnemyFamilies
 
     // Kinds outside, then levels, then members: "EnemyB02_AirC_Lv1_Prefab", ..., "EnemyS01_Lv1_Prefab".
     static string[] Levels(string prefix, string[] kinds, string[] members) =>
-        kinds.SelectMany(k => new[] { 1, 2, 3 }.SelectMany(lv => members.Select(m => $"{prefix}{k}{m}_Lv{lv}_Prefab"))).ToArray();
+        kinds.SelectMany(k => Enumerable.Range(1, 3).SelectMany(lv => members.Select(m => $"{prefix}{k}{m}_Lv{lv}_Prefab"))).ToArray();
 }

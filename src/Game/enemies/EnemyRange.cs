@@ -5,6 +5,11 @@ using System.Text;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Player;
+using Brightvale.Game.Scenes;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Enemies;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
 

@@ -7,14 +7,17 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// The energy charge before every stage: top up the homing-laser energy and the Lv2 and Lv3 lock-on
 /// energies with coins, choose the lock-on unit, and (when coins fall short) watch an advert for
-/// coins. Every purchase and choice is paid and saved at once; OK only closes the dialog, starts
-/// the stage music and then the craft's launch, once whatever the number of taps.
+/// coins. Every purchase is paid and its energy given in one batch of the store, every choice saved
+/// at once; OK only closes the dialog, starts the stage music and then the craft's launch, once
+/// whatever the number of taps.
 /// </summary>
 public sealed partial class DialogGameStartCharge : DialogBase
 {
@@ -157,8 +160,12 @@ public sealed partial class DialogGameStartCharge : DialogBase
             return;
         }
         Play(s => s.SeClickPlay());
-        Params.SubCoinCount(price);
-        row.Add(units);
+        // One batch: a stop between the two writes must not spend the coins without the energy.
+        Save.Together(() =>
+        {
+            Params.SubCoinCount(price);
+            row.Add(units);
+        });
         if (row == HL) HlButtonCalc();
         else if (row == Lv2) Lv2ButtonCalc();
         else Lv3ButtonCalc();

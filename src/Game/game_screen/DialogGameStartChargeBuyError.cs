@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
 

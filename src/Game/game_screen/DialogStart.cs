@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
-using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Title;
 
 namespace Brightvale.Game.GameScreen;
 
@@ -14,16 +15,17 @@ public sealed class DialogStart : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogStart";
 
-    /// <summary>The title controller ("UiTitle") and the stage select ("UiTitleStage(Clone)"), reached by their handlers' names.</summary>
-    public SceneObject? UiTitle, UiTitleStage;
+    /// <summary>The title controller (on "UiTitle") and the stage select ("UiTitleStage(Clone)").</summary>
+    public UiTitle? UiTitle;
+    public UiTitleStage? UiTitleStage;
 
     protected override void Compose() =>
         Fill("Line/TextStage", (Params.TitleStageNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     protected override void Opened()
     {
-        UiTitle = SceneObject.Find("UiTitle");
-        UiTitleStage = SceneObject.Find("UiTitleStage(Clone)");
+        UiTitle = SceneObject.FindComponent<UiTitle>("UiTitle");
+        UiTitleStage = SceneObject.FindComponent<UiTitleStage>("UiTitleStage(Clone)");
     }
 
     public void OnClickStart()
@@ -31,7 +33,7 @@ public sealed class DialogStart : DialogBase
         if (IsClosing) return;
         Params.StageNo = Params.TitleStageNo;
         BeginClose(nameof(iTweenCallback2), null);
-        if (UiTitleStage) MethodCache.Send(UiTitleStage, nameof(Title.UiTitleStage.OnClickCancel));
+        if (UiTitleStage) UiTitleStage.OnClickCancel();
     }
 
     public void OnClickCancel() => BeginClose(nameof(iTweenCallback), s => s.SeClickPlay());
@@ -40,7 +42,7 @@ public sealed class DialogStart : DialogBase
 
     protected override void LeadOn()
     {
-        if (UiTitle) MethodCache.Send(UiTitle, nameof(Title.UiTitle.OnGamgeStart));
+        if (UiTitle) UiTitle.OnGamgeStart();
     }
 
     [ModuleInitializer]

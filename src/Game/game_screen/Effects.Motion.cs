@@ -4,6 +4,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.GameScreen;
 

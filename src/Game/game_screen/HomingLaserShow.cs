@@ -1,6 +1,6 @@
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 using UColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.GameScreen;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 using UColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.GameScreen;

@@ -4,6 +4,9 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.GameScreen;
 
@@ -16,7 +19,7 @@ public partial class UiGame : Behaviour
     public bool isBGMBoss;
 
     /// <summary>Skies by kind 0..3: day, sunset, night, space.</summary>
-    public Material[] SkyBoxMaterial = Array.ConvertAll(SkyStyles, Sky.Material);
+    public Material[] SkyBoxMaterial = Array.ConvertAll(StageTable.SkyStyles, Sky.Material);
 
     public SceneObject? GameObjectCanvas;
     public TransitionScaleMask? TransitionScaleMask;
@@ -59,16 +62,16 @@ public partial class UiGame : Behaviour
 
     void BuildStage(int n)
     {
-        string path = n >= 0 ? StageTemplatePath(n) : "";
+        string path = n >= 0 ? StageTable.StageTemplatePath(n) : "";
         var template = n >= 0 ? Templates.TryLoad(path) : null;
-        if (template == null || n >= SkyBoxType.Length)
+        if (template == null || n >= StageTable.SkyBoxType.Length)
         {
             StageUnplayable(n >= 0 ? $"stage {n}: no stage template at \"{path}\"" : $"stage {n}: not a stage number");
             return;
         }
 
-        RenderSettings.Skybox = SkyBoxMaterial[SkyKindOverride ?? SkyBoxType[n]];
-        if (!SunType[n]) SunFlare(false);
+        RenderSettings.Skybox = SkyBoxMaterial[StageTable.SkyKindOverride ?? StageTable.SkyBoxType[n]];
+        if (!StageTable.SunType[n]) SunFlare(false);
 
         var stage = SceneObject.Find("Stage");
         if (!stage) stage = new SceneObject("Stage");

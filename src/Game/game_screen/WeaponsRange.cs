@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Core;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
+using Brightvale.Game.Scenes;
 
 namespace Brightvale.Game.GameScreen;
 

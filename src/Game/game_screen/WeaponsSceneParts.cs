@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
+using Brightvale.Game.Scenes;
 
 namespace Brightvale.Game.GameScreen;
 

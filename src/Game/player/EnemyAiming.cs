@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 

@@ -3,6 +3,8 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Player;
 

@@ -3,6 +3,7 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
 using PointMode = Brightvale.Game.Stage.MovePoint.Point;
 using PointSwitch = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 using RoutePoint = Brightvale.Game.Stage.MovePoint;

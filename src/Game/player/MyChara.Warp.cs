@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Player;
 

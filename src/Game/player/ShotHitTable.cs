@@ -1,4 +1,7 @@
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Stage.Hazards;
 
 namespace Brightvale.Game.Player;
 

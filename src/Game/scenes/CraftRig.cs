@@ -1,8 +1,9 @@
 using System.Numerics;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Player;
+using Brightvale.Game.Player.Models;
 
 namespace Brightvale.Game.Scenes;
 

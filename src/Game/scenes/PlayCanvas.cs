@@ -1,7 +1,11 @@
 using System.Numerics;
+using Brightvale.Engine.Input;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Scenes;
 
@@ -29,12 +33,14 @@ public static class PlayCanvas
         UiBuilder.Text(swipe.Transform, "Hint", "DRAG TO STEER", 22, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.35f),
             new Vector2(24, 20), new Vector2(360, 40)).RectTransform.Place(new Vector2(0, 0), new Vector2(200, 40), new Vector2(360, 40));
 
-        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", HudLayout.VulcanButton, VulcanColor);
-        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", HudLayout.LaserButton, LaserColor);
+        // The keyboard holds the fire buttons as a finger would: Z or Space the vulcan, X or Left Shift the laser.
+        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", HudLayout.VulcanButton, VulcanColor, Key.Z, Key.Space);
+        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", HudLayout.LaserButton, LaserColor, Key.X, Key.LeftShift);
         return canvas;
     }
 
-    static void Button<T>(Transform canvas, string name, string label, string key, UiPlace place, Color color) where T : HoldButton, new()
+    static void Button<T>(Transform canvas, string name, string label, string key, UiPlace place, Color color, params Key[] keys)
+        where T : HoldButton, new()
     {
         var image = UiBuilder.Image(canvas, name, Vector2.Zero, place.Size, color, ImageShape.Circle);
         var o = image.SceneObject;
@@ -51,6 +57,7 @@ public static class PlayCanvas
         trigger.Add(UiEventKind.PointerUp, button.OnClickButtonUp);
         var look = o.AddComponent<FireButtonLook>();
         look.Idle = color;
+        KeyBinding.Add(o, keys);
     }
 }
 

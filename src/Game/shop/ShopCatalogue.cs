@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.Shop;
 

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player.Models;
 
 namespace Brightvale.Game.Shop;
 

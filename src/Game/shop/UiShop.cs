@@ -8,6 +8,10 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Player.Models;
+using Brightvale.Game.Title;
 
 namespace Brightvale.Game.Shop;
 

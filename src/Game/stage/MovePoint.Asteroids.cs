@@ -2,6 +2,8 @@ using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Player;
+using Brightvale.Game.Stage.Hazards;
 
 namespace Brightvale.Game.Stage;
 

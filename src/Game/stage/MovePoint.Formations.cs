@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 

@@ -1,4 +1,6 @@
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 

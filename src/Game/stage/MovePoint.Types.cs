@@ -1,3 +1,5 @@
+using Brightvale.Game.Enemies;
+
 namespace Brightvale.Game.Stage;
 
 public partial class MovePoint

@@ -1,7 +1,9 @@
-using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 
@@ -24,11 +26,10 @@ public partial class MovePoint : Behaviour
     public float OffTimeCount;
     public int EnemyOnCount;
     public int EnemyPointOn;
-    // The bosses are reached by name ("FromAreaOn"), so their classes can arrive on their own.
-    public Behaviour? EnemyB03;
-    public Behaviour? EnemyS02;
-    public Behaviour? EnemyS03;
-    public Behaviour? EnemyW02;
+    public EnemyB03? EnemyB03;
+    public EnemyS02? EnemyS02;
+    public EnemyS03? EnemyS03;
+    public EnemyW02? EnemyW02;
     public int ResponsNo = -1;
     public SceneObject? EnemyGameObjectEneble;
     public SceneObject? EnemyGameObjectDestroy;
@@ -135,14 +136,14 @@ public partial class MovePoint : Behaviour
     {
         if (ResponsNo != -1)
         {
-            Behaviour? boss = EnemyType switch
+            IBossLoop? boss = EnemyType switch
             {
-                >= Enemy.EnemyB03_AirU_Lv1 and <= Enemy.EnemyB03_AirR_Lv3 => EnemyB03,
-                >= Enemy.EnemyW02_Lv1 and <= Enemy.EnemyW02_Lv3 => EnemyW02,
-                >= Enemy.EnemyS03_Air_Lv1 and <= Enemy.EnemyS03_Air_Lv3 => EnemyS03,
+                >= Enemy.EnemyB03_AirU_Lv1 and <= Enemy.EnemyB03_AirR_Lv3 => EngineObject.Alive(EnemyB03),
+                >= Enemy.EnemyW02_Lv1 and <= Enemy.EnemyW02_Lv3 => EngineObject.Alive(EnemyW02),
+                >= Enemy.EnemyS03_Air_Lv1 and <= Enemy.EnemyS03_Air_Lv3 => EngineObject.Alive(EnemyS03),
                 _ => null,
             };
-            if (boss) MethodCache.Call(boss, nameof(IBossLoop.FromAreaOn), ResponsNo);
+            boss?.FromAreaOn(ResponsNo);
             ResponsNo = -1;
         }
 

@@ -1,5 +1,6 @@
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Stage;
 

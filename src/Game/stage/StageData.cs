@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Stage;
 

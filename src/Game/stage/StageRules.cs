@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Enemies;
 using Brightvale.Game.Player.Models;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
@@ -10,7 +11,8 @@ namespace Brightvale.Game.Stage;
 /// <summary>
 /// The rules a stage the game plays must keep beyond a readable file: it starts at a <c>Non</c> point,
 /// ends with exactly one boss behind its boss music, never holds the craft where nothing will let it
-/// go, has route on both sides of every wave, keeps its props out of the launch deck's reach, and names no sky other than the one the game screen gives it. Routes that are no stage (the practice range) skip them.
+/// go, has route on both sides of every wave, keeps its props out of the launch deck's reach, and names no sky other
+/// than the one its number has in the stage table. Routes that are no stage (the practice range) skip them.
 /// </summary>
 public static class StageRules
 {
@@ -24,9 +26,9 @@ public static class StageRules
         var points = d.Points;
         // The game screen gives a stage its sky by number; a sky named in the file must be that one,
         // or the file would say what the player never sees.
-        int n = UiGame.StageNumberOf(d.Name);
-        if (d.Sky is not null && n >= 0 && StageSky.StyleOf(d.Sky) != UiGame.SkyStyles[UiGame.SkyBoxType[n]])
-            throw Fail($"\"sky\" is \"{d.Sky}\", but stage {n} flies under the sky {UiGame.SkyStyles[UiGame.SkyBoxType[n]]}; leave the sky out or name that one");
+        int n = StageTable.StageNumberOf(d.Name);
+        if (d.Sky is not null && n >= 0 && StageSky.StyleOf(d.Sky) != StageTable.SkyStyles[StageTable.SkyBoxType[n]])
+            throw Fail($"\"sky\" is \"{d.Sky}\", but stage {n} flies under the sky {StageTable.SkyStyles[StageTable.SkyBoxType[n]]}; leave the sky out or name that one");
         if (points[0].EnemyType != E.Non) throw Fail($"point 0 is {points[0].EnemyType}; the route must start at a Non point");
         // The craft rises on its deck at point 0 and the camera circles the heroine there for the whole launch.
         for (int i = 0; i < d.Props.Count; i++)

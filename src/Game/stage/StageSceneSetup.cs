@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Scenes;
 
 namespace Brightvale.Game.Stage;
 

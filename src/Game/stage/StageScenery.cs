@@ -2,6 +2,8 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
+using Brightvale.Game.Stage.Hazards;
 
 namespace Brightvale.Game.Stage;
 
@@ -28,8 +30,8 @@ public sealed class StageSky : Behaviour
     public static SkyStyle StyleFor(string? kind, string stage)
     {
         if (kind is not null) return StyleOf(kind);
-        int n = UiGame.StageNumberOf(stage);
-        return n >= 0 ? UiGame.SkyStyleOf(n) : SkyStyle.Day;
+        int n = StageTable.StageNumberOf(stage);
+        return n >= 0 ? StageTable.SkyStyleOf(n) : SkyStyle.Day;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Bosses;
 
 namespace Brightvale.Game.Stage;
 
@@ -180,7 +181,7 @@ public static partial class StageBuilder
     const int TubeSides = 18, RingsPerChunk = 12, SkylightEvery = 17;
 
     /// <summary>Samples a smooth line through the points (Catmull-Rom) every <see cref="TubeStep"/> units.</summary>
-    static Tube TubeAlong(IReadOnlyList<Vector3> points, bool closed, Func<Vector3, Section> section)
+    static Tube TubeAlong(List<Vector3> points, bool closed, Func<Vector3, Section> section)
     {
         int n = points.Count;
         Vector3 P(int i) => closed ? points[((i % n) + n) % n] : points[Math.Clamp(i, 0, n - 1)];

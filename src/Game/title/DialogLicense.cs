@@ -4,6 +4,7 @@ using System.Text;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Title;
 

@@ -2,12 +2,13 @@ using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Title;
 

@@ -1,4 +1,5 @@
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.Title;
 

@@ -30,10 +30,10 @@ public class PagingScrollViewController : ViewController, IBeginDragHandler, IEn
     public const float FlickDelta = 4f;
 
     public float animationDuration = 0.3f;
-    public float key1InTangent = 0f;
+    public float key1InTangent;
     public float key1OutTangent = 0.1f;
-    public float key2InTangent = 0f;
-    public float key2OutTangent = 0f;
+    public float key2InTangent;
+    public float key2OutTangent;
 
     ScrollRect? cachedScrollRect;
     public ScrollRect CachedScrollRect => cachedScrollRect ??= GetComponent<ScrollRect>()!;

@@ -5,6 +5,11 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Player;
+using Brightvale.Game.Player.Models;
+using Brightvale.Game.Scenes;
 
 namespace Brightvale.Game.Title;
 

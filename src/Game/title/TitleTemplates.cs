@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Title;
 

@@ -2,10 +2,11 @@ using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Animation;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Title;
 

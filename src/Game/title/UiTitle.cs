@@ -6,6 +6,10 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Scenes;
+using Brightvale.Game.Transfer;
 
 namespace Brightvale.Game.Title;
 

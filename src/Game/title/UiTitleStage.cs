@@ -1,10 +1,12 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Brightvale.Engine.Animation;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
+using Brightvale.Game.Stage;
 
 namespace Brightvale.Game.Title;
 
@@ -15,7 +17,7 @@ namespace Brightvale.Game.Title;
 public class UiTitleStage : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/UiTitleStage";
-    public const int StageButtons = 30;
+    public const int StageButtons = StageTable.Offered;
     public static readonly Color DisableColor = new(80 / 255f, 80 / 255f, 80 / 255f, 1f);
 
     public SceneObject? GameObjectCanvas;
@@ -36,7 +38,7 @@ public class UiTitleStage : DialogBase
 
         for (int i = 0; i < StageButtons; i++)
         {
-            var button = Transform.Find(string.Format("Line/Scroll View/Scroll Content/Page{0:D2}/Button{1}", 0, i + 1));
+            var button = Transform.Find(string.Format(CultureInfo.InvariantCulture, "Line/Scroll View/Scroll Content/Page{0:D2}/Button{1}", 0, i + 1));
             if (button) Draw(button!, i);
         }
     }
@@ -44,7 +46,7 @@ public class UiTitleStage : DialogBase
     void Draw(Transform button, int i)
     {
         var status = Params.StageStatus[i];
-        SetText(button, "TextStageNo", string.Format("{0}", i + 1));
+        SetText(button, "TextStageNo", (i + 1).ToString(CultureInfo.InvariantCulture));
         bool cleared = status != Params.StageStatusType.Disable && status != Params.StageStatusType.New;
         SetText(button, "TextCleared", cleared ? "CLEAR" : "");
         SetText(button, "TextRank1", cleared ? Params.StageResultRank1[i] : "");

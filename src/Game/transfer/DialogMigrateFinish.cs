@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Transfer;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Transfer;
 
@@ -71,9 +72,9 @@ public sealed class DialogMigrateFinish : TransferDialog
         yield return StartSequence(CheckTimeOut(request, TransferProtocol.TimeLimit));
         if (TimedOut(request)) yield break;
         if (request.Error != null) { Fail(); yield break; }
+        // The date is shown and later compared on restore: a reply that is no backup saves nothing.
+        if (!TransferProtocol.IsRestoreText(request.Text)) { Fail(); yield break; }
         var lines = TransferProtocol.Lines(request.Text);
-        // The date is shown and later compared on restore: a reply without one saves nothing.
-        if (lines.Length < 2 || !TransferDate.IsWellFormed(lines[1])) { Fail(); yield break; }
         Params.SetRestoreData(filename!, lines[0], lines[1]);
         ShowSaved();
     }

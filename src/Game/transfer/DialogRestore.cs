@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Transfer;
 
@@ -66,9 +68,12 @@ public sealed class DialogRestore : TransferDialog
 
         var body = request.Text;
         Params.ServerData = body;
+        // A reply that is no backup is a failure of the server or the way to it, not a wrong password;
+        // a real backup is checked password first, then date.
+        if (!TransferProtocol.IsRestoreText(body)) { Open(DialogTimeOutError.TemplatePath); yield break; }
         var lines = TransferProtocol.Lines(body);
         if (!string.Equals(lines[0], pass, StringComparison.Ordinal)) { Refuse(1); yield break; }
-        if (lines.Length < 2 || lines[1] != GameClock.TransferDate) { Refuse(2); yield break; }
+        if (lines[1] != GameClock.TransferDate) { Refuse(2); yield break; }
         // A text that cannot be restored whole is refused here, before anything is written.
         if (!Params.CanRestore(body)) { Refuse(0); yield break; }
 

@@ -1,3 +1,5 @@
+using Brightvale.Game.Core;
+
 namespace Brightvale.Game.Transfer;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Transfer;
 

@@ -141,6 +141,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void EveryBehaviourWithTheMethodIsCalledAndMissingOnesAreReported()
     {
+        World.RethrowErrors = false; // a miss fails a test (MethodAndInputTests); in the game it is logged
         var (obj, first) = Make("Twin");
         var second = obj.AddComponent<Probe>();
         Tween.ValueTo(obj, Tween.Hash("from", 0, "to", 1, "time", 0.1f, "onupdate", "SetAlpha", "oncomplete", "NoSuchMethod"));

@@ -1,7 +1,5 @@
-using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Brightvale.Tests.Core;
@@ -24,7 +22,7 @@ public static class Autopilot
         // The same flight whatever ran before it.
         Rand.Seed(stageNo);
         // Other tests may have put a route of their own in this stage's place.
-        StageLaps.Shipped(UiGame.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
+        StageLaps.Shipped(StageTable.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
         try
         {
             using var host = new HeadlessHost(1280, 720);

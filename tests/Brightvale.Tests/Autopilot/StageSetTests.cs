@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Xunit;
@@ -13,7 +14,7 @@ public class StageSetTests(ITestOutputHelper output)
 
     static StageData Load(int n)
     {
-        string name = UiGame.StageTemplatePath(n)["Prefabs/Stage/".Length..];
+        string name = StageTable.StageTemplatePath(n)["Prefabs/Stage/".Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
 
@@ -21,13 +22,7 @@ public class StageSetTests(ITestOutputHelper output)
 
     static E BossOf(StageData d) => d.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType;
 
-    /// <summary>True when the boss's spawn routine has been built.</summary>
-    static bool BossExists(E boss) => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(boss)) is not null;
-
     public static TheoryData<int> AllStages() => new(Enumerable.Range(0, StageCount));
-
-    public static TheoryData<int> StagesWithTheirBoss() =>
-        new(Enumerable.Range(0, StageCount).Where(n => BossExists(BossOf(Load(n)))));
 
     [Theory]
     [MemberData(nameof(AllStages))]
@@ -66,7 +61,7 @@ public class StageSetTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(StagesWithTheirBoss))]
+    [MemberData(nameof(AllStages))]
     public void TheAutopilotClearsTheStage(int n)
     {
         var run = Autopilot.Fly(n);
@@ -106,7 +101,7 @@ public class StageSetTests(ITestOutputHelper output)
         const int kinds = 6, levels = StageCount / kinds;
         // Level by level, the six kinds together lose more a minute.
         var byLevel = Enumerable.Range(0, levels).Select(l => Enumerable.Range(0, kinds).Average(k => runs[l * kinds + k].LossPerMinute)).ToArray();
-        output.WriteLine("shields lost per minute by level: " + string.Join(", ", byLevel.Select(x => x.ToString("0.00"))));
+        output.WriteLine("shields lost per minute by level: " + string.Join(", ", byLevel.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture))));
         for (int l = 1; l < levels; l++)
             Assert.True(byLevel[l] > byLevel[l - 1], $"level {l}: {byLevel[l]:0.00} a minute, level {l - 1}: {byLevel[l - 1]:0.00}");
         // And each kind's last stage is harder than its first.

@@ -9,11 +9,10 @@ using P = Brightvale.Game.Core.Params;
 
 namespace Brightvale.Tests.Core;
 
-/// <summary>Stands in for the present dialog: notes what the advert networks hand over to it.</summary>
+/// <summary>Stands in for the present dialog: notes the AppLovin events the network sends it by name.</summary>
 public sealed class PresentDialogProbe : Behaviour
 {
     public readonly List<string> Calls = new();
-    public void AdMobRewardCollBack() => Calls.Add($"admob rewarded={P.AdMobRewardCompletet}");
     public void onAppLovinEventReceived(string ev) => Calls.Add("applovin " + ev);
 }
 
@@ -51,32 +50,22 @@ public sealed class AdvertTests : IDisposable
         Assert.False(P.AdMobRewardCompletet);
     }
 
+    // What the present dialog does with the closed video: PresentTests.EachNetworkPaysOnlyAWatchedAdvert.
     [Theory]
-    [InlineData(true, "admob rewarded=True")]
-    [InlineData(false, "admob rewarded=False")]
-    public void TheClosedVideoIsHandedToThePresentDialogAndTheNextOneLoaded(bool watched, string expected)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClosedVideoLoadsTheNextOneWithOrWithoutAPresentDialog(bool watched)
     {
-        var dialog = OpenPresentDialog();
         var firstRequest = P.AdMobAdRequest;
         ads.AdMob.Show();
         if (watched) ads.AdMob.Reward();
         ads.AdMob.Close();
-        Assert.Empty(dialog.Calls); // notifications arrive on the main thread, in a later frame
+        Assert.Equal(1, ads.AdMob.LoadCount); // notifications arrive on the main thread, in a later frame
         host.Step();
-        Assert.Equal([expected], dialog.Calls);
+        Assert.Equal(watched, P.AdMobRewardCompletet);
         Assert.Equal(2, ads.AdMob.LoadCount);
         Assert.NotSame(firstRequest, P.AdMobAdRequest);
         Assert.Equal("unit-test", ads.AdMob.LastAdUnitId);
-    }
-
-    [Fact]
-    public void AClosedVideoWithoutAPresentDialogStillLoadsTheNext()
-    {
-        ads.AdMob.Reward();
-        ads.AdMob.Close();
-        host.Step();
-        Assert.True(P.AdMobRewardCompletet);
-        Assert.Equal(2, ads.AdMob.LoadCount);
     }
 
     [Fact]
@@ -111,10 +100,9 @@ public sealed class AdvertTests : IDisposable
         P.Load();
         host.Step(2);
         Assert.True(P.AdMobLoaded);
-        var dialog = OpenPresentDialog();
         P.RewardBasedVideoAd!.Show();
         host.StepSeconds(1.0);
-        Assert.Equal(["admob rewarded=True"], dialog.Calls);
+        Assert.True(P.AdMobRewardCompletet);
         Assert.True(P.AdMobLoaded); // the next one is loaded already
     }
 }

@@ -56,8 +56,8 @@ public class LocalizeTests
         {
             Assert.True(row.Length == 5, name);
             Assert.All(row, e => Assert.False(string.IsNullOrWhiteSpace(e), name));
-            int holes = Regex.Matches(row[1], @"\{0\}").Count;
-            Assert.All(row, e => Assert.True(Regex.Matches(e, @"\{0\}").Count == holes, $"{name}: {e}"));
+            int holes = Regex.Count(row[1], @"\{0\}");
+            Assert.All(row, e => Assert.True(Regex.Count(e, @"\{0\}") == holes, $"{name}: {e}"));
             Assert.All(row, e => Assert.DoesNotMatch(@"\{[1-9]\}", e));
             Assert.All(row, e => Assert.DoesNotContain('\r', e));
         }

@@ -209,7 +209,7 @@ public class ParamsStoreTests
         Assert.Equal(61, P.LevelCoin.Length);
         Assert.Equal(coins, P.LevelCoin[level]); // the plain lookup the screens use is safe itself
         Assert.Equal(coins, P.LevelCoinAt(level));
-        Assert.Equal(61, P.LevelCoin.Count());
+        Assert.Equal(61, P.LevelCoin.Length);
         Assert.Equal(P.LevelCoin.Sum(), Enumerable.Range(0, 61).Sum(i => i == 0 ? 200 : 150 + 50 * i));
     }
 

@@ -1,4 +1,4 @@
-using Brightvale.Engine.Hosting;
+using System.Globalization;
 using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Core.Localize;
@@ -32,7 +32,7 @@ public sealed class SecretLoggingTests : IDisposable
 
     static string Reply(Func<string[], string[]> edit)
     {
-        P.CoinCount = int.Parse(ReplyCoins);
+        P.CoinCount = int.Parse(ReplyCoins, CultureInfo.InvariantCulture);
         var lines = edit(P.GetRestoreData().Split("\r\n"));
         return ReplyPass + "\r\n2026/04/01\r\n" + string.Join("\r\n", lines);
     }
@@ -59,7 +59,7 @@ public sealed class SecretLoggingTests : IDisposable
         P.PassText = TypedPass;
         P.ServerData = good;
         Assert.True(P.SetRestoreData());                        // an accepted restore
-        Assert.Equal(int.Parse(ReplyCoins), P.CoinCount);
+        Assert.Equal(int.Parse(ReplyCoins, CultureInfo.InvariantCulture), P.CoinCount);
 
         P.ServerData = Reply(l => { l[12] = BadLine; return l; });
         Assert.False(P.SetRestoreData());                       // a refused one, the fault in a line
@@ -69,8 +69,8 @@ public sealed class SecretLoggingTests : IDisposable
         Assert.True(L.SetMorvaneDat(L.DefaultServerDat));       // the server data, which logs its values
         Assert.False(L.SetMorvaneDat(BadLine + "\r\n" + ReplyPass));
 
-        Assert.Contains(log.Texts, m => m.StartsWith("restore refused"));   // the listener did hear the game
-        Assert.Contains(log.Texts, m => m.StartsWith("server data"));
+        Assert.Contains(log.Texts, m => m.StartsWith("restore refused", StringComparison.Ordinal));   // the listener did hear the game
+        Assert.Contains(log.Texts, m => m.StartsWith("server data", StringComparison.Ordinal));
         AssertNothingSecretLogged();
     }
 }

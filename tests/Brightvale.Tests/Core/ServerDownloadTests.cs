@@ -138,7 +138,7 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         {
             host.LoadScene("CoreNet");
             Settle(2);
-            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture refused"));
+            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture refused", StringComparison.Ordinal));
         }
         Assert.False(Params.isMorvaneAd);
         Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
@@ -155,7 +155,7 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         {
             host.LoadScene("CoreNet");
             Settle(2);
-            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture not stored"));
+            Assert.Contains(log.Texts, m => m.StartsWith("cross-promotion picture not stored", StringComparison.Ordinal));
         }
         Assert.False(Params.isMorvaneAd);
         Assert.Empty(Directory.GetFiles(DataFolder.Path, ".MorvaneAd.png.*")); // no temporary file left

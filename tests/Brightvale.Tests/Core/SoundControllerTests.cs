@@ -31,7 +31,7 @@ public sealed class SoundControllerTests : IDisposable
     static AudioSource Effects => SoundController.AudioSources[1];
 
     static System.Reflection.MethodInfo[] EffectOperations =>
-        typeof(SoundController).GetMethods().Where(m => m.DeclaringType == typeof(SoundController) && m.Name.StartsWith("Se") && m.Name.EndsWith("Play")).ToArray();
+        typeof(SoundController).GetMethods().Where(m => m.DeclaringType == typeof(SoundController) && m.Name.StartsWith("Se", StringComparison.Ordinal) && m.Name.EndsWith("Play", StringComparison.Ordinal)).ToArray();
 
     static string State()
     {

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Brightvale.Desktop.Ui;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;

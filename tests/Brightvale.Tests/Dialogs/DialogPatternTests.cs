@@ -29,14 +29,20 @@ public sealed class DialogPatternTests
         Assert.Equal(2, w.Played.Count(n => n == "SeClick"));
     }
 
+    // The title controller under its veil, as the title scene has them: a start fades out before the stage loads.
+    static UiTitle Title()
+    {
+        UiBuilder.Fill(DialogWorld.Canvas, "UiTransition").AddComponent<TransitionScaleMask>();
+        return new SceneObject("UiTitle").AddComponent<UiTitle>();
+    }
+
     [Fact]
     public void ASecondAnswerDuringTheCloseIsIgnored()
     {
         using var w = new DialogWorld();
         Params.TitleStageNo = 7;
         Params.StageNo = 0;
-        var title = new SceneObject("UiTitle");
-        var starts = title.AddComponent<CountsStart>();
+        var title = Title();
         var d = w.Open(DialogStart.TemplatePath);
         w.Host.Tap("Canvas/DialogStart(Clone)/Line/ButtonStart");
         Assert.Equal(7, Params.StageNo);
@@ -47,7 +53,7 @@ public sealed class DialogPatternTests
         Assert.Equal(0, Params.StageNo);
         w.Host.StepSeconds(0.5);
         Assert.True(d == null);
-        Assert.Equal(1, starts.Starts);
+        Assert.True(title.SceneChangeAsked);
         Assert.DoesNotContain("SeClick", w.Played);
     }
 
@@ -122,16 +128,17 @@ public sealed class DialogPatternTests
     {
         using var w = new DialogWorld();
         Params.TitleStageNo = 12;
-        var title = new SceneObject("UiTitle").AddComponent<CountsStart>();
-        var select = new SceneObject("UiTitleStage(Clone)").AddComponent<CountsStart>();
+        var title = Title();
+        var select = w.Open(UiTitleStage.TemplatePath).GetComponent<UiTitleStage>()!;
         w.Open(DialogStart.TemplatePath);
         w.Host.Tap("Canvas/DialogStart(Clone)/Line/ButtonStart");
         Assert.Equal(12, Params.StageNo);
-        Assert.Equal(1, select.Cancels);
-        Assert.Equal(0, title.Starts);
+        Assert.True(select.IsClosing);
+        Assert.False(title.SceneChangeAsked);
         w.Host.StepSeconds(0.45);
-        Assert.Equal(1, title.Starts);
+        Assert.True(title.SceneChangeAsked); // it fades out, then loads the stage
         Assert.Null(SceneObject.Find("DialogStart(Clone)"));
+        Assert.Null(SceneObject.Find("UiTitleStage(Clone)"));
     }
 
     [Fact]
@@ -140,14 +147,14 @@ public sealed class DialogPatternTests
         using var w = new DialogWorld();
         Params.TitleStageNo = 12;
         Params.StageNo = 3;
-        var title = new SceneObject("UiTitle").AddComponent<CountsStart>();
-        var select = new SceneObject("UiTitleStage(Clone)").AddComponent<CountsStart>();
+        var title = Title();
+        var select = w.Open(UiTitleStage.TemplatePath).GetComponent<UiTitleStage>()!;
         w.Open(DialogStart.TemplatePath);
         w.Host.Tap("Canvas/DialogStart(Clone)/Line/ButtonCancel");
         w.Host.StepSeconds(0.5);
         Assert.Equal(3, Params.StageNo);
-        Assert.Equal(0, select.Cancels);
-        Assert.Equal(0, title.Starts);
+        Assert.False(select.IsClosing);
+        Assert.False(title.SceneChangeAsked);
         Assert.Contains("SeClick", w.Played);
     }
 
@@ -164,13 +171,6 @@ public sealed class DialogPatternTests
     }
 }
 
-/// <summary>Stands in for the title controller and the stage select, counting the calls the dialog makes.</summary>
-internal sealed class CountsStart : Behaviour
-{
-    public int Starts, Cancels;
-    public void OnGamgeStart() => Starts++;
-    public void OnClickCancel() => Cancels++;
-}
 
 public sealed class DialogLayoutTests
 {

@@ -1,6 +1,5 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
-using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Tests.Core;
 using Xunit;

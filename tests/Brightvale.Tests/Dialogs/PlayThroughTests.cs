@@ -28,7 +28,7 @@ public sealed class PlayThroughTests : IDisposable
             {
                 CoreObjects.AddTo();
                 UiBuilder.Canvas("Canvas");
-                new SceneObject("UiTitle").AddComponent<TitleDouble>();
+                new SceneObject("UiTitle").AddComponent<UiTitle>();
             });
         host.LoadScene(StartScene);
         host.Step();
@@ -160,12 +160,6 @@ public sealed class PlayThroughTests : IDisposable
         host.StepUntil(() => SceneManager.Active == "Title", 120);
         Assert.Equal(homing + BossDouble.Hits, KeyValueStore.GetInt("HomingLaserCount", -1));
     }
-}
-
-/// <summary>Stands in for the title controller: the stage-start dialog hands over to it, and it loads the stage.</summary>
-internal sealed class TitleDouble : Behaviour
-{
-    public void OnGamgeStart() => SceneManager.Load(Params.TutorialFinish ? "Game" : "Tutorial");
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Xunit;
 

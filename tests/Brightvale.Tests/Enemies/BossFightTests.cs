@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
@@ -39,7 +38,7 @@ internal sealed class BossFlight : IDisposable
             string type = i == 2 ? bossType : "Non";
             sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{type}\", \"Position\": [0, 40, {i * 200}], \"EnemyOnTime\": 0{pointExtra?.Invoke(i) ?? ""}}}");
         }
-        StageLibrary.Replace(UiGame.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], sb.Append("]}").ToString());
+        StageLibrary.Replace(StageTable.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], sb.Append("]}").ToString());
         Host = new HeadlessHost(1280, 720);
         Params.StageNo = StageNo;
         Host.LoadScene(GameScene.Name);

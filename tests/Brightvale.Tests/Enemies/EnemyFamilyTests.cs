@@ -8,22 +8,16 @@ namespace Brightvale.Tests.Enemies;
 
 public class EnemyFamilyTests
 {
-    /// <summary>
-    /// Route-point types whose spawn routine belongs to a later area. Each area that lands its
-    /// routines takes its types off this list, until it is empty.
-    /// </summary>
-    static readonly E[] StillToCome = [];
-
     static IEnumerable<E> Range(E first, E last) => Enumerable.Range((int)first, last - first + 1).Select(i => (E)i);
 
     [Fact]
-    public void EveryTypeARoutePointCanDispatchHasItsSpawnRoutineSaveThoseStillToCome()
+    public void EveryTypeARoutePointCanDispatchHasItsSpawnRoutine()
     {
         var dispatched = Enum.GetValues<E>().Where(e => MovePoint.DispatchOf(e) is D.Immediate or D.Sequence).ToArray();
         var missing = dispatched.Where(e => MethodCache.Find(typeof(MovePoint), MovePoint.RoutineNameOf(e)) is null).ToArray();
-        Assert.Equal(StillToCome.OrderBy(e => e), missing.OrderBy(e => e));
+        Assert.Empty(missing);
         // A routine's kind must match its dispatch: sequences yield, immediate routines return nothing.
-        foreach (var e in dispatched.Except(missing))
+        foreach (var e in dispatched)
         {
             var m = typeof(MovePoint).GetMethod(MovePoint.RoutineNameOf(e))!;
             Assert.Equal(MovePoint.DispatchOf(e) == D.Sequence, m.ReturnType == typeof(System.Collections.IEnumerator));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
@@ -31,7 +30,7 @@ public class WaveFlightTests
         int stage = Params.StageNo;
         try
         {
-            StageLibrary.Replace(UiGame.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], TestRoute());
+            StageLibrary.Replace(StageTable.StageTemplatePath(StageNo)["Prefabs/Stage/".Length..], TestRoute());
             using var host = new HeadlessHost(1280, 720);
             Params.StageNo = StageNo;
             host.LoadScene(GameScene.Name);
@@ -74,7 +73,7 @@ public class WaveFlightTests
             Assert.Equal(killed, Params.ResultEnemyDestroyCount);
             Assert.True(fighters.Count(f => f.DamageFlg != 0) >= 2, "the guns brought fighters down");
             Assert.True(lasers > 0 && Params.ResultHomingHitCount > 0, "lasers hit");
-            Assert.True(mines.Count(m => m.DamageFlg != 0) >= 1, "a mine rammed the craft");
+            Assert.True(mines.Any(m => m.DamageFlg != 0), "a mine rammed the craft");
             // Shields: one lost per hit that got through (each plays the damage sound), and the mines did hit.
             Assert.Equal(shields - EffectLog.Played("SeMycharaDamage00"), Params.ShieldCount);
             Assert.True(Params.ShieldCount < shields);

@@ -41,10 +41,10 @@ public class LifecycleTests : EngineTestBase
             ["A.Awake", "Child(Clone).Awake", "Child(Clone).OnEnable", "A.Awake.end", "A.OnEnable", "B.Awake", "B.OnEnable"],
             Calls);
         Host.Step();
-        Assert.Equal(3, Calls.Count(c => c.EndsWith(".Start")));
-        int lastStart = Calls.FindLastIndex(c => c.EndsWith(".Start"));
-        Assert.True(lastStart < Calls.FindIndex(c => c.EndsWith(".Update")));
-        Assert.Equal(2, Calls.Count(c => c.EndsWith(".Update")));
+        Assert.Equal(3, Calls.Count(c => c.EndsWith(".Start", StringComparison.Ordinal)));
+        int lastStart = Calls.FindLastIndex(c => c.EndsWith(".Start", StringComparison.Ordinal));
+        Assert.True(lastStart < Calls.FindIndex(c => c.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal(2, Calls.Count(c => c.EndsWith(".Update", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -203,6 +203,6 @@ public class LifecycleTests : EngineTestBase
         Assert.NotNull(SceneObject.Find("Here"));
         var error = Assert.Single(log.Errors);
         Assert.StartsWith($"no scene registered as \"NoSuchScene\"; staying in \"{active}\" (scenes: ", error);
-        Assert.Contains(active, error[error.IndexOf("(scenes: ")..]);
+        Assert.Contains(active, error[error.IndexOf("(scenes: ", StringComparison.Ordinal)..]);
     }
 }

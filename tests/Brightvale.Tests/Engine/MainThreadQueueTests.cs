@@ -1,4 +1,3 @@
-using Brightvale.Engine.Hosting;
 using Xunit;
 
 namespace Brightvale.Tests.Engine;

@@ -21,10 +21,60 @@ public class MethodAndInputTests : EngineTestBase
 
     sealed class SubDialog : Dialog { }
 
-    sealed class Listener : Behaviour
+    // Each way game code names a method in a string, made from its own frame: a delayed call, a tween's end, a sequence.
+    sealed class Caller : Behaviour
     {
-        public float Got = -1;
-        public void SetAlpha(float a) => Got = a;
+        public string? How, Method;
+        public int Steps;
+
+        protected internal override void Update()
+        {
+            if (Method is null) return;
+            var name = Method;
+            Method = null;
+            switch (How)
+            {
+                case "Later": Invoke(name, 0.1f); break;
+                case "TweenEnd": ValueTween(SceneObject, 0f, 1f, 0.1f, "linear", nameof(Step), name); break;
+                default: StartSequence(name); break;
+            }
+        }
+
+        void Step(float v) => Steps++;
+        void Done() => Steps = -1;
+    }
+
+    public static TheoryData<string> ByNameCalls => new() { "Later", "TweenEnd", "Sequence" };
+
+    static void Call(Caller c, string how, string name) { c.How = how; c.Method = name; }
+
+    [Theory]
+    [MemberData(nameof(ByNameCalls))]
+    public void AMethodNamedInAStringThatIsNotThereFailsTheTestThatReachesIt(string how)
+    {
+        Load(() => { });
+        var c = new SceneObject("Caller").AddComponent<Caller>();
+        Host.Step();
+        var e = Assert.ThrowsAny<Exception>(() => { Call(c, how, "Dnoe"); Host.Step(30); });
+        Assert.Contains("Dnoe", e.Message + e.InnerException?.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(ByNameCalls))]
+    public void InTheGameAMissIsAnErrorInTheLogAndTheFrameGoesOn(string how)
+    {
+        Load(() => { });
+        World.RethrowErrors = false; // as the window runs
+        using var log = new Support.LogCapture();
+        var c = new SceneObject("Caller").AddComponent<Caller>();
+        Host.Step();
+        Call(c, how, "Dnoe");
+        Host.Step(30);
+        Assert.Contains(log.Errors, m => m.Contains("Dnoe", StringComparison.Ordinal));
+        // Spelt right, the same call lands (a sequence names a routine, so the delayed call stands in for it).
+        Call(c, how == "Sequence" ? "Later" : how, "Done");
+        Host.Step(30);
+        Assert.Equal(-1, c.Steps);
     }
 
     [Fact]
@@ -44,12 +94,6 @@ public class MethodAndInputTests : EngineTestBase
         Assert.Equal(2, d.Closed);
         Assert.False(MethodCache.Call(d, "NoSuchMethod"));
         Assert.False(MethodCache.Has(d, "NoSuchMethod"));
-
-        var l = o.AddComponent<Listener>();
-        Assert.True(MethodCache.Send(o, "SetAlpha", 0.25f));
-        Assert.Equal(0.25f, d.Alpha);
-        Assert.Equal(0.25f, l.Got);
-        Assert.False(MethodCache.Send(o, "Nope"));
     }
 
     sealed class KeyWatcher : Behaviour

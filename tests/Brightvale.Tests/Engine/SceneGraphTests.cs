@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
-using Brightvale.Engine.Timing;
 using Xunit;
 
 namespace Brightvale.Tests.Engine;

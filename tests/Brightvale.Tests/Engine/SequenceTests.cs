@@ -128,11 +128,11 @@ public class SequenceTests : EngineTestBase
         Assert.Equal(real + 2f, Time.RealTime, 3);
         Assert.Equal(updates + 120, r.Updates);
         Assert.Equal(steps + 120, r.NullSteps);
-        Assert.DoesNotContain(Calls, c => c.StartsWith("w end"));
+        Assert.DoesNotContain(Calls, c => c.StartsWith("w end", StringComparison.Ordinal));
 
         Time.TimeScale = 1;
         int resumed = Time.FrameCount;
-        Host.StepUntil(() => Calls.Exists(c => c.StartsWith("w end")), 100);
+        Host.StepUntil(() => Calls.Exists(c => c.StartsWith("w end", StringComparison.Ordinal)), 100);
         // Ten of the thirty frames had passed before the pause.
         Assert.Equal(resumed + 20, Time.FrameCount);
     }
@@ -173,8 +173,8 @@ public class SequenceTests : EngineTestBase
         Host.Step();
         r.StopSequence(inner);
         Host.Step();
-        Assert.Contains(Calls, c => c.StartsWith("outer resumes"));
-        Assert.DoesNotContain(Calls, c => c.StartsWith("inner end"));
+        Assert.Contains(Calls, c => c.StartsWith("outer resumes", StringComparison.Ordinal));
+        Assert.DoesNotContain(Calls, c => c.StartsWith("inner end", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -190,13 +190,13 @@ public class SequenceTests : EngineTestBase
         r.SceneObject.SetActive(true);
         Host.Step(10);
         Assert.Equal(steps, r.NullSteps);
-        Assert.DoesNotContain(Calls, c => c.StartsWith("w end"));
+        Assert.DoesNotContain(Calls, c => c.StartsWith("w end", StringComparison.Ordinal));
 
         // Started on an inactive object: refused, never runs.
         r.SceneObject.SetActive(false);
         var refused = r.StartSequence(r.Mark("refused", 0f));
         Assert.True(refused.IsDone);
-        Assert.DoesNotContain(Calls, c => c.StartsWith("refused"));
+        Assert.DoesNotContain(Calls, c => c.StartsWith("refused", StringComparison.Ordinal));
         r.SceneObject.SetActive(true);
 
         var s = r.StartSequence(r.CountFrames());
@@ -236,7 +236,7 @@ public class SequenceTests : EngineTestBase
         Host.Step(15);
         r.CancelInvoke("Fire");
         Host.Step(30);
-        Assert.Equal([$"fire {f0 + 15}"], Calls.Where(c => c.StartsWith("fire")));
+        Assert.Equal([$"fire {f0 + 15}"], Calls.Where(c => c.StartsWith("fire", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.Timing;
@@ -199,7 +197,7 @@ public sealed class ReticleLevelTests
         f.Craft.AimingLvSet();
         var shown = ShownLevels(f.Craft);
         Assert.Contains(name, shown);
-        Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv"), s));
+        Assert.All(shown, s => Assert.True(s == name || !s.StartsWith("Lv", StringComparison.Ordinal), s));
     }
 }
 

@@ -18,9 +18,9 @@ public sealed class StageRuleTests
     [InlineData(21, "Prefabs/Stage/StageCave03", 2, false)]
     public void StageNumberChoosesTemplateSkyAndFlare(int n, string path, int sky, bool sun)
     {
-        Assert.Equal(path, UiGame.StageTemplatePath(n));
-        Assert.Equal(sky, UiGame.SkyBoxType[n]);
-        Assert.Equal(sun, UiGame.SunType[n]);
+        Assert.Equal(path, StageTable.StageTemplatePath(n));
+        Assert.Equal(sky, StageTable.SkyBoxType[n]);
+        Assert.Equal(sun, StageTable.SunType[n]);
     }
 
     [Theory]

@@ -77,7 +77,7 @@ public sealed class TutorialLayoutTests
                 Assert.True(Encloses(panel, RectTransform.Of(part.SceneObject).ScreenBounds, 0f), $"window {i}: {part.SceneObject.Name} sticks out of the panel");
             var chara = f.Craft;
             Assert.False(Overlap(panel, Circle(chara.AimingScreenPosition, chara.AimingScreenDistance)), $"window {i} covers the reticle");
-            foreach (var part in new[] { "Canvas/Joybutton", "Canvas/Joybutton2", "Canvas/HomingLaser", "Canvas/Combo" })
+            foreach (var part in (string[])["Canvas/Joybutton", "Canvas/Joybutton2", "Canvas/HomingLaser", "Canvas/Combo"])
                 Assert.False(Overlap(panel, Bounds(part)), $"window {i} covers {part}");
             var cam = chara.Camera!;
             foreach (var t in settled ? SceneObject.FindObjectsOfType<EnemyF01Tutorial>() : [])

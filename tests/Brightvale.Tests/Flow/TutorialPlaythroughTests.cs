@@ -1,6 +1,5 @@
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
-using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Core;
 using Xunit;

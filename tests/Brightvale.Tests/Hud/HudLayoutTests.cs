@@ -1,5 +1,3 @@
-using System.Numerics;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Tests.Flow;

@@ -1,7 +1,5 @@
 using System.Net;
-using System.Text;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Net;
 using Brightvale.Tests.Support;
 using Brightvale.TransferServer;
 using Xunit;
@@ -99,6 +97,35 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Contains("USING COVERING INDEX backups_created", timed.Store.QueryPlan(BackupStore.PurgeSql));
     }
 
+    [Fact]
+    public async Task UploadsThatArriveTogetherShareOneCommitAndEachKeepsItsOwnBackup()
+    {
+        const int Clients = 8, Each = 3;
+        var old = server.Store.AddAll(["pw\r\n2026/03/14\r\nold\r\n"])[0];
+        int commitsBefore = server.Store.Commits;
+        Task<HttpResponseMessage>[] uploads;
+        Task<HttpResponseMessage> delete;
+        // While one write holds the file, uploads from eight clients and a delete queue up behind it.
+        using (server.Store.HoldWrites())
+        {
+            uploads = [.. Enumerable.Range(0, Clients * Each).Select(i => PostForm("user_make.php", ("pass", "pw"), ("date", "2026/03/14"), ("data", $"save {i}\r\n")))];
+            delete = PostForm("user_delete.php", ("file", old));
+            for (int i = 0; i < 1000 && server.Store.Queued < Clients * Each; i++) await Task.Delay(10);
+            Assert.Equal(Clients * Each, server.Store.Queued);
+        }
+        var ids = new List<string>();
+        foreach (var reply in await Task.WhenAll(uploads))
+        {
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            ids.Add(await reply.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(HttpStatusCode.OK, (await delete).StatusCode);
+        Assert.Equal(1, server.Store.Commits - commitsBefore);
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        for (int i = 0; i < ids.Count; i++) Assert.Equal($"pw\r\n2026/03/14\r\nsave {i}\r\n", server.Store.Find(ids[i]));
+        Assert.Null(server.Store.Find(old));
+    }
+
     [Theory]
     [InlineData("pass")]
     [InlineData("date")]
@@ -189,11 +216,25 @@ public sealed class TransferServerTests : IAsyncLifetime
     [InlineData("pw", "2026/03/14\n", "x\r\n")]
     [InlineData("pw", "2026/03/14\r\n", "x\r\n")]
     [InlineData("pw", "2026/03/14", "")]
-    public async Task UploadsThatWouldBreakTheLineLayoutAreRefused(string pass, string date, string data)
+    [InlineData("pw", "2026/13/45", "x\r\n")]   // no such day: never restorable
+    [InlineData("pw", "0000/00/00", "x\r\n")]
+    [InlineData("pw", "2026/02/29", "x\r\n")]   // not a leap year
+    [InlineData("pw", "2026/04/31", "x\r\n")]
+    public async Task UploadsThatWouldBreakTheLineLayoutOrNameNoRealDayAreRefused(string pass, string date, string data)
     {
         var reply = await PostForm("user_make.php", ("pass", pass), ("date", date), ("data", data));
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
         Assert.Equal(0, server.Store.Count());
+    }
+
+    [Theory]
+    [InlineData("2028/02/29")]
+    [InlineData("2026/12/31")]
+    public async Task AnyRealDayIsTaken(string date)
+    {
+        var reply = await PostForm("user_make.php", ("pass", "pw"), ("date", date), ("data", "x\r\n"));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(1, server.Store.Count());
     }
 
     [Fact]
@@ -237,5 +278,27 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Equal(new byte[] { 1, 2, 3 }, await http.GetByteArrayAsync(server.BaseUrl + "img/morvane_ad/x_en.jpg"));
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "..%2Foutside.txt")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "transfer.db")).StatusCode);
+    }
+
+    [Fact]
+    public async Task ALinkedFileInsideTheFolderIsServedWholeAndOneLeadingOutsideIsNot()
+    {
+        var body = Enumerable.Range(0, 3001).Select(i => (byte)(i * 7)).ToArray();
+        Directory.CreateDirectory(Path.Combine(server.FilesFolder, "img"));
+        File.WriteAllBytes(Path.Combine(server.FilesFolder, "img", "real.jpg"), body);
+        File.WriteAllBytes(Path.Combine(server.Folder, "outside.jpg"), body);
+        Directory.CreateDirectory(Path.Combine(server.Folder, "away"));
+        File.WriteAllBytes(Path.Combine(server.Folder, "away", "x.jpg"), body);
+        File.CreateSymbolicLink(Path.Combine(server.FilesFolder, "inside.jpg"), "img/real.jpg");
+        File.CreateSymbolicLink(Path.Combine(server.FilesFolder, "out.jpg"), Path.Combine(server.Folder, "outside.jpg"));
+        File.CreateSymbolicLink(Path.Combine(server.FilesFolder, "nowhere.jpg"), "missing.jpg");
+        Directory.CreateSymbolicLink(Path.Combine(server.FilesFolder, "linked"), Path.Combine(server.Folder, "away"));
+
+        var reply = await http.GetAsync(server.BaseUrl + "inside.jpg");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(3001, reply.Content.Headers.ContentLength);
+        Assert.Equal(body, await reply.Content.ReadAsByteArrayAsync());
+        foreach (var refused in new[] { "out.jpg", "nowhere.jpg", "linked/x.jpg" })
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + refused)).StatusCode);
     }
 }

@@ -1,5 +1,4 @@
 using Brightvale.Desktop;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;

@@ -72,7 +72,9 @@ public class ControlTests
 
     [Theory]
     [InlineData(Key.Z, "Canvas/Joybutton")]
+    [InlineData(Key.Space, "Canvas/Joybutton")]
     [InlineData(Key.X, "Canvas/Joybutton2")]
+    [InlineData(Key.LeftShift, "Canvas/Joybutton2")]
     public void Keys_press_the_buttons_through_the_pointer_path(Key key, string path)
     {
         using var h = new FlightHarness(moveSpeed: 5f);

@@ -14,11 +14,11 @@ public class RouteEnemyMoveTests
     /// A boss double that carries its legs as children, the way the large enemies do, and the
     /// spawn routine's hand-over of those legs to the craft (slot i = the boss's point LoopNo[i]).
     /// </summary>
-    static (SceneObject boss, BossDouble ear) MakeBoss(MyChara c, Vector3 at, int legs, float radius)
+    static (SceneObject boss, T ear) MakeBoss<T>(MyChara c, Vector3 at, int legs, float radius) where T : Behaviour, IBossDouble, new()
     {
         var boss = new SceneObject("EnemyBossDouble");
         boss.Transform.Position = at;
-        var ear = boss.AddComponent<BossDouble>();
+        var ear = boss.AddComponent<T>();
         int[] loopNo = Enumerable.Range(0, legs).Reverse().ToArray(); // the boss's own order differs from slot order
         var from = new SceneObject[legs]; var fromLook = new SceneObject[legs];
         var to = new SceneObject[legs]; var toLook = new SceneObject[legs];
@@ -74,9 +74,10 @@ public class RouteEnemyMoveTests
         using var w = Flight(type);
         w.Step();
         var c = w.Chara;
-        var (boss, ear) = MakeBoss(c, c.Transform.Position + new Vector3(0, 0, 150), 2, 120);
-        w[0].EnemyB03 = ear;
-        w[0].EnemyW02 = ear;
+        var at = c.Transform.Position + new Vector3(0, 0, 150);
+        IBossDouble ear;
+        if (type == E.EnemyW02_Lv1) { var walker = MakeBoss<WalkerDouble>(c, at, 2, 120).ear; w[0].EnemyW02 = walker; ear = walker; }
+        else { var fortress = MakeBoss<FortressDouble>(c, at, 2, 120).ear; w[0].EnemyB03 = fortress; ear = fortress; }
         w[0].PointOnSwitchType = S.Wait; // the spawn routine holds the craft until the boss is gone
         w[0].EnemyOnCount = 1;
         var reports = new List<int>();
@@ -138,7 +139,7 @@ public class RouteEnemyMoveTests
         using var w = Flight(E.EnemyB03_AirU_Lv1);
         w.Step();
         var c = w.Chara;
-        var (boss, _) = MakeBoss(c, c.Transform.Position + new Vector3(0, 0, 300), 10, 150);
+        var (boss, _) = MakeBoss<FortressDouble>(c, c.Transform.Position + new Vector3(0, 0, 300), 10, 150);
         c.EnemyMovePoint = 0;
         for (int f = 0; f < 60; f++)
         {
@@ -253,7 +254,7 @@ public class RouteEnemyMoveTests
         w.Step(60);
         Assert.Equal(distance, Vector3.Distance(p0, c.Transform.Position), 1);
 
-        var (boss, _) = MakeBoss(c, c.Transform.Position + new Vector3(0, 0, 200), 2, 100);
+        var (boss, _) = MakeBoss<FortressDouble>(c, c.Transform.Position + new Vector3(0, 0, 200), 2, 100);
         w.Step(10);
         SceneObject.Destroy(boss); // gone without its death sequence writing the hold value
         w.Step(30);

@@ -12,12 +12,14 @@ public sealed class PictureSizeTests : IDisposable
     int decoded;
     // What the stand-in decoder makes of whatever it is given.
     int width = 1, height = 1;
+    bool broken;
 
     public PictureSizeTests()
     {
         Texture2D.Decoder = data =>
         {
             decoded++;
+            if (broken) throw new InvalidDataException("bad Huffman table");
             return (width, height, new byte[width * height * 4]);
         };
     }
@@ -89,5 +91,17 @@ public sealed class PictureSizeTests : IDisposable
         Assert.Contains("16000x16000", e.Message);
         e = Assert.Throws<InvalidDataException>(() => Brightvale.Desktop.RaylibBackend.DecodeWithRaylib(TestPictures.Jpeg(16000, 16000)));
         Assert.Contains("16000x16000", e.Message);
+    }
+
+    [Fact]
+    public void ABodyTheDecoderCannotReadIsLoggedAndLeavesTheTextureAsItWas()
+    {
+        broken = true;
+        using var log = new LogCapture();
+        var texture = new Texture2D(1, 1);
+        Assert.False(texture.LoadImage(TestPictures.Jpeg(8, 8, 0xC0)));
+        Assert.Equal(1, decoded);
+        Assert.Equal((1, 1), (texture.Width, texture.Height));
+        Assert.Contains(log.Warnings, w => w.Contains("bad Huffman table", StringComparison.Ordinal));
     }
 }

@@ -100,7 +100,7 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     public void WithoutAWindowTheShareSaysTheTextWasOnlyKeptInMemory()
     {
         var said = LogOf(() => PhoneServices.ShareSheet.Share("share text", "/tmp/Social.png"));
-        var line = Assert.Single(said, m => m.StartsWith("share:"));
+        var line = Assert.Single(said, m => m.StartsWith("share:", StringComparison.Ordinal));
         Assert.DoesNotContain("copied", line);
         Assert.Contains("kept in memory", line);
         Assert.Contains("/tmp/Social.png", line);
@@ -117,6 +117,6 @@ public sealed class SharingAndAnalyticsTests : IDisposable
     {
         PhoneServices.Clipboard = new SystemClipboard();
         var said = LogOf(() => PhoneServices.ShareSheet.Share("share text"));
-        Assert.Equal(["share: text copied to the clipboard"], said.Where(m => m.StartsWith("share:")));
+        Assert.Equal(["share: text copied to the clipboard"], said.Where(m => m.StartsWith("share:", StringComparison.Ordinal)));
     }
 }

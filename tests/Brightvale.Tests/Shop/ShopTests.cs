@@ -1,5 +1,4 @@
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Tests.Weapons;
 using Xunit;
 using RColor = Brightvale.Engine.Maths.Color;
 

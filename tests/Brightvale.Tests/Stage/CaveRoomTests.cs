@@ -11,7 +11,7 @@ namespace Brightvale.Tests.Stage;
 /// </summary>
 public sealed class CaveRoomTests
 {
-    static string NameOf(int n) => UiGame.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
+    static string NameOf(int n) => StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
 
     /// <summary>The cave's rock triangles, bucketed in a grid for near-by searches.</summary>
     sealed class Rock

@@ -299,10 +299,10 @@ public class MovePointTests
     [Fact]
     public void ResponsNoReachesTheBossOncePerValueWhileItHolds()
     {
-        BossDouble boss = null!;
+        FortressDouble boss = null!;
         using var w = Still(P(E.EnemyB03_AirL_Lv2, mp =>
         {
-            boss = new SceneObject("Boss").AddComponent<BossDouble>();
+            boss = new SceneObject("Boss").AddComponent<FortressDouble>();
             mp.EnemyB03 = boss;
         }), P(E.Non, null, 50));
         var p = w[0];
@@ -319,10 +319,10 @@ public class MovePointTests
     [Fact]
     public void ResponsNoOnANonBossPointIsClearedWithoutEffect()
     {
-        BossDouble boss = null!;
+        FortressDouble boss = null!;
         using var w = Still(P(E.EnemyF05_Air, mp =>
         {
-            boss = new SceneObject("Boss").AddComponent<BossDouble>();
+            boss = new SceneObject("Boss").AddComponent<FortressDouble>();
             mp.EnemyB03 = boss;
         }), P(E.Non, null, 50));
         w[0].PointOnSwitchType = S.Wait;

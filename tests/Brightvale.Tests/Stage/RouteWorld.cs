@@ -43,11 +43,26 @@ internal sealed class SerpentRoutineWatch
     static int made;
 }
 
-/// <summary>A large enemy double: records the leg numbers its route point hands it.</summary>
-internal sealed class BossDouble : Behaviour
+/// <summary>The leg numbers a large enemy double's route point hands it.</summary>
+internal interface IBossDouble
 {
-    public readonly List<int> Areas = new();
-    public void FromAreaOn(int no) => Areas.Add(no);
+    List<int> Areas { get; }
+}
+
+/// <summary>A fortress double: records the leg numbers its route point hands it, and neither moves nor scans.</summary>
+internal sealed class FortressDouble : EnemyB03, IBossDouble
+{
+    public List<int> Areas { get; } = new();
+    public override void FromAreaOn(int PointNo) => Areas.Add(PointNo);
+    protected override void Update() { }
+}
+
+/// <summary>A walker double, as <see cref="FortressDouble"/>.</summary>
+internal sealed class WalkerDouble : EnemyW02, IBossDouble
+{
+    public List<int> Areas { get; } = new();
+    public override void FromAreaOn(int PointNo) => Areas.Add(PointNo);
+    protected override void Update() { }
 }
 
 /// <summary>A point of a small test route.</summary>

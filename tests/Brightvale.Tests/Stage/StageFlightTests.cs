@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brightvale.Tests.Support;
 using Xunit;
 

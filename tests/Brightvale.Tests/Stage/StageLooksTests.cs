@@ -2,7 +2,6 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;
@@ -10,7 +9,7 @@ namespace Brightvale.Tests.Stage;
 /// <summary>What a stage shows: the one source of its sky, its haze, the cave's rock round the way, the cloud sea's breaks.</summary>
 public sealed class StageLooksTests
 {
-    static string NameOf(int n) => UiGame.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
+    static string NameOf(int n) => StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
 
     static string WithSky(string name, string sky) =>
         StageLibrary.ReadShipped(name).Replace($"\"name\": \"{name}\",", $"\"name\": \"{name}\", \"sky\": \"{sky}\",");
@@ -29,7 +28,7 @@ public sealed class StageLooksTests
         Assert.Equal(sky, data.Sky);
         if (!refused) { StageRules.Check(data); return; }
         var e = Assert.Throws<StageDataException>(() => StageRules.Check(data));
-        Assert.Contains($"\"sky\" is \"{sky}\", but stage {n} flies under the sky {UiGame.SkyStyles[UiGame.SkyBoxType[n]]}", e.Message);
+        Assert.Contains($"\"sky\" is \"{sky}\", but stage {n} flies under the sky {StageTable.SkyStyles[StageTable.SkyBoxType[n]]}", e.Message);
     }
 
     [Fact]
@@ -46,7 +45,7 @@ public sealed class StageLooksTests
     public void AShippedStageMadeWithoutTheGameScreenFliesUnderItsNumbersSky(int n)
     {
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
-        Assert.Equal(UiGame.SkyStyles[UiGame.SkyBoxType[n]], RenderSettings.Skybox!.Sky!.Style);
+        Assert.Equal(StageTable.SkyStyles[StageTable.SkyBoxType[n]], RenderSettings.Skybox!.Sky!.Style);
         Assert.NotNull(RenderSettings.Haze);
     }
 

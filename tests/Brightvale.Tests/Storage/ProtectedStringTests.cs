@@ -91,7 +91,7 @@ public class ProtectedStringTests
         Assert.Equal("", KeyValueStore.GetProtectedString("RestorePass"));
         Assert.False(File.Exists(dir.KeyFile));
 
-        Assert.Equal(3, dir.Warnings.Count());
+        Assert.Equal(3, dir.Warnings.Count);
         Assert.All(dir.LogLines, l => Assert.DoesNotContain("hunter2", l.Text));
         Assert.Contains(dir.Warnings, w => w.Contains("\"Tampered\""));
     }

@@ -49,10 +49,31 @@ public sealed class ReadOnlySaveTests : IDisposable
         Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
         Assert.Matches(@"save\.db-(wal|shm) beside the save may only be read", start["NOTICE"]);
 
-        // Once they are gone (the game closed), the save is written again.
-        File.Delete(Save + "-wal");
-        File.Delete(Save + "-shm");
+        // Once they are writable again, the save is written again.
+        File.SetUnixFileMode(Save + "-wal", Writable);
+        File.SetUnixFileMode(Save + "-shm", Writable);
         var write = UnprivilegedChild.Run("write", folder);
         Assert.Equal(("False", "77"), (write["SAVING-FAILED"], write["COINS"]));
+    }
+
+    [UnprivilegedFact]
+    public void AReadOnlyLogHoldingProgressIsNeverToldToBeRemovedAndKeepsItOnceWritable()
+    {
+        UnprivilegedChild.Run("write-save", folder);
+        UnprivilegedChild.Run("write-and-die", folder);
+        Assert.True(new FileInfo(Save + "-wal").Length > 0, "the killed run left its progress in the log");
+        File.SetUnixFileMode(Save + "-wal", ReadOnly);
+        File.SetUnixFileMode(Save + "-shm", ReadOnly);
+
+        var start = UnprivilegedChild.Run("start", folder);
+        Assert.Equal(("True", "999"), (start["READONLY"], start["COINS"])); // read through the log
+        Assert.Matches(@"save\.db-(wal|shm) beside the save may only be read: make it writable", start["NOTICE"]);
+        // Deleting the log would lose the 999 coins: no step the player is given removes a file.
+        Assert.DoesNotMatch("(?i)remove|delete", start["NOTICE"]);
+
+        File.SetUnixFileMode(Save + "-wal", Writable);
+        File.SetUnixFileMode(Save + "-shm", Writable);
+        var again = UnprivilegedChild.Run("start", folder);
+        Assert.Equal(("True", "False", "999", ""), (again["OPEN"], again["READONLY"], again["COINS"], again["NOTICE"]));
     }
 }

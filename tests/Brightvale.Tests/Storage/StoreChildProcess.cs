@@ -26,6 +26,7 @@ static class StoreChildProcess
         try
         {
             if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);
+            if (FullDiskTests.RunJob(job)) Environment.Exit(3);
             KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
             switch (job)
             {
@@ -38,6 +39,10 @@ static class StoreChildProcess
                 case "kill-after-batch":
                     KeyValueStore.Batch(w => { for (int i = 0; i < Keys; i++) w.SetString($"Key{i:D3}", NewValue(i)); });
                     Reached("BATCH-RETURNED");
+                    break;
+                case "kill-between-charge-writes":
+                case "kill-after-charge":
+                    Dialogs.ChargeKillTests.BuyInChild(stopBetweenWrites: job == "kill-between-charge-writes");
                     break;
                 case "kill-after-write":
                     KeyValueStore.SetInt("CoinCount", 31337);
@@ -57,12 +62,53 @@ static class StoreChildProcess
         Environment.Exit(3);
     }
 
-    static void Reached(string line)
+    /// <summary>Prints the line the parent waits for and waits to be killed.</summary>
+    internal static void Reached(string line)
     {
         Console.Out.WriteLine(line);
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
     }
+
+    /// <summary>
+    /// Runs a child job to its end (at most 60 s) on <paramref name="folder"/>: <paramref name="psi"/>
+    /// starts the test assembly, maybe through a wrapper; its output lines, then its errors as "STDERR=".
+    /// </summary>
+    public static List<string> RunToEnd(ProcessStartInfo psi, string job, string folder)
+    {
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.Environment[Marker] = job;
+        psi.Environment[DataFolder.EnvironmentVariable] = folder;
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"child job {job} did not end within 60 s");
+        }
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (error.Result.Length > 0) lines.Add("STDERR=" + error.Result.ReplaceLineEndings(" "));
+        return lines;
+    }
+
+    /// <summary>The "NAME=value" lines of a job that printed "DONE", by name.</summary>
+    public static Dictionary<string, string> Values(string job, List<string> lines)
+    {
+        var values = new Dictionary<string, string>();
+        foreach (var line in lines)
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0) values[line[..eq]] = line[(eq + 1)..];
+        }
+        Xunit.Assert.True(values.ContainsKey("DONE"), $"job {job} did not finish: {string.Join(" | ", lines)}");
+        return values;
+    }
+
+    /// <summary>In the child: one "NAME=value" line for the parent.</summary>
+    public static void Print(string name, object? value) =>
+        Console.Out.WriteLine($"{name}={(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "").ReplaceLineEndings(" ")}");
 
     /// <summary>Starts the child on <paramref name="folder"/>, waits for its line, kills it hard, returns the line.</summary>
     public static string RunAndKill(string job, string folder)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
 using Microsoft.Data.Sqlite;
@@ -77,27 +78,12 @@ static class UnprivilegedChild
     }
 
     /// <summary>Runs one job on the data folder as an ordinary user; its "NAME=value" lines by name.</summary>
-    public static Dictionary<string, string> Run(string job, string folder)
-    {
-        var lines = Start(Setup.Value.Assembly ?? throw new InvalidOperationException(WhyNot), job, folder);
-        var values = new Dictionary<string, string>();
-        foreach (var line in lines)
-        {
-            int eq = line.IndexOf('=');
-            if (eq > 0) values[line[..eq]] = line[(eq + 1)..];
-        }
-        Assert.True(values.ContainsKey("DONE"), $"job {job} did not finish: {string.Join(" | ", lines)}");
-        return values;
-    }
+    public static Dictionary<string, string> Run(string job, string folder) =>
+        StoreChildProcess.Values(job, Start(Setup.Value.Assembly ?? throw new InvalidOperationException(WhyNot), job, folder));
 
     static List<string> Start(string assembly, string job, string folder)
     {
-        var psi = new ProcessStartInfo(IsRoot ? "/usr/bin/setpriv" : DotnetHost)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = new ProcessStartInfo(IsRoot ? "/usr/bin/setpriv" : DotnetHost);
         if (IsRoot)
         {
             foreach (var a in (string[])[$"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", DotnetHost]) psi.ArgumentList.Add(a);
@@ -105,19 +91,7 @@ static class UnprivilegedChild
         }
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(assembly);
-        psi.Environment[StoreChildProcess.Marker] = job;
-        psi.Environment[DataFolder.EnvironmentVariable] = folder;
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"child job {job} did not end within 60 s");
-        }
-        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
-        if (error.Result.Length > 0) lines.Add("STDERR=" + error.Result.ReplaceLineEndings(" "));
-        return lines;
+        return StoreChildProcess.RunToEnd(psi, job, folder);
     }
 
     /// <summary>In the child: runs a job of this class; false for a job that is not one of them.</summary>
@@ -132,6 +106,14 @@ static class UnprivilegedChild
                 KeyValueStore.SetInt("CoinCount", 4321);
                 KeyValueStore.Close();
                 break;
+            case "write-and-die":
+                // Killed before the save is closed: the progress lives only in the write-ahead log.
+                KeyValueStore.Open();
+                KeyValueStore.SetInt("CoinCount", 999);
+                Print("DONE", "ok");
+                Console.Out.Flush();
+                Process.GetCurrentProcess().Kill();
+                break;
             case "read-as-sqlite-does":
                 // A plain read-only reader: on a read-only save it makes the journal files, read-only too.
                 using (var c = new SqliteConnection($"Data Source={Path.Combine(DataFolder.Path, KeyValueStore.FileName)};Mode=ReadOnly;Pooling=False"))
@@ -139,7 +121,7 @@ static class UnprivilegedChild
                     c.Open();
                     using var cmd = c.CreateCommand();
                     cmd.CommandText = "SELECT count(*) FROM kv";
-                    Print("ROWS", Convert.ToString(cmd.ExecuteScalar()));
+                    Print("ROWS", Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
                 }
                 break;
             case "start":
@@ -148,9 +130,9 @@ static class UnprivilegedChild
                 Print("OPEN", report.StoreOpen.ToString());
                 Print("READONLY", KeyValueStore.IsReadOnly.ToString());
                 Print("NOTICE", report.Notice ?? "");
-                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString());
+                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString(CultureInfo.InvariantCulture));
                 KeyValueStore.SetInt("CoinCount", 5);
-                Print("COINS-AFTER", KeyValueStore.GetInt("CoinCount", -1).ToString());
+                Print("COINS-AFTER", KeyValueStore.GetInt("CoinCount", -1).ToString(CultureInfo.InvariantCulture));
                 KeyValueStore.Close();
                 Print("FILES", string.Join(",", Directory.GetFiles(DataFolder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal)));
                 break;
@@ -162,7 +144,7 @@ static class UnprivilegedChild
                 Print("WHY", KeyValueStore.NotSavingReason ?? "");
                 KeyValueStore.Close();
                 KeyValueStore.Open();
-                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString());
+                Print("COINS", KeyValueStore.GetInt("CoinCount", -1).ToString(CultureInfo.InvariantCulture));
                 KeyValueStore.Close();
                 break;
             default:
@@ -173,7 +155,7 @@ static class UnprivilegedChild
         return true;
     }
 
-    static void Print(string name, string? value) => Console.Out.WriteLine($"{name}={(value ?? "").ReplaceLineEndings(" ")}");
+    static void Print(string name, string? value) => StoreChildProcess.Print(name, value);
 }
 
 /// <summary>A fact that needs an ordinary user's file modes; skipped, with the reason, where none can be had.</summary>

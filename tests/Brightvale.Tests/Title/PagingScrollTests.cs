@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
@@ -27,7 +28,7 @@ internal sealed class Pager : IDisposable
             UiBuilder.Image(panel.Transform, "IconRight", new Vector2(400, 0), new Vector2(30, 30), Color.White);
             var sr = UiBuilder.ScrollView(panel.Transform, "Scroll View", Vector2.Zero, new Vector2(viewWidth, 300), new Vector2(500, 300));
             for (int i = 0; i < cells; i++)
-                new SceneObject("Page" + i.ToString("D2"), sr.Content!.Transform).AddComponent<Image>().RaycastTarget = true;
+                new SceneObject("Page" + i.ToString("D2", CultureInfo.InvariantCulture), sr.Content!.Transform).AddComponent<Image>().RaycastTarget = true;
             sr.SceneObject.AddComponent<PagingScrollViewController>();
         });
         Host.LoadScene("PagerTest");

@@ -1,4 +1,4 @@
-using Brightvale.Engine.Hosting;
+using System.Globalization;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
@@ -429,7 +429,7 @@ public sealed class PresentTests : IDisposable
         Assert.Equal(Params.PresentType.Ad, Params.CheckPresentMovieType(2));
         var button = DialogBase.Open(UiTitleButtonPresentMovie.TemplatePath);
         f.Host.Step();
-        Assert.Contains(Params.PresentMovieCoin.ToString(), f.TextOf("Canvas/UiTitleButtonPresentMovie(Clone)/Text"));
+        Assert.Contains(Params.PresentMovieCoin.ToString(CultureInfo.InvariantCulture), f.TextOf("Canvas/UiTitleButtonPresentMovie(Clone)/Text"));
         f.Host.Tap("Canvas/UiTitleButtonPresentMovie(Clone)");
         f.Host.Tap("Canvas/UiTitleButtonPresentMovie(Clone)");
         Assert.Single(f.Canvas.Children, c => c.SceneObject.Name == "DialogPresent(Clone)");

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Tests.Support;

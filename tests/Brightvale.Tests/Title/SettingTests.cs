@@ -1,4 +1,3 @@
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Net;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;

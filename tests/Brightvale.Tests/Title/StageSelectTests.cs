@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Xunit;

@@ -3,7 +3,6 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
-using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
 using Brightvale.Tests.Core;
 using Brightvale.Tests.Support;

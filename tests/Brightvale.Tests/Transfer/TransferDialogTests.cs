@@ -1,5 +1,4 @@
 using System.Text;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
@@ -366,10 +365,14 @@ public sealed class TransferDialogTests : IAsyncLifetime
         // what, status, body, reason shown (-1: the time-out dialog)
         { "unknown ID", 404, "", 0 },
         { "server error", 500, "", -1 },
-        { "an error page with success", 200, "<html>\r\n</html>\r\n", 1 },
         { "a truncated save", 200, "pw\r\n2026/03/14\r\nTrue\r\nFalse\r\n", 0 },
-        { "LF line ends", 200, "pw\n2026/03/14\nTrue\n", 1 },
-        { "no date line", 200, "pw", 2 },
+        // No backup at all, whatever the status says: the server or the way to it failed, not the password.
+        { "an error page with success", 200, "<html>\r\n</html>\r\n", -1 },
+        { "a page with a short first line", 200, "<!DOCTYPE html>\r\n<html><body>Gateway</body></html>\r\n", -1 },
+        { "a long first line", 200, "<html><head><title>502 Bad Gateway</title></head>\r\n2026/03/14\r\nx\r\n", -1 },
+        { "LF line ends", 200, "pw\n2026/03/14\nTrue\n", -1 },
+        { "no date line", 200, "pw", -1 },
+        { "the right first line, then no date", 200, "pw\r\n<p>moved</p>\r\n", -1 },
     };
 
     [Theory]
@@ -472,7 +475,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
         Pump(() => !peer.Requests.IsEmpty);
 
-        var request = peer.Requests.First(r => r.Path.EndsWith("user_make.php"));
+        var request = peer.Requests.First(r => r.Path.EndsWith("user_make.php", StringComparison.Ordinal));
         Assert.Equal("POST", request.Method);
         Assert.StartsWith("application/x-www-form-urlencoded", request.ContentType);
         var pairs = request.BodyText.Split('&').Select(p => p.Split('=')).ToArray();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;

@@ -253,57 +253,99 @@ public class UiEventTests : UiHostTest
         Assert.Equal(["B"], log);
     }
 
-    [Theory]
-    [InlineData(Key.Z, "Canvas/Joybutton")]
-    [InlineData(Key.Space, "Canvas/Joybutton")]
-    [InlineData(Key.X, "Canvas/Joybutton2")]
-    [InlineData(Key.LeftShift, "Canvas/Joybutton2")]
-    public void FireKeysHoldTheirButtonThroughPointerDownAndUp(Key key, string path)
+    // Two fire buttons bound the way the play canvas binds its own.
+    void FireButtons()
     {
         Scene(c =>
         {
-            UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White, ImageShape.Circle);
-            UiBuilder.Image(c, "Joybutton2", new Vector2(550, -100), new Vector2(150, 150), Color.White, ImageShape.Circle);
+            KeyBinding.Add(UiBuilder.Image(c, "Vulcan", new Vector2(400, -200), new Vector2(150, 150), Color.White, ImageShape.Circle).SceneObject,
+                Key.Z, Key.Space);
+            KeyBinding.Add(UiBuilder.Image(c, "Laser", new Vector2(550, -100), new Vector2(150, 150), Color.White, ImageShape.Circle).SceneObject,
+                Key.X, Key.LeftShift);
         });
-        foreach (var name in new[] { "Joybutton", "Joybutton2" })
+        foreach (var name in new[] { "Vulcan", "Laser" })
         {
             var t = SceneObject.Find("Canvas/" + name)!.AddComponent<EventTrigger>();
             t.Add(UiEventKind.PointerDown, () => log.Add(name + " down"));
             t.Add(UiEventKind.PointerUp, () => log.Add(name + " up"));
+            t.Add(UiEventKind.Click, () => log.Add(name + " click"));
         }
-        var target = path.Split('/')[1];
+    }
+
+    [Theory]
+    [InlineData(Key.Z, "Vulcan")]
+    [InlineData(Key.Space, "Vulcan")]
+    [InlineData(Key.X, "Laser")]
+    [InlineData(Key.LeftShift, "Laser")]
+    public void BoundKeysHoldTheirButtonThroughPointerDownAndUp(Key key, string target)
+    {
+        FireButtons();
         host.HoldKey(key);
         host.Step(5);
         Assert.Equal([target + " down"], log);
-        Assert.True(World.Current.Ui.IsPressing(SceneObject.Find(path)!));
+        Assert.True(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/" + target)!));
         host.ReleaseKey(key);
         host.Step();
-        Assert.Equal([target + " down", target + " up"], log);
+        Assert.Equal([target + " down", target + " up", target + " click"], log);
+    }
+
+    [Fact]
+    public void AKeyPressesOnlyWhatABindingNames()
+    {
+        // A button the game's canvas calls "Joybutton" but nothing binds: the engine knows no such path.
+        Scene(c => UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White));
+        SceneObject.Find("Canvas/Joybutton")!.AddComponent<EventTrigger>().Add(UiEventKind.PointerDown, () => log.Add("down"));
+        host.PressKey(Key.Z);
+        host.PressKey(Key.Space);
+        Assert.Empty(log);
+        KeyBinding.Add(SceneObject.Find("Canvas/Joybutton")!, Key.Enter);
+        host.PressKey(Key.Z);
+        host.PressKey(Key.Enter);
+        Assert.Equal(["down"], log);
+    }
+
+    [Fact]
+    public void ABindingLastsWhileItsObjectIsActive()
+    {
+        FireButtons();
+        var vulcan = SceneObject.Find("Canvas/Vulcan")!;
+        host.HoldKey(Key.Z);
+        host.Step();
+        vulcan.SetActive(false);
+        host.Step();
+        // The press its object took away is let go, and the key holds nothing more.
+        Assert.False(World.Current.Ui.IsPressing(vulcan));
+        host.ReleaseKey(Key.Z);
+        host.PressKey(Key.Z);
+        Assert.Equal(["Vulcan down"], log.Where(e => e.EndsWith(" down", StringComparison.Ordinal)));
+        vulcan.SetActive(true);
+        host.PressKey(Key.Z);
+        Assert.Equal(2, log.Count(e => e == "Vulcan down"));
+        // A key bound to no object on this screen does nothing either.
+        SceneObject.Destroy(SceneObject.Find("Canvas/Laser")!);
+        host.Step();
+        host.PressKey(Key.X);
+        Assert.DoesNotContain("Laser down", log);
     }
 
     [Fact]
     public void FireKeyTappedBetweenTwoFramesStillClicksItsButtonOnce()
     {
-        Scene(c => UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White));
-        var t = SceneObject.Find("Canvas/Joybutton")!.AddComponent<EventTrigger>();
-        t.Add(UiEventKind.PointerDown, () => log.Add("down"));
-        t.Add(UiEventKind.PointerUp, () => log.Add("up"));
-        t.Add(UiEventKind.Click, () => log.Add("click"));
+        FireButtons();
         // What the window reports for a key that went down and up since the last frame.
         World.Current.Input.SetKey(Key.Space, false, pressed: true, released: true);
         host.Step();
-        Assert.Equal(["down", "up", "click"], log);
+        Assert.Equal(["Vulcan down", "Vulcan up", "Vulcan click"], log);
         host.Step(3);
         Assert.Equal(3, log.Count);
-        Assert.False(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/Joybutton")!));
+        Assert.False(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/Vulcan")!));
     }
 
     [Fact]
     public void FireKeyIsBlockedByADialogLikeATap()
     {
-        var canvas = Scene(c => UiBuilder.Image(c, "Joybutton", new Vector2(400, -200), new Vector2(150, 150), Color.White));
-        SceneObject.Find("Canvas/Joybutton")!.AddComponent<EventTrigger>().Add(UiEventKind.PointerDown, () => log.Add("down"));
-        UiBuilder.Backdrop(new SceneObject("Dialog", canvas.Transform));
+        FireButtons();
+        UiBuilder.Backdrop(new SceneObject("Dialog", SceneObject.Find("Canvas")!.Transform));
         host.PressKey(Key.Z);
         Assert.Empty(log);
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brightvale.Engine.Physics;
-using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
 using Xunit;
 

@@ -192,7 +192,7 @@ public sealed class LockTableTests : IDisposable
         Craft.AimingLvSet();
         Params.LockOnLevel = 3;
         Craft.AimingLvSet();
-        Assert.Equal(new[] { false, false, true, true, false, false }, rings.Select(r => r.ActiveSelf));
+        Assert.Equal([false, false, true, true, false, false], rings.Select(r => r.ActiveSelf));
     }
 
     [Theory]

@@ -5,18 +5,9 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Weapons.Targets;
 using Xunit;
 using EnemyB01 = Brightvale.Tests.Weapons.Targets.EnemyB01;
-using EnemyB02 = Brightvale.Tests.Weapons.Targets.EnemyB02;
-using EnemyB03 = Brightvale.Tests.Weapons.Targets.EnemyB03;
-using EnemyEye00 = Brightvale.Tests.Weapons.Targets.EnemyEye00;
-using EnemyEye01 = Brightvale.Tests.Weapons.Targets.EnemyEye01;
 using EnemyF02 = Brightvale.Tests.Weapons.Targets.EnemyF02;
 using EnemyF05 = Brightvale.Tests.Weapons.Targets.EnemyF05;
 using EnemyF06 = Brightvale.Tests.Weapons.Targets.EnemyF06;
-using EnemyT01A = Brightvale.Tests.Weapons.Targets.EnemyT01A;
-using EnemyT01B1 = Brightvale.Tests.Weapons.Targets.EnemyT01B1;
-using EnemyT01B2 = Brightvale.Tests.Weapons.Targets.EnemyT01B2;
-using EnemyT02 = Brightvale.Tests.Weapons.Targets.EnemyT02;
-using EnemyT02Bone = Brightvale.Tests.Weapons.Targets.EnemyT02Bone;
 
 namespace Brightvale.Tests.Weapons;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;

@@ -4,6 +4,9 @@ using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 using RColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.Stage.Hazards;

@@ -4,6 +4,8 @@ using Brightvale.Engine.Animation;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
+using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Stage.Hazards;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Core;
 using RColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.Stage.Hazards;

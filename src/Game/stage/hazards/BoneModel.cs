@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Player;
 using Color = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.Stage.Hazards;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Core;
+using Brightvale.Game.Player;
 using RColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.Stage.Hazards;

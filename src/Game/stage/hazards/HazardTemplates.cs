@@ -4,6 +4,9 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
+using Brightvale.Game.Player.Models;
 using Color = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.Stage.Hazards;

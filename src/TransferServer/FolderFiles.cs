@@ -1,0 +1,65 @@
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Primitives;
+
+namespace Brightvale.TransferServer;
+
+/// <summary>
+/// The files folder as the server serves it. A symbolic link on the way to a file is followed: a
+/// file that really lies inside the folder is served whole, with its own length (a link's length
+/// would cut it short); one that lies outside the folder, or a link that leads nowhere, is not there.
+/// </summary>
+public sealed class FolderFiles : IFileProvider, IDisposable
+{
+    const int MostLinks = 40; // as the kernel's own bound on links in one path
+
+    readonly PhysicalFileProvider inner;
+    readonly string root;
+
+    public FolderFiles(string folder)
+    {
+        inner = new PhysicalFileProvider(Path.GetFullPath(folder));
+        root = RealPath(inner.Root) ?? throw new DirectoryNotFoundException(folder);
+    }
+
+    public IFileInfo GetFileInfo(string subpath)
+    {
+        var info = inner.GetFileInfo(subpath);
+        if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return info;
+        var real = RealPath(info.PhysicalPath);
+        if (real is null || !real.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return new NotFoundFileInfo(subpath);
+        return real == info.PhysicalPath ? info : new PhysicalFileInfo(new FileInfo(real));
+    }
+
+    public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
+
+    public IChangeToken Watch(string filter) => inner.Watch(filter);
+
+    public void Dispose() => inner.Dispose();
+
+    /// <summary>The path with every symbolic link in it followed; null when one leads nowhere or loops.</summary>
+    internal static string? RealPath(string path, int links = 0)
+    {
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo entry = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (entry.LinkTarget != null)
+            {
+                if (++links > MostLinks) return null;
+                FileSystemInfo? target;
+                try { target = entry.ResolveLinkTarget(returnFinalTarget: true); }
+                catch (IOException) { return null; } // a loop
+                if (target is null || !target.Exists) return null;
+                // The target's own folders may be links too.
+                next = RealPath(target.FullName, links);
+                if (next is null) return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+}
