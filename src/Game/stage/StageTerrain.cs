@@ -218,8 +218,7 @@ public static partial class StageBuilder
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
     /// in the roof and openings where another tunnel runs through it.
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? keepFloor = null,
-        Func<Vector3, bool>? clearWall = null, List<(Vector3[] Rim, float Floor)>? openings = null)
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? clearWall = null, List<(Vector3[] Rim, float Floor)>? openings = null)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -293,7 +292,7 @@ public static partial class StageBuilder
                     if (holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
                     bool floorQuad = MathF.Sin(a) < -0.45f;
-                    if (inOther(mid) && !(floorQuad && keepFloor is not null && keepFloor(mid))) continue;
+                    if (inOther(mid)) continue;
                     if (!floorQuad && clearWall is not null && clearWall(mid)) continue;
                     int w = TubeSides + 1;
                     int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
@@ -427,20 +426,17 @@ public static partial class StageBuilder
     /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
     /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> flight, List<Vector3> entrance)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> entrance)
     {
         public readonly Vector3 Centre = centre, Radii = radii;
         public readonly float Floor = floor;
 
-        /// <summary>The dragon's flight from its start and round the cavern, every few frames.</summary>
-        public readonly List<Vector3> Flight = flight;
-
-        /// <summary>The dragon's flight from its start until it is well inside the cavern.</summary>
+        /// <summary>The dragon's flight from its start until it is well inside the cavern, every few frames.</summary>
         public readonly List<Vector3> Entrance = entrance;
 
-        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in, or anywhere.</summary>
-        public bool InFlight(Vector3 p, float gap, bool onItsWayIn = false) =>
-            (onItsWayIn ? Entrance : Flight).Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
+        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in.</summary>
+        public bool InFlight(Vector3 p, float gap) =>
+            Entrance.Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
     }
@@ -529,8 +525,7 @@ public static partial class StageBuilder
         for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
         // Its way in ends where it is well inside the cavern.
         int inside = flight.FindIndex(p => p.Y > floor + 2f && ((p - centre) / radii).LengthSquared() < 0.4f);
-        var hall = new Hall(centre, radii, floor, flight.Where((_, i) => i % 4 == 0).ToList(),
-            flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList());
+        var hall = new Hall(centre, radii, floor, flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList());
 
         // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
         // along its flight until it is inside the cavern, closed behind its start in a rounded end.
@@ -709,21 +704,19 @@ public static partial class StageBuilder
         for (int k = 0; k < tubes.Count; k++)
         {
             var others = tubes.Where((_, i) => i != k).ToList();
+            // Inside the cavern no piece of a tunnel stays (a ledge of the way would hang in the air there).
             bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
             // No walls where the dragon's body passes on its way in but its own tunnel's, which stand round all
             // of it; the floors stay, its own lies deeper.
-            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, onItsWayIn: true);
+            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f);
             int chunk = 0;
-            // Where the cavern's floor lies deep below the way, the way's own floor stays: a ledge the bones lie
-            // on, but none where the dragon flies.
-            bool Ledge(Vector3 p) => hall is not null && hall.Floor < p.Y - 30f && !others.Any(o => o.Holds(p, 0.55f)) && !hall.InFlight(p, 40f);
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge, ClearWall, openings))
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
         {
             int chunk = 0;
-            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f)) || (p.Y > hall.Floor + 10f && hall.InFlight(p, 35f, onItsWayIn: true))))
+            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f)) || (p.Y > hall.Floor + 10f && hall.InFlight(p, 35f))))
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);
