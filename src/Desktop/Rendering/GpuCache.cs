@@ -40,13 +40,15 @@ sealed unsafe class GpuCache : IDisposable
         return e.Subs;
     }
 
+    const int MinFilter = 0x2801;
+
     public Texture2D Get(ETexture t)
     {
         if (!textures.TryGetValue(t, out var e)) { e = new TexEntry { Version = -1 }; textures[t] = e; }
         e.LastUsed = frame;
         if (e.Version != t.Version)
         {
-            bool mips = t.FilterMode == Engine.Rendering.FilterMode.Trilinear;
+            bool mips = t.FilterMode == Engine.Rendering.FilterMode.Mipmapped;
             // A mip chain is made anew with the picture, so a changed one is loaded whole again.
             if (e.Tex.Id != 0 && (mips || e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
             if (mips)
@@ -73,12 +75,10 @@ sealed unsafe class GpuCache : IDisposable
                     else Raylib.UpdateTexture(e.Tex, p);
                 }
             }
-            Raylib.SetTextureFilter(e.Tex, t.FilterMode switch
-            {
-                Engine.Rendering.FilterMode.Point => TextureFilter.Point,
-                Engine.Rendering.FilterMode.Trilinear => TextureFilter.Trilinear,
-                _ => TextureFilter.Bilinear,
-            });
+            Raylib.SetTextureFilter(e.Tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            // One level of the chain at a time, blended within it: half the reads of blending two levels, which
+            // software GL feels over a whole floor.
+            if (mips) Rlgl.TextureParameters(e.Tex.Id, MinFilter, (int)TextureFilters.LinearMipNearest);
             Raylib.SetTextureWrap(e.Tex, t.WrapMode == Engine.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.Version = t.Version;
             TextureUploads++;

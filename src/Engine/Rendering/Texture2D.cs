@@ -2,8 +2,11 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 namespace Brightvale.Engine.Rendering;
 
-/// <summary>How a picture is sampled: nearest texel, blended texels, or blended across a mip chain as well (far and tilted surfaces).</summary>
-public enum FilterMode { Point, Bilinear, Trilinear }
+/// <summary>
+/// How a picture is sampled: nearest texel, blended texels, or blended texels of the level of its mip chain
+/// nearest the size it shows at (far and tilted surfaces).
+/// </summary>
+public enum FilterMode { Point, Bilinear, Mipmapped }
 public enum TextureWrapMode { Repeat, Clamp }
 
 /// <summary>
@@ -82,7 +85,7 @@ public sealed class Texture2D
 
     /// <summary>
     /// The picture and its halvings down to 1x1 (each texel the mean of the two by two above it), for
-    /// <see cref="FilterMode.Trilinear"/>. With <see cref="AlphaCutoff"/> set, each level's alpha is scaled
+    /// <see cref="FilterMode.Mipmapped"/>. With <see cref="AlphaCutoff"/> set, each level's alpha is scaled
     /// so that the same share of texels stays at or above the cutoff as on the full picture.
     /// </summary>
     public List<(int Width, int Height, byte[] Rgba)> MipChain()

@@ -54,7 +54,7 @@ static class StageNoise
     /// Stage surfaces tile over wide floors seen far off and at a slant, so they sample through a mip chain.
     /// </summary>
     public static Texture2D Picture(string name, int size, int cells, int octaves, int seed, Func<float, float, float, Color> f) =>
-        new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Trilinear }.Fill((u, v) =>
+        new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Mipmapped }.Fill((u, v) =>
             f(Fbm(new Vector3(u * cells, v * cells, 0.5f), octaves, seed, cells), u, v));
 }
 

@@ -199,7 +199,7 @@ public sealed class StageLooksTests
         float breaks = open / (float)(open + shown);
         Assert.InRange(breaks, 0.2f, 0.6f);
         // Far off it samples a mip chain that keeps the breaks as wide as near by, not one that closes or frays them.
-        Assert.Equal(FilterMode.Trilinear, tex.FilterMode);
+        Assert.Equal(FilterMode.Mipmapped, tex.FilterMode);
         Assert.Equal(mat.AlphaCutoff, tex.AlphaCutoff);
         foreach (var l in tex.MipChain().Where(l => l.Width >= 16))
         {
