@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;
@@ -68,7 +69,7 @@ public sealed class CaveRoomTests
                         if (cells.TryGetValue((x, y, z), out var list))
                             foreach (int k in list)
                             {
-                                float d = Vector3.Distance(p, Closest(p, Tris[k]));
+                                float d = Vector3.Distance(p, TriangleGeometry.Closest(p, Tris[k].A, Tris[k].B, Tris[k].C));
                                 if (d < best) { best = d; LastOwner = Owner[k]; }
                             }
             return best <= reach ? best : float.PositiveInfinity;
@@ -81,47 +82,8 @@ public sealed class CaveRoomTests
             for (float s = 0; s < far; s += Cell * 0.5f)
                 if (cells.TryGetValue(Key(p + d * s), out var list))
                     foreach (int k in list)
-                        if (seen.Add(k) && Hits(p, d, Tris[k]) is { } t && t < far) return true;
+                        if (seen.Add(k) && TriangleGeometry.Ray(p, d, Tris[k].A, Tris[k].B, Tris[k].C) is { } t && t < far) return true;
             return false;
-        }
-
-        static float? Hits(Vector3 o, Vector3 d, (Vector3 A, Vector3 B, Vector3 C) tri)
-        {
-            var e1 = tri.B - tri.A; var e2 = tri.C - tri.A;
-            var q = Vector3.Cross(d, e2);
-            float det = Vector3.Dot(e1, q);
-            if (MathF.Abs(det) < 1e-6f) return null;
-            var s = o - tri.A;
-            float u = Vector3.Dot(s, q) / det;
-            if (u < 0 || u > 1) return null;
-            var r = Vector3.Cross(s, e1);
-            float v = Vector3.Dot(d, r) / det;
-            if (v < 0 || u + v > 1) return null;
-            float t = Vector3.Dot(e2, r) / det;
-            return t > 0 ? t : null;
-        }
-
-        // The closest point of a triangle to p (by its regions).
-        static Vector3 Closest(Vector3 p, (Vector3 A, Vector3 B, Vector3 C) t)
-        {
-            var (a, b, c) = t;
-            var ab = b - a; var ac = c - a; var ap = p - a;
-            float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-            if (d1 <= 0 && d2 <= 0) return a;
-            var bp = p - b;
-            float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-            if (d3 >= 0 && d4 <= d3) return b;
-            float vc = d1 * d4 - d3 * d2;
-            if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
-            var cp = p - c;
-            float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-            if (d6 >= 0 && d5 <= d6) return c;
-            float vb = d5 * d2 - d1 * d6;
-            if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
-            float va = d3 * d6 - d5 * d4;
-            if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / (d4 - d3 + d5 - d6));
-            float den = 1f / (va + vb + vc);
-            return a + ab * (vb * den) + ac * (vc * den);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;
@@ -89,20 +90,7 @@ public sealed class StageLooksTests
             float near = MathF.Sqrt(MathF.Min(Vector3.DistanceSquared(a, o), MathF.Min(Vector3.DistanceSquared(b, o), Vector3.DistanceSquared(c, o))));
             float side = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
             if (near - side > within) continue;
-            var e1 = b - a; var e2 = c - a;
-            var p = Vector3.Cross(d, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-6f) continue;
-            var s = o - a;
-            // A hair of slack, so a ray down a shared edge does not slip between its two triangles.
-            const float edge = 1e-4f;
-            float u = Vector3.Dot(s, p) / det;
-            if (u < -edge || u > 1 + edge) continue;
-            var q = Vector3.Cross(s, e1);
-            float v = Vector3.Dot(d, q) / det;
-            if (v < -edge || u + v > 1 + edge) continue;
-            float t = Vector3.Dot(e2, q) / det;
-            if (t > 0 && t < best) best = t;
+            if (TriangleGeometry.Ray(o, d, a, b, c) is { } t && t < best) best = t;
         }
         return best;
     }
