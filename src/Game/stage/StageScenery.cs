@@ -111,13 +111,13 @@ public static partial class StageBuilder
             DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
             // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
             // far below; neither is white, so white craft and yellow tracers stand out against it.
-            // The upper layer's edges blend over what lies below, so the lower layer is drawn first (its own
-            // edges, seen only through the breaks and darker, stay cut: blending a whole layer costs); the
-            // picture's mip chain keeps the breaks as wide far off as near by.
+            // The upper layer is drawn first, so the lower one is drawn only in its breaks, and its edges blend
+            // over what was drawn before (the sea); the lower layer's own edges, seen only through the breaks
+            // and darker, stay cut. The picture's mip chain keeps the breaks as wide far off as near by.
             CloudTop = SoftCutout(Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f));
             CloudUnder = Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f);
             CloudUnder.SetRenderingMode(RenderingMode.Cutout);
-            CloudUnder.RenderQueue = Material.AlphaTestQueue - 1;
+            CloudUnder.RenderQueue = Material.AlphaTestQueue + 1;
             CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
             Tex.Cloud.AlphaCutoff = CloudTop.AlphaCutoff;
             Ground = Textured(new Color(0.3f, 0.33f, 0.34f), Tex.Plates, 70f);

@@ -195,10 +195,10 @@ public sealed class StageLooksTests
             for (int i = 3; i < l.Rgba.Length; i += 4) if (l.Rgba[i] < mat.AlphaCutoff * 255f) cut++;
             Assert.InRange(cut / (l.Rgba.Length / 4f), breaks - 0.03f, breaks + 0.03f);
         }
-        // The breaks' edges blend over the layer below, which is drawn before the upper one.
+        // The breaks' edges blend; the upper layer is drawn first, so the lower one is drawn only in its breaks.
         Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), (mat.SrcBlend, mat.DstBlend));
         var lower = layers.OrderByDescending(l => l.Transform.Position.Y).ElementAt(1).SharedMaterial;
-        Assert.True(lower.AlphaTest && lower.EffectiveQueue < mat.EffectiveQueue, "the lower layer is drawn first");
+        Assert.True(lower.AlphaTest && lower.EffectiveQueue > mat.EffectiveQueue, "the upper layer is drawn first");
         // White and grey craft and yellow tracers stand out against it: the clouds stay well below white
         // (lit from above by the sun and the sky, a level surface shows at most about a fifth brighter).
         Assert.True(light / shown < 0.62f, $"mean cloud brightness {light / shown:F2}");
