@@ -12,7 +12,7 @@ public static class Program
         "physics" => PhysicsBench.Run(),
         "audio" => AudioBench.Run(),
         "memory" => MemoryBench.Run(args[1..]),
-        "stages" => StageBench.Survey(),
+        "stages" => StageBench.Survey(args[1..]),
         "stage" => StageBench.Headless(args[1..]),
         "stage-window" => StageBench.Window(args[1..]),
         "transfer" => TransferBench.Run(args[1..]),

@@ -12,7 +12,8 @@ namespace Brightvale.Bench;
 /// <summary>
 /// The real game scene flown through one shipped stage, start dialog to result, by the shared <see cref="StagePilot"/>
 /// (the one the tests fly: it takes the continue offer when shot down).
-/// "stages": every stage flown headless once, with the enemies each releases, to find the busiest;
+/// "stages [--pilot plain|careful|patient]": every stage flown headless once, with the enemies each releases, to find
+/// the busiest, and the census of the enemies' shots by class;
 /// "stage [n] [--allocs]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes
 /// per frame (--allocs: what the bytes are, by type);
 /// "stage-window [n]": the same flight in a 1280x720 window (xvfb-run -a), frames per second and draw calls.
@@ -31,22 +32,33 @@ static class StageBench
     // The goals a player's machine is held to (software GL for the window).
     const double MedianGoalMs = 0.5, EnemyGoalUs = 2, AllFramesGoalBytes = 1024, FpsGoal = 60;
 
-    public static int Survey()
+    public static int Survey(string[] args)
     {
+        // "--pilot patient": a pilot that lets each enemy in view fire before it shoots, so the census
+        // below sees every class's shots; "careful": the dodging pilot; the plain one by default.
+        int at = Array.IndexOf(args, "--pilot");
+        var mode = at >= 0 && at + 1 < args.Length ? Enum.Parse<PilotMode>(args[at + 1], ignoreCase: true) : PilotMode.Plain;
         using var data = new DataScope();
+        Console.WriteLine($"every stage flown by the {mode.ToString().ToLowerInvariant()} pilot");
         Console.WriteLine("| stage | template | released | shot down | game s | wall s | cleared |");
         Console.WriteLine("|---:|---|---:|---:|---:|---:|---|");
         int busiest = -1, most = -1;
+        var censuses = new List<ShotCensus>(StageCount);
         var all = Stopwatch.StartNew();
         for (int n = 0; n < StageCount; n++)
         {
             var wall = Stopwatch.StartNew();
-            using var flight = new Flight(new HeadlessBackend(), n);
+            using var census = new ShotCensus(n);
+            using var flight = new Flight(new HeadlessBackend(), n, census, mode);
             while (flight.Next()) { }
+            censuses.Add(census);
             Console.WriteLine($"| {n} | {Template(n)} | {Params.ResultEnemyOnCount} | {Params.ResultEnemyDestroyCount} | {flight.Seconds:F0} | {wall.Elapsed.TotalSeconds:F1} | {(Params.isStageClear ? "yes" : "no")} |");
             if (Params.ResultEnemyOnCount > most) { most = Params.ResultEnemyOnCount; busiest = n; }
         }
         Console.WriteLine($"busiest: stage {busiest}, {most} released; all stages in {all.Elapsed.TotalSeconds:F0} s of wall time");
+        Console.WriteLine();
+        Console.WriteLine("the enemies' shots over these flights, by class:");
+        foreach (var line in ShotCensus.Table(censuses)) Console.WriteLine(line);
         return 0;
     }
 
@@ -279,13 +291,15 @@ static class StageBench
     {
         public readonly Host Host;
         readonly StagePilot pilot;
+        readonly ShotCensus? census;
         readonly int lastFrame;
         int frames;
 
-        public Flight(IBackend backend, int stage)
+        public Flight(IBackend backend, int stage, ShotCensus? census = null, PilotMode mode = PilotMode.Plain)
         {
+            this.census = census;
             Params.StageNo = stage;
-            pilot = new StagePilot();
+            pilot = new StagePilot(mode, census);
             Host = new Host(pilot.Backend(backend, 1280, 720));
             Rand.Seed(stage);
             Host.LoadScene(GameScene.Name);
@@ -316,6 +330,7 @@ static class StageBench
         public bool Next()
         {
             if (!pilot.Launched) { Launching(); return true; }
+            census?.Observe(Host.World);
             if (!Think()) return false;
             Host.RunFrame();
             return true;

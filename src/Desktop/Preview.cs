@@ -6,6 +6,7 @@ namespace Brightvale.Desktop;
 /// "--preview NAME": brings up one of the game screen's moments through the game's own path, for
 /// looking at it in the window without playing there: "continue" (the craft reports it is down),
 /// "result" (a stage clear with sample counters), "quit" (the back key's prompt during the launch),
+/// "quit-then-down" (the prompt, and the craft down inside its half second),
 /// "flight" (the launch without the charge dialog, the craft unhurt), a boss or formation ahead of the craft.
 /// </summary>
 // Runs before the game's behaviours, so a back key it presses is seen by them in the same frame.
@@ -24,10 +25,24 @@ internal sealed class Preview : Behaviour
 
     protected override void Update()
     {
-        if (++frames != AtFrame) return;
+        ++frames;
+        if (moment == QuitThenDown)
+        {
+            // The back key, then the craft down within the prompt's half second.
+            if (frames == AtFrame) Bring("quit");
+            if (frames != AtFrame + DownAfterQuitFrames) return;
+            Bring("continue");
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        if (frames != AtFrame) return;
         Bring(moment);
         SceneObject.Destroy(SceneObject);
     }
+
+    /// <summary>"quit-then-down": the quit prompt, then 0.4 s later the craft reports it is down.</summary>
+    const string QuitThenDown = "quit-then-down";
+    const int DownAfterQuitFrames = 24;
 
     /// <summary>"boss-…" and "formation-…": the enemy's template made ahead of the craft, side on, at its fighting distance and at a height above the sea.</summary>
     static readonly Dictionary<string, (string Path, float Distance, float Height)> enemies = new(StringComparer.Ordinal)
@@ -40,7 +55,7 @@ internal sealed class Preview : Behaviour
         ["formation-f05"] = ("Prefabs/Enemy/EnemyF05_Air", 0f, 0f),
     };
 
-    public static readonly string[] Names = ["continue", "result", "quit", "flight", .. enemies.Keys];
+    public static readonly string[] Names = ["continue", "result", "quit", QuitThenDown, "flight", .. enemies.Keys];
 
     /// <summary>Frame of the flight scene at which the moment is brought up (after the opening fade).</summary>
     public const int AtFrame = 45;
@@ -87,7 +102,7 @@ internal sealed class Preview : Behaviour
                 craft.GameStart();
                 break;
             case "quit":
-                Brightvale.Engine.Hosting.World.Current.Input.SetKey(Brightvale.Engine.Input.Key.Escape, true, true, false);
+                Brightvale.Engine.Hosting.World.Current.Input.PressKey(Brightvale.Engine.Input.Key.Escape);
                 break;
         }
     }

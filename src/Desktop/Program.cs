@@ -15,7 +15,7 @@ public static class Program
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
-          --preview NAME      in a flight scene, bring up "continue", "result", "quit" or "flight" (the launch, unhurt) by the game's own path
+          --preview NAME      in a flight scene, bring up "continue", "result", "quit", "quit-then-down" or "flight" (the launch, unhurt) by the game's own path
         """;
 
     public static int Main(string[] args)

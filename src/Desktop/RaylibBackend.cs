@@ -46,10 +46,14 @@ public sealed class RaylibBackend : IBackend
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        // Hidden until it has its size: the monitor is known only once a window exists.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
+        FitToMonitor(o.Width, o.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        WindowEvents.Hook();
         Raylib.SetTargetFPS(o.TargetFps);
         scene = new SceneRenderer();
         dynamicResolution = o.DynamicResolution;
@@ -58,6 +62,17 @@ public sealed class RaylibBackend : IBackend
         AudioOut.Init();
         // The share sheet copies to the window's clipboard, which exists from here on.
         Brightvale.Engine.Services.PhoneServices.Clipboard = new RaylibClipboard();
+    }
+
+    // A window larger than the monitor's work area is made smaller at 16:9 and centred in it.
+    static void FitToMonitor(int width, int height)
+    {
+        var area = WindowFit.WorkArea();
+        var (w, h) = WindowFit.Fit(width, height, area.Width, area.Height);
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2);
+        Log.Info($"window: {width}x{height} does not fit the screen's {area.Width}x{area.Height}, opened at {w}x{h}");
     }
 
     /// <summary>True when a display server can be reached; the reason otherwise.</summary>

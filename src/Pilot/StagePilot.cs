@@ -18,6 +18,13 @@ public enum PilotMode
     /// coming at the craft, and keeps its lasers for the large enemies, as a good player would.
     /// </summary>
     Careful,
+
+    /// <summary>
+    /// Goes for targets as a plain pilot does, but holds its fire while an enemy in view that carries a shot
+    /// has not fired yet, for up to a few seconds after it first sees it: the flight in which every enemy
+    /// gets its shot away, for the census of the enemies' shots (it needs one to know who has fired).
+    /// </summary>
+    Patient,
 }
 
 /// <summary>
@@ -29,7 +36,7 @@ public enum PilotMode
 /// is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
 /// <para>
 /// Use: each frame call <see cref="Think"/> with the world, then run the frame with <see cref="WriteInput"/>
-/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float)"/> does both on a <see cref="HeadlessHost"/> (tests);
+/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float, ShotCensus)"/> does both on a <see cref="HeadlessHost"/> (tests);
 /// <see cref="Backend"/> wraps a host's backend so a <see cref="Host"/> with a window gets the pilot's input
 /// instead of the devices' (benchmarks: call <see cref="Think"/> between frames, outside what is timed).
 /// <see cref="Launched"/> turns true once the craft flies; <see cref="Result"/> is the flight so far.
@@ -47,6 +54,7 @@ public sealed class StagePilot
     const float DragGain = 0.6f;
 
     public readonly PilotMode Mode;
+    readonly ShotCensus? census;
     readonly int stageNo;
     MyChara? craft;
     bool fire, laser, held;
@@ -56,9 +64,11 @@ public sealed class StagePilot
     int shields = -1, lost, continues;
     float start = -1;
 
-    public StagePilot(PilotMode mode = PilotMode.Plain)
+    public StagePilot(PilotMode mode = PilotMode.Plain, ShotCensus? census = null)
     {
+        if (mode == PilotMode.Patient && census is null) throw new ArgumentException("the patient pilot needs a shot census to know who has fired", nameof(census));
         Mode = mode;
+        this.census = census;
         stageNo = Params.StageNo;
     }
 
@@ -89,22 +99,24 @@ public sealed class StagePilot
 
     /// <summary>
     /// Flies the game scene <paramref name="host"/> has loaded, from its start dialog until the stage is
-    /// cleared or <paramref name="maxSeconds"/> of frames have run.
+    /// cleared or <paramref name="maxSeconds"/> of frames have run; a <paramref name="census"/> given
+    /// observes every frame.
     /// </summary>
-    public static StageRun Fly(HeadlessHost host, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f)
+    public static StageRun Fly(HeadlessHost host, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null)
     {
-        var pilot = new StagePilot(mode);
+        var pilot = new StagePilot(mode, census);
         for (int i = 0; !pilot.Launched; i++)
         {
             if (i > 60 * 60) throw new InvalidOperationException("the start dialog never came or never closed");
-            pilot.Step(host);
+            pilot.Step(host, census);
         }
-        for (int i = 0, frames = (int)(maxSeconds * 60f); i < frames && !Done; i++) pilot.Step(host);
+        for (int i = 0, frames = (int)(maxSeconds * 60f); i < frames && !Done; i++) pilot.Step(host, census);
         return pilot.Result;
     }
 
-    void Step(HeadlessHost host)
+    void Step(HeadlessHost host, ShotCensus? census)
     {
+        census?.Observe(host.World);
         Think(host.World);
         host.Headless.PendingInput = WriteInput;
         host.RunFrame();
@@ -172,7 +184,8 @@ public sealed class StagePilot
     {
         var c = craft ??= SceneObject.FindComponent<MyChara>("MyChara");
         if (c == null || !c || c.InputDisableFlgM || c.MoveDisableFlg) { Release(); return; }
-        fire = true;
+        bool hold = Mode == PilotMode.Patient && Holding(c);
+        fire = !hold;
         var dodge = Mode == PilotMode.Careful ? Dodge(c) : null;
         var target = Nearest(c);
         if (dodge is { } away) Steer(away);
@@ -180,7 +193,30 @@ public sealed class StagePilot
         else Steer(-CentreOffset(c));
         // One laser per press: the key goes down for a frame while something is locked, then up again.
         if (laserFrames > 0) { laser = false; laserFrames--; }
-        else if (Params.LockOnCount > 0 && Params.HomingLaserCount > 0 && LaserNow()) { laser = true; laserFrames = 6; }
+        else if (!hold && Params.LockOnCount > 0 && Params.HomingLaserCount > 0 && LaserNow()) { laser = true; laserFrames = 6; }
+    }
+
+    // The patient pilot waits this long for an enemy in view to fire before it shoots regardless.
+    const float PatienceSeconds = 6f;
+    readonly Dictionary<EnemyCommon, float> firstSeen = [];
+
+    /// <summary>Whether an enemy in view that carries a shot, seen less than the patience ago, has yet to fire.</summary>
+    bool Holding(MyChara c)
+    {
+        var cam = c.Camera;
+        if (cam == null || !cam || census is null) return false;
+        if (firstSeen.Count > 512)
+            foreach (var gone in firstSeen.Keys.Where(e => !e).ToArray()) firstSeen.Remove(gone);
+        bool hold = false;
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        {
+            if (!e || e.Mode != EnemyCommon.ModeType.Normal || e.EnemyBomPrefab is null || census.HasFired(e)) continue;
+            var p = cam.WorldToScreenPoint(e.SightPoint);
+            if (p.Z < 5f || p.Z > 600f || p.X < 0 || p.X > Screen.Width || p.Y < 0 || p.Y > Screen.Height) continue;
+            if (!firstSeen.TryGetValue(e, out var at)) firstSeen[e] = at = Time.Now;
+            if (Time.Now - at < PatienceSeconds) hold = true;
+        }
+        return hold;
     }
 
     // The careful pilot keeps its lasers (the count is on screen) for the large enemies whose bar is
@@ -191,7 +227,7 @@ public sealed class StagePilot
 
     bool LaserNow()
     {
-        if (Mode == PilotMode.Plain) return true;
+        if (Mode != PilotMode.Careful) return true;
         // A lock with a laser already on its way takes no second one.
         int flying = 0;
         foreach (var l in SceneObject.FindObjectsOfType<MyCharaBom01>()) if (l) flying++;

@@ -29,13 +29,30 @@ static class DesktopInput
     }
 
     static readonly HashSet<KeyboardKey> pressedNow = new();
+    static readonly List<WindowEvents.Event> events = new();
+    static readonly Dictionary<int, Key> byCode = BuildCodes();
 
+    static Dictionary<int, Key> BuildCodes()
+    {
+        var d = new Dictionary<int, Key>();
+        foreach (var (key, rk) in Map) d[(int)rk] = key;
+        d[(int)KeyboardKey.Enter] = Key.Enter;
+        d[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return d;
+    }
+
+    // Without the window's events: the key's state at this poll, and a press raylib queued since the
+    // last one that is already over.
     static void Write(InputState input, Key key, KeyboardKey a, KeyboardKey b)
     {
         bool down = Raylib.IsKeyDown(a) || b != KeyboardKey.Null && Raylib.IsKeyDown(b);
         bool pressed = pressedNow.Contains(a) || b != KeyboardKey.Null && pressedNow.Contains(b);
-        bool released = Raylib.IsKeyReleased(a) || b != KeyboardKey.Null && Raylib.IsKeyReleased(b) || pressed && !down;
-        input.SetKey(key, down, pressed, released);
+        if (pressed && !down)
+        {
+            input.PressKey(key);
+            input.ReleaseKey(key);
+        }
+        input.SetKey(key, down);
     }
 
     public static void Poll(InputState input)
@@ -43,15 +60,42 @@ static class DesktopInput
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         input.SetScreenSize(w, h);
         var m = Raylib.GetMousePosition();
-        input.SetPointer(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        // With the edges raylib saw, so a key tapped between two frames is not lost (the fire keys
-        // Z/Space and X/Left Shift press the fire buttons through the play canvas's key bindings).
-        // raylib's own pressed test compares the state at two polls and misses such a tap; its queue of
-        // pressed keys keeps it.
-        pressedNow.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
-        foreach (var (key, rk) in Map) Write(input, key, rk, KeyboardKey.Null);
-        Write(input, Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
+        var pointer = new Vector2(m.X, h - m.Y);
+        if (WindowEvents.Hooked)
+        {
+            // Every press and release since the last frame, in order: a click or a key tap shorter
+            // than a frame counts, and so does a release and a new press between two frames (the fire
+            // keys Z/Space and X/Left Shift press the fire buttons through the play canvas's key
+            // bindings from these same events).
+            foreach (var e in WindowEvents.Take(events))
+            {
+                if (!e.IsKey)
+                {
+                    if (e.Code != (int)MouseButton.Left) continue;
+                    var at = new Vector2(e.Pointer.X, h - e.Pointer.Y);
+                    if (e.Down) input.PressPointer(at); else input.ReleasePointer(at);
+                }
+                else if (byCode.TryGetValue(e.Code, out var key))
+                {
+                    // Enter and the keypad's Enter are one key: it is up when both are.
+                    if (e.Down) input.PressKey(key);
+                    else if (key != Key.Enter || !(Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))) input.ReleaseKey(key);
+                }
+            }
+            input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+            foreach (var (key, rk) in Map) input.SetKey(key, Raylib.IsKeyDown(rk));
+            input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        }
+        else
+        {
+            // The state at each poll; raylib's queue of pressed keys keeps a key tapped between two
+            // frames, a click between two frames is lost.
+            input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+            pressedNow.Clear();
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
+            foreach (var (key, rk) in Map) Write(input, key, rk, KeyboardKey.Null);
+            Write(input, Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
+        }
         // Typed characters, for the input fields.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -13,7 +13,8 @@ namespace Brightvale.Engine.Animation;
 /// </code>
 /// Options (names without regard to case, whole numbers wherever floats go):
 /// "time" (seconds, default 1), "delay", "easetype" (default "easeOutExpo"), "looptype" ("none", "loop",
-/// "pingPong"), "ignoretimescale", "onupdate"/"onupdatetarget", "oncomplete"/"oncompletetarget";
+/// "pingPong"), "ignoretimescale" (run on the wall clock: unscaled, and a slow frame counts in full),
+/// "onupdate"/"onupdatetarget", "oncomplete"/"oncompletetarget";
 /// move/scale/rotate: "x", "y", "z" (axes not named keep their start value) or "position"/"scale"/"rotation"
 /// (a vector or a transform), "islocal" (move and rotate; default world); by-tweens: "amount" or "x", "y", "z";
 /// value tweens: "from", "to" (numbers, or Vector2/3/4 alike).

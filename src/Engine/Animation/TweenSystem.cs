@@ -113,7 +113,8 @@ public sealed class TweenSystem
     internal void Step()
     {
         int frame = world.Clock.FrameCount;
-        float scaled = world.Clock.DeltaTime, real = world.Clock.UnscaledDeltaTime;
+        // "ignoretimescale" tweens follow the wall clock: neither a pause nor a frame clamp slows them.
+        float scaled = world.Clock.DeltaTime, wall = world.Clock.WallDeltaTime;
         // Tweens started by callbacks of this step are appended and take their first (zero) step now too.
         for (int i = 0; i < running.Count; i++)
         {
@@ -121,7 +122,7 @@ public sealed class TweenSystem
             if (!t.Live) continue;
             if (t.Object.destroyed) { Kill(t); continue; }
             if (!t.Object.ActiveInHierarchy) continue; // an inactive object's tweens wait
-            if (t.StartFrame != frame) t.Elapsed += t.IgnoreTimeScale ? real : scaled;
+            if (t.StartFrame != frame) t.Elapsed += t.IgnoreTimeScale ? wall : scaled;
             Advance(t);
         }
         if (needsCompact) Compact();

@@ -39,7 +39,7 @@ public static class GameStartup
         catch (StoreException e)
         {
             Log.Error($"save not opened, progress stays in memory this run: {e.Message}");
-            notice = $"Your saved game could not be opened ({e.Message}). You can play, but progress will not be saved this time.";
+            notice = Notices.Words(SaveNotice.NotOpened);
         }
 
         Settings.Reload();
@@ -52,9 +52,9 @@ public static class GameStartup
         PhoneServices.TavrinAds.Initialize(settings.TavrinAds.AppId);
 
         if (open && KeyValueStore.WasReset)
-            notice = $"Your saved game could not be read ({KeyValueStore.ResetReason}), so a fresh one was started. The old file was kept at {KeyValueStore.MovedAsidePath}.";
+            notice = Notices.Words(SaveNotice.Reset);
         else if (open && KeyValueStore.IsReadOnly)
-            notice = $"Your saved game was loaded, but it cannot be written here ({KeyValueStore.NotSavingReason}). You can play, but progress will not be saved this time.";
+            notice = KeyValueStore.NotSavingNotice(SaveNotice.ReadOnly);
         if (notice != null) Notices.Show(notice);
 
         Log.Info(open ? $"save: {KeyValueStore.FilePath}{(KeyValueStore.IsReadOnly ? " (read only)" : "")}" : "save: in memory only");

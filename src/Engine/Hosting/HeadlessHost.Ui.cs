@@ -31,6 +31,9 @@ public sealed partial class HeadlessHost
         Step();
     }
 
+    /// <summary>Presses and releases the pointer on the object's centre inside one frame (a quick click).</summary>
+    public void TapWithinFrame(string path) => TapWithinFrame(ScreenPointOf(path));
+
     /// <summary>
     /// Presses on the object's centre and drags by <paramref name="offset"/> pixels over
     /// <paramref name="frames"/> frames. The last movement and the release come in the same frame,

@@ -42,6 +42,18 @@ public sealed partial class HeadlessHost : Host
 
     void WriteInput(InputState input)
     {
+        // Presses and releases inside this frame come first, as the window's events would.
+        for (int i = 0; i < withinFrame.Count; i++)
+        {
+            var e = withinFrame[i];
+            if (e.Key == Key.None)
+            {
+                if (e.Down) input.PressPointer(e.Position); else input.ReleasePointer(e.Position);
+            }
+            else if (e.Down) input.PressKey(e.Key);
+            else input.ReleaseKey(e.Key);
+        }
+        withinFrame.Clear();
         for (int i = 0; i < AllKeys.Length; i++)
             if (AllKeys[i] != Key.None) input.SetKey(AllKeys[i], heldKeys.Contains(AllKeys[i]));
         input.SetPointer(pointer, pointerHeld);
@@ -64,6 +76,49 @@ public sealed partial class HeadlessHost : Host
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"condition not met within {maxFrames} frames");
+    }
+
+    readonly List<ButtonEvent> withinFrame = new();
+
+    /// <summary>
+    /// Presses and releases the pointer at <paramref name="p"/> inside one frame, then runs it: a click
+    /// shorter than a frame (a touchpad tap), as a slow machine's window reports it.
+    /// </summary>
+    public void TapWithinFrame(Vector2 p)
+    {
+        pointer = p;
+        pointerHeld = false;
+        withinFrame.Add(new ButtonEvent(Key.None, true, p));
+        withinFrame.Add(new ButtonEvent(Key.None, false, p));
+        Step();
+    }
+
+    /// <summary>Lets the held pointer go and presses it again at <paramref name="p"/> inside one frame, then runs it (held on).</summary>
+    public void RepressPointerWithinFrame(Vector2 p)
+    {
+        withinFrame.Add(new ButtonEvent(Key.None, false, p));
+        withinFrame.Add(new ButtonEvent(Key.None, true, p));
+        pointer = p;
+        pointerHeld = true;
+        Step();
+    }
+
+    /// <summary>Presses and releases a key inside one frame, then runs it.</summary>
+    public void TapKeyWithinFrame(Key k)
+    {
+        heldKeys.Remove(k);
+        withinFrame.Add(new ButtonEvent(k, true, pointer));
+        withinFrame.Add(new ButtonEvent(k, false, pointer));
+        Step();
+    }
+
+    /// <summary>Releases a held key and presses it again inside one frame, then runs it (held on).</summary>
+    public void RepressKeyWithinFrame(Key k)
+    {
+        withinFrame.Add(new ButtonEvent(k, false, pointer));
+        withinFrame.Add(new ButtonEvent(k, true, pointer));
+        heldKeys.Add(k);
+        Step();
     }
 
     public void HoldKey(Key k) => heldKeys.Add(k);

@@ -12,6 +12,21 @@ namespace Brightvale.Engine.Hosting;
 /// </summary>
 public static class Notices
 {
+    /// <summary>
+    /// The words of a save notice in the player's language, given the name it is about: the data
+    /// folder's ("brightvale"), or, for a notice about one file, the folder's and the file's
+    /// ("brightvale/save.db-wal"); never the whole path, nor the database's own error, which go to
+    /// the log. The game gives its table.
+    /// </summary>
+    public static Func<SaveNotice, string, string> SaveWords { get; set; } = (kind, name) => $"{kind} ({name})";
+
+    /// <summary>What a save notice says; <paramref name="file"/> names the file it concerns, inside the data folder.</summary>
+    public static string Words(SaveNotice kind, string? file = null)
+    {
+        var folder = System.IO.Path.GetFileName(Storage.DataFolder.Path.TrimEnd('/', '\\'));
+        return SaveWords(kind, string.IsNullOrEmpty(file) ? folder : folder + "/" + file);
+    }
+
     /// <summary>Name of the notice canvas's root object.</summary>
     public const string ObjectName = "NoticeOverlay";
     /// <summary>Above the game's canvases and the service overlays.</summary>
@@ -53,10 +68,35 @@ public static class Notices
     }
 }
 
+/// <summary>A counter the player reads at a glance (coins, energy, shields): notices keep clear of it as of the buttons.</summary>
+public interface IKeepClear { }
+
+/// <summary>The save's troubles the player is told of.</summary>
+public enum SaveNotice
+{
+    /// <summary>The save could not be opened at all: play goes on in memory.</summary>
+    NotOpened,
+    /// <summary>The save could not be read: a fresh one was started, the old file kept beside it.</summary>
+    Reset,
+    /// <summary>The save was read but cannot be written here.</summary>
+    ReadOnly,
+    /// <summary>A write failed after the save had opened.</summary>
+    CannotSave,
+    /// <summary>The save file itself may only be read (its permissions).</summary>
+    ReadOnlyFile,
+    /// <summary>A journal file beside the save may only be read; it may hold progress, so it is to be kept.</summary>
+    ReadOnlyJournal,
+    /// <summary>The disk holding the save has no room left.</summary>
+    DiskFull,
+}
+
 /// <summary>The canvas that carries the notices; one per world, made on demand, gone when empty.</summary>
 public sealed class NoticeOverlay : Behaviour
 {
-    const float Width = 1040, Gap = 12, Top = 16, FadeSeconds = 0.5f;
+    // Narrow enough for the top centre, between the corners where the HUD and the coins stand.
+    const float Width = 380, Gap = 8, Margin = 16, FadeSeconds = 0.5f, CharsPerLine = 34;
+    const int FontSize = 19;
+    static readonly Color PanelColor = new(0.08f, 0.09f, 0.14f, 1f);
 
     sealed class Entry
     {
@@ -92,34 +132,78 @@ public sealed class NoticeOverlay : Behaviour
 
     void Append(string text, float seconds)
     {
-        int lines = 1 + text.Length / 80 + text.Count(c => c == '\n');
-        float height = 28 + lines * 30;
-        var panel = UiBuilder.Image(Transform, "Notice", Vector2.Zero, new Vector2(Width, height), new Color(0.08f, 0.09f, 0.14f, 0.9f), ImageShape.RoundedPanel, new Vector2(0.5f, 1));
+        int lines = 1 + (int)(text.Length * 1.15f / CharsPerLine) + text.Count(c => c == '\n');
+        float height = 24 + lines * FontSize * 1.25f;
+        // Opaque: what it says reads over anything.
+        var panel = UiBuilder.Image(Transform, "Notice", Vector2.Zero, new Vector2(Width, height), PanelColor, ImageShape.RoundedPanel, new Vector2(0.5f, 1));
         panel.CornerRadius = 14;
         panel.RaycastTarget = false; // the game underneath keeps its taps
-        var label = UiBuilder.Text(panel.Transform, "Text", text, 24, TextAnchor.MiddleCenter);
-        RectTransform.Of(label.SceneObject).Stretch(20, 20, 10, 10);
+        var label = UiBuilder.Text(panel.Transform, "Text", text, FontSize, TextAnchor.MiddleCenter);
+        label.Wrap = true;
+        label.BestFit = true;
+        label.MinFontSize = 14;
+        RectTransform.Of(label.SceneObject).Stretch(14, 14, 10, 10);
         entries.Add(new Entry { Text = text, Left = seconds, Panel = panel, Label = label });
         Arrange();
     }
 
+    // Where the notices may stand, by preference: the top centre, the bottom centre, the middle
+    // (as the anchor's height on the screen). The first that no button or counter of the screens beneath
+    // reaches is taken, else the one that covers least of them; looked for again every frame, as
+    // dialogs open and close under them.
+    static readonly float[] Slots = [1f, 0f, 0.5f];
+
     void Arrange()
     {
-        float y = -Top;
+        var controls = Controls();
+        float best = float.MaxValue, bestSlot = Slots[0];
+        foreach (var slot in Slots)
+        {
+            Place(slot);
+            float covered = entries.Sum(e => controls.Sum(c => Covered(RectTransform.Of(e.Panel.SceneObject).ScreenBounds, c)));
+            if (covered == 0) return;
+            if (covered < best) (best, bestSlot) = (covered, slot);
+        }
+        Place(bestSlot);
+    }
+
+    void Place(float slot)
+    {
+        float block = entries.Sum(e => RectTransform.Of(e.Panel.SceneObject).SizeDelta.Y) + Gap * (entries.Count - 1);
+        // From the top edge down, from the bottom edge up, or centred.
+        float y = slot == 1f ? -Margin : slot == 0f ? Margin + block : block / 2;
         foreach (var e in entries)
         {
             var rt = RectTransform.Of(e.Panel.SceneObject);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, slot);
             rt.Pivot = new Vector2(0.5f, 1);
             rt.AnchoredPosition = new Vector2(0, y);
             y -= rt.SizeDelta.Y + Gap;
         }
     }
 
+    // The screen boxes of the buttons, toggles, fields and counters of every other canvas.
+    List<Rect> Controls()
+    {
+        var boxes = new List<Rect>();
+        foreach (var r in World.Current.RootObjects)
+        {
+            if (r == SceneObject || r.IsDestroyed || !r.ActiveSelf) continue;
+            foreach (var s in r.GetComponentsInChildren<Selectable>())
+                if (s.SceneObject.ActiveInHierarchy) boxes.Add(RectTransform.Of(s.SceneObject).ScreenBounds);
+            foreach (var k in r.GetComponentsInChildren<IKeepClear>())
+                if (k is Component c && c.SceneObject.ActiveInHierarchy) boxes.Add(RectTransform.Of(c.SceneObject).ScreenBounds);
+        }
+        return boxes;
+    }
+
+    static float Covered(Rect a, Rect b) =>
+        MathF.Max(0, MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin)) * MathF.Max(0, MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin));
+
     protected internal override void Update()
     {
         // Real time: a paused game still shows and clears its notices.
         float dt = Timing.Time.UnscaledDeltaTime;
-        bool removed = false;
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
@@ -128,14 +212,13 @@ public sealed class NoticeOverlay : Behaviour
             {
                 SceneObject.Destroy(e.Panel.SceneObject);
                 entries.RemoveAt(i);
-                removed = true;
                 continue;
             }
             float a = Mathx.Clamp01(e.Left / FadeSeconds);
-            e.Panel.SetAlpha(0.9f * a);
+            e.Panel.SetAlpha(a);
             e.Label.SetAlpha(a);
         }
-        if (removed) Arrange();
         if (entries.Count == 0) SceneObject.Destroy(SceneObject);
+        else Arrange();
     }
 }

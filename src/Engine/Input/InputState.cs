@@ -11,14 +11,25 @@ public enum Key
 }
 
 /// <summary>
+/// One press or release as the window reported it: of the pointer (<see cref="Key.None"/>, at
+/// <see cref="Position"/>) or of a key.
+/// </summary>
+public readonly record struct ButtonEvent(Key Key, bool Down, Vector2 Position);
+
+/// <summary>
 /// Input of one frame, written by the backend before the frame runs: the pointer (the mouse,
-/// the phone's one finger) in pixels from the lower left, keys held, edges this frame, typed text.
+/// the phone's one finger) in pixels from the lower left, keys held, the presses and releases of
+/// this frame in the order they came, typed text. A backend that sees the window's events reports
+/// each press and release (<see cref="PressPointer"/>, <see cref="ReleaseKey"/>, ...), so a click or
+/// a key tap shorter than a frame still counts; then it sets the state at the frame's end
+/// (<see cref="SetPointer"/>, <see cref="SetKey"/>), whose changes count as events of their own.
 /// </summary>
 public sealed class InputState
 {
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
     readonly bool[] held = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
     readonly List<char> typed = new();
+    readonly List<ButtonEvent> events = new();
 
     Vector2 frameStartPointer;
     bool pointerSeen;
@@ -29,7 +40,9 @@ public sealed class InputState
     bool pointerHeld, pointerDown, pointerUp, pointerTaken;
 
     public bool PointerHeld => pointerHeld && !pointerTaken;
+    /// <summary>The pointer went down this frame (it may be up again already: a click shorter than a frame).</summary>
     public bool PointerDown => pointerDown && !pointerTaken;
+    /// <summary>The pointer went up this frame.</summary>
     public bool PointerUp => pointerUp && !pointerTaken;
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
@@ -41,28 +54,39 @@ public sealed class InputState
     /// <summary>The phone's back key is Escape here.</summary>
     public bool BackKeyDown => down[(int)Key.Escape];
 
+    /// <summary>This frame's presses and releases of the pointer and the keys, in the order they came.</summary>
+    public IReadOnlyList<ButtonEvent> ButtonEvents => events;
+
     public IReadOnlyList<char> TypedText => typed;
 
     public void SetScreenSize(int width, int height) { ScreenWidth = Math.Max(1, width); ScreenHeight = Math.Max(1, height); }
 
-    /// <summary>Sets the pointer's state for this frame; edges come from the change.</summary>
-    public void SetPointer(Vector2 position, bool isHeld)
+    /// <summary>The pointer went down at <paramref name="position"/> (a press while held is ignored).</summary>
+    public void PressPointer(Vector2 position)
     {
         MovePointerTo(position);
-        if (isHeld && !pointerHeld) { pointerDown = true; frameStartPointer = position; }
-        if (!isHeld && pointerHeld) pointerUp = true;
-        pointerHeld = isHeld;
+        if (pointerHeld) return;
+        pointerHeld = true;
+        if (!pointerDown) frameStartPointer = position;
+        pointerDown = true;
+        events.Add(new ButtonEvent(Key.None, true, position));
     }
 
-    /// <summary>
-    /// Sets the pointer with the edges the window reported, so that a press and release between two
-    /// frames (a quick click) still reaches the game as a down and an up in one frame.
-    /// </summary>
-    public void SetPointer(Vector2 position, bool isHeld, bool pressed, bool released)
+    /// <summary>The pointer went up at <paramref name="position"/>.</summary>
+    public void ReleasePointer(Vector2 position)
     {
-        SetPointer(position, isHeld);
-        if (pressed && !pointerDown) { pointerDown = true; frameStartPointer = position; }
-        if (released) pointerUp = true;
+        MovePointerTo(position);
+        if (!pointerHeld) return;
+        pointerHeld = false;
+        pointerUp = true;
+        events.Add(new ButtonEvent(Key.None, false, position));
+    }
+
+    /// <summary>The pointer at the frame's end; a change from the last state counts as a press or a release.</summary>
+    public void SetPointer(Vector2 position, bool isHeld)
+    {
+        if (isHeld) PressPointer(position);
+        else ReleasePointer(position);
     }
 
     void MovePointerTo(Vector2 position)
@@ -71,20 +95,30 @@ public sealed class InputState
         PointerPosition = position;
     }
 
-    /// <summary>Sets a key with the edges the window reported (a tap between two frames counts).</summary>
-    public void SetKey(Key k, bool isHeld, bool pressed, bool released)
-    {
-        SetKey(k, isHeld);
-        if (pressed) down[(int)k] = true;
-        if (released) up[(int)k] = true;
-    }
-
-    public void SetKey(Key k, bool isHeld)
+    /// <summary>A key went down (a press while held, the system's repeat, is ignored).</summary>
+    public void PressKey(Key k)
     {
         int i = (int)k;
-        if (isHeld && !held[i]) down[i] = true;
-        if (!isHeld && held[i]) up[i] = true;
-        held[i] = isHeld;
+        if (held[i]) return;
+        held[i] = down[i] = true;
+        events.Add(new ButtonEvent(k, true, PointerPosition));
+    }
+
+    /// <summary>A key went up.</summary>
+    public void ReleaseKey(Key k)
+    {
+        int i = (int)k;
+        if (!held[i]) return;
+        held[i] = false;
+        up[i] = true;
+        events.Add(new ButtonEvent(k, false, PointerPosition));
+    }
+
+    /// <summary>A key at the frame's end; a change from the last state counts as a press or a release.</summary>
+    public void SetKey(Key k, bool isHeld)
+    {
+        if (isHeld) PressKey(k);
+        else ReleaseKey(k);
     }
 
     public void Type(char c) => typed.Add(c);
@@ -108,6 +142,7 @@ public sealed class InputState
         frameStartPointer = PointerPosition;
         Array.Clear(down);
         Array.Clear(up);
+        events.Clear();
         typed.Clear();
     }
 }

@@ -23,7 +23,8 @@ public abstract class ServiceOverlay : Behaviour
     public const int SortingOrder = 32000;
     /// <summary>The full-screen child that blocks input; the overlay's controls are its children.</summary>
     public const string BackdropName = "Backdrop";
-    public const float BackdropAlpha = 0.92f;
+    /// <summary>Opaque: nothing of the game's dialogs beneath reads through a service screen.</summary>
+    public const float BackdropAlpha = 1f;
 
     static readonly List<ServiceOverlay> open = new();
     bool ended;

@@ -54,16 +54,21 @@ public static class KeyValueStore
     /// <summary>
     /// True once a write to the open save failed this run (read-only file, another owner, full
     /// disk). From then on every write stays in memory, so the game plays on consistently; the
-    /// player is told once (<see cref="CannotSaveNotice"/>).
+    /// player is told once (<see cref="SaveNotice.CannotSave"/>).
     /// </summary>
     public static bool SavingFailed { get; private set; }
 
     /// <summary>Why the save is not written: the database error of the read-only open or of the failed write.</summary>
     public static string? NotSavingReason { get; private set; }
 
-    /// <summary>The one notice shown when a write fails after the save had opened.</summary>
-    public static string CannotSaveNotice(string reason) =>
-        $"Progress cannot be saved ({reason}). You can keep playing, but what you do from now on will be lost when the game closes.";
+    /// <summary>
+    /// What the player is told of why the save is not written: the refusal the game found (a file
+    /// that may only be read, a full disk) and its file, else the plain <paramref name="general"/> notice.
+    /// </summary>
+    public static string NotSavingNotice(SaveNotice general) =>
+        notSavingCause is SaveRefusedException r ? Notices.Words(r.Notice, r.File) : Notices.Words(general);
+
+    static Exception? notSavingCause;
 
     // The file writes go to; null while they stay in memory.
     static SqliteFile? WritableFile => IsReadOnly || SavingFailed ? null : file;
@@ -91,6 +96,7 @@ public static class KeyValueStore
             IsReadOnly = false;
             SavingFailed = false;
             NotSavingReason = null;
+            notSavingCause = null;
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -109,6 +115,7 @@ public static class KeyValueStore
                 file = readOnly;
                 IsReadOnly = true;
                 NotSavingReason = e.Message;
+                notSavingCause = e;
                 Log.Warning($"save file can only be read ({e.Message}); progress will not be saved this run");
             }
             catch (Exception e) when (IsUnreadable(e, path))
@@ -266,6 +273,7 @@ public static class KeyValueStore
     {
         SavingFailed = true;
         NotSavingReason = e.Message;
+        notSavingCause = e;
         Log.Error($"save: {what} could not be written ({e.Message}); progress stays in memory from now on");
         return e.Message;
     }
@@ -273,7 +281,7 @@ public static class KeyValueStore
     // Outside the gate: the notice builds scene objects.
     static void Tell(string? failed)
     {
-        if (failed != null) Notices.Show(CannotSaveNotice(failed));
+        if (failed != null) Notices.Show(NotSavingNotice(SaveNotice.CannotSave));
     }
 
     static void NotInBatch(string what)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Brightvale.Engine.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Brightvale.Engine.Storage;
@@ -8,6 +9,14 @@ namespace Brightvale.Engine.Storage;
 /// The save file: one SQLite table, one row per key, each row typed int, float or string. A string
 /// is stored as text, or, when it holds a NUL or a lone surrogate, as a blob of its UTF-16 code units.
 /// </summary>
+/// <summary>A refusal the game itself found and can tell the player about in their language: what it is and the file it concerns.</summary>
+sealed class SaveRefusedException(string message, int errorCode, SaveNotice notice, string? file = null) : SqliteException(message, errorCode)
+{
+    public SaveNotice Notice { get; } = notice;
+    /// <summary>The file in the data folder it concerns; none for the folder as a whole (a full disk).</summary>
+    public string? File { get; } = file;
+}
+
 sealed class SqliteFile : IDisposable
 {
     internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
@@ -68,12 +77,14 @@ sealed class SqliteFile : IDisposable
             // the save open and refuse every write later. The log can hold a whole session's
             // progress that the save itself has not taken in yet, so the player is never told to delete it.
             if (UnwritableJournal(path) is string journal)
-                throw new SqliteException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, and keep it, since it may hold progress not yet in the save", 8);
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(journal)} beside the save may only be read: make it writable, and keep it, since it may hold progress not yet in the save", 8,
+                    SaveNotice.ReadOnlyJournal, System.IO.Path.GetFileName(journal));
             connection.Open();
             // A file this user may not write opens read-only without an error. Nothing is read
             // before this test: a read would make the -wal and -shm files, with the save's own mode.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new SqliteException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8);
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(path)} may only be read: its file permissions do not allow writing", 8,
+                    SaveNotice.ReadOnlyFile, System.IO.Path.GetFileName(path));
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);
@@ -89,7 +100,7 @@ sealed class SqliteFile : IDisposable
         catch (SqliteException e) when (IsDiskFull(e, path))
         {
             connection.Dispose();
-            throw new SqliteException(DiskFull, SqliteFull);
+            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
         catch
         {
@@ -125,7 +136,7 @@ sealed class SqliteFile : IDisposable
         try { write(); }
         catch (SqliteException e) when (IsDiskFull(e, Path))
         {
-            throw new SqliteException(DiskFull, SqliteFull);
+            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
     }
 

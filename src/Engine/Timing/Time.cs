@@ -13,6 +13,8 @@ public sealed class TimeState
     public double RealTime { get; private set; }
     /// <summary>Seconds a clock on the wall has moved since the world started: unscaled and never clamped.</summary>
     public double WallTime { get; private set; }
+    /// <summary>This frame's length on the wall: unscaled and never clamped.</summary>
+    public float WallDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
 
     /// <summary>0 freezes motion, waits and tweens; per-frame calls and input still run.</summary>
@@ -26,7 +28,8 @@ public sealed class TimeState
     {
         if (!(unscaledDt >= 0)) unscaledDt = 0;
         // A frame is never shorter on the wall than the step the game took (NaN counts as the step).
-        WallTime += wallDt > unscaledDt ? wallDt : unscaledDt;
+        WallDeltaTime = wallDt > unscaledDt ? wallDt : unscaledDt;
+        WallTime += WallDeltaTime;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * timeScale;
         TimeAsDouble += DeltaTime;
@@ -54,6 +57,8 @@ public static class Time
     /// and a long frame counts in full, so a limit in seconds holds on a slow machine too.
     /// </summary>
     public static double WallTime => C.WallTime;
+    /// <summary>This frame's length on the wall clock (unscaled, unclamped).</summary>
+    public static float WallDeltaTime => C.WallDeltaTime;
     public static int FrameCount => C.FrameCount;
 }
 

@@ -34,6 +34,8 @@ public sealed class EventSystem
         public readonly KeyBinding Binding = binding;
         public readonly PointerState Pointer = pointer;
         public bool Gone;
+        /// <summary>The binding's keys held as its events went by, one bit a key.</summary>
+        public int KeysHeld;
     }
 
     internal void Bind(KeyBinding b)
@@ -73,36 +75,61 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = world.Input;
-        bool anyKey = false;
-        for (int i = 0; i < keyPointers.Count; i++)
-        {
-            KeyState(input, keyPointers[i], out bool held, out bool tapped);
-            if (held != keyPointers[i].Pointer.Held || tapped) anyKey = true;
-        }
         // Layout runs every frame, so game code reads laid-out rectangles in its Start and Update.
         UiTree.Build(world, nodes);
-        if (!mouse.Held && !input.PointerHeld && !input.PointerUp && !anyKey && !AnyHeld()) { DropGone(); return; }
-        Step(mouse, input.PointerPosition, input.PointerHeld || (input.PointerDown && input.PointerUp), input.PointerDown, input.PointerUp);
+        var events = input.ButtonEvents;
+        bool anyKey = false;
+        for (int i = 0; i < keyPointers.Count; i++)
+            if ((KeysHeld(input, keyPointers[i]) != 0) != keyPointers[i].Pointer.Held) anyKey = true;
+        if (!mouse.Held && !input.PointerHeld && events.Count == 0 && !anyKey && !AnyHeld()) { DropGone(); return; }
 
+        // Presses and releases in the order they came: a click shorter than a frame, or a release
+        // and a new press between two frames, each count; the bound keys press their objects alike.
+        for (int e = 0; e < events.Count; e++)
+        {
+            var ev = events[e];
+            if (ev.Key == Key.None) Step(mouse, ev.Position, ev.Down, ev.Down, !ev.Down);
+            else for (int i = 0; i < keyPointers.Count; i++) KeyEvent(keyPointers[i], ev);
+        }
+        Step(mouse, input.PointerPosition, input.PointerHeld, false, false);
+        // Then the keys as they are at the frame's end: an object bound while its key was held is
+        // pressed, a binding whose object went lets its press go.
         for (int i = 0; i < keyPointers.Count; i++)
         {
-            var p = keyPointers[i].Pointer;
-            KeyState(input, keyPointers[i], out bool held, out bool tapped);
-            // A key pressed and let go between two frames still presses its button once.
-            bool press = !p.Held && (held || tapped);
-            if (!press && held == p.Held) continue;
-            Vector2 pos = press ? RectTransform.Of(keyPointers[i].Binding.SceneObject).ScreenCenter : p.Position;
-            Step(p, pos, held, press, !held);
+            var k = keyPointers[i];
+            k.KeysHeld = KeysHeld(input, k);
+            Follow(k);
         }
         DropGone();
     }
 
-    // A binding whose object went holds nothing: its press, if any, is released first.
-    static void KeyState(InputState input, KeyPointer k, out bool held, out bool tapped)
+    // A key of a binding goes down or up: the object is pressed by the first key down and let go
+    // when the last is up, as a finger on its centre.
+    void KeyEvent(KeyPointer k, ButtonEvent ev)
     {
-        held = tapped = false;
         if (k.Gone) return;
-        foreach (var key in k.Binding.Keys) { held |= input.KeyHeld(key); tapped |= input.KeyDown(key) && !input.KeyHeld(key); }
+        int bit = Array.IndexOf(k.Binding.Keys, ev.Key);
+        if (bit < 0) return;
+        k.KeysHeld = ev.Down ? k.KeysHeld | (1 << bit) : k.KeysHeld & ~(1 << bit);
+        Follow(k);
+    }
+
+    void Follow(KeyPointer k)
+    {
+        var p = k.Pointer;
+        bool held = k.KeysHeld != 0 && !k.Gone;
+        if (held && !p.Held) Step(p, RectTransform.Of(k.Binding.SceneObject).ScreenCenter, true, true, false);
+        else if (!held && p.Held) Step(p, p.Position, false, false, true);
+    }
+
+    // The binding's keys held now, one bit a key; none once its object went.
+    static int KeysHeld(InputState input, KeyPointer k)
+    {
+        if (k.Gone) return 0;
+        int held = 0;
+        var keys = k.Binding.Keys;
+        for (int i = 0; i < keys.Length; i++) if (input.KeyHeld(keys[i])) held |= 1 << i;
+        return held;
     }
 
     void DropGone()

@@ -92,6 +92,11 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool BestFit { get; set; }
     public int MinFontSize { get; set; } = 10;
+    /// <summary>
+    /// A value too long for the rectangle even at the smallest size shows as one line cut in the
+    /// middle with "…" (its start and end stay readable); <see cref="Value"/> keeps the whole text.
+    /// </summary>
+    public bool Ellipsis { get; set; }
     /// <summary>Optional dark outline for text drawn over the 3D view.</summary>
     public Color? Outline { get; set; }
 
@@ -131,7 +136,7 @@ public sealed class Font
     static Font()
     {
         for (int c = 32; c < 127; c++) codePoints.Add(c);
-        codePoints.Add('？'); codePoints.Add('！');
+        codePoints.Add('？'); codePoints.Add('！'); codePoints.Add(TextLayout.EllipsisChar);
         GlyphVersion = 1;
     }
 

@@ -90,7 +90,35 @@ public static class TextLayout
                 size = MathF.Max(txt.MinFontSize, size - 1);
                 Lines(cps, txt.Wrap, width, size, m, lines);
             }
+        if (txt.Ellipsis && !Fits(lines, size, txt.LineSpacing, width, height)) Elide(cps, width, size, m, lines);
         return size;
+    }
+
+    public const int EllipsisChar = 0x2026;
+
+    // One line: as many code points from each end as fit round "…".
+    static void Elide(List<int> cps, float width, float size, IGlyphMetrics m, List<Line> lines)
+    {
+        float room = width - m.Advance(EllipsisChar, size);
+        int head = 0, tail = 0;
+        float used = 0;
+        while (head + tail < cps.Count)
+        {
+            int cp = (head + tail) % 2 == 0 ? cps[head] : cps[cps.Count - 1 - tail];
+            float adv = m.Advance(cp, size);
+            if (used + adv > room) break;
+            used += adv;
+            if ((head + tail) % 2 == 0) head++; else tail++;
+        }
+        var kept = new List<int>(head + tail + 1);
+        for (int i = 0; i < head; i++) kept.Add(cps[i]);
+        kept.Add(EllipsisChar);
+        for (int i = cps.Count - tail; i < cps.Count; i++) kept.Add(cps[i]);
+        kept.RemoveAll(cp => cp == '\n');
+        cps.Clear();
+        cps.AddRange(kept);
+        lines.Clear();
+        lines.Add(new Line(0, cps.Count, used + m.Advance(EllipsisChar, size)));
     }
 
     static bool Fits(List<Line> lines, float size, float spacing, float width, float height)

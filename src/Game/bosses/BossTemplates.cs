@@ -67,7 +67,7 @@ public static partial class BossTemplates
         ps.SimulationSpace = ParticleSpace.World;
     }
 
-    /// <summary>Fills the death-effect and hit-effect fields every boss shares.</summary>
+    /// <summary>Fills the death-effect and hit-effect fields every boss shares; the shot is each gunned boss's own (the carrier has none).</summary>
     static void TakeEffects(EnemyBoss boss)
     {
         boss.ExplosionParticle1 = Templates.Load(BossExplosionPath);
@@ -75,7 +75,6 @@ public static partial class BossTemplates
         boss.ExplosionParticle2 = Templates.Load(BossExplosionLastPath);
         boss.Bom00ExplosionParticle = Templates.Load(WeaponTemplates.Bom00ExplosionPath);
         boss.Bom01ExplosionParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);
-        boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom00Path);
     }
 
     /// <summary>A trigger box named as the shots expect, under <paramref name="parent"/>.</summary>
@@ -131,6 +130,7 @@ public static partial class BossTemplates
         var boss = root.AddComponent<EnemyS01>();
         boss.Level = level;
         TakeEffects(boss);
+        boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom00Path);
     }
 
     // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
@@ -154,6 +154,7 @@ public static partial class BossTemplates
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);
+        boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom00Path);
     }
 
     // Root: the component, standing on the ground. "EnemyW02Anm": the clip player and the mesh;

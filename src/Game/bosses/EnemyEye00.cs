@@ -141,8 +141,7 @@ public class EnemyEye00 : EnemyCommon
             ValueTween(GameObjectEye, 1.8f, 2.5f, 1f, "easeInOutBack", nameof(iTweenEyeAnimation));
         }
         if (!shoot) return;
-        EngineObject.Alive(SoundController)?.SeCreaturePlay();
-        if (GameObjectEye) LaunchShot(GameObjectEye.Transform.Position);
+        if (GameObjectEye) LaunchShot(GameObjectEye.Transform.Position, static s => s.SeCreaturePlay());
     }
 }
 

@@ -209,8 +209,7 @@ public class EnemyT01A : EnemyCommon
 
     void Fire()
     {
-        EngineObject.Alive(SoundController)?.SeEnemyBom01Play();
-        if (GameObjectRig[8] is { } tail && tail) LaunchShot(tail.Transform.Position);
+        if (GameObjectRig[8] is { } tail && tail) LaunchShot(tail.Transform.Position, static s => s.SeEnemyBom01Play());
     }
 
     /// <summary>One leap: the segments surface 0.15 s apart, head first, where each last dived.</summary>

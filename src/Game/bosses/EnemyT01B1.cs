@@ -247,8 +247,7 @@ public class EnemyT01B1 : EnemyBoss
         {
             if (i > 0) yield return new WaitSeconds(gap);
             if (Mode != ModeType.Normal) yield break;
-            EngineObject.Alive(SoundController)?.SeEnemyBom01Play();
-            LaunchShot(GameObjectBomPoint1 ? GameObjectBomPoint1.Transform.Position : Transform.Position);
+            LaunchShot(GameObjectBomPoint1 ? GameObjectBomPoint1.Transform.Position : Transform.Position, static s => s.SeEnemyBom01Play());
         }
     }
 

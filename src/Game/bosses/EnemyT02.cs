@@ -103,8 +103,7 @@ public class EnemyT02 : EnemyBoss
         BomTimeCount += dt;
         if (BomTimeCount < interval) return;
         BomTimeCount -= interval;
-        EngineObject.Alive(SoundController)?.SeEnemyBom01Play();
-        LaunchShot(GameObjectBom ? GameObjectBom.Transform.Position : Transform.Position);
+        LaunchShot(GameObjectBom ? GameObjectBom.Transform.Position : Transform.Position, static s => s.SeEnemyBom01Play());
     }
 
     public override void DamageCheck(SceneObject? GameObjectMomingTarget, Vector3 BomPosition)

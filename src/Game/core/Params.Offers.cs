@@ -81,14 +81,14 @@ public partial class Params
             n = 0;
         }
         PresentMovieType = type;
-        if (type == 2) PresentMovieCoin = LevelCoinAt(StageLevelNo) / 2;
+        if (type == 2) PresentMovieCoin = AdvertCoinsAtLevel;
         if (type == 1)
         {
             int refill = (HomingLaserMax - HomingLaserCount) * HomingChargePrice
                        + (LockOnLv2Max - LockOnLv2Count) * LockOnLv2ChargePrice
                        + (LockOnLv3Max - LockOnLv3Count) * LockOnLv3ChargePrice;
             if (CoinCount >= refill) return PresentType.Non;
-            PresentMovieCoin = LevelCoinAt(StageLevelNo) / 2;
+            PresentMovieCoin = AdvertCoinsAtLevel;
             n = 0; // the hourly limit does not apply to the energy charge
         }
 
@@ -105,6 +105,15 @@ public partial class Params
         if (n < a && Localize.CheckTavrinCount() && TavrinReady) return PresentType.Ad;
         return PresentType.Non;
     }
+
+    /// <summary>Coins an advert present is worth at the player's progress: half the level's coins.</summary>
+    public static int AdvertCoinsAtLevel => LevelCoinAt(StageLevelNo) / 2;
+
+    /// <summary>
+    /// Coins a watched advert pays: as last priced by an advert offer in this run, or, before any
+    /// was (the title's box offers adverts too), its worth at the player's progress, never 0.
+    /// </summary>
+    public static int AdvertPresentCoins => PresentMovieCoin > 0 ? PresentMovieCoin : AdvertCoinsAtLevel;
 
     /// <summary>Whether the cross-promotion is due; when it is, moves on to the next entry.</summary>
     public static bool CheckMorvaneAd()

@@ -419,29 +419,43 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
 
     // ---- shots and contact ----
 
-    /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame.</summary>
+    /// <summary>Fires this enemy's shot from a muzzle into the craft's moving frame, with the common shot sound.</summary>
     /// <returns>The shot, or none when none left (a dying boss, no shot template).</returns>
     protected SceneObject? FireShot(Vector3 muzzle)
     {
         if (IsBoss && Mode != ModeType.Normal) return null;
-        if (!ShotDue()) return null;
-        EngineObject.Alive(SoundController)?.SeEnemyBom00Play();
-        return Launch(muzzle);
+        return LaunchShot(muzzle, static s => s.SeEnemyBom00Play());
     }
 
-    /// <summary>The shot itself, for a class that plays its own sound.</summary>
-    protected SceneObject? LaunchShot(Vector3 muzzle) => ShotDue() ? Launch(muzzle) : null;
-
-    float shotCredit;
-
-    // The stage's share of shots (ShotShare): the ones left out are never fired nor heard.
-    bool ShotDue() => ShotShare.Due(ref shotCredit, ShotShare.Now);
-
-    SceneObject? Launch(Vector3 muzzle)
+    /// <summary>The shot with a class's own sound, heard only when a shot goes.</summary>
+    protected SceneObject? LaunchShot(Vector3 muzzle, Action<SoundController> sound)
     {
-        if (EnemyBomPrefab is null) return null;
-        var shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
-        if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        var watch = ShotWatch;
+        watch?.Asked(this);
+        SceneObject? shot = null;
+        if (EnemyBomPrefab is not null)
+        {
+            if (EngineObject.Alive(SoundController) is { } s) sound(s);
+            shot = SceneObject.Instantiate(EnemyBomPrefab, muzzle, Quaternion.Identity);
+            if (GameObjectMyChara) shot.Transform.SetParent(GameObjectMyChara.Transform, true);
+        }
+        watch?.Done(this, shot);
         return shot;
     }
+
+    /// <summary>Told of every shot an enemy's rule asks for and what came of it; none in play.</summary>
+    public static IShotWatch? ShotWatch { get; set; }
+}
+
+/// <summary>
+/// Watches the enemies' shots: the census of shots asked for and fired that the tests and the bench
+/// take over real flights.
+/// </summary>
+public interface IShotWatch
+{
+    /// <summary>An enemy's rule asks for a shot; what it plays until <see cref="Done"/> comes with that shot.</summary>
+    void Asked(EnemyCommon enemy);
+
+    /// <summary>The shot asked for went (<paramref name="shot"/>) or could not (none).</summary>
+    void Done(EnemyCommon enemy, SceneObject? shot);
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>The health bar of the large enemy being fought; collapsed until a boss opens it.</summary>
-public class BossBarShow : Behaviour
+public class BossBarShow : Behaviour, IKeepClear
 {
     public Slider? Slider;
     public SceneObject? FillArea;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
@@ -7,7 +8,7 @@ using Brightvale.Game.Core;
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>The coin counter: ticks the shown coins towards the true count twelve times a second, with a coin sound.</summary>
-public class CoinShow : Behaviour
+public class CoinShow : Behaviour, IKeepClear
 {
     public SoundController? SoundController;
     public Text? Text;
@@ -19,9 +20,16 @@ public class CoinShow : Behaviour
         SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
         Text = Transform.FindComponent<Text>("Text");
         // While a count runs the shown coins are still on their way: start from there, not the end.
-        int shown = Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount;
-        if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowCoins(Params.CoinStatus == Params.CoinStatusType.Stay ? Params.CoinCount : Params.CoinShowCount);
         WaitCount = 0f;
+    }
+
+    int shownCoins;
+
+    void ShowCoins(int coins)
+    {
+        shownCoins = coins;
+        if (Text) Text.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -38,11 +46,17 @@ public class CoinShow : Behaviour
     protected override void Update()
     {
         WaitCount += Time.DeltaTime * 6f;
-        if (!(WaitCount > 0.5f)) return;
-        WaitCount = 0f;
-        if (Params.CoinStatus == Params.CoinStatusType.Stay) return;
-        EngineObject.Alive(SoundController)?.SeCoinPlay();
-        int shown = Params.CalkCoinCount();
-        if (Text) Text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (WaitCount > 0.5f)
+        {
+            WaitCount = 0f;
+            if (Params.CoinStatus != Params.CoinStatusType.Stay)
+            {
+                EngineObject.Alive(SoundController)?.SeCoinPlay();
+                ShowCoins(Params.CalkCoinCount());
+            }
+        }
+        // Counters on one screen (the HUD and a dialog's) step the same shown count, so the last step
+        // may fall to another: at rest every counter shows the stored coins.
+        if (Params.CoinStatus == Params.CoinStatusType.Stay && shownCoins != Params.CoinCount) ShowCoins(Params.CoinCount);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
@@ -7,7 +8,7 @@ using Brightvale.Game.Core;
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>The combo counter: "-" until the second laser hit in a row, then the number with a pop.</summary>
-public class ComboShow : Behaviour
+public class ComboShow : Behaviour, IKeepClear
 {
     public Text? Text;
     public int ComboCount;

@@ -41,6 +41,12 @@ public sealed class DialogAppQuit : DialogBase
 
     protected override void OnBackKey() => OnClickNo();
 
+    /// <summary>The screen beneath has moved on (a game over, a stage clear): gone at once, unanswered and silent.</summary>
+    public void Withdraw()
+    {
+        if (TakeAnswer()) SceneObject.Destroy(SceneObject);
+    }
+
     [ModuleInitializer]
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 

@@ -109,10 +109,12 @@ public abstract class DialogBase : Behaviour
     {
         Image = GetComponent<Image>();
         SoundController = SceneObject.FindComponent<SoundController>(SoundController.ObjectName);
-        if (Image && MathF.Abs(Image.Color.A - BackdropAlpha) < 0.01f && OverAnotherDialog())
+        // The backdrop is the root's image, or in some templates the raw image "RawImage".
+        Graphic? backdrop = Image ? Image : Part<RawImage>("RawImage");
+        if (backdrop && MathF.Abs(backdrop.Color.A - BackdropAlpha) < 0.01f && OverAnotherDialog())
         {
             OpenAlpha = StackedBackdropAlpha;
-            Image.SetAlpha(OpenAlpha);
+            backdrop.SetAlpha(OpenAlpha);
         }
         Compose();
     }

@@ -88,7 +88,7 @@ public sealed class DialogContinue : DialogBase
         var text = DialogPanel.Label(root.Transform, "TextCount", "", new Vector2(0, 25), new Vector2(130, 110), 72);
         text.Outline = Color.Black;
         var d = root.AddComponent<DialogContinue>();
-        root.AddComponent<DialogScale>(); // pops in as a whole, as it shrinks away as a whole
+        root.AddComponent<DialogContentsScale>(); // the panel and its parts pop in; the backdrop dims the whole screen at once
         DialogPanel.Button(root.Transform, "ButtonCancel", "", new Vector2(-150, -115), new Vector2(200, 80), d.OnClickCancel, DialogPanel.Kind.Back);
         var yes = DialogPanel.Button(root.Transform, "ButtonYes", "", new Vector2(110, -115), new Vector2(280, 80), d.OnClickYes);
         DialogPanel.BlinkingHint(yes.Transform);

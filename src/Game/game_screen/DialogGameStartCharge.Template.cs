@@ -26,12 +26,13 @@ public sealed partial class DialogGameStartCharge
         DialogPanel.Label(coin, "Text", "", new Vector2(20, 0), new Vector2(170, 44), 30, DialogPanel.CoinColor, TextAnchor.MiddleRight);
         coin.SceneObject.AddComponent<CoinShow>();
 
-        EnergyRow(back, "AreaHL", 168, null,
+        // Rows close enough that OK keeps its distance from the Lv3 row.
+        EnergyRow(back, "AreaHL", 172, null,
             [d.HlButtonFullClick, d.HlButton100Click, d.HlButton10Click, d.HlButton1Click]);
         UnitRow(back, d);
-        EnergyRow(back, "AreaLv2", -78, Lv2Icon,
+        EnergyRow(back, "AreaLv2", -66, Lv2Icon,
             [d.Lv2ButtonFullClick, d.Lv2Button100Click, d.Lv2Button10Click, d.Lv2Button1Click]);
-        EnergyRow(back, "AreaLv3", -190, Lv3Icon,
+        EnergyRow(back, "AreaLv3", -176, Lv3Icon,
             [d.Lv3ButtonFullClick, d.Lv3Button100Click, d.Lv3Button10Click, d.Lv3Button1Click]);
 
         DialogPanel.Button(back, "ButtonOk", "OK", new Vector2(0, -272), new Vector2(300, 70), d.OnClickOk);
@@ -68,7 +69,7 @@ public sealed partial class DialogGameStartCharge
 
     static void UnitRow(Transform back, DialogGameStartCharge d)
     {
-        var area = UiBuilder.Node(back, "AreaLU", new Vector2(0, 48), new Vector2(960, 90));
+        var area = UiBuilder.Node(back, "AreaLU", new Vector2(0, 56), new Vector2(960, 90));
         DialogPanel.Label(area.Transform, "TextTitle", "", new Vector2(RowLeft + 210, 0), new Vector2(420, 40), 26,
             DialogPanel.TitleColor, TextAnchor.MiddleLeft);
         (string name, string label, Color? icon, Action click)[] toggles =
@@ -80,7 +81,8 @@ public sealed partial class DialogGameStartCharge
         for (int i = 0; i < toggles.Length; i++)
         {
             var (name, label, icon, click) = toggles[i];
-            var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(-40 + i * 170, 0), new Vector2(160, 52), false);
+            // Far enough apart that a level's mark stays clear of the next checkbox.
+            var t = UiBuilder.Toggle(area.Transform, name, label, new Vector2(-40 + i * 185, 0), new Vector2(160, 52), false);
             t.OnValueChanged.AddListener(_ => click());
             if (icon is Color c) LevelIcon(t.Transform, new Vector2(64, 0), 36, c);
         }

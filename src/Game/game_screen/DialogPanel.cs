@@ -18,13 +18,17 @@ public static class DialogPanel
     public static readonly Color TitleColor = Color.FromBytes(255, 214, 90);
     public static readonly Color CoinColor = Color.FromBytes(255, 205, 60);
 
-    /// <summary>How a panel opens: not by itself (its dialog has its own opening), popped in, or as a page.</summary>
-    public enum Opening { None, Pop, Page }
+    /// <summary>
+    /// How a panel opens: not by itself (its dialog has its own opening), popped in, popped in on the
+    /// wall clock (a notice that answers a request timed on the wall), or as a page.
+    /// </summary>
+    public enum Opening { None, Pop, WallClockPop, Page }
 
     /// <summary>Puts the opening effect on a panel.</summary>
     public static void Opens(Transform panel, Opening opening)
     {
-        if (opening == Opening.Pop) panel.SceneObject.AddComponent<DialogScale>();
+        if (opening is Opening.Pop or Opening.WallClockPop)
+            panel.SceneObject.AddComponent<DialogScale>().OnWallClock = opening == Opening.WallClockPop;
         else if (opening == Opening.Page) panel.SceneObject.AddComponent<PageScale>();
     }
 

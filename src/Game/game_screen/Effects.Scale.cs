@@ -14,7 +14,41 @@ namespace Brightvale.Game.GameScreen;
 /// <summary>Pops its object in from nothing in 0.4 s ("easeOutBack").</summary>
 public sealed class DialogScale : Behaviour
 {
-    protected override void Awake() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack");
+    /// <summary>
+    /// Opens on the wall clock: a notice that answers something timed on the wall (a request's ten
+    /// seconds) reads as soon as it is due, even paused or on a machine below the host's frame clamp.
+    /// </summary>
+    public bool OnWallClock;
+
+    protected override void Awake() => Effects.PopIn(SceneObject, 0.4f, "easeOutBack", OnWallClock);
+}
+
+/// <summary>
+/// Pops everything on a dialog's backdrop in from nothing in 0.4 s ("easeOutBack"), together about
+/// the backdrop's centre; the backdrop itself stays full-screen and dims from the first frame.
+/// </summary>
+public sealed class DialogContentsScale : Behaviour
+{
+    Vector3[] at = [];
+
+    protected override void Awake()
+    {
+        at = Transform.Children.Select(c => c.LocalPosition).ToArray();
+        SetScale(0);
+        Tween.ValueTo(SceneObject, Tween.Hash("from", 0f, "to", 1f, "time", 0.4f, "easetype", "easeOutBack", "onupdate", nameof(SetScale)));
+    }
+
+    /// <summary>Per-step method of the pop: every part at this share of its size and of its distance from the centre.</summary>
+    public void SetScale(float value)
+    {
+        int i = 0;
+        foreach (var c in Transform.Children)
+        {
+            if (i >= at.Length) break;
+            c.LocalScale = new Vector3(value, value, value);
+            c.LocalPosition = at[i++] * value;
+        }
+    }
 }
 
 /// <summary>Drops its object in from nothing with a bounce in 1.5 s.</summary>
@@ -70,10 +104,10 @@ public sealed class HandScale : Behaviour
 internal static class Effects
 {
     /// <summary>Scale set to nothing, then grown to (1, 1, 1).</summary>
-    public static void PopIn(SceneObject o, float time, string ease)
+    public static void PopIn(SceneObject o, float time, string ease, bool wallClock = false)
     {
         o.Transform.LocalScale = Vector3.Zero;
-        Tween.ScaleTo(o, Tween.Hash("x", 1, "y", 1, "z", 1, "time", time, "easetype", ease));
+        Tween.ScaleTo(o, Tween.Hash("x", 1, "y", 1, "z", 1, "time", time, "easetype", ease, "ignoretimescale", wallClock));
     }
 
     /// <summary>A whole number plus a fraction in [0, 1): the wrapped texture offset of a scroll.</summary>

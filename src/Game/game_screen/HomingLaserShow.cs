@@ -1,3 +1,4 @@
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
@@ -9,7 +10,7 @@ namespace Brightvale.Game.GameScreen;
 /// The homing-laser energy gauge: hundreds, tens and ones as rows of lit icons, and "count/max".
 /// Redraws only when the energy in <see cref="Params"/> differs from what it shows.
 /// </summary>
-public class HomingLaserShow : Behaviour
+public class HomingLaserShow : Behaviour, IKeepClear
 {
     public const int HundredsIcons = 10, DigitIcons = 9;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
@@ -9,7 +10,7 @@ using UColor = Brightvale.Engine.Maths.Color;
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>The lock-on indicator: six slot icons, the level in use with its energy text and slider.</summary>
-public class LockOnShow : Behaviour
+public class LockOnShow : Behaviour, IKeepClear
 {
     public const int SlotIcons = 6;
 

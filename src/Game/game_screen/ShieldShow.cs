@@ -1,3 +1,4 @@
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
@@ -6,7 +7,7 @@ using UColor = Brightvale.Engine.Maths.Color;
 namespace Brightvale.Game.GameScreen;
 
 /// <summary>The shield slider: orange when low, yellow in the middle, cyan when high; no fill at 0.</summary>
-public class ShieldShow : Behaviour
+public class ShieldShow : Behaviour, IKeepClear
 {
     public UColor Color1 = UColor.FromBytes(255, 127, 0);
     public UColor Color2 = UColor.FromBytes(255, 255, 0);

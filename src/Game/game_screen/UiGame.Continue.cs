@@ -17,7 +17,7 @@ public partial class UiGame
     void GameOver()
     {
         if (MyChara) MyChara.ContinueFlg = false;
-        EndQuitPromptPause();
+        CloseQuitPrompt();
         PhoneServices.Analytics.LogSelectContent("GameOver", "Android", 0);
         var sound = EngineObject.Alive(SoundController);
         if (sound != null && sound.BgmPlay == SoundController.BgmPlayType.Boss) isBGMBoss = true;

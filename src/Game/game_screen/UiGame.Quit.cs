@@ -57,7 +57,13 @@ public partial class UiGame
 
     static bool Shown(SceneObject? o) => o && o.ActiveSelf;
 
-    // A game over or a stage clear inside the prompt's half second would otherwise be paused at
-    // once: the continue count and the result's opening would stand still under a hidden play button.
-    void EndQuitPromptPause() => StopSequence(nameof(IEnumeratorAppQuit));
+    // A game over or a stage clear inside the prompt's half second takes the screen over: the
+    // prompt goes with its pending pause, else the continue count and the result's opening would
+    // stand still, or the flight after a continue would run on under a prompt no longer meant.
+    void CloseQuitPrompt()
+    {
+        StopSequence(nameof(IEnumeratorAppQuit));
+        var prompt = GameObjectCanvas ? GameObjectCanvas.Transform.FindComponent<DialogAppQuit>(DialogAppQuit.InstanceName) : null;
+        if (prompt) prompt.Withdraw();
+    }
 }

@@ -202,7 +202,7 @@ public partial class UiGame : Behaviour
     public void OnStageClear()
     {
         Params.isStageClear = true;
-        EndQuitPromptPause();
+        CloseQuitPrompt();
         Time.TimeScale = 1;
         Show(ButtonPause, false);
         Show(ButtonPlay, false);

@@ -40,9 +40,8 @@ public class MyCharaBom00 : Behaviour
     {
         if (spent || !this || !other) return;
         var hitObject = other.SceneObject;
-        if (hitObject.CompareTag("Enemy"))
+        if (ShotHitTable.TryResolveContact(hitObject, out var hit))
         {
-            if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
             spent = true;
             if (hit.Multi is { } multi)
                 multi.DamageCheck(null, Transform.Position);

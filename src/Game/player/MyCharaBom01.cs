@@ -101,9 +101,8 @@ public class MyCharaBom01 : Behaviour
     {
         if (isOff || !this || !other) return;
         var hitObject = other.SceneObject;
-        if (hitObject.CompareTag("Enemy"))
+        if (ShotHitTable.TryResolveContact(hitObject, out var hit))
         {
-            if (!ShotHitTable.TryResolve(hitObject, out var hit)) return;
             if (hit.Multi is { } multi)
             {
                 var aimedAt = GameObjectEnemy ? GameObjectEnemy : null;

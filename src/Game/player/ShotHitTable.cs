@@ -68,17 +68,34 @@ public static class ShotHitTable
     /// <summary>A successful lookup: the component to call and how.</summary>
     public readonly record struct Hit(HitKind Kind, IMultiHitTarget? Multi, IOneHitTarget? One);
 
+    public const string EnemyTag = "Enemy";
+    const string NoTag = "Untagged";
+
+    /// <summary>
+    /// What a player's shot touched, from the collider's object: one tagged "Enemy" is looked up by its
+    /// name; an untagged one too, and counts when the object its row leads to bears the tag (a template
+    /// that tags only its root and hangs its colliders below). Any other tag ("Map" is ground) is no enemy.
+    /// </summary>
+    public static bool TryResolveContact(SceneObject colliderObject, out Hit hit)
+    {
+        hit = default;
+        if (colliderObject.CompareTag(EnemyTag)) return TryResolve(colliderObject, out hit);
+        return colliderObject.CompareTag(NoTag) && TryResolve(colliderObject, out hit, holderTag: EnemyTag);
+    }
+
     /// <summary>
     /// Finds what a collider object belongs to. False when the name has no row, an ancestor search
-    /// gives up, or the component is not where its row says; the contact then counts for nothing.
+    /// gives up, the component is not where its row says, or its object lacks <paramref name="holderTag"/>
+    /// when one is asked for; the contact then counts for nothing.
     /// </summary>
-    public static bool TryResolve(SceneObject colliderObject, out Hit hit)
+    public static bool TryResolve(SceneObject colliderObject, out Hit hit, string? holderTag = null)
     {
         hit = default;
         var row = Lookup(colliderObject.Name);
         if (row is null) return false;
         var holder = Locate(colliderObject.Transform, row);
         if (holder is null) return false;
+        if (holderTag is not null && !holder.SceneObject.CompareTag(holderTag)) return false;
         var component = FindByClassName(holder.SceneObject, row.ComponentName);
         if (component is null) return false;
         if (row.Kind == HitKind.MultiHit)

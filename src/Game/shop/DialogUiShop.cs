@@ -137,7 +137,7 @@ public abstract class DialogUiShopDetail : DialogBase
         var d = root.AddComponent<T>();
         var line = ShopDialogs.Panel(root, new Vector2(900, 520), heading: false, opening: DialogPanel.Opening.Page);
         ShopDialogs.ItemPlace(line, d.Kind, new Vector2(-230, 20), new Vector2(340, 340));
-        DialogPanel.Label(line, "TextName", "", new Vector2(170, 170), new Vector2(500, 90), 32, DialogPanel.TitleColor);
+        DialogPanel.Label(line, "TextName", "", new Vector2(140, 170), new Vector2(440, 90), 32, DialogPanel.TitleColor);
         DialogPanel.Label(line, "Text", "", new Vector2(170, 30), new Vector2(500, 180), 24);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(40, -110), 40);
         DialogPanel.Label(line, "TextPrice", "", new Vector2(162, -110), new Vector2(180, 50), 34, DialogPanel.CoinColor, TextAnchor.MiddleLeft);
@@ -145,7 +145,8 @@ public abstract class DialogUiShopDetail : DialogBase
         sold.RaycastTarget = false;
         UiBuilder.Text(sold.Transform, "Text", "SOLD OUT", 30, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(260, 56));
         DialogPanel.Button(line, "ButtonBuy", "", new Vector2(170, -195), new Vector2(260, 76), d.OnClickBuy);
-        DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(420, 230), new Vector2(72, 72), d.OnClickCancel, DialogPanel.Kind.Warn);
+        // Inside the panel's corner: the coins stand above the top right of the screen.
+        DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(405, 215), new Vector2(64, 64), d.OnClickCancel, DialogPanel.Kind.Warn);
     }
 }
 
@@ -282,7 +283,7 @@ public abstract class DialogUiShopBuyComplete : DialogBase
         var item = Transform.Find("Line/Item");
         if (item) GameObject = SceneObject.Instantiate(Kind.ModelTemplate(No), item, worldPositionStays: false);
         int l = Localize.Language;
-        Fill("Line/Text", string.Format(CultureInfo.InvariantCulture, Localize.DialogUiShopBuyFinishText[l], Kind.Name(l, No)));
+        SwitchFont(Fill("Line/Text", string.Format(CultureInfo.InvariantCulture, Localize.DialogUiShopBuyFinishText[l], Kind.Name(l, No))));
         Fill("Line/Icon/Text", Localize.DialogUiShopBuyFinishTitleText);
     }
 

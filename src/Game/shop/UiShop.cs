@@ -155,9 +155,10 @@ public sealed class UiShop : Behaviour
 
         var page = UiBuilder.Node(root.Transform, "Page", new Vector2(300, -10), new Vector2(520, 520));
         Action[] clicks = [hub.OnClickShieldUnit, hub.OnClickLockOnUnit, hub.OnClickHL, hub.OnClickLv2, hub.OnClickLv3];
+        // Lifted, so the lowest stays clear of the advert button in the lower right corner.
         for (int i = 0; i < Buttons.Length; i++)
         {
-            var b = DialogPanel.Button(page.Transform, Buttons[i]["Page/".Length..], "", new Vector2(0, 208 - 104 * i), new Vector2(480, 88), clicks[i]);
+            var b = DialogPanel.Button(page.Transform, Buttons[i]["Page/".Length..], "", new Vector2(0, 216 - 100 * i), new Vector2(480, 88), clicks[i]);
             if (Alive(b.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 26;
         }
         DialogPanel.Button(root.Transform, "ButtonCancel", "◀", new Vector2(-560, 300), new Vector2(96, 72), hub.OnClickCancel, DialogPanel.Kind.Back);

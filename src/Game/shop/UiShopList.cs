@@ -170,7 +170,8 @@ public abstract class UiShopList : Behaviour
         UiBuilder.Text(pager.Transform, "TextNo", "1/1", 28, TextAnchor.MiddleCenter, Color.White);
         UiBuilder.Image(root.Transform, "IconLeft", new Vector2(-555, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowLeft);
         UiBuilder.Image(root.Transform, "IconRight", new Vector2(555, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
-        DialogPanel.Button(root.Transform, "ButtonCancel", "◀", new Vector2(-560, 300), new Vector2(96, 72), page.OnClickCancel, DialogPanel.Kind.Back);
+        // Inside the panel's top left corner, clear of its edge and of the heading.
+        DialogPanel.Button(root.Transform, "ButtonCancel", "◀", new Vector2(-515, 262), new Vector2(84, 64), page.OnClickCancel, DialogPanel.Kind.Back);
     }
 
     static void ItemButton(Transform cell, ShopKind kind, int n, Action onClick)
@@ -187,10 +188,11 @@ public abstract class UiShopList : Behaviour
 
     static void BuildNewBadge(SceneObject root)
     {
-        // On the top left corner of whatever button it marks, list item or hub button.
+        // Inside the top left corner of whatever button it marks, list item or hub button, so it
+        // never reaches the button above.
         var rt = RectTransform.Of(root);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(34, -6);
+        rt.AnchoredPosition = new Vector2(44, -21);
         rt.SizeDelta = new Vector2(76, 34);
         var plate = root.AddComponent<Image>();
         plate.Shape = ImageShape.RoundedPanel;

@@ -1,6 +1,5 @@
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
-using Brightvale.Game.Enemies;
 
 namespace Brightvale.Game.Stage;
 
@@ -9,7 +8,6 @@ public static partial class StageBuilder
 {
     public static void Build(SceneObject root, StageData data)
     {
-        root.AddComponent<StageShots>().Share = data.ShotShare;
         var scenery = new SceneObject("Scenery", root.Transform);
         var props = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var built = new List<SceneObject>(data.Props.Count);

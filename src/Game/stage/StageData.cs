@@ -52,8 +52,6 @@ public sealed class StageData
     /// <summary>The sky the file names, or null when it names none (every shipped stage: the game screen's table decides).</summary>
     public string? Sky;
     public string Floor = "Sea";
-    /// <summary>The share of the enemies' shots that are fired ("shotShare", above 0 up to 1; all by default).</summary>
-    public float ShotShare = 1f;
     /// <summary>Route points ordered by <see cref="StagePointData.PointNo"/>.</summary>
     public List<StagePointData> Points = new();
     public List<StagePropData> Props = new();
@@ -92,7 +90,9 @@ public sealed class StageData
             }
             s.Sky = root.TryGetProperty("sky", out _) ? OneOf(root, "sky", SkyKinds, null, "the stage") : null;
             s.Floor = OneOf(root, "floor", FloorKinds, "Sea", "the stage");
-            s.ShotShare = Number(root, "shotShare", "the stage", 1f, 0.05f, 1f);
+            // Every enemy fires every shot it asks for; a stage is made easier by what it holds.
+            if (root.TryGetProperty("shotShare", out _))
+                throw Fail("\"shotShare\" is not read any more: every enemy fires all its shots, so a stage's difficulty goes in its enemies and legs");
 
             if (root.TryGetProperty("props", out var props))
             {

@@ -55,7 +55,7 @@ public class DialogPresent : DialogBase
     {
         Params.PresentType.Review => Params.LevelCoin[Params.LevelNo] * Params.PresentReviewMultiply,
         Params.PresentType.Twitter => Params.LevelCoin[Params.LevelNo] * Params.PresentTwitterMultiply,
-        Params.PresentType.Ad => Params.PresentMovieCoin,
+        Params.PresentType.Ad => Params.AdvertPresentCoins,
         _ => 0,
     };
 

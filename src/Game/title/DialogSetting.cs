@@ -158,17 +158,18 @@ public class DialogSetting : DialogBase
     static void Build(SceneObject root)
     {
         var (line, d) = TitleTemplates.Dialog<DialogSetting>(root, new Vector2(1120, 650), 380, "Configuration", 32, DialogPanel.Opening.Page);
-        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 285), new Vector2(68, 68), d.OnClickCancel, DialogPanel.Kind.Warn);
+        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(518, 285), new Vector2(60, 60), d.OnClickCancel, DialogPanel.Kind.Warn);
         if (Alive(cancel.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 42;
 
-        var bgm = UiBuilder.Toggle(line, "ToggleBgm", "BGM", new Vector2(-330, 215), new Vector2(220, 58));
+        var bgm = UiBuilder.Toggle(line, "ToggleBgm", "BGM", new Vector2(-330, 205), new Vector2(220, 58));
         bgm.OnValueChanged.AddListener(_ => d.OnToggleBgm());
-        var se = UiBuilder.Toggle(line, "ToggleSe", "SE", new Vector2(-80, 215), new Vector2(200, 58));
+        var se = UiBuilder.Toggle(line, "ToggleSe", "SE", new Vector2(-80, 205), new Vector2(200, 58));
         se.OnValueChanged.AddListener(_ => d.OnToggleSe());
 
         float[] xs = [-360, 0, 360];
         var size = new Vector2(336, 84);
-        Row(line, 215, size, ("ButtonShare", "Share", d.OnClickShare, 2));
+        // The first row is lower and its share button shorter, clear of the close button above it.
+        Row(line, 205, new Vector2(336, 76), ("ButtonShare", "Share", d.OnClickShare, 2));
         Row(line, 110, size, ("ButtonTutorial", "", d.OnClickTutorial, 0), ("ButtonSpeed", "", d.OnClickSpeed, 1), ("ButtonOsusume", "", d.OnClickOsusume, 2));
         Row(line, 10, size, ("ButtonMigrate", "", d.OnClickMigrate, 0), ("ButtonRestore", "", d.OnClickRestore, 1), ("ButtonLicense", "License", d.OnClickLicense, 2));
         Row(line, -90, size, ("ButtonMorvaneTwitter", "", d.OnClickMorvaneTwitter, 0), ("ButtonQuendrikTwitter", "", d.OnClickQuendrikTwitter, 1), ("ButtonPrivacy", "", d.OnClickPrivacy, 2));

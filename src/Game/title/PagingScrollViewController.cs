@@ -22,12 +22,25 @@ public class ViewController : Behaviour
 /// nearest page cell, or one cell on when the finger was still moving. The counter "IconPage/TextNo"
 /// and the arrows "IconLeft"/"IconRight" beside the view show the page.
 /// </summary>
-public class PagingScrollViewController : ViewController, IBeginDragHandler, IEndDragHandler
+public class PagingScrollViewController : ViewController, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public delegate void onComplete(int PageOld, int PageNew);
 
-    /// <summary>Finger movement in the last frame (pixels) from which a release counts as a flick.</summary>
-    public const float FlickDelta = 4f;
+    /// <summary>
+    /// Finger speed at the release (pixels a second) from which a drag counts as a flick: four pixels
+    /// a frame at 60 frames a second.
+    /// </summary>
+    public const float FlickSpeed = 240f;
+
+    /// <summary>
+    /// Wall seconds over which the release speed is taken. A mouse seldom moves in the very frame its
+    /// button goes up, so the speed of that one frame would miss most flicks.
+    /// </summary>
+    public const double FlickWindow = 0.1;
+
+    // The pointer's x and the wall time at the drag's recent events, a ring with the newest last.
+    readonly (double At, float X)[] samples = new (double, float)[32];
+    int sampleCount, sampleNext;
 
     public float animationDuration = 0.3f;
     public float key1InTangent;
@@ -81,7 +94,41 @@ public class PagingScrollViewController : ViewController, IBeginDragHandler, IEn
         return content is null || content.IsDestroyed ? null : content.SceneObject.GetComponent<GridLayoutGroup>();
     }
 
-    public void OnBeginDrag(PointerEvent e) => isAnimating = false;
+    public void OnBeginDrag(PointerEvent e)
+    {
+        isAnimating = false;
+        sampleCount = sampleNext = 0;
+        Sample(e.Position.X);
+    }
+
+    public void OnDrag(PointerEvent e) => Sample(e.Position.X);
+
+    void Sample(float x)
+    {
+        samples[sampleNext] = (Time.WallTime, x);
+        sampleNext = (sampleNext + 1) % samples.Length;
+        if (sampleCount < samples.Length) sampleCount++;
+    }
+
+    (double At, float X) SampleAt(int back) => samples[(sampleNext - 1 - back + samples.Length * 2) % samples.Length];
+
+    /// <summary>
+    /// The finger's speed at the release along x, pixels a second: from the last event at least
+    /// <see cref="FlickWindow"/> before the release (or the drag's first) to the release.
+    /// </summary>
+    float ReleaseSpeed()
+    {
+        if (sampleCount < 2) return 0;
+        var end = SampleAt(0);
+        var from = SampleAt(sampleCount - 1);
+        for (int back = 1; back < sampleCount; back++)
+        {
+            var s = SampleAt(back);
+            if (end.At - s.At >= FlickWindow - 1e-6) { from = s; break; }
+        }
+        double span = end.At - from.At;
+        return span > 0 ? (float)((end.X - from.X) / span) : 0;
+    }
 
     public void OnEndDrag(PointerEvent e)
     {
@@ -94,11 +141,13 @@ public class PagingScrollViewController : ViewController, IBeginDragHandler, IEn
         var pos = content.AnchoredPosition;
         int p = (int)MathF.Round(pos.X / step, MidpointRounding.ToEven);
 
-        if (p == prevPageIndex && MathF.Abs(e.Delta.X) >= FlickDelta)
+        Sample(e.Position.X);
+        float speed = ReleaseSpeed();
+        if (p == prevPageIndex && MathF.Abs(speed) >= FlickSpeed)
         {
             pos.X += e.Delta.X;
             content.AnchoredPosition = pos;
-            p += Math.Sign(-e.Delta.X);
+            p += Math.Sign(-speed);
         }
 
         int cells = CellCount(content);

@@ -119,7 +119,7 @@ public class UiTitleStage : DialogBase
         UiBuilder.Image(line, "IconLeft", new Vector2(-540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowLeft);
         UiBuilder.Image(line, "IconRight", new Vector2(540, -20), new Vector2(36, 60), TitleScene.AccentColor, ImageShape.ArrowRight);
 
-        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(530, 290), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
+        var cancel = DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(520, 282), new Vector2(72, 72), ui.OnClickCancel, DialogPanel.Kind.Warn);
         if (Alive(cancel.Transform.FindComponent<Text>("Text")) is { } label) label.FontSize = 44;
     }
 
@@ -131,7 +131,8 @@ public class UiTitleStage : DialogBase
         UiBuilder.Text(o, "TextStageNo", "", 40, TextAnchor.MiddleCenter, Color.White, new Vector2(-32, 6), new Vector2(80, 60))
             .Outline = Color.FromBytes(10, 20, 50, 200);
         UiBuilder.Text(o, "TextCleared", "", 18, TextAnchor.MiddleCenter, TitleScene.AccentColor, new Vector2(0, -30), new Vector2(140, 24));
-        UiBuilder.Text(o, "TextRank1", "", 24, TextAnchor.MiddleCenter, Color.FromBytes(255, 240, 200), new Vector2(30, 16), new Vector2(40, 30));
-        UiBuilder.Text(o, "TextRank2", "", 24, TextAnchor.MiddleCenter, Color.FromBytes(200, 240, 255), new Vector2(56, 16), new Vector2(40, 30));
+        // The two ranks stand one above the other at the right, each wide enough for "AAA".
+        UiBuilder.Text(o, "TextRank1", "", 22, TextAnchor.MiddleCenter, Color.FromBytes(255, 240, 200), new Vector2(40, 24), new Vector2(62, 26));
+        UiBuilder.Text(o, "TextRank2", "", 22, TextAnchor.MiddleCenter, Color.FromBytes(200, 240, 255), new Vector2(40, -3), new Vector2(62, 26));
     }
 }

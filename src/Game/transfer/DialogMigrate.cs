@@ -54,12 +54,12 @@ public sealed class DialogMigrate : DialogBase
     static void Build(SceneObject root)
     {
         var d = root.AddComponent<DialogMigrate>();
-        var line = TransferLook.Panel(root, new Vector2(760, 400));
-        DialogPanel.Label(line, "Text", "", new Vector2(0, 110), new Vector2(700, 70), 30);
+        var line = TransferLook.Panel(root, 760);
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 120), new Vector2(700, 90), 30);
         TransferLook.Caption(line, "Text2", 10);
         TransferLook.Field(line, "InputField", 10, PasswordLimit);
-        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-150, -125), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(150, -125), new Vector2(240, 76), d.OnClickOk);
+        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-150, TransferLook.ButtonY), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(150, TransferLook.ButtonY), new Vector2(240, 76), d.OnClickOk);
     }
 }
 

@@ -110,7 +110,7 @@ public sealed class DialogMigrateFinish : TransferDialog
     static void Build(SceneObject root)
     {
         var d = root.AddComponent<DialogMigrateFinish>();
-        var line = TransferLook.Panel(root, new Vector2(860, 470));
+        var line = TransferLook.Panel(root, 860);
         float[] rows = [120, 40, -40];
         string[] captions = ["Text", "Text2", "Text3"], values = ["Text4", "Text5", "Text6"];
         for (int i = 0; i < 3; i++)
@@ -118,7 +118,7 @@ public sealed class DialogMigrateFinish : TransferDialog
             TransferLook.Caption(line, captions[i], rows[i]);
             TransferLook.Value(line, values[i], rows[i]);
         }
-        DialogPanel.Button(line, "ButtonNew", "", new Vector2(-170, -160), new Vector2(260, 76), d.OnClickNew, DialogPanel.Kind.Warn);
-        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, -160), new Vector2(260, 76), d.OnClickOk);
+        DialogPanel.Button(line, "ButtonNew", "", new Vector2(-170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickNew, DialogPanel.Kind.Warn);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickOk);
     }
 }

@@ -97,14 +97,14 @@ public sealed class DialogRestore : TransferDialog
     static void Build(SceneObject root)
     {
         var d = root.AddComponent<DialogRestore>();
-        var line = TransferLook.Panel(root, new Vector2(860, 470));
+        var line = TransferLook.Panel(root, 860);
         DialogPanel.Label(line, "Text", "", new Vector2(0, 150), new Vector2(800, 70), 28);
         TransferLook.Caption(line, "Text2", 55);
         TransferLook.Field(line, "InputField", 55, IdLimit);
         TransferLook.Caption(line, "Text3", -30);
         TransferLook.Field(line, "InputField2", -30, DialogMigrate.PasswordLimit);
-        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-170, -160), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, -160), new Vector2(260, 76), d.OnClickOk);
+        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickOk);
     }
 }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Services;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Transfer;
@@ -11,21 +13,34 @@ internal static class TransferLook
 {
     public const int FieldFontSize = 30;
 
+    /// <summary>
+    /// Every transfer panel is this tall, so one opened over another (a missing password over the
+    /// password dialog) shows its heading plate and buttons exactly over those beneath.
+    /// </summary>
+    public const float PanelHeight = 470;
+
+    /// <summary>Height of the buttons' row in every transfer panel.</summary>
+    public const float ButtonY = -160;
+
     /// <summary>The panel "Line" with its heading plate "Icon/Text"; children go below the returned panel.</summary>
-    public static Transform Panel(SceneObject root, Vector2 size)
+    public static Transform Panel(SceneObject root, float width, DialogPanel.Opening opening = DialogPanel.Opening.Pop)
     {
-        var line = DialogPanel.Build(root, size);
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, size.Y / 2), new Vector2(420, 56));
+        var line = DialogPanel.Build(root, new Vector2(width, PanelHeight), opening: opening);
+        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, PanelHeight / 2), new Vector2(420, 56));
         DialogPanel.Title(icon, "Text", "", Vector2.Zero, 400, 30);
         return line;
     }
 
-    /// <summary>A heading, one message "Line/Text" and an OK button "Line/ButtonOk".</summary>
+    /// <summary>
+    /// A heading, one message "Line/Text" and an OK button "Line/ButtonOk". It answers a request
+    /// timed on the wall, so it opens on the wall clock too: at a few frames a second it reads when the
+    /// request gave up, not a second later.
+    /// </summary>
     public static Transform Message(SceneObject root, Action onOk)
     {
-        var line = Panel(root, new Vector2(640, 330));
-        DialogPanel.Label(line, "Text", "", new Vector2(0, 35), new Vector2(580, 120), 32);
-        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -105), new Vector2(240, 76), onOk);
+        var line = Panel(root, 640, DialogPanel.Opening.WallClockPop);
+        DialogPanel.Label(line, "Text", "", new Vector2(0, 40), new Vector2(580, 200), 32);
+        DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, ButtonY), new Vector2(240, 76), onOk);
         return line;
     }
 
@@ -49,14 +64,25 @@ internal static class TransferLook
         return text;
     }
 
-    /// <summary>A shown value (ID, password, date), selectable-looking but read-only.</summary>
+    /// <summary>
+    /// A shown value (ID, password, date), read-only. One too long for its plate shows cut in the
+    /// middle; a tap on the plate copies the whole value to the clipboard.
+    /// </summary>
     public static Text Value(Transform line, string name, float y)
     {
         var plate = UiBuilder.Image(line, name + "Plate", new Vector2(130, y), new Vector2(440, 56), Engine.Maths.Color.FromBytes(8, 14, 32, 220),
             ImageShape.RoundedPanel);
         plate.CornerRadius = 10;
-        plate.RaycastTarget = false;
-        return Shrinks(DialogPanel.Label(line, name, "-", new Vector2(130, y), new Vector2(420, 56), FieldFontSize, DialogPanel.TitleColor));
+        var text = Shrinks(DialogPanel.Label(line, name, "-", new Vector2(130, y), new Vector2(420, 56), FieldFontSize, DialogPanel.TitleColor));
+        text.Ellipsis = true;
+        var copy = plate.SceneObject.AddComponent<Button>();
+        copy.TargetGraphic = plate;
+        copy.OnClick.AddListener(() =>
+        {
+            PhoneServices.Clipboard.SetText(text.Value);
+            EngineObject.Alive(SceneObject.FindComponent<SoundController>(SoundController.ObjectName))?.SeClickPlay();
+        });
+        return text;
     }
 }
 

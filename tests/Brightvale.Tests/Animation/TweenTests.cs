@@ -211,13 +211,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1f, probe.Last);
     }
 
-    [Fact]
-    public void IgnoreTimeScaleRunsOnRealTime()
+    // Paused, or on a machine too slow for the host's largest step (four frames a second here).
+    [Theory]
+    [InlineData(0f, 1f / 60f, 27)]
+    [InlineData(1f, 0.25f, 2)]
+    public void IgnoreTimeScaleRunsOnTheWallClock(float timeScale, float frame, int framesToEnd)
     {
         var (obj, probe) = Make("Menu");
-        Time.TimeScale = 0;
-        Tween.ValueTo(obj, Tween.Hash("from", 0, "to", 1, "time", 0.5f, "ignoretimescale", true, "onupdate", "SetAlpha", "oncomplete", "Done"));
-        host.Step(31);
+        host.Headless.StepTime = frame;
+        Time.TimeScale = timeScale;
+        Tween.ValueTo(obj, Tween.Hash("from", 0, "to", 1, "time", 0.44f, "ignoretimescale", true, "onupdate", "SetAlpha", "oncomplete", "Done"));
+        host.Step(framesToEnd - 1);
+        Assert.Empty(probe.Calls);
+        host.Step();
         Assert.Equal(["Done"], probe.Calls);
     }
 

@@ -14,7 +14,7 @@ namespace Brightvale.Tests.Autopilot;
 public static class Autopilot
 {
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
-    public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f)
+    public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null)
     {
         CoreFixture.FreshInstall();
         Params.StageNo = stageNo;
@@ -27,12 +27,26 @@ public static class Autopilot
         {
             using var host = new HeadlessHost(1280, 720);
             host.LoadScene(GameScene.Name);
-            return StagePilot.Fly(host, mode, maxSeconds);
+            return StagePilot.Fly(host, mode, maxSeconds, census);
         }
         finally
         {
             Time.TimeScale = 1f;
         }
+    }
+
+    static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census)> flown = [];
+
+    /// <summary>
+    /// A pilot's flight of a shipped stage with the census of its enemies' shots, flown once per test run
+    /// and shared by the tests that look at it.
+    /// </summary>
+    public static (StageRun Run, ShotCensus Census) Flown(int stageNo, PilotMode mode)
+    {
+        if (flown.TryGetValue((stageNo, mode), out var flight)) return flight;
+        using var census = new ShotCensus(stageNo);
+        var run = Fly(stageNo, mode, census: census);
+        return flown[(stageNo, mode)] = (run, census);
     }
 
     /// <summary>Flies the game scene that <paramref name="host"/> has loaded, from its charge dialog to the stage clear.</summary>

@@ -64,7 +64,7 @@ public class StageSetTests(ITestOutputHelper output)
     [MemberData(nameof(AllStages))]
     public void TheAutopilotClearsTheStage(int n)
     {
-        var run = Autopilot.Fly(n);
+        var run = Autopilot.Flown(n, PilotMode.Plain).Run;
         output.WriteLine(run.ToString());
         Assert.True(run.Cleared, run.ToString());
     }
@@ -74,14 +74,8 @@ public class StageSetTests(ITestOutputHelper output)
     const float ShortestSeconds = 150f, LongestSeconds = 360f;
     const int FirstStagesWithNoContinue = 6, MostContinues = 3;
 
-    static readonly Dictionary<int, StageRun> CarefulRuns = [];
-
     /// <summary>The careful pilot's flight of a stage, flown once per test run.</summary>
-    static StageRun Careful(int n)
-    {
-        if (!CarefulRuns.TryGetValue(n, out var run)) CarefulRuns[n] = run = Autopilot.Fly(n, PilotMode.Careful);
-        return run;
-    }
+    static StageRun Careful(int n) => Autopilot.Flown(n, PilotMode.Careful).Run;
 
     [Theory]
     [MemberData(nameof(AllStages))]

@@ -131,7 +131,7 @@ public sealed class BatchFailureTests : IDisposable
             Assert.Equal(P.ShopShieldUnitStatusType.New, P.ShopShieldUnitStatus[0]);
             Assert.Equal(P.StageStatusType.New, P.StageStatus[0]);
             Assert.True(KeyValueStore.SavingFailed);
-            Assert.Contains("cannot be saved", Assert.Single(Brightvale.Engine.Hosting.Notices.Showing));
+            Assert.Equal(Brightvale.Engine.Hosting.Notices.Words(Brightvale.Engine.Hosting.SaveNotice.CannotSave), Assert.Single(Brightvale.Engine.Hosting.Notices.Showing));
 
             // the next scene's load and a purchase read what was played
             P.AddCoinCount(2000);

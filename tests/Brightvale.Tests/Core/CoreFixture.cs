@@ -23,7 +23,6 @@ internal static class CoreFixture
         // The game's scenes and templates register from its module initialisers.
         RuntimeHelpers.RunModuleConstructor(typeof(Params).Module.ModuleHandle);
         Log.Quiet = true;
-        ShotShare.Thins = true;
         // A stand-in a test put in a shipped stage's place does not outlive that test.
         StageLibrary.PutBackShipped();
         if (!KeyValueStore.IsOpen || KeyValueStore.Folder != folder)

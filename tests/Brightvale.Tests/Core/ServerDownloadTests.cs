@@ -218,7 +218,7 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
             Assert.False(KeyValueStore.HasKey(L.MorvaneDatKey));
             Assert.Single(peer.Requests);
             Assert.True(KeyValueStore.SavingFailed);
-            Assert.Contains("cannot be saved", Assert.Single(Notices.Showing));
+            Assert.Equal(Localize.SaveCannotSaveText[Localize.Language], Assert.Single(Notices.Showing));
         }
         finally { KeyValueStore.Close(); } // the next test opens the save afresh
     }

@@ -89,6 +89,26 @@ public sealed class ChargeDialogTests : IDisposable
         Assert.Equal(30, Params.CoinCount);
     }
 
+    // The dialog's counter and the HUD's step one shared count: whichever misses the last step must
+    // still come to rest on the saved coins, in the dialog and for the rest of the flight.
+    [Fact]
+    public void EveryCoinCounterComesToRestOnTheSavedCoins()
+    {
+        OpenWith(hl: 100, lv3: 0, coins: 1000);
+        f.Host.Tap(D + "/Back/AreaHL/Button10");
+        f.Host.StepSeconds(0.2);
+        f.Host.Tap(D + "/Back/AreaLv3/Button10");
+        Assert.Equal(950, KeyValueStore.GetInt("CoinCount", -1));
+        f.Host.StepSeconds(3);
+        var counters = SceneObject.FindObjectsOfType<CoinShow>().ToList();
+        Assert.Equal(2, counters.Count);
+        Assert.All(counters, c => Assert.Equal("950", c.Text!.Value));
+
+        f.Host.Tap(D + "/Back/ButtonOk");
+        f.Host.StepSeconds(3);
+        Assert.All(SceneObject.FindObjectsOfType<CoinShow>(), c => Assert.Equal("950", c.Text!.Value));
+    }
+
     [Theory]
     [InlineData("AreaLv2", "Button10", 20, 10)]
     [InlineData("AreaLv3", "Button1", 4, 1)]

@@ -217,15 +217,27 @@ public sealed class QuitPromptInGameTests : IDisposable
         Assert.False(Params.isMaskNow);
     }
 
-    // The craft reports it is down (or the warp ends) inside the prompt's half second: the continue
-    // offer or the result must run on, not stand still under a paused clock.
-    [Fact]
-    public void AGameOverInsideThePromptsHalfSecondIsNotPaused()
+    // The craft reports it is down (or the warp ends) inside the prompt's half second, or in the very
+    // frame the prompt opens: the continue offer or the result takes over, the prompt goes, and the
+    // flight after a continue runs under no prompt and can be paused by the next one.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(24)]
+    public void AGameOverInsideThePromptsHalfSecondClosesThePrompt(int framesBefore)
     {
         Fly();
-        f.Host.PressKey(Key.Escape);
-        f.Host.StepSeconds(0.2);
+        f.Host.HoldKey(Key.Escape);
+        if (framesBefore > 0)
+        {
+            f.Host.Step();
+            f.Host.ReleaseKey(Key.Escape);
+            f.Host.Step(framesBefore - 1);
+        }
         f.Craft.ContinueFlg = true;
+        f.Host.Step();
+        f.Host.ReleaseKey(Key.Escape);
+        Assert.Equal(0, Prompts);
+
         f.Host.StepSeconds(1.7);
         Assert.Equal(1f, Time.TimeScale);
         const string C = "Canvas/" + UiGame.ContinueDialogName;
@@ -236,15 +248,43 @@ public sealed class QuitPromptInGameTests : IDisposable
         Assert.Null(SceneObject.Find(C));
         Assert.True(Params.isContinue);
         Assert.True(f.Ui.ButtonPause!.ActiveSelf);
+
+        float t = Time.Now;
+        f.Host.StepSeconds(1);
+        Assert.Equal(0, Prompts);
+        Assert.Equal(1f, Time.Now - t, 2);
+        f.Host.PressKey(Key.Escape);
+        Assert.Equal(1, Prompts);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(f.Ui.ButtonPlay!.ActiveSelf);
     }
 
     [Fact]
-    public void AStageClearInsideThePromptsHalfSecondIsNotPaused()
+    public void TheBackKeyDuringTheContinuesCloseOpensNoPromptOverTheFlight()
+    {
+        Fly();
+        f.Craft.ContinueFlg = true;
+        f.Host.StepSeconds(0.3); // it pops in from nothing
+        const string C = "Canvas/" + UiGame.ContinueDialogName;
+        f.Host.Tap(C + "/ButtonYes");
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(1);
+        Assert.Null(SceneObject.Find(C));
+        Assert.True(Params.isContinue);
+        Assert.Equal(0, Prompts);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void AStageClearInsideThePromptsHalfSecondClosesThePrompt()
     {
         Fly();
         f.Host.PressKey(Key.Escape);
         f.Host.StepSeconds(0.2);
         f.Ui.OnStageClear();
+        f.Host.Step();
+        Assert.Equal(0, Prompts);
         f.Host.StepSeconds(2.5);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(f.Ui.ButtonPlay!.ActiveSelf);

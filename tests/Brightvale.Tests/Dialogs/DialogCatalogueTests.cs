@@ -90,7 +90,7 @@ public sealed class DialogCatalogueTests
             foreach (var path in paths)
             {
                 using var w = new DialogWorld(language);
-                Params.CoinCount = 100_000;
+                Widest();
                 var d = Open(path);
                 w.Host.StepSeconds(2.5); // past the longest opening
                 if (!d) continue;
@@ -99,26 +99,92 @@ public sealed class DialogCatalogueTests
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
+    // Every screen and dialog, laid out at 1280x720 with the widest content it shows: no control
+    // touches another, an icon or a plate beside it.
+    [Fact]
+    public void NoControlOfAScreenCrowdsAnother()
+    {
+        var clashes = new List<string>();
+        foreach (var path in Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var w = new DialogWorld();
+            Widest();
+            var d = Open(path);
+            w.Host.StepSeconds(2.5);
+            if (!d) continue;
+            clashes.AddRange(Crowding.Clashes(d).Select(c => $"{path} {c}"));
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
+    /// <summary>The progress that fills the screens with their longest texts: every stage cleared at the widest ranks.</summary>
+    internal static void Widest()
+    {
+        Params.CoinCount = 100_000;
+        for (int i = 0; i < UiTitleStage.StageButtons; i++)
+        {
+            Params.StageStatus[i] = Params.StageStatusType.Cleared;
+            Params.StageResultRank1[i] = Params.StageResultRank2[i] = "AAA";
+        }
+    }
+
     // Stacked dialogs: the one on top dims the one beneath enough that only its own texts read,
     // and fades from there as it closes.
     [Theory]
     [InlineData(DialogGameStartCharge.TemplatePath, DialogAppQuit.TemplatePath)]
     [InlineData(DialogStart.TemplatePath, DialogStart.TemplatePath)]
+    [InlineData(DialogStart.TemplatePath, DialogPresentGet.TemplatePath)] // the reward notice dims with a raw image
     public void ADialogOverAnotherDimsItMore(string beneath, string above)
     {
         using var w = new DialogWorld();
         var lower = w.Open(beneath);
         var upper = DialogBase.Open(above);
-        Assert.Equal(DialogBase.StackedBackdropAlpha, upper.GetComponent<Image>()!.Color.A, 3);
-        Assert.True(upper.GetComponent<Image>()!.Color.A >= 0.7f);
-        Assert.Equal(DialogBase.BackdropAlpha, lower.GetComponent<Image>()!.Color.A, 3);
-        w.Host.StepSeconds(0.5);
+        Assert.Equal(DialogBase.StackedBackdropAlpha, Backdrop(upper).Color.A, 3);
+        Assert.True(Backdrop(upper).Color.A >= 0.7f);
+        Assert.Equal(DialogBase.BackdropAlpha, Backdrop(lower).Color.A, 3);
+        w.Host.StepSeconds(1.6);
         w.Back();
         if (upper)
         {
             w.Host.Step();
-            Assert.InRange(upper.GetComponent<Image>()!.Color.A, 0.01f, DialogBase.StackedBackdropAlpha);
+            Assert.InRange(Backdrop(upper).Color.A, 0.01f, DialogBase.StackedBackdropAlpha);
         }
+    }
+
+    static Graphic Backdrop(SceneObject d) => d.GetComponent<Image>() is { } i && i ? i : d.Transform.FindComponent<RawImage>("RawImage")!;
+
+    // The continue dialog pops its panel in; its backdrop dims the whole screen from the first frame.
+    [Fact]
+    public void OnlyThePanelOfTheContinueDialogPopsIn()
+    {
+        using var w = new DialogWorld();
+        var d = DialogBase.Open(DialogContinue.TemplatePath);
+        var panel = d.Transform.Find("Panel")!;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Assert.Equal(new Rect(0, 0, 1280, 720), RectTransform.Of(d).ScreenBounds);
+            Assert.InRange(panel.LocalScale.X, 0f, 0.99f);
+            w.Host.Step();
+        }
+        w.Host.StepSeconds(0.5);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+        Assert.Equal(new Vector2(640, 370), RectTransform.Of(panel.SceneObject).ScreenCenter); // back where the template put it
+    }
+
+    // A transfer message over the dialog that opened it lies exactly on it: one heading plate
+    // and one row of buttons show, not two a little apart.
+    [Theory]
+    [InlineData(DialogMigrate.TemplatePath, DialogMigrateError.TemplatePath)]
+    [InlineData(DialogRestore.TemplatePath, DialogRestoreError.TemplatePath)]
+    public void AStackedTransferDialogCoversTheHeadingBeneath(string beneath, string above)
+    {
+        using var w = new DialogWorld();
+        var lower = w.Open(beneath);
+        var upper = w.Open(above);
+        Rect Plate(SceneObject d) => RectTransform.Of(d.Transform.Find("Line/Icon")!.SceneObject).ScreenBounds;
+        Rect Ok(SceneObject d) => RectTransform.Of(d.Transform.Find("Line/ButtonOk")!.SceneObject).ScreenBounds;
+        Assert.Equal(Plate(lower), Plate(upper));
+        Assert.Equal(Ok(lower).Y, Ok(upper).Y, 0.5f);
     }
 
     // Stacked dialogs: the panel of the one on top hides the texts of the one beneath.
@@ -159,6 +225,15 @@ internal static class TextFit
             if (!parent) continue;
             foreach (var sibling in parent.Children)
             {
+                // Two texts side by side (a stage's two ranks) read apart.
+                var neighbour = sibling.SceneObject.GetComponent<Text>();
+                if (neighbour && sibling.GetSiblingIndex() > t.Transform.GetSiblingIndex() && neighbour.Value.Length > 0 && sibling.SceneObject.ActiveInHierarchy)
+                {
+                    var otherBox = RectTransform.Of(sibling.SceneObject).Rect;
+                    var otherDrawn = DrawnBox(neighbour, otherBox, TextLayout.Measure(neighbour, otherBox.Width, otherBox.Height, SystemFontMetrics.For(neighbour.Font)));
+                    if (Overlap(Inflate(drawn, TextGap), otherDrawn))
+                        yield return $"{at}: \"{t.Value}\" runs into {sibling.SceneObject.Name} \"{neighbour.Value}\"";
+                }
                 var img = sibling.SceneObject.GetComponent<Image>();
                 if (!img || sibling == t.Transform || !sibling.SceneObject.ActiveInHierarchy || img.Color.A <= 0f) continue;
                 if (sibling.SceneObject.GetComponent<Selectable>()) continue; // buttons lie beside labels, not under them
@@ -184,6 +259,9 @@ internal static class TextFit
 
     /// <summary>Space kept between a text and an icon beside it, in pixels.</summary>
     const float Clearance = 10;
+
+    /// <summary>Space kept between two texts side by side, in pixels.</summary>
+    const float TextGap = 4;
 
     static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 

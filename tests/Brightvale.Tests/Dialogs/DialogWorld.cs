@@ -11,11 +11,12 @@ namespace Brightvale.Tests.Dialogs;
 internal sealed class DialogWorld : IDisposable
 {
     public const string SceneName = "DialogTest";
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly List<string> Played = new();
 
-    public DialogWorld(int language = 1)
+    public DialogWorld(int language = 1, int width = 1280, int height = 720)
     {
+        Host = new HeadlessHost(width, height);
         CoreFixture.FreshInstall();
         if (!SceneManager.Exists(SceneName))
             SceneManager.Register(SceneName, () => { CoreObjects.AddTo(); UiBuilder.Canvas("Canvas"); });

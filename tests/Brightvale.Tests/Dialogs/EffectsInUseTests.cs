@@ -14,7 +14,7 @@ public sealed class EffectsInUseTests
 
     static Transform Panel(SceneObject d)
     {
-        foreach (var name in new[] { "Line", "Back" })
+        foreach (var name in new[] { "Line", "Back", "Panel" }) // "Panel": the continue dialog, whose parts stand on its backdrop
         {
             var t = d.Transform.Find(name);
             if (t) return t;

@@ -138,13 +138,19 @@ public class MethodAndInputTests : EngineTestBase
     }
 
     [Fact]
-    public void AClickBetweenTwoFramesStillGivesDownAndUp()
+    public void AClickBetweenTwoFramesStillGivesDownAndUpInTheirOrder()
     {
         var input = new InputState();
-        input.SetPointer(new Vector2(5, 5), isHeld: false, pressed: true, released: true);
+        input.PressPointer(new Vector2(5, 5));
+        input.ReleasePointer(new Vector2(6, 5));
+        input.SetPointer(new Vector2(6, 5), false);
         Assert.True(input.PointerDown && input.PointerUp && !input.PointerHeld);
-        input.SetKey(Key.X, isHeld: false, pressed: true, released: true);
+        input.PressKey(Key.X);
+        input.ReleaseKey(Key.X);
+        input.SetKey(Key.X, false);
         Assert.True(input.KeyDown(Key.X) && input.KeyUp(Key.X) && !input.KeyHeld(Key.X));
+        Assert.Equal([new ButtonEvent(Key.None, true, new Vector2(5, 5)), new ButtonEvent(Key.None, false, new Vector2(6, 5)),
+            new ButtonEvent(Key.X, true, new Vector2(6, 5)), new ButtonEvent(Key.X, false, new Vector2(6, 5))], input.ButtonEvents);
     }
 
     [Fact]

@@ -54,6 +54,8 @@ public sealed class SharingAndAnalyticsTests : IDisposable
         host.Step();
         Assert.IsType<SocialPostOverlay>(Assert.Single(ServiceOverlay.Open));
         Assert.Equal("Fly with me!\nhttps://example.com", SceneObject.FindComponent<Text>("SocialPostOverlay/Backdrop/Body")!.Value);
+        // Opaque: no dialog's texts beneath read through it.
+        Assert.Equal(1f, SceneObject.FindComponent<Image>("SocialPostOverlay/Backdrop")!.Color.A);
         host.PointerDown(host.ScreenPointOf("SocialPostOverlay/Backdrop/" + press));
         host.Step();
         host.PointerUp();

@@ -96,6 +96,33 @@ public sealed class ShopTests : IDisposable
         Assert.Null(page.Find(ShopKind.ButtonPath(items)));
     }
 
+    // The coins stand above every screen of the shop: no button of the hub, a page or a dialog
+    // crowds them, nor another button of the same screen (the advert button beside the hub's).
+    [Fact]
+    public void NoButtonOfTheShopCrowdsAnotherOrTheCoins()
+    {
+        P.ShopLv2Status[0] = P.ShopLv2StatusType.New;
+        P.ShopLv3Status[0] = P.ShopLv3StatusType.New;
+        // The advert button, as the hub shows it while an advert is offered.
+        SceneObject.Instantiate(UiTitleButtonPresentMovie.TemplatePath, Find("Canvas")!.Transform, worldPositionStays: false);
+        host.Step();
+        var coins = Find(ShopScene.CoinCanvas)!;
+        var clashes = Brightvale.Tests.Dialogs.Crowding.Clashes(Find("Canvas")!, coins).Select(c => "hub: " + c).ToList();
+        foreach (var kind in ShopKind.All)
+        {
+            OpenItem(kind, 0);
+            clashes.AddRange(Brightvale.Tests.Dialogs.Crowding.Clashes(Find("Canvas")!, coins).Select(c => $"{kind.Token} page: {c}"));
+            host.StepSeconds(1);
+            Assert.NotNull(Find("Canvas2/" + kind.DetailInstance));
+            clashes.AddRange(Brightvale.Tests.Dialogs.Crowding.Clashes(Find("Canvas2/" + kind.DetailInstance)!, coins).Select(c => $"{kind.Token} detail: {c}"));
+            host.PressKey(Brightvale.Engine.Input.Key.Escape);
+            host.StepSeconds(0.5);
+            host.Tap($"Canvas/{kind.ListInstance}/ButtonCancel");
+            host.StepSeconds(0.5);
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
     [Fact]
     public void ButtonsShowEachStatusLook()
     {
@@ -210,6 +237,22 @@ public sealed class ShopTests : IDisposable
         host.Step();
         Assert.False(finish.GetComponent<DialogUiShopBuyComplete>()!.Purchased);
         Assert.Equal(10_000 - P.HLPrice[0], P.CoinCount);
+    }
+
+    // In Chinese and Spanish the message takes the language's face, as the heading does.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ThePurchaseCompletionWritesInTheLanguagesFace(int language)
+    {
+        Localize.Language = language;
+        P.AddCoinCount(10_000);
+        P.ShopHLNo = 0;
+        var finish = Brightvale.Game.GameScreen.DialogBase.Open(ShopKind.HL.BuyFinishTemplate, Find("Canvas2")!.Transform);
+        var face = Brightvale.Game.GameScreen.DialogBase.FontFor(language);
+        Assert.Equal(face, finish.Transform.FindComponent<Text>("Line/Icon/Text")!.Font);
+        Assert.Equal(face, finish.Transform.FindComponent<Text>("Line/Text")!.Font);
+        Localize.Language = 0;
     }
 
     // Sold out, new, offered and locked cells side by side, in every language: each name stays in

@@ -51,6 +51,7 @@ public class StageDataTests
             { Points(Pt(0), Pt(1, "Non", ", \"Speed\": 5")), "point 1: unknown field \"Speed\"" },
             { Points(Pt(0), Pt(1, "Non", ", \"enable\": \"Gate\"")), "names the prop \"Gate\", which the stage does not have" },
             { "{\"sky\": \"Mars\", \"points\": []}", "\"sky\" is \"Mars\"" },
+            { "{\"shotShare\": 0.5, \"points\": [" + Pt(0) + ", " + Pt(1) + "]}", "\"shotShare\" is not read any more" },
             { "{\"points\": {}}", "no \"points\" list" },
             { "{\"name\": \"Other\", \"points\": []}", "but the file is named StageT" },
             { "{\"points\": [", "not readable as JSON" },

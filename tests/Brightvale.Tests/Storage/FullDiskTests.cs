@@ -18,7 +18,7 @@ public sealed class FullDiskTests
         var job = Run("full-disk", dir.Path);
         // At start SQLite fails to grow its shared-memory file and says "disk I/O error".
         Assert.Equal(("True", "True", "4321"), (job["START-OPEN"], job["START-READONLY"], job["START-COINS"]));
-        Assert.Contains("(" + SqliteFile.DiskFull + ")", job["START-NOTICE"]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Brightvale.Game.Core.Localize.SaveDiskFullText[1], Path.GetFileName(dir.Path)), job["START-NOTICE"]);
         Assert.DoesNotContain("I/O", job["START-NOTICE"]);
         // In play the same words.
         Assert.Equal(("True", SqliteFile.DiskFull), (job["PLAY-FAILED"], job["PLAY-WHY"]));

@@ -25,8 +25,8 @@ public sealed class ReadOnlySaveTests : IDisposable
 
         var start = UnprivilegedChild.Run("start", folder);
         Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
-        Assert.Contains("cannot be written here", start["NOTICE"]);
-        Assert.Contains("save.db may only be read", start["NOTICE"]);
+        // It names the file and its folder, not the whole path.
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize.SaveReadOnlyFileText[1], Path.GetFileName(folder) + "/" + KeyValueStore.FileName), start["NOTICE"]);
         Assert.Equal("5", start["COINS-AFTER"]); // play goes on in memory
         Assert.Equal(KeyValueStore.FileName, start["FILES"]); // no -wal or -shm made
 
@@ -47,7 +47,7 @@ public sealed class ReadOnlySaveTests : IDisposable
 
         var start = UnprivilegedChild.Run("start", folder);
         Assert.Equal(("True", "True", "4321"), (start["OPEN"], start["READONLY"], start["COINS"]));
-        Assert.Matches(@"save\.db-(wal|shm) beside the save may only be read", start["NOTICE"]);
+        Assert.Matches($@"""{Path.GetFileName(folder)}/save\.db-(wal|shm)"" beside it .* Make it writable and keep it", start["NOTICE"]);
 
         // Once they are writable again, the save is written again.
         File.SetUnixFileMode(Save + "-wal", Writable);
@@ -67,7 +67,7 @@ public sealed class ReadOnlySaveTests : IDisposable
 
         var start = UnprivilegedChild.Run("start", folder);
         Assert.Equal(("True", "999"), (start["READONLY"], start["COINS"])); // read through the log
-        Assert.Matches(@"save\.db-(wal|shm) beside the save may only be read: make it writable", start["NOTICE"]);
+        Assert.Matches(@"/save\.db-(wal|shm)"" beside it .* Make it writable and keep it", start["NOTICE"]);
         // Deleting the log would lose the 999 coins: no step the player is given removes a file.
         Assert.DoesNotMatch("(?i)remove|delete", start["NOTICE"]);
 

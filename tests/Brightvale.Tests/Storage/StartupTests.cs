@@ -33,6 +33,10 @@ public sealed class StartupTests : IDisposable
             // A button under where notices appear: the notice must not take its taps.
             var top = UiBuilder.Button(canvas.Transform, "Top", "Top", Vector2.Zero, new Vector2(600, 100), () => taps++);
             RectTransform.Of(top.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 100), new Vector2(0.5f, 0.5f));
+            // A counter at the foot, where notices go next.
+            var counter = UiBuilder.Node(canvas.Transform, "Counter", Vector2.Zero, new Vector2(600, 100));
+            RectTransform.Of(counter).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(600, 100), new Vector2(0.5f, 0.5f));
+            counter.AddComponent<Counter>();
         });
     }
 
@@ -48,6 +52,8 @@ public sealed class StartupTests : IDisposable
         PhoneServices.UseDesktop();
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); else if (File.Exists(dir)) File.Delete(dir); } catch (IOException) { }
     }
+
+    sealed class Counter : Behaviour, IKeepClear { }
 
     StartupReport Start()
     {
@@ -104,12 +110,23 @@ public sealed class StartupTests : IDisposable
         KeyValueStore.SetInt("CoinCount", 5); // the fresh save works
         Assert.Equal(5, KeyValueStore.GetInt("CoinCount"));
 
+        // It names the folder, never the whole path nor the database's own words, and reads over anything.
         var shown = Assert.Single(Notices.Showing);
-        Assert.Contains(aside, shown);
-        Assert.Contains(KeyValueStore.ResetReason!, shown);
+        Assert.Contains($"\"{Path.GetFileName(dir)}\"", shown);
+        Assert.DoesNotContain(aside, shown);
+        Assert.DoesNotContain(KeyValueStore.ResetReason!, shown);
+        Assert.Equal(1f, SceneObject.FindComponent<Image>(Notices.ObjectName + "/Notice")!.Color.A);
         var canvas = SceneObject.FindComponent<Canvas>(Notices.ObjectName)!;
         Assert.True(canvas.SortingOrder > ServiceOverlay.SortingOrder);
         Assert.Contains(host!.World.Ui.Nodes, n => n.Graphic is Text t && t.Value == shown);
+
+        // It stands clear of the button at the top of the screen, where it would go first, and of the counter at the foot.
+        var panel = RectTransform.Of(SceneObject.Find(Notices.ObjectName + "/Notice")!).ScreenBounds;
+        foreach (var part in new[] { "Canvas/Top", "Canvas/Counter" })
+        {
+            var box = RectTransform.Of(SceneObject.Find(part)!).ScreenBounds;
+            Assert.True(panel.YMax <= box.YMin || panel.YMin >= box.YMax, $"the notice {panel} covers {part} {box}");
+        }
 
         // It lets taps through, stays over a scene load, and goes after its time.
         host.Tap("Canvas/Top");
@@ -121,6 +138,22 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(Notices.Showing);
         host.Step();
         Assert.True(SceneObject.Find(Notices.ObjectName) == null);
+    }
+
+    // The notices speak the player's language, chosen by the settings before any scene has.
+    [Theory]
+    [InlineData("es", "No se pudo leer")]
+    [InlineData("zh-CN", "无法读取存档")]
+    [InlineData("en", "could not be read")]
+    public void ANoticeAtStartUpIsInThePlayersLanguage(string language, string words)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Settings.FileName), $$"""{ "language": "{{language}}" }""");
+        File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName), string.Concat(Enumerable.Repeat("not a save\n", 400)));
+        var report = Start();
+        var notice = Assert.IsType<string>(report.Notice);
+        Assert.Contains(words, notice);
+        Assert.Equal([notice], Notices.Showing);
     }
 
     [Fact]

@@ -23,6 +23,9 @@ static class StoreChildProcess
     {
         var job = Environment.GetEnvironmentVariable(Marker);
         if (string.IsNullOrEmpty(job)) return;
+        // The game's words for the save notices, in English, as the game gives them.
+        Brightvale.Engine.Hosting.Notices.SaveWords = Brightvale.Game.Core.Localize.SaveNoticeWords;
+        Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
         try
         {
             if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);

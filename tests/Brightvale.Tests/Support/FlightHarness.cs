@@ -32,8 +32,6 @@ internal sealed class FlightHarness : IDisposable
         CoreFixture.FreshInstall();
         Params.TutorialType = tutorialType;
         Params.StageNo = stageNo;
-        // The enemies tried here fire every shot they ask for, whatever the stage standing in.
-        ShotShare.Thins = false;
         UiGame.OpensChargeDialog = chargeDialog;
         if (standIns)
         {

@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Brightvale.Tests.Title;
 
-/// <summary>A paged scroll view of three 500-wide cells in a 500-wide view at the screen's centre.</summary>
+/// <summary>A paged scroll view of three cells (500 wide unless said) in a 500-wide view at the screen's centre.</summary>
 internal sealed class Pager : IDisposable
 {
     public readonly HeadlessHost Host = new();
@@ -17,7 +17,7 @@ internal sealed class Pager : IDisposable
     public ScrollRect Scroll = null!;
     public readonly List<(int Old, int New, int PageAtCall)> Calls = new();
 
-    public Pager(int cells = 3, int pageMax = 2, float viewWidth = 500)
+    public Pager(int cells = 3, int pageMax = 2, float viewWidth = 500, float cellWidth = 500)
     {
         SceneManager.Register("PagerTest", () =>
         {
@@ -26,7 +26,7 @@ internal sealed class Pager : IDisposable
             UiBuilder.Text(UiBuilder.Node(panel.Transform, "IconPage", new Vector2(0, -220), new Vector2(100, 40)).Transform, "TextNo", "template");
             UiBuilder.Image(panel.Transform, "IconLeft", new Vector2(-400, 0), new Vector2(30, 30), Color.White);
             UiBuilder.Image(panel.Transform, "IconRight", new Vector2(400, 0), new Vector2(30, 30), Color.White);
-            var sr = UiBuilder.ScrollView(panel.Transform, "Scroll View", Vector2.Zero, new Vector2(viewWidth, 300), new Vector2(500, 300));
+            var sr = UiBuilder.ScrollView(panel.Transform, "Scroll View", Vector2.Zero, new Vector2(viewWidth, 300), new Vector2(cellWidth, 300));
             for (int i = 0; i < cells; i++)
                 new SceneObject("Page" + i.ToString("D2", CultureInfo.InvariantCulture), sr.Content!.Transform).AddComponent<Image>().RaycastTarget = true;
             sr.SceneObject.AddComponent<PagingScrollViewController>();
@@ -59,6 +59,26 @@ internal sealed class Pager : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Drags from the centre at <paramref name="perFrame"/> pixels a frame for <paramref name="frames"/>
+    /// frames, holds still for <paramref name="restFrames"/> frames, then lets go without moving, as a
+    /// mouse does.
+    /// </summary>
+    public void Swipe(float perFrame, int frames, int restFrames = 0)
+    {
+        var p = new Vector2(640, 360);
+        Host.PointerDown(p);
+        Host.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Host.MovePointer(p + new Vector2(perFrame * i, 0));
+            Host.Step();
+        }
+        Host.Step(restFrames);
+        Host.PointerUp(p + new Vector2(perFrame * frames, 0));
+        Host.Step();
+    }
+
     public void Settle() => Host.StepSeconds(0.4);
 
     public void Dispose() => Host.Dispose();
@@ -66,16 +86,22 @@ internal sealed class Pager : IDisposable
 
 public sealed class PagingScrollTests
 {
+    // Released without a move in the release frame, as a mouse is: the speed over the last tenth of
+    // a second decides. 450 px in 0.3 s is the short swipe that must turn the page; a finger that
+    // came to rest before letting go flicks nothing.
     [Theory]
-    [InlineData(-3.9f, 0)]
-    [InlineData(-4.0f, 1)]
-    public void AFlickCountsFromAMovementOfFourPixels(float lastDelta, int page)
+    [InlineData(-25f, 18, 0, 1)]
+    [InlineData(-5.2f, 12, 0, 1)]
+    [InlineData(-4.4f, 12, 0, 0)]
+    [InlineData(-25f, 8, 7, 0)]
+    [InlineData(25f, 8, 0, 0)]
+    public void AFlickCountsFromTheSpeedOverTheLastFrames(float perFrame, int frames, int restFrames, int page)
     {
-        using var p = new Pager();
-        p.Drag(-40, lastDelta);
+        using var p = new Pager(pageMax: 2, viewWidth: 500, cellWidth: 1000);
+        p.Swipe(perFrame, frames, restFrames);
         p.Settle();
         Assert.Equal(page, p.View.GetPage());
-        Assert.Equal(-500f * page, p.ContentX, 3);
+        Assert.Equal(-1000f * page, p.ContentX, 3);
     }
 
     [Fact]

@@ -205,6 +205,28 @@ public sealed class PresentTests : IDisposable
         Assert.Null(f.Child("DialogPresent(Clone)"));
     }
 
+    // The title's box with no present due offers the advert too, before any screen of this run has
+    // priced one: a watched advert pays what the advert present is worth at the player's level.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    public void TheTitlesAdvertPaysCoinsBeforeAnyAdvertWasPriced(int stageLevel)
+    {
+        Params.StageLevelNo = stageLevel;
+        Ready(DialogPresent.Route.Tavrin);
+        int coins = Params.CoinCount, worth = Params.LevelCoin[stageLevel] / 2;
+        Params.PresentConfirmType = Params.PresentType.Non;
+        var d = DialogBase.Open(DialogPresent.TemplatePath).GetComponent<DialogPresent>()!;
+        d.FromTitle = true;
+        f.Host.Step();
+        f.Host.Tap(D + "/Line/ButtonMovie");
+        Answer(DialogPresent.Route.Tavrin, Outcome.Watched);
+        f.Host.Step(3);
+        Assert.Equal(coins + worth, Params.CoinCount);
+        Assert.Contains(worth.ToString(System.Globalization.CultureInfo.InvariantCulture), f.TextOf(G + "/Line/Text"));
+        Assert.Equal(0, Params.PresentMovieType);
+    }
+
     void OfferStaysAndCancels(DialogPresent d)
     {
         Assert.False(d.IsTwitter);

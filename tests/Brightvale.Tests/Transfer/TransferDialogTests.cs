@@ -101,7 +101,8 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Open(DialogRestore.TemplatePath);
         Type("Canvas/DialogRestore(Clone)/Line/InputField", id);
         Type("Canvas/DialogRestore(Clone)/Line/InputField2", password);
-        w.Host.Tap("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        // A quick click on OK (a touchpad tap), down and up between two frames.
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
     }
 
     string ErrorText() => DialogWorld.TextAt(Find(DialogRestoreError.InstanceName)!, "Line/Text");
@@ -214,6 +215,25 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.NotNull(Find(DialogMigrateFinish.InstanceName));
     }
 
+    // Another server may hand out IDs of any length: a value too long for its plate shows cut to
+    // one line inside it, and a tap on the plate still copies all of it.
+    [Fact]
+    public void ALongIdAndPasswordStayInTheirPlatesAndCopyWhole()
+    {
+        string id = string.Concat(Enumerable.Repeat("W0m9", 150)), pass = new('M', 600);
+        P.SetRestoreData(id, pass, "2026/03/14");
+        var finish = w.Open(DialogMigrateFinish.TemplatePath);
+        w.Host.StepSeconds(0.5);
+        Assert.Empty(TextFit.Overflows(finish));
+        Assert.Equal(id, DialogWorld.TextAt(finish, "Line/Text4"));
+        foreach (var (plate, value) in new[] { ("Text4Plate", id), ("Text5Plate", pass) })
+        {
+            PhoneServices.Clipboard.SetText("");
+            w.Host.Tap($"Canvas/{DialogMigrateFinish.InstanceName}/Line/{plate}");
+            Assert.Equal(value, PhoneServices.Clipboard.GetText());
+        }
+    }
+
     [Fact]
     public void ARegisteredBackupIsShownWithoutARequestAndReCreateDeletesIt()
     {
@@ -323,6 +343,9 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Host.Step(2);
         Assert.NotNull(Find(DialogTimeOutError.InstanceName));
         Assert.True(Brightvale.Engine.Timing.Time.RealTime < 5, "the game's own clock stayed behind the wall's");
+        // Its opening follows the wall too: full size within half a second, paused or not.
+        w.Host.Step(2);
+        Assert.Equal(1f, Find(DialogTimeOutError.InstanceName)!.Transform.Find("Line")!.LocalScale.X, 3);
     }
 
     [Fact]

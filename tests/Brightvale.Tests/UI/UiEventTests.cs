@@ -333,12 +333,45 @@ public class UiEventTests : UiHostTest
     {
         FireButtons();
         // What the window reports for a key that went down and up since the last frame.
-        World.Current.Input.SetKey(Key.Space, false, pressed: true, released: true);
-        host.Step();
+        host.TapKeyWithinFrame(Key.Space);
         Assert.Equal(["Vulcan down", "Vulcan up", "Vulcan click"], log);
         host.Step(3);
         Assert.Equal(3, log.Count);
         Assert.False(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/Vulcan")!));
+    }
+
+    // Clicks shorter than a frame, as a slow machine's window reports them: each press and release
+    // counts in the order it came, whatever falls inside one frame.
+    [Fact]
+    public void EveryClickCountsWhateverFallsInsideOneFrame()
+    {
+        Scene(c => Btn(c, "Ok", Vector2.Zero, new Vector2(300, 120)));
+        var at = host.ScreenPointOf("Canvas/Ok");
+        host.TapWithinFrame("Canvas/Ok");
+        Assert.Equal(["Ok"], log);
+
+        // A double click whose release and second press come between the same two frames.
+        host.PointerDown(at);
+        host.Step();
+        host.RepressPointerWithinFrame(at);
+        Assert.Equal(["Ok", "Ok"], log);
+        host.PointerUp(at);
+        host.Step();
+        Assert.Equal(["Ok", "Ok", "Ok"], log);
+    }
+
+    [Fact]
+    public void AFireKeyLetGoAndPressedAgainInsideOneFrameLetsItsButtonGoAndPressesItAgain()
+    {
+        FireButtons();
+        host.HoldKey(Key.X);
+        host.Step(3);
+        host.RepressKeyWithinFrame(Key.X);
+        Assert.Equal(["Laser down", "Laser up", "Laser click", "Laser down"], log);
+        Assert.True(World.Current.Ui.IsPressing(SceneObject.Find("Canvas/Laser")!));
+        host.ReleaseKey(Key.X);
+        host.Step();
+        Assert.Equal(["Laser down", "Laser up", "Laser click", "Laser down", "Laser up", "Laser click"], log);
     }
 
     [Fact]

@@ -328,15 +328,41 @@ public sealed class ShotTests : IDisposable
         Assert.Equal(16.5f, effect.Transform.Position.Z, 2);
     }
 
-    [Fact]
-    public void OtherTagsAreIgnored()
+    [Theory]
+    [InlineData("Untagged")]
+    [InlineData("MyChara")]
+    public void OtherTagsAreIgnored(string tag)
     {
-        var o = Collider("EnemyF02", new Vector3(0, 0, 15), tag: "Untagged");
+        var o = Collider("EnemyF02", new Vector3(0, 0, 15), tag: tag);
         var target = o.AddComponent<EnemyF02>();
         var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
         w.Host.Step(30);
         Assert.Equal(0, target.DamageFlg);
         Assert.True(b != null);
+    }
+
+    // A template that tags only its root, with the class, and hangs its collider untagged below it.
+    [Theory]
+    [InlineData("EnemyW01", false, "Enemy", true)]
+    [InlineData("EnemyW01", true, "Enemy", true)]
+    [InlineData("EnemyF01", false, "Enemy", true)]
+    [InlineData("EnemyF01", true, "Enemy", true)]
+    [InlineData("EnemyW01", false, "Untagged", false)]
+    [InlineData("EnemyF01", true, "Untagged", false)]
+    [InlineData("EnemyW01", false, "Map", false)]
+    public void AnUntaggedColliderIsHitWhenTheEnemyItLeadsToBearsTheTag(string component, bool laser, string rootTag, bool hit)
+    {
+        var root = new SceneObject(component + "(Clone)") { Tag = rootTag };
+        var target = (RecordingTarget)root.AddComponent(TargetTypes.ByName[component]);
+        Collider(component, Vector3.Zero, tag: "Untagged", parent: root.Transform);
+        root.Transform.Position = new Vector3(0, 0, 15);
+        Behaviour shot = laser ? Laser(Vector3.Zero, Vector3.UnitZ, null) : Vulcan(Vector3.Zero, Vector3.UnitZ);
+        w.Host.Step(40);
+        bool multi = component == "EnemyW01";
+        Assert.Equal(hit && multi ? 1 : 0, target.Hits.Count);
+        Assert.Equal(hit && !multi ? 1 : 0, target.DamageFlg);
+        Assert.Equal(laser && hit ? 1 : 0, Params.ResultHomingHitCount);
+        if (!laser) Assert.Equal(hit, shot == null);
     }
 
     [Fact]

@@ -15,6 +15,16 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display, skipped like <see cref="NeedsDisplayFactAttribute"/>.</summary>
+public sealed class NeedsDisplayTheoryAttribute : TheoryAttribute
+{
+    public NeedsDisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: DISPLAY is not set (run the tests under xvfb-run -a to include the window test)";
+    }
+}
+
 /// <summary>Starts the desktop build under the display and checks what it drew.</summary>
 public class WindowTests(ITestOutputHelper output)
 {
@@ -96,8 +106,10 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
-    [NeedsDisplayFact]
-    public void YesInTheQuitPromptEndsTheProgramCleanly()
+    [NeedsDisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void YesInTheQuitPromptEndsTheProgramCleanly(bool quickClick)
     {
         var dll = DesktopProgram.Dll;
         var data = Directory.CreateTempSubdirectory("brightvale-window-data-").FullName;
@@ -119,15 +131,18 @@ public class WindowTests(ITestOutputHelper output)
                     return;
                 }
                 // The prompt opens at the 45th frame of the flight scene; its Yes sits 140 px right of and
-                // 100 px below the centre of the 1280x720 window.
-                for (int i = 0; i < 40 && !p.HasExited; i++)
+                // 100 px below the centre of the 1280x720 window. A quick click (a touchpad tap) goes down
+                // and up between two frames of the game: it must count as well.
+                // Three quick clicks, where a frame's poll between the press and the release is rare.
+                for (int i = 0; i < (quickClick ? 8 : 40) && !p.HasExited; i++)
                 {
                     p.WaitForExit(1000);
-                    if (i >= 5) input.Click(780, 460);
+                    if (i >= 5 && quickClick) input.QuickClick(780, 460);
+                    else if (i >= 5) input.Click(780, 460);
                     if (p.HasExited) break;
                 }
             }
-            bool ended = p.WaitForExit(60_000);
+            bool ended = p.WaitForExit(quickClick ? 5_000 : 60_000);
             if (!ended) p.Kill();
             output.WriteLine(outp.Result);
             output.WriteLine(err.Result);
@@ -206,6 +221,18 @@ sealed class FakeInput : IDisposable
         ok &= XTestFakeButtonEvent(display, 1, true, 0) != 0;
         XFlush(display);
         Thread.Sleep(150);
+        ok &= XTestFakeButtonEvent(display, 1, false, 0) != 0;
+        XFlush(display);
+        return ok;
+    }
+
+    /// <summary>Moves to (x, y) and presses and releases the left button at once, as a touchpad tap does.</summary>
+    public bool QuickClick(int x, int y)
+    {
+        bool ok = XTestFakeMotionEvent(display, -1, x, y, 0) != 0;
+        XFlush(display);
+        Thread.Sleep(100);
+        ok &= XTestFakeButtonEvent(display, 1, true, 0) != 0;
         ok &= XTestFakeButtonEvent(display, 1, false, 0) != 0;
         XFlush(display);
         return ok;
