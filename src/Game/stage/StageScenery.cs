@@ -89,7 +89,7 @@ public static partial class StageBuilder
         public readonly Material Crystal = Glow(new Color(0.8f, 0.8f, 0.8f));
         /// <summary>Daylight at the top of a cave's skylight shaft, and the light it lets fall (added to what is behind).</summary>
         public readonly Material Daylight = new(new Color(0.9f, 0.93f, 1f), "StageGlow") { Unlit = true };
-        public readonly Material Sunbeam = Beam(new Color(0.75f, 0.8f, 0.7f));
+        public readonly Material Sunbeam = Beam(new Color(0.6f, 0.64f, 0.56f));
         /// <summary>Vertex-coloured surfaces (landmarks, merged shapes): the colour is in the mesh.</summary>
         public readonly Material Painted = Lit(Color.White);
 

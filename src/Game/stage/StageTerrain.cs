@@ -348,7 +348,7 @@ public static partial class StageBuilder
             int q0 = bv.Count;
             foreach (var p in rim)
             {
-                bv.Add(p); bc.Add(new Color(1f, 1f, 1f, 0.35f));
+                bv.Add(p); bc.Add(new Color(1f, 1f, 1f, 0.14f));
                 var low = mid + (p - mid) * 1.25f;
                 low.Y = floor + 2f;
                 bv.Add(low); bc.Add(new Color(1f, 1f, 1f, 0f));
