@@ -314,7 +314,7 @@ static class StageBench
             if (pilot.Launched) return false;
             pilot.Think(Host.World);
             Host.RunFrame();
-            if (++frames > 60 * 60) throw new InvalidOperationException("the start dialog never came");
+            if (++frames > 60 * 60) throw new InvalidOperationException(pilot.LaunchState);
             return true;
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Engine.UI;
@@ -44,13 +45,13 @@ public enum PilotMode
 /// </summary>
 public sealed class StagePilot
 {
-    const string ChargeDialog = "Canvas/DialogGameStartCharge(Clone)/Back/";
+    const string ChargeDialog = "Canvas/DialogGameStartCharge(Clone)";
     const string BuyError = "Canvas/DialogGameStartChargeBuyError(Clone)";
     const string ContinueDialog = "Canvas/" + UiGame.ContinueDialogName;
     // Each energy row filled where the save can pay for it, then OK.
-    static readonly string[] StartTaps = ["AreaHL/ButtonFull", "AreaLv2/ButtonFull", "AreaLv3/ButtonFull", "ButtonOk"];
-    // The dialogs take no answer while they open.
-    const int ChargeSettleFrames = 144, ContinueSettleFrames = 30;
+    static readonly string[] StartTaps = ["Back/AreaHL/ButtonFull", "Back/AreaLv2/ButtonFull", "Back/AreaLv3/ButtonFull", "Back/ButtonOk"];
+    // A tap that changed nothing is tried again after this much game time.
+    const float RetapSeconds = 0.25f;
     const float DragGain = 0.6f;
 
     public readonly PilotMode Mode;
@@ -59,10 +60,14 @@ public sealed class StagePilot
     MyChara? craft;
     bool fire, laser, held;
     Vector2 finger;
-    int settle, tapsDone, laserFrames, continueFrames;
-    bool tapping;
+    int tapsDone, laserFrames, taps;
+    bool tapping, continueTaken;
+    float lastTap = float.NegativeInfinity;
     int shields = -1, lost, continues;
     float start = -1;
+    // The shields lost and the seconds flown on the route, up to the boss music's point, once the craft is there.
+    int routeLost = -1;
+    float routeSeconds = -1;
 
     public StagePilot(PilotMode mode = PilotMode.Plain, ShotCensus? census = null)
     {
@@ -75,16 +80,20 @@ public sealed class StagePilot
     /// <summary>True once the start dialog is answered and the craft flies.</summary>
     public bool Launched { get; private set; }
 
+    /// <summary>Where the start stands, in words: what a flight that never takes off was waiting for.</summary>
+    public string LaunchState { get; private set; } = "the start dialog never came";
+
     /// <summary>True once the stage is cleared.</summary>
     public static bool Done => Params.isStageClear;
 
     /// <summary>Game seconds since the launch.</summary>
     public float Seconds => start < 0 ? 0 : Time.Now - start;
 
-    /// <summary>The flight so far: time, shields lost, continues, kills and (once cleared) ranks.</summary>
+    /// <summary>The flight so far: time, shields lost, continues, kills, (once cleared) ranks, and the route's part.</summary>
     public StageRun Result => new(stageNo, Params.isStageClear, Seconds, lost, continues,
         Params.ResultEnemyDestroyCount, Params.ResultEnemyOnCount,
-        Params.isStageClear ? Params.ResultRank1 : "-", Params.isStageClear ? Params.ResultRank2 : "-");
+        Params.isStageClear ? Params.ResultRank1 : "-", Params.isStageClear ? Params.ResultRank2 : "-",
+        routeSeconds < 0 ? Seconds : routeSeconds, routeLost < 0 ? lost : routeLost);
 
     /// <summary>This frame's input as the pilot chose it.</summary>
     public void WriteInput(InputState input)
@@ -107,7 +116,7 @@ public sealed class StagePilot
         var pilot = new StagePilot(mode, census);
         for (int i = 0; !pilot.Launched; i++)
         {
-            if (i > 60 * 60) throw new InvalidOperationException("the start dialog never came or never closed");
+            if (i > 60 * 60) throw new InvalidOperationException(pilot.LaunchState);
             pilot.Step(host, census);
         }
         for (int i = 0, frames = (int)(maxSeconds * 60f); i < frames && !Done; i++) pilot.Step(host, census);
@@ -130,8 +139,9 @@ public sealed class StagePilot
         if (Done) { Release(); return; }
         if (shields >= 0 && Params.ShieldCount < shields) lost += shields - Params.ShieldCount;
         shields = Params.ShieldCount;
+        if (routeSeconds < 0 && AtTheBoss()) { routeSeconds = Seconds; routeLost = lost; }
         if (SceneObject.Find(ContinueDialog)) { TakeContinue(world); return; }
-        continueFrames = 0;
+        if (continueTaken) { continueTaken = false; taps = 0; }
         Fly();
     }
 
@@ -139,36 +149,94 @@ public sealed class StagePilot
     void Charge(World world)
     {
         fire = laser = false;
-        if (tapping) { held = false; tapping = false; tapsDone++; return; }
+        if (tapping) { LiftFinger(); return; }
+        var dialog = SceneObject.Find(ChargeDialog);
         if (tapsDone == StartTaps.Length)
         {
-            if (SceneObject.Find(ChargeDialog + "ButtonOk")) return;
+            // OK was taken: the dialog closes and the craft takes off.
+            if (dialog) { LaunchState = "OK was taken but the start dialog never closed"; return; }
             Launched = true;
             start = Time.Now;
             shields = Params.ShieldCount;
             return;
         }
-        if (!SceneObject.Find(ChargeDialog + "ButtonOk")) { held = false; return; }
-        if (++settle < ChargeSettleFrames) return;
-        // A refused purchase opens a notice of its own; it is shut and the next row tried.
+        if (!dialog) { held = false; return; }
+        // A refused purchase opens a notice of its own: it is shut, and the row counts as tried.
         var error = SceneObject.Find(BuyError);
-        if (error) SceneObject.Destroy(error);
-        string path = ChargeDialog + StartTaps[tapsDone];
-        var button = SceneObject.Find(path);
-        if (!button || SceneObject.Find(path + "Desable")) { tapsDone++; return; }
-        Press(world, button);
+        if (error)
+        {
+            if (TapUntilTaken(world, BuyError + "/Line/ButtonOk", "the coins notice") == Answer.Taken) NextTap();
+            return;
+        }
+        string path = ChargeDialog + "/" + StartTaps[tapsDone];
+        bool ok = tapsDone == StartTaps.Length - 1;
+        // A row already full, or of a unit not owned, is covered: nothing to buy there.
+        if (!ok && (!SceneObject.Find(path) || SceneObject.Find(path + "Desable"))) { NextTap(); return; }
+        if (TapUntilTaken(world, path, ok ? "OK" : StartTaps[tapsDone]) == Answer.Taken) NextTap();
     }
 
-    /// <summary>Lets go of everything, waits while the offer pops in, and taps "Yes".</summary>
+    void NextTap()
+    {
+        tapsDone++;
+        taps = 0;
+        lastTap = float.NegativeInfinity;
+    }
+
+    /// <summary>Lets go of everything and taps "Yes" once the offer can take it, again until it is taken.</summary>
     void TakeContinue(World world)
     {
         Release();
-        if (tapping) { tapping = false; return; }
-        if (++continueFrames != ContinueSettleFrames) return;
-        var yes = SceneObject.Find(ContinueDialog + "/ButtonYes");
-        if (!yes) return;
-        Press(world, yes);
+        if (tapping) { LiftFinger(); return; }
+        if (continueTaken) return;
+        if (TapUntilTaken(world, ContinueDialog + "/ButtonYes", "Yes on the continue offer") != Answer.Taken) return;
+        continueTaken = true;
         continues++;
+        taps = 0;
+        lastTap = float.NegativeInfinity;
+    }
+
+    enum Answer { Waiting, Tapped, Taken }
+
+    /// <summary>
+    /// One step of tapping the button at <paramref name="path"/>: taken once its dialog is closing (or
+    /// the button is covered or gone after a tap); else, once the dialog stands open and the button is
+    /// what a finger on it would hit, a tap, and another a moment later while nothing has come of it.
+    /// </summary>
+    Answer TapUntilTaken(World world, string path, string what)
+    {
+        var button = SceneObject.Find(path);
+        var dialog = button ? button.GetComponentInParent<DialogBase>() : null;
+        if (taps > 0 && (!button || !dialog || dialog.IsClosing || SceneObject.Find(path + "Desable"))) return Answer.Taken;
+        if (!button || !dialog) { LaunchState = $"{what} never came"; return Answer.Waiting; }
+        if (!StandsOpen(button.Transform, dialog.Transform))
+        {
+            LaunchState = $"{what}: its dialog never opened";
+            return Answer.Waiting;
+        }
+        var hit = world.Ui.Raycast(RectTransform.Of(button).ScreenCenter);
+        if (hit == null || !hit.Transform.IsChildOf(button.Transform))
+        {
+            LaunchState = $"{what}: something else lies over the button";
+            return Answer.Waiting;
+        }
+        if (Time.Now - lastTap < RetapSeconds) return Answer.Tapped;
+        Press(world, button);
+        taps++;
+        lastTap = Time.Now;
+        LaunchState = $"{what} tapped {taps} time(s), nothing came of it";
+        return Answer.Tapped;
+    }
+
+    // Open: no part from the button up to its dialog is scaled down (the dialogs open and close by scale).
+    static bool StandsOpen(Transform button, Transform dialog)
+    {
+        for (var t = button; t != null; t = t.Parent)
+        {
+            var s = t.LocalScale;
+            if (MathF.Abs(s.X - 1f) > 0.01f || MathF.Abs(s.Y - 1f) > 0.01f) return false;
+            if (t == dialog) break;
+        }
+        return true;
     }
 
     // The finger goes down on the button for a frame and comes up on the next.
@@ -178,6 +246,21 @@ public sealed class StagePilot
         finger = RectTransform.Of(button).ScreenCenter;
         held = true;
         tapping = true;
+    }
+
+    void LiftFinger()
+    {
+        held = false;
+        tapping = false;
+    }
+
+    // The craft makes for the boss music's point or the boss's own: the route is behind it.
+    bool AtTheBoss()
+    {
+        var c = craft ??= SceneObject.FindComponent<MyChara>("MyChara");
+        if (c == null || !c) return false;
+        var point = c.MovePoint[c.MovePointNow];
+        return point != null && point && (point.EnemyType == MovePoint.Enemy.BossBGM || StageRules.IsStageBoss(point.EnemyType));
     }
 
     void Fly()
@@ -268,55 +351,66 @@ public sealed class StagePilot
     // What the careful pilot watches for. Distances are world units as seen in the camera's axes: a
     // thing's screen point and its depth, which a player reads from where it is drawn and how big.
     const float ShotReach = 4.2f, BodyReach = 6.5f;
-    const float LookAheadFrames = 70f;
+    const float LookAheadSeconds = 70f / 60f;
     // A finger pixel moves the craft about 1/32 of a unit.
     const float PixelsPerUnit = 32f;
-    readonly Dictionary<Behaviour, Vector3> seen = [], seenBefore = [];
 
     /// <summary>
-    /// The steering offset that takes the craft off the course of whatever would reach it soonest, or
-    /// null when nothing in view is coming at it.
+    /// A player sees a shot and moves some time later: the careful pilot steers from what was on screen
+    /// this long ago, not from the world as it stands.
+    /// </summary>
+    public const float ReactionSeconds = 0.25f;
+
+    /// <summary>What was on screen in one frame: when, and where each shot and rammer stood in the camera's axes.</summary>
+    sealed class View
+    {
+        public float Time;
+        public readonly Dictionary<Behaviour, (Vector3 At, float Reach)> Seen = [];
+    }
+
+    // The frames seen, oldest first, back to the last one at least the reaction time old.
+    readonly List<View> views = [];
+    readonly Stack<View> spareViews = new();
+
+    /// <summary>
+    /// The steering offset that takes the craft off the course of whatever, as the pilot saw it a reaction
+    /// time ago, would reach it soonest; null when nothing it saw then was coming at it.
     /// </summary>
     Vector2? Dodge(MyChara c)
     {
         var cam = c.Camera;
         var mesh = c.GameObjectMyCharaMesh;
-        seenBefore.Clear();
-        foreach (var kv in seen) seenBefore[kv.Key] = kv.Value;
-        seen.Clear();
-        if (cam == null || !cam || mesh == null || !mesh) return null;
+        if (cam == null || !cam || mesh == null || !mesh) { ForgetViews(); return null; }
+        Look(cam);
+        float cutoff = Time.Now - ReactionSeconds;
+        while (views.Count >= 3 && views[2].Time <= cutoff) { spareViews.Push(views[0]); views.RemoveAt(0); }
+        if (views.Count < 2 || views[1].Time > cutoff) return null;
+        View earlier = views[0], late = views[1];
+        float dt = late.Time - earlier.Time;
+        if (dt <= 0f) return null;
         var me = cam.WorldToCameraPoint(mesh.Transform.Position + new Vector3(0, 0.8f, 0));
         Vector2 push = Vector2.Zero;
         float worst = 0f;
-        void Watch(Behaviour b, Vector3 world, float reach)
+        foreach (var (thing, (p, reach)) in late.Seen)
         {
-            var p = cam.WorldToCameraPoint(world);
-            // Behind the camera or far off: not on screen, or not yet a danger.
-            if (p.Z < 0.5f || p.Z > 400f) return;
-            seen[b] = p;
-            if (!seenBefore.TryGetValue(b, out var before)) return;
-            var v = p - before;
+            if (!earlier.Seen.TryGetValue(thing, out var before)) continue;
+            var v = (p - before.At) / dt;
             var r = p - me;
             float vv = v.LengthSquared();
-            if (vv < 1e-6f) return;
+            if (vv < 1e-6f) continue;
             float t = -Vector3.Dot(r, v) / vv;
-            if (t < 0f || t > LookAheadFrames) return;
+            if (t < 0f || t > LookAheadSeconds) continue;
             var closest = r + v * t;
             float miss = closest.Length();
-            if (miss >= reach) return;
+            if (miss >= reach) continue;
             // Away from where it will pass; straight at us, sideways towards the roomier side.
             var side = new Vector2(-closest.X, -closest.Y);
             if (side.LengthSquared() < 0.04f) side = new Vector2(c.MyCharaBasePosition.X > 0 ? -1f : 1f, 0f);
             side = Vector2.Normalize(side);
-            float urgency = (1f - miss / reach) * (1f - t / LookAheadFrames * 0.7f);
+            float urgency = (1f - miss / reach) * (1f - t / LookAheadSeconds * 0.7f);
             push += side * (reach - miss) * urgency;
             worst = MathF.Max(worst, urgency);
         }
-        foreach (var shot in SceneObject.FindObjectsOfType<EnemyShot>())
-            if (shot) Watch(shot, shot.Transform.Position, ShotReach);
-        // Rock chunks home on the craft and cannot be outrun: they are shot down, not dodged.
-        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
-            if (e && e.RamsCraft && e.Mode == EnemyCommon.ModeType.Normal) Watch(e, e.Transform.Position, BodyReach);
         if (worst <= 0f) return null;
         // The craft's box ends at its limits: a push into the edge goes along it instead.
         var at = c.MyCharaBasePosition;
@@ -325,6 +419,34 @@ public sealed class StagePilot
         if ((push.Y > 0 && at.Y > MyChara.HeightLimit - 0.3f) || (push.Y < 0 && at.Y < -MyChara.HeightLimit + 0.3f))
             push = new Vector2(push.X == 0 ? (at.X > 0 ? -1f : 1f) : push.X * 2f, -push.Y * 0.5f);
         return push * PixelsPerUnit * 4f;
+    }
+
+    /// <summary>Adds this frame's picture of every enemy shot and rammer in view to the frames seen.</summary>
+    void Look(Camera cam)
+    {
+        var view = spareViews.Count > 0 ? spareViews.Pop() : new View();
+        view.Time = Time.Now;
+        view.Seen.Clear();
+        void Watch(Behaviour b, Vector3 world, float reach)
+        {
+            var p = cam.WorldToCameraPoint(world);
+            // Behind the camera or far off: not on screen, or not yet a danger.
+            if (p.Z < 0.5f || p.Z > 400f) return;
+            view.Seen[b] = (p, reach);
+        }
+        foreach (var shot in SceneObject.FindObjectsOfType<EnemyShot>())
+            if (shot) Watch(shot, shot.Transform.Position, ShotReach);
+        // Rock chunks home on the craft and cannot be outrun: they are shot down, not dodged.
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+            if (e && e.RamsCraft && e.Mode == EnemyCommon.ModeType.Normal) Watch(e, e.Transform.Position, BodyReach);
+        views.Add(view);
+    }
+
+    // Motion is read from one frame to the next: after a gap it starts again.
+    void ForgetViews()
+    {
+        foreach (var v in views) spareViews.Push(v);
+        views.Clear();
     }
 
     /// <summary>Moves the finger on the steering area by a share of the wanted screen offset.</summary>
@@ -354,8 +476,7 @@ public sealed class StagePilot
         fire = laser = false;
         laserFrames = 0;
         held = false;
-        // Motion is read from one frame to the next: after a gap it starts again.
-        seen.Clear();
+        ForgetViews();
     }
 
     sealed class PilotBackend(IBackend inner, StagePilot pilot, int width, int height) : IBackend

@@ -16,7 +16,8 @@ public static class ShotHitTable
     /// <summary>How to get from the collider's object to the object that carries the component.</summary>
     public enum Where { Own, Parent, Grandparent, ThirdAncestor, NearestAncestor, GrandparentOfNearestAncestor }
 
-    public sealed record Row(string ComponentName, Where Where, HitKind Kind, string[]? AncestorNames = null, int MaxLevels = 0);
+    /// <summary>A row: the component's type (it or a type derived from it is hit), where it sits and how it takes the hit.</summary>
+    public sealed record Row(Type Component, Where Where, HitKind Kind, string[]? AncestorNames = null, int MaxLevels = 0);
 
     static readonly Dictionary<string, Row> rows = Build();
 
@@ -24,39 +25,41 @@ public static class ShotHitTable
     {
         var d = new Dictionary<string, Row>(StringComparer.Ordinal);
         void Add(Row row, params string[] names) { foreach (var n in names) d.Add(n, row); }
-        static Row Multi(string c, Where w) => new(c, w, HitKind.MultiHit);
-        static Row One(string c, Where w) => new(c, w, HitKind.OneHit);
+        // The constraint keeps a row's kind true to its class: a multi-hit row names a DamageCheck taker.
+        static Row Multi<T>(Where w, string[]? ancestors = null, int maxLevels = 0) where T : Component, IMultiHitTarget
+            => new(typeof(T), w, HitKind.MultiHit, ancestors, maxLevels);
+        static Row One<T>(Where w) where T : Component, IOneHitTarget => new(typeof(T), w, HitKind.OneHit);
 
-        Add(Multi(nameof(EnemyB01), Where.Own), "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3");
-        Add(Multi(nameof(EnemyC01), Where.Own), "EnemyC01");
-        Add(Multi(nameof(EnemyT02Bone), Where.Own), "EnemyT02_01");
-        Add(Multi(nameof(AsteroidL), Where.Own), "AsteroidL", "AsteroidL(Clone)");
-        Add(Multi(nameof(Bone), Where.Own), "BoneA", "BoneB", "BoneC", "BoneD");
-        Add(Multi(nameof(AsteroidLSub), Where.Parent), "AsteroidS");
-        Add(Multi(nameof(AsteroidSSub), Where.Parent), "AsteroidS2");
-        Add(Multi(nameof(EnemyB02), Where.Parent), "EnemyB02");
-        Add(Multi(nameof(EnemyB03), Where.Parent), "EnemyB03");
-        Add(Multi(nameof(EnemyS03), Where.Parent), "EnemyS03");
-        Add(Multi(nameof(EnemyT01B2), Where.Parent), "EnemyT01B2");
-        Add(Multi(nameof(EnemyW01), Where.Parent), "EnemyW01");
-        Add(Multi(nameof(EnemyS01), Where.Grandparent), "EnemyS01");
-        Add(Multi(nameof(EnemyS02), Where.Grandparent), "EnemyS02");
-        Add(Multi(nameof(EnemyT01A), Where.Grandparent), "EnemyT01A");
-        Add(Multi(nameof(EnemyT02), Where.ThirdAncestor), "EnemyT02_00");
-        Add(new Row(nameof(EnemyEye00), Where.NearestAncestor, HitKind.MultiHit, ["EnemyEye00"], 12), "EnemyEye00Body");
-        Add(new Row(nameof(EnemyT01B1), Where.NearestAncestor, HitKind.MultiHit,
-            ["EnemyT01B1_Lv1(Clone)", "EnemyT01B1_Lv2(Clone)", "EnemyT01B1_Lv3(Clone)"], 10), "EnemyT01B1Col");
-        Add(new Row(nameof(EnemyW02), Where.GrandparentOfNearestAncestor, HitKind.MultiHit, ["EnemyW02"], 9), "EnemyW02Col");
+        Add(Multi<EnemyB01>(Where.Own), "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3");
+        Add(Multi<EnemyC01>(Where.Own), "EnemyC01");
+        Add(Multi<EnemyT02Bone>(Where.Own), "EnemyT02_01");
+        Add(Multi<AsteroidL>(Where.Own), "AsteroidL", "AsteroidL(Clone)");
+        Add(Multi<Bone>(Where.Own), "BoneA", "BoneB", "BoneC", "BoneD");
+        Add(Multi<AsteroidLSub>(Where.Parent), "AsteroidS");
+        Add(Multi<AsteroidSSub>(Where.Parent), "AsteroidS2");
+        Add(Multi<EnemyB02>(Where.Parent), "EnemyB02");
+        Add(Multi<EnemyB03>(Where.Parent), "EnemyB03");
+        Add(Multi<EnemyS03>(Where.Parent), "EnemyS03");
+        Add(Multi<EnemyT01B2>(Where.Parent), "EnemyT01B2");
+        Add(Multi<EnemyW01>(Where.Parent), "EnemyW01");
+        Add(Multi<EnemyS01>(Where.Grandparent), "EnemyS01");
+        Add(Multi<EnemyS02>(Where.Grandparent), "EnemyS02");
+        Add(Multi<EnemyT01A>(Where.Grandparent), "EnemyT01A");
+        Add(Multi<EnemyT02>(Where.ThirdAncestor), "EnemyT02_00");
+        Add(Multi<EnemyEye00>(Where.NearestAncestor, ["EnemyEye00"], 12), "EnemyEye00Body");
+        Add(Multi<EnemyT01B1>(Where.NearestAncestor, ["EnemyT01B1_Lv1(Clone)", "EnemyT01B1_Lv2(Clone)", "EnemyT01B1_Lv3(Clone)"], 10),
+            "EnemyT01B1Col");
+        Add(Multi<EnemyW02>(Where.GrandparentOfNearestAncestor, ["EnemyW02"], 9), "EnemyW02Col");
 
-        Add(One(nameof(EnemyF02), Where.Own), "EnemyF02", "EnemyF02(Clone)");
-        Add(One(nameof(EnemyF04), Where.Own), "EnemyF04_B01", "EnemyF04_B02", "EnemyF04_B03",
+        Add(One<EnemyF02>(Where.Own), "EnemyF02", "EnemyF02(Clone)");
+        Add(One<EnemyF04>(Where.Own), "EnemyF04_B01", "EnemyF04_B02", "EnemyF04_B03",
             "EnemyF04_B01(Clone)", "EnemyF04_B02(Clone)", "EnemyF04_B03(Clone)");
-        Add(One(nameof(EnemyF05), Where.Own), "EnemyF05", "EnemyF05(Clone)");
-        Add(One(nameof(EnemyF06), Where.Own), "EnemyF06", "EnemyF06(Clone)");
-        Add(One(nameof(EnemyEye01), Where.Own), "EnemyEye01", "EnemyEye01(Clone)");
-        Add(One(nameof(EnemyF01), Where.Parent), "EnemyF01", "EnemyF01(Clone)");
-        Add(One(nameof(EnemyF03), Where.Parent), "EnemyF03", "EnemyF03(Clone)");
-        Add(One(nameof(EnemyF01Tutorial), Where.Parent), "EnemyF01Tutorial", "EnemyF01Tutorial(Clone)");
+        Add(One<EnemyF05>(Where.Own), "EnemyF05", "EnemyF05(Clone)");
+        Add(One<EnemyF06>(Where.Own), "EnemyF06", "EnemyF06(Clone)");
+        Add(One<EnemyEye01>(Where.Own), "EnemyEye01", "EnemyEye01(Clone)");
+        Add(One<EnemyF01>(Where.Parent), "EnemyF01", "EnemyF01(Clone)");
+        Add(One<EnemyF03>(Where.Parent), "EnemyF03", "EnemyF03(Clone)");
+        Add(One<EnemyF01Tutorial>(Where.Parent), "EnemyF01Tutorial", "EnemyF01Tutorial(Clone)");
         return d;
     }
 
@@ -96,7 +99,7 @@ public static class ShotHitTable
         var holder = Locate(colliderObject.Transform, row);
         if (holder is null) return false;
         if (holderTag is not null && !holder.SceneObject.CompareTag(holderTag)) return false;
-        var component = FindByClassName(holder.SceneObject, row.ComponentName);
+        var component = FindOfType(holder.SceneObject, row.Component);
         if (component is null) return false;
         if (row.Kind == HitKind.MultiHit)
         {
@@ -131,11 +134,10 @@ public static class ShotHitTable
         return null;
     }
 
-    // By the class's name (the rows name it with nameof), so a stand-in of that name is hit alike.
-    static Component? FindByClassName(SceneObject o, string className)
+    static Component? FindOfType(SceneObject o, Type type)
     {
         foreach (var c in o.Components)
-            if (!c.IsDestroyed && c.GetType().Name == className) return c;
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 }

@@ -16,6 +16,23 @@ public static class Autopilot
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null)
     {
+        try
+        {
+            using var host = Load(stageNo);
+            return StagePilot.Fly(host, mode, maxSeconds, census);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    /// <summary>
+    /// The game scene of the stage on a new host, at its charge dialog: a fresh save, seeded, the shipped route.
+    /// The caller disposes of the host and puts <see cref="Time.TimeScale"/> back to 1.
+    /// </summary>
+    public static HeadlessHost Load(int stageNo)
+    {
         CoreFixture.FreshInstall();
         Params.StageNo = stageNo;
         UiGame.OpensChargeDialog = true;
@@ -23,16 +40,9 @@ public static class Autopilot
         Rand.Seed(stageNo);
         // Other tests may have put a route of their own in this stage's place.
         StageLaps.Shipped(StageTable.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..]);
-        try
-        {
-            using var host = new HeadlessHost(1280, 720);
-            host.LoadScene(GameScene.Name);
-            return StagePilot.Fly(host, mode, maxSeconds, census);
-        }
-        finally
-        {
-            Time.TimeScale = 1f;
-        }
+        var host = new HeadlessHost(1280, 720);
+        host.LoadScene(GameScene.Name);
+        return host;
     }
 
     static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census)> flown = [];

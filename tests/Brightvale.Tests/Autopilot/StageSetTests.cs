@@ -98,12 +98,13 @@ public class StageSetTests(ITestOutputHelper output)
         output.WriteLine("shields lost per minute by level: " + string.Join(", ", byLevel.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture))));
         for (int l = 1; l < levels; l++)
             Assert.True(byLevel[l] > byLevel[l - 1], $"level {l}: {byLevel[l]:0.00} a minute, level {l - 1}: {byLevel[l - 1]:0.00}");
-        // And each kind's last stage is harder than its first.
+        // And each kind's last stage is harder than its first, on its route too: not through its boss alone.
         for (int k = 0; k < kinds; k++)
         {
             var first = runs[k];
             var last = runs[(levels - 1) * kinds + k];
             Assert.True(last.LossPerMinute > first.LossPerMinute, $"{last} is no harder than {first}");
+            Assert.True(last.RouteLossPerMinute > first.RouteLossPerMinute, $"{last} is no harder on its route than {first}");
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Brightvale.Tests.Weapons;
 /// A still multi-hit enemy with any number of lock points "P0".."Pn" (radius 2 each) and a box mesh
 /// "Mesh"; its lock gate is only the hit-point rule.
 /// </summary>
-class ScanDummy : EnemyCommon
+sealed class ScanDummy : EnemyCommon
 {
     public bool Counted = true;
 
@@ -24,11 +24,8 @@ class ScanDummy : EnemyCommon
     public bool Locked(int i) => LockOnFlags[i];
     public SceneObject Point(int i) => LockPoints[i]!;
 
-    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool counted = true, string colliderName = "Dummy")
-        => Make<ScanDummy>(at, power, points, counted, colliderName);
-
-    public static T Make<T>(Vector3 at, float power, int points = 1, bool counted = true, string colliderName = "Dummy") where T : ScanDummy, new()
-        => DummyParts.Make<T>(at, power, points, colliderName, d => d.Counted = counted);
+    public static ScanDummy Make(Vector3 at, float power, int points = 1, bool counted = true)
+        => DummyParts.Make<ScanDummy>(at, power, points, d => d.Counted = counted);
 }
 
 /// <summary><see cref="ScanDummy"/> as a boss, counting its death sequences.</summary>
@@ -49,7 +46,7 @@ sealed class BossDummy : EnemyBoss
     // It stands in for a boss that ends the stage, which no family row names.
     protected override bool IsStageBoss => true;
 
-    public static BossDummy Make(Vector3 at, float power, int points = 1) => DummyParts.Make<BossDummy>(at, power, points, "Dummy", null);
+    public static BossDummy Make(Vector3 at, float power, int points = 1) => DummyParts.Make<BossDummy>(at, power, points, null);
 }
 
 static class DummyParts
@@ -61,13 +58,13 @@ static class DummyParts
         return (points.ToArray(), points.Select(_ => 2f).ToArray(), EngineObject.Alive(t.Find("Mesh"))?.SceneObject);
     }
 
-    public static T Make<T>(Vector3 at, float power, int points, string colliderName, Action<T>? setup) where T : EnemyCommon, new()
+    public static T Make<T>(Vector3 at, float power, int points, Action<T>? setup) where T : EnemyCommon, new()
     {
         var t = new Template("ScanDummy", root =>
         {
             var mesh = new SceneObject("Mesh", root.Transform);
             MeshRenderer.Attach(mesh, Mesh.Box(2, 2, 2), new Material(Color.White));
-            var col = new SceneObject(colliderName, root.Transform) { Tag = "Enemy" };
+            var col = new SceneObject("Dummy", root.Transform) { Tag = "Enemy" };
             col.AddComponent<SphereCollider>().Radius = 1.5f;
             for (int i = 0; i < points; i++)
                 new SceneObject("P" + i, root.Transform).Transform.LocalPosition = new Vector3(i * 0.01f, 0, 0);

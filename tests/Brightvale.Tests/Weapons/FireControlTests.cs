@@ -184,7 +184,7 @@ public sealed class FireControlTests : IDisposable
         var enemy = new SceneObject("EnemyF02") { Tag = "Enemy" };
         enemy.Transform.Position = laser.Transform.Position + laser.Transform.Forward * 60f;
         enemy.AddComponent<Brightvale.Engine.Physics.SphereCollider>().Radius = 6f;
-        var target = enemy.AddComponent<Targets.EnemyF02>();
+        var target = Targets.HeldStill<EnemyF02>(enemy);
         h.Host.StepUntil(() => laser.isOff, 60 * 3);
         Assert.Equal(1, target.DamageFlg);
         Assert.Equal(1, Params.ResultHomingHitCount);

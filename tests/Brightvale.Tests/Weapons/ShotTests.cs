@@ -2,12 +2,8 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
-using Brightvale.Tests.Weapons.Targets;
 using Xunit;
-using EnemyB01 = Brightvale.Tests.Weapons.Targets.EnemyB01;
-using EnemyF02 = Brightvale.Tests.Weapons.Targets.EnemyF02;
-using EnemyF05 = Brightvale.Tests.Weapons.Targets.EnemyF05;
-using EnemyF06 = Brightvale.Tests.Weapons.Targets.EnemyF06;
+using static Brightvale.Tests.Weapons.Targets;
 
 namespace Brightvale.Tests.Weapons;
 
@@ -41,14 +37,6 @@ public sealed class ShotTests : IDisposable
         b.GameObjectEnemy = enemy;
         b.GameObjectFree = free;
         return b;
-    }
-
-    static SceneObject Collider(string name, Vector3 at, string tag = "Enemy", Transform? parent = null, float radius = 1.5f)
-    {
-        var o = new SceneObject(name, parent) { Tag = tag };
-        o.Transform.Position = at;
-        o.AddComponent<SphereCollider>().Radius = radius;
-        return o;
     }
 
     [Fact]
@@ -127,27 +115,27 @@ public sealed class ShotTests : IDisposable
         Assert.True(Vector3.Dot(b.Transform.Forward, toTarget) > 0.95f);
     }
 
-    public static TheoryData<string, string, int, bool> Rows => new()
+    public static TheoryData<string, Type, int, bool> Rows => new()
     {
         // every collider name a template may use: component class, levels from the collider up to it, multi-hit
-        { "EnemyB01_Lv1", "EnemyB01", 0, true }, { "EnemyB01_Lv2", "EnemyB01", 0, true }, { "EnemyB01_Lv3", "EnemyB01", 0, true },
-        { "EnemyC01", "EnemyC01", 0, true }, { "EnemyT02_01", "EnemyT02Bone", 0, true },
-        { "AsteroidL", "AsteroidL", 0, true }, { "AsteroidL(Clone)", "AsteroidL", 0, true },
-        { "BoneA", "Bone", 0, true }, { "BoneB", "Bone", 0, true }, { "BoneC", "Bone", 0, true }, { "BoneD", "Bone", 0, true },
-        { "AsteroidS", "AsteroidLSub", 1, true }, { "AsteroidS2", "AsteroidSSub", 1, true },
-        { "EnemyB02", "EnemyB02", 1, true }, { "EnemyB03", "EnemyB03", 1, true }, { "EnemyS03", "EnemyS03", 1, true },
-        { "EnemyT01B2", "EnemyT01B2", 1, true }, { "EnemyW01", "EnemyW01", 1, true },
-        { "EnemyS01", "EnemyS01", 2, true }, { "EnemyS02", "EnemyS02", 2, true }, { "EnemyT01A", "EnemyT01A", 2, true },
-        { "EnemyT02_00", "EnemyT02", 3, true },
-        { "EnemyF02", "EnemyF02", 0, false }, { "EnemyF02(Clone)", "EnemyF02", 0, false },
-        { "EnemyF04_B01", "EnemyF04", 0, false }, { "EnemyF04_B02", "EnemyF04", 0, false }, { "EnemyF04_B03", "EnemyF04", 0, false },
-        { "EnemyF04_B01(Clone)", "EnemyF04", 0, false }, { "EnemyF04_B02(Clone)", "EnemyF04", 0, false }, { "EnemyF04_B03(Clone)", "EnemyF04", 0, false },
-        { "EnemyF05", "EnemyF05", 0, false }, { "EnemyF05(Clone)", "EnemyF05", 0, false },
-        { "EnemyF06", "EnemyF06", 0, false }, { "EnemyF06(Clone)", "EnemyF06", 0, false },
-        { "EnemyEye01", "EnemyEye01", 0, false }, { "EnemyEye01(Clone)", "EnemyEye01", 0, false },
-        { "EnemyF01", "EnemyF01", 1, false }, { "EnemyF01(Clone)", "EnemyF01", 1, false },
-        { "EnemyF03", "EnemyF03", 1, false }, { "EnemyF03(Clone)", "EnemyF03", 1, false },
-        { "EnemyF01Tutorial", "EnemyF01Tutorial", 1, false }, { "EnemyF01Tutorial(Clone)", "EnemyF01Tutorial", 1, false },
+        { "EnemyB01_Lv1", typeof(EnemyB01), 0, true }, { "EnemyB01_Lv2", typeof(EnemyB01), 0, true }, { "EnemyB01_Lv3", typeof(EnemyB01), 0, true },
+        { "EnemyC01", typeof(EnemyC01), 0, true }, { "EnemyT02_01", typeof(EnemyT02Bone), 0, true },
+        { "AsteroidL", typeof(AsteroidL), 0, true }, { "AsteroidL(Clone)", typeof(AsteroidL), 0, true },
+        { "BoneA", typeof(Bone), 0, true }, { "BoneB", typeof(Bone), 0, true }, { "BoneC", typeof(Bone), 0, true }, { "BoneD", typeof(Bone), 0, true },
+        { "AsteroidS", typeof(AsteroidLSub), 1, true }, { "AsteroidS2", typeof(AsteroidSSub), 1, true },
+        { "EnemyB02", typeof(EnemyB02), 1, true }, { "EnemyB03", typeof(EnemyB03), 1, true }, { "EnemyS03", typeof(EnemyS03), 1, true },
+        { "EnemyT01B2", typeof(EnemyT01B2), 1, true }, { "EnemyW01", typeof(EnemyW01), 1, true },
+        { "EnemyS01", typeof(EnemyS01), 2, true }, { "EnemyS02", typeof(EnemyS02), 2, true }, { "EnemyT01A", typeof(EnemyT01A), 2, true },
+        { "EnemyT02_00", typeof(EnemyT02), 3, true },
+        { "EnemyF02", typeof(EnemyF02), 0, false }, { "EnemyF02(Clone)", typeof(EnemyF02), 0, false },
+        { "EnemyF04_B01", typeof(EnemyF04), 0, false }, { "EnemyF04_B02", typeof(EnemyF04), 0, false }, { "EnemyF04_B03", typeof(EnemyF04), 0, false },
+        { "EnemyF04_B01(Clone)", typeof(EnemyF04), 0, false }, { "EnemyF04_B02(Clone)", typeof(EnemyF04), 0, false }, { "EnemyF04_B03(Clone)", typeof(EnemyF04), 0, false },
+        { "EnemyF05", typeof(EnemyF05), 0, false }, { "EnemyF05(Clone)", typeof(EnemyF05), 0, false },
+        { "EnemyF06", typeof(EnemyF06), 0, false }, { "EnemyF06(Clone)", typeof(EnemyF06), 0, false },
+        { "EnemyEye01", typeof(EnemyEye01), 0, false }, { "EnemyEye01(Clone)", typeof(EnemyEye01), 0, false },
+        { "EnemyF01", typeof(EnemyF01), 1, false }, { "EnemyF01(Clone)", typeof(EnemyF01), 1, false },
+        { "EnemyF03", typeof(EnemyF03), 1, false }, { "EnemyF03(Clone)", typeof(EnemyF03), 1, false },
+        { "EnemyF01Tutorial", typeof(EnemyF01Tutorial), 1, false }, { "EnemyF01Tutorial(Clone)", typeof(EnemyF01Tutorial), 1, false },
     };
 
     [Fact]
@@ -161,24 +149,54 @@ public sealed class ShotTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void LaserHandsItsHitToWhereTheTableSays(string colliderName, string component, int levels, bool multi)
+    public void EachNameLeadsToItsEnemyWhereTheTableSays(string colliderName, Type component, int levels, bool multi)
     {
-        var (_, target) = Chain(colliderName, component, levels);
-        var b = Laser(Vector3.Zero, Vector3.UnitZ, null);
-        w.Host.StepUntil(() => b.isOff, 120);
-        Assert.True(b.isOff);
-        if (multi)
+        var (col, target) = Chain(colliderName, component, levels);
+        Assert.True(ShotHitTable.TryResolveContact(col, out var hit));
+        Assert.Equal(multi ? ShotHitTable.HitKind.MultiHit : ShotHitTable.HitKind.OneHit, hit.Kind);
+        Assert.Same(target, multi ? hit.Multi : hit.One);
+        Assert.Null(multi ? hit.One : hit.Multi);
+    }
+
+    // What a shot does with each kind of hit; the turret and the rammer stand for their kinds.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void EachShotHandsItsHitOverAsTheKindSays(bool laser, bool multi)
+    {
+        var at = new Vector3(0, 0, 15);
+        RecordingTurret? turret = null;
+        EnemyCommon target;
+        if (multi) target = turret = Turret(at);
+        else target = HeldStill<EnemyF02>(Collider("EnemyF02", at));
+        if (laser)
         {
-            var hit = Assert.Single(target.Hits);
-            Assert.Null(hit.target);
-            Assert.Equal(0, target.DamageFlg);
+            var l = Laser(Vector3.Zero, Vector3.UnitZ, null);
+            w.Host.StepUntil(() => l.isOff, 120);
+            Assert.True(l.isOff);
+            Assert.Equal(1, Params.ResultHomingHitCount);
         }
         else
         {
-            Assert.Empty(target.Hits);
-            Assert.Equal(1, target.DamageFlg);
+            Craft.LockOnSet(target.SceneObject);
+            var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
+            w.Host.StepUntil(() => b == null, 120);
+            Assert.True(b == null);
+            Assert.Equal(0, Params.ResultHomingHitCount);
         }
-        Assert.Equal(1, Params.ResultHomingHitCount);
+        if (turret is not null)
+        {
+            var hit = Assert.Single(turret.Hits);
+            Assert.Null(hit.target);
+            // The vulcan hands over where it met the ball, between its launch and the ball's centre.
+            if (!laser) Assert.InRange(hit.at.Z, 10f, 15f);
+            Assert.Equal(0, turret.DamageFlg);
+        }
+        else Assert.Equal(1, target.DamageFlg);
+        // The vulcan lets go of a one-hit enemy's lock as it kills it; a multi-hit one keeps it.
+        if (!laser) Assert.Equal(multi ? 1 : 0, Params.LockOnCount);
     }
 
     [Fact]
@@ -224,11 +242,15 @@ public sealed class ShotTests : IDisposable
         Assert.True(b == null);
     }
 
-    /// <summary>A chain: the component's object on top, links below, the collider object at the bottom, at z = 15.</summary>
-    static (SceneObject collider, RecordingTarget target) Chain(string colliderName, string component, int levels, string[]? names = null)
+    /// <summary>
+    /// A chain: the component's object on top, links below, the collider object at the bottom. It is left
+    /// inactive, so the real enemy on top never wakes: the table reads only names, tags and classes.
+    /// </summary>
+    static (SceneObject collider, Component target) Chain(string colliderName, Type component, int levels, string[]? names = null)
     {
         var top = new SceneObject(names?[0] ?? "Holder");
-        var target = (RecordingTarget)top.AddComponent(TargetTypes.ByName[component]);
+        top.SetActive(false);
+        var target = top.AddComponent(component);
         var t = top.Transform;
         for (int i = 1; i < levels; i++) t = new SceneObject(names is not null && i < names.Length ? names[i] : "Link" + i, t).Transform;
         SceneObject col;
@@ -240,33 +262,7 @@ public sealed class ShotTests : IDisposable
             col = top;
         }
         else col = Collider(colliderName, Vector3.Zero, parent: t);
-        top.Transform.Position = new Vector3(0, 0, 15);
         return (col, target);
-    }
-
-    [Theory]
-    [MemberData(nameof(Rows))]
-    public void VulcanHandsItsHitToWhereTheTableSays(string colliderName, string component, int levels, bool multi)
-    {
-        var (col, target) = Chain(colliderName, component, levels);
-        Craft.LockOnSet(col);
-        var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
-        w.Host.StepUntil(() => b == null, 120);
-        Assert.True(b == null);
-        if (multi)
-        {
-            var hit = Assert.Single(target.Hits);
-            Assert.Null(hit.target);
-            Assert.InRange(hit.at.Z, 10f, 15f);
-            Assert.Equal(0, target.DamageFlg);
-            Assert.Equal(1, Params.LockOnCount);
-        }
-        else
-        {
-            Assert.Empty(target.Hits);
-            Assert.Equal(1, target.DamageFlg);
-            Assert.Equal(0, Params.LockOnCount);
-        }
     }
 
     [Theory]
@@ -276,13 +272,10 @@ public sealed class ShotTests : IDisposable
     [InlineData("EnemyT01B1Col", "EnemyT01B1_Lv1(Clone)", 11, false)]
     public void NearestAncestorSearchGivesUpPastItsLimit(string colliderName, string ancestorName, int levels, bool found)
     {
-        var component = colliderName == "EnemyEye00Body" ? "EnemyEye00" : "EnemyT01B1";
+        var component = colliderName == "EnemyEye00Body" ? typeof(EnemyEye00) : typeof(EnemyT01B1);
         var (col, target) = Chain(colliderName, component, levels, [ancestorName]);
-        var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
-        w.Host.Step(40);
-        Assert.Equal(found ? 1 : 0, target.Hits.Count);
-        Assert.Equal(found, b == null);
-        Assert.NotNull(col);
+        Assert.Equal(found, ShotHitTable.TryResolveContact(col, out var hit));
+        Assert.Same(found ? target : null, hit.Multi);
     }
 
     [Theory]
@@ -292,17 +285,17 @@ public sealed class ShotTests : IDisposable
     {
         // Holder (component) / Link1 / "EnemyW02" / links ... / "EnemyW02Col"
         var names = new[] { "Holder", "Link1", "EnemyW02" };
-        var (_, target) = Chain("EnemyW02Col", "EnemyW02", levelsToNamed + 2, names);
-        var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
-        w.Host.Step(40);
-        Assert.Equal(found ? 1 : 0, target.Hits.Count);
+        var (col, target) = Chain("EnemyW02Col", typeof(EnemyW02), levelsToNamed + 2, names);
+        Assert.Equal(found, ShotHitTable.TryResolveContact(col, out var hit));
+        Assert.Same(found ? target : null, hit.Multi);
     }
 
     [Fact]
     public void AComponentMissingWhereTheRowSaysIsIgnoredAndTheBulletFliesOn()
     {
+        // A cruiser's collider, two levels below a holder that is a turret, not the cruiser its row names.
         var ship = new SceneObject("Ship");
-        ship.AddComponent<Targets.EnemyS02>();
+        var turret = HeldStill<RecordingTurret>(ship);
         var link = new SceneObject("Link", ship.Transform);
         Collider("EnemyS01", Vector3.Zero, parent: link.Transform);
         ship.Transform.Position = new Vector3(0, 0, 15);
@@ -310,14 +303,14 @@ public sealed class ShotTests : IDisposable
         w.Host.Step(40);
         Assert.True(b != null);
         Assert.True(b.Transform.Position.Z > 20f);
-        Assert.Empty(ship.GetComponent<Targets.EnemyS02>()!.Hits);
+        Assert.Empty(turret.Hits);
     }
 
     [Fact]
     public void MapTagComesBeforeTheName()
     {
         var ground = Collider("EnemyF02", new Vector3(0, 0, 15), tag: "Map");
-        var target = ground.AddComponent<EnemyF02>();
+        var target = HeldStill<EnemyF02>(ground);
         var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
         w.Host.StepUntil(() => b == null, 120);
         Assert.Equal(0, target.DamageFlg);
@@ -334,7 +327,7 @@ public sealed class ShotTests : IDisposable
     public void OtherTagsAreIgnored(string tag)
     {
         var o = Collider("EnemyF02", new Vector3(0, 0, 15), tag: tag);
-        var target = o.AddComponent<EnemyF02>();
+        var target = HeldStill<EnemyF02>(o);
         var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
         w.Host.Step(30);
         Assert.Equal(0, target.DamageFlg);
@@ -353,13 +346,14 @@ public sealed class ShotTests : IDisposable
     public void AnUntaggedColliderIsHitWhenTheEnemyItLeadsToBearsTheTag(string component, bool laser, string rootTag, bool hit)
     {
         var root = new SceneObject(component + "(Clone)") { Tag = rootTag };
-        var target = (RecordingTarget)root.AddComponent(TargetTypes.ByName[component]);
+        bool multi = component == "EnemyW01";
+        // The walker takes hit points off, the fighter raises its flag: each as the real class does.
+        EnemyCommon target = multi ? HeldStill<EnemyW01>(root) : HeldStill<EnemyF01>(root);
         Collider(component, Vector3.Zero, tag: "Untagged", parent: root.Transform);
         root.Transform.Position = new Vector3(0, 0, 15);
         Behaviour shot = laser ? Laser(Vector3.Zero, Vector3.UnitZ, null) : Vulcan(Vector3.Zero, Vector3.UnitZ);
         w.Host.Step(40);
-        bool multi = component == "EnemyW01";
-        Assert.Equal(hit && multi ? 1 : 0, target.Hits.Count);
+        Assert.Equal(hit && multi, target.Power < target.PowerValue);
         Assert.Equal(hit && !multi ? 1 : 0, target.DamageFlg);
         Assert.Equal(laser && hit ? 1 : 0, Params.ResultHomingHitCount);
         if (!laser) Assert.Equal(hit, shot == null);
@@ -368,8 +362,8 @@ public sealed class ShotTests : IDisposable
     [Fact]
     public void VulcanThatHandedOverAHitIgnoresASecondContactInTheSameFrame()
     {
-        var a = Collider("EnemyF05", new Vector3(0, 0, 15)).AddComponent<EnemyF05>();
-        var c = Collider("EnemyF06", new Vector3(0, 0.5f, 15)).AddComponent<EnemyF06>();
+        var a = HeldStill<EnemyF05>(Collider("EnemyF05", new Vector3(0, 0, 15)));
+        var c = HeldStill<EnemyF06>(Collider("EnemyF06", new Vector3(0, 0.5f, 15)));
         Vulcan(Vector3.Zero, Vector3.UnitZ);
         w.Host.Step(40);
         Assert.Equal(1, a.DamageFlg + c.DamageFlg);
@@ -378,9 +372,8 @@ public sealed class ShotTests : IDisposable
     [Fact]
     public void SpentLaserIgnoresASecondContactInTheSameFrame()
     {
-        var (_, a) = Chain("EnemyC01", "EnemyC01", 0);
-        var second = Collider("EnemyB01_Lv1", new Vector3(0, 0.5f, 15));
-        var c = second.AddComponent<EnemyB01>();
+        var a = Turret(new Vector3(0, 0, 15));
+        var c = Turret(new Vector3(0, 0.5f, 15));
         Laser(Vector3.Zero, Vector3.UnitZ, null);
         w.Host.Step(60);
         Assert.Equal(1, a.Hits.Count + c.Hits.Count);
@@ -392,7 +385,7 @@ public sealed class ShotTests : IDisposable
     {
         for (int i = 0; i < 3; i++)
         {
-            var (_, t) = Chain("EnemyC01", "EnemyC01", 0);
+            var t = Turret(new Vector3(0, 0, 15));
             var b = Laser(Vector3.Zero, Vector3.UnitZ, null);
             w.Host.StepUntil(() => b.isOff, 120);
             Assert.Single(t.Hits);
@@ -406,7 +399,7 @@ public sealed class ShotTests : IDisposable
         Assert.True(miss.isOff);
         Assert.Equal((-1, 2, 3), (Params.ComboCount, Params.ResultComboMax, Params.ResultHomingHitCount));
 
-        var (_, again) = Chain("EnemyC01", "EnemyC01", 0);
+        Turret(new Vector3(0, 0, 15));
         var next = Laser(Vector3.Zero, Vector3.UnitZ, null);
         w.Host.StepUntil(() => next.isOff, 120);
         Assert.Equal((0, 2, 4), (Params.ComboCount, Params.ResultComboMax, Params.ResultHomingHitCount));
@@ -416,7 +409,7 @@ public sealed class ShotTests : IDisposable
     public void VulcanNeverTouchesTheCombo()
     {
         Params.ComboCount = 3;
-        var (_, t) = Chain("EnemyC01", "EnemyC01", 0);
+        var t = Turret(new Vector3(0, 0, 15));
         var b = Vulcan(Vector3.Zero, Vector3.UnitZ);
         w.Host.StepUntil(() => b == null, 120);
         Assert.Single(t.Hits);
@@ -430,10 +423,11 @@ public sealed class ShotTests : IDisposable
         var b = WeaponsWorld.Anchor("B", new Vector3(0, 0, 300));
         Craft.LockOnSet(b);
         Assert.Same(b, Craft.LockOnMissileSet());
-        var c = ScanDummy.Make<Live.EnemyW01>(new Vector3(0, 0, 15), 5, colliderName: "EnemyW01");
+        var c = Turret(new Vector3(0, 0, 15));
         var laser = Laser(Vector3.Zero, Vector3.UnitZ, b);
         w.Host.StepUntil(() => laser.isOff, 120);
-        Assert.Equal(4f, c.Power, 4);
+        Assert.Same(b, Assert.Single(c.Hits).target);
+        Assert.Equal(c.PowerValue - 1f, c.Power, 4);
         Assert.Equal(MyChara.LockOnType.LockOn, Craft.LockOnTypeTable[0]);
         Assert.Equal(0, Params.ComboCount);
         Assert.Equal(1, w.Played("SeMycharaBom01Explosion"));
@@ -444,7 +438,7 @@ public sealed class ShotTests : IDisposable
     {
         var b = WeaponsWorld.Anchor("B", new Vector3(0, 0, 300));
         var cObj = Collider("EnemyF05(Clone)", new Vector3(0, 0, 15));
-        var c = cObj.AddComponent<EnemyF05>();
+        var c = HeldStill<EnemyF05>(cObj);
         Craft.LockOnSet(b);
         Craft.LockOnSet(cObj);
         Assert.Same(b, Craft.LockOnMissileSet());
