@@ -426,7 +426,7 @@ public static partial class StageBuilder
     /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
     /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> entrance)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> entrance, List<Vector3> flight)
     {
         public readonly Vector3 Centre = centre, Radii = radii;
         public readonly float Floor = floor;
@@ -434,9 +434,12 @@ public static partial class StageBuilder
         /// <summary>The dragon's flight from its start until it is well inside the cavern, every few frames.</summary>
         public readonly List<Vector3> Entrance = entrance;
 
-        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in.</summary>
-        public bool InFlight(Vector3 p, float gap) =>
-            Entrance.Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
+        /// <summary>Its whole flight, every few frames.</summary>
+        public readonly List<Vector3> Flight = flight;
+
+        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in, or anywhere.</summary>
+        public bool InFlight(Vector3 p, float gap, bool anywhere = false) =>
+            (anywhere ? Flight : Entrance).Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
     }
@@ -525,7 +528,8 @@ public static partial class StageBuilder
         for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
         // Its way in ends where it is well inside the cavern.
         int inside = flight.FindIndex(p => p.Y > floor + 2f && ((p - centre) / radii).LengthSquared() < 0.4f);
-        var hall = new Hall(centre, radii, floor, flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList());
+        var hall = new Hall(centre, radii, floor, flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList(),
+            flight.Where((_, i) => i % 4 == 0).ToList());
 
         // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
         // along its flight until it is inside the cavern, closed behind its start in a rounded end.
@@ -706,9 +710,9 @@ public static partial class StageBuilder
             var others = tubes.Where((_, i) => i != k).ToList();
             // Inside the cavern no piece of a tunnel stays (a ledge of the way would hang in the air there).
             bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
-            // No walls where the dragon's body passes on its way in but its own tunnel's, which stand round all
-            // of it; the floors stay, its own lies deeper.
-            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f);
+            // No walls where the dragon's body passes but its own tunnel's and the cavern's, which stand round
+            // all of it; the floors stay, its own lies deeper.
+            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, anywhere: true);
             int chunk = 0;
             foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
