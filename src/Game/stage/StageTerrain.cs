@@ -621,8 +621,8 @@ public static partial class StageBuilder
     }
 
     /// <summary>
-    /// A cave's rock lies where the route takes it, so what stands in it is set down on the floor below and
-    /// what hangs (above the way's height there) is hung from the rock above, a little into it either way.
+    /// A cave's rock lies where the route takes it, so its boulders are set down on the floor below and those
+    /// that hang (above the way's height there) are hung from the rock above, a little into it either way.
     /// </summary>
     private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props)
     {
@@ -632,6 +632,9 @@ public static partial class StageBuilder
         for (int i = 0; i < props.Count; i++)
         {
             var p = data.Props[i];
+            // Only the rock: bones and the enemies standing in a cave are placed where the craft meets them,
+            // and stay where the file puts them.
+            if (p.Kind != "Rock") continue;
             var at = props[i].Transform.LocalPosition;
             var boxes = PropFootprint(p.Kind);
             float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;
