@@ -40,23 +40,45 @@ sealed unsafe class GpuCache : IDisposable
         return e.Subs;
     }
 
+    const int MinFilter = 0x2801;
+
     public Texture2D Get(ETexture t)
     {
         if (!textures.TryGetValue(t, out var e)) { e = new TexEntry { Version = -1 }; textures[t] = e; }
         e.LastUsed = frame;
         if (e.Version != t.Version)
         {
-            if (e.Tex.Id != 0 && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-            fixed (byte* p = t.RawData)
+            bool mips = t.FilterMode == Engine.Rendering.FilterMode.Mipmapped;
+            // A mip chain is made anew with the picture, so a changed one is loaded whole again.
+            if (e.Tex.Id != 0 && (mips || e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+            if (mips)
             {
-                if (e.Tex.Id == 0)
+                var chain = t.MipChain();
+                var all = new byte[chain.Sum(l => l.Rgba.Length)];
+                int at = 0;
+                foreach (var l in chain) { l.Rgba.CopyTo(all, at); at += l.Rgba.Length; }
+                fixed (byte* p = all)
                 {
-                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = chain.Count, Format = PixelFormat.UncompressedR8G8B8A8 };
                     e.Tex = Raylib.LoadTextureFromImage(img);
                 }
-                else Raylib.UpdateTexture(e.Tex, p);
+            }
+            else
+            {
+                fixed (byte* p = t.RawData)
+                {
+                    if (e.Tex.Id == 0)
+                    {
+                        var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        e.Tex = Raylib.LoadTextureFromImage(img);
+                    }
+                    else Raylib.UpdateTexture(e.Tex, p);
+                }
             }
             Raylib.SetTextureFilter(e.Tex, t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            // One level of the chain at a time, blended within it: half the reads of blending two levels, which
+            // software GL feels over a whole floor.
+            if (mips) Rlgl.TextureParameters(e.Tex.Id, MinFilter, (int)TextureFilters.LinearMipNearest);
             Raylib.SetTextureWrap(e.Tex, t.WrapMode == Engine.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.Version = t.Version;
             TextureUploads++;

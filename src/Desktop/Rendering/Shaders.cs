@@ -56,7 +56,14 @@ static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
-            if (cutoff > 0.0 && base.a < cutoff) discard;
+            if (cutoff > 0.0)
+            {
+                // A cut-out edge spread over about a pixel on screen, whatever the texels' size there: a
+                // material that blends shows it soft, one that does not shows the same edge hard.
+                float cover = clamp((base.a - cutoff) / max(fwidth(base.a), 1e-4) + 0.5, 0.0, 1.0);
+                if (cover <= 0.0) discard;
+                base.a = cover;
+            }
             vec3 rgb = base.rgb;
             if (unlit < 0.5)
             {

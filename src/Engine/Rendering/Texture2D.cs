@@ -2,7 +2,11 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 namespace Brightvale.Engine.Rendering;
 
-public enum FilterMode { Point, Bilinear }
+/// <summary>
+/// How a picture is sampled: nearest texel, blended texels, or blended texels of the level of its mip chain
+/// nearest the size it shows at (far and tilted surfaces).
+/// </summary>
+public enum FilterMode { Point, Bilinear, Mipmapped }
 public enum TextureWrapMode { Repeat, Clamp }
 
 /// <summary>
@@ -71,6 +75,65 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels changed so that the picture is uploaded again.</summary>
     public void Apply() => Version++;
+
+    /// <summary>
+    /// The alpha below which the material drawing this picture cuts it away, or null. A mip chain then keeps
+    /// the share of texels at or above it on every level, so the cut-out parts neither close up nor thin
+    /// out in the distance.
+    /// </summary>
+    public float? AlphaCutoff { get; set; }
+
+    /// <summary>
+    /// The picture and its halvings down to 1x1 (each texel the mean of the two by two above it), for
+    /// <see cref="FilterMode.Mipmapped"/>. With <see cref="AlphaCutoff"/> set, each level's alpha is scaled
+    /// so that the same share of texels stays at or above the cutoff as on the full picture.
+    /// </summary>
+    public List<(int Width, int Height, byte[] Rgba)> MipChain()
+    {
+        var levels = new List<(int, int, byte[])> { (Width, Height, pixels) };
+        int w = Width, h = Height;
+        var src = pixels;
+        float? cover = AlphaCutoff is { } c ? Coverage(src, 1f, c) : null;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var dst = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    for (int k = 0; k < 4; k++)
+                        dst[(y * nw + x) * 4 + k] = (byte)((src[(y0 * w + x0) * 4 + k] + src[(y0 * w + x1) * 4 + k]
+                            + src[(y1 * w + x0) * 4 + k] + src[(y1 * w + x1) * 4 + k] + 2) / 4);
+                }
+            // The chain goes on from the plain means: scaled alpha is only what this level shows.
+            var shown = dst;
+            if (cover is { } want && AlphaCutoff is { } cut)
+            {
+                float lo = 0f, hi = 8f;
+                for (int i = 0; i < 16; i++)
+                {
+                    float mid = (lo + hi) / 2;
+                    if (Coverage(dst, mid, cut) < want) lo = mid; else hi = mid;
+                }
+                shown = (byte[])dst.Clone();
+                for (int i = 3; i < shown.Length; i += 4) shown[i] = (byte)Math.Min(255, (int)MathF.Round(dst[i] * hi));
+            }
+            levels.Add((nw, nh, shown));
+            src = dst;
+            w = nw;
+            h = nh;
+        }
+        return levels;
+    }
+
+    /// <summary>The share of texels whose alpha, scaled, is at or above the cutoff.</summary>
+    static float Coverage(byte[] rgba, float scale, float cutoff)
+    {
+        int n = 0;
+        for (int i = 3; i < rgba.Length; i += 4) if (MathF.Min(255f, MathF.Round(rgba[i] * scale)) >= cutoff * 255f) n++;
+        return n / (rgba.Length / 4f);
+    }
 
     /// <summary>
     /// Reads a PNG's or JPEG's size from its header; false, with the reason, when it has none or is

@@ -20,6 +20,12 @@ public class EnemyT02 : EnemyBoss
     public const string HeadPath = "EnemyT02/EnemyT02/EnemyT02_00";
     public static readonly Vector3 CircleSpin = new(100f, 50f, 200f);
 
+    /// <summary>How fast the main body flies and how fast it turns onto its next loop point.</summary>
+    public const float CruiseSpeed = 300f, TurnRate = 2f;
+
+    /// <summary>How far its parts (head, skeleton, the cage of bones) reach from its main body, turned any way.</summary>
+    public const float BodyReach = 75f;
+
     public SceneObject?[] GameObjectPoint = new SceneObject?[LoopPoints];
     public SceneObject? GameObjectEnemyT02Main;
     public SceneObject? GameObjectEnemyT02Sub;
@@ -29,8 +35,8 @@ public class EnemyT02 : EnemyBoss
     public int PointCount;
     public Vector3 AngleCircle;
     public int BoneCount = 8;
-    public float MoveSpeed = 300f;
-    public float AngleSpeed = 2f;
+    public float MoveSpeed = CruiseSpeed;
+    public float AngleSpeed = TurnRate;
     public float BomTimeCount;
     public int Level;
 

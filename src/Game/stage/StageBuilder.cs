@@ -10,6 +10,7 @@ public static partial class StageBuilder
     {
         var scenery = new SceneObject("Scenery", root.Transform);
         var props = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var built = new List<SceneObject>(data.Props.Count);
         BuildBackdrop(scenery, data);
         for (int i = 0; i < data.Props.Count; i++)
         {
@@ -19,8 +20,10 @@ public static partial class StageBuilder
             o.Transform.LocalRotation = Mathx.Euler(0, p.Yaw, 0);
             o.Transform.LocalScale = p.Scale;
             BuildProp(o, p);
+            built.Add(o);
             if (p.Name.Length > 0) props[p.Name] = o;
         }
+        SettleProps(scenery, data, built);
 
         var route = new SceneObject("Route", root.Transform);
         foreach (var p in data.Points)
@@ -48,6 +51,7 @@ public static partial class StageBuilder
     private static partial void BuildBackdrop(SceneObject scenery, StageData data);
     private static partial void BuildProp(SceneObject o, StagePropData p);
     private static partial void BuildMark(SceneObject mark);
+    private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props);
 
     /// <summary>True when the scenery has a builder for that prop kind (the stage validation asks).</summary>
     internal static partial bool CanBuildProp(string kind);

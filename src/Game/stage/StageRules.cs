@@ -1,5 +1,9 @@
+using System.Numerics;
+using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Timing;
 using Brightvale.Game.Enemies;
+using Brightvale.Game.Player.Models;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 
 namespace Brightvale.Game.Stage;
@@ -7,7 +11,8 @@ namespace Brightvale.Game.Stage;
 /// <summary>
 /// The rules a stage the game plays must keep beyond a readable file: it starts at a <c>Non</c> point,
 /// ends with exactly one boss behind its boss music, never holds the craft where nothing will let it
-/// go, has route on both sides of every wave, and names no sky other than the one its number has in the stage table. Routes that are no stage (the practice range) skip them.
+/// go, has route on both sides of every wave, keeps its props out of the launch deck's reach, and names no sky other
+/// than the one its number has in the stage table. Routes that are no stage (the practice range) skip them.
 /// </summary>
 public static class StageRules
 {
@@ -25,6 +30,16 @@ public static class StageRules
         if (d.Sky is not null && n >= 0 && StageSky.StyleOf(d.Sky) != StageTable.SkyStyles[StageTable.SkyBoxType[n]])
             throw Fail($"\"sky\" is \"{d.Sky}\", but stage {n} flies under the sky {StageTable.SkyStyles[StageTable.SkyBoxType[n]]}; leave the sky out or name that one");
         if (points[0].EnemyType != E.Non) throw Fail($"point 0 is {points[0].EnemyType}; the route must start at a Non point");
+        // The craft rises on its deck at point 0 and the camera circles the heroine there for the whole launch.
+        for (int i = 0; i < d.Props.Count; i++)
+        {
+            // The reach stands upright, so it is the same seen from the prop turned on its yaw: test there, box by box.
+            var p = d.Props[i];
+            var start = Vector3.Transform(points[0].Position - p.Position, Quaternion.Inverse(Mathx.Euler(0, p.Yaw, 0)));
+            if (StageBuilder.PropFootprint(p.Kind).Any(b => InLaunchReach(new Bounds(b.Center * p.Scale, b.Size * p.Scale), start)))
+                throw Fail($"prop #{i} ({d.Props[i].Kind}) stands within the launch deck's reach of point 0 "
+                    + $"({ElevatorModel.ReachRadius} round it, {ElevatorModel.ReachBelow} below, {ElevatorModel.ReachAbove} above); move it off the start");
+        }
 
         var bosses = points.Where(p => IsStageBoss(p.EnemyType)).ToArray();
         if (bosses.Length == 0) throw Fail("no stage-ending boss; a stage needs exactly one");
@@ -51,5 +66,13 @@ public static class StageRules
                 && (p.PointNo == 0 || p.PointNo == points.Count - 1))
                 throw Fail($"point {p.PointNo}: the wave {p.EnemyType} needs route points ahead and behind");
         }
+    }
+
+    /// <summary>Whether a box reaches into the upright cylinder round the start that the launch takes.</summary>
+    public static bool InLaunchReach(Bounds b, Vector3 start)
+    {
+        if (b.Max.Y < start.Y - ElevatorModel.ReachBelow || b.Min.Y > start.Y + ElevatorModel.ReachAbove) return false;
+        float x = Math.Clamp(start.X, b.Min.X, b.Max.X) - start.X, z = Math.Clamp(start.Z, b.Min.Z, b.Max.Z) - start.Z;
+        return x * x + z * z < ElevatorModel.ReachRadius * ElevatorModel.ReachRadius;
     }
 }

@@ -87,6 +87,9 @@ public static partial class StageBuilder
         public readonly Material Buoy = Glow(new Color(1f, 0.45f, 0.1f));
         public readonly Material Mark = Glow(new Color(0.3f, 0.9f, 1f));
         public readonly Material Crystal = Glow(new Color(0.8f, 0.8f, 0.8f));
+        /// <summary>Daylight at the top of a cave's skylight shaft, and the light it lets fall (added to what is behind).</summary>
+        public readonly Material Daylight = new(new Color(0.9f, 0.93f, 1f), "StageGlow") { Unlit = true };
+        public readonly Material Sunbeam = Beam(new Color(0.6f, 0.64f, 0.56f));
         /// <summary>Vertex-coloured surfaces (landmarks, merged shapes): the colour is in the mesh.</summary>
         public readonly Material Painted = Lit(Color.White);
 
@@ -108,11 +111,15 @@ public static partial class StageBuilder
             DeepSea = Textured(new Color(0.07f, 0.12f, 0.24f), Tex.Sea, 30f);
             // The cloud sea in two layers: breaks in the upper show the shaded lower, breaks in both the sea
             // far below; neither is white, so white craft and yellow tracers stand out against it.
-            CloudTop = Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f);
-            CloudTop.SetRenderingMode(RenderingMode.Cutout);
+            // The upper layer is drawn first, so the lower one is drawn only in its breaks, and its edges blend
+            // over what was drawn before (the sea); the lower layer's own edges, seen only through the breaks
+            // and darker, stay cut. The picture's mip chain keeps the breaks as wide far off as near by.
+            CloudTop = SoftCutout(Textured(new Color(0.6f, 0.63f, 0.72f), Tex.Cloud, 7f));
             CloudUnder = Textured(new Color(0.36f, 0.4f, 0.52f), Tex.Cloud, 11f);
             CloudUnder.SetRenderingMode(RenderingMode.Cutout);
+            CloudUnder.RenderQueue = Material.AlphaTestQueue + 1;
             CloudUnder.MainTextureOffset = new System.Numerics.Vector2(0.37f, 0.61f);
+            Tex.Cloud.AlphaCutoff = CloudTop.AlphaCutoff;
             Ground = Textured(new Color(0.3f, 0.33f, 0.34f), Tex.Plates, 70f);
             CaveRock = Textured(Color.White, Tex.Rock, 1f);
             RockFace = Textured(new Color(0.62f, 0.58f, 0.54f), Tex.Rock, 2f);
@@ -121,6 +128,22 @@ public static partial class StageBuilder
 
         static Material Lit(Color c) => new(c, "Stage");
         static Material Glow(Color c) => new(c, "StageGlow") { EmissionColor = c * 0.6f };
+
+        static Material Beam(Color c)
+        {
+            var m = new Material(c, "StageBeam") { Unlit = true, DoubleSided = true };
+            m.SetAdditive();
+            return m;
+        }
+
+        /// <summary>Cut out where the picture is clear, its edges blended over about a pixel rather than stepped.</summary>
+        static Material SoftCutout(Material m)
+        {
+            m.SetRenderingMode(RenderingMode.Cutout);
+            m.SetInt("_SrcBlend", (int)BlendFactor.SrcAlpha);
+            m.SetInt("_DstBlend", (int)BlendFactor.OneMinusSrcAlpha);
+            return m;
+        }
 
         static Material Textured(Color c, Texture2D t, float repeat) => new(c, "Stage")
         {
@@ -160,6 +183,44 @@ public static partial class StageBuilder
     private static partial void BuildProp(SceneObject o, StagePropData p) => PropBuilders[p.Kind](o.Transform, looks.Value);
 
     internal static partial bool CanBuildProp(string kind) => PropBuilders.ContainsKey(kind);
+
+    /// <summary>
+    /// Boxes that hold everything a prop of that kind shows, in its own frame before its scale and yaw; a
+    /// hollow prop (an arch) keeps one box per part, so what stands inside it stays clear of them; the scale
+    /// stretches them along the prop's own axes.
+    /// </summary>
+    public static IReadOnlyList<Bounds> PropFootprint(string kind) => PropFootprints[kind];
+
+    static Bounds Box(float x0, float y0, float z0, float x1, float y1, float z1) => Bounds.FromMinMax(new(x0, y0, z0), new(x1, y1, z1));
+
+    static Bounds[] Boxes(params Bounds[] b) => b;
+
+    // Every kind's footprint, kept beside its builder below (a test builds each kind and checks its parts lie inside).
+    static readonly Dictionary<string, Bounds[]> PropFootprints = new(StringComparer.Ordinal)
+    {
+        ["EnemyW02_Lv1"] = Boxes(Box(-36, -7, -78, 36, 80, 60)),
+        ["EnemyW02_Lv2"] = Boxes(Box(-36, -7, -78, 36, 80, 60)),
+        ["EnemyW02_Lv3"] = Boxes(Box(-36, -7, -78, 36, 80, 60)),
+        ["EnemyB01_Lv1"] = Boxes(Box(-21, -1, -21, 21, 28, 21)),
+        ["EnemyB01_Lv2"] = Boxes(Box(-21, -1, -21, 21, 28, 21)),
+        ["EnemyB01_Lv3"] = Boxes(Box(-21, -1, -21, 21, 28, 21)),
+        ["EnemyEye00"] = Boxes(Box(-6, -2, -6, 6, 3, 6)),
+        ["EnemyT01A"] = Boxes(Box(-8, -5, -9, 8, 9, 15)),
+        ["EnemyT01B2"] = Boxes(Box(-12, -8, -145, 12, 15, 25)),
+        ["Tower"] = Boxes(Box(-6, 0, -6, 6, 70, 6)),
+        ["Arch"] = Boxes(Box(-21, 0, -3, -15, 50, 3), Box(15, 0, -3, 21, 50, 3), Box(-21, 49, -3, 21, 55, 3)),
+        ["Ring"] = Boxes(Box(-15.1f, -15.1f, -1.1f, 15.1f, 15.1f, 1.1f)),
+        ["Buoy"] = Boxes(Box(-2.5f, -1, -2.5f, 2.5f, 9, 2.5f)),
+        ["Island"] = Boxes(Box(-42, -14, -42, 42, 18, 42)),
+        ["Rock"] = Boxes(Box(-16, -8, -12, 16, 19, 12)),
+        // Round rocks in three crossed boxes, which hold a ball closer than one box round it.
+        ["Asteroid"] = Boxes(Box(-15, -11, -11, 15, 11, 11), Box(-11, -15, -11, 11, 15, 11), Box(-11, -11, -15, 11, 11, 15)),
+        ["BoneA"] = Boxes(Box(-39, -2, -10, 39, 18, 10)),
+        ["BoneB"] = Boxes(Box(-32, -5, -6, 29, 45, 6)),
+        ["BoneC"] = Boxes(Box(-8, 0, -33, 8, 19, 32)),
+        ["BoneD"] = Boxes(Box(-18, 2, -20, 18, 28, 20)),
+        ["Cloud"] = Boxes(Box(-17, -4, -9, 17, 14, 9)),
+    };
 
     // One builder per prop kind; a listed kind missing here fails the stage's validation.
     static readonly Dictionary<string, Action<Transform, Looks>> PropBuilders = new(StringComparer.Ordinal)

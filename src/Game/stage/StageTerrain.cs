@@ -49,9 +49,12 @@ static class StageNoise
         return sum / norm;
     }
 
-    /// <summary>A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.</summary>
+    /// <summary>
+    /// A tileable picture: <paramref name="f"/> gets the noise at (u, v) with <paramref name="cells"/> cells across.
+    /// Stage surfaces tile over wide floors seen far off and at a slant, so they sample through a mip chain.
+    /// </summary>
     public static Texture2D Picture(string name, int size, int cells, int octaves, int seed, Func<float, float, float, Color> f) =>
-        new Texture2D(size, size) { Name = name }.Fill((u, v) =>
+        new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Mipmapped }.Fill((u, v) =>
             f(Fbm(new Vector3(u * cells, v * cells, 0.5f), octaves, seed, cells), u, v));
 }
 
@@ -215,7 +218,7 @@ public static partial class StageBuilder
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
     /// in the roof and openings where another tunnel runs through it.
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? keepFloor = null)
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? clearWall = null, List<(Vector3[] Rim, float Floor)>? openings = null)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -255,6 +258,26 @@ public static partial class StageBuilder
             }
         }
 
+        // Each skylight's rim, round the hole in the roof, for its shaft and its light.
+        var holes = new HashSet<int>();
+        if (skylights)
+            for (int i = 0; i + 2 < rings; i++)
+            {
+                if (i % SkylightEvery != 0) continue;
+                var js = Enumerable.Range(0, TubeSides).Where(j => MathF.Sin((j + 0.5f) * MathF.Tau / TubeSides) > 0.72f).ToArray();
+                int j0 = js.Min(), j1 = js.Max() + 1;
+                var rim = new List<Vector3>();
+                for (int j = j0; j <= j1; j++) rim.Add(pos[i, j]);
+                for (int k = i + 1; k <= i + 2; k++) rim.Add(pos[k, j1]);
+                for (int j = j1 - 1; j >= j0; j--) rim.Add(pos[i + 2, j]);
+                for (int k = i + 1; k >= i + 1; k--) rim.Add(pos[k, j0]);
+                // Where another tunnel or the cavern takes this roof, or the dragon flies, there is no shaft.
+                var hole = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Count;
+                if (rim.Append(hole).Any(p => inOther(p) || (clearWall?.Invoke(p) ?? false))) continue;
+                holes.Add(i);
+                openings?.Add((rim.ToArray(), tube.Centre[i + 1].Y - tube.Sections[i + 1].Down));
+            }
+
         var meshes = new List<Mesh>();
         for (int start = 0; start < rings - 1; start += RingsPerChunk)
         {
@@ -266,10 +289,11 @@ public static partial class StageBuilder
                 for (int j = 0; j < TubeSides; j++)
                 {
                     float a = (j + 0.5f) * MathF.Tau / TubeSides;
-                    if (skylights && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
+                    if (holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
                     bool floorQuad = MathF.Sin(a) < -0.45f;
-                    if (inOther(mid) && !(floorQuad && keepFloor is not null && keepFloor(mid))) continue;
+                    if (inOther(mid)) continue;
+                    if (!floorQuad && clearWall is not null && clearWall(mid)) continue;
                     int w = TubeSides + 1;
                     int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
                     // Wound to face the inside of the tunnel.
@@ -279,9 +303,100 @@ public static partial class StageBuilder
             if (tris.Count == 0) continue;
             var m = new Mesh { Name = "Tunnel", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
             m.RecalculateNormals();
-            meshes.Add(m);
+            meshes.Add(BoxMapped(m, RockPictureSize));
         }
         return meshes;
+    }
+
+    /// <summary>
+    /// What a skylight shows: its shaft of rock rising from the hole, the daylight at the top of it, and the
+    /// light falling from it to the floor, fading as it goes. Rock, light and beam come back as three meshes.
+    /// </summary>
+    static (Mesh Shaft, Mesh Sky, Mesh Beam) Skylights(List<(Vector3[] Rim, float Floor)> openings)
+    {
+        var shaft = new List<Mesh.Part>();
+        var sv = new List<Vector3>(); var sc = new List<Color>(); var st = new List<int>();
+        var kv = new List<Vector3>(); var kc = new List<Color>(); var kt = new List<int>();
+        var bv = new List<Vector3>(); var bc = new List<Color>(); var bt = new List<int>();
+        var rockColour = new Color(0.3f, 0.28f, 0.3f);
+        foreach (var (rim, floor) in openings)
+        {
+            var mid = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Length;
+            const float rise = 70f;
+            int n = rim.Length;
+            // The shaft's walls: the rim raised, a little narrower towards the top; wound to face inwards.
+            int b0 = sv.Count;
+            foreach (var p in rim)
+            {
+                sv.Add(p); sc.Add(rockColour);
+                var top = mid + (p - mid) * 0.8f + new Vector3(0, rise + (p.Y - mid.Y), 0);
+                sv.Add(top); sc.Add(rockColour * 0.7f);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a = b0 + 2 * i, b = b0 + 2 * ((i + 1) % n);
+                st.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+                st.AddRange([a, b + 1, a + 1, a, b, b + 1]);
+            }
+            // The daylight closing the top: a fan, bright, seen from below.
+            int k0 = kv.Count;
+            var sky = mid + new Vector3(0, rise, 0);
+            kv.Add(sky); kc.Add(Color.White);
+            foreach (var p in rim) { kv.Add(mid + (p - mid) * 0.8f + new Vector3(0, rise + (p.Y - mid.Y), 0)); kc.Add(new Color(0.85f, 0.9f, 1f)); }
+            for (int i = 0; i < n; i++) { kt.AddRange([k0, k0 + 1 + i, k0 + 1 + (i + 1) % n]); kt.AddRange([k0, k0 + 1 + (i + 1) % n, k0 + 1 + i]); }
+            // The light falling to the floor, widening a little, its glow gone by the floor.
+            int q0 = bv.Count;
+            foreach (var p in rim)
+            {
+                bv.Add(p); bc.Add(new Color(1f, 1f, 1f, 0.14f));
+                var low = mid + (p - mid) * 1.25f;
+                low.Y = floor + 2f;
+                bv.Add(low); bc.Add(new Color(1f, 1f, 1f, 0f));
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a = q0 + 2 * i, b = q0 + 2 * ((i + 1) % n);
+                bt.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+                bt.AddRange([a, b + 1, a + 1, a, b, b + 1]);
+            }
+        }
+        Mesh Make(string name, List<Vector3> v, List<Color> c, List<int> t, bool smooth)
+        {
+            var m = new Mesh { Name = name, Vertices = v.ToArray(), Colors = c.ToArray(), UV = v.Select(p => new Vector2(p.X, p.Z) / RockPictureSize).ToArray(), Triangles = t.ToArray() };
+            m.RecalculateNormals();
+            return smooth ? BoxMapped(m, RockPictureSize) : m;
+        }
+        return (Make("SkylightShafts", sv, sc, st, true), Make("Skylights", kv, kc, kt, false), Make("SkylightBeams", bv, bc, bt, false));
+    }
+
+    /// <summary>How many world units one repeat of the rock's picture covers.</summary>
+    const float RockPictureSize = 50f;
+
+    /// <summary>
+    /// The same surface with its picture laid on each triangle straight from the side it faces most (the
+    /// floor from above, a wall from beside it), so the picture keeps one size and is stretched nowhere;
+    /// the shading stays smooth, each corner keeps its shared normal and colour.
+    /// </summary>
+    static Mesh BoxMapped(Mesh shared, float size)
+    {
+        var sv = shared.Vertices; var sn = shared.Normals; var sc = shared.Colors; var st = shared.Triangles;
+        var v = new Vector3[st.Length]; var n = new Vector3[st.Length]; var c = new Color[st.Length]; var uv = new Vector2[st.Length];
+        var tris = new int[st.Length];
+        for (int i = 0; i < st.Length; i += 3)
+        {
+            var face = Vector3.Cross(sv[st[i + 1]] - sv[st[i]], sv[st[i + 2]] - sv[st[i]]);
+            var a = Vector3.Abs(face);
+            for (int k = 0; k < 3; k++)
+            {
+                var p = sv[st[i + k]];
+                v[i + k] = p;
+                n[i + k] = sn[st[i + k]];
+                c[i + k] = sc is null ? Color.White : sc[st[i + k]];
+                uv[i + k] = (a.Y >= a.X && a.Y >= a.Z ? new Vector2(p.X, p.Z) : a.X >= a.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y)) / size;
+                tris[i + k] = i + k;
+            }
+        }
+        return new Mesh { Name = shared.Name, Vertices = v, Normals = n, Colors = c, UV = uv, Triangles = tris };
     }
 
     /// <summary>Glowing crystals where the walls meet the floor along a tunnel, so the way ahead shows far into the dark.</summary>
@@ -311,10 +426,20 @@ public static partial class StageBuilder
     /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
     /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    sealed class Hall(Vector3 centre, Vector3 radii, float floor)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> entrance, List<Vector3> flight)
     {
         public readonly Vector3 Centre = centre, Radii = radii;
         public readonly float Floor = floor;
+
+        /// <summary>The dragon's flight from its start until it is well inside the cavern, every few frames.</summary>
+        public readonly List<Vector3> Entrance = entrance;
+
+        /// <summary>Its whole flight, every few frames.</summary>
+        public readonly List<Vector3> Flight = flight;
+
+        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in, or anywhere.</summary>
+        public bool InFlight(Vector3 p, float gap, bool anywhere = false) =>
+            (anywhere ? Flight : Entrance).Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
     }
@@ -335,7 +460,7 @@ public static partial class StageBuilder
                 bool floor = p.Y <= hall.Floor + 1f;
                 if (floor) p.Y = hall.Floor;
                 float n = StageNoise.Fbm(p * 0.01f, 4, 7);
-                p += (floor ? Vector3.UnitY * 0.15f : d) * ((n - 0.5f) * 90f);
+                p += (floor ? Vector3.UnitY * 0.15f : d) * ((n - 0.5f) * 2f * HallRoughness);
                 pos[i, j] = p;
                 uv[i, j] = new Vector2(lon * hall.Radii.X / 60f, lat * hall.Radii.Y / 60f);
                 var baseColour = floor ? new Color(0.62f, 0.55f, 0.46f) : d.Y > 0.35f ? new Color(0.32f, 0.3f, 0.33f) : new Color(0.48f, 0.45f, 0.44f);
@@ -353,8 +478,6 @@ public static partial class StageBuilder
             for (int i = k * per; i < (k + 1) * per; i++)
                 for (int j = 0; j < HallRings; j++)
                 {
-                    // Two shafts of daylight through the dome.
-                    if (j >= HallRings - 4 && j < HallRings - 2 && i % (HallSides / 2) < 3) continue;
                     if (inOther((pos[i, j] + pos[i + 1, j + 1]) * 0.5f)) continue;
                     int w = HallRings + 1;
                     int qa = (i - k * per) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
@@ -365,7 +488,7 @@ public static partial class StageBuilder
             if (tris.Count == 0) continue;
             var m = new Mesh { Name = "Cavern", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
             m.RecalculateNormals();
-            meshes.Add(m);
+            meshes.Add(BoxMapped(m, RockPictureSize));
         }
         return meshes;
     }
@@ -391,40 +514,103 @@ public static partial class StageBuilder
         var turn = Mathx.Euler(0f, layout * 90f, 0f);
         var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
             .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
-        var min = loop.Aggregate(Vector3.Min);
-        var max = loop.Aggregate(Vector3.Max);
-        // Room round the loop for the dragon's wide turns; a floor under its lowest dive and the route's ground.
-        float floor = MathF.Min(ground, min.Y - 80f), top = max.Y + 110f;
+        var flight = DragonFlight(boss.Position, loop, 60f, out int looping);
+        var round = flight.Skip(looping).ToList();
+        var min = round.Aggregate(Vector3.Min);
+        var max = round.Aggregate(Vector3.Max);
+        // A floor under its lowest dive and the route's ground, a dome over its highest climb; then the dome
+        // grows until its rock, pushed in by its roughness, stays clear of the dragon's body all round.
+        float floor = MathF.Min(ground, min.Y - EnemyT02.BodyReach - 25f), top = max.Y + EnemyT02.BodyReach + 60f;
         float cy = floor + 0.35f * (top - floor);
-        var hall = new Hall(new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2),
-            new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f), floor);
+        var centre = new Vector3((min.X + max.X) / 2, cy, (min.Z + max.Z) / 2);
+        var radii = new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f);
+        const float clear = EnemyT02.BodyReach + HallRoughness + 20f;
+        for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
+        // Its way in ends where it is well inside the cavern.
+        int inside = flight.FindIndex(p => p.Y > floor + 2f && ((p - centre) / radii).LengthSquared() < 0.4f);
+        var hall = new Hall(centre, radii, floor, flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList(),
+            flight.Where((_, i) => i % 4 == 0).ToList());
+
+        // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
+        // along its flight until it is inside the cavern, closed behind its start in a rounded end.
+        const float end = 200f;
+        var heading = Vector3.Normalize(loop[0] - boss.Position);
+        var entrance = new List<Vector3> { boss.Position - heading * end, boss.Position - heading * (end / 2) };
+        foreach (var p in flight)
+        {
+            if (Vector3.Distance(p, entrance[^1]) >= TubeStep) entrance.Add(p);
+            if (hall.Holds(p, 0.4f)) break;
+        }
+        var body = new Section(EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 25f);
+        tubes.Add(TubeAlong(entrance, false, c =>
+        {
+            float behind = MathF.Max(0f, end - Vector3.Distance(c, entrance[0])) / end;
+            float k = MathF.Max(0.05f, MathF.Sqrt(1f - behind * behind));
+            return new Section(body.HalfWidth * k, body.Up * k, body.Down * k);
+        }));
         var into = new Section(115f, 90f, MathF.Max(15f, boss.Position.Y - ground));
-        tubes.Add(TubeAlong(ChasePath(data, boss, loop, hall), false, _ => into));
+        tubes.Add(TubeAlong(ChasePath(data, boss, flight, hall), false, _ => into));
         return (tubes, hall);
     }
 
+    /// <summary>Which of a cave's tunnels runs round the dragon's flight into its cavern.</summary>
+    const int DragonTunnel = 1;
+
+    /// <summary>How far the cavern's rock pushes in and out of its dome.</summary>
+    const float HallRoughness = 45f;
+
+    /// <summary>How far a point lies inside the dome, measured towards the dome along the line from its middle.</summary>
+    static float HallClearance(Vector3 centre, Vector3 radii, Vector3 p)
+    {
+        var q = (p - centre) / radii;
+        float k = q.Length();
+        if (k < 1e-4f) return radii.Y;
+        return (1f - k) * (q / k * radii).Length();
+    }
+
     /// <summary>
-    /// Where the craft flies from the boss point into the cavern: the dragon sets off from the craft towards
-    /// its first loop point and turns as it flies; the craft turns after it at its cruise speed (a second
-    /// later) until it is well inside. Worked out frame by frame as the two fly it.
+    /// The bone dragon's flight, frame by frame as it flies it: from the craft towards its first loop point,
+    /// turning onto each next one as it goes. <paramref name="looping"/> is the frame it first reaches its loop.
     /// </summary>
-    static List<Vector3> ChasePath(StageData data, StagePointData boss, List<Vector3> loop, Hall hall)
+    static List<Vector3> DragonFlight(Vector3 start, List<Vector3> loop, float seconds, out int looping)
+    {
+        const float dt = 1f / 60f;
+        var at = start;
+        var turn = Mathx.LookRotation(loop[0] - at);
+        int next = 0;
+        looping = -1;
+        var path = new List<Vector3>();
+        for (float t = 0; t < seconds; t += dt)
+        {
+            var to = loop[next] - at;
+            if (to.LengthSquared() > 1e-6f) turn = Mathx.Slerp(turn, Mathx.LookRotation(to), dt * EnemyT02.TurnRate);
+            at += Vector3.Transform(Mathx.Forward, turn) * (dt * EnemyT02.CruiseSpeed);
+            if (Vector3.Distance(loop[next], at) < EnemyT02.PointReach)
+            {
+                if (looping < 0) looping = path.Count;
+                next = (next + 1) % loop.Count;
+            }
+            path.Add(at);
+        }
+        if (looping < 0) looping = 0;
+        return path;
+    }
+
+    /// <summary>
+    /// Where the craft flies from the boss point into the cavern: it turns after the dragon at its cruise
+    /// speed (a second later) until it is well inside. Worked out frame by frame along the dragon's flight.
+    /// </summary>
+    static List<Vector3> ChasePath(StageData data, StagePointData boss, List<Vector3> dragonFlight, Hall hall)
     {
         const float dt = 1f / 60f;
         var before = data.Points[boss.PointNo - 1].Position;
         var craft = boss.Position;
         var craftTurn = Mathx.LookRotation(boss.Position - before);
-        var dragon = boss.Position;
-        var dragonTurn = Mathx.LookRotation(loop[0] - dragon);
-        int next = 0;
         var path = new List<Vector3> { craft };
-        for (float t = 0; t < 60f; t += dt)
+        for (int f = 0; f < dragonFlight.Count; f++)
         {
-            var to = loop[next] - dragon;
-            dragonTurn = Mathx.Slerp(dragonTurn, Mathx.LookRotation(to), dt * 2f);
-            dragon += Vector3.Transform(Mathx.Forward, dragonTurn) * (dt * 300f);
-            if (Vector3.Distance(loop[next], dragon) < EnemyT02.PointReach) next = (next + 1) % loop.Count;
-            if (t > MovePoint.DragonChaseTime && (dragon - craft).LengthSquared() > 1e-6f)
+            var dragon = dragonFlight[f];
+            if (f * dt > MovePoint.DragonChaseTime && (dragon - craft).LengthSquared() > 1e-6f)
                 craftTurn = Mathx.Slerp(craftTurn, Mathx.LookRotation(dragon - craft), dt * 4f);
             craft += Vector3.Transform(Mathx.Forward, craftTurn) * (dt * boss.MoveSpeed);
             if (Vector3.Distance(craft, path[^1]) >= TubeStep) path.Add(craft);
@@ -434,27 +620,120 @@ public static partial class StageBuilder
         return path;
     }
 
+    /// <summary>
+    /// A cave's rock lies where the route takes it, so its boulders are set down on the floor below and those
+    /// that hang (above the way's height there) are hung from the rock above, a little into it either way.
+    /// </summary>
+    private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props)
+    {
+        if (data.Floor != "Cave" || scenery.Transform.Find("Cave") is not { } cave) return;
+        var rock = new VerticalRays(cave.SceneObject.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SceneObject.Name.StartsWith("Rock", StringComparison.Ordinal) || r.SceneObject.Name.StartsWith("Cavern", StringComparison.Ordinal)));
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = data.Props[i];
+            // Only the rock: bones and the enemies standing in a cave are placed where the craft meets them,
+            // and stay where the file puts them.
+            if (p.Kind != "Rock") continue;
+            var at = props[i].Transform.LocalPosition;
+            var boxes = PropFootprint(p.Kind);
+            float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;
+            var way = data.Points.MinBy(q => Vector2.DistanceSquared(new(q.Position.X, q.Position.Z), new(at.X, at.Z)))!.Position;
+            // A boulder taller than the way is high stands on the floor whatever its height in the file; one
+            // under a skylight, with no rock above it, stands too.
+            bool hangs = at.Y + (low + high) / 2 > way.Y && high - low < 80f;
+            const float into = 3f;
+            if (hangs && rock.Up(at) is { } roof) at.Y = roof - high + into;
+            else if (rock.Down(at + new Vector3(0, 60f, 0)) is { } floor) at.Y = floor - low - into;
+            props[i].Transform.LocalPosition = at;
+        }
+    }
+
+    /// <summary>Rock triangles bucketed by ground cells, for rays straight up and down.</summary>
+    sealed class VerticalRays
+    {
+        const float Cell = 40f;
+        readonly Dictionary<(int, int), List<(Vector3 A, Vector3 B, Vector3 C)>> cells = new();
+
+        public VerticalRays(IEnumerable<MeshRenderer> renderers)
+        {
+            foreach (var r in renderers)
+            {
+                var m = r.Mesh!;
+                var world = r.Transform.LocalToWorld;
+                var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
+                var t = m.Triangles;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    var (a, b, c) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                    var lo = Vector3.Min(a, Vector3.Min(b, c));
+                    var hi = Vector3.Max(a, Vector3.Max(b, c));
+                    for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
+                        for (int z = (int)MathF.Floor(lo.Z / Cell); z <= (int)MathF.Floor(hi.Z / Cell); z++)
+                        {
+                            if (!cells.TryGetValue((x, z), out var list)) cells[(x, z)] = list = new();
+                            list.Add((a, b, c));
+                        }
+                }
+            }
+        }
+
+        /// <summary>The height of the nearest rock above or below p, or null.</summary>
+        public float? Up(Vector3 p) => Nearest(p, 1f);
+        public float? Down(Vector3 p) => Nearest(p, -1f);
+
+        float? Nearest(Vector3 p, float dir)
+        {
+            if (!cells.TryGetValue(((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell)), out var list)) return null;
+            float? best = null;
+            foreach (var (a, b, c) in list)
+            {
+                // Where the upright line through p crosses the triangle, by its corners' weights on the ground.
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                if (MathF.Abs(d) < 1e-6f) continue;
+                float wa = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
+                float wb = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
+                float wc = 1f - wa - wb;
+                if (wa < 0 || wb < 0 || wc < 0) continue;
+                float y = wa * a.Y + wb * b.Y + wc * c.Y;
+                if ((y - p.Y) * dir <= 0) continue;
+                if (best is not { } h || MathF.Abs(y - p.Y) < MathF.Abs(h - p.Y)) best = y;
+            }
+            return best;
+        }
+    }
+
     static void BuildCave(Transform parent, StageData data, Looks l)
     {
         var cave = new SceneObject("Cave", parent);
         var (tubes, hall) = CaveRock(data);
+        var openings = new List<(Vector3[] Rim, float Floor)>();
         for (int k = 0; k < tubes.Count; k++)
         {
             var others = tubes.Where((_, i) => i != k).ToList();
+            // Inside the cavern no piece of a tunnel stays (a ledge of the way would hang in the air there).
             bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
+            // No walls where the dragon's body passes but its own tunnel's and the cavern's, which stand round
+            // all of it; the floors stay, its own lies deeper.
+            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, anywhere: true);
             int chunk = 0;
-            // Where the cavern's floor lies deep below the way, the way's own floor stays: a ledge the bones lie on.
-            bool Ledge(Vector3 p) => hall is not null && hall.Floor < p.Y - 30f && !others.Any(o => o.Holds(p, 0.55f));
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, Ledge))
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
         {
             int chunk = 0;
-            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f))))
+            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f)) || (p.Y > hall.Floor + 10f && hall.InFlight(p, 35f))))
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);
+        if (openings.Count > 0)
+        {
+            var (shafts, sky, beams) = Skylights(openings);
+            MeshRenderer.Create("SkylightShafts", cave.Transform, shafts, l.CaveRock);
+            MeshRenderer.Create("Skylights", cave.Transform, sky, l.Daylight);
+            MeshRenderer.Create("SkylightBeams", cave.Transform, beams, l.Sunbeam);
+        }
     }
 
     // ---- floors and landmarks ----

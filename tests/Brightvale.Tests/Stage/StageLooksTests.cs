@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;
@@ -60,14 +61,16 @@ public sealed class StageLooksTests
 
     // ---- the cave ----
 
-    static List<(Vector3 a, Vector3 b, Vector3 c)> CaveTriangles(SceneObject stage)
+    /// <summary>The triangles of the cave's rock, or with <paramref name="part"/> those of that part alone.</summary>
+    static List<(Vector3 a, Vector3 b, Vector3 c)> CaveTriangles(SceneObject stage, string? part = null)
     {
         var tris = new List<(Vector3, Vector3, Vector3)>();
         var cave = stage.Transform.Find("Scenery/Cave");
         Assert.True(cave != null, "the cave stage has no rock round its route");
         foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.SceneObject.Name == "Crystals") continue;
+            // The crystals and the skylights' light are no rock.
+            if (part is null ? r.SceneObject.Name is "Crystals" or "Skylights" or "SkylightBeams" : r.SceneObject.Name != part) continue;
             var m = r.Mesh!;
             var world = r.Transform.LocalToWorld;
             var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
@@ -83,19 +86,11 @@ public sealed class StageLooksTests
         float best = float.PositiveInfinity;
         foreach (var (a, b, c) in tris)
         {
-            if (Vector3.DistanceSquared(a, o) > (within + 60f) * (within + 60f)) continue;
-            var e1 = b - a; var e2 = c - a;
-            var p = Vector3.Cross(d, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-6f) continue;
-            var s = o - a;
-            float u = Vector3.Dot(s, p) / det;
-            if (u < 0 || u > 1) continue;
-            var q = Vector3.Cross(s, e1);
-            float v = Vector3.Dot(d, q) / det;
-            if (v < 0 || u + v > 1) continue;
-            float t = Vector3.Dot(e2, q) / det;
-            if (t > 0 && t < best) best = t;
+            // Far triangles skipped, but a large one counts from its nearest corner less its longest side.
+            float near = MathF.Sqrt(MathF.Min(Vector3.DistanceSquared(a, o), MathF.Min(Vector3.DistanceSquared(b, o), Vector3.DistanceSquared(c, o))));
+            float side = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+            if (near - side > within) continue;
+            if (TriangleGeometry.Ray(o, d, a, b, c) is { } t && t < best) best = t;
         }
         return best;
     }
@@ -109,12 +104,13 @@ public sealed class StageLooksTests
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
         var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
         var tris = CaveTriangles(stage);
+        var daylight = CaveTriangles(stage, "Skylights");
         var data = StageLibrary.Data(NameOf(n));
 
         // Along the way: rock below near by, to the left and to the right (near by, but for the dragon's cavern) and
         // above (but for the skylights), within the far plane everywhere.
         var route = data.Points.Select(p => p.Position).ToList();
-        int sides = 0, roofs = 0, samples = 0;
+        int sides = 0, roofs = 0, lit = 0, samples = 0;
         var open = new List<string>();
         for (int i = 0; i < route.Count; i++)
         {
@@ -125,18 +121,24 @@ public sealed class StageLooksTests
             {
                 var at = Vector3.Lerp(a, b, k);
                 samples++;
-                Assert.True(Hit(at, -Vector3.UnitY, tris, 160f) < 160f, $"no floor under {at}");
                 float r = Hit(at, right, tris, 3000f), l = Hit(at, -right, tris, 3000f);
                 if (r < 300f && l < 300f) sides++;
+                // A floor near below in the tunnels; across the dragon's cavern, where the walls stand far off,
+                // its floor lies deeper, under the dragon's lowest dive.
+                float below = r < 300f && l < 300f ? 160f : 3000f;
+                Assert.True(Hit(at, -Vector3.UnitY, tris, below) < below, $"no floor under {at}");
                 // Where another tunnel meets the way the rock stands farther off, but nowhere within the far plane is the way open to the side.
                 if (r == float.PositiveInfinity || l == float.PositiveInfinity) open.Add($"{at}");
                 if (Hit(at, Vector3.UnitY, tris, 3000f) < 3000f) roofs++;
+                else if (Hit(at, Vector3.UnitY, daylight, 3000f) < 3000f) lit++;
             }
         }
         // Through the dragon's cavern the walls stand far off; elsewhere they close in.
         Assert.True(sides >= samples * 0.4, $"walls close on both sides at {sides} of {samples} places");
         Assert.True(open.Count == 0, "open to the side at " + string.Join("; ", open));
-        Assert.True(roofs >= samples * 0.75 && roofs < samples, $"roof over {roofs} of {samples} places (the rest are skylights)");
+        // Above the way rock, or a skylight's shaft with daylight at its top: the sky beyond shows nowhere.
+        Assert.True(roofs >= samples * 0.75 && lit > 0 && roofs + lit == samples,
+            $"roof over {roofs} of {samples} places, daylight over {lit}, the rest open to the sky");
 
         // The dragon's loop, which the craft chases round, runs through rock too.
         var boss = data.Points.Single(p => StageRules.IsStageBoss(p.EnemyType)).EnemyType.ToString();
@@ -184,6 +186,19 @@ public sealed class StageLooksTests
             }
         float breaks = open / (float)(open + shown);
         Assert.InRange(breaks, 0.2f, 0.6f);
+        // Far off it samples a mip chain that keeps the breaks as wide as near by, not one that closes or frays them.
+        Assert.Equal(FilterMode.Mipmapped, tex.FilterMode);
+        Assert.Equal(mat.AlphaCutoff, tex.AlphaCutoff);
+        foreach (var l in tex.MipChain().Where(l => l.Width >= 16))
+        {
+            int cut = 0;
+            for (int i = 3; i < l.Rgba.Length; i += 4) if (l.Rgba[i] < mat.AlphaCutoff * 255f) cut++;
+            Assert.InRange(cut / (l.Rgba.Length / 4f), breaks - 0.03f, breaks + 0.03f);
+        }
+        // The breaks' edges blend; the upper layer is drawn first, so the lower one is drawn only in its breaks.
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), (mat.SrcBlend, mat.DstBlend));
+        var lower = layers.OrderByDescending(l => l.Transform.Position.Y).ElementAt(1).SharedMaterial;
+        Assert.True(lower.AlphaTest && lower.EffectiveQueue > mat.EffectiveQueue, "the upper layer is drawn first");
         // White and grey craft and yellow tracers stand out against it: the clouds stay well below white
         // (lit from above by the sun and the sky, a level surface shows at most about a fifth brighter).
         Assert.True(light / shown < 0.62f, $"mean cloud brightness {light / shown:F2}");

@@ -23,7 +23,16 @@ public static class ElevatorModel
     /// <summary>Top of everything the shaft holds: the rim, flush with the deck once it has risen.</summary>
     public const float RimTop = -0.5f;
 
-    const float Bottom = -38f, Beam = 0.45f, Post = 0.6f, Storey = 6f;
+    /// <summary>The shaft's foot below the craft.</summary>
+    public const float Bottom = -38f;
+
+    /// <summary>
+    /// The room the launch takes round the craft's start, as an upright cylinder: the shaft below, the deck
+    /// with its doors and the heroine above, and the camera's circle round her while the deck rises.
+    /// </summary>
+    public const float ReachRadius = 14f, ReachBelow = -Bottom + 2f, ReachAbove = 12f;
+
+    const float Beam = 0.45f, Post = 0.6f, Storey = 6f;
 
     public static void Build(Transform craftRoot)
     {
