@@ -620,6 +620,10 @@ public static partial class StageBuilder
         return path;
     }
 
+    /// <summary>What a cave's rock carries: its boulders, its bones and the enemies standing in it.</summary>
+    public static bool StandsOnCaveRock(string kind) =>
+        kind is "Rock" or "EnemyEye00" or "EnemyT01A" || kind.StartsWith("Bone", StringComparison.Ordinal);
+
     /// <summary>
     /// A cave's rock lies where the route takes it, so its boulders are set down on the floor below and those
     /// that hang (above the way's height there) are hung from the rock above, a little into it either way.
@@ -632,9 +636,7 @@ public static partial class StageBuilder
         for (int i = 0; i < props.Count; i++)
         {
             var p = data.Props[i];
-            // Only the rock: bones and the enemies standing in a cave are placed where the craft meets them,
-            // and stay where the file puts them.
-            if (p.Kind != "Rock") continue;
+            if (!StandsOnCaveRock(p.Kind)) continue;
             var at = props[i].Transform.LocalPosition;
             var boxes = PropFootprint(p.Kind);
             float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;
