@@ -620,9 +620,13 @@ public static partial class StageBuilder
         return path;
     }
 
+    /// <summary>What a cave's rock carries: its boulders, its bones and the enemies standing in it.</summary>
+    public static bool StandsOnCaveRock(string kind) =>
+        kind is "Rock" or "EnemyEye00" or "EnemyT01A" || kind.StartsWith("Bone", StringComparison.Ordinal);
+
     /// <summary>
-    /// A cave's rock lies where the route takes it, so its boulders are set down on the floor below and those
-    /// that hang (above the way's height there) are hung from the rock above, a little into it either way.
+    /// A cave's rock lies where the route takes it, so what stands in it is set down on the floor below and the
+    /// boulders that hang (above the way's height there) are hung from the rock above, a little into it either way.
     /// </summary>
     private static partial void SettleProps(SceneObject scenery, StageData data, List<SceneObject> props)
     {
@@ -632,16 +636,14 @@ public static partial class StageBuilder
         for (int i = 0; i < props.Count; i++)
         {
             var p = data.Props[i];
-            // Only the rock: bones and the enemies standing in a cave are placed where the craft meets them,
-            // and stay where the file puts them.
-            if (p.Kind != "Rock") continue;
+            if (!StandsOnCaveRock(p.Kind)) continue;
             var at = props[i].Transform.LocalPosition;
             var boxes = PropFootprint(p.Kind);
             float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;
             var way = data.Points.MinBy(q => Vector2.DistanceSquared(new(q.Position.X, q.Position.Z), new(at.X, at.Z)))!.Position;
             // A boulder taller than the way is high stands on the floor whatever its height in the file; one
-            // under a skylight, with no rock above it, stands too.
-            bool hangs = at.Y + (low + high) / 2 > way.Y && high - low < 80f;
+            // under a skylight, with no rock above it, stands too. Bones and enemies always stand.
+            bool hangs = p.Kind == "Rock" && at.Y + (low + high) / 2 > way.Y && high - low < 80f;
             const float into = 3f;
             if (hangs && rock.Up(at) is { } roof) at.Y = roof - high + into;
             else if (rock.Down(at + new Vector3(0, 60f, 0)) is { } floor) at.Y = floor - low - into;

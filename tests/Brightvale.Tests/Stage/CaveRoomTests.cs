@@ -7,8 +7,8 @@ using Xunit;
 namespace Brightvale.Tests.Stage;
 
 /// <summary>
-/// The rock of the caves as a player meets it: the bone dragon's whole flight keeps clear of it, the
-/// boulders stand on its floor or hang from its roof, and the rock's picture keeps one scale everywhere.
+/// The rock of the caves as a player meets it: the bone dragon's whole flight keeps clear of it, its
+/// boulders, bones and standing enemies stand on its floor or hang from its roof, and the rock's picture keeps one scale everywhere.
 /// </summary>
 public sealed class CaveRoomTests
 {
@@ -174,7 +174,7 @@ public sealed class CaveRoomTests
 
     [Theory]
     [MemberData(nameof(Caves))]
-    public void ACavesBouldersStandOnOrHangFromItsRock(int n)
+    public void WhatStandsOrHangsInACaveTouchesItsRock(int n)
     {
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
         var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
@@ -184,7 +184,7 @@ public sealed class CaveRoomTests
         for (int i = 0; i < data.Props.Count; i++)
         {
             var p = data.Props[i];
-            if (p.Kind != "Rock") continue;
+            if (!StageBuilder.StandsOnCaveRock(p.Kind)) continue;
             var at = stage.Transform.Find($"Scenery/{(p.Name.Length > 0 ? p.Name : $"{p.Kind}{i:D2}")}")!.Position;
             // The foot of what stands, the top of what hangs: the middle of its footprint's lowest or highest face.
             var boxes = StageBuilder.PropFootprint(p.Kind);
