@@ -16,10 +16,13 @@ public static partial class LargeTemplates
     public const string EnemyEye01Path = EnemyFamilies.TemplateFolder + "EnemyEye01";
     public static string EnemyB01Path(int level) => EnemyFamilies.TemplateFolder + $"EnemyB01_Lv{level}";
 
-    /// <summary>Where the carrier's body sits in its template, by variant: centre, or 50 to either side.</summary>
+    /// <summary>
+    /// Where the carrier's body sits in its template, by variant: 50 to either side for a pair; a single
+    /// one 35 below the route, since it is made where the craft is and overtakes it along the craft's line.
+    /// </summary>
     public static readonly Dictionary<string, Vector3> CarrierSide = new(StringComparer.Ordinal)
     {
-        ["C"] = new(0f, 0f, 0f), ["L"] = new(-50f, 0f, 0f), ["R"] = new(50f, 0f, 0f),
+        ["C"] = new(0f, -35f, 0f), ["L"] = new(-50f, 0f, 0f), ["R"] = new(50f, 0f, 0f),
     };
 
     [ModuleInitializer]

@@ -158,12 +158,12 @@ public class BossSightTests(ITestOutputHelper output)
     /// <summary>
     /// Fights the craft still flies into: the bone dragon, whose chase runs the craft at its drawn body
     /// (a body raised off the point it chases leaves the vulcan's line and the reticle); the carrier
-    /// boss, whose lap crosses its hull, and the single carrier, made on the craft's line (a lap round the one and a body off the line for the other make the first carrier stage cost
-    /// the careful pilot a continue: they wait on that stage's retune); and one attack-ship stage whose
-    /// runs bring the craft onto the hull's tail.
+    /// boss, whose lap crosses its hull (laps round it cost the careful pilot two to six continues in the
+    /// carrier stages, to turret shots and drones alike); and one attack-ship stage whose runs bring the
+    /// craft onto the hull's tail.
     /// </summary>
     static bool StillThrough(string stage, StagePointData p) =>
-        BossClearanceTests.IsOf(p, ["EnemyT02_", "EnemyS03_", "EnemyB02_Air1", "EnemyB02_Rock1"])
+        BossClearanceTests.IsOf(p, ["EnemyT02_", "EnemyS03_"])
         || (stage == "StageAir1_04" && p.EnemyType.ToString().StartsWith("EnemyS02_", StringComparison.Ordinal));
 
     public static TheoryData<string, int> ShippedBossPoints() => Shipped(still: false);
@@ -182,7 +182,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
-    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull, a single carrier over the craft; one attack-ship stage's runs onto its tail")]
+    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull; one attack-ship stage's runs onto its tail")]
     [MemberData(nameof(ShippedStillThrough))]
     public void TheChasedBossesStillComeOverTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
@@ -217,7 +217,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(PracticePoints))]
     public void NothingOfAPracticeBossComesOverTheCameraOrTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
-    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull, a single carrier over the craft")]
+    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull")]
     [MemberData(nameof(PracticeStillThrough))]
     public void TheChasedPracticeBossesStillComeOverTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
