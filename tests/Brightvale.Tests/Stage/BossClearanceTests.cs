@@ -156,14 +156,12 @@ public class BossSightTests(ITestOutputHelper output)
         ["EnemyS01_", "EnemyS02_", "EnemyS03_", "EnemyB03_", "EnemyT01_Air", "EnemyT02_", "EnemyW02_", "EnemyB02_"];
 
     /// <summary>
-    /// Fights the craft still flies into: the bone dragon, whose chase runs the craft at its drawn body
-    /// (a body raised off the point it chases leaves the vulcan's line and the reticle); the carrier
-    /// boss, whose lap crosses its hull (laps round it cost the careful pilot two to six continues in the
-    /// carrier stages, to turret shots and drones alike); and one attack-ship stage whose runs bring the
-    /// craft onto the hull's tail.
+    /// Fights the craft still flies into: the carrier boss, whose lap crosses its hull (laps round it cost
+    /// the careful pilot two to six continues in the carrier stages, to turret shots and drones alike); and
+    /// one attack-ship stage whose runs bring the craft onto the hull's tail.
     /// </summary>
     static bool StillThrough(string stage, StagePointData p) =>
-        BossClearanceTests.IsOf(p, ["EnemyT02_", "EnemyS03_"])
+        BossClearanceTests.IsOf(p, ["EnemyS03_"])
         || (stage == "StageAir1_04" && p.EnemyType.ToString().StartsWith("EnemyS02_", StringComparison.Ordinal));
 
     public static TheoryData<string, int> ShippedBossPoints() => Shipped(still: false);
@@ -182,7 +180,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
-    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull; one attack-ship stage's runs onto its tail")]
+    [Theory(Skip = "the carrier's lap still runs the craft through its hull; one attack-ship stage's runs onto its tail")]
     [MemberData(nameof(ShippedStillThrough))]
     public void TheChasedBossesStillComeOverTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
@@ -217,7 +215,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(PracticePoints))]
     public void NothingOfAPracticeBossComesOverTheCameraOrTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
-    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull")]
+    [Theory(Skip = "the carrier's lap still runs the craft through its hull")]
     [MemberData(nameof(PracticeStillThrough))]
     public void TheChasedPracticeBossesStillComeOverTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
