@@ -159,12 +159,9 @@ public class BossSightTests(ITestOutputHelper output)
     /// Fights the craft still flies into: the bone dragon, whose chase runs the craft at its drawn body
     /// (a body raised off the point it chases leaves the vulcan's line and the reticle); the carrier
     /// boss, whose lap crosses its hull (laps round it cost the careful pilot two to six continues in the
-    /// carrier stages, to turret shots and drones alike); and one attack-ship stage whose runs bring the
-    /// craft onto the hull's tail.
+    /// carrier stages, to turret shots and drones alike).
     /// </summary>
-    static bool StillThrough(string stage, StagePointData p) =>
-        BossClearanceTests.IsOf(p, ["EnemyT02_", "EnemyS03_"])
-        || (stage == "StageAir1_04" && p.EnemyType.ToString().StartsWith("EnemyS02_", StringComparison.Ordinal));
+    static bool StillThrough(StagePointData p) => BossClearanceTests.IsOf(p, ["EnemyT02_", "EnemyS03_"]);
 
     public static TheoryData<string, int> ShippedBossPoints() => Shipped(still: false);
 
@@ -174,7 +171,7 @@ public class BossSightTests(ITestOutputHelper output)
     {
         var data = new TheoryData<string, int>();
         foreach (var (name, stage, pointNo) in BossClearanceTests.ShippedPoints(BossPrefixes))
-            if (StillThrough(name, stage.Points.First(p => p.PointNo == pointNo)) == still) data.Add(name, pointNo);
+            if (StillThrough(stage.Points.First(p => p.PointNo == pointNo)) == still) data.Add(name, pointNo);
         return data;
     }
 
@@ -182,7 +179,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
-    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull; one attack-ship stage's runs onto its tail")]
+    [Theory(Skip = "the dragon's chase still runs the craft into it, the carrier's lap through its hull")]
     [MemberData(nameof(ShippedStillThrough))]
     public void TheChasedBossesStillComeOverTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
@@ -209,7 +206,7 @@ public class BossSightTests(ITestOutputHelper output)
         foreach (var (scene, type) in LargeRange.BossScenes) Practice.TryAdd(scene, () => LargeRange.BossRangeRoute(type));
         foreach (var (scene, route) in Practice.OrderBy(p => p.Key, StringComparer.Ordinal))
             foreach (var p in StageData.Parse(scene, route()).Points.Where(p => BossClearanceTests.IsOf(p, BossPrefixes)))
-                if (StillThrough(scene, p) == still) data.Add(scene, p.PointNo);
+                if (StillThrough(p) == still) data.Add(scene, p.PointNo);
         return data;
     }
 
