@@ -157,12 +157,9 @@ public class BossSightTests(ITestOutputHelper output)
 
     /// <summary>
     /// Fights the craft still flies into: the carrier boss, whose lap crosses its hull (laps round it cost
-    /// the careful pilot two to six continues in the carrier stages, to turret shots and drones alike); and
-    /// one attack-ship stage whose runs bring the craft onto the hull's tail.
+    /// the careful pilot two to six continues in the carrier stages, to turret shots and drones alike).
     /// </summary>
-    static bool StillThrough(string stage, StagePointData p) =>
-        BossClearanceTests.IsOf(p, ["EnemyS03_"])
-        || (stage == "StageAir1_04" && p.EnemyType.ToString().StartsWith("EnemyS02_", StringComparison.Ordinal));
+    static bool StillThrough(StagePointData p) => BossClearanceTests.IsOf(p, ["EnemyS03_"]);
 
     public static TheoryData<string, int> ShippedBossPoints() => Shipped(still: false);
 
@@ -172,7 +169,7 @@ public class BossSightTests(ITestOutputHelper output)
     {
         var data = new TheoryData<string, int>();
         foreach (var (name, stage, pointNo) in BossClearanceTests.ShippedPoints(BossPrefixes))
-            if (StillThrough(name, stage.Points.First(p => p.PointNo == pointNo)) == still) data.Add(name, pointNo);
+            if (StillThrough(stage.Points.First(p => p.PointNo == pointNo)) == still) data.Add(name, pointNo);
         return data;
     }
 
@@ -180,7 +177,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
-    [Theory(Skip = "the carrier's lap still runs the craft through its hull; one attack-ship stage's runs onto its tail")]
+    [Theory(Skip = "the carrier's lap still runs the craft through its hull")]
     [MemberData(nameof(ShippedStillThrough))]
     public void TheChasedBossesStillComeOverTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
@@ -207,7 +204,7 @@ public class BossSightTests(ITestOutputHelper output)
         foreach (var (scene, type) in LargeRange.BossScenes) Practice.TryAdd(scene, () => LargeRange.BossRangeRoute(type));
         foreach (var (scene, route) in Practice.OrderBy(p => p.Key, StringComparer.Ordinal))
             foreach (var p in StageData.Parse(scene, route()).Points.Where(p => BossClearanceTests.IsOf(p, BossPrefixes)))
-                if (StillThrough(scene, p) == still) data.Add(scene, p.PointNo);
+                if (StillThrough(p) == still) data.Add(scene, p.PointNo);
         return data;
     }
 
