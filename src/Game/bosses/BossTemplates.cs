@@ -272,6 +272,66 @@ public static partial class BossTemplates
         ("CanonBMR", new(101f, -30f, -150f), new(0, 90f, 0)),
     ];
 
+    /// <summary>
+    /// The carrier's lap, slot by slot: the programme (and point pair) of each. The craft goes round the
+    /// hull bow first from its left flank, where the run-in leaves it; the side bays launch while the
+    /// craft is on their side and turret programmes come between the launches.
+    /// </summary>
+    public static readonly int[] CarrierLoopNo = [1, 3, 17, 6, 16, 5, 15, 4, 13, 8, 12, 11, 7, 2, 9, 19, 10, 14, 0, 18];
+
+    /// <summary>
+    /// The lap of one carrier level: an ellipse round the hull (the hull and its turrets reach 140 across
+    /// and −530..600 along), <see cref="Across"/> wide and <see cref="Along"/> long. Each pair's first
+    /// point lies <see cref="Rise"/> over the hull's middle and its second at <see cref="Dip"/>, beside
+    /// the hull, so the craft climbs over the deck and dives past the flank on every pair: the long legs
+    /// keep each launch programme some 14 s from the next, where a flat lap brought one every 4 s. The
+    /// third level circles closer and a little quicker. The dip stays above the sea the carrier flies
+    /// over in its stages.
+    /// </summary>
+    public readonly record struct CarrierLap(float Across, float Along, float Rise, float Dip);
+
+    public static readonly CarrierLap[] CarrierLaps = [new(420f, 800f, 380f, -120f), new(420f, 800f, 380f, -120f), new(320f, 800f, 340f, -110f)];
+
+    /// <summary>
+    /// Where slot 0 lies on the ellipse (angles run from the bow towards the right): ahead of the craft
+    /// on the left flank, where the run-in leaves it at about (−350, 76, −125), heading in across the
+    /// deck, and it turns out to it.
+    /// </summary>
+    public const float CarrierLoopStartDegrees = 284f;
+
+    /// <summary>Point <paramref name="j"/> of the lap's 40 (each pair's first even, second odd) at ellipse angle <paramref name="a"/>.</summary>
+    static Vector3 CarrierLoopPoint(CarrierLap lap, float a, int j) =>
+        new(MathF.Sin(a) * lap.Across, j % 2 == 0 ? lap.Rise : lap.Dip, MathF.Cos(a) * lap.Along);
+
+    /// <summary>
+    /// The ellipse angles of the lap's 40 points, the same distance apart along the ellipse, so the craft
+    /// meets every point at the same pace, at the ends of the hull as on its flanks.
+    /// </summary>
+    static float[] CarrierLoopAngles(CarrierLap lap)
+    {
+        const int steps = 3600;
+        var length = new float[steps + 1];
+        for (int j = 1; j <= steps; j++)
+        {
+            float a = MathF.Tau * (j - 0.5f) / steps;
+            length[j] = length[j - 1] + MathF.Tau / steps * MathF.Sqrt(Sq(lap.Across * MathF.Cos(a)) + Sq(lap.Along * MathF.Sin(a)));
+        }
+        float start = CarrierLoopStartDegrees / 360f * steps;
+        float startLength = length[(int)start];
+        int n = 2 * EnemyS03.Pairs;
+        var angles = new float[n];
+        int at = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float want = (startLength + length[steps] * i / n) % length[steps];
+            at = Array.FindIndex(length, l => l >= want);
+            angles[i] = MathF.Tau * at / steps;
+        }
+        return angles;
+    }
+
+    static float Sq(float v) => v * v;
+
     // Root: the component, 24 colliders "EnemyS03" as its direct children, the mesh "EnemyS03Mesh",
     // four lock points, the eight bay launch points under "Bays", the eight turrets under "Canons",
     // "HealBlue", and under "Loop" the craft's 20 point pairs on an ellipse round the hull.
@@ -310,21 +370,23 @@ public static partial class BossTemplates
         HealLight(root.Transform, new Vector3(80f, 260f, -130f), 10f);
 
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
+        var lap = CarrierLaps[level];
+        var along = CarrierLoopAngles(lap);
         for (int i = 0; i < EnemyS03.Pairs; i++)
         {
-            float a0 = MathF.Tau * i / EnemyS03.Pairs, a1 = MathF.Tau * (i + 0.5f) / EnemyS03.Pairs;
-            float h = (i % 2 == 0 ? 1f : -1f) * 90f;
-            Node(loop.Transform, $"PointFrom{i:D2}", new Vector3(MathF.Sin(a0) * 420f, h, MathF.Cos(a0) * 800f));
-            Node(loop.Transform, $"PointTo{i:D2}", new Vector3(MathF.Sin(a1) * 420f, h * 0.5f, MathF.Cos(a1) * 800f));
+            // Slot i of the lap uses pair CarrierLoopNo[i]: that pair lies at the slot's place on the ellipse.
+            int k = CarrierLoopNo[i];
+            float a0 = along[2 * i], a1 = along[2 * i + 1];
+            Node(loop.Transform, $"PointFrom{k:D2}", CarrierLoopPoint(lap, a0, 2 * i));
+            Node(loop.Transform, $"PointTo{k:D2}", CarrierLoopPoint(lap, a1, 2 * i + 1));
             // Both look at the hull, the second a little ahead along it, so the view sweeps the ship.
-            Node(loop.Transform, $"PointFromLookAt{i:D2}", Vector3.Zero);
-            Node(loop.Transform, $"PointToLookAt{i:D2}", new Vector3(0, 0, MathF.Cos(a1) * 200f));
+            Node(loop.Transform, $"PointFromLookAt{k:D2}", Vector3.Zero);
+            Node(loop.Transform, $"PointToLookAt{k:D2}", new Vector3(0, 0, MathF.Cos(a1) * 200f));
         }
 
         var boss = root.AddComponent<EnemyS03>();
         boss.Level = level;
-        // Turret programmes first, drones between them, so each lap alternates guns and swarms.
-        boss.LoopNo = [6, 1, 2, 3, 4, 5, 16, 7, 8, 9, 10, 11, 12, 13, 14, 15, 0, 17, 18, 19];
+        boss.LoopNo = [.. CarrierLoopNo];
         TakeEffects(boss);
         boss.EnemyF04Prefab = Templates.Load(EnemyTemplates.EnemyF04_B01Path);
         boss.EnemyOnParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);

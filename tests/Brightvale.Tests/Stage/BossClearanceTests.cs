@@ -155,31 +155,16 @@ public class BossSightTests(ITestOutputHelper output)
     static readonly string[] BossPrefixes =
         ["EnemyS01_", "EnemyS02_", "EnemyS03_", "EnemyB03_", "EnemyT01_Air", "EnemyT02_", "EnemyW02_", "EnemyB02_"];
 
-    /// <summary>
-    /// Fights the craft still flies into: the carrier boss, whose lap crosses its hull (laps round it cost
-    /// the careful pilot two to six continues in the carrier stages, to turret shots and drones alike).
-    /// </summary>
-    static bool StillThrough(StagePointData p) => BossClearanceTests.IsOf(p, ["EnemyS03_"]);
-
-    public static TheoryData<string, int> ShippedBossPoints() => Shipped(still: false);
-
-    public static TheoryData<string, int> ShippedStillThrough() => Shipped(still: true);
-
-    static TheoryData<string, int> Shipped(bool still)
+    public static TheoryData<string, int> ShippedBossPoints()
     {
         var data = new TheoryData<string, int>();
-        foreach (var (name, stage, pointNo) in BossClearanceTests.ShippedPoints(BossPrefixes))
-            if (StillThrough(stage.Points.First(p => p.PointNo == pointNo)) == still) data.Add(name, pointNo);
+        foreach (var (name, _, pointNo) in BossClearanceTests.ShippedPoints(BossPrefixes)) data.Add(name, pointNo);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
-
-    [Theory(Skip = "the carrier's lap still runs the craft through its hull")]
-    [MemberData(nameof(ShippedStillThrough))]
-    public void TheChasedBossesStillComeOverTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
     void FlyShipped(string stageName, int pointNo)
     {
@@ -194,27 +179,19 @@ public class BossSightTests(ITestOutputHelper output)
         [LargeRange.DragonSceneName] = LargeRange.DragonRoute,
     };
 
-    public static TheoryData<string, int> PracticePoints() => PracticeFlights(still: false);
-
-    public static TheoryData<string, int> PracticeStillThrough() => PracticeFlights(still: true);
-
-    static TheoryData<string, int> PracticeFlights(bool still)
+    public static TheoryData<string, int> PracticePoints()
     {
         var data = new TheoryData<string, int>();
         foreach (var (scene, type) in LargeRange.BossScenes) Practice.TryAdd(scene, () => LargeRange.BossRangeRoute(type));
         foreach (var (scene, route) in Practice.OrderBy(p => p.Key, StringComparer.Ordinal))
             foreach (var p in StageData.Parse(scene, route()).Points.Where(p => BossClearanceTests.IsOf(p, BossPrefixes)))
-                if (StillThrough(p) == still) data.Add(scene, p.PointNo);
+                data.Add(scene, p.PointNo);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(PracticePoints))]
     public void NothingOfAPracticeBossComesOverTheCameraOrTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
-
-    [Theory(Skip = "the carrier's lap still runs the craft through its hull")]
-    [MemberData(nameof(PracticeStillThrough))]
-    public void TheChasedPracticeBossesStillComeOverTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
     void FlyPractice(string scene, int pointNo)
     {
