@@ -47,34 +47,48 @@ public static class BossModels
     });
 
     /// <summary>
-    /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, twin
-    /// tail fins, a dark canopy strip and long glowing engine pods on the wings. The wings sit high on
-    /// the hull, their pods on top: the craft chases the ship's line and the ship's runs pass it some 40
-    /// to 60 to a side, under the wings, while the hull itself stays on the line the craft shoots along.
+    /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, a raised
+    /// tail boom with twin fins, a dark canopy strip and long glowing engine pods on the wings. The wings
+    /// sit high on the hull, their pods on top: the craft chases the ship's line and the ship's runs pass
+    /// it some 45 to 60 to a side, under the wings, while the hull itself stays on the line the craft
+    /// shoots along as far back as the wing roots.
     /// </summary>
     public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
         var dark = new Color(hull.R * 0.45f, hull.G * 0.45f, hull.B * 0.45f);
         var parts = new List<Mesh.Part>
         {
-            new(Mesh.Box(40f, 24f, 260f), At(0, 0, -20f), hull),
+            // On the line from the wing roots forward, its top up to the wings' underside.
+            new(Mesh.Box(40f, AttackShipWing + 11f, 170f), At(0, (AttackShipWing - 13f) / 2f, 25f), hull),
             new(Mesh.Cone(20f, 110f, 6).Transformed(AlongZ), Matrix4x4.CreateScale(1f, 0.6f, 1f) * At(0, 0, 165f), hull),
-            new(Mesh.Box(14f, 8f, 90f), At(0, 14f, 60f), dark),
+            new(Mesh.Box(14f, 8f, 90f), At(0, AttackShipWing, 60f), dark),
+            // The tail boom over the wake, an exhaust plate where the hull on the line ends.
+            new(Mesh.Box(30f, 14f, 120f), At(0, AttackShipTail + 7f, -115f), hull),
+            new(Mesh.Box(28f, 14f, 2f), At(0, 0, -61f), glow),
         };
         foreach (float side in new[] { -1f, 1f })
         {
             parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, AttackShipWing, -60f), wing));
-            parts.Add(new(Mesh.Box(4f, 40f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, 26f, -150f), wing));
+            parts.Add(new(Mesh.Box(4f, 30f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, AttackShipTail + 27f, -150f), wing));
             parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -90f), dark));
             parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -138f), glow));
             parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, AttackShipWing, -20f), glow));
         }
-        parts.Add(new(Mesh.Cylinder(12f, 10f, 10).Transformed(AlongZ), At(0, 0, -152f), glow));
+        parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(0, AttackShipTail + 7f, -177f), glow));
         return Mesh.Merge(parts, name: "AttackShip");
     });
 
-    /// <summary>How high on the attack ship's hull its wings sit.</summary>
-    public const float AttackShipWing = 14f;
+    /// <summary>
+    /// How high on the attack ship's hull its wings sit: the runs of a long fight climb and dive, so late
+    /// passes come up to 9 above the root's line with the camera just over the craft.
+    /// </summary>
+    public const float AttackShipWing = 17f;
+
+    /// <summary>
+    /// The underside of the attack ship's raised tail boom: after each pass the craft swings in behind
+    /// the ship across its wake, 80 to 160 behind the root, so nothing of the ship behind −60 is on its line.
+    /// </summary>
+    public const float AttackShipTail = 14f;
 
     /// <summary>The walker's body: a domed 60-unit hull with a glowing eye slit, a gun snout ahead and vents.</summary>
     public static Mesh WalkerBody(Color hull, Color trim, Color glow) => Cached($"w02{hull}{trim}{glow}", () =>

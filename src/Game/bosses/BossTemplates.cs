@@ -143,23 +143,31 @@ public static partial class BossTemplates
     }
 
     // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
-    // four lock points, the two broadside guns on the wing tips and the light.
+    // four lock points, the two broadside guns under the wing tips and the light on the tail boom.
     static void BuildAttackShip(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS02Angle", root.Transform);
         var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
-        for (int i = 0; i < 7; i++) Collider(angle.Transform, "EnemyS02", new Vector3(0, 0, -160f + i * 55f), new Vector3(44f, 30f, 55f));
+        // Under the raised tail the two rearmost boxes reach from the root's line, where the vulcan meets
+        // them, up through the drawn boom.
+        const float boom = BossModels.AttackShipTail + 14f;
+        for (int i = 0; i < 7; i++)
+        {
+            var (y, high) = i < 2 ? ((boom - 15f) / 2f, boom + 15f) : (0f, 30f);
+            Collider(angle.Transform, "EnemyS02", new Vector3(0, y, -160f + i * 55f), new Vector3(44f, high, 55f));
+        }
         Collider(angle.Transform, "EnemyS02", new Vector3(-55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
         Collider(angle.Transform, "EnemyS02", new Vector3(55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
         LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
-        LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, 20f, -100f));
+        LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, BossModels.AttackShipTail + 20f, -100f));
         LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, BossModels.AttackShipWing + 8f, -60f));
         LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, BossModels.AttackShipWing + 8f, -60f));
-        Node(angle.Transform, "BomPoint1", new Vector3(-72f, BossModels.AttackShipWing, -20f));
-        Node(angle.Transform, "BomPoint2", new Vector3(72f, BossModels.AttackShipWing, -20f));
-        HealLight(angle.Transform, new Vector3(0, 30f, -150f), 6f);
+        // The broadside guns hang just under the wing tips.
+        Node(angle.Transform, "BomPoint1", new Vector3(-72f, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(72f, BossModels.AttackShipWing - 3f, -20f));
+        HealLight(angle.Transform, new Vector3(0, BossModels.AttackShipTail + 22f, -140f), 6f);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);

@@ -11,7 +11,16 @@ namespace Brightvale.Game.Bosses;
 public static partial class LargeTemplates
 {
     public static readonly string[] DragonLayouts = ["A", "B", "C", "D"];
-    public const float BoneRingRadius = 32f;
+    public const float BoneRingRadius = 24f;
+
+    /// <summary>
+    /// How far behind the point the craft chases the drawn dragon (skull, cage, skeleton) sits, along the sub
+    /// body's back axis. The sub body looks at the craft, so this is straight on beyond that point on the
+    /// craft's line of sight: the dragon stays on the reticle and the vulcan's line, and a chase that runs
+    /// the craft over the chased point (the start, a loop that comes back through it) passes the craft and
+    /// its camera in front of the skull and the spinning cage.
+    /// </summary>
+    public const float DragonSeat = 45f;
 
     /// <summary>Where every dragon template stands: its loop is laid out round this point, turned by its layout.</summary>
     public static readonly Vector3 DragonHome = new(0f, 80f, 600f);
@@ -62,14 +71,17 @@ public static partial class LargeTemplates
         var main = new SceneObject("EnemyT02", root.Transform);
         var sub = new SceneObject("EnemyT02", main.Transform);
         var skeleton = new SceneObject("EnemyT02Skeleton", sub.Transform);
+        skeleton.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
         Part(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
         var head = new SceneObject("EnemyT02_00", sub.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
         head.Tag = "Enemy";
         head.AddComponent<SphereCollider>().Radius = 11f;
         Part(new SceneObject("EnemyT02_00Mesh", head.Transform), LargeModels.DragonSkull(BoneWhite, DragonGlow), "EnemyT02_00");
         new SceneObject("EnemyT02Bom", head.Transform).Transform.LocalPosition = new Vector3(0f, -2f, 16f);
 
         var circle = new SceneObject("EnemyT02Circle", sub.Transform);
+        circle.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
         for (int b = 0; b < 8; b++)
         {
             float a = b * MathF.Tau / 8;

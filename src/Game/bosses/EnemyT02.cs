@@ -23,8 +23,11 @@ public class EnemyT02 : EnemyBoss
     /// <summary>How fast the main body flies and how fast it turns onto its next loop point.</summary>
     public const float CruiseSpeed = 300f, TurnRate = 2f;
 
-    /// <summary>How far its parts (head, skeleton, the cage of bones) reach from its main body, turned any way.</summary>
-    public const float BodyReach = 75f;
+    /// <summary>
+    /// How far its parts (head, skeleton, the cage of bones) reach from its main body, turned any way: they sit
+    /// <see cref="LargeTemplates.DragonSeat"/> behind it, the wings and tail further still.
+    /// </summary>
+    public const float BodyReach = 95f;
 
     public SceneObject?[] GameObjectPoint = new SceneObject?[LoopPoints];
     public SceneObject? GameObjectEnemyT02Main;

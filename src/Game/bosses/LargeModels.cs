@@ -183,9 +183,9 @@ public static class LargeModels
     {
         var dark = Shade(bone, 0.7f);
         var parts = new List<Mesh.Part>();
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 11; i++)
         {
-            float z = -9f - i * 4.5f, r = 2.2f - i * 0.12f;
+            float z = -9f - i * 4f, r = 2.2f - i * 0.15f;
             parts.Add(new(Mesh.Sphere(r, 10, 6), Matrix4x4.CreateScale(1f, 1f, 1.3f) * At(0, 0, z), bone));
             parts.Add(new(Mesh.Box(0.6f, r * 1.6f, 0.8f), At(0, r * 1.1f, z), dark));
             if (i is >= 1 and <= 6)

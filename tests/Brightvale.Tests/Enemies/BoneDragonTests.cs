@@ -1,3 +1,5 @@
+using System.Numerics;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Xunit;
 
@@ -109,5 +111,52 @@ public class BoneDragonTests
             if (d.PointCount != seen[^1]) seen.Add(d.PointCount);
         }
         Assert.Equal(Enumerable.Range(0, 16).Concat([0, 1]), seen);
+    }
+
+    /// <summary>
+    /// The sub body looks at the craft, so the craft and its camera always lie on the sub body's +z half-axis
+    /// from the point the craft chases. Every drawn part, the cage turned any way, keeps clear of that axis by
+    /// the camera's distance behind the craft, a little for the near plane and the craft's size, and one
+    /// frame's flight of the dragon (the look is turned before the body moves); and none reaches further from
+    /// the main body than the cavern allows for.
+    /// </summary>
+    [Theory]
+    [InlineData("EnemyT02_A_Lv1")]
+    [InlineData("EnemyT02_D_Lv3")]
+    public void TheDrawnDragonSitsBeyondThePointTheCraftChasesAndWithinItsReach(string type)
+    {
+        using var f = new BossFlight(type);
+        var d = Meet(f);
+        var sub = d.GameObjectEnemyT02Sub!.Transform;
+        var circle = d.GameObjectCircle!.Transform;
+        float keepOut = CraftRig.CameraOffset.Length() + 1.5f + EnemyT02.CruiseSpeed / 60f;
+        float nearest = float.MaxValue, reach = 0f;
+        int parts = 0;
+        foreach (var r in d.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is null) continue;
+            parts++;
+            bool caged = r.Transform.IsChildOf(circle);
+            // A caged part is measured in the cage's frame and may turn any way round the cage's centre.
+            var toFrame = r.Transform.LocalToWorld * (Matrix4x4.Invert(caged ? circle.LocalToWorld : sub.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity);
+            foreach (var v in r.Mesh.Vertices)
+            {
+                var p = Vector3.Transform(v, toFrame);
+                if (caged)
+                {
+                    float seat = circle.LocalPosition.Length();
+                    nearest = MathF.Min(nearest, seat - p.Length());
+                    reach = MathF.Max(reach, seat + p.Length());
+                }
+                else
+                {
+                    nearest = MathF.Min(nearest, p.Z >= 0f ? new Vector2(p.X, p.Y).Length() : p.Length());
+                    reach = MathF.Max(reach, p.Length());
+                }
+            }
+        }
+        Assert.True(parts >= 10, $"{parts} drawn parts");
+        Assert.True(nearest > keepOut, $"a drawn part comes within {nearest:0.0} of the craft's side of the chased point ({keepOut:0.0} needed)");
+        Assert.True(reach <= EnemyT02.BodyReach, $"the drawn dragon reaches {reach:0.0} from its main body ({EnemyT02.BodyReach} allowed)");
     }
 }
