@@ -166,14 +166,12 @@ public class BossSightTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Fights whose boss still goes under the floor in a long fight: the carrier, whose lap climbs some
-    /// 380 over its hull from a line some 300 over the sea; the attack ships, serpents, battleships and
-    /// two fortresses that sink while the craft's loop drifts down; and the practice dragon, brought in
-    /// 12 over the sea.
+    /// Fights whose boss still goes under the floor in a long fight: the attack ships, serpents,
+    /// battleships and two fortresses that sink while the craft's loop drifts down; and the practice
+    /// dragon, brought in 12 over the sea.
     /// </summary>
     static readonly HashSet<(string, int)> StillSinks =
     [
-        ("CarrierRange", 2), ("StageAir2_00", 16), ("StageAir2_02", 20), ("StageAir2_04", 24),
         ("StageAir1_00", 16), ("StageAir1_02", 20), ("StageAir1_04", 24), ("StageAir2_01", 18), ("DragonRange", 2),
         ("SerpentRange", 4), ("StageAir0_01", 18), ("StageAir0_03", 22), ("StageAir2_03", 22),
         ("StageAir0_00", 14), ("StageAir0_02", 20), ("StageAir0_04", 24),
@@ -203,7 +201,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedOverFloor))]
     public void AShippedBossStaysAboveTheFloorWhileItFights(string stageName, int pointNo) => FlyShipped(stageName, pointNo, floor: true);
 
-    [Theory(Skip = "the carrier's lap, and the drift of the craft's loop round other bosses, take them under the floor")]
+    [Theory(Skip = "the drift of the craft's loop round other bosses takes them under the floor in a fight nobody ends")]
     [MemberData(nameof(ShippedStillSinking))]
     public void TheSinkingBossesStillGoUnderTheFloor(string stageName, int pointNo) => FlyShipped(stageName, pointNo, floor: true);
 
@@ -242,7 +240,7 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(PracticeOverFloor))]
     public void APracticeBossStaysAboveTheFloorWhileItFights(string scene, int pointNo) => FlyPractice(scene, pointNo, floor: true);
 
-    [Theory(Skip = "the carrier's lap, and the drift of the craft's loop round the serpent, take them under the sea; the dragon comes in low")]
+    [Theory(Skip = "the drift of the craft's loop round the serpent takes it under the sea; the dragon comes in low")]
     [MemberData(nameof(PracticeStillSinking))]
     public void TheSinkingPracticeBossesStillGoUnderTheSea(string scene, int pointNo) => FlyPractice(scene, pointNo, floor: true);
 
