@@ -280,17 +280,15 @@ public static partial class BossTemplates
     public static readonly int[] CarrierLoopNo = [1, 3, 17, 6, 16, 5, 15, 4, 13, 8, 12, 11, 7, 2, 9, 19, 10, 14, 0, 18];
 
     /// <summary>
-    /// The lap of one carrier level: an ellipse round the hull (the hull and its turrets reach 140 across
-    /// and −530..600 along), <see cref="Across"/> wide and <see cref="Along"/> long. Each pair's first
-    /// point lies <see cref="Rise"/> over the hull's middle and its second at <see cref="Dip"/>, beside
-    /// the hull, so the craft climbs over the deck and dives past the flank on every pair: the long legs
-    /// keep each launch programme some 14 s from the next, where a flat lap brought one every 4 s. The
-    /// third level circles closer and a little quicker. The dip stays above the sea the carrier flies
-    /// over in its stages.
+    /// The lap: an ellipse round the hull (the hull and its turrets reach 140 across and −530..600 along),
+    /// 320 across and 800 along, for each pair's first point; its second lies 250 further out, so the
+    /// craft weaves in towards the hull and out again on every pair, and the long legs keep each launch
+    /// programme some 11 s from the next, where points on the ellipse alone brought one every 4 s. The
+    /// first points lie 40 over the hull's middle, the second 40 under it: round a carrier the craft
+    /// keeps its height and the carrier moves instead, so a lap that climbed or dived far would take the
+    /// carrier down into the sea.
     /// </summary>
-    public readonly record struct CarrierLap(float Across, float Along, float Rise, float Dip);
-
-    public static readonly CarrierLap[] CarrierLaps = [new(420f, 800f, 380f, -120f), new(420f, 800f, 380f, -120f), new(320f, 800f, 340f, -110f)];
+    public const float CarrierLoopAcross = 320f, CarrierLoopAlong = 800f, CarrierLoopSwing = 250f, CarrierLoopHeight = 40f;
 
     /// <summary>
     /// Where slot 0 lies on the ellipse (angles run from the bow towards the right): ahead of the craft
@@ -300,21 +298,25 @@ public static partial class BossTemplates
     public const float CarrierLoopStartDegrees = 284f;
 
     /// <summary>Point <paramref name="j"/> of the lap's 40 (each pair's first even, second odd) at ellipse angle <paramref name="a"/>.</summary>
-    static Vector3 CarrierLoopPoint(CarrierLap lap, float a, int j) =>
-        new(MathF.Sin(a) * lap.Across, j % 2 == 0 ? lap.Rise : lap.Dip, MathF.Cos(a) * lap.Along);
+    static Vector3 CarrierLoopPoint(float a, int j)
+    {
+        bool first = j % 2 == 0;
+        float outer = first ? 0f : CarrierLoopSwing;
+        return new(MathF.Sin(a) * (CarrierLoopAcross + outer), first ? CarrierLoopHeight : -CarrierLoopHeight, MathF.Cos(a) * (CarrierLoopAlong + outer));
+    }
 
     /// <summary>
     /// The ellipse angles of the lap's 40 points, the same distance apart along the ellipse, so the craft
     /// meets every point at the same pace, at the ends of the hull as on its flanks.
     /// </summary>
-    static float[] CarrierLoopAngles(CarrierLap lap)
+    static float[] CarrierLoopAngles()
     {
         const int steps = 3600;
         var length = new float[steps + 1];
         for (int j = 1; j <= steps; j++)
         {
             float a = MathF.Tau * (j - 0.5f) / steps;
-            length[j] = length[j - 1] + MathF.Tau / steps * MathF.Sqrt(Sq(lap.Across * MathF.Cos(a)) + Sq(lap.Along * MathF.Sin(a)));
+            length[j] = length[j - 1] + MathF.Tau / steps * MathF.Sqrt(Sq(CarrierLoopAcross * MathF.Cos(a)) + Sq(CarrierLoopAlong * MathF.Sin(a)));
         }
         float start = CarrierLoopStartDegrees / 360f * steps;
         float startLength = length[(int)start];
@@ -370,15 +372,14 @@ public static partial class BossTemplates
         HealLight(root.Transform, new Vector3(80f, 260f, -130f), 10f);
 
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
-        var lap = CarrierLaps[level];
-        var along = CarrierLoopAngles(lap);
+        var along = CarrierLoopAngles();
         for (int i = 0; i < EnemyS03.Pairs; i++)
         {
             // Slot i of the lap uses pair CarrierLoopNo[i]: that pair lies at the slot's place on the ellipse.
             int k = CarrierLoopNo[i];
             float a0 = along[2 * i], a1 = along[2 * i + 1];
-            Node(loop.Transform, $"PointFrom{k:D2}", CarrierLoopPoint(lap, a0, 2 * i));
-            Node(loop.Transform, $"PointTo{k:D2}", CarrierLoopPoint(lap, a1, 2 * i + 1));
+            Node(loop.Transform, $"PointFrom{k:D2}", CarrierLoopPoint(a0, 2 * i));
+            Node(loop.Transform, $"PointTo{k:D2}", CarrierLoopPoint(a1, 2 * i + 1));
             // Both look at the hull, the second a little ahead along it, so the view sweeps the ship.
             Node(loop.Transform, $"PointFromLookAt{k:D2}", Vector3.Zero);
             Node(loop.Transform, $"PointToLookAt{k:D2}", new Vector3(0, 0, MathF.Cos(a1) * 200f));
