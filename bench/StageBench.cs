@@ -4,6 +4,7 @@ using Brightvale.Desktop;
 using Brightvale.Desktop.Ui;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Storage;
 using Brightvale.Pilot;
 
@@ -16,7 +17,8 @@ namespace Brightvale.Bench;
 /// the busiest, and the census of the enemies' shots by class;
 /// "stage [n] [--allocs]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes
 /// per frame (--allocs: what the bytes are, by type);
-/// "stage-window [n]": the same flight in a 1280x720 window (xvfb-run -a), frames per second and draw calls.
+/// "stage-window [n]": the same flight in a 1280x720 window (xvfb-run -a), frames per second and draw calls
+/// ("--sheet DIR": pictures of its boss fight along the way).
 /// </summary>
 static class StageBench
 {
@@ -193,6 +195,13 @@ static class StageBench
         return f;
     }
 
+    /// <summary>The number after <paramref name="name"/> among the arguments, if there is one.</summary>
+    static float? Number(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
     public static int Window(string[] args)
     {
         int stage = StageArg(args);
@@ -201,15 +210,19 @@ static class StageBench
         var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
         using var flight = new Flight(backend, stage);
         // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
-        int at = Array.IndexOf(args, "--seconds");
-        float limit = at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : float.MaxValue;
+        float limit = Number(args, "--seconds") ?? float.MaxValue;
         // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).
-        at = Array.IndexOf(args, "--scale");
-        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var fixedScale))
-            backend.Resolution.Fixed = fixedScale;
+        if (Number(args, "--scale") is { } fixedScale) backend.Resolution.Fixed = fixedScale;
         // "--shot FILE": a picture of the window at the end, as drawn (the scene at its resolution).
-        at = Array.IndexOf(args, "--shot");
+        int at = Array.IndexOf(args, "--shot");
         string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        // "--sheet DIR": pictures of the fight for looking at, every "--every S" seconds of play (2 by
+        // default) from the boss's point, or from "--from S" seconds, to the end of the stage.
+        at = Array.IndexOf(args, "--sheet");
+        string? sheet = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        float every = Number(args, "--every") ?? 2f, from = Number(args, "--from") ?? float.MaxValue, nextSheet = 0f;
+        int sheetNo = 0;
+        if (sheet != null) Directory.CreateDirectory(sheet);
         while (flight.Launching()) { }
         int frames = 0;
         long calls = 0, uiCalls = 0, tris = 0, meshes = 0;
@@ -230,6 +243,11 @@ static class StageBench
             tris += backend.Stats.Triangles;
             meshes += backend.Stats.MeshesDrawn;
             scales.Add(backend.Resolution.Scale);
+            if (sheet != null && (flight.AtBoss || flight.Seconds >= from) && flight.Seconds >= nextSheet)
+            {
+                nextSheet = flight.Seconds + every;
+                RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(Path.Combine(sheet, $"{sheetNo++:D3}-{flight.Seconds:000}s.png"));
+            }
             pixels += (long)backend.SceneSize.Width * backend.SceneSize.Height;
             // A line a minute, so a slow machine shows where it is.
             if (wall.Elapsed.TotalSeconds >= nextNote)
@@ -242,7 +260,7 @@ static class StageBench
         if (shot != null)
         {
             backend.Resolution.Fixed ??= backend.Resolution.Scale;
-            Brightvale.Engine.Rendering.RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(shot);
+            RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(shot);
             flight.Host.RunFrame();
         }
         var sorted = times.Order().ToArray();
@@ -307,6 +325,8 @@ static class StageBench
         }
 
         public float Seconds => pilot.Seconds;
+
+        public bool AtBoss => pilot.AtBoss;
 
         /// <summary>One frame up to the launch; false once the craft is flying.</summary>
         public bool Launching()

@@ -89,6 +89,9 @@ public sealed class StagePilot
     /// <summary>Game seconds since the launch.</summary>
     public float Seconds => start < 0 ? 0 : Time.Now - start;
 
+    /// <summary>Whether the craft has come to the boss's point (or its music's).</summary>
+    public bool AtBoss => routeSeconds >= 0;
+
     /// <summary>The flight so far: time, shields lost, continues, kills, (once cleared) ranks, and the route's part.</summary>
     public StageRun Result => new(stageNo, Params.isStageClear, Seconds, lost, continues,
         Params.ResultEnemyDestroyCount, Params.ResultEnemyOnCount,
