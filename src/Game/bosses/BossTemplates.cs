@@ -280,7 +280,7 @@ public static partial class BossTemplates
     public static readonly int[] CarrierLoopNo = [1, 3, 17, 6, 16, 5, 15, 4, 13, 8, 12, 11, 7, 2, 9, 19, 10, 14, 0, 18];
 
     /// <summary>
-    /// The lap: an ellipse round the hull (the hull and its turrets reach 140 across and −530..600 along),
+    /// The lap: an ellipse round the hull (its deck and turrets reach 130 to either side and −530..600 along),
     /// 320 across and 800 along, for each pair's first point; its second lies 250 further out, so the
     /// craft weaves in towards the hull and out again on every pair, and the long legs keep each launch
     /// programme some 11 s from the next, where points on the ellipse alone brought one every 4 s. The
