@@ -166,9 +166,9 @@ public class BossSightTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Fights whose boss still goes under the floor in a long fight: the attack ships, serpents,
-    /// battleships and two fortresses that sink while the craft's loop drifts down; and the practice
-    /// dragon, brought in 12 over the sea.
+    /// Fights not yet held to the floor, as their boss still goes under it in a long fight: the attack
+    /// ships, serpents, battleships and two fortresses that sink while the craft's loop drifts down; and
+    /// the practice dragon, brought in 12 over the sea.
     /// </summary>
     static readonly HashSet<(string, int)> StillSinks =
     [
@@ -178,37 +178,14 @@ public class BossSightTests(ITestOutputHelper output)
         ("StageAir0_01", 15), ("StageAir1_03", 19),
     ];
 
-    public static TheoryData<string, int> ShippedOverFloor() => OverFloor(ShippedBossPoints(), sinks: false);
-
-    public static TheoryData<string, int> ShippedStillSinking() => OverFloor(ShippedBossPoints(), sinks: true);
-
-    static TheoryData<string, int> OverFloor(TheoryData<string, int> fights, bool sinks)
-    {
-        var data = new TheoryData<string, int>();
-        foreach (var row in fights)
-        {
-            var (stage, point) = ((string)row[0], (int)row[1]);
-            if (StillSinks.Contains((stage, point)) == sinks) data.Add(stage, point);
-        }
-        return data;
-    }
-
     [Theory]
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
-    [Theory]
-    [MemberData(nameof(ShippedOverFloor))]
-    public void AShippedBossStaysAboveTheFloorWhileItFights(string stageName, int pointNo) => FlyShipped(stageName, pointNo, floor: true);
-
-    [Theory(Skip = "the drift of the craft's loop round other bosses takes them under the floor in a fight nobody ends")]
-    [MemberData(nameof(ShippedStillSinking))]
-    public void TheSinkingBossesStillGoUnderTheFloor(string stageName, int pointNo) => FlyShipped(stageName, pointNo, floor: true);
-
-    void FlyShipped(string stageName, int pointNo, bool floor = false)
+    void FlyShipped(string stageName, int pointNo)
     {
         StageLaps.Shipped(stageName);
-        Fly(stageName, StageData.Parse(stageName, StageLibrary.ReadShipped(stageName)), pointNo, floor);
+        Fly(stageName, StageData.Parse(stageName, StageLibrary.ReadShipped(stageName)), pointNo);
     }
 
     static readonly Dictionary<string, Func<string>> Practice = new(StringComparer.Ordinal)
@@ -228,26 +205,14 @@ public class BossSightTests(ITestOutputHelper output)
         return data;
     }
 
-    public static TheoryData<string, int> PracticeOverFloor() => OverFloor(PracticePoints(), sinks: false);
-
-    public static TheoryData<string, int> PracticeStillSinking() => OverFloor(PracticePoints(), sinks: true);
-
     [Theory]
     [MemberData(nameof(PracticePoints))]
     public void NothingOfAPracticeBossComesOverTheCameraOrTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
-    [Theory]
-    [MemberData(nameof(PracticeOverFloor))]
-    public void APracticeBossStaysAboveTheFloorWhileItFights(string scene, int pointNo) => FlyPractice(scene, pointNo, floor: true);
-
-    [Theory(Skip = "the drift of the craft's loop round the serpent takes it under the sea; the dragon comes in low")]
-    [MemberData(nameof(PracticeStillSinking))]
-    public void TheSinkingPracticeBossesStillGoUnderTheSea(string scene, int pointNo) => FlyPractice(scene, pointNo, floor: true);
-
-    void FlyPractice(string scene, int pointNo, bool floor = false)
+    void FlyPractice(string scene, int pointNo)
     {
         string json = Practice.TryGetValue(scene, out var route) ? route() : LargeRange.BossRangeRoute(LargeRange.BossScenes[scene]);
-        Fly(scene, BossClearanceTests.RegisterPractice(scene, json), pointNo, floor);
+        Fly(scene, BossClearanceTests.RegisterPractice(scene, json), pointNo);
     }
 
     sealed class Contact(string what, float at)
@@ -258,8 +223,8 @@ public class BossSightTests(ITestOutputHelper output)
         public int Frames = 1;
     }
 
-    /// <summary>Flies the fight; checks the camera and craft against the boss, or with <paramref name="floor"/> the boss against the floor.</summary>
-    void Fly(string stageName, StageData stage, int pointNo, bool floor)
+    /// <summary>Flies the fight once; checks the camera and craft against the boss, and the boss against the floor.</summary>
+    void Fly(string stageName, StageData stage, int pointNo)
     {
         using var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: true);
         // Only this point's enemies come: the later points of the route stay empty.
@@ -283,7 +248,7 @@ public class BossSightTests(ITestOutputHelper output)
         var craftParts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
             .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
         var contacts = new Dictionary<string, Contact>();
-        float? surface = floor ? StageBuilder.FloorSurface(stage.Floor) : null;
+        float? surface = StillSinks.Contains((stageName, pointNo)) ? null : StageBuilder.FloorSurface(stage.Floor);
         float lowest = float.MaxValue, firstUnder = -1;
         string lowestAt = "";
         var seen = new HashSet<string>();
@@ -323,7 +288,6 @@ public class BossSightTests(ITestOutputHelper output)
                         if (low < lowest) { lowest = low; lowestAt = $"{e.GetType().Name}'s {r.SceneObject.Name} at {t:0.0} s"; }
                         if (low < surface + BossClearanceTests.BodyMargin && firstUnder < 0) firstUnder = t;
                     }
-                    if (floor) continue;
                     if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
                     foreach (var (name, points) in new[] { ("camera", eye), ("craft", craft) })
                     {
