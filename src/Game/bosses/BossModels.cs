@@ -20,7 +20,8 @@ public static class BossModels
     /// <summary>
     /// The battleship: a 320-unit hull from −120 (stern) to +200 (bow), a stepped bridge tower, two gun
     /// turrets on the flanks and glowing engines at the stern. Nothing hangs below the hull: its circles
-    /// cross the craft lengthwise at the height of its root, so the template seats it above that.
+    /// cross the craft lengthwise at the height of its root, so the template seats it above that. The mast
+    /// is short: the salvo's roll swings it under the hull, and its light stays the height of a fight over the sea.
     /// </summary>
     public static Mesh Battleship(Color hull, Color deck, Color glow) => Cached($"s01{hull}{deck}{glow}", () =>
     {
@@ -32,7 +33,7 @@ public static class BossModels
             new(Mesh.Box(40f, 10f, 200f), At(0, 22f, 10f), deck),
             new(Mesh.Box(30f, 40f, 50f), At(0, 47f, -40f), deck),
             new(Mesh.Box(20f, 30f, 30f), At(0, 82f, -45f), dark),
-            new(Mesh.Cylinder(2.5f, 50f, 6), At(0, 120f, -45f), dark),
+            new(Mesh.Cylinder(2.5f, 30f, 6), At(0, 110f, -45f), dark),
             new(Mesh.Box(120f, 6f, 40f), At(0, 0, -90f), dark),
             new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(-18f, 0, -122f), glow),
             new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(18f, 0, -122f), glow),

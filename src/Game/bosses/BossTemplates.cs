@@ -135,7 +135,7 @@ public static partial class BossTemplates
         LockPoint(angle.Transform, "LockOnUD3", new Vector3(34f, BattleshipSeat, -20f));
         Node(angle.Transform, "BomPoint1", new Vector3(-32f, BattleshipSeat + 6f, 106f));
         Node(angle.Transform, "BomPoint2", new Vector3(32f, BattleshipSeat + 6f, 106f));
-        HealLight(angle.Transform, new Vector3(0, 150f + BattleshipSeat, -45f), 6f);
+        HealLight(angle.Transform, new Vector3(0, 128f + BattleshipSeat, -45f), 6f);
         var boss = root.AddComponent<EnemyS01>();
         boss.Level = level;
         TakeEffects(boss);

@@ -101,16 +101,19 @@ public static class LargeRange
 
     static void BuildDragonRange() => EnemyRange.Build(DragonSceneName, DragonSceneName, DragonRoute, drones: false);
 
-    internal static string DragonRoute() => StraightRoute("Night", "Sea", DragonPoints);
+    internal static string DragonRoute() => StraightRoute("Night", "Sea", DragonPoints, height: CoilRangeHeight);
 
     static void BuildSerpentRange() => EnemyRange.Build(SerpentSceneName, SerpentSceneName, SerpentRoute, drones: false);
 
     internal static string SerpentRoute()
     {
         // The fly-by is held back by point 1, as a stage holds it: it crosses when the craft gets there.
-        string[] props = [Prop("EnemyT01A", new Vector3(-60f, 0f, 420f)), Prop("EnemyT01B2", new Vector3(-260f, 70f, 520f), "FlyBy", yaw: 82f)];
-        return StraightRoute("Air", "Sea", SerpentPoints, props, new Dictionary<int, string> { [1] = "FlyBy" });
+        string[] props = [Prop("EnemyT01A", new Vector3(-60f, 0f, 420f)), Prop("EnemyT01B2", new Vector3(-260f, CoilRangeHeight + 30f, 520f), "FlyBy", yaw: 82f)];
+        return StraightRoute("Air", "Sea", SerpentPoints, props, new Dictionary<int, string> { [1] = "FlyBy" }, height: CoilRangeHeight);
     }
+
+    /// <summary>The serpent's and the dragon's practice flights go this high: their bodies coil some 80 below the craft.</summary>
+    public const float CoilRangeHeight = 120f;
 
     public const float StraightRouteHeight = 40f;
 

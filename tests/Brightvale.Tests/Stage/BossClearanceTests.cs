@@ -144,7 +144,7 @@ public class BossClearanceTests(ITestOutputHelper output)
 /// near-plane rectangle) or the craft be inside a drawn part of the boss. Nor may a fighting boss's body
 /// reach down to the floor: the craft holds its height while a carrier or fortress moves round it, so
 /// a lap that lifts the craft high over the hull pushes the hull down, and the floor's surface hides
-/// whatever of it goes under. A drawn part is the box of
+/// whatever of it goes under; a boss the craft chases keeps the pitch it was brought in with. A drawn part is the box of
 /// each part a model was merged from, in the renderer's own frame: a turning hull is not overstated by
 /// a box in the world, nor a deck by the mast above it.
 /// </summary>
@@ -166,17 +166,22 @@ public class BossSightTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Fights not yet held to the floor, as their boss still goes under it in a long fight: the attack
-    /// ships, serpents, battleships and two fortresses that sink while the craft's loop drifts down; and
-    /// the practice dragon, brought in 12 over the sea.
+    /// The battleship, the attack ship and the serpent take the craft's pitch as they come in and only
+    /// ever turn it towards the craft, which chases them: brought in off a climbing or diving leg, the
+    /// whole fight climbs or dives with it (a degree's dive took a serpent and the craft under the sea).
     /// </summary>
-    static readonly HashSet<(string, int)> StillSinks =
-    [
-        ("StageAir1_00", 16), ("StageAir1_02", 20), ("StageAir1_04", 24), ("StageAir2_01", 18), ("DragonRange", 2),
-        ("SerpentRange", 4), ("StageAir0_01", 18), ("StageAir0_03", 22), ("StageAir2_03", 22),
-        ("StageAir0_00", 14), ("StageAir0_02", 20), ("StageAir0_04", 24),
-        ("StageAir0_01", 15), ("StageAir1_03", 19),
-    ];
+    [Fact]
+    public void TheBossesTheCraftChasesAreMetOnALevelLeg()
+    {
+        var sloped = new List<string>();
+        foreach (var (name, stage, pointNo) in BossClearanceTests.ShippedPoints(["EnemyS01_Air", "EnemyS02_Air", "EnemyT01_Air"]))
+        {
+            int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
+            var before = stage.Points[at > 0 ? at - 1 : stage.Points.Count - 1].Position;
+            if (before.Y != stage.Points[at].Position.Y) sloped.Add($"{name} point {pointNo}: {before.Y} to {stage.Points[at].Position.Y}");
+        }
+        Assert.True(sloped.Count == 0, string.Join("; ", sloped));
+    }
 
     [Theory]
     [MemberData(nameof(ShippedBossPoints))]
@@ -248,7 +253,7 @@ public class BossSightTests(ITestOutputHelper output)
         var craftParts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
             .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
         var contacts = new Dictionary<string, Contact>();
-        float? surface = StillSinks.Contains((stageName, pointNo)) ? null : StageBuilder.FloorSurface(stage.Floor);
+        float? surface = StageBuilder.FloorSurface(stage.Floor);
         float lowest = float.MaxValue, firstUnder = -1;
         string lowestAt = "";
         var seen = new HashSet<string>();

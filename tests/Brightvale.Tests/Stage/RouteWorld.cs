@@ -87,6 +87,8 @@ internal sealed class RouteWorld : IDisposable
     {
         Log.Quiet = true;
         Params.isTutorial = false;
+        // Full shields whatever an earlier test left: on its last one the craft stops at the first hit.
+        Params.ShieldCount = Params.ShieldMax;
         Host = new HeadlessHost();
         SceneManager.Register("RouteTest", () =>
         {
