@@ -253,6 +253,21 @@ public class BossSightTests(ITestOutputHelper output)
         var craftParts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
             .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
         var contacts = new Dictionary<string, Contact>();
+        void Touch(string what, float at)
+        {
+            if (contacts.TryGetValue(what, out var c)) { c.Last = at; c.Frames++; }
+            else contacts[what] = new Contact(what, at);
+        }
+        // The standing scenery a fight may pass: gates are there to be flown through, enemies are checked as such.
+        var sceneryRoot = w.Points[0].Transform.Parent!.Parent!.Find("Scenery")!;
+        var scenery = new List<(string Name, Bounds[] Boxes, Matrix4x4 ToLocal)>();
+        for (int i = 0; i < stage.Props.Count; i++)
+        {
+            var prop = stage.Props[i];
+            if (prop.Kind == "Ring" || prop.Kind.StartsWith("Enemy", StringComparison.Ordinal)) continue;
+            var o = sceneryRoot.Find(prop.Name.Length > 0 ? prop.Name : $"{prop.Kind}{i:D2}")!;
+            if (Matrix4x4.Invert(o.LocalToWorld, out var toProp)) scenery.Add((o.SceneObject.Name, [.. StageBuilder.PropFootprint(prop.Kind)], toProp));
+        }
         float? surface = StageBuilder.FloorSurface(stage.Floor);
         float lowest = float.MaxValue, firstUnder = -1;
         string lowestAt = "";
@@ -278,6 +293,9 @@ public class BossSightTests(ITestOutputHelper output)
             }
             var eye = NearPlane(camera);
             var craft = craftParts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy).SelectMany(r => Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+            foreach (var (name, boxes, toProp) in scenery)
+                foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
+                    if (boxes.Any(b => Overlaps(b, points, toProp))) Touch($"the {part} inside the scenery's {name}", t);
             foreach (var e in bosses)
                 foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
                 {
@@ -296,10 +314,7 @@ public class BossSightTests(ITestOutputHelper output)
                     if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
                     foreach (var (name, points) in new[] { ("camera", eye), ("craft", craft) })
                     {
-                        if (!r.Mesh.PartBounds.Any(b => Overlaps(b, points, toLocal))) continue;
-                        string what = $"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}";
-                        if (contacts.TryGetValue(what, out var c)) { c.Last = t; c.Frames++; }
-                        else contacts[what] = new Contact(what, t);
+                        if (r.Mesh.PartBounds.Any(b => Overlaps(b, points, toLocal))) Touch($"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}", t);
                     }
                 }
         }
