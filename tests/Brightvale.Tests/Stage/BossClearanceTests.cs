@@ -253,6 +253,12 @@ public class BossSightTests(ITestOutputHelper output)
         var craftParts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
             .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
         var contacts = new Dictionary<string, Contact>();
+        void Touch(string what, float at)
+        {
+            if (contacts.TryGetValue(what, out var c)) { c.Last = at; c.Frames++; }
+            else contacts[what] = new Contact(what, at);
+        }
+        var scenery = new SceneryWatch(stage, w.Points[0].Transform.Parent!.Parent!.Find("Scenery")!);
         float? surface = StageBuilder.FloorSurface(stage.Floor);
         float lowest = float.MaxValue, firstUnder = -1;
         string lowestAt = "";
@@ -278,6 +284,8 @@ public class BossSightTests(ITestOutputHelper output)
             }
             var eye = NearPlane(camera);
             var craft = craftParts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy).SelectMany(r => Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+            foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
+                foreach (var name in scenery.Inside(points)) Touch($"the {part} inside the scenery's {name}", t);
             foreach (var e in bosses)
                 foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
                 {
@@ -296,10 +304,7 @@ public class BossSightTests(ITestOutputHelper output)
                     if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
                     foreach (var (name, points) in new[] { ("camera", eye), ("craft", craft) })
                     {
-                        if (!r.Mesh.PartBounds.Any(b => Overlaps(b, points, toLocal))) continue;
-                        string what = $"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}";
-                        if (contacts.TryGetValue(what, out var c)) { c.Last = t; c.Frames++; }
-                        else contacts[what] = new Contact(what, t);
+                        if (r.Mesh.PartBounds.Any(b => Overlaps(b, points, toLocal))) Touch($"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}", t);
                     }
                 }
         }
@@ -318,14 +323,14 @@ public class BossSightTests(ITestOutputHelper output)
         [.. SceneObject.FindObjectsOfType<EnemyBoss>(), .. SceneObject.FindObjectsOfType<EnemyB02>()];
 
     /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
-    static Vector3[] NearPlane(Camera c)
+    internal static Vector3[] NearPlane(Camera c)
     {
         float n = c.NearClipPlane;
         return [c.Transform.Position, c.ViewportToWorldPoint(new Vector3(0, 0, n)), c.ViewportToWorldPoint(new Vector3(1, 0, n)),
             c.ViewportToWorldPoint(new Vector3(0, 1, n)), c.ViewportToWorldPoint(new Vector3(1, 1, n))];
     }
 
-    static IEnumerable<Vector3> Corners(Bounds b, Matrix4x4 m)
+    internal static IEnumerable<Vector3> Corners(Bounds b, Matrix4x4 m)
     {
         for (int i = 0; i < 8; i++)
         {
@@ -335,7 +340,7 @@ public class BossSightTests(ITestOutputHelper output)
     }
 
     /// <summary>Whether the box round <paramref name="points"/>, taken into the mesh's frame, meets the mesh's box.</summary>
-    static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal)
+    internal static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal)
     {
         if (points.Length == 0) return false;
         var min = new Vector3(float.MaxValue);
@@ -349,4 +354,31 @@ public class BossSightTests(ITestOutputHelper output)
         return min.X <= mesh.Max.X && max.X >= mesh.Min.X && min.Y <= mesh.Max.Y && max.Y >= mesh.Min.Y
             && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
     }
+}
+
+/// <summary>
+/// The standing scenery of a built stage, for flights that must not pass through it: the box of each
+/// part its props' meshes were merged from, in the renderer's own frame (an arch or a rib is open under
+/// its span). Gates are there to be flown through; enemies are checked as such.
+/// </summary>
+internal sealed class SceneryWatch
+{
+    readonly List<(string Name, Bounds[] Boxes, Matrix4x4 ToLocal)> parts = [];
+
+    public SceneryWatch(StageData stage, Transform sceneryRoot)
+    {
+        for (int i = 0; i < stage.Props.Count; i++)
+        {
+            var prop = stage.Props[i];
+            if (prop.Kind == "Ring" || prop.Kind.StartsWith("Enemy", StringComparison.Ordinal)) continue;
+            var o = sceneryRoot.Find(prop.Name.Length > 0 ? prop.Name : $"{prop.Kind}{i:D2}")!;
+            foreach (var r in o.SceneObject.GetComponentsInChildren<MeshRenderer>())
+                if (r.Mesh is not null && Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal))
+                    parts.Add((o.SceneObject.Name, r.Mesh.PartBounds.ToArray(), toLocal));
+        }
+    }
+
+    /// <summary>The props with a part that meets the box round <paramref name="points"/>.</summary>
+    public IEnumerable<string> Inside(Vector3[] points) =>
+        parts.Where(p => p.Boxes.Any(b => BossSightTests.Overlaps(b, points, p.ToLocal))).Select(p => p.Name).Distinct();
 }
