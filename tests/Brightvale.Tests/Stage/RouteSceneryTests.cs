@@ -14,15 +14,7 @@ public partial class RouteSceneryTests
     [GeneratedRegex("\"EnemyType\": \"\\w+\"")]
     private static partial Regex EnemyType();
 
-    /// <summary>
-    /// Routes not yet held to it: each cave's way passes through two standing ribs (a rib breaks at any
-    /// hit, so a player who fires meets none) and brushes boulders whose part box overstates their round
-    /// shape.
-    /// </summary>
-    static readonly HashSet<string> NotYetClear = ["StageCave00", "StageCave01", "StageCave02", "StageCave03", "StageCave04"];
-
-    public static TheoryData<string> ShippedStages() =>
-        new(StageLibrary.ShippedNames().Where(n => !NotYetClear.Contains(n)).Order(StringComparer.Ordinal));
+    public static TheoryData<string> ShippedStages() => new(StageLibrary.ShippedNames().Order(StringComparer.Ordinal));
 
     [Theory]
     [MemberData(nameof(ShippedStages))]
