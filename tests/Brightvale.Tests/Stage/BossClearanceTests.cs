@@ -247,18 +247,14 @@ public class BossSightTests(ITestOutputHelper output)
         point.PointOnSwitchType = MovePoint.PointOnSwitch.On;
         w.Driver.Enabled = true;
 
-        var camera = chara.Transform.FindComponent<Camera>("CameraSystem/CameraBase/CameraRotateCurve/CameraInputAngle/CameraRotateLoop/CameraVibration/Main Camera Game")!;
-        // The craft is the board and the heroine; the reticle floating ahead of her is meant to cover what it aims at.
-        var reticle = chara.Transform.FindObject("MyCharaBase/MyCharaRotateCurve/MyCharaInputAngle/Human/Aiming")!.Transform;
-        var craftParts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
-            .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
+        var view = new CraftView(chara);
         var contacts = new Dictionary<string, Contact>();
         void Touch(string what, float at)
         {
             if (contacts.TryGetValue(what, out var c)) { c.Last = at; c.Frames++; }
             else contacts[what] = new Contact(what, at);
         }
-        var scenery = new SceneryWatch(stage, w.Points[0].Transform.Parent!.Parent!.Find("Scenery")!);
+        var scenery = new SceneryWatch(stage, w);
         float? surface = StageBuilder.FloorSurface(stage.Floor);
         float lowest = float.MaxValue, firstUnder = -1;
         string lowestAt = "";
@@ -282,8 +278,8 @@ public class BossSightTests(ITestOutputHelper output)
                     e.DamageCheck(null, e.Transform.Position);
                 }
             }
-            var eye = NearPlane(camera);
-            var craft = craftParts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy).SelectMany(r => Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+            var eye = view.Eye();
+            var craft = view.Craft();
             foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
                 foreach (var name in scenery.Inside(points)) Touch($"the {part} inside the scenery's {name}", t);
             foreach (var e in bosses)
@@ -365,8 +361,9 @@ internal sealed class SceneryWatch
 {
     readonly List<(string Name, Bounds[] Boxes, Matrix4x4 ToLocal)> parts = [];
 
-    public SceneryWatch(StageData stage, Transform sceneryRoot)
+    public SceneryWatch(StageData stage, RouteWorld w)
     {
+        var sceneryRoot = w.Points[0].Transform.Parent!.Parent!.Find("Scenery")!;
         for (int i = 0; i < stage.Props.Count; i++)
         {
             var prop = stage.Props[i];
@@ -381,4 +378,27 @@ internal sealed class SceneryWatch
     /// <summary>The props with a part that meets the box round <paramref name="points"/>.</summary>
     public IEnumerable<string> Inside(Vector3[] points) =>
         parts.Where(p => p.Boxes.Any(b => BossSightTests.Overlaps(b, points, p.ToLocal))).Select(p => p.Name).Distinct();
+}
+
+/// <summary>The game camera and the craft of a route world's rig, as the clearance checks see them.</summary>
+internal sealed class CraftView
+{
+    readonly Camera camera;
+    readonly MeshRenderer[] parts;
+
+    public CraftView(MyChara chara)
+    {
+        camera = chara.Transform.FindComponent<Camera>("CameraSystem/CameraBase/CameraRotateCurve/CameraInputAngle/CameraRotateLoop/CameraVibration/Main Camera Game")!;
+        // The craft is the board and the heroine; the reticle floating ahead of her is meant to cover what it aims at.
+        var reticle = chara.Transform.FindObject("MyCharaBase/MyCharaRotateCurve/MyCharaInputAngle/Human/Aiming")!.Transform;
+        parts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
+    }
+
+    /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
+    public Vector3[] Eye() => BossSightTests.NearPlane(camera);
+
+    /// <summary>The corners of the craft's drawn parts that show.</summary>
+    public Vector3[] Craft() => parts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
+        .SelectMany(r => BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
 }

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Brightvale.Engine.Rendering;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;
@@ -27,12 +26,8 @@ public partial class RouteSceneryTests
         StageLibrary.Replace(bare, json);
         var stage = StageData.Parse(bare, json);
         using var w = new RouteWorld([], stageTemplate: StageLibrary.TemplateFolder + bare, rig: true);
-        var chara = w.Chara;
-        var camera = chara.Transform.FindComponent<Camera>("CameraSystem/CameraBase/CameraRotateCurve/CameraInputAngle/CameraRotateLoop/CameraVibration/Main Camera Game")!;
-        var reticle = chara.Transform.FindObject("MyCharaBase/MyCharaRotateCurve/MyCharaInputAngle/Human/Aiming")!.Transform;
-        var craftParts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
-            .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
-        var scenery = new SceneryWatch(stage, w.Points[0].Transform.Parent!.Parent!.Find("Scenery")!);
+        var view = new CraftView(w.Chara);
+        var scenery = new SceneryWatch(stage, w);
 
         var inside = new Dictionary<string, (float First, int Frames)>();
         int passes = 0, last = 0;
@@ -43,9 +38,8 @@ public partial class RouteSceneryTests
             t += 1f / 60f;
             // The launch deck's own rig stands round point 0 until the craft is off it.
             if (t < 1f) return;
-            var eye = BossSightTests.NearPlane(camera);
-            var craft = craftParts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
-                .SelectMany(r => BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+            var eye = view.Eye();
+            var craft = view.Craft();
             foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
                 foreach (var name in scenery.Inside(points))
                 {
