@@ -6,16 +6,22 @@ namespace Brightvale.Game.Stage;
 /// <summary>Makes a stage's object tree from its data: the scenery, then the route points.</summary>
 public static partial class StageBuilder
 {
+    /// <summary>The child of a built stage that holds its backdrop and props.</summary>
+    public const string SceneryName = "Scenery";
+
+    /// <summary>The object a prop is built as: its own name, else its kind and place in the list ("Cloud07").</summary>
+    public static string PropObjectName(StagePropData p, int index) => p.Name.Length > 0 ? p.Name : $"{p.Kind}{index:D2}";
+
     public static void Build(SceneObject root, StageData data)
     {
-        var scenery = new SceneObject("Scenery", root.Transform);
+        var scenery = new SceneObject(SceneryName, root.Transform);
         var props = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var built = new List<SceneObject>(data.Props.Count);
         BuildBackdrop(scenery, data);
         for (int i = 0; i < data.Props.Count; i++)
         {
             var p = data.Props[i];
-            var o = new SceneObject(p.Name.Length > 0 ? p.Name : $"{p.Kind}{i:D2}", scenery.Transform);
+            var o = new SceneObject(PropObjectName(p, i), scenery.Transform);
             o.Transform.LocalPosition = p.Position;
             o.Transform.LocalRotation = Mathx.Euler(0, p.Yaw, 0);
             o.Transform.LocalScale = p.Scale;

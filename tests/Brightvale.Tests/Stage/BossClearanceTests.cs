@@ -355,29 +355,41 @@ public class BossSightTests(ITestOutputHelper output)
 /// <summary>
 /// The standing scenery of a built stage, for flights that must not pass through it: the box of each
 /// part its props' meshes were merged from, in the renderer's own frame (an arch or a rib is open under
-/// its span). Gates are there to be flown through; enemies are checked as such.
+/// its span). Gates are there to be flown through; enemies are checked as such. Props never move, so
+/// each renderer's frame and a sphere round it in the world are taken once.
 /// </summary>
 internal sealed class SceneryWatch
 {
-    readonly List<(string Name, Bounds[] Boxes, Matrix4x4 ToLocal)> parts = [];
+    readonly List<(string Name, Bounds[] Boxes, Matrix4x4 ToLocal, Vector3 Centre, float Reach)> parts = [];
 
     public SceneryWatch(StageData stage, RouteWorld w)
     {
-        var sceneryRoot = w.Points[0].Transform.Parent!.Parent!.Find("Scenery")!;
+        var sceneryRoot = w.Points[0].Transform.Parent!.Parent!.Find(StageBuilder.SceneryName)!;
         for (int i = 0; i < stage.Props.Count; i++)
         {
             var prop = stage.Props[i];
             if (prop.Kind == "Ring" || prop.Kind.StartsWith("Enemy", StringComparison.Ordinal)) continue;
-            var o = sceneryRoot.Find(prop.Name.Length > 0 ? prop.Name : $"{prop.Kind}{i:D2}")!;
+            var o = sceneryRoot.Find(StageBuilder.PropObjectName(prop, i))!;
             foreach (var r in o.SceneObject.GetComponentsInChildren<MeshRenderer>())
-                if (r.Mesh is not null && Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal))
-                    parts.Add((o.SceneObject.Name, r.Mesh.PartBounds.ToArray(), toLocal));
+            {
+                if (r.Mesh is null || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
+                var corners = BossSightTests.Corners(r.Mesh.Bounds, r.Transform.LocalToWorld).ToArray();
+                var centre = corners.Aggregate(Vector3.Zero, (a, c) => a + c) / corners.Length;
+                parts.Add((o.SceneObject.Name, r.Mesh.PartBounds.ToArray(), toLocal, centre, corners.Max(c => Vector3.Distance(c, centre))));
+            }
         }
     }
 
     /// <summary>The props with a part that meets the box round <paramref name="points"/>.</summary>
-    public IEnumerable<string> Inside(Vector3[] points) =>
-        parts.Where(p => p.Boxes.Any(b => BossSightTests.Overlaps(b, points, p.ToLocal))).Select(p => p.Name).Distinct();
+    public IEnumerable<string> Inside(Vector3[] points)
+    {
+        if (points.Length == 0) return [];
+        var centre = points.Aggregate(Vector3.Zero, (a, c) => a + c) / points.Length;
+        float spread = points.Max(p => Vector3.Distance(p, centre));
+        return parts.Where(p => Vector3.Distance(p.Centre, centre) <= p.Reach + spread
+                && p.Boxes.Any(b => BossSightTests.Overlaps(b, points, p.ToLocal)))
+            .Select(p => p.Name).Distinct();
+    }
 }
 
 /// <summary>The game camera and the craft of a route world's rig, as the clearance checks see them.</summary>

@@ -185,7 +185,7 @@ public sealed class CaveRoomTests
         {
             var p = data.Props[i];
             if (!StageBuilder.StandsOnCaveRock(p.Kind)) continue;
-            var at = stage.Transform.Find($"Scenery/{(p.Name.Length > 0 ? p.Name : $"{p.Kind}{i:D2}")}")!.Position;
+            var at = stage.Transform.Find($"{StageBuilder.SceneryName}/{StageBuilder.PropObjectName(p, i)}")!.Position;
             // The foot of what stands, the top of what hangs: the middle of its footprint's lowest or highest face.
             var boxes = StageBuilder.PropFootprint(p.Kind);
             float low = boxes.Min(b => b.Min.Y) * p.Scale.Y, high = boxes.Max(b => b.Max.Y) * p.Scale.Y;

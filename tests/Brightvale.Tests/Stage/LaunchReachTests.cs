@@ -20,12 +20,12 @@ public sealed class LaunchReachTests
         StageLibrary.Replace("StageFootprints", "{\"floor\": \"None\", \"props\": [" + props + "], \"points\": ["
             + "{\"PointNo\": 0, \"EnemyType\": \"Non\", \"Position\": [0, 0, 0]}, {\"PointNo\": 1, \"EnemyType\": \"Non\", \"Position\": [0, 0, 100]}]}");
         using var w = new RouteWorld([], begin: false, stageTemplate: "Prefabs/Stage/StageFootprints");
-        var scenery = SceneObject.Find("StageFootprints(Clone)")!.Transform.Find("Scenery")!;
+        var scenery = SceneObject.Find("StageFootprints(Clone)")!.Transform.Find(StageBuilder.SceneryName)!;
         var outside = new List<string>();
         for (int i = 0; i < kinds.Length; i++)
         {
             var boxes = StageBuilder.PropFootprint(kinds[i]);
-            var prop = scenery.Find($"{kinds[i]}{i:D2}")!;
+            var prop = scenery.Find(StageBuilder.PropObjectName(new StagePropData { Kind = kinds[i] }, i))!;
             var renderers = prop.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
             Assert.NotEmpty(renderers);
             foreach (var r in renderers)

@@ -171,7 +171,7 @@ public class StageDataTests
         Assert.True(stage.Transform.Find("Scenery/Sea") != null);
         Assert.True(stage.Transform.FindComponent<StageSky>("Scenery/Sky") != null);
         Assert.True(stage.Transform.Find("Scenery/Landmarks") != null);
-        var scenery = stage.Transform.Find("Scenery")!;
+        var scenery = stage.Transform.Find(StageBuilder.SceneryName)!;
         Assert.Equal(data.Props.Count + 3, scenery.ChildCount);
         // Every landmark is drawn: towers and rings that show speed and turns stand along the route.
         for (int i = 2; i < scenery.ChildCount; i++)
