@@ -80,4 +80,28 @@ public sealed class TransferServerCommandTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
         Assert.Equal(before, SourceFiles());
     }
+
+    // "busy" stands for a loopback port the test holds itself.
+    [Theory]
+    [InlineData("busy", "is in use")]
+    [InlineData("http://127.0.0.1:99999", "has no port from 0 to 65535")]
+    [InlineData("nonsense", "is not an address")]
+    [InlineData("http://127.0.0.1:abc", "neither an IP address")] // else every interface, on port 80
+    public void ABadOrBusyAddressIsOneLineNamingItAndExitTwoAndWritesNothing(string urls, string why)
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        if (urls == "busy") urls = $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}";
+        Directory.CreateDirectory(Path.Combine(cwd, "server-files"));
+        using var p = Start("--urls", urls, "--db", "transfer.db", "--files", "server-files");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); Assert.Fail($"the server ran on \"{urls}\""); }
+        Assert.Equal(2, p.ExitCode);
+        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"\"{urls}\" (urls)", line);
+        Assert.Contains(why, line);
+        Assert.Equal("", output.Result);
+        Assert.Equal([Path.Combine(cwd, "server-files")], Directory.GetFileSystemEntries(cwd));
+    }
 }
