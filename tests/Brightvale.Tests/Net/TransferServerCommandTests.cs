@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Brightvale.TransferServer;
+using Microsoft.Extensions.Configuration;
 using Xunit;
 
 namespace Brightvale.Tests.Net;
@@ -103,5 +105,22 @@ public sealed class TransferServerCommandTests : IDisposable
         Assert.Contains(why, line);
         Assert.Equal("", output.Result);
         Assert.Equal([Path.Combine(cwd, "server-files")], Directory.GetFileSystemEntries(cwd));
+    }
+
+    // Another program may take the port between the address check and the bind: the start fails, and
+    // since the backups are opened only once the server listens, no file was made.
+    [Fact]
+    public async Task APortTakenJustBeforeTheBindFailsTheStartAndLeavesNoFile()
+    {
+        int port = FreePort();
+        var quiet = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "None" }).Build();
+        var app = TransferApp.Build(new TransferOptions { Urls = $"http://127.0.0.1:{port}", DatabasePath = Path.Combine(cwd, "transfer.db") }, quiet);
+        using (var holder = new TcpListener(IPAddress.Loopback, port))
+        {
+            holder.Start();
+            await Assert.ThrowsAsync<IOException>(() => app.StartAsync());
+        }
+        await app.DisposeAsync();
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
     }
 }
