@@ -242,7 +242,7 @@ public sealed class ExpiryPurge(IServiceProvider services, IHostApplicationLifet
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Hosted services start before the server listens; the backups are not opened before it does.
+        // Hosted services start with the server, before it listens; the backups wait until it does.
         if (!await Started(stoppingToken)) return;
         BackupStore store;
         try { store = services.GetRequiredService<BackupStore>(); }
