@@ -84,7 +84,7 @@ public sealed class BackupStore : IDisposable
         }
     }
 
-    /// <summary>True for a text that can be an ID this server made: exact length, alphabet only.</summary>
+    /// <summary>True for a text that can be an ID this server made, typed in either case: exact length, alphabet only.</summary>
     public static bool IsValidId(string? id) => RestoreIds.IsWellFormed(id);
 
     public static string NewId() => RandomNumberGenerator.GetString(RestoreIds.Alphabet, RestoreIds.Length);
@@ -158,27 +158,27 @@ public sealed class BackupStore : IDisposable
         finally { writing.Release(); }
     }
 
-    /// <summary>The body kept under the ID, or null when there is none or it has expired.</summary>
+    /// <summary>The body kept under the ID (in either case), or null when there is none or it has expired.</summary>
     public string? Find(string id)
     {
-        if (!IsValidId(id)) return null;
+        if (RestoreIds.Canonical(id) is not { } key) return null;
         using var c = Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT body FROM backups WHERE id = $id AND created > $oldest";
-        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$id", key);
         cmd.Parameters.AddWithValue("$oldest", Oldest());
         return cmd.ExecuteScalar() as string;
     }
 
-    /// <summary>Removes the backup under the ID; false when there was none.</summary>
+    /// <summary>Removes the backup under the ID (in either case); false when there was none.</summary>
     public bool Delete(string id)
     {
-        if (!IsValidId(id)) return false;
+        if (RestoreIds.Canonical(id) is not { } key) return false;
         return Writing(() =>
         {
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "DELETE FROM backups WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$id", key);
             return cmd.ExecuteNonQuery() == 1;
         });
     }

@@ -19,16 +19,40 @@ try
 // A setting the operator can mend: one line saying which, no stack trace.
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine($"transfer server not started: {e.Message}");
-    return 2;
+    return NotStarted(e.Message);
+}
+catch (IOException e)
+{
+    return NotStarted(e.Message);
+}
+try
+{
+    await app.StartAsync();
+}
+// A port taken since the check: still one line, and nothing is on disk yet.
+catch (IOException e)
+{
+    return NotStarted($"the addresses \"{options.Urls}\" (urls) cannot be listened on: {e.Message}");
+}
+// The backups are opened only now that the server listens.
+try
+{
+    app.Services.GetRequiredService<BackupStore>();
 }
 catch (Microsoft.Data.Sqlite.SqliteException e)
 {
-    Console.Error.WriteLine($"transfer server not started: the backups \"{Path.GetFullPath(config["db"] ?? "transfer.db")}\" (db) cannot be opened: {e.Message}");
-    return 2;
+    await app.StopAsync();
+    return NotStarted($"the backups \"{Path.GetFullPath(options.DatabasePath)}\" (db) cannot be opened: {e.Message}");
 }
 app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files from {Files}; per client a minute: {Uploads} uploads, {Downloads} downloads",
     options.BasePath, Path.GetFullPath(options.DatabasePath), options.FilesFolder is null ? "(none)" : Path.GetFullPath(options.FilesFolder),
     options.UploadsPerMinute, options.DownloadsPerMinute);
-app.Run();
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
 return 0;
+
+static int NotStarted(string why)
+{
+    Console.Error.WriteLine($"transfer server not started: {why}");
+    return 2;
+}

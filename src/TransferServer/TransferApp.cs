@@ -80,13 +80,17 @@ public static class TransferApp
     public const string HealthPath = "/health";
 
     /// <summary>
-    /// The server for <paramref name="o"/>. Throws <see cref="ArgumentException"/>, before anything is
-    /// made on disk, when the files folder does not exist.
+    /// The server for <paramref name="o"/>, with nothing made on disk yet: the backups are opened when
+    /// the store is first asked for, which the program does once the server listens. Throws
+    /// <see cref="ArgumentException"/> when the files folder does not exist or an address is malformed,
+    /// and <see cref="IOException"/> when an address cannot be listened on (its port is taken).
     /// </summary>
     public static WebApplication Build(TransferOptions o, IConfiguration? settings = null)
     {
+        var addresses = ListenAddresses.Parse(o.Urls);
         if (o.FilesFolder is { } wanted && !Directory.Exists(wanted))
             throw new ArgumentException($"the files folder \"{Path.GetFullPath(wanted)}\" (files) does not exist");
+        ListenAddresses.EnsureFree(addresses);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(o.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes);
@@ -125,16 +129,13 @@ public static class TransferApp
             r.AddPolicy(DownloadPolicy, ctx => PerClient(ctx, o.DownloadsPerMinute));
         });
 
-        var store = new BackupStore(o.DatabasePath, o.Lifetime, o.Clock);
-        builder.Services.AddSingleton(store);
+        // Made on first use, and so owned (and closed) by the container.
+        builder.Services.AddSingleton(_ => new BackupStore(o.DatabasePath, o.Lifetime, o.Clock));
         builder.Services.AddSingleton(new ExpiryPurge.Interval(o.PurgeInterval));
         builder.Services.AddHostedService<ExpiryPurge>();
-        builder.Services.AddHealthChecks().AddCheck("backups", () =>
-            store.IsReadable() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the backups cannot be read"));
+        builder.Services.AddHealthChecks().AddCheck<BackupsReadable>("backups");
 
         var app = builder.Build();
-        // The container does not own an instance it was handed: the store's writer closes with the server.
-        app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var log = app.Logger;
         var basePath = "/" + o.BasePath.Trim('/') + "/";
 
@@ -142,7 +143,7 @@ public static class TransferApp
         app.UseHttpLogging();
         app.UseRateLimiter();
 
-        app.MapPost(basePath + "user_make.php", async (HttpContext ctx) =>
+        app.MapPost(basePath + "user_make.php", async (HttpContext ctx, BackupStore store) =>
         {
             var form = await ReadForm(ctx);
             if (form is null) return Results.BadRequest();
@@ -156,14 +157,14 @@ public static class TransferApp
             return Results.Text(id, "text/plain", Encoding.UTF8);
         }).RequireRateLimiting(UploadPolicy);
 
-        app.MapGet(basePath + "{name}", (string name) =>
+        app.MapGet(basePath + "{name}", (string name, BackupStore store) =>
         {
             if (!name.EndsWith(".dat", StringComparison.Ordinal)) return Results.NotFound();
             var body = store.Find(name[..^4]);
             return body is null ? Results.NotFound() : Results.Text(body, "text/plain", Encoding.UTF8);
         }).RequireRateLimiting(DownloadPolicy);
 
-        app.MapPost(basePath + "user_delete.php", async (HttpContext ctx) =>
+        app.MapPost(basePath + "user_delete.php", async (HttpContext ctx, BackupStore store) =>
         {
             var form = await ReadForm(ctx);
             var id = form?["file"].ToString();
@@ -209,6 +210,12 @@ public static class TransferApp
         return form.Any(field => field.Value.Count > 1) ? null : form;
     }
 
+    sealed class BackupsReadable(BackupStore store) : IHealthCheck
+    {
+        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
+            Task.FromResult(store.IsReadable() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the backups cannot be read"));
+    }
+
     /// <summary>The request log names the endpoint's route pattern, never the path that holds the ID.</summary>
     sealed class RouteOnlyLogging : IHttpLoggingInterceptor
     {
@@ -223,8 +230,9 @@ public static class TransferApp
     }
 }
 
-/// <summary>Removes expired backups once at start and then every interval.</summary>
-public sealed class ExpiryPurge(BackupStore store, ExpiryPurge.Interval interval, ILogger<ExpiryPurge> log) : BackgroundService
+/// <summary>Removes expired backups once the server has started and then every interval.</summary>
+public sealed class ExpiryPurge(IServiceProvider services, IHostApplicationLifetime lifetime, ExpiryPurge.Interval interval, ILogger<ExpiryPurge> log)
+    : BackgroundService
 {
     public sealed record Interval(TimeSpan Every);
 
@@ -234,6 +242,11 @@ public sealed class ExpiryPurge(BackupStore store, ExpiryPurge.Interval interval
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // Hosted services start with the server, before it listens; the backups wait until it does.
+        if (!await Started(stoppingToken)) return;
+        BackupStore store;
+        try { store = services.GetRequiredService<BackupStore>(); }
+        catch (Microsoft.Data.Sqlite.SqliteException) { return; } // the program says why and stops
         using var timer = new PeriodicTimer(interval.Every);
         do
         {
@@ -249,6 +262,15 @@ public sealed class ExpiryPurge(BackupStore store, ExpiryPurge.Interval interval
             Interlocked.Increment(ref passes);
         }
         while (await Tick(timer, stoppingToken));
+    }
+
+    async Task<bool> Started(CancellationToken stoppingToken)
+    {
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var onStart = lifetime.ApplicationStarted.Register(() => started.TrySetResult());
+        using var onStop = stoppingToken.Register(() => started.TrySetCanceled(stoppingToken));
+        try { await started.Task; return true; }
+        catch (OperationCanceledException) { return false; }
     }
 
     static async Task<bool> Tick(PeriodicTimer timer, CancellationToken token)

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Brightvale.TransferServer;
+using Microsoft.Extensions.Configuration;
 using Xunit;
 
 namespace Brightvale.Tests.Net;
@@ -79,5 +81,46 @@ public sealed class TransferServerCommandTests : IDisposable
         Assert.Contains("does not exist", line);
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
         Assert.Equal(before, SourceFiles());
+    }
+
+    // "busy" stands for a loopback port the test holds itself.
+    [Theory]
+    [InlineData("busy", "is in use")]
+    [InlineData("http://127.0.0.1:99999", "has no port from 0 to 65535")]
+    [InlineData("nonsense", "is not an address")]
+    [InlineData("http://127.0.0.1:abc", "neither an IP address")] // else every interface, on port 80
+    public void ABadOrBusyAddressIsOneLineNamingItAndExitTwoAndWritesNothing(string urls, string why)
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        if (urls == "busy") urls = $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}";
+        Directory.CreateDirectory(Path.Combine(cwd, "server-files"));
+        using var p = Start("--urls", urls, "--db", "transfer.db", "--files", "server-files");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); Assert.Fail($"the server ran on \"{urls}\""); }
+        Assert.Equal(2, p.ExitCode);
+        var line = Assert.Single(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"\"{urls}\" (urls)", line);
+        Assert.Contains(why, line);
+        Assert.Equal("", output.Result);
+        Assert.Equal([Path.Combine(cwd, "server-files")], Directory.GetFileSystemEntries(cwd));
+    }
+
+    // Another program may take the port between the address check and the bind: the start fails, and
+    // since the backups are opened only once the server listens, no file was made.
+    [Fact]
+    public async Task APortTakenJustBeforeTheBindFailsTheStartAndLeavesNoFile()
+    {
+        int port = FreePort();
+        var quiet = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "None" }).Build();
+        var app = TransferApp.Build(new TransferOptions { Urls = $"http://127.0.0.1:{port}", DatabasePath = Path.Combine(cwd, "transfer.db") }, quiet);
+        using (var holder = new TcpListener(IPAddress.Loopback, port))
+        {
+            holder.Start();
+            await Assert.ThrowsAsync<IOException>(() => app.StartAsync());
+        }
+        await app.DisposeAsync();
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
     }
 }

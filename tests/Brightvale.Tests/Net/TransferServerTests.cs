@@ -72,6 +72,21 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.TransferUrl + BackupStore.NewId() + ".dat")).StatusCode);
     }
 
+    // The player types the ID by hand; the alphabet has one case, so a lowercase copy is the same ID.
+    [Fact]
+    public async Task AnIdTypedInEitherCaseIsTheSameBackup()
+    {
+        var id = Upload(data: "a\r\n");
+        var other = Upload();
+        var mixed = string.Concat(id.Select((c, i) => i % 2 == 0 ? char.ToLowerInvariant(c) : c));
+        foreach (var typed in new[] { id.ToLowerInvariant(), mixed })
+            Assert.Equal("pw 1\r\n2026/03/14\r\na\r\n", await http.GetStringAsync(server.TransferUrl + typed + ".dat"));
+
+        Assert.Equal(HttpStatusCode.OK, (await PostForm("user_delete.php", ("file", id.ToLowerInvariant()))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.TransferUrl + id + ".dat")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.TransferUrl + other + ".dat")).StatusCode);
+    }
+
     [Fact]
     public async Task BackupExpiresAfterADayAndTheTimedPurgeRemovesItByTheIndex()
     {
@@ -199,7 +214,7 @@ public sealed class TransferServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("0123456789abcdefghjkmnpqrs")]      // lower case is not the alphabet
+    [InlineData("0123456789abcdefghjkmnpqrl")]      // l is not in the alphabet in either case
     [InlineData("0123456789ABCDEFGHJKMNPQR")]       // one short
     [InlineData("0123456789ABCDEFGHJKMNPQRSTV")]    // too long
     [InlineData("..%2F..%2Ftransfer")]

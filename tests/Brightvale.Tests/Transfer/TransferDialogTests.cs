@@ -139,6 +139,26 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.Equal("", P.RestoreID); // the restoring machine keeps its own (none)
     }
 
+    // Our server's IDs are capitals; a player who types one in small letters still gets the save back.
+    [Fact]
+    public void OurServersIdTypedInSmallLettersRestores()
+    {
+        CoreFixture.At(Today);
+        VariedSave();
+        var memory = P.GetRestoreData();
+        var id = Backup("pw");
+        Assert.NotEqual(id, id.ToLowerInvariant());
+
+        CoreFixture.FreshInstall(Today);
+        StartRestore(id.ToLowerInvariant(), "pw");
+        Pump(() => Find(DialogRestoreFinish.InstanceName) != null || Find(DialogRestoreError.InstanceName) != null);
+        Assert.Null(Find(DialogRestoreError.InstanceName));
+        w.Host.Step(); // it pops in from nothing
+        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
+        w.Host.StepSeconds(1);
+        Assert.Equal(memory, P.GetRestoreData());
+    }
+
     [Fact]
     public async Task AnotherServersLowercaseHexIdsBackUpAndRestoreWithOneUploadEach()
     {

@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Brightvale.TransferServer;
+
+/// <summary>
+/// The "urls" setting, read and tried before the server is built, so that a mistyped or busy address
+/// is one line for the operator rather than the host's stack trace, and leaves nothing on disk.
+/// </summary>
+public static class ListenAddresses
+{
+    /// <summary>
+    /// The addresses of a "urls" value (separated by ';', as the host splits them). Throws
+    /// <see cref="ArgumentException"/> for one the server cannot listen on as written: not a plain
+    /// http address, a host other than an IP address, localhost or '*', a port outside 0 to 65535, a path
+    /// after the port, or localhost on port 0.
+    /// </summary>
+    public static IReadOnlyList<BindingAddress> Parse(string urls)
+    {
+        var parts = urls.Split(';', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) throw Refused(urls, "names no address, such as http://127.0.0.1:8080");
+        var list = new List<BindingAddress>();
+        foreach (var url in parts)
+        {
+            BindingAddress a;
+            try { a = BindingAddress.Parse(url); }
+            catch (FormatException) { throw Refused(url, "is not an address such as http://127.0.0.1:8080"); }
+            // Kestrel would want a certificate; TLS belongs to the proxy in front.
+            if (!string.Equals(a.Scheme, "http", StringComparison.OrdinalIgnoreCase))
+                throw Refused(url, "is not a plain http address: the server speaks http only");
+            if (!a.IsUnixPipe)
+            {
+                if (a.Port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+                    throw Refused(url, $"has no port from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}");
+                // Kestrel would take any other name (a mistyped port included) as every interface.
+                if (!IsLocalhost(a) && !IsEveryInterface(a) && !IPAddress.TryParse(a.Host.Trim('[', ']'), out _))
+                    throw Refused(url, "has a host that is neither an IP address, localhost nor * (every interface)");
+                if (a.Port == 0 && IsLocalhost(a))
+                    throw Refused(url, "asks for any free port on localhost: name 127.0.0.1 or [::1] for that");
+            }
+            if (a.PathBase.Length > 0) throw Refused(url, "has a path after the port");
+            list.Add(a);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Throws <see cref="IOException"/> when an address cannot be listened on now, most often because
+    /// another program holds its port. Tried the way Kestrel will bind it: localhost as both loopbacks
+    /// (one of them missing is fine), '*' as every interface.
+    /// </summary>
+    public static void EnsureFree(IEnumerable<BindingAddress> addresses)
+    {
+        foreach (var a in addresses)
+        {
+            if (a.IsUnixPipe || a.Port == 0) continue;
+            if (IsLocalhost(a))
+            {
+                SocketException? v4 = TryBind(IPAddress.Loopback, a.Port), v6 = TryBind(IPAddress.IPv6Loopback, a.Port);
+                if (InUse(v4) || InUse(v6)) throw Busy(a, InUse(v4) ? v4! : v6!);
+                if (v4 != null && v6 != null) throw Busy(a, v4);
+            }
+            else if (IPAddress.TryParse(a.Host.Trim('[', ']'), out var ip))
+            {
+                if (TryBind(ip, a.Port) is { } e) throw Busy(a, e);
+            }
+            else
+            {
+                var any = TryBind(IPAddress.IPv6Any, a.Port);
+                // Without IPv6 Kestrel falls back to every IPv4 interface.
+                if (any != null && !InUse(any)) any = TryBind(IPAddress.Any, a.Port);
+                if (any != null) throw Busy(a, any);
+            }
+        }
+    }
+
+    static bool IsLocalhost(BindingAddress a) => string.Equals(a.Host, "localhost", StringComparison.OrdinalIgnoreCase);
+
+    static bool IsEveryInterface(BindingAddress a) => a.Host is "*" or "+";
+
+    /// <summary>Null when the port could be bound (and is let go at once), else why not.</summary>
+    static SocketException? TryBind(IPAddress ip, int port)
+    {
+        try
+        {
+            using var s = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            if (ip.Equals(IPAddress.IPv6Any)) s.DualMode = true;
+            s.Bind(new IPEndPoint(ip, port));
+            return null;
+        }
+        catch (SocketException e) { return e; }
+    }
+
+    static bool InUse(SocketException? e) => e?.SocketErrorCode == SocketError.AddressAlreadyInUse;
+
+    static IOException Busy(BindingAddress a, SocketException why) => new(InUse(why)
+        ? $"the address \"{a}\" (urls) is in use by another program"
+        : $"the address \"{a}\" (urls) cannot be listened on: {why.Message}");
+
+    static ArgumentException Refused(string url, string why) => new($"the address \"{url}\" (urls) {why}");
+}
