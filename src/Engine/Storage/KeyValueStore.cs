@@ -132,7 +132,8 @@ public static class KeyValueStore
                 IsReadOnly = true;
                 NotSavingReason = e.Message;
                 notSavingCause = e;
-                Log.Warning($"save file can only be read ({e.Message}); progress will not be saved this run");
+                bool full = e is SaveRefusedException { Notice: SaveNotice.DiskFull };
+                Log.Warning($"save file can only be read ({e.Message}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
             }
             catch (Exception e) when (IsUnreadable(e, path))
             {
@@ -161,7 +162,7 @@ public static class KeyValueStore
         lock (gate)
         {
             if (openBatch != null) throw new InvalidOperationException("cannot close the store inside a batch");
-            if (Holding && !TryLand()) Log.Warning($"save closed with {HeldCount} changes it could not take ({NotSavingReason})");
+            if (Holding && !TryLand(closing: true)) Log.Warning($"save closed with {HeldCount} changes it could not take ({NotSavingReason})");
             CloseFile();
             held.Clear();
             heldAll = false;
@@ -379,9 +380,12 @@ public static class KeyValueStore
 
     // Under the gate, while holding. All held changes land in one transaction or none do; a
     // refusal changes nothing and tells nobody again.
-    static bool TryLand()
+    static bool TryLand(bool closing = false)
     {
         if (openBatch != null || file == null) return false;
+        // Another owner holding the file makes every try wait out the busy time-out: in play that
+        // would stall the frame again and again, so only the close waits for it.
+        if (!closing && notSavingCause != null && IsBusy(notSavingCause)) return false;
         bool diskFull = notSavingCause is SaveRefusedException { Notice: SaveNotice.DiskFull };
         if (IsReadOnly && !diskFull) return false;
         if (diskFull && !SqliteFile.HasRoom(file.Path)) return false;
