@@ -55,7 +55,9 @@ public static class GameStartup
             notice = Notices.Words(SaveNotice.Reset);
         else if (open && KeyValueStore.IsReadOnly)
             notice = KeyValueStore.NotSavingNotice(SaveNotice.ReadOnly);
-        if (notice != null) Notices.Show(notice);
+        // A save that may only be read now can take writes later in the run: that notice is taken back then.
+        if (notice != null && open && KeyValueStore.IsReadOnly) KeyValueStore.ShowNotSaving(notice);
+        else if (notice != null) Notices.Show(notice);
 
         Log.Info(open ? $"save: {KeyValueStore.FilePath}{(KeyValueStore.IsReadOnly ? " (read only)" : "")}" : "save: in memory only");
         return new StartupReport(open, open && KeyValueStore.WasReset, open ? KeyValueStore.MovedAsidePath : null, notice);

@@ -46,6 +46,14 @@ public static class Notices
         NoticeOverlay.Add(text, seconds);
     }
 
+    /// <summary>Takes a notice back before its time, from the screen and from those waiting for a world.</summary>
+    public static void Withdraw(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (pending) pending.RemoveAll(p => p.Text == text);
+        if (World.HasCurrent) NoticeOverlay.Find()?.Remove(text);
+    }
+
     /// <summary>Notices waiting for a world.</summary>
     public static IReadOnlyList<string> Pending { get { lock (pending) return pending.Select(p => p.Text).ToArray(); } }
 
@@ -145,6 +153,18 @@ public sealed class NoticeOverlay : Behaviour
         RectTransform.Of(label.SceneObject).Stretch(14, 14, 10, 10);
         entries.Add(new Entry { Text = text, Left = seconds, Panel = panel, Label = label });
         Arrange();
+    }
+
+    internal void Remove(string text)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Text != text) continue;
+            SceneObject.Destroy(entries[i].Panel.SceneObject);
+            entries.RemoveAt(i);
+        }
+        if (entries.Count == 0) SceneObject.Destroy(SceneObject);
+        else Arrange();
     }
 
     // Where the notices may stand, by preference: the top centre, the bottom centre, the middle

@@ -470,6 +470,8 @@ public sealed class World
         Clock.TimeScale = 1f;
         SceneName = name;
         SceneLoads++;
+        // A scene change is a natural moment to land progress held while the save took no writes.
+        Storage.KeyValueStore.SaveHeld();
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }
@@ -517,6 +519,7 @@ public sealed class World
             requestedScene = null;
             LoadSceneNow(s);
         }
+        Storage.KeyValueStore.Tick(wallDt ?? unscaledDt);
         Input.EndFrame();
     }
 

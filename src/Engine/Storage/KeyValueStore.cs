@@ -6,8 +6,9 @@ namespace Brightvale.Engine.Storage;
 /// <summary>
 /// The game's persistent store of integers, floats and strings keyed by text. Every write is
 /// durable when the call returns; <see cref="Batch"/> lands many writes together or not at all.
-/// A write the file refuses never throws: the value stays in memory, the store stops writing
-/// and the player is told once (<see cref="SavingFailed"/>).
+/// A write the file refuses never throws: the value stays in memory, the player is told once
+/// (<see cref="SavingFailed"/>), and everything held since lands in one transaction as soon as the
+/// file takes writes again (<see cref="SaveHeld"/>).
 /// A value stored under one type and read as another yields the default.
 /// Until <see cref="Open"/> is called the store lives in memory only, so pure unit tests need no
 /// folder; the host opens the real file at start-up.
@@ -23,6 +24,13 @@ public static class KeyValueStore
     static Dictionary<string, object> cache = new(StringComparer.Ordinal);
     static SqliteFile? file;
     static BatchWriter? openBatch;
+    // Keys changed in memory while the file took no writes (their values are the cache's; absent
+    // means deleted); heldAll: the store was cleared meanwhile, so the whole cache is to be written.
+    static readonly HashSet<string> held = new(StringComparer.Ordinal);
+    static bool heldAll;
+    static float sinceRetry;
+    // The not-saving notices the player was given; taken back once saving works again.
+    static readonly List<string> told = new();
 
     /// <summary>True while a save file is open (false: memory only).</summary>
     public static bool IsOpen { get { lock (gate) return file != null; } }
@@ -52,9 +60,9 @@ public static class KeyValueStore
     public static bool IsReadOnly { get; private set; }
 
     /// <summary>
-    /// True once a write to the open save failed this run (read-only file, another owner, full
-    /// disk). From then on every write stays in memory, so the game plays on consistently; the
-    /// player is told once (<see cref="SaveNotice.CannotSave"/>).
+    /// True once a write to the open save failed (read-only file, another owner, full disk), until
+    /// the file takes writes again. Meanwhile every write stays in memory, so the game plays on
+    /// consistently; the player is told once (<see cref="SaveNotice.CannotSave"/>).
     /// </summary>
     public static bool SavingFailed { get; private set; }
 
@@ -72,6 +80,12 @@ public static class KeyValueStore
 
     // The file writes go to; null while they stay in memory.
     static SqliteFile? WritableFile => IsReadOnly || SavingFailed ? null : file;
+
+    // A save is open but takes no writes: what changes is held for it.
+    static bool Holding => file != null && (IsReadOnly || SavingFailed);
+
+    /// <summary>How often, in real seconds, held changes are offered to the file again (<see cref="Tick"/>).</summary>
+    public const float RetrySeconds = 3f;
 
     /// <summary>
     /// Opens the save file "save.db" in <paramref name="folder"/> (default: <see cref="DataFolder.Path"/>;
@@ -97,6 +111,8 @@ public static class KeyValueStore
             SavingFailed = false;
             NotSavingReason = null;
             notSavingCause = null;
+            held.Clear();
+            heldAll = false;
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -116,7 +132,8 @@ public static class KeyValueStore
                 IsReadOnly = true;
                 NotSavingReason = e.Message;
                 notSavingCause = e;
-                Log.Warning($"save file can only be read ({e.Message}); progress will not be saved this run");
+                bool full = e is SaveRefusedException { Notice: SaveNotice.DiskFull };
+                Log.Warning($"save file can only be read ({e.Message}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
             }
             catch (Exception e) when (IsUnreadable(e, path))
             {
@@ -136,13 +153,19 @@ public static class KeyValueStore
         }
     }
 
-    /// <summary>Closes the save file; the store goes back to an empty memory store.</summary>
+    /// <summary>
+    /// Closes the save file, after a last try to land what it holds unsaved; the store goes back to
+    /// an empty memory store.
+    /// </summary>
     public static void Close()
     {
         lock (gate)
         {
             if (openBatch != null) throw new InvalidOperationException("cannot close the store inside a batch");
+            if (Holding && !TryLand(closing: true)) Log.Warning($"save closed with {HeldCount} changes it could not take ({NotSavingReason})");
             CloseFile();
+            held.Clear();
+            heldAll = false;
             cache = new Dictionary<string, object>(StringComparer.Ordinal);
             ProtectedKey.Forget();
         }
@@ -235,26 +258,37 @@ public static class KeyValueStore
     public static void DeleteAll()
     {
         string? failed = null;
+        bool resumed = false;
         lock (gate)
         {
             NotInBatch("DeleteAll");
+            bool holding = Holding;
             if (WritableFile is { } f)
             {
                 try { f.RemoveAll(); }
                 catch (SqliteException e) { failed = Failed("clearing the save", e); }
             }
             cache.Clear();
+            if (failed != null || holding)
+            {
+                held.Clear();
+                heldAll = true;
+            }
+            if (holding) resumed = TryLand();
         }
         Tell(failed);
+        if (resumed) TakeBackNotices();
     }
 
     static void Write(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
         string? failed = null;
+        bool resumed = false;
         lock (gate)
         {
             NotInBatch(value == null ? "DeleteKey" : "a write");
+            bool holding = Holding;
             if (WritableFile is { } f)
             {
                 try
@@ -264,24 +298,143 @@ public static class KeyValueStore
                 catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
             }
             if (value == null) cache.Remove(key); else cache[key] = value;
+            if (failed != null || holding) Hold(key);
+            if (holding) resumed = TryLand();
         }
         Tell(failed);
+        if (resumed) TakeBackNotices();
     }
 
-    // Called under the gate: from now on the store is memory only. Returns the reason to tell.
+    static void Hold(string key)
+    {
+        if (file != null && !heldAll) held.Add(key);
+    }
+
+    // Called under the gate: from now on changes are held in memory. Returns the reason to tell.
     static string? Failed(string what, SqliteException e)
     {
         SavingFailed = true;
         NotSavingReason = e.Message;
         notSavingCause = e;
-        Log.Error($"save: {what} could not be written ({e.Message}); progress stays in memory from now on");
+        sinceRetry = 0;
+        Log.Error($"save: {what} could not be written ({e.Message}); progress stays in memory until the file takes writes again");
         return e.Message;
     }
 
     // Outside the gate: the notice builds scene objects.
     static void Tell(string? failed)
     {
-        if (failed != null) Notices.Show(NotSavingNotice(SaveNotice.CannotSave));
+        if (failed != null) ShowNotSaving(NotSavingNotice(SaveNotice.CannotSave));
+    }
+
+    /// <summary>Shows a notice that progress is not saved, to be taken back once it is again.</summary>
+    internal static void ShowNotSaving(string notice)
+    {
+        lock (told) told.Add(notice);
+        Notices.Show(notice);
+    }
+
+    static void TakeBackNotices()
+    {
+        string[] texts;
+        lock (told) { texts = told.ToArray(); told.Clear(); }
+        foreach (var t in texts) Notices.Withdraw(t);
+    }
+
+    // ---- landing what was held ----
+
+    /// <summary>Changes held in memory for the save since it stopped taking writes.</summary>
+    public static int HeldCount { get { lock (gate) return heldAll ? cache.Count : held.Count; } }
+
+    /// <summary>
+    /// Offers everything held since the save stopped taking writes to the file again, in one
+    /// transaction; true when the save takes writes now. Held changes are also offered by every
+    /// write, on a scene change, every <see cref="RetrySeconds"/> (<see cref="Tick"/>) and at
+    /// <see cref="Close"/>. A save opened read-only is taken up again only when a full disk was the
+    /// reason (the other reasons last the run).
+    /// </summary>
+    public static bool SaveHeld()
+    {
+        bool resumed;
+        lock (gate)
+        {
+            if (!Holding) return WritableFile != null;
+            resumed = TryLand();
+        }
+        if (resumed) TakeBackNotices();
+        return resumed;
+    }
+
+    /// <summary>Counts real time; offers held changes again every <see cref="RetrySeconds"/>.</summary>
+    public static void Tick(float realSeconds)
+    {
+        lock (gate)
+        {
+            if (!Holding) return;
+            sinceRetry += realSeconds;
+            if (sinceRetry < RetrySeconds) return;
+            sinceRetry = 0;
+        }
+        SaveHeld();
+    }
+
+    // Under the gate, while holding. All held changes land in one transaction or none do; a
+    // refusal changes nothing and tells nobody again.
+    static bool TryLand(bool closing = false)
+    {
+        if (openBatch != null || file == null) return false;
+        // Another owner holding the file makes every try wait out the busy time-out: in play that
+        // would stall the frame again and again, so only the close waits for it.
+        if (!closing && notSavingCause != null && IsBusy(notSavingCause)) return false;
+        bool diskFull = notSavingCause is SaveRefusedException { Notice: SaveNotice.DiskFull };
+        if (IsReadOnly && !diskFull) return false;
+        if (diskFull && !SqliteFile.HasRoom(file.Path)) return false;
+
+        var target = file;
+        Dictionary<string, object>? reloaded = null;
+        if (IsReadOnly)
+        {
+            reloaded = new Dictionary<string, object>(StringComparer.Ordinal);
+            try { target = SqliteFile.Open(file.Path, reloaded); }
+            catch (Exception e) when (e is SqliteException or StoreCorruptException or IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+        // Secrets sealed meanwhile used a key for the run; it must be on disk before they are.
+        if (!ProtectedKey.Persist(Folder))
+        {
+            if (reloaded != null) target.Dispose();
+            return false;
+        }
+        var changes = heldAll
+            ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
+            : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
+        try { target.Apply(changes, clearFirst: heldAll); }
+        catch (SqliteException)
+        {
+            if (reloaded != null) target.Dispose();
+            return false;
+        }
+        if (reloaded != null)
+        {
+            // The memory now holds what the file does.
+            if (!heldAll)
+                foreach (var (key, value) in changes)
+                    if (value == null) reloaded.Remove(key); else reloaded[key] = value;
+            else reloaded = cache;
+            file.Dispose();
+            file = target;
+            cache = reloaded;
+        }
+        Log.Info($"save: the file takes writes again; {changes.Count} changes held since \"{NotSavingReason}\" landed");
+        IsReadOnly = false;
+        SavingFailed = false;
+        NotSavingReason = null;
+        notSavingCause = null;
+        held.Clear();
+        heldAll = false;
+        return true;
     }
 
     static void NotInBatch(string what)
@@ -311,6 +464,7 @@ public static class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(writes);
         string? failed = null;
+        bool resumed = false;
         lock (gate)
         {
             if (openBatch != null) throw new InvalidOperationException("KeyValueStore: batches do not nest");
@@ -323,6 +477,7 @@ public static class KeyValueStore
                 batch.Closed = true;
             }
             var list = batch.Changes.ToList();
+            bool holding = Holding;
             if (WritableFile is { } f && list.Count > 0)
             {
                 try { f.Apply(list); }
@@ -330,9 +485,14 @@ public static class KeyValueStore
             }
             if (failed == null || keepOnFailure)
                 foreach (var (key, value) in list)
+                {
                     if (value == null) cache.Remove(key); else cache[key] = value;
+                    if (failed != null || holding) Hold(key);
+                }
+            if (holding && list.Count > 0) resumed = TryLand();
         }
         Tell(failed);
+        if (resumed) TakeBackNotices();
         return failed == null || keepOnFailure;
     }
 

@@ -20,12 +20,40 @@ static class ProtectedKey
 
     static byte[]? key;
     static string? keyFolder;
+    // The key was made up for the run while the save took no writes: no key file holds it yet.
+    static bool runOnly;
 
     public static void Forget()
     {
         if (key != null) CryptographicOperations.ZeroMemory(key);
         key = null;
         keyFolder = null;
+        runOnly = false;
+    }
+
+    /// <summary>
+    /// Before values sealed while nothing was saved reach the save: writes the run's key as the
+    /// folder's key file. False when it cannot (no room yet), or when another key file appeared
+    /// meanwhile, which could not open them.
+    /// </summary>
+    public static bool Persist(string? folder)
+    {
+        if (!runOnly || key == null || folder == null || keyFolder != folder) return true;
+        try
+        {
+            var kept = CreateKeyFile(Path.Combine(folder, KeyFileName), key);
+            if (!kept.AsSpan().SequenceEqual(key))
+            {
+                Log.Warning($"a key file appeared in {folder} while the save took no writes; the values sealed meanwhile stay in memory");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        runOnly = false;
+        return true;
     }
 
     public static bool IsSealed(string s) => s.StartsWith(Prefix, StringComparison.Ordinal);
@@ -85,7 +113,10 @@ static class ProtectedKey
         if (existing == null)
         {
             if (!create) return null;
-            existing = saving ? CreateKeyFile(path) : RandomNumberGenerator.GetBytes(KeySize);
+            var fresh = RandomNumberGenerator.GetBytes(KeySize);
+            existing = saving ? CreateKeyFile(path, fresh) : fresh;
+            if (existing != fresh) CryptographicOperations.ZeroMemory(fresh);
+            runOnly = !saving;
         }
         key = existing;
         keyFolder = folder;
@@ -114,9 +145,9 @@ static class ProtectedKey
         return null;
     }
 
-    static byte[] CreateKeyFile(string path)
+    // Writes fresh as the key file, unless another process made one meanwhile: the key on disk.
+    static byte[] CreateKeyFile(string path, byte[] fresh)
     {
-        var fresh = RandomNumberGenerator.GetBytes(KeySize);
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{KeyFileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
@@ -134,7 +165,7 @@ static class ProtectedKey
             catch (IOException) when (File.Exists(path))
             {
                 var other = File.ReadAllBytes(path);
-                if (other.Length == KeySize) { CryptographicOperations.ZeroMemory(fresh); return other; }
+                if (other.Length == KeySize) return other;
                 throw;
             }
             return fresh;

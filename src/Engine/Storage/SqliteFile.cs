@@ -126,8 +126,14 @@ sealed class SqliteFile : IDisposable
         if (primary == SqliteFull) return true;
         if (primary != SqliteIoErr) return false;
         // SQLite does not say why an I/O call failed; the room left on the save's disk does.
-        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace < LeastRoom; }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+        return !HasRoom(path);
+    }
+
+    /// <summary>False when the disk holding <paramref name="path"/> has too little room left for a write; true when it cannot tell.</summary>
+    internal static bool HasRoom(string path)
+    {
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= LeastRoom; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return true; }
     }
 
     // Runs one write; a full disk is reported as such, whatever SQLite's own words.
@@ -323,16 +329,21 @@ sealed class SqliteFile : IDisposable
 
     public void RemoveAll() => Writing(() => deleteAll.ExecuteNonQuery());
 
-    /// <summary>Writes every change (null = delete) in one transaction: all of them land or none.</summary>
-    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes) => Writing(() => ApplyNow(changes));
+    /// <summary>
+    /// Writes every change (null = delete) in one transaction, after removing every row when
+    /// <paramref name="clearFirst"/>: all of it lands or none.
+    /// </summary>
+    public void Apply(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst = false) => Writing(() => ApplyNow(changes, clearFirst));
 
-    void ApplyNow(IReadOnlyList<KeyValuePair<string, object?>> changes)
+    void ApplyNow(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst)
     {
         using var tx = connection.BeginTransaction(deferred: false);
         upsert.Transaction = tx;
         delete.Transaction = tx;
+        deleteAll.Transaction = tx;
         try
         {
+            if (clearFirst) deleteAll.ExecuteNonQuery();
             int n = 0;
             foreach (var (key, value) in changes)
             {
@@ -345,6 +356,7 @@ sealed class SqliteFile : IDisposable
         {
             upsert.Transaction = null;
             delete.Transaction = null;
+            deleteAll.Transaction = null;
         }
     }
 

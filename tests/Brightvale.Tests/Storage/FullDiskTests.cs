@@ -22,8 +22,33 @@ public sealed class FullDiskTests
         Assert.DoesNotContain("I/O", job["START-NOTICE"]);
         // In play the same words.
         Assert.Equal(("True", SqliteFile.DiskFull), (job["PLAY-FAILED"], job["PLAY-WHY"]));
-        // With room again the save is there as it was, not moved aside.
-        Assert.Equal(("False", "False", "4321"), (job["END-RESET"], job["END-READONLY"], job["END-COINS"]));
+        // With room again the save is there, not moved aside, and the close landed what play held.
+        Assert.Equal(("False", "False", "5"), (job["END-RESET"], job["END-READONLY"], job["END-COINS"]));
+    }
+
+    [FullDiskFact]
+    public void WithRoomAgainTheNextWriteLandsWhatWasHeldAndAKillKeepsIt()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("resume-in-play", dir.Path, then: "read-after-kill");
+        Assert.Equal(("True", "True"), (job["FULL-FAILED"], job["FULL-NOTICE"]));
+        // The first write with room lands it all and the notice is taken back.
+        Assert.Equal(("False", "0", "0"), (job["FREED-FAILED"], job["FREED-HELD"], job["FREED-NOTICES"]));
+        // Killed without a close: the log still held it, and the save has everything.
+        Assert.Equal("True", job["KILLED-WITH-LOG"]);
+        Assert.Equal(("10", "3", "New", "2", "False"), (job["COINS"], job["LEVEL"], job["STAGE1"], job["STAGELEVEL"], job["RESET"]));
+    }
+
+    [FullDiskFact]
+    public void AStartOnAFullDiskTakesTheSaveUpAgainOnceThereIsRoom()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("resume-after-full-start", dir.Path, then: "read-after-kill");
+        Assert.Equal(("True", "True", "True", "0"), (job["START-READONLY"], job["STILL-READONLY"], job["START-SHOWING"], job["START-SAVED-COINS"]));
+        // No write after the room was made: the game loop's retry a few seconds later lands it.
+        Assert.Equal(("False", "0"), (job["FREED-READONLY"], job["FREED-SHOWING"]));
+        Assert.Equal("True", job["KILLED-WITH-LOG"]);
+        Assert.Equal(("10", "secret-while-full", "False"), (job["COINS"], job["PASS"], job["RESET"]));
     }
 
     // ---- the child ----
@@ -46,27 +71,122 @@ public sealed class FullDiskTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    // A user and mount namespace in which a 2 MiB tmpfs lies over the folder, then the command.
-    static ProcessStartInfo Unshare(string dir, IEnumerable<string> command)
+    // A user and mount namespace in which a 2 MiB tmpfs lies over the folder, then the command;
+    // with a job to follow, the command runs again as that job on the same tmpfs once the first is gone.
+    static ProcessStartInfo Unshare(string dir, IEnumerable<string> command, string? then = null)
     {
         var psi = new ProcessStartInfo("/usr/bin/unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["--user", "--map-root-user", "--mount", "sh", "-c", "mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && exec \"$@\"", "sh", dir])
+        var script = then == null
+            ? "mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && exec \"$@\""
+            : $"mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && {{ \"$@\"; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
+        foreach (var a in (string[])["--user", "--map-root-user", "--mount", "sh", "-c", script, "sh", dir])
             psi.ArgumentList.Add(a);
         foreach (var a in command) psi.ArgumentList.Add(a);
         return psi;
     }
 
-    static Dictionary<string, string> Run(string job, string dir)
+    static Dictionary<string, string> Run(string job, string dir, string? then = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
-        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location]), job, dir));
+        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then), job, dir));
     }
 
     /// <summary>In the child: runs a job of this class; false for a job that is not one of them.</summary>
     public static bool RunJob(string job)
     {
-        if (job != "full-disk") return false;
+        switch (job)
+        {
+            case "full-disk": FullAtStartAndInPlay(); break;
+            case "resume-in-play": ResumeInPlay(); break;
+            case "resume-after-full-start": ResumeAfterFullStart(); break;
+            case "read-after-kill": ReadAfterKill(); break;
+            default: return false;
+        }
+        Console.Out.Flush();
+        return true;
+    }
+
+    static string SavePath => Path.Combine(DataFolder.Path, KeyValueStore.FileName);
+
+    static void ResumeInPlay()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (Fill())
+        {
+            KeyValueStore.SetInt("CoinCount", 10);
+            KeyValueStore.Batch(w => { w.SetInt("LevelNo", 3); w.SetString("StageStatus001", "New"); });
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+            Print("FULL-NOTICE", Notices.Pending.Contains(Notices.Words(SaveNotice.DiskFull)));
+        }
+        KeyValueStore.SetInt("StageLevelNo", 2);
+        Print("FREED-FAILED", KeyValueStore.SavingFailed);
+        Print("FREED-HELD", KeyValueStore.HeldCount);
+        Print("FREED-NOTICES", Notices.Pending.Count);
+        Die();
+    }
+
+    static void ResumeAfterFullStart()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        KeyValueStore.Close();
+        using var host = new HeadlessHost();
+        using (Fill())
+        {
+            GameStartup.Init();
+            Print("START-READONLY", KeyValueStore.IsReadOnly);
+            KeyValueStore.SetInt("CoinCount", 10);
+            // No key file yet: the secret is sealed with a key for the run.
+            KeyValueStore.SetProtectedString("RestorePass", "secret-while-full");
+            host.StepSeconds(KeyValueStore.RetrySeconds * 2); // the disk stays full: nothing changes
+            Print("STILL-READONLY", KeyValueStore.IsReadOnly);
+            Print("START-SHOWING", Notices.Showing.Contains(Notices.Words(SaveNotice.DiskFull)));
+        }
+        Print("START-SAVED-COINS", SavedRows());
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("FREED-READONLY", KeyValueStore.IsReadOnly);
+        Print("FREED-SHOWING", Notices.Showing.Count);
+        Die();
+    }
+
+    // Rows of the file holding the held coin value, read past the store.
+    static int SavedRows()
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={SavePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM kv WHERE key = 'CoinCount' AND value = 10";
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // A hard kill: no close, no checkpoint; what returned must be in the save or its log.
+    static void Die()
+    {
+        Print("KILLED-WITH-LOG", new FileInfo(SavePath + "-wal") is { Exists: true, Length: > 0 });
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
+    }
+
+    static void ReadAfterKill()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        Print("RESET", KeyValueStore.WasReset);
+        Print("COINS", KeyValueStore.GetInt("CoinCount", -1));
+        Print("LEVEL", KeyValueStore.GetInt("LevelNo", -1));
+        Print("STAGE1", KeyValueStore.GetString("StageStatus001"));
+        Print("STAGELEVEL", KeyValueStore.GetInt("StageLevelNo", -1));
+        Print("PASS", KeyValueStore.GetProtectedString("RestorePass"));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
+
+    static void FullAtStartAndInPlay()
+    {
         Log.Quiet = true;
         KeyValueStore.Open();
         KeyValueStore.SetInt("CoinCount", 4321);
@@ -97,8 +217,6 @@ public sealed class FullDiskTests
         Print("END-COINS", KeyValueStore.GetInt("CoinCount", -1));
         KeyValueStore.Close();
         Print("DONE", "ok");
-        Console.Out.Flush();
-        return true;
     }
 
     // Takes every byte the data folder's disk has left, until disposed.

@@ -252,6 +252,65 @@ public sealed class StartupTests : IDisposable
         Assert.Equal((100, "Cleared", false), (KeyValueStore.GetInt("CoinCount"), KeyValueStore.GetString("StageStatus000"), KeyValueStore.HasKey("LevelNo")));
     }
 
+    // Once the file takes writes again, everything held lands at the next natural moment, and the notice goes.
+    [Theory]
+    [InlineData("write")]
+    [InlineData("scene change")]
+    [InlineData("a few seconds")]
+    [InlineData("close")]
+    public void WhenTheFileTakesWritesAgainWhatWasHeldLandsAndTheNoticeGoes(string moment)
+    {
+        SaveWith(dir, 100);
+        DataFolder.Use(null);
+        Start();
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1");
+        KeyValueStore.SetInt("CoinCount", 250);
+        KeyValueStore.Batch(w => { w.SetInt("LevelNo", 3); w.SetString("StageStatus001", "New"); });
+        KeyValueStore.DeleteKey("StageStatus000");
+        host!.StepSeconds(KeyValueStore.RetrySeconds + 1); // refused again: still held, still told once
+        Assert.True(KeyValueStore.SavingFailed);
+        Assert.Single(Notices.Showing);
+        Assert.Single(log.Errors);
+
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
+        switch (moment)
+        {
+            case "write": KeyValueStore.SetInt("ShieldMax", 6); break;
+            case "scene change": host.World.RequestScene("StartupTest"); host.Step(); break;
+            case "a few seconds": host.StepSeconds(KeyValueStore.RetrySeconds); break;
+            case "close": KeyValueStore.Close(); break;
+        }
+        if (moment != "close")
+        {
+            Assert.False(KeyValueStore.SavingFailed);
+            Assert.Equal(0, KeyValueStore.HeldCount);
+            Assert.Empty(Notices.Showing);
+            Assert.True(SceneObject.Find(Notices.ObjectName + "/Notice") == null);
+            KeyValueStore.Close();
+        }
+
+        KeyValueStore.Open(dir);
+        Assert.Equal((250, 3, "New", false), (KeyValueStore.GetInt("CoinCount"), KeyValueStore.GetInt("LevelNo"), KeyValueStore.GetString("StageStatus001"), KeyValueStore.HasKey("StageStatus000")));
+        Assert.Equal(moment == "write" ? 6 : 0, KeyValueStore.GetInt("ShieldMax"));
+    }
+
+    [Fact]
+    public void ASaveClearedWhileHeldLandsClearedWithWhatCameAfter()
+    {
+        SaveWith(dir, 100);
+        DataFolder.Use(null);
+        Start();
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1");
+        KeyValueStore.DeleteAll();
+        KeyValueStore.SetInt("LevelNo", 4);
+        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
+        Assert.True(KeyValueStore.SaveHeld());
+        KeyValueStore.Close();
+
+        KeyValueStore.Open(dir);
+        Assert.Equal((false, false, 4), (KeyValueStore.HasKey("CoinCount"), KeyValueStore.HasKey("StageStatus000"), KeyValueStore.GetInt("LevelNo")));
+    }
+
     [Fact]
     public void ABatchThatMustBeSavedChangesNothingWhenTheFileRefusesIt()
     {
