@@ -279,6 +279,8 @@ public class BossSightTests(ITestOutputHelper output)
         string lowestAt = "";
         var seen = new HashSet<string>();
         bool killed = false;
+        // A fly-by is there to be seen: its frames on screen.
+        int flyByInView = 0;
         float t = 0f, end = FightSeconds;
         while (t < end)
         {
@@ -286,6 +288,7 @@ public class BossSightTests(ITestOutputHelper output)
             t += 1f / 60f;
             var bosses = Watched();
             foreach (var e in bosses) seen.Add(e.GetType().Name);
+            if (bosses.OfType<EnemyT01B2>().Any(f => f.Renderer.Any(EnemyCommon.InView))) flyByInView++;
             if (seen.Count > 0 && bosses.Count == 0) break;
             if (!killed && t >= FightSeconds - 1f / 120f)
             {
@@ -325,7 +328,10 @@ public class BossSightTests(ITestOutputHelper output)
         }
 
         Assert.True(seen.Count > 0, $"{stageName} point {pointNo}: nothing came");
+        if (ShowsFlyBy(stage, stage.Points.Single(p => p.PointNo == pointNo)))
+            Assert.True(flyByInView >= 60, $"{stageName} point {pointNo}: its fly-by was on screen {flyByInView} frames");
         output.WriteLine($"{stageName} point {pointNo} ({string.Join(", ", seen)}): flown {t:0.0} s, {contacts.Count} contacts" +
+            (flyByInView > 0 ? $", a fly-by on screen {flyByInView / 60f:0.0} s" : "") +
             (lowest < float.MaxValue ? $", the boss's lowest {lowest:0} ({lowestAt}), the floor {surface:0}" : ""));
         if (surface is not null)
             Assert.True(firstUnder < 0, $"{stageName} point {pointNo}, floor at {surface:0}: the boss reaches down to it at {firstUnder:0.0} s; lowest {lowest:0} ({lowestAt})");
