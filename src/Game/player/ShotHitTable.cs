@@ -25,10 +25,6 @@ public static class ShotHitTable
     {
         var d = new Dictionary<string, Row>(StringComparer.Ordinal);
         void Add(Row row, params string[] names) { foreach (var n in names) d.Add(n, row); }
-        // The constraint keeps a row's kind true to its class: a multi-hit row names a DamageCheck taker.
-        static Row Multi<T>(Where w, string[]? ancestors = null, int maxLevels = 0) where T : Component, IMultiHitTarget
-            => new(typeof(T), w, HitKind.MultiHit, ancestors, maxLevels);
-        static Row One<T>(Where w) where T : Component, IOneHitTarget => new(typeof(T), w, HitKind.OneHit);
 
         Add(Multi<EnemyB01>(Where.Own), "EnemyB01_Lv1", "EnemyB01_Lv2", "EnemyB01_Lv3");
         Add(Multi<EnemyC01>(Where.Own), "EnemyC01");
@@ -61,6 +57,21 @@ public static class ShotHitTable
         Add(One<EnemyF03>(Where.Parent), "EnemyF03", "EnemyF03(Clone)");
         Add(One<EnemyF01Tutorial>(Where.Parent), "EnemyF01Tutorial", "EnemyF01Tutorial(Clone)");
         return d;
+    }
+
+    // The constraint keeps a row's kind true to its class: a multi-hit row names a DamageCheck taker.
+    internal static Row Multi<T>(Where w, string[]? ancestors = null, int maxLevels = 0) where T : Component, IMultiHitTarget
+        => new(typeof(T), w, HitKind.MultiHit, ancestors, maxLevels);
+
+    internal static Row One<T>(Where w) where T : Component, IOneHitTarget => new(typeof(T), w, HitKind.OneHit);
+
+    /// <summary>
+    /// Rows of an enemy that the game assembly does not hold (the tests' scratch enemy that the recipe
+    /// "A new enemy" is checked on); the game's own rows are all above. A name that has a row is refused.
+    /// </summary>
+    internal static void AddRows(Row row, params string[] names)
+    {
+        foreach (var n in names) rows.Add(n, row);
     }
 
     public static IReadOnlyDictionary<string, Row> Rows => rows;

@@ -123,7 +123,12 @@ public class BossClearanceTests(ITestOutputHelper output)
         w.Chara.Transform.Position = here;
         w.Chara.Transform.Rotation = Mathx.LookRotation(here - before, Mathx.Up);
         foreach (var p in w.Points)
-            if (p.PointNo < pointNo && p.EnemyGameObjectEneble) p.EnemyGameObjectEneble.SetActive(true);
+        {
+            if (p.PointNo >= pointNo || !p.EnemyGameObjectEneble) continue;
+            // A fly-by shown earlier is long gone: it lives a few seconds.
+            if (p.EnemyGameObjectEneble.GetComponentInChildren<EnemyT01B2>(includeInactive: true) is not null) SceneObject.Destroy(p.EnemyGameObjectEneble);
+            else p.EnemyGameObjectEneble.SetActive(true);
+        }
         return w;
     }
 
@@ -162,8 +167,19 @@ public class BossSightTests(ITestOutputHelper output)
     {
         var data = new TheoryData<string, int>();
         foreach (var (name, _, pointNo) in BossClearanceTests.ShippedPoints(BossPrefixes)) data.Add(name, pointNo);
+        foreach (var name in StageLibrary.ShippedNames().Order(StringComparer.Ordinal))
+        {
+            var stage = StageData.Parse(name, StageLibrary.ReadShipped(name));
+            foreach (var p in stage.Points.Where(p => ShowsFlyBy(stage, p) && !BossClearanceTests.IsOf(p, BossPrefixes))) data.Add(name, p.PointNo);
+        }
         return data;
     }
+
+    /// <summary>Whether the point shows a fly-by serpent standing in the stage: it crosses the craft's way at once.</summary>
+    static bool ShowsFlyBy(StageData stage, StagePointData p) =>
+        p.Enable is { } shown && stage.Props.Any(q => q.Name == shown && q.Kind == FlyByKind);
+
+    const string FlyByKind = "EnemyT01B2";
 
     /// <summary>
     /// The battleship, the attack ship and the serpent take the craft's pitch as they come in and only
@@ -205,8 +221,11 @@ public class BossSightTests(ITestOutputHelper output)
         var data = new TheoryData<string, int>();
         foreach (var (scene, type) in LargeRange.BossScenes) Practice.TryAdd(scene, () => LargeRange.BossRangeRoute(type));
         foreach (var (scene, route) in Practice.OrderBy(p => p.Key, StringComparer.Ordinal))
-            foreach (var p in StageData.Parse(scene, route()).Points.Where(p => BossClearanceTests.IsOf(p, BossPrefixes)))
+        {
+            var stage = StageData.Parse(scene, route());
+            foreach (var p in stage.Points.Where(p => BossClearanceTests.IsOf(p, BossPrefixes) || ShowsFlyBy(stage, p)))
                 data.Add(scene, p.PointNo);
+        }
         return data;
     }
 
@@ -260,6 +279,8 @@ public class BossSightTests(ITestOutputHelper output)
         string lowestAt = "";
         var seen = new HashSet<string>();
         bool killed = false;
+        // A fly-by is there to be seen: its frames on screen.
+        int flyByInView = 0;
         float t = 0f, end = FightSeconds;
         while (t < end)
         {
@@ -267,6 +288,7 @@ public class BossSightTests(ITestOutputHelper output)
             t += 1f / 60f;
             var bosses = Watched();
             foreach (var e in bosses) seen.Add(e.GetType().Name);
+            if (bosses.OfType<EnemyT01B2>().Any(f => f.Renderer.Any(EnemyCommon.InView))) flyByInView++;
             if (seen.Count > 0 && bosses.Count == 0) break;
             if (!killed && t >= FightSeconds - 1f / 120f)
             {
@@ -306,7 +328,10 @@ public class BossSightTests(ITestOutputHelper output)
         }
 
         Assert.True(seen.Count > 0, $"{stageName} point {pointNo}: nothing came");
+        if (ShowsFlyBy(stage, stage.Points.Single(p => p.PointNo == pointNo)))
+            Assert.True(flyByInView >= 60, $"{stageName} point {pointNo}: its fly-by was on screen {flyByInView} frames");
         output.WriteLine($"{stageName} point {pointNo} ({string.Join(", ", seen)}): flown {t:0.0} s, {contacts.Count} contacts" +
+            (flyByInView > 0 ? $", a fly-by on screen {flyByInView / 60f:0.0} s" : "") +
             (lowest < float.MaxValue ? $", the boss's lowest {lowest:0} ({lowestAt}), the floor {surface:0}" : ""));
         if (surface is not null)
             Assert.True(firstUnder < 0, $"{stageName} point {pointNo}, floor at {surface:0}: the boss reaches down to it at {firstUnder:0.0} s; lowest {lowest:0} ({lowestAt})");
@@ -314,9 +339,9 @@ public class BossSightTests(ITestOutputHelper output)
             string.Join("; ", contacts.Values.Select(c => $"{c.What} in {c.Frames} frames, {c.First:0.00} to {c.Last:0.00} s")));
     }
 
-    /// <summary>The bosses and large flying enemies alive in the scene.</summary>
-    static List<EnemyCommon> Watched() =>
-        [.. SceneObject.FindObjectsOfType<EnemyBoss>(), .. SceneObject.FindObjectsOfType<EnemyB02>()];
+    /// <summary>The bosses, large flying enemies and fly-bys alive in the scene.</summary>
+    static List<Behaviour> Watched() =>
+        [.. SceneObject.FindObjectsOfType<EnemyBoss>(), .. SceneObject.FindObjectsOfType<EnemyB02>(), .. SceneObject.FindObjectsOfType<EnemyT01B2>()];
 
     /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
     internal static Vector3[] NearPlane(Camera c)

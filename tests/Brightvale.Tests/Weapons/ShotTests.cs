@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Enemies;
 using Xunit;
 using static Brightvale.Tests.Weapons.Targets;
 
@@ -136,6 +137,8 @@ public sealed class ShotTests : IDisposable
         { "EnemyF01", typeof(EnemyF01), 1, false }, { "EnemyF01(Clone)", typeof(EnemyF01), 1, false },
         { "EnemyF03", typeof(EnemyF03), 1, false }, { "EnemyF03(Clone)", typeof(EnemyF03), 1, false },
         { "EnemyF01Tutorial", typeof(EnemyF01Tutorial), 1, false }, { "EnemyF01Tutorial(Clone)", typeof(EnemyF01Tutorial), 1, false },
+        // the recipe's scratch family, added by the tests themselves
+        { EnemyX9Templates.ColliderName, typeof(EnemyX9), 1, false },
     };
 
     [Fact]
