@@ -110,11 +110,12 @@ public static class BossModels
     }
 
     /// <summary>
-    /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, a raised
-    /// tail boom with twin fins, a dark canopy strip and long glowing engine pods on the wings. The wings
-    /// sit high on the hull, their pods on top: the craft chases the ship's line and the ship's runs pass
-    /// it some 45 to 60 to a side, under the wings, while the hull itself stays on the line the craft
-    /// shoots along as far back as the wing roots.
+    /// The attack ship: a flat 400-unit arrow from −180 to +220 with short wings reaching
+    /// <see cref="AttackShipSpan"/> to a side, a raised tail boom with twin fins, a dark canopy strip and
+    /// glowing engine pods on the wings. The wings sit high on the hull, their pods on top, and end inside
+    /// the line of the ship's close passes, some 45 to 60 to a side of the craft: a ship shot down as it
+    /// passes rolls and drifts away with the craft beside it, never under a wing that the roll brings down.
+    /// The hull itself stays on the line the craft shoots along as far back as the wing roots.
     /// </summary>
     public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
@@ -131,15 +132,23 @@ public static class BossModels
         };
         foreach (float side in new[] { -1f, 1f })
         {
-            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, AttackShipWing, -60f), wing));
+            // Each wing in two steps, narrower aft, for the swept look inside the span.
+            parts.Add(new(Mesh.Box(AttackShipSpan - 20f, 5f, 60f), At(side * (AttackShipSpan + 20f) / 2f, AttackShipWing, -40f), wing));
+            parts.Add(new(Mesh.Box(AttackShipSpan - 28f, 5f, 40f), At(side * (AttackShipSpan + 12f) / 2f, AttackShipWing, -90f), wing));
             parts.Add(new(Mesh.Box(4f, 30f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, AttackShipTail + 27f, -150f), wing));
-            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -90f), dark));
-            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -138f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, AttackShipWing, -20f), glow));
+            parts.Add(new(Mesh.Cylinder(7f, 70f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -65f), dark));
+            parts.Add(new(Mesh.Cylinder(5.5f, 8f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -104f), glow));
+            parts.Add(new(Mesh.Box(4f, 6f, 30f), At(side * (AttackShipSpan - 2f), AttackShipWing, -25f), glow));
         }
         parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(0, AttackShipTail + 7f, -177f), glow));
         return Mesh.Merge(parts, name: "AttackShip");
     });
+
+    /// <summary>How far the attack ship's wings reach to a side, their glowing tips included.</summary>
+    public const float AttackShipSpan = 38f;
+
+    /// <summary>Where the engine pods ride on the attack ship's wings, to a side.</summary>
+    public const float AttackShipPod = 29f;
 
     /// <summary>
     /// How high on the attack ship's hull its wings sit: the runs of a long fight climb and dive, so late

@@ -178,15 +178,16 @@ public static partial class BossTemplates
             var (y, high) = i < 2 ? ((boom - 15f) / 2f, boom + 15f) : (0f, 30f);
             Collider(angle.Transform, "EnemyS02", new Vector3(0, y, -160f + i * 55f), new Vector3(44f, high, 55f));
         }
-        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
-        Collider(angle.Transform, "EnemyS02", new Vector3(55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
+        const float span = BossModels.AttackShipSpan, pod = BossModels.AttackShipPod;
+        Collider(angle.Transform, "EnemyS02", new Vector3(-(span + 20f) / 2f, BossModels.AttackShipWing + 6f, -60f), new Vector3(span - 20f, 24f, 100f));
+        Collider(angle.Transform, "EnemyS02", new Vector3((span + 20f) / 2f, BossModels.AttackShipWing + 6f, -60f), new Vector3(span - 20f, 24f, 100f));
         LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
         LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, BossModels.AttackShipTail + 20f, -100f));
-        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, BossModels.AttackShipWing + 8f, -60f));
-        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, BossModels.AttackShipWing + 8f, -60f));
+        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-pod, BossModels.AttackShipWing + 8f, -30f));
+        LockPoint(angle.Transform, "LockOnUD3", new Vector3(pod, BossModels.AttackShipWing + 8f, -30f));
         // The broadside guns hang just under the wing tips.
-        Node(angle.Transform, "BomPoint1", new Vector3(-72f, BossModels.AttackShipWing - 3f, -20f));
-        Node(angle.Transform, "BomPoint2", new Vector3(72f, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint1", new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
         HealLight(angle.Transform, new Vector3(0, BossModels.AttackShipTail + 22f, -140f), 6f);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
