@@ -17,42 +17,105 @@ public static class BossModels
 
     static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
+    /// <summary>A box of a model in the model's own axes.</summary>
+    public readonly record struct ModelBox(Vector3 Centre, Vector3 Size);
+
+    // The battleship's parts, shared by its mesh and its hit boxes. Round parts are given by their axis
+    // centre, radius and length.
+    static readonly ModelBox ShipHull = new(new(0, 0, 20f), new(56f, 34f, 240f));
+    static readonly ModelBox ShipDeck = new(new(0, 22f, 10f), new(40f, 10f, 200f));
+    static readonly ModelBox ShipBridge = new(new(0, 47f, -40f), new(30f, 40f, 50f));
+    static readonly ModelBox ShipTower = new(new(0, 82f, -45f), new(20f, 30f, 30f));
+    static readonly ModelBox ShipPlank = new(new(0, 0, -90f), new(120f, 6f, 40f));
+    static readonly ModelBox ShipTip = new(new(62f, 0, -90f), new(6f, 6f, 24f));
+    static readonly Vector3 ShipMast = new(0, 110f, -45f), ShipTurret = new(32f, 6f, 60f), ShipBarrel = new(32f, 6f, 85f), ShipEngine = new(18f, 0, -122f);
+    const float ShipMastRadius = 2.5f, ShipMastLength = 30f, ShipTurretRadius = 10f, ShipTurretHeight = 12f;
+    const float ShipBarrelRadius = 3f, ShipBarrelLength = 40f, ShipEngineRadius = 12f, ShipEngineLength = 16f;
+    // The bow: a four-sided point from the hull's front, its section the hull's.
+    const float ShipBowLength = 80f, ShipBowRadius = 28f;
+    static readonly Vector2 ShipBowScale = new(1.4f, 0.85f);
+    static float ShipBowBase => ShipHull.Centre.Z + ShipHull.Size.Z / 2f;
+
     /// <summary>
-    /// The battleship: a 320-unit hull from −120 (stern) to +200 (bow), a stepped bridge tower, two gun
-    /// turrets on the flanks and glowing engines at the stern. Nothing hangs below the hull: its circles
-    /// cross the craft lengthwise at the height of its root, so the template seats it above that. The mast
-    /// is short: the salvo's roll swings it under the hull, and its light stays the height of a fight over the sea.
+    /// The battleship: a hull from −130 (the engines) to +220 (the bow's point), a stepped bridge tower,
+    /// two gun turrets on the flanks, a plank across the stern with glowing tips and glowing engines.
+    /// Nothing hangs below the hull: its circles cross the craft lengthwise at the height of its root, so
+    /// the template seats it above that. The mast is short: the salvo's roll swings it under the hull, and
+    /// its light stays the height of a fight over the sea.
     /// </summary>
     public static Mesh Battleship(Color hull, Color deck, Color glow) => Cached($"s01{hull}{deck}{glow}", () =>
     {
         var dark = new Color(hull.R * 0.5f, hull.G * 0.5f, hull.B * 0.5f);
+        static Mesh.Part Box(ModelBox b, Color c) => new(Mesh.Box(b.Size.X, b.Size.Y, b.Size.Z), At(b.Centre.X, b.Centre.Y, b.Centre.Z), c);
+        static Mesh.Part AlongZAt(Mesh m, Vector3 at, Color c) => new(m.Transformed(AlongZ), At(at.X, at.Y, at.Z), c);
         var parts = new List<Mesh.Part>
         {
-            new(Mesh.Box(56f, 34f, 240f), At(0, 0, 20f), hull),
-            new(Mesh.Cone(28f, 80f, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)), Matrix4x4.CreateScale(1.4f, 0.85f, 1f) * At(0, 0, 180f), hull),
-            new(Mesh.Box(40f, 10f, 200f), At(0, 22f, 10f), deck),
-            new(Mesh.Box(30f, 40f, 50f), At(0, 47f, -40f), deck),
-            new(Mesh.Box(20f, 30f, 30f), At(0, 82f, -45f), dark),
-            new(Mesh.Cylinder(2.5f, 30f, 6), At(0, 110f, -45f), dark),
-            new(Mesh.Box(120f, 6f, 40f), At(0, 0, -90f), dark),
-            new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(-18f, 0, -122f), glow),
-            new(Mesh.Cylinder(12f, 16f, 10).Transformed(AlongZ), At(18f, 0, -122f), glow),
+            Box(ShipHull, hull),
+            new(Mesh.Cone(ShipBowRadius, ShipBowLength, 4).Transformed(AlongZ * Matrix4x4.CreateRotationZ(MathF.PI / 4)),
+                Matrix4x4.CreateScale(ShipBowScale.X, ShipBowScale.Y, 1f) * At(0, 0, ShipBowBase), hull),
+            Box(ShipDeck, deck),
+            Box(ShipBridge, deck),
+            Box(ShipTower, dark),
+            new(Mesh.Cylinder(ShipMastRadius, ShipMastLength, 6), At(ShipMast.X, ShipMast.Y, ShipMast.Z), dark),
+            Box(ShipPlank, dark),
         };
         foreach (float side in new[] { -1f, 1f })
         {
-            parts.Add(new(Mesh.Cylinder(10f, 12f, 10), At(side * 32f, 6f, 60f), dark));
-            parts.Add(new(Mesh.Cylinder(3f, 40f, 8).Transformed(AlongZ), At(side * 32f, 6f, 85f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 24f), At(side * 62f, 0, -90f), glow));
+            var mirror = new Vector3(side, 1f, 1f);
+            parts.Add(AlongZAt(Mesh.Cylinder(ShipEngineRadius, ShipEngineLength, 10), ShipEngine * mirror, glow));
+            parts.Add(new(Mesh.Cylinder(ShipTurretRadius, ShipTurretHeight, 10), At(side * ShipTurret.X, ShipTurret.Y, ShipTurret.Z), dark));
+            parts.Add(AlongZAt(Mesh.Cylinder(ShipBarrelRadius, ShipBarrelLength, 8), ShipBarrel * mirror, glow));
+            parts.Add(Box(ShipTip with { Centre = ShipTip.Centre * mirror }, glow));
         }
         return Mesh.Merge(parts, name: "Battleship");
     });
 
     /// <summary>
-    /// The attack ship: a flat 400-unit arrow from −180 to +220 with swept wings spanning 140, a raised
-    /// tail boom with twin fins, a dark canopy strip and long glowing engine pods on the wings. The wings
-    /// sit high on the hull, their pods on top: the craft chases the ship's line and the ship's runs pass
-    /// it some 45 to 60 to a side, under the wings, while the hull itself stays on the line the craft
-    /// shoots along as far back as the wing roots.
+    /// The battleship's hit boxes in the mesh's axes, in seven groups (hull, bow, bridge, stern, the two
+    /// gun mounts, engines), fitted to what is drawn: a square box stands in for a round part, its corners
+    /// and sides within a few units of the round, and the bow's point is a stack of short steps.
+    /// </summary>
+    public static IReadOnlyList<ModelBox[]> BattleshipHitBoxes()
+    {
+        static ModelBox Round(Vector3 at, float radius, Vector3 along, float length)
+        {
+            var across = new Vector3(1.7f * radius) * (Vector3.One - along);
+            return new(at, across + along * length);
+        }
+        const int steps = 8;
+        var bow = new ModelBox[steps];
+        // The point's section at its base: a square of the cone's radius turned a quarter, then scaled.
+        var half = ShipBowScale * (ShipBowRadius / MathF.Sqrt(2f));
+        for (int i = 0; i < steps; i++)
+        {
+            float step = ShipBowLength / steps, share = 1f - (i + 0.5f) / steps;
+            bow[i] = new(new(0, 0, ShipBowBase + (i + 0.5f) * step), new(2f * half.X * share, 2f * half.Y * share, step));
+        }
+        var left = new Vector3(-1f, 1f, 1f);
+        ModelBox[] Guns(Vector3 mirror) =>
+        [
+            Round(ShipTurret * mirror, ShipTurretRadius, Vector3.UnitY, ShipTurretHeight),
+            Round(ShipBarrel * mirror, ShipBarrelRadius, Vector3.UnitZ, ShipBarrelLength),
+        ];
+        return
+        [
+            [ShipHull, ShipDeck],
+            bow,
+            [ShipBridge, ShipTower, Round(ShipMast, ShipMastRadius, Vector3.UnitY, ShipMastLength)],
+            [ShipPlank, ShipTip, ShipTip with { Centre = ShipTip.Centre * left }],
+            Guns(left),
+            Guns(Vector3.One),
+            [Round(ShipEngine, ShipEngineRadius, Vector3.UnitZ, ShipEngineLength), Round(ShipEngine * left, ShipEngineRadius, Vector3.UnitZ, ShipEngineLength)],
+        ];
+    }
+
+    /// <summary>
+    /// The attack ship: a flat 400-unit arrow from −180 to +220 with short wings reaching
+    /// <see cref="AttackShipSpan"/> to a side, a raised tail boom with twin fins, a dark canopy strip and
+    /// glowing engine pods on the wings. The wings sit high on the hull, their pods on top, and end inside
+    /// the line of the ship's close passes, some 45 to 60 to a side of the craft: a ship shot down as it
+    /// passes rolls and drifts away with the craft beside it, never under a wing that the roll brings down.
+    /// The hull itself stays on the line the craft shoots along as far back as the wing roots.
     /// </summary>
     public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
@@ -69,15 +132,23 @@ public static class BossModels
         };
         foreach (float side in new[] { -1f, 1f })
         {
-            parts.Add(new(Mesh.Box(60f, 5f, 110f), Matrix4x4.CreateRotationY(side * 0.55f) * At(side * 48f, AttackShipWing, -60f), wing));
+            // Each wing in two steps, narrower aft, for the swept look inside the span.
+            parts.Add(new(Mesh.Box(AttackShipSpan - 20f, 5f, 60f), At(side * (AttackShipSpan + 20f) / 2f, AttackShipWing, -40f), wing));
+            parts.Add(new(Mesh.Box(AttackShipSpan - 28f, 5f, 40f), At(side * (AttackShipSpan + 12f) / 2f, AttackShipWing, -90f), wing));
             parts.Add(new(Mesh.Box(4f, 30f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, AttackShipTail + 27f, -150f), wing));
-            parts.Add(new(Mesh.Cylinder(9f, 90f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -90f), dark));
-            parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(side * 55f, AttackShipWing + 11f, -138f), glow));
-            parts.Add(new(Mesh.Box(6f, 6f, 30f), At(side * 68f, AttackShipWing, -20f), glow));
+            parts.Add(new(Mesh.Cylinder(7f, 70f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -65f), dark));
+            parts.Add(new(Mesh.Cylinder(5.5f, 8f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -104f), glow));
+            parts.Add(new(Mesh.Box(4f, 6f, 30f), At(side * (AttackShipSpan - 2f), AttackShipWing, -25f), glow));
         }
         parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(0, AttackShipTail + 7f, -177f), glow));
         return Mesh.Merge(parts, name: "AttackShip");
     });
+
+    /// <summary>How far the attack ship's wings reach to a side, their glowing tips included.</summary>
+    public const float AttackShipSpan = 38f;
+
+    /// <summary>Where the engine pods ride on the attack ship's wings, to a side.</summary>
+    public const float AttackShipPod = 29f;
 
     /// <summary>
     /// How high on the attack ship's hull its wings sit: the runs of a long fight climb and dive, so late

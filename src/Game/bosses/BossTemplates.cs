@@ -111,35 +111,55 @@ public static partial class BossTemplates
 
     /// <summary>
     /// How far the drawn battleship sits above its root. Its circles run the craft lengthwise through the
-    /// root, some 16 below to 24 above it; the hull's keel stays over that band while its colliders
-    /// reach down to the root's line, where the vulcan meets it.
+    /// root, some 16 below to 24 above it; the hull's keel stays over that band.
     /// </summary>
     public const float BattleshipSeat = 50f;
+
+    const float BattleshipPodRadius = 9f, BattleshipHealRadius = 6f;
 
     // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body with the mesh, the
     // seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
     static void BuildBattleship(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS01Angle", root.Transform);
-        var mesh = Node(angle.Transform, "EnemyS01Mesh", new Vector3(0, BattleshipSeat, 0));
+        var seat = new Vector3(0, BattleshipSeat, 0);
+        var mesh = Node(angle.Transform, "EnemyS01Mesh", seat);
         var hull = level switch { 0 => new Color(0.8f, 0.82f, 0.86f), 1 => new Color(0.85f, 0.7f, 0.55f), _ => new Color(0.7f, 0.62f, 0.85f) };
         MeshRenderer.Attach(mesh, BossModels.Battleship(hull, new Color(0.5f, 0.52f, 0.58f), new Color(1f, 0.6f, 0.2f)), new Material(Color.White, "EnemyS01"));
-        // From the root's line up through the drawn hull: shots along the line and at the hull both hit.
-        var box = new Vector3(60f, BattleshipSeat + 37f, 46f);
-        for (int i = 0; i < 6; i++) Collider(angle.Transform, "EnemyS01", new Vector3(0, (BattleshipSeat + 17f - 20f) / 2f, -110f + i * 50f), box);
-        Collider(angle.Transform, "EnemyS01", new Vector3(0, 60f + BattleshipSeat / 2f, -42f), new Vector3(34f, 80f + BattleshipSeat, 54f));
         // The lock pods are drawn, so they ride on the hull with it.
-        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, BattleshipSeat + 70f, -40f));
-        LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, BattleshipSeat + 20f, 120f));
-        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-34f, BattleshipSeat, -20f));
-        LockPoint(angle.Transform, "LockOnUD3", new Vector3(34f, BattleshipSeat, -20f));
-        Node(angle.Transform, "BomPoint1", new Vector3(-32f, BattleshipSeat + 6f, 106f));
-        Node(angle.Transform, "BomPoint2", new Vector3(32f, BattleshipSeat + 6f, 106f));
-        HealLight(angle.Transform, new Vector3(0, 128f + BattleshipSeat, -45f), 6f);
+        Vector3[] pods = [new(0, 70f, -40f), new(0, 20f, 120f), new(-34f, 0, -20f), new(34f, 0, -20f)];
+        for (int i = 0; i < pods.Length; i++) LockPoint(angle.Transform, $"LockOnUD{i}", seat + pods[i], BattleshipPodRadius);
+        var heal = new Vector3(0, 128f, -45f);
+        // Hit boxes on what is drawn only: a shot hits where its spark shows on the ship. The pods and
+        // the light, drawn too, take the shots that meet them.
+        var groups = BossModels.BattleshipHitBoxes();
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var c = Node(angle.Transform, "EnemyS01", seat);
+            c.Tag = "Enemy";
+            foreach (var box in groups[g])
+            {
+                var b = c.AddComponent<BoxCollider>();
+                b.Center = box.Centre;
+                b.Size = box.Size;
+            }
+            if (g == 0) foreach (var pod in pods) Sphere(c, pod, BattleshipPodRadius);
+            if (g == 2) Sphere(c, heal, BattleshipHealRadius);
+        }
+        Node(angle.Transform, "BomPoint1", seat + new Vector3(-32f, 6f, 106f));
+        Node(angle.Transform, "BomPoint2", seat + new Vector3(32f, 6f, 106f));
+        HealLight(angle.Transform, seat + heal, BattleshipHealRadius);
         var boss = root.AddComponent<EnemyS01>();
         boss.Level = level;
         TakeEffects(boss);
         boss.EnemyBomPrefab = Templates.Load(EnemyTemplates.EnemyBom00Path);
+    }
+
+    static void Sphere(SceneObject o, Vector3 at, float radius)
+    {
+        var s = o.AddComponent<SphereCollider>();
+        s.Center = at;
+        s.Radius = radius;
     }
 
     // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
@@ -158,15 +178,16 @@ public static partial class BossTemplates
             var (y, high) = i < 2 ? ((boom - 15f) / 2f, boom + 15f) : (0f, 30f);
             Collider(angle.Transform, "EnemyS02", new Vector3(0, y, -160f + i * 55f), new Vector3(44f, high, 55f));
         }
-        Collider(angle.Transform, "EnemyS02", new Vector3(-55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
-        Collider(angle.Transform, "EnemyS02", new Vector3(55f, BossModels.AttackShipWing + 6f, -70f), new Vector3(50f, 24f, 110f));
+        const float span = BossModels.AttackShipSpan, pod = BossModels.AttackShipPod;
+        Collider(angle.Transform, "EnemyS02", new Vector3(-(span + 20f) / 2f, BossModels.AttackShipWing + 6f, -60f), new Vector3(span - 20f, 24f, 100f));
+        Collider(angle.Transform, "EnemyS02", new Vector3((span + 20f) / 2f, BossModels.AttackShipWing + 6f, -60f), new Vector3(span - 20f, 24f, 100f));
         LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
         LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, BossModels.AttackShipTail + 20f, -100f));
-        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-60f, BossModels.AttackShipWing + 8f, -60f));
-        LockPoint(angle.Transform, "LockOnUD3", new Vector3(60f, BossModels.AttackShipWing + 8f, -60f));
+        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-pod, BossModels.AttackShipWing + 8f, -30f));
+        LockPoint(angle.Transform, "LockOnUD3", new Vector3(pod, BossModels.AttackShipWing + 8f, -30f));
         // The broadside guns hang just under the wing tips.
-        Node(angle.Transform, "BomPoint1", new Vector3(-72f, BossModels.AttackShipWing - 3f, -20f));
-        Node(angle.Transform, "BomPoint2", new Vector3(72f, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint1", new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
         HealLight(angle.Transform, new Vector3(0, BossModels.AttackShipTail + 22f, -140f), 6f);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;

@@ -77,12 +77,27 @@ public sealed class PresectScale : Behaviour
         Tween.ScaleTo(SceneObject, Tween.Hash("x", 1, "y", 1, "time", 0.5f, "easetype", "easeOutQuad", "loopType", "pingPong"));
 }
 
-/// <summary>A pointing hand that pops from half size every 1.4 s while it exists.</summary>
+/// <summary>A pointing hand that pops from half size every 1.4 s while it shows.</summary>
 public sealed class HandScale : Behaviour
 {
     static readonly WaitSeconds Pause = new(1f);
 
-    protected override void Start() => Pop();
+    bool started;
+
+    protected override void Start()
+    {
+        started = true;
+        Pop();
+    }
+
+    // Hiding ends its loop (the pause is a sequence) or leaves a pop waiting half done: shown again,
+    // it starts from a fresh pop.
+    protected override void OnEnable()
+    {
+        if (started) Pop();
+    }
+
+    protected override void OnDisable() => Tween.Stop(SceneObject);
 
     void Pop()
     {

@@ -29,12 +29,13 @@ public static class HudLayout
     // The HUD: energy gauge top left with the shields under it, lock-on top right with the coins under
     // it (clear of the pause button), combo low on the left. The boss bar hangs in the middle of the
     // second row, between shields and coins: the gap between the two top panels is too narrow for it.
+    // The second row leaves room under the gauge for the tutorial's pulsing frame round it.
     public static readonly UiPlace HomingLaser = new(TopLeft, new(16, -16), new(380, 112), TopLeft);
-    public static readonly UiPlace Shield = new(TopLeft, new(16, -136), new(380, 46), TopLeft);
+    public static readonly UiPlace Shield = new(TopLeft, new(16, -160), new(380, 46), TopLeft);
     public static readonly UiPlace LockOn = new(TopRight, new(-116, -16), new(380, 112), TopRight);
-    public static readonly UiPlace Coin = new(TopRight, new(-116, -136), new(200, 46), TopRight);
+    public static readonly UiPlace Coin = new(TopRight, new(-116, -160), new(200, 46), TopRight);
     public static readonly UiPlace Combo = new(BottomLeft, new(16, 96), new(150, 110), BottomLeft);
-    public static readonly UiPlace BossBar = new(Top, new(0, -136), new(440, 56), Top);
+    public static readonly UiPlace BossBar = new(Top, new(0, -160), new(440, 56), Top);
 
     // The fire buttons in the lower right corner, the laser above and right of the vulcan.
     public static readonly UiPlace VulcanButton = new(BottomRight, new(-255, 95), new(150, 150), Centre);

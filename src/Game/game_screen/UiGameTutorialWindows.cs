@@ -15,9 +15,12 @@ public partial class UiGame
 {
     static readonly Color TitleColor = DialogPanel.TitleColor;
 
-    /// <summary>How far the rings and the frame reach beyond what they point at: they still enclose it, border included, at the smallest step of their pulse.</summary>
-    public const float PictureRingMargin = 22f, PictureFrameMargin = 28f;
+    /// <summary>How far the rings reach beyond the buttons: they still enclose them, border included, at the smallest step of their pulse.</summary>
+    public const float PictureRingMargin = 22f;
     const float PictureRingThickness = 12f, PictureFrameThickness = 6f;
+
+    // What the frame's pulse keeps between itself, the screen's edge and the shields.
+    const float PictureFrameClearance = 2f;
 
     /// <summary>Adds the seven tutorial windows to the canvas, their buttons bound to the craft's handlers.</summary>
     public static void BuildTutorialWindows(SceneObject canvas)
@@ -80,13 +83,15 @@ public partial class UiGame
             {
                 // Above the panel's left part, in the steering area; it swipes 200 to the right and back.
                 var panel = HudLayout.TutorialPanel;
-                var img = UiBuilder.Image(window.Transform, "Image", new Vector2(-380, panel.Position.Y + panel.Size.Y + 70), new Vector2(90, 90),
-                    Color.FromBytes(255, 255, 255, 200), ImageShape.Circle, panel.Anchor);
-                // The finger pops while it swipes; its arrows pulse the way it goes.
-                img.SceneObject.AddComponent<HandScale>();
+                var size = new Vector2(90, 90);
+                var img = UiBuilder.Node(window.Transform, "Image", new Vector2(-380, panel.Position.Y + panel.Size.Y + 70), size, panel.Anchor);
+                // The finger pops while it swipes, on a child of its own: closing the window stops the
+                // swipe of "Image", not the pop. Its arrows pulse the way it goes.
+                var finger = UiBuilder.Image(img.Transform, "Finger", Vector2.Zero, size, Color.FromBytes(255, 255, 255, 200), ImageShape.Circle);
+                finger.SceneObject.AddComponent<HandScale>();
                 foreach (var (name, shape, x) in new[] { ("ArrowL", ImageShape.ArrowLeft, -70f), ("ArrowR", ImageShape.ArrowRight, 70f) })
                 {
-                    var arrow = UiBuilder.Image(img.Transform, name, new Vector2(x, 0), new Vector2(40, 40), TitleColor, shape);
+                    var arrow = UiBuilder.Image(finger.Transform, name, new Vector2(x, 0), new Vector2(40, 40), TitleColor, shape);
                     arrow.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
                     arrow.SceneObject.AddComponent<PresectScale>();
                 }
@@ -104,9 +109,10 @@ public partial class UiGame
             }
             case 5:
             {
-                var frame = HudLayout.HomingLaser.Around(PictureFrameMargin);
+                var frame = GaugeFrame();
                 var img = UiBuilder.Image(window.Transform, "Image", frame.Position, frame.Size,
                     Color.FromBytes(90, 200, 255, 230), ImageShape.RoundedFrame, frame.Anchor);
+                frame.ApplyTo(img.SceneObject);
                 img.Thickness = PictureFrameThickness;
                 img.RaycastTarget = false;
                 break;
@@ -115,5 +121,42 @@ public partial class UiGame
                 UiBuilder.Node(window.Transform, "Image", new Vector2(0, -150), new Vector2(10, 10));
                 break;
         }
+    }
+
+    /// <summary>
+    /// The frame round the energy gauge. The gauge sits in the screen's corner with the shields close
+    /// under it, too close for a frame that pulses about the gauge's middle: the frame pulses instead about
+    /// a point near the corner, chosen so that at its smallest step it still encloses the gauge, border
+    /// included, and at its largest stays on the screen, above the shields and on the screen's left half.
+    /// </summary>
+    public static UiPlace GaugeFrame()
+    {
+        var gauge = HudLayout.HomingLaser;
+        if (gauge.Anchor != HudLayout.TopLeft || HudLayout.Shield.Anchor != HudLayout.TopLeft)
+            throw new InvalidOperationException("the gauge's frame is laid out for a gauge and shields in the top left corner");
+        // Rectangles from the top left corner, y up.
+        var min = gauge.Position - gauge.Pivot * gauge.Size;
+        var max = min + gauge.Size;
+        var shieldTop = HudLayout.Shield.Position.Y + (1 - HudLayout.Shield.Pivot.Y) * HudLayout.Shield.Size.Y;
+        float c = PictureFrameClearance;
+        var (x, left, right) = PulseAxis(min.X, max.X, c, Canvas.DefaultReference.X / 2 - c);
+        var (y, below, above) = PulseAxis(min.Y, max.Y, shieldTop + c, -c);
+        var size = new Vector2(left + right, below + above);
+        return new UiPlace(gauge.Anchor, new Vector2(x, y), size, new Vector2(left / size.X, below / size.Y));
+    }
+
+    // One axis of a pulsing frame round [a, b] that must stay inside [lo, hi]: its fixed point and how far
+    // it reaches before and after it at scale 1.
+    static (float at, float before, float after) PulseAxis(float a, float b, float lo, float hi)
+    {
+        const float small = MyChara.PicturePulseSmallest, large = MyChara.PicturePulseLargest, k = large / small;
+        // A little more than the border, so that the smallest step encloses with room for rounding.
+        float border = PictureFrameThickness + 0.5f;
+        // Enclosing exactly at the smallest step: before = (at - a) / small + border, after = (b - at) / small + border.
+        // The largest step then stays inside [lo, hi] for a fixed point in [from, to].
+        float from = (k * b + large * border - hi) / (k - 1), to = (k * a - large * border - lo) / (k - 1);
+        if (from > to) throw new InvalidOperationException($"no room for a pulsing frame round [{a}, {b}] inside [{lo}, {hi}]");
+        float at = Math.Clamp((a + b) / 2, from, to);
+        return (at, (at - a) / small + border, (b - at) / small + border);
     }
 }

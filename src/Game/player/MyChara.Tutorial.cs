@@ -154,6 +154,9 @@ public partial class MyChara
         Show(TutorialWindows[i], false);
     }
 
+    /// <summary>The scales between which the pictures of windows 02, 04 and 05 pulse.</summary>
+    public const float PicturePulseLargest = 1.1f, PicturePulseSmallest = 0.9f;
+
     void PictureAnimation(int i)
     {
         var image = WindowPart(i, "Image");
@@ -165,7 +168,7 @@ public partial class MyChara
         }
         else
         {
-            ValueTween(image, 1.1f, 0.9f, 0.5f, "easeOutCubic", $"UiTutorial{i:D2}ImageScale", loopType: "loop");
+            ValueTween(image, PicturePulseLargest, PicturePulseSmallest, 0.5f, "easeOutCubic", $"UiTutorial{i:D2}ImageScale", loopType: "loop");
         }
     }
 

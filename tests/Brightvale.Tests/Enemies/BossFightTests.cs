@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
@@ -50,7 +51,7 @@ internal sealed class BossFlight : IDisposable
     }
 
     /// <summary>
-    /// Fires the vulcan all the time and a homing laser whenever something is locked, until the boss
+    /// Aims the reticle at the boss's sight point, fires the vulcan all the time and a homing laser whenever something is locked, until the boss
     /// dies (its mode turns to Damage) or the time runs out. Returns the frames it took. The shields are
     /// kept full: a carrier's turrets and drones can wear a pilot who never dodges down, and what is
     /// tested here is the boss's end.
@@ -62,6 +63,7 @@ internal sealed class BossFlight : IDisposable
         {
             Assert.True(frame < 60 * maxSeconds, $"the boss still had {boss.Power} hit points");
             Params.SetShieldCount(Params.ShieldMax);
+            AimAt(boss.SightPoint);
             Craft.Joybutton!.ButtonPress = true;
             if (frame % 15 == 0 && Params.LockOnCount > 0) Craft.Joybutton2!.ButtonDown = true;
             Host.Step();
@@ -69,6 +71,21 @@ internal sealed class BossFlight : IDisposable
         }
         Craft.Joybutton!.ButtonPress = false;
         return frame;
+    }
+
+    // The ships are hit only where they are drawn, above the line the craft chases: a player drags the
+    // reticle onto them, a little each frame as a finger would.
+    void AimAt(Vector3 at)
+    {
+        var cam = Craft.Camera;
+        if (cam == null || !cam || Craft.JoySwipe == null) return;
+        var p = cam.WorldToScreenPoint(at);
+        if (p.Z < 5f) return;
+        var step = (new Vector2(p.X, p.Y) - Craft.AimingScreenPosition) * 0.6f;
+        float max = Screen.Width * 0.02f;
+        if (step.Length() > max) step = Vector2.Normalize(step) * max;
+        Craft.JoySwipe.XMove = step.X / Screen.Width * 50f;
+        Craft.JoySwipe.YMove = step.Y / Screen.Width * 50f;
     }
 
     public void Dispose()

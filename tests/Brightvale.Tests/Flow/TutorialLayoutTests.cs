@@ -119,7 +119,16 @@ public sealed class TutorialLayoutTests
                 var outer = RectTransform.Of(picture).ScreenBounds;
                 var inner = Bounds(target.path);
                 Assert.True(Encloses(outer, inner, target.border * scale * s), $"picture {i} at scale {scale} misses {target.path}: {outer} vs {inner}");
-                Assert.True(Vector2.Distance(outer.Center, inner.Center) < 1f);
+                if (i != 5)
+                {
+                    Assert.True(Vector2.Distance(outer.Center, inner.Center) < 1f);
+                    continue;
+                }
+                // The gauge sits in the corner with the shields just below it: the frame must pulse on
+                // the screen and leave the panels round it readable.
+                Assert.True(outer.XMin >= 0 && outer.YMin >= 0 && outer.XMax <= width && outer.YMax <= height, $"frame at scale {scale} off the screen: {outer}");
+                foreach (var part in (string[])["Canvas/Shield", "Canvas/LockOn", "Canvas/Coin"])
+                    Assert.False(Overlap(outer, Bounds(part)), $"frame at scale {scale} {outer} strikes through {part} {Bounds(part)}");
             }
             Assert.True(smallest < 0.92f);
         });

@@ -119,4 +119,57 @@ public sealed class TutorialTests
         f.Host.StepSeconds(0.75);
         Assert.True(image.Transform.LocalPosition.X > x0 + 50);
     }
+
+    /// <summary>
+    /// The again button brings window 00 back as it first came: its finger pops from half size to full
+    /// again and again, whether OK was tapped in the middle of a pop or while the finger rested.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AgainBringsTheFingerBackPoppingAtFullSize(bool okDuringPop)
+    {
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1, standIns: true, tutorialType: 1);
+        var c = f.Craft;
+        f.Host.StepUntil(() => Open(0), 60 * 5);
+        var finger = SceneObject.Find("Canvas/UiTutorial00")!.GetComponentsInChildren<HandScale>().Single().Transform;
+        float Scale() => finger.LocalScale.X;
+        f.Host.StepSeconds(0.9); // unfolded
+        f.Host.StepUntil(() => Scale() < 0.6f, 60 * 3);
+        if (okDuringPop) f.Host.StepUntil(() => Scale() > 0.62f, 60);
+        else f.Host.StepSeconds(1.0); // between two pops, and the window goes while the finger rests
+        Assert.True(okDuringPop ? Scale() < 0.9f : MathF.Abs(Scale() - 1f) < 1e-3f, $"finger at {Scale()}");
+        f.Host.Tap("Canvas/UiTutorial00/Back/ButtonOk");
+
+        DoubleTapOk(f, 1);
+        f.Host.StepUntil(() => c.TutorialValcanFlg == 1, 60 * 10);
+        ShootTargets();
+        f.Host.Step(3);
+        DoubleTapOk(f, 2);
+        f.Host.StepUntil(() => c.TutorialLockOnFlg == 1, 60 * 10);
+        Params.LockOnCount = 1;
+        f.Host.Step(2);
+        DoubleTapOk(f, 3);
+        f.Host.StepUntil(() => c.TutorialHomingFlg == 1, 60 * 10);
+        ShootTargets();
+        f.Host.Step(3);
+        DoubleTapOk(f, 4);
+        DoubleTapOk(f, 5);
+        DoubleTapOk(f, 6, "ButtonCancel");
+        f.Host.StepUntil(() => !Open(6) && Open(0), 60 * 10);
+
+        int pops = 0;
+        bool small = false;
+        for (int frame = 0; frame < 60 * 3; frame++)
+        {
+            f.Host.Step();
+            if (Scale() < 0.55f) small = true;
+            else if (small && Scale() > 0.999f)
+            {
+                pops++;
+                small = false;
+            }
+        }
+        Assert.True(pops >= 2, $"the finger popped {pops} times in 3 s after again, now at {Scale()}");
+    }
 }

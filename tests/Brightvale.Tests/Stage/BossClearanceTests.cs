@@ -203,10 +203,10 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);
 
-    void FlyShipped(string stageName, int pointNo)
+    void FlyShipped(string stageName, int pointNo, float killAt = FightSeconds)
     {
         StageLaps.Shipped(stageName);
-        Fly(stageName, StageData.Parse(stageName, StageLibrary.ReadShipped(stageName)), pointNo);
+        Fly(stageName, StageData.Parse(stageName, StageLibrary.ReadShipped(stageName)), pointNo, killAt);
     }
 
     static readonly Dictionary<string, Func<string>> Practice = new(StringComparer.Ordinal)
@@ -233,10 +233,34 @@ public class BossSightTests(ITestOutputHelper output)
     [MemberData(nameof(PracticePoints))]
     public void NothingOfAPracticeBossComesOverTheCameraOrTheCraft(string scene, int pointNo) => FlyPractice(scene, pointNo);
 
-    void FlyPractice(string scene, int pointNo)
+    void FlyPractice(string scene, int pointNo, float killAt = FightSeconds)
     {
         string json = Practice.TryGetValue(scene, out var route) ? route() : LargeRange.BossRangeRoute(LargeRange.BossScenes[scene]);
-        Fly(scene, BossClearanceTests.RegisterPractice(scene, json), pointNo);
+        Fly(scene, BossClearanceTests.RegisterPractice(scene, json), pointNo, killAt);
+    }
+
+    /// <summary>Kill times every 2 s of an attack-ship fight, its close passes among them.</summary>
+    public static TheoryData<int> KillTimes() => new(Enumerable.Range(0, 58).Select(i => 4 + 2 * i));
+
+    /// <summary>Every 4 s, between the practice flight's: a stage's fight takes the same turns on its own legs.</summary>
+    public static TheoryData<int> StageKillTimes() => new(Enumerable.Range(0, 29).Select(i => 6 + 4 * i));
+
+    /// <summary>
+    /// An attack ship shot down at any moment of its fight, a close pass too, rolls and drifts off as it
+    /// burns without its wings or pods coming over the camera or the craft beside it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KillTimes))]
+    public void AnAttackShipShotDownAtAnyMomentIsNotFlownThrough(int killAt) =>
+        FlyPractice(LargeRange.BossScenes.Single(b => b.Value.StartsWith("EnemyS02_", StringComparison.Ordinal)).Key, 2, killAt);
+
+    [Theory]
+    [MemberData(nameof(StageKillTimes))]
+    public void StageTwosAttackShipShotDownAtAnyMomentIsNotFlownThrough(int killAt)
+    {
+        var stage = StageTable.StageTemplatePath(2)["Prefabs/Stage/".Length..];
+        var (_, _, pointNo) = BossClearanceTests.ShippedPoints(["EnemyS02_Air"]).Single(p => p.Stage == stage);
+        FlyShipped(stage, pointNo, killAt);
     }
 
     sealed class Contact(string what, float at)
@@ -248,7 +272,7 @@ public class BossSightTests(ITestOutputHelper output)
     }
 
     /// <summary>Flies the fight once; checks the camera and craft against the boss, and the boss against the floor.</summary>
-    void Fly(string stageName, StageData stage, int pointNo)
+    void Fly(string stageName, StageData stage, int pointNo, float killAt = FightSeconds)
     {
         using var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: true);
         // Only this point's enemies come: the later points of the route stay empty.
@@ -281,7 +305,7 @@ public class BossSightTests(ITestOutputHelper output)
         bool killed = false;
         // A fly-by is there to be seen: its frames on screen.
         int flyByInView = 0;
-        float t = 0f, end = FightSeconds;
+        float t = 0f, end = killAt;
         while (t < end)
         {
             w.Step();
@@ -290,10 +314,10 @@ public class BossSightTests(ITestOutputHelper output)
             foreach (var e in bosses) seen.Add(e.GetType().Name);
             if (bosses.OfType<EnemyT01B2>().Any(f => f.Renderer.Any(EnemyCommon.InView))) flyByInView++;
             if (seen.Count > 0 && bosses.Count == 0) break;
-            if (!killed && t >= FightSeconds - 1f / 120f)
+            if (!killed && t >= killAt - 1f / 120f)
             {
                 killed = true;
-                end = FightSeconds + DeathSeconds;
+                end = killAt + DeathSeconds;
                 foreach (var e in bosses.OfType<EnemyBoss>().Where(b => b.Mode == EnemyCommon.ModeType.Normal))
                 {
                     e.Power = 0.05f;
