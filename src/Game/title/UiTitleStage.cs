@@ -48,7 +48,7 @@ public class UiTitleStage : DialogBase
         var status = Params.StageStatus[i];
         SetText(button, "TextStageNo", (i + 1).ToString(CultureInfo.InvariantCulture));
         bool cleared = status != Params.StageStatusType.Disable && status != Params.StageStatusType.New;
-        SetText(button, "TextCleared", cleared ? "CLEAR" : "");
+        SetText(button, "TextCleared", cleared ? Localize.StageClearedText[Localize.Language] : "");
         SetText(button, "TextRank1", cleared ? Params.StageResultRank1[i] : "");
         SetText(button, "TextRank2", cleared ? Params.StageResultRank2[i] : "");
         if (status == Params.StageStatusType.Disable)

@@ -1,0 +1,91 @@
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.UI;
+using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
+using Xunit;
+
+namespace Brightvale.Tests.Flow;
+
+/// <summary>What a player reads on the flight screens is in their language.</summary>
+public sealed class ScreenWordsTests
+{
+    static readonly string[] Tags = ["ja", "en", "zh-CN", "zh-TW", "es"];
+
+    // Fixed in every language: the HUD's level and gauge texts, the bosses' bar titles, the keys, OK.
+    static readonly HashSet<string> Fixed = ["Lv1", "Lv2", "Lv3", "---/---", "BOSS", "ENEMY", "[Z]", "[X]", "OK"];
+
+    // The canvas's texts, shown or waiting to be shown, that are neither the language's nor fixed.
+    static List<string> Foreign(int language)
+    {
+        var own = LocalizeTests.AllTables().Select(t => t.row[language]).ToHashSet(StringComparer.Ordinal);
+        var foreign = new List<string>();
+        foreach (var t in SceneObject.Find("Canvas")!.GetComponentsInChildren<Text>())
+        {
+            if (!t.Value.Any(char.IsAsciiLetter)) continue;
+            if (!own.Contains(t.Value) && !Fixed.Contains(t.Value)) foreign.Add($"{t.SceneObject.Name}: \"{t.Value}\"");
+        }
+        return foreign;
+    }
+
+    static string FaceOf(int language) => language switch { 2 or 3 => "Arial", 4 => "Rounded", _ => Font.Arial.Name };
+
+    // A stage flown from the launch, shot down and the continue declined: the steering hint, the fire
+    // buttons, the HUD and the game-over panel with its button all speak the player's language.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheFlightAndTheGameOverPanelSpeakThePlayersLanguage(int language)
+    {
+        var was = Localize.LanguageOverride;
+        Localize.LanguageOverride = () => Tags[language];
+        try
+        {
+            using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
+            Assert.Equal(language, Localize.Language);
+            var hint = SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!;
+            Assert.Equal(Localize.SteerHintText[language], hint.Value);
+            Assert.Equal(FaceOf(language), hint.Font.Name);
+            Assert.Equal(Localize.VulcanButtonText[language], SceneObject.Find("Canvas")!.Transform.FindComponent<Text>("Joybutton/Text")!.Value);
+            Assert.Empty(Foreign(language));
+
+            f.Host.StepSeconds(0.6);
+            Params.ShieldMax = 3;
+            Params.ShieldCount = 1;
+            f.Craft.DamageCalk();
+            const string dialog = "Canvas/" + UiGame.ContinueDialogName;
+            f.Host.StepUntil(() => SceneObject.Find(dialog) != null, 60 * 6);
+            f.Host.Step();
+            f.Host.Tap(dialog + "/ButtonCancel");
+            f.Host.StepUntil(() => SceneObject.Find("Canvas/GameOver(Clone)") != null, 60 * 2);
+            f.Host.StepSeconds(1.5);
+
+            var title = SceneObject.FindComponent<Text>("Canvas/UiGame/ButtonCancel/Text")!;
+            Assert.True(title.SceneObject.ActiveInHierarchy);
+            Assert.Equal(Localize.BackToTitleText[language], title.Value);
+            Assert.Equal(FaceOf(language), title.Font.Name);
+            Assert.Empty(Foreign(language));
+        }
+        finally { Localize.LanguageOverride = was; }
+    }
+
+    // The tutorial shows the same controls, with its windows over them.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void TheTutorialSpeaksThePlayersLanguage(int language)
+    {
+        var was = Localize.LanguageOverride;
+        Localize.LanguageOverride = () => Tags[language];
+        try
+        {
+            using var f = new FlightHarness(TutorialScene.Name, frames: 1);
+            f.Host.StepSeconds(16);
+            Assert.Equal(Localize.SteerHintText[language], SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!.Value);
+            Assert.Empty(Foreign(language));
+        }
+        finally { Localize.LanguageOverride = was; }
+    }
+}
