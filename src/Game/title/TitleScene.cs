@@ -150,12 +150,14 @@ public static class TitleScene
         Logo(logo.Transform, "Image_tw", "光明谷", "BRIGHTVALE");
         Logo(logo.Transform, "Image_sp", "BRIGHTVALE", "TIRADOR DEL CIELO");
 
-        var stage = UiBuilder.Button(ui.Transform, "ButtonStage", "", new Vector2(320, 230), new Vector2(380, 96), title.OnClickStage, ButtonColor);
+        // The buttons keep to the left of the bottom centre, where the save notices go when the
+        // logo fills the top.
+        var stage = UiBuilder.Button(ui.Transform, "ButtonStage", "", new Vector2(250, 230), new Vector2(380, 96), title.OnClickStage, ButtonColor);
         DialogPanel.BlinkingHint(stage.Transform);
         Anchor(stage.SceneObject, new Vector2(0, 0));
-        var shop = UiBuilder.Button(ui.Transform, "ButtonShop", "", new Vector2(220, 110), new Vector2(180, 76), title.OnClickShop, Color.FromBytes(40, 160, 110, 235));
+        var shop = UiBuilder.Button(ui.Transform, "ButtonShop", "", new Vector2(150, 110), new Vector2(180, 76), title.OnClickShop, Color.FromBytes(40, 160, 110, 235));
         Anchor(shop.SceneObject, new Vector2(0, 0));
-        var setting = UiBuilder.Button(ui.Transform, "ButtonSetting", "", new Vector2(420, 110), new Vector2(180, 76), title.OnClickSetting, Color.FromBytes(90, 90, 120, 235));
+        var setting = UiBuilder.Button(ui.Transform, "ButtonSetting", "", new Vector2(350, 110), new Vector2(180, 76), title.OnClickSetting, Color.FromBytes(90, 90, 120, 235));
         Anchor(setting.SceneObject, new Vector2(0, 0));
         foreach (var (b, words) in new[] { (stage, Localize.StartText), (shop, Localize.ShopText), (setting, Localize.SettingText) })
         {
