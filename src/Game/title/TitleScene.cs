@@ -164,6 +164,10 @@ public static class TitleScene
             var t = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
             t.Outline = Color.FromBytes(10, 20, 60, 200);
             t.FontSize = b == stage ? 40 : 28;
+            // One line, smaller where a language's word is long ("Configuración").
+            t.Wrap = false;
+            t.BestFit = true;
+            t.MinFontSize = 18;
             LocalizedText.Show(t, words);
         }
         // The player's coins, top right, counting up when a present pays.
