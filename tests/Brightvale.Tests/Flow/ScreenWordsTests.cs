@@ -11,8 +11,10 @@ public sealed class ScreenWordsTests
 {
     static readonly string[] Tags = ["ja", "en", "zh-CN", "zh-TW", "es"];
 
-    // Fixed in every language: the HUD's level and gauge texts, the bosses' bar titles, the keys, OK.
-    static readonly HashSet<string> Fixed = ["Lv1", "Lv2", "Lv3", "---/---", "BOSS", "ENEMY", "[Z]", "[X]", "OK"];
+    // Fixed in every language: the HUD's level and gauge texts, the bosses' bar titles, the keys, OK,
+    // and the lines of the title's logo, which is a picture.
+    static readonly HashSet<string> Fixed = ["Lv1", "Lv2", "Lv3", "---/---", "BOSS", "ENEMY", "[Z]", "[X]", "OK",
+        "BRIGHTVALE", "SKY RAIL SHOOTER", "TIRADOR DEL CIELO"];
 
     // The canvas's texts, shown or waiting to be shown, that are neither the language's nor fixed.
     static List<string> Foreign(int language)
@@ -84,6 +86,27 @@ public sealed class ScreenWordsTests
             using var f = new FlightHarness(TutorialScene.Name, frames: 1);
             f.Host.StepSeconds(16);
             Assert.Equal(Localize.SteerHintText[language], SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!.Value);
+            Assert.Empty(Foreign(language));
+        }
+        finally { Localize.LanguageOverride = was; }
+    }
+
+    // The title's buttons and labels, in every language.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheTitleSpeaksThePlayersLanguage(int language)
+    {
+        var was = Localize.LanguageOverride;
+        Localize.LanguageOverride = () => Tags[language];
+        try
+        {
+            using var f = new Brightvale.Tests.Title.TitleFixture(language: language);
+            f.Host.Step();
+            Assert.Equal(Localize.StartText[language], f.Canvas.FindComponent<Text>("UiTitle/ButtonStage/Text")!.Value);
             Assert.Empty(Foreign(language));
         }
         finally { Localize.LanguageOverride = was; }
