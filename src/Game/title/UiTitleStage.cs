@@ -93,7 +93,7 @@ public class UiTitleStage : DialogBase
         var line = DialogPanel.Build(root, new Vector2(1140, 660), opening: DialogPanel.Opening.None);
         var ui = root.AddComponent<UiTitleStage>();
         var icon = UiBuilder.Node(line, "Icon", new Vector2(0, 290), new Vector2(500, 60));
-        DialogPanel.Title(icon.Transform, "Text", "STAGE SELECT", Vector2.Zero, 500, 38);
+        DialogPanel.Title(icon.Transform, "Text", Localize.StageSelectText[Localize.Language], Vector2.Zero, 500, 38);
 
         var view = UiBuilder.ScrollView(line, "Scroll View", new Vector2(0, -20), new Vector2(1000, 500), new Vector2(1000, 500));
         view.SceneObject.AddComponent<PagingScrollViewController>();

@@ -16,17 +16,59 @@ public sealed class ScreenWordsTests
     static readonly HashSet<string> Fixed = ["Lv1", "Lv2", "Lv3", "---/---", "BOSS", "ENEMY", "[Z]", "[X]", "OK",
         "BRIGHTVALE", "SKY RAIL SHOOTER", "TIRADOR DEL CIELO"];
 
-    // The canvas's texts, shown or waiting to be shown, that are neither the language's nor fixed.
-    static List<string> Foreign(int language)
+    // Labels that stay as their screen's template has them: the result dialog's rows and heading,
+    // the licence panel's, the settings dialog's own labels; and the backup the transfer dialog shows.
+    static readonly string[] TemplateWords = ["Prefabs/Ui/DialogResult", "Prefabs/Ui/DialogLicense"];
+    static readonly Dictionary<string, string[]> TemplateLabels = new()
     {
-        var own = LocalizeTests.AllTables().Select(t => t.row[language]).ToHashSet(StringComparer.Ordinal);
+        ["Prefabs/Ui/DialogSetting"] = ["Share", "SE", "BGM", "License"],
+        ["Prefabs/Ui/DialogMigrateFinish"] = ["ABCD1234", "pass"],
+    };
+
+    // An entry with a placeholder matches every text it formats to.
+    static Func<string, bool> OwnWords(int language)
+    {
+        var rows = LocalizeTests.AllTables().Select(t => t.row[language]).ToList();
+        var exact = rows.ToHashSet(StringComparer.Ordinal);
+        exact.Add(Localize.MorvaneAdMessage[language]); // the cross-promotion's words come with the server data
+        var formats = rows.Where(r => r.Contains("{0}", StringComparison.Ordinal))
+            .Select(r => new System.Text.RegularExpressions.Regex("^" + string.Join("(?s:.+)", r.Split("{0}").Select(System.Text.RegularExpressions.Regex.Escape)) + "$"))
+            .ToList();
+        return v => exact.Contains(v) || formats.Any(f => f.IsMatch(v));
+    }
+
+    // The texts under a root (the canvas), shown or waiting to be shown, that are neither the
+    // language's nor fixed.
+    static List<string> Foreign(int language, Transform? root = null, string[]? kept = null)
+    {
+        var own = OwnWords(language);
         var foreign = new List<string>();
-        foreach (var t in SceneObject.Find("Canvas")!.GetComponentsInChildren<Text>())
+        foreach (var t in (root ?? SceneObject.Find("Canvas")!.Transform).SceneObject.GetComponentsInChildren<Text>())
         {
-            if (!t.Value.Any(char.IsAsciiLetter)) continue;
-            if (!own.Contains(t.Value) && !Fixed.Contains(t.Value)) foreign.Add($"{t.SceneObject.Name}: \"{t.Value}\"");
+            if (!t.Value.Any(char.IsAsciiLetter) || Fixed.Contains(t.Value) || (kept?.Contains(t.Value) ?? false)) continue;
+            if (!own(t.Value)) foreign.Add($"{t.SceneObject.Name}: \"{t.Value}\"");
         }
         return foreign;
+    }
+
+    // Every screen and dialog template, opened on its own in each language.
+    [Fact]
+    public void EveryDialogSpeaksThePlayersLanguage()
+    {
+        var foreign = new List<string>();
+        var paths = Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal) && !TemplateWords.Contains(p))
+            .Order(StringComparer.Ordinal).ToList();
+        for (int language = 0; language < Localize.LanguageCount; language++)
+            foreach (var path in paths)
+            {
+                using var w = new Brightvale.Tests.Dialogs.DialogWorld(language);
+                var d = Brightvale.Tests.Dialogs.DialogCatalogueTests.Open(path);
+                w.Host.StepSeconds(2.5);
+                if (!d) continue;
+                foreign.AddRange(Foreign(language, d.Transform, TemplateLabels.GetValueOrDefault(path))
+                    .Select(f => $"{(Localize.LanguageType)language} {path} {f}"));
+            }
+        Assert.True(foreign.Count == 0, string.Join("\n", foreign));
     }
 
     static string FaceOf(int language) => language switch { 2 or 3 => "Arial", 4 => "Rounded", _ => Font.Arial.Name };
