@@ -15,7 +15,7 @@ public partial class Localize
     public static readonly string[] ComboCaptionText = T("コンボ", "COMBO", "连击", "連擊", "COMBO");
 
     // ---- energy charge ----
-    public static readonly string[] FullChargeText = T("満タン", "FULL", "加满", "加滿", "LLENAR");
+    public static readonly string[] FullChargeText = T("満タン", "FULL", "加满", "加滿", "MÁX");
 
     // ---- game over ----
     public static readonly string[] GameOverText = T("ゲームオーバー", "GAME OVER", "游戏结束", "遊戲結束", "FIN DEL JUEGO");
