@@ -76,7 +76,7 @@ public static class Notices
     }
 }
 
-/// <summary>A counter the player reads at a glance (coins, energy, shields): notices keep clear of it as of the buttons.</summary>
+/// <summary>A counter the player reads at a glance (coins, energy, shields), or a screen's logo: notices keep clear of it as of the buttons.</summary>
 public interface IKeepClear { }
 
 /// <summary>The save's troubles the player is told of.</summary>

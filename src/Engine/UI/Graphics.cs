@@ -87,7 +87,7 @@ public sealed class Text : Graphic
     public int FontSize { get; set; } = 28;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public float LineSpacing { get; set; } = 1f;
-    /// <summary>Wraps lines wider than the rectangle (at spaces, or anywhere in CJK text).</summary>
+    /// <summary>Wraps lines wider than the rectangle (at spaces, or between CJK characters by the line-start rule of <see cref="TextLayout"/>).</summary>
     public bool Wrap { get; set; } = true;
     /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool BestFit { get; set; }

@@ -9,7 +9,8 @@ public interface IGlyphMetrics
 
 /// <summary>
 /// How a <see cref="Text"/> lays out in its rectangle: lines broken at "\n" and, when it wraps,
-/// where a line would overflow (at spaces, or anywhere in CJK text), the size that best-fit settles
+/// where a line would overflow (at spaces, or between CJK characters, never before a closing mark,
+/// small kana or the long-vowel mark nor after an opening bracket), the size that best-fit settles
 /// on, and the block's height. The backend draws with it and tests measure with it, so what a test
 /// finds to fit is what the window shows.
 /// </summary>
@@ -34,6 +35,49 @@ public static class TextLayout
 
     static bool IsCjk(int cp) => cp >= 0x2E80 && cp <= 0xFFEF;
 
+    // Characters a line may not start with: closing brackets and quotes, punctuation, small kana,
+    // the long-vowel and iteration marks, postfix signs. Breaking before one is never taken.
+    const string NoStartChars =
+        ")]}\u00BB\u2019\u201D\u3009\u300B\u300D\u300F\u3011\u3015\u3017\u3019\u301F\uFF09\uFF3D\uFF5D\uFF63\uFF60" +
+        ",.:;!?%\u00B0\u2030\u2032\u2033\u2103\u203C\u2047\u2048\u2049\u2010\u2013\u301C\u30A0" +
+        "\u3001\u3002\u30FB\uFF01\uFF05\uFF0C\uFF0E\uFF1A\uFF1B\uFF1F\uFF5E\uFF61\uFF64\uFF65" +
+        "\u3041\u3043\u3045\u3047\u3049\u3063\u3083\u3085\u3087\u308E\u3095\u3096" +
+        "\u30A1\u30A3\u30A5\u30A7\u30A9\u30C3\u30E3\u30E5\u30E7\u30EE\u30F5\u30F6" +
+        "\u31F0\u31F1\u31F2\u31F3\u31F4\u31F5\u31F6\u31F7\u31F8\u31F9\u31FA\u31FB\u31FC\u31FD\u31FE\u31FF" +
+        "\uFF67\uFF68\uFF69\uFF6A\uFF6B\uFF6C\uFF6D\uFF6E\uFF6F\uFF70" +
+        "\u30FC\u309D\u309E\u30FD\u30FE\u3005\u303B";
+
+    // Characters a line may not end with: opening brackets and quotes.
+    const string NoEndChars =
+        "([{\u00AB\u00A1\u00BF\u2018\u201C\u3008\u300A\u300C\u300E\u3010\u3014\u3016\u3018\u301D\uFF08\uFF3B\uFF5B\uFF62\uFF5F";
+
+    /// <summary>A character that must not begin a line.</summary>
+    public static bool IsNoStart(int cp) => cp <= 0xFFFF && NoStartChars.Contains((char)cp, StringComparison.Ordinal);
+
+    /// <summary>A character that must not end a line: an opening bracket keeps to what it opens.</summary>
+    public static bool IsNoEnd(int cp) => cp <= 0xFFFF && NoEndChars.Contains((char)cp, StringComparison.Ordinal);
+
+    // May a line break before cps[i]? After a space (which the break then drops), or between CJK
+    // characters, and never where the next line would start with a no-start character or the
+    // line would end on an opening bracket.
+    static bool BreaksBefore(List<int> cps, int i)
+    {
+        int cp = cps[i], prev = cps[i - 1];
+        if (cp == ' ') return i + 1 >= cps.Count || !IsNoStart(cps[i + 1]);
+        if (prev == ' ') return false; // the break is taken at the space itself
+        if (!IsCjk(cp) && !IsCjk(prev)) return false;
+        return !IsNoStart(cp) && !IsNoEnd(prev);
+    }
+
+    // Where a line with no break opportunity is cut: as late as possible where the rule allows;
+    // -1 when nowhere on the line does, and the character then overhangs.
+    static int ForcedBreak(List<int> cps, int start, int i)
+    {
+        for (int j = i; j > start; j--)
+            if (!IsNoStart(cps[j]) && !IsNoEnd(cps[j - 1])) return j;
+        return -1;
+    }
+
     /// <summary>Breaks the code points into lines at "\n" and, when wrapping, where a line would overflow.</summary>
     public static void Lines(List<int> cps, bool wrap, float width, float size, IGlyphMetrics m, List<Line> lines)
     {
@@ -45,22 +89,25 @@ public static class TextLayout
         {
             int cp = cps[i];
             if (cp == '\n') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
+            if (i > start && BreaksBefore(cps, i)) { lastBreak = i; widthAtBreak = w; }
             float adv = m.Advance(cp, size);
-            if (wrap && width > 0 && w + adv > width + 0.5f && i > start)
+            // A space may overhang: the line breaks at it once the next character overflows.
+            if (wrap && width > 0 && cp != ' ' && w + adv > width + 0.5f && i > start)
             {
-                if (cp == ' ') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
-                if (lastBreak > start)
+                int at = lastBreak > start ? lastBreak : ForcedBreak(cps, start, i);
+                if (at > start)
                 {
-                    lines.Add(new Line(start, lastBreak, widthAtBreak));
-                    start = cps[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
+                    float lw = at == lastBreak ? widthAtBreak : 0;
+                    if (at != lastBreak) for (int k = start; k < at; k++) lw += m.Advance(cps[k], size);
+                    lines.Add(new Line(start, at, lw));
+                    start = cps[at] == ' ' ? at + 1 : at;
                     w = 0;
-                    for (int k = start; k < i; k++) w += m.Advance(cps[k], size);
+                    lastBreak = -1;
+                    // Lay the rest of the line out again from its new start.
+                    i = start - 1;
+                    continue;
                 }
-                else { lines.Add(new Line(start, i, w)); start = i; w = 0; }
-                lastBreak = -1;
             }
-            if (cp == ' ') { lastBreak = i; widthAtBreak = w; }
-            else if (IsCjk(cp) && i > start) { lastBreak = i; widthAtBreak = w; }
             w += adv;
         }
         lines.Add(new Line(start, cps.Count, w));

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
 
@@ -47,7 +48,7 @@ public sealed partial class DialogGameStartCharge
             DialogPanel.TitleColor, TextAnchor.MiddleLeft);
         DialogPanel.Label(area.Transform, "Text", "", new Vector2(textX + 230, -22), new Vector2(460, 50), 40,
             Color.White, TextAnchor.MiddleLeft);
-        string[] units = ["FULL", "+100", "+10", "+1"];
+        string[] units = [Localize.FullChargeText[Localize.Language], "+100", "+10", "+1"];
         for (int i = 0; i < Buttons.Length; i++)
         {
             var pos = new Vector2(i * 122, 0);

@@ -51,10 +51,10 @@ public sealed class DialogStart : DialogBase
     static void Build(SceneObject root)
     {
         var line = DialogPanel.Build(root, new Vector2(560, 340));
-        DialogPanel.Title(line, "TextTitle", "STAGE", new Vector2(0, 110), 500, 34);
+        DialogPanel.Title(line, "TextTitle", Localize.StageText[Localize.Language], new Vector2(0, 110), 500, 34);
         DialogPanel.Label(line, "TextStage", "", new Vector2(0, 30), new Vector2(300, 100), 84, DialogPanel.TitleColor);
         var d = root.AddComponent<DialogStart>();
-        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-130, -105), new Vector2(220, 76), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonStart", "START", new Vector2(130, -105), new Vector2(220, 76), d.OnClickStart);
+        DialogPanel.Button(line, "ButtonCancel", Localize.CancelText[Localize.Language], new Vector2(-130, -105), new Vector2(220, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonStart", Localize.StartText[Localize.Language], new Vector2(130, -105), new Vector2(220, 76), d.OnClickStart);
     }
 }

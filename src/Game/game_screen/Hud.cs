@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 using UColor = Brightvale.Engine.Maths.Color;
 
 namespace Brightvale.Game.GameScreen;
@@ -48,7 +49,7 @@ public static class Hud
         bg.CornerRadius = 12;
         bg.Color = new UColor(0f, 0f, 0f, 79f / 255f);
         bg.RaycastTarget = false;
-        Caption(root.Transform, "HOMING", new Vector2(12, -6));
+        Caption(root.Transform, Localize.HomingCaptionText, new Vector2(12, -6));
         var text = UiBuilder.Text(root.Transform, "Text", "0/0", 26, TextAnchor.MiddleRight, UColor.White, new Vector2(-14, 36), new Vector2(200, 32));
         RectTransform.Of(text.SceneObject).Place(TopRight, new Vector2(-12, -4), new Vector2(200, 32), TopRight);
         text.Outline = UColor.Black;
@@ -70,10 +71,11 @@ public static class Hud
         }
     }
 
-    static void Caption(Transform parent, string value, Vector2 pos)
+    static void Caption(Transform parent, string[] table, Vector2 pos)
     {
-        var t = UiBuilder.Text(parent, "Caption", value, 18, TextAnchor.UpperLeft, Label, Vector2.Zero, new Vector2(160, 24));
+        var t = UiBuilder.Text(parent, "Caption", "", 18, TextAnchor.UpperLeft, Label, Vector2.Zero, new Vector2(160, 24));
         RectTransform.Of(t.SceneObject).Place(TopLeft, pos, new Vector2(160, 24), TopLeft);
+        LocalizedText.Show(t, table);
     }
 
     static Image Backing(SceneObject o)
@@ -90,7 +92,7 @@ public static class Hud
     {
         var root = Box(canvas, "Shield", HudLayout.Shield);
         Backing(root);
-        Caption(root.Transform, "SHIELD", new Vector2(12, -12));
+        Caption(root.Transform, Localize.ShieldCaptionText, new Vector2(12, -12));
         var slider = UiBuilder.Slider(root.Transform, "Slider", new Vector2(40, 0), new Vector2(260, 26), 0, 1, 1, true);
         slider.Interactable = false;
         HideHandle(slider);
@@ -101,7 +103,7 @@ public static class Hud
     {
         var root = Box(canvas, "LockOn", HudLayout.LockOn);
         Backing(root);
-        Caption(root.Transform, "LOCK ON", new Vector2(12, -6));
+        Caption(root.Transform, Localize.LockOnCaptionText, new Vector2(12, -6));
         var title = UiBuilder.Text(root.Transform, "TextTitle2", "Lv1", 24, TextAnchor.UpperLeft, UColor.White, Vector2.Zero, new Vector2(80, 30));
         RectTransform.Of(title.SceneObject).Place(TopLeft, new Vector2(110, -2), new Vector2(80, 30), TopLeft);
         var energy = UiBuilder.Text(root.Transform, "Text", "---/---", 24, TextAnchor.UpperRight, UColor.White, Vector2.Zero, new Vector2(160, 30));
@@ -136,7 +138,7 @@ public static class Hud
     {
         var root = Box(canvas, "Combo", HudLayout.Combo);
         Backing(root);
-        Caption(root.Transform, "COMBO", new Vector2(12, -6));
+        Caption(root.Transform, Localize.ComboCaptionText, new Vector2(12, -6));
         var text = UiBuilder.Text(root.Transform, "Text", "-", 54, TextAnchor.MiddleCenter, UColor.FromBytes(255, 240, 120), new Vector2(0, -12), new Vector2(140, 70));
         text.Outline = UColor.Black;
         return root.AddComponent<ComboShow>();

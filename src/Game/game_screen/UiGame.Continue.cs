@@ -68,8 +68,9 @@ public partial class UiGame
         edge.CornerRadius = 34;
         edge.Thickness = 5;
         edge.RaycastTarget = false;
-        var text = UiBuilder.Text(band.Transform, "Text", "GAME OVER", 104, TextAnchor.MiddleCenter, Color.FromBytes(255, 80, 64));
+        var text = UiBuilder.Text(band.Transform, "Text", "", 104, TextAnchor.MiddleCenter, Color.FromBytes(255, 80, 64));
         text.Outline = Color.Black;
+        LocalizedText.Show(text, Localize.GameOverText);
         band.SceneObject.AddComponent<DialogBounce>();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
 
@@ -35,9 +36,9 @@ public partial class UiGame
         var play = UiBuilder.Button(root.Transform, "ButtonPlay", "▶", cornerPos, new Vector2(72, 72),
             () => Alive(ui)?.OnClickPlay(), Color.FromBytes(40, 40, 60, 200));
         Anchor(play.SceneObject, corner);
-        var cancel = UiBuilder.Button(root.Transform, "ButtonCancel", "Title", new Vector2(0, -220), new Vector2(260, 80),
+        var cancel = UiBuilder.Button(root.Transform, "ButtonCancel", "", new Vector2(0, -220), new Vector2(260, 80),
             () => Alive(ui)?.OnClickCancel());
-        _ = cancel;
+        LocalizedText.Show(cancel.Transform.FindComponent<Text>("Text")!, Localize.BackToTitleText);
 
         var veil = UiBuilder.Fill(canvas.Transform, "UiTransition");
         var image = veil.AddComponent<Image>();

@@ -30,16 +30,18 @@ public static class PlayCanvas
         swipeImage.RaycastTarget = true;
         swipe.AddComponent<EventTrigger>();
         swipe.AddComponent<JoySwipe>();
-        UiBuilder.Text(swipe.Transform, "Hint", "DRAG TO STEER", 22, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.35f),
-            new Vector2(24, 20), new Vector2(360, 40)).RectTransform.Place(new Vector2(0, 0), new Vector2(200, 40), new Vector2(360, 40));
+        var hint = UiBuilder.Text(swipe.Transform, "Hint", "", 22, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.35f),
+            new Vector2(24, 20), new Vector2(360, 40));
+        hint.RectTransform.Place(new Vector2(0, 0), new Vector2(200, 40), new Vector2(360, 40));
+        LocalizedText.Show(hint, Localize.SteerHintText);
 
         // The keyboard holds the fire buttons as a finger would: Z or Space the vulcan, X or Left Shift the laser.
-        Button<Joybutton>(c, "Joybutton", "VULCAN", "Z", HudLayout.VulcanButton, VulcanColor, Key.Z, Key.Space);
-        Button<Joybutton2>(c, "Joybutton2", "LASER", "X", HudLayout.LaserButton, LaserColor, Key.X, Key.LeftShift);
+        Button<Joybutton>(c, "Joybutton", Localize.VulcanButtonText, "Z", HudLayout.VulcanButton, VulcanColor, Key.Z, Key.Space);
+        Button<Joybutton2>(c, "Joybutton2", Localize.LaserButtonText, "X", HudLayout.LaserButton, LaserColor, Key.X, Key.LeftShift);
         return canvas;
     }
 
-    static void Button<T>(Transform canvas, string name, string label, string key, UiPlace place, Color color, params Key[] keys)
+    static void Button<T>(Transform canvas, string name, string[] label, string key, UiPlace place, Color color, params Key[] keys)
         where T : HoldButton, new()
     {
         var image = UiBuilder.Image(canvas, name, Vector2.Zero, place.Size, color, ImageShape.Circle);
@@ -49,7 +51,7 @@ public static class PlayCanvas
         var ring = UiBuilder.Image(o.Transform, "Ring", Vector2.Zero, new Vector2(size, size), new Color(1, 1, 1, 0.9f), ImageShape.Ring);
         ring.RaycastTarget = false;
         ring.Thickness = 5;
-        UiBuilder.Text(o.Transform, "Text", label, 26, TextAnchor.MiddleCenter, Color.White, new Vector2(0, 10), new Vector2(size, 40));
+        LocalizedText.Show(UiBuilder.Text(o.Transform, "Text", "", 26, TextAnchor.MiddleCenter, Color.White, new Vector2(0, 10), new Vector2(size, 40)), label);
         UiBuilder.Text(o.Transform, "Key", "[" + key + "]", 18, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.75f), new Vector2(0, -24), new Vector2(size, 30));
         var button = o.AddComponent<T>();
         var trigger = o.AddComponent<EventTrigger>();

@@ -143,7 +143,7 @@ public abstract class DialogUiShopDetail : DialogBase
         DialogPanel.Label(line, "TextPrice", "", new Vector2(162, -110), new Vector2(180, 50), 34, DialogPanel.CoinColor, TextAnchor.MiddleLeft);
         var sold = UiBuilder.Image(line, "Soldout", new Vector2(170, -110), new Vector2(260, 56), Color.FromBytes(200, 40, 50, 230), ImageShape.RoundedPanel);
         sold.RaycastTarget = false;
-        UiBuilder.Text(sold.Transform, "Text", "SOLD OUT", 30, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(260, 56));
+        UiBuilder.Text(sold.Transform, "Text", Localize.SoldOutText[Localize.Language], 30, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(260, 56));
         DialogPanel.Button(line, "ButtonBuy", "", new Vector2(170, -195), new Vector2(260, 76), d.OnClickBuy);
         // Inside the panel's corner: the coins stand above the top right of the screen.
         DialogPanel.Button(line, "ButtonCancel", "×", new Vector2(405, 215), new Vector2(64, 64), d.OnClickCancel, DialogPanel.Kind.Warn);

@@ -199,7 +199,7 @@ public abstract class UiShopList : Behaviour
         plate.CornerRadius = 17;
         plate.Color = Color.FromBytes(235, 50, 60);
         plate.RaycastTarget = false;
-        UiBuilder.Text(root.Transform, "Text", "NEW", 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(76, 34));
+        UiBuilder.Text(root.Transform, "Text", Localize.NewBadgeText[Localize.Language], 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(76, 34));
         root.AddComponent<NewScale>();
     }
 
@@ -221,7 +221,7 @@ public abstract class UiShopList : Behaviour
         plate.CornerRadius = 10;
         plate.Color = Color.FromBytes(200, 40, 50, 230);
         plate.RaycastTarget = false;
-        UiBuilder.Text(root.Transform, "Text", "SOLD OUT", 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(170, 28));
+        UiBuilder.Text(root.Transform, "Text", Localize.SoldOutText[Localize.Language], 22, TextAnchor.MiddleCenter, Color.White, Vector2.Zero, new Vector2(170, 28));
     }
 }
 

@@ -79,8 +79,8 @@ public class DialogOsusume : DialogBase
         var picture = UiBuilder.Node(line, "RawImage", new Vector2(0, 105), new Vector2(320, PictureHeight)).AddComponent<RawImage>();
         picture.Color = Color.FromBytes(40, 60, 110);
         DialogPanel.Label(line, "Text", "", new Vector2(0, -60), new Vector2(700, 110), 26);
-        DialogPanel.Button(line, "ButtonCancel", "Close", new Vector2(-150, -200), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonDownload", "Download", new Vector2(150, -200), new Vector2(240, 76), d.OnClickDownload);
+        DialogPanel.Button(line, "ButtonCancel", Localize.CloseText[Localize.Language], new Vector2(-150, -200), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonDownload", Localize.DownloadText[Localize.Language], new Vector2(150, -200), new Vector2(240, 76), d.OnClickDownload);
     }
 }
 

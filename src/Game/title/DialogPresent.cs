@@ -332,21 +332,15 @@ public class DialogPresent : DialogBase
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
     // The template's own words, in the language of the moment it is made.
-    static readonly string[] ChooseText = ["どれかひとつでコインがもらえるよ！", "Choose a present: every one of them pays coins!", "选择一个礼物，都能获得金币！", "選擇一個禮物，都能獲得金幣！", "¡Elige un regalo: todos dan monedas!"];
-    static readonly string[] MovieLabel = ["動画を見る", "Watch ad", "看广告", "看廣告", "Ver anuncio"];
-    static readonly string[] TwitterLabel = ["ツイート", "Tweet", "发推", "發推", "Tuitear"];
-    static readonly string[] ReviewLabel = ["レビュー", "Review", "评价", "評價", "Reseñar"];
-    static readonly string[] CancelLabel = ["キャンセル", "Cancel", "取消", "取消", "Cancelar"];
-
     static void Build(SceneObject root)
     {
         int l = Math.Clamp(Localize.Language, 0, Localize.LanguageCount - 1);
         var (line, d) = TitleTemplates.Dialog<DialogPresent>(root, new Vector2(720, 460), 320, "Present", 32);
         UiTitleButtonPresent.GiftIcon(line, "Gift", new Vector2(-270, 95), 96);
-        DialogPanel.Label(line, "Text", ChooseText[l], new Vector2(50, 95), new Vector2(520, 120), 30);
-        DialogPanel.Button(line, "ButtonMovie", MovieLabel[l], new Vector2(-220, -45), new Vector2(200, 80), d.OnClickMovie);
-        DialogPanel.Button(line, "ButtonTwitter", TwitterLabel[l], new Vector2(0, -45), new Vector2(200, 80), d.OnClickTwitter);
-        DialogPanel.Button(line, "ButtonReview", ReviewLabel[l], new Vector2(220, -45), new Vector2(200, 80), d.OnClickReview);
-        DialogPanel.Button(line, "ButtonCancel", CancelLabel[l], new Vector2(0, -165), new Vector2(240, 72), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Label(line, "Text", Localize.PresentChooseText[l], new Vector2(50, 95), new Vector2(520, 120), 30);
+        DialogPanel.Button(line, "ButtonMovie", Localize.WatchAdButtonText[l], new Vector2(-220, -45), new Vector2(200, 80), d.OnClickMovie);
+        DialogPanel.Button(line, "ButtonTwitter", Localize.TweetButtonText[l], new Vector2(0, -45), new Vector2(200, 80), d.OnClickTwitter);
+        DialogPanel.Button(line, "ButtonReview", Localize.ReviewButtonText[l], new Vector2(220, -45), new Vector2(200, 80), d.OnClickReview);
+        DialogPanel.Button(line, "ButtonCancel", Localize.CancelText[l], new Vector2(0, -165), new Vector2(240, 72), d.OnClickCancel, DialogPanel.Kind.Back);
     }
 }

@@ -42,7 +42,7 @@ public class DialogReview : DialogBase
             star.RaycastTarget = false;
         }
         DialogPanel.Label(line, "Text", "", new Vector2(0, 10), new Vector2(580, 90), 30);
-        DialogPanel.Button(line, "ButtonCancel", "Later", new Vector2(-140, -110), new Vector2(230, 76), d.OnClickCancel, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonReview", "Review", new Vector2(140, -110), new Vector2(230, 76), d.OnClickReview);
+        DialogPanel.Button(line, "ButtonCancel", Localize.LaterText[Localize.Language], new Vector2(-140, -110), new Vector2(230, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonReview", Localize.ReviewButtonText[Localize.Language], new Vector2(140, -110), new Vector2(230, 76), d.OnClickReview);
     }
 }

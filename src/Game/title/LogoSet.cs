@@ -1,10 +1,14 @@
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game.Core;
 
 namespace Brightvale.Game.Title;
 
-/// <summary>Keeps the logo picture of the current language and removes the other four.</summary>
-public class LogoSet : Behaviour
+/// <summary>
+/// Keeps the logo picture of the current language and removes the other four. The save notices
+/// keep clear of the logo as of the buttons.
+/// </summary>
+public class LogoSet : Behaviour, IKeepClear
 {
     public static readonly string[] PictureNames = ["Image_jp", "Image_en", "Image_cn", "Image_tw", "Image_sp"];
 

@@ -150,20 +150,26 @@ public static class TitleScene
         Logo(logo.Transform, "Image_tw", "光明谷", "BRIGHTVALE");
         Logo(logo.Transform, "Image_sp", "BRIGHTVALE", "TIRADOR DEL CIELO");
 
-        var stage = UiBuilder.Button(ui.Transform, "ButtonStage", "START", new Vector2(320, 230), new Vector2(380, 96), title.OnClickStage, ButtonColor);
+        // The buttons keep to the left of the bottom centre, where the save notices go when the
+        // logo fills the top.
+        var stage = UiBuilder.Button(ui.Transform, "ButtonStage", "", new Vector2(250, 230), new Vector2(380, 96), title.OnClickStage, ButtonColor);
         DialogPanel.BlinkingHint(stage.Transform);
         Anchor(stage.SceneObject, new Vector2(0, 0));
-        var shop = UiBuilder.Button(ui.Transform, "ButtonShop", "SHOP", new Vector2(220, 110), new Vector2(180, 76), title.OnClickShop, Color.FromBytes(40, 160, 110, 235));
+        var shop = UiBuilder.Button(ui.Transform, "ButtonShop", "", new Vector2(150, 110), new Vector2(180, 76), title.OnClickShop, Color.FromBytes(40, 160, 110, 235));
         Anchor(shop.SceneObject, new Vector2(0, 0));
-        var setting = UiBuilder.Button(ui.Transform, "ButtonSetting", "SETTINGS", new Vector2(420, 110), new Vector2(180, 76), title.OnClickSetting, Color.FromBytes(90, 90, 120, 235));
+        var setting = UiBuilder.Button(ui.Transform, "ButtonSetting", "", new Vector2(350, 110), new Vector2(180, 76), title.OnClickSetting, Color.FromBytes(90, 90, 120, 235));
         Anchor(setting.SceneObject, new Vector2(0, 0));
-        foreach (var b in new[] { stage, shop, setting })
+        foreach (var (b, words) in new[] { (stage, Localize.StartText), (shop, Localize.ShopText), (setting, Localize.SettingText) })
         {
             var t = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
             t.Outline = Color.FromBytes(10, 20, 60, 200);
             t.FontSize = b == stage ? 40 : 28;
+            // One line, smaller where a language's word is long ("Configuración").
+            t.Wrap = false;
+            t.BestFit = true;
+            t.MinFontSize = 18;
+            LocalizedText.Show(t, words);
         }
-        ui.AddComponent<TitleButtonLabels>();
         // The player's coins, top right, counting up when a present pays.
         CoinShow.AddTopRight(ui.Transform);
         UiTitleButtonPresent.Build(c);
@@ -188,24 +194,6 @@ public static class TitleScene
         var pos = rt.AnchoredPosition;
         rt.AnchorMin = rt.AnchorMax = anchor;
         rt.AnchoredPosition = pos;
-    }
-}
-
-/// <summary>The title buttons' labels in the player's language (set once the language is known).</summary>
-public sealed class TitleButtonLabels : Behaviour
-{
-    // At creation, so the first frame drawn shows them.
-    protected override void Awake()
-    {
-        int l = Math.Clamp(Localize.Language, 0, Localize.LanguageCount - 1);
-        Set("ButtonShop/Text", Localize.ShopText[l]);
-        Set("ButtonSetting/Text", Localize.SettingText[l]);
-    }
-
-    void Set(string path, string value)
-    {
-        var text = Transform.FindComponent<Text>(path);
-        if (text) text.Value = value;
     }
 }
 

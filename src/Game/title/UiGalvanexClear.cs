@@ -60,8 +60,8 @@ public class UiGalvanexClear : Behaviour
         UiBuilder.Backdrop(root, 0.3f);
         var back = DialogPanel.Panel(root.Transform, "Back", Vector2.Zero, new Vector2(760, 420));
         var panel = root.AddComponent<UiGalvanexClear>();
-        DialogPanel.Title(back, "TextTitle", "EXHIBITION CLEAR!", new Vector2(0, 130), 700, 44);
-        DialogPanel.Label(back, "Text", "Thank you for playing!\nThe full game has 30 stages and the upgrade shop.", new Vector2(0, 20), new Vector2(700, 120), 28);
+        DialogPanel.Title(back, "TextTitle", Localize.ExhibitionClearText[Localize.Language], new Vector2(0, 130), 700, 44);
+        DialogPanel.Label(back, "Text", Localize.ExhibitionThanksText[Localize.Language], new Vector2(0, 20), new Vector2(700, 120), 28);
         DialogPanel.Button(back, "ButtonOk", "OK", new Vector2(0, -130), new Vector2(240, 76), panel.OnClickOk);
     }
 }

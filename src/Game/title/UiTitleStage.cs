@@ -48,7 +48,7 @@ public class UiTitleStage : DialogBase
         var status = Params.StageStatus[i];
         SetText(button, "TextStageNo", (i + 1).ToString(CultureInfo.InvariantCulture));
         bool cleared = status != Params.StageStatusType.Disable && status != Params.StageStatusType.New;
-        SetText(button, "TextCleared", cleared ? "CLEAR" : "");
+        SetText(button, "TextCleared", cleared ? Localize.StageClearedText[Localize.Language] : "");
         SetText(button, "TextRank1", cleared ? Params.StageResultRank1[i] : "");
         SetText(button, "TextRank2", cleared ? Params.StageResultRank2[i] : "");
         if (status == Params.StageStatusType.Disable)
@@ -93,7 +93,7 @@ public class UiTitleStage : DialogBase
         var line = DialogPanel.Build(root, new Vector2(1140, 660), opening: DialogPanel.Opening.None);
         var ui = root.AddComponent<UiTitleStage>();
         var icon = UiBuilder.Node(line, "Icon", new Vector2(0, 290), new Vector2(500, 60));
-        DialogPanel.Title(icon.Transform, "Text", "STAGE SELECT", Vector2.Zero, 500, 38);
+        DialogPanel.Title(icon.Transform, "Text", Localize.StageSelectText[Localize.Language], Vector2.Zero, 500, 38);
 
         var view = UiBuilder.ScrollView(line, "Scroll View", new Vector2(0, -20), new Vector2(1000, 500), new Vector2(1000, 500));
         view.SceneObject.AddComponent<PagingScrollViewController>();

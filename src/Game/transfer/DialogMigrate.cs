@@ -58,7 +58,7 @@ public sealed class DialogMigrate : DialogBase
         DialogPanel.Label(line, "Text", "", new Vector2(0, 120), new Vector2(700, 90), 30);
         TransferLook.Caption(line, "Text2", 10);
         TransferLook.Field(line, "InputField", 10, PasswordLimit);
-        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-150, TransferLook.ButtonY), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonCancel", Localize.CancelText[Localize.Language], new Vector2(-150, TransferLook.ButtonY), new Vector2(240, 76), d.OnClickCancel, DialogPanel.Kind.Back);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(150, TransferLook.ButtonY), new Vector2(240, 76), d.OnClickOk);
     }
 }

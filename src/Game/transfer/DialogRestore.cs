@@ -103,7 +103,7 @@ public sealed class DialogRestore : TransferDialog
         TransferLook.Field(line, "InputField", 55, IdLimit);
         TransferLook.Caption(line, "Text3", -30);
         TransferLook.Field(line, "InputField2", -30, DialogMigrate.PasswordLimit);
-        DialogPanel.Button(line, "ButtonCancel", "Cancel", new Vector2(-170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonCancel", Localize.CancelText[Localize.Language], new Vector2(-170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickCancel, DialogPanel.Kind.Back);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(170, TransferLook.ButtonY), new Vector2(260, 76), d.OnClickOk);
     }
 }

@@ -35,7 +35,7 @@ public class LocalizeTests
     [InlineData("", L.LanguageType.En)]
     public void LanguageChoice(string tag, L.LanguageType expected) => Assert.Equal(expected, L.ChooseLanguage(tag));
 
-    static IEnumerable<(string name, string[] row)> AllTables()
+    internal static IEnumerable<(string name, string[] row)> AllTables()
     {
         foreach (var f in typeof(L).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
@@ -81,6 +81,38 @@ public class LocalizeTests
         }
         Assert.Equal(16, L.HLName.GetLength(1));
         Assert.Equal(19, L.Lv2Name.GetLength(1));
+    }
+
+    // Closing marks, small kana and the long-vowel mark: what no line of any language may start with.
+    const string NoLineStart = "。、，．・：；！？）」』】〕〉》”’,.:;!?)ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶー";
+
+    // Every text of the tables, in the face its language is shown in, wrapped at every width from
+    // narrower than any plate the screens give a text (relative to its size) to wider than the widest.
+    [Fact]
+    public void NoWrappedLineOfAnyTextStartsWithAClosingMarkOrSmallKana()
+    {
+        var bad = new List<string>();
+        var cps = new List<int>();
+        var lines = new List<Brightvale.Engine.UI.TextLayout.Line>();
+        foreach (var (name, row) in AllTables())
+            for (int l = 0; l < L.LanguageCount; l++)
+            {
+                var face = l == (int)L.LanguageType.Sp ? Brightvale.Engine.UI.Font.Rounded : Brightvale.Engine.UI.Font.Arial;
+                var metrics = Brightvale.Desktop.Ui.SystemFontMetrics.For(face);
+                var text = row[l].Replace("{0}", name.StartsWith("Save", StringComparison.Ordinal) ? "brightvale" : "1000", StringComparison.Ordinal);
+                Brightvale.Engine.UI.TextLayout.Decode(text, cps);
+                for (float width = 140; width <= 1040; width += 3)
+                {
+                    Brightvale.Engine.UI.TextLayout.Lines(cps, true, width, 24, metrics, lines);
+                    foreach (var line in lines)
+                        if (line.End > line.Start && NoLineStart.Contains((char)cps[line.Start], StringComparison.Ordinal))
+                        {
+                            bad.Add($"{name} {(L.LanguageType)l} at {width}: line {string.Concat(cps.Skip(line.Start).Take(line.End - line.Start).Select(char.ConvertFromUtf32))}");
+                            break;
+                        }
+                }
+            }
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(40)) + $"\n({bad.Count} in all)");
     }
 
     // Tables whose Chinese and Spanish columns carry the English text: only Japanese differs.
