@@ -34,6 +34,8 @@ public sealed class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly bool dynamicResolution;
     bool firstFrame = true, disposed;
+    // Read once a frame, before the frame's step: its layout, input and drawing all take it.
+    FrameSize size;
 
     /// <summary>The last frame's 3D drawing figures.</summary>
     public DrawStats Stats => scene.Stats;
@@ -54,6 +56,8 @@ public sealed class RaylibBackend : IBackend
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         WindowEvents.Hook();
+        WindowSize.Find();
+        size = WindowSize.Read();
         Raylib.SetTargetFPS(o.TargetFps);
         scene = new SceneRenderer();
         dynamicResolution = o.DynamicResolution;
@@ -96,7 +100,14 @@ public sealed class RaylibBackend : IBackend
         return dt;
     }
 
-    public void PollInput(InputState input) => DesktopInput.Poll(input);
+    public void PollInput(InputState input)
+    {
+        size = WindowSize.Read();
+        DesktopInput.Poll(input, size);
+    }
+
+    /// <summary>The size of the window this frame is laid out and drawn at.</summary>
+    public FrameSize Size => size;
 
     /// <summary>The share of the window's size the 3D scene is drawn at (see <see cref="DynamicResolution"/>).</summary>
     public DynamicResolution Resolution => scene.Resolution;
@@ -110,7 +121,7 @@ public sealed class RaylibBackend : IBackend
         scene.Resolution.Enabled = dynamicResolution && (RenderWorld.Of(world).PendingScreenshots.Count == 0 || scene.Resolution.Fixed is not null);
         scene.Resolution.Update(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
-        scene.Draw(world);
+        scene.Draw(world, size);
         UiPainter.Draw(world, scene.RenderModel);
         scene.EndModelFrame();
         AudioOut.Update(world);
@@ -118,7 +129,7 @@ public sealed class RaylibBackend : IBackend
         if (shots.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
-            foreach (var path in shots) WriteScreenshot(path);
+            foreach (var path in shots) WriteScreenshot(path, size);
             shots.Clear();
         }
         Raylib.EndDrawing();
@@ -129,9 +140,14 @@ public sealed class RaylibBackend : IBackend
     /// to a temporary file beside the target first and is renamed over it once complete, so a crash
     /// mid-write never leaves a broken picture under the real name.
     /// </summary>
-    static bool WriteScreenshot(string path)
+    static unsafe bool WriteScreenshot(string path, FrameSize size)
     {
-        var img = Raylib.LoadImageFromScreen();
+        // The frame as drawn, at its own size: raylib's screen size may not have seen a resize yet.
+        var img = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(size.Width, size.Height), Width = size.Width, Height = size.Height,
+            Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         string temp = TempPathFor(path);
         try
         {
