@@ -52,7 +52,14 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
-        FitToMonitor(o.Width, o.Height);
+        if (FitToMonitor(o.Width, o.Height))
+        {
+            // The GL driver takes the window's new size at a buffer swap, and raylib at the resize
+            // event read after it: one blank frame while hidden, so the first frame shown has it.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         WindowEvents.Hook();
@@ -68,15 +75,16 @@ public sealed class RaylibBackend : IBackend
         Brightvale.Engine.Services.PhoneServices.Clipboard = new RaylibClipboard();
     }
 
-    // A window larger than the monitor's work area is made smaller at 16:9 and centred in it.
-    static void FitToMonitor(int width, int height)
+    // A window larger than the monitor's work area is made smaller at 16:9 and centred in it; true when it was.
+    static bool FitToMonitor(int width, int height)
     {
         var area = WindowFit.WorkArea();
         var (w, h) = WindowFit.Fit(width, height, area.Width, area.Height);
-        if (w == width && h == height) return;
+        if (w == width && h == height) return false;
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2);
         Log.Info($"window: {width}x{height} does not fit the screen's {area.Width}x{area.Height}, opened at {w}x{h}");
+        return true;
     }
 
     /// <summary>True when a display server can be reached; the reason otherwise.</summary>

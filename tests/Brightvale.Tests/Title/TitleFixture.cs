@@ -11,12 +11,14 @@ namespace Brightvale.Tests.Title;
 /// <summary>The real title scene on the headless host, online, with the effects recorded.</summary>
 internal sealed class TitleFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     readonly Settings before;
 
     /// <param name="returning">Load the title as a return from another scene (the fade runs).</param>
-    public TitleFixture(bool returning = false, NetworkMode network = NetworkMode.Online, int language = 0)
+    /// <param name="width">The screen's width in pixels; <paramref name="height"/> its height.</param>
+    public TitleFixture(bool returning = false, NetworkMode network = NetworkMode.Online, int language = 0, int width = 1280, int height = 720)
     {
+        Host = new HeadlessHost(width, height);
         CoreFixture.FreshInstall();
         Localize.Language = language;
         before = Settings.Current;

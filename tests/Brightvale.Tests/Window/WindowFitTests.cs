@@ -1,13 +1,18 @@
+using System.Diagnostics;
+using System.Numerics;
 using Brightvale.Desktop;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Tests.Dialogs;
+using Brightvale.Tests.Title;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Brightvale.Tests.Window;
 
 /// <summary>The window on a screen smaller than the settings ask for.</summary>
-public sealed class WindowFitTests
+public sealed class WindowFitTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(1280, 720, 1024, 600, 1024, 576)] // a small laptop: narrower at 16:9
@@ -44,5 +49,103 @@ public sealed class WindowFitTests
             }
         }
         Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
+    // Started again and again on a 1024x600 screen, the window is fitted before it shows, and from
+    // its first picture on the title is drawn where its layout is: every button at the fitted size,
+    // and a click where START is drawn opens the stage select.
+    [NeedsDisplayFact]
+    public void EveryStartOnASmallScreenDrawsTheTitleFittedAndStartOpensTheStageSelect()
+    {
+        const int Starts = 10;
+        var (width, height) = WindowFit.Fit(1280, 720, 1024, 600);
+        List<Spot> title, select;
+        Vector2 start;
+        using (var f = new TitleFixture(width: width, height: height))
+        {
+            f.Host.StepSeconds(1);
+            var ui = f.Child("UiTitle")!;
+            foreach (var s in ui.GetComponentsInChildren<Selectable>().Where(s => s.SceneObject.ActiveInHierarchy))
+            {
+                var b = RectTransform.Of(s.SceneObject).ScreenBounds;
+                Assert.True(b.XMin >= 0 && b.YMin >= 0 && b.XMax <= width && b.YMax <= height, $"{s.SceneObject.Name} lies off the {width}x{height} window at {b}");
+            }
+            title = Spots(ui, height);
+            start = f.Host.ScreenPointOf("Canvas/UiTitle/ButtonStage");
+            f.Ui.OnClickStage();
+            f.Host.StepSeconds(1);
+            select = Spots(f.Child("UiTitleStage(Clone)")!, height);
+        }
+        Assert.Contains(title, s => s.Name == "ButtonStage");
+        Assert.True(select.Count >= 30, $"the stage select shows {select.Count} plain buttons");
+
+        var dll = DesktopProgram.Dll;
+        using var screen = new VirtualScreen(1024, 600);
+        using var input = FakeInput.Open(out var why, screen.Name);
+        Assert.True(input is not null, why);
+        var failed = new List<string>();
+        for (int run = 1; run <= Starts; run++)
+        {
+            var data = Directory.CreateTempSubdirectory("brightvale-fit-data-").FullName;
+            try
+            {
+                // Online, so the title lets the stage select open whatever the machine's network.
+                File.WriteAllText(Path.Combine(data, Settings.FileName), """{ "network": "online" }""");
+                using var game = DesktopProgram.Start(data, screen.Name, "--scene", "Title", "--frames", "3600");
+                var clock = Stopwatch.StartNew();
+                (int X, int Y, int Width, int Height) window = default;
+                Picture? first = null;
+                while (first is null && clock.Elapsed < TimeSpan.FromSeconds(40) && !game.Process.HasExited)
+                {
+                    if (screen.ShownWindow() is { } w && screen.Capture(w.X, w.Y, w.Width, w.Height) is { } p && !p.IsBlank()) (window, first) = (w, p);
+                    else Thread.Sleep(10);
+                }
+                if (first is null) { failed.Add($"start {run}: no picture ({game.Err.Result}{game.Out.Result})"); continue; }
+                var wrong = new List<string>();
+                if ((window.Width, window.Height) != (width, height)) wrong.Add($"the window is {window.Width}x{window.Height}");
+                wrong.AddRange(Unlike(first, title));
+                if (wrong.Count > 0) { failed.Add($"start {run}, first picture: {string.Join("; ", wrong)}"); continue; }
+
+                input!.Click(window.X + (int)start.X, window.Y + height - (int)start.Y);
+                List<string> missing = ["not looked at"];
+                while (missing.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(50) && !game.Process.HasExited)
+                {
+                    Thread.Sleep(100);
+                    missing = Unlike(screen.Capture(window.X, window.Y, window.Width, window.Height), select);
+                }
+                if (missing.Count > 0) failed.Add($"start {run}: the click on START did not bring up the stage select: {string.Join("; ", missing.Take(4))}");
+                output.WriteLine($"start {run}: {(missing.Count == 0 ? "fitted, START opens the stage select" : "the stage select did not open")} after {clock.Elapsed.TotalSeconds:0.0} s");
+            }
+            finally { Directory.Delete(data, true); }
+        }
+        Assert.True(failed.Count == 0, $"{failed.Count} of {Starts} starts failed:\n{string.Join("\n", failed)}");
+    }
+
+    /// <summary>A point of a plain button, in window pixels from the top left, and the colour it is drawn in.</summary>
+    sealed record Spot(string Name, int X, int Y, (int R, int G, int B) Colour);
+
+    // Each opaque, plain-shaped button under the root: a point low in its face, clear of its label.
+    static List<Spot> Spots(SceneObject root, int height) =>
+        root.GetComponentsInChildren<Selectable>()
+            .Where(s => s.SceneObject.ActiveInHierarchy && s.TargetGraphic is Image { Texture: null, Shape: ImageShape.Rectangle or ImageShape.RoundedPanel } i && i.DrawColor.A > 0.9f)
+            .Select(s =>
+            {
+                var b = RectTransform.Of(s.TargetGraphic!.SceneObject).ScreenBounds;
+                var c = s.TargetGraphic.DrawColor;
+                return new Spot(s.SceneObject.Name, (int)b.Center.X, height - (int)(b.YMin + b.Height * 0.22f), ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255)));
+            })
+            .ToList();
+
+    // The spots the picture does not show in their colour (a nearly opaque face lets a little of what is under it through).
+    static List<string> Unlike(Picture p, List<Spot> spots)
+    {
+        var wrong = new List<string>();
+        foreach (var s in spots)
+        {
+            var m = p.Mean(s.X - 3, s.Y - 2, s.X + 3, s.Y + 2);
+            if (Math.Abs(m.R - s.Colour.R) + Math.Abs(m.G - s.Colour.G) + Math.Abs(m.B - s.Colour.B) > 60)
+                wrong.Add($"{s.Name} at ({s.X}, {s.Y}) is {m}, not its {s.Colour}");
+        }
+        return wrong;
     }
 }
