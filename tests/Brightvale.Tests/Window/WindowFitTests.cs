@@ -52,8 +52,8 @@ public sealed class WindowFitTests(ITestOutputHelper output)
     }
 
     // Started again and again on a 1024x600 screen, the window is fitted before it shows, and from
-    // its first picture on the title is drawn where its layout is: every button at the fitted size,
-    // and a click where START is drawn opens the stage select.
+    // its first picture on, through its first second, the title is drawn where its layout is: every
+    // button at the fitted size; and a click where START is drawn opens the stage select.
     [NeedsDisplayFact]
     public void EveryStartOnASmallScreenDrawsTheTitleFittedAndStartOpensTheStageSelect()
     {
@@ -104,7 +104,10 @@ public sealed class WindowFitTests(ITestOutputHelper output)
                 var wrong = new List<string>();
                 if ((window.Width, window.Height) != (width, height)) wrong.Add($"the window is {window.Width}x{window.Height}");
                 wrong.AddRange(Unlike(first, title));
-                if (wrong.Count > 0) { failed.Add($"start {run}, first picture: {string.Join("; ", wrong)}"); continue; }
+                // And so it stays over the next frames, as the window settles.
+                for (var shown = Stopwatch.StartNew(); wrong.Count == 0 && shown.Elapsed < TimeSpan.FromSeconds(1); Thread.Sleep(20))
+                    wrong.AddRange(Unlike(screen.Capture(window.X, window.Y, window.Width, window.Height), title).Select(w => $"{w} after {shown.ElapsedMilliseconds} ms"));
+                if (wrong.Count > 0) { failed.Add($"start {run}, first second shown: {string.Join("; ", wrong)}"); continue; }
 
                 input!.Click(window.X + (int)start.X, window.Y + height - (int)start.Y);
                 List<string> missing = ["not looked at"];
