@@ -33,8 +33,11 @@ sealed class VirtualScreen : IDisposable
     }
 
     /// <summary>The one top-level window shown on the screen (x, y from the top left, width, height); null while there is none.</summary>
-    public (int X, int Y, int Width, int Height)? ShownWindow()
+    public (int X, int Y, int Width, int Height)? ShownWindow() => Shown(out _);
+
+    (int X, int Y, int Width, int Height)? Shown(out IntPtr window)
     {
+        window = IntPtr.Zero;
         var root = XDefaultRootWindow(display);
         if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0) return null;
         try
@@ -46,11 +49,20 @@ sealed class VirtualScreen : IDisposable
                 if (XGetWindowAttributes(display, w, a) == 0) continue;
                 const int IsViewable = 2, MapStateAt = 92;
                 if (BitConverter.ToInt32(a, MapStateAt) != IsViewable) continue;
+                window = w;
                 return (BitConverter.ToInt32(a, 0), BitConverter.ToInt32(a, 4), BitConverter.ToInt32(a, 8), BitConverter.ToInt32(a, 12));
             }
             return null;
         }
         finally { if (children != IntPtr.Zero) XFree(children); }
+    }
+
+    /// <summary>Gives the shown window a new size, as a player dragging its corner does.</summary>
+    public void ResizeShownWindow(int width, int height)
+    {
+        Assert.True(Shown(out var window) is not null, "no window is shown");
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        XFlush(display);
     }
 
     /// <summary>What the screen shows in that rectangle, RGB rows from the top.</summary>
@@ -106,6 +118,8 @@ sealed class VirtualScreen : IDisposable
     [DllImport(X11)] static extern int XGetWindowAttributes(IntPtr d, IntPtr w, byte[] attributes);
     [DllImport(X11)] static extern IntPtr XGetImage(IntPtr d, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(X11)] static extern int XFree(IntPtr data);
+    [DllImport(X11)] static extern int XFlush(IntPtr d);
+    [DllImport(X11)] static extern int XResizeWindow(IntPtr d, IntPtr w, uint width, uint height);
     [DllImport(X11)] static extern IntPtr XSetErrorHandler(ErrorHandler handler);
 }
 
