@@ -114,9 +114,6 @@ public sealed class RaylibBackend : IBackend
         DesktopInput.Poll(input, size);
     }
 
-    /// <summary>The size of the window this frame is laid out and drawn at.</summary>
-    public FrameSize Size => size;
-
     /// <summary>The share of the window's size the 3D scene is drawn at (see <see cref="DynamicResolution"/>).</summary>
     public DynamicResolution Resolution => scene.Resolution;
 
