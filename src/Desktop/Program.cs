@@ -7,28 +7,33 @@ namespace Brightvale.Desktop;
 
 public static class Program
 {
-    const string Usage = """
-        usage: Brightvale [--scene NAME] [--stage N] [--demo] [--frames N] [--screenshot /absolute/path.png]
+    /// <summary>The options, with the names of the scenes and the moments to preview (the scenes are registered first).</summary>
+    internal static string Usage() => $"""
+        usage: Brightvale [--scene NAME] [--stage N] [--sky K] [--demo] [--frames N] [--screenshot /absolute/path.png] [--preview NAME] [-h | --help]
           --scene NAME        start in that scene (default: "Morvane", else "Game", else the demo; "Game" with --stage)
+                              scenes: {string.Join(", ", SceneManager.Names)}
           --stage N           the stage a flight scene plays (0 to 29, default 0); alone, it starts that stage
           --sky K             fly the stage under sky kind K (0 day, 1 sunset, 2 night, 3 space) instead of its own, to look at it
           --demo              open the small demo scene
           --frames N          run N frames, then exit
           --screenshot PATH   with --frames: write the last frame to PATH (absolute, .png)
-          --preview NAME      in a flight scene, bring up "continue", "result", "quit", "quit-then-down" or "flight" (the launch, unhurt) by the game's own path
+          --preview NAME      in a flight scene, bring up a moment by the game's own path: "continue" (the craft down),
+                              "result", "quit", "quit-then-down", "flight" (the launch, unhurt), or a boss or formation ahead
+                              moments: {string.Join(", ", Desktop.Preview.Names)}
+          -h, --help          print this and exit
         """;
 
     public static int Main(string[] args)
     {
+        RegisterScenes();
         if (!TryParse(args, out var opt, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(Usage());
             return 2;
         }
-        if (opt.Help) { Console.WriteLine(Usage); return 0; }
+        if (opt.Help) { Console.WriteLine(Usage()); return 0; }
 
-        RegisterScenes();
         Params.StageNo = opt.Stage;
         Params.TitleStageNo = opt.Stage;
         StageTable.SkyKindOverride = opt.Sky;

@@ -34,6 +34,8 @@ public sealed class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly bool dynamicResolution;
     bool firstFrame = true, disposed;
+    // Read once a frame, before the frame's step: its layout, input and drawing all take it.
+    FrameSize size;
 
     /// <summary>The last frame's 3D drawing figures.</summary>
     public DrawStats Stats => scene.Stats;
@@ -50,10 +52,19 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
-        FitToMonitor(o.Width, o.Height);
+        if (FitToMonitor(o.Width, o.Height))
+        {
+            // The GL driver takes the window's new size at a buffer swap, and raylib at the resize
+            // event read after it: one blank frame while hidden, so the first frame shown has it.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         WindowEvents.Hook();
+        WindowSize.Find();
+        size = WindowSize.Read();
         Raylib.SetTargetFPS(o.TargetFps);
         scene = new SceneRenderer();
         dynamicResolution = o.DynamicResolution;
@@ -64,15 +75,16 @@ public sealed class RaylibBackend : IBackend
         Brightvale.Engine.Services.PhoneServices.Clipboard = new RaylibClipboard();
     }
 
-    // A window larger than the monitor's work area is made smaller at 16:9 and centred in it.
-    static void FitToMonitor(int width, int height)
+    // A window larger than the monitor's work area is made smaller at 16:9 and centred in it; true when it was.
+    static bool FitToMonitor(int width, int height)
     {
         var area = WindowFit.WorkArea();
         var (w, h) = WindowFit.Fit(width, height, area.Width, area.Height);
-        if (w == width && h == height) return;
+        if (w == width && h == height) return false;
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2);
         Log.Info($"window: {width}x{height} does not fit the screen's {area.Width}x{area.Height}, opened at {w}x{h}");
+        return true;
     }
 
     /// <summary>True when a display server can be reached; the reason otherwise.</summary>
@@ -96,7 +108,11 @@ public sealed class RaylibBackend : IBackend
         return dt;
     }
 
-    public void PollInput(InputState input) => DesktopInput.Poll(input);
+    public void PollInput(InputState input)
+    {
+        size = WindowSize.Read();
+        DesktopInput.Poll(input, size);
+    }
 
     /// <summary>The share of the window's size the 3D scene is drawn at (see <see cref="DynamicResolution"/>).</summary>
     public DynamicResolution Resolution => scene.Resolution;
@@ -110,7 +126,7 @@ public sealed class RaylibBackend : IBackend
         scene.Resolution.Enabled = dynamicResolution && (RenderWorld.Of(world).PendingScreenshots.Count == 0 || scene.Resolution.Fixed is not null);
         scene.Resolution.Update(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
-        scene.Draw(world);
+        scene.Draw(world, size);
         UiPainter.Draw(world, scene.RenderModel);
         scene.EndModelFrame();
         AudioOut.Update(world);
@@ -118,7 +134,7 @@ public sealed class RaylibBackend : IBackend
         if (shots.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
-            foreach (var path in shots) WriteScreenshot(path);
+            foreach (var path in shots) WriteScreenshot(path, size);
             shots.Clear();
         }
         Raylib.EndDrawing();
@@ -129,9 +145,14 @@ public sealed class RaylibBackend : IBackend
     /// to a temporary file beside the target first and is renamed over it once complete, so a crash
     /// mid-write never leaves a broken picture under the real name.
     /// </summary>
-    static bool WriteScreenshot(string path)
+    static unsafe bool WriteScreenshot(string path, FrameSize size)
     {
-        var img = Raylib.LoadImageFromScreen();
+        // The frame as drawn, at its own size: raylib's screen size may not have seen a resize yet.
+        var img = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(size.Width, size.Height), Width = size.Width, Height = size.Height,
+            Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         string temp = TempPathFor(path);
         try
         {

@@ -55,12 +55,13 @@ static class DesktopInput
         input.SetKey(key, down);
     }
 
-    public static void Poll(InputState input)
+    /// <summary>Reads the input of a frame laid out at <paramref name="size"/>: the pointer in its pixels.</summary>
+    public static void Poll(InputState input, FrameSize size)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        input.SetScreenSize(w, h);
-        var m = Raylib.GetMousePosition();
-        var pointer = new Vector2(m.X, h - m.Y);
+        int h = size.Height;
+        input.SetScreenSize(size.Width, h);
+        Vector2 Pixels(Vector2 at) => new(at.X * size.PointerScaleX, h - at.Y * size.PointerScaleY);
+        var pointer = Pixels(Raylib.GetMousePosition());
         if (WindowEvents.Hooked)
         {
             // Every press and release since the last frame, in order: a click or a key tap shorter
@@ -72,7 +73,7 @@ static class DesktopInput
                 if (!e.IsKey)
                 {
                     if (e.Code != (int)MouseButton.Left) continue;
-                    var at = new Vector2(e.Pointer.X, h - e.Pointer.Y);
+                    var at = Pixels(e.Pointer);
                     if (e.Down) input.PressPointer(at); else input.ReleasePointer(at);
                 }
                 else if (byCode.TryGetValue(e.Code, out var key))

@@ -92,7 +92,17 @@ static unsafe class WindowEvents
 /// </summary>
 static class RaylibSymbols
 {
+    static (bool Found, Func<string, nint> Find, string Why)? found;
+
+    /// <summary>The lookup of the loaded library's functions; the file is read once, for every caller.</summary>
     public static bool TryFind(out Func<string, nint> find, out string why)
+    {
+        found ??= Look(out var f, out var w) ? (true, f, w) : (false, f, w);
+        (_, find, why) = found.Value;
+        return found.Value.Found;
+    }
+
+    static bool Look(out Func<string, nint> find, out string why)
     {
         find = _ => 0;
         string? path = LoadedPath();

@@ -84,6 +84,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<ECamera> flares = new();
     // The scene's pixels per window pixel this frame: a stand-in mesh may stray as far in the scene's pixels.
     float pixelScale = 1f;
+    FrameSize window = new(1, 1, 1, 1);
 
     public SceneRenderer()
     {
@@ -117,9 +118,11 @@ sealed unsafe class SceneRenderer : IDisposable
     /// Draws the 3D part of the frame: straight onto the window at full scale, else into a smaller
     /// picture stretched over it. The sun's flare is drawn after, at the window's size.
     /// </summary>
-    public void Draw(World world)
+    public void Draw(World world, FrameSize size)
     {
-        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        window = size;
+        int w = size.Width, h = size.Height;
+        TargetWindow();
         float s = Resolution.Scale;
         int tw = Math.Max(16, (int)MathF.Round(w * s)), th = Math.Max(16, (int)MathF.Round(h * s));
         flares.Clear();
@@ -142,8 +145,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(sceneTarget);
             DrawScene(world, sceneTarget.Id);
             Raylib.EndTextureMode();
-            rlSetFramebufferWidth(w);
-            rlSetFramebufferHeight(h);
+            TargetWindow();
             // Copied as it is: blended effects leave the picture's alpha below one here and there.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
@@ -192,6 +194,12 @@ sealed unsafe class SceneRenderer : IDisposable
         var c3 = new Camera3D(M(pos), M(pos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         Raylib.BeginMode3D(c3);
+        // raylib's projection takes its own idea of the target's shape, which lags a resize: the frame's is the camera's.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double top = cam.NearClipPlane * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * cam.Aspect;
+        Rlgl.Frustum(-right, right, -top, top, cam.NearClipPlane, cam.FarClipPlane);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
 
         Vector3 sunDir = sun is not null ? M(Vector3.Normalize(sun.Transform.Forward)) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(0, 0, 0);
@@ -389,10 +397,27 @@ sealed unsafe class SceneRenderer : IDisposable
         SetBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        // The sky sizes its target by the framebuffer size, which ending a target mode leaves at the target's.
-        rlSetFramebufferWidth(Raylib.GetRenderWidth());
-        rlSetFramebufferHeight(Raylib.GetRenderHeight());
+        TargetWindow();
         return rt.Texture.Id;
+    }
+
+    /// <summary>
+    /// Draws onto the window at this frame's size: its viewport, the UI's pixel projection, and the
+    /// framebuffer size the sky reads. raylib sets these from its own idea of the window's size, on
+    /// a resize event and when a target mode ends, and both lag a resize.
+    /// </summary>
+    void TargetWindow()
+    {
+        int w = window.Width, h = window.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        rlSetFramebufferWidth(w);
+        rlSetFramebufferHeight(h);
     }
 
     // Not wrapped by the bindings.

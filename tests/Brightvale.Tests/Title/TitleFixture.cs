@@ -15,6 +15,7 @@ internal sealed class TitleFixture : IDisposable
     readonly Settings before;
 
     /// <param name="returning">Load the title as a return from another scene (the fade runs).</param>
+    /// <param name="width">The screen's width in pixels; <paramref name="height"/> its height.</param>
     public TitleFixture(bool returning = false, NetworkMode network = NetworkMode.Online, int language = 0, int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(width, height);

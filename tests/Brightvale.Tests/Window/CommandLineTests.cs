@@ -17,14 +17,28 @@ public class CommandLineTests
         Assert.Contains("Tutorial", list);
     }
 
-    [Fact]
-    public void TheUsageLineNamesEveryOption()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void TheHelpNamesEveryOptionAndEverySceneAndMoment(string ask)
     {
-        var (code, outp, _) = DesktopProgram.Run("--help");
+        var (code, outp, _) = DesktopProgram.Run(ask);
         Assert.Equal(0, code);
         var usage = outp.Split('\n')[0];
-        foreach (var option in new[] { "--scene NAME", "--stage N", "--demo", "--frames N", "--screenshot" })
+        foreach (var option in new[] { "--scene NAME", "--stage N", "--sky K", "--demo", "--frames N", "--screenshot", "--preview NAME", "-h", "--help" })
             Assert.Contains(option, usage);
+        // The names, without first giving a wrong one: the scenes a wrong one lists, and every moment.
+        var (_, _, err) = DesktopProgram.Run("--scene", "Nowhere");
+        var known = err[(err.IndexOf("the scenes are: ", StringComparison.Ordinal) + "the scenes are: ".Length)..].Trim().TrimEnd('.').Split(", ");
+        Assert.Contains("Title", known);
+        Assert.Equal(known, Listed(outp, "scenes: "));
+        Assert.Equal(Brightvale.Desktop.Preview.Names, Listed(outp, "moments: "));
+    }
+
+    static string[] Listed(string help, string label)
+    {
+        var line = help.Split('\n').Single(l => l.TrimStart().StartsWith(label, StringComparison.Ordinal));
+        return line.Trim()[label.Length..].Split(", ");
     }
 
     [Theory]

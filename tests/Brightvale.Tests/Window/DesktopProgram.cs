@@ -34,16 +34,33 @@ static class DesktopProgram
         var data = Directory.CreateTempSubdirectory("brightvale-cli-data-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Dll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
-            using var p = Process.Start(psi)!;
-            var outp = p.StandardOutput.ReadToEndAsync();
-            var err = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(60_000), "the program did not finish within a minute");
-            return (p.ExitCode, outp.Result, err.Result);
+            using var run = Start(data, null, args);
+            Assert.True(run.Process.WaitForExit(60_000), "the program did not finish within a minute");
+            return (run.Process.ExitCode, run.Out.Result, run.Err.Result);
         }
         finally { Directory.Delete(data, true); }
+    }
+
+    /// <summary>Starts the program on that data folder (and display, else the tests' own); its output and errors are read as they come.</summary>
+    public static Started Start(string data, string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        return new Started(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    /// <summary>A running program; disposing ends it if it still runs.</summary>
+    public sealed record Started(Process Process, Task<string> Out, Task<string> Err) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill();
+            Process.WaitForExit(10_000);
+            Process.Dispose();
+        }
     }
 }

@@ -188,12 +188,13 @@ sealed class FakeInput : IDisposable
     readonly IntPtr display;
     FakeInput(IntPtr d) => display = d;
 
-    public static FakeInput? Open(out string why)
+    /// <summary>Input to the display the tests run under, or to the one named.</summary>
+    public static FakeInput? Open(out string why, string? display = null)
     {
         why = "";
         try
         {
-            var d = XOpenDisplay(null);
+            var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) { why = "the display could not be opened"; return null; }
             if (!XTestQueryExtension(d, out _, out _, out _, out _)) { XCloseDisplay(d); why = "the display has no test extension"; return null; }
             return new FakeInput(d);
