@@ -15,11 +15,9 @@ public partial class UiGame
 {
     static readonly Color TitleColor = DialogPanel.TitleColor;
 
-    /// <summary>How far the rings reach beyond the buttons: they still enclose them, border included, at the smallest step of their pulse.</summary>
-    public const float PictureRingMargin = 22f;
     const float PictureRingThickness = 12f, PictureFrameThickness = 6f;
 
-    // What the frame's pulse keeps between itself, the screen's edge and the shields.
+    // What a picture's pulse keeps between itself, the screen's edge and the shields.
     const float PictureFrameClearance = 2f;
 
     /// <summary>Adds the seven tutorial windows to the canvas, their buttons bound to the craft's handlers.</summary>
@@ -100,9 +98,10 @@ public partial class UiGame
             case 2:
             case 4:
             {
-                var ring = (i == 2 ? HudLayout.VulcanButton : HudLayout.LaserButton).Around(PictureRingMargin);
+                var ring = ButtonRing(i == 2 ? HudLayout.VulcanButton : HudLayout.LaserButton);
                 var img = UiBuilder.Image(window.Transform, "Image", ring.Position, ring.Size,
                     i == 2 ? Color.FromBytes(255, 170, 60, 220) : Color.FromBytes(90, 200, 255, 220), ImageShape.Ring, ring.Anchor);
+                ring.ApplyTo(img.SceneObject);
                 img.Thickness = PictureRingThickness;
                 img.RaycastTarget = false;
                 break;
@@ -134,28 +133,56 @@ public partial class UiGame
         var gauge = HudLayout.HomingLaser;
         if (gauge.Anchor != HudLayout.TopLeft || HudLayout.Shield.Anchor != HudLayout.TopLeft)
             throw new InvalidOperationException("the gauge's frame is laid out for a gauge and shields in the top left corner");
-        // Rectangles from the top left corner, y up.
-        var min = gauge.Position - gauge.Pivot * gauge.Size;
-        var max = min + gauge.Size;
         var shieldTop = HudLayout.Shield.Position.Y + (1 - HudLayout.Shield.Pivot.Y) * HudLayout.Shield.Size.Y;
-        float c = PictureFrameClearance;
-        var (x, left, right) = PulseAxis(min.X, max.X, c, Canvas.DefaultReference.X / 2 - c);
-        var (y, below, above) = PulseAxis(min.Y, max.Y, shieldTop + c, -c);
-        var size = new Vector2(left + right, below + above);
-        return new UiPlace(gauge.Anchor, new Vector2(x, y), size, new Vector2(left / size.X, below / size.Y));
+        var (lo, hi) = OnScreen(gauge.Anchor);
+        lo.Y = shieldTop + PictureFrameClearance;
+        hi.X = Canvas.DefaultReference.X / 2 - PictureFrameClearance;
+        return PulsingAround(gauge, PictureFrameThickness, lo, hi);
     }
 
-    // One axis of a pulsing frame round [a, b] that must stay inside [lo, hi]: its fixed point and how far
+    /// <summary>
+    /// The ring round a fire button. The buttons sit in the screen's corner, too close to its edges for a
+    /// ring that pulses about the button's middle: like the gauge's frame, it pulses about a point chosen
+    /// so that it encloses the button at its smallest step and stays on the screen at its largest.
+    /// </summary>
+    public static UiPlace ButtonRing(UiPlace button)
+    {
+        var (lo, hi) = OnScreen(button.Anchor);
+        return PulsingAround(button, PictureRingThickness, lo, hi);
+    }
+
+    // How far a picture hung on this anchor may reach, in offsets from it, and still be on the screen at
+    // every window size: the canvas is never smaller than its reference.
+    static (Vector2 lo, Vector2 hi) OnScreen(Vector2 anchor)
+    {
+        var screen = Canvas.DefaultReference;
+        var c = new Vector2(PictureFrameClearance);
+        return (-anchor * screen + c, (Vector2.One - anchor) * screen - c);
+    }
+
+    // A picture of the given border round the target that pulses inside [lo, hi], offsets from the
+    // target's anchor, y up.
+    static UiPlace PulsingAround(UiPlace target, float thickness, Vector2 lo, Vector2 hi)
+    {
+        var min = target.Position - target.Pivot * target.Size;
+        var max = min + target.Size;
+        var (x, left, right) = PulseAxis(min.X, max.X, lo.X, hi.X, thickness);
+        var (y, below, above) = PulseAxis(min.Y, max.Y, lo.Y, hi.Y, thickness);
+        var size = new Vector2(left + right, below + above);
+        return new UiPlace(target.Anchor, new Vector2(x, y), size, new Vector2(left / size.X, below / size.Y));
+    }
+
+    // One axis of a pulsing picture round [a, b] that must stay inside [lo, hi]: its fixed point and how far
     // it reaches before and after it at scale 1.
-    static (float at, float before, float after) PulseAxis(float a, float b, float lo, float hi)
+    static (float at, float before, float after) PulseAxis(float a, float b, float lo, float hi, float thickness)
     {
         const float small = MyChara.PicturePulseSmallest, large = MyChara.PicturePulseLargest, k = large / small;
         // A little more than the border, so that the smallest step encloses with room for rounding.
-        float border = PictureFrameThickness + 0.5f;
+        float border = thickness + 0.5f;
         // Enclosing exactly at the smallest step: before = (at - a) / small + border, after = (b - at) / small + border.
         // The largest step then stays inside [lo, hi] for a fixed point in [from, to].
         float from = (k * b + large * border - hi) / (k - 1), to = (k * a - large * border - lo) / (k - 1);
-        if (from > to) throw new InvalidOperationException($"no room for a pulsing frame round [{a}, {b}] inside [{lo}, {hi}]");
+        if (from > to) throw new InvalidOperationException($"no room for a pulsing picture round [{a}, {b}] inside [{lo}, {hi}]");
         float at = Math.Clamp((a + b) / 2, from, to);
         return (at, (at - a) / small + border, (b - at) / small + border);
     }

@@ -109,28 +109,34 @@ public sealed class TutorialLayoutTests
         {
             if (!targets.TryGetValue(i, out var target) || !seen.Add(i)) return;
             var picture = SceneObject.Find($"Canvas/UiTutorial{i:D2}/Image")!;
-            float smallest = float.MaxValue;
+            float smallest = float.MaxValue, largest = 0;
             for (int frame = 0; frame < 40; frame++) // a whole pulse
             {
                 f.Host.Step();
                 var scale = picture.Transform.LocalScale.X;
                 smallest = MathF.Min(smallest, scale);
+                largest = MathF.Max(largest, scale);
                 var s = Canvas.ScaleFor(width, height, Canvas.DefaultReference);
                 var outer = RectTransform.Of(picture).ScreenBounds;
                 var inner = Bounds(target.path);
-                Assert.True(Encloses(outer, inner, target.border * scale * s), $"picture {i} at scale {scale} misses {target.path}: {outer} vs {inner}");
+                float border = target.border * scale * s;
+                // The buttons and the gauge hang on the screen's corners: a picture that pulses about their
+                // middle would leave the screen at the top of its pulse.
+                Assert.True(outer.XMin >= 0 && outer.YMin >= 0 && outer.XMax <= width && outer.YMax <= height, $"picture {i} at scale {scale} off the screen: {outer}");
                 if (i != 5)
                 {
-                    Assert.True(Vector2.Distance(outer.Center, inner.Center) < 1f);
+                    // A ring round a round button: the button, border included, inside the ring's circle.
+                    Assert.True(MathF.Abs(outer.Width - outer.Height) < 1f && MathF.Abs(inner.Width - inner.Height) < 1f);
+                    float reach = Vector2.Distance(outer.Center, inner.Center) + inner.Width / 2 + border;
+                    Assert.True(reach <= outer.Width / 2, $"ring {i} at scale {scale} misses {target.path}: {outer} vs {inner}");
                     continue;
                 }
-                // The gauge sits in the corner with the shields just below it: the frame must pulse on
-                // the screen and leave the panels round it readable.
-                Assert.True(outer.XMin >= 0 && outer.YMin >= 0 && outer.XMax <= width && outer.YMax <= height, $"frame at scale {scale} off the screen: {outer}");
+                Assert.True(Encloses(outer, inner, border), $"frame at scale {scale} misses {target.path}: {outer} vs {inner}");
+                // The shields sit just below the gauge: the frame must leave the panels round it readable.
                 foreach (var part in (string[])["Canvas/Shield", "Canvas/LockOn", "Canvas/Coin"])
                     Assert.False(Overlap(outer, Bounds(part)), $"frame at scale {scale} {outer} strikes through {part} {Bounds(part)}");
             }
-            Assert.True(smallest < 0.92f);
+            Assert.True(smallest < 0.92f && largest > 1.08f, $"pulse seen from {smallest} to {largest}");
         });
         Assert.Equal(3, seen.Count);
     }
