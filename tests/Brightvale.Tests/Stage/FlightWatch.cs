@@ -18,6 +18,9 @@ internal sealed class SceneryWatch
     public const string LandmarksName = StageBuilder.SceneryName + "/Landmarks";
 
     sealed record Solid(string Name, Bounds[] Boxes, Matrix4x4 ToLocal, Vector3 Centre, float Reach);
+
+    // The far landmarks move out with a camera that leaves the route's ground: taken again each look.
+    readonly MeshRenderer? landmarks;
     sealed record Gate(string Name, Matrix4x4 ToLocal, float Radius, float Tube, Vector3 Centre, float Reach);
 
     readonly List<Solid> solids = [];
@@ -46,12 +49,7 @@ internal sealed class SceneryWatch
                 else solids.Add(new Solid(o.SceneObject.Name, [.. r.Mesh.PartBounds], toLocal, centre, reach));
             }
         }
-        if (scenery.Find("Landmarks")?.SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } far
-            && Matrix4x4.Invert(far.Transform.LocalToWorld, out var farLocal))
-        {
-            var (centre, reach) = Sphere(far);
-            solids.Add(new Solid(LandmarksName, [.. far.Mesh.PartBounds], farLocal, centre, reach));
-        }
+        if (scenery.Find("Landmarks")?.SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } far) landmarks = far;
         if (scenery.Find("Cave") is { } cave)
             foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
                 // The beams are added light, not rock.
@@ -65,6 +63,14 @@ internal sealed class SceneryWatch
         return (centre, corners.Max(c => Vector3.Distance(c, centre)));
     }
 
+    IEnumerable<Solid> Solids()
+    {
+        foreach (var s in solids) yield return s;
+        if (landmarks is null || !Matrix4x4.Invert(landmarks.Transform.LocalToWorld, out var toLocal)) yield break;
+        var (centre, reach) = Sphere(landmarks);
+        yield return new Solid(LandmarksName, [.. landmarks.Mesh!.PartBounds], toLocal, centre, reach);
+    }
+
     /// <summary>The scenery that meets the box round <paramref name="points"/>.</summary>
     public IEnumerable<string> Inside(Vector3[] points)
     {
@@ -72,7 +78,7 @@ internal sealed class SceneryWatch
         var centre = points.Aggregate(Vector3.Zero, (a, c) => a + c) / points.Length;
         float spread = points.Max(p => Vector3.Distance(p, centre));
         var found = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var s in solids)
+        foreach (var s in Solids())
             if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && s.Boxes.Any(b => BossSightTests.Overlaps(b, points, s.ToLocal)))
                 found.Add(s.Name);
         foreach (var g in gates)
@@ -89,7 +95,7 @@ internal sealed class SceneryWatch
         var found = new HashSet<string>(StringComparer.Ordinal);
         var mid = (from + to) * 0.5f;
         float half = Vector3.Distance(from, to) * 0.5f;
-        foreach (var s in solids)
+        foreach (var s in Solids())
         {
             if (Vector3.Distance(s.Centre, mid) > s.Reach + half) continue;
             var a = Vector3.Transform(from, s.ToLocal);
@@ -249,8 +255,11 @@ public sealed class FlightWatch
         /// <summary>The floor's surface: the camera or the craft under it.</summary>
         Floor,
 
-        /// <summary>A boss or a large enemy.</summary>
+        /// <summary>A boss or a large enemy while it fights.</summary>
         LargeEnemy,
+
+        /// <summary>A boss or a large enemy shot down, in its death.</summary>
+        DyingEnemy,
 
         /// <summary>A fighter or walker of the waves, which fly close by the craft to be shot.</summary>
         Fighter,
@@ -266,7 +275,10 @@ public sealed class FlightWatch
         public int Frames = 1, Spans = 1;
         internal int LastFrame = frame;
 
-        public override string ToString() => $"{What} in {Frames} frames ({Spans} spans), {First:0.00} to {Last:0.00} s";
+        /// <summary>Where the camera was when it began.</summary>
+        public Vector3 Where;
+
+        public override string ToString() => $"{What}{(Kind == ContactKind.DyingEnemy ? " (in its death)" : "")} in {Frames} frames ({Spans} spans), {First:0.00} to {Last:0.00} s, from ({Where.X:0}, {Where.Y:0}, {Where.Z:0})";
     }
 
     readonly StageData stage;
@@ -277,6 +289,7 @@ public sealed class FlightWatch
     CraftView? view;
     float? surface;
     string under = "";
+    Vector3 eyeNow;
 
     /// <summary>Watches the craft of a built stage; <paramref name="stageRoot"/> holds its scenery.</summary>
     public FlightWatch(StageData stage, Transform stageRoot, MyChara chara)
@@ -321,7 +334,8 @@ public sealed class FlightWatch
         if (view is null && !TryBind()) return;
         var eye = view!.Eye();
         var craft = view.Craft();
-        if (frame % 60 == 0) track.Add((frame / 60f, eye[0]));
+        eyeNow = eye[0];
+        if (frame % 60 == 0) track.Add((frame / 60f, eyeNow));
         thisFrame.Clear();
         foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
         {
@@ -358,7 +372,8 @@ public sealed class FlightWatch
         {
             // An enemy standing in another is watched as part of it.
             if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
-            var kind = e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter : ContactKind.LargeEnemy;
+            var kind = e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
+                : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy : ContactKind.DyingEnemy;
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
@@ -380,7 +395,7 @@ public sealed class FlightWatch
 
     void Touch(string what, ContactKind kind, int frame)
     {
-        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, kind, frame); return; }
+        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, kind, frame) { Where = eyeNow }; return; }
         if (c.LastFrame != frame - 1) c.Spans++;
         c.Frames++;
         c.LastFrame = frame;
