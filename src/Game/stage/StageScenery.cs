@@ -54,6 +54,27 @@ public sealed class StageSky : Behaviour
     }
 }
 
+/// <summary>
+/// The far landmarks stand round the ground the route covers; a camera that leaves it (a chase runs on
+/// as long as the boss lives) carries them out with it, so they keep their distance and it never reaches them.
+/// </summary>
+public sealed class FarScenery : Behaviour
+{
+    /// <summary>The middle and the radius of the route's ground, in the parent's frame.</summary>
+    public Vector3 Centre;
+    public float Radius;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam is null || !cam || Transform.Parent is not { } parent) return;
+        var d = parent.InverseTransformPoint(cam.Transform.Position) - Centre;
+        d.Y = 0;
+        float past = d.Length() - Radius;
+        Transform.LocalPosition = past > 0 ? d * (past / d.Length()) : Vector3.Zero;
+    }
+}
+
 // The looks of a stage: floor, landmarks that show speed and turns, and the route marks.
 public static partial class StageBuilder
 {
@@ -177,7 +198,11 @@ public static partial class StageBuilder
                 BuildCave(scenery.Transform, data, l);
                 return;
         }
-        if (Landmarks(data, data.Floor) is { } far) MeshRenderer.Create("Landmarks", scenery.Transform, far, l.Painted);
+        if (Landmarks(data, data.Floor) is { } far)
+        {
+            var keep = MeshRenderer.Create("Landmarks", scenery.Transform, far, l.Painted).SceneObject.AddComponent<FarScenery>();
+            (keep.Centre, keep.Radius) = RouteExtent(data);
+        }
     }
 
     private static partial void BuildProp(SceneObject o, StagePropData p) => PropBuilders[p.Kind](o.Transform, looks.Value);

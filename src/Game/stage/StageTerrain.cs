@@ -218,7 +218,8 @@ public static partial class StageBuilder
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
     /// in the roof and openings where another tunnel runs through it.
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? clearWall = null, List<(Vector3[] Rim, float Floor)>? openings = null)
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? clearWall = null,
+        List<(Vector3[] Rim, float Floor)>? openings = null, Func<Vector3, bool>? intoWay = null)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -293,6 +294,7 @@ public static partial class StageBuilder
                     var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
                     bool floorQuad = MathF.Sin(a) < -0.45f;
                     if (inOther(mid)) continue;
+                    if (intoWay is not null && (intoWay(pos[i, j]) || intoWay(pos[i + 1, j]) || intoWay(pos[i, j + 1]) || intoWay(pos[i + 1, j + 1]))) continue;
                     if (!floorQuad && clearWall is not null && clearWall(mid)) continue;
                     int w = TubeSides + 1;
                     int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
@@ -715,11 +717,15 @@ public static partial class StageBuilder
             var others = tubes.Where((_, i) => i != k).ToList();
             // Inside the cavern no piece of a tunnel stays (a ledge of the way would hang in the air there).
             bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
+            // The dragon's tunnel is closed behind the boss point, across the way the craft comes in by, and
+            // runs beside the craft's way into the cavern: none of its rock may reach into the tunnels the craft
+            // flies (its rounded end's long strips and its floor stood there as a slab and planes across the view).
+            Func<Vector3, bool>? intoWay = k == DragonTunnel ? p => others.Any(o => o.Holds(p, 1f)) : null;
             // No walls where the dragon's body passes but its own tunnel's and the cavern's, which stand round
             // all of it; the floors stay, its own lies deeper.
             bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, anywhere: true);
             int chunk = 0;
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings))
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings, intoWay: intoWay))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
