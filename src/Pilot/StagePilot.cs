@@ -43,7 +43,7 @@ public enum PilotMode
 /// is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
 /// <para>
 /// Use: each frame call <see cref="Think"/> with the world, then run the frame with <see cref="WriteInput"/>
-/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float, ShotCensus)"/> does both on a <see cref="HeadlessHost"/> (tests);
+/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float, ShotCensus, Action)"/> does both on a <see cref="HeadlessHost"/> (tests);
 /// <see cref="Backend"/> wraps a host's backend so a <see cref="Host"/> with a window gets the pilot's input
 /// instead of the devices' (benchmarks: call <see cref="Think"/> between frames, outside what is timed).
 /// <see cref="Launched"/> turns true once the craft flies; <see cref="Result"/> is the flight so far.
@@ -118,26 +118,28 @@ public sealed class StagePilot
     /// <summary>
     /// Flies the game scene <paramref name="host"/> has loaded, from its start dialog until the stage is
     /// cleared or <paramref name="maxSeconds"/> of frames have run; a <paramref name="census"/> given
-    /// observes every frame.
+    /// observes every frame, and <paramref name="afterFrame"/> is called after each frame has run.
     /// </summary>
-    public static StageRun Fly(HeadlessHost host, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null)
+    public static StageRun Fly(HeadlessHost host, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
+        Action? afterFrame = null)
     {
         var pilot = new StagePilot(mode, census);
         for (int i = 0; !pilot.Launched; i++)
         {
             if (i > 60 * 60) throw new InvalidOperationException(pilot.LaunchState);
-            pilot.Step(host, census);
+            pilot.Step(host, census, afterFrame);
         }
-        for (int i = 0, frames = (int)(maxSeconds * 60f); i < frames && !Done; i++) pilot.Step(host, census);
+        for (int i = 0, frames = (int)(maxSeconds * 60f); i < frames && !Done; i++) pilot.Step(host, census, afterFrame);
         return pilot.Result;
     }
 
-    void Step(HeadlessHost host, ShotCensus? census)
+    void Step(HeadlessHost host, ShotCensus? census, Action? afterFrame)
     {
         census?.Observe(host.World);
         Think(host.World);
         host.Headless.PendingInput = WriteInput;
         host.RunFrame();
+        afterFrame?.Invoke();
     }
 
     /// <summary>Decides the next frame's input from the scene as it stands.</summary>

@@ -3,6 +3,7 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Stage;
 using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Autopilot;
@@ -14,12 +15,13 @@ namespace Brightvale.Tests.Autopilot;
 public static class Autopilot
 {
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
-    public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null)
+    public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
+        FlightWatch? watch = null)
     {
         try
         {
             using var host = Load(stageNo);
-            return StagePilot.Fly(host, mode, maxSeconds, census);
+            return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe);
         }
         finally
         {
@@ -45,18 +47,27 @@ public static class Autopilot
         return host;
     }
 
-    static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census)> flown = [];
+    static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
 
     /// <summary>
-    /// A pilot's flight of a shipped stage with the census of its enemies' shots, flown once per test run
-    /// and shared by the tests that look at it.
+    /// A pilot's flight of a shipped stage with the census of its enemies' shots and the watch of what the
+    /// camera and craft met from the launch to the boss's death, flown once per test run and shared by the
+    /// tests that look at it.
     /// </summary>
-    public static (StageRun Run, ShotCensus Census) Flown(int stageNo, PilotMode mode)
+    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode)
     {
         if (flown.TryGetValue((stageNo, mode), out var flight)) return flight;
         using var census = new ShotCensus(stageNo);
-        var run = Fly(stageNo, mode, census: census);
-        return flown[(stageNo, mode)] = (run, census);
+        var watch = FlightWatch.InGameScene(Shipped(stageNo));
+        var run = Fly(stageNo, mode, census: census, watch: watch);
+        return flown[(stageNo, mode)] = (run, census, watch);
+    }
+
+    /// <summary>The shipped route of a stage number.</summary>
+    public static StageData Shipped(int stageNo)
+    {
+        string name = StageTable.StageTemplatePath(stageNo)[StageLibrary.TemplateFolder.Length..];
+        return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
 
     /// <summary>Flies the game scene that <paramref name="host"/> has loaded, from its charge dialog to the stage clear.</summary>

@@ -14,7 +14,7 @@ public class EveryClassFiresTests(ITestOutputHelper output)
     // Levels 0 to 4 (six stages each); between them the six boss kinds and every class below.
     static readonly int[] Stages = [4, 9, 14, 18, 24, 25];
 
-    static (StageRun Run, ShotCensus Census)[] Flights() => Stages.Select(n => Autopilot.Autopilot.Flown(n, PilotMode.Patient)).ToArray();
+    static (StageRun Run, ShotCensus Census)[] Flights() => Stages.Select(n => Autopilot.Autopilot.Flown(n, PilotMode.Patient)).Select(f => (f.Run, f.Census)).ToArray();
 
     /// <summary>The classes whose own routine fires a shot.</summary>
     static readonly string[] GunnedClasses = [

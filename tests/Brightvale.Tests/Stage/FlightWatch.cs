@@ -1,0 +1,396 @@
+using System.Numerics;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
+
+namespace Brightvale.Tests.Stage;
+
+/// <summary>
+/// The standing scenery of a built stage, for flights that must not pass through it. Closed shapes (props,
+/// cloud banks, the far landmarks) are the boxes of the parts their meshes were merged from, in the renderer's
+/// own frame (an arch or a rib is open under its span); a gate is its bar, a tube round its ring, as it is
+/// flown through; the cave's rock is a shell the way runs inside, so it is its triangles. Enemies are checked
+/// as such. The scenery never moves, so each frame, sphere and triangle is taken once.
+/// </summary>
+internal sealed class SceneryWatch
+{
+    /// <summary>The name the far landmarks are reported by.</summary>
+    public const string LandmarksName = StageBuilder.SceneryName + "/Landmarks";
+
+    sealed record Solid(string Name, Bounds[] Boxes, Matrix4x4 ToLocal, Vector3 Centre, float Reach);
+    sealed record Gate(string Name, Matrix4x4 ToLocal, float Radius, float Tube, Vector3 Centre, float Reach);
+
+    readonly List<Solid> solids = [];
+    readonly List<Gate> gates = [];
+    readonly TriangleGrid rock = new();
+
+    public SceneryWatch(StageData stage, RouteWorld w) : this(stage, w.Points[0].Transform.Parent!.Parent!.Find(StageBuilder.SceneryName)!) { }
+
+    public SceneryWatch(StageData stage, Transform scenery)
+    {
+        for (int i = 0; i < stage.Props.Count; i++)
+        {
+            var prop = stage.Props[i];
+            if (prop.Kind.StartsWith("Enemy", StringComparison.Ordinal)) continue;
+            var o = scenery.Find(StageBuilder.PropObjectName(prop, i))!;
+            foreach (var r in o.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is null || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
+                var (centre, reach) = Sphere(r);
+                if (prop.Kind == "Ring")
+                {
+                    // The torus lies round its mesh's y: its tube is as thick as the mesh is high.
+                    var e = r.Mesh.Bounds.Extents;
+                    gates.Add(new Gate(o.SceneObject.Name, toLocal, e.X - e.Y, e.Y, centre, reach));
+                }
+                else solids.Add(new Solid(o.SceneObject.Name, [.. r.Mesh.PartBounds], toLocal, centre, reach));
+            }
+        }
+        if (scenery.Find("Landmarks")?.SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } far
+            && Matrix4x4.Invert(far.Transform.LocalToWorld, out var farLocal))
+        {
+            var (centre, reach) = Sphere(far);
+            solids.Add(new Solid(LandmarksName, [.. far.Mesh.PartBounds], farLocal, centre, reach));
+        }
+        if (scenery.Find("Cave") is { } cave)
+            foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
+                // The beams are added light, not rock.
+                if (r.Mesh is not null && r.SceneObject.Name != "SkylightBeams") rock.Add(r.SceneObject.Name, r);
+    }
+
+    static (Vector3 Centre, float Reach) Sphere(MeshRenderer r)
+    {
+        var corners = BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld).ToArray();
+        var centre = corners.Aggregate(Vector3.Zero, (a, c) => a + c) / corners.Length;
+        return (centre, corners.Max(c => Vector3.Distance(c, centre)));
+    }
+
+    /// <summary>The scenery that meets the box round <paramref name="points"/>.</summary>
+    public IEnumerable<string> Inside(Vector3[] points)
+    {
+        if (points.Length == 0) return [];
+        var centre = points.Aggregate(Vector3.Zero, (a, c) => a + c) / points.Length;
+        float spread = points.Max(p => Vector3.Distance(p, centre));
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in solids)
+            if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && s.Boxes.Any(b => BossSightTests.Overlaps(b, points, s.ToLocal)))
+                found.Add(s.Name);
+        foreach (var g in gates)
+            if (Vector3.Distance(g.Centre, centre) <= g.Reach + spread && MeetsBar(g, points)) found.Add(g.Name);
+        var min = points.Aggregate(Vector3.Min);
+        var max = points.Aggregate(Vector3.Max);
+        foreach (var name in rock.Meeting(min, max)) found.Add(name);
+        return found;
+    }
+
+    /// <summary>The scenery that stands across the line from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public IEnumerable<string> Across(Vector3 from, Vector3 to)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        var mid = (from + to) * 0.5f;
+        float half = Vector3.Distance(from, to) * 0.5f;
+        foreach (var s in solids)
+        {
+            if (Vector3.Distance(s.Centre, mid) > s.Reach + half) continue;
+            var a = Vector3.Transform(from, s.ToLocal);
+            var b = Vector3.Transform(to, s.ToLocal);
+            if (s.Boxes.Any(box => SegmentMeetsBox(a, b, box))) found.Add(s.Name);
+        }
+        foreach (var name in rock.Crossing(from, to)) found.Add(name);
+        return found;
+    }
+
+    // The gate's bar against the box round the points, in the gate's frame: a tube round the ring, taken
+    // as spheres along it close enough to leave no gap.
+    static bool MeetsBar(Gate g, Vector3[] points)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in points)
+        {
+            var l = Vector3.Transform(p, g.ToLocal);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        int steps = Math.Max(32, (int)MathF.Ceiling(MathF.Tau * g.Radius / g.Tube));
+        for (int k = 0; k < steps; k++)
+        {
+            float a = k * MathF.Tau / steps;
+            var c = new Vector3(MathF.Cos(a) * g.Radius, 0, MathF.Sin(a) * g.Radius);
+            if (Vector3.Distance(c, Vector3.Clamp(c, min, max)) < g.Tube) return true;
+        }
+        return false;
+    }
+
+    static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = a[i], v = d[i], lo = box.Min[i], hi = box.Max[i];
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float ta = (lo - o) / v, tb = (hi - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Triangles of the world in cubic cells, for boxes and short lines near the craft.</summary>
+    sealed class TriangleGrid
+    {
+        const float Cell = 32f;
+        readonly List<(string Name, Vector3 A, Vector3 B, Vector3 C)> tris = [];
+        readonly Dictionary<(int, int, int), List<int>> cells = [];
+        int[] seen = [];
+        int stamp;
+
+        public void Add(string name, MeshRenderer r)
+        {
+            var m = r.Transform.LocalToWorld;
+            var v = r.Mesh!.Vertices.Select(x => Vector3.Transform(x, m)).ToArray();
+            var t = r.Mesh.Triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                var (a, b, c) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                int k = tris.Count;
+                tris.Add((name, a, b, c));
+                var (lo, hi) = (Key(Vector3.Min(a, Vector3.Min(b, c))), Key(Vector3.Max(a, Vector3.Max(b, c))));
+                for (int x = lo.Item1; x <= hi.Item1; x++)
+                    for (int y = lo.Item2; y <= hi.Item2; y++)
+                        for (int z = lo.Item3; z <= hi.Item3; z++)
+                        {
+                            if (!cells.TryGetValue((x, y, z), out var list)) cells[(x, y, z)] = list = [];
+                            list.Add(k);
+                        }
+            }
+            seen = new int[tris.Count];
+        }
+
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
+
+        IEnumerable<int> Near(Vector3 min, Vector3 max)
+        {
+            if (tris.Count == 0) yield break;
+            stamp++;
+            var (lo, hi) = (Key(min), Key(max));
+            for (int x = lo.Item1; x <= hi.Item1; x++)
+                for (int y = lo.Item2; y <= hi.Item2; y++)
+                    for (int z = lo.Item3; z <= hi.Item3; z++)
+                        if (cells.TryGetValue((x, y, z), out var list))
+                            foreach (int k in list)
+                                if (seen[k] != stamp)
+                                {
+                                    seen[k] = stamp;
+                                    yield return k;
+                                }
+        }
+
+        public string[] Meeting(Vector3 min, Vector3 max) => Near(min, max)
+            .Where(k => TriangleGeometry.MeetsBox(min, max, tris[k].A, tris[k].B, tris[k].C)).Select(k => tris[k].Name).ToArray();
+
+        public string[] Crossing(Vector3 from, Vector3 to) => Near(Vector3.Min(from, to), Vector3.Max(from, to))
+            .Where(k => TriangleGeometry.Ray(from, to - from, tris[k].A, tris[k].B, tris[k].C) is <= 1f).Select(k => tris[k].Name).ToArray();
+    }
+}
+
+/// <summary>The game camera and the craft of a route world's rig, as the clearance checks see them.</summary>
+internal sealed class CraftView
+{
+    readonly Camera camera;
+    readonly MeshRenderer[] parts;
+
+    public CraftView(MyChara chara)
+    {
+        camera = chara.Transform.FindComponent<Camera>("CameraSystem/CameraBase/CameraRotateCurve/CameraInputAngle/CameraRotateLoop/CameraVibration/Main Camera Game")!;
+        // The craft is the board and the heroine; the reticle floating ahead of her is meant to cover what it aims at.
+        var reticle = chara.Transform.FindObject("MyCharaBase/MyCharaRotateCurve/MyCharaInputAngle/Human/Aiming")!.Transform;
+        parts = chara.Transform.FindObject("MyCharaBase")!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
+    }
+
+    /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
+    public Vector3[] Eye() => BossSightTests.NearPlane(camera);
+
+    /// <summary>The corners of the craft's drawn parts that show.</summary>
+    public Vector3[] Craft() => parts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
+        .SelectMany(r => BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+}
+
+/// <summary>
+/// Watches a flight frame by frame: the camera (its position and near-plane rectangle) and the craft against
+/// every drawn object of the stage (its scenery, see <see cref="SceneryWatch"/>, and every enemy's drawn
+/// parts but those of rammers, which are meant to hit it), whether the craft is hidden from the camera by
+/// scenery, and the camera and craft against the floor's surface (the sea, the ground, the cloud tops).
+/// <para>
+/// Use: make it on a built stage (<see cref="FlightWatch(StageData, Transform, MyChara)"/>), or with
+/// <see cref="InGameScene(StageData)"/>, which finds the stage and the craft of the game scene on the first
+/// frame they stand; call <see cref="Observe"/> once after each frame. <see cref="Contacts"/> holds what was
+/// met, by words ("the camera inside Cloud06", "the craft hidden by Scenery/Landmarks", "the camera under the
+/// cloud tops"), with its kind, its first and last time, its frames and its spans of frames in a row;
+/// <see cref="Track"/> holds where the camera was each second.
+/// </para>
+/// </summary>
+public sealed class FlightWatch
+{
+    /// <summary>What a contact was with.</summary>
+    public enum ContactKind
+    {
+        /// <summary>The stage's props, gates, cloud banks, landmarks and rock.</summary>
+        Scenery,
+
+        /// <summary>The floor's surface: the camera or the craft under it.</summary>
+        Floor,
+
+        /// <summary>A boss or a large enemy.</summary>
+        LargeEnemy,
+
+        /// <summary>A fighter or walker of the waves, which fly close by the craft to be shot.</summary>
+        Fighter,
+    }
+
+    /// <summary>One kind of contact over the flight; times are seconds since the watch began.</summary>
+    public sealed class Contact(string what, ContactKind kind, int frame)
+    {
+        public readonly string What = what;
+        public readonly ContactKind Kind = kind;
+        public readonly float First = frame / 60f;
+        public float Last = frame / 60f;
+        public int Frames = 1, Spans = 1;
+        internal int LastFrame = frame;
+
+        public override string ToString() => $"{What} in {Frames} frames ({Spans} spans), {First:0.00} to {Last:0.00} s";
+    }
+
+    readonly StageData stage;
+    readonly Dictionary<string, Contact> contacts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ContactKind> thisFrame = new(StringComparer.Ordinal);
+    readonly List<(float Seconds, Vector3 Camera)> track = [];
+    SceneryWatch? scenery;
+    CraftView? view;
+    float? surface;
+    string under = "";
+
+    /// <summary>Watches the craft of a built stage; <paramref name="stageRoot"/> holds its scenery.</summary>
+    public FlightWatch(StageData stage, Transform stageRoot, MyChara chara)
+    {
+        this.stage = stage;
+        Bind(stageRoot, chara);
+    }
+
+    FlightWatch(StageData stage) => this.stage = stage;
+
+    /// <summary>A watch of the game scene's flight of <paramref name="stage"/>, bound once its stage and craft stand.</summary>
+    public static FlightWatch InGameScene(StageData stage) => new(stage);
+
+    void Bind(Transform stageRoot, MyChara chara)
+    {
+        scenery = new SceneryWatch(stage, stageRoot.Find(StageBuilder.SceneryName)!);
+        view = new CraftView(chara);
+        surface = StageBuilder.FloorSurface(stage.Floor);
+        under = stage.Floor switch { "Cloud" => "the cloud tops", "Sea" => "the sea", _ => "the ground" };
+    }
+
+    /// <summary>Frames watched.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Seconds watched, at the host's fixed 1/60 s frames.</summary>
+    public float Seconds => Frames / 60f;
+
+    /// <summary>The lowest the camera and the craft came.</summary>
+    public float LowestCamera { get; private set; } = float.MaxValue;
+    public float LowestCraft { get; private set; } = float.MaxValue;
+
+    /// <summary>What was met over the flight, in the order it was first met.</summary>
+    public IReadOnlyCollection<Contact> Contacts => contacts.Values;
+
+    /// <summary>Where the camera was, once a second.</summary>
+    public IReadOnlyList<(float Seconds, Vector3 Camera)> Track => track;
+
+    /// <summary>Looks at the frame that has just run.</summary>
+    public void Observe()
+    {
+        int frame = Frames++;
+        if (view is null && !TryBind()) return;
+        var eye = view!.Eye();
+        var craft = view.Craft();
+        if (frame % 60 == 0) track.Add((frame / 60f, eye[0]));
+        thisFrame.Clear();
+        foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
+        {
+            if (points.Length == 0) continue;
+            foreach (var name in scenery!.Inside(points)) thisFrame[$"the {part} inside {name}"] = ContactKind.Scenery;
+            float low = points.Min(p => p.Y);
+            if (part == "camera") LowestCamera = MathF.Min(LowestCamera, low);
+            else LowestCraft = MathF.Min(LowestCraft, low);
+            if (surface is { } s && low < s) thisFrame[$"the {part} under {under}"] = ContactKind.Floor;
+        }
+        if (craft.Length > 0)
+        {
+            var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
+            foreach (var name in scenery!.Across(eye[0], middle)) thisFrame[$"the craft hidden by {name}"] = ContactKind.Scenery;
+            WatchEnemies(eye, craft);
+        }
+        foreach (var (what, kind) in thisFrame) Touch(what, kind, frame);
+    }
+
+    bool TryBind()
+    {
+        var ui = SceneObject.FindObjectsOfType<UiGame>().FirstOrDefault();
+        var chara = SceneObject.FindComponent<MyChara>("MyChara");
+        if (ui?.StageInstance is not { } root || !root || chara is null || !chara) return false;
+        Bind(root.Transform, chara);
+        return true;
+    }
+
+    void WatchEnemies(Vector3[] eye, Vector3[] craft)
+    {
+        var near = craft.Concat(eye).Aggregate(Vector3.Zero, (a, c) => a + c) / (craft.Length + eye.Length);
+        float spread = craft.Concat(eye).Max(p => Vector3.Distance(p, near));
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        {
+            // An enemy standing in another is watched as part of it.
+            if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
+            var kind = e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter : ContactKind.LargeEnemy;
+            foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+                var m = r.Transform.LocalToWorld;
+                var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
+                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread) continue;
+                // Rammers are meant to reach the craft; shots and lock markers are not bodies.
+                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
+                    || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
+                    || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
+                if (!Matrix4x4.Invert(m, out var toLocal)) continue;
+                foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
+                    if (r.Mesh.PartBounds.Any(b => BossSightTests.Overlaps(b, points, toLocal)))
+                        thisFrame[$"the {part} inside {e.SceneObject.Name}'s {r.SceneObject.Name}"] = kind;
+            }
+        }
+    }
+
+    void Touch(string what, ContactKind kind, int frame)
+    {
+        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, kind, frame); return; }
+        if (c.LastFrame != frame - 1) c.Spans++;
+        c.Frames++;
+        c.LastFrame = frame;
+        c.Last = frame / 60f;
+    }
+
+    /// <summary>The contacts of those kinds, one a line; empty when there were none.</summary>
+    public string Report(params ContactKind[] kinds) =>
+        string.Join("\n", contacts.Values.Where(c => kinds.Length == 0 || kinds.Contains(c.Kind)).Select(c => c.ToString()));
+
+    /// <summary>Everything met, one contact a line; empty when nothing was.</summary>
+    public override string ToString() => Report();
+}

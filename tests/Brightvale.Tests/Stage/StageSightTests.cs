@@ -1,0 +1,28 @@
+using Brightvale.Pilot;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Brightvale.Tests.Stage;
+
+/// <summary>
+/// Every shipped stage as the careful pilot flies it from the launch to the boss's death (the stage set's own
+/// flight, watched as it is flown): in no frame may the camera or the craft be inside anything drawn, the
+/// craft hidden from the camera by the scenery, or either go under the floor's surface. The fighters and
+/// walkers of the waves fly close by the craft to be shot, so brushing them is only reported.
+/// </summary>
+public class StageSightTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> AllStages() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount));
+
+    [Theory]
+    [MemberData(nameof(AllStages))]
+    public void NothingDrawnComesOverTheCameraOrTheCraftFromTheLaunchToTheBossesDeath(int n)
+    {
+        var (run, _, watch) = Autopilot.Autopilot.Flown(n, PilotMode.Careful);
+        output.WriteLine($"{run}; watched {watch.Seconds:0.0} s, the camera's lowest {watch.LowestCamera:0}, the craft's {watch.LowestCraft:0}");
+        output.WriteLine(watch.ToString());
+        Assert.True(run.Cleared, run.ToString());
+        string faults = watch.Report(FlightWatch.ContactKind.Scenery, FlightWatch.ContactKind.Floor, FlightWatch.ContactKind.LargeEnemy);
+        Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
+    }
+}
