@@ -13,7 +13,8 @@ namespace Brightvale.Tests.Autopilot;
 /// A fight lasts as long as the player takes. Each shipped stage with a floor is flown from the launch
 /// through its route into the boss fight, and the fight is then left to run hands off for four minutes,
 /// the craft's shields kept full: in no frame may the boss's body, the craft or the camera go down to the
-/// floor (the sea, the ground, the cloud tops that hide the deep sea under them).
+/// floor (the sea, the ground, the cloud tops that hide the deep sea under them), nor may the camera or the
+/// craft go under it or into the boss (the <see cref="FlightWatch"/>, which also reports the scenery met).
 /// </summary>
 public class LongFightTests(ITestOutputHelper output)
 {
@@ -31,11 +32,13 @@ public class LongFightTests(ITestOutputHelper output)
         return data;
     }
 
-    static string Floor(int n)
+    static StageData Stage(int n)
     {
         string name = StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
-        return StageData.Parse(name, StageLibrary.ReadShipped(name)).Floor;
+        return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
+
+    static string Floor(int n) => Stage(n).Floor;
 
     /// <summary>The lowest heights in one span of the fight, for the message.</summary>
     sealed class Span
@@ -51,9 +54,14 @@ public class LongFightTests(ITestOutputHelper output)
     {
         try
         {
+            var stage = Stage(stageNo);
             using var host = Autopilot.Load(stageNo);
-            float surface = StageBuilder.FloorSurface(Floor(stageNo))!.Value;
+            float surface = StageBuilder.FloorSurface(stage.Floor)!.Value;
             var pilot = new StagePilot(mode);
+            // The fight's frames: the camera and craft against everything drawn and the floor (the route is
+            // the pilots' own flights', watched by the stage set).
+            var watch = FlightWatch.InGameScene(stage);
+            bool fighting = false;
             void Step()
             {
                 // The route as the pilot flies it, continues and all; the fight kept going however long it takes.
@@ -61,6 +69,7 @@ public class LongFightTests(ITestOutputHelper output)
                 pilot.Think(host.World);
                 host.Headless.PendingInput = pilot.WriteInput;
                 host.RunFrame();
+                if (fighting) watch.Observe();
             }
             for (int i = 0; !pilot.Launched; i++)
             {
@@ -74,18 +83,14 @@ public class LongFightTests(ITestOutputHelper output)
                 if (pilot.AtBoss) boss = SceneObject.FindObjectsOfType<EnemyBoss>().FirstOrDefault(EnemyFamilies.EndsStage);
             }
             Assert.True(boss is not null, $"stage {stageNo}: no boss came in {RouteSeconds} s of route; {pilot.Result}");
-            float met = pilot.Seconds;
+            float metAt = pilot.Seconds;
+            fighting = true;
 
             var chara = SceneObject.FindComponent<MyChara>("MyChara")!;
             var view = new CraftView(chara);
             var spans = new List<Span>();
-            var faults = new List<string>();
-            void Under(string what, float y, float at)
-            {
-                if (faults.Count < 6) faults.Add(string.Create(CultureInfo.InvariantCulture, $"{what} at {y:0.0} {at:0.0} s into the fight"));
-            }
+            string sank = "";
             float t = 0f;
-            bool bossUnder = false, cameraUnder = false, craftUnder = false;
             for (; t < FightSeconds && !StagePilot.Done && boss; t += 1f / 60f)
             {
                 Step();
@@ -100,13 +105,18 @@ public class LongFightTests(ITestOutputHelper output)
                 float craft = view.Craft().DefaultIfEmpty(chara.Transform.Position).Min(p => p.Y);
                 span.Camera = MathF.Min(span.Camera, eye);
                 span.Craft = MathF.Min(span.Craft, craft);
-                if (!bossUnder && span.Boss < surface + BossClearanceTests.BodyMargin) { bossUnder = true; Under("the boss", span.Boss, t); }
-                if (!cameraUnder && eye < surface) { cameraUnder = true; Under("the camera", eye, t); }
-                if (!craftUnder && craft < surface) { craftUnder = true; Under("the craft", craft, t); }
+                if (sank.Length == 0 && span.Boss < surface + BossClearanceTests.BodyMargin)
+                    sank = string.Create(CultureInfo.InvariantCulture, $"the boss down at {span.Boss:0.0}, {t:0.0} s into the fight");
             }
             string table = string.Join("; ", spans.Select((s, i) => $"{i * SpanSeconds:0}-{(i + 1) * SpanSeconds:0} s: {s}"));
-            output.WriteLine($"stage {stageNo} {mode}: boss {boss?.GetType().Name ?? "gone"} met at {met:0} s, fight watched {t:0} s, floor {surface:0}; lowest per {SpanSeconds:0} s: {table}");
-            Assert.True(faults.Count == 0, $"stage {stageNo} {mode}, floor at {surface:0}: {string.Join("; ", faults)}; lowest per {SpanSeconds:0} s: {table}");
+            output.WriteLine($"stage {stageNo} {mode}: boss {boss?.GetType().Name ?? "gone"} met at {metAt:0} s, fight watched {t:0} s, floor {surface:0}; lowest per {SpanSeconds:0} s: {table}");
+            output.WriteLine(watch.ToString());
+            Assert.True(sank.Length == 0, $"stage {stageNo} {mode}, floor at {surface:0}: {sank}; lowest per {SpanSeconds:0} s: {table}");
+            // Fighters of the waves brush past the craft by design. The scenery a fight wanders into over
+            // minutes (the far landmarks, the walker's towers) is reported here and held by the stage set's
+            // sight check for the flights every player flies.
+            string met = watch.Report(FlightWatch.ContactKind.Floor, FlightWatch.ContactKind.LargeEnemy);
+            Assert.True(met.Length == 0, $"stage {stageNo} {mode}, boss met at {metAt:0} s, times into the fight:\n{met}");
             // Hands off, nothing ends the fight: it is watched for its whole four minutes.
             if (mode == PilotMode.HandsOff) Assert.True(t >= FightSeconds - 0.1f, $"stage {stageNo}: the fight ended after {t:0} s hands off");
         }
