@@ -18,7 +18,7 @@ namespace Brightvale.Bench;
 /// "stage [n] [--allocs]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes
 /// per frame (--allocs: what the bytes are, by type);
 /// "stage-window [n]": the same flight in a 1280x720 window (xvfb-run -a), frames per second and draw calls
-/// ("--sheet DIR": pictures of its boss fight along the way).
+/// ("--sheet DIR": pictures of its boss fight along the way; "--pilot handsoff" leaves the fight to run).
 /// </summary>
 static class StageBench
 {
@@ -34,12 +34,17 @@ static class StageBench
     // The goals a player's machine is held to (software GL for the window).
     const double MedianGoalMs = 0.5, EnemyGoalUs = 2, AllFramesGoalBytes = 1024, FpsGoal = 60;
 
+    static PilotMode PilotArg(string[] args)
+    {
+        int at = Array.IndexOf(args, "--pilot");
+        return at >= 0 && at + 1 < args.Length ? Enum.Parse<PilotMode>(args[at + 1], ignoreCase: true) : PilotMode.Plain;
+    }
+
     public static int Survey(string[] args)
     {
         // "--pilot patient": a pilot that lets each enemy in view fire before it shoots, so the census
         // below sees every class's shots; "careful": the dodging pilot; the plain one by default.
-        int at = Array.IndexOf(args, "--pilot");
-        var mode = at >= 0 && at + 1 < args.Length ? Enum.Parse<PilotMode>(args[at + 1], ignoreCase: true) : PilotMode.Plain;
+        var mode = PilotArg(args);
         using var data = new DataScope();
         Console.WriteLine($"every stage flown by the {mode.ToString().ToLowerInvariant()} pilot");
         Console.WriteLine("| stage | template | released | shot down | game s | wall s | cleared |");
@@ -208,7 +213,8 @@ static class StageBench
         if (!RaylibBackend.HasDisplay(out var why)) { Console.Error.WriteLine($"stage window bench: {why}"); return 3; }
         using var data = new DataScope();
         var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
-        using var flight = new Flight(backend, stage);
+        // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows.
+        using var flight = new Flight(backend, stage, mode: PilotArg(args));
         // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
         float limit = Number(args, "--seconds") ?? float.MaxValue;
         // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).

@@ -26,6 +26,12 @@ public enum PilotMode
     /// gets its shot away, for the census of the enemies' shots (it needs one to know who has fired).
     /// </summary>
     Patient,
+
+    /// <summary>
+    /// Flies the route as a plain pilot does and lets go of everything once the craft is at the boss: the
+    /// fight as the route and the boss fly it, neither steered nor fired at, for as long as it is left to run.
+    /// </summary>
+    HandsOff,
 }
 
 /// <summary>
@@ -271,7 +277,7 @@ public sealed class StagePilot
     void Fly()
     {
         var c = craft ??= SceneObject.FindComponent<MyChara>("MyChara");
-        if (c == null || !c || c.InputDisableFlgM || c.MoveDisableFlg) { Release(); return; }
+        if (c == null || !c || c.InputDisableFlgM || c.MoveDisableFlg || (Mode == PilotMode.HandsOff && AtBoss)) { Release(); return; }
         bool hold = Mode == PilotMode.Patient && Holding(c);
         fire = !hold;
         var dodge = Mode == PilotMode.Careful ? Dodge(c) : null;

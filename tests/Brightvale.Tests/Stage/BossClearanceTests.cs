@@ -199,6 +199,36 @@ public class BossSightTests(ITestOutputHelper output)
         Assert.True(sloped.Count == 0, string.Join("; ", sloped));
     }
 
+    /// <summary>
+    /// The attack ship's runs swing wider with every pass, out along whatever pitch it was brought in
+    /// with and back at the craft: a tenth of a degree took the camera under the cloud tops after three
+    /// minutes. The craft only settles its pitch on legs it flies slowly, so the last legs into the ship's
+    /// point, back to where the route was last laid at the craft (a chase or a loop ends there), lie level
+    /// and are flown at <see cref="SettlingSpeed"/> or slower.
+    /// </summary>
+    [Fact]
+    public void TheAttackShipIsMetAfterSlowLevelLegs()
+    {
+        var faults = new List<string>();
+        foreach (var (name, stage, pointNo) in BossClearanceTests.ShippedPoints(["EnemyS02_Air"]))
+        {
+            int at = stage.Points.FindIndex(p => p.PointNo == pointNo);
+            var ship = stage.Points[at];
+            for (int k = 1; k <= SettlingLegs; k++)
+            {
+                var from = stage.Points[(at - k + stage.Points.Count) % stage.Points.Count];
+                if (from.Position.Y != ship.Position.Y) faults.Add($"{name} point {from.PointNo} at {from.Position.Y}, the ship's at {ship.Position.Y}");
+                if (from.MoveSpeed > SettlingSpeed) faults.Add($"{name} point {from.PointNo} flown at {from.MoveSpeed}");
+                var before = stage.Points[(at - k - 1 + stage.Points.Count) % stage.Points.Count];
+                if (MovePoint.PointTypeOf(before.EnemyType) is not (MovePoint.Point.Move or MovePoint.Point.EnemyPointMove2)) break;
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    const int SettlingLegs = 3;
+    const float SettlingSpeed = 60f;
+
     [Theory]
     [MemberData(nameof(ShippedBossPoints))]
     public void NothingOfAShippedBossComesOverTheCameraOrTheCraft(string stageName, int pointNo) => FlyShipped(stageName, pointNo);

@@ -1,0 +1,128 @@
+using System.Globalization;
+using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
+using Brightvale.Pilot;
+using Brightvale.Tests.Stage;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Brightvale.Tests.Autopilot;
+
+/// <summary>
+/// A fight lasts as long as the player takes. Each shipped stage with a floor is flown from the launch
+/// through its route into the boss fight, and the fight is then left to run hands off for four minutes,
+/// the craft's shields kept full: in no frame may the boss's body, the craft or the camera go down to the
+/// floor (the sea, the ground, the cloud tops that hide the deep sea under them), nor may the camera or the
+/// craft go under it or into the boss (the <see cref="FlightWatch"/>, which also reports the scenery met).
+/// </summary>
+public class LongFightTests(ITestOutputHelper output)
+{
+    const float FightSeconds = 240f;
+    const float RouteSeconds = 600f;
+    const float SpanSeconds = 20f;
+
+    public static TheoryData<int, PilotMode> Flights()
+    {
+        var data = new TheoryData<int, PilotMode>();
+        for (int n = 0; n < StageSetTests.StageCount; n++)
+            if (StageBuilder.FloorSurface(Floor(n)) is not null) data.Add(n, PilotMode.HandsOff);
+        // The plain pilot's long attack-ship fight over the clouds, flown as it shoots.
+        data.Add(26, PilotMode.Plain);
+        return data;
+    }
+
+    static StageData Stage(int n)
+    {
+        string name = StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
+        return StageData.Parse(name, StageLibrary.ReadShipped(name));
+    }
+
+    static string Floor(int n) => Stage(n).Floor;
+
+    /// <summary>The lowest heights in one span of the fight, for the message.</summary>
+    sealed class Span
+    {
+        public float Boss = float.MaxValue, Camera = float.MaxValue, Craft = float.MaxValue;
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"boss {(Boss < float.MaxValue ? Boss.ToString("0", CultureInfo.InvariantCulture) : "-")}, camera {Camera:0}, craft {Craft:0}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Flights))]
+    public void TheFightStaysAboveTheFloorForItsWholeLength(int stageNo, PilotMode mode)
+    {
+        try
+        {
+            var stage = Stage(stageNo);
+            using var host = Autopilot.Load(stageNo);
+            float surface = StageBuilder.FloorSurface(stage.Floor)!.Value;
+            var pilot = new StagePilot(mode);
+            // The fight's frames: the camera and craft against everything drawn and the floor (the route is
+            // the pilots' own flights', watched by the stage set).
+            var watch = FlightWatch.InGameScene(stage);
+            bool fighting = false;
+            void Step()
+            {
+                // The route as the pilot flies it, continues and all; the fight kept going however long it takes.
+                if (pilot.AtBoss) Params.ShieldCount = Params.ShieldMax;
+                pilot.Think(host.World);
+                host.Headless.PendingInput = pilot.WriteInput;
+                host.RunFrame();
+                if (fighting) watch.Observe();
+            }
+            for (int i = 0; !pilot.Launched; i++)
+            {
+                Assert.True(i < 60 * 60, pilot.LaunchState);
+                Step();
+            }
+            EnemyBoss? boss = null;
+            for (int i = 0; boss is null && i < 60 * RouteSeconds; i++)
+            {
+                Step();
+                if (pilot.AtBoss) boss = SceneObject.FindObjectsOfType<EnemyBoss>().FirstOrDefault(EnemyFamilies.EndsStage);
+            }
+            Assert.True(boss is not null, $"stage {stageNo}: no boss came in {RouteSeconds} s of route; {pilot.Result}");
+            float metAt = pilot.Seconds;
+            fighting = true;
+
+            var chara = SceneObject.FindComponent<MyChara>("MyChara")!;
+            var view = new CraftView(chara);
+            var spans = new List<Span>();
+            string sank = "";
+            float t = 0f;
+            for (; t < FightSeconds && !StagePilot.Done && boss; t += 1f / 60f)
+            {
+                Step();
+                int s = (int)(t / SpanSeconds);
+                while (spans.Count <= s) spans.Add(new Span());
+                var span = spans[s];
+                // The walker stands on the ground by design; a dying boss may sink.
+                if (boss && boss.Mode == EnemyCommon.ModeType.Normal && boss is not EnemyW02)
+                    foreach (var r in boss.SceneObject.GetComponentsInChildren<MeshRenderer>())
+                        span.Boss = MathF.Min(span.Boss, BossClearanceTests.Lowest(r));
+                float eye = BossSightTests.NearPlane(chara.Camera!).Min(p => p.Y);
+                float craft = view.Craft().DefaultIfEmpty(chara.Transform.Position).Min(p => p.Y);
+                span.Camera = MathF.Min(span.Camera, eye);
+                span.Craft = MathF.Min(span.Craft, craft);
+                if (sank.Length == 0 && span.Boss < surface + BossClearanceTests.BodyMargin)
+                    sank = string.Create(CultureInfo.InvariantCulture, $"the boss down at {span.Boss:0.0}, {t:0.0} s into the fight");
+            }
+            string table = string.Join("; ", spans.Select((s, i) => $"{i * SpanSeconds:0}-{(i + 1) * SpanSeconds:0} s: {s}"));
+            output.WriteLine($"stage {stageNo} {mode}: boss {boss?.GetType().Name ?? "gone"} met at {metAt:0} s, fight watched {t:0} s, floor {surface:0}; lowest per {SpanSeconds:0} s: {table}");
+            output.WriteLine(watch.ToString());
+            Assert.True(sank.Length == 0, $"stage {stageNo} {mode}, floor at {surface:0}: {sank}; lowest per {SpanSeconds:0} s: {table}");
+            // Fighters of the waves brush past the craft by design. The scenery a fight wanders into over
+            // minutes (the far landmarks, the walker's towers) is reported here and held by the stage set's
+            // sight check for the flights every player flies.
+            string met = watch.Report(FlightWatch.ContactKind.Floor, FlightWatch.ContactKind.LargeEnemy);
+            Assert.True(met.Length == 0, $"stage {stageNo} {mode}, boss met at {metAt:0} s, times into the fight:\n{met}");
+            // Hands off, nothing ends the fight: it is watched for its whole four minutes.
+            if (mode == PilotMode.HandsOff) Assert.True(t >= FightSeconds - 0.1f, $"stage {stageNo}: the fight ended after {t:0} s hands off");
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+}
