@@ -75,6 +75,25 @@ public sealed class FarScenery : Behaviour
     }
 }
 
+/// <summary>
+/// Keeps a floor plane under the camera however far a fight strays from the route: it moves in whole
+/// tiles of its texture, so the surface seen stays where it was and only the far edge moves on.
+/// </summary>
+public sealed class FloorFollow : Behaviour
+{
+    /// <summary>One tile of the plane's texture, in the parent's frame.</summary>
+    public float Tile;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam is null || !cam || Transform.Parent is not { } parent || Tile <= 0) return;
+        var at = parent.InverseTransformPoint(cam.Transform.Position);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(MathF.Round(at.X / Tile) * Tile, p.Y, MathF.Round(at.Z / Tile) * Tile);
+    }
+}
+
 // The looks of a stage: floor, landmarks that show speed and turns, and the route marks.
 public static partial class StageBuilder
 {
@@ -183,16 +202,16 @@ public static partial class StageBuilder
         switch (data.Floor)
         {
             case "Sea":
-                MeshRenderer.Create("Sea", scenery.Transform, l.FloorMesh, l.Sea);
+                Floor("Sea", scenery.Transform, l.Sea, 0f);
                 break;
             case "Cloud":
                 var floor = new SceneObject("CloudFloor", scenery.Transform);
-                MeshRenderer.Create("Upper", floor.Transform, l.FloorMesh, l.CloudTop, new Vector3(0, CloudTopHeight, 0));
-                MeshRenderer.Create("Lower", floor.Transform, l.FloorMesh, l.CloudUnder, new Vector3(0, -110f, 0));
-                MeshRenderer.Create("Sea", floor.Transform, l.FloorMesh, l.DeepSea, new Vector3(0, -420f, 0));
+                Floor("Upper", floor.Transform, l.CloudTop, CloudTopHeight);
+                Floor("Lower", floor.Transform, l.CloudUnder, -110f);
+                Floor("Sea", floor.Transform, l.DeepSea, -420f);
                 break;
             case "Ground":
-                MeshRenderer.Create("Ground", scenery.Transform, l.FloorMesh, l.Ground);
+                Floor("Ground", scenery.Transform, l.Ground, 0f);
                 break;
             case "Cave":
                 BuildCave(scenery.Transform, data, l);
@@ -203,6 +222,12 @@ public static partial class StageBuilder
             var keep = MeshRenderer.Create("Landmarks", scenery.Transform, far, l.Painted).SceneObject.AddComponent<FarScenery>();
             (keep.Centre, keep.Radius) = RouteExtent(data);
         }
+    }
+
+    static void Floor(string name, Transform parent, Material m, float height)
+    {
+        var r = MeshRenderer.Create(name, parent, looks.Value.FloorMesh, m, new Vector3(0, height, 0));
+        r.SceneObject.AddComponent<FloorFollow>().Tile = FloorSize / m.MainTextureScale.X;
     }
 
     private static partial void BuildProp(SceneObject o, StagePropData p) => PropBuilders[p.Kind](o.Transform, looks.Value);

@@ -112,10 +112,9 @@ public class LongFightTests(ITestOutputHelper output)
             output.WriteLine($"stage {stageNo} {mode}: boss {boss?.GetType().Name ?? "gone"} met at {metAt:0} s, fight watched {t:0} s, floor {surface:0}; lowest per {SpanSeconds:0} s: {table}");
             output.WriteLine(watch.ToString());
             Assert.True(sank.Length == 0, $"stage {stageNo} {mode}, floor at {surface:0}: {sank}; lowest per {SpanSeconds:0} s: {table}");
-            // Fighters of the waves brush past the craft by design. The scenery a fight wanders into over
-            // minutes (the far landmarks, the walker's towers) is reported here and held by the stage set's
-            // sight check for the flights every player flies.
-            string met = watch.Report(FlightWatch.ContactKind.Floor, FlightWatch.ContactKind.LargeEnemy);
+            // However long the fight, nothing drawn comes over the camera or the craft, and the floor's edge
+            // never shows; fighters of the waves brush past the craft by design.
+            string met = watch.Report(FlightWatch.ContactKind.Floor, FlightWatch.ContactKind.LargeEnemy, FlightWatch.ContactKind.Scenery);
             Assert.True(met.Length == 0, $"stage {stageNo} {mode}, boss met at {metAt:0} s, times into the fight:\n{met}");
             // Hands off, nothing ends the fight: it is watched for its whole four minutes.
             if (mode == PilotMode.HandsOff) Assert.True(t >= FightSeconds - 0.1f, $"stage {stageNo}: the fight ended after {t:0} s hands off");

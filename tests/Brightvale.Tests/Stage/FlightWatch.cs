@@ -290,6 +290,9 @@ public sealed class FlightWatch
     float? surface;
     string under = "";
     Vector3 eyeNow;
+    // The floor's top plane, whose edge must never come out of the haze.
+    MeshRenderer? floorTop;
+    float sight;
 
     /// <summary>Watches the craft of a built stage; <paramref name="stageRoot"/> holds its scenery.</summary>
     public FlightWatch(StageData stage, Transform stageRoot, MyChara chara)
@@ -309,6 +312,9 @@ public sealed class FlightWatch
         view = new CraftView(chara);
         surface = StageBuilder.FloorSurface(stage.Floor);
         under = stage.Floor switch { "Cloud" => "the cloud tops", "Sea" => "the sea", _ => "the ground" };
+        string? top = stage.Floor switch { "Cloud" => "CloudFloor/Upper", "Sea" => "Sea", "Ground" => "Ground", _ => null };
+        floorTop = top is null ? null : stageRoot.FindComponent<MeshRenderer>(StageBuilder.SceneryName + "/" + top);
+        sight = StageSky.HazeOf(stage.Floor).End;
     }
 
     /// <summary>Frames watched.</summary>
@@ -346,6 +352,8 @@ public sealed class FlightWatch
             else LowestCraft = MathF.Min(LowestCraft, low);
             if (surface is { } s && low < s) thisFrame[$"the {part} under {under}"] = ContactKind.Floor;
         }
+        if (floorTop is { Mesh: { } plane } && FloorEdge(plane) < sight)
+            thisFrame[$"the camera in sight of the edge of {under}"] = ContactKind.Floor;
         if (craft.Length > 0)
         {
             var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
@@ -353,6 +361,14 @@ public sealed class FlightWatch
             WatchEnemies(eye, craft);
         }
         foreach (var (what, kind) in thisFrame) Touch(what, kind, frame);
+    }
+
+    /// <summary>How far the camera is, across the floor, from the nearest edge of its top plane.</summary>
+    float FloorEdge(Mesh plane)
+    {
+        var at = Vector3.Transform(eyeNow, Matrix4x4.Invert(floorTop!.Transform.LocalToWorld, out var toLocal) ? toLocal : Matrix4x4.Identity);
+        var b = plane.Bounds;
+        return MathF.Min(MathF.Min(at.X - b.Min.X, b.Max.X - at.X), MathF.Min(at.Z - b.Min.Z, b.Max.Z - at.Z));
     }
 
     bool TryBind()
