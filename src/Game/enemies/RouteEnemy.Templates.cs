@@ -37,8 +37,16 @@ public static partial class EnemyTemplates
             ["D3"] = (new(5f, -7f, 0f), false, 20f), ["D4"] = (new(15f, -7f, 0f), false, 30f),
         };
 
-    public static readonly IReadOnlyDictionary<string, (Vector3 Offset, bool UTurnLeft)> WalkerMembers =
-        new Dictionary<string, (Vector3, bool)> { ["C"] = (Vector3.Zero, true), ["L"] = (new(-14f, 0f, 0f), true), ["R"] = (new(14f, 0f, 0f), false) };
+    /// <summary>
+    /// How far under the shared path the walkers' bodies walk, by stage kind: they walk back along the
+    /// craft's own route, so a body on the path would pass through the craft and the camera. The top of the
+    /// hull in its shot kick stays clear of the craft at the bottom of its reach; the base's route runs 20
+    /// over its ground, so its walkers walk less deep to keep their feet on the near side of it.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> WalkerDepth = new Dictionary<string, float> { ["BaseM"] = 9f, ["Rock"] = 11f };
+
+    public static readonly IReadOnlyDictionary<string, (float Side, bool UTurnLeft)> WalkerMembers =
+        new Dictionary<string, (float, bool)> { ["C"] = (0f, true), ["L"] = (-14f, true), ["R"] = (14f, false) };
 
     /// <summary>Walker turn distances by stage kind: closer than the fighters, it is slow.</summary>
     public static readonly IReadOnlyDictionary<string, float> WalkerTurnDistance = new Dictionary<string, float> { ["BaseM"] = 130f, ["Rock"] = 150f };
@@ -107,7 +115,7 @@ public static partial class EnemyTemplates
 
         var body = new SceneObject("EnemyW01", root.Transform);
         body.Tag = "Enemy";
-        body.Transform.LocalPosition = member.Offset;
+        body.Transform.LocalPosition = new Vector3(member.Side, -WalkerDepth[which.Kind], 0f);
         body.Transform.LocalScale = new Vector3(WalkerScale);
         var col = body.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, -1.2f, 0);

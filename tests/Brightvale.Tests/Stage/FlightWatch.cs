@@ -234,7 +234,8 @@ internal sealed class CraftView
 /// Watches a flight frame by frame: the camera (its position and near-plane rectangle) and the craft against
 /// every drawn object of the stage (its scenery, see <see cref="SceneryWatch"/>, and every enemy's drawn
 /// parts but those of rammers, which are meant to hit it), whether the craft is hidden from the camera by
-/// scenery, and the camera and craft against the floor's surface (the sea, the ground, the cloud tops).
+/// scenery, and the camera, the craft and the walkers against the floor's surface (the sea, the ground, the
+/// cloud tops).
 /// <para>
 /// Use: make it on a built stage (<see cref="FlightWatch(StageData, Transform, MyChara)"/>), or with
 /// <see cref="InGameScene(StageData)"/>, which finds the stage and the craft of the game scene on the first
@@ -261,14 +262,23 @@ public sealed class FlightWatch
         /// <summary>A boss or a large enemy shot down, in its death.</summary>
         DyingEnemy,
 
-        /// <summary>A fighter or walker of the waves, which fly close by the craft to be shot.</summary>
+        /// <summary>A fighter of the waves, which flies close by the craft to be shot.</summary>
         Fighter,
+
+        /// <summary>A walker of the waves: it walks back along the route under the craft's way, never through it.</summary>
+        Walker,
+
+        /// <summary>A walker's feet under the floor's surface, its drawn parts' boxes taken whole.</summary>
+        WalkerFeet,
     }
 
     /// <summary>One kind of contact over the flight; times are seconds since the watch began.</summary>
     public sealed class Contact(string what, ContactKind kind, int frame)
     {
         public readonly string What = what;
+
+        /// <summary>Whether it was the camera that met it, not the craft.</summary>
+        public bool ByCamera => What.StartsWith("the camera ", StringComparison.Ordinal);
         public readonly ContactKind Kind = kind;
         public readonly float First = frame / 60f;
         public float Last = frame / 60f;
@@ -360,6 +370,7 @@ public sealed class FlightWatch
             foreach (var name in scenery!.Across(eye[0], middle)) thisFrame[$"the craft hidden by {name}"] = ContactKind.Scenery;
             WatchEnemies(eye, craft);
         }
+        WatchWalkersFeet();
         foreach (var (what, kind) in thisFrame) Touch(what, kind, frame);
     }
 
@@ -369,6 +380,21 @@ public sealed class FlightWatch
         var at = Vector3.Transform(eyeNow, Matrix4x4.Invert(floorTop!.Transform.LocalToWorld, out var toLocal) ? toLocal : Matrix4x4.Identity);
         var b = plane.Bounds;
         return MathF.Min(MathF.Min(at.X - b.Min.X, b.Max.X - at.X), MathF.Min(at.Z - b.Min.Z, b.Max.Z - at.Z));
+    }
+
+    // The walkers walk under the craft's way: low legs of the route must still leave their feet over the floor.
+    void WatchWalkersFeet()
+    {
+        if (surface is not { } s) return;
+        foreach (var w in SceneObject.FindObjectsOfType<EnemyW01>())
+        {
+            if (!w) continue;
+            var low = w.SceneObject.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
+                .SelectMany(r => BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld))
+                .Select(c => c.Y).DefaultIfEmpty(float.MaxValue).Min();
+            if (low < s) thisFrame[$"{w.SceneObject.Name} under {under}"] = ContactKind.WalkerFeet;
+        }
     }
 
     bool TryBind()
@@ -388,7 +414,8 @@ public sealed class FlightWatch
         {
             // An enemy standing in another is watched as part of it.
             if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
-            var kind = e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
+            var kind = e is EnemyW01 ? ContactKind.Walker
+                : e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
                 : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy : ContactKind.DyingEnemy;
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
@@ -419,8 +446,10 @@ public sealed class FlightWatch
     }
 
     /// <summary>The contacts of those kinds, one a line; empty when there were none.</summary>
-    public string Report(params ContactKind[] kinds) =>
-        string.Join("\n", contacts.Values.Where(c => kinds.Length == 0 || kinds.Contains(c.Kind)).Select(c => c.ToString()));
+    public string Report(params ContactKind[] kinds) => Report(c => kinds.Length == 0 || kinds.Contains(c.Kind));
+
+    /// <summary>The contacts that <paramref name="which"/> picks, one a line; empty when there were none.</summary>
+    public string Report(Func<Contact, bool> which) => string.Join("\n", contacts.Values.Where(which).Select(c => c.ToString()));
 
     /// <summary>Everything met, one contact a line; empty when nothing was.</summary>
     public override string ToString() => Report();
