@@ -136,7 +136,7 @@ public static class BossModels
             parts.Add(new(Mesh.Box(AttackShipSpan - 20f, 5f, 60f), At(side * (AttackShipSpan + 20f) / 2f, AttackShipWing, -40f), wing));
             parts.Add(new(Mesh.Box(AttackShipSpan - 28f, 5f, 40f), At(side * (AttackShipSpan + 12f) / 2f, AttackShipWing, -90f), wing));
             parts.Add(new(Mesh.Box(4f, 30f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, AttackShipTail + 27f, -150f), wing));
-            parts.Add(new(Mesh.Cylinder(7f, 70f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -65f), dark));
+            parts.Add(new(Mesh.Cylinder(6f, 70f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -65f), dark));
             parts.Add(new(Mesh.Cylinder(5.5f, 8f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -104f), glow));
             parts.Add(new(Mesh.Box(4f, 6f, 30f), At(side * (AttackShipSpan - 2f), AttackShipWing, -25f), glow));
         }
@@ -147,8 +147,11 @@ public static class BossModels
     /// <summary>How far the attack ship's wings reach to a side, their glowing tips included.</summary>
     public const float AttackShipSpan = 38f;
 
-    /// <summary>Where the engine pods ride on the attack ship's wings, to a side.</summary>
-    public const float AttackShipPod = 29f;
+    /// <summary>
+    /// Where the engine pods ride on the attack ship's wings, to a side: by the wing roots, since they stand
+    /// high and the death roll swings them out towards a craft flying just past the wing tip.
+    /// </summary>
+    public const float AttackShipPod = 21f;
 
     /// <summary>
     /// How high on the attack ship's hull its wings sit: the runs of a long fight climb and dive, so late

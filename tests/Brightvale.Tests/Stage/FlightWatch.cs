@@ -259,8 +259,11 @@ public sealed class FlightWatch
         /// <summary>A boss or a large enemy while it fights.</summary>
         LargeEnemy,
 
-        /// <summary>A boss or a large enemy shot down, in its death.</summary>
+        /// <summary>A stage's boss shot down, in its death: the craft chases the wreck.</summary>
         DyingEnemy,
+
+        /// <summary>A large enemy that is not the stage's boss (a carrier, the fortress) burning out as the craft flies on.</summary>
+        DyingLarge,
 
         /// <summary>A fighter of the waves, which flies close by the craft to be shot.</summary>
         Fighter,
@@ -288,7 +291,7 @@ public sealed class FlightWatch
         /// <summary>Where the camera was when it began.</summary>
         public Vector3 Where;
 
-        public override string ToString() => $"{What}{(Kind == ContactKind.DyingEnemy ? " (in its death)" : "")} in {Frames} frames ({Spans} spans), {First:0.00} to {Last:0.00} s, from ({Where.X:0}, {Where.Y:0}, {Where.Z:0})";
+        public override string ToString() => $"{What}{(Kind is ContactKind.DyingEnemy or ContactKind.DyingLarge ? " (in its death)" : "")} in {Frames} frames ({Spans} spans), {First:0.00} to {Last:0.00} s, from ({Where.X:0}, {Where.Y:0}, {Where.Z:0})";
     }
 
     readonly StageData stage;
@@ -416,7 +419,8 @@ public sealed class FlightWatch
             if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
             var kind = e is EnemyW01 ? ContactKind.Walker
                 : e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
-                : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy : ContactKind.DyingEnemy;
+                : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy
+                : EnemyFamilies.EndsStage(e) ? ContactKind.DyingEnemy : ContactKind.DyingLarge;
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;

@@ -10,7 +10,8 @@ namespace Brightvale.Tests.Stage;
 /// craft hidden from the camera by the scenery, or either go under the floor's surface, up to and through the
 /// boss's death, as the craft chases the wreck. The walkers walk under the craft's way and the camera never
 /// comes into a fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only
-/// reported, as is a walker's feet dipping under the base's ground where its route runs low.
+/// reported, as are a walker's feet dipping under the base's ground where its route runs low and a carrier
+/// burning out beside the way.
 /// </summary>
 public class StageSightTests(ITestOutputHelper output)
 {
