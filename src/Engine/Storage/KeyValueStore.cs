@@ -107,12 +107,7 @@ public static class KeyValueStore
             WasReset = false;
             MovedAsidePath = null;
             ResetReason = null;
-            IsReadOnly = false;
-            SavingFailed = false;
-            NotSavingReason = null;
-            notSavingCause = null;
-            held.Clear();
-            heldAll = false;
+            ForgetFailure();
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -428,13 +423,19 @@ public static class KeyValueStore
             cache = reloaded;
         }
         Log.Info($"save: the file takes writes again; {changes.Count} changes held since \"{NotSavingReason}\" landed");
+        ForgetFailure();
+        return true;
+    }
+
+    /// <summary>The save takes writes: nothing held, nothing to tell the player.</summary>
+    static void ForgetFailure()
+    {
         IsReadOnly = false;
         SavingFailed = false;
         NotSavingReason = null;
         notSavingCause = null;
         held.Clear();
         heldAll = false;
-        return true;
     }
 
     static void NotInBatch(string what)
