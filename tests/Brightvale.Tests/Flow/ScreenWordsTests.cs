@@ -71,6 +71,16 @@ public sealed class ScreenWordsTests
         Assert.True(foreign.Count == 0, string.Join("\n", foreign));
     }
 
+    /// <summary>The device's language set to one of the five while a test runs.</summary>
+    sealed class Spoken : IDisposable
+    {
+        readonly Func<string?> was = Localize.LanguageOverride;
+
+        public Spoken(int language) => Localize.LanguageOverride = () => Tags[language];
+
+        public void Dispose() => Localize.LanguageOverride = was;
+    }
+
     static string FaceOf(int language) => language switch { 2 or 3 => "Arial", 4 => "Rounded", _ => Font.Arial.Name };
 
     // A stage flown from the launch, shot down and the continue declined: the steering hint, the fire
@@ -83,36 +93,31 @@ public sealed class ScreenWordsTests
     [InlineData(4)]
     public void TheFlightAndTheGameOverPanelSpeakThePlayersLanguage(int language)
     {
-        var was = Localize.LanguageOverride;
-        Localize.LanguageOverride = () => Tags[language];
-        try
-        {
-            using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
-            Assert.Equal(language, Localize.Language);
-            var hint = SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!;
-            Assert.Equal(Localize.SteerHintText[language], hint.Value);
-            Assert.Equal(FaceOf(language), hint.Font.Name);
-            Assert.Equal(Localize.VulcanButtonText[language], SceneObject.Find("Canvas")!.Transform.FindComponent<Text>("Joybutton/Text")!.Value);
-            Assert.Empty(Foreign(language));
+        using var spoken = new Spoken(language);
+        using var f = new FlightHarness(GameScene.Name, frames: 1, standIns: true);
+        Assert.Equal(language, Localize.Language);
+        var hint = SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!;
+        Assert.Equal(Localize.SteerHintText[language], hint.Value);
+        Assert.Equal(FaceOf(language), hint.Font.Name);
+        Assert.Equal(Localize.VulcanButtonText[language], SceneObject.Find("Canvas")!.Transform.FindComponent<Text>("Joybutton/Text")!.Value);
+        Assert.Empty(Foreign(language));
 
-            f.Host.StepSeconds(0.6);
-            Params.ShieldMax = 3;
-            Params.ShieldCount = 1;
-            f.Craft.DamageCalk();
-            const string dialog = "Canvas/" + UiGame.ContinueDialogName;
-            f.Host.StepUntil(() => SceneObject.Find(dialog) != null, 60 * 6);
-            f.Host.Step();
-            f.Host.Tap(dialog + "/ButtonCancel");
-            f.Host.StepUntil(() => SceneObject.Find("Canvas/GameOver(Clone)") != null, 60 * 2);
-            f.Host.StepSeconds(1.5);
+        f.Host.StepSeconds(0.6);
+        Params.ShieldMax = 3;
+        Params.ShieldCount = 1;
+        f.Craft.DamageCalk();
+        const string dialog = "Canvas/" + UiGame.ContinueDialogName;
+        f.Host.StepUntil(() => SceneObject.Find(dialog) != null, 60 * 6);
+        f.Host.Step();
+        f.Host.Tap(dialog + "/ButtonCancel");
+        f.Host.StepUntil(() => SceneObject.Find("Canvas/GameOver(Clone)") != null, 60 * 2);
+        f.Host.StepSeconds(1.5);
 
-            var title = SceneObject.FindComponent<Text>("Canvas/UiGame/ButtonCancel/Text")!;
-            Assert.True(title.SceneObject.ActiveInHierarchy);
-            Assert.Equal(Localize.BackToTitleText[language], title.Value);
-            Assert.Equal(FaceOf(language), title.Font.Name);
-            Assert.Empty(Foreign(language));
-        }
-        finally { Localize.LanguageOverride = was; }
+        var title = SceneObject.FindComponent<Text>("Canvas/UiGame/ButtonCancel/Text")!;
+        Assert.True(title.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Localize.BackToTitleText[language], title.Value);
+        Assert.Equal(FaceOf(language), title.Font.Name);
+        Assert.Empty(Foreign(language));
     }
 
     // The tutorial shows the same controls, with its windows over them.
@@ -121,16 +126,11 @@ public sealed class ScreenWordsTests
     [InlineData(4)]
     public void TheTutorialSpeaksThePlayersLanguage(int language)
     {
-        var was = Localize.LanguageOverride;
-        Localize.LanguageOverride = () => Tags[language];
-        try
-        {
-            using var f = new FlightHarness(TutorialScene.Name, frames: 1);
-            f.Host.StepSeconds(16);
-            Assert.Equal(Localize.SteerHintText[language], SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!.Value);
-            Assert.Empty(Foreign(language));
-        }
-        finally { Localize.LanguageOverride = was; }
+        using var spoken = new Spoken(language);
+        using var f = new FlightHarness(TutorialScene.Name, frames: 1);
+        f.Host.StepSeconds(16);
+        Assert.Equal(Localize.SteerHintText[language], SceneObject.FindComponent<Text>("Canvas/JoySwipe/Hint")!.Value);
+        Assert.Empty(Foreign(language));
     }
 
     // The title's buttons and labels, in every language.
@@ -142,15 +142,10 @@ public sealed class ScreenWordsTests
     [InlineData(4)]
     public void TheTitleSpeaksThePlayersLanguage(int language)
     {
-        var was = Localize.LanguageOverride;
-        Localize.LanguageOverride = () => Tags[language];
-        try
-        {
-            using var f = new Brightvale.Tests.Title.TitleFixture(language: language);
-            f.Host.Step();
-            Assert.Equal(Localize.StartText[language], f.Canvas.FindComponent<Text>("UiTitle/ButtonStage/Text")!.Value);
-            Assert.Empty(Foreign(language));
-        }
-        finally { Localize.LanguageOverride = was; }
+        using var spoken = new Spoken(language);
+        using var f = new Brightvale.Tests.Title.TitleFixture(language: language);
+        f.Host.Step();
+        Assert.Equal(Localize.StartText[language], f.Canvas.FindComponent<Text>("UiTitle/ButtonStage/Text")!.Value);
+        Assert.Empty(Foreign(language));
     }
 }
