@@ -71,6 +71,8 @@ public sealed class ScreenWordsTests
         Assert.True(foreign.Count == 0, string.Join("\n", foreign));
     }
 
+    public static TheoryData<int> Languages() => new(Enumerable.Range(0, Localize.LanguageCount));
+
     /// <summary>The device's language set to one of the five while a test runs.</summary>
     sealed class Spoken : IDisposable
     {
@@ -86,11 +88,7 @@ public sealed class ScreenWordsTests
     // A stage flown from the launch, shot down and the continue declined: the steering hint, the fire
     // buttons, the HUD and the game-over panel with its button all speak the player's language.
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    [MemberData(nameof(Languages))]
     public void TheFlightAndTheGameOverPanelSpeakThePlayersLanguage(int language)
     {
         using var spoken = new Spoken(language);
@@ -135,11 +133,7 @@ public sealed class ScreenWordsTests
 
     // The title's buttons and labels, in every language.
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    [MemberData(nameof(Languages))]
     public void TheTitleSpeaksThePlayersLanguage(int language)
     {
         using var spoken = new Spoken(language);
