@@ -326,7 +326,8 @@ public sealed class FlightWatch
         surface = StageBuilder.FloorSurface(stage.Floor);
         under = stage.Floor switch { "Cloud" => "the cloud tops", "Sea" => "the sea", _ => "the ground" };
         string? top = stage.Floor switch { "Cloud" => "CloudFloor/Upper", "Sea" => "Sea", "Ground" => "Ground", _ => null };
-        floorTop = top is null ? null : stageRoot.FindComponent<MeshRenderer>(StageBuilder.SceneryName + "/" + top);
+        floorTop = top is null ? null : stageRoot.FindComponent<MeshRenderer>(StageBuilder.SceneryName + "/" + top)
+            ?? throw new InvalidOperationException($"{stage.Name}: no floor plane \"{top}\" to watch");
         sight = StageSky.HazeOf(stage.Floor).End;
     }
 
