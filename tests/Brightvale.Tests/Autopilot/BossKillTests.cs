@@ -24,7 +24,7 @@ public class BossKillTests(ITestOutputHelper output)
     const float ToShellSeconds = 14f;
 
     /// <summary>Seconds into the fight the boss is shot down at: as soon as it can be, and on through its fight.</summary>
-    static readonly int[] KillMoments = [3, 15, 30, 45];
+    static readonly int[] KillMoments = [.. Enumerable.Range(0, 10).Select(i => 3 + 6 * i)];
 
     public static TheoryData<int> AllStages() => new(Enumerable.Range(0, StageSetTests.StageCount));
 
@@ -77,6 +77,7 @@ public class BossKillTests(ITestOutputHelper output)
             }
             Assert.True(boss is not null, $"stage {stageNo}: no boss came in {RouteSeconds} s of route; {pilot.Result}");
             float metAt = pilot.Seconds;
+            int bossPoint = chara.MovePointNow;
 
             float t = 0f, killedAt = -1f;
             bool covered = false;
@@ -87,6 +88,8 @@ public class BossKillTests(ITestOutputHelper output)
                 {
                     killedAt = t;
                     watching = true;
+                    // The point after the boss's is for the way after its death alone: the fight never gets there.
+                    Assert.True(chara.MovePointNow == bossPoint, $"stage {stageNo}: the craft left the boss's point {killedAt:0.0} s into the fight");
                 }
                 if (t >= killAt && boss && boss.Mode == EnemyCommon.ModeType.Normal) ShootDown(boss);
             }
