@@ -276,7 +276,7 @@ public sealed class ExpiryPurge(IServiceProvider services, IHostApplicationLifet
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Hosted services start with the server, before it listens; the backups wait until it does.
+        // Hosted services start with the server, before it listens; the purge waits until it does.
         if (!await Started(stoppingToken)) return;
         BackupStore store;
         try { store = services.GetRequiredService<BackupStore>(); }
