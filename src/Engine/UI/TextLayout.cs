@@ -10,10 +10,9 @@ public interface IGlyphMetrics
 /// <summary>
 /// How a <see cref="Text"/> lays out in its rectangle: lines broken at "\n" and, when it wraps,
 /// where a line would overflow (at spaces, or between CJK characters, never before a closing mark,
-/// small kana or the long-vowel mark nor after an opening bracket, with a space between them or
-/// not), the size that best-fit settles
-/// on, and the block's height. The backend draws with it and tests measure with it, so what a test
-/// finds to fit is what the window shows.
+/// small kana or the long-vowel mark nor after an opening bracket, spaces between them or not), the
+/// size that best-fit settles on, and the block's height. The backend draws with it and tests
+/// measure with it, so what a test finds to fit is what the window shows.
 /// </summary>
 public static class TextLayout
 {
