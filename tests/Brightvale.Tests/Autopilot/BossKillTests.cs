@@ -1,7 +1,7 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
-using Brightvale.Tests.Stage;
+using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 

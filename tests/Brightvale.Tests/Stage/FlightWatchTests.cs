@@ -41,7 +41,7 @@ public class FlightWatchTests
         var part = body.SceneObject.GetComponentsInChildren<MeshRenderer>().First(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy);
         w.Chara.Transform.Position = Vector3.Transform(part.Mesh!.Bounds.Center, part.Transform.LocalToWorld);
         watch.Observe();
-        Assert.Contains(watch.Contacts, c => c.Kind == FlightWatch.ContactKind.LargeEnemy && !c.ByCamera
-            && c.What.Contains(body.SceneObject.Name, StringComparison.Ordinal));
+        Assert.Contains(watch.Contacts, c => c.What is { Kind: FlightWatch.ContactKind.LargeEnemy, By: FlightWatch.Part.Craft, How: FlightWatch.Meeting.Inside }
+            && c.What.Object.StartsWith(body.SceneObject.Name + "'s ", StringComparison.Ordinal));
     }
 }
