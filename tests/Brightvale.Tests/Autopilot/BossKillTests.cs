@@ -23,7 +23,7 @@ public class BossKillTests(ITestOutputHelper output)
     /// </summary>
     const float ToShellSeconds = 14f;
 
-    /// <summary>Seconds into the fight the boss is shot down at: as soon as it can be, and on through its fight.</summary>
+    /// <summary>Seconds after the boss shows that it is shot down at: as soon as it can be, and on through its fight.</summary>
     static readonly int[] KillMoments = [.. Enumerable.Range(0, 10).Select(i => 3 + 6 * i)];
 
     public static TheoryData<int> AllStages() => new(Enumerable.Range(0, StageSetTests.StageCount));
@@ -66,18 +66,18 @@ public class BossKillTests(ITestOutputHelper output)
                 Assert.True(i < 60 * 60, pilot.LaunchState);
                 Step();
             }
-            // The fight begins as the craft reaches the boss's point: a walker wakes there, the others come.
+            // The fight begins as the boss shows: the others come at their point, a walker stands shown a point
+            // before its own, where it wakes.
             EnemyBoss? boss = null;
             var chara = SceneObject.FindComponent<MyChara>("MyChara")!;
             for (int i = 0; boss is null && i < 60 * RouteSeconds; i++)
             {
                 Step();
-                if (chara.MovePoint[chara.MovePointNow] is { } now && now && StageRules.IsStageBoss(now.EnemyType))
-                    boss = SceneObject.FindObjectsOfType<EnemyBoss>().FirstOrDefault(EnemyFamilies.EndsStage);
+                boss = SceneObject.FindObjectsOfType<EnemyBoss>().FirstOrDefault(EnemyFamilies.EndsStage);
             }
             Assert.True(boss is not null, $"stage {stageNo}: no boss came in {RouteSeconds} s of route; {pilot.Result}");
             float metAt = pilot.Seconds;
-            int bossPoint = chara.MovePointNow;
+            int bossPoint = Array.FindIndex(chara.MovePoint, p => p && StageRules.IsStageBoss(p.EnemyType));
 
             float t = 0f, killedAt = -1f;
             bool covered = false;
@@ -89,7 +89,8 @@ public class BossKillTests(ITestOutputHelper output)
                     killedAt = t;
                     watching = true;
                     // The point after the boss's is for the way after its death alone: the fight never gets there.
-                    Assert.True(chara.MovePointNow == bossPoint, $"stage {stageNo}: the craft left the boss's point {killedAt:0.0} s into the fight");
+                    Assert.True(chara.MovePointNow == bossPoint || chara.MovePointNow == bossPoint - 1,
+                        $"stage {stageNo}: the craft was past the boss's point {killedAt:0.0} s into the fight");
                 }
                 if (t >= killAt && boss && boss.Mode == EnemyCommon.ModeType.Normal) ShootDown(boss);
             }
