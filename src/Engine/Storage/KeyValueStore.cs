@@ -275,19 +275,24 @@ public static class KeyValueStore
         if (resumed) TakeBackNotices();
     }
 
-    static void Write(string key, object? value)
+    static void Write(string key, object? value) => Write(key, value == null ? "DeleteKey" : "a write", () => value);
+
+    // The value is worked out under the gate (a sealed one needs the key file, which may be refused).
+    static void Write(string key, string what, Func<object?> valueOf)
     {
         ArgumentNullException.ThrowIfNull(key);
         string? failed = null;
         bool resumed = false;
         lock (gate)
         {
-            NotInBatch(value == null ? "DeleteKey" : "a write");
+            NotInBatch(what);
+            var value = valueOf();
             bool holding = Holding;
             if (WritableFile is { } f)
             {
                 try
                 {
+                    if (KeyFileRefusal(f) is { } refused) throw refused;
                     if (value == null) f.Remove(key); else f.Put(key, value);
                 }
                 catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
@@ -304,6 +309,11 @@ public static class KeyValueStore
     {
         if (file != null && !heldAll) held.Add(key);
     }
+
+    // A value sealed just now with a key for the run, since the key file could not be written:
+    // it is refused as the file's own refusals are, so it is held until the key lands before it.
+    static SqliteException? KeyFileRefusal(SqliteFile f) =>
+        ProtectedKey.TakeKeyFileError() is { } e ? SqliteFile.Refusal(e, f.Path) : null;
 
     // Called under the gate: from now on changes are held in memory. Returns the reason to tell.
     static string? Failed(string what, SqliteException e)
@@ -339,7 +349,7 @@ public static class KeyValueStore
     // ---- landing what was held ----
 
     /// <summary>Changes held in memory for the save since it stopped taking writes.</summary>
-    public static int HeldCount { get { lock (gate) return heldAll ? cache.Count : held.Count; } }
+    public static int HeldCount { get { lock (gate) return heldAll ? cache.Count + 1 : held.Count; } } // the clear is one
 
     /// <summary>
     /// Offers everything held since the save stopped taking writes to the file again, in one
@@ -397,7 +407,8 @@ public static class KeyValueStore
             }
         }
         // Secrets sealed meanwhile used a key for the run; it must be on disk before they are.
-        if (!ProtectedKey.Persist(Folder))
+        var keyFile = ProtectedKey.Persist(Folder);
+        if (keyFile == KeyFile.Unwritten)
         {
             if (reloaded != null) target.Dispose();
             return false;
@@ -405,6 +416,19 @@ public static class KeyValueStore
         var changes = heldAll
             ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
             : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
+        if (keyFile == KeyFile.Replaced)
+        {
+            // Another key file is the folder's now: what the run's key sealed is sealed with it, so
+            // the held changes land, the sealed ones readable.
+            for (int i = 0; i < changes.Count; i++)
+            {
+                var (key, value) = changes[i];
+                var resealed = ProtectedKey.Reseal(key, value, Folder);
+                if (ReferenceEquals(resealed, value)) continue;
+                changes[i] = new(key, resealed);
+                cache[key] = resealed!;
+            }
+        }
         try { target.Apply(changes, clearFirst: heldAll); }
         catch (SqliteException)
         {
@@ -481,7 +505,11 @@ public static class KeyValueStore
             bool holding = Holding;
             if (WritableFile is { } f && list.Count > 0)
             {
-                try { f.Apply(list); }
+                try
+                {
+                    if (KeyFileRefusal(f) is { } refused) throw refused;
+                    f.Apply(list);
+                }
                 catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
             }
             if (failed == null || keepOnFailure)
@@ -532,9 +560,7 @@ public static class KeyValueStore
     public static void SetProtectedString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        string sealedText;
-        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null);
-        Write(key, sealedText);
+        Write(key, "a write", () => ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null));
     }
 
     /// <summary>

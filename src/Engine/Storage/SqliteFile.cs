@@ -136,6 +136,14 @@ sealed class SqliteFile : IDisposable
         catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return true; }
     }
 
+    /// <summary>
+    /// The key file beside the save that could not be written, as a refusal of the save's own: a
+    /// full disk is called so, anything else keeps its words.
+    /// </summary>
+    internal static SqliteException Refusal(Exception e, string path) =>
+        HasRoom(path) ? new SqliteException($"{ProtectedKey.KeyFileName} could not be written: {e.Message}", SqliteIoErr)
+                      : new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
+
     // Runs one write; a full disk is reported as such, whatever SQLite's own words.
     void Writing(Action write)
     {

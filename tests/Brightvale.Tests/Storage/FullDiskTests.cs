@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
+using Brightvale.Tests.Dialogs;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Storage;
@@ -51,7 +55,27 @@ public sealed class FullDiskTests
         Assert.Equal(("10", "secret-while-full", "False"), (job["COINS"], job["PASS"], job["RESET"]));
     }
 
+    [FullDiskFact]
+    public async Task ABackupOnAFullDiskShowsItsIdAndPasswordAndTheyLandWithTheKeyFileOnceThereIsRoom()
+    {
+        await using var server = new TransferServerPeer();
+        using var dir = new StoreTestFolder();
+        var job = Run("backup-on-full-disk", dir.Path, env: (ServerVariable, server.TransferUrl));
+        // The upload answered, and the finish dialog shows what the server keeps.
+        Assert.Matches("^[0-9A-Z]{8,}$", job["SHOWN-ID"]);
+        Assert.Equal(("full disk pass", "2026/03/14"), (job["SHOWN-PASS"], job["SHOWN-DATE"]));
+        // Nothing thrown, the change held and the player told.
+        Assert.Equal(("True", "True", "3", "False"), (job["FULL-FAILED"], job["FULL-NOTICE"], job["FULL-HELD"], job["FULL-KEYFILE"]));
+        // With room the key file and the three keys landed together, and the close kept them.
+        Assert.Equal(("False", "True"), (job["FREED-FAILED"], job["FREED-KEYFILE"]));
+        Assert.Equal((job["SHOWN-ID"], "full disk pass", "2026/03/14", "True"), (job["SAVED-ID"], job["SAVED-PASS"], job["SAVED-DATE"], job["SAVED-SEALED"]));
+        // Another folder restores the backup from what the dialog showed.
+        Assert.Equal(("True", "4321"), (job["RESTORED"], job["RESTORED-COINS"]));
+    }
+
     // ---- the child ----
+
+    const string ServerVariable = "BRIGHTVALE_TEST_TRANSFER_URL";
 
     static readonly Lazy<string?> whyNot = new(Probe);
 
@@ -85,11 +109,13 @@ public sealed class FullDiskTests
         return psi;
     }
 
-    static Dictionary<string, string> Run(string job, string dir, string? then = null)
+    static Dictionary<string, string> Run(string job, string dir, string? then = null, (string Name, string Value)? env = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
-        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then), job, dir));
+        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then);
+        if (env is var (name, value)) psi.Environment[name] = value;
+        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(psi, job, dir));
     }
 
     /// <summary>In the child: runs a job of this class; false for a job that is not one of them.</summary>
@@ -101,6 +127,7 @@ public sealed class FullDiskTests
             case "resume-in-play": ResumeInPlay(); break;
             case "resume-after-full-start": ResumeAfterFullStart(); break;
             case "read-after-kill": ReadAfterKill(); break;
+            case "backup-on-full-disk": BackupOnFullDisk(); break;
             default: return false;
         }
         Console.Out.Flush();
@@ -151,6 +178,82 @@ public sealed class FullDiskTests
         Print("FREED-READONLY", KeyValueStore.IsReadOnly);
         Print("FREED-SHOWING", Notices.Showing.Count);
         Die();
+    }
+
+    static void BackupOnFullDisk()
+    {
+        var dir = DataFolder.Path;
+        using var w = new DialogWorld(language: 1);
+        // The dialogs' world opens a save of its own: this one plays from the small disk.
+        var elsewhere = KeyValueStore.Folder!;
+        KeyValueStore.Open(dir);
+        Directory.Delete(elsewhere, recursive: true);
+        Params.Load();
+        Params.CoinCount = 4321;
+        Settings.Use(new Settings { DataTransferBaseUrl = Environment.GetEnvironmentVariable(ServerVariable)! });
+        if (!SceneManager.Exists(DialogRestoreFinish.NextScene))
+            SceneManager.Register(DialogRestoreFinish.NextScene, () => { CoreObjects.AddTo(); UiBuilder.Canvas("Canvas"); });
+
+        string id, pass, date;
+        using (Fill())
+        {
+            w.Open(DialogMigrate.TemplatePath);
+            TypeInto(w, "Canvas/DialogMigrate(Clone)/Line/InputField", "full disk pass");
+            w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+            Pump(w, () => Params.RestoreID.Length > 0 || SceneObject.Find(DialogTimeOutError.InstanceName) != null);
+            var finish = SceneObject.Find(DialogMigrateFinish.InstanceName)!;
+            (id, pass, date) = (DialogWorld.TextAt(finish, "Line/Text4"), DialogWorld.TextAt(finish, "Line/Text5"), DialogWorld.TextAt(finish, "Line/Text6"));
+            Print("SHOWN-ID", id);
+            Print("SHOWN-PASS", pass);
+            Print("SHOWN-DATE", date);
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+            Print("FULL-NOTICE", Notices.Showing.Contains(Notices.Words(SaveNotice.DiskFull)));
+            Print("FULL-HELD", KeyValueStore.HeldCount);
+            Print("FULL-KEYFILE", File.Exists(KeyFilePath));
+            w.Host.Tap("Canvas/DialogMigrateFinish(Clone)/Line/ButtonOk");
+            w.Host.StepSeconds(1);
+        }
+        w.Host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("FREED-FAILED", KeyValueStore.SavingFailed);
+        Print("FREED-KEYFILE", File.Exists(KeyFilePath));
+        KeyValueStore.Close();
+
+        KeyValueStore.Open(dir);
+        Print("SAVED-ID", KeyValueStore.GetString("RestoreID"));
+        Print("SAVED-PASS", KeyValueStore.GetProtectedString("RestorePass"));
+        Print("SAVED-DATE", KeyValueStore.GetString("RestoreDate"));
+        Print("SAVED-SEALED", KeyValueStore.IsProtected("RestorePass"));
+
+        // Another machine: a fresh folder, the ID and password as the dialog showed them.
+        KeyValueStore.Open(Path.Combine(dir, "fresh"));
+        Params.Load();
+        w.Open(DialogRestore.TemplatePath);
+        TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField", id);
+        TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField2", pass);
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null);
+        Print("RESTORED", SceneObject.Find(DialogRestoreFinish.InstanceName) != null);
+        w.Host.Step();
+        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
+        w.Host.StepSeconds(1);
+        Print("RESTORED-COINS", KeyValueStore.GetInt("CoinCount", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
+
+    static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
+
+    static void TypeInto(DialogWorld w, string field, string text)
+    {
+        w.Host.Tap(field);
+        w.Host.TypeText(text);
+        w.Host.Step();
+    }
+
+    // Steps frames, giving the loopback server real time, until the condition holds.
+    static void Pump(DialogWorld w, Func<bool> done)
+    {
+        for (int i = 0; i < 3000 && !done(); i++) { w.Host.Step(); Thread.Sleep(1); }
     }
 
     // Rows of the file holding the held coin value, read past the store.
