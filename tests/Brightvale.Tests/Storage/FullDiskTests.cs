@@ -73,6 +73,26 @@ public sealed class FullDiskTests
         Assert.Equal(("True", "4321"), (job["RESTORED"], job["RESTORED-COINS"]));
     }
 
+    [FullDiskFact]
+    public void AKeyFileThatAppearedMeanwhileStopsNoHeldChangeAndTheSecretOpensWithIt()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("key-file-appeared", dir.Path);
+        Assert.Equal(("True", "False", "0"), (job["FULL-FAILED"], job["FREED-FAILED"], job["FREED-HELD"]));
+        Assert.Equal(("10", "sealed while full", "True"), (job["COINS"], job["PASS"], job["SEALED"]));
+    }
+
+    [FullDiskFact]
+    public void AClearOnAFullDiskCountsAsAHeldChangeUntilItLands()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("clear-on-full-disk", dir.Path);
+        Assert.Equal(("1", "2"), (job["CLEARED-HELD"], job["THEN-HELD"]));
+        Assert.Contains("save closed with 2 changes", job["CLOSE-WARNING"]);
+        // With room the clear and the write after it land together.
+        Assert.Equal(("-1", "7"), (job["COINS"], job["LEVEL"]));
+    }
+
     // ---- the child ----
 
     const string ServerVariable = "BRIGHTVALE_TEST_TRANSFER_URL";
@@ -128,6 +148,8 @@ public sealed class FullDiskTests
             case "resume-after-full-start": ResumeAfterFullStart(); break;
             case "read-after-kill": ReadAfterKill(); break;
             case "backup-on-full-disk": BackupOnFullDisk(); break;
+            case "key-file-appeared": KeyFileAppeared(); break;
+            case "clear-on-full-disk": ClearOnFullDisk(); break;
             default: return false;
         }
         Console.Out.Flush();
@@ -242,6 +264,66 @@ public sealed class FullDiskTests
     }
 
     static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
+
+    static void KeyFileAppeared()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (Fill())
+        {
+            KeyValueStore.SetInt("CoinCount", 10);
+            // No key file, nothing saved: sealed with a key for the run.
+            KeyValueStore.SetProtectedString("RestorePass", "sealed while full");
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+        }
+        // Another process of the game made its own key file meanwhile.
+        File.WriteAllBytes(KeyFilePath, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        KeyValueStore.SaveHeld();
+        Print("FREED-FAILED", KeyValueStore.SavingFailed);
+        Print("FREED-HELD", KeyValueStore.HeldCount);
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        Print("COINS", KeyValueStore.GetInt("CoinCount", -1));
+        Print("PASS", KeyValueStore.GetProtectedString("RestorePass"));
+        Print("SEALED", KeyValueStore.IsProtected("RestorePass"));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
+
+    static void ClearOnFullDisk()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (Fill())
+        {
+            KeyValueStore.DeleteAll();
+            Print("CLEARED-HELD", KeyValueStore.HeldCount);
+            KeyValueStore.SetInt("LevelNo", 7);
+            Print("THEN-HELD", KeyValueStore.HeldCount);
+            var warnings = new List<string>();
+            void Listen(string level, string text) { if (text.StartsWith("save closed", StringComparison.Ordinal)) warnings.Add(text); }
+            Log.Written += Listen;
+            KeyValueStore.Close();
+            Log.Written -= Listen;
+            Print("CLOSE-WARNING", string.Join(" | ", warnings));
+        }
+        // The close could not land them; the next run starts from the file as it was.
+        KeyValueStore.Open();
+        using (Fill())
+        {
+            KeyValueStore.DeleteAll();
+            KeyValueStore.SetInt("LevelNo", 7);
+        }
+        KeyValueStore.SaveHeld();
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        Print("COINS", KeyValueStore.GetInt("CoinCount", -1));
+        Print("LEVEL", KeyValueStore.GetInt("LevelNo", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
 
     static void TypeInto(DialogWorld w, string field, string text)
     {
