@@ -30,7 +30,9 @@ sealed class SqliteFile : IDisposable
     /// <summary>Test hook: called inside the batch transaction after each row is written.</summary>
     internal static Action<int>? AfterBatchRow;
 
-    SqliteFile(string path, SqliteConnection connection)
+    // An empty save read only (a new install on a full disk) has no table yet: its writes are
+    // prepared on first use, by the writable file that makes the table.
+    SqliteFile(string path, SqliteConnection connection, bool prepare = true)
     {
         Path = path;
         this.connection = connection;
@@ -45,6 +47,7 @@ sealed class SqliteFile : IDisposable
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM kv";
+        if (!prepare) return;
         upsert.Prepare();
         delete.Prepare();
         deleteAll.Prepare();
@@ -195,8 +198,9 @@ sealed class SqliteFile : IDisposable
             {
                 if (ReadOnlyMedia && !immutable) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
                 connection.Open();
-                if (Check(connection)) LoadAll(connection, into);
-                return new SqliteFile(path, connection);
+                bool hasTable = Check(connection);
+                if (hasTable) LoadAll(connection, into);
+                return new SqliteFile(path, connection, prepare: hasTable);
             }
             catch (Exception e) when (e is SqliteException or StoreCorruptException)
             {

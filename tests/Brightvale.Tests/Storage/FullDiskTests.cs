@@ -93,6 +93,18 @@ public sealed class FullDiskTests
         Assert.Equal(("-1", "7"), (job["COINS"], job["LEVEL"]));
     }
 
+    [FullDiskFact]
+    public void ANewInstallOnAFullDiskSaysTheDiskIsFullAndSavesOnceThereIsRoom()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("new-install-on-full-disk", dir.Path, then: "read-after-kill");
+        Assert.Equal(("True", "True"), (job["START-OPEN"], job["START-READONLY"]));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Brightvale.Game.Core.Localize.SaveDiskFullText[1], Path.GetFileName(dir.Path)), job["START-NOTICE"]);
+        // The game loop's retry makes the table and lands what was played meanwhile.
+        Assert.Equal(("False", "0"), (job["FREED-READONLY"], job["FREED-SHOWING"]));
+        Assert.Equal(("10", "secret-while-full", "False"), (job["COINS"], job["PASS"], job["RESET"]));
+    }
+
     // ---- the child ----
 
     const string ServerVariable = "BRIGHTVALE_TEST_TRANSFER_URL";
@@ -149,6 +161,7 @@ public sealed class FullDiskTests
             case "read-after-kill": ReadAfterKill(); break;
             case "backup-on-full-disk": BackupOnFullDisk(); break;
             case "key-file-appeared": KeyFileAppeared(); break;
+            case "new-install-on-full-disk": NewInstallOnFullDisk(); break;
             case "clear-on-full-disk": ClearOnFullDisk(); break;
             default: return false;
         }
@@ -264,6 +277,26 @@ public sealed class FullDiskTests
     }
 
     static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
+
+    static void NewInstallOnFullDisk()
+    {
+        Log.Quiet = true;
+        using var host = new HeadlessHost();
+        using (Fill())
+        {
+            var report = GameStartup.Init();
+            Print("START-OPEN", report.StoreOpen);
+            Print("START-READONLY", KeyValueStore.IsReadOnly);
+            Print("START-NOTICE", report.Notice);
+            KeyValueStore.SetInt("CoinCount", 10);
+            KeyValueStore.SetProtectedString("RestorePass", "secret-while-full");
+            host.StepSeconds(KeyValueStore.RetrySeconds * 2);
+        }
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("FREED-READONLY", KeyValueStore.IsReadOnly);
+        Print("FREED-SHOWING", Notices.Showing.Count);
+        Die();
+    }
 
     static void KeyFileAppeared()
     {
