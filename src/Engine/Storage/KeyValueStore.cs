@@ -28,6 +28,8 @@ public static class KeyValueStore
     // means deleted); heldAll: the store was cleared meanwhile, so the whole cache is to be written.
     static readonly HashSet<string> held = new(StringComparer.Ordinal);
     static bool heldAll;
+    // The save was read without the rows its log holds: this run's values are never written.
+    static bool logLeftOut;
     static float sinceRetry;
     // The not-saving notices the player was given; taken back once saving works again.
     static readonly List<string> told = new();
@@ -82,7 +84,7 @@ public static class KeyValueStore
     static SqliteFile? WritableFile => IsReadOnly || SavingFailed ? null : file;
 
     // A save is open but takes no writes: what changes is held for it.
-    static bool Holding => file != null && (IsReadOnly || SavingFailed);
+    static bool Holding => file != null && (IsReadOnly || SavingFailed) && !logLeftOut;
 
     /// <summary>How often, in real seconds, held changes are offered to the file again (<see cref="Tick"/>).</summary>
     public const float RetrySeconds = 3f;
@@ -128,7 +130,15 @@ public static class KeyValueStore
                 NotSavingReason = e.Message;
                 notSavingCause = e;
                 bool full = e is SaveRefusedException { Notice: SaveNotice.DiskFull };
-                Log.Warning($"save file can only be read ({e.Message}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
+                if (readOnly.LeftOutLog)
+                {
+                    // What was read may lack the log's rows: anything worked out from it could
+                    // overwrite them, so nothing of this run is held for the file.
+                    logLeftOut = true;
+                    if (full) notSavingCause = new SaveRefusedException(e.Message, SqliteFile.SqliteFull, SaveNotice.DiskFullLogUnread);
+                    full = false;
+                }
+                Log.Warning($"save file can only be read ({e.Message}{(logLeftOut ? ", its log unread" : "")}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
             }
             catch (Exception e) when (IsUnreadable(e, path))
             {
@@ -397,7 +407,13 @@ public static class KeyValueStore
 
         var target = file;
         Dictionary<string, object>? reloaded = null;
-        if (IsReadOnly)
+        if (IsReadOnly && file.TakesWrites)
+        {
+            // Read through its log by this run alone: the memory is the file's, and it takes the writes itself.
+            try { file.AllowWrites(); }
+            catch (SqliteException) { return false; }
+        }
+        else if (IsReadOnly)
         {
             reloaded = new Dictionary<string, object>(StringComparer.Ordinal);
             try { target = SqliteFile.Open(file.Path, reloaded); }
@@ -456,6 +472,7 @@ public static class KeyValueStore
     {
         IsReadOnly = false;
         SavingFailed = false;
+        logLeftOut = false;
         NotSavingReason = null;
         notSavingCause = null;
         held.Clear();

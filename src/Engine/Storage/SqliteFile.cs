@@ -91,12 +91,7 @@ sealed class SqliteFile : IDisposable
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);
-            // WAL with full sync: a write that returned survives a crash or a power cut.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Exec(connection, "PRAGMA synchronous = FULL");
-            if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
-            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
-                Exec(connection, "PRAGMA user_version = 1");
+            MakeWritable(connection, hasTable);
             LoadAll(connection, into);
             return new SqliteFile(path, connection);
         }
@@ -112,13 +107,55 @@ sealed class SqliteFile : IDisposable
         }
     }
 
+    // WAL with full sync: a write that returned survives a crash or a power cut.
+    static void MakeWritable(SqliteConnection connection, bool hasTable)
+    {
+        Scalar(connection, "PRAGMA journal_mode = WAL");
+        Exec(connection, "PRAGMA synchronous = FULL");
+        if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+        if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
+            Exec(connection, "PRAGMA user_version = 1");
+    }
+
+    /// <summary>
+    /// True for a save read through its log without the shared-memory file (<see cref="TryOpenReadOnly"/>):
+    /// the file is this run's alone, and <see cref="AllowWrites"/> lets it take the held writes itself.
+    /// </summary>
+    public bool TakesWrites { get; private init; }
+
+    /// <summary>
+    /// True when the save was read as unchanging although a log lies beside it: rows that the log
+    /// holds may be missing from what was read, so nothing worked out from it may be written.
+    /// </summary>
+    public bool LeftOutLog { get; private init; }
+
+    /// <summary>Lets a file read through its log alone take writes; throws as a write does when it cannot.</summary>
+    public void AllowWrites()
+    {
+        if (!TakesWrites) throw new InvalidOperationException("this save was opened for reading only");
+        Writing(() =>
+        {
+            Exec(connection, "PRAGMA query_only = 0");
+            try { MakeWritable(connection, hasTable); }
+            catch
+            {
+                Exec(connection, "PRAGMA query_only = 1");
+                throw;
+            }
+            hasTable = true;
+        });
+    }
+
+    bool hasTable = true;
+
     /// <summary>
     /// Why a write failed, when the disk has no room left: the same words whether that shows at start
     /// (where SQLite says "disk I/O error", failing to grow its shared-memory file) or in play.
     /// </summary>
     public const string DiskFull = "the disk is full";
 
-    const int SqliteFull = 13, SqliteIoErr = 10;
+    internal const int SqliteFull = 13;
+    const int SqliteIoErr = 10;
 
     // Less room than this beside the save is no room: a write needs a few pages at least.
     const long LeastRoom = 64 * 1024;
@@ -158,6 +195,7 @@ sealed class SqliteFile : IDisposable
     }
 
     static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+    const int WalHeaderBytes = 32;
 
     // The first journal file beside the save that exists and that this user may not write.
     static string? UnwritableJournal(string path)
@@ -173,34 +211,67 @@ sealed class SqliteFile : IDisposable
         return null;
     }
 
+    /// <summary>Test hook standing for a file that cannot be locked for this run alone: its log is not read past a missing shared-memory file.</summary>
+    internal static bool ExclusiveReadRefused;
+
+    enum ReadWay
+    {
+        // Through the log and its shared-memory file, as any reader.
+        Shared,
+        // Through the log with its index in this process's memory: no shared-memory file is made,
+        // which a full disk could not hold; the file is then locked for this run.
+        Alone,
+        // The file as it stands, without its log.
+        Unchanging,
+    }
+
     /// <summary>
     /// Opens an existing save for reading only and reads every row into <paramref name="into"/>;
     /// null (and <paramref name="into"/> empty) when the file is missing, damaged or not ours.
     /// A save with no journal beside it holds all of its data, so it opens as unchanging, which makes
     /// no -wal or -shm file (they would keep the save's read-only mode after the save is writable
-    /// again); a save with a journal is read through it. On read-only media a WAL save without its
-    /// shared-memory file opens only as unchanging.
+    /// again); a save with a journal is read through it, when its shared-memory file cannot be had
+    /// (a full disk) with the log's index in memory (<see cref="TakesWrites"/>). Only where neither
+    /// works (read-only media) does a WAL save open as unchanging, with <see cref="LeftOutLog"/> set.
     /// </summary>
     public static SqliteFile? TryOpenReadOnly(string path, Dictionary<string, object> into)
     {
         if (!File.Exists(path)) return null;
         bool journal = JournalSuffixes.Any(suffix => File.Exists(path + suffix));
-        foreach (bool immutable in journal ? new[] { false, true } : new[] { true })
+        // A log of no more than its header holds no rows.
+        bool logged = new FileInfo(path + "-wal") is { Exists: true, Length: > WalHeaderBytes };
+        ReadWay[] ways = !journal ? [ReadWay.Unchanging] : logged ? [ReadWay.Shared, ReadWay.Alone, ReadWay.Unchanging] : [ReadWay.Shared, ReadWay.Unchanging];
+        foreach (var way in ways)
         {
             var cs = new SqliteConnectionStringBuilder
             {
-                DataSource = immutable ? new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
-                Mode = SqliteOpenMode.ReadOnly,
+                DataSource = way == ReadWay.Unchanging ? new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
+                Mode = way == ReadWay.Alone ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly,
                 Pooling = false,
+                DefaultTimeout = way == ReadWay.Alone ? 1 : 30,
             }.ToString();
             var connection = new SqliteConnection(cs);
             try
             {
-                if (ReadOnlyMedia && !immutable) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+                if (ReadOnlyMedia && way != ReadWay.Unchanging) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+                if (ExclusiveReadRefused && way == ReadWay.Alone) throw new SqliteException("SQLite Error 5: 'database is locked'.", 5);
                 connection.Open();
+                if (way == ReadWay.Alone)
+                {
+                    if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                        throw new SqliteException("SQLite Error 8: 'attempt to write a readonly database'.", 8);
+                    // Before the first read, so the log's index is never looked for in a shared-memory file.
+                    Scalar(connection, "PRAGMA locking_mode = EXCLUSIVE");
+                    Exec(connection, "PRAGMA query_only = 1");
+                }
                 bool hasTable = Check(connection);
                 if (hasTable) LoadAll(connection, into);
-                return new SqliteFile(path, connection, prepare: hasTable);
+                return new SqliteFile(path, connection, prepare: hasTable)
+                {
+                    hasTable = hasTable,
+                    TakesWrites = way == ReadWay.Alone,
+                    LeftOutLog = way == ReadWay.Unchanging && logged,
+                };
             }
             catch (Exception e) when (e is SqliteException or StoreCorruptException)
             {

@@ -105,7 +105,34 @@ public sealed class FullDiskTests
         Assert.Equal(("10", "secret-while-full", "False"), (job["COINS"], job["PASS"], job["RESET"]));
     }
 
+    // The last run was killed before its log reached the save, and the shared-memory file is gone.
+    [FullDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStartOnAFullDiskNeverOverwritesTheLastRunsLoggedProgress(bool logReadable)
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("log-without-shared-memory", dir.Path, then: "earn-on-full-disk", env: (LogUnreadableVariable, logReadable ? "" : "1"));
+        Assert.Equal(("True", "True"), (job["LOGGED-KILLED-WITH-LOG"], job["START-READONLY"]));
+        var notice = logReadable ? Brightvale.Game.Core.Localize.SaveDiskFullText : Brightvale.Game.Core.Localize.SaveDiskFullLogUnreadText;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, notice[1], Path.GetFileName(dir.Path)), job["START-NOTICE"]);
+        if (logReadable)
+        {
+            // The log was read: play goes on from it, and what was earned lands on it.
+            Assert.Equal(("500", "3"), (job["START-COINS"], job["START-LEVEL"]));
+            Assert.Equal(("520", "3", "Cleared", "7"), (job["COINS"], job["LEVEL"], job["STAGE1"], job["STAGELEVEL"]));
+        }
+        else
+        {
+            // Played from the older file, nothing of it is written: the log's progress is kept whole.
+            Assert.Equal(("150", "1"), (job["START-COINS"], job["START-LEVEL"]));
+            Assert.Equal(("500", "3", "Cleared", "2"), (job["COINS"], job["LEVEL"], job["STAGE1"], job["STAGELEVEL"]));
+        }
+    }
+
     // ---- the child ----
+
+    const string LogUnreadableVariable = "BRIGHTVALE_TEST_LOG_UNREADABLE";
 
     const string ServerVariable = "BRIGHTVALE_TEST_TRANSFER_URL";
 
@@ -162,6 +189,8 @@ public sealed class FullDiskTests
             case "backup-on-full-disk": BackupOnFullDisk(); break;
             case "key-file-appeared": KeyFileAppeared(); break;
             case "new-install-on-full-disk": NewInstallOnFullDisk(); break;
+            case "log-without-shared-memory": LogWithoutSharedMemory(); break;
+            case "earn-on-full-disk": EarnOnFullDisk(); break;
             case "clear-on-full-disk": ClearOnFullDisk(); break;
             default: return false;
         }
@@ -277,6 +306,41 @@ public sealed class FullDiskTests
     }
 
     static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
+
+    static void LogWithoutSharedMemory()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.Batch(w => { w.SetInt("CoinCount", 150); w.SetInt("LevelNo", 1); w.SetInt("StageLevelNo", 2); });
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        KeyValueStore.Batch(w => { w.SetInt("CoinCount", 500); w.SetInt("LevelNo", 3); w.SetString("StageStatus001", "Cleared"); });
+        Print("LOGGED-KILLED-WITH-LOG", new FileInfo(SavePath + "-wal") is { Exists: true, Length: > 0 });
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
+    }
+
+    static void EarnOnFullDisk()
+    {
+        Log.Quiet = true;
+        SqliteFile.ExclusiveReadRefused = Environment.GetEnvironmentVariable(LogUnreadableVariable) == "1";
+        File.Delete(SavePath + "-shm");
+        using var host = new HeadlessHost();
+        using (Fill())
+        {
+            var report = GameStartup.Init();
+            Print("START-READONLY", KeyValueStore.IsReadOnly);
+            Print("START-NOTICE", report.Notice);
+            Print("START-COINS", KeyValueStore.GetInt("CoinCount", -1));
+            Print("START-LEVEL", KeyValueStore.GetInt("LevelNo", -1));
+            // A stage played on what the start showed.
+            KeyValueStore.Batch(w => { w.SetInt("CoinCount", KeyValueStore.GetInt("CoinCount") + 20); w.SetInt("StageLevelNo", 7); });
+        }
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        KeyValueStore.Close();
+        SqliteFile.ExclusiveReadRefused = false;
+        ReadAfterKill();
+    }
 
     static void NewInstallOnFullDisk()
     {
@@ -459,6 +523,15 @@ public sealed class FullDiskTests
     }
 
     static void Print(string name, object? value) => StoreChildProcess.Print(name, value);
+}
+
+/// <summary>A theory that needs a real full disk; skipped, with the reason, where no tmpfs of its own can be had.</summary>
+public sealed class FullDiskTheoryAttribute : TheoryAttribute
+{
+    public FullDiskTheoryAttribute()
+    {
+        if (FullDiskTests.WhyNot is string why) Skip = why;
+    }
 }
 
 /// <summary>A fact that needs a real full disk; skipped, with the reason, where no tmpfs of its own can be had.</summary>
