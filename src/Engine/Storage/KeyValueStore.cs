@@ -404,6 +404,11 @@ public static class KeyValueStore
         bool diskFull = notSavingCause is SaveRefusedException { Notice: SaveNotice.DiskFull };
         if (IsReadOnly && !diskFull) return false;
         if (diskFull && !SqliteFile.HasRoom(file.Path)) return false;
+        var changes = heldAll
+            ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
+            : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
+        // A try that cannot fit would only fill the room the player made: it waits for enough.
+        if (diskFull && !file.HasRoomFor(changes, heldAll)) return false;
 
         var target = file;
         Dictionary<string, object>? reloaded = null;
@@ -429,9 +434,6 @@ public static class KeyValueStore
             if (reloaded != null) target.Dispose();
             return false;
         }
-        var changes = heldAll
-            ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
-            : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
         if (keyFile == KeyFile.Replaced)
         {
             // Another key file is the folder's now: what the run's key sealed is sealed with it, so

@@ -170,10 +170,38 @@ sealed class SqliteFile : IDisposable
     }
 
     /// <summary>False when the disk holding <paramref name="path"/> has too little room left for a write; true when it cannot tell.</summary>
-    internal static bool HasRoom(string path)
+    internal static bool HasRoom(string path) => HasRoom(path, LeastRoom);
+
+    static bool HasRoom(string path, long bytes)
     {
-        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= LeastRoom; }
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= bytes; }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return true; }
+    }
+
+    const int PageBytes = 4096, FrameBytes = PageBytes + 24;
+
+    /// <summary>
+    /// False when the disk holding the save has less room than the log could need to take
+    /// <paramref name="changes"/> in one transaction: their bytes, and at most one page of the file
+    /// rewritten for each (every page of it for a clear), with the least room a write needs on top.
+    /// A try that cannot fit would fill the disk to no end.
+    /// </summary>
+    public bool HasRoomFor(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst)
+    {
+        long data = 0;
+        foreach (var (key, value) in changes)
+            data += System.Text.Encoding.UTF8.GetByteCount(key) + 16 + value switch
+            {
+                string s when SurvivesTextBinding(s) => System.Text.Encoding.UTF8.GetByteCount(s),
+                string s => 2L * s.Length,
+                _ => 8,
+            };
+        long filePages;
+        try { filePages = new FileInfo(Path).Length / PageBytes; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { filePages = changes.Count; }
+        long rewritten = clearFirst ? filePages : Math.Min(changes.Count, filePages);
+        long frames = (data + PageBytes - 1) / PageBytes + rewritten + 1;
+        return HasRoom(Path, frames * FrameBytes + LeastRoom);
     }
 
     /// <summary>
@@ -187,11 +215,34 @@ sealed class SqliteFile : IDisposable
     // Runs one write; a full disk is reported as such, whatever SQLite's own words.
     void Writing(Action write)
     {
+        long logBefore = LogLength();
         try { write(); }
         catch (SqliteException e) when (IsDiskFull(e, Path))
         {
+            GiveBackRoom(logBefore);
             throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
+    }
+
+    long LogLength()
+    {
+        try { return new FileInfo(Path + "-wal") is { Exists: true } log ? log.Length : 0; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    // A write the disk refused is rolled back, but the log keeps the frames it had written, and
+    // with them the room the player made for the game. Everything the log held before the write
+    // (every committed frame among it) lies within its length then: cut back to it, the log gives
+    // the room back, and SQLite writes its next frames from its last commit on, as it would anyway.
+    void GiveBackRoom(long logBefore)
+    {
+        if (logBefore < 0 || SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0) return;
+        try
+        {
+            using var log = new FileStream(Path + "-wal", FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            if (log.Length > logBefore) log.SetLength(logBefore);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
     }
 
     static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];

@@ -130,6 +130,19 @@ public sealed class FullDiskTests
         }
     }
 
+    [FullDiskFact]
+    public void ARetryThatCannotLandGivesBackTheRoomThePlayerMade()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("retry-room", dir.Path);
+        Assert.Equal("True", job["FULL-FAILED"]);
+        // 200 KiB free, less than the batch: the refused write, the tries and the close leave it free.
+        foreach (var when in (string[])["FREE-AFTER-FAIL", "FREE-AFTER-TRIES", "FREE-AFTER-CLOSE"])
+            Assert.True(long.Parse(job[when], System.Globalization.CultureInfo.InvariantCulture) >= 190 * 1024, $"{when}: {job[when]} bytes free");
+        // With room for it all, what was held lands.
+        Assert.Equal(("False", "80", "1"), (job["ROOM-FAILED"], job["ROOM-KEYS"], job["ROOM-COINS"]));
+    }
+
     // ---- the child ----
 
     const string LogUnreadableVariable = "BRIGHTVALE_TEST_LOG_UNREADABLE";
@@ -191,6 +204,7 @@ public sealed class FullDiskTests
             case "new-install-on-full-disk": NewInstallOnFullDisk(); break;
             case "log-without-shared-memory": LogWithoutSharedMemory(); break;
             case "earn-on-full-disk": EarnOnFullDisk(); break;
+            case "retry-room": RetryRoom(); break;
             case "clear-on-full-disk": ClearOnFullDisk(); break;
             default: return false;
         }
@@ -306,6 +320,47 @@ public sealed class FullDiskTests
     }
 
     static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
+
+    static long FreeBytes => new DriveInfo(DataFolder.Path).AvailableFreeSpace;
+
+    static void RetryRoom()
+    {
+        Log.Quiet = true;
+        using var host = new HeadlessHost();
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (var filler = Fill())
+        {
+            filler.Free(200 * 1024);
+            // More than the room there is: the refused batch gives back what it took.
+            KeyValueStore.Batch(w =>
+            {
+                w.SetInt("CoinCount", 1);
+                for (int i = 0; i < 79; i++) w.SetString($"Big{i:D2}", StoreChildProcess.NewValue(i));
+            });
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+            Print("FREE-AFTER-FAIL", FreeBytes);
+            host.StepSeconds(KeyValueStore.RetrySeconds * 3 + 0.5);
+            KeyValueStore.SaveHeld();
+            Print("FREE-AFTER-TRIES", FreeBytes);
+            KeyValueStore.Close();
+            Print("FREE-AFTER-CLOSE", FreeBytes);
+            KeyValueStore.Open();
+            KeyValueStore.Batch(w =>
+            {
+                w.SetInt("CoinCount", 1);
+                for (int i = 0; i < 79; i++) w.SetString($"Big{i:D2}", StoreChildProcess.NewValue(i));
+            });
+        }
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("ROOM-FAILED", KeyValueStore.SavingFailed);
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        Print("ROOM-KEYS", KeyValueStore.HasKey("Big78") ? 80 : 0);
+        Print("ROOM-COINS", KeyValueStore.GetInt("CoinCount", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
 
     static void LogWithoutSharedMemory()
     {
@@ -519,6 +574,13 @@ public sealed class FullDiskTests
 
     sealed class Filler(string path) : IDisposable
     {
+        /// <summary>Gives back some of the room taken, as a player deleting a file would.</summary>
+        public void Free(long bytes)
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+            f.SetLength(Math.Max(0, f.Length - bytes));
+        }
+
         public void Dispose() => File.Delete(path);
     }
 
