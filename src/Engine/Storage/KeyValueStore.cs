@@ -297,12 +297,15 @@ public static class KeyValueStore
         {
             NotInBatch(what);
             var value = valueOf();
+            // A value sealed with a key for the run, since the key file could not be written, is
+            // refused as the file's own refusals are: it is held until the key lands before it.
+            var keyFileError = ProtectedKey.TakeKeyFileError();
             bool holding = Holding;
             if (WritableFile is { } f)
             {
                 try
                 {
-                    if (KeyFileRefusal(f) is { } refused) throw refused;
+                    if (keyFileError != null) throw SqliteFile.Refusal(keyFileError, f.Path);
                     if (value == null) f.Remove(key); else f.Put(key, value);
                 }
                 catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
@@ -319,11 +322,6 @@ public static class KeyValueStore
     {
         if (file != null && !heldAll) held.Add(key);
     }
-
-    // A value sealed just now with a key for the run, since the key file could not be written:
-    // it is refused as the file's own refusals are, so it is held until the key lands before it.
-    static SqliteException? KeyFileRefusal(SqliteFile f) =>
-        ProtectedKey.TakeKeyFileError() is { } e ? SqliteFile.Refusal(e, f.Path) : null;
 
     // Called under the gate: from now on changes are held in memory. Returns the reason to tell.
     static string? Failed(string what, SqliteException e)
@@ -514,11 +512,15 @@ public static class KeyValueStore
             if (openBatch != null) throw new InvalidOperationException("KeyValueStore: batches do not nest");
             var batch = new BatchWriter();
             openBatch = batch;
+            // A value sealed with a key for the run, since the key file could not be written, is
+            // refused as the file's own refusals are: it is held until the key lands before it.
+            Exception? keyFileError;
             try { writes(batch); }
             finally
             {
                 openBatch = null;
                 batch.Closed = true;
+                keyFileError = ProtectedKey.TakeKeyFileError();
             }
             var list = batch.Changes.ToList();
             bool holding = Holding;
@@ -526,7 +528,7 @@ public static class KeyValueStore
             {
                 try
                 {
-                    if (KeyFileRefusal(f) is { } refused) throw refused;
+                    if (keyFileError != null) throw SqliteFile.Refusal(keyFileError, f.Path);
                     f.Apply(list);
                 }
                 catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
