@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Net;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Services;
 using Brightvale.Engine.Storage;
@@ -76,7 +77,9 @@ public class DialogSetting : DialogBase
     public void OnClickShare()
     {
         if (IsClosing) return;
-        string? picture = DataFolder.Exists(Params.SocialFileName) ? DataFolder.FullPath(Params.SocialFileName) : null;
+        // An empty or broken picture is shared as none.
+        var path = DataFolder.FullPath(Params.SocialFileName);
+        string? picture = ScreenCapture.IsPicture(path) ? path : null;
         PhoneServices.ShareSheet.Share(Localize.SocialText[Localize.Language], picture);
         Click();
     }
