@@ -317,6 +317,10 @@ public sealed class FullDiskTests
         Print("RESTORED-COINS", KeyValueStore.GetInt("CoinCount", -1));
         KeyValueStore.Close();
         Print("DONE", "ok");
+        // The dialogs' fixture cleans up when the process exits, in code of this assembly, whose module
+        // initialiser (running this job) never returns: an exit would wait for it for ever.
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
     }
 
     static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
