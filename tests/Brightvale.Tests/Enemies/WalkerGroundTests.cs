@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
+using Brightvale.Tests.Support;
 using Xunit;
 using M = Brightvale.Game.Enemies.RouteEnemy.ModeType2;
 
