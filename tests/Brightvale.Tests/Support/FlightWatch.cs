@@ -218,6 +218,8 @@ internal sealed class CraftView
             .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
     }
 
+    public Camera Camera => camera;
+
     /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
     public Vector3[] Eye() => SightGeometry.NearPlane(camera);
 
@@ -267,9 +269,18 @@ public sealed class FlightWatch
         /// <summary>A walker of the waves: it walks back along the route under the craft's way, never through it.</summary>
         Walker,
 
-        /// <summary>A walker's feet under the floor's surface, its drawn parts' boxes taken whole.</summary>
+        /// <summary>
+        /// A walker's feet (the lowest drawn vertex of its legs) off the base's ground by more than
+        /// <see cref="WalkerFooting"/>, over or under its plates, or under the sea or the cloud tops.
+        /// </summary>
         WalkerFeet,
+
+        /// <summary>A walker with no ground under it that first showed cut by an edge of the view.</summary>
+        WalkerFirstShowing,
     }
+
+    /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
+    public const float WalkerFooting = 1f;
 
     /// <summary>Who met it.</summary>
     public enum Part
@@ -277,7 +288,7 @@ public sealed class FlightWatch
         Camera,
         Craft,
 
-        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>).</summary>
+        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>) and first showing.</summary>
         Walker,
     }
 
@@ -295,6 +306,12 @@ public sealed class FlightWatch
 
         /// <summary>Standing across the line from the camera to the craft.</summary>
         HidesCraft,
+
+        /// <summary>A walker's feet over the ground it walks on.</summary>
+        Over,
+
+        /// <summary>A walker first shown cut by an edge of the view.</summary>
+        CutByView,
     }
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
@@ -302,6 +319,8 @@ public sealed class FlightWatch
     {
         public override string ToString() => (By, How) switch
         {
+            (Part.Walker, Meeting.Over) => $"{Object}'s feet over the floor's surface",
+            (Part.Walker, Meeting.CutByView) => $"{Object} first shown cut by the view's edge",
             (Part.Walker, _) => $"{Object}'s feet under the floor's surface",
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
@@ -423,20 +442,58 @@ public sealed class FlightWatch
         return MathF.Min(MathF.Min(at.X - b.Min.X, b.Max.X - at.X), MathF.Min(at.Z - b.Min.Z, b.Max.Z - at.Z));
     }
 
-    // The walkers walk under the craft's way: low legs of the route must still leave their feet over the floor.
+    // The walkers on the base walk on its ground: the lowest drawn vertex of their legs (never the lock marker
+    // riding on them) lies on the plates; over the sea or the clouds they must keep over the surface. With no
+    // floor under them they hang under their path, and must come into view whole, not first as a slab cut by
+    // the view's edge.
     void WatchWalkersFeet()
     {
-        if (surface is not { } s) return;
+        bool onGround = stage.Floor == "Ground";
         foreach (var w in SceneObject.FindObjectsOfType<EnemyW01>())
         {
-            if (!w) continue;
-            var low = w.SceneObject.GetComponentsInChildren<MeshRenderer>()
-                .Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
-                .SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld))
-                .Select(c => c.Y).DefaultIfEmpty(float.MaxValue).Min();
-            if (low < s) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Under, w.SceneObject.Name));
+            if (!w || w.GameObjectEnemyW01 is not { } body || !body) continue;
+            if (surface is { } s && Feet(body) is { } feet)
+            {
+                WalkerFrames++;
+                if (onGround) WalkerFootGap = MathF.Max(WalkerFootGap, MathF.Abs(feet - s));
+                if (feet < s - (onGround ? WalkerFooting : 0f)) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Under, w.SceneObject.Name));
+                else if (onGround && feet > s + WalkerFooting) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Over, w.SceneObject.Name));
+            }
+            if (onGround || shownWalkers.Contains(w)) continue;
+            var drawn = body.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.Mesh is not null && r.IsDrawnInWorld && r.SceneObject.GetComponentInParent<EnemyAiming>() is null).ToArray();
+            if (!drawn.Any(r => r.IsVisible)) continue;
+            shownWalkers.Add(w);
+            var cam = view!.Camera;
+            if (drawn.SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).Select(cam.WorldToViewportPoint)
+                .Any(p => !(p.Z > cam.NearClipPlane) || p.X < 0f || p.X > 1f || p.Y < 0f || p.Y > 1f))
+                thisFrame.Add(new(ContactKind.WalkerFirstShowing, Part.Walker, Meeting.CutByView, w.SceneObject.Name));
         }
     }
+
+    /// <summary>The lowest drawn vertex of a walker's legs (under its body); none while they are not drawn.</summary>
+    internal static float? Feet(SceneObject body)
+    {
+        float? low = null;
+        foreach (var leg in EnemyW01.LegNames)
+            if (body.Transform.FindComponent<MeshRenderer>(leg) is { Mesh: { } mesh, IsDrawnInWorld: true } r)
+            {
+                var m = r.Transform.LocalToWorld;
+                foreach (var v in mesh.Vertices) low = MathF.Min(low ?? float.MaxValue, Vector3.Transform(v, m).Y);
+            }
+        return low;
+    }
+
+    readonly HashSet<EnemyW01> shownWalkers = [];
+
+    /// <summary>Walker frames whose feet were measured against a floor.</summary>
+    public int WalkerFrames { get; private set; }
+
+    /// <summary>Walkers seen coming into view with no floor under them.</summary>
+    public int WalkersShown => shownWalkers.Count;
+
+    /// <summary>The farthest a walker's feet came from the base's plates.</summary>
+    public float WalkerFootGap { get; private set; }
 
     bool TryBind()
     {
