@@ -13,6 +13,12 @@ namespace Brightvale.Tests.Stage;
 /// where it has a ground and coming into view whole where it has none, and the camera never comes into a
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way.
+/// <para>
+/// The flights are <see cref="Autopilot.StageSetTests"/>' own (<see cref="Autopilot.Autopilot.Flown"/>, flown once
+/// per test host): in a whole run this class takes next to no time and the stage set takes its flights' time; run
+/// alone it flies them itself (about two minutes). Its rows go to the same parts as the stage set's
+/// (<see cref="TestParts"/>, checked by <c>TestPartsTests</c>).
+/// </para>
 /// </summary>
 public class StageSightTests(ITestOutputHelper output)
 {
