@@ -12,9 +12,11 @@ namespace Brightvale.Game.Stage;
 /// asteroids, gates and fly-bys of the stage file stand beside the route as the file drew it, so each is
 /// carried by the route's shift too. Nothing may be seen to jump: the props go in groups, by the route
 /// point each stands nearest, and a group goes only while none of it is in sight where it stands or where
-/// it goes (a hidden one, not yet shown by its point, goes at once). Enemies standing in the stage go while
-/// they are hidden only: once shown they are alive and fly or walk on their own. Props on the floor's
-/// surface keep their height: the floor follows the camera in whole tiles and never moves with the route.
+/// it goes (a hidden one, not yet shown by its point, goes at once); cloud banks and asteroids not yet
+/// passed drift there in sight instead. Enemies standing in the stage go while they are hidden only: once
+/// shown they are alive and fly or walk on their own. Props on the floor's surface keep their height: the
+/// floor follows the camera in whole tiles and never moves with the route. From the stage boss's point on
+/// nothing more is decided: its fight goes where the boss flies, and the stage ends with it.
 /// </summary>
 public sealed class RouteScenery : Behaviour
 {
@@ -53,29 +55,27 @@ public sealed class RouteScenery : Behaviour
     /// <summary>How far the route stands from where the stage file put it.</summary>
     public Vector3 RouteShift => anchor is { } a && a ? a.LocalPosition - anchorHome : Vector3.Zero;
 
-    /// <summary>Props not yet where the route's shift puts them (a shown enemy never is).</summary>
-    public int Behind { get; private set; }
-
     MyChara? craft;
+    // Where the props are to go, and the craft's point when that was last decided.
+    Vector3 target;
+    int now;
+    bool done;
 
     protected override void LateUpdate()
     {
-        var shift = RouteShift;
         craft ??= SceneObject.FindComponent<MyChara>(MyChara.ObjectName);
-        int now = craft && craft.MovePointLen > 0 ? craft.MovePointNow : 0;
-        // While a chase or a hold runs, the route will go on from wherever it leaves the craft: the next
-        // point comes to lie at the craft. What stands beyond it is taken there ahead of time, as it goes
-        // out of sight, so that little is left to move once the route has moved.
-        var ahead = shift;
-        if (craft && craft.MovePointLen > 0 && Reanchors(craft.MovePoint[now]) && craft.GameObjectMovePoint[(now + 1) % craft.MovePointLen] is { } next && next)
-            ahead = shift + craft.Transform.Position - next.Transform.Position;
+        if (!done && craft && craft.MovePointLen > 0 && craft.MovePoint[craft.MovePointNow] is { } point && point)
+        {
+            now = craft.MovePointNow;
+            // The boss's fight goes where the boss flies and the stage ends with it: what was decided stands.
+            if (StageRules.IsStageBoss(point.EnemyType)) done = true;
+            else target = RouteShift;
+        }
         var cam = Camera.Main;
-        int behind = 0;
-        // The groups the craft has passed go too, unseen (a route may come back by them), but do not drift.
         for (int k = 0; k < groups.Count; k++)
         {
             var g = groups[k];
-            var want = k > now ? ahead : shift;
+            var want = target;
             bool due = false, clear = true;
             foreach (var p in g)
             {
@@ -87,10 +87,11 @@ public sealed class RouteScenery : Behaviour
             foreach (var p in g)
             {
                 if (!Due(p, want, out var to)) continue;
+                // What floats ahead may be seen to drift to where the route has gone, never to jump; what the
+                // craft has passed waits till it is out of sight, as does all that stands.
                 bool drifts = p.Drifts && k >= now;
                 if (!clear && drifts)
                 {
-                    // What floats may be seen to drift, never to jump.
                     var gap = to - p.Shift;
                     float step = DriftSpeed * Time.DeltaTime;
                     to = gap.Length() <= step ? to : p.Shift + Vector3.Normalize(gap) * step;
@@ -100,14 +101,9 @@ public sealed class RouteScenery : Behaviour
                     p.T.LocalPosition = p.Home + to;
                     p.Shift = to;
                 }
-                else if (want == shift) behind++;
             }
         }
-        Behind = behind;
     }
-
-    static bool Reanchors(MovePoint? p) => p && p.PointType is MovePoint.Point.MoveAllDestroyNext or MovePoint.Point.EnemyAirChase
-        or MovePoint.Point.EnemyAirChaseYR or MovePoint.Point.EnemyPointMove;
 
     // Where the prop's shift should be, and whether it may still go there and is not yet.
     static bool Due(Prop p, Vector3 shift, out Vector3 to)

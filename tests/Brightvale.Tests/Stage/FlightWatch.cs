@@ -379,6 +379,9 @@ public sealed class FlightWatch
     /// <summary>Frames in which some of a fly-by serpent was on screen, nearer than the haze's end.</summary>
     public int FlyByFrames { get; private set; }
 
+    /// <summary>When the stage's boss was first seen shot down near the craft, in seconds since the watch began; null while it was not.</summary>
+    public float? BossDown { get; private set; }
+
     /// <summary>Where the camera was, once a second.</summary>
     public IReadOnlyList<(float Seconds, Vector3 Camera)> Track => track;
 
@@ -468,6 +471,7 @@ public sealed class FlightWatch
                 : e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
                 : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy
                 : EnemyFamilies.EndsStage(e) ? ContactKind.DyingEnemy : ContactKind.DyingLarge;
+            if (kind == ContactKind.DyingEnemy) BossDown ??= Seconds;
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;

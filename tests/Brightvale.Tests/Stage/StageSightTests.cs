@@ -47,16 +47,19 @@ public class StageSightTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(AllStages))]
-    public void TheSceneryStaysClearOfThePlainPilotsFlight(int n) => StaysClear(n, PilotMode.Plain);
+    public void TheSceneryStaysClearOfThePlainPilotsFlight(int n) => StaysClear(n, PilotMode.Plain, float.MaxValue);
 
+    // The wanderer takes long over its bosses; the way a boss's death leaves the craft on is the kill flights' to check.
     [Theory]
     [MemberData(nameof(StagesWithAChaseOrAHold))]
-    public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer);
+    public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, null);
 
-    void StaysClear(int n, PilotMode mode)
+    /// <summary>No contact with the scenery or the floor that began before <paramref name="until"/> (null: the boss's fall).</summary>
+    void StaysClear(int n, PilotMode mode, float? until)
     {
         var watch = Watched(n, mode);
-        string faults = watch.Report(FlightWatch.ContactKind.Scenery, FlightWatch.ContactKind.Floor);
+        float end = until ?? watch.BossDown ?? float.MaxValue;
+        string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor && c.First < end);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
         SawTheFlyBy(n, watch);
     }
