@@ -38,7 +38,8 @@ public class TestPartsTests
 
     /// <summary>
     /// The sight checks look at the careful pilot's flights the stage set flies (<see cref="Autopilot.Autopilot.Flown"/>):
-    /// row n of both is stage n, and both rows of a stage run in the same part, so no flight is flown twice.
+    /// row n of both is stage n, and every row of a stage, whichever method or pilot and wherever it stands in its
+    /// table, runs in the same part, so no flight is flown twice.
     /// </summary>
     [Fact]
     public void AStagesSightsRunInThePartThatFliesIt()
@@ -49,9 +50,11 @@ public class TestPartsTests
         Assert.Equal(set, sights);
         foreach (int n in set)
         {
-            int part = TestParts.PartOf(typeof(StageSetTests).FullName!, n);
+            int part = TestParts.PartOf(typeof(StageSetTests).FullName!, n, [n]);
             Assert.NotEqual(0, part);
-            Assert.Equal(part, TestParts.PartOf(typeof(StageSightTests).FullName!, n));
+            Assert.Equal(part, TestParts.PartOf(typeof(StageSightTests).FullName!, n, [n]));
+            foreach (var mode in Enum.GetValues<Brightvale.Pilot.PilotMode>())
+                Assert.Equal(part, TestParts.PartOf(typeof(StageSightTests).FullName!, n + 11, [n, mode]));
         }
     }
 }

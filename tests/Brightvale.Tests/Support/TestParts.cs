@@ -33,18 +33,25 @@ public static class TestParts
     /// <summary>Rows round parts 1 to <see cref="Count"/> - 1 by index: every flight of it is seeded and stands alone.</summary>
     public sealed record Spread : Placement;
 
+    /// <summary>
+    /// Rows round parts 1 to <see cref="Count"/> - 1 by the stage number they take first (by index where they take
+    /// none), so every row of a stage, whichever method and pilot, meets the flights <see cref="Autopilot.Autopilot.Flown"/>
+    /// made of it in that part.
+    /// </summary>
+    public sealed record ByStage : Placement;
+
     /// <summary>The whole class in one part: its rows share flights it makes itself.</summary>
     public sealed record Whole(int Part) : Placement;
 
     /// <summary>
     /// The long flight classes. A class not named here runs in part 0. Classes whose rows share the flights of
     /// <see cref="Autopilot.Autopilot.Flown"/> must take them by the same index (stage n as row n) so a stage's rows
-    /// meet in one part: <see cref="StageSetTests"/> and <see cref="StageSightTests"/>.
+    /// meet in one part: <see cref="StageSetTests"/> and <see cref="StageSightTests"/>, placed by their stage.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Placement> Placements = new Dictionary<string, Placement>(StringComparer.Ordinal)
     {
-        [typeof(StageSetTests).FullName!] = new Spread(),
-        [typeof(StageSightTests).FullName!] = new Spread(),
+        [typeof(StageSetTests).FullName!] = new ByStage(),
+        [typeof(StageSightTests).FullName!] = new ByStage(),
         [typeof(BossSightTests).FullName!] = new Spread(),
         [typeof(LongFightTests).FullName!] = new Spread(),
         [typeof(RouteSceneryTests).FullName!] = new Spread(),
@@ -52,10 +59,11 @@ public static class TestParts
         [typeof(EveryClassFiresTests).FullName!] = new Whole(Count - 1),
     };
 
-    /// <summary>The part of the <paramref name="index"/>th test case of a method of <paramref name="className"/>.</summary>
-    public static int PartOf(string className, int index) => Placements.GetValueOrDefault(className) switch
+    /// <summary>The part of the <paramref name="index"/>th test case of a method of <paramref name="className"/>, taking <paramref name="arguments"/>.</summary>
+    public static int PartOf(string className, int index, object?[]? arguments = null) => Placements.GetValueOrDefault(className) switch
     {
         Spread => 1 + index % (Count - 1),
+        ByStage => 1 + (arguments is [int stage, ..] ? stage : index) % (Count - 1),
         Whole w => w.Part,
         _ => 0,
     };
@@ -108,7 +116,7 @@ sealed class PartedDiscoverer(IAssemblyInfo assemblyInfo, ISourceInformationProv
             {
                 string method = found.TestCase.TestMethod.Method.Name;
                 int index = seen[method] = seen.TryGetValue(method, out int i) ? i + 1 : 0;
-                if (TestParts.PartOf(type, index) != part) return true;
+                if (TestParts.PartOf(type, index, found.TestCase.TestMethodArguments) != part) return true;
             }
             return inner.QueueMessage(message);
         }
