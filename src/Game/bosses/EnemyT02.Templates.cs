@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game.Enemies;
 
@@ -30,6 +31,15 @@ public static partial class LargeTemplates
 
     static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
+
+    /// <summary>
+    /// The light the dragon's bones give off. It flies in a dark cavern, seen from behind against lit rock:
+    /// its thin bones lit only by the cave's light showed darker than the floor beyond them.
+    /// </summary>
+    public static readonly Color DragonBoneLight = new(0.62f, 0.6f, 0.52f);
+
+    static void Bones(SceneObject o, Mesh mesh, string material) =>
+        MeshRenderer.Attach(o, mesh, new Material(Color.White, material) { EmissionColor = DragonBoneLight });
 
     [ModuleInitializer]
     internal static void RegisterDragonTemplates() => Templates.AddRegistrar(RegisterDragons);
@@ -72,12 +82,12 @@ public static partial class LargeTemplates
         var sub = new SceneObject("EnemyT02", main.Transform);
         var skeleton = new SceneObject("EnemyT02Skeleton", sub.Transform);
         skeleton.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
-        Part(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
+        Bones(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
         var head = new SceneObject("EnemyT02_00", sub.Transform);
         head.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
         head.Tag = "Enemy";
         head.AddComponent<SphereCollider>().Radius = 11f;
-        Part(new SceneObject("EnemyT02_00Mesh", head.Transform), LargeModels.DragonSkull(BoneWhite, DragonGlow), "EnemyT02_00");
+        Bones(new SceneObject("EnemyT02_00Mesh", head.Transform), LargeModels.DragonSkull(BoneWhite, DragonGlow), "EnemyT02_00");
         new SceneObject("EnemyT02Bom", head.Transform).Transform.LocalPosition = new Vector3(0f, -2f, 16f);
 
         var circle = new SceneObject("EnemyT02Circle", sub.Transform);
@@ -90,7 +100,7 @@ public static partial class LargeTemplates
             bone.Transform.LocalRotation = Mathx.Euler(0f, 0f, -a * 180f / MathF.PI) * Mathx.Euler(0f, 90f, 0f);
             bone.Tag = "Enemy";
             bone.AddComponent<SphereCollider>().Radius = 5f;
-            Part(new SceneObject("EnemyT02_01Mesh", bone.Transform), LargeModels.ShieldBone(BoneWhite, DragonGlow), "EnemyT02_01");
+            Bones(new SceneObject("EnemyT02_01Mesh", bone.Transform), LargeModels.ShieldBone(BoneWhite, DragonGlow), "EnemyT02_01");
             var e = bone.AddComponent<EnemyT02Bone>();
             LargeParticles(e);
         }

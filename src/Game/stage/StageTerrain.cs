@@ -166,7 +166,26 @@ public static partial class StageBuilder
         /// no crossing of the rock between the point and the nearest centre sample. An open tube's end rings
         /// are left out, a line from them could leave by the open end.
         /// </summary>
-        public bool Inside(Vector3 p)
+        public bool Inside(Vector3 p) => Nearest(p) is var i && i >= 0 && Rock!.Crossings(Centre[i], p, i + Row - 3, i + Row + 2) % 2 == 0;
+
+        /// <summary>The row of the rock's grid that ring 0 is (an open tube's grid begins with its cap).</summary>
+        public int Row => Closed ? 0 : 1;
+
+        /// <summary>
+        /// True when a point lies deeper than <paramref name="depth"/> inside this tube's rock, out from its
+        /// centre line and down towards its floor.
+        /// </summary>
+        public bool Deep(Vector3 p, float depth)
+        {
+            if (Nearest(p) is not (>= 0 and var i) || !Inside(p)) return false;
+            var o = p - Centre[i];
+            var forward = Vector3.Cross(Right[i], Vector3.UnitY);
+            o -= forward * Vector3.Dot(o, forward);
+            return o.LengthSquared() > 1e-6f && Inside(p + Vector3.Normalize(o) * depth) && Inside(p - Vector3.UnitY * depth);
+        }
+
+        /// <summary>The centre sample whose cross-section lies round the point (the closest in its section), or -1.</summary>
+        int Nearest(Vector3 p)
         {
             int skip = Closed ? 0 : 1, best = -1;
             float nearest = 3f;
@@ -180,7 +199,7 @@ public static partial class StageBuilder
                 float along = Vector3.Dot(o, Vector3.Cross(Right[i], Vector3.UnitY));
                 if (MathF.Abs(along) < 14f && x * x + y * y < nearest) { nearest = x * x + y * y; best = i; }
             }
-            return best >= 0 && Rock!.Crossings(Centre[best], p) % 2 == 0;
+            return best;
         }
     }
 
@@ -223,7 +242,10 @@ public static partial class StageBuilder
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
-    /// <summary>The rings of one tunnel's rock, round its centre line: where each corner lies, its colour and its picture's place.</summary>
+    /// <summary>
+    /// The rings of one tunnel's rock, round its centre line: where each corner lies, its colour and its
+    /// picture's place; an open tunnel's rows begin and end with its caps (row i + 1 is ring i).
+    /// </summary>
     static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv) TubeGrid(Tube tube, bool skylights)
     {
         int rings = tube.Centre.Count;
@@ -262,18 +284,36 @@ public static partial class StageBuilder
                 cc.A = 1f;
                 col[i, j] = cc;
             }
+            // The last corner closes the ring on the first (the sine of a full turn is not quite zero).
+            pos[i, TubeSides] = pos[i, 0];
         }
-        return (pos, col, uv);
+        if (tube.Closed) return (pos, col, uv);
+        // An open tunnel's ends are closed by a cap, a row of corners all at the middle of the end ring: where
+        // an end is not inside other rock (the dragon tunnel's rounded end, a floor deeper than the cavern's)
+        // no hole opens there.
+        var capped = (Pos: new Vector3[rings + 2, TubeSides + 1], Col: new Color[rings + 2, TubeSides + 1], Uv: new Vector2[rings + 2, TubeSides + 1]);
+        for (int i = 0; i < rings + 2; i++)
+        {
+            int ring = Math.Clamp(i - 1, 0, rings - 1);
+            var middle = Enumerable.Range(0, TubeSides).Aggregate(Vector3.Zero, (a, j) => a + pos[ring, j]) / TubeSides;
+            for (int j = 0; j <= TubeSides; j++)
+            {
+                capped.Pos[i, j] = i == 0 || i == rings + 1 ? middle : pos[ring, j];
+                capped.Col[i, j] = col[ring, j];
+                capped.Uv[i, j] = uv[ring, j];
+            }
+        }
+        return capped;
     }
 
     /// <summary>
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
     /// in the roof and openings where another tunnel runs through it, cut along the line where the rocks meet.
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? clearWall = null,
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? noShaft = null,
         List<(Vector3[] Rim, float Floor)>? openings = null)
     {
-        int rings = tube.Centre.Count;
+        int rings = tube.Centre.Count, row = tube.Row;
         var (pos, col, uv) = TubeGrid(tube, skylights);
 
         // Each skylight's rim, round the hole in the roof, for its shaft and its light.
@@ -285,31 +325,31 @@ public static partial class StageBuilder
                 var js = Enumerable.Range(0, TubeSides).Where(j => MathF.Sin((j + 0.5f) * MathF.Tau / TubeSides) > 0.72f).ToArray();
                 int j0 = js.Min(), j1 = js.Max() + 1;
                 var rim = new List<Vector3>();
-                for (int j = j0; j <= j1; j++) rim.Add(pos[i, j]);
-                for (int k = i + 1; k <= i + 2; k++) rim.Add(pos[k, j1]);
-                for (int j = j1 - 1; j >= j0; j--) rim.Add(pos[i + 2, j]);
-                for (int k = i + 1; k >= i + 1; k--) rim.Add(pos[k, j0]);
+                for (int j = j0; j <= j1; j++) rim.Add(pos[i + row, j]);
+                for (int k = i + 1; k <= i + 2; k++) rim.Add(pos[k + row, j1]);
+                for (int j = j1 - 1; j >= j0; j--) rim.Add(pos[i + 2 + row, j]);
+                for (int k = i + 1; k >= i + 1; k--) rim.Add(pos[k + row, j0]);
                 // Where another tunnel or the cavern takes this roof, or the dragon flies, there is no shaft.
                 var hole = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Count;
-                if (rim.Append(hole).Any(p => inOther(p) || (clearWall?.Invoke(p) ?? false))) continue;
+                if (rim.Append(hole).Any(p => inOther(p) || (noShaft?.Invoke(p) ?? false))) continue;
                 holes.Add(i);
                 openings?.Add((rim.ToArray(), tube.Centre[i + 1].Y - tube.Sections[i + 1].Down));
             }
 
         var meshes = new List<Mesh>();
-        var cutter = new GridCutter(pos, col, uv, [inOther, p => inOther(p) || (clearWall?.Invoke(p) ?? false)]);
+        var cutter = new GridCutter(pos, col, uv, inOther);
         for (int start = 0; start < rings - 1; start += RingsPerChunk)
         {
             int end = Math.Min(rings - 1, start + RingsPerChunk);
-            for (int i = start; i < end; i++)
+            // The caps go with the first and last chunks.
+            for (int i = start == 0 ? -row : start; i < (end == rings - 1 ? end + row : end); i++)
                 for (int j = 0; j < TubeSides; j++)
                 {
                     float a = (j + 0.5f) * MathF.Tau / TubeSides;
-                    if (holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
-                    int cut = MathF.Sin(a) < -0.45f || clearWall is null ? GridCutter.Rock : GridCutter.RockOrClear;
+                    if (i >= 0 && holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     // Wound to face the inside of the tunnel.
-                    cutter.Triangle(cut, (i, j), (i + 1, j), (i + 1, j + 1));
-                    cutter.Triangle(cut, (i, j), (i + 1, j + 1), (i, j + 1));
+                    cutter.Triangle((i + row, j), (i + row + 1, j), (i + row + 1, j + 1));
+                    cutter.Triangle((i + row, j), (i + row + 1, j + 1), (i + row, j + 1));
                 }
             if (cutter.Take("Tunnel") is { } m) meshes.Add(m);
         }
@@ -434,20 +474,17 @@ public static partial class StageBuilder
     /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
     /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> entrance, List<Vector3> flight)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> flight)
     {
         public readonly Vector3 Centre = centre, Radii = radii;
         public readonly float Floor = floor;
 
-        /// <summary>The dragon's flight from its start until it is well inside the cavern, every few frames.</summary>
-        public readonly List<Vector3> Entrance = entrance;
-
-        /// <summary>Its whole flight, every few frames.</summary>
+        /// <summary>The dragon's whole flight, every few frames.</summary>
         public readonly List<Vector3> Flight = flight;
 
-        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in, or anywhere.</summary>
-        public bool InFlight(Vector3 p, float gap, bool anywhere = false) =>
-            (anywhere ? Flight : Entrance).Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
+        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point anywhere on its flight.</summary>
+        public bool InFlight(Vector3 p, float gap) =>
+            Flight.Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
 
@@ -457,6 +494,10 @@ public static partial class StageBuilder
         /// <summary>True when a point lies inside the cavern's rock as it is built: no crossing of it from the middle.</summary>
         public bool Inside(Vector3 p) =>
             p.Y > Floor - 2f * HallRoughness && ((p - Centre) / Radii).LengthSquared() < 2f && Rock!.Crossings(Centre, p) % 2 == 0;
+
+        /// <summary>True when a point lies deeper than <paramref name="depth"/> inside the cavern, out from its middle and down towards its floor.</summary>
+        public bool Deep(Vector3 p, float depth) =>
+            Inside(p) && Inside(p + Vector3.Normalize(p - Centre) * depth) && Inside(p - Vector3.UnitY * depth);
     }
 
     const int HallSides = 64, HallRings = 20, HallChunks = 8;
@@ -484,6 +525,8 @@ public static partial class StageBuilder
                 c.A = 1f;
                 col[i, j] = c;
             }
+        // The last meridian closes the dome on the first.
+        for (int j = 0; j <= HallRings; j++) pos[HallSides, j] = pos[0, j];
         return (pos, col, uv);
     }
 
@@ -491,7 +534,7 @@ public static partial class StageBuilder
     {
         var (pos, col, uv) = HallGrid(hall);
         var meshes = new List<Mesh>();
-        var cutter = new GridCutter(pos, col, uv, [inOther]);
+        var cutter = new GridCutter(pos, col, uv, inOther);
         int per = HallSides / HallChunks;
         for (int k = 0; k < HallChunks; k++)
         {
@@ -499,8 +542,8 @@ public static partial class StageBuilder
                 for (int j = 0; j < HallRings; j++)
                 {
                     // Wound to face the inside of the dome.
-                    cutter.Triangle(GridCutter.Rock, (i, j), (i + 1, j + 1), (i + 1, j));
-                    cutter.Triangle(GridCutter.Rock, (i, j), (i, j + 1), (i + 1, j + 1));
+                    cutter.Triangle((i, j), (i + 1, j + 1), (i + 1, j));
+                    cutter.Triangle((i, j), (i, j + 1), (i + 1, j + 1));
                 }
             if (cutter.Take("Cavern") is { } m) meshes.Add(m);
         }
@@ -512,7 +555,7 @@ public static partial class StageBuilder
     {
         const float Cell = 40f;
         readonly Dictionary<(int, int, int), List<int>> cells = new();
-        readonly List<(Vector3 A, Vector3 B, Vector3 C)> tris = new();
+        readonly List<(Vector3 A, Vector3 B, Vector3 C, int Row)> tris = new();
 
         /// <summary>The surface of a grid of corners, each cell two triangles.</summary>
         public Shell(Vector3[,] grid)
@@ -520,17 +563,17 @@ public static partial class StageBuilder
             for (int i = 0; i + 1 < grid.GetLength(0); i++)
                 for (int j = 0; j + 1 < grid.GetLength(1); j++)
                 {
-                    Add(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1]);
-                    Add(grid[i, j], grid[i + 1, j + 1], grid[i, j + 1]);
+                    Add(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], i);
+                    Add(grid[i, j], grid[i + 1, j + 1], grid[i, j + 1], i);
                 }
         }
 
         static (int, int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
 
-        void Add(Vector3 a, Vector3 b, Vector3 c)
+        void Add(Vector3 a, Vector3 b, Vector3 c, int row)
         {
             int k = tris.Count;
-            tris.Add((a, b, c));
+            tris.Add((a, b, c, row));
             var lo = Key(Vector3.Min(a, Vector3.Min(b, c)));
             var hi = Key(Vector3.Max(a, Vector3.Max(b, c)));
             for (int x = lo.Item1; x <= hi.Item1; x++)
@@ -542,8 +585,12 @@ public static partial class StageBuilder
                     }
         }
 
-        /// <summary>How many of the triangles the line from <paramref name="from"/> to <paramref name="to"/> passes through.</summary>
-        public int Crossings(Vector3 from, Vector3 to)
+        /// <summary>
+        /// How many of the triangles the line from <paramref name="from"/> to <paramref name="to"/> passes
+        /// through, of the grid's rows <paramref name="firstRow"/> to <paramref name="lastRow"/> only (a tunnel that winds back over itself
+        /// passes the same place twice).
+        /// </summary>
+        public int Crossings(Vector3 from, Vector3 to, int firstRow = 0, int lastRow = int.MaxValue)
         {
             var seen = new HashSet<int>();
             int count = 0;
@@ -559,7 +606,8 @@ public static partial class StageBuilder
                         for (int z = lo.Item3; z <= hi.Item3; z++)
                             if (cells.TryGetValue((x, y, z), out var list))
                                 foreach (int k in list)
-                                    if (seen.Add(k) && Through(from, to, tris[k].A, tris[k].B, tris[k].C)) count++;
+                                    if (seen.Add(k) && tris[k].Row >= firstRow && tris[k].Row <= lastRow
+                                        && Through(from, to, tris[k].A, tris[k].B, tris[k].C)) count++;
             }
             return count;
         }
@@ -590,20 +638,17 @@ public static partial class StageBuilder
     /// left out, one that crosses is cut where it crosses (the line found by halving each edge), so the hole
     /// follows the line where the rocks meet, not the grid. Corners and cut points are shared within a mesh.
     /// </summary>
-    sealed class GridCutter(Vector3[,] pos, Color[,] col, Vector2[,] uv, Func<Vector3, bool>[] cuts)
+    sealed class GridCutter(Vector3[,] pos, Color[,] col, Vector2[,] uv, Func<Vector3, bool> cut)
     {
-        /// <summary>The cut by the other rock; the cut by the other rock or by a way kept clear.</summary>
-        public const int Rock = 0, RockOrClear = 1;
-
-        readonly bool?[][,] inside = cuts.Select(_ => new bool?[pos.GetLength(0), pos.GetLength(1)]).ToArray();
+        readonly bool?[,] inside = new bool?[pos.GetLength(0), pos.GetLength(1)];
         readonly List<Vector3> v = new();
         readonly List<Color> c = new();
         readonly List<Vector2> t = new();
         readonly List<int> tris = new();
         readonly Dictionary<(int, int), int> corners = new();
-        readonly Dictionary<(int, (int, int), (int, int)), int> crossings = new();
+        readonly Dictionary<((int, int), (int, int)), int> crossings = new();
 
-        bool In(int cut, (int I, int J) g) => inside[cut][g.I, g.J] ??= cuts[cut](pos[g.I, g.J]);
+        bool In((int I, int J) g) => inside[g.I, g.J] ??= cut(pos[g.I, g.J]);
 
         int Corner((int I, int J) g)
         {
@@ -613,19 +658,19 @@ public static partial class StageBuilder
             return k;
         }
 
-        /// <summary>The point where the edge leaves the cut, on its side outside the other rock.</summary>
-        int Crossing(int cut, (int I, int J) a, (int I, int J) b)
+        /// <summary>The point where the edge leaves the cut, on its side outside it.</summary>
+        int Crossing((int I, int J) a, (int I, int J) b)
         {
-            if (!In(cut, a)) (a, b) = (b, a);
-            if (crossings.TryGetValue((cut, a, b), out int k)) return k;
+            if (!In(a)) (a, b) = (b, a);
+            if (crossings.TryGetValue((a, b), out int k)) return k;
             Vector3 pa = pos[a.I, a.J], pb = pos[b.I, b.J];
             float inner = 0f, outer = 1f;
             for (int step = 0; step < 12; step++)
             {
                 float m = (inner + outer) / 2;
-                if (cuts[cut](Vector3.Lerp(pa, pb, m))) inner = m; else outer = m;
+                if (cut(Vector3.Lerp(pa, pb, m))) inner = m; else outer = m;
             }
-            crossings[(cut, a, b)] = k = v.Count;
+            crossings[(a, b)] = k = v.Count;
             v.Add(Vector3.Lerp(pa, pb, outer));
             c.Add(Color.Lerp(col[a.I, a.J], col[b.I, b.J], outer));
             t.Add(Vector2.Lerp(uv[a.I, a.J], uv[b.I, b.J], outer));
@@ -633,16 +678,18 @@ public static partial class StageBuilder
         }
 
         /// <summary>Adds the triangle's part outside the cut, wound as its corners are given.</summary>
-        public void Triangle(int cut, (int, int) a, (int, int) b, (int, int) d)
+        public void Triangle((int I, int J) a, (int I, int J) b, (int I, int J) d)
         {
+            // A cap's cells have two corners at its middle: one of their triangles is only a line.
+            if (pos[a.I, a.J] == pos[b.I, b.J] || pos[b.I, b.J] == pos[d.I, d.J] || pos[d.I, d.J] == pos[a.I, a.J]) return;
             (int, int)[] corner = [a, b, d];
             var kept = new List<int>(4);
             for (int e = 0; e < 3; e++)
             {
                 var (from, to) = (corner[e], corner[(e + 1) % 3]);
-                bool fromIn = In(cut, from);
+                bool fromIn = In(from);
                 if (!fromIn) kept.Add(Corner(from));
-                if (fromIn != In(cut, to)) kept.Add(Crossing(cut, from, to));
+                if (fromIn != In(to)) kept.Add(Crossing(from, to));
             }
             for (int k = 1; k + 1 < kept.Count; k++) tris.AddRange([kept[0], kept[k], kept[k + 1]]);
         }
@@ -695,10 +742,7 @@ public static partial class StageBuilder
         var radii = new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f);
         const float clear = EnemyT02.BodyReach + HallRoughness + 20f;
         for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
-        // Its way in ends where it is well inside the cavern.
-        int inside = flight.FindIndex(p => p.Y > floor + 2f && ((p - centre) / radii).LengthSquared() < 0.4f);
-        var hall = new Hall(centre, radii, floor, flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList(),
-            flight.Where((_, i) => i % 4 == 0).ToList());
+        var hall = new Hall(centre, radii, floor, flight.Where((_, i) => i % 4 == 0).ToList());
         hall.Rock = new Shell(HallGrid(hall).Pos);
 
         // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
@@ -722,9 +766,6 @@ public static partial class StageBuilder
         tubes.Add(TubeAlong(ChasePath(data, boss, flight, hall), false, _ => into));
         return (tubes, hall);
     }
-
-    /// <summary>Which of a cave's tunnels runs round the dragon's flight into its cavern.</summary>
-    const int DragonTunnel = 1;
 
     /// <summary>How far the cavern's rock pushes in and out of its dome.</summary>
     const float HallRoughness = 45f;
@@ -875,6 +916,9 @@ public static partial class StageBuilder
         }
     }
 
+    /// <summary>How far each cave rock reaches on into the rock it meets.</summary>
+    public const float CaveRockOverlap = 10f;
+
     static void BuildCave(Transform parent, StageData data, Looks l)
     {
         var cave = new SceneObject("Cave", parent);
@@ -883,22 +927,23 @@ public static partial class StageBuilder
         for (int k = 0; k < tubes.Count; k++)
         {
             var others = tubes.Where((_, i) => i != k).ToList();
-            // The rocks make one cave: each keeps what lies outside all the others. Inside the cavern no piece
+            // The rocks make one cave: each keeps what lies outside all the others, and a little beyond, so
+            // where two meet almost level (two floors, a roof along the dome) no slit opens between them. Inside the cavern no piece
             // of a tunnel stays (a ledge of the way would hang in the air there), and the dragon's tunnel,
             // closed behind the boss point and running beside the craft's way into the cavern, reaches into
             // none of the tunnels the craft flies.
-            bool InOther(Vector3 p) => others.Any(o => o.Inside(p)) || (hall is not null && hall.Inside(p));
-            // No walls where the dragon's body passes but its own tunnel's and the cavern's, which stand round
-            // all of it; the floors stay, its own lies deeper.
-            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, anywhere: true);
+            bool InOther(Vector3 p) => others.Any(o => o.Deep(p, CaveRockOverlap)) || (hall is not null && hall.Deep(p, CaveRockOverlap));
+            // The dragon's own tunnel and the cavern stand round all of its flight; no skylight's shaft reaches
+            // down near it.
+            bool NearFlight(Vector3 p) => hall is not null && hall.InFlight(p, 20f);
             int chunk = 0;
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings))
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, noShaft: NearFlight, openings: openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
         {
             int chunk = 0;
-            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Inside(p))))
+            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Deep(p, CaveRockOverlap))))
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);

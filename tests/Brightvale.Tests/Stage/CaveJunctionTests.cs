@@ -13,16 +13,20 @@ public sealed class CaveJunctionTests
 {
     static string NameOf(int n) => StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
 
-    /// <summary>How close an open edge of one piece must run along another for the two to meet.</summary>
-    const float Seam = 2f;
+    /// <summary>How close an open edge must run to another surface's rock to be closed by it: each reaches that far on into the other.</summary>
+    const float Seam = StageBuilder.CaveRockOverlap + 2f;
+
+    /// <summary>Which surface a rock mesh belongs to: a tunnel ("Rock0_03" is the first tunnel's), the cavern, a skylight's shaft.</summary>
+    static string Surface(string owner) => owner.Split('_')[0].TrimEnd("0123456789".ToCharArray()) is "Cavern" ? "Cavern" : owner.Split('_')[0];
 
     [Theory]
     [MemberData(nameof(CaveRoomTests.Caves), MemberType = typeof(CaveRoomTests))]
-    public void NoPieceOfFloorStandsApartFromTheCave(int n)
+    public void EveryCutEdgeOfTheRockMeetsOtherRockAndNoFloorStandsApart(int n)
     {
         using var w = new RouteWorld([], begin: false, stageTemplate: StageLibrary.TemplateFolder + NameOf(n));
         var rock = new CaveRoomTests.Rock(SceneObject.Find(NameOf(n) + "(Clone)")!);
         var tris = rock.Tris;
+        var surface = rock.Owner.Select(Surface).ToArray();
         var piece = Enumerable.Range(0, tris.Count).ToArray();
         int Root(int k) { while (piece[k] != k) k = piece[k] = piece[piece[k]]; return k; }
         void Join(int a, int b) => piece[Root(a)] = Root(b);
@@ -35,35 +39,34 @@ public sealed class CaveJunctionTests
             if (!ids.TryGetValue(key, out int id)) ids[key] = id = ids.Count;
             return id;
         }
+        (int, int) Edge(Vector3 p, Vector3 q) => (Math.Min(Id(p), Id(q)), Math.Max(Id(p), Id(q)));
         var edges = new Dictionary<(int, int), List<int>>();
         for (int k = 0; k < tris.Count; k++)
         {
             var (a, b, c) = tris[k];
-            int[] v = [Id(a), Id(b), Id(c)];
-            for (int e = 0; e < 3; e++)
+            foreach (var e in new[] { Edge(a, b), Edge(b, c), Edge(c, a) })
             {
-                var key = (Math.Min(v[e], v[(e + 1) % 3]), Math.Max(v[e], v[(e + 1) % 3]));
-                if (!edges.TryGetValue(key, out var list)) edges[key] = list = new();
+                if (!edges.TryGetValue(e, out var list)) edges[e] = list = new();
                 list.Add(k);
             }
         }
         foreach (var list in edges.Values)
             for (int i = 1; i < list.Count; i++) Join(list[0], list[i]);
 
-        // Pieces of different surfaces meet where an open edge of one runs along the other: its middle lies on it
-        // (a piece that only touches another at a corner stands apart).
-        var open = new List<(int Tri, Vector3 Middle)>();
+        // An open edge of one surface is closed where it runs into another's rock (its middle within the seam of
+        // it), and the two pieces meet there. A skylight's shaft is open at the top, under its daylight.
+        var dangling = new List<string>();
         for (int k = 0; k < tris.Count; k++)
         {
+            if (surface[k] == "SkylightShafts") continue;
             var (a, b, c) = tris[k];
-            (Vector3, Vector3)[] sides = [(a, b), (b, c), (c, a)];
-            foreach (var (p, q) in sides)
-                if (edges[(Math.Min(Id(p), Id(q)), Math.Max(Id(p), Id(q)))].Count == 1) open.Add((k, (p + q) / 2));
-        }
-        foreach (var (k, middle) in open)
-        {
-            int own = Root(k);
-            if (rock.Nearest(middle, Seam, i => Root(i) != own) < Seam) Join(k, rock.LastIndex);
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                if (edges[Edge(p, q)].Count > 1) continue;
+                var middle = (p + q) / 2;
+                if (rock.Nearest(middle, Seam, i => surface[i] != surface[k]) < Seam) Join(k, rock.LastIndex);
+                else dangling.Add($"{middle:F0} ({rock.Owner[k]}) {rock.Nearest(middle, 300f, i => surface[i] != surface[k]):F0} {rock.LastOwner}");
+            }
         }
 
         float Area(int k) => Vector3.Cross(tris[k].B - tris[k].A, tris[k].C - tris[k].A).Length() / 2;
@@ -74,8 +77,7 @@ public sealed class CaveJunctionTests
             var mid = g.Aggregate(Vector3.Zero, (s, k) => s + tris[k].A) / g.Count();
             return $"{g.Count()} triangles, {g.Where(Floor).Sum(Area):F0} of floor, at {mid:F0} ({rock.Owner[g.First()]})";
         }).ToList();
-        Assert.True(pieces.Count > 0 && pieces[0].Sum(Area) > 0.9f * tris.Sum(t => Vector3.Cross(t.B - t.A, t.C - t.A).Length() / 2),
-            $"the largest piece of the rock holds under 90 % of it; {pieces.Count} pieces");
+        Assert.True(dangling.Count == 0, $"{dangling.Count} open edges of the rock hang clear of any other rock: " + string.Join("; ", dangling.Where((_, i) => i % Math.Max(1, dangling.Count / 10) == 0).Take(10)));
         Assert.True(apart.Count == 0, $"{apart.Count} pieces with floor stand apart from the cave: " + string.Join("; ", apart.Take(12)));
     }
 }
