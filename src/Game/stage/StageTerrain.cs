@@ -917,7 +917,7 @@ public static partial class StageBuilder
     }
 
     /// <summary>How far each cave rock reaches on into the rock it meets.</summary>
-    public const float CaveRockOverlap = 10f;
+    public const float CaveRockOverlap = 4f;
 
     static void BuildCave(Transform parent, StageData data, Looks l)
     {

@@ -88,9 +88,18 @@ public class BoneDragonTests
         var d = Meet(f);
         // The skull, the skeleton and the eight shield bones: in a dark cavern the cave's light alone leaves
         // them darker than the rock beyond.
-        var parts = d.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("EnemyT02", StringComparison.Ordinal)).ToList();
+        var parts = d.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SceneObject.Name.StartsWith("EnemyT02", StringComparison.Ordinal) && !r.SceneObject.Name.EndsWith("Halo", StringComparison.Ordinal)).ToList();
         Assert.Equal(10, parts.Count);
-        foreach (var r in parts) Assert.Equal(LargeTemplates.DragonBoneLight, r.Material.EmissionColor);
+        foreach (var r in parts)
+        {
+            Assert.Equal(LargeTemplates.DragonBoneLight, r.Material.EmissionColor);
+            // Round each a halo of added light, wider than the bone by its reach.
+            var halo = r.Transform.Find(r.SceneObject.Name + "Halo")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(BlendFactor.One, halo.SharedMaterial.DstBlend);
+            var size = halo.Mesh!.Bounds.Size - r.Mesh!.Bounds.Size;
+            Assert.True(MathF.Abs(size.X - 2 * LargeTemplates.DragonHaloReach) < 0.5f, $"{r.SceneObject.Name}: halo {size}");
+        }
         var bone = Bones(d)[0];
         bone.DamageCheck(null, bone.Transform.Position);
         var shield = bone.Renderer!.Material;
