@@ -141,9 +141,8 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// Writes the frame drawn so far to a PNG; returns false (and logs) on failure. The picture goes
-    /// to a temporary file beside the target first and is renamed over it once complete, so a crash
-    /// mid-write never leaves a broken picture under the real name.
+    /// Writes the frame drawn so far to a PNG; returns false (and logs) on failure. raylib reports
+    /// success on a full disk with an empty file, so the picture is checked before it takes the name.
     /// </summary>
     static unsafe bool WriteScreenshot(string path, FrameSize size)
     {
@@ -153,33 +152,8 @@ public sealed class RaylibBackend : IBackend
             Data = Rlgl.ReadScreenPixels(size.Width, size.Height), Width = size.Width, Height = size.Height,
             Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        string temp = TempPathFor(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(img, temp);
-            if (ok) File.Move(temp, path, overwrite: true);
-            else Log.Error($"screenshot could not be written to {path}");
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"screenshot could not be written to {path}: {e.Message}");
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    /// <summary>The temporary name a screenshot is written under: hidden, beside the target, still ending in ".png".</summary>
-    static string TempPathFor(string path)
-    {
-        var dir = Path.GetDirectoryName(path) ?? "";
-        return Path.Combine(dir, "." + Path.GetFileNameWithoutExtension(path) + ".part" + Environment.ProcessId + ".png");
+        try { return ScreenCapture.WritePicture(path, temp => Raylib.ExportImage(img, temp)); }
+        finally { Raylib.UnloadImage(img); }
     }
 
     internal static unsafe (int, int, byte[]) DecodeWithRaylib(byte[] data)

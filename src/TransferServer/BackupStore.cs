@@ -20,7 +20,7 @@ public sealed class BackupStore : IDisposable
     /// <summary>Rows one purge transaction removes, so a long purge never holds writers up for long.</summary>
     const int PurgeBatch = 1000;
 
-    readonly string connectionString;
+    readonly string connectionString, path;
     readonly Func<DateTimeOffset> now;
     /// <summary>Uploads one commit takes at most.</summary>
     const int MostInOneCommit = 64;
@@ -35,6 +35,7 @@ public sealed class BackupStore : IDisposable
 
     public BackupStore(string path, TimeSpan lifetime, Func<DateTimeOffset>? clock = null)
     {
+        this.path = path;
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
         Lifetime = lifetime;
         now = clock ?? (() => DateTimeOffset.UtcNow);
@@ -45,6 +46,8 @@ public sealed class BackupStore : IDisposable
             Exec(writer, "CREATE TABLE IF NOT EXISTS backups (id TEXT PRIMARY KEY, body TEXT NOT NULL, created INTEGER NOT NULL)");
             // Expiry reads by age: the purge and the lookups' age test go through this index.
             Exec(writer, "CREATE INDEX IF NOT EXISTS backups_created ON backups (created)");
+            // One row the health check rewrites to learn whether writes go through again.
+            Exec(writer, "CREATE TABLE IF NOT EXISTS probe (id INTEGER PRIMARY KEY CHECK (id = 1), at INTEGER NOT NULL)");
         }
         catch
         {
@@ -73,7 +76,7 @@ public sealed class BackupStore : IDisposable
             {
                 group.Clear();
                 while (group.Count < MostInOneCommit && uploads.Reader.TryRead(out var upload)) group.Add(upload);
-                var ids = AddAllNow(group.ConvertAll(u => u.Body));
+                var ids = Noted(() => AddAllNow(group.ConvertAll(u => u.Body)));
                 for (int i = 0; i < group.Count; i++) group[i].Stored.SetResult(ids[i]);
             }
             catch (Exception e)
@@ -154,8 +157,52 @@ public sealed class BackupStore : IDisposable
     T Writing<T>(Func<T> write)
     {
         writing.Wait();
-        try { return write(); }
+        try { return Noted(write); }
         finally { writing.Release(); }
+    }
+
+    string? lastWriteFailure;
+
+    // A write, with its outcome kept for the health check: a refusal stands until a write goes through.
+    T Noted<T>(Func<T> write)
+    {
+        try
+        {
+            var result = write();
+            Volatile.Write(ref lastWriteFailure, null);
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            Volatile.Write(ref lastWriteFailure, e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Why a write would fail now, or null when writes go through: null until one has failed; after a
+    /// failure (most often a full disk) null again only once the disk has <paramref name="room"/> bytes
+    /// free and a small write of its own commits.
+    /// </summary>
+    public string? WhyNotWritable(long room)
+    {
+        if (Volatile.Read(ref lastWriteFailure) is not { } failed) return null;
+        long free;
+        try { free = new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { free = 0; }
+        if (free < room) return $"{failed} ({free} bytes free)";
+        try
+        {
+            Writing(() =>
+            {
+                using var cmd = writer.CreateCommand();
+                cmd.CommandText = "INSERT OR REPLACE INTO probe (id, at) VALUES (1, $at)";
+                cmd.Parameters.AddWithValue("$at", now().ToUnixTimeSeconds());
+                return cmd.ExecuteNonQuery();
+            });
+            return null;
+        }
+        catch (SqliteException e) { return e.Message; }
     }
 
     /// <summary>The body kept under the ID (in either case), or null when there is none or it has expired.</summary>

@@ -8,6 +8,7 @@ namespace Brightvale.TransferServer;
 /// The files folder as the server serves it. A symbolic link on the way to a file is followed: a
 /// file that really lies inside the folder is served whole, with its own length (a link's length
 /// would cut it short); one that lies outside the folder, or a link that leads nowhere, is not there.
+/// Nothing whose path has a folder or file name starting with a dot is there either.
 /// </summary>
 public sealed class FolderFiles : IFileProvider, IDisposable
 {
@@ -24,13 +25,23 @@ public sealed class FolderFiles : IFileProvider, IDisposable
 
     public IFileInfo GetFileInfo(string subpath)
     {
+        if (HasDotSegment(subpath)) return new NotFoundFileInfo(subpath);
         var info = inner.GetFileInfo(subpath);
         if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return info;
         var real = RealPath(info.PhysicalPath);
-        if (real is null || !real.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var inside = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        // A link may lead into a dot-folder of the folder, too.
+        if (real is null || !real.StartsWith(inside, StringComparison.Ordinal) || HasDotSegment(real[inside.Length..]))
             return new NotFoundFileInfo(subpath);
         return real == info.PhysicalPath ? info : new PhysicalFileInfo(new FileInfo(real));
     }
+
+    /// <summary>
+    /// True when a folder or file on the path starts with a dot: ".git", ".env" and the like are an
+    /// operator's own (a repository the files are kept in), never the game's.
+    /// </summary>
+    static bool HasDotSegment(string path) =>
+        path.Split('/', '\\').Any(segment => segment.StartsWith('.'));
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
 

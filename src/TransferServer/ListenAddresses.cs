@@ -12,8 +12,8 @@ public static class ListenAddresses
     /// <summary>
     /// The addresses of a "urls" value (separated by ';', as the host splits them). Throws
     /// <see cref="ArgumentException"/> for one the server cannot listen on as written: not a plain
-    /// http address, a host other than an IP address, localhost or '*', a port outside 0 to 65535, a path
-    /// after the port, or localhost on port 0.
+    /// http address, a host other than an IP address, localhost or '*', no port, a port that is not a
+    /// number from 0 to 65535, a path after the port, or localhost on port 0.
     /// </summary>
     public static IReadOnlyList<BindingAddress> Parse(string urls)
     {
@@ -30,8 +30,14 @@ public static class ListenAddresses
                 throw Refused(url, "is not a plain http address: the server speaks http only");
             if (!a.IsUnixPipe)
             {
-                if (a.Port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
-                    throw Refused(url, $"has no port from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}");
+                // The host takes a missing port as 80 and a port that is no number as part of the host name.
+                var port = PortText(url);
+                if (port is null) throw Refused(url, "has no port: name one, such as http://127.0.0.1:8080");
+                if (port.Length == 0 || !port.All(char.IsAsciiDigit))
+                    throw Refused(url, $"has a port \"{port}\" that is not a number from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}");
+                if (!int.TryParse(port, System.Globalization.CultureInfo.InvariantCulture, out int number)
+                    || number is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+                    throw Refused(url, $"has no port from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}: \"{port}\" is out of range");
                 // Kestrel would take any other name (a mistyped port included) as every interface.
                 if (!IsLocalhost(a) && !IsEveryInterface(a) && !IPAddress.TryParse(a.Host.Trim('[', ']'), out _))
                     throw Refused(url, "has a host that is neither an IP address, localhost nor * (every interface)");
@@ -72,6 +78,19 @@ public static class ListenAddresses
                 if (any != null) throw Busy(a, any);
             }
         }
+    }
+
+    /// <summary>What the address has after its host's ':' (empty for a ':' with nothing after it), or null when it names no port.</summary>
+    static string? PortText(string url)
+    {
+        int start = url.IndexOf("://", StringComparison.Ordinal);
+        var authority = start < 0 ? url : url[(start + 3)..];
+        int slash = authority.IndexOf('/');
+        if (slash >= 0) authority = authority[..slash];
+        // An IPv6 host is bracketed: its own colons are not the port's.
+        int hostEnd = authority.StartsWith('[') ? authority.IndexOf(']') + 1 : 0;
+        int colon = authority.IndexOf(':', hostEnd);
+        return colon < 0 ? null : authority[(colon + 1)..];
     }
 
     static bool IsLocalhost(BindingAddress a) => string.Equals(a.Host, "localhost", StringComparison.OrdinalIgnoreCase);

@@ -25,24 +25,29 @@ catch (IOException e)
 {
     return NotStarted(e.Message);
 }
-try
-{
-    await app.StartAsync();
-}
-// A port taken since the check: still one line, and nothing is on disk yet.
-catch (IOException e)
-{
-    return NotStarted($"the addresses \"{options.Urls}\" (urls) cannot be listened on: {e.Message}");
-}
-// The backups are opened only now that the server listens.
+// The backups are opened before the server listens, so a database that cannot be opened is refused
+// before any line says the server started.
+var madeNow = !File.Exists(options.DatabasePath);
 try
 {
     app.Services.GetRequiredService<BackupStore>();
 }
 catch (Microsoft.Data.Sqlite.SqliteException e)
 {
-    await app.StopAsync();
+    await app.DisposeAsync();
+    if (madeNow) RemoveDatabase(options.DatabasePath);
     return NotStarted($"the backups \"{Path.GetFullPath(options.DatabasePath)}\" (db) cannot be opened: {e.Message}");
+}
+try
+{
+    await app.StartAsync();
+}
+// A port taken since the check: still one line, and a database made for this start goes again.
+catch (IOException e)
+{
+    await app.DisposeAsync();
+    if (madeNow) RemoveDatabase(options.DatabasePath);
+    return NotStarted($"the addresses \"{options.Urls}\" (urls) cannot be listened on: {e.Message}");
 }
 app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files from {Files}; per client a minute: {Uploads} uploads, {Downloads} downloads",
     options.BasePath, Path.GetFullPath(options.DatabasePath), options.FilesFolder is null ? "(none)" : Path.GetFullPath(options.FilesFolder),
@@ -50,6 +55,16 @@ app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files fr
 await app.WaitForShutdownAsync();
 await app.DisposeAsync();
 return 0;
+
+static void RemoveDatabase(string db)
+{
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    foreach (var f in new[] { db, db + "-wal", db + "-shm" })
+    {
+        try { File.Delete(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
 
 static int NotStarted(string why)
 {

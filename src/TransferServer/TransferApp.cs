@@ -69,13 +69,15 @@ public sealed record TransferOptions
 /// gives it back (password line, date line, then the save text, every line ending in CR LF), and
 /// "user_delete.php" removes it. The server never checks the password: the device does, so whoever
 /// holds an ID can read its backup. Each client address has its own limits of uploads and downloads
-/// a minute; expired backups go on a timer; "/health" answers whether the store can be read; every
+/// a minute; expired backups go on a timer; "/health" answers whether the store can be read and written; every
 /// request is logged by method, route pattern, status and time, never by path, so no log line holds
 /// a password or an ID.
 /// </summary>
 public static class TransferApp
 {
     const string Crlf = "\r\n";
+    /// <summary>A chunk of one byte takes six on the wire ("1", CR LF, the byte, CR LF); the last chunk a few more.</summary>
+    const long FramingRoom = 8;
     const string UploadPolicy = "uploads", DownloadPolicy = "downloads";
     public const string HealthPath = "/health";
 
@@ -93,7 +95,9 @@ public static class TransferApp
         ListenAddresses.EnsureFree(addresses);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(o.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes);
+        // Kestrel counts a chunked body's framing (a size line a chunk) against its bound, so its bound
+        // leaves room for that; the body's own bytes are held to the limit where the form is read.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes * FramingRoom);
         builder.Services.Configure<FormOptions>(f =>
         {
             f.ValueLengthLimit = (int)o.MaxBodyBytes;
@@ -125,15 +129,23 @@ public static class TransferApp
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            // Says when to try again: the seconds left of the client's window.
+            r.OnRejected = (rejected, _) =>
+            {
+                var after = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var left) ? left : TimeSpan.FromMinutes(1);
+                rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return ValueTask.CompletedTask;
+            };
             r.AddPolicy(UploadPolicy, ctx => PerClient(ctx, o.UploadsPerMinute));
             r.AddPolicy(DownloadPolicy, ctx => PerClient(ctx, o.DownloadsPerMinute));
         });
 
         // Made on first use, and so owned (and closed) by the container.
         builder.Services.AddSingleton(_ => new BackupStore(o.DatabasePath, o.Lifetime, o.Clock));
+        builder.Services.AddSingleton(o);
         builder.Services.AddSingleton(new ExpiryPurge.Interval(o.PurgeInterval));
         builder.Services.AddHostedService<ExpiryPurge>();
-        builder.Services.AddHealthChecks().AddCheck<BackupsReadable>("backups");
+        builder.Services.AddHealthChecks().AddCheck<BackupsUsable>("backups");
 
         var app = builder.Build();
         var log = app.Logger;
@@ -145,11 +157,12 @@ public static class TransferApp
 
         app.MapPost(basePath + "user_make.php", async (HttpContext ctx, BackupStore store) =>
         {
-            var form = await ReadForm(ctx);
-            if (form is null) return Results.BadRequest();
+            var (form, refused) = await ReadForm(ctx, o.MaxBodyBytes);
+            if (form is null) return Results.StatusCode(refused);
             string pass = form["pass"].ToString(), date = form["date"].ToString(), data = form["data"].ToString();
-            // A line break in the password or date would shift every line of the backup.
-            if (pass.Contains('\r') || pass.Contains('\n') || !TransferDate.IsWellFormed(date) || data.Length == 0)
+            // Refused as the game's restore would refuse them: a backup no device can read back is no backup.
+            // A line break in the password or date would shift every line of it.
+            if (!RestorePassword.IsWellFormed(pass) || !TransferDate.IsWellFormed(date) || data.Length == 0)
                 return Results.BadRequest();
             if (!data.EndsWith(Crlf, StringComparison.Ordinal)) data += Crlf;
             var id = await store.AddAsync(pass + Crlf + date + Crlf + data);
@@ -166,8 +179,9 @@ public static class TransferApp
 
         app.MapPost(basePath + "user_delete.php", async (HttpContext ctx, BackupStore store) =>
         {
-            var form = await ReadForm(ctx);
-            var id = form?["file"].ToString();
+            var (form, refused) = await ReadForm(ctx, o.MaxBodyBytes);
+            if (form is null) return Results.StatusCode(refused);
+            var id = form["file"].ToString();
             if (!BackupStore.IsValidId(id)) return Results.BadRequest();
             store.Delete(id!);
             return Results.Ok();
@@ -198,22 +212,42 @@ public static class TransferApp
     }
 
     /// <summary>
-    /// The form, or null when it is not one, cannot be read, or repeats a field: "pass=a&amp;pass=b"
-    /// would otherwise be taken as "a,b".
+    /// The form, or null and the status to refuse it with: 413 for a body of more than
+    /// <paramref name="limit"/> bytes, sent with a length or in chunks alike; 400 when it is no form,
+    /// cannot be read, or repeats a field ("pass=a&amp;pass=b" would otherwise be taken as "a,b").
     /// </summary>
-    static async Task<IFormCollection?> ReadForm(HttpContext ctx)
+    static async Task<(IFormCollection? Form, int Refused)> ReadForm(HttpContext ctx, long limit)
     {
-        if (!ctx.Request.HasFormContentType) return null;
+        if (!ctx.Request.HasFormContentType) return (null, StatusCodes.Status400BadRequest);
+        if (ctx.Request.ContentLength > limit) return (null, StatusCodes.Status413PayloadTooLarge);
+        var body = new MemoryStream();
         IFormCollection form;
-        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return null; }
-        return form.Any(field => field.Value.Count > 1) ? null : form;
+        try
+        {
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
+            {
+                if (body.Length + n > limit) return (null, StatusCodes.Status413PayloadTooLarge);
+                body.Write(buffer, 0, n);
+            }
+            body.Position = 0;
+            ctx.Request.Body = body;
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (BadHttpRequestException e) { return (null, e.StatusCode); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { return (null, StatusCodes.Status400BadRequest); }
+        return form.Any(field => field.Value.Count > 1) ? (null, StatusCodes.Status400BadRequest) : (form, 0);
     }
 
-    sealed class BackupsReadable(BackupStore store) : IHealthCheck
+    /// <summary>Unhealthy while the backups cannot be read, or while they cannot be written (a full disk): uploads would fail.</summary>
+    sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
     {
-        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
-            Task.FromResult(store.IsReadable() ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the backups cannot be read"));
+        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            if (!store.IsReadable()) return Task.FromResult(HealthCheckResult.Unhealthy("the backups cannot be read"));
+            return Task.FromResult(store.WhyNotWritable(options.MaxBodyBytes) is { } why ? HealthCheckResult.Unhealthy($"the backups cannot be written: {why}") : HealthCheckResult.Healthy());
+        }
     }
 
     /// <summary>The request log names the endpoint's route pattern, never the path that holds the ID.</summary>
@@ -242,7 +276,7 @@ public sealed class ExpiryPurge(IServiceProvider services, IHostApplicationLifet
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Hosted services start with the server, before it listens; the backups wait until it does.
+        // Hosted services start with the server, before it listens; the purge waits until it does.
         if (!await Started(stoppingToken)) return;
         BackupStore store;
         try { store = services.GetRequiredService<BackupStore>(); }

@@ -18,7 +18,7 @@ public interface IBackend : IDisposable
     void Draw(World world);
 }
 
-/// <summary>No window: a fixed 1/60 s a frame (or <see cref="StepTime"/>), input written by tests, nothing drawn.</summary>
+/// <summary>No window: a fixed 1/60 s a frame (or <see cref="StepTime"/>), input written by tests, nothing drawn (a screenshot is of the blank frame).</summary>
 public sealed class HeadlessBackend : IBackend
 {
     public const float FrameTime = 1f / 60f;
@@ -44,7 +44,20 @@ public sealed class HeadlessBackend : IBackend
         p?.Invoke(input);
     }
 
-    public void Draw(World world) => FramesDrawn++;
+    public void Draw(World world)
+    {
+        FramesDrawn++;
+        // A screenshot is of the blank frame, written and checked as the window's are.
+        var shots = Rendering.RenderWorld.Of(world).PendingScreenshots;
+        if (shots.Count == 0) return;
+        foreach (var path in shots)
+            Rendering.ScreenCapture.WritePicture(path, temp =>
+            {
+                File.WriteAllBytes(temp, Storage.Png.Encode(Width, Height, new byte[Width * Height * 4]));
+                return true;
+            });
+        shots.Clear();
+    }
 
     public void Dispose() { }
 }

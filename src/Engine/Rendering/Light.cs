@@ -121,13 +121,57 @@ public static class RenderSettings
 public static class ScreenCapture
 {
     /// <summary>
-    /// Asks for a screenshot at an absolute path ending in ".png"; it is written after this frame's
-    /// drawing. Without a window (headless) nothing is written.
+    /// Asks for a screenshot at an absolute path ending in ".png"; the backend writes it after this
+    /// frame's drawing through <see cref="WritePicture"/> (headless, a picture of the blank frame).
     /// </summary>
     public static void CaptureScreenshot(string absolutePath)
     {
         if (!Path.IsPathFullyQualified(absolutePath) || !absolutePath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"screenshot path must be absolute and end in .png: \"{absolutePath}\"");
         RenderWorld.Current.PendingScreenshots.Add(absolutePath);
+    }
+
+    /// <summary>
+    /// True when the file is a picture: there, not empty, and decoding whole. An empty or cut-short
+    /// one (left by a full disk) counts as missing.
+    /// </summary>
+    public static bool IsPicture(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return bytes.Length > 0 && Storage.Png.Decode(bytes).Width > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Storage.PngFormatException) { return false; }
+    }
+
+    /// <summary>
+    /// Writes a picture: <paramref name="export"/> writes it to the temporary path it is given (beside
+    /// <paramref name="path"/>, hidden, ending in ".png") and says whether it did; the file is renamed
+    /// over <paramref name="path"/> only when it is a whole picture, so neither a crash mid-write nor an
+    /// export that reports success on a full disk with an empty file leaves a broken picture under the
+    /// real name. False (and logged) otherwise, and the old picture stays.
+    /// </summary>
+    public static bool WritePicture(string path, Func<string, bool> export)
+    {
+        string temp = Path.Combine(Path.GetDirectoryName(path) ?? "", "." + Path.GetFileNameWithoutExtension(path) + ".part" + Environment.ProcessId + ".png");
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = export(temp) && IsPicture(temp);
+            if (ok) File.Move(temp, path, overwrite: true);
+            else Log.Error($"screenshot could not be written to {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

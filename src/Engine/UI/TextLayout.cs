@@ -10,9 +10,9 @@ public interface IGlyphMetrics
 /// <summary>
 /// How a <see cref="Text"/> lays out in its rectangle: lines broken at "\n" and, when it wraps,
 /// where a line would overflow (at spaces, or between CJK characters, never before a closing mark,
-/// small kana or the long-vowel mark nor after an opening bracket), the size that best-fit settles
-/// on, and the block's height. The backend draws with it and tests measure with it, so what a test
-/// finds to fit is what the window shows.
+/// small kana or the long-vowel mark nor after an opening bracket, spaces between them or not), the
+/// size that best-fit settles on, and the block's height. The backend draws with it and tests
+/// measure with it, so what a test finds to fit is what the window shows.
 /// </summary>
 public static class TextLayout
 {
@@ -58,15 +58,26 @@ public static class TextLayout
     public static bool IsNoEnd(int cp) => cp <= 0xFFFF && NoEndChars.Contains((char)cp, StringComparison.Ordinal);
 
     // May a line break before cps[i]? After a space (which the break then drops), or between CJK
-    // characters, and never where the next line would start with a no-start character or the
-    // line would end on an opening bracket.
-    static bool BreaksBefore(List<int> cps, int i)
+    // characters, and only where the rule allows it.
+    static bool BreaksBefore(List<int> cps, int start, int i)
     {
         int cp = cps[i], prev = cps[i - 1];
-        if (cp == ' ') return i + 1 >= cps.Count || !IsNoStart(cps[i + 1]);
+        if (cp == ' ') return Allowed(cps, start, i);
         if (prev == ' ') return false; // the break is taken at the space itself
         if (!IsCjk(cp) && !IsCjk(prev)) return false;
-        return !IsNoStart(cp) && !IsNoEnd(prev);
+        return Allowed(cps, start, i);
+    }
+
+    // The rule at a break before cps[i]: the next line must not start with a no-start character nor
+    // the line end on an opening bracket. Spaces at the break are dropped or trimmed, so the rule
+    // looks through them: in "け 」" the mark would start the line, in "「 お" the bracket end it.
+    static bool Allowed(List<int> cps, int start, int i)
+    {
+        int next = i;
+        while (next < cps.Count && cps[next] == ' ') next++;
+        int last = i - 1;
+        while (last >= start && cps[last] == ' ') last--;
+        return (next >= cps.Count || !IsNoStart(cps[next])) && (last < start || !IsNoEnd(cps[last]));
     }
 
     // Where a line with no break opportunity is cut: as late as possible where the rule allows;
@@ -74,7 +85,7 @@ public static class TextLayout
     static int ForcedBreak(List<int> cps, int start, int i)
     {
         for (int j = i; j > start; j--)
-            if (!IsNoStart(cps[j]) && !IsNoEnd(cps[j - 1])) return j;
+            if (Allowed(cps, start, j)) return j;
         return -1;
     }
 
@@ -89,7 +100,7 @@ public static class TextLayout
         {
             int cp = cps[i];
             if (cp == '\n') { lines.Add(new Line(start, i, w)); start = i + 1; w = 0; lastBreak = -1; continue; }
-            if (i > start && BreaksBefore(cps, i)) { lastBreak = i; widthAtBreak = w; }
+            if (i > start && BreaksBefore(cps, start, i)) { lastBreak = i; widthAtBreak = w; }
             float adv = m.Advance(cp, size);
             // A space may overhang: the line breaks at it once the next character overflows.
             if (wrap && width > 0 && cp != ' ' && w + adv > width + 0.5f && i > start)

@@ -15,7 +15,8 @@ public partial class UiGame
 {
     static readonly Color TitleColor = DialogPanel.TitleColor;
 
-    const float PictureRingThickness = 12f, PictureFrameThickness = 6f;
+    // The ring is thin enough to pulse between the screen's bottom and the panel round its button.
+    const float PictureRingThickness = 10f, PictureFrameThickness = 6f;
 
     // What a picture's pulse keeps between itself, the screen's edge and the shields.
     const float PictureFrameClearance = 2f;
@@ -143,12 +144,30 @@ public partial class UiGame
     /// <summary>
     /// The ring round a fire button. The buttons sit in the screen's corner, too close to its edges for a
     /// ring that pulses about the button's middle: like the gauge's frame, it pulses about a point chosen
-    /// so that it encloses the button at its smallest step and stays on the screen at its largest.
+    /// so that it encloses the button at its smallest step and, at its largest, stays on the screen and
+    /// right of the tutorial's panel, whose window it belongs to.
     /// </summary>
     public static UiPlace ButtonRing(UiPlace button)
     {
         var (lo, hi) = OnScreen(button.Anchor);
-        return PulsingAround(button, PictureRingThickness, lo, hi);
+        lo.X = MathF.Max(lo.X, PanelRight(button.Anchor) + PictureFrameClearance);
+        var ring = PulsingAround(button, PictureRingThickness, lo, hi);
+        // A circle that grows about a point encloses the circle it enclosed at its smallest step only
+        // while that point lies inside the enclosed one.
+        if (Vector2.Distance(ring.Position, button.CentreOffset) > button.Size.X / 2)
+            throw new InvalidOperationException($"no room for a pulsing ring round the button at {button.Position}");
+        return ring;
+    }
+
+    // The tutorial panel's right edge, as an offset from the given anchor. The canvas is never narrower
+    // than its reference, and a wider one only moves an anchor further right of the panel's away from it.
+    static float PanelRight(Vector2 anchor)
+    {
+        var panel = HudLayout.TutorialPanel;
+        if (anchor.X < panel.Anchor.X)
+            throw new InvalidOperationException("the tutorial's rings are laid out for buttons right of the panel");
+        var right = panel.Position.X + (1 - panel.Pivot.X) * panel.Size.X;
+        return right - (anchor.X - panel.Anchor.X) * Canvas.DefaultReference.X;
     }
 
     // How far a picture hung on this anchor may reach, in offsets from it, and still be on the screen at

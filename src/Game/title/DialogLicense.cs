@@ -4,6 +4,7 @@ using System.Text;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Title;
@@ -70,7 +71,7 @@ public class DialogLicense : DialogBase
     {
         var line = DialogPanel.Build(root, new Vector2(1120, 620), opening: DialogPanel.Opening.Page);
         var d = root.AddComponent<DialogLicense>();
-        DialogPanel.Title(line, "TextTitle", "License", new Vector2(0, 260), 600, 34);
+        LocalizedText.Show(DialogPanel.Title(line, "TextTitle", "", new Vector2(0, 260), 600, 34), Localize.LicenseText);
         var text = DialogPanel.Label(line, "Text", "", new Vector2(0, 10), new Vector2(1040, 420), 21, Color.White, TextAnchor.UpperLeft);
         text.BestFit = true;
         text.MinFontSize = 12;

@@ -84,14 +84,15 @@ public class UiTitle : Behaviour
     IEnumerator IEnumeratorScreenShot()
     {
         yield return WaitEndOfFrame.Instance;
-        if (DataFolder.Exists(Params.SocialFileName)) yield break;
+        // An empty or broken picture (a full disk) is taken again.
+        if (ScreenCapture.IsPicture(DataFolder.FullPath(Params.SocialFileName))) yield break;
         StartSequence(nameof(coroutineScreenShot));
     }
 
     IEnumerator coroutineScreenShot()
     {
         yield return new WaitSeconds(0.2f);
-        // The window writes the picture to a temporary file and renames it, so a crash leaves no broken picture.
+        // The picture goes to a temporary file and takes the name only when whole, so a crash or a full disk leaves no broken picture.
         ScreenCapture.CaptureScreenshot(DataFolder.FullPath(Params.SocialFileName));
     }
 

@@ -20,6 +20,9 @@ public class UiTitleStage : DialogBase
     public const int StageButtons = StageTable.Offered;
     public static readonly Color DisableColor = new(80 / 255f, 80 / 255f, 80 / 255f, 1f);
 
+    /// <summary>A cleared stage's mark: the same word in every language.</summary>
+    public const string ClearedText = "CLEAR";
+
     public SceneObject? GameObjectCanvas;
     public SceneObject? GameObjectDialog;
     public PagingScrollViewController? PagingScrollViewController;
@@ -48,7 +51,7 @@ public class UiTitleStage : DialogBase
         var status = Params.StageStatus[i];
         SetText(button, "TextStageNo", (i + 1).ToString(CultureInfo.InvariantCulture));
         bool cleared = status != Params.StageStatusType.Disable && status != Params.StageStatusType.New;
-        SetText(button, "TextCleared", cleared ? Localize.StageClearedText[Localize.Language] : "");
+        SetText(button, "TextCleared", cleared ? ClearedText : "");
         SetText(button, "TextRank1", cleared ? Params.StageResultRank1[i] : "");
         SetText(button, "TextRank2", cleared ? Params.StageResultRank2[i] : "");
         if (status == Params.StageStatusType.Disable)

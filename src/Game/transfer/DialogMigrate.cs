@@ -4,6 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
+using Brightvale.Transfer;
 
 namespace Brightvale.Game.Transfer;
 
@@ -12,7 +13,7 @@ public sealed class DialogMigrate : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogMigrate";
     public const string InstanceName = "DialogMigrate(Clone)";
-    public const int PasswordLimit = 16;
+    public const int PasswordLimit = RestorePassword.Limit;
 
     /// <summary>What the password field shows.</summary>
     public Text? Text;
@@ -37,7 +38,8 @@ public sealed class DialogMigrate : DialogBase
         Play(s => s.SeClickPlay());
         // The field's value, not what its text element shows: that can be a placeholder or a mask.
         var pass = field ? field.Value : "";
-        if (pass.Length == 0)
+        // A password the restore could never match (empty, or holding a pasted line separator) is not sent.
+        if (!RestorePassword.IsWellFormed(pass))
         {
             Open(DialogMigrateError.TemplatePath);
             return;

@@ -76,15 +76,15 @@ public static class TransferProtocol
     public static bool IsUploadReply(string reply) => reply.Length > 0 && reply[0] is not ('\r' or '\n');
 
     /// <summary>
-    /// True for a body in the form a backup is written: a password line (1 to
-    /// <see cref="DialogMigrate.PasswordLimit"/> characters), a date line, each ended by CR LF, then
+    /// True for a body in the form a backup is written: a password line (as
+    /// <see cref="RestorePassword.IsWellFormed"/> has it), a date line, each ended by CR LF, then
     /// the save. Anything else (an error page sent with success, a proxy's notice) is no backup at all,
     /// and saying the password is wrong would mislead a player whose password is right.
     /// </summary>
     public static bool IsRestoreText(string body)
     {
         var lines = Lines(body);
-        return lines.Length >= 3 && lines[0].Length is > 0 and <= DialogMigrate.PasswordLimit && TransferDate.IsWellFormed(lines[1]);
+        return lines.Length >= 3 && RestorePassword.IsWellFormed(lines[0]) && TransferDate.IsWellFormed(lines[1]);
     }
 
     /// <summary>The lines of a transferred text, split at CR LF.</summary>

@@ -3,7 +3,6 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Brightvale.Tests.Core;
-using Brightvale.Tests.Stage;
 using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Autopilot;

@@ -4,6 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
 using Brightvale.Tests.Stage;
+using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -101,7 +102,7 @@ public class LongFightTests(ITestOutputHelper output)
                 if (boss && boss.Mode == EnemyCommon.ModeType.Normal && boss is not EnemyW02)
                     foreach (var r in boss.SceneObject.GetComponentsInChildren<MeshRenderer>())
                         span.Boss = MathF.Min(span.Boss, BossClearanceTests.Lowest(r));
-                float eye = BossSightTests.NearPlane(chara.Camera!).Min(p => p.Y);
+                float eye = SightGeometry.NearPlane(chara.Camera!).Min(p => p.Y);
                 float craft = view.Craft().DefaultIfEmpty(chara.Transform.Position).Min(p => p.Y);
                 span.Camera = MathF.Min(span.Camera, eye);
                 span.Craft = MathF.Min(span.Craft, craft);

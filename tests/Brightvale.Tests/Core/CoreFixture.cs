@@ -15,8 +15,22 @@ internal static class CoreFixture
 {
     public static readonly DateTime Noon = new(2026, 3, 14, 12, 30, 0);
 
-    // One temporary data folder for the core tests of this run, never the user's own.
+    // One temporary data folder for the core tests of this run, never the user's own; it goes when the test
+    // host ends, store and all (a shared machine gathered dozens of them).
     static readonly string folder = Path.Combine(Path.GetTempPath(), "bv-core-" + Guid.NewGuid().ToString("N"));
+
+    static CoreFixture() => AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteFolder();
+
+    static void DeleteFolder()
+    {
+        if (KeyValueStore.IsOpen && KeyValueStore.Folder == folder) KeyValueStore.Close();
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     public static void FreshInstall(DateTime? now = null)
     {
@@ -41,14 +55,11 @@ internal static class CoreFixture
         Localize.Language = 0;
         Localize.SetMorvaneDat(Localize.DefaultServerDat);
         Params.Load();
-        // A new process: the logo has not been seen and no screen is masked.
+        // A new process: the logo has not been seen, the title not passed, and no screen is masked nor fading.
         Params.isMorvane = Params.isGame = Params.isMaskNow = false;
         Params.StageNo = 0;
         Params.ResetSession();
         Params.ResultRank1 = Params.ResultRank2 = "";
-        // A fresh start has not passed the title yet, and no fade is running.
-        Params.isMorvane = false;
-        Params.isMaskNow = false;
     }
 
     /// <summary>The scripted advert networks of the current test, none of them ready at first.</summary>

@@ -37,6 +37,8 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Texture2D.Decoder = decoderBefore;
         var blocker = DataFolder.FullPath(Params.MorvaneAdFileName);
         if (Directory.Exists(blocker)) Directory.Delete(blocker);
+        // A picture a test downloaded is no later test's.
+        DataFolder.Delete(Params.MorvaneAdFileName);
         L.LanguageOverride = () => Settings.Current.Language;
         Settings.Reload();
         host.Dispose();

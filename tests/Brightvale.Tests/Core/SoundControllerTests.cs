@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightvale.Engine.Audio;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
@@ -36,7 +37,7 @@ public sealed class SoundControllerTests : IDisposable
     static string State()
     {
         var m = Music;
-        return $"v{m.Volume:0.00} " + (m.IsPlayingClip ? $"play {m.Clip?.Name}{(m.Loop ? " loop" : "")}" : "stopped");
+        return string.Create(CultureInfo.InvariantCulture, $"v{m.Volume:0.00} ") + (m.IsPlayingClip ? $"play {m.Clip?.Name}{(m.Loop ? " loop" : "")}" : "stopped");
     }
 
     /// <summary>Steps frame by frame and notes each change of the music source, stamped with game time since the call.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -8,19 +9,13 @@ namespace Brightvale.Tests.Enemies;
 /// <summary>The bone dragon on a test route in the real game scene.</summary>
 public class BoneDragonTests
 {
-    static EnemyT02 Meet(BossFlight f)
-    {
-        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyT02>().Length == 1, 60 * 30);
-        return SceneObject.FindObjectsOfType<EnemyT02>()[0];
-    }
-
     static EnemyT02Bone[] Bones(EnemyT02 d) => d.GetComponentsInChildren<EnemyT02Bone>();
 
     [Fact]
     public void TheCraftBreaksTheBonesThenTheHeadAndTheStageClearsOnce()
     {
         using var f = new BossFlight("EnemyT02_B_Lv1");
-        var d = Meet(f);
+        var d = f.Meet<EnemyT02>();
         var point = f.Craft.MovePoint[2]!;
         Assert.Same(point, d.MovePoint);
         Assert.Equal(1, point.EnemyOnCount);
@@ -48,7 +43,7 @@ public class BoneDragonTests
     public void WhileABoneStandsTheHeadIsNeitherLockedNorHurtAndADoubleHitOnABoneLowersTheCountOnce()
     {
         using var f = new BossFlight("EnemyT02_A_Lv2");
-        var d = Meet(f);
+        var d = f.Meet<EnemyT02>();
         var bones = Bones(d);
         Assert.Equal(8, bones.Length);
         for (int i = 0; i < 5; i++) d.DamageCheck(null, d.Transform.Position);
@@ -118,7 +113,7 @@ public class BoneDragonTests
     public void TheHeadFiresEveryIntervalOfItsLevel(int level, float interval)
     {
         using var f = new BossFlight("EnemyT02_C_Lv1");
-        var d = Meet(f);
+        var d = f.Meet<EnemyT02>();
         d.Level = level;
         d.BomTimeCount = 0f;
         int made = 0;
@@ -132,7 +127,7 @@ public class BoneDragonTests
     public void TheMainBodyFliesTheClosedLoopOfSixteenPoints()
     {
         using var f = new BossFlight("EnemyT02_D_Lv3");
-        var d = Meet(f);
+        var d = f.Meet<EnemyT02>();
         var seen = new List<int> { d.PointCount };
         for (int i = 0; i < 60 * 40 && seen.Count < 18; i++)
         {
@@ -155,7 +150,7 @@ public class BoneDragonTests
     public void TheDrawnDragonSitsBeyondThePointTheCraftChasesAndWithinItsReach(string type)
     {
         using var f = new BossFlight(type);
-        var d = Meet(f);
+        var d = f.Meet<EnemyT02>();
         var sub = d.GameObjectEnemyT02Sub!.Transform;
         var circle = d.GameObjectCircle!.Transform;
         float keepOut = CraftRig.CameraOffset.Length() + 1.5f + EnemyT02.CruiseSpeed / 60f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -93,8 +94,7 @@ public class FortressRouteTests
     public void ItsPointHandsTheCraftTheLoopWhoseEntriesLaunchDronesAndItsDeathLetsTheCraftGoOn()
     {
         using var f = new BossFlight("EnemyB03_AirR_Lv2");
-        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyB03>().Length == 1, 60 * 30);
-        var b = SceneObject.FindObjectsOfType<EnemyB03>()[0];
+        var b = f.Meet<EnemyB03>();
         var point = f.Craft.MovePoint[2]!;
         Assert.Same(b, point.EnemyB03);
         Assert.Same(point, b.MovePoint);

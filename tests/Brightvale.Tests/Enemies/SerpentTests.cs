@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Scenes;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Enemies;
@@ -7,17 +8,11 @@ namespace Brightvale.Tests.Enemies;
 /// <summary>The serpent boss on a test route in the real game scene, and the fly-by serpent.</summary>
 public class SerpentTests
 {
-    static EnemyT01B1 Meet(BossFlight f)
-    {
-        f.Host.StepUntil(() => SceneObject.FindObjectsOfType<EnemyT01B1>().Length == 1, 60 * 30);
-        return SceneObject.FindObjectsOfType<EnemyT01B1>()[0];
-    }
-
     [Fact]
     public void TheCraftShootsTheSerpentDownAndTheStageClearsOnce()
     {
         using var f = new BossFlight("EnemyT01_Air_Lv1");
-        var s = Meet(f);
+        var s = f.Meet<EnemyT01B1>();
         var point = f.Craft.MovePoint[2]!;
         Assert.Same(point, s.MovePoint);
         Assert.Equal(1, point.EnemyOnCount);
@@ -42,7 +37,7 @@ public class SerpentTests
     public void ComingInItCannotBeLockedButTakesHitsAndASecondKillingHitChangesNothing()
     {
         using var f = new BossFlight("EnemyT01_Air_Lv2");
-        var s = Meet(f);
+        var s = f.Meet<EnemyT01B1>();
         Assert.Equal(EnemyT01B1.Move.Start, s.MoveType);
         f.Craft.AimingScreenDistance = 3000f;
         f.Host.Step();
@@ -74,7 +69,7 @@ public class SerpentTests
     public void NoHitSphereOfTheSerpentIsLiveOnceItsDeathBegins(string type)
     {
         using var f = new BossFlight(type);
-        var s = Meet(f);
+        var s = f.Meet<EnemyT01B1>();
         f.Host.Step();
         var spheres = LiveColliders(s);
         Assert.Equal(EnemyT01B1.Joints, spheres.Length);
@@ -98,7 +93,7 @@ public class SerpentTests
     public void ASalvoIsOneTwoOrThreeShotsByLevelAndNoneForAnyOtherLevel(int level, int shots)
     {
         using var f = new BossFlight("EnemyT01_Air_Lv1");
-        var s = Meet(f);
+        var s = f.Meet<EnemyT01B1>();
         s.Level = level;
         int made = 0;
         Templates.Replace("Prefabs/Test/CountedSerpentShot", _ => made++);

@@ -9,19 +9,17 @@ namespace Brightvale.Tests.Flow;
 /// <summary>What a player reads on the flight screens is in their language.</summary>
 public sealed class ScreenWordsTests
 {
-    static readonly string[] Tags = ["ja", "en", "zh-CN", "zh-TW", "es"];
-
     // Fixed in every language: the HUD's level and gauge texts, the bosses' bar titles, the keys, OK,
     // and the lines of the title's logo, which is a picture.
     static readonly HashSet<string> Fixed = ["Lv1", "Lv2", "Lv3", "---/---", "BOSS", "ENEMY", "[Z]", "[X]", "OK",
         "BRIGHTVALE", "SKY RAIL SHOOTER", "TIRADOR DEL CIELO"];
 
-    // Labels that stay as their screen's template has them: the result dialog's rows and heading,
-    // the licence panel's, the settings dialog's own labels; and the backup the transfer dialog shows.
-    static readonly string[] TemplateWords = ["Prefabs/Ui/DialogResult", "Prefabs/Ui/DialogLicense"];
+    // Texts that are no language's words: the settings dialog's two switches, the licences as they
+    // are written, and the backup the transfer dialog shows.
     static readonly Dictionary<string, string[]> TemplateLabels = new()
     {
-        ["Prefabs/Ui/DialogSetting"] = ["Share", "SE", "BGM", "License"],
+        [DialogSetting.TemplatePath] = ["SE", "BGM"],
+        [DialogLicense.TemplatePath] = [DialogLicense.LicenceText()],
         ["Prefabs/Ui/DialogMigrateFinish"] = ["ABCD1234", "pass"],
     };
 
@@ -56,7 +54,7 @@ public sealed class ScreenWordsTests
     public void EveryDialogSpeaksThePlayersLanguage()
     {
         var foreign = new List<string>();
-        var paths = Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal) && !TemplateWords.Contains(p))
+        var paths = Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).ToList();
         for (int language = 0; language < Localize.LanguageCount; language++)
             foreach (var path in paths)
@@ -72,16 +70,6 @@ public sealed class ScreenWordsTests
     }
 
     public static TheoryData<int> Languages() => new(Enumerable.Range(0, Localize.LanguageCount));
-
-    /// <summary>The device's language set to one of the five while a test runs.</summary>
-    sealed class Spoken : IDisposable
-    {
-        readonly Func<string?> was = Localize.LanguageOverride;
-
-        public Spoken(int language) => Localize.LanguageOverride = () => Tags[language];
-
-        public void Dispose() => Localize.LanguageOverride = was;
-    }
 
     static string FaceOf(int language) => language switch { 2 or 3 => "Arial", 4 => "Rounded", _ => Font.Arial.Name };
 

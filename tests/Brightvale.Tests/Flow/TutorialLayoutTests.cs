@@ -102,11 +102,29 @@ public sealed class TutorialLayoutTests
         using var f = TutorialAt(width, height);
         var targets = new Dictionary<int, (string path, float border)>
         {
-            [2] = ("Canvas/Joybutton", 12f), [4] = ("Canvas/Joybutton2", 12f), [5] = ("Canvas/HomingLaser", 6f),
+            [2] = ("Canvas/Joybutton", 10f), [4] = ("Canvas/Joybutton2", 10f), [5] = ("Canvas/HomingLaser", 6f),
         };
         var seen = new HashSet<int>();
+        // Every picture leaves its window's panel and the HUD's panels readable: the shields sit just below
+        // the gauge, the fire buttons just right of the tutorial's panel.
+        void ClearOfThePanels(int i, Rect picture, string what)
+        {
+            foreach (var part in (string[])[$"Canvas/UiTutorial{i:D2}/Back", "Canvas/Shield", "Canvas/LockOn", "Canvas/Coin"])
+                Assert.False(Overlap(picture, Bounds(part)), $"picture {i} {what} {picture} strikes through {part} {Bounds(part)}");
+        }
         PlayThrough(f, (i, _) =>
         {
+            if (i == 0 && seen.Add(i))
+            {
+                // The finger swipes and pops over the panel's left part.
+                var finger = SceneObject.Find($"Canvas/UiTutorial{i:D2}/Image")!;
+                for (int frame = 0; frame < 90; frame++)
+                {
+                    f.Host.Step();
+                    foreach (var part in finger.GetComponentsInChildren<Image>())
+                        ClearOfThePanels(i, RectTransform.Of(part.SceneObject).ScreenBounds, $"{part.SceneObject.Name} at frame {frame}");
+                }
+            }
             if (!targets.TryGetValue(i, out var target) || !seen.Add(i)) return;
             var picture = SceneObject.Find($"Canvas/UiTutorial{i:D2}/Image")!;
             float smallest = float.MaxValue, largest = 0;
@@ -123,6 +141,7 @@ public sealed class TutorialLayoutTests
                 // The buttons and the gauge hang on the screen's corners: a picture that pulses about their
                 // middle would leave the screen at the top of its pulse.
                 Assert.True(outer.XMin >= 0 && outer.YMin >= 0 && outer.XMax <= width && outer.YMax <= height, $"picture {i} at scale {scale} off the screen: {outer}");
+                ClearOfThePanels(i, outer, $"at scale {scale}");
                 if (i != 5)
                 {
                     // A ring round a round button: the button, border included, inside the ring's circle.
@@ -132,12 +151,9 @@ public sealed class TutorialLayoutTests
                     continue;
                 }
                 Assert.True(Encloses(outer, inner, border), $"frame at scale {scale} misses {target.path}: {outer} vs {inner}");
-                // The shields sit just below the gauge: the frame must leave the panels round it readable.
-                foreach (var part in (string[])["Canvas/Shield", "Canvas/LockOn", "Canvas/Coin"])
-                    Assert.False(Overlap(outer, Bounds(part)), $"frame at scale {scale} {outer} strikes through {part} {Bounds(part)}");
             }
             Assert.True(smallest < 0.92f && largest > 1.08f, $"pulse seen from {smallest} to {largest}");
         });
-        Assert.Equal(3, seen.Count);
+        Assert.Equal(4, seen.Count);
     }
 }

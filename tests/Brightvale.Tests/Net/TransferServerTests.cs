@@ -242,6 +242,46 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Equal(0, server.Store.Count());
     }
 
+    // What the game's own restore check refuses: no password, an empty one, one longer than the field,
+    // one holding a character that breaks the line.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("seventeen chars!!")]
+    [InlineData("10000")]
+    [InlineData("a\u2028b")]
+    [InlineData("a\u2029b")]
+    [InlineData("tab\there")]
+    [InlineData("nel\u0085")]
+    [InlineData("nul\0")]
+    public async Task AnUploadWhosePasswordTheGameCouldNeverReadBackIsRefused(string? pass)
+    {
+        if (pass == "10000") pass = new string('p', 10_000);
+        var fields = new List<(string, string)> { ("date", "2026/03/14"), ("data", "x\r\n") };
+        if (pass != null) fields.Add(("pass", pass));
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostForm("user_make.php", [.. fields])).StatusCode);
+        Assert.Equal(0, server.Store.Count());
+    }
+
+    // Every password the field can hold, in any script, is stored and reads back as a backup the game takes.
+    [Theory]
+    [InlineData("p")]
+    [InlineData(" ")]
+    [InlineData("sixteen chars!!!")]
+    [InlineData("ß secret")]
+    [InlineData("パスワード")]
+    [InlineData("كلمة السر")]
+    [InlineData("пароль 1")]
+    [InlineData("🔑🔑🔑🔑🔑🔑🔑🔑")] // eight emoji: sixteen UTF-16 characters, as the field counts
+    public void EveryPasswordTheGameCanSendIsStoredAndReadsBackAsABackup(string pass)
+    {
+        Assert.True(pass.Length <= Brightvale.Game.Transfer.DialogMigrate.PasswordLimit);
+        var id = Upload(pass);
+        var body = Run(() => WebRequest.Get(server.TransferUrl + id + ".dat")).Text;
+        Assert.True(Brightvale.Game.Transfer.TransferProtocol.IsRestoreText(body));
+        Assert.Equal(pass, Brightvale.Game.Transfer.TransferProtocol.Lines(body)[0]);
+    }
+
     [Theory]
     [InlineData("2028/02/29")]
     [InlineData("2026/12/31")]
@@ -258,6 +298,68 @@ public sealed class TransferServerTests : IAsyncLifetime
         var reply = await PostForm("user_make.php", ("pass", "pw"), ("date", "2026/03/14"), ("data", new string('x', 70 * 1024)));
         Assert.False(reply.IsSuccessStatusCode);
         Assert.Equal(0, server.Store.Count());
+    }
+
+    // A body of the limit is taken whether it comes with a length or in chunks (Kestrel counts the
+    // chunks' size lines too); one byte more is 413, as a client library expects.
+    [Theory]
+    [InlineData(0, 0, 200)]
+    [InlineData(0, 1, 413)]
+    [InlineData(100, 0, 200)]
+    [InlineData(7, 0, 200)]
+    [InlineData(100, 1, 413)]
+    public async Task ABodyOfTheLimitIsTakenInChunksAsWithALengthAndOneByteMoreIs413(int chunk, int over, int status)
+    {
+        const int Limit = 2048;
+        await using var small = new TransferServerPeer(maxBodyBytes: Limit);
+        var prefix = "pass=pw&date=2026%2F03%2F14&data="u8.ToArray();
+        var body = prefix.Concat(Enumerable.Repeat((byte)'x', Limit + over - prefix.Length)).ToArray();
+        var (code, _) = await RawPost(small, "brightvale/user_make.php", body, chunk);
+        Assert.Equal(status, code);
+        Assert.Equal(status == 200 ? 1 : 0, small.Store.Count());
+    }
+
+    // One request written by hand, with a length (chunk 0) or in chunks of that size; the status and the header lines.
+    static async Task<(int Status, string[] Headers)> RawPost(TransferServerPeer to, string path, byte[] body, int chunk)
+    {
+        var uri = new Uri(to.BaseUrl);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        var stream = tcp.GetStream();
+        var head = $"POST /{path} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\nConnection: close\r\n"
+            + (chunk == 0 ? $"Content-Length: {body.Length}\r\n\r\n" : "Transfer-Encoding: chunked\r\n\r\n");
+        var wire = new MemoryStream();
+        wire.Write(System.Text.Encoding.ASCII.GetBytes(head));
+        if (chunk == 0) wire.Write(body);
+        else
+        {
+            for (int i = 0; i < body.Length; i += chunk)
+            {
+                int n = Math.Min(chunk, body.Length - i);
+                wire.Write(System.Text.Encoding.ASCII.GetBytes($"{n:x}\r\n"));
+                wire.Write(body, i, n);
+                wire.Write("\r\n"u8);
+            }
+            wire.Write("0\r\n\r\n"u8);
+        }
+        await stream.WriteAsync(wire.ToArray());
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        var reply = await reader.ReadToEndAsync();
+        var lines = reply[..reply.IndexOf("\r\n\r\n", StringComparison.Ordinal)].Split("\r\n");
+        return (int.Parse(lines[0].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), lines[1..]);
+    }
+
+    [Fact]
+    public async Task ATooManyRequestsAnswerSaysWhenToTryAgain()
+    {
+        await using var limited = new TransferServerPeer(uploadsPerMinute: 1, downloadsPerMinute: 1);
+        var id = BackupStore.NewId();
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(limited.TransferUrl + id + ".dat")).StatusCode);
+        var refused = await http.GetAsync(limited.TransferUrl + id + ".dat");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        var after = refused.Headers.RetryAfter?.Delta;
+        Assert.NotNull(after);
+        Assert.InRange(after.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
     }
 
     [Fact]
@@ -293,6 +395,27 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Equal(new byte[] { 1, 2, 3 }, await http.GetByteArrayAsync(server.BaseUrl + "img/morvane_ad/x_en.jpg"));
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "..%2Foutside.txt")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "transfer.db")).StatusCode);
+    }
+
+    // An operator may keep the files in a repository: its ".git" and any other dot-name stay unpublished.
+    [Theory]
+    [InlineData(".git/config")]
+    [InlineData(".hidden")]
+    [InlineData("img/.cache/x.jpg")]
+    [InlineData("%2Egit/config")]
+    [InlineData("pub/config")] // a link to ".git"
+    public async Task NoPathWithANameStartingWithADotIsServed(string path)
+    {
+        Directory.CreateDirectory(Path.Combine(server.FilesFolder, ".git"));
+        File.WriteAllText(Path.Combine(server.FilesFolder, ".git", "config"), "[remote]");
+        File.WriteAllText(Path.Combine(server.FilesFolder, ".hidden"), "x");
+        Directory.CreateDirectory(Path.Combine(server.FilesFolder, "img", ".cache"));
+        File.WriteAllText(Path.Combine(server.FilesFolder, "img", ".cache", "x.jpg"), "x");
+        Directory.CreateSymbolicLink(Path.Combine(server.FilesFolder, "pub"), ".git");
+        File.WriteAllText(Path.Combine(server.FilesFolder, "img", "a.b.jpg"), "dots inside a name are fine");
+
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + path)).StatusCode);
+        Assert.Equal("dots inside a name are fine", await http.GetStringAsync(server.BaseUrl + "img/a.b.jpg"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
 using Xunit;
 using P = Brightvale.Game.Core.Params;
 
@@ -12,6 +13,7 @@ public sealed class ShopPlayThroughTests
     [Fact]
     public void FromTheTitleBuyAShieldUnitThenStartAStageWithTheNewMaximum()
     {
+        using var spoken = new Spoken(Localize.LanguageType.En);
         CoreFixture.FreshInstall();
         var before = Settings.Current;
         Settings.Use(Settings.Current with { Network = NetworkMode.Online });

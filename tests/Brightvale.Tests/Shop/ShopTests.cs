@@ -4,6 +4,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Tests.Core;
+using Brightvale.Tests.Support;
 using Xunit;
 using P = Brightvale.Game.Core.Params;
 
@@ -12,6 +13,7 @@ namespace Brightvale.Tests.Shop;
 /// <summary>The shop scene on the headless host: hub, list pages, details and purchases.</summary>
 public sealed class ShopTests : IDisposable
 {
+    readonly Spoken spoken = new(Localize.LanguageType.En);
     readonly HeadlessHost host = new();
     readonly Settings before = Settings.Current;
 
@@ -29,6 +31,7 @@ public sealed class ShopTests : IDisposable
         Settings.Use(before);
         P.isUiShop = false;
         host.Dispose();
+        spoken.Dispose();
     }
 
     static SceneObject? Find(string path) => SceneObject.Find(path);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Stage;

@@ -1,4 +1,5 @@
 using Brightvale.Pilot;
+using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 

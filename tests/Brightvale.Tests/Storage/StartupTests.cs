@@ -96,6 +96,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void ACorruptSaveIsKeptAsideAndThePlayerIsToldWhere()
     {
+        using var spoken = new Spoken(Localize.LanguageType.En);
         Directory.CreateDirectory(dir);
         var save = Path.Combine(dir, KeyValueStore.FileName);
         var broken = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("CoinCount=100\n", 400)));
@@ -186,6 +187,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void AHealthySaveOnReadOnlyMediaIsPlayedFromWithANoticeThatProgressWillNotBeSaved()
     {
+        using var spoken = new Spoken(Localize.LanguageType.En);
         SaveWith(dir, 4321);
         DataFolder.Use(null);
         var save = Path.Combine(dir, KeyValueStore.FileName);
@@ -222,6 +224,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void AWriteThatFailsAfterOpeningShowsOneNoticeAndPlayGoesOnFromMemory()
     {
+        using var spoken = new Spoken(Localize.LanguageType.En);
         SaveWith(dir, 100);
         DataFolder.Use(null);
         Start();
@@ -314,6 +317,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void ABatchThatMustBeSavedChangesNothingWhenTheFileRefusesIt()
     {
+        using var spoken = new Spoken(Localize.LanguageType.En);
         SaveWith(dir, 100);
         DataFolder.Use(null);
         Start();

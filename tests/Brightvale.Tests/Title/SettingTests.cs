@@ -36,7 +36,8 @@ public sealed class SettingTests : IDisposable
         Assert.True(f.Get<Toggle>(D + "/Line/ToggleSe").IsOn);
         Assert.Equal(Localize.SettingText[Localize.Language], f.TextOf(D + "/Line/Icon/Text"));
         Assert.Equal(Localize.Restore[Localize.Language], f.TextOf(D + "/Line/ButtonRestore/Text"));
-        Assert.Equal("License", f.TextOf(D + "/Line/ButtonLicense/Text"));
+        Assert.Equal(Localize.LicenseText[Localize.Language], f.TextOf(D + "/Line/ButtonLicense/Text"));
+        Assert.Equal(Localize.ShareText[Localize.Language], f.TextOf(D + "/Line/ButtonShare/Text"));
     }
 
     [Theory]
@@ -192,7 +193,7 @@ public sealed class SettingTests : IDisposable
     }
 
     [Fact]
-    public void LanguagesWithTheirOwnFontSwitchTheTenTextsButNotTheLicenceLabel()
+    public void LanguagesWithTheirOwnFontSwitchTheTenTextsAndTheTemplatesOwnLabels()
     {
         SceneObject.Destroy(f.Child("DialogSetting(Clone)")!);
         Localize.Language = 4;
@@ -200,8 +201,12 @@ public sealed class SettingTests : IDisposable
         f.Host.Step();
         Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/Icon/Text").Font);
         Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonTransaction/Text").Font);
-        Assert.NotEqual(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonLicense/Text").Font);
+        Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonLicense/Text").Font);
+        Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonShare/Text").Font);
         Assert.Equal("Configuración", f.TextOf(D + "/Line/Icon/Text"));
+        Assert.Equal("Licencias", f.TextOf(D + "/Line/ButtonLicense/Text"));
+        // The switches' names are no words of a language.
+        Assert.Equal("BGM", f.TextOf(D + "/Line/ToggleBgm/Label"));
         Assert.NotNull(dialog);
     }
 }

@@ -1,5 +1,6 @@
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Title;
@@ -45,6 +46,18 @@ public sealed class StageSelectTests
         Assert.Equal("", f.TextOf(Buttons + "Button30/TextCleared"));
         Assert.Equal(UiTitleStage.DisableColor, f.Get<Image>(Buttons + "Button30/Back").Color);
         Assert.False(f.Get<Button>(Buttons + "Button30").Interactable);
+    }
+
+    // The mark is one word for every player, not a translated one.
+    [Theory]
+    [MemberData(nameof(Brightvale.Tests.Flow.ScreenWordsTests.Languages), MemberType = typeof(Brightvale.Tests.Flow.ScreenWordsTests))]
+    public void AClearedStageShowsClearInEveryLanguage(int language)
+    {
+        using var spoken = new Spoken(language);
+        using var f = OpenStageSelect(() => Params.StageStatus[0] = Params.StageStatusType.Cleared);
+        Assert.Equal(language, Localize.Language);
+        Assert.Equal("CLEAR", f.TextOf(Buttons + "Button1/TextCleared"));
+        Assert.Equal("", f.TextOf(Buttons + "Button2/TextCleared"));
     }
 
     [Fact]

@@ -198,19 +198,14 @@ public sealed class TitleTests
     [InlineData(4, "Image_sp")]
     public void TheLogoOfThePlayersLanguageStays(int language, string kept)
     {
-        var was = Localize.LanguageOverride;
-        Localize.LanguageOverride = () => new[] { "ja", "en", "zh-CN", "zh-TW", "es" }[language];
-        try
-        {
-            // The language was chosen by the scenes before the title (the logo scene at least).
-            CoreFixture.FreshInstall();
-            using var f = new TitleFixture(language: language);
-            f.Host.Step();
-            var logo = SceneObject.Find("Canvas/UiTitle/Logo")!.Transform;
-            Assert.Equal(1, logo.ChildCount);
-            Assert.NotNull(logo.Find(kept));
-        }
-        finally { Localize.LanguageOverride = was; }
+        using var spoken = new Spoken(language);
+        // The language was chosen by the scenes before the title (the logo scene at least).
+        CoreFixture.FreshInstall();
+        using var f = new TitleFixture(language: language);
+        f.Host.Step();
+        var logo = SceneObject.Find("Canvas/UiTitle/Logo")!.Transform;
+        Assert.Equal(1, logo.ChildCount);
+        Assert.NotNull(logo.Find(kept));
     }
 
     [Fact]

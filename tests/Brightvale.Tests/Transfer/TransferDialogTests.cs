@@ -235,6 +235,21 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.NotNull(Find(DialogMigrateFinish.InstanceName));
     }
 
+    // A line separator can come in with a paste; the restore could never match such a password, so it
+    // is refused as an empty one is and nothing is sent.
+    [Theory]
+    [InlineData("ab\u2028cd")]
+    [InlineData("ab\u2029cd")]
+    public void APasswordHoldingALineSeparatorIsRefusedAndNothingIsSent(string typed)
+    {
+        w.Open(DialogMigrate.TemplatePath);
+        Type("Canvas/DialogMigrate(Clone)/Line/InputField", typed);
+        w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+        Assert.NotNull(Find(DialogMigrateError.InstanceName));
+        Assert.NotNull(Find(DialogMigrate.InstanceName));
+        Assert.Null(Find(DialogMigrateFinish.InstanceName));
+    }
+
     // Another server may hand out IDs of any length: a value too long for its plate shows cut to
     // one line inside it, and a tap on the plate still copies all of it.
     [Fact]

@@ -35,6 +35,14 @@ public class TextLayoutTests
     [InlineData("Progress will not be saved", 12, "Progress|will not be|saved")]
     // A word wider than the line is cut, but not before its closing mark.
     [InlineData("abcdefgh!", 8, "abcdefg|h!")]
+    // A space beside a mark does not free it: the closing mark still does not begin a line, the
+    // opening bracket still does not end one.
+    [InlineData("かきくけ 」？", 2, "かき|く|け 」？")]
+    [InlineData("あい「 お？", 3, "あい|「 お？")]
+    [InlineData("あい「 おか", 3, "あい|「 お|か")]
+    [InlineData("word )", 5, "wor|d )")]
+    [InlineData("a word )", 7, "a|word )")]
+    [InlineData("( abc", 3, "( a|bc")]
     public void LinesBreakOnlyWhereTheNextLineMayStart(string text, int chars, string expected)
     {
         Assert.Equal(expected.Split('|'), Wrap(text, chars));

@@ -33,13 +33,7 @@ public sealed class BattleshipHitTests
     {
         var tris = new List<Tri>();
         foreach (var r in ship.GetComponentsInChildren<MeshRenderer>())
-        {
-            var m = r.Mesh!;
-            var world = r.Transform.LocalToWorld;
-            var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
-            var t = m.Triangles;
-            for (int i = 0; i < t.Length; i += 3) tris.Add(new Tri(v[t[i]], v[t[i + 1]], v[t[i + 2]]));
-        }
+            foreach (var (a, b, c) in SightGeometry.WorldTriangles(r)) tris.Add(new Tri(a, b, c));
         return tris;
     }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
-using Brightvale.Tests.Support;
+using Brightvale.Tests.Stage;
 
-namespace Brightvale.Tests.Stage;
+namespace Brightvale.Tests.Support;
 
 /// <summary>
 /// The standing scenery of a built stage, for flights that must not pass through it. Closed shapes (props,
@@ -58,7 +58,7 @@ internal sealed class SceneryWatch
 
     static (Vector3 Centre, float Reach) Sphere(MeshRenderer r)
     {
-        var corners = BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld).ToArray();
+        var corners = SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld).ToArray();
         var centre = corners.Aggregate(Vector3.Zero, (a, c) => a + c) / corners.Length;
         return (centre, corners.Max(c => Vector3.Distance(c, centre)));
     }
@@ -79,7 +79,7 @@ internal sealed class SceneryWatch
         float spread = points.Max(p => Vector3.Distance(p, centre));
         var found = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in Solids())
-            if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && s.Boxes.Any(b => BossSightTests.Overlaps(b, points, s.ToLocal)))
+            if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && s.Boxes.Any(b => SightGeometry.Overlaps(b, points, s.ToLocal)))
                 found.Add(s.Name);
         foreach (var g in gates)
             if (Vector3.Distance(g.Centre, centre) <= g.Reach + spread && MeetsBar(g, points)) found.Add(g.Name);
@@ -160,12 +160,8 @@ internal sealed class SceneryWatch
 
         public void Add(string name, MeshRenderer r)
         {
-            var m = r.Transform.LocalToWorld;
-            var v = r.Mesh!.Vertices.Select(x => Vector3.Transform(x, m)).ToArray();
-            var t = r.Mesh.Triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
+            foreach (var (a, b, c) in SightGeometry.WorldTriangles(r))
             {
-                var (a, b, c) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
                 int k = tris.Count;
                 tris.Add((name, a, b, c));
                 var (lo, hi) = (Key(Vector3.Min(a, Vector3.Min(b, c))), Key(Vector3.Max(a, Vector3.Max(b, c))));
@@ -223,11 +219,11 @@ internal sealed class CraftView
     }
 
     /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
-    public Vector3[] Eye() => BossSightTests.NearPlane(camera);
+    public Vector3[] Eye() => SightGeometry.NearPlane(camera);
 
     /// <summary>The corners of the craft's drawn parts that show.</summary>
     public Vector3[] Craft() => parts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
-        .SelectMany(r => BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+        .SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
 }
 
 /// <summary>
@@ -240,8 +236,8 @@ internal sealed class CraftView
 /// Use: make it on a built stage (<see cref="FlightWatch(StageData, Transform, MyChara)"/>), or with
 /// <see cref="InGameScene(StageData)"/>, which finds the stage and the craft of the game scene on the first
 /// frame they stand; call <see cref="Observe"/> once after each frame. <see cref="Contacts"/> holds what was
-/// met, by words ("the camera inside Cloud06", "the craft hidden by Scenery/Landmarks", "the camera under the
-/// cloud tops"), with its kind, its first and last time, its frames and its spans of frames in a row;
+/// met as a <see cref="Met"/> (its kind, the object, the camera or the craft, and how), with its first and last
+/// time, its frames and its spans of frames in a row;
 /// <see cref="Track"/> holds where the camera was each second.
 /// </para>
 /// </summary>
@@ -275,14 +271,55 @@ public sealed class FlightWatch
         WalkerFeet,
     }
 
-    /// <summary>One kind of contact over the flight; times are seconds since the watch began.</summary>
-    public sealed class Contact(string what, ContactKind kind, int frame)
+    /// <summary>Who met it.</summary>
+    public enum Part
     {
-        public readonly string What = what;
+        Camera,
+        Craft,
+
+        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>).</summary>
+        Walker,
+    }
+
+    /// <summary>How it was met.</summary>
+    public enum Meeting
+    {
+        /// <summary>The camera's near-plane rectangle or the craft's drawn parts inside it.</summary>
+        Inside,
+
+        /// <summary>Under the floor's surface.</summary>
+        Under,
+
+        /// <summary>The edge of the floor's top plane out of the haze, in the camera's sight.</summary>
+        EdgeInSight,
+
+        /// <summary>Standing across the line from the camera to the craft.</summary>
+        HidesCraft,
+    }
+
+    /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
+    public readonly record struct Met(ContactKind Kind, Part By, Meeting How, string Object)
+    {
+        public override string ToString() => (By, How) switch
+        {
+            (Part.Walker, _) => $"{Object}'s feet under the floor's surface",
+            (_, Meeting.Inside) => $"the {Who} inside {Object}",
+            (_, Meeting.Under) => $"the {Who} under {Object}",
+            (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
+            _ => $"the craft hidden by {Object}",
+        };
+
+        string Who => By == Part.Camera ? "camera" : "craft";
+    }
+
+    /// <summary>One contact over the flight; times are seconds since the watch began.</summary>
+    public sealed class Contact(Met what, int frame)
+    {
+        public readonly Met What = what;
+        public ContactKind Kind => What.Kind;
 
         /// <summary>Whether it was the camera that met it, not the craft.</summary>
-        public bool ByCamera => What.StartsWith("the camera ", StringComparison.Ordinal);
-        public readonly ContactKind Kind = kind;
+        public bool ByCamera => What.By == Part.Camera;
         public readonly float First = frame / 60f;
         public float Last = frame / 60f;
         public int Frames = 1, Spans = 1;
@@ -295,8 +332,8 @@ public sealed class FlightWatch
     }
 
     readonly StageData stage;
-    readonly Dictionary<string, Contact> contacts = new(StringComparer.Ordinal);
-    readonly Dictionary<string, ContactKind> thisFrame = new(StringComparer.Ordinal);
+    readonly Dictionary<Met, Contact> contacts = [];
+    readonly HashSet<Met> thisFrame = [];
     readonly List<(float Seconds, Vector3 Camera)> track = [];
     SceneryWatch? scenery;
     CraftView? view;
@@ -357,25 +394,25 @@ public sealed class FlightWatch
         eyeNow = eye[0];
         if (frame % 60 == 0) track.Add((frame / 60f, eyeNow));
         thisFrame.Clear();
-        foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
+        foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
         {
             if (points.Length == 0) continue;
-            foreach (var name in scenery!.Inside(points)) thisFrame[$"the {part} inside {name}"] = ContactKind.Scenery;
+            foreach (var name in scenery!.Inside(points)) thisFrame.Add(new(ContactKind.Scenery, part, Meeting.Inside, name));
             float low = points.Min(p => p.Y);
-            if (part == "camera") LowestCamera = MathF.Min(LowestCamera, low);
+            if (part == Part.Camera) LowestCamera = MathF.Min(LowestCamera, low);
             else LowestCraft = MathF.Min(LowestCraft, low);
-            if (surface is { } s && low < s) thisFrame[$"the {part} under {under}"] = ContactKind.Floor;
+            if (surface is { } s && low < s) thisFrame.Add(new(ContactKind.Floor, part, Meeting.Under, under));
         }
         if (floorTop is { Mesh: { } plane } && FloorEdge(plane) < sight)
-            thisFrame[$"the camera in sight of the edge of {under}"] = ContactKind.Floor;
+            thisFrame.Add(new(ContactKind.Floor, Part.Camera, Meeting.EdgeInSight, under));
         if (craft.Length > 0)
         {
             var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
-            foreach (var name in scenery!.Across(eye[0], middle)) thisFrame[$"the craft hidden by {name}"] = ContactKind.Scenery;
+            foreach (var name in scenery!.Across(eye[0], middle)) thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.HidesCraft, name));
             WatchEnemies(eye, craft);
         }
         WatchWalkersFeet();
-        foreach (var (what, kind) in thisFrame) Touch(what, kind, frame);
+        foreach (var what in thisFrame) Touch(what, frame);
     }
 
     /// <summary>How far the camera is, across the floor, from the nearest edge of its top plane.</summary>
@@ -395,9 +432,9 @@ public sealed class FlightWatch
             if (!w) continue;
             var low = w.SceneObject.GetComponentsInChildren<MeshRenderer>()
                 .Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
-                .SelectMany(r => BossSightTests.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld))
+                .SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld))
                 .Select(c => c.Y).DefaultIfEmpty(float.MaxValue).Min();
-            if (low < s) thisFrame[$"{w.SceneObject.Name} under {under}"] = ContactKind.WalkerFeet;
+            if (low < s) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Under, w.SceneObject.Name));
         }
     }
 
@@ -434,16 +471,16 @@ public sealed class FlightWatch
                     || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
                     || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
                 if (!Matrix4x4.Invert(m, out var toLocal)) continue;
-                foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
-                    if (r.Mesh.PartBounds.Any(b => BossSightTests.Overlaps(b, points, toLocal)))
-                        thisFrame[$"the {part} inside {e.SceneObject.Name}'s {r.SceneObject.Name}"] = kind;
+                foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
+                    if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
+                        thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
             }
         }
     }
 
-    void Touch(string what, ContactKind kind, int frame)
+    void Touch(Met what, int frame)
     {
-        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, kind, frame) { Where = eyeNow }; return; }
+        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, frame) { Where = eyeNow }; return; }
         if (c.LastFrame != frame - 1) c.Spans++;
         c.Frames++;
         c.LastFrame = frame;

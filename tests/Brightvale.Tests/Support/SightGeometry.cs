@@ -1,0 +1,51 @@
+using System.Numerics;
+using Brightvale.Engine.Rendering;
+
+namespace Brightvale.Tests.Support;
+
+/// <summary>What the camera and the craft are, as shapes, for the checks of what comes over them.</summary>
+internal static class SightGeometry
+{
+    /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
+    public static Vector3[] NearPlane(Camera c)
+    {
+        float n = c.NearClipPlane;
+        return [c.Transform.Position, c.ViewportToWorldPoint(new Vector3(0, 0, n)), c.ViewportToWorldPoint(new Vector3(1, 0, n)),
+            c.ViewportToWorldPoint(new Vector3(0, 1, n)), c.ViewportToWorldPoint(new Vector3(1, 1, n))];
+    }
+
+    /// <summary>The eight corners of a box taken through <paramref name="m"/>.</summary>
+    public static IEnumerable<Vector3> Corners(Bounds b, Matrix4x4 m)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            yield return Vector3.Transform(p, m);
+        }
+    }
+
+    /// <summary>Whether the box round <paramref name="points"/>, taken into the mesh's frame, meets the mesh's box.</summary>
+    public static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal)
+    {
+        if (points.Length == 0) return false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in points)
+        {
+            var l = Vector3.Transform(p, toLocal);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        return min.X <= mesh.Max.X && max.X >= mesh.Min.X && min.Y <= mesh.Max.Y && max.Y >= mesh.Min.Y
+            && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
+    }
+
+    /// <summary>The triangles a renderer draws, in the world.</summary>
+    public static IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> WorldTriangles(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        var v = r.Mesh!.Vertices.Select(x => Vector3.Transform(x, m)).ToArray();
+        var t = r.Mesh.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3) yield return (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+    }
+}
