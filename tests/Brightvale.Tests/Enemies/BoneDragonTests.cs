@@ -80,7 +80,7 @@ public class BoneDragonTests
     public void EveryBoneOfTheDragonGivesOffItsPaleLightAndAHitsFlashFadesBackToIt()
     {
         using var f = new BossFlight("EnemyT02_A_Lv1");
-        var d = Meet(f);
+        var d = f.Meet<EnemyT02>();
         // The skull, the skeleton and the eight shield bones: in a dark cavern the cave's light alone leaves
         // them darker than the rock beyond.
         var parts = d.GetComponentsInChildren<MeshRenderer>()
