@@ -32,6 +32,13 @@ public enum PilotMode
     /// fight as the route and the boss fly it, neither steered nor fired at, for as long as it is left to run.
     /// </summary>
     HandsOff,
+
+    /// <summary>
+    /// Goes for targets as a plain pilot does, but every few seconds breaks off to take the craft to an edge
+    /// or a corner of its box and stay there a while, by a draw seeded by the stage: a player who flies the
+    /// chases and the holds otherwise than the others, so the route goes on from elsewhere after them.
+    /// </summary>
+    Wanderer,
 }
 
 /// <summary>
@@ -283,11 +290,42 @@ public sealed class StagePilot
         var dodge = Mode == PilotMode.Careful ? Dodge(c) : null;
         var target = Nearest(c);
         if (dodge is { } away) Steer(away);
+        else if (Mode == PilotMode.Wanderer && Wander(c) is { } edge) Steer(edge);
         else if (target is { } aim) Steer(aim - c.AimingScreenPosition);
         else Steer(-CentreOffset(c));
         // One laser per press: the key goes down for a frame while something is locked, then up again.
         if (laserFrames > 0) { laser = false; laserFrames--; }
         else if (!hold && Params.LockOnCount > 0 && Params.HomingLaserCount > 0 && LaserNow()) { laser = true; laserFrames = 6; }
+    }
+
+    // The wanderer's draws: how long it keeps to an edge and how long it aims between, in seconds.
+    const float WanderLeast = 1.5f, WanderMost = 4f, AimLeast = 1f, AimMost = 3f;
+    Random? wanderDraw;
+    float wanderEnds = float.NegativeInfinity, aimEnds = float.NegativeInfinity;
+    Vector2 wanderTo;
+
+    /// <summary>The wanderer's steering offset toward the edge it keeps to now; null while it aims.</summary>
+    Vector2? Wander(MyChara c)
+    {
+        var draw = wanderDraw ??= new Random(stageNo * 7919 + 17);
+        float now = Time.Now;
+        if (now >= wanderEnds && now >= aimEnds)
+        {
+            // An edge or a corner of the box: each side at its limit or anywhere along it.
+            float Across(float limit) => ((float)draw.NextDouble() * 2f - 1f) * limit;
+            float Side(float limit) => draw.Next(2) == 0 ? -limit : limit;
+            wanderTo = draw.Next(3) switch
+            {
+                0 => new Vector2(Side(MyChara.SideLimit), Across(MyChara.HeightLimit)),
+                1 => new Vector2(Across(MyChara.SideLimit), Side(MyChara.HeightLimit)),
+                _ => new Vector2(Side(MyChara.SideLimit), Side(MyChara.HeightLimit)),
+            };
+            wanderEnds = now + WanderLeast + (float)draw.NextDouble() * (WanderMost - WanderLeast);
+            aimEnds = wanderEnds + AimLeast + (float)draw.NextDouble() * (AimMost - AimLeast);
+        }
+        if (now >= wanderEnds) return null;
+        var at = c.MyCharaBasePosition;
+        return (wanderTo - new Vector2(at.X, at.Y)) * 20f;
     }
 
     // The patient pilot waits this long for an enemy in view to fire before it shoots regardless.

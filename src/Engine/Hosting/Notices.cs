@@ -96,6 +96,8 @@ public enum SaveNotice
     ReadOnlyJournal,
     /// <summary>The disk holding the save has no room left.</summary>
     DiskFull,
+    /// <summary>The disk is full and the save's latest progress (its log) could not be read: it is kept, and nothing is saved this run.</summary>
+    DiskFullLogUnread,
 }
 
 /// <summary>The canvas that carries the notices; one per world, made on demand, gone when empty.</summary>

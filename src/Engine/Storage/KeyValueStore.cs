@@ -28,6 +28,8 @@ public static class KeyValueStore
     // means deleted); heldAll: the store was cleared meanwhile, so the whole cache is to be written.
     static readonly HashSet<string> held = new(StringComparer.Ordinal);
     static bool heldAll;
+    // The save was read without the rows its log holds: this run's values are never written.
+    static bool logLeftOut;
     static float sinceRetry;
     // The not-saving notices the player was given; taken back once saving works again.
     static readonly List<string> told = new();
@@ -82,7 +84,7 @@ public static class KeyValueStore
     static SqliteFile? WritableFile => IsReadOnly || SavingFailed ? null : file;
 
     // A save is open but takes no writes: what changes is held for it.
-    static bool Holding => file != null && (IsReadOnly || SavingFailed);
+    static bool Holding => file != null && (IsReadOnly || SavingFailed) && !logLeftOut;
 
     /// <summary>How often, in real seconds, held changes are offered to the file again (<see cref="Tick"/>).</summary>
     public const float RetrySeconds = 3f;
@@ -128,7 +130,15 @@ public static class KeyValueStore
                 NotSavingReason = e.Message;
                 notSavingCause = e;
                 bool full = e is SaveRefusedException { Notice: SaveNotice.DiskFull };
-                Log.Warning($"save file can only be read ({e.Message}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
+                if (readOnly.LeftOutLog)
+                {
+                    // What was read may lack the log's rows: anything worked out from it could
+                    // overwrite them, so nothing of this run is held for the file.
+                    logLeftOut = true;
+                    if (full) notSavingCause = new SaveRefusedException(e.Message, SqliteFile.SqliteFull, SaveNotice.DiskFullLogUnread);
+                    full = false;
+                }
+                Log.Warning($"save file can only be read ({e.Message}{(logLeftOut ? ", its log unread" : "")}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
             }
             catch (Exception e) when (IsUnreadable(e, path))
             {
@@ -275,19 +285,27 @@ public static class KeyValueStore
         if (resumed) TakeBackNotices();
     }
 
-    static void Write(string key, object? value)
+    static void Write(string key, object? value) => Write(key, value == null ? "DeleteKey" : "a write", () => value);
+
+    // The value is worked out under the gate (a sealed one needs the key file, which may be refused).
+    static void Write(string key, string what, Func<object?> valueOf)
     {
         ArgumentNullException.ThrowIfNull(key);
         string? failed = null;
         bool resumed = false;
         lock (gate)
         {
-            NotInBatch(value == null ? "DeleteKey" : "a write");
+            NotInBatch(what);
+            var value = valueOf();
+            // A value sealed with a key for the run, since the key file could not be written, is
+            // refused as the file's own refusals are: it is held until the key lands before it.
+            var keyFileError = ProtectedKey.TakeKeyFileError();
             bool holding = Holding;
             if (WritableFile is { } f)
             {
                 try
                 {
+                    if (keyFileError != null) throw SqliteFile.Refusal(keyFileError, f.Path);
                     if (value == null) f.Remove(key); else f.Put(key, value);
                 }
                 catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
@@ -339,7 +357,7 @@ public static class KeyValueStore
     // ---- landing what was held ----
 
     /// <summary>Changes held in memory for the save since it stopped taking writes.</summary>
-    public static int HeldCount { get { lock (gate) return heldAll ? cache.Count : held.Count; } }
+    public static int HeldCount { get { lock (gate) return heldAll ? cache.Count + 1 : held.Count; } } // the clear is one
 
     /// <summary>
     /// Offers everything held since the save stopped taking writes to the file again, in one
@@ -384,10 +402,21 @@ public static class KeyValueStore
         bool diskFull = notSavingCause is SaveRefusedException { Notice: SaveNotice.DiskFull };
         if (IsReadOnly && !diskFull) return false;
         if (diskFull && !SqliteFile.HasRoom(file.Path)) return false;
+        var changes = heldAll
+            ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
+            : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
+        // A try that cannot fit would only fill the room the player made: it waits for enough.
+        if (diskFull && !file.HasRoomFor(changes, heldAll)) return false;
 
         var target = file;
         Dictionary<string, object>? reloaded = null;
-        if (IsReadOnly)
+        if (IsReadOnly && file.TakesWrites)
+        {
+            // Read through its log by this run alone: the memory is the file's, and it takes the writes itself.
+            try { file.AllowWrites(); }
+            catch (SqliteException) { return false; }
+        }
+        else if (IsReadOnly)
         {
             reloaded = new Dictionary<string, object>(StringComparer.Ordinal);
             try { target = SqliteFile.Open(file.Path, reloaded); }
@@ -397,14 +426,25 @@ public static class KeyValueStore
             }
         }
         // Secrets sealed meanwhile used a key for the run; it must be on disk before they are.
-        if (!ProtectedKey.Persist(Folder))
+        var keyFile = ProtectedKey.Persist(Folder);
+        if (keyFile == KeyFile.Unwritten)
         {
             if (reloaded != null) target.Dispose();
             return false;
         }
-        var changes = heldAll
-            ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
-            : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
+        if (keyFile == KeyFile.Replaced)
+        {
+            // Another key file is the folder's now: what the run's key sealed is sealed with it, so
+            // the held changes land, the sealed ones readable.
+            for (int i = 0; i < changes.Count; i++)
+            {
+                var (key, value) = changes[i];
+                var resealed = ProtectedKey.Reseal(key, value, Folder);
+                if (ReferenceEquals(resealed, value)) continue;
+                changes[i] = new(key, resealed);
+                cache[key] = resealed!;
+            }
+        }
         try { target.Apply(changes, clearFirst: heldAll); }
         catch (SqliteException)
         {
@@ -432,6 +472,7 @@ public static class KeyValueStore
     {
         IsReadOnly = false;
         SavingFailed = false;
+        logLeftOut = false;
         NotSavingReason = null;
         notSavingCause = null;
         held.Clear();
@@ -471,17 +512,25 @@ public static class KeyValueStore
             if (openBatch != null) throw new InvalidOperationException("KeyValueStore: batches do not nest");
             var batch = new BatchWriter();
             openBatch = batch;
+            // A value sealed with a key for the run, since the key file could not be written, is
+            // refused as the file's own refusals are: it is held until the key lands before it.
+            Exception? keyFileError;
             try { writes(batch); }
             finally
             {
                 openBatch = null;
                 batch.Closed = true;
+                keyFileError = ProtectedKey.TakeKeyFileError();
             }
             var list = batch.Changes.ToList();
             bool holding = Holding;
             if (WritableFile is { } f && list.Count > 0)
             {
-                try { f.Apply(list); }
+                try
+                {
+                    if (keyFileError != null) throw SqliteFile.Refusal(keyFileError, f.Path);
+                    f.Apply(list);
+                }
                 catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
             }
             if (failed == null || keepOnFailure)
@@ -532,9 +581,7 @@ public static class KeyValueStore
     public static void SetProtectedString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        string sealedText;
-        lock (gate) sealedText = ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null);
-        Write(key, sealedText);
+        Write(key, "a write", () => ProtectedKey.Seal(key, value ?? "", Folder, saving: WritableFile != null));
     }
 
     /// <summary>

@@ -22,38 +22,63 @@ static class ProtectedKey
     static string? keyFolder;
     // The key was made up for the run while the save took no writes: no key file holds it yet.
     static bool runOnly;
+    // The run's key, after a key file that appeared meanwhile took its place: what it sealed is sealed again.
+    static byte[]? previous;
+    static Exception? keyFileError;
 
     public static void Forget()
     {
         if (key != null) CryptographicOperations.ZeroMemory(key);
-        key = null;
+        if (previous != null) CryptographicOperations.ZeroMemory(previous);
+        key = previous = null;
         keyFolder = null;
         runOnly = false;
+        keyFileError = null;
     }
 
     /// <summary>
     /// Before values sealed while nothing was saved reach the save: writes the run's key as the
-    /// folder's key file. False when it cannot (no room yet), or when another key file appeared
-    /// meanwhile, which could not open them.
+    /// folder's key file. <see cref="KeyFile.Unwritten"/> when it cannot (no room yet);
+    /// <see cref="KeyFile.Replaced"/> when another key file appeared meanwhile: its key is used from
+    /// now on, and the values sealed with the run's key are to be sealed again (<see cref="Reseal"/>).
     /// </summary>
-    public static bool Persist(string? folder)
+    public static KeyFile Persist(string? folder)
     {
-        if (!runOnly || key == null || folder == null || keyFolder != folder) return true;
-        try
-        {
-            var kept = CreateKeyFile(Path.Combine(folder, KeyFileName), key);
-            if (!kept.AsSpan().SequenceEqual(key))
-            {
-                Log.Warning($"a key file appeared in {folder} while the save took no writes; the values sealed meanwhile stay in memory");
-                return false;
-            }
-        }
+        if (!runOnly || key == null || folder == null || keyFolder != folder) return KeyFile.Kept;
+        byte[] kept;
+        try { kept = CreateKeyFile(Path.Combine(folder, KeyFileName), key); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return KeyFile.Unwritten;
         }
         runOnly = false;
-        return true;
+        if (kept.AsSpan().SequenceEqual(key)) return KeyFile.Kept;
+        Log.Warning($"a key file appeared in {folder} while the save took no writes; the values sealed meanwhile are sealed again with it");
+        if (previous != null) CryptographicOperations.ZeroMemory(previous);
+        previous = key;
+        key = kept;
+        return KeyFile.Replaced;
+    }
+
+    /// <summary>
+    /// A value sealed with the run's key that another key file replaced (<see cref="Persist"/>),
+    /// sealed again with the folder's key; any other value as it is.
+    /// </summary>
+    public static object? Reseal(string storeKey, object? value, string? folder)
+    {
+        if (previous == null || value is not string s || !IsSealed(s) || !TryOpenWith(previous, storeKey, s, out var plain)) return value;
+        return Seal(storeKey, plain, folder);
+    }
+
+    /// <summary>
+    /// Why the key file needed by the last <see cref="Seal"/> could not be written, once: the value
+    /// was sealed with a key for the run instead, and must not reach the save before that key does.
+    /// </summary>
+    public static Exception? TakeKeyFileError()
+    {
+        var e = keyFileError;
+        keyFileError = null;
+        return e;
     }
 
     public static bool IsSealed(string s) => s.StartsWith(Prefix, StringComparison.Ordinal);
@@ -61,7 +86,8 @@ static class ProtectedKey
     /// <summary>
     /// Seals with the folder's key, made on first need. When nothing can be saved this run
     /// (<paramref name="saving"/> false) a missing key file is not made: a key for the run stands
-    /// in, as the values it seals stay in memory too.
+    /// in, as the values it seals stay in memory too. So it does when the key file cannot be
+    /// written (<see cref="TakeKeyFileError"/>).
     /// </summary>
     public static string Seal(string storeKey, string plain, string? folder, bool saving = true)
     {
@@ -79,12 +105,17 @@ static class ProtectedKey
     public static bool TryOpen(string storeKey, string sealedText, string? folder, out string plain)
     {
         plain = "";
+        var k = GetKey(folder, create: false);
+        return k != null && TryOpenWith(k, storeKey, sealedText, out plain);
+    }
+
+    static bool TryOpenWith(byte[] k, string storeKey, string sealedText, out string plain)
+    {
+        plain = "";
         byte[] blob;
         try { blob = Convert.FromBase64String(sealedText[Prefix.Length..]); }
         catch (FormatException) { return false; }
         if (blob.Length < NonceSize + TagSize) return false;
-        var k = GetKey(folder, create: false);
-        if (k == null) return false;
         var data = new byte[blob.Length - NonceSize - TagSize];
         try
         {
@@ -114,9 +145,20 @@ static class ProtectedKey
         {
             if (!create) return null;
             var fresh = RandomNumberGenerator.GetBytes(KeySize);
-            existing = saving ? CreateKeyFile(path, fresh) : fresh;
-            if (existing != fresh) CryptographicOperations.ZeroMemory(fresh);
+            existing = fresh;
             runOnly = !saving;
+            if (saving)
+            {
+                // A key file that cannot be written (a full disk) is a refused write like any other:
+                // the key stands in for the run, and the store holds what it seals.
+                try { existing = CreateKeyFile(path, fresh); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    keyFileError = e;
+                    runOnly = true;
+                }
+            }
+            if (existing != fresh) CryptographicOperations.ZeroMemory(fresh);
         }
         key = existing;
         keyFolder = folder;
@@ -175,4 +217,15 @@ static class ProtectedKey
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>What became of the run's key when held values were to land.</summary>
+enum KeyFile
+{
+    /// <summary>On disk as the key file (or there was no run's key).</summary>
+    Kept,
+    /// <summary>The key file could not be written yet.</summary>
+    Unwritten,
+    /// <summary>Another key file appeared meanwhile and is used now; the run's values are sealed again.</summary>
+    Replaced,
 }

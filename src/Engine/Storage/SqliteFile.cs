@@ -30,7 +30,9 @@ sealed class SqliteFile : IDisposable
     /// <summary>Test hook: called inside the batch transaction after each row is written.</summary>
     internal static Action<int>? AfterBatchRow;
 
-    SqliteFile(string path, SqliteConnection connection)
+    // An empty save read only (a new install on a full disk) has no table yet: its writes are
+    // prepared on first use, by the writable file that makes the table.
+    SqliteFile(string path, SqliteConnection connection, bool prepare = true)
     {
         Path = path;
         this.connection = connection;
@@ -45,6 +47,7 @@ sealed class SqliteFile : IDisposable
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM kv";
+        if (!prepare) return;
         upsert.Prepare();
         delete.Prepare();
         deleteAll.Prepare();
@@ -88,12 +91,7 @@ sealed class SqliteFile : IDisposable
             // Everything is checked before anything is written, so a file that turns out not to be
             // our save is moved aside exactly as it was found.
             bool hasTable = Check(connection);
-            // WAL with full sync: a write that returned survives a crash or a power cut.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Exec(connection, "PRAGMA synchronous = FULL");
-            if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
-            if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
-                Exec(connection, "PRAGMA user_version = 1");
+            MakeWritable(connection, hasTable);
             LoadAll(connection, into);
             return new SqliteFile(path, connection);
         }
@@ -109,13 +107,55 @@ sealed class SqliteFile : IDisposable
         }
     }
 
+    // WAL with full sync: a write that returned survives a crash or a power cut.
+    static void MakeWritable(SqliteConnection connection, bool hasTable)
+    {
+        Scalar(connection, "PRAGMA journal_mode = WAL");
+        Exec(connection, "PRAGMA synchronous = FULL");
+        if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+        if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
+            Exec(connection, "PRAGMA user_version = 1");
+    }
+
+    /// <summary>
+    /// True for a save read through its log without the shared-memory file (<see cref="TryOpenReadOnly"/>):
+    /// the file is this run's alone, and <see cref="AllowWrites"/> lets it take the held writes itself.
+    /// </summary>
+    public bool TakesWrites { get; private init; }
+
+    /// <summary>
+    /// True when the save was read as unchanging although a log lies beside it: rows that the log
+    /// holds may be missing from what was read, so nothing worked out from it may be written.
+    /// </summary>
+    public bool LeftOutLog { get; private init; }
+
+    /// <summary>Lets a file read through its log alone take writes; throws as a write does when it cannot.</summary>
+    public void AllowWrites()
+    {
+        if (!TakesWrites) throw new InvalidOperationException("this save was opened for reading only");
+        Writing(() =>
+        {
+            Exec(connection, "PRAGMA query_only = 0");
+            try { MakeWritable(connection, hasTable); }
+            catch
+            {
+                Exec(connection, "PRAGMA query_only = 1");
+                throw;
+            }
+            hasTable = true;
+        });
+    }
+
+    bool hasTable = true;
+
     /// <summary>
     /// Why a write failed, when the disk has no room left: the same words whether that shows at start
     /// (where SQLite says "disk I/O error", failing to grow its shared-memory file) or in play.
     /// </summary>
     public const string DiskFull = "the disk is full";
 
-    const int SqliteFull = 13, SqliteIoErr = 10;
+    internal const int SqliteFull = 13;
+    const int SqliteIoErr = 10;
 
     // Less room than this beside the save is no room: a write needs a few pages at least.
     const long LeastRoom = 64 * 1024;
@@ -130,23 +170,83 @@ sealed class SqliteFile : IDisposable
     }
 
     /// <summary>False when the disk holding <paramref name="path"/> has too little room left for a write; true when it cannot tell.</summary>
-    internal static bool HasRoom(string path)
+    internal static bool HasRoom(string path) => HasRoom(path, LeastRoom);
+
+    static bool HasRoom(string path, long bytes)
     {
-        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= LeastRoom; }
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= bytes; }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return true; }
     }
+
+    const int PageBytes = 4096, FrameBytes = PageBytes + 24;
+
+    /// <summary>
+    /// False when the disk holding the save has less room than the log could need to take
+    /// <paramref name="changes"/> in one transaction: their bytes, and at most one page of the file
+    /// rewritten for each (every page of it for a clear), with the least room a write needs on top.
+    /// A try that cannot fit would fill the disk to no end.
+    /// </summary>
+    public bool HasRoomFor(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst)
+    {
+        long data = 0;
+        foreach (var (key, value) in changes)
+            data += System.Text.Encoding.UTF8.GetByteCount(key) + 16 + value switch
+            {
+                string s when SurvivesTextBinding(s) => System.Text.Encoding.UTF8.GetByteCount(s),
+                string s => 2L * s.Length,
+                _ => 8,
+            };
+        long filePages;
+        try { filePages = new FileInfo(Path).Length / PageBytes; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { filePages = changes.Count; }
+        long rewritten = clearFirst ? filePages : Math.Min(changes.Count, filePages);
+        long frames = (data + PageBytes - 1) / PageBytes + rewritten + 1;
+        return HasRoom(Path, frames * FrameBytes + LeastRoom);
+    }
+
+    /// <summary>
+    /// The key file beside the save that could not be written, as a refusal of the save's own: a
+    /// full disk is called so, anything else keeps its words.
+    /// </summary>
+    internal static SqliteException Refusal(Exception e, string path) =>
+        HasRoom(path) ? new SqliteException($"{ProtectedKey.KeyFileName} could not be written: {e.Message}", SqliteIoErr)
+                      : new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
 
     // Runs one write; a full disk is reported as such, whatever SQLite's own words.
     void Writing(Action write)
     {
+        long logBefore = LogLength();
         try { write(); }
         catch (SqliteException e) when (IsDiskFull(e, Path))
         {
+            GiveBackRoom(logBefore);
             throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
         }
     }
 
+    long LogLength()
+    {
+        try { return new FileInfo(Path + "-wal") is { Exists: true } log ? log.Length : 0; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    // A write the disk refused is rolled back, but the log keeps the frames it had written, and
+    // with them the room the player made for the game. Everything the log held before the write
+    // (every committed frame among it) lies within its length then: cut back to it, the log gives
+    // the room back, and SQLite writes its next frames from its last commit on, as it would anyway.
+    void GiveBackRoom(long logBefore)
+    {
+        if (logBefore < 0 || SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0) return;
+        try
+        {
+            using var log = new FileStream(Path + "-wal", FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            if (log.Length > logBefore) log.SetLength(logBefore);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+    }
+
     static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+    const int WalHeaderBytes = 32;
 
     // The first journal file beside the save that exists and that this user may not write.
     static string? UnwritableJournal(string path)
@@ -162,33 +262,67 @@ sealed class SqliteFile : IDisposable
         return null;
     }
 
+    /// <summary>Test hook standing for a file that cannot be locked for this run alone: its log is not read past a missing shared-memory file.</summary>
+    internal static bool ExclusiveReadRefused;
+
+    enum ReadWay
+    {
+        // Through the log and its shared-memory file, as any reader.
+        Shared,
+        // Through the log with its index in this process's memory: no shared-memory file is made,
+        // which a full disk could not hold; the file is then locked for this run.
+        Alone,
+        // The file as it stands, without its log.
+        Unchanging,
+    }
+
     /// <summary>
     /// Opens an existing save for reading only and reads every row into <paramref name="into"/>;
     /// null (and <paramref name="into"/> empty) when the file is missing, damaged or not ours.
     /// A save with no journal beside it holds all of its data, so it opens as unchanging, which makes
     /// no -wal or -shm file (they would keep the save's read-only mode after the save is writable
-    /// again); a save with a journal is read through it. On read-only media a WAL save without its
-    /// shared-memory file opens only as unchanging.
+    /// again); a save with a journal is read through it, when its shared-memory file cannot be had
+    /// (a full disk) with the log's index in memory (<see cref="TakesWrites"/>). Only where neither
+    /// works (read-only media) does a WAL save open as unchanging, with <see cref="LeftOutLog"/> set.
     /// </summary>
     public static SqliteFile? TryOpenReadOnly(string path, Dictionary<string, object> into)
     {
         if (!File.Exists(path)) return null;
         bool journal = JournalSuffixes.Any(suffix => File.Exists(path + suffix));
-        foreach (bool immutable in journal ? new[] { false, true } : new[] { true })
+        // A log of no more than its header holds no rows.
+        bool logged = new FileInfo(path + "-wal") is { Exists: true, Length: > WalHeaderBytes };
+        ReadWay[] ways = !journal ? [ReadWay.Unchanging] : logged ? [ReadWay.Shared, ReadWay.Alone, ReadWay.Unchanging] : [ReadWay.Shared, ReadWay.Unchanging];
+        foreach (var way in ways)
         {
             var cs = new SqliteConnectionStringBuilder
             {
-                DataSource = immutable ? new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
-                Mode = SqliteOpenMode.ReadOnly,
+                DataSource = way == ReadWay.Unchanging ? new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
+                Mode = way == ReadWay.Alone ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly,
                 Pooling = false,
+                DefaultTimeout = way == ReadWay.Alone ? 1 : 30,
             }.ToString();
             var connection = new SqliteConnection(cs);
             try
             {
-                if (ReadOnlyMedia && !immutable) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+                if (ReadOnlyMedia && way != ReadWay.Unchanging) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+                if (ExclusiveReadRefused && way == ReadWay.Alone) throw new SqliteException("SQLite Error 5: 'database is locked'.", 5);
                 connection.Open();
-                if (Check(connection)) LoadAll(connection, into);
-                return new SqliteFile(path, connection);
+                if (way == ReadWay.Alone)
+                {
+                    if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                        throw new SqliteException("SQLite Error 8: 'attempt to write a readonly database'.", 8);
+                    // Before the first read, so the log's index is never looked for in a shared-memory file.
+                    Scalar(connection, "PRAGMA locking_mode = EXCLUSIVE");
+                    Exec(connection, "PRAGMA query_only = 1");
+                }
+                bool hasTable = Check(connection);
+                if (hasTable) LoadAll(connection, into);
+                return new SqliteFile(path, connection, prepare: hasTable)
+                {
+                    hasTable = hasTable,
+                    TakesWrites = way == ReadWay.Alone,
+                    LeftOutLog = way == ReadWay.Unchanging && logged,
+                };
             }
             catch (Exception e) when (e is SqliteException or StoreCorruptException)
             {

@@ -70,6 +70,15 @@ public partial class Localize
         "El disco que contiene la carpeta \"{0}\" está lleno. Puedes seguir jugando, pero el progreso no se guardará hasta que haya espacio.",
     ];
 
+    public static readonly string[] SaveDiskFullLogUnreadText =
+    [
+        "「{0}」フォルダのあるディスクがいっぱいのため、最新の進行を読み込めませんでした。その進行は残してあります。プレイはできますが、今回の進行は保存されません。",
+        "The disk that holds the \"{0}\" folder is full, so your latest progress could not be read. It is kept. You can play, but progress will not be saved this time.",
+        "“{0}”文件夹所在的磁盘已满，无法读取最新的进度。该进度已保留。可以继续游戏，但本次进度不会保存。",
+        "「{0}」資料夾所在的磁碟已滿，無法讀取最新的進度。該進度已保留。可以繼續遊戲，但本次進度不會儲存。",
+        "El disco que contiene la carpeta \"{0}\" está lleno, así que no se pudo leer el progreso más reciente. Se ha conservado. Puedes jugar, pero esta vez no se guardará el progreso.",
+    ];
+
     static string[] SaveNoticeTable(SaveNotice kind) => kind switch
     {
         SaveNotice.NotOpened => SaveNotOpenedText,
@@ -78,6 +87,7 @@ public partial class Localize
         SaveNotice.ReadOnlyFile => SaveReadOnlyFileText,
         SaveNotice.ReadOnlyJournal => SaveReadOnlyJournalText,
         SaveNotice.DiskFull => SaveDiskFullText,
+        SaveNotice.DiskFullLogUnread => SaveDiskFullLogUnreadText,
         _ => SaveCannotSaveText,
     };
 

@@ -38,10 +38,10 @@ public static partial class EnemyTemplates
         };
 
     /// <summary>
-    /// How far under the shared path the walkers' bodies walk, by stage kind: they walk back along the
+    /// How far under the shared path the walkers' bodies hang where the stage has no ground to stand on
+    /// (over a ground they stand on it, see <see cref="EnemyW01"/>), by stage kind: they walk back along the
     /// craft's own route, so a body on the path would pass through the craft and the camera. The top of the
-    /// hull in its shot kick stays clear of the craft at the bottom of its reach; the base's route runs 20
-    /// over its ground, so its walkers walk less deep to keep their feet on the near side of it.
+    /// hull in its shot kick stays clear of the craft at the bottom of its reach.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, float> WalkerDepth = new Dictionary<string, float> { ["BaseM"] = 9f, ["Rock"] = 11f };
 

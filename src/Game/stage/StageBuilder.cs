@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 
@@ -50,6 +51,29 @@ public static partial class StageBuilder
             if (p.Enable is not null) mp.EnemyGameObjectEneble = props[p.Enable];
             if (p.Destroy is not null) mp.EnemyGameObjectDestroy = props[p.Destroy];
             if (p.Select is not null) mp.EnemyGameObjectSelect = props[p.Select];
+        }
+        FollowRoute(scenery, data, built, route.Transform);
+    }
+
+    /// <summary>What stands on a floor's surface rather than in the air: it keeps its height when the route moves.</summary>
+    public static bool StandsOnFloor(string kind) =>
+        kind is "Tower" or "Arch" or "Buoy" or "Island" or "Rock" || (kind.StartsWith("Enemy", StringComparison.Ordinal) && kind != "EnemyT01B2");
+
+    // The props ride with the route when a chase moves it; a cave's rock is built round the route as the
+    // file has it and stays, and so does all that stands in it.
+    static void FollowRoute(SceneObject scenery, StageData data, List<SceneObject> props, Transform route)
+    {
+        if (data.Floor == "Cave" || data.Points.Count == 0 || props.Count == 0) return;
+        var follow = scenery.AddComponent<RouteScenery>();
+        follow.Sight = StageSky.HazeOf(data.Floor).End;
+        follow.Follow(route.GetChild(0));
+        bool floor = FloorSurface(data.Floor) is not null;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = data.Props[i];
+            var at = props[i].Transform.LocalPosition;
+            int near = data.Points.IndexOf(data.Points.MinBy(q => Vector3.DistanceSquared(q.Position, at))!);
+            follow.Add(near, props[i].Transform, floor && StandsOnFloor(p.Kind), p.Kind.StartsWith("Enemy", StringComparison.Ordinal), p.Kind is "Cloud" or "Asteroid");
         }
     }
 

@@ -100,6 +100,9 @@ public static partial class StageBuilder
     const float FloorSize = 9000f;
     const float CloudTopHeight = -20f;
 
+    /// <summary>The base's ground plane, a child of the scenery.</summary>
+    public const string GroundName = "Ground";
+
     /// <summary>
     /// The height of a floor's surface (the sea, the ground, the cloud tops) that nothing flying should
     /// go under; null for a cave (its rock follows the route) or no floor.
@@ -110,6 +113,9 @@ public static partial class StageBuilder
         "Cloud" => CloudTopHeight,
         _ => null,
     };
+
+    /// <summary>The height of the ground plane of the stage standing in the scene; null where it has none.</summary>
+    public static float? GroundHeight() => SceneObject.Find(SceneryName + "/" + GroundName) is { } g ? g.Transform.Position.Y : null;
 
     // Meshes and materials are shared by every stage instance; they never change once made.
     static readonly Lazy<Looks> looks = new(() => new Looks());
@@ -211,7 +217,7 @@ public static partial class StageBuilder
                 Floor("Sea", floor.Transform, l.DeepSea, -420f);
                 break;
             case "Ground":
-                Floor("Ground", scenery.Transform, l.Ground, 0f);
+                Floor(GroundName, scenery.Transform, l.Ground, 0f);
                 break;
             case "Cave":
                 BuildCave(scenery.Transform, data, l);

@@ -46,6 +46,11 @@ public static class Autopilot
         return host;
     }
 
+    // Flown once per test host and looked at by several classes: the careful flights by StageSetTests and
+    // StageSightTests, the plain ones by StageSetTests, the patient ones by EveryClassFiresTests. Whichever class
+    // runs first flies them and the next shows next to no time, so a class's time alone is not its time in a run.
+    // The suite's parts keep the classes sharing a flight in one host (Support/TestParts.cs); a class moved away from
+    // the others flies its flights again.
     static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
 
     /// <summary>

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
+using Brightvale.Tests.Dialogs;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Storage;
@@ -51,7 +55,99 @@ public sealed class FullDiskTests
         Assert.Equal(("10", "secret-while-full", "False"), (job["COINS"], job["PASS"], job["RESET"]));
     }
 
+    [FullDiskFact]
+    public async Task ABackupOnAFullDiskShowsItsIdAndPasswordAndTheyLandWithTheKeyFileOnceThereIsRoom()
+    {
+        await using var server = new TransferServerPeer();
+        using var dir = new StoreTestFolder();
+        var job = Run("backup-on-full-disk", dir.Path, env: (ServerVariable, server.TransferUrl));
+        // The upload answered, and the finish dialog shows what the server keeps.
+        Assert.Matches("^[0-9A-Z]{8,}$", job["SHOWN-ID"]);
+        Assert.Equal(("full disk pass", "2026/03/14"), (job["SHOWN-PASS"], job["SHOWN-DATE"]));
+        // Nothing thrown, the change held and the player told.
+        Assert.Equal(("True", "True", "3", "False"), (job["FULL-FAILED"], job["FULL-NOTICE"], job["FULL-HELD"], job["FULL-KEYFILE"]));
+        // With room the key file and the three keys landed together, and the close kept them.
+        Assert.Equal(("False", "True"), (job["FREED-FAILED"], job["FREED-KEYFILE"]));
+        Assert.Equal((job["SHOWN-ID"], "full disk pass", "2026/03/14", "True"), (job["SAVED-ID"], job["SAVED-PASS"], job["SAVED-DATE"], job["SAVED-SEALED"]));
+        // Another folder restores the backup from what the dialog showed.
+        Assert.Equal(("True", "4321"), (job["RESTORED"], job["RESTORED-COINS"]));
+    }
+
+    [FullDiskFact]
+    public void AKeyFileThatAppearedMeanwhileStopsNoHeldChangeAndTheSecretOpensWithIt()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("key-file-appeared", dir.Path);
+        Assert.Equal(("True", "False", "0"), (job["FULL-FAILED"], job["FREED-FAILED"], job["FREED-HELD"]));
+        Assert.Equal(("10", "sealed while full", "True"), (job["COINS"], job["PASS"], job["SEALED"]));
+    }
+
+    [FullDiskFact]
+    public void AClearOnAFullDiskCountsAsAHeldChangeUntilItLands()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("clear-on-full-disk", dir.Path);
+        Assert.Equal(("1", "2"), (job["CLEARED-HELD"], job["THEN-HELD"]));
+        Assert.Contains("save closed with 2 changes", job["CLOSE-WARNING"]);
+        // With room the clear and the write after it land together.
+        Assert.Equal(("-1", "7"), (job["COINS"], job["LEVEL"]));
+    }
+
+    [FullDiskFact]
+    public void ANewInstallOnAFullDiskSaysTheDiskIsFullAndSavesOnceThereIsRoom()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("new-install-on-full-disk", dir.Path, then: "read-after-kill");
+        Assert.Equal(("True", "True"), (job["START-OPEN"], job["START-READONLY"]));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Brightvale.Game.Core.Localize.SaveDiskFullText[1], Path.GetFileName(dir.Path)), job["START-NOTICE"]);
+        // The game loop's retry makes the table and lands what was played meanwhile.
+        Assert.Equal(("False", "0"), (job["FREED-READONLY"], job["FREED-SHOWING"]));
+        Assert.Equal(("10", "secret-while-full", "False"), (job["COINS"], job["PASS"], job["RESET"]));
+    }
+
+    // The last run was killed before its log reached the save, and the shared-memory file is gone.
+    [FullDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStartOnAFullDiskNeverOverwritesTheLastRunsLoggedProgress(bool logReadable)
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("log-without-shared-memory", dir.Path, then: "earn-on-full-disk", env: (LogUnreadableVariable, logReadable ? "" : "1"));
+        Assert.Equal(("True", "True"), (job["LOGGED-KILLED-WITH-LOG"], job["START-READONLY"]));
+        var notice = logReadable ? Brightvale.Game.Core.Localize.SaveDiskFullText : Brightvale.Game.Core.Localize.SaveDiskFullLogUnreadText;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, notice[1], Path.GetFileName(dir.Path)), job["START-NOTICE"]);
+        if (logReadable)
+        {
+            // The log was read: play goes on from it, and what was earned lands on it.
+            Assert.Equal(("500", "3"), (job["START-COINS"], job["START-LEVEL"]));
+            Assert.Equal(("520", "3", "Cleared", "7"), (job["COINS"], job["LEVEL"], job["STAGE1"], job["STAGELEVEL"]));
+        }
+        else
+        {
+            // Played from the older file, nothing of it is written: the log's progress is kept whole.
+            Assert.Equal(("150", "1"), (job["START-COINS"], job["START-LEVEL"]));
+            Assert.Equal(("500", "3", "Cleared", "2"), (job["COINS"], job["LEVEL"], job["STAGE1"], job["STAGELEVEL"]));
+        }
+    }
+
+    [FullDiskFact]
+    public void ARetryThatCannotLandGivesBackTheRoomThePlayerMade()
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("retry-room", dir.Path);
+        Assert.Equal("True", job["FULL-FAILED"]);
+        // 200 KiB free, less than the batch: the refused write, the tries and the close leave it free.
+        foreach (var when in (string[])["FREE-AFTER-FAIL", "FREE-AFTER-TRIES", "FREE-AFTER-CLOSE"])
+            Assert.True(long.Parse(job[when], System.Globalization.CultureInfo.InvariantCulture) >= 190 * 1024, $"{when}: {job[when]} bytes free");
+        // With room for it all, what was held lands.
+        Assert.Equal(("False", "80", "1"), (job["ROOM-FAILED"], job["ROOM-KEYS"], job["ROOM-COINS"]));
+    }
+
     // ---- the child ----
+
+    const string LogUnreadableVariable = "BRIGHTVALE_TEST_LOG_UNREADABLE";
+
+    const string ServerVariable = "BRIGHTVALE_TEST_TRANSFER_URL";
 
     static readonly Lazy<string?> whyNot = new(Probe);
 
@@ -85,11 +181,13 @@ public sealed class FullDiskTests
         return psi;
     }
 
-    static Dictionary<string, string> Run(string job, string dir, string? then = null)
+    static Dictionary<string, string> Run(string job, string dir, string? then = null, (string Name, string Value)? env = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
-        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then), job, dir));
+        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then);
+        if (env is var (name, value)) psi.Environment[name] = value;
+        return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(psi, job, dir));
     }
 
     /// <summary>In the child: runs a job of this class; false for a job that is not one of them.</summary>
@@ -101,6 +199,13 @@ public sealed class FullDiskTests
             case "resume-in-play": ResumeInPlay(); break;
             case "resume-after-full-start": ResumeAfterFullStart(); break;
             case "read-after-kill": ReadAfterKill(); break;
+            case "backup-on-full-disk": BackupOnFullDisk(); break;
+            case "key-file-appeared": KeyFileAppeared(); break;
+            case "new-install-on-full-disk": NewInstallOnFullDisk(); break;
+            case "log-without-shared-memory": LogWithoutSharedMemory(); break;
+            case "earn-on-full-disk": EarnOnFullDisk(); break;
+            case "retry-room": RetryRoom(); break;
+            case "clear-on-full-disk": ClearOnFullDisk(); break;
             default: return false;
         }
         Console.Out.Flush();
@@ -151,6 +256,242 @@ public sealed class FullDiskTests
         Print("FREED-READONLY", KeyValueStore.IsReadOnly);
         Print("FREED-SHOWING", Notices.Showing.Count);
         Die();
+    }
+
+    static void BackupOnFullDisk()
+    {
+        var dir = DataFolder.Path;
+        using var w = new DialogWorld(language: 1);
+        // The dialogs' world opens a save of its own: this one plays from the small disk.
+        var elsewhere = KeyValueStore.Folder!;
+        KeyValueStore.Open(dir);
+        Directory.Delete(elsewhere, recursive: true);
+        Params.Load();
+        Params.CoinCount = 4321;
+        Settings.Use(new Settings { DataTransferBaseUrl = Environment.GetEnvironmentVariable(ServerVariable)! });
+        if (!SceneManager.Exists(DialogRestoreFinish.NextScene))
+            SceneManager.Register(DialogRestoreFinish.NextScene, () => { CoreObjects.AddTo(); UiBuilder.Canvas("Canvas"); });
+
+        string id, pass, date;
+        using (Fill())
+        {
+            w.Open(DialogMigrate.TemplatePath);
+            TypeInto(w, "Canvas/DialogMigrate(Clone)/Line/InputField", "full disk pass");
+            w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+            Pump(w, () => Params.RestoreID.Length > 0 || SceneObject.Find(DialogTimeOutError.InstanceName) != null);
+            var finish = SceneObject.Find(DialogMigrateFinish.InstanceName)!;
+            (id, pass, date) = (DialogWorld.TextAt(finish, "Line/Text4"), DialogWorld.TextAt(finish, "Line/Text5"), DialogWorld.TextAt(finish, "Line/Text6"));
+            Print("SHOWN-ID", id);
+            Print("SHOWN-PASS", pass);
+            Print("SHOWN-DATE", date);
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+            Print("FULL-NOTICE", Notices.Showing.Contains(Notices.Words(SaveNotice.DiskFull)));
+            Print("FULL-HELD", KeyValueStore.HeldCount);
+            Print("FULL-KEYFILE", File.Exists(KeyFilePath));
+            w.Host.Tap("Canvas/DialogMigrateFinish(Clone)/Line/ButtonOk");
+            w.Host.StepSeconds(1);
+        }
+        w.Host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("FREED-FAILED", KeyValueStore.SavingFailed);
+        Print("FREED-KEYFILE", File.Exists(KeyFilePath));
+        KeyValueStore.Close();
+
+        KeyValueStore.Open(dir);
+        Print("SAVED-ID", KeyValueStore.GetString("RestoreID"));
+        Print("SAVED-PASS", KeyValueStore.GetProtectedString("RestorePass"));
+        Print("SAVED-DATE", KeyValueStore.GetString("RestoreDate"));
+        Print("SAVED-SEALED", KeyValueStore.IsProtected("RestorePass"));
+
+        // Another machine: a fresh folder, the ID and password as the dialog showed them.
+        KeyValueStore.Open(Path.Combine(dir, "fresh"));
+        Params.Load();
+        w.Open(DialogRestore.TemplatePath);
+        TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField", id);
+        TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField2", pass);
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null);
+        Print("RESTORED", SceneObject.Find(DialogRestoreFinish.InstanceName) != null);
+        w.Host.Step();
+        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
+        w.Host.StepSeconds(1);
+        Print("RESTORED-COINS", KeyValueStore.GetInt("CoinCount", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+        // The dialogs' fixture cleans up when the process exits, in code of this assembly, whose module
+        // initialiser (running this job) never returns: an exit would wait for it for ever.
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
+    }
+
+    static string KeyFilePath => Path.Combine(DataFolder.Path, "save.key");
+
+    static long FreeBytes => new DriveInfo(DataFolder.Path).AvailableFreeSpace;
+
+    static void RetryRoom()
+    {
+        Log.Quiet = true;
+        using var host = new HeadlessHost();
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (var filler = Fill())
+        {
+            filler.Free(200 * 1024);
+            // More than the room there is: the refused batch gives back what it took.
+            KeyValueStore.Batch(w =>
+            {
+                w.SetInt("CoinCount", 1);
+                for (int i = 0; i < 79; i++) w.SetString($"Big{i:D2}", StoreChildProcess.NewValue(i));
+            });
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+            Print("FREE-AFTER-FAIL", FreeBytes);
+            host.StepSeconds(KeyValueStore.RetrySeconds * 3 + 0.5);
+            KeyValueStore.SaveHeld();
+            Print("FREE-AFTER-TRIES", FreeBytes);
+            KeyValueStore.Close();
+            Print("FREE-AFTER-CLOSE", FreeBytes);
+            KeyValueStore.Open();
+            KeyValueStore.Batch(w =>
+            {
+                w.SetInt("CoinCount", 1);
+                for (int i = 0; i < 79; i++) w.SetString($"Big{i:D2}", StoreChildProcess.NewValue(i));
+            });
+        }
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("ROOM-FAILED", KeyValueStore.SavingFailed);
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        Print("ROOM-KEYS", KeyValueStore.HasKey("Big78") ? 80 : 0);
+        Print("ROOM-COINS", KeyValueStore.GetInt("CoinCount", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
+
+    static void LogWithoutSharedMemory()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.Batch(w => { w.SetInt("CoinCount", 150); w.SetInt("LevelNo", 1); w.SetInt("StageLevelNo", 2); });
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        KeyValueStore.Batch(w => { w.SetInt("CoinCount", 500); w.SetInt("LevelNo", 3); w.SetString("StageStatus001", "Cleared"); });
+        Print("LOGGED-KILLED-WITH-LOG", new FileInfo(SavePath + "-wal") is { Exists: true, Length: > 0 });
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
+    }
+
+    static void EarnOnFullDisk()
+    {
+        Log.Quiet = true;
+        SqliteFile.ExclusiveReadRefused = Environment.GetEnvironmentVariable(LogUnreadableVariable) == "1";
+        File.Delete(SavePath + "-shm");
+        using var host = new HeadlessHost();
+        using (Fill())
+        {
+            var report = GameStartup.Init();
+            Print("START-READONLY", KeyValueStore.IsReadOnly);
+            Print("START-NOTICE", report.Notice);
+            Print("START-COINS", KeyValueStore.GetInt("CoinCount", -1));
+            Print("START-LEVEL", KeyValueStore.GetInt("LevelNo", -1));
+            // A stage played on what the start showed.
+            KeyValueStore.Batch(w => { w.SetInt("CoinCount", KeyValueStore.GetInt("CoinCount") + 20); w.SetInt("StageLevelNo", 7); });
+        }
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        KeyValueStore.Close();
+        SqliteFile.ExclusiveReadRefused = false;
+        ReadAfterKill();
+    }
+
+    static void NewInstallOnFullDisk()
+    {
+        Log.Quiet = true;
+        using var host = new HeadlessHost();
+        using (Fill())
+        {
+            var report = GameStartup.Init();
+            Print("START-OPEN", report.StoreOpen);
+            Print("START-READONLY", KeyValueStore.IsReadOnly);
+            Print("START-NOTICE", report.Notice);
+            KeyValueStore.SetInt("CoinCount", 10);
+            KeyValueStore.SetProtectedString("RestorePass", "secret-while-full");
+            host.StepSeconds(KeyValueStore.RetrySeconds * 2);
+        }
+        host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+        Print("FREED-READONLY", KeyValueStore.IsReadOnly);
+        Print("FREED-SHOWING", Notices.Showing.Count);
+        Die();
+    }
+
+    static void KeyFileAppeared()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (Fill())
+        {
+            KeyValueStore.SetInt("CoinCount", 10);
+            // No key file, nothing saved: sealed with a key for the run.
+            KeyValueStore.SetProtectedString("RestorePass", "sealed while full");
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+        }
+        // Another process of the game made its own key file meanwhile.
+        File.WriteAllBytes(KeyFilePath, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        KeyValueStore.SaveHeld();
+        Print("FREED-FAILED", KeyValueStore.SavingFailed);
+        Print("FREED-HELD", KeyValueStore.HeldCount);
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        Print("COINS", KeyValueStore.GetInt("CoinCount", -1));
+        Print("PASS", KeyValueStore.GetProtectedString("RestorePass"));
+        Print("SEALED", KeyValueStore.IsProtected("RestorePass"));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
+
+    static void ClearOnFullDisk()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        KeyValueStore.SetInt("CoinCount", 4321);
+        using (Fill())
+        {
+            KeyValueStore.DeleteAll();
+            Print("CLEARED-HELD", KeyValueStore.HeldCount);
+            KeyValueStore.SetInt("LevelNo", 7);
+            Print("THEN-HELD", KeyValueStore.HeldCount);
+            var warnings = new List<string>();
+            void Listen(string level, string text) { if (text.StartsWith("save closed", StringComparison.Ordinal)) warnings.Add(text); }
+            Log.Written += Listen;
+            KeyValueStore.Close();
+            Log.Written -= Listen;
+            Print("CLOSE-WARNING", string.Join(" | ", warnings));
+        }
+        // The close could not land them; the next run starts from the file as it was.
+        KeyValueStore.Open();
+        using (Fill())
+        {
+            KeyValueStore.DeleteAll();
+            KeyValueStore.SetInt("LevelNo", 7);
+        }
+        KeyValueStore.SaveHeld();
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        Print("COINS", KeyValueStore.GetInt("CoinCount", -1));
+        Print("LEVEL", KeyValueStore.GetInt("LevelNo", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+    }
+
+    static void TypeInto(DialogWorld w, string field, string text)
+    {
+        w.Host.Tap(field);
+        w.Host.TypeText(text);
+        w.Host.Step();
+    }
+
+    // Steps frames, giving the loopback server real time, until the condition holds.
+    static void Pump(DialogWorld w, Func<bool> done)
+    {
+        for (int i = 0; i < 3000 && !done(); i++) { w.Host.Step(); Thread.Sleep(1); }
     }
 
     // Rows of the file holding the held coin value, read past the store.
@@ -237,10 +578,26 @@ public sealed class FullDiskTests
 
     sealed class Filler(string path) : IDisposable
     {
+        /// <summary>Gives back some of the room taken, as a player deleting a file would.</summary>
+        public void Free(long bytes)
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+            f.SetLength(Math.Max(0, f.Length - bytes));
+        }
+
         public void Dispose() => File.Delete(path);
     }
 
     static void Print(string name, object? value) => StoreChildProcess.Print(name, value);
+}
+
+/// <summary>A theory that needs a real full disk; skipped, with the reason, where no tmpfs of its own can be had.</summary>
+public sealed class FullDiskTheoryAttribute : TheoryAttribute
+{
+    public FullDiskTheoryAttribute()
+    {
+        if (FullDiskTests.WhyNot is string why) Skip = why;
+    }
 }
 
 /// <summary>A fact that needs a real full disk; skipped, with the reason, where no tmpfs of its own can be had.</summary>

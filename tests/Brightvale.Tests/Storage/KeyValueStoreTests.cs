@@ -116,6 +116,21 @@ public class KeyValueStoreTests
         Assert.Equal("wal", (string)cmd.ExecuteScalar()!);
     }
 
+    // What a new install that met a full disk leaves behind: with room it is a new save, not a damaged one.
+    [Fact]
+    public void AnEmptySaveFileStartsAsANewSave()
+    {
+        using var dir = new StoreTestFolder();
+        File.WriteAllBytes(dir.StoreFile, []);
+        KeyValueStore.Open(dir.Path);
+        Assert.Equal((false, false, false), (KeyValueStore.WasReset, KeyValueStore.IsReadOnly, KeyValueStore.SavingFailed));
+        KeyValueStore.SetInt("CoinCount", 12);
+        KeyValueStore.Close();
+        KeyValueStore.Open(dir.Path);
+        Assert.Equal(12, KeyValueStore.GetInt("CoinCount"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.unreadable-*"));
+    }
+
     [Theory]
     [MemberData(nameof(Modes))]
     public void ABatchThatThrowsLeavesEveryOldValue(string mode, bool onFile)

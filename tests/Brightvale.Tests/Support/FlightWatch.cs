@@ -10,7 +10,8 @@ namespace Brightvale.Tests.Support;
 /// cloud banks, the far landmarks) are the boxes of the parts their meshes were merged from, in the renderer's
 /// own frame (an arch or a rib is open under its span); a gate is its bar, a tube round its ring, as it is
 /// flown through; the cave's rock is a shell the way runs inside, so it is its triangles. Enemies are checked
-/// as such. The scenery never moves, so each frame, sphere and triangle is taken once.
+/// as such. The props ride with the route when a chase moves it, so each one's frame and sphere are taken
+/// again when it has moved; the rock never moves, so its triangles are taken once.
 /// </summary>
 internal sealed class SceneryWatch
 {
@@ -23,8 +24,29 @@ internal sealed class SceneryWatch
     readonly MeshRenderer? landmarks;
     sealed record Gate(string Name, Matrix4x4 ToLocal, float Radius, float Tube, Vector3 Centre, float Reach);
 
-    readonly List<Solid> solids = [];
-    readonly List<Gate> gates = [];
+    /// <summary>A prop's drawn part as last taken, taken again when it has moved; none while its frame has no inverse.</summary>
+    sealed class Placed<T>(MeshRenderer renderer, Func<MeshRenderer, Matrix4x4, T> take) where T : class
+    {
+        Matrix4x4? at;
+        T? now;
+
+        public T? Now
+        {
+            get
+            {
+                var m = renderer.Transform.LocalToWorld;
+                if (at != m)
+                {
+                    at = m;
+                    now = Matrix4x4.Invert(m, out var toLocal) ? take(renderer, toLocal) : null;
+                }
+                return now;
+            }
+        }
+    }
+
+    readonly List<Placed<Solid>> solids = [];
+    readonly List<Placed<Gate>> gates = [];
     readonly TriangleGrid rock = new();
 
     public SceneryWatch(StageData stage, RouteWorld w) : this(stage, w.Points[0].Transform.Parent!.Parent!.Find(StageBuilder.SceneryName)!) { }
@@ -36,17 +58,23 @@ internal sealed class SceneryWatch
             var prop = stage.Props[i];
             if (prop.Kind.StartsWith("Enemy", StringComparison.Ordinal)) continue;
             var o = scenery.Find(StageBuilder.PropObjectName(prop, i))!;
+            string name = o.SceneObject.Name;
             foreach (var r in o.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
-                if (r.Mesh is null || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
-                var (centre, reach) = Sphere(r);
+                if (r.Mesh is null) continue;
                 if (prop.Kind == "Ring")
+                    gates.Add(new(r, (r, toLocal) =>
+                    {
+                        // The torus lies round its mesh's y: its tube is as thick as the mesh is high.
+                        var e = r.Mesh!.Bounds.Extents;
+                        var (centre, reach) = Sphere(r);
+                        return new Gate(name, toLocal, e.X - e.Y, e.Y, centre, reach);
+                    }));
+                else solids.Add(new(r, (r, toLocal) =>
                 {
-                    // The torus lies round its mesh's y: its tube is as thick as the mesh is high.
-                    var e = r.Mesh.Bounds.Extents;
-                    gates.Add(new Gate(o.SceneObject.Name, toLocal, e.X - e.Y, e.Y, centre, reach));
-                }
-                else solids.Add(new Solid(o.SceneObject.Name, [.. r.Mesh.PartBounds], toLocal, centre, reach));
+                    var (centre, reach) = Sphere(r);
+                    return new Solid(name, [.. r.Mesh!.PartBounds], toLocal, centre, reach);
+                }));
             }
         }
         if (scenery.Find("Landmarks")?.SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } far) landmarks = far;
@@ -65,7 +93,8 @@ internal sealed class SceneryWatch
 
     IEnumerable<Solid> Solids()
     {
-        foreach (var s in solids) yield return s;
+        foreach (var s in solids)
+            if (s.Now is { } now) yield return now;
         if (landmarks is null || !Matrix4x4.Invert(landmarks.Transform.LocalToWorld, out var toLocal)) yield break;
         var (centre, reach) = Sphere(landmarks);
         yield return new Solid(LandmarksName, [.. landmarks.Mesh!.PartBounds], toLocal, centre, reach);
@@ -81,7 +110,7 @@ internal sealed class SceneryWatch
         foreach (var s in Solids())
             if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && s.Boxes.Any(b => SightGeometry.Overlaps(b, points, s.ToLocal)))
                 found.Add(s.Name);
-        foreach (var g in gates)
+        foreach (var g in gates.Select(g => g.Now).OfType<Gate>())
             if (Vector3.Distance(g.Centre, centre) <= g.Reach + spread && MeetsBar(g, points)) found.Add(g.Name);
         var min = points.Aggregate(Vector3.Min);
         var max = points.Aggregate(Vector3.Max);
@@ -218,6 +247,9 @@ internal sealed class CraftView
             .Where(r => !r.Transform.IsChildOf(reticle)).ToArray();
     }
 
+    /// <summary>The game camera.</summary>
+    public Camera Camera => camera;
+
     /// <summary>The camera's position and the corners of its near-plane rectangle.</summary>
     public Vector3[] Eye() => SightGeometry.NearPlane(camera);
 
@@ -267,9 +299,18 @@ public sealed class FlightWatch
         /// <summary>A walker of the waves: it walks back along the route under the craft's way, never through it.</summary>
         Walker,
 
-        /// <summary>A walker's feet under the floor's surface, its drawn parts' boxes taken whole.</summary>
+        /// <summary>
+        /// A walker's feet (the lowest drawn vertex of its legs) off the base's ground by more than
+        /// <see cref="WalkerFooting"/>, over or under its plates, or under the sea or the cloud tops.
+        /// </summary>
         WalkerFeet,
+
+        /// <summary>A walker with no ground under it that first showed cut by an edge of the view.</summary>
+        WalkerFirstShowing,
     }
+
+    /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
+    public const float WalkerFooting = 1f;
 
     /// <summary>Who met it.</summary>
     public enum Part
@@ -277,7 +318,7 @@ public sealed class FlightWatch
         Camera,
         Craft,
 
-        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>).</summary>
+        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>) and first showing.</summary>
         Walker,
     }
 
@@ -295,6 +336,12 @@ public sealed class FlightWatch
 
         /// <summary>Standing across the line from the camera to the craft.</summary>
         HidesCraft,
+
+        /// <summary>A walker's feet over the ground it walks on.</summary>
+        Over,
+
+        /// <summary>A walker first shown cut by an edge of the view.</summary>
+        CutByView,
     }
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
@@ -302,6 +349,8 @@ public sealed class FlightWatch
     {
         public override string ToString() => (By, How) switch
         {
+            (Part.Walker, Meeting.Over) => $"{Object}'s feet over the floor's surface",
+            (Part.Walker, Meeting.CutByView) => $"{Object} first shown cut by the view's edge",
             (Part.Walker, _) => $"{Object}'s feet under the floor's surface",
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
@@ -381,6 +430,12 @@ public sealed class FlightWatch
     /// <summary>What was met over the flight, in the order it was first met.</summary>
     public IReadOnlyCollection<Contact> Contacts => contacts.Values;
 
+    /// <summary>Frames in which some of a fly-by serpent was on screen, nearer than the haze's end.</summary>
+    public int FlyByFrames { get; private set; }
+
+    /// <summary>When the stage's boss was first seen shot down near the craft, in seconds since the watch began; null while it was not.</summary>
+    public float? BossDown { get; private set; }
+
     /// <summary>Where the camera was, once a second.</summary>
     public IReadOnlyList<(float Seconds, Vector3 Camera)> Track => track;
 
@@ -412,6 +467,7 @@ public sealed class FlightWatch
             WatchEnemies(eye, craft);
         }
         WatchWalkersFeet();
+        if (FlyByInSight()) FlyByFrames++;
         foreach (var what in thisFrame) Touch(what, frame);
     }
 
@@ -423,19 +479,67 @@ public sealed class FlightWatch
         return MathF.Min(MathF.Min(at.X - b.Min.X, b.Max.X - at.X), MathF.Min(at.Z - b.Min.Z, b.Max.Z - at.Z));
     }
 
-    // The walkers walk under the craft's way: low legs of the route must still leave their feet over the floor.
+    // The walkers on the base walk on its ground: the lowest drawn vertex of their legs (never the lock marker
+    // riding on them) lies on the plates; over the sea or the clouds they must keep over the surface. With no
+    // floor under them they hang under their path, and must come into view whole, not first as a slab cut by
+    // the view's edge.
     void WatchWalkersFeet()
     {
-        if (surface is not { } s) return;
+        bool onGround = stage.Floor == "Ground";
         foreach (var w in SceneObject.FindObjectsOfType<EnemyW01>())
         {
-            if (!w) continue;
-            var low = w.SceneObject.GetComponentsInChildren<MeshRenderer>()
-                .Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
-                .SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld))
-                .Select(c => c.Y).DefaultIfEmpty(float.MaxValue).Min();
-            if (low < s) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Under, w.SceneObject.Name));
+            if (!w || w.GameObjectEnemyW01 is not { } body || !body) continue;
+            if (surface is { } s && Feet(body) is { } feet)
+            {
+                WalkerFrames++;
+                if (onGround) WalkerFootGap = MathF.Max(WalkerFootGap, MathF.Abs(feet - s));
+                if (feet < s - (onGround ? WalkerFooting : 0f)) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Under, w.SceneObject.Name));
+                else if (onGround && feet > s + WalkerFooting) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Over, w.SceneObject.Name));
+            }
+            if (onGround || shownWalkers.Contains(w)) continue;
+            var drawn = body.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.Mesh is not null && r.IsDrawnInWorld && r.SceneObject.GetComponentInParent<EnemyAiming>() is null).ToArray();
+            if (!drawn.Any(r => r.IsVisible)) continue;
+            shownWalkers.Add(w);
+            var cam = view!.Camera;
+            if (drawn.SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).Select(cam.WorldToViewportPoint)
+                .Any(p => !(p.Z > cam.NearClipPlane) || p.X < 0f || p.X > 1f || p.Y < 0f || p.Y > 1f))
+                thisFrame.Add(new(ContactKind.WalkerFirstShowing, Part.Walker, Meeting.CutByView, w.SceneObject.Name));
         }
+    }
+
+    /// <summary>The lowest drawn vertex of a walker's legs (under its body); none while they are not drawn.</summary>
+    internal static float? Feet(SceneObject body)
+    {
+        float? low = null;
+        foreach (var leg in EnemyW01.LegNames)
+            if (body.Transform.FindComponent<MeshRenderer>(leg) is { Mesh: { } mesh, IsDrawnInWorld: true } r)
+            {
+                var m = r.Transform.LocalToWorld;
+                foreach (var v in mesh.Vertices) low = MathF.Min(low ?? float.MaxValue, Vector3.Transform(v, m).Y);
+            }
+        return low;
+    }
+
+    readonly HashSet<EnemyW01> shownWalkers = [];
+
+    /// <summary>Walker frames whose feet were measured against a floor.</summary>
+    public int WalkerFrames { get; private set; }
+
+    /// <summary>Walkers seen coming into view with no floor under them.</summary>
+    public int WalkersShown => shownWalkers.Count;
+
+    /// <summary>The farthest a walker's feet came from the base's plates.</summary>
+    public float WalkerFootGap { get; private set; }
+
+    bool FlyByInSight()
+    {
+        var cam = view!.Camera;
+        var eye = cam.Transform.Position;
+        foreach (var f in SceneObject.FindObjectsOfType<EnemyT01B2>())
+            foreach (var r in f ? f.SceneObject.GetComponentsInChildren<MeshRenderer>() : [])
+                if (r.IsVisibleTo(cam) && Vector3.Distance(eye, Vector3.Clamp(eye, r.Bounds.Min, r.Bounds.Max)) < sight) return true;
+        return false;
     }
 
     bool TryBind()
@@ -459,6 +563,7 @@ public sealed class FlightWatch
                 : e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
                 : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy
                 : EnemyFamilies.EndsStage(e) ? ContactKind.DyingEnemy : ContactKind.DyingLarge;
+            if (kind == ContactKind.DyingEnemy) BossDown ??= Seconds;
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
