@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 
@@ -30,6 +32,41 @@ public static partial class LargeTemplates
 
     static readonly Color BoneWhite = new(0.9f, 0.86f, 0.75f);
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
+
+    /// <summary>
+    /// The light the dragon's bones give off. It flies in a dark cavern, seen from behind against lit rock:
+    /// its thin bones lit only by the cave's light showed darker than the floor beyond them.
+    /// </summary>
+    public static readonly Color DragonBoneLight = new(0.62f, 0.6f, 0.52f);
+
+    /// <summary>How far the soft light round each bone reaches out from it.</summary>
+    public const float DragonHaloReach = 2.5f;
+
+    /// <summary>
+    /// A part of bone that gives off its pale light, with a faint halo round it (the same shape pushed out
+    /// along its normals, added light): from the chase, some six hundred away, the bones are a pixel or two
+    /// thick, and the halo lets the whole skeleton read against the rock. The halo stays within the
+    /// dragon's reach (the caverns are fitted to it): <paramref name="seat"/> is how far the part's frame sits
+    /// from the main body, turned any way.
+    /// </summary>
+    static void Bones(SceneObject o, Mesh mesh, string material, float seat)
+    {
+        MeshRenderer.Attach(o, mesh, new Material(Color.White, material) { EmissionColor = DragonBoneLight });
+        var halo = mesh.Clone();
+        var v = halo.Vertices;
+        var n = halo.Normals;
+        float room = EnemyT02.BodyReach - 0.1f - seat;
+        for (int i = 0; i < v.Length; i++)
+        {
+            // As far out as the halo reaches, or to where |v + n t| meets the room left.
+            float nn = n[i].LengthSquared(), vn = Vector3.Dot(v[i], n[i]), c = v[i].LengthSquared() - room * room;
+            float t = c >= 0f || nn < 1e-9f ? 0f : (-vn + MathF.Sqrt(vn * vn - nn * c)) / nn;
+            v[i] += n[i] * Math.Clamp(t, 0f, DragonHaloReach);
+        }
+        halo.Vertices = v;
+        halo.Colors = null;
+        MeshRenderer.Attach(new SceneObject(o.Name + "Halo", o.Transform), halo, WeaponTemplates.Glow((DragonBoneLight * 0.18f).WithAlpha(1f), material + "Halo"));
+    }
 
     [ModuleInitializer]
     internal static void RegisterDragonTemplates() => Templates.AddRegistrar(RegisterDragons);
@@ -72,12 +109,12 @@ public static partial class LargeTemplates
         var sub = new SceneObject("EnemyT02", main.Transform);
         var skeleton = new SceneObject("EnemyT02Skeleton", sub.Transform);
         skeleton.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
-        Part(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton");
+        Bones(skeleton, LargeModels.DragonSkeleton(BoneWhite), "EnemyT02Skeleton", DragonSeat);
         var head = new SceneObject("EnemyT02_00", sub.Transform);
         head.Transform.LocalPosition = new Vector3(0f, 0f, -DragonSeat);
         head.Tag = "Enemy";
         head.AddComponent<SphereCollider>().Radius = 11f;
-        Part(new SceneObject("EnemyT02_00Mesh", head.Transform), LargeModels.DragonSkull(BoneWhite, DragonGlow), "EnemyT02_00");
+        Bones(new SceneObject("EnemyT02_00Mesh", head.Transform), LargeModels.DragonSkull(BoneWhite, DragonGlow), "EnemyT02_00", DragonSeat);
         new SceneObject("EnemyT02Bom", head.Transform).Transform.LocalPosition = new Vector3(0f, -2f, 16f);
 
         var circle = new SceneObject("EnemyT02Circle", sub.Transform);
@@ -90,7 +127,7 @@ public static partial class LargeTemplates
             bone.Transform.LocalRotation = Mathx.Euler(0f, 0f, -a * 180f / MathF.PI) * Mathx.Euler(0f, 90f, 0f);
             bone.Tag = "Enemy";
             bone.AddComponent<SphereCollider>().Radius = 5f;
-            Part(new SceneObject("EnemyT02_01Mesh", bone.Transform), LargeModels.ShieldBone(BoneWhite, DragonGlow), "EnemyT02_01");
+            Bones(new SceneObject("EnemyT02_01Mesh", bone.Transform), LargeModels.ShieldBone(BoneWhite, DragonGlow), "EnemyT02_01", DragonSeat + BoneRingRadius);
             var e = bone.AddComponent<EnemyT02Bone>();
             LargeParticles(e);
         }

@@ -158,22 +158,48 @@ public static partial class StageBuilder
         public readonly List<Section> Sections = sections;
         public readonly bool Closed = closed;
 
-        /// <summary>True when a point lies inside this tube (a margin below 1 shrinks the test).</summary>
-        public bool Holds(Vector3 p, float margin)
+        /// <summary>The rock as it is built, uncut, for telling which side of it a point lies.</summary>
+        public Shell? Rock;
+
+        /// <summary>
+        /// True when a point lies inside this tube's rock as it is built (its noise and flat floor included):
+        /// no crossing of the rock between the point and the nearest centre sample. An open tube's end rings
+        /// are left out, a line from them could leave by the open end.
+        /// </summary>
+        public bool Inside(Vector3 p) => Nearest(p) is var i && i >= 0 && Rock!.Crossings(Centre[i], p, i + Row - 3, i + Row + 2) % 2 == 0;
+
+        /// <summary>The row of the rock's grid that ring 0 is (an open tube's grid begins with its cap).</summary>
+        public int Row => Closed ? 0 : 1;
+
+        /// <summary>
+        /// True when a point lies deeper than <paramref name="depth"/> inside this tube's rock, out from its
+        /// centre line and down towards its floor.
+        /// </summary>
+        public bool Deep(Vector3 p, float depth)
         {
-            // An open tube's mouths lie inside the tunnels it joins: they cut nothing, or the joint would gape.
-            int skip = Closed ? 0 : 3;
+            if (Nearest(p) is not (>= 0 and var i) || !Inside(p)) return false;
+            var o = p - Centre[i];
+            var forward = Vector3.Cross(Right[i], Vector3.UnitY);
+            o -= forward * Vector3.Dot(o, forward);
+            return o.LengthSquared() > 1e-6f && Inside(p + Vector3.Normalize(o) * depth) && Inside(p - Vector3.UnitY * depth);
+        }
+
+        /// <summary>The centre sample whose cross-section lies round the point (the closest in its section), or -1.</summary>
+        int Nearest(Vector3 p)
+        {
+            int skip = Closed ? 0 : 1, best = -1;
+            float nearest = 3f;
             for (int i = skip; i < Centre.Count - skip; i++)
             {
                 var o = p - Centre[i];
-                if (o.LengthSquared() > 200f * 200f) continue;
+                if (o.LengthSquared() > 300f * 300f) continue;
                 var s = Sections[i];
                 float x = Vector3.Dot(o, Right[i]) / s.HalfWidth;
                 float y = o.Y / (o.Y >= 0 ? s.Up : s.Down);
                 float along = Vector3.Dot(o, Vector3.Cross(Right[i], Vector3.UnitY));
-                if (MathF.Abs(along) < 14f && x * x + y * y < margin) return true;
+                if (MathF.Abs(along) < 14f && x * x + y * y < nearest) { nearest = x * x + y * y; best = i; }
             }
-            return false;
+            return best;
         }
     }
 
@@ -205,7 +231,9 @@ public static partial class StageBuilder
             right.Add(r);
             sections.Add(section(centre[i]));
         }
-        return new Tube(centre, right, sections, closed);
+        var tube = new Tube(centre, right, sections, closed);
+        tube.Rock = new Shell(TubeGrid(tube, skylights: false).Pos);
+        return tube;
     }
 
     static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
@@ -215,11 +243,10 @@ public static partial class StageBuilder
     }
 
     /// <summary>
-    /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
-    /// in the roof and openings where another tunnel runs through it.
+    /// The rings of one tunnel's rock, round its centre line: where each corner lies, its colour and its
+    /// picture's place; an open tunnel's rows begin and end with its caps (row i + 1 is ring i).
     /// </summary>
-    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? clearWall = null,
-        List<(Vector3[] Rim, float Floor)>? openings = null, Func<Vector3, bool>? intoWay = null)
+    static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv) TubeGrid(Tube tube, bool skylights)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
@@ -257,7 +284,37 @@ public static partial class StageBuilder
                 cc.A = 1f;
                 col[i, j] = cc;
             }
+            // The last corner closes the ring on the first (the sine of a full turn is not quite zero).
+            pos[i, TubeSides] = pos[i, 0];
         }
+        if (tube.Closed) return (pos, col, uv);
+        // An open tunnel's ends are closed by a cap, a row of corners all at the middle of the end ring: where
+        // an end is not inside other rock (the dragon tunnel's rounded end, a floor deeper than the cavern's)
+        // no hole opens there.
+        var capped = (Pos: new Vector3[rings + 2, TubeSides + 1], Col: new Color[rings + 2, TubeSides + 1], Uv: new Vector2[rings + 2, TubeSides + 1]);
+        for (int i = 0; i < rings + 2; i++)
+        {
+            int ring = Math.Clamp(i - 1, 0, rings - 1);
+            var middle = Enumerable.Range(0, TubeSides).Aggregate(Vector3.Zero, (a, j) => a + pos[ring, j]) / TubeSides;
+            for (int j = 0; j <= TubeSides; j++)
+            {
+                capped.Pos[i, j] = i == 0 || i == rings + 1 ? middle : pos[ring, j];
+                capped.Col[i, j] = col[ring, j];
+                capped.Uv[i, j] = uv[ring, j];
+            }
+        }
+        return capped;
+    }
+
+    /// <summary>
+    /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
+    /// in the roof and openings where another tunnel runs through it, cut along the line where the rocks meet.
+    /// </summary>
+    static List<Mesh> TubeMeshes(Tube tube, Func<Vector3, bool> inOther, bool skylights, Func<Vector3, bool>? noShaft = null,
+        List<(Vector3[] Rim, float Floor)>? openings = null)
+    {
+        int rings = tube.Centre.Count, row = tube.Row;
+        var (pos, col, uv) = TubeGrid(tube, skylights);
 
         // Each skylight's rim, round the hole in the roof, for its shaft and its light.
         var holes = new HashSet<int>();
@@ -268,44 +325,33 @@ public static partial class StageBuilder
                 var js = Enumerable.Range(0, TubeSides).Where(j => MathF.Sin((j + 0.5f) * MathF.Tau / TubeSides) > 0.72f).ToArray();
                 int j0 = js.Min(), j1 = js.Max() + 1;
                 var rim = new List<Vector3>();
-                for (int j = j0; j <= j1; j++) rim.Add(pos[i, j]);
-                for (int k = i + 1; k <= i + 2; k++) rim.Add(pos[k, j1]);
-                for (int j = j1 - 1; j >= j0; j--) rim.Add(pos[i + 2, j]);
-                for (int k = i + 1; k >= i + 1; k--) rim.Add(pos[k, j0]);
+                for (int j = j0; j <= j1; j++) rim.Add(pos[i + row, j]);
+                for (int k = i + 1; k <= i + 2; k++) rim.Add(pos[k + row, j1]);
+                for (int j = j1 - 1; j >= j0; j--) rim.Add(pos[i + 2 + row, j]);
+                for (int k = i + 1; k >= i + 1; k--) rim.Add(pos[k + row, j0]);
                 // Where another tunnel or the cavern takes this roof, or the dragon flies, there is no shaft.
                 var hole = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Count;
-                if (rim.Append(hole).Any(p => inOther(p) || (clearWall?.Invoke(p) ?? false))) continue;
+                if (rim.Append(hole).Any(p => inOther(p) || (noShaft?.Invoke(p) ?? false))) continue;
                 holes.Add(i);
                 openings?.Add((rim.ToArray(), tube.Centre[i + 1].Y - tube.Sections[i + 1].Down));
             }
 
         var meshes = new List<Mesh>();
+        var cutter = new GridCutter(pos, col, uv, inOther);
         for (int start = 0; start < rings - 1; start += RingsPerChunk)
         {
             int end = Math.Min(rings - 1, start + RingsPerChunk);
-            var v = new List<Vector3>(); var c = new List<Color>(); var t = new List<Vector2>(); var tris = new List<int>();
-            for (int i = start; i <= end; i++)
-                for (int j = 0; j <= TubeSides; j++) { v.Add(pos[i, j]); c.Add(col[i, j]); t.Add(uv[i, j]); }
-            for (int i = start; i < end; i++)
+            // The caps go with the first and last chunks.
+            for (int i = start == 0 ? -row : start; i < (end == rings - 1 ? end + row : end); i++)
                 for (int j = 0; j < TubeSides; j++)
                 {
                     float a = (j + 0.5f) * MathF.Tau / TubeSides;
-                    if (holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
-                    var mid = (pos[i, j] + pos[i + 1, j + 1]) * 0.5f;
-                    bool floorQuad = MathF.Sin(a) < -0.45f;
-                    if (inOther(mid)) continue;
-                    if (intoWay is not null && (intoWay(pos[i, j]) || intoWay(pos[i + 1, j]) || intoWay(pos[i, j + 1]) || intoWay(pos[i + 1, j + 1]))) continue;
-                    if (!floorQuad && clearWall is not null && clearWall(mid)) continue;
-                    int w = TubeSides + 1;
-                    int qa = (i - start) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
+                    if (i >= 0 && holes.Contains(i - i % SkylightEvery) && i % SkylightEvery < 2 && MathF.Sin(a) > 0.72f) continue;
                     // Wound to face the inside of the tunnel.
-                    tris.Add(qa); tris.Add(qd); tris.Add(qc);
-                    tris.Add(qa); tris.Add(qc); tris.Add(qb);
+                    cutter.Triangle((i + row, j), (i + row + 1, j), (i + row + 1, j + 1));
+                    cutter.Triangle((i + row, j), (i + row + 1, j + 1), (i + row, j + 1));
                 }
-            if (tris.Count == 0) continue;
-            var m = new Mesh { Name = "Tunnel", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
-            m.RecalculateNormals();
-            meshes.Add(BoxMapped(m, RockPictureSize));
+            if (cutter.Take("Tunnel") is { } m) meshes.Add(m);
         }
         return meshes;
     }
@@ -428,27 +474,36 @@ public static partial class StageBuilder
     /// The cavern the bone dragon circles in: the craft chases it across the middle of its loop, so the
     /// whole loop lies inside one rough dome over a flat floor.
     /// </summary>
-    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> entrance, List<Vector3> flight)
+    sealed class Hall(Vector3 centre, Vector3 radii, float floor, List<Vector3> flight)
     {
         public readonly Vector3 Centre = centre, Radii = radii;
         public readonly float Floor = floor;
 
-        /// <summary>The dragon's flight from its start until it is well inside the cavern, every few frames.</summary>
-        public readonly List<Vector3> Entrance = entrance;
-
-        /// <summary>Its whole flight, every few frames.</summary>
+        /// <summary>The dragon's whole flight, every few frames.</summary>
         public readonly List<Vector3> Flight = flight;
 
-        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point on its way in, or anywhere.</summary>
-        public bool InFlight(Vector3 p, float gap, bool anywhere = false) =>
-            (anywhere ? Flight : Entrance).Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
+        /// <summary>Whether the dragon's body passes within <paramref name="gap"/> of a point anywhere on its flight.</summary>
+        public bool InFlight(Vector3 p, float gap) =>
+            Flight.Any(f => Vector3.DistanceSquared(f, p) < (EnemyT02.BodyReach + gap) * (EnemyT02.BodyReach + gap));
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
+
+        /// <summary>The dome and floor as they are built, uncut.</summary>
+        public Shell? Rock;
+
+        /// <summary>True when a point lies inside the cavern's rock as it is built: no crossing of it from the middle.</summary>
+        public bool Inside(Vector3 p) =>
+            p.Y > Floor - 2f * HallRoughness && ((p - Centre) / Radii).LengthSquared() < 2f && Rock!.Crossings(Centre, p) % 2 == 0;
+
+        /// <summary>True when a point lies deeper than <paramref name="depth"/> inside the cavern, out from its middle and down towards its floor.</summary>
+        public bool Deep(Vector3 p, float depth) =>
+            Inside(p) && Inside(p + Vector3.Normalize(p - Centre) * depth) && Inside(p - Vector3.UnitY * depth);
     }
 
     const int HallSides = 64, HallRings = 20, HallChunks = 8;
 
-    static List<Mesh> HallMeshes(Hall hall, Func<Vector3, bool> inOther)
+    /// <summary>The cavern's dome and floor as a grid, round its middle: where each corner lies, its colour and its picture's place.</summary>
+    static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv) HallGrid(Hall hall)
     {
         var pos = new Vector3[HallSides + 1, HallRings + 1];
         var col = new Color[HallSides + 1, HallRings + 1];
@@ -470,29 +525,188 @@ public static partial class StageBuilder
                 c.A = 1f;
                 col[i, j] = c;
             }
+        // The last meridian closes the dome on the first.
+        for (int j = 0; j <= HallRings; j++) pos[HallSides, j] = pos[0, j];
+        return (pos, col, uv);
+    }
+
+    static List<Mesh> HallMeshes(Hall hall, Func<Vector3, bool> inOther)
+    {
+        var (pos, col, uv) = HallGrid(hall);
         var meshes = new List<Mesh>();
+        var cutter = new GridCutter(pos, col, uv, inOther);
         int per = HallSides / HallChunks;
         for (int k = 0; k < HallChunks; k++)
         {
-            var v = new List<Vector3>(); var c = new List<Color>(); var t = new List<Vector2>(); var tris = new List<int>();
-            for (int i = k * per; i <= (k + 1) * per; i++)
-                for (int j = 0; j <= HallRings; j++) { v.Add(pos[i, j]); c.Add(col[i, j]); t.Add(uv[i, j]); }
             for (int i = k * per; i < (k + 1) * per; i++)
                 for (int j = 0; j < HallRings; j++)
                 {
-                    if (inOther((pos[i, j] + pos[i + 1, j + 1]) * 0.5f)) continue;
-                    int w = HallRings + 1;
-                    int qa = (i - k * per) * w + j, qb = qa + 1, qd = qa + w, qc = qd + 1;
                     // Wound to face the inside of the dome.
-                    tris.Add(qa); tris.Add(qc); tris.Add(qd);
-                    tris.Add(qa); tris.Add(qb); tris.Add(qc);
+                    cutter.Triangle((i, j), (i + 1, j + 1), (i + 1, j));
+                    cutter.Triangle((i, j), (i, j + 1), (i + 1, j + 1));
                 }
-            if (tris.Count == 0) continue;
-            var m = new Mesh { Name = "Cavern", Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
-            m.RecalculateNormals();
-            meshes.Add(BoxMapped(m, RockPictureSize));
+            if (cutter.Take("Cavern") is { } m) meshes.Add(m);
         }
         return meshes;
+    }
+
+    /// <summary>A surface's triangles bucketed in space, to tell by the crossings of a line which side of it a point lies.</summary>
+    sealed class Shell
+    {
+        const float Cell = 40f;
+        readonly Dictionary<(int, int, int), List<int>> cells = new();
+        readonly List<(Vector3 A, Vector3 B, Vector3 C, int Row)> tris = new();
+
+        /// <summary>The surface of a grid of corners, each cell two triangles.</summary>
+        public Shell(Vector3[,] grid)
+        {
+            for (int i = 0; i + 1 < grid.GetLength(0); i++)
+                for (int j = 0; j + 1 < grid.GetLength(1); j++)
+                {
+                    Add(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], i);
+                    Add(grid[i, j], grid[i + 1, j + 1], grid[i, j + 1], i);
+                }
+        }
+
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
+
+        void Add(Vector3 a, Vector3 b, Vector3 c, int row)
+        {
+            int k = tris.Count;
+            tris.Add((a, b, c, row));
+            var lo = Key(Vector3.Min(a, Vector3.Min(b, c)));
+            var hi = Key(Vector3.Max(a, Vector3.Max(b, c)));
+            for (int x = lo.Item1; x <= hi.Item1; x++)
+                for (int y = lo.Item2; y <= hi.Item2; y++)
+                    for (int z = lo.Item3; z <= hi.Item3; z++)
+                    {
+                        if (!cells.TryGetValue((x, y, z), out var list)) cells[(x, y, z)] = list = new();
+                        list.Add(k);
+                    }
+        }
+
+        /// <summary>
+        /// How many of the triangles the line from <paramref name="from"/> to <paramref name="to"/> passes
+        /// through, of the grid's rows <paramref name="firstRow"/> to <paramref name="lastRow"/> only (a tunnel that winds back over itself
+        /// passes the same place twice).
+        /// </summary>
+        public int Crossings(Vector3 from, Vector3 to, int firstRow = 0, int lastRow = int.MaxValue)
+        {
+            var seen = new HashSet<int>();
+            int count = 0;
+            float length = Vector3.Distance(from, to);
+            var half = new Vector3(Cell / 2);
+            for (float s = 0; s <= length + Cell / 2; s += Cell / 2)
+            {
+                var p = length > 0 ? Vector3.Lerp(from, to, MathF.Min(1f, s / length)) : from;
+                var lo = Key(p - half);
+                var hi = Key(p + half);
+                for (int x = lo.Item1; x <= hi.Item1; x++)
+                    for (int y = lo.Item2; y <= hi.Item2; y++)
+                        for (int z = lo.Item3; z <= hi.Item3; z++)
+                            if (cells.TryGetValue((x, y, z), out var list))
+                                foreach (int k in list)
+                                    if (seen.Add(k) && tris[k].Row >= firstRow && tris[k].Row <= lastRow
+                                        && Through(from, to, tris[k].A, tris[k].B, tris[k].C)) count++;
+            }
+            return count;
+        }
+
+        /// <summary>Whether the line from p to q passes through the triangle abc.</summary>
+        static bool Through(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c)
+        {
+            var d = q - p;
+            var e1 = b - a;
+            var e2 = c - a;
+            var h = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, h);
+            if (MathF.Abs(det) < 1e-9f) return false;
+            float f = 1f / det;
+            var o = p - a;
+            float u = f * Vector3.Dot(o, h);
+            if (u < 0f || u > 1f) return false;
+            var g = Vector3.Cross(o, e1);
+            float v = f * Vector3.Dot(d, g);
+            if (v < 0f || u + v > 1f) return false;
+            float t = f * Vector3.Dot(e2, g);
+            return t >= 0f && t <= 1f;
+        }
+    }
+
+    /// <summary>
+    /// Builds the meshes of a grid surface, cut where it runs into other rock: a triangle wholly inside is
+    /// left out, one that crosses is cut where it crosses (the line found by halving each edge), so the hole
+    /// follows the line where the rocks meet, not the grid. Corners and cut points are shared within a mesh.
+    /// </summary>
+    sealed class GridCutter(Vector3[,] pos, Color[,] col, Vector2[,] uv, Func<Vector3, bool> cut)
+    {
+        readonly bool?[,] inside = new bool?[pos.GetLength(0), pos.GetLength(1)];
+        readonly List<Vector3> v = new();
+        readonly List<Color> c = new();
+        readonly List<Vector2> t = new();
+        readonly List<int> tris = new();
+        readonly Dictionary<(int, int), int> corners = new();
+        readonly Dictionary<((int, int), (int, int)), int> crossings = new();
+
+        bool In((int I, int J) g) => inside[g.I, g.J] ??= cut(pos[g.I, g.J]);
+
+        int Corner((int I, int J) g)
+        {
+            if (corners.TryGetValue(g, out int k)) return k;
+            corners[g] = k = v.Count;
+            v.Add(pos[g.I, g.J]); c.Add(col[g.I, g.J]); t.Add(uv[g.I, g.J]);
+            return k;
+        }
+
+        /// <summary>The point where the edge leaves the cut, on its side outside it.</summary>
+        int Crossing((int I, int J) a, (int I, int J) b)
+        {
+            if (!In(a)) (a, b) = (b, a);
+            if (crossings.TryGetValue((a, b), out int k)) return k;
+            Vector3 pa = pos[a.I, a.J], pb = pos[b.I, b.J];
+            float inner = 0f, outer = 1f;
+            for (int step = 0; step < 12; step++)
+            {
+                float m = (inner + outer) / 2;
+                if (cut(Vector3.Lerp(pa, pb, m))) inner = m; else outer = m;
+            }
+            crossings[(a, b)] = k = v.Count;
+            v.Add(Vector3.Lerp(pa, pb, outer));
+            c.Add(Color.Lerp(col[a.I, a.J], col[b.I, b.J], outer));
+            t.Add(Vector2.Lerp(uv[a.I, a.J], uv[b.I, b.J], outer));
+            return k;
+        }
+
+        /// <summary>Adds the triangle's part outside the cut, wound as its corners are given.</summary>
+        public void Triangle((int I, int J) a, (int I, int J) b, (int I, int J) d)
+        {
+            // A cap's cells have two corners at its middle: one of their triangles is only a line.
+            if (pos[a.I, a.J] == pos[b.I, b.J] || pos[b.I, b.J] == pos[d.I, d.J] || pos[d.I, d.J] == pos[a.I, a.J]) return;
+            (int, int)[] corner = [a, b, d];
+            var kept = new List<int>(4);
+            for (int e = 0; e < 3; e++)
+            {
+                var (from, to) = (corner[e], corner[(e + 1) % 3]);
+                bool fromIn = In(from);
+                if (!fromIn) kept.Add(Corner(from));
+                if (fromIn != In(to)) kept.Add(Crossing(from, to));
+            }
+            for (int k = 1; k + 1 < kept.Count; k++) tris.AddRange([kept[0], kept[k], kept[k + 1]]);
+        }
+
+        /// <summary>The triangles added since the last call, as one mesh (null when there are none).</summary>
+        public Mesh? Take(string name)
+        {
+            Mesh? m = null;
+            if (tris.Count > 0)
+            {
+                m = new Mesh { Name = name, Vertices = v.ToArray(), UV = t.ToArray(), Colors = c.ToArray(), Triangles = tris.ToArray() };
+                m.RecalculateNormals();
+                m = BoxMapped(m, RockPictureSize);
+            }
+            v.Clear(); c.Clear(); t.Clear(); tris.Clear(); corners.Clear(); crossings.Clear();
+            return m;
+        }
     }
 
     /// <summary>
@@ -528,10 +742,8 @@ public static partial class StageBuilder
         var radii = new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f);
         const float clear = EnemyT02.BodyReach + HallRoughness + 20f;
         for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
-        // Its way in ends where it is well inside the cavern.
-        int inside = flight.FindIndex(p => p.Y > floor + 2f && ((p - centre) / radii).LengthSquared() < 0.4f);
-        var hall = new Hall(centre, radii, floor, flight.Take(inside < 0 ? looping : inside).Where((_, i) => i % 4 == 0).ToList(),
-            flight.Where((_, i) => i % 4 == 0).ToList());
+        var hall = new Hall(centre, radii, floor, flight.Where((_, i) => i % 4 == 0).ToList());
+        hall.Rock = new Shell(HallGrid(hall).Pos);
 
         // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
         // along its flight until it is inside the cavern, closed behind its start in a rounded end.
@@ -554,9 +766,6 @@ public static partial class StageBuilder
         tubes.Add(TubeAlong(ChasePath(data, boss, flight, hall), false, _ => into));
         return (tubes, hall);
     }
-
-    /// <summary>Which of a cave's tunnels runs round the dragon's flight into its cavern.</summary>
-    const int DragonTunnel = 1;
 
     /// <summary>How far the cavern's rock pushes in and out of its dome.</summary>
     const float HallRoughness = 45f;
@@ -707,6 +916,9 @@ public static partial class StageBuilder
         }
     }
 
+    /// <summary>How far each cave rock reaches on into the rock it meets.</summary>
+    public const float CaveRockOverlap = 4f;
+
     static void BuildCave(Transform parent, StageData data, Looks l)
     {
         var cave = new SceneObject("Cave", parent);
@@ -715,23 +927,23 @@ public static partial class StageBuilder
         for (int k = 0; k < tubes.Count; k++)
         {
             var others = tubes.Where((_, i) => i != k).ToList();
-            // Inside the cavern no piece of a tunnel stays (a ledge of the way would hang in the air there).
-            bool InOther(Vector3 p) => others.Any(o => o.Holds(p, 0.55f)) || (hall is not null && hall.Holds(p, 0.8f));
-            // The dragon's tunnel is closed behind the boss point, across the way the craft comes in by, and
-            // runs beside the craft's way into the cavern: none of its rock may reach into the tunnels the craft
-            // flies (its rounded end's long strips and its floor stood there as a slab and planes across the view).
-            Func<Vector3, bool>? intoWay = k == DragonTunnel ? p => others.Any(o => o.Holds(p, 1f)) : null;
-            // No walls where the dragon's body passes but its own tunnel's and the cavern's, which stand round
-            // all of it; the floors stay, its own lies deeper.
-            bool ClearWall(Vector3 p) => hall is not null && k != DragonTunnel && hall.InFlight(p, 20f, anywhere: true);
+            // The rocks make one cave: each keeps what lies outside all the others, and a little beyond, so
+            // where two meet almost level (two floors, a roof along the dome) no slit opens between them. Inside the cavern no piece
+            // of a tunnel stays (a ledge of the way would hang in the air there), and the dragon's tunnel,
+            // closed behind the boss point and running beside the craft's way into the cavern, reaches into
+            // none of the tunnels the craft flies.
+            bool InOther(Vector3 p) => others.Any(o => o.Deep(p, CaveRockOverlap)) || (hall is not null && hall.Deep(p, CaveRockOverlap));
+            // The dragon's own tunnel and the cavern stand round all of its flight; no skylight's shaft reaches
+            // down near it.
+            bool NearFlight(Vector3 p) => hall is not null && hall.InFlight(p, 20f);
             int chunk = 0;
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, clearWall: ClearWall, openings: openings, intoWay: intoWay))
+            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, noShaft: NearFlight, openings: openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
         {
             int chunk = 0;
-            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Holds(p, 0.55f)) || (p.Y > hall.Floor + 10f && hall.InFlight(p, 35f))))
+            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Deep(p, CaveRockOverlap))))
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);

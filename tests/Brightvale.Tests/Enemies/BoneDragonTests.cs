@@ -76,6 +76,35 @@ public class BoneDragonTests
         Assert.Equal(1, BossFlight.StageClears);
     }
 
+    [Fact]
+    public void EveryBoneOfTheDragonGivesOffItsPaleLightAndAHitsFlashFadesBackToIt()
+    {
+        using var f = new BossFlight("EnemyT02_A_Lv1");
+        var d = f.Meet<EnemyT02>();
+        // The skull, the skeleton and the eight shield bones: in a dark cavern the cave's light alone leaves
+        // them darker than the rock beyond.
+        var parts = d.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SceneObject.Name.StartsWith("EnemyT02", StringComparison.Ordinal) && !r.SceneObject.Name.EndsWith("Halo", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, parts.Count);
+        foreach (var r in parts)
+        {
+            Assert.Equal(LargeTemplates.DragonBoneLight, r.Material.EmissionColor);
+            // Round each a halo of added light, wider than the bone by its reach.
+            var halo = r.Transform.Find(r.SceneObject.Name + "Halo")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(BlendFactor.One, halo.SharedMaterial.DstBlend);
+            var size = halo.Mesh!.Bounds.Size - r.Mesh!.Bounds.Size;
+            Assert.True(MathF.Abs(size.X - 2 * LargeTemplates.DragonHaloReach) < 0.5f, $"{r.SceneObject.Name}: halo {size}");
+        }
+        var bone = Bones(d)[0];
+        bone.DamageCheck(null, bone.Transform.Position);
+        var shield = bone.Renderer!.Material;
+        Assert.True(shield.EmissionColor.R > LargeTemplates.DragonBoneLight.R + 0.5f, $"no flash: {shield.EmissionColor}");
+        d.DamageCheck(null, d.Transform.Position);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(LargeTemplates.DragonBoneLight, shield.EmissionColor);
+        Assert.Equal(LargeTemplates.DragonBoneLight, d.Renderer!.Material.EmissionColor);
+    }
+
     [Theory]
     [InlineData(0, 2f)]
     [InlineData(1, 1.6f)]

@@ -15,7 +15,7 @@ public sealed class CaveRoomTests
     static string NameOf(int n) => StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
 
     /// <summary>The cave's rock triangles, bucketed in a grid for near-by searches.</summary>
-    sealed class Rock
+    internal sealed class Rock
     {
         const float Cell = 60f;
         readonly Dictionary<(int, int, int), List<int>> cells = new();
@@ -23,6 +23,7 @@ public sealed class CaveRoomTests
         public readonly List<(Vector2 A, Vector2 B, Vector2 C)> Uvs = new();
         public readonly List<string> Owner = new();
         public string LastOwner = "";
+        public int LastIndex = -1;
 
         public Rock(SceneObject stage)
         {
@@ -57,8 +58,11 @@ public sealed class CaveRoomTests
 
         static (int, int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
 
-        /// <summary>The distance from p to the nearest rock within <paramref name="reach"/>, else infinity.</summary>
-        public float Nearest(Vector3 p, float reach)
+        /// <summary>
+        /// The distance from p to the nearest rock within <paramref name="reach"/>, else infinity; only the
+        /// triangles <paramref name="counts"/> takes (by index), when given.
+        /// </summary>
+        public float Nearest(Vector3 p, float reach, Func<int, bool>? counts = null)
         {
             var lo = Key(p - new Vector3(reach));
             var hi = Key(p + new Vector3(reach));
@@ -69,8 +73,9 @@ public sealed class CaveRoomTests
                         if (cells.TryGetValue((x, y, z), out var list))
                             foreach (int k in list)
                             {
+                                if (counts is not null && !counts(k)) continue;
                                 float d = Vector3.Distance(p, TriangleGeometry.Closest(p, Tris[k].A, Tris[k].B, Tris[k].C));
-                                if (d < best) { best = d; LastOwner = Owner[k]; }
+                                if (d < best) { best = d; LastOwner = Owner[k]; LastIndex = k; }
                             }
             return best <= reach ? best : float.PositiveInfinity;
         }
