@@ -61,7 +61,7 @@ public sealed class StageLooksTests
 
     // ---- the cave ----
 
-    /// <summary>The triangles of the cave's rock, or with <paramref name="part"/> those of that part alone.</summary>
+    /// <summary>The triangles of the cave's rock, or with <paramref name="part"/> those of the parts whose names start with it.</summary>
     static List<(Vector3 a, Vector3 b, Vector3 c)> CaveTriangles(SceneObject stage, string? part = null)
     {
         var tris = new List<(Vector3, Vector3, Vector3)>();
@@ -70,7 +70,7 @@ public sealed class StageLooksTests
         foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
             // The crystals and the skylights' light are no rock.
-            if (part is null ? r.SceneObject.Name is "Crystals" or "Skylights" or "SkylightBeams" : r.SceneObject.Name != part) continue;
+            if (part is null ? r.SceneObject.Name is "Crystals" or "Skylights" or "SkylightBeams" : !r.SceneObject.Name.StartsWith(part, StringComparison.Ordinal)) continue;
             var m = r.Mesh!;
             var world = r.Transform.LocalToWorld;
             var v = m.Vertices.Select(x => Vector3.Transform(x, world)).ToArray();
@@ -105,13 +105,15 @@ public sealed class StageLooksTests
         var stage = SceneObject.Find(NameOf(n) + "(Clone)")!;
         var tris = CaveTriangles(stage);
         var daylight = CaveTriangles(stage, "Skylights");
+        var cavern = CaveTriangles(stage, "Cavern");
         var data = StageLibrary.Data(NameOf(n));
 
         // Along the way: rock below near by, to the left and to the right (near by, but for the dragon's cavern) and
         // above (but for the skylights), within the far plane everywhere.
         var route = data.Points.Select(p => p.Position).ToList();
-        int sides = 0, roofs = 0, lit = 0, samples = 0;
+        int roofs = 0, lit = 0, samples = 0;
         var open = new List<string>();
+        var walled = new List<string>();
         for (int i = 0; i < route.Count; i++)
         {
             var a = route[i]; var b = route[(i + 1) % route.Count];
@@ -122,7 +124,11 @@ public sealed class StageLooksTests
                 var at = Vector3.Lerp(a, b, k);
                 samples++;
                 float r = Hit(at, right, tris, 3000f), l = Hit(at, -right, tris, 3000f);
-                if (r < 300f && l < 300f) sides++;
+                // Through the dragon's cavern the walls stand far off, elsewhere they close in: where a side stands
+                // open, the nearest rock on one side is the cavern's own, so no tunnel's wall stands in the cavern.
+                bool byCavern = (r < float.PositiveInfinity && r == Hit(at, right, cavern, 3000f))
+                    || (l < float.PositiveInfinity && l == Hit(at, -right, cavern, 3000f));
+                if (!(r < 300f && l < 300f) && !byCavern) walled.Add($"{at} (right {r:0}, left {l:0})");
                 // A floor near below in the tunnels; across the dragon's cavern, where the walls stand far off,
                 // its floor lies deeper, under the dragon's lowest dive.
                 float below = r < 300f && l < 300f ? 160f : 3000f;
@@ -133,8 +139,7 @@ public sealed class StageLooksTests
                 else if (Hit(at, Vector3.UnitY, daylight, 3000f) < 3000f) lit++;
             }
         }
-        // Through the dragon's cavern the walls stand far off; elsewhere they close in.
-        Assert.True(sides >= samples * 0.4, $"walls close on both sides at {sides} of {samples} places");
+        Assert.True(walled.Count == 0, "the walls stand off, away from the cavern, or a tunnel's wall stands in it at " + string.Join("; ", walled));
         Assert.True(open.Count == 0, "open to the side at " + string.Join("; ", open));
         // Above the way rock, or a skylight's shaft with daylight at its top: the sky beyond shows nowhere.
         Assert.True(roofs >= samples * 0.75 && lit > 0 && roofs + lit == samples,
