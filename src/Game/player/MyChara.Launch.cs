@@ -48,7 +48,7 @@ public partial class MyChara
         yield return new WaitSeconds(1f);
 
         EngineObject.Alive(sound)?.SeElevatorStartPlay();
-        ValueTween(GameObjectElevatorFloor, -32.4f, -0.4f, 8, "easeInOutQuad", nameof(ElevatorFloorMove));
+        ValueTween(GameObjectElevatorFloor, -32.4f, Models.ElevatorModel.FloorRisen, 8, "easeInOutQuad", nameof(ElevatorFloorMove));
         MoveLocal(GameObjectCameraSystem, new Vector3(0, 0, -1), 6, "easeOutCubic");
         ValueTween(GameObjectCameraSystem, 90.74f, -360f, 8, "easeInOutQuad", nameof(CameraYAngle));
         ValueTween(GameObjectVuvazu, -60.13f, 0f, 8, "easeInOutQuad", nameof(VuvazuYAngle));

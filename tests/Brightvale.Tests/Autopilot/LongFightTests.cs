@@ -11,11 +11,12 @@ using Xunit.Abstractions;
 namespace Brightvale.Tests.Autopilot;
 
 /// <summary>
-/// A fight lasts as long as the player takes. Each shipped stage with a floor is flown from the launch
+/// A fight lasts as long as the player takes. Each shipped stage is flown from the launch
 /// through its route into the boss fight, and the fight is then left to run hands off for four minutes,
 /// the craft's shields kept full: in no frame may the boss's body, the craft or the camera go down to the
 /// floor (the sea, the ground, the cloud tops that hide the deep sea under them), nor may the camera or the
-/// craft go under it or into the boss (the <see cref="FlightWatch"/>, which also reports the scenery met).
+/// craft go under it, into the boss or into the scenery (the <see cref="FlightWatch"/>: in the cave and rock
+/// stages, which have no floor, the cave's rock, the asteroids and the rocks).
 /// </summary>
 public class LongFightTests(ITestOutputHelper output)
 {
@@ -26,8 +27,7 @@ public class LongFightTests(ITestOutputHelper output)
     public static TheoryData<int, PilotMode> Flights()
     {
         var data = new TheoryData<int, PilotMode>();
-        for (int n = 0; n < StageSetTests.StageCount; n++)
-            if (StageBuilder.FloorSurface(Floor(n)) is not null) data.Add(n, PilotMode.HandsOff);
+        for (int n = 0; n < StageSetTests.StageCount; n++) data.Add(n, PilotMode.HandsOff);
         // The plain pilot's long attack-ship fight over the clouds, flown as it shoots.
         data.Add(26, PilotMode.Plain);
         return data;
@@ -38,8 +38,6 @@ public class LongFightTests(ITestOutputHelper output)
         string name = StageTable.StageTemplatePath(n)[StageLibrary.TemplateFolder.Length..];
         return StageData.Parse(name, StageLibrary.ReadShipped(name));
     }
-
-    static string Floor(int n) => Stage(n).Floor;
 
     /// <summary>The lowest heights in one span of the fight, for the message.</summary>
     sealed class Span
@@ -57,7 +55,8 @@ public class LongFightTests(ITestOutputHelper output)
         {
             var stage = Stage(stageNo);
             using var host = Autopilot.Load(stageNo);
-            float surface = StageBuilder.FloorSurface(stage.Floor)!.Value;
+            // The cave and rock stages have no floor to go under: their rock is the scenery the watch sees.
+            float? surface = StageBuilder.FloorSurface(stage.Floor);
             var pilot = new StagePilot(mode);
             // The fight's frames: the camera and craft against everything drawn and the floor (the route is
             // the pilots' own flights', watched by the stage set).
@@ -106,11 +105,11 @@ public class LongFightTests(ITestOutputHelper output)
                 float craft = view.Craft().DefaultIfEmpty(chara.Transform.Position).Min(p => p.Y);
                 span.Camera = MathF.Min(span.Camera, eye);
                 span.Craft = MathF.Min(span.Craft, craft);
-                if (sank.Length == 0 && span.Boss < surface + BossClearanceTests.BodyMargin)
+                if (sank.Length == 0 && surface is { } floor && span.Boss < floor + BossClearanceTests.BodyMargin)
                     sank = string.Create(CultureInfo.InvariantCulture, $"the boss down at {span.Boss:0.0}, {t:0.0} s into the fight");
             }
             string table = string.Join("; ", spans.Select((s, i) => $"{i * SpanSeconds:0}-{(i + 1) * SpanSeconds:0} s: {s}"));
-            output.WriteLine($"stage {stageNo} {mode}: boss {boss?.GetType().Name ?? "gone"} met at {metAt:0} s, fight watched {t:0} s, floor {surface:0}; lowest per {SpanSeconds:0} s: {table}");
+            output.WriteLine($"stage {stageNo} {mode}: boss {boss?.GetType().Name ?? "gone"} met at {metAt:0} s, fight watched {t:0} s, floor {surface?.ToString("0", CultureInfo.InvariantCulture) ?? "none"}; lowest per {SpanSeconds:0} s: {table}");
             output.WriteLine(watch.ToString());
             Assert.True(sank.Length == 0, $"stage {stageNo} {mode}, floor at {surface:0}: {sank}; lowest per {SpanSeconds:0} s: {table}");
             // However long the fight, nothing drawn comes over the camera or the craft, and the floor's edge

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Pilot;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -107,5 +108,40 @@ public sealed class LaunchReachTests
             Assert.True(Time.Now - t0 < 20f, "the craft never moved off the deck");
         }
         Assert.True(outside.Count == 0, "outside the launch deck's reach: " + string.Join("; ", outside.Distinct().Take(12)));
+    }
+
+    public static TheoryData<int> StageKinds() => new(Enumerable.Range(0, 6));
+
+    /// <summary>
+    /// The ride up of a stage of each kind in the game scene, watched from the start dialog until the
+    /// elevator is gone: neither the craft (part by part, as it stands on the deck's pad between the rails)
+    /// nor the camera circling outside the shaft comes into the elevator, nor into anything else.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageKinds))]
+    public void TheRideUpMeetsNothingOfTheElevatorNorTheStage(int stageNo)
+    {
+        try
+        {
+            using var host = Autopilot.Autopilot.Load(stageNo);
+            var watch = FlightWatch.InGameScene(Autopilot.Autopilot.Shipped(stageNo));
+            var pilot = new StagePilot(PilotMode.Plain);
+            var chara = SceneObject.FindComponent<MyChara>("MyChara")!;
+            bool gone = false;
+            for (int i = 0; i < 60 * 60 && !gone; i++)
+            {
+                pilot.Think(host.World);
+                host.Headless.PendingInput = pilot.WriteInput;
+                host.RunFrame();
+                watch.Observe();
+                gone = pilot.Launched && !chara.GameObjectElevatorFloor && !chara.GameObjectElevatorBase;
+            }
+            Assert.True(gone, $"stage {stageNo}: the elevator was still there after a minute; {pilot.LaunchState}");
+            Assert.True(watch.Contacts.Count == 0, $"stage {stageNo}, {watch.Seconds:0.0} s watched:\n{watch}");
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
     }
 }

@@ -14,15 +14,21 @@ public partial class RouteSceneryTests
     [GeneratedRegex("\"EnemyType\": \"\\w+\"")]
     private static partial Regex EnemyType();
 
+    [GeneratedRegex("\"MoveSpeed\": 0(?=[,}])")]
+    private static partial Regex Halt();
+
+    /// <summary>The speed a lap flies a leg at that the stage flies at 0: the point after the boss's, where the craft halts for the warp.</summary>
+    const string LapSpeed = "\"MoveSpeed\": 50";
+
     public static TheoryData<string> ShippedStages() => new(StageLibrary.ShippedNames().Order(StringComparer.Ordinal));
 
     [Theory]
     [MemberData(nameof(ShippedStages))]
     public void TheCraftFliesItsRouteClearOfTheScenery(string stageName)
     {
-        // The route alone: with every point empty nothing holds the craft.
         string bare = "Bare" + stageName;
-        string json = EnemyType().Replace(StageLibrary.ReadShipped(stageName), "\"EnemyType\": \"Non\"")
+        // The route alone: with every point empty nothing holds the craft, and it comes round past the halt.
+        string json = Halt().Replace(EnemyType().Replace(StageLibrary.ReadShipped(stageName), "\"EnemyType\": \"Non\""), LapSpeed)
             .Replace($"\"name\": \"{stageName}\"", $"\"name\": \"{bare}\"", StringComparison.Ordinal);
         StageLibrary.Replace(bare, json);
         var stage = StageData.Parse(bare, json);

@@ -254,14 +254,18 @@ internal sealed class CraftView
     public Vector3[] Eye() => SightGeometry.NearPlane(camera);
 
     /// <summary>The corners of the craft's drawn parts that show.</summary>
-    public Vector3[] Craft() => parts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
-        .SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).ToArray();
+    public Vector3[] Craft() => CraftParts().SelectMany(c => c).ToArray();
+
+    /// <summary>The corners of each drawn part of the craft that shows, part by part.</summary>
+    public IEnumerable<Vector3[]> CraftParts() => parts.Where(r => r.Mesh is not null && r.SceneObject.ActiveInHierarchy)
+        .Select(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld).ToArray());
 }
 
 /// <summary>
 /// Watches a flight frame by frame: the camera (its position and near-plane rectangle) and the craft against
 /// every drawn object of the stage (its scenery, see <see cref="SceneryWatch"/>, and every enemy's drawn
-/// parts but those of rammers, which are meant to hit it), whether the craft is hidden from the camera by
+/// parts but those of rammers, which are meant to hit it, the fly-by serpents' and the whole large asteroid's
+/// among them; the launch elevator's while it stands), whether the craft is hidden from the camera by
 /// scenery, and the camera, the craft and the walkers against the floor's surface (the sea, the ground, the
 /// cloud tops).
 /// <para>
@@ -386,6 +390,8 @@ public sealed class FlightWatch
     readonly List<(float Seconds, Vector3 Camera)> track = [];
     SceneryWatch? scenery;
     CraftView? view;
+    // The launch elevator's shaft and deck: they ride with the craft, then stay behind until they go.
+    SceneObject?[] elevator = [];
     float? surface;
     string under = "";
     Vector3 eyeNow;
@@ -409,6 +415,7 @@ public sealed class FlightWatch
     {
         scenery = new SceneryWatch(stage, stageRoot.Find(StageBuilder.SceneryName)!);
         view = new CraftView(chara);
+        elevator = [chara.GameObjectElevatorBase, chara.GameObjectElevatorFloor];
         surface = StageBuilder.FloorSurface(stage.Floor);
         under = stage.Floor switch { "Cloud" => "the cloud tops", "Sea" => "the sea", _ => "the ground" };
         string? top = stage.Floor switch { "Cloud" => "CloudFloor/Upper", "Sea" => "Sea", "Ground" => "Ground", _ => null };
@@ -465,6 +472,7 @@ public sealed class FlightWatch
             var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
             foreach (var name in scenery!.Across(eye[0], middle)) thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.HidesCraft, name));
             WatchEnemies(eye, craft);
+            WatchElevator(eye);
         }
         WatchWalkersFeet();
         if (FlyByInSight()) FlyByFrames++;
@@ -555,14 +563,8 @@ public sealed class FlightWatch
     {
         var near = craft.Concat(eye).Aggregate(Vector3.Zero, (a, c) => a + c) / (craft.Length + eye.Length);
         float spread = craft.Concat(eye).Max(p => Vector3.Distance(p, near));
-        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        foreach (var (e, kind) in Bodies())
         {
-            // An enemy standing in another is watched as part of it.
-            if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
-            var kind = e is EnemyW01 ? ContactKind.Walker
-                : e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
-                : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy
-                : EnemyFamilies.EndsStage(e) ? ContactKind.DyingEnemy : ContactKind.DyingLarge;
             if (kind == ContactKind.DyingEnemy) BossDown ??= Seconds;
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
@@ -579,6 +581,45 @@ public sealed class FlightWatch
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every enemy body in the scene with the kind its contacts count as: the enemies of the common kind, and
+    /// the fly-by serpents and the large asteroid whole, which are not, as large enemies.
+    /// </summary>
+    static IEnumerable<(Behaviour Body, ContactKind Kind)> Bodies()
+    {
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        {
+            // An enemy standing in another is watched as part of it.
+            if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
+            yield return (e, e is EnemyW01 ? ContactKind.Walker
+                : e is RouteEnemy or EnemyF02 or EnemyF04 or EnemyF05 or EnemyF06 ? ContactKind.Fighter
+                : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy
+                : EnemyFamilies.EndsStage(e) ? ContactKind.DyingEnemy : ContactKind.DyingLarge);
+        }
+        foreach (var f in SceneObject.FindObjectsOfType<EnemyT01B2>()) if (f) yield return (f, ContactKind.LargeEnemy);
+        // Once shot through, its chunks home on the craft as rammers do.
+        foreach (var a in SceneObject.FindObjectsOfType<AsteroidL>())
+            if (a && a.Mode == AsteroidL.ModeType.Normal) yield return (a, ContactKind.LargeEnemy);
+    }
+
+    // The craft stands on the deck as it rises and the camera circles outside the shaft: each part of the
+    // craft is taken on its own, as the deck's pad and rails stand round it.
+    void WatchElevator(Vector3[] eye)
+    {
+        foreach (var o in elevator)
+        {
+            if (!o) continue;
+            foreach (var r in o!.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
+                string what = $"the launch elevator's {r.SceneObject.Name}";
+                if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, eye, toLocal))) thisFrame.Add(new(ContactKind.Scenery, Part.Camera, Meeting.Inside, what));
+                if (view!.CraftParts().Any(part => r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, part, toLocal))))
+                    thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.Inside, what));
             }
         }
     }

@@ -54,6 +54,7 @@ public static class TestParts
         [typeof(StageSightTests).FullName!] = new ByStage(),
         [typeof(BossSightTests).FullName!] = new Spread(),
         [typeof(LongFightTests).FullName!] = new Spread(),
+        [typeof(BossKillTests).FullName!] = new Spread(),
         [typeof(RouteSceneryTests).FullName!] = new Spread(),
         // Its fourteen rows look at the same six flights.
         [typeof(EveryClassFiresTests).FullName!] = new Whole(Count - 1),

@@ -20,8 +20,17 @@ public static class ElevatorModel
     /// <summary>Inner half-width of the shaft and the z range it spans (craft's frame at the start).</summary>
     public const float HalfWidth = 6.3f, BackZ = -6.3f, FrontZ = 8.3f;
 
+    /// <summary>Where the floor stops under the craft at the end of the ride.</summary>
+    public const float FloorRisen = -0.4f;
+
+    /// <summary>
+    /// The deck's top in the floor's frame: the craft's engine pods hang 0.5 down, so the deck lies lower
+    /// in the floor than its own height and the pods stand clear of it.
+    /// </summary>
+    public const float DeckTop = -0.3f;
+
     /// <summary>Top of everything the shaft holds: the rim, flush with the deck once it has risen.</summary>
-    public const float RimTop = -0.5f;
+    public const float RimTop = FloorRisen + DeckTop;
 
     /// <summary>The shaft's foot below the craft.</summary>
     public const float Bottom = -38f;
@@ -56,7 +65,7 @@ public static class ElevatorModel
 
         // The floor rises to just below the craft; the doors and the low deck rails ride up with it.
         var floor = Parts.Empty(craftRoot, "ElevatorFloor", new Vector3(0, -32.4f, 0));
-        var deck = Parts.Empty(floor.Transform, "DeckA");
+        var deck = Parts.Empty(floor.Transform, "DeckA", new Vector3(0, DeckTop, 0));
         Parts.Part(deck.Transform, "Platform", Mesh.Box(12f, 0.4f, 12f), metal, new Vector3(0, -0.2f, 1f));
         Parts.Part(deck.Transform, "StripeFront", Mesh.Box(12f, 0.05f, 0.5f), hazard, new Vector3(0, 0.01f, 6.7f));
         Parts.Part(deck.Transform, "Pad", Mesh.Cylinder(1.8f, 0.08f, 32), dark, new Vector3(0, 0.02f, 0));
