@@ -14,12 +14,6 @@ public partial class RouteSceneryTests
     [GeneratedRegex("\"EnemyType\": \"\\w+\"")]
     private static partial Regex EnemyType();
 
-    [GeneratedRegex("\"MoveSpeed\": 0(?=[,}])")]
-    private static partial Regex Halt();
-
-    /// <summary>The speed a lap flies a leg at that the stage flies at 0: the point after the boss's, where the craft halts for the warp.</summary>
-    const string LapSpeed = "\"MoveSpeed\": 50";
-
     public static TheoryData<string> ShippedStages() => new(StageLibrary.ShippedNames().Order(StringComparer.Ordinal));
 
     [Theory]
@@ -28,7 +22,7 @@ public partial class RouteSceneryTests
     {
         string bare = "Bare" + stageName;
         // The route alone: with every point empty nothing holds the craft, and it comes round past the halt.
-        string json = Halt().Replace(EnemyType().Replace(StageLibrary.ReadShipped(stageName), "\"EnemyType\": \"Non\""), LapSpeed)
+        string json = StageLaps.Cruising(EnemyType().Replace(StageLibrary.ReadShipped(stageName), "\"EnemyType\": \"Non\""))
             .Replace($"\"name\": \"{stageName}\"", $"\"name\": \"{bare}\"", StringComparison.Ordinal);
         StageLibrary.Replace(bare, json);
         var stage = StageData.Parse(bare, json);

@@ -11,10 +11,16 @@ internal static partial class StageLaps
     [GeneratedRegex("\"EnemyType\": \"(BossBGM|EnemyS0[123]_Air_Lv[123]|EnemyW02_Lv[123]|EnemyT01_Air_Lv[123]|EnemyT02_[ABCD]_Lv[123])\"")]
     private static partial Regex BossPoint();
 
-    static string LapJson(string stage)
-    {
-        return BossPoint().Replace(StageLibrary.ReadShipped(stage), "\"EnemyType\": \"Non\"");
-    }
+    [GeneratedRegex("\"MoveSpeed\": 0(?=[,}])")]
+    private static partial Regex Halt();
+
+    /// <summary>
+    /// The point after a boss's halts the craft for the warp; with no boss to end the stage, a lap flies that
+    /// leg at a cruise instead, or the craft would never come round.
+    /// </summary>
+    public static string Cruising(string json) => Halt().Replace(json, "\"MoveSpeed\": 50");
+
+    static string LapJson(string stage) => Cruising(BossPoint().Replace(StageLibrary.ReadShipped(stage), "\"EnemyType\": \"Non\""));
 
     /// <summary>Registers the copy and returns its template path.</summary>
     public static string Of(string stage)
