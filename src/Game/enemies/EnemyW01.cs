@@ -134,7 +134,10 @@ public class EnemyW01 : RouteEnemy
     bool WhollyInView()
     {
         var cam = EngineObject.Alive(Camera);
-        return cam is null || drawn.All(r => cam.SeesWhole(r.Bounds));
+        if (cam is null) return true;
+        foreach (var r in drawn)
+            if (!cam.SeesWhole(r.Bounds)) return false;
+        return true;
     }
 
     // Stands a second after the turn, then walks back at its own pace; fires once as the way back begins.

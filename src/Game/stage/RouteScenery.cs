@@ -26,6 +26,8 @@ public sealed class RouteScenery : Behaviour
         public readonly Vector3 Home = home;
         public readonly bool Level = level, Enemy = enemy, Drifts = drifts;
         public Vector3 Shift;
+        // Its drawn parts, looked up once it is first in play (a hidden prop gets its parts then).
+        public Renderer[]? Parts;
     }
 
     /// <summary>How fast a cloud bank or an asteroid in sight drifts to its place, in units a second.</summary>
@@ -81,7 +83,7 @@ public sealed class RouteScenery : Behaviour
             {
                 if (!Due(p, want, out var to)) continue;
                 due = true;
-                if (p.T.SceneObject.ActiveInHierarchy && (InSight(cam, p.T, Vector3.Zero) || InSight(cam, p.T, to - p.Shift))) clear = false;
+                if (p.T.SceneObject.ActiveInHierarchy && (InSight(cam, p, Vector3.Zero) || InSight(cam, p, to - p.Shift))) clear = false;
             }
             if (!due) continue;
             foreach (var p in g)
@@ -114,13 +116,14 @@ public sealed class RouteScenery : Behaviour
     }
 
     // Whether any drawn part of the prop, moved by <paramref name="by"/>, is inside the camera's view and nearer than the haze's end.
-    bool InSight(Camera? cam, Transform prop, Vector3 by)
+    bool InSight(Camera? cam, Prop prop, Vector3 by)
     {
         if (cam is null || !cam) return false;
         var eye = cam.Transform.Position;
-        foreach (var r in prop.SceneObject.GetComponentsInChildren<Renderer>())
+        prop.Parts ??= prop.T.SceneObject.GetComponentsInChildren<Renderer>(true);
+        foreach (var r in prop.Parts)
         {
-            if (!r.IsDrawnInWorld) continue;
+            if (!r || !r.IsDrawnInWorld) continue;
             var b = r.Bounds;
             b.Center += by;
             var nearest = Vector3.Clamp(eye, b.Min, b.Max);
