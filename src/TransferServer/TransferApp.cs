@@ -33,9 +33,12 @@ public sealed record TransferOptions
     /// <summary>An extra log sink (tests read what the server logs).</summary>
     public ILoggerProvider? LogSink { get; init; }
 
-    /// <summary>The settings the server reads, as "appsettings.json" and the command line name them.</summary>
-    public static readonly IReadOnlyList<string> Names =
-        ["urls", "db", "files", "lifetimeHours", "maxBodyBytes", "uploadsPerMinute", "downloadsPerMinute", "purgeSeconds"];
+    // The settings' names, as "appsettings.json" and the command line give them.
+    const string UrlsKey = "urls", DbKey = "db", FilesKey = "files", LifetimeKey = "lifetimeHours", MaxBodyKey = "maxBodyBytes",
+        UploadsKey = "uploadsPerMinute", DownloadsKey = "downloadsPerMinute", PurgeKey = "purgeSeconds";
+
+    /// <summary>The settings the server reads.</summary>
+    public static readonly IReadOnlyList<string> Names = [UrlsKey, DbKey, FilesKey, LifetimeKey, MaxBodyKey, UploadsKey, DownloadsKey, PurgeKey];
 
     /// <summary>The section beside them that the host reads itself.</summary>
     const string LoggingSection = "Logging";
@@ -55,14 +58,14 @@ public sealed record TransferOptions
         var d = new TransferOptions();
         return d with
         {
-            Urls = c["urls"] ?? d.Urls,
-            DatabasePath = c["db"] ?? d.DatabasePath,
-            FilesFolder = c["files"] ?? d.FilesFolder,
-            Lifetime = TimeSpan.FromHours(Number(c, "lifetimeHours", d.Lifetime.TotalHours, 1, 24 * 365)),
-            MaxBodyBytes = Count(c, "maxBodyBytes", d.MaxBodyBytes, 1024, 64 * 1024 * 1024),
-            UploadsPerMinute = (int)Count(c, "uploadsPerMinute", d.UploadsPerMinute, 1, 1_000_000),
-            DownloadsPerMinute = (int)Count(c, "downloadsPerMinute", d.DownloadsPerMinute, 1, 1_000_000),
-            PurgeInterval = TimeSpan.FromSeconds(Number(c, "purgeSeconds", d.PurgeInterval.TotalSeconds, 1, 24 * 3600)),
+            Urls = c[UrlsKey] ?? d.Urls,
+            DatabasePath = c[DbKey] ?? d.DatabasePath,
+            FilesFolder = c[FilesKey] ?? d.FilesFolder,
+            Lifetime = TimeSpan.FromHours(Number(c, LifetimeKey, d.Lifetime.TotalHours, 1, 24 * 365)),
+            MaxBodyBytes = Count(c, MaxBodyKey, d.MaxBodyBytes, 1024, 64 * 1024 * 1024),
+            UploadsPerMinute = (int)Count(c, UploadsKey, d.UploadsPerMinute, 1, 1_000_000),
+            DownloadsPerMinute = (int)Count(c, DownloadsKey, d.DownloadsPerMinute, 1, 1_000_000),
+            PurgeInterval = TimeSpan.FromSeconds(Number(c, PurgeKey, d.PurgeInterval.TotalSeconds, 1, 24 * 3600)),
         };
     }
 
