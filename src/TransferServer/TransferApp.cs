@@ -4,8 +4,8 @@ using System.Threading.RateLimiting;
 using Brightvale.Transfer;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpLogging;
-using Microsoft.Net.Http.Headers;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Net.Http.Headers;
 
 namespace Brightvale.TransferServer;
 
