@@ -60,6 +60,9 @@ static class StoreChildProcess
         catch (Exception e)
         {
             Console.Out.WriteLine("CHILD-ERROR " + e.GetType().Name + ": " + e.Message);
+            // A job in the dialogs' world cannot exit (its fixture's clean-up waits for this initialiser): it ends here.
+            Console.Out.Flush();
+            Process.GetCurrentProcess().Kill();
         }
         Console.Out.Flush();
         Environment.Exit(3);
@@ -89,7 +92,8 @@ static class StoreChildProcess
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"child job {job} did not end within 60 s");
+            p.WaitForExit();
+            throw new TimeoutException($"child job {job} did not end within 60 s: {output.Result.ReplaceLineEndings(" | ")} {error.Result.ReplaceLineEndings(" ")}");
         }
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (error.Result.Length > 0) lines.Add("STDERR=" + error.Result.ReplaceLineEndings(" "));

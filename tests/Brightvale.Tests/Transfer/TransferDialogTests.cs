@@ -129,7 +129,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Pump(() => Find(DialogRestoreFinish.InstanceName) != null);
         w.Host.Step(); // it pops in from nothing
         Assert.Null(Find(DialogRestore.InstanceName));
-        Assert.NotEqual(memory, P.GetRestoreData()); // nothing applied before the close
+        Assert.Equal(before, StoreRows()); // "Restored." once it is on disk
         w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
         w.Host.StepSeconds(1);
 
