@@ -22,7 +22,7 @@ namespace Brightvale.Bench;
 /// </summary>
 static class StageBench
 {
-    const int StageCount = 30;
+    const int StageCount = StageTable.Offered;
 
     /// <summary>
     /// The stage that releases the most enemies and hazards as the pilot flies it (24, "StageAir0_04":
