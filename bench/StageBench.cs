@@ -22,11 +22,11 @@ namespace Brightvale.Bench;
 /// </summary>
 static class StageBench
 {
-    const int StageCount = 30;
+    const int StageCount = StageTable.Offered;
 
     /// <summary>
-    /// The stage that releases the most enemies and hazards as the pilot flies it (24, "StageAir0_04":
-    /// 301; the next is 16 with 240); the "stages" mode measures them all again.
+    /// The stage the benches fly by default (24, "StageAir0_04"): the busiest with their earlier pilot, and
+    /// the longest flight with the shared one; the "stages" mode finds the busiest again (docs/architecture.md).
     /// </summary>
     const int BusiestStage = 24;
 
