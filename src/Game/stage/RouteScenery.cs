@@ -13,25 +13,44 @@ namespace Brightvale.Game.Stage;
 /// carried by the route's shift too. Nothing may be seen to jump: the props go in groups, by the route
 /// point each stands nearest, and a group goes only while none of it is in sight where it stands or where
 /// it goes (a hidden one, not yet shown by its point, goes at once); cloud banks and asteroids not yet
-/// passed drift there in sight instead. Enemies standing in the stage go while they are hidden only: once
+/// passed drift there in sight instead. Whatever the shifted way would then meet leaves it before the craft gets
+/// there (<see cref="RouteWay"/>): what floats drifts to its place, or aside of the way where its place is in it, as
+/// fast as it must; what stands on the floor sinks into it where it stands and goes once out of sight. Enemies standing in the stage go while they are hidden only: once
 /// shown they are alive and fly or walk on their own. Props on the floor's surface keep their height: the
 /// floor follows the camera in whole tiles and never moves with the route. From the stage boss's point on
 /// nothing more is decided: its fight goes where the boss flies, and the stage ends with it.
 /// </summary>
 public sealed class RouteScenery : Behaviour
 {
-    sealed class Prop(Transform t, Vector3 home, bool level, bool enemy, bool drifts)
+    sealed class Prop(Transform t, Vector3 home, bool level, bool enemy, bool drifts, bool ring)
     {
         public readonly Transform T = t;
         public readonly Vector3 Home = home;
-        public readonly bool Level = level, Enemy = enemy, Drifts = drifts;
+        public readonly bool Level = level, Enemy = enemy, Drifts = drifts, Ring = ring;
         public Vector3 Shift;
         // Its drawn parts, looked up once it is first in play (a hidden prop gets its parts then).
         public Renderer[]? Parts;
+        public MeshRenderer[]? Meshes;
+        // Out of the way: where it stands instead of its place on the shifted route (aside of the way, or down
+        // in the floor), how far down it has sunk where it stands and is to sink, and how fast it must go.
+        public Vector3 Aside;
+        public float Sunk, SinkTo, Hurry;
     }
 
     /// <summary>How fast a cloud bank or an asteroid in sight drifts to its place, in units a second.</summary>
     public const float DriftSpeed = 60f;
+
+    /// <summary>The most anything moves in a frame while it leaves the way: faster than that it would be seen to jump.</summary>
+    public const float MostInAFrame = 9f;
+
+    /// <summary>How long before the craft comes a prop leaving its way is out of it, in seconds.</summary>
+    public const float Lead = 0.5f;
+
+    /// <summary>How long a way ahead is looked along after a shift, in seconds of flight.</summary>
+    public const float WaySeconds = 60f;
+
+    // What stays between the way's room and what leaves it.
+    const float Margin = 2f;
 
     readonly List<List<Prop>> groups = [];
     Transform? anchor;
@@ -47,21 +66,27 @@ public sealed class RouteScenery : Behaviour
         anchorHome = routePoint.LocalPosition;
     }
 
-    /// <summary>Adds a built prop to the group of route point <paramref name="point"/>; <paramref name="level"/> keeps its height.</summary>
-    public void Add(int point, Transform prop, bool level, bool enemy, bool drifts)
+    /// <summary>
+    /// Adds a built prop to the group of route point <paramref name="point"/>; <paramref name="level"/> keeps its
+    /// height (it stands on the floor), <paramref name="drifts"/> lets it drift in sight, <paramref name="ring"/> is a
+    /// gate, flown through.
+    /// </summary>
+    public void Add(int point, Transform prop, bool level, bool enemy, bool drifts, bool ring = false)
     {
         while (groups.Count <= point) groups.Add([]);
-        groups[point].Add(new Prop(prop, prop.LocalPosition, level, enemy, drifts));
+        groups[point].Add(new Prop(prop, prop.LocalPosition, level, enemy, drifts, ring));
     }
 
     /// <summary>How far the route stands from where the stage file put it.</summary>
     public Vector3 RouteShift => anchor is { } a && a ? a.LocalPosition - anchorHome : Vector3.Zero;
 
     MyChara? craft;
-    // Where the props are to go, and the craft's point when that was last decided.
-    Vector3 target;
+    // Where the props are to go, the shift the way was last looked along for, and the craft's point when that was last decided.
+    Vector3 target, cleared;
     int now;
     bool done;
+    readonly List<RouteWay.Pose> way = [];
+    readonly List<RouteWay.Point> route = [];
 
     protected override void LateUpdate()
     {
@@ -72,8 +97,14 @@ public sealed class RouteScenery : Behaviour
             // The boss's fight goes where the boss flies and the stage ends with it: what was decided stands.
             if (StageRules.IsStageBoss(point.EnemyType)) done = true;
             else target = RouteShift;
+            if (!done && target != cleared)
+            {
+                cleared = target;
+                ClearTheWay(craft);
+            }
         }
         var cam = Camera.Main;
+        float dt = Time.DeltaTime;
         for (int k = 0; k < groups.Count; k++)
         {
             var g = groups[k];
@@ -81,38 +112,184 @@ public sealed class RouteScenery : Behaviour
             bool due = false, clear = true;
             foreach (var p in g)
             {
+                Sink(p, dt);
                 if (!Due(p, want, out var to)) continue;
                 due = true;
-                if (p.T.SceneObject.ActiveInHierarchy && (InSight(cam, p, Vector3.Zero) || InSight(cam, p, to - p.Shift))) clear = false;
+                if (p.T.SceneObject.ActiveInHierarchy && (InSight(cam, p, Vector3.Zero) || InSight(cam, p, to - p.Shift + Vector3.UnitY * p.Sunk))) clear = false;
             }
             if (!due) continue;
             foreach (var p in g)
             {
                 if (!Due(p, want, out var to)) continue;
                 // What floats ahead may be seen to drift to where the route has gone, never to jump; what the
-                // craft has passed waits till it is out of sight, as does all that stands.
-                bool drifts = p.Drifts && k >= now;
+                // craft has passed waits till it is out of sight, as does all that stands. What floats in the way
+                // goes as fast as it must to be out of it in time.
+                bool drifts = (p.Drifts && k >= now) || (p.Hurry > 0f && !p.Level);
                 if (!clear && drifts)
                 {
                     var gap = to - p.Shift;
-                    float step = DriftSpeed * Time.DeltaTime;
+                    float step = MathF.Min(MathF.Max(DriftSpeed, p.Level ? 0f : p.Hurry) * dt, MostInAFrame);
                     to = gap.Length() <= step ? to : p.Shift + Vector3.Normalize(gap) * step;
                 }
                 if (clear || drifts)
                 {
-                    p.T.LocalPosition = p.Home + to;
                     p.Shift = to;
+                    if (clear) p.Sunk = p.SinkTo = 0f;
+                    Place(p);
                 }
             }
         }
     }
 
+    void Place(Prop p) => p.T.LocalPosition = p.Home + p.Shift - Vector3.UnitY * p.Sunk;
+
+    // A standing prop in the way goes down into the floor where it stands, as fast as it must.
+    void Sink(Prop p, float dt)
+    {
+        if (p.Sunk >= p.SinkTo || !p.T) return;
+        p.Sunk = MathF.Min(p.SinkTo, p.Sunk + MathF.Min(p.Hurry * dt, MostInAFrame));
+        Place(p);
+    }
+
     // Where the prop's shift should be, and whether it may still go there and is not yet.
     static bool Due(Prop p, Vector3 shift, out Vector3 to)
     {
-        to = p.Level ? new Vector3(shift.X, 0, shift.Z) : shift;
+        to = (p.Level ? new Vector3(shift.X, 0, shift.Z) : shift) + p.Aside;
         if (!p.T || (p.Enemy && p.T.SceneObject.ActiveSelf)) return false;
         return to != p.Shift;
+    }
+
+    // The route has moved: the way the craft now flies, from where it is along the plain legs ahead, must be
+    // clear of every prop by the time the craft gets there, where the prop stands now and where it is to go.
+    void ClearTheWay(MyChara c)
+    {
+        route.Clear();
+        for (int i = 0; i < c.MovePointLen; i++)
+        {
+            var mp = c.MovePoint[i];
+            var o = c.GameObjectMovePoint[i];
+            if (mp is null || !mp || o is null || !o) return;
+            route.Add(new(o.Transform.Position, mp.MoveSpeed, mp.SpeedChangeTime, RouteWay.IsPlain(mp.PointType)));
+        }
+        way.Clear();
+        if (RouteWay.IsPlain(c.MovePoint[c.MovePointNow]!.PointType))
+            RouteWay.Trace(way, route, c.MovePointNext, c.MovePointNow, c.Transform.Position, c.Transform.Rotation, c.MoveSpeed, c.AngleSpeed, c.Angle2, WaySeconds);
+        foreach (var g in groups)
+            foreach (var p in g)
+            {
+                p.Aside = Vector3.Zero;
+                p.Hurry = 0f;
+                if (!p.T || p.Enemy || way.Count == 0) continue;
+                var place = p.Level ? new Vector3(target.X, 0, target.Z) : target;
+                var there = Meet(p, place - p.Shift + Vector3.UnitY * p.Sunk);
+                if (there.Met)
+                {
+                    // Its place on the shifted route is in the way (the way comes in from wherever the chase left
+                    // the craft): it stands aside of it, or down in the floor, instead.
+                    p.Aside = p.Level ? -Vector3.UnitY * (there.Top - there.Low + Margin)
+                        : Away(there) * (there.Reach + RouteWay.Reach + Margin - Horizontal(there.Centre - there.Near).Length());
+                }
+                var here = Meet(p, Vector3.Zero);
+                if (!here.Met) continue;
+                float seconds = MathF.Max(here.First - Lead, 0f);
+                if (p.Level)
+                {
+                    p.SinkTo = p.Sunk + here.Top - here.Low + Margin;
+                    p.Hurry = Speed(p.SinkTo - p.Sunk, seconds);
+                }
+                else p.Hurry = Speed((place + p.Aside - p.Shift).Length(), seconds);
+            }
+    }
+
+    static float Speed(float distance, float seconds) => MathF.Max(DriftSpeed, MathF.Max(distance / MathF.Max(seconds, 1e-3f), 0f));
+
+    static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);
+
+    // Across the way, from the nearest of its poses out through the prop.
+    static Vector3 Away(in Meeting m)
+    {
+        var d = Horizontal(m.Centre - m.Near);
+        return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitX;
+    }
+
+    /// <summary>Where the way met a prop: the first pose's time, the lowest the way's room came there, the prop's top, centre and reach, and the nearest pose.</summary>
+    readonly record struct Meeting(bool Met, float First, float Low, float Top, Vector3 Centre, float Reach, Vector3 Near);
+
+    // Whether the way's room meets the prop's drawn parts, moved by <paramref name="by"/>: each part's boxes in its
+    // own frame, a gate's bar (a tube round its ring) as it is flown through.
+    Meeting Meet(Prop p, Vector3 by)
+    {
+        p.Meshes ??= p.T.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        bool met = false;
+        float first = float.MaxValue, low = float.MaxValue, top = float.MinValue, reach = 0f, nearest = float.MaxValue;
+        Vector3 centre = Vector3.Zero, near = Vector3.Zero;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (var r in p.Meshes)
+        {
+            if (r.Mesh is not { } mesh || !r) continue;
+            var b = r.Bounds;
+            b.Center += by;
+            var toWorld = r.Transform.LocalToWorld * Matrix4x4.CreateTranslation(by);
+            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            float radius = b.Extents.Length();
+            bool any = false;
+            foreach (var pose in way)
+            {
+                float d = Vector3.Distance(pose.Position, b.Center);
+                if (d > radius + RouteWay.Reach) continue;
+                if (d < nearest) { nearest = d; near = pose.Position; }
+                foreach (var box in (ReadOnlySpan<Bounds>)[RouteWay.CraftBox, RouteWay.CameraBox])
+                {
+                    pose.Corners(box, corners);
+                    if (!(p.Ring ? MeetsBar(mesh, corners, toLocal) : MeetsParts(mesh, corners, toLocal))) continue;
+                    any = met = true;
+                    first = MathF.Min(first, pose.Seconds);
+                    foreach (var c in corners) low = MathF.Min(low, c.Y);
+                }
+            }
+            if (!any) continue;
+            top = MathF.Max(top, b.Max.Y);
+            centre = b.Center;
+            reach = MathF.Max(reach, radius);
+        }
+        return new Meeting(met, first, low, top, centre, reach, near);
+    }
+
+    static (Vector3 Min, Vector3 Max) LocalBox(ReadOnlySpan<Vector3> corners, in Matrix4x4 toLocal)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in corners)
+        {
+            var l = Vector3.Transform(c, toLocal);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        return (min, max);
+    }
+
+    static bool MeetsParts(Mesh mesh, ReadOnlySpan<Vector3> corners, in Matrix4x4 toLocal)
+    {
+        var (min, max) = LocalBox(corners, toLocal);
+        foreach (var b in mesh.PartBounds)
+            if (min.X <= b.Max.X && max.X >= b.Min.X && min.Y <= b.Max.Y && max.Y >= b.Min.Y && min.Z <= b.Max.Z && max.Z >= b.Min.Z) return true;
+        return false;
+    }
+
+    // A gate's ring lies round its mesh's y, its tube as thick as the mesh is high.
+    static bool MeetsBar(Mesh mesh, ReadOnlySpan<Vector3> corners, in Matrix4x4 toLocal)
+    {
+        var (min, max) = LocalBox(corners, toLocal);
+        var e = mesh.Bounds.Extents;
+        float radius = e.X - e.Y, tube = e.Y;
+        int steps = Math.Max(32, (int)MathF.Ceiling(MathF.Tau * radius / tube));
+        for (int k = 0; k < steps; k++)
+        {
+            float a = k * MathF.Tau / steps;
+            var c = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+            if (Vector3.Distance(c, Vector3.Clamp(c, min, max)) < tube) return true;
+        }
+        return false;
     }
 
     // Whether any drawn part of the prop, moved by <paramref name="by"/>, is inside the camera's view and nearer than the haze's end.

@@ -73,7 +73,7 @@ public static partial class StageBuilder
             var p = data.Props[i];
             var at = props[i].Transform.LocalPosition;
             int near = data.Points.IndexOf(data.Points.MinBy(q => Vector3.DistanceSquared(q.Position, at))!);
-            follow.Add(near, props[i].Transform, floor && StandsOnFloor(p.Kind), p.Kind.StartsWith("Enemy", StringComparison.Ordinal), p.Kind is "Cloud" or "Asteroid");
+            follow.Add(near, props[i].Transform, floor && StandsOnFloor(p.Kind), p.Kind.StartsWith("Enemy", StringComparison.Ordinal), p.Kind is "Cloud" or "Asteroid", p.Kind == "Ring");
         }
     }
 
