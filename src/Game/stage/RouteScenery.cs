@@ -35,6 +35,8 @@ public sealed class RouteScenery : Behaviour
         // in the floor), how far down it has sunk where it stands and is to sink, and how fast it must go.
         public Vector3 Aside;
         public float Sunk, SinkTo, Hurry;
+        // Its drift to its place would cross the way: it waits where it is, out of it, till it is out of sight.
+        public bool Holds;
     }
 
     /// <summary>How fast a cloud bank or an asteroid in sight drifts to its place, in units a second.</summary>
@@ -49,8 +51,18 @@ public sealed class RouteScenery : Behaviour
     /// <summary>How long a way ahead is looked along after a shift, in seconds of flight.</summary>
     public const float WaySeconds = 60f;
 
-    // What stays between the way's room and what leaves it.
-    const float Margin = 2f;
+    // What stays between the way's room and what leaves it; how much wider than the traced way the room is taken
+    // for what stands or floats (the flown way strays from the traced one by a few units; a gate keeps its hole).
+    const float Margin = 2f, Slack = 4f;
+
+    // How much wider than the camera's view a prop counts as in sight: units, and a share of its distance.
+    static readonly (float Near, float Far) SightSlack = (4f, 0.05f);
+
+    static readonly Bounds[] Exact = [RouteWay.CraftBox, RouteWay.CameraBox];
+    static readonly Bounds[] Slackened = [.. Exact.Select(b => new Bounds(b.Center, b.Size + new Vector3(2f * Slack)))];
+
+    /// <summary>The floor's surface, which what stands on it sinks under to leave the way; null with no floor.</summary>
+    public float? Floor;
 
     readonly List<List<Prop>> groups = [];
     Transform? anchor;
@@ -124,7 +136,7 @@ public sealed class RouteScenery : Behaviour
                 // What floats ahead may be seen to drift to where the route has gone, never to jump; what the
                 // craft has passed waits till it is out of sight, as does all that stands. What floats in the way
                 // goes as fast as it must to be out of it in time.
-                bool drifts = (p.Drifts && k >= now) || (p.Hurry > 0f && !p.Level);
+                bool drifts = (p.Drifts && k >= now && !p.Holds) || (p.Hurry > 0f && !p.Level);
                 if (!clear && drifts)
                 {
                     var gap = to - p.Shift;
@@ -179,6 +191,7 @@ public sealed class RouteScenery : Behaviour
             {
                 p.Aside = Vector3.Zero;
                 p.Hurry = 0f;
+                p.Holds = false;
                 if (!p.T || p.Enemy || way.Count == 0) continue;
                 var place = p.Level ? new Vector3(target.X, 0, target.Z) : target;
                 var there = Meet(p, place - p.Shift + Vector3.UnitY * p.Sunk);
@@ -186,20 +199,30 @@ public sealed class RouteScenery : Behaviour
                 {
                     // Its place on the shifted route is in the way (the way comes in from wherever the chase left
                     // the craft): it stands aside of it, or down in the floor, instead.
-                    p.Aside = p.Level ? -Vector3.UnitY * (there.Top - there.Low + Margin)
-                        : Away(there) * (there.Reach + RouteWay.Reach + Margin - Horizontal(there.Centre - there.Near).Length());
+                    p.Aside = p.Level ? -Vector3.UnitY * Depth(there)
+                        : Away(there) * (there.Reach + RouteWay.Reach + Slack + Margin - Horizontal(there.Centre - there.Near).Length());
                 }
                 var here = Meet(p, Vector3.Zero);
-                if (!here.Met) continue;
+                var to = place + p.Aside;
+                if (!here.Met)
+                {
+                    // What would drift across the way on its way to its place waits where it is instead.
+                    if (p.Drifts && !p.Level)
+                        for (float f = 0.25f; f < 1f && !p.Holds; f += 0.25f) p.Holds = Meet(p, (to - p.Shift) * f).Met;
+                    continue;
+                }
                 float seconds = MathF.Max(here.First - Lead, 0f);
                 if (p.Level)
                 {
-                    p.SinkTo = p.Sunk + here.Top - here.Low + Margin;
+                    p.SinkTo = p.Sunk + Depth(here);
                     p.Hurry = Speed(p.SinkTo - p.Sunk, seconds);
                 }
-                else p.Hurry = Speed((place + p.Aside - p.Shift).Length(), seconds);
+                else p.Hurry = Speed((to - p.Shift).Length(), seconds);
             }
     }
+
+    // How far down a standing prop goes to leave the way: wholly under the floor's surface, wherever the way strays.
+    float Depth(in Meeting m) => m.Top - (Floor ?? m.Low) + Margin;
 
     static float Speed(float distance, float seconds) => MathF.Max(DriftSpeed, MathF.Max(distance / MathF.Max(seconds, 1e-3f), 0f));
 
@@ -232,13 +255,15 @@ public sealed class RouteScenery : Behaviour
             var toWorld = r.Transform.LocalToWorld * Matrix4x4.CreateTranslation(by);
             if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
             float radius = b.Extents.Length();
+            // The whole prop goes under the floor, not just the parts the way meets.
+            top = MathF.Max(top, b.Max.Y);
             bool any = false;
             foreach (var pose in way)
             {
                 float d = Vector3.Distance(pose.Position, b.Center);
-                if (d > radius + RouteWay.Reach) continue;
+                if (d > radius + RouteWay.Reach + Slack) continue;
                 if (d < nearest) { nearest = d; near = pose.Position; }
-                foreach (var box in (ReadOnlySpan<Bounds>)[RouteWay.CraftBox, RouteWay.CameraBox])
+                foreach (var box in p.Ring ? Exact : Slackened)
                 {
                     pose.Corners(box, corners);
                     if (!(p.Ring ? MeetsBar(mesh, corners, toLocal) : MeetsParts(mesh, corners, toLocal))) continue;
@@ -248,7 +273,6 @@ public sealed class RouteScenery : Behaviour
                 }
             }
             if (!any) continue;
-            top = MathF.Max(top, b.Max.Y);
             centre = b.Center;
             reach = MathF.Max(reach, radius);
         }
@@ -303,8 +327,11 @@ public sealed class RouteScenery : Behaviour
             if (!r || !r.IsDrawnInWorld) continue;
             var b = r.Bounds;
             b.Center += by;
-            var nearest = Vector3.Clamp(eye, b.Min, b.Max);
-            if (Vector3.Distance(eye, nearest) < Sight && cam.Sees(b)) return true;
+            float d = Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
+            if (d >= Sight) continue;
+            // A little wider than the view: the camera moves and turns between this frame's look and the next one's.
+            b.Extents += new Vector3(SightSlack.Near + d * SightSlack.Far);
+            if (cam.Sees(b)) return true;
         }
         return false;
     }

@@ -66,6 +66,7 @@ public static partial class StageBuilder
         if (data.Floor == "Cave" || data.Points.Count == 0 || props.Count == 0) return;
         var follow = scenery.AddComponent<RouteScenery>();
         follow.Sight = StageSky.HazeOf(data.Floor).End;
+        follow.Floor = FloorSurface(data.Floor);
         follow.Follow(route.GetChild(0));
         bool floor = FloorSurface(data.Floor) is not null;
         for (int i = 0; i < props.Count; i++)

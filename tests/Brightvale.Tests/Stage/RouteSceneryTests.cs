@@ -117,7 +117,8 @@ public partial class RouteSceneryTests
     // No pilot: the bare route flown once round, and at each point a chase or a hold re-anchors the route at, the
     // craft left elsewhere and turned, as a chase leaves it, by each of the shifts in turn; the props are where the
     // stage's own RouteScenery puts them, seeing with the craft's camera. From there to the boss's point the room
-    // round the craft's root (its steering box and the camera behind it) meets no prop, and no prop jumps in sight.
+    // round the craft's root (its steering box and the camera behind it) meets no prop from half a second after the
+    // shift on (what it stands in as it is put down, a real chase would have flown into), and no prop jumps in sight.
     [Theory]
     [MemberData(nameof(StagesThatShift))]
     public void WhereverAChaseLeavesTheCraftItsWayMeetsNoProp(string stageName)
@@ -133,7 +134,7 @@ public partial class RouteSceneryTests
         var corners = new Vector3[8];
         int last = 0, shifts = 0;
         bool shifted = false, over = false;
-        float t = 0f;
+        float t = 0f, shiftedAt = 0f;
         w.Driver.AfterFrame = c =>
         {
             t += 1f / 60f;
@@ -150,15 +151,21 @@ public partial class RouteSceneryTests
                     c.Transform.Rotation = Mathx.Euler(0, yaw, 0) * c.Transform.Rotation;
                     c.MoveTargetPositon = c.GameObjectMovePoint[c.MovePointNext]!.Transform.Position;
                     shifted = true;
+                    shiftedAt = t;
                 }
             }
             if (!shifted || over) return;
             watch.Observe();
+            // What the craft's room meets as it is put down is the chase's to keep clear, not the way's.
+            if (t < shiftedAt + RouteScenery.Lead) return;
             var pose = new RouteWay.Pose(c.Transform.Position, c.Transform.Rotation, t);
             foreach (var (part, box) in Rooms)
             {
                 pose.Corners(box, corners);
-                foreach (var name in scenery.Inside(corners)) Count(met, $"the {part}'s room meets {name}", t);
+                foreach (var name in scenery.Inside(corners))
+                {
+                    Count(met, $"the {part}'s room meets {name}", t);
+                }
             }
         };
         w.Host.StepUntil(() => over, 60 * 60 * 8);
