@@ -15,12 +15,12 @@ public static class Autopilot
 {
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
-        FlightWatch? watch = null, int draw = 0, Action? afterFrame = null)
+        FlightWatch? watch = null, int draw = 0)
     {
         try
         {
             using var host = Load(stageNo);
-            return StagePilot.Fly(host, mode, maxSeconds, census, afterFrame ?? (watch is null ? null : watch.Observe), draw);
+            return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe, draw);
         }
         finally
         {
