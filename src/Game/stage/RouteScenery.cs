@@ -115,6 +115,7 @@ public sealed class RouteScenery : Behaviour
                 ClearTheWay(craft);
             }
         }
+        if (craft && craft.MovePointLen > 0 && craft.MovePoint[craft.MovePointNow] is { } flying && flying) KeepTheChaseClear(craft, flying);
         var cam = Camera.Main;
         float dt = Time.DeltaTime;
         for (int k = 0; k < groups.Count; k++)
@@ -224,6 +225,54 @@ public sealed class RouteScenery : Behaviour
     // How far down a standing prop goes to leave the way: wholly under the floor's surface, wherever the way strays.
     float Depth(in Meeting m) => m.Top - (Floor ?? m.Low) + Margin;
 
+    /// <summary>How far ahead a chase, a hold or a fight is looked along, in seconds, and how often, in frames.</summary>
+    public const float ChaseSeconds = 1.5f;
+    const int ChaseLookEvery = 6;
+
+    readonly List<RouteWay.Pose> ahead = [];
+    Vector3 lastAt;
+    Quaternion lastTurn = Quaternion.Identity, lastRotation = Quaternion.Identity;
+    int chaseFrames;
+
+    // A chase, a hold or a boss's fight flies where the enemy goes, not along the route: the way a moment ahead is
+    // the craft's own motion carried on (its speed, its turn of the last frame), looked along again every few frames,
+    // and whatever stands in it leaves as on a shifted way.
+    void KeepTheChaseClear(MyChara c, MovePoint point)
+    {
+        var at = c.Transform.Position;
+        var rotation = c.Transform.Rotation;
+        var turn = rotation * Quaternion.Inverse(lastRotation);
+        (lastRotation, lastTurn) = (rotation, turn);
+        bool moved = at != lastAt;
+        lastAt = at;
+        if (RouteWay.IsPlain(point.PointType) || !moved || c.MoveDisableFlg || ++chaseFrames < ChaseLookEvery) return;
+        chaseFrames = 0;
+        ahead.Clear();
+        RouteWay.Coast(ahead, at, rotation, lastTurn, c.MoveSpeed, ChaseSeconds);
+        foreach (var g in groups)
+            foreach (var p in g)
+            {
+                if (!p.T || p.Enemy || Leaving(p)) continue;
+                var here = Meet(p, Vector3.Zero, ahead);
+                if (!here.Met) continue;
+                float seconds = MathF.Max(here.First - Lead, 0f);
+                if (p.Level)
+                {
+                    p.SinkTo = p.Sunk + Depth(here);
+                    p.Hurry = Speed(p.SinkTo - p.Sunk, seconds);
+                }
+                else
+                {
+                    var aside = Away(here) * (here.Reach + RouteWay.Reach + Slack + Margin - Horizontal(here.Centre - here.Near).Length());
+                    p.Aside += aside;
+                    p.Hurry = Speed(aside.Length(), seconds);
+                }
+            }
+    }
+
+    // Whether the prop is on its way out of the way already.
+    bool Leaving(Prop p) => p.Level ? p.Sunk < p.SinkTo : p.Hurry > 0f && Due(p, target, out _);
+
     static float Speed(float distance, float seconds) => MathF.Max(DriftSpeed, MathF.Max(distance / MathF.Max(seconds, 1e-3f), 0f));
 
     static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);
@@ -240,7 +289,9 @@ public sealed class RouteScenery : Behaviour
 
     // Whether the way's room meets the prop's drawn parts, moved by <paramref name="by"/>: each part's boxes in its
     // own frame, a gate's bar (a tube round its ring) as it is flown through.
-    Meeting Meet(Prop p, Vector3 by)
+    Meeting Meet(Prop p, Vector3 by) => Meet(p, by, way);
+
+    Meeting Meet(Prop p, Vector3 by, List<RouteWay.Pose> way)
     {
         p.Meshes ??= p.T.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
         bool met = false;

@@ -71,6 +71,21 @@ public static class RouteWay
     public static bool IsPlain(PointMode mode) => mode == PointMode.Move;
 
     /// <summary>
+    /// Adds to <paramref name="into"/> the root's poses, a frame apart, for <paramref name="seconds"/> from <paramref name="at"/>
+    /// heading <paramref name="rotation"/>, the craft's motion carried on: its speed, and its turn of the last frame each frame.
+    /// </summary>
+    public static void Coast(List<Pose> into, Vector3 at, Quaternion rotation, Quaternion turnPerFrame, float speed, float seconds)
+    {
+        const float dt = 1f / 60f;
+        for (float t = 0f; t < seconds; t += dt)
+        {
+            rotation = Quaternion.Normalize(turnPerFrame * rotation);
+            at = MyChara.Advanced(at, rotation, dt * speed);
+            into.Add(new Pose(at, rotation, t + dt));
+        }
+    }
+
+    /// <summary>
     /// Adds to <paramref name="into"/> the root's poses, a frame apart, from <paramref name="at"/> heading
     /// <paramref name="rotation"/> toward point <paramref name="next"/> of <paramref name="route"/>, passing on at each
     /// point as the craft does, until it passes into a point that does not fly on by itself, comes round to
