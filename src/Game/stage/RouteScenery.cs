@@ -217,8 +217,20 @@ public sealed class RouteScenery : Behaviour
                 {
                     p.SinkTo = p.Sunk + Depth(here);
                     p.Hurry = Speed(p.SinkTo - p.Sunk, seconds);
+                    continue;
                 }
-                else p.Hurry = Speed((to - p.Shift).Length(), seconds);
+                var gap = to - p.Shift;
+                p.Hurry = Speed(gap.Length(), seconds);
+                // A drift to its place that would meet the craft on its way (the way runs along the shift) goes
+                // aside of the way instead, and to its place once out of sight.
+                for (float f = 0.25f; f <= 1f; f += 0.25f)
+                {
+                    if (!Meet(p, gap * f, way, f * gap.Length() / p.Hurry - Lead).Met) continue;
+                    var aside = Away(here) * (here.Reach + RouteWay.Reach + Slack + Margin - Horizontal(here.Centre - here.Near).Length());
+                    p.Aside += p.Shift - place + aside;
+                    p.Hurry = Speed(aside.Length(), seconds);
+                    break;
+                }
             }
     }
 
@@ -291,7 +303,8 @@ public sealed class RouteScenery : Behaviour
     // own frame, a gate's bar (a tube round its ring) as it is flown through.
     Meeting Meet(Prop p, Vector3 by) => Meet(p, by, way);
 
-    Meeting Meet(Prop p, Vector3 by, List<RouteWay.Pose> way)
+    // From <paramref name="from"/> seconds along the way on: what it meets before has gone by then.
+    Meeting Meet(Prop p, Vector3 by, List<RouteWay.Pose> way, float from = float.NegativeInfinity)
     {
         p.Meshes ??= p.T.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
         bool met = false;
@@ -311,6 +324,7 @@ public sealed class RouteScenery : Behaviour
             bool any = false;
             foreach (var pose in way)
             {
+                if (pose.Seconds < from) continue;
                 float d = Vector3.Distance(pose.Position, b.Center);
                 if (d > radius + RouteWay.Reach + Slack) continue;
                 if (d < nearest) { nearest = d; near = pose.Position; }
