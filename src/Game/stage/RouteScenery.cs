@@ -15,7 +15,8 @@ namespace Brightvale.Game.Stage;
 /// it goes (a hidden one, not yet shown by its point, goes at once); cloud banks and asteroids not yet
 /// passed drift there in sight instead. Whatever the shifted way would then meet leaves it before the craft gets
 /// there (<see cref="RouteWay"/>): what floats drifts to its place, or aside of the way where its place is in it, as
-/// fast as it must; what stands on the floor sinks into it where it stands and goes once out of sight. Enemies standing in the stage go while they are hidden only: once
+/// fast as it must; what stands on the floor sinks into it where it stands and goes once out of sight. In a chase,
+/// a hold or the boss's fight the way a moment ahead is kept clear the same way. Enemies standing in the stage go while they are hidden only: once
 /// shown they are alive and fly or walk on their own. Props on the floor's surface keep their height: the
 /// floor follows the camera in whole tiles and never moves with the route. From the stage boss's point on
 /// nothing more is decided: its fight goes where the boss flies, and the stage ends with it.
