@@ -201,8 +201,7 @@ public sealed class RouteScenery : Behaviour
                 {
                     // Its place on the shifted route is in the way (the way comes in from wherever the chase left
                     // the craft): it stands aside of it, or down in the floor, instead.
-                    p.Aside = p.Level ? -Vector3.UnitY * Depth(there)
-                        : Away(there) * (there.Reach + RouteWay.Reach + Slack + Margin - Horizontal(there.Centre - there.Near).Length());
+                    p.Aside = p.Level ? -Vector3.UnitY * Depth(there) : AsideOf(p, place - p.Shift + Vector3.UnitY * p.Sunk, there) ?? Vector3.Zero;
                 }
                 var here = Meet(p, Vector3.Zero);
                 var to = place + p.Aside;
@@ -227,7 +226,7 @@ public sealed class RouteScenery : Behaviour
                 for (float f = 0.25f; f <= 1f; f += 0.25f)
                 {
                     if (!Meet(p, gap * f, way, f * gap.Length() / p.Hurry - Lead).Met) continue;
-                    var aside = Away(here) * (here.Reach + RouteWay.Reach + Slack + Margin - Horizontal(here.Centre - here.Near).Length());
+                    if (AsideOf(p, Vector3.Zero, here) is not { } aside) break;
                     p.Aside += p.Shift - place + aside;
                     p.Hurry = Speed(aside.Length(), seconds);
                     break;
@@ -285,6 +284,17 @@ public sealed class RouteScenery : Behaviour
 
     // Whether the prop is on its way out of the way already.
     bool Leaving(Prop p) => p.Level ? p.Sunk < p.SinkTo : p.Hurry > 0f && Due(p, target, out _);
+
+    // How far across the way from its place moved by <paramref name="by"/> the prop stands clear of the whole way: out
+    // from the nearest pose, else out the other side, else twice as far; none when no such place is clear.
+    Vector3? AsideOf(Prop p, Vector3 by, in Meeting m)
+    {
+        var out1 = Away(m) * (m.Reach + RouteWay.Reach + Slack + Margin - Horizontal(m.Centre - m.Near).Length());
+        var out2 = -Away(m) * (m.Reach + RouteWay.Reach + Slack + Margin + Horizontal(m.Centre - m.Near).Length());
+        foreach (var a in (ReadOnlySpan<Vector3>)[out1, out2, out1 * 2f, out2 * 2f])
+            if (!Meet(p, by + a).Met) return a;
+        return null;
+    }
 
     static float Speed(float distance, float seconds) => MathF.Max(DriftSpeed, MathF.Max(distance / MathF.Max(seconds, 1e-3f), 0f));
 
