@@ -213,8 +213,9 @@ static class StageBench
         if (!RaylibBackend.HasDisplay(out var why)) { Console.Error.WriteLine($"stage window bench: {why}"); return 3; }
         using var data = new DataScope();
         var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
-        // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows.
-        using var flight = new Flight(backend, stage, mode: PilotArg(args));
+        // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows; "--pilot wanderer
+        // --draw N": the wanderer's player N (0, the stage's own, as the tests fly it).
+        using var flight = new Flight(backend, stage, mode: PilotArg(args), draw: (int)(Number(args, "--draw") ?? 0f));
         // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
         float limit = Number(args, "--seconds") ?? float.MaxValue;
         // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).
@@ -319,11 +320,11 @@ static class StageBench
         readonly int lastFrame;
         int frames;
 
-        public Flight(IBackend backend, int stage, ShotCensus? census = null, PilotMode mode = PilotMode.Plain)
+        public Flight(IBackend backend, int stage, ShotCensus? census = null, PilotMode mode = PilotMode.Plain, int draw = 0)
         {
             this.census = census;
             Params.StageNo = stage;
-            pilot = new StagePilot(mode, census);
+            pilot = new StagePilot(mode, census, draw);
             Host = new Host(pilot.Backend(backend, 1280, 720));
             Rand.Seed(stage);
             Host.LoadScene(GameScene.Name);

@@ -15,12 +15,12 @@ public static class Autopilot
 {
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
-        FlightWatch? watch = null)
+        FlightWatch? watch = null, int draw = 0)
     {
         try
         {
             using var host = Load(stageNo);
-            return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe);
+            return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe, draw);
         }
         finally
         {
@@ -51,20 +51,20 @@ public static class Autopilot
     // runs first flies them and the next shows next to no time, so a class's time alone is not its time in a run.
     // The suite's parts keep the classes sharing a flight in one host (Support/TestParts.cs); a class moved away from
     // the others flies its flights again.
-    static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
+    static readonly Dictionary<(int, PilotMode, int), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
 
     /// <summary>
     /// A pilot's flight of a shipped stage with the census of its enemies' shots and the watch of what the
     /// camera and craft met from the launch to the boss's death, flown once per test run and shared by the
-    /// tests that look at it.
+    /// tests that look at it; <paramref name="draw"/> picks the wanderer's player (0, the stage's own).
     /// </summary>
-    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode)
+    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode, int draw = 0)
     {
-        if (flown.TryGetValue((stageNo, mode), out var flight)) return flight;
+        if (flown.TryGetValue((stageNo, mode, draw), out var flight)) return flight;
         using var census = new ShotCensus(stageNo);
         var watch = FlightWatch.InGameScene(Shipped(stageNo));
-        var run = Fly(stageNo, mode, census: census, watch: watch);
-        return flown[(stageNo, mode)] = (run, census, watch);
+        var run = Fly(stageNo, mode, census: census, watch: watch, draw: draw);
+        return flown[(stageNo, mode, draw)] = (run, census, watch);
     }
 
     /// <summary>The shipped route of a stage number.</summary>

@@ -33,9 +33,12 @@ public class StageSightTests(ITestOutputHelper output)
     public static TheoryData<int> AllStages() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount));
 
     /// <summary>The stages whose route moves before the boss: a point that chases or holds the craft and re-anchors the route after.</summary>
-    public static TheoryData<int> StagesWithAChaseOrAHold() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount)
+    public static TheoryData<int> StagesWithAChaseOrAHold() => new(ChaseOrHoldStages());
+
+    /// <summary>The numbers of <see cref="StagesWithAChaseOrAHold"/>.</summary>
+    public static IEnumerable<int> ChaseOrHoldStages() => Enumerable.Range(0, Autopilot.StageSetTests.StageCount)
         .Where(n => Autopilot.Autopilot.Shipped(n).Points.Any(p => !StageRules.IsStageBoss(p.EnemyType)
-            && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove)));
+            && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove));
 
     /// <summary>Seconds a fly-by serpent must be seen for, in frames.</summary>
     const int FlyByFramesSeen = 60;
@@ -82,34 +85,47 @@ public class StageSightTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(AllStages))]
-    public void TheSceneryStaysClearOfThePlainPilotsFlight(int n) => StaysClear(n, PilotMode.Plain, float.MaxValue);
+    public void TheSceneryStaysClearOfThePlainPilotsFlight(int n) => StaysClear(n, PilotMode.Plain, floorToTheEnd: true);
 
-    // The wanderer takes long over its bosses; the way a boss's death leaves the craft on is the kill flights' to check.
+    // The stage's own wanderer, watched to the end of its flight; the other draws are WanderingPilotTests'.
     [Theory]
     [MemberData(nameof(StagesWithAChaseOrAHold))]
-    public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, null);
+    public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, floorToTheEnd: false);
 
-    /// <summary>No contact with the scenery or the floor that began before <paramref name="until"/> (null: the boss's fall).</summary>
-    void StaysClear(int n, PilotMode mode, float? until)
+    void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {
         var watch = Watched(n, mode);
-        float end = until ?? watch.BossDown ?? float.MaxValue;
-        string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor && c.First < end);
+        string faults = SceneryFaults(watch, floorToTheEnd);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
         SawTheFlyBy(n, watch);
     }
 
-    /// <summary>The pilot's flight of the stage (flown once per test run), cleared, with its watch written out.</summary>
-    FlightWatch Watched(int n, PilotMode mode)
+    /// <summary>
+    /// A flight's contacts with the scenery and the props seen to jump, to the end of the flight, and with the floor to the
+    /// end or up to the boss's fall (a wanderer's long fights and the deaths they end in are the boss checks' to hold under
+    /// the floor); empty when there were none.
+    /// </summary>
+    internal static string SceneryFaults(FlightWatch watch, bool floorToTheEnd)
     {
-        var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode);
+        float fall = floorToTheEnd ? float.MaxValue : watch.BossDown ?? float.MaxValue;
+        return watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.SceneryJump
+            || (c.Kind == FlightWatch.ContactKind.Floor && c.First < fall));
+    }
+
+    /// <summary>The pilot's flight of the stage (flown once per test run), cleared, with its watch written out.</summary>
+    FlightWatch Watched(int n, PilotMode mode) => Watched(output, n, mode, 0);
+
+    /// <summary>A pilot's flight of the stage, <paramref name="draw"/> picking the wanderer's player, cleared, with its watch written out.</summary>
+    internal static FlightWatch Watched(ITestOutputHelper output, int n, PilotMode mode, int draw)
+    {
+        var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode, draw);
         output.WriteLine($"{mode}: {run}; watched {watch.Seconds:0.0} s, the camera's lowest {watch.LowestCamera:0}, the craft's {watch.LowestCraft:0}, a fly-by seen {watch.FlyByFrames} frames");
         output.WriteLine(watch.ToString());
         Assert.True(run.Cleared, run.ToString());
         return watch;
     }
 
-    static void SawTheFlyBy(int n, FlightWatch watch)
+    internal static void SawTheFlyBy(int n, FlightWatch watch)
     {
         if (Autopilot.Autopilot.Shipped(n).Props.Any(p => p.Kind == FlyByKind))
             Assert.True(watch.FlyByFrames >= FlyByFramesSeen, $"stage {n}: the fly-by serpent was on screen {watch.FlyByFrames} frames");

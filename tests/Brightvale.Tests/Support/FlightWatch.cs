@@ -311,6 +311,9 @@ public sealed class FlightWatch
 
         /// <summary>A walker with no ground under it that first showed cut by an edge of the view.</summary>
         WalkerFirstShowing,
+
+        /// <summary>A prop that moved farther in one frame than <see cref="JumpLeast"/> where the camera saw it, before or after.</summary>
+        SceneryJump,
     }
 
     /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
@@ -346,6 +349,9 @@ public sealed class FlightWatch
 
         /// <summary>A walker first shown cut by an edge of the view.</summary>
         CutByView,
+
+        /// <summary>A prop seen to jump.</summary>
+        Jumped,
     }
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
@@ -356,6 +362,7 @@ public sealed class FlightWatch
             (Part.Walker, Meeting.Over) => $"{Object}'s feet over the floor's surface",
             (Part.Walker, Meeting.CutByView) => $"{Object} first shown cut by the view's edge",
             (Part.Walker, _) => $"{Object}'s feet under the floor's surface",
+            (_, Meeting.Jumped) => $"{Object} seen to jump",
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
@@ -422,6 +429,7 @@ public sealed class FlightWatch
         floorTop = top is null ? null : stageRoot.FindComponent<MeshRenderer>(StageBuilder.SceneryName + "/" + top)
             ?? throw new InvalidOperationException($"{stage.Name}: no floor plane \"{top}\" to watch");
         sight = StageSky.HazeOf(stage.Floor).End;
+        propsRoot = stageRoot.Find(StageBuilder.SceneryName);
     }
 
     /// <summary>Frames watched.</summary>
@@ -475,6 +483,7 @@ public sealed class FlightWatch
             WatchElevator(eye);
         }
         WatchWalkersFeet();
+        WatchSceneryJumps();
         if (FlyByInSight()) FlyByFrames++;
         foreach (var what in thisFrame) Touch(what, frame);
     }
@@ -530,6 +539,46 @@ public sealed class FlightWatch
     }
 
     readonly HashSet<EnemyW01> shownWalkers = [];
+
+    /// <summary>The most a prop may move in one frame in the camera's sight: a drift, never a jump.</summary>
+    public const float JumpLeast = 10f;
+
+    Transform? propsRoot;
+    (Transform T, MeshRenderer[] Parts, Vector3 At)[]? standing;
+
+    // The props ride with the route, but none may be seen to go: a prop that moved farther than a drift in
+    // one frame must have been out of the camera's sight (in its view, nearer than the haze's end) both
+    // where it stood and where it went.
+    void WatchSceneryJumps()
+    {
+        if (propsRoot is null) return;
+        standing ??= [.. stage.Props.Select((p, i) => (p, i)).Where(x => !x.p.Kind.StartsWith("Enemy", StringComparison.Ordinal))
+            .Select(x => propsRoot.Find(StageBuilder.PropObjectName(x.p, x.i))).OfType<Transform>()
+            .Select(t => (t, t.SceneObject.GetComponentsInChildren<MeshRenderer>(), t.Position))];
+        var cam = view!.Camera;
+        var eye = cam.Transform.Position;
+        for (int i = 0; i < standing.Length; i++)
+        {
+            var (t, parts, was) = standing[i];
+            if (!t) continue;
+            var now = t.Position;
+            standing[i].At = now;
+            var by = now - was;
+            if (by.Length() <= JumpLeast) continue;
+            foreach (var r in parts)
+            {
+                if (r.Mesh is null || !r.IsDrawnInWorld) continue;
+                var after = r.Bounds;
+                var before = after;
+                before.Center -= by;
+                if (!Seen(after) && !Seen(before)) continue;
+                thisFrame.Add(new(ContactKind.SceneryJump, Part.Camera, Meeting.Jumped, t.SceneObject.Name));
+                break;
+            }
+        }
+
+        bool Seen(in Bounds b) => cam.Sees(b) && Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight;
+    }
 
     /// <summary>Walker frames whose feet were measured against a floor.</summary>
     public int WalkerFrames { get; private set; }
