@@ -1,3 +1,4 @@
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
 using Xunit;
@@ -35,6 +36,31 @@ public class BossFightTests
         f.Host.StepSeconds(10);
         Assert.Equal(1, BossFlight.StageClears);
         Assert.True(Params.isStageClear);
+    }
+
+    /// <summary>
+    /// A stage boss's death leaves nothing of the stage drawn once the warp has taken the stage away: the
+    /// fire of its wreck (and of a walker's crystal, made in the scene, not on the boss) has burnt out by
+    /// then, so only the craft and its tunnel are drawn.
+    /// </summary>
+    [Theory]
+    [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv1")]
+    [InlineData("EnemyS03_Air_Lv1")]
+    [InlineData("EnemyW02_Lv1")]
+    public void OnceTheStageIsGoneNothingOfItsBossStillBurns(string type)
+    {
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        using var f = walker ? new BossFlight(type, extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints) : new BossFlight(type);
+        var boss = f.Meet<EnemyBoss>();
+        f.Host.StepUntil(() => boss.MovePoint != null, 60 * 30);
+        f.Craft.NoDamageFlg = true;
+        while (boss.Mode == EnemyCommon.ModeType.Normal) boss.DamageCheck(null, boss.Transform.Position);
+        f.Host.StepUntil(() => !SceneObject.Find("Stage"), 60 * 30);
+        var drawn = RenderWorld.Of(f.Host.World).Renderers
+            .Where(r => r.IsDrawnInWorld && !r.Transform.IsChildOf(f.Craft.Transform))
+            .Select(r => $"{r.SceneObject.Name} at {r.Bounds.Center:F0}").ToList();
+        Assert.True(drawn.Count == 0, "still drawn: " + string.Join(", ", drawn));
     }
 
     /// <summary>
