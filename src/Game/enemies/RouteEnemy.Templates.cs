@@ -119,10 +119,10 @@ public static partial class EnemyTemplates
         body.Tag = "Enemy";
         body.Transform.LocalPosition = new Vector3(member.Side, -WalkerDepth[which.Kind], 0f);
         body.Transform.LocalScale = new Vector3(WalkerScale);
-        // The cab and the legs inside their stance, from the feet to the knees.
+        // The cab from its dome down to the feet; the knees and feet spread out past its sides.
         var col = body.AddComponent<BoxCollider>();
-        col.Center = new Vector3(0, -1.1f, 0.2f);
-        col.Size = new Vector3(5.2f, 6.6f, 3.8f);
+        col.Center = new Vector3(0, -1.2f, 0);
+        col.Size = new Vector3(3.6f, 7f, 4f);
         var hull = new SceneObject("EnemyW01Mesh", body.Transform);
         MeshRenderer.Attach(hull, EnemyModels.WalkerHull(hullColour, trim, glow), new Material(Color.White, "EnemyW01"));
         foreach (var (name, outward) in new[] { ("LegL", -1f), ("LegR", 1f) })
