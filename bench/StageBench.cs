@@ -212,7 +212,9 @@ static class StageBench
         int stage = StageArg(args);
         if (!RaylibBackend.HasDisplay(out var why)) { Console.Error.WriteLine($"stage window bench: {why}"); return 3; }
         using var data = new DataScope();
-        var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
+        // "--fps N": the window held to N frames a second, as a slow machine draws it (the game's step is clamped at 1/20 s).
+        int heldFps = (int)(Number(args, "--fps") ?? 0);
+        var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = heldFps, Resizable = false, Title = "Brightvale stage bench" });
         // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows; "--pilot wanderer
         // --draw N": the wanderer's player N (0, the stage's own, as the tests fly it).
         using var flight = new Flight(backend, stage, mode: PilotArg(args), draw: (int)(Number(args, "--draw") ?? 0f));

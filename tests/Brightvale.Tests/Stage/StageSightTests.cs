@@ -11,7 +11,7 @@ namespace Brightvale.Tests.Stage;
 /// flight, watched as it is flown): in no frame may the camera or the craft be inside anything drawn, the
 /// craft hidden from the camera by the scenery, or either go under the floor's surface, up to and through the
 /// boss's death, as the craft chases the wreck. The walkers walk under the craft's way, on the base's plates
-/// where it has a ground and coming into view whole where it has none, and the camera never comes into a
+/// where it has a ground, drawn, hit and locked as every enemy is from their creation, and the camera never comes into a
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way.
 /// <para>
@@ -50,7 +50,7 @@ public class StageSightTests(ITestOutputHelper output)
         var watch = Watched(n, PilotMode.Careful);
         string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor
             or FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Walker
-            or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerFirstShowing
+            or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerHidden or FlightWatch.ContactKind.WalkerLockMissed
             || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera));
         Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
         SawTheFlyBy(n, watch);
@@ -66,21 +66,24 @@ public class StageSightTests(ITestOutputHelper output)
     }
 
     // Both pilots' flights: a walker on the base stands on its plates at every point of its walk, whatever
-    // the height of the route its root keeps to; over the rocks, with no floor, it comes into view whole.
+    // the height of the route its root keeps to. On every stage, with a floor or none, each walker is drawn and
+    // hit from its creation, and from the first frame any of it is in view it is locked as soon as the reticle's
+    // rule offers it, whether it came into view whole or through an edge of the screen.
     [Theory]
     [MemberData(nameof(StagesWithWalkers))]
-    public void TheWalkersStandOnTheBasesPlatesAndComeIntoViewWholeOverTheRocks(int n, PilotMode mode)
+    public void TheWalkersStandOnTheBasesPlatesAndAreDrawnHitAndLockedFromTheirFirstFrameInView(int n, PilotMode mode)
     {
         var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode);
-        var stage = Autopilot.Autopilot.Shipped(n);
-        bool onGround = stage.Floor == "Ground";
-        output.WriteLine(onGround
-            ? $"{run}; {watch.WalkerFrames} walker frames, their feet at most {watch.WalkerFootGap:0.00} off the plates"
-            : $"{run}; {watch.WalkersShown} walkers came into view");
-        string faults = watch.Report(FlightWatch.ContactKind.WalkerFeet, FlightWatch.ContactKind.WalkerFirstShowing);
+        bool onGround = Autopilot.Autopilot.Shipped(n).Floor == "Ground";
+        var seen = watch.Walkers.Where(w => w.InView is not null).ToArray();
+        var locked = seen.Where(w => w.Locked is not null).Select(w => w.Locked!.Value - w.InView!.Value).ToArray();
+        output.WriteLine($"{run}; {watch.Walkers.Count} walkers, {seen.Length} came into view ({seen.Count(w => w.CutAtFirstSight)} through an edge of the screen), "
+            + $"{locked.Length} of them locked, first {(locked.Length > 0 ? $"{locked.Min()}–{locked.Max()}" : "no")} frames after their first frame in view");
+        if (onGround) output.WriteLine($"{watch.WalkerFrames} walker frames, their feet at most {watch.WalkerFootGap:0.00} off the plates");
+        string faults = watch.Report(FlightWatch.ContactKind.WalkerFeet, FlightWatch.ContactKind.WalkerHidden, FlightWatch.ContactKind.WalkerLockMissed);
         Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
         if (onGround) Assert.True(watch.WalkerFrames > 0, "no walker was measured on the ground");
-        else Assert.True(watch.WalkersShown > 0, "no walker came into view");
+        Assert.True(seen.Length > 0, "no walker came into view");
     }
 
     [Theory]
