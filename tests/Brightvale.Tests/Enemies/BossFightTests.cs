@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
 using Xunit;
@@ -70,6 +71,48 @@ public class BossFightTests
             Assert.True(craft.GameObjectAiming!.ActiveInHierarchy, $"frame {frame}: no reticle");
             Assert.True(craft.GameObjectCanvasJoybutton!.ActiveInHierarchy && craft.GameObjectCanvasJoybutton2!.ActiveInHierarchy, $"frame {frame}: no fire buttons");
         }
+    }
+
+    /// <summary>
+    /// Every boss's lock markers, as the frame is drawn, stand over their lock points however the body turned in
+    /// that frame: the serpent's joints swing and spin, the ships turn and roll, the walker sways. A marker rides on
+    /// its point, so one placed before the body's turn swung with it, by the turn times its distance from the camera.
+    /// </summary>
+    [Theory]
+    [InlineData("EnemyT01_Air_Lv1")]
+    [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv1")]
+    [InlineData("EnemyS03_Air_Lv1")]
+    [InlineData("EnemyW02_Lv1")]
+    [InlineData("EnemyT02_A_Lv1")]
+    public void EveryBossesLockMarkersStandOverTheirPoints(string type)
+    {
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        using var f = walker ? new BossFlight(type, extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints) : new BossFlight(type);
+        var boss = f.Meet<EnemyBoss>();
+        f.Craft.NoDamageFlg = true;
+        int looked = 0;
+        float worst = 0f;
+        string worstAt = "";
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            // Aimed at, never fired at: every lock stays on.
+            f.AimAt(boss.SightPoint);
+            f.Host.Step();
+            var cam = f.Craft.Camera!.Transform;
+            foreach (var marker in boss.GetComponentsInChildren<EnemyAiming>())
+            {
+                if (marker.GameObjectEnemy is not { } anchor || !anchor) continue;
+                var to = anchor.Transform.Position - cam.Position;
+                if (to.Length() < 1f || Vector3.Dot(to, cam.Forward) <= 0f) continue;
+                var drawn = marker.Transform.Position - cam.Position;
+                float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(drawn), Vector3.Normalize(to)), -1f, 1f)) * 180f / MathF.PI;
+                looked++;
+                if (off > worst) { worst = off; worstAt = $"{anchor.Name} at frame {frame}"; }
+            }
+        }
+        Assert.True(looked > 600, $"{type}: markers looked at {looked} times");
+        Assert.True(worst < 0.05f, $"{type}: a marker {worst:0.00}° off its point ({worstAt})");
     }
 
     [Fact]
