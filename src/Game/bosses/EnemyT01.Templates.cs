@@ -93,7 +93,7 @@ public static partial class LargeTemplates
 
     /// <summary>
     /// Nine joints, each under the one before and one segment back, each with its segment mesh
-    /// "EnemyT01B1Mesh{k}" and collider "EnemyT01B1Col"; lock points on segments 1, 3, 5, 7; the muzzle
+    /// "EnemyT01B1Mesh{k}" and collider "EnemyT01B1Col"; lock points on joints 1, 3, 5, 7; the muzzle
     /// in the head's mouth.
     /// </summary>
     static void BuildSerpentBoss(SceneObject root, int level)
@@ -110,7 +110,8 @@ public static partial class LargeTemplates
             var col = new SceneObject("EnemyT01B1Col", joint.Transform);
             col.Tag = "Enemy";
             col.AddComponent<SphereCollider>().Radius = (k == 0 ? 4f : 3.2f - k * 0.15f) * SerpentScale;
-            if (k % 2 == 1 && k < 8) new SceneObject("LockOn", mesh.Transform);
+            // On the joint, where the segment is, not under its scaled mesh: a lock marker takes its anchor's scale.
+            if (k % 2 == 1 && k < 8) new SceneObject("LockOn", joint.Transform);
             if (k == 0) new SceneObject("EnemyT01B1BomPoint", mesh.Transform).Transform.LocalPosition = new Vector3(0f, -0.5f, 6f);
             parent = joint.Transform;
         }

@@ -89,7 +89,7 @@ public class EnemyT01B1 : EnemyBoss
         Tween(0f, -720f, 2f, "linear", nameof(iTweenBodyZAngle));
     }
 
-    SceneObject? Lock(int k) => Alive(GameObjectMesh[k])?.Transform.FindObject("LockOn");
+    SceneObject? Lock(int k) => Alive(GameObjectBody[k])?.Transform.FindObject("LockOn");
 
     void Tween(float from, float to, float time, string ease, string onUpdate) => ValueTween(SceneObject, from, to, time, ease, onUpdate);
 
