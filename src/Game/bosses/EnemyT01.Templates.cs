@@ -29,6 +29,13 @@ public static partial class LargeTemplates
     /// of it: the head keeps this far off.
     /// </summary>
     public const float SerpentHeadAhead = 150f;
+    /// <summary>
+    /// How high over its root the serpent boss's body rides (its bob and rise counted from there). Circling, the
+    /// serpent comes back head on at the craft, which chases its root and so has it on its line: the root passes
+    /// the craft within a few units, and the body over it, clear of the craft and the camera behind it. Hanging
+    /// ahead, the body shows over the heroine's head rather than behind it.
+    /// </summary>
+    public const float SerpentBodyAbove = 40f;
     /// <summary>The ground serpent is drawn larger than the model and moves faster than the default, so its segments keep touching.</summary>
     public const float GroundSerpentScale = 1.8f;
     public const float GroundSerpentSpeed = 70f;
@@ -102,7 +109,7 @@ public static partial class LargeTemplates
         for (int k = 0; k < EnemyT01B1.Joints; k++)
         {
             var joint = new SceneObject($"EnemyT01B1Body{k}", parent);
-            joint.Transform.LocalPosition = k == 0 ? new Vector3(0f, 0f, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
+            joint.Transform.LocalPosition = k == 0 ? new Vector3(0f, SerpentBodyAbove, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
             var mesh = new SceneObject($"EnemyT01B1Mesh{k}", joint.Transform);
             mesh.Transform.LocalScale = new Vector3(SerpentScale);
             Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScales, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScales, SerpentBelly, SerpentFin),

@@ -99,6 +99,32 @@ public class StageSightTests(ITestOutputHelper output)
         SawTheFlyBy(n, watch);
     }
 
+    static bool HasTheSerpent(int n) => Autopilot.Autopilot.Shipped(n).Points.Any(p => p.EnemyType.ToString().StartsWith(SerpentPoint, StringComparison.Ordinal));
+
+    const string SerpentPoint = "EnemyT01_Air";
+
+    /// <summary>The stages the serpent boss ends, as the plain, careful and wandering pilots fly them.</summary>
+    public static TheoryData<int, PilotMode> SerpentFlights()
+    {
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount).Where(HasTheSerpent))
+            foreach (var mode in new[] { PilotMode.Plain, PilotMode.Careful, PilotMode.Wanderer }) rows.Add(n, mode);
+        return rows;
+    }
+
+    /// <summary>
+    /// The serpent boss circles back head on at the craft, which chases its root and so has it on its line: its
+    /// body passes over the craft and the camera, never through them, however the fight was flown.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SerpentFlights))]
+    public void TheSerpentsBodyNeverComesOverTheCameraOrTheCraft(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        string faults = watch.Report(c => c.Kind == FlightWatch.ContactKind.LargeEnemy && c.What.Object.StartsWith(nameof(EnemyT01B1), StringComparison.Ordinal));
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+    }
+
     /// <summary>The pilot's flight of the stage (flown once per test run), cleared, with its watch written out.</summary>
     FlightWatch Watched(int n, PilotMode mode)
     {
