@@ -311,6 +311,9 @@ public sealed class FlightWatch
 
         /// <summary>A walker with no ground under it that first showed cut by an edge of the view.</summary>
         WalkerFirstShowing,
+
+        /// <summary>A lock marker on a stage's boss shown where none of the boss's body is drawn nearer than the haze's end.</summary>
+        LockOverSky,
     }
 
     /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
@@ -346,6 +349,9 @@ public sealed class FlightWatch
 
         /// <summary>A walker first shown cut by an edge of the view.</summary>
         CutByView,
+
+        /// <summary>A lock marker's rings on screen with nothing of its boss drawn under them.</summary>
+        OverEmptySky,
     }
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
@@ -358,6 +364,7 @@ public sealed class FlightWatch
             (Part.Walker, _) => $"{Object}'s feet under the floor's surface",
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
+            (_, Meeting.OverEmptySky) => $"the lock marker on {Object} over empty sky",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
             _ => $"the craft hidden by {Object}",
         };
@@ -422,6 +429,7 @@ public sealed class FlightWatch
         floorTop = top is null ? null : stageRoot.FindComponent<MeshRenderer>(StageBuilder.SceneryName + "/" + top)
             ?? throw new InvalidOperationException($"{stage.Name}: no floor plane \"{top}\" to watch");
         sight = StageSky.HazeOf(stage.Floor).End;
+        bossInView = new BossInView(sight);
     }
 
     /// <summary>Frames watched.</summary>
@@ -476,6 +484,7 @@ public sealed class FlightWatch
         }
         WatchWalkersFeet();
         if (FlyByInSight()) FlyByFrames++;
+        WatchBossSight();
         foreach (var what in thisFrame) Touch(what, frame);
     }
 
@@ -548,6 +557,19 @@ public sealed class FlightWatch
             foreach (var r in f ? f.SceneObject.GetComponentsInChildren<MeshRenderer>() : [])
                 if (r.IsVisibleTo(cam) && Vector3.Distance(eye, Vector3.Clamp(eye, r.Bounds.Min, r.Bounds.Max)) < sight) return true;
         return false;
+    }
+
+    BossInView? bossInView;
+    readonly List<string> overSky = [];
+
+    /// <summary>Each stage boss met, by its class: how much of its fight some of its body was on screen.</summary>
+    public IReadOnlyDictionary<string, BossInView.Sight> BossSights => bossInView?.Fights ?? new Dictionary<string, BossInView.Sight>();
+
+    void WatchBossSight()
+    {
+        overSky.Clear();
+        bossInView!.Look(view!.Camera, overSky);
+        foreach (var name in overSky) thisFrame.Add(new(ContactKind.LockOverSky, Part.Camera, Meeting.OverEmptySky, name));
     }
 
     bool TryBind()
