@@ -36,6 +36,11 @@ public static partial class LargeTemplates
     /// ahead, the body shows over the heroine's head rather than behind it.
     /// </summary>
     public const float SerpentBodyAbove = 40f;
+    /// <summary>
+    /// The serpent boss's hit points: riding over the line the craft chases, its body takes less of the vulcan
+    /// than it did on that line, and 76 keep its fight as long as 80 did there.
+    /// </summary>
+    public const float SerpentPower = 76f;
     /// <summary>The ground serpent is drawn larger than the model and moves faster than the default, so its segments keep touching.</summary>
     public const float GroundSerpentScale = 1.8f;
     public const float GroundSerpentSpeed = 70f;
@@ -124,6 +129,7 @@ public static partial class LargeTemplates
         }
         var s = root.AddComponent<EnemyT01B1>();
         s.Level = level;
+        s.PowerValue = SerpentPower;
         s.EnemyBomPrefab = Templates.Load(ShotsByLevel[level]);
         BossParticles(s);
     }

@@ -47,7 +47,7 @@ public class SerpentTests
         f.Host.Step();
         Assert.Equal(EnemyT01B1.Move.Start, s.MoveType);
         s.DamageCheck(null, s.Transform.Position);
-        Assert.Equal(79.9f, s.Power, 3);
+        Assert.Equal(LargeTemplates.SerpentPower - 0.1f, s.Power, 3);
         // It overtakes the craft and races ahead, in view, and is not locked until its first hover; in the frame
         // the run-in ends the scan runs already.
         int inView = 0;
