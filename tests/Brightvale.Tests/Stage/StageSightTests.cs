@@ -36,9 +36,10 @@ public class StageSightTests(ITestOutputHelper output)
     public static TheoryData<int> StagesWithAChaseOrAHold() => new(ChaseOrHoldStages());
 
     /// <summary>The numbers of <see cref="StagesWithAChaseOrAHold"/>.</summary>
-    public static IEnumerable<int> ChaseOrHoldStages() => Enumerable.Range(0, Autopilot.StageSetTests.StageCount)
-        .Where(n => Autopilot.Autopilot.Shipped(n).Points.Any(p => !StageRules.IsStageBoss(p.EnemyType)
-            && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove));
+    public static IEnumerable<int> ChaseOrHoldStages() => Enumerable.Range(0, Autopilot.StageSetTests.StageCount).Where(HasAChaseOrAHold);
+
+    static bool HasAChaseOrAHold(int n) => Autopilot.Autopilot.Shipped(n).Points.Any(p => !StageRules.IsStageBoss(p.EnemyType)
+        && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove);
 
     /// <summary>Seconds a fly-by serpent must be seen for, in frames.</summary>
     const int FlyByFramesSeen = 60;
@@ -102,6 +103,68 @@ public class StageSightTests(ITestOutputHelper output)
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
         SawTheFlyBy(n, watch);
     }
+
+    static bool HasTheSerpent(int n) => Autopilot.Autopilot.Shipped(n).Points.Any(p => p.EnemyType.ToString().StartsWith(SerpentPoint, StringComparison.Ordinal));
+
+    const string SerpentPoint = "EnemyT01_Air";
+
+    /// <summary>The stages the serpent boss ends, as the plain, careful and wandering pilots fly them.</summary>
+    public static TheoryData<int, PilotMode> SerpentFlights()
+    {
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount).Where(HasTheSerpent))
+            foreach (var mode in new[] { PilotMode.Plain, PilotMode.Careful, PilotMode.Wanderer }) rows.Add(n, mode);
+        return rows;
+    }
+
+    /// <summary>
+    /// The serpent boss circles back head on at the craft, which chases its root and so has it on its line: its
+    /// body passes over the craft and the camera, never through them, however the fight was flown.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SerpentFlights))]
+    public void TheSerpentsBodyNeverComesOverTheCameraOrTheCraft(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        string faults = watch.Report(c => c.Kind == FlightWatch.ContactKind.LargeEnemy && c.What.Object.StartsWith(nameof(EnemyT01B1), StringComparison.Ordinal));
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+    }
+
+    /// <summary>
+    /// Every stage as the plain and careful pilots fly it, and the wanderer where it flies (the stages with a chase
+    /// or a hold before the boss, and the serpent's).
+    /// </summary>
+    public static TheoryData<int, PilotMode> BossFlights()
+    {
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount))
+        {
+            rows.Add(n, PilotMode.Plain);
+            rows.Add(n, PilotMode.Careful);
+            if (HasAChaseOrAHold(n) || HasTheSerpent(n)) rows.Add(n, PilotMode.Wanderer);
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// The boss in view: wherever a lock marker on the stage's boss shows, some of the boss's body is drawn on
+    /// screen under its rings, nearer than the haze's end (a marker placed before the body's turn of the frame rode
+    /// it out over the sky), and some of its body is on screen for most of its fight.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BossFlights))]
+    public void TheBossIsDrawnWhereverItsLockMarkersShow(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        foreach (var (boss, sight) in watch.BossSights) output.WriteLine($"{boss}: {sight}");
+        Assert.NotEmpty(watch.BossSights);
+        string faults = watch.Report(FlightWatch.ContactKind.LockOverSky);
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+        Assert.All(watch.BossSights, b => Assert.True(b.Value.Share >= InViewShare, $"stage {n}, {mode}: {b.Key} {b.Value}"));
+    }
+
+    /// <summary>The least share of its fight a boss's body is on screen.</summary>
+    const float InViewShare = 0.8f;
 
     /// <summary>
     /// A flight's contacts with the scenery and the props seen to jump, to the end of the flight, and with the floor to the

@@ -327,6 +327,9 @@ public sealed class FlightWatch
 
         /// <summary>A prop that moved farther in one frame than <see cref="JumpLeast"/> where the camera saw it, before or after.</summary>
         SceneryJump,
+
+        /// <summary>A lock marker on a stage's boss shown where none of the boss's body is drawn nearer than the haze's end.</summary>
+        LockOverSky,
     }
 
     /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
@@ -368,6 +371,9 @@ public sealed class FlightWatch
 
         /// <summary>A prop seen to jump.</summary>
         Jumped,
+
+        /// <summary>A lock marker's rings on screen with nothing of its boss drawn under them.</summary>
+        OverEmptySky,
     }
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
@@ -382,6 +388,7 @@ public sealed class FlightWatch
             (_, Meeting.Jumped) => $"{Object} seen to jump",
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
+            (_, Meeting.OverEmptySky) => $"the lock marker on {Object} over empty sky",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
             _ => $"the craft hidden by {Object}",
         };
@@ -449,6 +456,7 @@ public sealed class FlightWatch
             ?? throw new InvalidOperationException($"{stage.Name}: no floor plane \"{top}\" to watch");
         sight = StageSky.HazeOf(stage.Floor).End;
         propsRoot = stageRoot.Find(StageBuilder.SceneryName);
+        bossInView = new BossInView(sight);
     }
 
     /// <summary>Frames watched.</summary>
@@ -504,6 +512,7 @@ public sealed class FlightWatch
         WatchWalkers();
         WatchSceneryJumps();
         if (FlyByInSight()) FlyByFrames++;
+        WatchBossSight();
         foreach (var what in thisFrame) Touch(what, frame);
     }
 
@@ -665,6 +674,19 @@ public sealed class FlightWatch
             foreach (var r in f ? f.SceneObject.GetComponentsInChildren<MeshRenderer>() : [])
                 if (r.IsVisibleTo(cam) && Vector3.Distance(eye, Vector3.Clamp(eye, r.Bounds.Min, r.Bounds.Max)) < sight) return true;
         return false;
+    }
+
+    BossInView? bossInView;
+    readonly List<string> overSky = [];
+
+    /// <summary>Each stage boss met, by its class: how much of its fight some of its body was on screen.</summary>
+    public IReadOnlyDictionary<string, BossInView.Sight> BossSights => bossInView?.Fights ?? new Dictionary<string, BossInView.Sight>();
+
+    void WatchBossSight()
+    {
+        overSky.Clear();
+        bossInView!.Look(view!.Camera, overSky);
+        foreach (var name in overSky) thisFrame.Add(new(ContactKind.LockOverSky, Part.Camera, Meeting.OverEmptySky, name));
     }
 
     bool TryBind()
