@@ -93,6 +93,34 @@ public sealed class PartedTestFramework(IMessageSink sink) : XunitTestFramework(
         : XunitTestFrameworkExecutor(assemblyName, sources, sink)
     {
         protected override ITestFrameworkDiscoverer CreateDiscoverer() => new PartedDiscoverer(AssemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink,
+            ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new PartedRunner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    /// <summary>
+    /// xunit's own run of the assembly. What the host leaves in the temporary folder goes before the run reports its
+    /// end: the test platform gives a host a tenth of a second to end after that, then kills it (a loaded machine
+    /// gathered the folders of hosts killed so).
+    /// </summary>
+    sealed class PartedRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution,
+        ITestFrameworkExecutionOptions options) : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
+    {
+        protected override async Task AfterTestAssemblyStartingAsync()
+        {
+            await base.AfterTestAssemblyStartingAsync();
+            HostTemp.Open();
+        }
+
+        protected override async Task BeforeTestAssemblyFinishedAsync()
+        {
+            await base.BeforeTestAssemblyFinishedAsync();
+            HostTemp.Close();
+        }
     }
 }
 
