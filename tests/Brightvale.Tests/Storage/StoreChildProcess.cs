@@ -31,7 +31,7 @@ static class StoreChildProcess
         {
             if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);
             if (FullDiskTests.RunJob(job)) Environment.Exit(3);
-            if (Suite.LeftBehindTests.RunJob(job)) Environment.Exit(3);
+            if (Suite.LeftBehindTests.RunJob(job) || Suite.SharedFiguresTests.RunJob(job)) Environment.Exit(3);
             KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
             switch (job)
             {
