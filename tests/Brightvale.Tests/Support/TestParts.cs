@@ -109,8 +109,8 @@ public sealed class PartedTestFramework(IMessageSink sink) : XunitTestFramework(
     /// <summary>
     /// xunit's own run of the assembly, with this host registered for the figures it shares while it runs, and the
     /// tests marked <see cref="RunsLastAttribute"/> after the rest. What the host leaves in the temporary folder goes
-    /// before the run reports its end: the test platform gives a host a tenth of a second to end after that, then
-    /// kills it (a loaded machine gathered the folders of hosts killed so).
+    /// before the run reports its end: the test platform kills a host that is slow to end after that (a loaded machine
+    /// gathered the folders of hosts killed so).
     /// </summary>
     sealed class PartedRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution,
         ITestFrameworkExecutionOptions options) : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
