@@ -79,7 +79,10 @@ public sealed class LeftBehindTests : IDisposable
         using var child = Child("host-and-wait", diagnostics: true);
         var dead = Named(child, "HOST");
         string[] runtime = [$"clr-debug-pipe-{dead.Name}-in", $"clr-debug-pipe-{dead.Name}-out", $"dotnet-diagnostic-{dead.Name}-socket"];
-        foreach (var name in runtime) Assert.True(File.Exists(Path.Combine(scratch, name)), $"the runtime made no {name}");
+        // The runtime opens its channels beside the program's start, not always before the child's first line.
+        bool Made(string name) => File.Exists(Path.Combine(scratch, name));
+        for (var until = DateTime.UtcNow.AddSeconds(30); !runtime.All(Made) && DateTime.UtcNow < until;) Thread.Sleep(50);
+        foreach (var name in runtime) Assert.True(Made(name), $"the runtime made no {name}");
         KillHard(child);
         var running = HostTemp.FolderOf(scratch, HostProcess.Current);
         Directory.CreateDirectory(running);
