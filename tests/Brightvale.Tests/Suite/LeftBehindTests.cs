@@ -13,6 +13,9 @@ public sealed class LeftBehindTests : IDisposable
 {
     readonly string scratch = Directory.CreateTempSubdirectory("bv-left-behind-").FullName;
 
+    // The longest path a socket may have: the runtime makes none past it (a long TMPDIR).
+    const int SocketPathBytes = 107;
+
     public void Dispose() => HostTemp.Delete(scratch);
 
     /// <summary>A child of the test assembly doing <paramref name="job"/> with <see cref="scratch"/> as its temporary folder, started.</summary>
@@ -78,7 +81,9 @@ public sealed class LeftBehindTests : IDisposable
     {
         using var child = Child("host-and-wait", diagnostics: true);
         var dead = Named(child, "HOST");
-        string[] runtime = [$"clr-debug-pipe-{dead.Name}-in", $"clr-debug-pipe-{dead.Name}-out", $"dotnet-diagnostic-{dead.Name}-socket"];
+        string socket = $"dotnet-diagnostic-{dead.Name}-socket";
+        string[] runtime = [$"clr-debug-pipe-{dead.Name}-in", $"clr-debug-pipe-{dead.Name}-out",
+            .. System.Text.Encoding.UTF8.GetByteCount(Path.Combine(scratch, socket)) <= SocketPathBytes ? [socket] : Array.Empty<string>()];
         // The runtime opens its channels beside the program's start, not always before the child's first line.
         bool Made(string name) => File.Exists(Path.Combine(scratch, name));
         for (var until = DateTime.UtcNow.AddSeconds(30); !runtime.All(Made) && DateTime.UtcNow < until;) Thread.Sleep(50);
