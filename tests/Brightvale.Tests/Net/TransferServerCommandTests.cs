@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Brightvale.Tests.Support;
 using Brightvale.TransferServer;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
@@ -41,7 +42,7 @@ public sealed class TransferServerCommandTests : IDisposable
         return psi;
     }
 
-    Process Start(params string[] serverArgs) => Process.Start(Command(RunCommand.Concat(serverArgs)))!;
+    Process Start(params string[] serverArgs) => ChildProcesses.Start(Command(RunCommand.Concat(serverArgs)));
 
     /// <summary>What a start that is refused leaves: exit 2, one line saying why, nothing on standard output.</summary>
     static string RefusedLine(Process p)
@@ -440,7 +441,7 @@ public sealed class TransferServerCommandTests : IDisposable
             process = new Process { StartInfo = psi };
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-            process.Start();
+            ChildProcesses.Start(process);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }

@@ -160,7 +160,7 @@ public sealed partial class FullDiskTests
         var dir = Directory.CreateTempSubdirectory("bv-full-disk-probe-").FullName;
         try
         {
-            using var p = Process.Start(Unshare(dir, ["true"]))!;
+            using var p = ChildProcesses.Start(Unshare(dir, ["true"]));
             if (!p.WaitForExit(20_000)) { p.Kill(); return "unshare did not answer"; }
             return p.ExitCode == 0 ? null : "no mount namespace with a tmpfs of its own may be made here: " + p.StandardError.ReadToEnd().Trim();
         }
