@@ -80,6 +80,32 @@ public sealed class CaveRoomTests
             return best <= reach ? best : float.PositiveInfinity;
         }
 
+        /// <summary>The rock a ray from p meets first within <paramref name="far"/> (its index), or null; every cell it passes is looked in, in turn.</summary>
+        public int? First(Vector3 p, Vector3 d, float far)
+        {
+            var seen = new HashSet<int>();
+            var (x, y, z) = Key(p);
+            int sx = Math.Sign(d.X), sy = Math.Sign(d.Y), sz = Math.Sign(d.Z);
+            // How far along the ray the next cell wall lies on each axis, and how far apart those walls lie.
+            float Next(float o, float v, int c, int s) => s == 0 ? float.PositiveInfinity : ((c + (s > 0 ? 1 : 0)) * Cell - o) / v;
+            float tx = Next(p.X, d.X, x, sx), ty = Next(p.Y, d.Y, y, sy), tz = Next(p.Z, d.Z, z, sz);
+            float dx = sx == 0 ? float.PositiveInfinity : Cell / MathF.Abs(d.X), dy = sy == 0 ? float.PositiveInfinity : Cell / MathF.Abs(d.Y), dz = sz == 0 ? float.PositiveInfinity : Cell / MathF.Abs(d.Z);
+            float best = far, leave = 0f;
+            int? first = null;
+            while (leave <= best)
+            {
+                if (cells.TryGetValue((x, y, z), out var list))
+                    foreach (int k in list)
+                        if (seen.Add(k) && TriangleGeometry.Ray(p, d, Tris[k].A, Tris[k].B, Tris[k].C) is { } t && t < best)
+                            (best, first) = (t, k);
+                // On into the cell across the nearest wall.
+                if (tx <= ty && tx <= tz) { leave = tx; x += sx; tx += dx; }
+                else if (ty <= tz) { leave = ty; y += sy; ty += dy; }
+                else { leave = tz; z += sz; tz += dz; }
+            }
+            return first;
+        }
+
         /// <summary>Whether a ray from p meets rock within <paramref name="far"/> (marched through the grid).</summary>
         public bool Meets(Vector3 p, Vector3 d, float far)
         {
