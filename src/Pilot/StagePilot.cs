@@ -50,7 +50,7 @@ public enum PilotMode
 /// is and how near, frame to frame) and steers the craft off the line of whatever would reach it.
 /// <para>
 /// Use: each frame call <see cref="Think"/> with the world, then run the frame with <see cref="WriteInput"/>
-/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float, ShotCensus, Action)"/> does both on a <see cref="HeadlessHost"/> (tests);
+/// as its input. <see cref="Fly(HeadlessHost, PilotMode, float, ShotCensus, Action, int)"/> does both on a <see cref="HeadlessHost"/> (tests);
 /// <see cref="Backend"/> wraps a host's backend so a <see cref="Host"/> with a window gets the pilot's input
 /// instead of the devices' (benchmarks: call <see cref="Think"/> between frames, outside what is timed).
 /// <see cref="Launched"/> turns true once the craft flies; <see cref="Result"/> is the flight so far.
@@ -82,13 +82,17 @@ public sealed class StagePilot
     int routeLost = -1;
     float routeSeconds = -1;
 
-    public StagePilot(PilotMode mode = PilotMode.Plain, ShotCensus? census = null)
+    /// <param name="draw">The wanderer's draw: 0 is the stage's own; another number gives another player's edges and times.</param>
+    public StagePilot(PilotMode mode = PilotMode.Plain, ShotCensus? census = null, int draw = 0)
     {
         if (mode == PilotMode.Patient && census is null) throw new ArgumentException("the patient pilot needs a shot census to know who has fired", nameof(census));
         Mode = mode;
         this.census = census;
         stageNo = Params.StageNo;
+        wanderSeed = stageNo * 7919 + 17 + draw * 104729;
     }
+
+    readonly int wanderSeed;
 
     /// <summary>True once the start dialog is answered and the craft flies.</summary>
     public bool Launched { get; private set; }
@@ -128,9 +132,9 @@ public sealed class StagePilot
     /// observes every frame, and <paramref name="afterFrame"/> is called after each frame has run.
     /// </summary>
     public static StageRun Fly(HeadlessHost host, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
-        Action? afterFrame = null)
+        Action? afterFrame = null, int draw = 0)
     {
-        var pilot = new StagePilot(mode, census);
+        var pilot = new StagePilot(mode, census, draw);
         for (int i = 0; !pilot.Launched; i++)
         {
             if (i > 60 * 60) throw new InvalidOperationException(pilot.LaunchState);
@@ -307,7 +311,7 @@ public sealed class StagePilot
     /// <summary>The wanderer's steering offset toward the edge it keeps to now; null while it aims.</summary>
     Vector2? Wander(MyChara c)
     {
-        var draw = wanderDraw ??= new Random(stageNo * 7919 + 17);
+        var draw = wanderDraw ??= new Random(wanderSeed);
         float now = Time.Now;
         if (now >= wanderEnds && now >= aimEnds)
         {
