@@ -92,6 +92,7 @@ public partial class MyChara : Behaviour
 
     void TurnToward(Vector3 p)
     {
+        if (FloorSurface is { } floor) p.Y = MathF.Max(p.Y, floor + FloorClearance);
         var dir = p - Transform.Position;
         if (dir.LengthSquared() < 1e-10f) return;
         var look = Mathx.LookRotation(dir, Mathx.Up);

@@ -89,6 +89,27 @@ public class StageSightTests(ITestOutputHelper output)
     [MemberData(nameof(StagesWithAChaseOrAHold))]
     public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, null);
 
+    /// <summary>The plain pilot's flight of every stage and the wanderer's of those it flies (the flights the stage set and the checks above fly).</summary>
+    public static TheoryData<int, PilotMode> PlainAndWanderingFlights()
+    {
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount)) rows.Add(n, PilotMode.Plain);
+        foreach (int n in StagesWithAChaseOrAHold()) rows.Add(n, PilotMode.Wanderer);
+        return rows;
+    }
+
+    // However the player flies the fights, long or short, the bosses and large enemies keep out of the camera
+    // and the craft and never hide the craft, alive or burning, and neither goes under the floor: to the end
+    // of the flight, the death, the wait for the warp and the warp itself included.
+    [Theory]
+    [MemberData(nameof(PlainAndWanderingFlights))]
+    public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        string faults = watch.Report(FlightWatch.ContactKind.LargeEnemy, FlightWatch.ContactKind.DyingEnemy, FlightWatch.ContactKind.Floor);
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+    }
+
     /// <summary>No contact with the scenery or the floor that began before <paramref name="until"/> (null: the boss's fall).</summary>
     void StaysClear(int n, PilotMode mode, float? until)
     {

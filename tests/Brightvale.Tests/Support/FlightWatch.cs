@@ -157,7 +157,7 @@ internal sealed class SceneryWatch
         return false;
     }
 
-    static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
+    internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
     {
         float t0 = 0f, t1 = 1f;
         var d = b - a;
@@ -472,6 +472,7 @@ public sealed class FlightWatch
             var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
             foreach (var name in scenery!.Across(eye[0], middle)) thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.HidesCraft, name));
             WatchEnemies(eye, craft);
+            WatchHullsAcross(eye[0], middle);
             WatchElevator(eye);
         }
         WatchWalkersFeet();
@@ -581,6 +582,35 @@ public sealed class FlightWatch
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A boss's or a large enemy's hull across the line from the camera to the craft: the player loses the
+    /// craft behind it. Fighters and walkers pass by the craft to be shot, and are not counted here.
+    /// </summary>
+    void WatchHullsAcross(Vector3 eye, Vector3 craft)
+    {
+        var mid = (eye + craft) * 0.5f;
+        float half = Vector3.Distance(eye, craft) * 0.5f;
+        foreach (var (e, kind) in Bodies())
+        {
+            if (kind is not (ContactKind.LargeEnemy or ContactKind.DyingEnemy or ContactKind.DyingLarge)) continue;
+            foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
+                    || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
+                    || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
+                var m = r.Transform.LocalToWorld;
+                var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
+                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                if (Vector3.Distance(centre, mid) > r.Mesh.Bounds.Extents.Length() * scale + half || !Matrix4x4.Invert(m, out var toLocal)) continue;
+                var a = Vector3.Transform(eye, toLocal);
+                var b = Vector3.Transform(craft, toLocal);
+                if (r.Mesh.PartBounds.Any(box => SceneryWatch.SegmentMeetsBox(a, b, box)))
+                    thisFrame.Add(new(kind, Part.Craft, Meeting.HidesCraft, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
             }
         }
     }
