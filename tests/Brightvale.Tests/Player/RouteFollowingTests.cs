@@ -211,6 +211,42 @@ public class RouteFollowingTests
         Assert.Equal(count, c.MovePointTimeCount);
     }
 
+    /// <summary>
+    /// A chase after something that dives under the floor (a long attack-ship fight's runs swing ever wider)
+    /// levels out over it: the craft keeps <see cref="MyChara.FloorClearance"/> over the floor's surface, and
+    /// turns after the target all the same; with no floor it follows the target down.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChaseAfterATargetUnderTheFloorLevelsOutOverIt(bool floor)
+    {
+        SceneObject target = null!;
+        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
+        {
+            target = new SceneObject("Target");
+            target.Transform.Position = new Vector3(200, -400, 800);
+        });
+        w.Step();
+        var c = w.Chara;
+        c.FloorSurface = floor ? 0f : null;
+        c.Transform.Position = new Vector3(0, 60, 0);
+        w[0].PointType = Mode.EnemyAirChase;
+        c.MovePointTargetGameObject = target;
+        c.MovePointChaseTime = 0f;
+        c.MoveSpeed = 80f;
+        float lowest = float.MaxValue;
+        w.Driver.AfterFrame = ch => lowest = MathF.Min(lowest, ch.Transform.Position.Y);
+        w.Host.StepSeconds(8);
+        if (floor)
+        {
+            Assert.True(lowest > MyChara.FloorClearance - 1f, $"the craft came down to {lowest:0.0}");
+            var flat = new Vector2(target.Transform.Position.X - c.Transform.Position.X, target.Transform.Position.Z - c.Transform.Position.Z);
+            Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the target");
+        }
+        else Assert.True(lowest < -200f, $"with no floor the craft kept to {lowest:0.0}");
+    }
+
     [Fact]
     public void FormationModeMakesAUTurnWhenAsked()
     {
