@@ -119,6 +119,9 @@ public static class BossModels
     public const int AttackShipHull = 0, AttackShipNose = 1, AttackShipBoom = 2, AttackShipWingL = 3, AttackShipWingR = 4,
         AttackShipFinL = 5, AttackShipFinR = 6, AttackShipPodL = 7, AttackShipPodR = 8;
 
+    // A plate on another part's face, too thin for a box of its own: the box behind it takes its shots.
+    const int OnAFace = -1;
+
     // The attack ship's parts, shared by its mesh and its hit boxes, with their colours (0 hull, 1 wing, 2 dark, 3 glow) and groups.
     static readonly (ShipPart Part, int Colour, int Group)[] AttackShipParts = BuildAttackShipParts();
 
@@ -133,7 +136,7 @@ public static class BossModels
             (new(ShipShape.Box, new(0, AttackShipWing, 60f), new(14f, 8f, 90f)), 2, AttackShipHull),
             // The tail boom over the wake, an exhaust plate where the hull on the line ends.
             (new(ShipShape.Box, new(0, AttackShipTail + 7f, -115f), new(30f, 14f, 120f)), 0, AttackShipBoom),
-            (new(ShipShape.Box, new(0, 0, -61f), new(28f, 14f, 2f)), 3, AttackShipHull),
+            (new(ShipShape.Box, new(0, 0, -61f), new(28f, 14f, 2f)), 3, OnAFace),
             (new(ShipShape.Cylinder, new(0, AttackShipTail + 7f, -182f), new(14f, 14f, 10f)), 3, AttackShipBoom),
         };
         foreach (float side in new[] { -1f, 1f })
@@ -191,6 +194,7 @@ public static class BossModels
         for (int g = 0; g < groups.Length; g++) groups[g] = [];
         foreach (var (p, _, g) in AttackShipParts)
         {
+            if (g == OnAFace) continue;
             switch (p.Shape)
             {
                 case ShipShape.Cone:

@@ -212,14 +212,16 @@ public class RouteFollowingTests
     }
 
     /// <summary>
-    /// A chase after something that dives under the floor (a long attack-ship fight's runs swing ever wider)
-    /// levels out over it: the craft keeps <see cref="MyChara.FloorClearance"/> over the floor's surface, and
-    /// turns after the target all the same; with no floor it follows the target down.
+    /// A boss's fight goes where the boss flies: a chase after a boss that dives under the floor (a long
+    /// attack-ship fight's runs swing ever wider) levels out over it, the craft keeping
+    /// <see cref="MyChara.FloorClearance"/> over the floor's surface and turning after the boss all the same.
+    /// With no floor it follows the boss down, and a chase after anything else is flown as the route lays it.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AChaseAfterATargetUnderTheFloorLevelsOutOverIt(bool floor)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AChaseAfterABossUnderTheFloorLevelsOutOverIt(bool floor, bool boss)
     {
         SceneObject target = null!;
         using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
@@ -231,6 +233,7 @@ public class RouteFollowingTests
         var c = w.Chara;
         c.FloorSurface = floor ? 0f : null;
         c.Transform.Position = new Vector3(0, 60, 0);
+        w[0].EnemyType = boss ? E.EnemyS02_Air_Lv1 : E.EnemyF06_Air;
         w[0].PointType = Mode.EnemyAirChase;
         c.MovePointTargetGameObject = target;
         c.MovePointChaseTime = 0f;
@@ -238,13 +241,13 @@ public class RouteFollowingTests
         float lowest = float.MaxValue;
         w.Driver.AfterFrame = ch => lowest = MathF.Min(lowest, ch.Transform.Position.Y);
         w.Host.StepSeconds(8);
-        if (floor)
+        if (floor && boss)
         {
             Assert.True(lowest > MyChara.FloorClearance - 1f, $"the craft came down to {lowest:0.0}");
             var flat = new Vector2(target.Transform.Position.X - c.Transform.Position.X, target.Transform.Position.Z - c.Transform.Position.Z);
-            Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the target");
+            Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the boss");
         }
-        else Assert.True(lowest < -200f, $"with no floor the craft kept to {lowest:0.0}");
+        else Assert.True(lowest < -200f, $"the craft kept to {lowest:0.0}");
     }
 
     [Fact]
