@@ -164,7 +164,14 @@ public partial class MyChara : Behaviour
                     ReleaseRidingShots("MyCharaBom00(Clone)");
                 }
                 AngleSpeed = 4f;
-                TurnToward(KeptOverFloor(target.Transform.Position));
+                TurnToward(KeptClearOfHull(target, KeptOverFloor(target.Transform.Position)));
+            }
+            else
+            {
+                // Flying on before the chase, the craft still keeps out of the way of a ship coming past.
+                var ahead = Transform.Position + Transform.Forward * HullLookAhead * MathF.Max(MoveSpeed, 1f);
+                var aim = KeptClearOfHull(target, ahead);
+                if (aim != ahead) TurnToward(aim);
             }
         }
         Advance();

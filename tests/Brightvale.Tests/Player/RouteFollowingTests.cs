@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
 using Xunit;
@@ -248,6 +249,72 @@ public class RouteFollowingTests
             Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the boss");
         }
         else Assert.True(lowest < -200f, $"the craft kept to {lowest:0.0}");
+    }
+
+    /// <summary>A ship that flies straight on at a fixed speed, its hull a box (with <c>Hull</c> set) the craft keeps clear of.</summary>
+    sealed class ShipDouble : Behaviour, IChasedHull
+    {
+        public MeshRenderer? Hull { get; set; }
+        public Vector3 Velocity;
+        protected internal override void Update() => Transform.Position += Velocity * Brightvale.Engine.Timing.Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// A ship that runs straight at the craft which chases it (the attack ship's run), or comes across its way
+    /// before the chase begins (the battleship's entry): the craft flies past beside the hull, its root
+    /// <see cref="MyChara.HullClearance"/> out of it give or take the turn it takes, on quick frames and on a
+    /// slow machine's alike. A target with no hull is flown at as the route lays it, straight through.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, 1f / 60f)]
+    [InlineData(true, false, 0.05f)]
+    [InlineData(true, true, 1f / 60f)]
+    [InlineData(true, true, 0.05f)]
+    [InlineData(false, false, 1f / 60f)]
+    public void AChaseFliesPastBesideAShipsHull(bool hull, bool beforeTheChase, float frameSeconds)
+    {
+        ShipDouble ship = null!;
+        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
+        {
+            var o = new SceneObject("Ship");
+            ship = o.AddComponent<ShipDouble>();
+            var body = new SceneObject("Hull", o.Transform);
+            var r = MeshRenderer.Attach(body, Mesh.Box(80f, 40f, 400f));
+            if (hull) ship.Hull = r;
+        });
+        w.Host.Headless.StepTime = frameSeconds;
+        w.Step();
+        var c = w.Chara;
+        c.Transform.Position = new Vector3(0, 100, 0);
+        c.Transform.Rotation = Quaternion.Identity;
+        w[0].PointType = Mode.EnemyAirChase;
+        c.MovePointTargetGameObject = ship.SceneObject;
+        c.MoveSpeed = 120f;
+        if (beforeTheChase)
+        {
+            // Across the craft's way, 300 ahead, before the chase's delay has run.
+            ship.Transform.Position = new Vector3(-700, 100, 300);
+            ship.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            ship.Velocity = new Vector3(270f, 0, 0);
+            c.MovePointChaseTime = 10f;
+        }
+        else
+        {
+            // Head on, a little off the craft's line.
+            ship.Transform.Position = new Vector3(8, 104, 1500);
+            ship.Velocity = new Vector3(0, 0, -370f);
+            c.MovePointChaseTime = 0f;
+        }
+        var box = new Bounds(Vector3.Zero, new Vector3(80f, 40f, 400f));
+        float nearest = float.MaxValue;
+        w.Driver.AfterFrame = ch =>
+        {
+            var local = Vector3.Transform(ch.Transform.Position - ship.Transform.Position, Quaternion.Inverse(ship.Transform.Rotation));
+            nearest = MathF.Min(nearest, Vector3.Distance(local, Vector3.Clamp(local, box.Min, box.Max)));
+        };
+        w.Host.StepSeconds(6);
+        if (hull) Assert.True(nearest > MyChara.HullClearance - 5f, $"the craft came within {nearest:0.0} of the hull");
+        else Assert.True(nearest < 1f, $"the craft kept {nearest:0.0} off a target it flies at");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
 using Brightvale.Tests.Stage;
 
 namespace Brightvale.Tests.Support;
@@ -341,6 +342,9 @@ public sealed class FlightWatch
         /// <summary>Standing across the line from the camera to the craft.</summary>
         HidesCraft,
 
+        /// <summary>A chased ship's hull nearer to the camera than <see cref="HullRoom"/>: it would fill the view as a wall of flat planes.</summary>
+        Near,
+
         /// <summary>A walker's feet over the ground it walks on.</summary>
         Over,
 
@@ -359,6 +363,7 @@ public sealed class FlightWatch
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
+            (_, Meeting.Near) => $"the {Who} too near {Object}",
             _ => $"the craft hidden by {Object}",
         };
 
@@ -366,15 +371,15 @@ public sealed class FlightWatch
     }
 
     /// <summary>One contact over the flight; times are seconds since the watch began.</summary>
-    public sealed class Contact(Met what, int frame)
+    public sealed class Contact(Met what, int frame, float frameSeconds)
     {
         public readonly Met What = what;
         public ContactKind Kind => What.Kind;
 
         /// <summary>Whether it was the camera that met it, not the craft.</summary>
         public bool ByCamera => What.By == Part.Camera;
-        public readonly float First = frame / 60f;
-        public float Last = frame / 60f;
+        public readonly float First = frame * frameSeconds;
+        public float Last = frame * frameSeconds;
         public int Frames = 1, Spans = 1;
         internal int LastFrame = frame;
 
@@ -427,8 +432,14 @@ public sealed class FlightWatch
     /// <summary>Frames watched.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Seconds watched, at the host's fixed 1/60 s frames.</summary>
-    public float Seconds => Frames / 60f;
+    /// <summary>Seconds watched: the flight's frames are all as long as its first (the host's fixed step).</summary>
+    public float Seconds => Frames * frameSeconds;
+
+    // The length of the flight's frames, 1/60 s unless the host stands for a slower machine.
+    float frameSeconds = 1f / 60f;
+
+    /// <summary>How near a ship the craft chases may come to the camera (the craft keeps 30 from it, <see cref="MyChara.HullClearance"/>).</summary>
+    public const float HullRoom = 20f;
 
     /// <summary>The lowest the camera and the craft came.</summary>
     public float LowestCamera { get; private set; } = float.MaxValue;
@@ -450,11 +461,12 @@ public sealed class FlightWatch
     public void Observe()
     {
         int frame = Frames++;
+        if (frame == 0 && Time.UnscaledDeltaTime > 0f) frameSeconds = Time.UnscaledDeltaTime;
         if (view is null && !TryBind()) return;
         var eye = view!.Eye();
         var craft = view.Craft();
         eyeNow = eye[0];
-        if (frame % 60 == 0) track.Add((frame / 60f, eyeNow));
+        if (frame * frameSeconds >= track.Count) track.Add((frame * frameSeconds, eyeNow));
         thisFrame.Clear();
         foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
         {
@@ -572,8 +584,8 @@ public sealed class FlightWatch
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
                 var m = r.Transform.LocalToWorld;
                 var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
-                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread) continue;
+                float scale = SightGeometry.Scale(m);
+                if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread + HullRoom) continue;
                 // Rammers are meant to reach the craft; shots and lock markers are not bodies.
                 if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
                     || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
@@ -582,6 +594,9 @@ public sealed class FlightWatch
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
+                // The craft flies past a ship it chases beside its hull, so the hull never fills the view.
+                if (e is IChasedHull { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
+                    thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{e.SceneObject.Name}'s {r.SceneObject.Name} ({HullRoom:0} at the least)"));
             }
         }
     }
@@ -605,7 +620,7 @@ public sealed class FlightWatch
                     || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
                 var m = r.Transform.LocalToWorld;
                 var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
-                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                float scale = SightGeometry.Scale(m);
                 if (Vector3.Distance(centre, mid) > r.Mesh.Bounds.Extents.Length() * scale + half || !Matrix4x4.Invert(m, out var toLocal)) continue;
                 var a = Vector3.Transform(eye, toLocal);
                 var b = Vector3.Transform(craft, toLocal);
@@ -656,11 +671,11 @@ public sealed class FlightWatch
 
     void Touch(Met what, int frame)
     {
-        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, frame) { Where = eyeNow }; return; }
+        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, frame, frameSeconds) { Where = eyeNow }; return; }
         if (c.LastFrame != frame - 1) c.Spans++;
         c.Frames++;
         c.LastFrame = frame;
-        c.Last = frame / 60f;
+        c.Last = frame * frameSeconds;
     }
 
     /// <summary>The contacts of those kinds, one a line; empty when there were none.</summary>
