@@ -22,7 +22,7 @@ static class MemoryBench
 
     public static int Run(string[] args)
     {
-        int stage = args.Length > 0 && int.TryParse(args[0], out var n) && n >= 0 && n < 30 ? n : BusiestStage;
+        int stage = args.Length > 0 && int.TryParse(args[0], out var n) && n >= 0 && n < StageTable.Offered ? n : BusiestStage;
         int at = Array.IndexOf(args, "--seconds");
         float limit = at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : 900f;
         if (!RaylibBackend.HasDisplay(out var why)) { Console.Error.WriteLine($"memory bench: {why}"); return 3; }

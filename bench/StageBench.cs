@@ -22,11 +22,11 @@ namespace Brightvale.Bench;
 /// </summary>
 static class StageBench
 {
-    const int StageCount = 30;
+    const int StageCount = StageTable.Offered;
 
     /// <summary>
-    /// The stage that releases the most enemies and hazards as the pilot flies it (24, "StageAir0_04":
-    /// 301; the next is 16 with 240); the "stages" mode measures them all again.
+    /// The stage the benches fly by default (24, "StageAir0_04"): the busiest with their earlier pilot, and
+    /// the longest flight with the shared one; the "stages" mode finds the busiest again (docs/architecture.md).
     /// </summary>
     const int BusiestStage = 24;
 
@@ -212,9 +212,12 @@ static class StageBench
         int stage = StageArg(args);
         if (!RaylibBackend.HasDisplay(out var why)) { Console.Error.WriteLine($"stage window bench: {why}"); return 3; }
         using var data = new DataScope();
-        var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Brightvale stage bench" });
-        // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows.
-        using var flight = new Flight(backend, stage, mode: PilotArg(args));
+        // "--fps N": the window held to N frames a second, as a slow machine draws it (the game's step is clamped at 1/20 s).
+        int heldFps = (int)(Number(args, "--fps") ?? 0);
+        var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = heldFps, Resizable = false, Title = "Brightvale stage bench" });
+        // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows; "--pilot wanderer
+        // --draw N": the wanderer's player N (0, the stage's own, as the tests fly it).
+        using var flight = new Flight(backend, stage, mode: PilotArg(args), draw: (int)(Number(args, "--draw") ?? 0f));
         // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
         float limit = Number(args, "--seconds") ?? float.MaxValue;
         // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).
@@ -319,11 +322,11 @@ static class StageBench
         readonly int lastFrame;
         int frames;
 
-        public Flight(IBackend backend, int stage, ShotCensus? census = null, PilotMode mode = PilotMode.Plain)
+        public Flight(IBackend backend, int stage, ShotCensus? census = null, PilotMode mode = PilotMode.Plain, int draw = 0)
         {
             this.census = census;
             Params.StageNo = stage;
-            pilot = new StagePilot(mode, census);
+            pilot = new StagePilot(mode, census, draw);
             Host = new Host(pilot.Backend(backend, 1280, 720));
             Rand.Seed(stage);
             Host.LoadScene(GameScene.Name);

@@ -35,8 +35,9 @@ public enum PilotMode
 
     /// <summary>
     /// Goes for targets as a plain pilot does, but every few seconds breaks off to take the craft to an edge
-    /// or a corner of its box and stay there a while, by a draw seeded by the stage: a player who flies the
-    /// chases and the holds otherwise than the others, so the route goes on from elsewhere after them.
+    /// or a corner of its box and stay there a while, by a draw seeded by the stage and the draw's number: a
+    /// player who flies the chases and the holds otherwise than the others, so the route goes on from
+    /// elsewhere after them; each draw is another such player.
     /// </summary>
     Wanderer,
 }
@@ -70,6 +71,8 @@ public sealed class StagePilot
     public readonly PilotMode Mode;
     readonly ShotCensus? census;
     readonly int stageNo;
+    // Which of the wanderer's players flies: 0 is the stage's own draw.
+    readonly int draw;
     MyChara? craft;
     bool fire, laser, held;
     Vector2 finger;
@@ -82,17 +85,15 @@ public sealed class StagePilot
     int routeLost = -1;
     float routeSeconds = -1;
 
-    /// <param name="draw">The wanderer's draw: 0 is the stage's own; another number gives another player's edges and times.</param>
+    /// <summary>A pilot of <paramref name="mode"/>; <paramref name="draw"/> picks which wanderer flies (0, the stage's own).</summary>
     public StagePilot(PilotMode mode = PilotMode.Plain, ShotCensus? census = null, int draw = 0)
     {
         if (mode == PilotMode.Patient && census is null) throw new ArgumentException("the patient pilot needs a shot census to know who has fired", nameof(census));
         Mode = mode;
         this.census = census;
+        this.draw = draw;
         stageNo = Params.StageNo;
-        wanderSeed = stageNo * 7919 + 17 + draw * 104729;
     }
-
-    readonly int wanderSeed;
 
     /// <summary>True once the start dialog is answered and the craft flies.</summary>
     public bool Launched { get; private set; }
@@ -129,7 +130,8 @@ public sealed class StagePilot
     /// <summary>
     /// Flies the game scene <paramref name="host"/> has loaded, from its start dialog until the stage is
     /// cleared or <paramref name="maxSeconds"/> of frames have run; a <paramref name="census"/> given
-    /// observes every frame, and <paramref name="afterFrame"/> is called after each frame has run.
+    /// observes every frame, and <paramref name="afterFrame"/> is called after each frame has run; <paramref name="draw"/>
+    /// picks the wanderer's player.
     /// </summary>
     public static StageRun Fly(HeadlessHost host, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
         Action? afterFrame = null, int draw = 0)
@@ -311,21 +313,21 @@ public sealed class StagePilot
     /// <summary>The wanderer's steering offset toward the edge it keeps to now; null while it aims.</summary>
     Vector2? Wander(MyChara c)
     {
-        var draw = wanderDraw ??= new Random(wanderSeed);
+        var draws = wanderDraw ??= new Random(stageNo * 7919 + 17 + draw * 104729);
         float now = Time.Now;
         if (now >= wanderEnds && now >= aimEnds)
         {
             // An edge or a corner of the box: each side at its limit or anywhere along it.
-            float Across(float limit) => ((float)draw.NextDouble() * 2f - 1f) * limit;
-            float Side(float limit) => draw.Next(2) == 0 ? -limit : limit;
-            wanderTo = draw.Next(3) switch
+            float Across(float limit) => ((float)draws.NextDouble() * 2f - 1f) * limit;
+            float Side(float limit) => draws.Next(2) == 0 ? -limit : limit;
+            wanderTo = draws.Next(3) switch
             {
                 0 => new Vector2(Side(MyChara.SideLimit), Across(MyChara.HeightLimit)),
                 1 => new Vector2(Across(MyChara.SideLimit), Side(MyChara.HeightLimit)),
                 _ => new Vector2(Side(MyChara.SideLimit), Side(MyChara.HeightLimit)),
             };
-            wanderEnds = now + WanderLeast + (float)draw.NextDouble() * (WanderMost - WanderLeast);
-            aimEnds = wanderEnds + AimLeast + (float)draw.NextDouble() * (AimMost - AimLeast);
+            wanderEnds = now + WanderLeast + (float)draws.NextDouble() * (WanderMost - WanderLeast);
+            aimEnds = wanderEnds + AimLeast + (float)draws.NextDouble() * (AimMost - AimLeast);
         }
         if (now >= wanderEnds) return null;
         var at = c.MyCharaBasePosition;

@@ -33,6 +33,12 @@ public sealed class BackupStore : IDisposable
 
     public TimeSpan Lifetime { get; }
 
+    /// <summary>How long the health check's read of the backups stands before it is made again.</summary>
+    public static readonly TimeSpan ReadCheckFor = TimeSpan.FromSeconds(5);
+
+    /// <summary>The files SQLite keeps for the backups at <paramref name="path"/>: the file, its log, its shared memory and its journal.</summary>
+    public static IReadOnlyList<string> Files(string path) => [path, path + "-wal", path + "-shm", path + "-journal"];
+
     public BackupStore(string path, TimeSpan lifetime, Func<DateTimeOffset>? clock = null)
     {
         this.path = path;
@@ -46,8 +52,6 @@ public sealed class BackupStore : IDisposable
             Exec(writer, "CREATE TABLE IF NOT EXISTS backups (id TEXT PRIMARY KEY, body TEXT NOT NULL, created INTEGER NOT NULL)");
             // Expiry reads by age: the purge and the lookups' age test go through this index.
             Exec(writer, "CREATE INDEX IF NOT EXISTS backups_created ON backups (created)");
-            // One row the health check rewrites to learn whether writes go through again.
-            Exec(writer, "CREATE TABLE IF NOT EXISTS probe (id INTEGER PRIMARY KEY CHECK (id = 1), at INTEGER NOT NULL)");
         }
         catch
         {
@@ -182,27 +186,44 @@ public sealed class BackupStore : IDisposable
     /// <summary>
     /// Why a write would fail now, or null when writes go through: null until one has failed; after a
     /// failure (most often a full disk) null again only once the disk has <paramref name="room"/> bytes
-    /// free and a small write of its own commits.
+    /// free and a small write of its own commits. <paramref name="cramped"/> says that no write has
+    /// failed but the disk has less room than that (a start on a nearly full disk): smaller backups fit,
+    /// the largest may not. That is told without a write, which would itself take room.
     /// </summary>
-    public string? WhyNotWritable(long room)
+    public string? WhyNotWritable(long room, out bool cramped)
     {
-        if (Volatile.Read(ref lastWriteFailure) is not { } failed) return null;
-        long free;
-        try { free = new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { free = 0; }
+        var failed = Volatile.Read(ref lastWriteFailure);
+        long free = FreeBytes();
+        cramped = failed == null && free < room;
+        if (failed == null) return null;
         if (free < room) return $"{failed} ({free} bytes free)";
         try
         {
             Writing(() =>
             {
+                // Through the backups themselves, pages and index alike: a write elsewhere could go
+                // through while theirs fail. The row is never an ID, so it meets none.
+                using var tx = writer.BeginTransaction();
                 using var cmd = writer.CreateCommand();
-                cmd.CommandText = "INSERT OR REPLACE INTO probe (id, at) VALUES (1, $at)";
-                cmd.Parameters.AddWithValue("$at", now().ToUnixTimeSeconds());
-                return cmd.ExecuteNonQuery();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT OR REPLACE INTO backups (id, body, created) VALUES ($id, '', 0); DELETE FROM backups WHERE id = $id";
+                cmd.Parameters.AddWithValue("$id", ProbeId);
+                cmd.ExecuteNonQuery();
+                tx.Commit();
+                return 0;
             });
-            return null;
         }
         catch (SqliteException e) { return e.Message; }
+        return null;
+    }
+
+    /// <summary>The row the write check adds and removes again: lower case and a space, so never an ID.</summary>
+    const string ProbeId = "health probe";
+
+    long FreeBytes()
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
     }
 
     /// <summary>The body kept under the ID (in either case), or null when there is none or it has expired.</summary>
@@ -239,18 +260,42 @@ public sealed class BackupStore : IDisposable
         return (long)cmd.ExecuteScalar()!;
     }
 
-    /// <summary>True when the file answers a read of the backups (the health check).</summary>
-    public bool IsReadable()
+    /// <summary>
+    /// The statements of the read check: a lookup through the ID index and the row it leads to, as a
+    /// download makes (from a random point, so the checks go over the whole table in time), and the
+    /// newest row, where an upload writes. Each reads the whole body, so a damaged page of it is met.
+    /// </summary>
+    internal const string ReadCheckSql = "SELECT length(body) FROM backups WHERE id >= $probe ORDER BY id LIMIT 1";
+    internal const string NewestRowSql = "SELECT length(body) FROM backups ORDER BY rowid DESC LIMIT 1";
+
+    sealed record ReadCheck(DateTimeOffset At, string? Why);
+
+    ReadCheck? lastReadCheck;
+
+    /// <summary>
+    /// Why the backups cannot be read now, or null when they can (the health check): two cheap lookups,
+    /// see <see cref="ReadCheckSql"/>; what they found stands for <see cref="ReadCheckFor"/>.
+    /// </summary>
+    public string? WhyNotReadable()
     {
+        var at = now();
+        // A clock set back makes the check again.
+        if (Volatile.Read(ref lastReadCheck) is { } last && at >= last.At && at - last.At < ReadCheckFor) return last.Why;
+        string? why = null;
         try
         {
             using var c = Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT 1 FROM backups LIMIT 1";
-            cmd.ExecuteScalar();
-            return true;
+            cmd.Parameters.AddWithValue("$probe", NewId());
+            foreach (var sql in (string[])[ReadCheckSql, NewestRowSql])
+            {
+                cmd.CommandText = sql;
+                cmd.ExecuteScalar();
+            }
         }
-        catch (SqliteException) { return false; }
+        catch (SqliteException e) { why = e.Message; }
+        Volatile.Write(ref lastReadCheck, new ReadCheck(at, why));
+        return why;
     }
 
     /// <summary>The statement the purge runs, for a look at its query plan.</summary>
@@ -286,6 +331,7 @@ public sealed class BackupStore : IDisposable
         cmd.CommandText = "EXPLAIN QUERY PLAN " + sql;
         cmd.Parameters.AddWithValue("$oldest", 0);
         cmd.Parameters.AddWithValue("$batch", PurgeBatch);
+        cmd.Parameters.AddWithValue("$probe", "");
         using var r = cmd.ExecuteReader();
         var lines = new List<string>();
         while (r.Read()) lines.Add(r.GetString(3));

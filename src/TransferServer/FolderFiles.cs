@@ -29,9 +29,8 @@ public sealed class FolderFiles : IFileProvider, IDisposable
         var info = inner.GetFileInfo(subpath);
         if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return info;
         var real = RealPath(info.PhysicalPath);
-        var inside = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         // A link may lead into a dot-folder of the folder, too.
-        if (real is null || !real.StartsWith(inside, StringComparison.Ordinal) || HasDotSegment(real[inside.Length..]))
+        if (real is null || !IsWithin(root, real) || HasDotSegment(Path.GetRelativePath(root, real)))
             return new NotFoundFileInfo(subpath);
         return real == info.PhysicalPath ? info : new PhysicalFileInfo(new FileInfo(real));
     }
@@ -48,6 +47,27 @@ public sealed class FolderFiles : IFileProvider, IDisposable
     public IChangeToken Watch(string filter) => inner.Watch(filter);
 
     public void Dispose() => inner.Dispose();
+
+    /// <summary>True when the real path <paramref name="real"/> is the real folder <paramref name="root"/> or lies below it.</summary>
+    internal static bool IsWithin(string root, string real)
+    {
+        var inside = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return real == root || real.StartsWith(inside, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Where a file that may not exist yet would really lie once made: its folder's real path and its
+    /// name, and, with <paramref name="followLast"/>, where a link of that name leads (a link that leads
+    /// nowhere yet makes its target). Null when its folder leads nowhere.
+    /// </summary>
+    internal static string? WhereItWouldLie(string path, bool followLast = true, int links = 0)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is not { } parent || RealPath(parent) is not { } folder) return null;
+        var here = Path.Combine(folder, Path.GetFileName(full));
+        if (!followLast || new FileInfo(here).LinkTarget is not { } target) return here;
+        return ++links > MostLinks ? null : WhereItWouldLie(Path.Combine(folder, target), true, links);
+    }
 
     /// <summary>The path with every symbolic link in it followed; null when one leads nowhere or loops.</summary>
     internal static string? RealPath(string path, int links = 0)

@@ -12,8 +12,8 @@ public static class ListenAddresses
     /// <summary>
     /// The addresses of a "urls" value (separated by ';', as the host splits them). Throws
     /// <see cref="ArgumentException"/> for one the server cannot listen on as written: not a plain
-    /// http address, a host other than an IP address, localhost or '*', no port, a port that is not a
-    /// number from 0 to 65535, a path after the port, or localhost on port 0.
+    /// http address, a Unix socket, a host other than an IP address, localhost or '*', no port, a port
+    /// that is not a number from 0 to 65535, a path after the port, or localhost on port 0.
     /// </summary>
     public static IReadOnlyList<BindingAddress> Parse(string urls)
     {
@@ -28,22 +28,22 @@ public static class ListenAddresses
             // Kestrel would want a certificate; TLS belongs to the proxy in front.
             if (!string.Equals(a.Scheme, "http", StringComparison.OrdinalIgnoreCase))
                 throw Refused(url, "is not a plain http address: the server speaks http only");
-            if (!a.IsUnixPipe)
-            {
-                // The host takes a missing port as 80 and a port that is no number as part of the host name.
-                var port = PortText(url);
-                if (port is null) throw Refused(url, "has no port: name one, such as http://127.0.0.1:8080");
-                if (port.Length == 0 || !port.All(char.IsAsciiDigit))
-                    throw Refused(url, $"has a port \"{port}\" that is not a number from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}");
-                if (!int.TryParse(port, System.Globalization.CultureInfo.InvariantCulture, out int number)
-                    || number is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
-                    throw Refused(url, $"has no port from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}: \"{port}\" is out of range");
-                // Kestrel would take any other name (a mistyped port included) as every interface.
-                if (!IsLocalhost(a) && !IsEveryInterface(a) && !IPAddress.TryParse(a.Host.Trim('[', ']'), out _))
-                    throw Refused(url, "has a host that is neither an IP address, localhost nor * (every interface)");
-                if (a.Port == 0 && IsLocalhost(a))
-                    throw Refused(url, "asks for any free port on localhost: name 127.0.0.1 or [::1] for that");
-            }
+            // A socket file would be one more path beside the backups and the files to keep apart; the
+            // server listens on IP addresses only.
+            if (a.IsUnixPipe) throw Refused(url, "is a Unix socket: name an IP address, localhost or * and a port");
+            // The host takes a missing port as 80 and a port that is no number as part of the host name.
+            var port = PortText(url);
+            if (port is null) throw Refused(url, "has no port: name one, such as http://127.0.0.1:8080");
+            if (port.Length == 0 || !port.All(char.IsAsciiDigit))
+                throw Refused(url, $"has a port \"{port}\" that is not a number from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}");
+            if (!int.TryParse(port, System.Globalization.CultureInfo.InvariantCulture, out int number)
+                || number is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+                throw Refused(url, $"has no port from {IPEndPoint.MinPort} to {IPEndPoint.MaxPort}: \"{port}\" is out of range");
+            // Kestrel would take any other name (a mistyped port included) as every interface.
+            if (!IsLocalhost(a) && !IsEveryInterface(a) && !IPAddress.TryParse(a.Host.Trim('[', ']'), out _))
+                throw Refused(url, "has a host that is neither an IP address, localhost nor * (every interface)");
+            if (a.Port == 0 && IsLocalhost(a))
+                throw Refused(url, "asks for any free port on localhost: name 127.0.0.1 or [::1] for that");
             if (a.PathBase.Length > 0) throw Refused(url, "has a path after the port");
             list.Add(a);
         }
@@ -59,7 +59,7 @@ public static class ListenAddresses
     {
         foreach (var a in addresses)
         {
-            if (a.IsUnixPipe || a.Port == 0) continue;
+            if (a.Port == 0) continue;
             if (IsLocalhost(a))
             {
                 SocketException? v4 = TryBind(IPAddress.Loopback, a.Port), v6 = TryBind(IPAddress.IPv6Loopback, a.Port);

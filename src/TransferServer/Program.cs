@@ -4,15 +4,17 @@ using Brightvale.TransferServer;
 //   [--uploadsPerMinute 10] [--downloadsPerMinute 60] [--purgeSeconds 60] [--lifetimeHours 24] [--maxBodyBytes 262144]
 // The same keys may stand in "appsettings.json" beside the program; the command line wins. Relative
 // paths are taken from the working directory the server was started in.
-var config = new ConfigurationBuilder()
-    .SetBasePath(AppContext.BaseDirectory)
-    .AddJsonFile("appsettings.json", optional: true)
-    .AddCommandLine(args)
-    .Build();
 TransferOptions options;
 WebApplication app;
+IConfiguration config;
 try
 {
+    TransferOptions.CheckArguments(args);
+    config = new ConfigurationBuilder()
+        .SetBasePath(AppContext.BaseDirectory)
+        .AddJsonFile("appsettings.json", optional: true)
+        .AddCommandLine(args)
+        .Build();
     options = TransferOptions.From(config);
     app = TransferApp.Build(options, config);
 }
@@ -22,6 +24,10 @@ catch (ArgumentException e)
     return NotStarted(e.Message);
 }
 catch (IOException e)
+{
+    return NotStarted(e.Message);
+}
+catch (InvalidDataException e) // appsettings.json that is no JSON
 {
     return NotStarted(e.Message);
 }
@@ -59,7 +65,7 @@ return 0;
 static void RemoveDatabase(string db)
 {
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    foreach (var f in new[] { db, db + "-wal", db + "-shm" })
+    foreach (var f in BackupStore.Files(db))
     {
         try { File.Delete(f); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

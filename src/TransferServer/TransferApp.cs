@@ -3,9 +3,9 @@ using System.Text;
 using System.Threading.RateLimiting;
 using Brightvale.Transfer;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpLogging;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Net.Http.Headers;
 
 namespace Brightvale.TransferServer;
 
@@ -33,25 +33,63 @@ public sealed record TransferOptions
     /// <summary>An extra log sink (tests read what the server logs).</summary>
     public ILoggerProvider? LogSink { get; init; }
 
+    // The settings' names, as "appsettings.json" and the command line give them.
+    const string UrlsKey = "urls", DbKey = "db", FilesKey = "files", LifetimeKey = "lifetimeHours", MaxBodyKey = "maxBodyBytes",
+        UploadsKey = "uploadsPerMinute", DownloadsKey = "downloadsPerMinute", PurgeKey = "purgeSeconds";
+
+    /// <summary>The settings the server reads.</summary>
+    public static readonly IReadOnlyList<string> Names = [UrlsKey, DbKey, FilesKey, LifetimeKey, MaxBodyKey, UploadsKey, DownloadsKey, PurgeKey];
+
+    /// <summary>The section beside them that the host reads itself.</summary>
+    const string LoggingSection = "Logging";
+
     /// <summary>
-    /// The options from settings ("appsettings.json", the command line): "urls", "db", "files",
-    /// "lifetimeHours", "maxBodyBytes", "uploadsPerMinute", "downloadsPerMinute", "purgeSeconds";
-    /// a missing key keeps its default, a value that does not parse or is out of range is refused.
+    /// The options from settings ("appsettings.json", the command line): see <see cref="Names"/>; a
+    /// missing key keeps its default. A name the server does not know (a mistyped one would otherwise
+    /// leave its default in force unsaid), a value that does not parse, a fraction where a count is
+    /// asked for, or a value out of range is refused with <see cref="ArgumentException"/>.
     /// </summary>
     public static TransferOptions From(IConfiguration c)
     {
+        foreach (var setting in c.GetChildren())
+            if (!Names.Contains(setting.Key, StringComparer.OrdinalIgnoreCase)
+                && !string.Equals(setting.Key, LoggingSection, StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"there is no setting \"{setting.Key}\"; the settings are {string.Join(", ", Names)} and {LoggingSection}");
         var d = new TransferOptions();
         return d with
         {
-            Urls = c["urls"] ?? d.Urls,
-            DatabasePath = c["db"] ?? d.DatabasePath,
-            FilesFolder = c["files"] ?? d.FilesFolder,
-            Lifetime = TimeSpan.FromHours(Number(c, "lifetimeHours", d.Lifetime.TotalHours, 1, 24 * 365)),
-            MaxBodyBytes = (long)Number(c, "maxBodyBytes", d.MaxBodyBytes, 1024, 64 * 1024 * 1024),
-            UploadsPerMinute = (int)Number(c, "uploadsPerMinute", d.UploadsPerMinute, 1, 1_000_000),
-            DownloadsPerMinute = (int)Number(c, "downloadsPerMinute", d.DownloadsPerMinute, 1, 1_000_000),
-            PurgeInterval = TimeSpan.FromSeconds(Number(c, "purgeSeconds", d.PurgeInterval.TotalSeconds, 1, 24 * 3600)),
+            Urls = c[UrlsKey] ?? d.Urls,
+            DatabasePath = c[DbKey] ?? d.DatabasePath,
+            FilesFolder = c[FilesKey] ?? d.FilesFolder,
+            Lifetime = TimeSpan.FromHours(Number(c, LifetimeKey, d.Lifetime.TotalHours, 1, 24 * 365)),
+            MaxBodyBytes = Count(c, MaxBodyKey, d.MaxBodyBytes, 1024, 64 * 1024 * 1024),
+            UploadsPerMinute = (int)Count(c, UploadsKey, d.UploadsPerMinute, 1, 1_000_000),
+            DownloadsPerMinute = (int)Count(c, DownloadsKey, d.DownloadsPerMinute, 1, 1_000_000),
+            PurgeInterval = TimeSpan.FromSeconds(Number(c, PurgeKey, d.PurgeInterval.TotalSeconds, 1, 24 * 3600)),
         };
+    }
+
+    /// <summary>
+    /// Throws <see cref="ArgumentException"/> for a command line the settings' reader would take other
+    /// than meant, silently: a word that is no option ("--db a.db b.db" drops "b.db"), an option
+    /// without its value at the end, one whose value looks like the next option ("--db --urls …"
+    /// makes "--urls" the file), or one written with a single dash (dropped without a word).
+    /// </summary>
+    public static void CheckArguments(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            bool option = a.StartsWith("--", StringComparison.Ordinal) || a.StartsWith('/');
+            if (!option)
+                throw new ArgumentException(a.StartsWith('-')
+                    ? $"the option \"{a}\" has a single dash: write --name value or --name=value"
+                    : $"\"{a}\" on the command line is no option: write --name value or --name=value");
+            if (a.Contains('=')) continue;
+            if (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"the option \"{a}\" has no value: write {a} value or {a}=value");
+            i++;
+        }
     }
 
     static double Number(IConfiguration c, string key, double fallback, double min, double max)
@@ -60,6 +98,17 @@ public sealed record TransferOptions
         if (text is null) return fallback;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
             throw new ArgumentException($"setting \"{key}\" must be a number from {min} to {max}, not \"{text}\"");
+        return v;
+    }
+
+    // A count of requests or bytes: "1.9" is refused, not cut to 1.
+    static long Count(IConfiguration c, string key, long fallback, long min, long max)
+    {
+        var text = c[key];
+        if (text is null) return fallback;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var v)
+            || v < min || v > max)
+            throw new ArgumentException($"setting \"{key}\" must be a whole number from {min} to {max}, not \"{text}\"");
         return v;
     }
 }
@@ -84,7 +133,8 @@ public static class TransferApp
     /// <summary>
     /// The server for <paramref name="o"/>, with nothing made on disk yet: the backups are opened when
     /// the store is first asked for, which the program does once the server listens. Throws
-    /// <see cref="ArgumentException"/> when the files folder does not exist or an address is malformed,
+    /// <see cref="ArgumentException"/> when the files folder does not exist, an address is malformed or
+    /// the backups name no file of their own outside the files folder (see <see cref="CheckBackupsPath"/>),
     /// and <see cref="IOException"/> when an address cannot be listened on (its port is taken).
     /// </summary>
     public static WebApplication Build(TransferOptions o, IConfiguration? settings = null)
@@ -92,23 +142,23 @@ public static class TransferApp
         var addresses = ListenAddresses.Parse(o.Urls);
         if (o.FilesFolder is { } wanted && !Directory.Exists(wanted))
             throw new ArgumentException($"the files folder \"{Path.GetFullPath(wanted)}\" (files) does not exist");
+        CheckBackupsPath(o.DatabasePath, o.FilesFolder);
         ListenAddresses.EnsureFree(addresses);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(o.Urls);
         // Kestrel counts a chunked body's framing (a size line a chunk) against its bound, so its bound
         // leaves room for that; the body's own bytes are held to the limit where the form is read.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes * FramingRoom);
-        builder.Services.Configure<FormOptions>(f =>
-        {
-            f.ValueLengthLimit = (int)o.MaxBodyBytes;
-            f.MultipartBodyLengthLimit = o.MaxBodyBytes;
-        });
         // Hosting's own request lines carry the path, and with it restore IDs: off. The request
-        // log below names the route pattern instead. The operator's settings come after these
-        // defaults and may change them ("Logging": levels, the console's format).
+        // log below names the route pattern instead. Hosting also opens a scope a request holding
+        // its path, which every line of the request carries once the console shows scopes
+        // ("IncludeScopes"); it opens none while its own category logs nothing at all. The
+        // operator's settings come after these defaults and may change them ("Logging": levels,
+        // the console's format).
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            ["Logging:LogLevel:" + HostingRequests] = "None",
             ["Logging:LogLevel:Microsoft.AspNetCore.HttpLogging"] = "Information",
         });
         if (settings != null)
@@ -126,6 +176,8 @@ public static class TransferApp
         });
         builder.Services.AddHttpLoggingInterceptor<RouteOnlyLogging>();
 
+        // Each client's windows run on the test clock when there is one, else on a monotonic one.
+        Func<TimeSpan> windowClock = o.Clock is { } testClock ? () => testClock() - DateTimeOffset.UnixEpoch : () => TimeSpan.FromMilliseconds(Environment.TickCount64);
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -136,8 +188,8 @@ public static class TransferApp
                 rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                 return ValueTask.CompletedTask;
             };
-            r.AddPolicy(UploadPolicy, ctx => PerClient(ctx, o.UploadsPerMinute));
-            r.AddPolicy(DownloadPolicy, ctx => PerClient(ctx, o.DownloadsPerMinute));
+            r.AddPolicy(UploadPolicy, ctx => PerClient(ctx, o.UploadsPerMinute, windowClock));
+            r.AddPolicy(DownloadPolicy, ctx => PerClient(ctx, o.DownloadsPerMinute, windowClock));
         });
 
         // Made on first use, and so owned (and closed) by the container.
@@ -153,20 +205,21 @@ public static class TransferApp
 
         app.UseRouting();
         app.UseHttpLogging();
+        app.UseExceptionHandler(StoreFailures.Handler(log));
         app.UseRateLimiter();
 
         app.MapPost(basePath + "user_make.php", async (HttpContext ctx, BackupStore store) =>
         {
             var (form, refused) = await ReadForm(ctx, o.MaxBodyBytes);
             if (form is null) return Results.StatusCode(refused);
-            string pass = form["pass"].ToString(), date = form["date"].ToString(), data = form["data"].ToString();
+            string pass = form.GetValueOrDefault("pass", ""), date = form.GetValueOrDefault("date", ""), data = form.GetValueOrDefault("data", "");
             // Refused as the game's restore would refuse them: a backup no device can read back is no backup.
             // A line break in the password or date would shift every line of it.
             if (!RestorePassword.IsWellFormed(pass) || !TransferDate.IsWellFormed(date) || data.Length == 0)
                 return Results.BadRequest();
             if (!data.EndsWith(Crlf, StringComparison.Ordinal)) data += Crlf;
             var id = await store.AddAsync(pass + Crlf + date + Crlf + data);
-            log.LogInformation("backup stored ({Bytes} bytes)", data.Length);
+            log.LogInformation("backup stored ({Bytes} bytes)", Encoding.UTF8.GetByteCount(data));
             return Results.Text(id, "text/plain", Encoding.UTF8);
         }).RequireRateLimiting(UploadPolicy);
 
@@ -181,7 +234,7 @@ public static class TransferApp
         {
             var (form, refused) = await ReadForm(ctx, o.MaxBodyBytes);
             if (form is null) return Results.StatusCode(refused);
-            var id = form["file"].ToString();
+            var id = form.GetValueOrDefault("file", "");
             if (!BackupStore.IsValidId(id)) return Results.BadRequest();
             store.Delete(id!);
             return Results.Ok();
@@ -199,29 +252,26 @@ public static class TransferApp
     }
 
     // One fixed window a minute per client address (an IPv4 client seen through IPv6 counts as itself).
-    static RateLimitPartition<string> PerClient(HttpContext ctx, int perMinute)
+    static RateLimitPartition<string> PerClient(HttpContext ctx, int perMinute, Func<TimeSpan> clock)
     {
         var ip = ctx.Connection.RemoteIpAddress;
         var key = ip is null ? "unknown" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
-        return RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = perMinute,
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        });
+        return RateLimitPartition.Get(key, _ => new ClientWindow(perMinute, TimeSpan.FromMinutes(1), clock));
     }
 
     /// <summary>
     /// The form, or null and the status to refuse it with: 413 for a body of more than
-    /// <paramref name="limit"/> bytes, sent with a length or in chunks alike; 400 when it is no form,
-    /// cannot be read, or repeats a field ("pass=a&amp;pass=b" would otherwise be taken as "a,b").
+    /// <paramref name="limit"/> bytes, sent with a length or in chunks alike; 400 when it is no
+    /// urlencoded form in UTF-8, cannot be read, or repeats a field (see <see cref="UrlEncodedForm"/>).
     /// </summary>
-    static async Task<(IFormCollection? Form, int Refused)> ReadForm(HttpContext ctx, long limit)
+    static async Task<(Dictionary<string, string>? Form, int Refused)> ReadForm(HttpContext ctx, long limit)
     {
-        if (!ctx.Request.HasFormContentType) return (null, StatusCodes.Status400BadRequest);
+        if (!MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+            || (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
+            return (null, StatusCodes.Status400BadRequest);
         if (ctx.Request.ContentLength > limit) return (null, StatusCodes.Status413PayloadTooLarge);
         var body = new MemoryStream();
-        IFormCollection form;
         try
         {
             var buffer = new byte[16 * 1024];
@@ -231,22 +281,55 @@ public static class TransferApp
                 if (body.Length + n > limit) return (null, StatusCodes.Status413PayloadTooLarge);
                 body.Write(buffer, 0, n);
             }
-            body.Position = 0;
-            ctx.Request.Body = body;
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
         catch (BadHttpRequestException e) { return (null, e.StatusCode); }
-        catch (Exception e) when (e is InvalidDataException or IOException) { return (null, StatusCodes.Status400BadRequest); }
-        return form.Any(field => field.Value.Count > 1) ? (null, StatusCodes.Status400BadRequest) : (form, 0);
+        catch (IOException) { return (null, StatusCodes.Status400BadRequest); }
+        var form = UrlEncodedForm.Parse(body.GetBuffer().AsSpan(0, (int)body.Length));
+        return form is null ? (null, StatusCodes.Status400BadRequest) : (form, 0);
     }
 
-    /// <summary>Unhealthy while the backups cannot be read, or while they cannot be written (a full disk): uploads would fail.</summary>
+    /// <summary>The category of hosting's request lines and of the scope it opens a request.</summary>
+    const string HostingRequests = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
+    /// <summary>
+    /// Throws <see cref="ArgumentException"/> unless <paramref name="db"/> names a file of its own: not
+    /// empty (SQLite would keep a temporary file a connection), not ":memory:" (a store each connection
+    /// has alone, empty for every download) and no "file:" address (either of those, or a mode of its
+    /// own), and neither the file nor its log, shared memory or journal inside <paramref name="files"/>,
+    /// links followed, where the server would serve them: they hold every password and restore ID.
+    /// </summary>
+    public static void CheckBackupsPath(string db, string? files)
+    {
+        if (string.IsNullOrWhiteSpace(db))
+            throw new ArgumentException("the backups (db) name no file: give one, such as --db transfer.db");
+        if (db == ":memory:" || db.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"the backups \"{db}\" (db) name no file: give a path, such as --db transfer.db; "
+                + "a store in memory keeps nothing, and SQLite addresses are not taken");
+        if (files is null || FolderFiles.RealPath(files) is not { } root) return;
+        // SQLite may keep the log beside the name given or beside the file a link of that name leads to.
+        var names = BackupStore.Files(db).Concat(FolderFiles.WhereItWouldLie(db) is { } target ? BackupStore.Files(target) : []);
+        foreach (var file in names)
+            foreach (var real in new[] { FolderFiles.WhereItWouldLie(file), FolderFiles.WhereItWouldLie(file, followLast: false) })
+                if (real is not null && FolderFiles.IsWithin(root, real))
+                    throw new ArgumentException($"the backups \"{Path.GetFullPath(db)}\" (db) would lie inside the files folder \"{root}\" (files), "
+                        + $"which would serve \"{real}\": keep them outside it");
+    }
+
+    /// <summary>
+    /// Unhealthy while the backups cannot be read, or while they cannot be written (a full disk):
+    /// uploads would fail. Degraded while the disk has less room than the largest body but a small
+    /// write goes through: smaller backups are stored, the largest may not be.
+    /// </summary>
     sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
     {
-        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
+            Task.FromResult(Check());
+
+        HealthCheckResult Check()
         {
-            if (!store.IsReadable()) return Task.FromResult(HealthCheckResult.Unhealthy("the backups cannot be read"));
-            return Task.FromResult(store.WhyNotWritable(options.MaxBodyBytes) is { } why ? HealthCheckResult.Unhealthy($"the backups cannot be written: {why}") : HealthCheckResult.Healthy());
+            if (store.WhyNotReadable() is { } unread) return HealthCheckResult.Unhealthy($"the backups cannot be read: {unread}");
+            if (store.WhyNotWritable(options.MaxBodyBytes, out bool cramped) is { } why) return HealthCheckResult.Unhealthy($"the backups cannot be written: {why}");
+            return cramped ? HealthCheckResult.Degraded($"the disk has less room than the largest backup ({options.MaxBodyBytes} bytes)") : HealthCheckResult.Healthy();
         }
     }
 

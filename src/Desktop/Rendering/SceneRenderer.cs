@@ -27,7 +27,8 @@ public struct DrawStats
 
 /// <summary>
 /// Draws the 3D part of a frame: each camera by depth with its sky, opaque meshes grouped and drawn
-/// instanced, see-through meshes back to front, then particles, lines and trails, then the sun's flare.
+/// instanced, then see-through meshes with the particles, lines and trails back to front in one pass
+/// (<see cref="SeeThroughPass"/>), then the sun's flare.
 /// This is the one place where the engine's left-handed world is mirrored (z) into raylib's.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
@@ -43,15 +44,16 @@ sealed unsafe class SceneRenderer : IDisposable
         public int Queue;
         public float Distance;
         public Matrix4x4 Model;
+        /// <summary>Particles, a line or a trail, drawn as quads in their place in the order; null for a mesh.</summary>
+        public Renderer? Effect;
     }
 
+    // Opaque items: by queue, then equal meshes and materials together.
     sealed class ItemOrder : IComparer<Item>
     {
-        public bool BackToFront;
         public int Compare(Item a, Item b)
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (BackToFront) return b.Distance.CompareTo(a.Distance);
             if (a.Mesh.VaoId != b.Mesh.VaoId) return a.Mesh.VaoId.CompareTo(b.Mesh.VaoId);
             return a.KeyHash.CompareTo(b.KeyHash);
         }
@@ -67,10 +69,12 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int locEye, locHaze, locHazeRange, locHazeAdditive;
     readonly List<ECamera> cams = new();
     readonly List<Item> opaque = new(), blended = new();
-    readonly List<(Renderer r, float d)> effects = new();
-    readonly ItemOrder groupOrder = new(), depthOrder = new() { BackToFront = true };
+    readonly List<SeeThroughDraw> seeThrough = new();
+    readonly ItemOrder groupOrder = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     (BlendFactor, BlendFactor)? currentBlend;
+    // The camera being drawn, mirrored: where the effects' quads face.
+    Vector3 viewEye, viewRight, viewUp;
 
     public DrawStats Stats;
 
@@ -191,6 +195,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var pos = t.Position;
         var fwd = t.Forward;
         var up = t.Up;
+        (viewEye, viewRight, viewUp) = (M(pos), M(t.Right), M(up));
         var c3 = new Camera3D(M(pos), M(pos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         Raylib.BeginMode3D(c3);
@@ -214,9 +219,8 @@ sealed unsafe class SceneRenderer : IDisposable
         Collect(rw, cam, pos);
         opaque.Sort(groupOrder);
         DrawGroups(opaque);
-        blended.Sort(depthOrder);
+        CollectSeeThrough(rw, cam);
         DrawGroups(blended);
-        DrawEffects(rw, cam, pos);
         SetBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         Raylib.EndMode3D();
         if (sun is not null && sun.Flare) flares.Add(cam);
@@ -247,7 +251,6 @@ sealed unsafe class SceneRenderer : IDisposable
     void Collect(RenderWorld rw, ECamera cam, Vector3 camPos)
     {
         opaque.Clear();
-        blended.Clear();
         var frustum = cam.CalculateFrustum();
         var list = rw.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -256,21 +259,51 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = mr.Transform.LocalToWorld;
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
-            // Small on screen: a coarser stand-in looks the same and costs the software rasteriser far less.
-            // A smaller scene picture has fewer pixels to tell the shapes apart by, so coarser ones do.
-            var subs = cache.Get(mr.MeshFor(cam, b, world, Engine.Rendering.Mesh.DefaultPixelError / pixelScale)!);
+            var drawn = Drawn(mr, cam, b, world);
+            var subs = cache.Get(drawn);
             if (subs.Length == 0) continue;
             Stats.MeshesDrawn++;
             var model = ToRaylib(world);
             float dist = Vector3.DistanceSquared(b.Center, camPos);
-            for (int s = 0; s < subs.Length; s++)
+            for (int s = 0, part = 0; s < drawn.SubMeshCount && part < subs.Length; s++)
             {
+                if (drawn.GetTriangles(s).Length < 3) continue;
                 var mat = mr.MaterialFor(s);
-                if (mat.Sky is not null) continue;
+                var gpu = subs[part++];
+                // The see-through ones are drawn in their own pass, with the effects.
+                if (mat.Sky is not null || mat.IsTransparent) continue;
                 var key = KeyOf(mat);
-                var item = new Item { Mesh = subs[s], Key = key, KeyHash = key.GetHashCode(), Queue = mat.EffectiveQueue, Distance = dist, Model = model };
-                (mat.IsTransparent ? blended : opaque).Add(item);
+                opaque.Add(new Item { Mesh = gpu, Key = key, KeyHash = key.GetHashCode(), Queue = mat.EffectiveQueue, Distance = dist, Model = model });
             }
+        }
+    }
+
+    // Small on screen: a coarser stand-in looks the same and costs the software rasteriser far less.
+    // A smaller scene picture has fewer pixels to tell the shapes apart by, so coarser ones do.
+    Engine.Rendering.Mesh Drawn(MeshRenderer mr, ECamera cam, in Bounds b, in Matrix4x4 world) =>
+        mr.MeshFor(cam, b, world, Engine.Rendering.Mesh.DefaultPixelError / pixelScale)!;
+
+    /// <summary>The see-through pass in its order, as items: a see-through sub-mesh, or an effect in its place among them.</summary>
+    void CollectSeeThrough(RenderWorld rw, ECamera cam)
+    {
+        blended.Clear();
+        SeeThroughPass.Collect(rw, cam, seeThrough);
+        foreach (var d in seeThrough)
+        {
+            if (d.Renderer is not MeshRenderer mr)
+            {
+                blended.Add(new Item { Effect = d.Renderer, Queue = d.Queue, Distance = d.Distance });
+                continue;
+            }
+            var world = mr.Transform.LocalToWorld;
+            var drawn = Drawn(mr, cam, mr.Mesh!.Bounds.Transformed(world), world);
+            var subs = cache.Get(drawn);
+            // The backend uploads only the sub-meshes that have a triangle.
+            int part = 0;
+            for (int s = 0; s < d.SubMesh && s < drawn.SubMeshCount; s++) if (drawn.GetTriangles(s).Length >= 3) part++;
+            if (d.SubMesh >= drawn.SubMeshCount || drawn.GetTriangles(d.SubMesh).Length < 3 || part >= subs.Length) continue;
+            var key = KeyOf(mr.MaterialFor(d.SubMesh));
+            blended.Add(new Item { Mesh = subs[part], Key = key, KeyHash = key.GetHashCode(), Queue = d.Queue, Distance = d.Distance, Model = ToRaylib(world) });
         }
     }
 
@@ -288,9 +321,17 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var head = items[i];
             int n = 1;
+            if (head.Effect is not null)
+            {
+                // Effects next to each other in the order are drawn as one run of quads.
+                while (i + n < items.Count && items[i + n].Effect is not null) n++;
+                DrawEffects(items, i, n);
+                i += n;
+                continue;
+            }
             // Opaque items were sorted so that equal mesh and material sit together; see-through ones
             // only join when they are neighbours in the back-to-front order.
-            while (i + n < items.Count && items[i + n].Mesh.VaoId == head.Mesh.VaoId && items[i + n].Key == head.Key) n++;
+            while (i + n < items.Count && items[i + n].Effect is null && items[i + n].Mesh.VaoId == head.Mesh.VaoId && items[i + n].Key == head.Key) n++;
             if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
             for (int k = 0; k < n; k++) instanceBuffer[k] = items[i + k].Model;
             DrawInstanced(head.Mesh, head.Key, n);
@@ -437,37 +478,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // ---- particles, lines and trails ----
 
-    void DrawEffects(RenderWorld rw, ECamera cam, Vector3 camPos)
+    /// <summary>A run of <paramref name="count"/> effects from <paramref name="from"/>, in their order: depth-tested, writing no depth.</summary>
+    void DrawEffects(List<Item> items, int from, int count)
     {
-        effects.Clear();
-        var frustum = cam.CalculateFrustum();
-        var list = rw.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (r is MeshRenderer || !r.IsDrawnInWorld) continue;
-            if (r is ParticleSystemRenderer p && (p.System is null || p.System.ParticleCount == 0)) continue;
-            var b = r.Bounds;
-            if (!frustum.Intersects(b)) continue;
-            effects.Add((r, Vector3.DistanceSquared(b.Center, camPos)));
-        }
-        if (effects.Count == 0) return;
-        // Far ones first so that blended effects layer correctly.
-        for (int i = 1; i < effects.Count; i++)
-        {
-            var x = effects[i]; int j = i - 1;
-            while (j >= 0 && effects[j].d < x.d) { effects[j + 1] = effects[j]; j--; }
-            effects[j + 1] = x;
-        }
-        var camRight = M(cam.Transform.Right);
-        var camUp = M(cam.Transform.Up);
-        var eye = M(camPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         uint boundTex = uint.MaxValue;
-        foreach (var (r, _) in effects)
+        for (int i = from; i < from + count; i++)
         {
+            var r = items[i].Effect!;
             var mat = r.SharedMaterial;
             var tex = cache.Get(mat.MainTexture ?? Engine.Rendering.Texture2D.White);
             if (currentBlend != (mat.SrcBlend, mat.DstBlend) || tex.Id != boundTex)
@@ -482,9 +502,9 @@ sealed unsafe class SceneRenderer : IDisposable
             var tint = mat.Color;
             switch (r)
             {
-                case ParticleSystemRenderer p: Particles(p, tint, camRight, camUp, eye); break;
-                case TrailRenderer tr: Trail(tr, tint, eye); break;
-                case LineRenderer lr: Line(lr, tint, eye); break;
+                case ParticleSystemRenderer p: Particles(p, tint, viewRight, viewUp, viewEye); break;
+                case TrailRenderer tr: Trail(tr, tint, viewEye); break;
+                case LineRenderer lr: Line(lr, tint, viewEye); break;
             }
             Rlgl.End();
         }

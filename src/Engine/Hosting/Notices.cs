@@ -21,11 +21,11 @@ public static class Notices
     public static Func<SaveNotice, string, string> SaveWords { get; set; } = (kind, name) => $"{kind} ({name})";
 
     /// <summary>What a save notice says; <paramref name="file"/> names the file it concerns, inside the data folder.</summary>
-    public static string Words(SaveNotice kind, string? file = null)
-    {
-        var folder = System.IO.Path.GetFileName(Storage.DataFolder.Path.TrimEnd('/', '\\'));
-        return SaveWords(kind, string.IsNullOrEmpty(file) ? folder : folder + "/" + file);
-    }
+    public static string Words(SaveNotice kind, string? file = null) =>
+        SaveWords(kind, string.IsNullOrEmpty(file) ? FolderName : FolderName + "/" + file);
+
+    /// <summary>The data folder's own name ("brightvale"), as the save's words name it to the player.</summary>
+    public static string FolderName => System.IO.Path.GetFileName(Storage.DataFolder.Path.TrimEnd('/', '\\'));
 
     /// <summary>Name of the notice canvas's root object.</summary>
     public const string ObjectName = "NoticeOverlay";
@@ -98,6 +98,10 @@ public enum SaveNotice
     DiskFull,
     /// <summary>The disk is full and the save's latest progress (its log) could not be read: it is kept, and nothing is saved this run.</summary>
     DiskFullLogUnread,
+    /// <summary>The disk holding the save is mounted read-only.</summary>
+    ReadOnlyMedia,
+    /// <summary>The disk is mounted read-only and the save's latest progress (its log) could not be read: it is kept, there once the disk may be written, and nothing is saved this run.</summary>
+    ReadOnlyMediaLogUnread,
 }
 
 /// <summary>The canvas that carries the notices; one per world, made on demand, gone when empty.</summary>

@@ -470,8 +470,9 @@ public sealed class World
         Clock.TimeScale = 1f;
         SceneName = name;
         SceneLoads++;
-        // A scene change is a natural moment to land progress held while the save took no writes.
-        Storage.KeyValueStore.SaveHeld();
+        // A scene change is a natural moment to land progress held while the save took no writes,
+        // and to give the disk back the room of the save's log.
+        Storage.KeyValueStore.Settle();
         BeginConstruction();
         try { builder(); }
         finally { EndConstruction(); }

@@ -174,9 +174,6 @@ public sealed class Camera : Scenes.Behaviour
     /// <summary>True when a world box touches the view volume.</summary>
     public bool Sees(in Bounds worldBounds) => CalculateFrustum().Intersects(worldBounds);
 
-    /// <summary>True when a world box lies wholly inside the view volume: nothing of it is cut by the view's edges.</summary>
-    public bool SeesWhole(in Bounds worldBounds) => CalculateFrustum().Holds(worldBounds);
-
     /// <summary>True when the renderer is drawn and inside this camera's view volume.</summary>
     public bool IsVisible(Renderer r) => r.IsVisibleTo(this);
 

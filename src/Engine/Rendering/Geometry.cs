@@ -88,20 +88,6 @@ public struct Frustum
         return true;
     }
 
-    /// <summary>True when the whole box lies inside the volume: every corner on the inner side of every plane.</summary>
-    public readonly bool Holds(in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = this[i];
-            // The box corner furthest against the inward normal.
-            var e = b.Extents;
-            float r = e.X * MathF.Abs(p.Normal.X) + e.Y * MathF.Abs(p.Normal.Y) + e.Z * MathF.Abs(p.Normal.Z);
-            if (Vector3.Dot(p.Normal, b.Center) + p.D - r < 0) return false;
-        }
-        return true;
-    }
-
     public readonly bool Contains(Vector3 point)
     {
         for (int i = 0; i < 6; i++)

@@ -142,6 +142,20 @@ public sealed partial class Mesh
     {
         public Part(Mesh mesh, Vector3 position) : this(mesh, Matrix4x4.CreateTranslation(position), Color.White) { }
         public Part(Mesh mesh, Vector3 position, Color color) : this(mesh, Matrix4x4.CreateTranslation(position), color) { }
+
+        /// <summary>A square bar of <paramref name="thickness"/> from one point to another.</summary>
+        public static Part Bar(Vector3 from, Vector3 to, float thickness, Color color)
+        {
+            var d = to - from;
+            float length = d.Length();
+            var dir = d / length;
+            // A box along local y, turned onto the bar's direction.
+            var axis = Vector3.Cross(Vector3.UnitY, dir);
+            var turn = axis.LengthSquared() < 1e-8f
+                ? (Vector3.Dot(Vector3.UnitY, dir) > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+                : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f)));
+            return new Part(Box(thickness, length, thickness), Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation((from + to) / 2f), color);
+        }
     }
 
     /// <summary>

@@ -72,6 +72,30 @@ public static class KeyValueStore
     public static string? NotSavingReason { get; private set; }
 
     /// <summary>
+    /// True when the last <see cref="Open"/> could not open a save at all: the store lives in memory,
+    /// and nothing of this run reaches a file (unlike a store never opened, as in pure unit tests).
+    /// </summary>
+    public static bool OpenFailed { get; private set; }
+
+    /// <summary>
+    /// Why the save takes no writes now, as the player is told it: the refusal the game found (a full
+    /// disk, a file or a disk that may only be read), else the plain kind; null while it takes them.
+    /// </summary>
+    public static SaveNotice? NotSavingKind
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (notSavingCause is SaveRefusedException r) return r.Notice;
+                if (OpenFailed) return SaveNotice.NotOpened;
+                if (IsReadOnly) return SaveNotice.ReadOnly;
+                return SavingFailed ? SaveNotice.CannotSave : null;
+            }
+        }
+    }
+
+    /// <summary>
     /// What the player is told of why the save is not written: the refusal the game found (a file
     /// that may only be read, a full disk) and its file, else the plain <paramref name="general"/> notice.
     /// </summary>
@@ -110,6 +134,8 @@ public static class KeyValueStore
             MovedAsidePath = null;
             ResetReason = null;
             ForgetFailure();
+            // Until a file is open, this run's writes reach none.
+            OpenFailed = true;
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -133,12 +159,15 @@ public static class KeyValueStore
                 if (readOnly.LeftOutLog)
                 {
                     // What was read may lack the log's rows: anything worked out from it could
-                    // overwrite them, so nothing of this run is held for the file.
+                    // overwrite them, so nothing of this run is held for the file. The player is told
+                    // the latest progress was not read, where the game knows why.
                     logLeftOut = true;
-                    if (full) notSavingCause = new SaveRefusedException(e.Message, SqliteFile.SqliteFull, SaveNotice.DiskFullLogUnread);
+                    if (e is SaveRefusedException { Notice: SaveNotice.DiskFull or SaveNotice.ReadOnlyMedia } refusal)
+                        notSavingCause = new SaveRefusedException(e.Message, refusal.SqliteErrorCode,
+                            refusal.Notice == SaveNotice.DiskFull ? SaveNotice.DiskFullLogUnread : SaveNotice.ReadOnlyMediaLogUnread);
                     full = false;
                 }
-                Log.Warning($"save file can only be read ({e.Message}{(logLeftOut ? ", its log unread" : "")}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
+                Log.Warning($"save file can only be read ({e.Message}{(logLeftOut ? "; its log, which may hold the latest progress, was not read and is kept" : "")}); progress stays in memory {(full ? "until the disk has room" : "this run")}");
             }
             catch (Exception e) when (IsUnreadable(e, path))
             {
@@ -155,6 +184,7 @@ public static class KeyValueStore
                 throw new StoreException($"cannot open the save at {path}: {e.Message}", e);
             }
             cache = loaded;
+            OpenFailed = false;
         }
     }
 
@@ -168,9 +198,13 @@ public static class KeyValueStore
         {
             if (openBatch != null) throw new InvalidOperationException("cannot close the store inside a batch");
             if (Holding && !TryLand(closing: true)) Log.Warning($"save closed with {HeldCount} changes it could not take ({NotSavingReason})");
+            // The log's room goes back to the disk now, as far as the disk lets the save take it in.
+            if (WritableFile is { } f && !f.EmptyLog() && f.LogLongerThan(SqliteFile.LogLimitBytes))
+                Log.Warning("save closed with its log not moved into the save (no room on the disk for it to grow); it is read at the next start");
             CloseFile();
             held.Clear();
             heldAll = false;
+            OpenFailed = false;
             cache = new Dictionary<string, object>(StringComparer.Ordinal);
             ProtectedKey.Forget();
         }
@@ -378,6 +412,17 @@ public static class KeyValueStore
         return resumed;
     }
 
+    /// <summary>
+    /// A quiet moment (a scene change): lands what is held, and empties the save's log into it once
+    /// the log is longer than <see cref="SqliteFile.LogLimitBytes"/>, so its room stays the player's.
+    /// </summary>
+    public static void Settle()
+    {
+        SaveHeld();
+        lock (gate)
+            if (WritableFile is { } f && f.LogLongerThan(SqliteFile.LogLimitBytes)) f.EmptyLog();
+    }
+
     /// <summary>Counts real time; offers held changes again every <see cref="RetrySeconds"/>.</summary>
     public static void Tick(float realSeconds)
     {
@@ -401,12 +446,12 @@ public static class KeyValueStore
         if (!closing && notSavingCause != null && IsBusy(notSavingCause)) return false;
         bool diskFull = notSavingCause is SaveRefusedException { Notice: SaveNotice.DiskFull };
         if (IsReadOnly && !diskFull) return false;
-        if (diskFull && !SqliteFile.HasRoom(file.Path)) return false;
         var changes = heldAll
             ? cache.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)).ToList()
             : held.Select(k => new KeyValuePair<string, object?>(k, cache.TryGetValue(k, out var v) ? v : null)).ToList();
-        // A try that cannot fit would only fill the room the player made: it waits for enough.
-        if (diskFull && !file.HasRoomFor(changes, heldAll)) return false;
+        // A try that cannot fit would only fill the room the player made: it waits for enough,
+        // which the save's own log may give back first.
+        if (diskFull && !RoomFor(file, changes) && !(file.EmptyLog(freed: true) && RoomFor(file, changes))) return false;
 
         var target = file;
         Dictionary<string, object>? reloaded = null;
@@ -467,6 +512,10 @@ public static class KeyValueStore
         return true;
     }
 
+    // The disk has room for the changes to land in one transaction: the least room a write needs, then what they write.
+    static bool RoomFor(SqliteFile target, List<KeyValuePair<string, object?>> changes) =>
+        SqliteFile.HasRoom(target.Path) && target.HasRoomFor(changes, heldAll);
+
     /// <summary>The save takes writes: nothing held, nothing to tell the player.</summary>
     static void ForgetFailure()
     {
@@ -496,9 +545,11 @@ public static class KeyValueStore
     public static void Batch(Action<IStoreWriter> writes) => RunBatch(writes, keepOnFailure: true);
 
     /// <summary>
-    /// <see cref="Batch"/> for writes that must not count unless they are saved (a restore): when the
-    /// file refuses the transaction nothing changes, in memory either, and the result is false.
-    /// Without a writable file (memory mode, read-only, failed earlier) the writes land in memory.
+    /// <see cref="Batch"/> for writes that must not count unless they are saved (a restore): true only
+    /// once the file has them. When the file refuses the transaction, or the save takes no writes
+    /// (read-only, failed earlier and still refusing what is held, not opened at all), nothing
+    /// changes, in memory either, and the result is false. A store never opened (pure unit tests)
+    /// lives in memory, and the writes land there.
     /// </summary>
     public static bool TryBatch(Action<IStoreWriter> writes) => RunBatch(writes, keepOnFailure: false);
 
@@ -506,7 +557,7 @@ public static class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(writes);
         string? failed = null;
-        bool resumed = false;
+        bool resumed = false, refused = false;
         lock (gate)
         {
             if (openBatch != null) throw new InvalidOperationException("KeyValueStore: batches do not nest");
@@ -523,27 +574,46 @@ public static class KeyValueStore
                 keyFileError = ProtectedKey.TakeKeyFileError();
             }
             var list = batch.Changes.ToList();
+            if (list.Count == 0) return true;
+            if (!keepOnFailure)
+            {
+                // Writes that count only once saved wait for nothing: what is held goes first, and
+                // without a file that takes writes after it they are refused.
+                if (Holding) resumed = TryLand();
+                if (WritableFile == null && (file != null || OpenFailed))
+                {
+                    Log.Warning($"save: a batch of {list.Count} keys that counts only once saved was refused, as the save takes no writes ({NotSavingReason ?? "it could not be opened"})");
+                    refused = true;
+                }
+            }
             bool holding = Holding;
-            if (WritableFile is { } f && list.Count > 0)
+            if (!refused && WritableFile is { } f)
             {
                 try
                 {
                     if (keyFileError != null) throw SqliteFile.Refusal(keyFileError, f.Path);
                     f.Apply(list);
                 }
-                catch (SqliteException e) { failed = Failed($"a batch of {list.Count} keys", e); }
+                catch (SqliteException e)
+                {
+                    failed = Failed($"a batch of {list.Count} keys", e);
+                    refused = !keepOnFailure;
+                }
             }
-            if (failed == null || keepOnFailure)
+            if (!refused)
+            {
                 foreach (var (key, value) in list)
                 {
                     if (value == null) cache.Remove(key); else cache[key] = value;
                     if (failed != null || holding) Hold(key);
                 }
-            if (holding && list.Count > 0) resumed = TryLand();
+                if (holding) resumed = TryLand();
+            }
         }
-        Tell(failed);
+        // What landed takes its notices back before a refusal after it gives its own.
         if (resumed) TakeBackNotices();
-        return failed == null || keepOnFailure;
+        Tell(failed);
+        return !refused;
     }
 
     /// <summary>Test hook: runs SQL on the open file (e.g. "PRAGMA query_only = 1" makes every later write fail).</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Brightvale.Engine.Hosting;
 using Microsoft.Data.Sqlite;
 
@@ -17,7 +18,7 @@ sealed class SaveRefusedException(string message, int errorCode, SaveNotice noti
     public string? File { get; } = file;
 }
 
-sealed class SqliteFile : IDisposable
+sealed partial class SqliteFile : IDisposable
 {
     internal const int TypeInt = 0, TypeFloat = 1, TypeString = 2;
 
@@ -76,6 +77,9 @@ sealed class SqliteFile : IDisposable
         try
         {
             if (ReadOnlyMedia) throw new SqliteException("SQLite Error 14: 'unable to open database file'.", 14);
+            // On a disk mounted read-only nothing beside the save may be written, whatever the files' modes say.
+            if (File.Exists(path) && OnReadOnlyMedia(path))
+                throw new SaveRefusedException($"{System.IO.Path.GetFileName(path)} may only be read: the disk that holds it is mounted read-only", 8, SaveNotice.ReadOnlyMedia);
             // Journal files this user may not write (left by a run that could only read) would let
             // the save open and refuse every write later. The log can hold a whole session's
             // progress that the save itself has not taken in yet, so the player is never told to delete it.
@@ -107,12 +111,22 @@ sealed class SqliteFile : IDisposable
         }
     }
 
-    // WAL with full sync: a write that returned survives a crash or a power cut.
+    const string CreateTable = "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID";
+
+    /// <summary>
+    /// What an emptied log keeps of its file, and the length past which a quiet moment empties it
+    /// (<see cref="LogLongerThan"/>): the log's room is the player's.
+    /// </summary>
+    public const long LogLimitBytes = 64 * 1024;
+
+    // WAL with full sync: a write that returned survives a crash or a power cut. Once emptied, the
+    // log gives its file's room back rather than keeping it for the next writes.
     static void MakeWritable(SqliteConnection connection, bool hasTable)
     {
         Scalar(connection, "PRAGMA journal_mode = WAL");
         Exec(connection, "PRAGMA synchronous = FULL");
-        if (!hasTable) Exec(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+        Scalar(connection, $"PRAGMA journal_size_limit = {LogLimitBytes}");
+        if (!hasTable) Exec(connection, CreateTable);
         if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
             Exec(connection, "PRAGMA user_version = 1");
     }
@@ -181,28 +195,59 @@ sealed class SqliteFile : IDisposable
     const int PageBytes = 4096, FrameBytes = PageBytes + 24;
 
     /// <summary>
-    /// False when the disk holding the save has less room than the log could need to take
-    /// <paramref name="changes"/> in one transaction: their bytes, and at most one page of the file
-    /// rewritten for each (every page of it for a clear), with the least room a write needs on top.
-    /// A try that cannot fit would fill the disk to no end.
+    /// False when the disk holding the save has less room than the log needs to take
+    /// <paramref name="changes"/> in one transaction (after removing every row when
+    /// <paramref name="clearFirst"/>), with the least room a write needs on top: a try that cannot
+    /// fit would fill the disk to no end. True when it cannot be told.
     /// </summary>
     public bool HasRoomFor(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst)
     {
-        long data = 0;
-        foreach (var (key, value) in changes)
-            data += System.Text.Encoding.UTF8.GetByteCount(key) + 16 + value switch
-            {
-                string s when SurvivesTextBinding(s) => System.Text.Encoding.UTF8.GetByteCount(s),
-                string s => 2L * s.Length,
-                _ => 8,
-            };
-        long filePages;
-        try { filePages = new FileInfo(Path).Length / PageBytes; }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { filePages = changes.Count; }
-        long rewritten = clearFirst ? filePages : Math.Min(changes.Count, filePages);
-        long frames = (data + PageBytes - 1) / PageBytes + rewritten + 1;
-        return HasRoom(Path, frames * FrameBytes + LeastRoom);
+        long frames = FramesFor(changes, clearFirst);
+        if (frames < 0) return true;
+        // Each frame a page and its header, the log's own header, the last page the disk hands out
+        // in part, and the shared-memory index's growth (32 KiB for each 4096 frames).
+        long shm = (frames / 4096 + 1) * 32 * 1024;
+        return HasRoom(Path, frames * FrameBytes + WalHeaderBytes + PageBytes + shm + LeastRoom);
     }
+
+    /// <summary>
+    /// The log frames one transaction of <paramref name="changes"/> writes: the transaction is made
+    /// on a copy of the save in memory, and the pages it writes there are counted (every leaf,
+    /// inner, overflow and free-list page it touches, and the file's first page), since a log
+    /// writes each page a transaction changes once. -1 when no copy could be made.
+    /// </summary>
+    internal long FramesFor(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst)
+    {
+        var image = SQLitePCL.raw.sqlite3_serialize(connection.Handle, "main", out long size, 0);
+        if (image == IntPtr.Zero) return -1;
+        // The copy keeps no log of its own: its header says so, else it would not open.
+        if (size > 19)
+        {
+            Marshal.WriteByte(image, 18, 1);
+            Marshal.WriteByte(image, 19, 1);
+        }
+        var copy = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        try
+        {
+            copy.Open();
+            const int Owned = SQLitePCL.raw.SQLITE_DESERIALIZE_FREEONCLOSE | SQLitePCL.raw.SQLITE_DESERIALIZE_RESIZEABLE;
+            // The copy owns the image from here, freed with it even when this fails.
+            if (SQLitePCL.raw.sqlite3_deserialize(copy.Handle, "main", image, size, size, Owned) != 0) return -1;
+            // Every page changed stays in memory until the commit, which writes each once, as the log does.
+            Exec(copy, "PRAGMA cache_size = -1048576");
+            SQLitePCL.raw.sqlite3_db_status(copy.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out _, out _, 1);
+            if (!hasTable) Exec(copy, CreateTable);
+            using var rehearsal = new SqliteFile(Path, copy) { rehearsing = true };
+            rehearsal.ApplyNow(changes, clearFirst);
+            SQLitePCL.raw.sqlite3_db_status(copy.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out int written, out _, 0);
+            return written;
+        }
+        catch (SqliteException) { return -1; }
+        finally { copy.Dispose(); }
+    }
+
+    // A copy that only counts what a transaction writes: the test hook is not for it.
+    bool rehearsing;
 
     /// <summary>
     /// The key file beside the save that could not be written, as a refusal of the save's own: a
@@ -212,16 +257,56 @@ sealed class SqliteFile : IDisposable
         HasRoom(path) ? new SqliteException($"{ProtectedKey.KeyFileName} could not be written: {e.Message}", SqliteIoErr)
                       : new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
 
-    // Runs one write; a full disk is reported as such, whatever SQLite's own words.
+    /// <summary>Test hook standing for a disk with no room left: every write fails as SQLite fails there (SQLITE_FULL).</summary>
+    internal static bool NoRoom;
+
+    // Runs one write; a full disk is reported as such, whatever SQLite's own words. The save's own
+    // log may be what took the last room: emptied into the save it gives it back, and the write is
+    // tried once more before it counts as refused.
     void Writing(Action write)
     {
-        long logBefore = LogLength();
-        try { write(); }
-        catch (SqliteException e) when (IsDiskFull(e, Path))
+        for (bool retried = false; ; retried = true)
         {
-            GiveBackRoom(logBefore);
-            throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
+            long logBefore = LogLength();
+            try
+            {
+                if (NoRoom) throw new SqliteException("SQLite Error 13: 'database or disk is full'.", SqliteFull);
+                write();
+                return;
+            }
+            catch (SqliteException e) when (IsDiskFull(e, Path))
+            {
+                GiveBackRoom(logBefore);
+                if (retried || !EmptyLog(freed: true)) throw new SaveRefusedException(DiskFull, SqliteFull, SaveNotice.DiskFull);
+            }
         }
+    }
+
+    /// <summary>True when the log holds more than <paramref name="bytes"/> (unknown counts as more).</summary>
+    public bool LogLongerThan(long bytes) => LogLength() is var length && (length < 0 || length > bytes);
+
+    /// <summary>
+    /// Moves everything the log holds into the save and cuts the log to nothing, giving its room
+    /// back (a checkpoint, which SQLite makes on its own only once the log is about 4 MB). True when
+    /// the log holds no frames now; with <paramref name="freed"/>, only when it held some before.
+    /// False when it cannot be emptied: the file may only be read, another reader still needs the
+    /// log, or the save would have to grow by more than the disk has room for (a try would take the
+    /// last room and stop half way).
+    /// </summary>
+    public bool EmptyLog(bool freed = false)
+    {
+        if (!LogLongerThan(WalHeaderBytes)) return !freed;
+        try
+        {
+            if (Convert.ToInt64(Scalar(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture) * PageBytes - new FileInfo(Path).Length is > 0 and var growth
+                && !HasRoom(Path, growth + PageBytes))
+                return false;
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var r = cmd.ExecuteReader();
+            return r.Read() && r.GetInt64(0) == 0 && !LogLongerThan(WalHeaderBytes);
+        }
+        catch (Exception x) when (x is SqliteException or IOException or UnauthorizedAccessException) { return false; }
     }
 
     long LogLength()
@@ -243,6 +328,19 @@ sealed class SqliteFile : IDisposable
             if (log.Length > logBefore) log.SetLength(logBefore);
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Access(string path, int mode);
+
+    const int WriteAccess = 2, ReadOnlyFileSystem = 30; // W_OK, EROFS
+
+    /// <summary>True when the disk holding <paramref name="path"/> is mounted read-only; false when it is not or cannot be told.</summary>
+    internal static bool OnReadOnlyMedia(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return false;
+        try { return Access(path, WriteAccess) != 0 && Marshal.GetLastPInvokeError() == ReadOnlyFileSystem; }
+        catch (Exception x) when (x is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
@@ -482,7 +580,7 @@ sealed class SqliteFile : IDisposable
             foreach (var (key, value) in changes)
             {
                 if (value == null) DeleteRow(key); else Upsert(key, value);
-                AfterBatchRow?.Invoke(++n);
+                if (!rehearsing) AfterBatchRow?.Invoke(++n);
             }
             tx.Commit();
         }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Input;
 using Brightvale.Engine.Scenes;
@@ -9,7 +11,10 @@ public enum InputContentType { Standard, Digits, Alphanumeric }
 /// <summary>
 /// A one-line text entry. A tap focuses it; while focused, typed characters (filtered by the
 /// content type, up to the character limit) are appended and Backspace removes the last one;
-/// Ctrl+V appends the clipboard's text (line breaks and other control characters dropped);
+/// Ctrl+V appends the clipboard's text (line breaks and other control characters dropped). The
+/// limit counts UTF-16 units, and the field keeps every character whole: one written as a surrogate
+/// pair (an emoji) is taken only when both halves fit, Backspace removes both, and half of a pair
+/// on its own is never taken, so whatever the field holds can be typed again with the same keys;
 /// Enter or a tap elsewhere ends the edit. The child "Text" shows the value as typed (unmasked);
 /// the child "Placeholder" shows while the value is empty and the field is not focused.
 /// </summary>
@@ -70,36 +75,42 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (focused)
         {
             var input = World.Current.Input;
-            foreach (var c in input.TypedText) Append(c);
+            if (input.TypedText.Count > 0) Append(string.Concat(input.TypedText));
             // A paste, as a desktop player expects: restore IDs are long.
             if (input.KeyDown(Key.V) && input.KeyHeld(Key.LeftControl))
-                foreach (var c in Brightvale.Engine.Services.PhoneServices.Clipboard.GetText()) Append(c);
-            if (input.KeyDown(Key.Backspace) && value.Length > 0) Value = value[..^1];
+                Append(Brightvale.Engine.Services.PhoneServices.Clipboard.GetText());
+            if (input.KeyDown(Key.Backspace) && value.Length > 0)
+                Value = value[..^(value.Length > 1 && char.IsSurrogatePair(value[^2], value[^1]) ? 2 : 1)];
             if (input.KeyDown(Key.Enter)) { World.Current.Ui.Selected = null; focused = false; }
         }
         if (wasFocused && !focused) OnEndEdit.Invoke(value);
         if (wasFocused != focused) { wasFocused = focused; Show(); }
     }
 
-    void Append(char c)
-    {
-        if (char.IsControl(c) || !Accepts(c)) return;
-        if (CharacterLimit > 0 && value.Length >= CharacterLimit) return;
-        Value = value + c;
-    }
+    // What is typed or pasted goes after the value, as far as it fits.
+    void Append(string text) => Value = value + text;
 
-    bool Accepts(char c) => ContentType switch
+    bool Accepts(Rune c) => ContentType switch
     {
-        InputContentType.Digits => c is >= '0' and <= '9',
-        InputContentType.Alphanumeric => c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z',
+        InputContentType.Digits => c.Value is >= '0' and <= '9',
+        InputContentType.Alphanumeric => c.Value is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z',
         _ => true,
     };
 
+    // The characters of s the field takes, whole, cut before the first that would pass the limit.
     string Filter(string s)
     {
-        var chars = s.Where(c => !char.IsControl(c) && Accepts(c));
-        var r = new string(chars.ToArray());
-        return CharacterLimit > 0 && r.Length > CharacterLimit ? r[..CharacterLimit] : r;
+        var r = new StringBuilder(s.Length);
+        for (var rest = s.AsSpan(); !rest.IsEmpty;)
+        {
+            var read = Rune.DecodeFromUtf16(rest, out var c, out int units);
+            var whole = rest[..units];
+            rest = rest[units..];
+            if (read != OperationStatus.Done || Rune.IsControl(c) || !Accepts(c)) continue; // half a pair is no character
+            if (CharacterLimit > 0 && r.Length + units > CharacterLimit) break;
+            r.Append(whole);
+        }
+        return r.ToString();
     }
 
     void Show()

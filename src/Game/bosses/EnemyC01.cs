@@ -30,10 +30,6 @@ public class EnemyC01 : EnemyCommon
     public float StartAngleZ;
     public float StartAngleX;
 
-    // The swivel and elevation as last written. Read back from the rotation, an elevation past 90°
-    // comes out as another triple of angles, and a turn from there would snap and go the long way.
-    float aimZ, aimX;
-
     public EnemyC01() => PowerValue = 3f;
 
     protected override string RendererPath => "EnemyC01Mesh";
@@ -53,8 +49,6 @@ public class EnemyC01 : EnemyCommon
         Body = SceneObject;
         StartAngleZ = GameObjectMesh ? GameObjectMesh.Transform.LocalEulerAngles.Z : 0f;
         StartAngleX = GameObjectCanon ? GameObjectCanon.Transform.LocalEulerAngles.X : 0f;
-        aimZ = StartAngleZ;
-        aimX = StartAngleX;
     }
 
     protected override void Motion() =>
@@ -83,8 +77,14 @@ public class EnemyC01 : EnemyCommon
     /// <summary>Aims from rest, fires and stays aimed.</summary>
     public void AngleBomOn2(float zPos, float xPos) => StartSequence(Programme(StartAngleZ, StartAngleX, zPos, xPos, returns: false));
 
-    /// <summary>Aims from where it points now, fires, holds 5 s and turns back to rest.</summary>
-    public void AngleBomOn3(float zPos, float xPos) => StartSequence(Programme(aimZ, aimX, zPos, xPos, returns: true));
+    /// <summary>
+    /// Aims from where it points now, fires, holds 5 s and turns back to rest. "Now" is the angles as the
+    /// rotation reads back (0..360, an elevation past upright as its mirror short of it), turned as plain
+    /// numbers: left at -83.9 the base reads 276.1 and a turn to -44.7 sweeps 320.8 degrees.
+    /// </summary>
+    public void AngleBomOn3(float zPos, float xPos) => StartSequence(Programme(
+        GameObjectMesh ? GameObjectMesh.Transform.LocalEulerAngles.Z : StartAngleZ,
+        GameObjectCanon ? GameObjectCanon.Transform.LocalEulerAngles.X : StartAngleX, zPos, xPos, returns: true));
 
     IEnumerator Programme(float fromZ, float fromX, float zPos, float xPos, bool returns)
     {
@@ -106,13 +106,11 @@ public class EnemyC01 : EnemyCommon
 
     public void iTweenRotationZ(float value)
     {
-        aimZ = value;
         if (GameObjectMesh) GameObjectMesh.Transform.LocalEulerAngles = new Vector3(0f, 0f, value);
     }
 
     public void iTweenRotationX(float value)
     {
-        aimX = value;
         if (GameObjectCanon) GameObjectCanon.Transform.LocalEulerAngles = new Vector3(value, 0f, 0f);
     }
 }

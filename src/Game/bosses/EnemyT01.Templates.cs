@@ -29,6 +29,18 @@ public static partial class LargeTemplates
     /// of it: the head keeps this far off.
     /// </summary>
     public const float SerpentHeadAhead = 150f;
+    /// <summary>
+    /// How high over its root the serpent boss's body rides (its bob and rise counted from there). Circling, the
+    /// serpent comes back head on at the craft, which chases its root and so has it on its line: the root passes
+    /// the craft within a few units, and the body over it, clear of the craft and the camera behind it. Hanging
+    /// ahead, the body shows over the heroine's head rather than behind it.
+    /// </summary>
+    public const float SerpentBodyAbove = 40f;
+    /// <summary>
+    /// The serpent boss's hit points: riding over the line the craft chases, its body takes less of the vulcan
+    /// than it did on that line, and 76 keep its fight as long as 80 did there.
+    /// </summary>
+    public const float SerpentPower = 76f;
     /// <summary>The ground serpent is drawn larger than the model and moves faster than the default, so its segments keep touching.</summary>
     public const float GroundSerpentScale = 1.8f;
     public const float GroundSerpentSpeed = 70f;
@@ -93,7 +105,7 @@ public static partial class LargeTemplates
 
     /// <summary>
     /// Nine joints, each under the one before and one segment back, each with its segment mesh
-    /// "EnemyT01B1Mesh{k}" and collider "EnemyT01B1Col"; lock points on segments 1, 3, 5, 7; the muzzle
+    /// "EnemyT01B1Mesh{k}" and collider "EnemyT01B1Col"; lock points on joints 1, 3, 5, 7; the muzzle
     /// in the head's mouth.
     /// </summary>
     static void BuildSerpentBoss(SceneObject root, int level)
@@ -102,7 +114,7 @@ public static partial class LargeTemplates
         for (int k = 0; k < EnemyT01B1.Joints; k++)
         {
             var joint = new SceneObject($"EnemyT01B1Body{k}", parent);
-            joint.Transform.LocalPosition = k == 0 ? new Vector3(0f, 0f, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
+            joint.Transform.LocalPosition = k == 0 ? new Vector3(0f, SerpentBodyAbove, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
             var mesh = new SceneObject($"EnemyT01B1Mesh{k}", joint.Transform);
             mesh.Transform.LocalScale = new Vector3(SerpentScale);
             Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScales, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScales, SerpentBelly, SerpentFin),
@@ -110,12 +122,14 @@ public static partial class LargeTemplates
             var col = new SceneObject("EnemyT01B1Col", joint.Transform);
             col.Tag = "Enemy";
             col.AddComponent<SphereCollider>().Radius = (k == 0 ? 4f : 3.2f - k * 0.15f) * SerpentScale;
-            if (k % 2 == 1 && k < 8) new SceneObject("LockOn", mesh.Transform);
+            // On the joint, where the segment is, not under its scaled mesh: a lock marker takes its anchor's scale.
+            if (k % 2 == 1 && k < 8) new SceneObject("LockOn", joint.Transform);
             if (k == 0) new SceneObject("EnemyT01B1BomPoint", mesh.Transform).Transform.LocalPosition = new Vector3(0f, -0.5f, 6f);
             parent = joint.Transform;
         }
         var s = root.AddComponent<EnemyT01B1>();
         s.Level = level;
+        s.PowerValue = SerpentPower;
         s.EnemyBomPrefab = Templates.Load(ShotsByLevel[level]);
         BossParticles(s);
     }

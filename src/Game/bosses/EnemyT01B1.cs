@@ -52,6 +52,8 @@ public class EnemyT01B1 : EnemyBoss
     // may come out in another of their equivalent forms, and a swing must keep the other components.
     readonly Vector3[] jointAngles = new Vector3[Joints];
     float bodyHeight;
+    // Where the template seats joint 0 on the root; the body's height is counted from there.
+    Vector3 bodySeat;
     Vector3 rootAngles;
 
     public EnemyT01B1() => PowerValue = 80f;
@@ -84,12 +86,13 @@ public class EnemyT01B1 : EnemyBoss
         LockPoints = [GameObjectLockOnUD0, GameObjectLockOnUD1, GameObjectLockOnUD2, GameObjectLockOnUD3];
         LockOnRadii = [LockRadius, LockRadius, LockRadius, LockRadius];
 
+        if (GameObjectBody[0] is { } seat && seat) bodySeat = seat.Transform.LocalPosition;
         rootAngles = Transform.LocalEulerAngles;
         for (int k = 1; k < Joints; k++) SetJoint(k, new Vector3(0f, 0f, 30f));
         Tween(0f, -720f, 2f, "linear", nameof(iTweenBodyZAngle));
     }
 
-    SceneObject? Lock(int k) => Alive(GameObjectMesh[k])?.Transform.FindObject("LockOn");
+    SceneObject? Lock(int k) => Alive(GameObjectBody[k])?.Transform.FindObject("LockOn");
 
     void Tween(float from, float to, float time, string ease, string onUpdate) => ValueTween(SceneObject, from, to, time, ease, onUpdate);
 
@@ -304,8 +307,7 @@ public class EnemyT01B1 : EnemyBoss
     {
         bodyHeight = value;
         if (GameObjectBody[0] is not { } j || !j) return;
-        var p = j.Transform.LocalPosition;
-        j.Transform.LocalPosition = new Vector3(p.X, value, p.Z);
+        j.Transform.LocalPosition = bodySeat with { Y = bodySeat.Y + value };
     }
 
     public void iTweenBodyYRoll(float value)

@@ -34,24 +34,31 @@ public static partial class LargeTemplates
     static readonly Color DragonGlow = new(0.5f, 1f, 0.6f);
 
     /// <summary>
-    /// The light the dragon's bones give off. It flies in a dark cavern, seen from behind against lit rock:
-    /// its thin bones lit only by the cave's light showed darker than the floor beyond them.
+    /// The bones' material colour, over their own pale white. The dragon flies in a dark cavern, seen from
+    /// behind against lit rock: bones of plain white showed darker than the floor beyond them, so they take
+    /// the cave's light several times over. Their emission is left to the hit flash and the death glow.
     /// </summary>
-    public static readonly Color DragonBoneLight = new(0.62f, 0.6f, 0.52f);
+    public static readonly Color DragonBoneTint = new(2.5f, 2.5f, 2.5f);
+
+    /// <summary>The added light of the soft halo round each bone.</summary>
+    public static readonly Color DragonHaloLight = new(0.11f, 0.108f, 0.094f);
+
+    /// <summary>The name of a bone part's halo: the part's name and this.</summary>
+    public const string HaloSuffix = "Halo";
 
     /// <summary>How far the soft light round each bone reaches out from it.</summary>
     public const float DragonHaloReach = 2.5f;
 
     /// <summary>
-    /// A part of bone that gives off its pale light, with a faint halo round it (the same shape pushed out
-    /// along its normals, added light): from the chase, some six hundred away, the bones are a pixel or two
-    /// thick, and the halo lets the whole skeleton read against the rock. The halo stays within the
+    /// A part of bone, bright under the cave's light, with a faint halo round it (the same shape pushed out
+    /// along its normals, added light, a child "...Halo" of the part): from the chase, some six hundred away,
+    /// the bones are a pixel or two thick, and the halo lets the whole skeleton read against the rock. The halo stays within the
     /// dragon's reach (the caverns are fitted to it): <paramref name="seat"/> is how far the part's frame sits
     /// from the main body, turned any way.
     /// </summary>
     static void Bones(SceneObject o, Mesh mesh, string material, float seat)
     {
-        MeshRenderer.Attach(o, mesh, new Material(Color.White, material) { EmissionColor = DragonBoneLight });
+        MeshRenderer.Attach(o, mesh, new Material(DragonBoneTint, material));
         var halo = mesh.Clone();
         var v = halo.Vertices;
         var n = halo.Normals;
@@ -65,7 +72,7 @@ public static partial class LargeTemplates
         }
         halo.Vertices = v;
         halo.Colors = null;
-        MeshRenderer.Attach(new SceneObject(o.Name + "Halo", o.Transform), halo, WeaponTemplates.Glow((DragonBoneLight * 0.18f).WithAlpha(1f), material + "Halo"));
+        MeshRenderer.Attach(new SceneObject(o.Name + HaloSuffix, o.Transform), halo, WeaponTemplates.Glow(DragonHaloLight.WithAlpha(1f), material + HaloSuffix));
     }
 
     [ModuleInitializer]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game.Enemies;
@@ -57,6 +58,13 @@ public class EnemyT02 : EnemyBoss
     protected override Vector3 BlastMax => new(25f, 25f, 0f);
     protected override Vector3 LastBlastPosition => TiltFrame.Position;
     protected override void DeathStart() => EngineObject.Alive(SoundController)?.SeMonsterVoice01Play();
+
+    // The head goes with its halo: a glow left where it was would outline a skull that is no longer there.
+    protected override void BlastsEnd()
+    {
+        if (EngineObject.Alive(Renderer) is { } head && head.Transform.FindComponent<Renderer>(head.SceneObject.Name + LargeTemplates.HaloSuffix) is { } halo)
+            halo.Enabled = false;
+    }
 
     /// <summary>Seconds between shots by level; none for any other level.</summary>
     public float? ShotInterval => Level switch { 0 => 2f, 1 => 1.6f, 2 => 1.2f, _ => null };

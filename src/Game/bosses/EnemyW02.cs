@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 
@@ -33,6 +34,8 @@ public class EnemyW02 : EnemyBoss, IBossLoop
     public SceneObject? GameObjectBaseCrystal;
     public Template? ExplosionBaseCrystalLineParticle;
     public Template? ExplosionBaseCrystalParticle;
+    // The crystal's trail burns in the scene, not on the walker: it burns out when the crystal blows.
+    SceneObject? crystalTrail;
     public ClipPlayer? Animation;
     public bool LockOnEneble;
     public Move MoveType = Move.Wait;
@@ -140,7 +143,7 @@ public class EnemyW02 : EnemyBoss, IBossLoop
     protected override void ThirdBlast()
     {
         if (ExplosionBaseCrystalLineParticle is not null && GameObjectBaseCrystal)
-            SceneObject.Instantiate(ExplosionBaseCrystalLineParticle, GameObjectBaseCrystal.Transform.Position, Quaternion.Identity);
+            crystalTrail = SceneObject.Instantiate(ExplosionBaseCrystalLineParticle, GameObjectBaseCrystal.Transform.Position, Quaternion.Identity);
     }
 
     protected override IEnumerator Hold()
@@ -151,6 +154,12 @@ public class EnemyW02 : EnemyBoss, IBossLoop
         {
             Spawn(ExplosionBaseCrystalParticle, GameObjectBaseCrystal.Transform.Position);
             SceneObject.Destroy(GameObjectBaseCrystal);
+        }
+        // Its fire stops with it and what is alight dies down: nothing of it outlasts the stage.
+        if (EngineObject.Alive(crystalTrail)?.GetComponent<ParticleSystem>() is { } trail)
+        {
+            trail.StopAction = ParticleStopAction.Destroy;
+            trail.Stop();
         }
         yield return new WaitSeconds(1f);
     }

@@ -1,9 +1,8 @@
 namespace Brightvale.Game.Core;
 
 // Our screens' own labels: the flight controls and HUD captions, the game-over panel, the title's,
-// the stage select's, the presents' and the transfer dialogs' buttons, the shop's sold-out badge,
-// the stage-clear result, the settings dialog's share and licence buttons, the licence panel's
-// heading and the exhibition panel.
+// the stage select's, the presents' and the transfer dialogs' buttons, the shop's sold-out badge
+// and the exhibition panel.
 public partial class Localize
 {
     // ---- flight ----
@@ -29,18 +28,6 @@ public partial class Localize
     public static readonly string[] StageSelectText = T("ステージ選択", "STAGE SELECT", "选择关卡", "選擇關卡", "ELIGE UNA FASE");
     public static readonly string[] CloseText = T("閉じる", "Close", "关闭", "關閉", "Cerrar");
     public static readonly string[] DownloadText = T("ダウンロード", "Download", "下载", "下載", "Descargar");
-
-    // ---- stage-clear result: the heading and the five rows ----
-    public static readonly string[] ResultTitleText = T("ステージクリア", "STAGE CLEAR", "关卡通关", "關卡通關", "FASE SUPERADA");
-    public static readonly string[] ResultShotDownText = T("撃墜率", "SHOT DOWN", "击落率", "擊落率", "DERRIBOS");
-    public static readonly string[] ResultMaxComboText = T("最大コンボ", "MAX COMBO", "最大连击", "最大連擊", "COMBO MÁX.");
-    public static readonly string[] ResultHomingHitsText = T("ホーミング命中", "HOMING HITS", "追踪激光命中", "追蹤雷射命中", "ACIERTOS LÁSER");
-    public static readonly string[] ResultEnergyBonusText = T("エネルギーボーナス", "ENERGY BONUS", "能量奖励", "能量獎勵", "BONO DE ENERGÍA");
-    public static readonly string[] ResultBonusCoinsText = T("ボーナスコイン", "BONUS COINS", "奖励金币", "獎勵金幣", "MONEDAS EXTRA");
-
-    // ---- settings and the licence panel ----
-    public static readonly string[] ShareText = T("シェア", "Share", "分享", "分享", "Compartir");
-    public static readonly string[] LicenseText = T("ライセンス", "License", "许可证", "授權條款", "Licencias");
 
     // ---- presents and the review request ----
     public static readonly string[] PresentChooseText = T(

@@ -79,6 +79,24 @@ public partial class Localize
         "El disco que contiene la carpeta \"{0}\" está lleno, así que no se pudo leer el progreso más reciente. Se ha conservado. Puedes jugar, pero esta vez no se guardará el progreso.",
     ];
 
+    public static readonly string[] SaveReadOnlyMediaText =
+    [
+        "セーブデータを読み込みましたが、「{0}」フォルダのあるディスクは読み取り専用です。今回の進行は保存されません。",
+        "Your saved game was loaded, but the disk that holds the \"{0}\" folder may only be read. Progress will not be saved this time.",
+        "已读取存档，但“{0}”文件夹所在的磁盘为只读。本次进度不会保存。",
+        "已讀取存檔，但「{0}」資料夾所在的磁碟為唯讀。本次進度不會儲存。",
+        "Se cargó la partida guardada, pero el disco que contiene la carpeta \"{0}\" es de solo lectura. Esta vez no se guardará el progreso.",
+    ];
+
+    public static readonly string[] SaveReadOnlyMediaLogUnreadText =
+    [
+        "「{0}」フォルダのあるディスクが読み取り専用のため、最新の進行を読み込めませんでした。その進行は残してあり、ディスクに書き込めるようになれば戻ります。プレイはできますが、今回の進行は保存されません。",
+        "The disk that holds the \"{0}\" folder may only be read, so your latest progress could not be read. It is kept, and will be there once the disk may be written. You can play, but progress will not be saved this time.",
+        "“{0}”文件夹所在的磁盘为只读，无法读取最新的进度。该进度已保留，磁盘可以写入后就会回来。可以继续游戏，但本次进度不会保存。",
+        "「{0}」資料夾所在的磁碟為唯讀，無法讀取最新的進度。該進度已保留，磁碟可以寫入後就會回來。可以繼續遊戲，但本次進度不會儲存。",
+        "El disco que contiene la carpeta \"{0}\" es de solo lectura, así que no se pudo leer el progreso más reciente. Se ha conservado y estará ahí cuando se pueda escribir en el disco. Puedes jugar, pero esta vez no se guardará el progreso.",
+    ];
+
     static string[] SaveNoticeTable(SaveNotice kind) => kind switch
     {
         SaveNotice.NotOpened => SaveNotOpenedText,
@@ -88,6 +106,8 @@ public partial class Localize
         SaveNotice.ReadOnlyJournal => SaveReadOnlyJournalText,
         SaveNotice.DiskFull => SaveDiskFullText,
         SaveNotice.DiskFullLogUnread => SaveDiskFullLogUnreadText,
+        SaveNotice.ReadOnlyMedia => SaveReadOnlyMediaText,
+        SaveNotice.ReadOnlyMediaLogUnread => SaveReadOnlyMediaLogUnreadText,
         _ => SaveCannotSaveText,
     };
 
@@ -101,6 +121,9 @@ public partial class Localize
         int language = chosen ? Math.Clamp(Language, 0, LanguageCount - 1) : (int)ChooseLanguage(DeviceLanguage());
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, SaveNoticeTable(kind)[language], name);
     }
+
+    /// <summary>True for the reasons that are a full disk, whatever else the notice says.</summary>
+    public static bool IsDiskFull(SaveNotice? kind) => kind is SaveNotice.DiskFull or SaveNotice.DiskFullLogUnread;
 
     [ModuleInitializer]
     internal static void GiveSaveWords() => Notices.SaveWords = SaveNoticeWords;

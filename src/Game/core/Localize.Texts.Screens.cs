@@ -61,6 +61,26 @@ public partial class Localize
     // ---- quit, continue, yes and no ----
     public static readonly string[] DialogAppQuitIconText = T("アプリの終了", "Quit application", "退出应用", "退出應用程式", "Salir de la aplicación");
     public static readonly string[] DialogAppQuitText = T("アプリを終了しますか？", "Quit the application？", "要退出应用吗？", "要退出應用程式嗎？", "¿Quieres salir de la aplicación?");
+
+    // Below the quit question while the save holds changes it could not take; {0} is how many.
+    public static readonly string[] QuitHeldDiskFullText = T(
+        "未保存の変更：{0}件。ディスクがいっぱいのため、今終了すると失われます。",
+        "Unsaved changes: {0}. The disk is full, so they will be lost if you quit now.",
+        "未保存的更改：{0} 项。磁盘已满，现在退出将会丢失。",
+        "未儲存的變更：{0} 項。磁碟已滿，現在退出將會遺失。",
+        "Cambios sin guardar: {0}. El disco está lleno, así que se perderán si sales ahora.");
+    public static readonly string[] QuitHeldReadOnlyText = T(
+        "未保存の変更：{0}件。セーブデータが読み取り専用のため、今終了すると失われます。",
+        "Unsaved changes: {0}. The save may only be read here, so they will be lost if you quit now.",
+        "未保存的更改：{0} 项。存档为只读，现在退出将会丢失。",
+        "未儲存的變更：{0} 項。存檔為唯讀，現在退出將會遺失。",
+        "Cambios sin guardar: {0}. La partida guardada es de solo lectura, así que se perderán si sales ahora.");
+    public static readonly string[] QuitHeldCannotSaveText = T(
+        "未保存の変更：{0}件。セーブデータに書き込めないため、今終了すると失われます。",
+        "Unsaved changes: {0}. The save cannot be written, so they will be lost if you quit now.",
+        "未保存的更改：{0} 项。无法写入存档，现在退出将会丢失。",
+        "未儲存的變更：{0} 項。無法寫入存檔，現在退出將會遺失。",
+        "Cambios sin guardar: {0}. No se puede escribir la partida guardada, así que se perderán si sales ahora.");
     public static readonly string[] continueText = E("コンティニュー？", "continue?");
     public static readonly string[] YesText = T("はい", "Yes", "是", "是", "Sí");
     public static readonly string[] NoText = T("いいえ", "No", "否", "否", "No");

@@ -60,7 +60,8 @@ public partial class Params
     /// into every saved field and key. The whole reply is parsed and checked first; a reply that is
     /// malformed or holds a value that loading would not keep changes nothing and returns false.
     /// An accepted reply is written as one batch and only then applied, so a stop part-way or a
-    /// store that refuses the batch leaves the old save whole, in memory and on disk (false).
+    /// store that refuses the batch, or takes no writes at all, leaves the old save whole, in
+    /// memory and on disk (false): true means the restored save is on disk.
     /// </summary>
     public static bool SetRestoreData()
     {

@@ -142,6 +142,11 @@ public partial class Params : Behaviour
     public static string PassText = "";
     public static string ServerData = "";
     public static int isRestoreError;
+    /// <summary>
+    /// <see cref="isRestoreError"/> for a restore the save could not take (0 invalid ID, 1 wrong
+    /// password, 2 expired): nothing was changed, and the backup can be restored once the save takes writes.
+    /// </summary>
+    public const int RestoreNotSaved = 3;
 
     // ---- tables ----
     /// <summary>

@@ -161,7 +161,6 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         GameObjectMyChara = SceneObject.Find(MyChara.ObjectName);
         MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
         Renderer = Transform.FindComponent<Renderer>(RendererPath);
-        if (Renderer) restEmission = Renderer.SharedMaterial.EmissionColor;
         FindParts();
         if (LockOnFlags.Length != LockPoints.Length) LockOnFlags = new bool[LockPoints.Length];
 
@@ -393,7 +392,7 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         SetEmission(0.75f);
     }
 
-    /// <summary>The flash fades linearly from grey 0.75 to none in 0.2 s (back to the material's own light).</summary>
+    /// <summary>The flash fades linearly from grey 0.75 to black in 0.2 s.</summary>
     protected void HitFlash()
     {
         if (DamageColorTimeCount == 0f) return;
@@ -402,12 +401,9 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         SetEmission(3.75f * t);
     }
 
-    /// <summary>The light the enemy's own material gives off, which a hit's flash fades back to.</summary>
-    RColor restEmission = RColor.Black;
-
     protected void SetEmission(float grey)
     {
-        var c = new RColor(restEmission.R + grey, restEmission.G + grey, restEmission.B + grey, 1f);
+        var c = new RColor(grey, grey, grey, 1f);
         if (Renderer) Renderer.Material.SetColor(Material.EmissionName, c);
         foreach (var r in FlashRenderers) if (r) r.Material.SetColor(Material.EmissionName, c);
     }

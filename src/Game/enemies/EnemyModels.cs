@@ -110,24 +110,47 @@ public static class EnemyModels
         return Mesh.Merge(parts, name: "Mine").Transformed(Matrix4x4.CreateScale(scale));
     });
 
-    /// <summary>The walker's hull: a squat armoured cab with a visor and a gun pod below its chin, nose +z.</summary>
+    /// <summary>
+    /// The walker's hull: a compact armoured cab under a rounded dome, a visor and a gun pod below its chin, hip
+    /// housings at its flanks and two lamps at its back, nose +z. Kept narrower than the stance of its legs, so
+    /// seen from above and behind, as the craft first sees it overtake, the legs show beside it.
+    /// </summary>
     public static Mesh WalkerHull(Color hull, Color trim, Color glow) => Cached($"whull{hull}{trim}{glow}", () => Mesh.Merge(
     [
-        new(Mesh.Box(3.2f, 1.8f, 3.6f), Matrix4x4.Identity, hull),
-        new(Mesh.Box(3.4f, 0.35f, 3.8f), Matrix4x4.CreateTranslation(0, 1f, 0), trim),
-        new(Mesh.Box(2.2f, 0.5f, 0.2f), Matrix4x4.CreateTranslation(0, 0.35f, 1.82f), glow),
+        new(Mesh.Box(2.6f, 1.5f, 3f), Matrix4x4.Identity, hull),
+        new(Mesh.Sphere(1.2f, 16, 10), Matrix4x4.CreateScale(1f, 0.5f, 1.1f) * Matrix4x4.CreateTranslation(0, 0.75f, -0.15f), hull),
+        new(Mesh.Box(2.8f, 0.25f, 3.2f), Matrix4x4.CreateTranslation(0, -0.8f, 0), trim),
+        new(Mesh.Box(1.8f, 0.4f, 0.15f), Matrix4x4.CreateTranslation(0, 0.35f, 1.55f), glow),
         new(Mesh.Cylinder(0.3f, 1.6f, 10).Transformed(AlongZ), Matrix4x4.CreateTranslation(0, -0.6f, 1.8f), trim),
-        new(Mesh.Box(0.8f, 0.8f, 1.2f), Matrix4x4.CreateTranslation(-1.9f, 0.2f, -0.4f), trim),
-        new(Mesh.Box(0.8f, 0.8f, 1.2f), Matrix4x4.CreateTranslation(1.9f, 0.2f, -0.4f), trim),
+        new(Mesh.Box(0.6f, 0.9f, 1.2f), Matrix4x4.CreateTranslation(-1.5f, -0.1f, 0), trim),
+        new(Mesh.Box(0.6f, 0.9f, 1.2f), Matrix4x4.CreateTranslation(1.5f, -0.1f, 0), trim),
+        new(Mesh.Box(0.5f, 0.25f, 0.12f), Matrix4x4.CreateTranslation(-0.7f, 0.2f, -1.55f), glow),
+        new(Mesh.Box(0.5f, 0.25f, 0.12f), Matrix4x4.CreateTranslation(0.7f, 0.2f, -1.55f), glow),
     ], name: "WalkerHull"));
 
-    /// <summary>One walker leg hanging from its hip at the origin: thigh, knee, shin bent back, a wide foot.</summary>
-    public static Mesh WalkerLeg(Color leg, Color joint) => Cached($"wleg{leg}{joint}", () => Mesh.Merge(
-    [
-        new(Mesh.Sphere(0.45f, 10, 6), Matrix4x4.Identity, joint),
-        new(Mesh.Box(0.5f, 2.2f, 0.6f), Matrix4x4.CreateTranslation(0, -1.1f, 0.25f), leg),
-        new(Mesh.Sphere(0.4f, 10, 6), Matrix4x4.CreateTranslation(0, -2.2f, 0.5f), joint),
-        new(Mesh.Box(0.42f, 2.2f, 0.5f), Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateTranslation(0, -3.2f, 0.1f), leg),
-        new(Mesh.Box(1.1f, 0.3f, 1.6f), Matrix4x4.CreateTranslation(0, -4.3f, 0.2f), joint),
-    ], name: "WalkerLeg"));
+    /// <summary>Where a walker leg's knee stands from its hip, the leg going out to +x: up and out, above the cab's dome.</summary>
+    public static readonly Vector3 WalkerKnee = new(1f, 1.9f, 0.25f);
+
+    /// <summary>Where its ankle stands from its hip: out and down, its foot the lowest of it.</summary>
+    public static readonly Vector3 WalkerAnkle = new(1.3f, -3.8f, 0.35f);
+
+    /// <summary>
+    /// One walker leg from its hip at the origin, out to the side <paramref name="outward"/> (+1 right, −1 left):
+    /// a thigh rising out to a knee above the cab, a long shin down and out, a wide foot. The knees are what
+    /// first shows of a walker overtaking under the craft.
+    /// </summary>
+    public static Mesh WalkerLeg(Color leg, Color joint, float outward) => Cached($"wleg{leg}{joint}{outward}", () =>
+    {
+        var side = new Vector3(outward, 1f, 1f);
+        var knee = WalkerKnee * side;
+        var ankle = WalkerAnkle * side;
+        return Mesh.Merge(
+        [
+            new(Mesh.Sphere(0.45f, 10, 6), Matrix4x4.Identity, joint),
+            Mesh.Part.Bar(Vector3.Zero, knee, 0.45f, leg),
+            new(Mesh.Sphere(0.4f, 10, 6), Matrix4x4.CreateTranslation(knee), joint),
+            Mesh.Part.Bar(knee, ankle, 0.38f, leg),
+            new(Mesh.Box(1f, 0.3f, 1.6f), Matrix4x4.CreateTranslation(ankle + new Vector3(0, -0.2f, 0.1f)), joint),
+        ], name: "WalkerLeg");
+    });
 }

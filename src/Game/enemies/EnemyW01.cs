@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Maths;
-using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
@@ -16,9 +15,8 @@ namespace Brightvale.Game.Enemies;
 /// The root keeps to the craft's route points; the drawn walker (the body, with its lock point, muzzle and
 /// collider) is placed under it. Over a stage's ground it stands on the ground, upright and turned the
 /// root's way, its lowest foot on the plates in every pose of its stride. Without a ground it hangs under
-/// its path as the template places it, and shows only once it is wholly in the camera's view: it starts
-/// behind the craft and overtakes it under the camera, so until then it would be a slab cut by the
-/// screen's bottom edge.
+/// its path as the template places it. Either way it is drawn, hit and offered to the reticle from its
+/// creation, as every enemy is: it may come into view through an edge of the screen.
 /// </para>
 /// </summary>
 public class EnemyW01 : RouteEnemy
@@ -40,12 +38,7 @@ public class EnemyW01 : RouteEnemy
     /// <summary>The height of the ground the drawn walker stands on; null where the stage has none.</summary>
     public float? GroundHeight { get; private set; }
 
-    /// <summary>Whether the drawn walker has come into view (a walker on the ground always has).</summary>
-    public bool Shown { get; private set; }
-
     MeshRenderer?[] legs = [];
-    MeshRenderer[] drawn = [];
-    Collider? hitBox;
     // The body's place beside the root's path (the wave member's side), from the template.
     float side;
 
@@ -70,8 +63,6 @@ public class EnemyW01 : RouteEnemy
         LockPoints = [GameObjectLockOn];
         LockOnRadii = [LockRadius];
         legs = [.. LegNames.Select(n => Transform.FindComponent<MeshRenderer>("EnemyW01/" + n))];
-        drawn = GameObjectEnemyW01 ? GameObjectEnemyW01.GetComponentsInChildren<MeshRenderer>(true) : [];
-        hitBox = GameObjectEnemyW01 ? GameObjectEnemyW01.GetComponent<Collider>() : null;
         side = GameObjectEnemyW01 ? GameObjectEnemyW01.Transform.LocalPosition.X : 0f;
         GroundHeight = StageBuilder.GroundHeight();
     }
@@ -94,21 +85,11 @@ public class EnemyW01 : RouteEnemy
     void PlaceBody()
     {
         var body = GameObjectEnemyW01;
-        if (!body) return;
-        if (GroundHeight is { } ground) StandOn(body.Transform, ground);
-        else if (!Shown)
-        {
-            // Once turned it walks back at the craft and must be seen, wholly in view or not.
-            Shown = Mode2 != ModeType2.Forword || WhollyInView();
-            // Not drawn nor hit until then; it walks all the same.
-            foreach (var r in drawn) r.Enabled = Shown;
-            if (hitBox) hitBox.Enabled = Shown;
-        }
+        if (body && GroundHeight is { } ground) StandOn(body.Transform, ground);
     }
 
     void StandOn(Transform body, float ground)
     {
-        Shown = true;
         var ahead = Transform.Forward;
         ahead.Y = 0f;
         if (ahead.LengthSquared() > 1e-8f) body.Rotation = Mathx.LookRotation(Vector3.Normalize(ahead));
@@ -128,16 +109,6 @@ public class EnemyW01 : RouteEnemy
             foreach (var v in mesh.Vertices) low = MathF.Min(low, Vector3.Transform(v, m).Y);
         }
         return float.IsPositiveInfinity(low) ? GameObjectEnemyW01!.Transform.Position.Y : low;
-    }
-
-    // Every drawn part's box inside the game camera's view, cut by none of its edges.
-    bool WhollyInView()
-    {
-        var cam = EngineObject.Alive(Camera);
-        if (cam is null) return true;
-        foreach (var r in drawn)
-            if (!cam.SeesWhole(r.Bounds)) return false;
-        return true;
     }
 
     // Stands a second after the turn, then walks back at its own pace; fires once as the way back begins.

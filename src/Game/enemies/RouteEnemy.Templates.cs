@@ -110,6 +110,8 @@ public static partial class EnemyTemplates
     {
         var hullColour = which.Kind == "Rock" ? WalkerRockHull : WalkerBaseHull;
         var trim = new Color(0.22f, 0.22f, 0.24f);
+        // The legs a darker shade of the hull: they read against a dark sky and a bright one.
+        var limb = new Color(hullColour.R * 0.6f, hullColour.G * 0.6f, hullColour.B * 0.6f);
         var glow = new Color(1f, 0.75f, 0.2f);
         var member = WalkerMembers[which.Member];
 
@@ -117,16 +119,17 @@ public static partial class EnemyTemplates
         body.Tag = "Enemy";
         body.Transform.LocalPosition = new Vector3(member.Side, -WalkerDepth[which.Kind], 0f);
         body.Transform.LocalScale = new Vector3(WalkerScale);
+        // The cab from its dome down to the feet; the knees and feet spread out past its sides.
         var col = body.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, -1.2f, 0);
         col.Size = new Vector3(3.6f, 7f, 4f);
         var hull = new SceneObject("EnemyW01Mesh", body.Transform);
         MeshRenderer.Attach(hull, EnemyModels.WalkerHull(hullColour, trim, glow), new Material(Color.White, "EnemyW01"));
-        foreach (var (name, x) in new[] { ("LegL", -1.2f), ("LegR", 1.2f) })
+        foreach (var (name, outward) in new[] { ("LegL", -1f), ("LegR", 1f) })
         {
             var hip = new SceneObject(name, body.Transform);
-            hip.Transform.LocalPosition = new Vector3(x, -0.7f, 0f);
-            MeshRenderer.Attach(hip, EnemyModels.WalkerLeg(trim, hullColour), new Material(Color.White, "EnemyW01Leg"));
+            hip.Transform.LocalPosition = new Vector3(1.65f * outward, -0.1f, 0f);
+            MeshRenderer.Attach(hip, EnemyModels.WalkerLeg(limb, hullColour, outward), new Material(Color.White, "EnemyW01Leg"));
         }
         new SceneObject("LockOn", body.Transform).Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         new SceneObject("Bom", body.Transform).Transform.LocalPosition = new Vector3(0, -0.6f, 2.8f);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Hosting;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
+using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
 
 namespace Brightvale.Game.GameScreen;
@@ -9,6 +12,8 @@ namespace Brightvale.Game.GameScreen;
 /// <summary>
 /// "Quit the application?" in answer to the back key, on the title and during a stage. Yes quits
 /// the program; No (and the back key) removes the dialog at once, without the closing animation.
+/// While the save holds changes it could not take, it says how many and why below the question:
+/// quitting now loses them.
 /// </summary>
 public sealed class DialogAppQuit : DialogBase
 {
@@ -22,7 +27,19 @@ public sealed class DialogAppQuit : DialogBase
         Fill("Line/Text", Localize.DialogAppQuitText);
         Fill("Line/ButtonYes/Text", Localize.YesText);
         Fill("Line/ButtonNo/Text", Localize.NoText);
+        if (Part<Text>(HeldPath)) Fill(HeldPath, HeldWords(KeyValueStore.NotSavingKind), KeyValueStore.HeldCount);
     }
+
+    const string HeldPath = "Line/Text2";
+
+    /// <summary>What the player is told of changes the save holds, by why it takes no writes.</summary>
+    static string[] HeldWords(SaveNotice? why) => why switch
+    {
+        SaveNotice.DiskFull or SaveNotice.DiskFullLogUnread => Localize.QuitHeldDiskFullText,
+        SaveNotice.ReadOnly or SaveNotice.ReadOnlyFile or SaveNotice.ReadOnlyJournal or SaveNotice.ReadOnlyMedia
+            or SaveNotice.ReadOnlyMediaLogUnread => Localize.QuitHeldReadOnlyText,
+        _ => Localize.QuitHeldCannotSaveText,
+    };
 
     public void OnClickYes()
     {
@@ -50,14 +67,25 @@ public sealed class DialogAppQuit : DialogBase
     [ModuleInitializer]
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
+    static readonly Color HeldColor = Color.FromBytes(255, 170, 150);
+
+    // Taller, with the held changes' line, while the save holds any.
     static void Build(SceneObject root)
     {
-        var line = DialogPanel.Build(root, new Vector2(620, 330));
-        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, 122), new Vector2(360, 56));
+        bool held = KeyValueStore.HeldCount > 0;
+        float height = held ? 450 : 330, top = height / 2;
+        var line = DialogPanel.Build(root, new Vector2(620, height));
+        var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, top - 43), new Vector2(360, 56));
         DialogPanel.Title(icon, "Text", "", Vector2.Zero, 340, 30);
-        DialogPanel.Label(line, "Text", "", new Vector2(0, 22), new Vector2(560, 96), 34);
+        DialogPanel.Label(line, "Text", "", new Vector2(0, top - 143), new Vector2(560, 96), 34);
+        if (held)
+        {
+            var words = DialogPanel.Label(line, "Text2", "", new Vector2(0, top - 250), new Vector2(560, 110), 26, HeldColor);
+            words.BestFit = true;
+            words.MinFontSize = 16;
+        }
         var d = root.AddComponent<DialogAppQuit>();
-        DialogPanel.Button(line, "ButtonNo", "", new Vector2(-140, -100), new Vector2(230, 76), d.OnClickNo, DialogPanel.Kind.Back);
-        DialogPanel.Button(line, "ButtonYes", "", new Vector2(140, -100), new Vector2(230, 76), d.OnClickYes, DialogPanel.Kind.Warn);
+        DialogPanel.Button(line, "ButtonNo", "", new Vector2(-140, 65 - top), new Vector2(230, 76), d.OnClickNo, DialogPanel.Kind.Back);
+        DialogPanel.Button(line, "ButtonYes", "", new Vector2(140, 65 - top), new Vector2(230, 76), d.OnClickYes, DialogPanel.Kind.Warn);
     }
 }

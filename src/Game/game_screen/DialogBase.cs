@@ -243,6 +243,14 @@ public abstract class DialogBase : Behaviour
         return text;
     }
 
+    /// <summary>Fills a text from a language table whose words take a value ("{0}").</summary>
+    protected Text? Fill(string path, string[] table, object value)
+    {
+        var text = Fill(path, table);
+        if (text) text!.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, text.Value, value);
+        return text;
+    }
+
     /// <summary>Fills a text with a value that is no language's words (a number): no font switch.</summary>
     protected Text? Fill(string path, string value)
     {

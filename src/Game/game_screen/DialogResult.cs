@@ -166,19 +166,19 @@ public sealed class DialogResult : DialogBase
     [ModuleInitializer]
     internal static void RegisterTemplate() => Templates.AddRegistrar(() => Templates.Register(TemplatePath, Build));
 
-    static readonly string[][] RowLabels =
-        [Localize.ResultShotDownText, Localize.ResultMaxComboText, Localize.ResultHomingHitsText, Localize.ResultEnergyBonusText, Localize.ResultBonusCoinsText];
+    // The template's own labels, the same in every language and in its own font.
+    public const string Heading = "STAGE CLEAR";
+    public static readonly string[] RowLabels = ["SHOT DOWN", "MAX COMBO", "HOMING HITS", "ENERGY BONUS", "BONUS COINS"];
 
     static void Build(SceneObject root)
     {
         var back = DialogPanel.Build(root, new Vector2(820, 620), "Back", 0.5f, opening: DialogPanel.Opening.None);
-        LocalizedText.Show(DialogPanel.Title(back, "TextTitleStage", "", new Vector2(0, 250), 760, 52), Localize.ResultTitleText);
+        DialogPanel.Title(back, "TextTitleStage", Heading, new Vector2(0, 250), 760, 52);
         for (int i = 0; i < RowLabels.Length; i++)
         {
             float y = 150 - i * 80;
-            var row = DialogPanel.Label(back, "TextTitle" + (i + 1).ToString(CultureInfo.InvariantCulture), "",
+            var row = DialogPanel.Label(back, "TextTitle" + (i + 1).ToString(CultureInfo.InvariantCulture), RowLabels[i],
                 new Vector2(-170, y), new Vector2(380, 60), 32, Color.FromBytes(190, 215, 255), TextAnchor.MiddleLeft);
-            LocalizedText.Show(row, RowLabels[i]);
             var number = DialogPanel.Label(row.Transform, "Text", "", new Vector2(250, 0), new Vector2(220, 60), 42,
                 Color.White, TextAnchor.MiddleRight);
             number.Outline = Color.Black;

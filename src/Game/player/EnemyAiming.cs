@@ -31,7 +31,9 @@ public class EnemyAiming : Behaviour
 
     public void EnemyAimingScale(float value) => Transform.LocalScale = new Vector3(value);
 
-    protected override void Update()
+    // After the frame's moves: the marker rides on its anchor, so a placement made before the anchor's body
+    // turned or the camera moved would be swung with the body, by its turn times the distance to the camera.
+    protected override void LateUpdate()
     {
         if (GameObjectEnemy) FaceCameraOverAnchor(takeCameraRotation: true);
         float t = Time.Now;

@@ -91,15 +91,35 @@ public partial class MyChara : Behaviour
 
     // ---- steering step ----
 
-    void TurnToward(Vector3 p)
+    void TurnToward(Vector3 p) => Transform.Rotation = TurnedToward(Transform.Rotation, Transform.Position, p, Time.DeltaTime * AngleSpeed);
+
+    void Advance() => Transform.Position = Advanced(Transform.Position, Transform.Rotation, Time.DeltaTime * MoveSpeed);
+
+    /// <summary>The steering step's turn: from <paramref name="rotation"/> at <paramref name="at"/> toward <paramref name="p"/> by the fraction given.</summary>
+    public static Quaternion TurnedToward(Quaternion rotation, Vector3 at, Vector3 p, float fraction)
     {
-        var dir = p - Transform.Position;
-        if (dir.LengthSquared() < 1e-10f) return;
-        var look = Mathx.LookRotation(dir, Mathx.Up);
-        Transform.Rotation = Mathx.Slerp(Transform.Rotation, look, Time.DeltaTime * AngleSpeed);
+        var dir = p - at;
+        if (dir.LengthSquared() < 1e-10f) return rotation;
+        return Mathx.Slerp(rotation, Mathx.LookRotation(dir, Mathx.Up), fraction);
     }
 
-    void Advance() => Transform.Position += Transform.Forward * (Time.DeltaTime * MoveSpeed);
+    /// <summary>The steering step's advance: <paramref name="distance"/> along the heading.</summary>
+    public static Vector3 Advanced(Vector3 at, Quaternion rotation, float distance) => at + Vector3.Transform(Mathx.Forward, rotation) * distance;
+
+    const float Deg = 57.29578f;
+
+    /// <summary>How near a plain leg's point the craft comes before it passes on.</summary>
+    public const float PassDistance = 10f;
+
+    /// <summary>The turn rate a pass sets for a bearing change of <paramref name="angleCheck"/>: a sharp turn is flown wider.</summary>
+    public static float PassTurnRate(float angleCheck) => angleCheck is >= -20f and <= 20f ? 4f : 2f;
+
+    /// <summary>The horizontal bearing from <paramref name="from"/> to <paramref name="to"/>, in 0 to 360, as the pass measures it.</summary>
+    public static float Bearing(Vector3 from, Vector3 to)
+    {
+        float a = MathF.Atan2(to.Z - from.Z, to.X - from.X) * Deg;
+        return a < 0f ? a + 360f : a;
+    }
 
     /// <summary>
     /// Where the craft chases a stage's boss: a fight goes where the boss flies, so the craft follows it no
@@ -119,7 +139,7 @@ public partial class MyChara : Behaviour
     {
         TurnToward(MoveTargetPositon);
         Advance();
-        if (Vector3.Distance(Transform.Position, MoveTargetPositon) < 10f) MovePointPass();
+        if (Vector3.Distance(Transform.Position, MoveTargetPositon) < PassDistance) MovePointPass();
         else BomAtachClearFlg = false;
     }
 
@@ -233,12 +253,8 @@ public partial class MyChara : Behaviour
         SetMoveTargetPositon();
         CalkMyChara2TargetAngle();
 
-        if (AngleCheck >= -20f && AngleCheck <= 20f) AngleSpeed = 4f;
-        else
-        {
-            AngleSpeed = 2f;
-            StartCurveRoll(-0.5f * AngleCheck, -0.25f * AngleCheck, 0.5f);
-        }
+        AngleSpeed = PassTurnRate(AngleCheck);
+        if (AngleSpeed < 4f) StartCurveRoll(-0.5f * AngleCheck, -0.25f * AngleCheck, 0.5f);
     }
 
     /// <summary>Moves the whole route so that the new current point lies at the craft.</summary>
@@ -309,8 +325,7 @@ public partial class MyChara : Behaviour
         targetPos = new Vector2(TargetPos.X, TargetPos.Z);
         dif = targetPos - basePos;
         radian = MathF.Atan2(dif.Y, dif.X);
-        Angle = radian * 57.29578f;
-        if (Angle < 0f) Angle += 360f;
+        Angle = Bearing(MyPos, TargetPos);
         AngleCheck = BearingChange(Angle2, Angle);
         Angle2 = Angle;
     }

@@ -68,6 +68,7 @@ public static partial class StageBuilder
         if (data.Floor == "Cave" || data.Points.Count == 0 || props.Count == 0) return;
         var follow = scenery.AddComponent<RouteScenery>();
         follow.Sight = StageSky.HazeOf(data.Floor).End;
+        follow.Floor = FloorSurface(data.Floor);
         follow.Follow(route.GetChild(0));
         bool floor = FloorSurface(data.Floor) is not null;
         for (int i = 0; i < props.Count; i++)
@@ -75,7 +76,7 @@ public static partial class StageBuilder
             var p = data.Props[i];
             var at = props[i].Transform.LocalPosition;
             int near = data.Points.IndexOf(data.Points.MinBy(q => Vector3.DistanceSquared(q.Position, at))!);
-            follow.Add(near, props[i].Transform, floor && StandsOnFloor(p.Kind), p.Kind.StartsWith("Enemy", StringComparison.Ordinal), p.Kind is "Cloud" or "Asteroid");
+            follow.Add(near, props[i].Transform, floor && StandsOnFloor(p.Kind), p.Kind.StartsWith("Enemy", StringComparison.Ordinal), p.Kind is "Cloud" or "Asteroid", p.Kind == "Ring");
         }
     }
 

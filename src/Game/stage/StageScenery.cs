@@ -36,11 +36,13 @@ public sealed class StageSky : Behaviour
 
     /// <summary>
     /// How far the view goes over each floor. The haze takes the sky's colour; a cave's own dark closes in
-    /// sooner, and its glowing crystals show the way through it.
+    /// sooner, and its glowing crystals show the way through it. It ends beyond the farthest the bone dragon
+    /// draws off from the craft (some 2,100, setting off across its cavern), so its lock markers never ring
+    /// a dragon the dark has swallowed.
     /// </summary>
     public static Haze HazeOf(string floor) => floor switch
     {
-        "Cave" => new Haze(180f, 1700f, new Color(0.04f, 0.035f, 0.045f)),
+        "Cave" => new Haze(180f, 2400f, new Color(0.04f, 0.035f, 0.045f)),
         "Cloud" => new Haze(250f, 2500f),
         "None" => new Haze(500f, 2900f),
         _ => new Haze(350f, 2700f),

@@ -158,11 +158,31 @@ public static partial class StageBuilder
         public readonly List<Section> Sections = sections;
         public readonly bool Closed = closed;
 
+        /// <summary>The cave's one floor, which this tunnel's floor lies on.</summary>
+        public CaveFloor Floor = CaveFloor.Flat(0f);
+
+        /// <summary>Where the floor lies under a point of this tunnel's floor: the cave's floor.</summary>
+        public float FloorAt(Vector3 at) => Floor.At(at.X, at.Z);
+
         /// <summary>The rock as it is built, uncut, for telling which side of it a point lies.</summary>
         public Shell? Rock;
 
+        /// <summary>Lays the floor under the tunnel: each section reaches down to it, and the rock is built on it.</summary>
+        public void LayOn(CaveFloor floor)
+        {
+            Floor = floor;
+            for (int i = 0; i < Centre.Count; i++)
+            {
+                var s = Sections[i];
+                float under = Centre[i].Y - FloorAt(Centre[i]);
+                Sections[i] = s with { Down = MathF.Max(s.Down, under) };
+            }
+            var grid = TubeGrid(this, skylights: false);
+            Rock = new Shell(grid.Pos, grid.Floor);
+        }
+
         /// <summary>
-        /// True when a point lies inside this tube's rock as it is built (its noise and flat floor included):
+        /// True when a point lies inside this tube's rock as it is built (its noise and its floor included):
         /// no crossing of the rock between the point and the nearest centre sample. An open tube's end rings
         /// are left out, a line from them could leave by the open end.
         /// </summary>
@@ -231,9 +251,7 @@ public static partial class StageBuilder
             right.Add(r);
             sections.Add(section(centre[i]));
         }
-        var tube = new Tube(centre, right, sections, closed);
-        tube.Rock = new Shell(TubeGrid(tube, skylights: false).Pos);
-        return tube;
+        return new Tube(centre, right, sections, closed);
     }
 
     static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
@@ -246,12 +264,13 @@ public static partial class StageBuilder
     /// The rings of one tunnel's rock, round its centre line: where each corner lies, its colour and its
     /// picture's place; an open tunnel's rows begin and end with its caps (row i + 1 is ring i).
     /// </summary>
-    static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv) TubeGrid(Tube tube, bool skylights)
+    static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv, bool[,] Floor) TubeGrid(Tube tube, bool skylights)
     {
         int rings = tube.Centre.Count;
         var pos = new Vector3[rings, TubeSides + 1];
         var col = new Color[rings, TubeSides + 1];
         var uv = new Vector2[rings, TubeSides + 1];
+        var onFloor = new bool[rings, TubeSides + 1];
         float along = 0;
         for (int i = 0; i < rings; i++)
         {
@@ -265,19 +284,35 @@ public static partial class StageBuilder
             {
                 float a = j * MathF.Tau / TubeSides;
                 float cs = MathF.Cos(a), sn = MathF.Sin(a);
-                // Round above, a flat floor below that turns up into the walls.
-                float y = sn >= 0 ? sn * s.Up : -s.Down * MathF.Min(1f, -sn * 1.7f);
-                var p = c + r * (cs * s.HalfWidth) + new Vector3(0, y, 0);
-                var outward = Vector3.Normalize(r * cs + new Vector3(0, sn, 0));
-                float n = StageNoise.Fbm(p * 0.018f, 4, 5);
+                var p = c + r * (cs * s.HalfWidth);
                 bool floor = sn < -0.45f;
-                p += outward * ((n - 0.5f) * (floor ? 10f : 46f));
+                if (sn >= 0)
+                {
+                    // Round above, pushed in and out by the rock's roughness.
+                    p.Y += sn * s.Up;
+                    float n = StageNoise.Fbm(p * 0.018f, 4, 5);
+                    p += Vector3.Normalize(r * cs + new Vector3(0, sn, 0)) * ((n - 0.5f) * 46f);
+                }
+                else
+                {
+                    // Below, the walls turn into the cave's floor, which every tunnel and the cavern share: where
+                    // two meet, their floors are the same rock at the same height.
+                    float down = MathF.Min(1f, -sn * 1.7f);
+                    if (!floor)
+                    {
+                        float n = StageNoise.Fbm(p * 0.018f, 4, 5);
+                        p += r * (cs * (n - 0.5f) * 46f);
+                    }
+                    float ground = tube.FloorAt(p);
+                    p.Y = c.Y + (ground - c.Y) * down;
+                }
                 pos[i, j] = p;
+                onFloor[i, j] = floor;
                 if (j > 0) around += Vector3.Distance(p, pos[i, j - 1]);
                 uv[i, j] = new Vector2(along / 45f, around / 45f);
+                float k = 0.72f + 0.56f * StageNoise.Fbm(p * 0.018f, 4, 5);
                 // Floor warm and lighter (the way ahead reads), walls grey, the roof dark.
-                var baseColour = floor ? new Color(0.66f, 0.58f, 0.48f) : sn > 0.35f ? new Color(0.34f, 0.32f, 0.35f) : new Color(0.5f, 0.47f, 0.46f);
-                float k = 0.72f + 0.56f * n;
+                var baseColour = floor ? FloorColour : sn > 0.35f ? RoofColour : WallColour;
                 if (floor && underSkylight) k *= 1.45f;
                 if (floor && MathF.Abs(cs) < 0.35f) k *= 1.12f;
                 var cc = baseColour * k;
@@ -287,24 +322,28 @@ public static partial class StageBuilder
             // The last corner closes the ring on the first (the sine of a full turn is not quite zero).
             pos[i, TubeSides] = pos[i, 0];
         }
-        if (tube.Closed) return (pos, col, uv);
+        if (tube.Closed) return (pos, col, uv, onFloor);
         // An open tunnel's ends are closed by a cap, a row of corners all at the middle of the end ring: where
-        // an end is not inside other rock (the dragon tunnel's rounded end, a floor deeper than the cavern's)
-        // no hole opens there.
-        var capped = (Pos: new Vector3[rings + 2, TubeSides + 1], Col: new Color[rings + 2, TubeSides + 1], Uv: new Vector2[rings + 2, TubeSides + 1]);
+        // an end is not inside other rock (the dragon tunnel's rounded end) no hole opens there.
+        var capped = (Pos: new Vector3[rings + 2, TubeSides + 1], Col: new Color[rings + 2, TubeSides + 1], Uv: new Vector2[rings + 2, TubeSides + 1], Floor: new bool[rings + 2, TubeSides + 1]);
         for (int i = 0; i < rings + 2; i++)
         {
             int ring = Math.Clamp(i - 1, 0, rings - 1);
             var middle = Enumerable.Range(0, TubeSides).Aggregate(Vector3.Zero, (a, j) => a + pos[ring, j]) / TubeSides;
+            bool cap = i == 0 || i == rings + 1;
             for (int j = 0; j <= TubeSides; j++)
             {
-                capped.Pos[i, j] = i == 0 || i == rings + 1 ? middle : pos[ring, j];
+                capped.Pos[i, j] = cap ? middle : pos[ring, j];
                 capped.Col[i, j] = col[ring, j];
                 capped.Uv[i, j] = uv[ring, j];
+                capped.Floor[i, j] = !cap && onFloor[ring, j];
             }
         }
         return capped;
     }
+
+    // The rock's colours: the floor warm and lighter, the walls grey, the roof dark.
+    static readonly Color FloorColour = new(0.66f, 0.58f, 0.48f), WallColour = new(0.5f, 0.47f, 0.46f), RoofColour = new(0.34f, 0.32f, 0.35f);
 
     /// <summary>
     /// The rock walls, floor and roof of one tunnel, in chunks (each culled on its own), with skylights cut
@@ -314,7 +353,7 @@ public static partial class StageBuilder
         List<(Vector3[] Rim, float Floor)>? openings = null)
     {
         int rings = tube.Centre.Count, row = tube.Row;
-        var (pos, col, uv) = TubeGrid(tube, skylights);
+        var (pos, col, uv, _) = TubeGrid(tube, skylights);
 
         // Each skylight's rim, round the hole in the roof, for its shaft and its light.
         var holes = new HashSet<int>();
@@ -333,7 +372,7 @@ public static partial class StageBuilder
                 var hole = rim.Aggregate(Vector3.Zero, (a, b) => a + b) / rim.Count;
                 if (rim.Append(hole).Any(p => inOther(p) || (noShaft?.Invoke(p) ?? false))) continue;
                 holes.Add(i);
-                openings?.Add((rim.ToArray(), tube.Centre[i + 1].Y - tube.Sections[i + 1].Down));
+                openings?.Add((rim.ToArray(), tube.Floor.At(hole.X, hole.Z)));
             }
 
         var meshes = new List<Mesh>();
@@ -392,21 +431,10 @@ public static partial class StageBuilder
             kv.Add(sky); kc.Add(Color.White);
             foreach (var p in rim) { kv.Add(mid + (p - mid) * 0.8f + new Vector3(0, rise + (p.Y - mid.Y), 0)); kc.Add(new Color(0.85f, 0.9f, 1f)); }
             for (int i = 0; i < n; i++) { kt.AddRange([k0, k0 + 1 + i, k0 + 1 + (i + 1) % n]); kt.AddRange([k0, k0 + 1 + (i + 1) % n, k0 + 1 + i]); }
-            // The light falling to the floor, widening a little, its glow gone by the floor.
-            int q0 = bv.Count;
-            foreach (var p in rim)
-            {
-                bv.Add(p); bc.Add(new Color(1f, 1f, 1f, 0.14f));
-                var low = mid + (p - mid) * 1.25f;
-                low.Y = floor + 2f;
-                bv.Add(low); bc.Add(new Color(1f, 1f, 1f, 0f));
-            }
-            for (int i = 0; i < n; i++)
-            {
-                int a = q0 + 2 * i, b = q0 + 2 * ((i + 1) % n);
-                bt.AddRange([a, a + 1, b + 1, a, b + 1, b]);
-                bt.AddRange([a, b + 1, a + 1, a, b, b + 1]);
-            }
+            // The light falling to the floor: crossed upright sheets through the middle of the hole, widening a
+            // little, bright along the middle and fading to nothing at their sides and by the floor, so from
+            // anywhere it reads as a soft shaft of light and never as a shell of flat faces.
+            BeamSheets(bv, bc, bt, rim, mid, floor);
         }
         Mesh Make(string name, List<Vector3> v, List<Color> c, List<int> t, bool smooth)
         {
@@ -415,6 +443,40 @@ public static partial class StageBuilder
             return smooth ? BoxMapped(m, RockPictureSize) : m;
         }
         return (Make("SkylightShafts", sv, sc, st, true), Make("Skylights", kv, kc, kt, false), Make("SkylightBeams", bv, bc, bt, false));
+    }
+
+    /// <summary>How many sheets cross in a skylight's shaft of light, and how bright each is along its middle at the top.</summary>
+    const int BeamSheetCount = 3;
+    const float BeamBrightness = 0.16f;
+
+    static void BeamSheets(List<Vector3> v, List<Color> c, List<int> t, Vector3[] rim, Vector3 mid, float floor)
+    {
+        // Across each sheet: nothing at its edges, full along its middle.
+        ReadOnlySpan<float> across = [-1f, -0.5f, 0f, 0.5f, 1f];
+        ReadOnlySpan<float> glow = [0f, 0.55f, 1f, 0.55f, 0f];
+        for (int k = 0; k < BeamSheetCount; k++)
+        {
+            float a = k * MathF.PI / BeamSheetCount;
+            var along = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            // As wide as the hole is along this line.
+            float half = 0f;
+            foreach (var p in rim) half = MathF.Max(half, MathF.Abs(Vector3.Dot(p - mid, along)));
+            int first = v.Count;
+            for (int i = 0; i < across.Length; i++)
+            {
+                var top = mid + along * (across[i] * half);
+                var low = mid + along * (across[i] * half * 1.25f);
+                low.Y = floor + 2f;
+                v.Add(top); c.Add(new Color(1f, 1f, 1f, BeamBrightness * glow[i]));
+                v.Add(low); c.Add(new Color(1f, 1f, 1f, 0f));
+            }
+            for (int i = 0; i + 1 < across.Length; i++)
+            {
+                // One winding: the light's material draws both faces.
+                int q = first + 2 * i;
+                t.AddRange([q, q + 1, q + 3, q, q + 3, q + 2]);
+            }
+        }
     }
 
     /// <summary>How many world units one repeat of the rock's picture covers.</summary>
@@ -447,7 +509,10 @@ public static partial class StageBuilder
         return new Mesh { Name = shared.Name, Vertices = v, Normals = n, Colors = c, UV = uv, Triangles = tris };
     }
 
-    /// <summary>Glowing crystals where the walls meet the floor along a tunnel, so the way ahead shows far into the dark.</summary>
+    /// <summary>
+    /// Glowing crystals where the walls meet the floor along a tunnel, so the way ahead shows far into the dark; they
+    /// stand on the cave's floor, whichever rock holds it there (across the cavern, its floor).
+    /// </summary>
     static Mesh Crystals(Tube tube, int seed)
     {
         var rng = new Random(seed);
@@ -457,7 +522,8 @@ public static partial class StageBuilder
         {
             var s = tube.Sections[i];
             float side = (i / 3) % 2 == 0 ? 1f : -1f;
-            var basePoint = tube.Centre[i] + tube.Right[i] * (side * s.HalfWidth * 0.8f) + new Vector3(0, -s.Down + 2f, 0);
+            var basePoint = tube.Centre[i] + tube.Right[i] * (side * s.HalfWidth * 0.8f);
+            basePoint.Y = tube.FloorAt(basePoint) + 2f;
             var colour = rng.Next(3) == 0 ? new Color(0.75f, 0.45f, 1f) : new Color(0.35f, 0.95f, 1f);
             for (int k = 0; k < 3; k++)
             {
@@ -488,6 +554,9 @@ public static partial class StageBuilder
 
         public bool Holds(Vector3 p, float margin) => p.Y > Floor + 2f && ((p - Centre) / Radii).LengthSquared() < margin;
 
+        /// <summary>The cave's floor, which the cavern's floor is part of.</summary>
+        public CaveFloor Ground = CaveFloor.Flat(floor);
+
         /// <summary>The dome and floor as they are built, uncut.</summary>
         public Shell? Rock;
 
@@ -500,39 +569,148 @@ public static partial class StageBuilder
             Inside(p) && Inside(p + Vector3.Normalize(p - Centre) * depth) && Inside(p - Vector3.UnitY * depth);
     }
 
+    /// <summary>
+    /// The floor of a whole cave, one height for every place that every tunnel and the cavern share: the route's
+    /// ground, and under the bone dragon's flight deep enough to keep its body clear, rising from there on an even
+    /// slope; its roughness is the same wherever it is read, so two floors that meet are one.
+    /// </summary>
+    sealed class CaveFloor
+    {
+        /// <summary>How far the floor stays under every point of the dragon's flight, and how far off it begins to rise.</summary>
+        public const float UnderFlight = EnemyT02.BodyReach + 35f, FlatBeside = EnemyT02.BodyReach + 30f;
+
+        /// <summary>How steeply the floor rises from under the dragon's flight towards the tunnels' ground, and over how far it bends into the slope.</summary>
+        public const float Slope = 0.45f, Bend = 60f;
+
+        /// <summary>How far in from the cavern's foot (a share of its radius) its floor has come down to its depth.</summary>
+        const float DeepWithin = 0.6f;
+
+        const float Cell = 20f;
+        readonly float ground;
+        readonly float[,]? heights;
+        readonly Vector2 origin;
+
+        CaveFloor(float ground, float[,]? heights, Vector2 origin) => (this.ground, this.heights, this.origin) = (ground, heights, origin);
+
+        /// <summary>A floor at one height (and its roughness) everywhere.</summary>
+        public static CaveFloor Flat(float ground) => new(ground, null, Vector2.Zero);
+
+        /// <summary>
+        /// The floor at the route's ground, lowered under the dragon's flight, and inside the cavern's foot (the ellipse
+        /// of <paramref name="middle"/> and <paramref name="radii"/> on the ground) down to <paramref name="deep"/>, from
+        /// its foot inwards; it covers <paramref name="min"/> to <paramref name="max"/> on the ground.
+        /// </summary>
+        public static CaveFloor Under(float ground, List<Vector3> flight, Vector2 middle, Vector2 radii, float deep, Vector2 min, Vector2 max)
+        {
+            int nx = (int)MathF.Ceiling((max.X - min.X) / Cell) + 2, nz = (int)MathF.Ceiling((max.Y - min.Y) / Cell) + 2;
+            var h = new float[nx, nz];
+            for (int x = 0; x < nx; x++)
+                for (int z = 0; z < nz; z++)
+                {
+                    var at = new Vector2(min.X + x * Cell, min.Y + z * Cell);
+                    // The cavern's floor lies deep (what stands on it, far under the way), rising to the ground at its foot.
+                    float inside = Smoothstep(1f, DeepWithin, ((at - middle) / radii).Length());
+                    float y = ground + (MathF.Min(ground, deep) - ground) * inside;
+                    foreach (var f in flight)
+                    {
+                        float low = f.Y - UnderFlight;
+                        if (low >= y) continue;
+                        // Flat beside the flight, then rising evenly, the bend between rounded off.
+                        float off = Vector2.Distance(at, new Vector2(f.X, f.Z)) - FlatBeside;
+                        y = MathF.Min(y, low + Slope * 0.5f * (off + MathF.Sqrt(off * off + Bend * Bend)));
+                    }
+                    h[x, z] = y;
+                }
+            return new CaveFloor(ground, h, min);
+        }
+
+        /// <summary>The floor's height at a place on the ground before its roughness: the ground, or lower under the dragon's flight.</summary>
+        public float Base(float x, float z)
+        {
+            if (heights is null) return ground;
+            float u = (x - origin.X) / Cell, v = (z - origin.Y) / Cell;
+            int i = Math.Clamp((int)MathF.Floor(u), 0, heights.GetLength(0) - 2), j = Math.Clamp((int)MathF.Floor(v), 0, heights.GetLength(1) - 2);
+            float fu = Mathx.Clamp01(u - i), fv = Mathx.Clamp01(v - j);
+            float a = heights[i, j] + (heights[i + 1, j] - heights[i, j]) * fu;
+            float b = heights[i, j + 1] + (heights[i + 1, j + 1] - heights[i, j + 1]) * fu;
+            return a + (b - a) * fv;
+        }
+
+        /// <summary>The floor's height at a place, its roughness included.</summary>
+        /// <remarks>Its roughness is broad (some 170 units from swell to swell), so two floors built of different triangles
+        /// still lie within a unit or two of each other wherever they meet.</remarks>
+        public float At(float x, float z) =>
+            Base(x, z) + (StageNoise.Fbm(new Vector3(x, 0f, z) * 0.006f, 3, 5) - 0.5f) * 10f;
+    }
+
     const int HallSides = 64, HallRings = 20, HallChunks = 8;
 
-    /// <summary>The cavern's dome and floor as a grid, round its middle: where each corner lies, its colour and its picture's place.</summary>
-    static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv) HallGrid(Hall hall)
+    /// <summary>How high over the floor the dome's foot still lies flat on it.</summary>
+    const float FootHeight = 25f;
+
+    /// <summary>
+    /// The cavern's dome and floor as a grid, round its middle: where each corner lies, its colour, its picture's place
+    /// and whether it is floor. The floor is the cave's one floor, the tunnels' too: deep under the dragon's dives and
+    /// rising from there to where the tunnels' floors run, so a tunnel comes out onto it, not over a ledge.
+    /// </summary>
+    static (Vector3[,] Pos, Color[,] Col, Vector2[,] Uv, bool[,] Floor) HallGrid(Hall hall)
     {
         var pos = new Vector3[HallSides + 1, HallRings + 1];
         var col = new Color[HallSides + 1, HallRings + 1];
         var uv = new Vector2[HallSides + 1, HallRings + 1];
+        var onFloor = new bool[HallSides + 1, HallRings + 1];
         for (int i = 0; i <= HallSides; i++)
+        {
+            float lon = i * MathF.Tau / HallSides;
+            var rim = new Vector3(MathF.Sin(lon), 0f, MathF.Cos(lon)) * hall.Radii;
+            // Under its widest the cavern's wall stands upright down to the floor, and the floor runs out to its
+            // foot: no bowl of the dome rises over the floor where it lies deep (under the dragon's way in), so
+            // a tunnel that comes in low comes out onto the cavern's floor, not under a shelf of its wall.
+            int foot = 0;
+            while (foot < HallRings / 2)
+            {
+                var up = hall.Centre + rim + Vector3.UnitY * (MathF.Sin(-MathF.PI / 2 + (foot + 1) * MathF.PI / HallRings) * hall.Radii.Y);
+                if (up.Y > hall.Ground.At(up.X, up.Z) + FootHeight) break;
+                foot++;
+            }
             for (int j = 0; j <= HallRings; j++)
             {
-                float lon = i * MathF.Tau / HallSides, lat = -MathF.PI / 2 + j * MathF.PI / HallRings;
+                float lat = -MathF.PI / 2 + j * MathF.PI / HallRings;
                 var d = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                var p = hall.Centre + d * hall.Radii;
-                bool floor = p.Y <= hall.Floor + 1f;
-                if (floor) p.Y = hall.Floor;
-                float n = StageNoise.Fbm(p * 0.01f, 4, 7);
-                p += (floor ? Vector3.UnitY * 0.15f : d) * ((n - 0.5f) * 2f * HallRoughness);
+                float n = StageNoise.Fbm((hall.Centre + d * hall.Radii) * 0.01f, 4, 7);
+                bool floor = j <= foot;
+                Vector3 p;
+                if (floor)
+                {
+                    // The floor: inside, on the cave's floor; its last ring at the wall's foot.
+                    p = hall.Centre + (j == foot ? rim : d * hall.Radii);
+                    p.Y = hall.Ground.At(p.X, p.Z);
+                }
+                else
+                {
+                    p = hall.Centre + (d.Y < 0f ? rim + Vector3.UnitY * (d.Y * hall.Radii.Y) : d * hall.Radii);
+                    var outward = d.Y < 0f ? Vector3.Normalize(rim / hall.Radii) : d;
+                    p += outward * ((n - 0.5f) * 2f * HallRoughness);
+                    // Off the floor: never within the band that counts as floor.
+                    p.Y = MathF.Max(p.Y, hall.Ground.At(p.X, p.Z) + FloorBand + 1f);
+                }
                 pos[i, j] = p;
+                onFloor[i, j] = floor;
                 uv[i, j] = new Vector2(lon * hall.Radii.X / 60f, lat * hall.Radii.Y / 60f);
-                var baseColour = floor ? new Color(0.62f, 0.55f, 0.46f) : d.Y > 0.35f ? new Color(0.32f, 0.3f, 0.33f) : new Color(0.48f, 0.45f, 0.44f);
+                var baseColour = floor ? FloorColour : d.Y > 0.35f ? RoofColour : WallColour;
                 var c = baseColour * (0.72f + 0.56f * n);
                 c.A = 1f;
                 col[i, j] = c;
             }
+        }
         // The last meridian closes the dome on the first.
         for (int j = 0; j <= HallRings; j++) pos[HallSides, j] = pos[0, j];
-        return (pos, col, uv);
+        return (pos, col, uv, onFloor);
     }
 
     static List<Mesh> HallMeshes(Hall hall, Func<Vector3, bool> inOther)
     {
-        var (pos, col, uv) = HallGrid(hall);
+        var (pos, col, uv, _) = HallGrid(hall);
         var meshes = new List<Mesh>();
         var cutter = new GridCutter(pos, col, uv, inOther);
         int per = HallSides / HallChunks;
@@ -555,25 +733,26 @@ public static partial class StageBuilder
     {
         const float Cell = 40f;
         readonly Dictionary<(int, int, int), List<int>> cells = new();
-        readonly List<(Vector3 A, Vector3 B, Vector3 C, int Row)> tris = new();
+        readonly List<(Vector3 A, Vector3 B, Vector3 C, int Row, bool Floor)> tris = new();
 
-        /// <summary>The surface of a grid of corners, each cell two triangles.</summary>
-        public Shell(Vector3[,] grid)
+        /// <summary>The surface of a grid of corners, each cell two triangles; a triangle whose corners are all <paramref name="floor"/> is floor.</summary>
+        public Shell(Vector3[,] grid, bool[,] floor)
         {
             for (int i = 0; i + 1 < grid.GetLength(0); i++)
                 for (int j = 0; j + 1 < grid.GetLength(1); j++)
                 {
-                    Add(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], i);
-                    Add(grid[i, j], grid[i + 1, j + 1], grid[i, j + 1], i);
+                    bool f = floor[i, j] && floor[i + 1, j + 1];
+                    Add(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], i, f && floor[i + 1, j]);
+                    Add(grid[i, j], grid[i + 1, j + 1], grid[i, j + 1], i, f && floor[i, j + 1]);
                 }
         }
 
         static (int, int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
 
-        void Add(Vector3 a, Vector3 b, Vector3 c, int row)
+        void Add(Vector3 a, Vector3 b, Vector3 c, int row, bool floor)
         {
             int k = tris.Count;
-            tris.Add((a, b, c, row));
+            tris.Add((a, b, c, row, floor));
             var lo = Key(Vector3.Min(a, Vector3.Min(b, c)));
             var hi = Key(Vector3.Max(a, Vector3.Max(b, c)));
             for (int x = lo.Item1; x <= hi.Item1; x++)
@@ -610,6 +789,20 @@ public static partial class StageBuilder
                                         && Through(from, to, tris[k].A, tris[k].B, tris[k].C)) count++;
             }
             return count;
+        }
+
+        /// <summary>True when a triangle of this surface's floor lies within <paramref name="band"/> above or below the point.</summary>
+        public bool FloorUnder(Vector3 p, float band)
+        {
+            var up = new Vector3(0, band, 0);
+            var (low, high) = (Key(p - up), Key(p + up));
+            for (int y = low.Item2; y <= high.Item2; y++)
+            {
+                if (!cells.TryGetValue((low.Item1, y, low.Item3), out var list)) continue;
+                foreach (int k in list)
+                    if (tris[k].Floor && Through(p - up, p + up, tris[k].A, tris[k].B, tris[k].C)) return true;
+            }
+            return false;
         }
 
         /// <summary>Whether the line from p to q passes through the triangle abc.</summary>
@@ -726,7 +919,11 @@ public static partial class StageBuilder
 
         var boss = data.Points.FirstOrDefault(p => p.EnemyType.ToString().StartsWith("EnemyT02_", StringComparison.Ordinal));
         int layout = boss is null ? -1 : Array.IndexOf(LargeTemplates.DragonLayouts, boss.EnemyType.ToString().Substring(9, 1));
-        if (boss is null || layout < 0) return (tubes, null);
+        if (boss is null || layout < 0)
+        {
+            tubes[0].LayOn(CaveFloor.Flat(ground));
+            return (tubes, null);
+        }
         var turn = Mathx.Euler(0f, layout * 90f, 0f);
         var loop = Enumerable.Range(0, EnemyT02.LoopPoints)
             .Select(i => LargeTemplates.DragonHome + Vector3.Transform(LargeTemplates.DragonLoopPoint(layout, i), turn)).ToList();
@@ -742,8 +939,16 @@ public static partial class StageBuilder
         var radii = new Vector3((max.X - min.X) / 2 + 260f, (top - cy) * 1.15f, (max.Z - min.Z) / 2 + 260f);
         const float clear = EnemyT02.BodyReach + HallRoughness + 20f;
         for (int grow = 0; grow < 60 && !round.All(p => HallClearance(centre, radii, p) >= clear); grow++) radii *= 1.03f;
-        var hall = new Hall(centre, radii, floor, flight.Where((_, i) => i % 4 == 0).ToList());
-        hall.Rock = new Shell(HallGrid(hall).Pos);
+        var sampled = flight.Where((_, i) => i % 4 == 0).ToList();
+        // One floor for the whole cave, over the route and the cavern.
+        var reach = new Vector2(radii.X, radii.Z) * 1.6f + new Vector2(300f);
+        var low = Vector2.Min(route.Aggregate(Vector3.Min) is var a ? new Vector2(a.X, a.Z) - new Vector2(300f) : default, new Vector2(centre.X, centre.Z) - reach);
+        var high = Vector2.Max(route.Aggregate(Vector3.Max) is var b ? new Vector2(b.X, b.Z) + new Vector2(300f) : default, new Vector2(centre.X, centre.Z) + reach);
+        var caveFloor = CaveFloor.Under(ground, sampled, new Vector2(centre.X, centre.Z), new Vector2(radii.X, radii.Z), floor, low, high);
+        floor = MathF.Min(floor, sampled.Min(f => f.Y) - CaveFloor.UnderFlight);
+        var hall = new Hall(centre, radii, floor, sampled) { Ground = caveFloor };
+        var hallGrid = HallGrid(hall);
+        hall.Rock = new Shell(hallGrid.Pos, hallGrid.Floor);
 
         // The dragon sets off from the craft, in the way, towards its first loop point: a tunnel round its body
         // along its flight until it is inside the cavern, closed behind its start in a rounded end.
@@ -755,7 +960,8 @@ public static partial class StageBuilder
             if (Vector3.Distance(p, entrance[^1]) >= TubeStep) entrance.Add(p);
             if (hall.Holds(p, 0.4f)) break;
         }
-        var body = new Section(EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 25f);
+        // Its floor is the cave's under the dragon's flight.
+        var body = new Section(EnemyT02.BodyReach + 50f, EnemyT02.BodyReach + 50f, CaveFloor.UnderFlight);
         tubes.Add(TubeAlong(entrance, false, c =>
         {
             float behind = MathF.Max(0f, end - Vector3.Distance(c, entrance[0])) / end;
@@ -764,6 +970,7 @@ public static partial class StageBuilder
         }));
         var into = new Section(115f, 90f, MathF.Max(15f, boss.Position.Y - ground));
         tubes.Add(TubeAlong(ChasePath(data, boss, flight, hall), false, _ => into));
+        foreach (var t in tubes) t.LayOn(caveFloor);
         return (tubes, hall);
     }
 
@@ -919,31 +1126,67 @@ public static partial class StageBuilder
     /// <summary>How far each cave rock reaches on into the rock it meets.</summary>
     public const float CaveRockOverlap = 4f;
 
+    /// <summary>
+    /// How near two floors lie, one over the other, to be the same floor: no farther apart than one rock reaches
+    /// into another, so of two floors one is always kept (a floor farther above the other is inside its rock).
+    /// </summary>
+    const float FloorBand = CaveRockOverlap;
+
+    /// <summary>How far two floors overlap along their seam.</summary>
+    const float FloorSeam = 12f;
+
     static void BuildCave(Transform parent, StageData data, Looks l)
     {
         var cave = new SceneObject("Cave", parent);
         var (tubes, hall) = CaveRock(data);
         var openings = new List<(Vector3[] Rim, float Floor)>();
+        // The rocks make one cave: each keeps what lies outside all the others, and a little beyond, so
+        // where two meet almost level (two floors, a roof along the dome) no slit opens between them. Inside the cavern no piece
+        // of a tunnel stays (a ledge of the way would hang in the air there), and the dragon's tunnel,
+        // closed behind the boss point and running beside the craft's way into the cavern, reaches into
+        // none of the tunnels the craft flies.
+        // Where floors meet they lie at the same height, one floor: the cavern's is kept, then the route's, the
+        // dragon's tunnel's and the chase tunnel's, each only where no floor before it lies, and a little beyond.
+        // Rock off the floor (walls, roofs) goes where it is inside other rock.
+        var ground = tubes[0].Floor;
+        bool InOther(int k, Vector3 p)
+        {
+            if (MathF.Abs(p.Y - ground.At(p.X, p.Z)) < FloorBand)
+            {
+                if (k >= 0 && hall is not null && FloorTaken(hall.Rock!, p)) return true;
+                for (int i = 0; i < k; i++)
+                    if (FloorTaken(tubes[i].Rock!, p)) return true;
+                return false;
+            }
+            for (int i = 0; i < tubes.Count; i++)
+                if (i != k && tubes[i].Deep(p, CaveRockOverlap)) return true;
+            return k >= 0 && hall is not null && hall.Deep(p, CaveRockOverlap);
+        }
+        // A floor gives way to one before it only well inside that one's floor, so the two overlap along their seam.
+        static bool FloorTaken(Shell rock, Vector3 p)
+        {
+            if (!rock.FloorUnder(p, FloorBand)) return false;
+            for (int a = 0; a < 8; a++)
+            {
+                float turn = a * MathF.PI / 4;
+                if (!rock.FloorUnder(p + new Vector3(MathF.Cos(turn), 0, MathF.Sin(turn)) * FloorSeam, FloorBand)) return false;
+            }
+            return true;
+        }
+        // The dragon's own tunnel and the cavern stand round all of its flight; no skylight's shaft reaches
+        // down near it.
+        bool NearFlight(Vector3 p) => hall is not null && hall.InFlight(p, 20f);
         for (int k = 0; k < tubes.Count; k++)
         {
-            var others = tubes.Where((_, i) => i != k).ToList();
-            // The rocks make one cave: each keeps what lies outside all the others, and a little beyond, so
-            // where two meet almost level (two floors, a roof along the dome) no slit opens between them. Inside the cavern no piece
-            // of a tunnel stays (a ledge of the way would hang in the air there), and the dragon's tunnel,
-            // closed behind the boss point and running beside the craft's way into the cavern, reaches into
-            // none of the tunnels the craft flies.
-            bool InOther(Vector3 p) => others.Any(o => o.Deep(p, CaveRockOverlap)) || (hall is not null && hall.Deep(p, CaveRockOverlap));
-            // The dragon's own tunnel and the cavern stand round all of its flight; no skylight's shaft reaches
-            // down near it.
-            bool NearFlight(Vector3 p) => hall is not null && hall.InFlight(p, 20f);
-            int chunk = 0;
-            foreach (var m in TubeMeshes(tubes[k], InOther, skylights: k == 0, noShaft: NearFlight, openings: openings))
+            int chunk = 0, tube = k;
+            foreach (var m in TubeMeshes(tubes[k], p => InOther(tube, p), skylights: k == 0, noShaft: NearFlight, openings: openings))
                 MeshRenderer.Create($"Rock{k}_{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         if (hall is not null)
         {
             int chunk = 0;
-            foreach (var m in HallMeshes(hall, p => tubes.Any(o => o.Deep(p, CaveRockOverlap))))
+            // The cavern's own rock is k = -1: its floor goes before every other.
+            foreach (var m in HallMeshes(hall, p => InOther(-1, p)))
                 MeshRenderer.Create($"Cavern{chunk++:D2}", cave.Transform, m, l.CaveRock);
         }
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(tubes[0], data.Points.Count), l.Crystal);

@@ -4,7 +4,6 @@ using System.Text;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.UI;
-using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
 
 namespace Brightvale.Game.Title;
@@ -13,6 +12,7 @@ namespace Brightvale.Game.Title;
 public class DialogLicense : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogLicense";
+    public const string Heading = "License";
 
     /// <summary>Component, what it is, its licence.</summary>
     public static readonly (string Name, string Use, string Licence)[] Components =
@@ -71,7 +71,8 @@ public class DialogLicense : DialogBase
     {
         var line = DialogPanel.Build(root, new Vector2(1120, 620), opening: DialogPanel.Opening.Page);
         var d = root.AddComponent<DialogLicense>();
-        LocalizedText.Show(DialogPanel.Title(line, "TextTitle", "", new Vector2(0, 260), 600, 34), Localize.LicenseText);
+        // Its heading is the template's, as the licences below it and the settings' button that opens it.
+        DialogPanel.Title(line, "TextTitle", Heading, new Vector2(0, 260), 600, 34);
         var text = DialogPanel.Label(line, "Text", "", new Vector2(0, 10), new Vector2(1040, 420), 21, Color.White, TextAnchor.UpperLeft);
         text.BestFit = true;
         text.MinFontSize = 12;

@@ -21,6 +21,9 @@ public class DialogSetting : DialogBase
 {
     public const string TemplatePath = "Prefabs/Ui/DialogSetting";
 
+    /// <summary>The template's labels of the share and licence buttons, which no language changes.</summary>
+    public const string ShareLabel = "Share", LicenseLabel = "License";
+
     public UiTitle? UiTitle;
     public SceneObject? GameObjectDialog;
     public SceneObject? GameObjectCanvas;
@@ -172,26 +175,26 @@ public class DialogSetting : DialogBase
         float[] xs = [-360, 0, 360];
         var size = new Vector2(336, 84);
         // The first row is lower and its share button shorter, clear of the close button above it.
-        Row(line, 205, new Vector2(336, 76), ("ButtonShare", Localize.ShareText, d.OnClickShare, 2));
-        Row(line, 110, size, ("ButtonTutorial", null, d.OnClickTutorial, 0), ("ButtonSpeed", null, d.OnClickSpeed, 1), ("ButtonOsusume", null, d.OnClickOsusume, 2));
-        Row(line, 10, size, ("ButtonMigrate", null, d.OnClickMigrate, 0), ("ButtonRestore", null, d.OnClickRestore, 1), ("ButtonLicense", Localize.LicenseText, d.OnClickLicense, 2));
-        Row(line, -90, size, ("ButtonMorvaneTwitter", null, d.OnClickMorvaneTwitter, 0), ("ButtonQuendrikTwitter", null, d.OnClickQuendrikTwitter, 1), ("ButtonPrivacy", null, d.OnClickPrivacy, 2));
-        Row(line, -190, size, ("ButtonTransaction", null, d.OnClickTransaction, 1));
+        // Share and License are the template's own labels, in its font whatever the language; the
+        // dialog fills the others as it opens.
+        Row(line, 205, new Vector2(336, 76), ("ButtonShare", ShareLabel, d.OnClickShare, 2));
+        Row(line, 110, size, ("ButtonTutorial", "", d.OnClickTutorial, 0), ("ButtonSpeed", "", d.OnClickSpeed, 1), ("ButtonOsusume", "", d.OnClickOsusume, 2));
+        Row(line, 10, size, ("ButtonMigrate", "", d.OnClickMigrate, 0), ("ButtonRestore", "", d.OnClickRestore, 1), ("ButtonLicense", LicenseLabel, d.OnClickLicense, 2));
+        Row(line, -90, size, ("ButtonMorvaneTwitter", "", d.OnClickMorvaneTwitter, 0), ("ButtonQuendrikTwitter", "", d.OnClickQuendrikTwitter, 1), ("ButtonPrivacy", "", d.OnClickPrivacy, 2));
+        Row(line, -190, size, ("ButtonTransaction", "", d.OnClickTransaction, 1));
 
-        void Row(Transform parent, float y, Vector2 s, params (string name, string[]? words, Action click, int column)[] buttons)
+        void Row(Transform parent, float y, Vector2 s, params (string name, string label, Action click, int column)[] buttons)
         {
-            foreach (var (name, words, click, column) in buttons)
+            foreach (var (name, label, click, column) in buttons)
             {
                 var kind = name is "ButtonMigrate" or "ButtonRestore" ? DialogPanel.Kind.Go : DialogPanel.Kind.Back;
                 if (name is "ButtonTutorial" or "ButtonSpeed" or "ButtonShare") kind = DialogPanel.Kind.Go;
-                var b = DialogPanel.Button(parent, name, "", new Vector2(xs[column], y), s, click, kind);
+                var b = DialogPanel.Button(parent, name, label, new Vector2(xs[column], y), s, click, kind);
                 var text = b.Transform.FindComponent<Text>("Text")!;
                 text.FontSize = 24;
                 text.BestFit = true;
                 text.MinFontSize = 14;
                 RectTransform.Of(text.SceneObject).Stretch(12, 12, 6, 6);
-                // The template's own labels; the dialog fills the others as it opens.
-                if (words != null) LocalizedText.Show(text, words);
             }
         }
     }

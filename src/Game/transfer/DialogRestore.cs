@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
 using Brightvale.Game.Core;
 using Brightvale.Game.GameScreen;
@@ -10,8 +12,9 @@ namespace Brightvale.Game.Transfer;
 
 /// <summary>
 /// Asks for a restore ID and its password, downloads that backup and checks it on this machine:
-/// the password, today's date, and that the whole text can be restored. Nothing of the save changes
-/// here; the finish dialog applies it.
+/// the password, today's date, and that the whole text can be restored; then writes it in place of
+/// the save. Only once it is on disk does the finish dialog say "Restored."; a save that cannot
+/// take it stays exactly as it was, and the backup can be restored again.
 /// </summary>
 public sealed class DialogRestore : TransferDialog
 {
@@ -77,9 +80,12 @@ public sealed class DialogRestore : TransferDialog
         // A text that cannot be restored whole is refused here, before anything is written.
         if (!Params.CanRestore(body)) { Refuse(0); yield break; }
 
-        if (!TakeAnswer()) yield break;
-        var finish = Open(DialogRestoreFinish.TemplatePath).GetComponent<DialogRestoreFinish>();
-        if (finish) finish.Body = body;
+        // Cancelled while the download ran: nothing is written.
+        if (IsClosing) yield break;
+        // "Restored." only once it is on disk; refused, it stays open for another try.
+        if (!Params.SetRestoreData()) { Refuse(Params.RestoreNotSaved); yield break; }
+        TakeAnswer();
+        Open(DialogRestoreFinish.TemplatePath);
         SceneObject.Destroy(SceneObject);
     }
 
@@ -108,7 +114,7 @@ public sealed class DialogRestore : TransferDialog
     }
 }
 
-/// <summary>"Can not restore", with why: the ID, the password or the date.</summary>
+/// <summary>"Can not restore", with why: the ID, the password, the date, or a save that could not take it (a full disk named as such).</summary>
 public sealed class DialogRestoreError : TransferMessage
 {
     public const string TemplatePath = "Prefabs/Ui/DialogRestoreError";
@@ -119,13 +125,17 @@ public sealed class DialogRestoreError : TransferMessage
     {
         0 => Localize.RestoreIdError,
         1 => Localize.RestorePassError,
+        Params.RestoreNotSaved when Localize.IsDiskFull(KeyValueStore.NotSavingKind) => Localize.RestoreDiskFullError,
+        Params.RestoreNotSaved => Localize.RestoreNotSavedError,
         _ => Localize.RestoreExpiredError,
     };
+
+    protected override object? MessageValue => Params.isRestoreError == Params.RestoreNotSaved ? Notices.FolderName : null;
 }
 
 /// <summary>
-/// "Restored.": when it has closed, the backup it was given replaces the whole save and the game
-/// starts again from the logo. Closing the program before that restores nothing.
+/// "Restored.": the backup is on disk in place of the whole save; when the dialog has closed, the
+/// game starts again from the logo, on the restored save.
 /// </summary>
 public sealed class DialogRestoreFinish : TransferMessage
 {
@@ -133,9 +143,7 @@ public sealed class DialogRestoreFinish : TransferMessage
     public const string InstanceName = "DialogRestoreFinish(Clone)";
     public const string NextScene = "Morvane";
 
-    /// <summary>The downloaded text that the restore dialog checked; applied once.</summary>
-    public string Body = "";
-    bool applied;
+    bool left;
 
     protected override string[] Heading => Localize.Restore;
     protected override string[] Message => Localize.RestoreRestored;
@@ -143,31 +151,11 @@ public sealed class DialogRestoreFinish : TransferMessage
 
     public override void iTweenCallback()
     {
-        if (!applied)
+        if (!left)
         {
-            applied = true;
-            Apply();
+            left = true;
+            SceneManager.Load(NextScene);
         }
         SceneObject.Destroy(SceneObject);
-    }
-
-    void Apply()
-    {
-        // The verified text, whatever later downloads left in the shared field.
-        Params.ServerData = Body;
-        bool ok;
-        try { ok = Params.SetRestoreData(); }
-        catch (Exception e)
-        {
-            Brightvale.Engine.Hosting.Log.Error($"restore not written: {e.Message}");
-            ok = false;
-        }
-        if (!ok)
-        {
-            Params.isRestoreError = 0;
-            Open(DialogRestoreError.TemplatePath);
-            return;
-        }
-        SceneManager.Load(NextScene);
     }
 }

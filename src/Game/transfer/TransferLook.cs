@@ -39,7 +39,10 @@ internal static class TransferLook
     public static Transform Message(SceneObject root, Action onOk)
     {
         var line = Panel(root, 640, DialogPanel.Opening.WallClockPop);
-        DialogPanel.Label(line, "Text", "", new Vector2(0, 40), new Vector2(580, 200), 32);
+        // A long message (a restore the save could not take) shrinks to its box.
+        var text = DialogPanel.Label(line, "Text", "", new Vector2(0, 40), new Vector2(580, 200), 32);
+        text.BestFit = true;
+        text.MinFontSize = 18;
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, ButtonY), new Vector2(240, 76), onOk);
         return line;
     }
@@ -94,12 +97,15 @@ public abstract class TransferMessage : DialogBase
 {
     protected abstract string[] Heading { get; }
     protected abstract string[] Message { get; }
+    /// <summary>The value the message's words take ("{0}"), if they take one.</summary>
+    protected virtual object? MessageValue => null;
     protected virtual bool Warns => true;
 
     protected override void Compose()
     {
         Fill("Line/Icon/Text", Heading);
-        Fill("Line/Text", Message);
+        if (MessageValue is { } value) Fill("Line/Text", Message, value);
+        else Fill("Line/Text", Message);
     }
 
     protected override void Opened()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Timing;
@@ -15,12 +16,12 @@ public static class Autopilot
 {
     /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
-        FlightWatch? watch = null)
+        FlightWatch? watch = null, int draw = 0)
     {
         try
         {
             using var host = Load(stageNo);
-            return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe);
+            return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe, draw);
         }
         finally
         {
@@ -50,22 +51,35 @@ public static class Autopilot
     // StageSightTests, the plain ones by StageSetTests, the patient ones by EveryClassFiresTests. Whichever class
     // runs first flies them and the next shows next to no time, so a class's time alone is not its time in a run.
     // The suite's parts keep the classes sharing a flight in one host (Support/TestParts.cs); a class moved away from
-    // the others flies its flights again.
-    static readonly Dictionary<(int, PilotMode), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
+    // the others flies its flights again. Each flight's figures are published for the other parts (Measured).
+    static readonly Dictionary<(int, PilotMode, int), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
 
     /// <summary>
     /// A pilot's flight of a shipped stage with the census of its enemies' shots and the watch of what the
     /// camera and craft met from the launch to the boss's death, flown once per test run and shared by the
-    /// tests that look at it.
+    /// tests that look at it; <paramref name="draw"/> picks the wanderer's player (0, the stage's own).
     /// </summary>
-    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode)
+    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode, int draw = 0)
     {
-        if (flown.TryGetValue((stageNo, mode), out var flight)) return flight;
+        if (flown.TryGetValue((stageNo, mode, draw), out var flight)) return flight;
         using var census = new ShotCensus(stageNo);
         var watch = FlightWatch.InGameScene(Shipped(stageNo));
-        var run = Fly(stageNo, mode, census: census, watch: watch);
-        return flown[(stageNo, mode)] = (run, census, watch);
+        var run = Fly(stageNo, mode, census: census, watch: watch, draw: draw);
+        // Only the stage's own draw is the figure the other parts' checks take.
+        if (draw == 0) SharedFigures.Publish(FiguresKey(stageNo, mode), run);
+        return flown[(stageNo, mode, draw)] = (run, census, watch);
     }
+
+    /// <summary>
+    /// The figures of <see cref="Flown"/>'s flight, for a check over stages that other parts fly for their own rows:
+    /// this host's flight when it has flown it or flies the stage's rows, else the one the stage's part publishes
+    /// (waited for while that part runs), else flown here.
+    /// </summary>
+    public static StageRun Measured(int stageNo, PilotMode mode) => flown.TryGetValue((stageNo, mode, 0), out var flight)
+        ? flight.Run
+        : SharedFigures.Take(FiguresKey(stageNo, mode), TestParts.PartOfStage(stageNo), () => Flown(stageNo, mode).Run);
+
+    static string FiguresKey(int stageNo, PilotMode mode) => string.Create(CultureInfo.InvariantCulture, $"flight-{mode}-{stageNo}");
 
     /// <summary>The shipped route of a stage number.</summary>
     public static StageData Shipped(int stageNo)

@@ -116,6 +116,10 @@ public class LongFightTests(ITestOutputHelper output)
             // never shows; fighters of the waves brush past the craft by design.
             string met = watch.Report(FlightWatch.ContactKind.Floor, FlightWatch.ContactKind.LargeEnemy, FlightWatch.ContactKind.Scenery);
             Assert.True(met.Length == 0, $"stage {stageNo} {mode}, boss met at {metAt:0} s, times into the fight:\n{met}");
+            // Its locks stay on while nothing fires: wherever a marker shows, some of the boss's body is drawn under it.
+            foreach (var (name, sight) in watch.BossSights) output.WriteLine($"{name}: {sight}");
+            string overSky = watch.Report(FlightWatch.ContactKind.LockOverSky);
+            Assert.True(overSky.Length == 0, $"stage {stageNo} {mode}, boss met at {metAt:0} s, times into the fight:\n{overSky}");
             // Hands off, nothing ends the fight: it is watched for its whole four minutes.
             if (mode == PilotMode.HandsOff) Assert.True(t >= FightSeconds - 0.1f, $"stage {stageNo}: the fight ended after {t:0} s hands off");
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brightvale.Engine.Timing;
 using Brightvale.Pilot;
+using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
@@ -88,10 +89,12 @@ public class StageSetTests(ITestOutputHelper output)
         Assert.True(run.Continues <= (n < FirstStagesWithNoContinue ? 0 : MostContinues), run.ToString());
     }
 
+    // The thirty careful flights: this host's own, and those the other parts fly for their rows, as they publish them.
     [Fact]
+    [RunsLast]
     public void ShieldsLostPerMinuteRiseWithTheStage()
     {
-        var runs = Enumerable.Range(0, StageCount).Select(Careful).ToArray();
+        var runs = Enumerable.Range(0, StageCount).Select(n => Autopilot.Measured(n, PilotMode.Careful)).ToArray();
         const int kinds = 6, levels = StageCount / kinds;
         // Level by level, the six kinds together lose more a minute.
         var byLevel = Enumerable.Range(0, levels).Select(l => Enumerable.Range(0, kinds).Average(k => runs[l * kinds + k].LossPerMinute)).ToArray();

@@ -16,28 +16,14 @@ internal static class CoreFixture
 {
     public static readonly DateTime Noon = new(2026, 3, 14, 12, 30, 0);
 
-    // One temporary data folder for the core tests of this run, never the user's own; it goes when the test
-    // host ends, store and all (a shared machine gathered dozens of them). A store child process is killed by
-    // design, so nothing runs at its end: it keeps the folder inside the data folder of the test that started
-    // it, which that test deletes.
+    // One temporary data folder for the core tests of this run, never the user's own, in the host's own folder (which
+    // goes when the host ends, store and all). A store child process is killed by design, so nothing runs at its end:
+    // it keeps the folder inside the data folder of the test that started it, which that test deletes.
     static readonly string folder =
         Environment.GetEnvironmentVariable(StoreChildProcess.Marker) is { Length: > 0 }
         && Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable) is { Length: > 0 } parent
             ? Path.Combine(parent, "core-fixture")
-            : Path.Combine(Path.GetTempPath(), "bv-core-" + Guid.NewGuid().ToString("N"));
-
-    static CoreFixture() => AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteFolder();
-
-    static void DeleteFolder()
-    {
-        if (KeyValueStore.IsOpen && KeyValueStore.Folder == folder) KeyValueStore.Close();
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+            : Path.Combine(HostTemp.Folder, "core");
 
     public static void FreshInstall(DateTime? now = null)
     {

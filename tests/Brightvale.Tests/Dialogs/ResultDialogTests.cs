@@ -136,6 +136,36 @@ public sealed class ResultDialogTests : IDisposable
         Assert.Single(played, n => n == "SeClick");
     }
 
+    // The heading and the row labels are the template's: its text and its font in every language,
+    // whatever the language's own face (the Chinese one is stood in for, as on the desktop it is the
+    // template's own stack).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheLabelsAreTheTemplatesInEveryLanguageWithNoFontSwitch(int language)
+    {
+        var (arial, spoken) = (Localize.FontArial, Localize.Language);
+        Localize.FontArial = Font.Get("Arial (Chinese)");
+        try
+        {
+            Localize.Language = language;
+            float t0 = Clear();
+            f.StepTo(t0, 6.1f);
+            string[] paths = ["Back/TextTitleStage", .. Enumerable.Range(1, 5).Select(r => $"Back/TextTitle{r}")];
+            string[] labels = [DialogResult.Heading, .. DialogResult.RowLabels];
+            for (int i = 0; i < paths.Length; i++)
+            {
+                var text = Dialog.Find(paths[i])!.SceneObject.GetComponent<Text>()!;
+                Assert.Equal(labels[i], text.Value);
+                Assert.Same(Font.Arial, text.Font);
+            }
+        }
+        finally { (Localize.FontArial, Localize.Language) = (arial, spoken); }
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(20, 17, 85)]

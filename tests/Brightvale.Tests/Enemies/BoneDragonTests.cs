@@ -1,6 +1,8 @@
 using System.Numerics;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
+using Brightvale.Engine.Timing;
 using Brightvale.Tests.Support;
 using Xunit;
 
@@ -76,33 +78,75 @@ public class BoneDragonTests
         Assert.Equal(1, BossFlight.StageClears);
     }
 
+    static MeshRenderer HaloOf(Renderer r) => r.Transform.FindComponent<MeshRenderer>(r.SceneObject.Name + LargeTemplates.HaloSuffix)!;
+
+    static void Grey(float expected, Material m, float tol = 1e-3f)
+    {
+        var c = m.EmissionColor;
+        Assert.True(MathF.Abs(c.R - expected) <= tol && c.R == c.G && c.G == c.B && c.A == 1f, $"emission {c}, grey {expected} expected");
+    }
+
+    /// <summary>
+    /// The bones read in the cavern by their material's colour and a halo round each, not by emission: that
+    /// is black until a hit, flashes grey 0.75 and fades to black in 0.2 s, is black at the head's killing
+    /// hit and glows up to 0.5 over the 3.5 s of its death; the head and its halo go at 3.85 s.
+    /// </summary>
     [Fact]
-    public void EveryBoneOfTheDragonGivesOffItsPaleLightAndAHitsFlashFadesBackToIt()
+    public void TheDragonGlowsOnlyWithItsHitFlashAndItsDeathAndItsHeadGoesWithItsHalo()
     {
         using var f = new BossFlight("EnemyT02_A_Lv1");
         var d = f.Meet<EnemyT02>();
-        // The skull, the skeleton and the eight shield bones: in a dark cavern the cave's light alone leaves
-        // them darker than the rock beyond.
+        // The skull, the skeleton and the eight shield bones.
         var parts = d.GetComponentsInChildren<MeshRenderer>()
-            .Where(r => r.SceneObject.Name.StartsWith("EnemyT02", StringComparison.Ordinal) && !r.SceneObject.Name.EndsWith("Halo", StringComparison.Ordinal)).ToList();
+            .Where(r => r.SceneObject.Name.StartsWith("EnemyT02", StringComparison.Ordinal) && !r.SceneObject.Name.EndsWith(LargeTemplates.HaloSuffix, StringComparison.Ordinal)).ToList();
         Assert.Equal(10, parts.Count);
         foreach (var r in parts)
         {
-            Assert.Equal(LargeTemplates.DragonBoneLight, r.Material.EmissionColor);
+            Assert.Equal(Color.Black, r.Material.EmissionColor);
+            Assert.Equal(LargeTemplates.DragonBoneTint, r.Material.Color);
             // Round each a halo of added light, wider than the bone by its reach.
-            var halo = r.Transform.Find(r.SceneObject.Name + "Halo")!.SceneObject.GetComponent<MeshRenderer>()!;
+            var halo = HaloOf(r);
             Assert.Equal(BlendFactor.One, halo.SharedMaterial.DstBlend);
             var size = halo.Mesh!.Bounds.Size - r.Mesh!.Bounds.Size;
             Assert.True(MathF.Abs(size.X - 2 * LargeTemplates.DragonHaloReach) < 0.5f, $"{r.SceneObject.Name}: halo {size}");
         }
-        var bone = Bones(d)[0];
-        bone.DamageCheck(null, bone.Transform.Position);
-        var shield = bone.Renderer!.Material;
-        Assert.True(shield.EmissionColor.R > LargeTemplates.DragonBoneLight.R + 0.5f, $"no flash: {shield.EmissionColor}");
+
+        var bones = Bones(d);
+        var shield = bones[0].Renderer!.Material;
+        bones[0].DamageCheck(null, bones[0].Transform.Position);
+        Grey(0.75f, shield);
+        f.Host.Step(6);
+        Grey(3.75f * (0.2f - 6f / 60f), shield);
+        f.Host.StepSeconds(0.2);
+        Grey(0f, shield);
+
+        foreach (var b in bones)
+            for (int i = 0; i < 3; i++) b.DamageCheck(b.SceneObject, b.Transform.Position);
+        f.Host.Step();
+        Assert.Equal(0, d.BoneCount);
+        var head = d.Renderer!;
         d.DamageCheck(null, d.Transform.Position);
+        Grey(0.75f, head.Material);
         f.Host.StepSeconds(0.5);
-        Assert.Equal(LargeTemplates.DragonBoneLight, shield.EmissionColor);
-        Assert.Equal(LargeTemplates.DragonBoneLight, d.Renderer!.Material.EmissionColor);
+        Grey(0f, head.Material);
+
+        for (int i = 0; i < 5; i++) d.DamageCheck(d.GameObjectHead, d.Transform.Position);
+        Assert.Equal(EnemyCommon.ModeType.Damage, d.Mode);
+        Grey(0f, head.Material);
+        float t0 = Time.Now;
+        void To(float seconds) { while (Time.Now - t0 < seconds - 1e-4f) f.Host.Step(); }
+        To(1.75f);
+        Grey(0.25f, head.Material, 0.005f);
+        To(3.5f);
+        Grey(0.5f, head.Material, 0.005f);
+        To(3.8f);
+        Assert.True(head.Enabled && HaloOf(head).Enabled);
+        To(3.9f);
+        Assert.False(head.Enabled);
+        Assert.False(HaloOf(head).Enabled);
+        To(5.05f);
+        Assert.True(d != null);
+        Assert.DoesNotContain(d.GameObjectHead!.GetComponentsInChildren<MeshRenderer>(), r => r.Enabled);
     }
 
     [Theory]

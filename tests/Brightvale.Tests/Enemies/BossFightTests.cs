@@ -1,3 +1,5 @@
+using System.Numerics;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
 using Xunit;
@@ -38,6 +40,31 @@ public class BossFightTests
     }
 
     /// <summary>
+    /// A stage boss's death leaves nothing of the stage drawn once the warp has taken the stage away: the
+    /// fire of its wreck (and of a walker's crystal, made in the scene, not on the boss) has burnt out by
+    /// then, so only the craft and its tunnel are drawn.
+    /// </summary>
+    [Theory]
+    [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv1")]
+    [InlineData("EnemyS03_Air_Lv1")]
+    [InlineData("EnemyW02_Lv1")]
+    public void OnceTheStageIsGoneNothingOfItsBossStillBurns(string type)
+    {
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        using var f = walker ? new BossFlight(type, extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints) : new BossFlight(type);
+        var boss = f.Meet<EnemyBoss>();
+        f.Host.StepUntil(() => boss.MovePoint != null, 60 * 30);
+        f.Craft.NoDamageFlg = true;
+        while (boss.Mode == EnemyCommon.ModeType.Normal) boss.DamageCheck(null, boss.Transform.Position);
+        f.Host.StepUntil(() => !SceneObject.Find("Stage"), 60 * 30);
+        var drawn = RenderWorld.Of(f.Host.World).Renderers
+            .Where(r => r.IsDrawnInWorld && !r.Transform.IsChildOf(f.Craft.Transform))
+            .Select(r => $"{r.SceneObject.Name} at {r.Bounds.Center:F0}").ToList();
+        Assert.True(drawn.Count == 0, "still drawn: " + string.Join(", ", drawn));
+    }
+
+    /// <summary>
     /// Every boss's entrance, from its route point making it until it has settled into its fight: the
     /// craft stays well inside the view, with its reticle and both fire buttons shown.
     /// </summary>
@@ -70,6 +97,54 @@ public class BossFightTests
             Assert.True(craft.GameObjectAiming!.ActiveInHierarchy, $"frame {frame}: no reticle");
             Assert.True(craft.GameObjectCanvasJoybutton!.ActiveInHierarchy && craft.GameObjectCanvasJoybutton2!.ActiveInHierarchy, $"frame {frame}: no fire buttons");
         }
+    }
+
+    /// <summary>
+    /// Every boss's lock markers, as the frame is drawn, stand over their lock points, at the size a marker has on
+    /// anything it marks, however the body turned in that frame: the serpent's joints swing and spin, the ships turn
+    /// and roll, the walker sways. A marker rides on its point, so one placed before the body's turn swung with it,
+    /// by the turn times its distance from the camera.
+    /// </summary>
+    [Theory]
+    [InlineData("EnemyT01_Air_Lv1")]
+    [InlineData("EnemyS01_Air_Lv1")]
+    [InlineData("EnemyS02_Air_Lv1")]
+    [InlineData("EnemyS03_Air_Lv1")]
+    [InlineData("EnemyW02_Lv1")]
+    [InlineData("EnemyT02_A_Lv1")]
+    public void EveryBossesLockMarkersStandOverTheirPointsAtTheirOwnSize(string type)
+    {
+        bool walker = type.StartsWith("EnemyW02", StringComparison.Ordinal);
+        using var f = walker ? new BossFlight(type, extra: BossFlight.WalkerProp, pointExtra: BossFlight.WalkerPoints) : new BossFlight(type);
+        var boss = f.Meet<EnemyBoss>();
+        f.Craft.NoDamageFlg = true;
+        int looked = 0, resting = 0;
+        float worst = 0f, worstScale = 0f;
+        string worstAt = "";
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            // Aimed at, never fired at: every lock stays on.
+            f.AimAt(boss.SightPoint);
+            f.Host.Step();
+            var cam = f.Craft.Camera!.Transform;
+            foreach (var marker in boss.GetComponentsInChildren<EnemyAiming>())
+            {
+                if (marker.GameObjectEnemy is not { } anchor || !anchor) continue;
+                var to = anchor.Transform.Position - cam.Position;
+                if (to.Length() < 1f || Vector3.Dot(to, cam.Forward) <= 0f) continue;
+                var drawn = marker.Transform.Position - cam.Position;
+                float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(drawn), Vector3.Normalize(to)), -1f, 1f)) * 180f / MathF.PI;
+                looked++;
+                if (off > worst) { worst = off; worstAt = $"{anchor.Name} at frame {frame}"; }
+                // Shrunk to its rest, it is drawn at the size it has on anything it marks, whatever its point's parents.
+                if (marker.Transform.LocalScale.X != 1f) continue;
+                resting++;
+                worstScale = MathF.Max(worstScale, MathF.Abs(marker.Transform.LossyScale.X - 1f));
+            }
+        }
+        Assert.True(looked > 600 && resting > 0, $"{type}: markers looked at {looked} times, {resting} at rest");
+        Assert.True(worst < 0.05f, $"{type}: a marker {worst:0.00}° off its point ({worstAt})");
+        Assert.True(worstScale < 1e-3f, $"{type}: a resting marker drawn {1f + worstScale:0.00} times its size");
     }
 
     [Fact]

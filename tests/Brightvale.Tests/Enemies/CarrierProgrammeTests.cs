@@ -160,14 +160,16 @@ public sealed class CarrierProgrammeTests : IDisposable
     }
 
     /// <summary>
-    /// A turret left aimed by one programme and turned on from there by the next: the barrel past its
-    /// upright and the base well round to one side.
+    /// A turret left aimed by one programme and turned on from there by the next (programme 9, then 10 again;
+    /// 19, then 0 of the next lap; and a base well round): the turn starts from the angles its parts read
+    /// back, in 0..360 with an elevation past upright read as its mirror short of it, and sweeps the plain
+    /// difference of the numbers, the long way round where they say so.
     /// </summary>
     [Theory]
-    [InlineData(-83.9f, 101.42f, 44.7f, -15.3f)]
-    [InlineData(83.9f, 101.42f, -44.7f, -15.3f)]
-    [InlineData(324.7f, 115.8f, 44.7f, -15.3f)]
-    public void ATurnFromThePresentPoseSweepsOnlyTheDifference(float z0, float x0, float z1, float x1)
+    [InlineData(-83.9f, 101.42f, -44.7f, -15.3f, 276.1f, 78.58f)]
+    [InlineData(83.9f, 101.42f, 44.7f, -15.3f, 83.9f, 78.58f)]
+    [InlineData(324.7f, 115.8f, 44.7f, -15.3f, 324.7f, 64.2f)]
+    public void ATurnFromThePresentPoseStartsFromTheAnglesReadBack(float z0, float x0, float z1, float x1, float readZ, float readX)
     {
         var carrier = MakeCarrier();
         var turret = carrier.GameObjectCanonB!.GetComponent<EnemyC01>()!;
@@ -175,27 +177,28 @@ public sealed class CarrierProgrammeTests : IDisposable
         turret.AngleBomOn2(z0, x0);
         h.StepTo(t0, 3.6f);
         Assert.True(Off(turret, z0, x0) < 0.2f);
-
         var mesh = turret.GameObjectMesh!.Transform;
         var barrel = turret.GameObjectCanon!.Transform;
-        Quaternion lastMesh = mesh.LocalRotation, lastBarrel = barrel.LocalRotation;
-        float sweptMesh = 0f, sweptBarrel = 0f, firstStep = -1f;
+        FlightHarness.Near(readZ, mesh.LocalEulerAngles.Z, 0.05f);
+        FlightHarness.Near(readX, barrel.LocalEulerAngles.X, 0.05f);
+
         float t1 = Time.Now;
         turret.AngleBomOn3(z1, x1);
+        h.Host.Step();
+        // Its first frame sets the angles read back, eased in by a hair.
+        Assert.True(Off(turret, readZ, readX) < 1f, $"the turn starts {Off(turret, readZ, readX)} degrees from ({readZ}, {readX})");
+        Quaternion lastMesh = mesh.LocalRotation, lastBarrel = barrel.LocalRotation;
+        float sweptMesh = Mathx.Angle(Mathx.Euler(0, 0, readZ), lastMesh), sweptBarrel = Mathx.Angle(Mathx.Euler(readX, 0, 0), lastBarrel);
         while (Time.Now - t1 < EnemyC01.AimTime + 0.05f)
         {
             h.Host.Step();
-            float m = Mathx.Angle(lastMesh, mesh.LocalRotation), b = Mathx.Angle(lastBarrel, barrel.LocalRotation);
-            sweptMesh += m;
-            sweptBarrel += b;
-            if (firstStep < 0f) firstStep = MathF.Max(m, b);
+            sweptMesh += Mathx.Angle(lastMesh, mesh.LocalRotation);
+            sweptBarrel += Mathx.Angle(lastBarrel, barrel.LocalRotation);
             lastMesh = mesh.LocalRotation;
             lastBarrel = barrel.LocalRotation;
         }
         Assert.True(Off(turret, z1, x1) < 0.2f);
-        FlightHarness.Near(MathF.Abs(z1 - z0), sweptMesh, 1f);
-        FlightHarness.Near(MathF.Abs(x1 - x0), sweptBarrel, 1f);
-        // The turn eases in: its first frame barely moves, so nothing snaps before it.
-        Assert.True(firstStep < 1f, $"the first frame turned {firstStep} degrees");
+        FlightHarness.Near(MathF.Abs(z1 - readZ), sweptMesh, 1f);
+        FlightHarness.Near(MathF.Abs(x1 - readX), sweptBarrel, 1f);
     }
 }

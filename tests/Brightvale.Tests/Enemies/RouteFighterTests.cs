@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
@@ -187,6 +188,35 @@ public sealed class RouteFighterTests : IDisposable
         Assert.Equal(15f, Vector3.Distance(at, wk.Transform.Position), 0.05f);
         Assert.Equal(1, wk.BomCount);
         Assert.Equal(EnemyW01.WalkClip, clips.Current);
+    }
+
+    // A walker overtaking under the camera comes into view through the screen's bottom edge: its hull half
+    // in view, its lock point just under the edge, its legs out of view. It is drawn and hit as it is, and
+    // the reticle over it locks it at once, since its raised point is on the screen.
+    [Fact]
+    public void AWalkerCutByTheScreensBottomEdgeIsDrawnHitAndLockedOnceItsRaisedPointIsOnTheScreen()
+    {
+        // The camera looks along +z from z = -10 with a half-height of 40°: at z = 20 the bottom edge runs
+        // at y = -30 tan 40° = -25.2. The body hangs 11 under the root, its lock point 0.72 over the body.
+        var wk = Make<EnemyW01>("EnemyW01_RockC_Prefab", new Vector3(0, -15.5f, 20));
+        var body = wk.GameObjectEnemyW01!;
+        var point = wk.GameObjectLockOn!.Transform.Position;
+        Assert.True(cam.WorldToViewportPoint(point).Y < 0f, "the lock point is on the screen");
+        Assert.True(cam.WorldToViewportPoint(point + Vector3.UnitY * EnemyW01.LockRadius).Y > 0f, "the raised point is off the screen");
+        var feet = EnemyW01.LegNames.Select(n => body.Transform.FindComponent<MeshRenderer>(n)!)
+            .SelectMany(r => r.Mesh!.Vertices.Select(v => Vector3.Transform(v, r.Transform.LocalToWorld)));
+        Assert.All(feet.Where(v => v.Y < point.Y - 4f), v => Assert.True(cam.WorldToViewportPoint(v).Y < 0f, "the feet are on the screen"));
+        Assert.True(cam.Sees(wk.Renderer!.Bounds), "the hull is out of view");
+        var reticle = cam.WorldToScreenPoint(point);
+        w.Chara.AimingScreenPosition = new Vector2(reticle.X, reticle.Y);
+        w.Chara.AimingScreenDistance = 10f;
+        w.Chara.EnemyAimingPrefab = Templates.Load(WeaponTemplates.EnemyAimingPath);
+
+        w.Step();
+        Assert.All(body.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.IsDrawnInWorld, $"{r.SceneObject.Name} is not drawn"));
+        Assert.True(body.GetComponent<Collider>() is { Enabled: true }, "the collider is off");
+        Assert.True(wk.isLockOn);
+        Assert.Equal(1, wk.LockOnCount);
     }
 
     [Fact]

@@ -39,14 +39,26 @@ public class SerpentTests
         using var f = new BossFlight("EnemyT01_Air_Lv2");
         var s = f.Meet<EnemyT01B1>();
         Assert.Equal(EnemyT01B1.Move.Start, s.MoveType);
-        f.Craft.AimingScreenDistance = 3000f;
+        // A reticle as wide as the screen (its rim point far out, as the craft measures its radius each frame):
+        // whatever of the serpent is in view passes the reticle's test, so only its own gate holds it.
+        Params.LockOnLevel = 0;
+        f.Craft.AimingLvSet();
+        f.Craft.GameObjectLv1AimingTop!.Transform.LocalPosition = new Vector3(0f, 100f, 0f);
         f.Host.Step();
         Assert.Equal(EnemyT01B1.Move.Start, s.MoveType);
-        Assert.Equal(0, s.LockOnCount);
         s.DamageCheck(null, s.Transform.Position);
-        Assert.Equal(79.9f, s.Power, 3);
-        f.Host.StepUntil(() => s.MoveType != EnemyT01B1.Move.Start, 60 * 5);
-        f.Host.Step();
+        Assert.Equal(LargeTemplates.SerpentPower - 0.1f, s.Power, 3);
+        // It overtakes the craft and races ahead, in view, and is not locked until its first hover; in the frame
+        // the run-in ends the scan runs already.
+        int inView = 0;
+        for (int frame = 0; s.MoveType == EnemyT01B1.Move.Start; frame++)
+        {
+            Assert.True(frame < 60 * 5, "the run-in never ended");
+            Assert.Equal(0, s.LockOnCount);
+            if (EnemyCommon.InView(s.Renderer)) inView++;
+            f.Host.Step();
+        }
+        Assert.True(inView > 10, $"in view {inView} frames of its run-in");
         Assert.True(s.LockOnCount > 0);
         // The killing hit and one more in the same frame: one death, one kill, one clear.
         s.Power = 0.05f;

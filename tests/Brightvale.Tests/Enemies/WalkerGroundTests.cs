@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Brightvale.Engine.Physics;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
 using Brightvale.Tests.Support;
@@ -13,7 +15,9 @@ namespace Brightvale.Tests.Enemies;
 /// A wave of three walkers on a small stage of its own, its route rising and falling between 22 and 40 over
 /// the floor, flown by the craft's own rig (its camera sees them, so they live their whole walk): the roots
 /// keep to the route points, and over the base's ground the drawn walkers stand on its plates in every frame
-/// of the walk ahead, the turn, the stand and the walk back; over no floor they hang under their path.
+/// of the walk ahead, the turn, the stand and the walk back; over no floor they hang under their path. Either
+/// way every drawn part and the collider are on from the frame a walker is made: they walk up from behind the
+/// camera and come into view through the screen's bottom edge, drawn and hit all the way.
 /// </summary>
 public class WalkerGroundTests
 {
@@ -56,6 +60,9 @@ public class WalkerGroundTests
                 modes.Add(e.Mode2);
                 var root = e.Transform.Position;
                 var body = e.GameObjectEnemyW01!.Transform;
+                foreach (var r in body.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+                    Assert.True(r.IsDrawnInWorld, $"{e.SceneObject.Name}'s {r.SceneObject.Name} is not drawn in {e.Mode2}");
+                Assert.True(body.SceneObject.GetComponent<Collider>() is { Enabled: true }, $"{e.SceneObject.Name}'s collider is off in {e.Mode2}");
                 // The root flies the route's own heights, whatever the floor (it steers to its points late, so it
                 // swings a little past a crest or a dip).
                 Assert.InRange(root.Y, Heights.Min() - 3f, Heights.Max() + 3f);

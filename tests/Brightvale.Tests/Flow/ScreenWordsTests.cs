@@ -14,12 +14,16 @@ public sealed class ScreenWordsTests
     static readonly HashSet<string> Fixed = ["Lv1", "Lv2", "Lv3", "---/---", "BOSS", "ENEMY", "[Z]", "[X]", "OK",
         "BRIGHTVALE", "SKY RAIL SHOOTER", "TIRADOR DEL CIELO"];
 
-    // Texts that are no language's words: the settings dialog's two switches, the licences as they
-    // are written, and the backup the transfer dialog shows.
+    // Labels that stay as their screen's template has them: the result dialog's heading and rows.
+    static readonly string[] TemplateWords = [DialogResult.TemplatePath];
+
+    // Texts of a template that no language changes: the settings dialog's two switches and its share
+    // and licence buttons, the licence panel's heading and the licences as they are written, and the
+    // backup the transfer dialog shows.
     static readonly Dictionary<string, string[]> TemplateLabels = new()
     {
-        [DialogSetting.TemplatePath] = ["SE", "BGM"],
-        [DialogLicense.TemplatePath] = [DialogLicense.LicenceText()],
+        [DialogSetting.TemplatePath] = ["SE", "BGM", DialogSetting.ShareLabel, DialogSetting.LicenseLabel],
+        [DialogLicense.TemplatePath] = [DialogLicense.Heading, DialogLicense.LicenceText()],
         ["Prefabs/Ui/DialogMigrateFinish"] = ["ABCD1234", "pass"],
     };
 
@@ -54,7 +58,7 @@ public sealed class ScreenWordsTests
     public void EveryDialogSpeaksThePlayersLanguage()
     {
         var foreign = new List<string>();
-        var paths = Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal))
+        var paths = Templates.Paths.Where(p => p.StartsWith("Prefabs/Ui/", StringComparison.Ordinal) && !TemplateWords.Contains(p))
             .Order(StringComparer.Ordinal).ToList();
         for (int language = 0; language < Localize.LanguageCount; language++)
             foreach (var path in paths)

@@ -149,6 +149,35 @@ public sealed class WarpTests : IDisposable
         Assert.All(nodes, n => Assert.True(OffLevel(n) < 0.05f, $"{n.Name} is {OffLevel(n)} from level"));
     }
 
+    /// <summary>
+    /// The black shell covers the view while the stage is taken away: a fire burning ahead of the craft then
+    /// (a wreck's trail, as a dead walker's crystal leaves one) is drawn before the shell, under it, and
+    /// nothing beyond the shell is drawn after it.
+    /// </summary>
+    [Fact]
+    public void WhileTheBlackShellIsUpNothingBeyondItIsDrawnOverIt()
+    {
+        C.NoDamageFlg = true;
+        float t0 = Time.Now;
+        C.WarpModeStart();
+        f.StepTo(t0, 5.05f);
+        Assert.Equal(1f, C.WarpBlackRenderer!.Material.Color.A, 3);
+        var cam = C.Camera!;
+        var fire = SceneObject.Instantiate(Templates.Load(BossTemplates.BossExplosionLinePath)!, cam.Transform.Position + cam.Transform.Forward * 150f, System.Numerics.Quaternion.Identity);
+        f.Host.Step(10);
+
+        var order = new List<SeeThroughDraw>();
+        SeeThroughPass.Collect(RenderWorld.Of(f.Host.World), cam, order);
+        int shell = order.FindIndex(d => d.Renderer == C.WarpBlackRenderer);
+        Assert.True(shell >= 0, "the shell is drawn");
+        Assert.Contains(order, d => d.Renderer.SceneObject == fire);
+        var middle = C.WarpBlackRenderer.Bounds.Center;
+        float radius = C.WarpBlackRenderer.Bounds.Extents.X;
+        var over = order.Skip(shell + 1).Where(d => System.Numerics.Vector3.Distance(d.Renderer.Bounds.Center, middle) > radius)
+            .Select(d => $"{d.Renderer.SceneObject.Name} {System.Numerics.Vector3.Distance(d.Renderer.Bounds.Center, middle):F0} from its middle").ToList();
+        Assert.True(over.Count == 0, "drawn over the shell from beyond it: " + string.Join(", ", over));
+    }
+
     [Fact]
     public void WarpRunsOnItsTimelineAndClearsTheStageOnce()
     {

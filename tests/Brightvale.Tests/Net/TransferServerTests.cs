@@ -198,19 +198,53 @@ public sealed class TransferServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(limited.BaseUrl + "health")).StatusCode);
     }
 
+    // The read is made again once its last result is a few seconds old, so a monitor asking every
+    // second costs two lookups each time at most.
     [Fact]
-    public async Task TheHealthEndpointSaysWhetherTheBackupsCanBeRead()
+    public async Task TheHealthEndpointSaysWhetherTheBackupsCanBeReadAndKeepsItsReadAFewSeconds()
     {
+        server.Store.AddAll(["pw\r\n2026/03/14\r\nx\r\n"]);
         var reply = await http.GetAsync(server.BaseUrl + "health");
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal("Healthy", await reply.Content.ReadAsStringAsync());
 
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         var db = Path.Combine(server.Folder, "transfer.db");
-        foreach (var f in new[] { db, db + "-wal", db + "-shm" }) File.Delete(f);
+        foreach (var f in BackupStore.Files(db)) File.Delete(f);
         File.WriteAllText(db, string.Concat(Enumerable.Repeat("not a database ", 400)));
+        server.Now += BackupStore.ReadCheckFor - TimeSpan.FromSeconds(1);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "health")).StatusCode);
+        server.Now += TimeSpan.FromSeconds(1);
         reply = await http.GetAsync(server.BaseUrl + "health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+        Assert.Equal("Unhealthy", await reply.Content.ReadAsStringAsync());
+    }
+
+    // The read goes to the rows through the ID index, as a download does, not through the smaller
+    // index on their age, which a damaged table leaves readable.
+    [Fact]
+    public void TheHealthChecksReadReachesTheRowsThroughTheIdIndex()
+    {
+        Assert.Equal("SEARCH backups USING INDEX sqlite_autoindex_backups_1 (id>?)", server.Store.QueryPlan(BackupStore.ReadCheckSql));
+        Assert.Equal("SCAN backups", server.Store.QueryPlan(BackupStore.NewestRowSql));
+    }
+
+    // Busy is worth a retry soon; the rest is the server's own fault. Anything else is no known cause.
+    [Theory]
+    [InlineData(SQLitePCL.raw.SQLITE_BUSY, 503)]
+    [InlineData(SQLitePCL.raw.SQLITE_LOCKED, 503)]
+    [InlineData(SQLitePCL.raw.SQLITE_FULL, 500)]
+    [InlineData(SQLitePCL.raw.SQLITE_CORRUPT, 500)]
+    [InlineData(SQLitePCL.raw.SQLITE_NOTADB, 500)]
+    [InlineData(SQLitePCL.raw.SQLITE_IOERR_WRITE, 500)]
+    [InlineData(SQLitePCL.raw.SQLITE_READONLY, 500)]
+    [InlineData(SQLitePCL.raw.SQLITE_CONSTRAINT, 0)]
+    [InlineData(SQLitePCL.raw.SQLITE_ERROR, 0)]
+    public void AStoreFailureOfAKnownCauseHasItsStatus(int code, int status)
+    {
+        var known = StoreFailures.Known(new Microsoft.Data.Sqlite.SqliteException("failed", code));
+        Assert.Equal(status, known?.Status ?? 0);
+        Assert.Null(StoreFailures.Known(new InvalidOperationException()));
     }
 
     [Theory]
@@ -349,17 +383,80 @@ public sealed class TransferServerTests : IAsyncLifetime
         return (int.Parse(lines[0].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), lines[1..]);
     }
 
+    // The window is a minute from the client's first request in it; each refusal says the seconds
+    // left of it, rounded up, and the first request after its end opens the next.
     [Fact]
-    public async Task ATooManyRequestsAnswerSaysWhenToTryAgain()
+    public async Task ATooManyRequestsAnswerSaysTheSecondsLeftOfTheWindow()
     {
         await using var limited = new TransferServerPeer(uploadsPerMinute: 1, downloadsPerMinute: 1);
         var id = BackupStore.NewId();
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(limited.TransferUrl + id + ".dat")).StatusCode);
-        var refused = await http.GetAsync(limited.TransferUrl + id + ".dat");
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
-        var after = refused.Headers.RetryAfter?.Delta;
-        Assert.NotNull(after);
-        Assert.InRange(after.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        async Task<(HttpStatusCode, double?)> Get()
+        {
+            var reply = await http.GetAsync(limited.TransferUrl + id + ".dat");
+            return (reply.StatusCode, reply.Headers.RetryAfter?.Delta?.TotalSeconds);
+        }
+        Assert.Equal((HttpStatusCode.NotFound, null), await Get());
+        Assert.Equal((HttpStatusCode.TooManyRequests, 60), await Get());
+        limited.Now += TimeSpan.FromSeconds(25);
+        Assert.Equal((HttpStatusCode.TooManyRequests, 35), await Get());
+        limited.Now += TimeSpan.FromSeconds(34.5);
+        Assert.Equal((HttpStatusCode.TooManyRequests, 1), await Get());
+        limited.Now += TimeSpan.FromSeconds(0.5);
+        Assert.Equal((HttpStatusCode.NotFound, null), await Get());
+        limited.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal((HttpStatusCode.TooManyRequests, 58), await Get());
+    }
+
+    // The form as the game sends it, read strictly: an escape that is no byte, or bytes that are no
+    // UTF-8, are refused rather than stored as text the device never typed.
+    [Theory]
+    [InlineData("pass=pw%FF&date=2026%2F03%2F14&data=x", 400)]
+    [InlineData("pass=pw%C3&date=2026%2F03%2F14&data=x", 400)]          // a character cut short
+    [InlineData("pass=pw%ED%A0%BD&date=2026%2F03%2F14&data=x", 400)]    // half of a surrogate pair
+    [InlineData("pass=pw&date=2026%2F03%2F14&data=x%C0%AF", 400)]      // an overlong '/'
+    [InlineData("pass=pw%4&date=2026%2F03%2F14&data=x", 400)]
+    [InlineData("pass=pw%G0&date=2026%2F03%2F14&data=x", 400)]
+    [InlineData("pass=100%&date=2026%2F03%2F14&data=x", 400)]
+    [InlineData("pass=pw&PASS=other&date=2026%2F03%2F14&data=x", 400)] // a field twice, in another case
+    [InlineData("pass=pw%25FF&date=2026%2F03%2F14&data=x", 200)]       // "pw%FF" written as it should be
+    [InlineData("pass=p+w%F0%9F%94%91&date=2026%2F03%2F14&data=%C3%BC", 200)]
+    public async Task AnUploadIsReadAsStrictUtf8(string form, int status)
+    {
+        var (code, _) = await RawPost(server, "brightvale/user_make.php", System.Text.Encoding.ASCII.GetBytes(form), 0);
+        Assert.Equal(status, code);
+        Assert.Equal(status == 200 ? 1 : 0, server.Store.Count());
+        if (status != 200) return;
+        var fields = System.Web.HttpUtility.ParseQueryString(form);
+        Assert.Equal($"{fields["pass"]}\r\n2026/03/14\r\n{fields["data"]}\r\n", server.Store.Find(BackupIds(server).Single()));
+    }
+
+    static List<string> BackupIds(TransferServerPeer peer)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(peer.Folder, "transfer.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id FROM backups";
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read()) ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    // What the game sends is a urlencoded form in UTF-8; a body in another encoding or shape is refused.
+    [Theory]
+    [InlineData("application/x-www-form-urlencoded; charset=iso-8859-1")]
+    [InlineData("multipart/form-data; boundary=b")]
+    [InlineData("text/plain")]
+    public async Task AnUploadThatIsNoUtf8UrlencodedFormIsRefused(string contentType)
+    {
+        var body = contentType.StartsWith("multipart", StringComparison.Ordinal)
+            ? "--b\r\nContent-Disposition: form-data; name=\"pass\"\r\n\r\npw\r\n--b\r\nContent-Disposition: form-data; name=\"date\"\r\n\r\n2026/03/14\r\n"
+                + "--b\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\nx\r\n--b--\r\n"
+            : "pass=pw&date=2026%2F03%2F14&data=x";
+        var content = new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync(server.TransferUrl + "user_make.php", content)).StatusCode);
+        Assert.Equal(0, server.Store.Count());
     }
 
     [Fact]

@@ -52,27 +52,6 @@ public class CameraTests
         }
     }
 
-    // A box is seen whole only while no view edge, nor the near or far plane, cuts it.
-    [Theory]
-    [InlineData(0f, 0f, 50f, true, true)]
-    [InlineData(0f, -26.5f, 50f, true, true)] // its bottom 0.79 over the lower edge at its near face (y = -49 tan 30 = -28.29)
-    [InlineData(0f, -28.5f, 50f, true, false)] // the lower edge runs through it
-    [InlineData(0f, -31f, 50f, false, false)] // wholly under the view
-    [InlineData(0f, 0f, 1f, true, false)] // through the near plane
-    [InlineData(0f, 0f, 999.5f, true, false)] // through the far plane
-    [InlineData(-51f, 0f, 50f, true, false)] // the left edge (x = -50 tan 30 16/9 = -51.3) runs through it
-    public void ABoxIsSeenWholeOnlyWhenNothingOfItIsCutByTheView(float x, float y, float z, bool seen, bool whole)
-    {
-        var (host, cam) = Setup(60f, Vector3.Zero, Vector3.Zero);
-        using (host)
-        {
-            cam.FarClipPlane = 1000f;
-            var box = new Bounds { Center = new Vector3(x, y, z), Extents = Vector3.One };
-            Assert.Equal(seen, cam.Sees(box));
-            Assert.Equal(whole, cam.SeesWhole(box));
-        }
-    }
-
     // Expected pixels worked by hand: x = 640 + 640 * X / (Z tan(fov/2) * 16/9), y = 360 + 360 * Y / (Z tan(fov/2)).
     [Theory]
     [InlineData(50f, 0f, 0f, 10f, 640f, 360f)]

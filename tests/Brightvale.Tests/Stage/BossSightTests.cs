@@ -185,6 +185,9 @@ public class BossSightTests(ITestOutputHelper output)
         w.Driver.Enabled = true;
 
         var view = new CraftView(chara);
+        // Wherever a lock marker on the boss shows, some of its body is drawn under it.
+        var inView = new BossInView(StageSky.HazeOf(stage.Floor).End);
+        var overSky = new List<string>();
         var contacts = new Dictionary<string, Contact>();
         void Touch(string what, float at)
         {
@@ -220,6 +223,9 @@ public class BossSightTests(ITestOutputHelper output)
             }
             var eye = view.Eye();
             var craft = view.Craft();
+            overSky.Clear();
+            inView.Look(view.Camera, overSky);
+            foreach (var name in overSky) Touch($"the lock marker on {name} over empty sky", t);
             foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
                 foreach (var name in scenery.Inside(points)) Touch($"the {part} inside the scenery's {name}", t);
             foreach (var e in bosses)
@@ -254,7 +260,8 @@ public class BossSightTests(ITestOutputHelper output)
             Assert.True(flyByInView >= 60, $"{stageName} point {pointNo}: its fly-by was on screen {flyByInView} frames");
         output.WriteLine($"{stageName} point {pointNo} ({string.Join(", ", seen)}): flown {t:0.0} s, {contacts.Count} contacts" +
             (flyByInView > 0 ? $", a fly-by on screen {flyByInView / 60f:0.0} s" : "") +
-            (lowest < float.MaxValue ? $", the boss's lowest {lowest:0} ({lowestAt}), the floor {surface:0}" : ""));
+            (lowest < float.MaxValue ? $", the boss's lowest {lowest:0} ({lowestAt}), the floor {surface:0}" : "") +
+            string.Concat(inView.Fights.Select(f => $"; {f.Key} {f.Value}")));
         if (surface is not null)
             Assert.True(firstUnder < 0, $"{stageName} point {pointNo}, floor at {surface:0}: the boss reaches down to it at {firstUnder:0.0} s; lowest {lowest:0} ({lowestAt})");
         Assert.True(contacts.Count == 0, $"{stageName} point {pointNo}: " +

@@ -84,11 +84,14 @@ public sealed class CaveRoomTests
         public bool Meets(Vector3 p, Vector3 d, float far)
         {
             var seen = new HashSet<int>();
-            for (float s = 0; s < far; s += Cell * 0.5f)
+            // Every cell the ray passes, its far end's included (a short ray ends in the next cell).
+            for (float s = 0; ; s = MathF.Min(far, s + Cell * 0.5f))
+            {
                 if (cells.TryGetValue(Key(p + d * s), out var list))
                     foreach (int k in list)
                         if (seen.Add(k) && TriangleGeometry.Ray(p, d, Tris[k].A, Tris[k].B, Tris[k].C) is { } t && t < far) return true;
-            return false;
+                if (s >= far) return false;
+            }
         }
     }
 

@@ -11,7 +11,7 @@ namespace Brightvale.Tests.Stage;
 /// flight, watched as it is flown): in no frame may the camera or the craft be inside anything drawn, the
 /// craft hidden from the camera by the scenery, or either go under the floor's surface, up to and through the
 /// boss's death, as the craft chases the wreck. The walkers walk under the craft's way, on the base's plates
-/// where it has a ground and coming into view whole where it has none, and the camera never comes into a
+/// where it has a ground, drawn, hit and locked as every enemy is from their creation, and the camera never comes into a
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way.
 /// <para>
@@ -33,9 +33,13 @@ public class StageSightTests(ITestOutputHelper output)
     public static TheoryData<int> AllStages() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount));
 
     /// <summary>The stages whose route moves before the boss: a point that chases or holds the craft and re-anchors the route after.</summary>
-    public static TheoryData<int> StagesWithAChaseOrAHold() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount)
-        .Where(n => Autopilot.Autopilot.Shipped(n).Points.Any(p => !StageRules.IsStageBoss(p.EnemyType)
-            && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove)));
+    public static TheoryData<int> StagesWithAChaseOrAHold() => new(ChaseOrHoldStages());
+
+    /// <summary>The numbers of <see cref="StagesWithAChaseOrAHold"/>.</summary>
+    public static IEnumerable<int> ChaseOrHoldStages() => Enumerable.Range(0, Autopilot.StageSetTests.StageCount).Where(HasAChaseOrAHold);
+
+    static bool HasAChaseOrAHold(int n) => Autopilot.Autopilot.Shipped(n).Points.Any(p => !StageRules.IsStageBoss(p.EnemyType)
+        && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove);
 
     /// <summary>Seconds a fly-by serpent must be seen for, in frames.</summary>
     const int FlyByFramesSeen = 60;
@@ -47,7 +51,7 @@ public class StageSightTests(ITestOutputHelper output)
         var watch = Watched(n, PilotMode.Careful);
         string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor
             or FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Walker
-            or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerFirstShowing
+            or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerHidden or FlightWatch.ContactKind.WalkerLockMissed
             || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera));
         Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
         SawTheFlyBy(n, watch);
@@ -63,31 +67,34 @@ public class StageSightTests(ITestOutputHelper output)
     }
 
     // Both pilots' flights: a walker on the base stands on its plates at every point of its walk, whatever
-    // the height of the route its root keeps to; over the rocks, with no floor, it comes into view whole.
+    // the height of the route its root keeps to. On every stage, with a floor or none, each walker is drawn and
+    // hit from its creation, and from the first frame any of it is in view it is locked as soon as the reticle's
+    // rule offers it, whether it came into view whole or through an edge of the screen.
     [Theory]
     [MemberData(nameof(StagesWithWalkers))]
-    public void TheWalkersStandOnTheBasesPlatesAndComeIntoViewWholeOverTheRocks(int n, PilotMode mode)
+    public void TheWalkersStandOnTheBasesPlatesAndAreDrawnHitAndLockedFromTheirFirstFrameInView(int n, PilotMode mode)
     {
         var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode);
-        var stage = Autopilot.Autopilot.Shipped(n);
-        bool onGround = stage.Floor == "Ground";
-        output.WriteLine(onGround
-            ? $"{run}; {watch.WalkerFrames} walker frames, their feet at most {watch.WalkerFootGap:0.00} off the plates"
-            : $"{run}; {watch.WalkersShown} walkers came into view");
-        string faults = watch.Report(FlightWatch.ContactKind.WalkerFeet, FlightWatch.ContactKind.WalkerFirstShowing);
+        bool onGround = Autopilot.Autopilot.Shipped(n).Floor == "Ground";
+        var seen = watch.Walkers.Where(w => w.InView is not null).ToArray();
+        var locked = seen.Where(w => w.Locked is not null).Select(w => w.Locked!.Value - w.InView!.Value).ToArray();
+        output.WriteLine($"{run}; {watch.Walkers.Count} walkers, {seen.Length} came into view ({seen.Count(w => w.CutAtFirstSight)} through an edge of the screen), "
+            + $"{locked.Length} of them locked, first {(locked.Length > 0 ? $"{locked.Min()}–{locked.Max()}" : "no")} frames after their first frame in view");
+        if (onGround) output.WriteLine($"{watch.WalkerFrames} walker frames, their feet at most {watch.WalkerFootGap:0.00} off the plates");
+        string faults = watch.Report(FlightWatch.ContactKind.WalkerFeet, FlightWatch.ContactKind.WalkerHidden, FlightWatch.ContactKind.WalkerLockMissed);
         Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
         if (onGround) Assert.True(watch.WalkerFrames > 0, "no walker was measured on the ground");
-        else Assert.True(watch.WalkersShown > 0, "no walker came into view");
+        Assert.True(seen.Length > 0, "no walker came into view");
     }
 
     [Theory]
     [MemberData(nameof(AllStages))]
-    public void TheSceneryStaysClearOfThePlainPilotsFlight(int n) => StaysClear(n, PilotMode.Plain, float.MaxValue);
+    public void TheSceneryStaysClearOfThePlainPilotsFlight(int n) => StaysClear(n, PilotMode.Plain, floorToTheEnd: true);
 
-    // The wanderer takes long over its bosses; the way a boss's death leaves the craft on is the kill flights' to check.
+    // The stage's own wanderer, watched to the end of its flight; the other draws are WanderingPilotTests'.
     [Theory]
     [MemberData(nameof(StagesWithAChaseOrAHold))]
-    public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, null);
+    public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, floorToTheEnd: false);
 
     /// <summary>The plain pilot's flight of every stage and the wanderer's of those it flies (the flights the stage set and the checks above fly).</summary>
     public static TheoryData<int, PilotMode> PlainAndWanderingFlights()
@@ -99,8 +106,9 @@ public class StageSightTests(ITestOutputHelper output)
     }
 
     // However the player flies the fights, long or short, the bosses and large enemies keep out of the camera
-    // and the craft and never hide the craft, alive or burning, and neither goes under the floor: to the end
-    // of the flight, the death, the wait for the warp and the warp itself included.
+    // and the craft and never hide the craft, alive or burning, a chased ship's hull keeps its room from the
+    // camera, and neither camera nor craft goes under the floor: to the end of the flight, the death, the wait
+    // for the warp and the warp itself included.
     [Theory]
     [MemberData(nameof(PlainAndWanderingFlights))]
     public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
@@ -110,27 +118,102 @@ public class StageSightTests(ITestOutputHelper output)
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
     }
 
-    /// <summary>No contact with the scenery or the floor that began before <paramref name="until"/> (null: the boss's fall).</summary>
-    void StaysClear(int n, PilotMode mode, float? until)
+    void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {
         var watch = Watched(n, mode);
-        float end = until ?? watch.BossDown ?? float.MaxValue;
-        string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor && c.First < end);
+        string faults = SceneryFaults(watch, floorToTheEnd);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
         SawTheFlyBy(n, watch);
     }
 
-    /// <summary>The pilot's flight of the stage (flown once per test run), cleared, with its watch written out.</summary>
-    FlightWatch Watched(int n, PilotMode mode)
+    static bool HasTheSerpent(int n) => Autopilot.Autopilot.Shipped(n).Points.Any(p => p.EnemyType.ToString().StartsWith(SerpentPoint, StringComparison.Ordinal));
+
+    const string SerpentPoint = "EnemyT01_Air";
+
+    /// <summary>The stages the serpent boss ends, as the plain, careful and wandering pilots fly them.</summary>
+    public static TheoryData<int, PilotMode> SerpentFlights()
     {
-        var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode);
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount).Where(HasTheSerpent))
+            foreach (var mode in new[] { PilotMode.Plain, PilotMode.Careful, PilotMode.Wanderer }) rows.Add(n, mode);
+        return rows;
+    }
+
+    /// <summary>
+    /// The serpent boss circles back head on at the craft, which chases its root and so has it on its line: its
+    /// body passes over the craft and the camera, never through them, however the fight was flown.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SerpentFlights))]
+    public void TheSerpentsBodyNeverComesOverTheCameraOrTheCraft(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        string faults = watch.Report(c => c.Kind == FlightWatch.ContactKind.LargeEnemy && c.What.Object.StartsWith(nameof(EnemyT01B1), StringComparison.Ordinal));
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+    }
+
+    /// <summary>
+    /// Every stage as the plain and careful pilots fly it, and the wanderer where it flies (the stages with a chase
+    /// or a hold before the boss, and the serpent's).
+    /// </summary>
+    public static TheoryData<int, PilotMode> BossFlights()
+    {
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount))
+        {
+            rows.Add(n, PilotMode.Plain);
+            rows.Add(n, PilotMode.Careful);
+            if (HasAChaseOrAHold(n) || HasTheSerpent(n)) rows.Add(n, PilotMode.Wanderer);
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// The boss in view: wherever a lock marker on the stage's boss shows, some of the boss's body is drawn on
+    /// screen under its rings, nearer than the haze's end (a marker placed before the body's turn of the frame rode
+    /// it out over the sky), and some of its body is on screen for most of its fight.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BossFlights))]
+    public void TheBossIsDrawnWhereverItsLockMarkersShow(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        foreach (var (boss, sight) in watch.BossSights) output.WriteLine($"{boss}: {sight}");
+        Assert.NotEmpty(watch.BossSights);
+        string faults = watch.Report(FlightWatch.ContactKind.LockOverSky);
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+        Assert.All(watch.BossSights, b => Assert.True(b.Value.Share >= InViewShare, $"stage {n}, {mode}: {b.Key} {b.Value}"));
+    }
+
+    /// <summary>The least share of its fight a boss's body is on screen.</summary>
+    const float InViewShare = 0.8f;
+
+    /// <summary>
+    /// A flight's contacts with the scenery and the props seen to jump, to the end of the flight, and with the floor to the
+    /// end or up to the boss's fall (a wanderer's long fights and the deaths they end in are the boss checks' to hold under
+    /// the floor); empty when there were none.
+    /// </summary>
+    internal static string SceneryFaults(FlightWatch watch, bool floorToTheEnd)
+    {
+        float fall = floorToTheEnd ? float.MaxValue : watch.BossDown ?? float.MaxValue;
+        return watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.SceneryJump
+            || (c.Kind == FlightWatch.ContactKind.Floor && c.First < fall));
+    }
+
+    /// <summary>The pilot's flight of the stage (flown once per test run), cleared, with its watch written out.</summary>
+    FlightWatch Watched(int n, PilotMode mode) => Watched(output, n, mode, 0);
+
+    /// <summary>A pilot's flight of the stage, <paramref name="draw"/> picking the wanderer's player, cleared, with its watch written out.</summary>
+    internal static FlightWatch Watched(ITestOutputHelper output, int n, PilotMode mode, int draw)
+    {
+        var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode, draw);
         output.WriteLine($"{mode}: {run}; watched {watch.Seconds:0.0} s, the camera's lowest {watch.LowestCamera:0}, the craft's {watch.LowestCraft:0}, a fly-by seen {watch.FlyByFrames} frames");
         output.WriteLine(watch.ToString());
         Assert.True(run.Cleared, run.ToString());
         return watch;
     }
 
-    static void SawTheFlyBy(int n, FlightWatch watch)
+    internal static void SawTheFlyBy(int n, FlightWatch watch)
     {
         if (Autopilot.Autopilot.Shipped(n).Props.Any(p => p.Kind == FlyByKind))
             Assert.True(watch.FlyByFrames >= FlyByFramesSeen, $"stage {n}: the fly-by serpent was on screen {watch.FlyByFrames} frames");

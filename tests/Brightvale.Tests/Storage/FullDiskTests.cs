@@ -13,7 +13,7 @@ namespace Brightvale.Tests.Storage;
 /// A disk with no room left, for real: the child runs in a mount namespace of its own with a small
 /// tmpfs over its data folder, which it fills itself (so nothing outside the child ever runs short).
 /// </summary>
-public sealed class FullDiskTests
+public sealed partial class FullDiskTests
 {
     [FullDiskFact]
     public void AFullDiskIsCalledFullAtStartAsInPlayAndKeepsTheSave()
@@ -160,7 +160,7 @@ public sealed class FullDiskTests
         var dir = Directory.CreateTempSubdirectory("bv-full-disk-probe-").FullName;
         try
         {
-            using var p = Process.Start(Unshare(dir, ["true"]))!;
+            using var p = ChildProcesses.Start(Unshare(dir, ["true"]));
             if (!p.WaitForExit(20_000)) { p.Kill(); return "unshare did not answer"; }
             return p.ExitCode == 0 ? null : "no mount namespace with a tmpfs of its own may be made here: " + p.StandardError.ReadToEnd().Trim();
         }
@@ -206,6 +206,13 @@ public sealed class FullDiskTests
             case "earn-on-full-disk": EarnOnFullDisk(); break;
             case "retry-room": RetryRoom(); break;
             case "clear-on-full-disk": ClearOnFullDisk(); break;
+            case "log-takes-the-room": LogTakesTheRoom(); break;
+            case "checkpoint-frees-held": CheckpointFreesHeld(); break;
+            case "held-batch-room": HeldBatchRoom(); break;
+            case "restore-on-full-disk": RestoreOnFullDisk(); break;
+            case "restore-while-held": RestoreWhileHeld(); break;
+            case "log-before-read-only": LogBeforeReadOnly(); break;
+            case "start-on-read-only-disk": StartOnReadOnlyDisk(); break;
             default: return false;
         }
         Console.Out.Flush();
@@ -275,11 +282,7 @@ public sealed class FullDiskTests
         string id, pass, date;
         using (Fill())
         {
-            w.Open(DialogMigrate.TemplatePath);
-            TypeInto(w, "Canvas/DialogMigrate(Clone)/Line/InputField", "full disk pass");
-            w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
-            Pump(w, () => Params.RestoreID.Length > 0 || SceneObject.Find(DialogTimeOutError.InstanceName) != null);
-            var finish = SceneObject.Find(DialogMigrateFinish.InstanceName)!;
+            var finish = BackUp(w, "full disk pass");
             (id, pass, date) = (DialogWorld.TextAt(finish, "Line/Text4"), DialogWorld.TextAt(finish, "Line/Text5"), DialogWorld.TextAt(finish, "Line/Text6"));
             Print("SHOWN-ID", id);
             Print("SHOWN-PASS", pass);
@@ -305,15 +308,7 @@ public sealed class FullDiskTests
         // Another machine: a fresh folder, the ID and password as the dialog showed them.
         KeyValueStore.Open(Path.Combine(dir, "fresh"));
         Params.Load();
-        w.Open(DialogRestore.TemplatePath);
-        TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField", id);
-        TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField2", pass);
-        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
-        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null);
-        Print("RESTORED", SceneObject.Find(DialogRestoreFinish.InstanceName) != null);
-        w.Host.Step();
-        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
-        w.Host.StepSeconds(1);
+        Print("RESTORED", Restore(w, id, pass) == null);
         Print("RESTORED-COINS", KeyValueStore.GetInt("CoinCount", -1));
         KeyValueStore.Close();
         Print("DONE", "ok");
@@ -481,6 +476,42 @@ public sealed class FullDiskTests
         Print("DONE", "ok");
     }
 
+    // Backs the save up through the dialogs: the password typed, OK, and the finish dialog once the server answered.
+    static SceneObject BackUp(DialogWorld w, string pass)
+    {
+        w.Open(DialogMigrate.TemplatePath);
+        TypeInto(w, "Canvas/DialogMigrate(Clone)/Line/InputField", pass);
+        w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+        Pump(w, () => Params.RestoreID.Length > 0 || SceneObject.Find(DialogTimeOutError.InstanceName) != null);
+        return SceneObject.Find(DialogMigrateFinish.InstanceName)!;
+    }
+
+    // Restores through the dialogs: the restore dialog opened and typed into (unless it is open,
+    // its fields as typed), OK, frames until an answer shows. Null when "Restored." showed, its OK
+    // then tapped; else the words of the refusal, its OK tapped, the restore dialog uncovered.
+    static string? Restore(DialogWorld w, string id, string pass)
+    {
+        if (SceneObject.Find(DialogRestore.InstanceName) == null)
+        {
+            w.Open(DialogRestore.TemplatePath);
+            TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField", id);
+            TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField2", pass);
+        }
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null);
+        w.Host.Step();
+        if (SceneObject.Find(DialogRestoreError.InstanceName) is { } error)
+        {
+            var words = DialogWorld.TextAt(error, "Line/Text");
+            w.Host.Tap("Canvas/DialogRestoreError(Clone)/Line/ButtonOk");
+            w.Host.StepSeconds(0.5);
+            return words;
+        }
+        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
+        w.Host.StepSeconds(1);
+        return null;
+    }
+
     static void TypeInto(DialogWorld w, string field, string text)
     {
         w.Host.Tap(field);
@@ -522,6 +553,7 @@ public sealed class FullDiskTests
         Print("STAGE1", KeyValueStore.GetString("StageStatus001"));
         Print("STAGELEVEL", KeyValueStore.GetInt("StageLevelNo", -1));
         Print("PASS", KeyValueStore.GetProtectedString("RestorePass"));
+        Print("BGM", KeyValueStore.GetInt("SettingBgm", -1));
         KeyValueStore.Close();
         Print("DONE", "ok");
     }

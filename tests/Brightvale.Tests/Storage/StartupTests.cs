@@ -239,11 +239,12 @@ public sealed class StartupTests : IDisposable
         Assert.Contains("cannot be saved", shown);
         Assert.Single(log.Errors);
 
-        // later writes, batches and deletions go on in memory without another notice
+        // later writes, batches and deletions go on in memory without another notice; a batch that
+        // counts only once saved is refused and changes nothing
         KeyValueStore.Batch(w => { w.SetInt("LevelNo", 3); w.SetString("StageStatus001", "New"); });
-        Assert.True(KeyValueStore.TryBatch(w => w.SetInt("ShieldMax", 6)));
+        Assert.False(KeyValueStore.TryBatch(w => w.SetInt("ShieldMax", 6)));
         KeyValueStore.DeleteKey("StageStatus000");
-        Assert.Equal((3, "New", 6, false), (KeyValueStore.GetInt("LevelNo"), KeyValueStore.GetString("StageStatus001"), KeyValueStore.GetInt("ShieldMax"), KeyValueStore.HasKey("StageStatus000")));
+        Assert.Equal((3, "New", false, false), (KeyValueStore.GetInt("LevelNo"), KeyValueStore.GetString("StageStatus001"), KeyValueStore.HasKey("ShieldMax"), KeyValueStore.HasKey("StageStatus000")));
         host!.Step(5);
         Assert.Single(Notices.Showing);
         Assert.Single(log.Errors);

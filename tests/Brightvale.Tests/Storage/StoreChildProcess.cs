@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Support;
 
 namespace Brightvale.Tests.Storage;
 
@@ -30,6 +31,7 @@ static class StoreChildProcess
         {
             if (OperatingSystem.IsLinux() && UnprivilegedChild.RunJob(job)) Environment.Exit(3);
             if (FullDiskTests.RunJob(job)) Environment.Exit(3);
+            if (Suite.LeftBehindTests.RunJob(job) || Suite.SharedFiguresTests.RunJob(job)) Environment.Exit(3);
             KeyValueStore.Open(); // BRIGHTVALE_DATA_DIR points at the parent's temp folder
             switch (job)
             {
@@ -60,6 +62,9 @@ static class StoreChildProcess
         catch (Exception e)
         {
             Console.Out.WriteLine("CHILD-ERROR " + e.GetType().Name + ": " + e.Message);
+            // A job in the dialogs' world cannot exit (its fixture's clean-up waits for this initialiser): it ends here.
+            Console.Out.Flush();
+            Process.GetCurrentProcess().Kill();
         }
         Console.Out.Flush();
         Environment.Exit(3);
@@ -83,13 +88,14 @@ static class StoreChildProcess
         psi.UseShellExecute = false;
         psi.Environment[Marker] = job;
         psi.Environment[DataFolder.EnvironmentVariable] = folder;
-        using var p = Process.Start(psi)!;
+        using var p = ChildProcesses.Start(psi);
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"child job {job} did not end within 60 s");
+            p.WaitForExit();
+            throw new TimeoutException($"child job {job} did not end within 60 s: {output.Result.ReplaceLineEndings(" | ")} {error.Result.ReplaceLineEndings(" ")}");
         }
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (error.Result.Length > 0) lines.Add("STDERR=" + error.Result.ReplaceLineEndings(" "));
@@ -113,8 +119,8 @@ static class StoreChildProcess
     public static void Print(string name, object? value) =>
         Console.Out.WriteLine($"{name}={(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "").ReplaceLineEndings(" ")}");
 
-    /// <summary>Starts the child on <paramref name="folder"/>, waits for its line, kills it hard, returns the line.</summary>
-    public static string RunAndKill(string job, string folder)
+    /// <summary>The child that does <paramref name="job"/> on <paramref name="folder"/>, its output and errors read by the caller.</summary>
+    public static ProcessStartInfo Job(string job, string folder)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -128,7 +134,13 @@ static class StoreChildProcess
         psi.ArgumentList.Add(typeof(StoreChildProcess).Assembly.Location);
         psi.Environment[Marker] = job;
         psi.Environment[DataFolder.EnvironmentVariable] = folder;
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    /// <summary>Starts the child on <paramref name="folder"/>, waits for its line, kills it hard, returns the line.</summary>
+    public static string RunAndKill(string job, string folder)
+    {
+        using var p = ChildProcesses.Start(Job(job, folder));
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var read = p.StandardOutput.ReadLineAsync();

@@ -39,7 +39,7 @@ public class TestPartsTests
     /// <summary>
     /// The sight checks look at the careful pilot's flights the stage set flies (<see cref="Autopilot.Autopilot.Flown"/>):
     /// row n of both is stage n, and every row of a stage, whichever method or pilot and wherever it stands in its
-    /// table, runs in the same part, so no flight is flown twice.
+    /// table, runs in the same part, so no flight is flown twice; that part publishes the flight's figures.
     /// </summary>
     [Fact]
     public void AStagesSightsRunInThePartThatFliesIt()
@@ -52,6 +52,8 @@ public class TestPartsTests
         {
             int part = TestParts.PartOf(typeof(StageSetTests).FullName!, n, [n]);
             Assert.NotEqual(0, part);
+            // Where a check over the stages waits for the stage's flights (Autopilot.Measured).
+            Assert.Equal(part, TestParts.PartOfStage(n));
             Assert.Equal(part, TestParts.PartOf(typeof(StageSightTests).FullName!, n, [n]));
             foreach (var mode in Enum.GetValues<Brightvale.Pilot.PilotMode>())
                 Assert.Equal(part, TestParts.PartOf(typeof(StageSightTests).FullName!, n + 11, [n, mode]));

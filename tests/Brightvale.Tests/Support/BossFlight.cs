@@ -83,7 +83,7 @@ internal sealed class BossFlight : IDisposable
 
     // The ships are hit only where they are drawn, above the line the craft chases: a player drags the
     // reticle onto them, a little each frame as a finger would.
-    void AimAt(Vector3 at)
+    public void AimAt(Vector3 at)
     {
         var cam = Craft.Camera;
         if (cam == null || !cam || Craft.JoySwipe == null) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
@@ -268,7 +269,8 @@ internal sealed class CraftView
 /// parts but those of rammers, which are meant to hit it, the fly-by serpents' and the whole large asteroid's
 /// among them; the launch elevator's while it stands), whether the craft is hidden from the camera by
 /// scenery, and the camera, the craft and the walkers against the floor's surface (the sea, the ground, the
-/// cloud tops).
+/// cloud tops); and the walkers as every enemy is held: drawn and hit from their creation, and locked as the
+/// reticle's rule offers them from the first frame any of them is in view.
 /// <para>
 /// Use: make it on a built stage (<see cref="FlightWatch(StageData, Transform, MyChara)"/>), or with
 /// <see cref="InGameScene(StageData)"/>, which finds the stage and the craft of the game scene on the first
@@ -310,8 +312,24 @@ public sealed class FlightWatch
         /// </summary>
         WalkerFeet,
 
-        /// <summary>A walker with no ground under it that first showed cut by an edge of the view.</summary>
-        WalkerFirstShowing,
+        /// <summary>A walker with a drawn part or its collider switched off while it lives.</summary>
+        WalkerHidden,
+
+        /// <summary>
+        /// A walker that the lock rule offered to the reticle at the end of three frames in a row (its renderer in
+        /// view, its lock point not locked, hit points left for another lock, room in the craft's lock table, the
+        /// reticle's circle touching its apparent circle, its raised point on the screen) and that was still not
+        /// locked. Its scan runs partway through a frame, among moves of the walker, the camera and the reticle
+        /// that the frame's end sees all done, so a walker at the rule's edge may be offered at one end and missed
+        /// by the next scan; the two scans between three such ends must not both miss it.
+        /// </summary>
+        WalkerLockMissed,
+
+        /// <summary>A prop that moved farther in one frame than <see cref="JumpLeast"/> where the camera saw it, before or after.</summary>
+        SceneryJump,
+
+        /// <summary>A lock marker on a stage's boss shown where none of the boss's body is drawn nearer than the haze's end.</summary>
+        LockOverSky,
     }
 
     /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
@@ -323,7 +341,7 @@ public sealed class FlightWatch
         Camera,
         Craft,
 
-        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>) and first showing.</summary>
+        /// <summary>A walker, with its own feet (<see cref="ContactKind.WalkerFeet"/>), its parts and its lock.</summary>
         Walker,
     }
 
@@ -348,8 +366,17 @@ public sealed class FlightWatch
         /// <summary>A walker's feet over the ground it walks on.</summary>
         Over,
 
-        /// <summary>A walker first shown cut by an edge of the view.</summary>
-        CutByView,
+        /// <summary>A walker's drawn part or collider switched off.</summary>
+        Off,
+
+        /// <summary>A walker offered to the reticle and not locked.</summary>
+        NotLocked,
+
+        /// <summary>A prop seen to jump.</summary>
+        Jumped,
+
+        /// <summary>A lock marker's rings on screen with nothing of its boss drawn under them.</summary>
+        OverEmptySky,
     }
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
@@ -358,10 +385,13 @@ public sealed class FlightWatch
         public override string ToString() => (By, How) switch
         {
             (Part.Walker, Meeting.Over) => $"{Object}'s feet over the floor's surface",
-            (Part.Walker, Meeting.CutByView) => $"{Object} first shown cut by the view's edge",
+            (Part.Walker, Meeting.Off) => $"{Object} switched off while its walker lives",
+            (Part.Walker, Meeting.NotLocked) => $"{Object} offered to the reticle three frames in a row and not locked",
             (Part.Walker, _) => $"{Object}'s feet under the floor's surface",
+            (_, Meeting.Jumped) => $"{Object} seen to jump",
             (_, Meeting.Inside) => $"the {Who} inside {Object}",
             (_, Meeting.Under) => $"the {Who} under {Object}",
+            (_, Meeting.OverEmptySky) => $"the lock marker on {Object} over empty sky",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
             (_, Meeting.Near) => $"the {Who} too near {Object}",
             _ => $"the craft hidden by {Object}",
@@ -395,6 +425,7 @@ public sealed class FlightWatch
     readonly List<(float Seconds, Vector3 Camera)> track = [];
     SceneryWatch? scenery;
     CraftView? view;
+    MyChara? craftChara;
     // The launch elevator's shaft and deck: they ride with the craft, then stay behind until they go.
     SceneObject?[] elevator = [];
     float? surface;
@@ -420,6 +451,7 @@ public sealed class FlightWatch
     {
         scenery = new SceneryWatch(stage, stageRoot.Find(StageBuilder.SceneryName)!);
         view = new CraftView(chara);
+        craftChara = chara;
         elevator = [chara.GameObjectElevatorBase, chara.GameObjectElevatorFloor];
         surface = StageBuilder.FloorSurface(stage.Floor);
         under = stage.Floor switch { "Cloud" => "the cloud tops", "Sea" => "the sea", _ => "the ground" };
@@ -427,6 +459,8 @@ public sealed class FlightWatch
         floorTop = top is null ? null : stageRoot.FindComponent<MeshRenderer>(StageBuilder.SceneryName + "/" + top)
             ?? throw new InvalidOperationException($"{stage.Name}: no floor plane \"{top}\" to watch");
         sight = StageSky.HazeOf(stage.Floor).End;
+        propsRoot = stageRoot.Find(StageBuilder.SceneryName);
+        bossInView = new BossInView(sight);
     }
 
     /// <summary>Frames watched.</summary>
@@ -487,8 +521,10 @@ public sealed class FlightWatch
             WatchHullsAcross(eye[0], middle);
             WatchElevator(eye);
         }
-        WatchWalkersFeet();
+        WatchWalkers();
+        WatchSceneryJumps();
         if (FlyByInSight()) FlyByFrames++;
+        WatchBossSight();
         foreach (var what in thisFrame) Touch(what, frame);
     }
 
@@ -501,15 +537,15 @@ public sealed class FlightWatch
     }
 
     // The walkers on the base walk on its ground: the lowest drawn vertex of their legs (never the lock marker
-    // riding on them) lies on the plates; over the sea or the clouds they must keep over the surface. With no
-    // floor under them they hang under their path, and must come into view whole, not first as a slab cut by
-    // the view's edge.
-    void WatchWalkersFeet()
+    // riding on them) lies on the plates; over the sea or the clouds they must keep over the surface. Wherever
+    // they walk, every drawn part and the collider are on from the walker's creation, and once the lock rule
+    // offers it to the reticle it is locked: a walker may come into view through an edge of the screen.
+    void WatchWalkers()
     {
         bool onGround = stage.Floor == "Ground";
         foreach (var w in SceneObject.FindObjectsOfType<EnemyW01>())
         {
-            if (!w || w.GameObjectEnemyW01 is not { } body || !body) continue;
+            if (!w || w.IsEnded || w.GameObjectEnemyW01 is not { } body || !body) continue;
             if (surface is { } s && Feet(body) is { } feet)
             {
                 WalkerFrames++;
@@ -517,17 +553,71 @@ public sealed class FlightWatch
                 if (feet < s - (onGround ? WalkerFooting : 0f)) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Under, w.SceneObject.Name));
                 else if (onGround && feet > s + WalkerFooting) thisFrame.Add(new(ContactKind.WalkerFeet, Part.Walker, Meeting.Over, w.SceneObject.Name));
             }
-            if (onGround || shownWalkers.Contains(w)) continue;
-            var drawn = body.GetComponentsInChildren<MeshRenderer>()
-                .Where(r => r.Mesh is not null && r.IsDrawnInWorld && r.SceneObject.GetComponentInParent<EnemyAiming>() is null).ToArray();
-            if (!drawn.Any(r => r.IsVisible)) continue;
-            shownWalkers.Add(w);
+            var drawn = body.GetComponentsInChildren<MeshRenderer>(true)
+                .Where(r => r.Mesh is not null && r.SceneObject.GetComponentInParent<EnemyAiming>() is null).ToArray();
+            foreach (var r in drawn)
+                if (!r.IsDrawnInWorld) thisFrame.Add(new(ContactKind.WalkerHidden, Part.Walker, Meeting.Off, $"{w.SceneObject.Name}'s {r.SceneObject.Name}"));
+            if (body.GetComponent<Collider>() is not { Enabled: true } hit || !hit.SceneObject.ActiveInHierarchy)
+                thisFrame.Add(new(ContactKind.WalkerHidden, Part.Walker, Meeting.Off, $"{w.SceneObject.Name}'s collider"));
+            if (!walkers.TryGetValue(w, out var seen)) walkers[w] = seen = new WalkerSeen();
             var cam = view!.Camera;
-            if (drawn.SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).Select(cam.WorldToViewportPoint)
-                .Any(p => !(p.Z > cam.NearClipPlane) || p.X < 0f || p.X > 1f || p.Y < 0f || p.Y > 1f))
-                thisFrame.Add(new(ContactKind.WalkerFirstShowing, Part.Walker, Meeting.CutByView, w.SceneObject.Name));
+            if (seen.InView is null && drawn.Any(r => cam.Sees(r.Bounds)))
+            {
+                seen.InView = Frames;
+                seen.CutAtFirstSight = drawn.SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).Select(cam.WorldToViewportPoint)
+                    .Any(p => !(p.Z > cam.NearClipPlane) || p.X < 0f || p.X > 1f || p.Y < 0f || p.Y > 1f);
+            }
+            if (w.isLockOn) seen.Locked ??= Frames;
+            seen.OfferedRun = OfferedToTheReticle(w, cam) ? seen.OfferedRun + 1 : 0;
+            if (seen.OfferedRun >= 3) thisFrame.Add(new(ContactKind.WalkerLockMissed, Part.Walker, Meeting.NotLocked, w.SceneObject.Name));
         }
     }
+
+    /// <summary>
+    /// The lock rule as a walker's scan applies it, worked here from the frame's end: its renderer's box touches
+    /// the camera's view, its one lock point is not locked, it has hit points left over its locks, the craft's
+    /// lock table has room, the point lies ahead of the camera, and the reticle's circle reaches the point's
+    /// apparent circle (the point raised by the walker's lock radius along its up axis once turned to the
+    /// camera), with the raised point on the screen, edges included.
+    /// </summary>
+    bool OfferedToTheReticle(EnemyW01 w, Camera cam)
+    {
+        if (craftChara is not { } craft || !craft || w.GameObjectLockOn is not { } point || !point || w.Renderer is not { } r || !r) return false;
+        if (w.isLockOn || !(w.Power - w.LockOnCount > 0f) || !cam.Sees(r.Bounds)) return false;
+        if (Params.LockOnCount >= Math.Min(Params.LockOnMax, MyChara.LockOnSlots)) return false;
+        var at = point.Transform.Position;
+        var p1 = cam.WorldToViewportPoint(at);
+        if (!(p1.Z > 0f)) return false;
+        var toCamera = Vector3.Normalize(cam.Transform.Position - at);
+        var up = Vector3.Normalize(Vector3.UnitY - toCamera * Vector3.Dot(toCamera, Vector3.UnitY));
+        var p2 = cam.WorldToViewportPoint(at + up * EnemyW01.LockRadius);
+        float width = Screen.Width, height = Screen.Height;
+        var centre = new Vector2(p1.X * width, p1.Y * height);
+        var raised = new Vector2(p2.X * width, p2.Y * height);
+        return Vector2.Distance(craft.AimingScreenPosition, centre) <= craft.AimingScreenDistance + Vector2.Distance(centre, raised)
+            && raised.X >= 0f && raised.X <= width && raised.Y >= 0f && raised.Y <= height;
+    }
+
+    /// <summary>What the watch saw of one walker, in frames since the watch began.</summary>
+    public sealed class WalkerSeen
+    {
+        /// <summary>The first frame any drawn part of it touched the camera's view; null while none did.</summary>
+        public int? InView;
+
+        /// <summary>Whether some of it lay outside the screen, or through the near plane, on that frame.</summary>
+        public bool CutAtFirstSight;
+
+        /// <summary>The first frame it was seen locked; null while it never was.</summary>
+        public int? Locked;
+
+        // The frames in a row, up to this one, at whose end the lock rule offered it unlocked.
+        internal int OfferedRun;
+    }
+
+    readonly Dictionary<EnemyW01, WalkerSeen> walkers = [];
+
+    /// <summary>Every walker the watch saw alive, in the order it met them.</summary>
+    public IReadOnlyCollection<WalkerSeen> Walkers => walkers.Values;
 
     /// <summary>The lowest drawn vertex of a walker's legs (under its body); none while they are not drawn.</summary>
     internal static float? Feet(SceneObject body)
@@ -542,13 +632,48 @@ public sealed class FlightWatch
         return low;
     }
 
-    readonly HashSet<EnemyW01> shownWalkers = [];
+    /// <summary>The most a prop may move in one frame in the camera's sight: a drift, never a jump.</summary>
+    public const float JumpLeast = 10f;
+
+    Transform? propsRoot;
+    (Transform T, MeshRenderer[] Parts, Vector3 At)[]? standing;
+
+    // The props ride with the route, but none may be seen to go: a prop that moved farther than a drift in
+    // one frame must have been out of the camera's sight (in its view, nearer than the haze's end) both
+    // where it stood and where it went.
+    void WatchSceneryJumps()
+    {
+        if (propsRoot is null) return;
+        standing ??= [.. stage.Props.Select((p, i) => (p, i)).Where(x => !x.p.Kind.StartsWith("Enemy", StringComparison.Ordinal))
+            .Select(x => propsRoot.Find(StageBuilder.PropObjectName(x.p, x.i))).OfType<Transform>()
+            .Select(t => (t, t.SceneObject.GetComponentsInChildren<MeshRenderer>(), t.Position))];
+        var cam = view!.Camera;
+        var eye = cam.Transform.Position;
+        for (int i = 0; i < standing.Length; i++)
+        {
+            var (t, parts, was) = standing[i];
+            if (!t) continue;
+            var now = t.Position;
+            standing[i].At = now;
+            var by = now - was;
+            if (by.Length() <= JumpLeast) continue;
+            foreach (var r in parts)
+            {
+                if (r.Mesh is null || !r.IsDrawnInWorld) continue;
+                var after = r.Bounds;
+                var before = after;
+                before.Center -= by;
+                if (!Seen(after) && !Seen(before)) continue;
+                thisFrame.Add(new(ContactKind.SceneryJump, Part.Camera, Meeting.Jumped, t.SceneObject.Name));
+                break;
+            }
+        }
+
+        bool Seen(in Bounds b) => cam.Sees(b) && Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight;
+    }
 
     /// <summary>Walker frames whose feet were measured against a floor.</summary>
     public int WalkerFrames { get; private set; }
-
-    /// <summary>Walkers seen coming into view with no floor under them.</summary>
-    public int WalkersShown => shownWalkers.Count;
 
     /// <summary>The farthest a walker's feet came from the base's plates.</summary>
     public float WalkerFootGap { get; private set; }
@@ -561,6 +686,19 @@ public sealed class FlightWatch
             foreach (var r in f ? f.SceneObject.GetComponentsInChildren<MeshRenderer>() : [])
                 if (r.IsVisibleTo(cam) && Vector3.Distance(eye, Vector3.Clamp(eye, r.Bounds.Min, r.Bounds.Max)) < sight) return true;
         return false;
+    }
+
+    BossInView? bossInView;
+    readonly List<string> overSky = [];
+
+    /// <summary>Each stage boss met, by its class: how much of its fight some of its body was on screen.</summary>
+    public IReadOnlyDictionary<string, BossInView.Sight> BossSights => bossInView?.Fights ?? new Dictionary<string, BossInView.Sight>();
+
+    void WatchBossSight()
+    {
+        overSky.Clear();
+        bossInView!.Look(view!.Camera, overSky);
+        foreach (var name in overSky) thisFrame.Add(new(ContactKind.LockOverSky, Part.Camera, Meeting.OverEmptySky, name));
     }
 
     bool TryBind()

@@ -2,6 +2,7 @@ using System.Reflection;
 using Brightvale.Tests.Autopilot;
 using Brightvale.Tests.Enemies;
 using Brightvale.Tests.Stage;
+using Xunit;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
@@ -56,6 +57,7 @@ public static class TestParts
         [typeof(LongFightTests).FullName!] = new Spread(),
         [typeof(BossKillTests).FullName!] = new Spread(),
         [typeof(RouteSceneryTests).FullName!] = new Spread(),
+        [typeof(WanderingPilotTests).FullName!] = new Spread(),
         // Its fourteen rows look at the same six flights.
         [typeof(EveryClassFiresTests).FullName!] = new Whole(Count - 1),
     };
@@ -64,10 +66,13 @@ public static class TestParts
     public static int PartOf(string className, int index, object?[]? arguments = null) => Placements.GetValueOrDefault(className) switch
     {
         Spread => 1 + index % (Count - 1),
-        ByStage => 1 + (arguments is [int stage, ..] ? stage : index) % (Count - 1),
+        ByStage => PartOfStage(arguments is [int stage, ..] ? stage : index),
         Whole w => w.Part,
         _ => 0,
     };
+
+    /// <summary>The part whose rows fly stage <paramref name="stageNo"/>: the flights <see cref="Autopilot.Autopilot.Flown"/> makes of it are flown there.</summary>
+    public static int PartOfStage(int stageNo) => 1 + stageNo % (Count - 1);
 
     /// <summary>This host's part, or null when it runs every test.</summary>
     public static int? ThisPart { get; } = Find();
@@ -93,7 +98,63 @@ public sealed class PartedTestFramework(IMessageSink sink) : XunitTestFramework(
         : XunitTestFrameworkExecutor(assemblyName, sources, sink)
     {
         protected override ITestFrameworkDiscoverer CreateDiscoverer() => new PartedDiscoverer(AssemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink,
+            ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new PartedRunner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
     }
+
+    /// <summary>
+    /// xunit's own run of the assembly, with this host registered for the figures it shares while it runs, and the
+    /// tests marked <see cref="RunsLastAttribute"/> after the rest. What the host leaves in the temporary folder goes
+    /// before the run reports its end: the test platform kills a host that is slow to end after that (a loaded machine
+    /// gathered the folders of hosts killed so).
+    /// </summary>
+    sealed class PartedRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution,
+        ITestFrameworkExecutionOptions options) : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
+    {
+        protected override async Task AfterTestAssemblyStartingAsync()
+        {
+            await base.AfterTestAssemblyStartingAsync();
+            TestCaseOrderer = new LastCases(TestCaseOrderer);
+            TestCollectionOrderer = new LastCollections(TestCollectionOrderer,
+                [.. TestCases.Where(RunsLastAttribute.Marks).Select(c => c.TestMethod.TestClass.TestCollection.UniqueID)]);
+            HostTemp.Open();
+            SharedFigures.Join(TestParts.ThisPart);
+        }
+
+        protected override async Task BeforeTestAssemblyFinishedAsync()
+        {
+            await base.BeforeTestAssemblyFinishedAsync();
+            SharedFigures.Leave();
+            HostTemp.Close();
+        }
+
+        sealed class LastCases(ITestCaseOrderer inner) : ITestCaseOrderer
+        {
+            public IEnumerable<TTestCase> OrderTestCases<TTestCase>(IEnumerable<TTestCase> testCases) where TTestCase : ITestCase =>
+                inner.OrderTestCases(testCases).OrderBy(c => RunsLastAttribute.Marks(c));
+        }
+
+        sealed class LastCollections(ITestCollectionOrderer inner, HashSet<Guid> last) : ITestCollectionOrderer
+        {
+            public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
+                inner.OrderTestCollections(collections).OrderBy(c => last.Contains(c.UniqueID));
+        }
+    }
+}
+
+/// <summary>
+/// A test that takes figures other parts publish (<see cref="SharedFigures.Take"/>): it runs after the other tests of
+/// its host, so it waits for the other parts only, not for the rest of its own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RunsLastAttribute : Attribute
+{
+    internal static bool Marks(ITestCase testCase) => testCase.TestMethod.Method.GetCustomAttributes(typeof(RunsLastAttribute)).Any();
 }
 
 sealed class PartedDiscoverer(IAssemblyInfo assemblyInfo, ISourceInformationProvider sources, IMessageSink sink)

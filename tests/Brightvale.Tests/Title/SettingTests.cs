@@ -36,8 +36,8 @@ public sealed class SettingTests : IDisposable
         Assert.True(f.Get<Toggle>(D + "/Line/ToggleSe").IsOn);
         Assert.Equal(Localize.SettingText[Localize.Language], f.TextOf(D + "/Line/Icon/Text"));
         Assert.Equal(Localize.Restore[Localize.Language], f.TextOf(D + "/Line/ButtonRestore/Text"));
-        Assert.Equal(Localize.LicenseText[Localize.Language], f.TextOf(D + "/Line/ButtonLicense/Text"));
-        Assert.Equal(Localize.ShareText[Localize.Language], f.TextOf(D + "/Line/ButtonShare/Text"));
+        Assert.Equal("License", f.TextOf(D + "/Line/ButtonLicense/Text"));
+        Assert.Equal("Share", f.TextOf(D + "/Line/ButtonShare/Text"));
     }
 
     [Theory]
@@ -192,21 +192,40 @@ public sealed class SettingTests : IDisposable
         Params.RestoreID = "";
     }
 
-    [Fact]
-    public void LanguagesWithTheirOwnFontSwitchTheTenTextsAndTheTemplatesOwnLabels()
+    static readonly string[] TenTexts = ["Icon", "ButtonOsusume", "ButtonTutorial", "ButtonSpeed", "ButtonMorvaneTwitter",
+        "ButtonQuendrikTwitter", "ButtonPrivacy", "ButtonTransaction", "ButtonMigrate", "ButtonRestore"];
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void LanguagesWithTheirOwnFontSwitchTheTenTextsButNotTheLicenceLabel(int language)
     {
+        var templateFont = f.Get<Text>(D + "/Line/ButtonLicense/Text").Font;
         SceneObject.Destroy(f.Child("DialogSetting(Clone)")!);
-        Localize.Language = 4;
-        var dialog = DialogBase.Open(DialogSetting.TemplatePath);
         f.Host.Step();
-        Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/Icon/Text").Font);
-        Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonTransaction/Text").Font);
-        Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonLicense/Text").Font);
-        Assert.Equal(Localize.FontNikumaru, f.Get<Text>(D + "/Line/ButtonShare/Text").Font);
-        Assert.Equal("Configuración", f.TextOf(D + "/Line/Icon/Text"));
-        Assert.Equal("Licencias", f.TextOf(D + "/Line/ButtonLicense/Text"));
-        // The switches' names are no words of a language.
-        Assert.Equal("BGM", f.TextOf(D + "/Line/ToggleBgm/Label"));
-        Assert.NotNull(dialog);
+        // The Chinese languages' face is the template's own stack on the desktop: a stand-in tells them apart.
+        var arial = Localize.FontArial;
+        Localize.FontArial = Font.Get("Arial (Chinese)");
+        try
+        {
+            Localize.Language = language;
+            var dialog = DialogBase.Open(DialogSetting.TemplatePath);
+            f.Host.Step();
+            var own = DialogBase.FontFor(language)!;
+            Assert.NotEqual(templateFont, own);
+            Assert.All(TenTexts, t => Assert.Same(own, f.Get<Text>(D + "/Line/" + t + "/Text").Font));
+            Assert.Equal(Localize.SettingText[language], f.TextOf(D + "/Line/Icon/Text"));
+            Assert.Equal(Localize.TransactionText[language], f.TextOf(D + "/Line/ButtonTransaction/Text"));
+            // The template's own labels keep its text and its font.
+            foreach (var (button, label) in new[] { ("ButtonLicense", "License"), ("ButtonShare", "Share") })
+            {
+                Assert.Equal(label, f.TextOf(D + "/Line/" + button + "/Text"));
+                Assert.Same(templateFont, f.Get<Text>(D + "/Line/" + button + "/Text").Font);
+            }
+            Assert.Equal("BGM", f.TextOf(D + "/Line/ToggleBgm/Label"));
+            Assert.NotNull(dialog);
+        }
+        finally { Localize.FontArial = arial; }
     }
 }

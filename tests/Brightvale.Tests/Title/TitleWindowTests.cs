@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Support;
 using Brightvale.Tests.Window;
 using Xunit;
 using Xunit.Abstractions;
@@ -37,7 +38,7 @@ public class TitleWindowTests(ITestOutputHelper output)
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--scene", "Title", "--frames", "90" }) psi.ArgumentList.Add(a);
         psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
-        using var p = Process.Start(psi)!;
+        using var p = ChildProcesses.Start(psi);
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the window run did not finish within two minutes");

@@ -129,7 +129,7 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Pump(() => Find(DialogRestoreFinish.InstanceName) != null);
         w.Host.Step(); // it pops in from nothing
         Assert.Null(Find(DialogRestore.InstanceName));
-        Assert.NotEqual(memory, P.GetRestoreData()); // nothing applied before the close
+        Assert.Equal(before, StoreRows()); // "Restored." once it is on disk
         w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
         w.Host.StepSeconds(1);
 
@@ -508,6 +508,97 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.Equal("http://127.0.0.1:1/brightvale/a%20b%2F%C3%BC%0A.dat", TransferProtocol.DownloadUrl("a b/ü\n"));
         Assert.Equal("http://127.0.0.1:1/brightvale/.dat", TransferProtocol.DownloadUrl(""));
     }
+
+    /// <summary>
+    /// Keys as a player gives them to a field: text is typed, '\b' is Backspace, and what stands
+    /// between two '|' is pasted with Ctrl+V.
+    /// </summary>
+    void Keys(string field, string keys)
+    {
+        w.Host.Tap(field);
+        var parts = keys.Split('|');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (i % 2 == 1)
+            {
+                PhoneServices.Clipboard.SetText(parts[i]);
+                w.Host.HoldKey(Key.LeftControl);
+                w.Host.PressKey(Key.V);
+                w.Host.ReleaseKey(Key.LeftControl);
+                continue;
+            }
+            var typed = parts[i].Split('\b');
+            for (int j = 0; j < typed.Length; j++)
+            {
+                if (j > 0) w.Host.PressKey(Key.Backspace);
+                if (typed[j].Length > 0) { w.Host.TypeText(typed[j]); w.Host.Step(); }
+            }
+        }
+    }
+
+    static string FieldValue(string dialog, string field) => Find(dialog)!.Transform.FindComponent<InputField>("Line/" + field)!.Value;
+
+    // The password field keeps every character whole, an emoji (a surrogate pair) included: at the
+    // limit of 16 UTF-16 units, on Backspace and in a paste. The backup holds what the field showed,
+    // and the same keys in the restore dialog bring the save back.
+    [Theory]
+    [InlineData("aaaaaaaaaaaaaaa🔑", "aaaaaaaaaaaaaaa")]          // 15 letters: no room for both halves
+    [InlineData("aaaaaaaaaaaaaa🔑", "aaaaaaaaaaaaaa🔑")]         // 14 letters: the pair fits
+    [InlineData("ab🔑\b", "ab")]                                 // Backspace takes the whole emoji
+    [InlineData("🔑🔑\bc", "🔑c")]
+    [InlineData("x|aaaaaaaaaaaaaa🔑b|", "xaaaaaaaaaaaaaa")]     // a paste cut before the pair that does not fit
+    [InlineData("x|aaaaaaaaaaaaa🔑🔑|", "xaaaaaaaaaaaaa🔑")]
+    [InlineData("|🔑🔑🔑🔑🔑🔑🔑🔑🔑|", "🔑🔑🔑🔑🔑🔑🔑🔑")]
+    [InlineData("pw\\uD83D|\\uDD11x|", "pwx")]                    // halves on their own are no characters
+    public void APasswordWithEmojiIsKeptWholeAndTheSameKeysRestoreTheSave(string keys, string kept)
+    {
+        keys = System.Text.RegularExpressions.Regex.Unescape(keys);
+        CoreFixture.At(Today);
+        VariedSave();
+        var before = StoreRows();
+        var memory = P.GetRestoreData();
+
+        w.Open(DialogMigrate.TemplatePath);
+        Keys("Canvas/DialogMigrate(Clone)/Line/InputField", keys);
+        Assert.Equal(kept, FieldValue(DialogMigrate.InstanceName, "InputField"));
+        Assert.Equal(kept, Find(DialogMigrate.InstanceName)!.GetComponent<DialogMigrate>()!.Text!.Value);
+        w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
+        Pump(() => P.RestoreID.Length > 0);
+        Assert.Equal(kept, DialogWorld.TextAt(Find(DialogMigrateFinish.InstanceName)!, "Line/Text5"));
+        Assert.Equal(kept, P.RestorePass);
+        var id = P.RestoreID;
+
+        CoreFixture.FreshInstall(Today);
+        w.Open(DialogRestore.TemplatePath);
+        Type("Canvas/DialogRestore(Clone)/Line/InputField", id);
+        Keys("Canvas/DialogRestore(Clone)/Line/InputField2", keys);
+        Assert.Equal(kept, FieldValue(DialogRestore.InstanceName, "InputField2"));
+        w.Host.Tap("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        Pump(() => Find(DialogRestoreFinish.InstanceName) != null || Find(DialogRestoreError.InstanceName) != null);
+        Assert.Null(Find(DialogRestoreError.InstanceName));
+        w.Host.Step(); // it pops in from nothing
+        w.Host.Tap("Canvas/DialogRestoreFinish(Clone)/Line/ButtonOk");
+        w.Host.StepSeconds(1);
+        Assert.Equal(DialogRestoreFinish.NextScene, SceneManager.Active);
+        Assert.Equal(before, StoreRows());
+        Assert.Equal(memory, P.GetRestoreData());
+    }
+
+    // The rule the game and the server share (each compiles it, so it is the game's that is named
+    // here): half of a surrogate pair on its own has no UTF-8 form, so such a password could never
+    // be sent as it stands.
+    static readonly Func<string?, bool> IsWellFormedPassword = typeof(DialogMigrate).Assembly
+        .GetType("Brightvale.Transfer.RestorePassword")!.GetMethod("IsWellFormed")!.CreateDelegate<Func<string?, bool>>();
+
+    [Theory]
+    [InlineData("🔑", true)]
+    [InlineData("aaaaaaaaaaaaaa🔑", true)]
+    [InlineData("aaaaaaaaaaaaaaa\\uD83D", false)]
+    [InlineData("\\uDD11a", false)]
+    [InlineData("a\\uD83Db", false)]
+    [InlineData("\\uDD11\\uD83D", false)] // the halves the wrong way round
+    public void APasswordWithHalfAPairIsNotWellFormed(string text, bool wellFormed) =>
+        Assert.Equal(wellFormed, IsWellFormedPassword(System.Text.RegularExpressions.Regex.Unescape(text)));
 
     [Fact]
     public void AFieldTakesAPaste()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Window;
@@ -20,7 +21,7 @@ static class DesktopProgram
         var project = Path.Combine(root, "src", "Desktop");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "build", project, "-c", config, "--nologo", "-v", "q", "-nodeReuse:false" }) psi.ArgumentList.Add(a);
-        using var b = Process.Start(psi)!;
+        using var b = ChildProcesses.Start(psi);
         var outp = b.StandardOutput.ReadToEndAsync();
         var err = b.StandardError.ReadToEndAsync();
         Assert.True(b.WaitForExit(240_000), "building the desktop program took over four minutes");
@@ -49,7 +50,7 @@ static class DesktopProgram
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
         if (display is not null) psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
+        var p = ChildProcesses.Start(psi);
         return new Started(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Brightvale.Tests.Support;
 using Xunit;
 
 namespace Brightvale.Tests.Window;
@@ -21,7 +22,7 @@ sealed class VirtualScreen : IDisposable
         // The server picks a free display number and writes it on the descriptor given.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        try { server = Process.Start(psi)!; }
+        try { server = ChildProcesses.Start(psi); }
         catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"Xvfb could not be started (install xvfb): {e.Message}", e); }
         _ = server.StandardError.ReadToEndAsync();
         var line = server.StandardOutput.ReadLineAsync();

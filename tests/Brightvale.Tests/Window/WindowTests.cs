@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -40,7 +41,7 @@ public class WindowTests(ITestOutputHelper output)
             foreach (var a in new[] { dll, "--demo", "--frames", "420", "--screenshot", shot }) psi.ArgumentList.Add(a);
             // A fresh data folder: the run must not touch the user's save, and default settings give the default window size.
             psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
-            using var p = Process.Start(psi)!;
+            using var p = ChildProcesses.Start(psi);
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
             // Hold Z from well after the window is up until the run ends (the screenshot is taken at its end).
@@ -119,7 +120,7 @@ public class WindowTests(ITestOutputHelper output)
             // Frames enough for half an hour: only the quit can end this run within the wait below.
             foreach (var a in new[] { dll, "--scene", "Game", "--preview", "quit", "--frames", "100000" }) psi.ArgumentList.Add(a);
             psi.Environment["BRIGHTVALE_DATA_DIR"] = data;
-            using var p = Process.Start(psi)!;
+            using var p = ChildProcesses.Start(psi);
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
             using (var input = FakeInput.Open(out var why))

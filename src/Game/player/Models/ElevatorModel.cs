@@ -83,19 +83,7 @@ public static class ElevatorModel
         }
     }
 
-    static Mesh.Part Bar(Vector3 from, Vector3 to, float thickness)
-    {
-        var d = to - from;
-        float length = d.Length();
-        var dir = d / length;
-        // A box along local y, turned onto the bar's direction.
-        var axis = Vector3.Cross(Vector3.UnitY, dir);
-        var turn = axis.LengthSquared() < 1e-8f
-            ? (Vector3.Dot(Vector3.UnitY, dir) > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
-            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f)));
-        var m = Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation((from + to) / 2f);
-        return new Mesh.Part(Mesh.Box(thickness, length, thickness), m, Color.White);
-    }
+    static Mesh.Part Bar(Vector3 from, Vector3 to, float thickness) => Mesh.Part.Bar(from, to, thickness, Color.White);
 
     // Four corner posts, a ring of beams at every storey and crossed braces on the three closed sides.
     static Mesh LatticeMesh()
