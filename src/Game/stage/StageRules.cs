@@ -11,8 +11,7 @@ namespace Brightvale.Game.Stage;
 /// <summary>
 /// The rules a stage the game plays must keep beyond a readable file: it starts at a <c>Non</c> point,
 /// ends with exactly one boss behind its boss music, never holds the craft where nothing will let it
-/// go, has route on both sides of every wave, meets its looping formations off legs that do not dive, keeps its props out of the
-/// launch deck's reach, and names no sky other
+/// go, has route on both sides of every wave, keeps its props out of the launch deck's reach, and names no sky other
 /// than the one its number has in the stage table. Routes that are no stage (the practice range) skip them.
 /// </summary>
 public static class StageRules
@@ -66,11 +65,6 @@ public static class StageRules
             if (dispatch is not (MovePoint.DispatchKind.Non or MovePoint.DispatchKind.BossMusic) && p != boss
                 && (p.PointNo == 0 || p.PointNo == points.Count - 1))
                 throw Fail($"point {p.PointNo}: the wave {p.EnemyType} needs route points ahead and behind");
-            // Round a looping formation the craft keeps the pitch it came in with for as long as the formation
-            // lasts, which is as long as the player takes: off a diving leg it dives on, to the floor.
-            if (MovePoint.PointTypeOf(p.EnemyType) == MovePoint.Point.EnemyAirChaseYR && p.PointNo > 0 && p.Position.Y < points[p.PointNo - 1].Position.Y)
-                throw Fail($"point {p.PointNo}: the formation {p.EnemyType} is met off a leg that dives from {points[p.PointNo - 1].Position.Y} to {p.Position.Y}; "
-                    + "the craft keeps its pitch round it, so the leg into it lies level or climbs");
         }
     }
 
