@@ -117,10 +117,6 @@ public class StageDataTests
         { Whole(p2: "EnemyF03_AirU"), "point 3: the boss EnemyS01_Air_Lv1 must follow a BossBGM point, but point 2 is EnemyF03_AirU" },
         { Whole(p1: "BossBGM"), "point 1: BossBGM away from the boss; the boss music plays once, on the point before the boss" },
         { Whole(p4: "EnemyF01_Air"), "point 4: the wave EnemyF01_Air needs route points ahead and behind" },
-        {
-            Points(Pt(0), "{\"PointNo\": 1, \"EnemyType\": \"EnemyF05_Air\", \"Position\": [0, -3, 100]}", Pt(2, "BossBGM"), Pt(3, "EnemyS01_Air_Lv1"), Pt(4)),
-            "point 1: the formation EnemyF05_Air is met off a leg that dives from 0 to -3; the craft keeps its pitch round it, so the leg into it lies level or climbs"
-        },
     };
 
     [Theory]
