@@ -25,10 +25,9 @@ public partial class MyChara
     public const float HullClearance = 30f;
 
     /// <summary>
-    /// How many seconds ahead the chase looks for a hull coming onto the craft: time enough to climb over a
-    /// battleship crossing 300 ahead, short enough that a ship running head on is met nose to nose and left
-    /// only at the end of its run (looked at 2.5 s ahead, the craft turned aside from the whole run and long
-    /// fights ran on past 15 minutes).
+    /// How many seconds ahead the chase looks for a hull coming onto the craft: short enough that a ship
+    /// running head on is met nose to nose and left only at the end of its run (looked at 2.5 s ahead, the
+    /// craft turned aside from the whole run and long fights ran on past 15 minutes).
     /// </summary>
     public const float HullLookAhead = 1.75f;
 

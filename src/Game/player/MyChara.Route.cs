@@ -186,13 +186,6 @@ public partial class MyChara : Behaviour
                 AngleSpeed = 4f;
                 TurnToward(KeptClearOfHull(target, KeptOverFloor(target.Transform.Position)));
             }
-            else
-            {
-                // Flying on before the chase, the craft still keeps out of the way of a ship coming past.
-                var ahead = Transform.Position + Transform.Forward * HullLookAhead * MathF.Max(MoveSpeed, 1f);
-                var aim = KeptClearOfHull(target, ahead);
-                if (aim != ahead) TurnToward(aim);
-            }
         }
         Advance();
         if (MovePointNextFlg) MovePointPass();

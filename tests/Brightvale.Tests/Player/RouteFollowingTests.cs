@@ -260,18 +260,16 @@ public class RouteFollowingTests
     }
 
     /// <summary>
-    /// A ship that runs straight at the craft which chases it (the attack ship's run), or comes across its way
-    /// before the chase begins (the battleship's entry): the craft flies past beside the hull, its root
-    /// <see cref="MyChara.HullClearance"/> out of it give or take the turn it takes, on quick frames and on a
-    /// slow machine's alike. A target with no hull is flown at as the route lays it, straight through.
+    /// A ship that runs straight at the craft which chases it (the attack ship's run): the craft flies past
+    /// beside the hull, its root <see cref="MyChara.HullClearance"/> out of it give or take the turn it takes,
+    /// on quick frames and on a slow machine's alike. A target with no hull is flown at as the route lays it,
+    /// straight through.
     /// </summary>
     [Theory]
-    [InlineData(true, false, 1f / 60f)]
-    [InlineData(true, false, 0.05f)]
-    [InlineData(true, true, 1f / 60f)]
-    [InlineData(true, true, 0.05f)]
-    [InlineData(false, false, 1f / 60f)]
-    public void AChaseFliesPastBesideAShipsHull(bool hull, bool beforeTheChase, float frameSeconds)
+    [InlineData(true, 1f / 60f)]
+    [InlineData(true, 0.05f)]
+    [InlineData(false, 1f / 60f)]
+    public void AChaseFliesPastBesideAShipsHull(bool hull, float frameSeconds)
     {
         ShipDouble ship = null!;
         using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
@@ -290,21 +288,10 @@ public class RouteFollowingTests
         w[0].PointType = Mode.EnemyAirChase;
         c.MovePointTargetGameObject = ship.SceneObject;
         c.MoveSpeed = 120f;
-        if (beforeTheChase)
-        {
-            // Across the craft's way, 300 ahead, before the chase's delay has run.
-            ship.Transform.Position = new Vector3(-700, 100, 300);
-            ship.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-            ship.Velocity = new Vector3(270f, 0, 0);
-            c.MovePointChaseTime = 10f;
-        }
-        else
-        {
-            // Head on, a little off the craft's line.
-            ship.Transform.Position = new Vector3(8, 104, 1500);
-            ship.Velocity = new Vector3(0, 0, -370f);
-            c.MovePointChaseTime = 0f;
-        }
+        // Head on, a little off the craft's line.
+        ship.Transform.Position = new Vector3(8, 104, 1500);
+        ship.Velocity = new Vector3(0, 0, -370f);
+        c.MovePointChaseTime = 0f;
         var box = new Bounds(Vector3.Zero, new Vector3(80f, 40f, 400f));
         float nearest = float.MaxValue;
         w.Driver.AfterFrame = ch =>
