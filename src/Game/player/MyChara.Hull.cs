@@ -19,17 +19,17 @@ public partial class MyChara
     /// <summary>
     /// How far the craft's root keeps from every drawn part of a hull it chases. Everything of the rig lies
     /// within 9.1 of the root (the camera 3 above and 8.5 behind it, the board shifted at most 5.5 aside and
-    /// the heroine on it), so the camera, its near plane, the craft and the line between them stay some 20
-    /// out of the hull: a ship passing at that distance shows as a ship, not as a wall across the view.
+    /// the heroine on it), so the camera, the craft and the line between them stay out of the hull. Kept
+    /// that small, the steering turns the craft aside only where it would fly into the ship: at 30 it turned
+    /// aside from most passes, and the careful and wandering fights grew longer and cost more shields.
     /// </summary>
-    public const float HullClearance = 30f;
+    public const float HullClearance = 12f;
 
     /// <summary>
     /// How many seconds ahead the chase looks for a hull coming onto the craft: short enough that a ship
-    /// running head on is met nose to nose and left only at the end of its run (looked at 2.5 s ahead, the
-    /// craft turned aside from the whole run and long fights ran on past 15 minutes).
+    /// running head on is met nose to nose and left only at the end of its run.
     /// </summary>
-    public const float HullLookAhead = 1.75f;
+    public const float HullLookAhead = 1f;
 
     // The chased hull, looked up once per target, and where it was last frame (its motion).
     SceneObject? hullOwner;

@@ -360,7 +360,7 @@ public sealed class FlightWatch
         /// <summary>Standing across the line from the camera to the craft.</summary>
         HidesCraft,
 
-        /// <summary>A chased ship's hull nearer to the camera than <see cref="HullRoom"/>: it would fill the view as a wall of flat planes.</summary>
+        /// <summary>A chased ship's hull nearer to the camera than <see cref="HullRoom"/>: the camera all but inside it.</summary>
         Near,
 
         /// <summary>A walker's feet over the ground it walks on.</summary>
@@ -472,8 +472,8 @@ public sealed class FlightWatch
     // The length of the flight's frames, 1/60 s unless the host stands for a slower machine.
     float frameSeconds = 1f / 60f;
 
-    /// <summary>How near a ship the craft chases may come to the camera (the craft keeps 30 from it, <see cref="MyChara.HullClearance"/>).</summary>
-    public const float HullRoom = 20f;
+    /// <summary>How near a ship the craft chases may come to the camera (the craft keeps 12 from it, <see cref="MyChara.HullClearance"/>).</summary>
+    public const float HullRoom = 3f;
 
     /// <summary>The lowest the camera and the craft came.</summary>
     public float LowestCamera { get; private set; } = float.MaxValue;
@@ -732,7 +732,7 @@ public sealed class FlightWatch
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
-                // The craft flies past a ship it chases beside its hull, so the hull never fills the view.
+                // The craft flies past a ship it chases beside its hull, so the camera stays out of it.
                 if (e is IChasedHull { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
                     thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{e.SceneObject.Name}'s {r.SceneObject.Name} ({HullRoom:0} at the least)"));
             }
