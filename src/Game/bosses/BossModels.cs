@@ -109,6 +109,50 @@ public static class BossModels
         ];
     }
 
+    /// <summary>One drawn part of the attack ship in the mesh's axes: a box, a cylinder or a cone along z (its base at the centre's z), rolled about z.</summary>
+    public readonly record struct ShipPart(ShipShape Shape, Vector3 Centre, Vector3 Size, float Roll = 0f);
+
+    /// <summary>The shapes of the attack ship's parts; a round part's size is its diameter across and its length along z.</summary>
+    public enum ShipShape { Box, Cylinder, Cone }
+
+    /// <summary>Which hit box group (of the ship's nine collider objects) each drawn part belongs to.</summary>
+    public const int AttackShipHull = 0, AttackShipNose = 1, AttackShipBoom = 2, AttackShipWingL = 3, AttackShipWingR = 4,
+        AttackShipFinL = 5, AttackShipFinR = 6, AttackShipPodL = 7, AttackShipPodR = 8;
+
+    // A plate on another part's face, too thin for a box of its own: the box behind it takes its shots.
+    const int OnAFace = -1;
+
+    // The attack ship's parts, shared by its mesh and its hit boxes, with their colours (0 hull, 1 wing, 2 dark, 3 glow) and groups.
+    static readonly (ShipPart Part, int Colour, int Group)[] AttackShipParts = BuildAttackShipParts();
+
+    static (ShipPart, int, int)[] BuildAttackShipParts()
+    {
+        var parts = new List<(ShipPart, int, int)>
+        {
+            // On the line from the wing roots forward, its top up to the wings' underside.
+            (new(ShipShape.Box, new(0, (AttackShipWing - 13f) / 2f, 25f), new(40f, AttackShipWing + 11f, 170f)), 0, AttackShipHull),
+            // The nose: six-sided, flattened, from the hull's front.
+            (new(ShipShape.Cone, new(0, 0, 110f), new(40f, 24f, 110f)), 0, AttackShipNose),
+            (new(ShipShape.Box, new(0, AttackShipWing, 60f), new(14f, 8f, 90f)), 2, AttackShipHull),
+            // The tail boom over the wake, an exhaust plate where the hull on the line ends.
+            (new(ShipShape.Box, new(0, AttackShipTail + 7f, -115f), new(30f, 14f, 120f)), 0, AttackShipBoom),
+            (new(ShipShape.Box, new(0, 0, -61f), new(28f, 14f, 2f)), 3, OnAFace),
+            (new(ShipShape.Cylinder, new(0, AttackShipTail + 7f, -182f), new(14f, 14f, 10f)), 3, AttackShipBoom),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            bool left = side < 0;
+            // Each wing in two steps, narrower aft, for the swept look inside the span.
+            parts.Add((new(ShipShape.Box, new(side * (AttackShipSpan + 20f) / 2f, AttackShipWing, -40f), new(AttackShipSpan - 20f, 5f, 60f)), 1, left ? AttackShipWingL : AttackShipWingR));
+            parts.Add((new(ShipShape.Box, new(side * (AttackShipSpan + 12f) / 2f, AttackShipWing, -90f), new(AttackShipSpan - 28f, 5f, 40f)), 1, left ? AttackShipWingL : AttackShipWingR));
+            parts.Add((new(ShipShape.Box, new(side * 16f, AttackShipTail + 27f, -150f), new(4f, 30f, 50f), side * 0.3f), 1, left ? AttackShipFinL : AttackShipFinR));
+            parts.Add((new(ShipShape.Cylinder, new(side * AttackShipPod, AttackShipWing + 9f, -65f), new(12f, 12f, 70f)), 2, left ? AttackShipPodL : AttackShipPodR));
+            parts.Add((new(ShipShape.Cylinder, new(side * AttackShipPod, AttackShipWing + 9f, -104f), new(11f, 11f, 8f)), 3, left ? AttackShipPodL : AttackShipPodR));
+            parts.Add((new(ShipShape.Box, new(side * (AttackShipSpan - 2f), AttackShipWing, -25f), new(4f, 6f, 30f)), 3, left ? AttackShipWingL : AttackShipWingR));
+        }
+        return [.. parts];
+    }
+
     /// <summary>
     /// The attack ship: a flat 400-unit arrow from −180 to +220 with short wings reaching
     /// <see cref="AttackShipSpan"/> to a side, a raised tail boom with twin fins, a dark canopy strip and
@@ -120,29 +164,62 @@ public static class BossModels
     public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
         var dark = new Color(hull.R * 0.45f, hull.G * 0.45f, hull.B * 0.45f);
-        var parts = new List<Mesh.Part>
+        Color[] colours = [hull, wing, dark, glow];
+        var parts = new List<Mesh.Part>();
+        foreach (var (p, colour, _) in AttackShipParts)
         {
-            // On the line from the wing roots forward, its top up to the wings' underside.
-            new(Mesh.Box(40f, AttackShipWing + 11f, 170f), At(0, (AttackShipWing - 13f) / 2f, 25f), hull),
-            new(Mesh.Cone(20f, 110f, 6).Transformed(AlongZ), Matrix4x4.CreateScale(1f, 0.6f, 1f) * At(0, 0, 165f), hull),
-            new(Mesh.Box(14f, 8f, 90f), At(0, AttackShipWing, 60f), dark),
-            // The tail boom over the wake, an exhaust plate where the hull on the line ends.
-            new(Mesh.Box(30f, 14f, 120f), At(0, AttackShipTail + 7f, -115f), hull),
-            new(Mesh.Box(28f, 14f, 2f), At(0, 0, -61f), glow),
-        };
-        foreach (float side in new[] { -1f, 1f })
-        {
-            // Each wing in two steps, narrower aft, for the swept look inside the span.
-            parts.Add(new(Mesh.Box(AttackShipSpan - 20f, 5f, 60f), At(side * (AttackShipSpan + 20f) / 2f, AttackShipWing, -40f), wing));
-            parts.Add(new(Mesh.Box(AttackShipSpan - 28f, 5f, 40f), At(side * (AttackShipSpan + 12f) / 2f, AttackShipWing, -90f), wing));
-            parts.Add(new(Mesh.Box(4f, 30f, 50f), Matrix4x4.CreateRotationZ(side * 0.3f) * At(side * 16f, AttackShipTail + 27f, -150f), wing));
-            parts.Add(new(Mesh.Cylinder(6f, 70f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -65f), dark));
-            parts.Add(new(Mesh.Cylinder(5.5f, 8f, 10).Transformed(AlongZ), At(side * AttackShipPod, AttackShipWing + 9f, -104f), glow));
-            parts.Add(new(Mesh.Box(4f, 6f, 30f), At(side * (AttackShipSpan - 2f), AttackShipWing, -25f), glow));
+            var place = Matrix4x4.CreateRotationZ(p.Roll) * At(p.Centre.X, p.Centre.Y, p.Centre.Z);
+            var mesh = p.Shape switch
+            {
+                ShipShape.Box => Mesh.Box(p.Size.X, p.Size.Y, p.Size.Z),
+                ShipShape.Cylinder => Mesh.Cylinder(p.Size.X / 2f, p.Size.Z, 10).Transformed(AlongZ),
+                _ => Mesh.Cone(p.Size.X / 2f, p.Size.Z, 6).Transformed(AlongZ * Matrix4x4.CreateScale(1f, p.Size.Y / p.Size.X, 1f)),
+            };
+            parts.Add(new(mesh, place, colours[colour]));
         }
-        parts.Add(new(Mesh.Cylinder(7f, 10f, 10).Transformed(AlongZ), At(0, AttackShipTail + 7f, -177f), glow));
         return Mesh.Merge(parts, name: "AttackShip");
     });
+
+    // Boxes inside a six-sided section with a corner across: shares of its width and of its height.
+    static readonly (float Across, float High)[] ConeSection = [(0.85f, 0.3f), (0.675f, 0.65f), (0.5f, 1f)];
+
+    /// <summary>
+    /// The attack ship's hit boxes in the mesh's axes, in its nine collider groups, fitted to what is drawn
+    /// (as the battleship's): a square box stands in for a round part, the nose is a stack of short steps,
+    /// and a fin's box is rolled with the fin. Nothing is hit where nothing is drawn.
+    /// </summary>
+    public static IReadOnlyList<ShipPart>[] AttackShipHitBoxes()
+    {
+        var groups = new List<ShipPart>[9];
+        for (int g = 0; g < groups.Length; g++) groups[g] = [];
+        foreach (var (p, _, g) in AttackShipParts)
+        {
+            if (g == OnAFace) continue;
+            switch (p.Shape)
+            {
+                case ShipShape.Cone:
+                    const int steps = 8;
+                    // Each step's six-sided section, as three boxes: wide and flat to narrow and tall, their
+                    // corners on its edges. It reaches its radius across and 0.87 of it up and down.
+                    // Each step as wide as the section at its front end, so none reaches out past the point.
+                    for (int i = 0; i < steps - 1; i++)
+                    {
+                        float step = p.Size.Z / steps, share = 1f - (i + 1f) / steps;
+                        var at = p.Centre + new Vector3(0, 0, (i + 0.5f) * step);
+                        foreach (var (across, high) in ConeSection)
+                            groups[g].Add(new(ShipShape.Box, at, new(p.Size.X * share * across, p.Size.Y * 0.87f * share * high, step)));
+                    }
+                    break;
+                case ShipShape.Cylinder:
+                    groups[g].Add(p with { Shape = ShipShape.Box, Size = new(p.Size.X * 0.85f, p.Size.Y * 0.85f, p.Size.Z) });
+                    break;
+                default:
+                    groups[g].Add(p);
+                    break;
+            }
+        }
+        return groups;
+    }
 
     /// <summary>How far the attack ship's wings reach to a side, their glowing tips included.</summary>
     public const float AttackShipSpan = 38f;

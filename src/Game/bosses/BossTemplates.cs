@@ -116,6 +116,7 @@ public static partial class BossTemplates
     public const float BattleshipSeat = 50f;
 
     const float BattleshipPodRadius = 9f, BattleshipHealRadius = 6f;
+    const float AttackShipPodRadius = 9f, AttackShipHealRadius = 6f;
 
     // Root "EnemyS01Lv<n>": the component. "EnemyS01Angle": the rolling body with the mesh, the
     // seven colliders "EnemyS01" (grandchildren of the root), four lock points, two guns and the light.
@@ -170,25 +171,38 @@ public static partial class BossTemplates
         var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
-        // Under the raised tail the two rearmost boxes reach from the root's line, where the vulcan meets
-        // them, up through the drawn boom.
-        const float boom = BossModels.AttackShipTail + 14f;
-        for (int i = 0; i < 7; i++)
-        {
-            var (y, high) = i < 2 ? ((boom - 15f) / 2f, boom + 15f) : (0f, 30f);
-            Collider(angle.Transform, "EnemyS02", new Vector3(0, y, -160f + i * 55f), new Vector3(44f, high, 55f));
-        }
+        // Hit boxes on what is drawn only, in nine groups (hull, nose, boom, wings, fins, pods), as the
+        // battleship's: a shot hits where its spark shows on the ship. The lock pods and the light, drawn
+        // too, take the shots that meet them.
         const float span = BossModels.AttackShipSpan, pod = BossModels.AttackShipPod;
-        Collider(angle.Transform, "EnemyS02", new Vector3(-(span + 20f) / 2f, BossModels.AttackShipWing + 6f, -60f), new Vector3(span - 20f, 24f, 100f));
-        Collider(angle.Transform, "EnemyS02", new Vector3((span + 20f) / 2f, BossModels.AttackShipWing + 6f, -60f), new Vector3(span - 20f, 24f, 100f));
-        LockPoint(angle.Transform, "LockOnUD0", new Vector3(0, 20f, 90f));
-        LockPoint(angle.Transform, "LockOnUD1", new Vector3(0, BossModels.AttackShipTail + 20f, -100f));
-        LockPoint(angle.Transform, "LockOnUD2", new Vector3(-pod, BossModels.AttackShipWing + 8f, -30f));
-        LockPoint(angle.Transform, "LockOnUD3", new Vector3(pod, BossModels.AttackShipWing + 8f, -30f));
+        (string Name, Vector3 At, int Group)[] pods =
+        [
+            ("LockOnUD0", new(0, 20f, 90f), BossModels.AttackShipHull),
+            ("LockOnUD1", new(0, BossModels.AttackShipTail + 20f, -100f), BossModels.AttackShipBoom),
+            ("LockOnUD2", new(-pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingL),
+            ("LockOnUD3", new(pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingR),
+        ];
+        var heal = new Vector3(0, BossModels.AttackShipTail + 22f, -140f);
+        var groups = BossModels.AttackShipHitBoxes();
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var c = new SceneObject("EnemyS02", angle.Transform) { Tag = "Enemy" };
+            foreach (var box in groups[g])
+            {
+                // A rolled part (a fin) gets an object of its own rolled with it: one group holds one roll.
+                if (box.Roll != 0f) c.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, box.Roll);
+                var b = c.AddComponent<BoxCollider>();
+                b.Center = Vector3.Transform(box.Centre, Matrix4x4.CreateRotationZ(-box.Roll));
+                b.Size = box.Size;
+            }
+            foreach (var (_, at, group) in pods) if (group == g) Sphere(c, Vector3.Transform(at, Matrix4x4.CreateRotationZ(-groups[g][0].Roll)), AttackShipPodRadius);
+            if (g == BossModels.AttackShipBoom) Sphere(c, heal, AttackShipHealRadius);
+        }
+        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, at);
         // The broadside guns hang just under the wing tips.
         Node(angle.Transform, "BomPoint1", new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
         Node(angle.Transform, "BomPoint2", new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
-        HealLight(angle.Transform, new Vector3(0, BossModels.AttackShipTail + 22f, -140f), 6f);
+        HealLight(angle.Transform, heal, AttackShipHealRadius);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 
@@ -11,7 +13,7 @@ namespace Brightvale.Game.Bosses;
 /// the hit colliders named after the kind below it, their cruise speed on top of the craft's, the turn
 /// towards the craft and the dying drift.
 /// </summary>
-public abstract class EnemyShip : EnemyBoss
+public abstract class EnemyShip : EnemyBoss, IChasedHull
 {
     public const float LockRadius = 40f;
 
@@ -49,6 +51,9 @@ public abstract class EnemyShip : EnemyBoss
         if (GameObjectCollider.Length == 0 && angle is not null)
             GameObjectCollider = angle.Children.Where(c => c.SceneObject.Name == Prefix).Select(c => (SceneObject?)c.SceneObject).ToArray();
     }
+
+    /// <summary>The craft chases the ship and flies past beside its hull (<see cref="MyChara.HullClearance"/>).</summary>
+    public MeshRenderer? Hull => Renderer as MeshRenderer;
 
     protected float CraftSpeed => EngineObject.Alive(MyChara)?.MoveSpeed ?? 0f;
 

@@ -7,6 +7,7 @@ using Brightvale.Game.Core;
 using PointMode = Brightvale.Game.Stage.MovePoint.Point;
 using PointSwitch = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 using RoutePoint = Brightvale.Game.Stage.MovePoint;
+using StageRules = Brightvale.Game.Stage.StageRules;
 
 namespace Brightvale.Game.Player;
 
@@ -120,6 +121,18 @@ public partial class MyChara : Behaviour
         return a < 0f ? a + 360f : a;
     }
 
+    /// <summary>
+    /// Where the craft chases a stage's boss: a fight goes where the boss flies, so the craft follows it no
+    /// lower than <see cref="FloorClearance"/> over the floor. The route's own legs lie over the floor as the
+    /// stage files lay them, and the waves fly the craft's line.
+    /// </summary>
+    Vector3 KeptOverFloor(Vector3 p)
+    {
+        if (FloorSurface is { } floor && MovePoint[MovePointNow] is { } point && point && StageRules.IsStageBoss(point.EnemyType))
+            p.Y = MathF.Max(p.Y, floor + FloorClearance);
+        return p;
+    }
+
     // ---- modes 0 to 3 ----
 
     public void MovePointMove()
@@ -171,7 +184,7 @@ public partial class MyChara : Behaviour
                     ReleaseRidingShots("MyCharaBom00(Clone)");
                 }
                 AngleSpeed = 4f;
-                TurnToward(target.Transform.Position);
+                TurnToward(KeptClearOfHull(target, KeptOverFloor(target.Transform.Position)));
             }
         }
         Advance();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
 using Xunit;
@@ -209,6 +210,98 @@ public class RouteFollowingTests
         w.Step(30);
         Assert.True(Vector3.Dot(c.Transform.Forward, heading) > 0.99999f);
         Assert.Equal(count, c.MovePointTimeCount);
+    }
+
+    /// <summary>
+    /// A boss's fight goes where the boss flies: a chase after a boss that dives under the floor (a long
+    /// attack-ship fight's runs swing ever wider) levels out over it, the craft keeping
+    /// <see cref="MyChara.FloorClearance"/> over the floor's surface and turning after the boss all the same.
+    /// With no floor it follows the boss down, and a chase after anything else is flown as the route lays it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AChaseAfterABossUnderTheFloorLevelsOutOverIt(bool floor, bool boss)
+    {
+        SceneObject target = null!;
+        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
+        {
+            target = new SceneObject("Target");
+            target.Transform.Position = new Vector3(200, -400, 800);
+        });
+        w.Step();
+        var c = w.Chara;
+        c.FloorSurface = floor ? 0f : null;
+        c.Transform.Position = new Vector3(0, 60, 0);
+        w[0].EnemyType = boss ? E.EnemyS02_Air_Lv1 : E.EnemyF06_Air;
+        w[0].PointType = Mode.EnemyAirChase;
+        c.MovePointTargetGameObject = target;
+        c.MovePointChaseTime = 0f;
+        c.MoveSpeed = 80f;
+        float lowest = float.MaxValue;
+        w.Driver.AfterFrame = ch => lowest = MathF.Min(lowest, ch.Transform.Position.Y);
+        w.Host.StepSeconds(8);
+        if (floor && boss)
+        {
+            Assert.True(lowest > MyChara.FloorClearance - 1f, $"the craft came down to {lowest:0.0}");
+            var flat = new Vector2(target.Transform.Position.X - c.Transform.Position.X, target.Transform.Position.Z - c.Transform.Position.Z);
+            Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the boss");
+        }
+        else Assert.True(lowest < -200f, $"the craft kept to {lowest:0.0}");
+    }
+
+    /// <summary>A ship that flies straight on at a fixed speed, its hull a box (with <c>Hull</c> set) the craft keeps clear of.</summary>
+    sealed class ShipDouble : Behaviour, IChasedHull
+    {
+        public MeshRenderer? Hull { get; set; }
+        public Vector3 Velocity;
+        protected internal override void Update() => Transform.Position += Velocity * Brightvale.Engine.Timing.Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// A ship that runs straight at the craft which chases it (the attack ship's run): the craft flies past
+    /// beside the hull, its root <see cref="MyChara.HullClearance"/> out of it give or take the turn it takes,
+    /// on quick frames and on a slow machine's alike. A target with no hull is flown at as the route lays it,
+    /// straight through.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1f / 60f)]
+    [InlineData(true, 0.05f)]
+    [InlineData(false, 1f / 60f)]
+    public void AChaseFliesPastBesideAShipsHull(bool hull, float frameSeconds)
+    {
+        ShipDouble ship = null!;
+        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
+        {
+            var o = new SceneObject("Ship");
+            ship = o.AddComponent<ShipDouble>();
+            var body = new SceneObject("Hull", o.Transform);
+            var r = MeshRenderer.Attach(body, Mesh.Box(80f, 40f, 400f));
+            if (hull) ship.Hull = r;
+        });
+        w.Host.Headless.StepTime = frameSeconds;
+        w.Step();
+        var c = w.Chara;
+        c.Transform.Position = new Vector3(0, 100, 0);
+        c.Transform.Rotation = Quaternion.Identity;
+        w[0].PointType = Mode.EnemyAirChase;
+        c.MovePointTargetGameObject = ship.SceneObject;
+        c.MoveSpeed = 120f;
+        // Head on, a little off the craft's line.
+        ship.Transform.Position = new Vector3(8, 104, 1500);
+        ship.Velocity = new Vector3(0, 0, -370f);
+        c.MovePointChaseTime = 0f;
+        var box = new Bounds(Vector3.Zero, new Vector3(80f, 40f, 400f));
+        float nearest = float.MaxValue;
+        w.Driver.AfterFrame = ch =>
+        {
+            var local = Vector3.Transform(ch.Transform.Position - ship.Transform.Position, Quaternion.Inverse(ship.Transform.Rotation));
+            nearest = MathF.Min(nearest, Vector3.Distance(local, Vector3.Clamp(local, box.Min, box.Max)));
+        };
+        w.Host.StepSeconds(6);
+        if (hull) Assert.True(nearest > MyChara.HullClearance - 5f, $"the craft came within {nearest:0.0} of the hull");
+        else Assert.True(nearest < 1f, $"the craft kept {nearest:0.0} off a target it flies at");
     }
 
     [Fact]

@@ -96,6 +96,28 @@ public class StageSightTests(ITestOutputHelper output)
     [MemberData(nameof(StagesWithAChaseOrAHold))]
     public void TheSceneryStaysClearOfAWanderersFlight(int n) => StaysClear(n, PilotMode.Wanderer, floorToTheEnd: false);
 
+    /// <summary>The plain pilot's flight of every stage and the wanderer's of those it flies (the flights the stage set and the checks above fly).</summary>
+    public static TheoryData<int, PilotMode> PlainAndWanderingFlights()
+    {
+        var rows = new TheoryData<int, PilotMode>();
+        foreach (int n in Enumerable.Range(0, Autopilot.StageSetTests.StageCount)) rows.Add(n, PilotMode.Plain);
+        foreach (int n in StagesWithAChaseOrAHold()) rows.Add(n, PilotMode.Wanderer);
+        return rows;
+    }
+
+    // However the player flies the fights, long or short, the bosses and large enemies keep out of the camera
+    // and the craft and never hide the craft, alive or burning, a chased ship's hull keeps its room from the
+    // camera, and neither camera nor craft goes under the floor: to the end of the flight, the death, the wait
+    // for the warp and the warp itself included.
+    [Theory]
+    [MemberData(nameof(PlainAndWanderingFlights))]
+    public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
+    {
+        var watch = Watched(n, mode);
+        string faults = watch.Report(FlightWatch.ContactKind.LargeEnemy, FlightWatch.ContactKind.DyingEnemy, FlightWatch.ContactKind.Floor);
+        Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
+    }
+
     void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {
         var watch = Watched(n, mode);

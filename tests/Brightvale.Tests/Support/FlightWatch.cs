@@ -159,7 +159,7 @@ internal sealed class SceneryWatch
         return false;
     }
 
-    static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
+    internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
     {
         float t0 = 0f, t1 = 1f;
         var d = b - a;
@@ -360,6 +360,9 @@ public sealed class FlightWatch
         /// <summary>Standing across the line from the camera to the craft.</summary>
         HidesCraft,
 
+        /// <summary>A chased ship's hull nearer to the camera than <see cref="HullRoom"/>: the camera all but inside it.</summary>
+        Near,
+
         /// <summary>A walker's feet over the ground it walks on.</summary>
         Over,
 
@@ -390,6 +393,7 @@ public sealed class FlightWatch
             (_, Meeting.Under) => $"the {Who} under {Object}",
             (_, Meeting.OverEmptySky) => $"the lock marker on {Object} over empty sky",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
+            (_, Meeting.Near) => $"the {Who} too near {Object}",
             _ => $"the craft hidden by {Object}",
         };
 
@@ -397,15 +401,15 @@ public sealed class FlightWatch
     }
 
     /// <summary>One contact over the flight; times are seconds since the watch began.</summary>
-    public sealed class Contact(Met what, int frame)
+    public sealed class Contact(Met what, int frame, float frameSeconds)
     {
         public readonly Met What = what;
         public ContactKind Kind => What.Kind;
 
         /// <summary>Whether it was the camera that met it, not the craft.</summary>
         public bool ByCamera => What.By == Part.Camera;
-        public readonly float First = frame / 60f;
-        public float Last = frame / 60f;
+        public readonly float First = frame * frameSeconds;
+        public float Last = frame * frameSeconds;
         public int Frames = 1, Spans = 1;
         internal int LastFrame = frame;
 
@@ -462,8 +466,14 @@ public sealed class FlightWatch
     /// <summary>Frames watched.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Seconds watched, at the host's fixed 1/60 s frames.</summary>
-    public float Seconds => Frames / 60f;
+    /// <summary>Seconds watched: the flight's frames are all as long as its first (the host's fixed step).</summary>
+    public float Seconds => Frames * frameSeconds;
+
+    // The length of the flight's frames, 1/60 s unless the host stands for a slower machine.
+    float frameSeconds = 1f / 60f;
+
+    /// <summary>How near a ship the craft chases may come to the camera (the craft keeps 12 from it, <see cref="MyChara.HullClearance"/>).</summary>
+    public const float HullRoom = 3f;
 
     /// <summary>The lowest the camera and the craft came.</summary>
     public float LowestCamera { get; private set; } = float.MaxValue;
@@ -485,11 +495,12 @@ public sealed class FlightWatch
     public void Observe()
     {
         int frame = Frames++;
+        if (frame == 0 && Time.UnscaledDeltaTime > 0f) frameSeconds = Time.UnscaledDeltaTime;
         if (view is null && !TryBind()) return;
         var eye = view!.Eye();
         var craft = view.Craft();
         eyeNow = eye[0];
-        if (frame % 60 == 0) track.Add((frame / 60f, eyeNow));
+        if (frame * frameSeconds >= track.Count) track.Add((frame * frameSeconds, eyeNow));
         thisFrame.Clear();
         foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
         {
@@ -507,6 +518,7 @@ public sealed class FlightWatch
             var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
             foreach (var name in scenery!.Across(eye[0], middle)) thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.HidesCraft, name));
             WatchEnemies(eye, craft);
+            WatchHullsAcross(eye[0], middle);
             WatchElevator(eye);
         }
         WatchWalkers();
@@ -710,8 +722,8 @@ public sealed class FlightWatch
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
                 var m = r.Transform.LocalToWorld;
                 var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
-                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread) continue;
+                float scale = SightGeometry.Scale(m);
+                if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread + HullRoom) continue;
                 // Rammers are meant to reach the craft; shots and lock markers are not bodies.
                 if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
                     || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
@@ -720,6 +732,38 @@ public sealed class FlightWatch
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
+                // The craft flies past a ship it chases beside its hull, so the camera stays out of it.
+                if (e is IChasedHull { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
+                    thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{e.SceneObject.Name}'s {r.SceneObject.Name} ({HullRoom:0} at the least)"));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A boss's or a large enemy's hull across the line from the camera to the craft: the player loses the
+    /// craft behind it. Fighters and walkers pass by the craft to be shot, and are not counted here.
+    /// </summary>
+    void WatchHullsAcross(Vector3 eye, Vector3 craft)
+    {
+        var mid = (eye + craft) * 0.5f;
+        float half = Vector3.Distance(eye, craft) * 0.5f;
+        foreach (var (e, kind) in Bodies())
+        {
+            if (kind is not (ContactKind.LargeEnemy or ContactKind.DyingEnemy or ContactKind.DyingLarge)) continue;
+            foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
+                    || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
+                    || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
+                var m = r.Transform.LocalToWorld;
+                var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
+                float scale = SightGeometry.Scale(m);
+                if (Vector3.Distance(centre, mid) > r.Mesh.Bounds.Extents.Length() * scale + half || !Matrix4x4.Invert(m, out var toLocal)) continue;
+                var a = Vector3.Transform(eye, toLocal);
+                var b = Vector3.Transform(craft, toLocal);
+                if (r.Mesh.PartBounds.Any(box => SceneryWatch.SegmentMeetsBox(a, b, box)))
+                    thisFrame.Add(new(kind, Part.Craft, Meeting.HidesCraft, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
             }
         }
     }
@@ -765,11 +809,11 @@ public sealed class FlightWatch
 
     void Touch(Met what, int frame)
     {
-        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, frame) { Where = eyeNow }; return; }
+        if (!contacts.TryGetValue(what, out var c)) { contacts[what] = new Contact(what, frame, frameSeconds) { Where = eyeNow }; return; }
         if (c.LastFrame != frame - 1) c.Spans++;
         c.Frames++;
         c.LastFrame = frame;
-        c.Last = frame / 60f;
+        c.Last = frame * frameSeconds;
     }
 
     /// <summary>The contacts of those kinds, one a line; empty when there were none.</summary>

@@ -40,6 +40,25 @@ internal static class SightGeometry
             && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
     }
 
+    /// <summary>The largest scale a frame puts on an axis.</summary>
+    public static float Scale(Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    /// <summary>
+    /// How near the nearest of <paramref name="points"/> comes to any of the boxes, taken into their frame by
+    /// <paramref name="toLocal"/> and back to world units by <paramref name="scale"/> (the frame's own, the same on every axis).
+    /// </summary>
+    public static float Nearest(IReadOnlyList<Bounds> boxes, Vector3[] points, Matrix4x4 toLocal, float scale)
+    {
+        float best = float.MaxValue;
+        foreach (var p in points)
+        {
+            var l = Vector3.Transform(p, toLocal);
+            foreach (var b in boxes) best = MathF.Min(best, Vector3.Distance(l, Vector3.Clamp(l, b.Min, b.Max)));
+        }
+        return best * scale;
+    }
+
     /// <summary>The triangles a renderer draws, in the world.</summary>
     public static IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> WorldTriangles(MeshRenderer r)
     {

@@ -9,9 +9,10 @@ using Xunit;
 namespace Brightvale.Tests.Weapons;
 
 /// <summary>
-/// Real vulcan bullets sent along lines at the battleship as the game makes it: a line registers a hit
-/// exactly when it meets the drawn ship, so the sparks show on the hull and never in the sky round it,
-/// and the stern plank and its glowing tips take the shots aimed at them.
+/// Real vulcan bullets sent along lines at the battleship and the attack ship as the game makes them: a
+/// line registers a hit exactly when it meets the drawn ship, so the sparks show on the hull and never in
+/// the sky round it (nor does the craft fly through a ship's hit boxes where nothing is drawn), and the
+/// battleship's stern plank and its glowing tips take the shots aimed at them.
 /// </summary>
 public sealed class BattleshipHitTests
 {
@@ -19,7 +20,8 @@ public sealed class BattleshipHitTests
 
     // Lines nearer than this to the drawn outline may go either way: the boxes follow the hull's shapes, not its facets.
     const float Graze = 4f;
-    const float Spacing = 6f;
+    /// <summary>How far apart the lines run, by ship: the attack ship is slimmer end on, so its lines run closer.</summary>
+    static float Spacing(string template) => template == AttackShip ? 3f : 6f;
 
     readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C);
 
@@ -99,16 +101,17 @@ public sealed class BattleshipHitTests
         }
     }
 
-    static (FlightHarness h, SceneObject ship, EnemyS01 boss) MakeShip()
+    const string Battleship = "EnemyS01_Lv1_Prefab", AttackShip = "EnemyS02_Lv1_Prefab";
+
+    static (FlightHarness h, SceneObject ship) MakeShip(string template)
     {
         var h = new FlightHarness(GameScene.Name);
         var at = h.Craft.Transform.Position + h.Craft.Transform.Forward * 200f + new Vector3(0, 100f, 0);
-        var ship = SceneObject.Instantiate(Templates.Load(EnemyFamilies.DefaultPath("EnemyS01_Lv1_Prefab")), at, Quaternion.Identity);
+        var ship = SceneObject.Instantiate(Templates.Load(EnemyFamilies.DefaultPath(template)), at, Quaternion.Identity);
         h.Host.Step();
         foreach (var b in ship.GetComponentsInChildren<Behaviour>(includeInactive: true)) b.Enabled = false;
-        var boss = ship.GetComponent<EnemyS01>()!;
-        boss.Power = 1e6f;
-        return (h, ship, boss);
+        ship.GetComponent<EnemyShip>()!.Power = 1e6f;
+        return (h, ship);
     }
 
     static Bounds DrawnBounds(List<Tri> tris)
@@ -124,16 +127,22 @@ public sealed class BattleshipHitTests
         return Bounds.FromMinMax(min, max);
     }
 
-    public static readonly TheoryData<float, float, float> Directions = new()
+    static readonly Vector3[] Directions =
+        [new(0, 1, 0), new(0, -1, 0), new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1), new(0.5f, 0.7f, 0.5f), new(-0.6f, -0.4f, -0.7f)];
+
+    public static TheoryData<string, float, float, float> ShipsAndDirections()
     {
-        { 0, 1, 0 }, { 0, -1, 0 }, { 1, 0, 0 }, { -1, 0, 0 }, { 0, 0, 1 }, { 0, 0, -1 }, { 0.5f, 0.7f, 0.5f }, { -0.6f, -0.4f, -0.7f },
-    };
+        var rows = new TheoryData<string, float, float, float>();
+        foreach (var ship in new[] { Battleship, AttackShip })
+            foreach (var d in Directions) rows.Add(ship, d.X, d.Y, d.Z);
+        return rows;
+    }
 
     [Theory]
-    [MemberData(nameof(Directions))]
-    public void ABulletHitsExactlyAlongTheLinesThatMeetTheDrawnShip(float x, float y, float z)
+    [MemberData(nameof(ShipsAndDirections))]
+    public void ABulletHitsExactlyAlongTheLinesThatMeetTheDrawnShip(string template, float x, float y, float z)
     {
-        var (h, ship, _) = MakeShip();
+        var (h, ship) = MakeShip(template);
         using var _h = h;
         var tris = Drawn(ship);
         var box = DrawnBounds(tris);
@@ -142,8 +151,8 @@ public sealed class BattleshipHitTests
         float reach = box.Extents.Length() + 20f;
         var lines = new List<Line>();
         var expect = new List<bool>();
-        for (float a = -reach; a <= reach; a += Spacing)
-            for (float b = -reach; b <= reach; b += Spacing)
+        for (float a = -reach; a <= reach; a += Spacing(template))
+            for (float b = -reach; b <= reach; b += Spacing(template))
             {
                 var from = box.Center + a * u + b * v - d * reach;
                 // Only lines that come near the ship tell anything.
@@ -164,7 +173,7 @@ public sealed class BattleshipHitTests
     [Fact]
     public void ThePlankAndItsTipsTakeTheShotsAimedAtThem()
     {
-        var (h, ship, _) = MakeShip();
+        var (h, ship) = MakeShip(Battleship);
         using var _h = h;
         var seat = new Vector3(0, BossTemplates.BattleshipSeat, 0);
         var aims = new List<Vector3> { new(0, 0, -90f), new(-45f, 0, -90f), new(45f, 0, -90f), new(-62f, 0, -90f), new(62f, 0, -90f), new(-62f, 0, -100f), new(62f, 0, -80f) };
