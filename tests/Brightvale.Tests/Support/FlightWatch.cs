@@ -331,6 +331,12 @@ public sealed class FlightWatch
 
         /// <summary>A lock marker on a stage's boss shown where none of the boss's body is drawn nearer than the haze's end.</summary>
         LockOverSky,
+
+        /// <summary>
+        /// One of the route's own enemies (a wave's fighter, a large enemy that is not a stage's boss) in the way of the
+        /// camera's sight of the craft: across its line to the craft, close before its eye, or a carrier's deck right behind the craft.
+        /// </summary>
+        InTheWay,
     }
 
     /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
@@ -387,7 +393,7 @@ public sealed class FlightWatch
     }
 
     /// <summary>How near the camera's eye an enemy in its view may come (a route enemy; bosses are held by their own checks).</summary>
-    public const float CameraRoom = 8f;
+    public const float CameraRoom = 5f;
 
     /// <summary>How far behind the craft, along the camera's line through it, no large enemy's hull may lie.</summary>
     public const float DeckReach = 60f;
@@ -749,14 +755,14 @@ public sealed class FlightWatch
                 if (!routes) continue;
                 var (eyeAt, craftAt, behindAt) = (Vector3.Transform(eye[0], toLocal), Vector3.Transform(middle, toLocal), Vector3.Transform(behind, toLocal));
                 if (r.Mesh.PartBounds.Any(b => SceneryWatch.SegmentMeetsBox(eyeAt, craftAt, b)))
-                    thisFrame.Add(new(kind, Part.Craft, Meeting.HidesCraft, what));
+                    thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.HidesCraft, what));
                 if (e is EnemyB02 && r.Mesh.PartBounds.Any(b => SceneryWatch.SegmentMeetsBox(craftAt, behindAt, b)))
-                    thisFrame.Add(new(kind, Part.Craft, Meeting.OnItsHull, what));
+                    thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.OnItsHull, what));
                 if (!cam.Sees(r.Bounds)) continue;
                 float gap = r.Mesh.PartBounds.Min(b => Vector3.Distance(eye[0], Vector3.Transform(Vector3.Clamp(eyeAt, b.Min, b.Max), m)));
                 if (kind == ContactKind.Fighter) NearestFighter = MathF.Min(NearestFighter, gap);
                 else NearestLarge = MathF.Min(NearestLarge, gap);
-                if (gap < CameraRoom) thisFrame.Add(new(kind, Part.Camera, Meeting.NearCamera, what));
+                if (gap < CameraRoom) thisFrame.Add(new(ContactKind.InTheWay, Part.Camera, Meeting.NearCamera, what));
             }
         }
     }
