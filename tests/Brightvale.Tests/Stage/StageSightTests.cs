@@ -13,7 +13,8 @@ namespace Brightvale.Tests.Stage;
 /// boss's death, as the craft chases the wreck. The walkers walk under the craft's way, on the base's plates
 /// where it has a ground, drawn, hit and locked as every enemy is from their creation, and the camera never comes into a
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
-/// a carrier burning out beside the way.
+/// a carrier burning out beside the way, and so are the route's enemies in the way of the camera's sight of the craft
+/// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera.
 /// <para>
 /// The flights are <see cref="Autopilot.StageSetTests"/>' own (<see cref="Autopilot.Autopilot.Flown"/>, flown once
 /// per test host): in a whole run this class takes next to no time and the stage set takes its flights' time; run
@@ -41,6 +42,8 @@ public class StageSightTests(ITestOutputHelper output)
     static bool HasAChaseOrAHold(int n) => Autopilot.Autopilot.Shipped(n).Points.Any(p => !StageRules.IsStageBoss(p.EnemyType)
         && MovePoint.PointTypeOf(p.EnemyType) is PointMode.MoveAllDestroyNext or PointMode.EnemyAirChase or PointMode.EnemyAirChaseYR or PointMode.EnemyPointMove);
 
+    static string Nearest(float gap) => gap == float.MaxValue ? "none in view" : gap.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Seconds a fly-by serpent must be seen for, in frames.</summary>
     const int FlyByFramesSeen = 60;
 
@@ -53,6 +56,9 @@ public class StageSightTests(ITestOutputHelper output)
             or FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Walker
             or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerHidden or FlightWatch.ContactKind.WalkerLockMissed
             || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera));
+        var inTheWay = watch.Contacts.Where(c => c.Kind == FlightWatch.ContactKind.InTheWay).ToArray();
+        output.WriteLine($"nearest the camera in its view: a fighter {Nearest(watch.NearestFighter)}, a large enemy {Nearest(watch.NearestLarge)}; "
+            + $"route enemies in the way of the camera's sight of the craft {inTheWay.Sum(c => c.Frames)} frames ({inTheWay.Length} contacts)");
         Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
         SawTheFlyBy(n, watch);
     }

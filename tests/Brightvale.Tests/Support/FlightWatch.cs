@@ -159,6 +159,7 @@ internal sealed class SceneryWatch
         return false;
     }
 
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box, all in one frame.</summary>
     internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
     {
         float t0 = 0f, t1 = 1f;
@@ -330,6 +331,12 @@ public sealed class FlightWatch
 
         /// <summary>A lock marker on a stage's boss shown where none of the boss's body is drawn nearer than the haze's end.</summary>
         LockOverSky,
+
+        /// <summary>
+        /// One of the route's own enemies (a wave's fighter, a large enemy that is not a stage's boss) in the way of the
+        /// camera's sight of the craft: across its line to the craft, close before its eye, or a carrier's deck right behind the craft.
+        /// </summary>
+        InTheWay,
     }
 
     /// <summary>How far from the base's plates a walker's feet may be, at any point of its walk.</summary>
@@ -377,7 +384,22 @@ public sealed class FlightWatch
 
         /// <summary>A lock marker's rings on screen with nothing of its boss drawn under them.</summary>
         OverEmptySky,
+
+        /// <summary>An enemy in the camera's view nearer its eye than <see cref="CameraRoom"/>.</summary>
+        NearCamera,
+
+        /// <summary>
+        /// A carrier's hull right behind the craft as the camera sees it, within <see cref="DeckReach"/> of it: the craft
+        /// looks as if it stood on its deck. (The fortress, which the craft loops round, is meant to be seen close behind it.)
+        /// </summary>
+        OnItsHull,
     }
+
+    /// <summary>How near the camera's eye an enemy in its view may come (a route enemy; bosses are held by their own checks).</summary>
+    public const float CameraRoom = 5f;
+
+    /// <summary>How far behind the craft, along the camera's line through it, no large enemy's hull may lie.</summary>
+    public const float DeckReach = 60f;
 
     /// <summary>What was met, by whom and how; <see cref="Object"/> is the object's name, or the floor's words for the floor.</summary>
     public readonly record struct Met(ContactKind Kind, Part By, Meeting How, string Object)
@@ -394,6 +416,8 @@ public sealed class FlightWatch
             (_, Meeting.OverEmptySky) => $"the lock marker on {Object} over empty sky",
             (_, Meeting.EdgeInSight) => $"the {Who} in sight of the edge of {Object}",
             (_, Meeting.Near) => $"the {Who} too near {Object}",
+            (_, Meeting.NearCamera) => $"the camera within {CameraRoom} of {Object}",
+            (_, Meeting.OnItsHull) => $"the craft seen on {Object}, less than {DeckReach} behind it",
             _ => $"the craft hidden by {Object}",
         };
 
@@ -710,13 +734,20 @@ public sealed class FlightWatch
         return true;
     }
 
+    // Every drawn part of every enemy against the camera and the craft; the route's own enemies (the large ones
+    // that are not a stage's boss, and the waves' fighters; drones dive at the craft) also against the camera's sight of the craft: none stands
+    // across it, none comes near the camera's eye in its view, and no carrier's deck lies right behind the craft.
     void WatchEnemies(Vector3[] eye, Vector3[] craft)
     {
+        var cam = view!.Camera;
+        var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
+        var behind = middle + Vector3.Normalize(middle - eye[0]) * DeckReach;
         var near = craft.Concat(eye).Aggregate(Vector3.Zero, (a, c) => a + c) / (craft.Length + eye.Length);
-        float spread = craft.Concat(eye).Max(p => Vector3.Distance(p, near));
+        float spread = craft.Concat(eye).Max(p => Vector3.Distance(p, near)) + MathF.Max(DeckReach, CameraRoom);
         foreach (var (e, kind) in Bodies())
         {
             if (kind == ContactKind.DyingEnemy) BossDown ??= Seconds;
+            bool routes = (kind == ContactKind.Fighter && e is RouteEnemy) || (kind == ContactKind.LargeEnemy && !(e is EnemyCommon c && EnemyFamilies.EndsStage(c)));
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
@@ -729,12 +760,25 @@ public sealed class FlightWatch
                     || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
                     || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
                 if (!Matrix4x4.Invert(m, out var toLocal)) continue;
+                string what = $"{e.SceneObject.Name}'s {r.SceneObject.Name}";
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
-                        thisFrame.Add(new(kind, part, Meeting.Inside, $"{e.SceneObject.Name}'s {r.SceneObject.Name}"));
+                        thisFrame.Add(new(kind, part, Meeting.Inside, what));
                 // The craft flies past a ship it chases beside its hull, so the camera stays out of it.
                 if (e is IChasedHull { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
-                    thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{e.SceneObject.Name}'s {r.SceneObject.Name} ({HullRoom:0} at the least)"));
+                    thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{what} ({HullRoom:0} at the least)"));
+                if (!routes) continue;
+                var (eyeAt, craftAt, behindAt) = (Vector3.Transform(eye[0], toLocal), Vector3.Transform(middle, toLocal), Vector3.Transform(behind, toLocal));
+                // A large enemy across the camera's sight of the craft is WatchHullsAcross's.
+                if (kind == ContactKind.Fighter && r.Mesh.PartBounds.Any(b => SceneryWatch.SegmentMeetsBox(eyeAt, craftAt, b)))
+                    thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.HidesCraft, what));
+                if (e is EnemyB02 && r.Mesh.PartBounds.Any(b => SceneryWatch.SegmentMeetsBox(craftAt, behindAt, b)))
+                    thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.OnItsHull, what));
+                if (!cam.Sees(r.Bounds)) continue;
+                float gap = r.Mesh.PartBounds.Min(b => Vector3.Distance(eye[0], Vector3.Transform(Vector3.Clamp(eyeAt, b.Min, b.Max), m)));
+                if (kind == ContactKind.Fighter) NearestFighter = MathF.Min(NearestFighter, gap);
+                else NearestLarge = MathF.Min(NearestLarge, gap);
+                if (gap < CameraRoom) thisFrame.Add(new(ContactKind.InTheWay, Part.Camera, Meeting.NearCamera, what));
             }
         }
     }
@@ -767,6 +811,10 @@ public sealed class FlightWatch
             }
         }
     }
+
+    /// <summary>The nearest the camera's eye came to a fighter, and to a large enemy that is not a stage's boss, in its view.</summary>
+    public float NearestFighter { get; private set; } = float.MaxValue;
+    public float NearestLarge { get; private set; } = float.MaxValue;
 
     /// <summary>
     /// Every enemy body in the scene with the kind its contacts count as: the enemies of the common kind, and
