@@ -259,6 +259,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = mr.Transform.LocalToWorld;
             var b = mr.Mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(b)) { Stats.MeshesCulled++; continue; }
+            // Faded near the eye: every sub-mesh is drawn blended in the see-through pass.
+            if (mr.FadesNearCamera && SeeThroughPass.FadeAlpha(mr, b, camPos) < 1f) continue;
             var drawn = Drawn(mr, cam, b, world);
             var subs = cache.Get(drawn);
             if (subs.Length == 0) continue;
@@ -303,8 +305,19 @@ sealed unsafe class SceneRenderer : IDisposable
             for (int s = 0; s < d.SubMesh && s < drawn.SubMeshCount; s++) if (drawn.GetTriangles(s).Length >= 3) part++;
             if (d.SubMesh >= drawn.SubMeshCount || drawn.GetTriangles(d.SubMesh).Length < 3 || part >= subs.Length) continue;
             var key = KeyOf(mr.MaterialFor(d.SubMesh));
+            if (d.Faded) key = Faded(key, d.Alpha);
             blended.Add(new Item { Mesh = subs[part], Key = key, KeyHash = key.GetHashCode(), Queue = d.Queue, Distance = d.Distance, Model = ToRaylib(world) });
         }
+    }
+
+    /// <summary>A surface drawn at <paramref name="alpha"/> of its own alpha; an opaque one blended, writing no depth.</summary>
+    static MatKey Faded(in MatKey k, float alpha)
+    {
+        var tint = k.Tint with { A = k.Tint.A * alpha };
+        bool opaque = k.Src == BlendFactor.One && k.Dst == BlendFactor.Zero;
+        return opaque
+            ? k with { Tint = tint, Src = BlendFactor.SrcAlpha, Dst = BlendFactor.OneMinusSrcAlpha, ZWrite = false }
+            : k with { Tint = tint };
     }
 
     MatKey KeyOf(EMaterial m)

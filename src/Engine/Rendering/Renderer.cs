@@ -84,6 +84,13 @@ public abstract class Renderer : Behaviour
     /// <summary>True below a canvas: a model shown in the UI, drawn by its <c>UiModel</c> and never by the 3D pass.</summary>
     public bool InUi => SceneObject.GetComponentInParent<UI.Canvas>() is not null;
 
+    /// <summary>
+    /// Drawn see-through as its bounds near the camera's eye (<see cref="SeeThroughPass.FadeAlpha"/>), so a
+    /// large hull passing the camera does not fill the view. Only the drawing changes: bounds, view tests
+    /// and everything read from the renderer stay as they are. Off by default; enemies turn it on.
+    /// </summary>
+    public bool FadesNearCamera { get; set; }
+
     /// <summary>Drawn by the 3D pass: drawn at all and not part of the UI.</summary>
     public bool IsDrawnInWorld => IsDrawn && !InUi;
 

@@ -162,6 +162,8 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         MyChara = GameObjectMyChara ? GameObjectMyChara.GetComponent<MyChara>() : null;
         Renderer = Transform.FindComponent<Renderer>(RendererPath);
         FindParts();
+        // A hull whose motion brings it past the camera goes see-through there rather than fill the view.
+        foreach (var hull in GetComponentsInChildren<MeshRenderer>(true)) hull.FadesNearCamera = true;
         if (LockOnFlags.Length != LockPoints.Length) LockOnFlags = new bool[LockPoints.Length];
 
         if (IsMultiHit) Power = PowerValue;

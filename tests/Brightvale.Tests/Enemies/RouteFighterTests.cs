@@ -36,7 +36,7 @@ public sealed class RouteFighterTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    T Make<T>(string field, Vector3 at) where T : RouteEnemy
+    T Make<T>(string field, Vector3 at) where T : EnemyCommon
     {
         var holder = SceneObject.Find("EnemyPrefab")!.GetComponent<EnemyPrefab>()!;
         EnemyFamilies.FillHolder(holder);
@@ -111,6 +111,31 @@ public sealed class RouteFighterTests : IDisposable
         Assert.Equal(M.Back, e.Mode2);
         Assert.True(e.Transform.Forward.Z < -0.99f);
         Assert.Equal(next, e.MovePointNext);
+    }
+
+    // A hull passing the camera is drawn see-through there, and opaque at fighting range; the craft never.
+    [Theory]
+    [InlineData("EnemyF01_AirUL_Prefab")]
+    [InlineData("EnemyW01_BaseMC_Prefab")]
+    [InlineData("EnemyB02_AirC_Lv1_Prefab")]
+    public void AHullAtTheCameraIsDrawnSeeThroughAndOpaqueAtRange(string field)
+    {
+        var e = Make<EnemyCommon>(field, new Vector3(0, 0, 300));
+        w.Step();
+        var hulls = e.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(hulls);
+        var drawn = new List<SeeThroughDraw>();
+        var world = RenderWorld.Of(w.Host.World);
+
+        e.Transform.Position = new Vector3(0, 0, 300);
+        SeeThroughPass.Collect(world, cam, drawn);
+        Assert.DoesNotContain(drawn, d => d.Faded);
+
+        e.Transform.Position = new Vector3(0, 0, 2);
+        SeeThroughPass.Collect(world, cam, drawn);
+        Assert.Contains(drawn, d => d.Faded && hulls.Contains(d.Renderer));
+        Assert.All(drawn.Where(d => d.Faded), d => Assert.Contains(d.Renderer, hulls));
+        Assert.All(w.Chara.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.FadesNearCamera));
     }
 
     [Fact]
