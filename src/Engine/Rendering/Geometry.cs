@@ -42,6 +42,33 @@ public struct Bounds
         return new Bounds { Center = c, Extents = ex };
     }
 
+    /// <summary>
+    /// Where along the segment from <paramref name="from"/> to <paramref name="from"/> + <paramref name="way"/>
+    /// (0 to 1) it enters the box, 0 when it starts inside; null when it misses it.
+    /// </summary>
+    public readonly float? SegmentEntry(Vector3 from, Vector3 way) => SegmentEntry(Min, Max, from, way);
+
+    /// <summary>The same for the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static float? SegmentEntry(Vector3 min, Vector3 max, Vector3 from, Vector3 way)
+    {
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float p = from[axis], d = way[axis], lo = min[axis], hi = max[axis];
+            if (MathF.Abs(d) < 1e-8f)
+            {
+                if (p < lo || p > hi) return null;
+                continue;
+            }
+            float a = (lo - p) / d, b = (hi - p) / d;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return null;
+        }
+        return t0;
+    }
+
     public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
 }
 

@@ -116,7 +116,7 @@ public partial class MyChara
         {
             var b = parts[i];
             if (skipping && Inside(b, skip)) continue;
-            if (Entry(b.Min - new Vector3(room), b.Max + new Vector3(room), from, way) is { } t && t < best)
+            if (Bounds.SegmentEntry(b.Min - new Vector3(room), b.Max + new Vector3(room), from, way) is { } t && t < best)
             {
                 best = t;
                 first = (b, t);
@@ -128,27 +128,6 @@ public partial class MyChara
     static bool Inside(Bounds b, Bounds outer) =>
         b.Min.X >= outer.Min.X && b.Min.Y >= outer.Min.Y && b.Min.Z >= outer.Min.Z && b.Max.X <= outer.Max.X && b.Max.Y <= outer.Max.Y && b.Max.Z <= outer.Max.Z;
 
-    /// <summary>Where along the segment (0 to 1) it enters the box; null when it misses it.</summary>
-    static float? Entry(Vector3 min, Vector3 max, Vector3 from, Vector3 way)
-    {
-        float t0 = 0f, t1 = 1f;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float p = from[axis], d = way[axis], lo = min[axis], hi = max[axis];
-            if (MathF.Abs(d) < 1e-8f)
-            {
-                if (p < lo || p > hi) return null;
-                continue;
-            }
-            float a = (lo - p) / d, b = (hi - p) / d;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-            if (t0 > t1) return null;
-        }
-        return t0;
-    }
-
     /// <summary>
     /// Where the way enters the box grown by <paramref name="room"/>, moved out across the way to the grown
     /// box's edge, on the side the way enters it off the box's middle (over it where it enters square on, and
@@ -158,7 +137,7 @@ public partial class MyChara
     {
         var reach = box.Extents + new Vector3(room);
         var entry = from;
-        if (Entry(box.Center - reach, box.Center + reach, from, way) is { } t) entry = from + way * t;
+        if (Bounds.SegmentEntry(box.Center - reach, box.Center + reach, from, way) is { } t) entry = from + way * t;
         float length = way.LengthSquared();
         var off = entry - box.Center;
         if (length > 1e-8f) off -= way * (Vector3.Dot(off, way) / length);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Maths;
+using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Xunit;
 
@@ -222,5 +223,21 @@ public class MathsTests : EngineTestBase
         Assert.True(lo < -1.49f && hi > 1.49f);
         Assert.InRange(sum / 20000, -0.05f, 0.05f);
         for (int i = 0; i < 1000; i++) Assert.InRange(Rand.Range(0, 3), 0, 2);
+    }
+
+    // The slab test both the chase's hull steering and the flight watch's sight lines take.
+    [Theory]
+    [InlineData(-5f, 0f, 0f, 10f, 0f, 0f, 0.4f)] // enters the unit box's face at x = -1
+    [InlineData(0f, 0f, 0f, 10f, 0f, 0f, 0f)] // starts inside
+    [InlineData(-5f, 2f, 0f, 10f, 0f, 0f, -1f)] // passes over it
+    [InlineData(-5f, 0f, 0f, 3f, 0f, 0f, -1f)] // stops short of it
+    [InlineData(-5f, -5f, 0f, 10f, 10f, 0f, 0.4f)] // through a corner's diagonal
+    [InlineData(1f, 0f, 0f, 0f, 5f, 0f, 0f)] // along a face, no motion across it
+    public void ASegmentEntersABoxWhereItsSlabsOverlap(float fx, float fy, float fz, float wx, float wy, float wz, float expected)
+    {
+        var box = new Bounds(Vector3.Zero, new Vector3(2f));
+        float? t = box.SegmentEntry(new Vector3(fx, fy, fz), new Vector3(wx, wy, wz));
+        if (expected < 0f) Assert.Null(t);
+        else Assert.Equal(expected, t!.Value, 4);
     }
 }

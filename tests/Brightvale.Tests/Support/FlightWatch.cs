@@ -160,26 +160,7 @@ internal sealed class SceneryWatch
     }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box, all in one frame.</summary>
-    internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
-    {
-        float t0 = 0f, t1 = 1f;
-        var d = b - a;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = a[i], v = d[i], lo = box.Min[i], hi = box.Max[i];
-            if (MathF.Abs(v) < 1e-9f)
-            {
-                if (o < lo || o > hi) return false;
-                continue;
-            }
-            float ta = (lo - o) / v, tb = (hi - o) / v;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
-            if (t0 > t1) return false;
-        }
-        return true;
-    }
+    internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box) => box.SegmentEntry(a, b - a) is not null;
 
     /// <summary>Triangles of the world in cubic cells, for boxes and short lines near the craft.</summary>
     sealed class TriangleGrid
