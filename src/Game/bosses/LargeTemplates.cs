@@ -18,11 +18,12 @@ public static partial class LargeTemplates
 
     /// <summary>
     /// Where the carrier's body sits in its template, by variant: 50 to either side for a pair; a single
-    /// one 35 below the route, since it is made where the craft is and overtakes it along the craft's line.
+    /// one 45 to the right and 30 below, since it is made where the craft is and overtakes it along the
+    /// craft's line: right under that line, the camera behind the craft showed it standing on the deck.
     /// </summary>
     public static readonly Dictionary<string, Vector3> CarrierSide = new(StringComparer.Ordinal)
     {
-        ["C"] = new(0f, -35f, 0f), ["L"] = new(-50f, 0f, 0f), ["R"] = new(50f, 0f, 0f),
+        ["C"] = new(45f, -30f, 0f), ["L"] = new(-50f, 0f, 0f), ["R"] = new(50f, 0f, 0f),
     };
 
     [ModuleInitializer]

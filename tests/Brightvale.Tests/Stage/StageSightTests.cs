@@ -14,7 +14,8 @@ namespace Brightvale.Tests.Stage;
 /// where it has a ground, drawn, hit and locked as every enemy is from their creation, and the camera never comes into a
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way, and so are the route's enemies in the way of the camera's sight of the craft
-/// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera.
+/// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera,
+/// but for the single carrier's deck right behind the craft, which flies beside the way and is held to none there.
 /// <para>
 /// The flights are <see cref="Autopilot.StageSetTests"/>' own (<see cref="Autopilot.Autopilot.Flown"/>, flown once
 /// per test host): in a whole run this class takes next to no time and the stage set takes its flights' time; run
@@ -55,7 +56,7 @@ public class StageSightTests(ITestOutputHelper output)
         string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor
             or FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Walker
             or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerHidden or FlightWatch.ContactKind.WalkerLockMissed
-            || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera));
+            || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera) || OnTheSingleCarriersDeck(c));
         var inTheWay = watch.Contacts.Where(c => c.Kind == FlightWatch.ContactKind.InTheWay).ToArray();
         output.WriteLine($"nearest the camera in its view: a fighter {Nearest(watch.NearestFighter)}, a large enemy {Nearest(watch.NearestLarge)}; "
             + $"route enemies in the way of the camera's sight of the craft {inTheWay.Sum(c => c.Frames)} frames ({inTheWay.Length} contacts)");
@@ -120,9 +121,24 @@ public class StageSightTests(ITestOutputHelper output)
     public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
     {
         var watch = Watched(n, mode);
-        string faults = watch.Report(FlightWatch.ContactKind.LargeEnemy, FlightWatch.ContactKind.DyingEnemy, FlightWatch.ContactKind.Floor);
+        string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Floor
+            || (mode == PilotMode.Plain && OnTheSingleCarriersDeck(c)));
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
     }
+
+    /// <summary>The single carriers' objects as made in a stage ("EnemyB02_AirC_Lv1" and so on, the pair's are L and R).</summary>
+    static readonly string[] SingleCarriers = [.. new[]
+    {
+        nameof(EnemyPrefab.EnemyB02_AirC_Lv1_Prefab), nameof(EnemyPrefab.EnemyB02_AirC_Lv2_Prefab), nameof(EnemyPrefab.EnemyB02_AirC_Lv3_Prefab),
+        nameof(EnemyPrefab.EnemyB02_RockC_Lv1_Prefab), nameof(EnemyPrefab.EnemyB02_RockC_Lv2_Prefab), nameof(EnemyPrefab.EnemyB02_RockC_Lv3_Prefab),
+    }.Select(field => EnemyFamilies.DefaultPath(field)[EnemyFamilies.TemplateFolder.Length..])];
+
+    /// <summary>
+    /// The craft seen on a single carrier's deck: made where the craft is, it overtakes it beside the way, not
+    /// under it. A pair's hull, which flies out to either side, may still come behind a craft steered out to it.
+    /// </summary>
+    static bool OnTheSingleCarriersDeck(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay
+        && c.What.How == FlightWatch.Meeting.OnItsHull && SingleCarriers.Any(name => c.What.Object.StartsWith(name, StringComparison.Ordinal));
 
     void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {
