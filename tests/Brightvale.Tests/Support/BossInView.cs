@@ -19,10 +19,19 @@ public sealed class BossInView(float sight)
         /// <summary>Frames it fought, and those in which some of its body was drawn on screen nearer than the haze's end.</summary>
         public int FightFrames, SeenFrames;
 
+        /// <summary>Frames in which all of its body on screen lay behind the craft's own drawn parts.</summary>
+        public int BehindCraftFrames;
+
+        /// <summary>How much of the view's height its drawn body spans, in each frame it was on screen.</summary>
+        public readonly List<float> Heights = [];
+
+        /// <summary>The median of <see cref="Heights"/>: how large the player sees it.</summary>
+        public float MedianHeight => Heights.Count == 0 ? 0f : Heights.Order().ElementAt(Heights.Count / 2);
+
         public float Share => FightFrames == 0 ? 0f : (float)SeenFrames / FightFrames;
 
         public override string ToString() =>
-            string.Create(CultureInfo.InvariantCulture, $"on screen {SeenFrames / 60f:0.0} s of {FightFrames / 60f:0.0} s ({Share * 100f:0.0} %)");
+            string.Create(CultureInfo.InvariantCulture, $"on screen {SeenFrames / 60f:0.0} s of {FightFrames / 60f:0.0} s ({Share * 100f:0.0} %), all of it behind the craft {BehindCraftFrames / 60f:0.0} s, a median {MedianHeight * 100f:0} % of the view's height");
     }
 
     readonly Dictionary<string, Sight> fights = new(StringComparer.Ordinal);
@@ -31,7 +40,7 @@ public sealed class BossInView(float sight)
     public IReadOnlyDictionary<string, Sight> Fights => fights;
 
     /// <summary>A rectangle of the view, x and y from 0 to 1.</summary>
-    readonly record struct ViewRect(float X0, float Y0, float X1, float Y1)
+    readonly record struct ViewRect(float X0, float Y0, float X1, float Y1, float Depth = 0f)
     {
         public bool Meets(ViewRect o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
 
@@ -44,9 +53,12 @@ public sealed class BossInView(float sight)
     /// Looks at the frame that has just run through <paramref name="cam"/>; each lock marker shown over empty sky
     /// goes into <paramref name="overSky"/> as "boss's anchor".
     /// </summary>
-    public void Look(Camera cam, ICollection<string> overSky)
+    public void Look(Camera cam, ICollection<string> overSky, IEnumerable<Vector3[]> craftParts)
     {
         var eye = cam.Transform.Position;
+        craft.Clear();
+        foreach (var corners in craftParts)
+            if (OnScreen(cam, corners) is { } rect) craft.Add((rect, corners.Min(c => cam.WorldToCameraPoint(c).Z)));
         foreach (var boss in SceneObject.FindObjectsOfType<EnemyCommon>())
         {
             if (!boss || !boss.IsActiveAndEnabled || boss.Mode != EnemyCommon.ModeType.Normal || !EnemyFamilies.EndsStage(boss)) continue;
@@ -59,9 +71,15 @@ public sealed class BossInView(float sight)
                 if (r.Mesh is null || !r.IsDrawnInWorld || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null
                     || r.SceneObject.GetComponentInParent<EnemyShot>() is not null || r.SceneObject.GetComponentInParent<EnemyCommon>() is EnemyF04) continue;
                 var b = r.Bounds;
-                if (Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight && OnScreen(cam, r) is { } rect) drawn.Add(rect);
+                if (Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight && OnScreen(cam, r) is { } rect) drawn.Add(rect with { Depth = NearestDepth(cam, r) });
             }
-            if (drawn.Count > 0) seen.SeenFrames++;
+            if (drawn.Count > 0)
+            {
+                seen.SeenFrames++;
+                var all = drawn.Aggregate((a, b) => a.With(b));
+                seen.Heights.Add(all.Y1 - all.Y0);
+            }
+            if (drawn.Count > 0 && drawn.All(BehindCraft)) seen.BehindCraftFrames++;
             foreach (var marker in boss.SceneObject.GetComponentsInChildren<EnemyAiming>())
             {
                 if (marker.Transform.Parent?.SceneObject is not { } anchor || anchor.GetComponentInParent<EnemyCommon>() is EnemyF04) continue;
@@ -76,6 +94,27 @@ public sealed class BossInView(float sight)
         }
     }
 
+    readonly List<(ViewRect Rect, float Depth)> craft = [];
+
+    static float NearestDepth(Camera cam, MeshRenderer r) =>
+        SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld).Min(c => cam.WorldToCameraPoint(c).Z);
+
+    // A part lies behind the craft when every point of a 5 by 5 grid over its rectangle is covered by a nearer part of the craft.
+    bool BehindCraft(ViewRect part)
+    {
+        const int n = 5;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                float x = part.X0 + (part.X1 - part.X0) * (i + 0.5f) / n, y = part.Y0 + (part.Y1 - part.Y0) * (j + 0.5f) / n;
+                bool covered = false;
+                foreach (var (rect, depth) in craft)
+                    if (depth < part.Depth && rect.X0 <= x && x <= rect.X1 && rect.Y0 <= y && y <= rect.Y1) { covered = true; break; }
+                if (!covered) return false;
+            }
+        return true;
+    }
+
     bool DrawnUnder(ViewRect rings)
     {
         foreach (var part in drawn)
@@ -87,18 +126,23 @@ public sealed class BossInView(float sight)
     /// Where a drawn part lies in the view, clipped to it; none when it is off screen or behind the camera. A part
     /// reaching back past the near plane is that close: it is taken as covering the view.
     /// </summary>
-    static ViewRect? OnScreen(Camera cam, MeshRenderer r)
+    static ViewRect? OnScreen(Camera cam, MeshRenderer r) =>
+        OnScreen(cam, SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld), r.Bounds);
+
+    static ViewRect? OnScreen(Camera cam, IEnumerable<Vector3> corners, Bounds? whole = null)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         int behind = 0;
-        foreach (var c in SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld))
+        int count = 0;
+        foreach (var c in corners)
         {
+            count++;
             var v = cam.WorldToViewportPoint(c);
             if (!(v.Z > cam.NearClipPlane)) { behind++; continue; }
             x0 = MathF.Min(x0, v.X); y0 = MathF.Min(y0, v.Y); x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
         }
-        if (behind == 8) return null;
-        if (behind > 0) return cam.Sees(r.Bounds) ? new ViewRect(0f, 0f, 1f, 1f) : null;
+        if (behind == count) return null;
+        if (behind > 0) return whole is { } b && cam.Sees(b) ? new ViewRect(0f, 0f, 1f, 1f) : null;
         if (x1 < 0f || x0 > 1f || y1 < 0f || y0 > 1f) return null;
         return new ViewRect(MathF.Max(x0, 0f), MathF.Max(y0, 0f), MathF.Min(x1, 1f), MathF.Min(y1, 1f));
     }

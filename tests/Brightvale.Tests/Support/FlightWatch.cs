@@ -702,7 +702,7 @@ public sealed class FlightWatch
     void WatchBossSight()
     {
         overSky.Clear();
-        bossInView!.Look(view!.Camera, overSky);
+        bossInView!.Look(view!.Camera, overSky, view.CraftParts());
         foreach (var name in overSky) thisFrame.Add(new(ContactKind.LockOverSky, Part.Camera, Meeting.OverEmptySky, name));
     }
 
