@@ -150,13 +150,17 @@ public partial class MyChara : Behaviour
         float dt = Time.DeltaTime;
         int steps = Math.Max(1, (int)MathF.Ceiling(dt / SteeringStep - 1e-3f));
         float step = dt / steps;
+        bool passed = false;
         for (int i = 0; i < steps && CurrentMode == PointMode.Move; i++)
         {
             TurnToward(MoveTargetPositon, step);
             Advance(step);
-            if (Vector3.Distance(Transform.Position, MoveTargetPositon) < PassDistance) MovePointPass();
-            else BomAtachClearFlg = false;
+            if (Vector3.Distance(Transform.Position, MoveTargetPositon) >= PassDistance) continue;
+            MovePointPass();
+            passed = true;
         }
+        // The flag holds for the whole frame of a pass, whichever of its steps passed.
+        if (!passed) BomAtachClearFlg = false;
     }
 
     public void MovePointMoveAllDestroyNext()

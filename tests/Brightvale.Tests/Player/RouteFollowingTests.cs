@@ -295,9 +295,16 @@ public class RouteFollowingTests
             using var w = new RouteWorld([At(0, 0), At(0, 100), At(90, 130), At(120, 40), At(300, 60), At(300, 400)]);
             w.Host.Headless.StepTime = frameSeconds;
             var path = new List<Vector3>();
-            w.Driver.AfterFrame = ch => path.Add(ch.Transform.Position);
+            int flagged = 0;
+            w.Driver.AfterFrame = ch =>
+            {
+                path.Add(ch.Transform.Position);
+                if (ch.BomAtachClearFlg) flagged++;
+            };
             w.Host.Step((int)MathF.Round(6f / frameSeconds));
             Assert.True(w.Chara.MovePointNow >= 3, $"the craft passed {w.Chara.MovePointNow} points");
+            // The pass's flag stands in the frame of each pass, whichever step of it passed.
+            Assert.Equal(w.Chara.MovePointNow, flagged);
             return path;
         }
         var quick = Path(HeadlessBackend.FrameTime);
