@@ -6,8 +6,11 @@ public class Host : IDisposable
     public World World { get; }
     public IBackend Backend { get; }
 
+    /// <summary>The longest step the game takes by default: a slow machine's frame, 20 a second.</summary>
+    public const float SlowestFrame = 1f / 20f;
+
     /// <summary>Largest real frame step the game sees, so a stall never teleports the craft.</summary>
-    public float MaxFrameTime { get; set; } = 1f / 20f;
+    public float MaxFrameTime { get; set; } = SlowestFrame;
 
     public Host(IBackend backend)
     {

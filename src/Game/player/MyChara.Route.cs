@@ -91,9 +91,13 @@ public partial class MyChara : Behaviour
 
     // ---- steering step ----
 
-    void TurnToward(Vector3 p) => Transform.Rotation = TurnedToward(Transform.Rotation, Transform.Position, p, Time.DeltaTime * AngleSpeed);
+    void TurnToward(Vector3 p) => TurnToward(p, Time.DeltaTime);
 
-    void Advance() => Transform.Position = Advanced(Transform.Position, Transform.Rotation, Time.DeltaTime * MoveSpeed);
+    void TurnToward(Vector3 p, float seconds) => Transform.Rotation = TurnedToward(Transform.Rotation, Transform.Position, p, seconds * AngleSpeed);
+
+    void Advance() => Advance(Time.DeltaTime);
+
+    void Advance(float seconds) => Transform.Position = Advanced(Transform.Position, Transform.Rotation, seconds * MoveSpeed);
 
     /// <summary>The steering step's turn: from <paramref name="rotation"/> at <paramref name="at"/> toward <paramref name="p"/> by the fraction given.</summary>
     public static Quaternion TurnedToward(Quaternion rotation, Vector3 at, Vector3 p, float fraction)
@@ -133,14 +137,30 @@ public partial class MyChara : Behaviour
         return p;
     }
 
+    /// <summary>
+    /// The longest step of the steering on a plain leg: the way ahead is traced on such steps
+    /// (<see cref="Stage.RouteWay"/>), so a longer frame is flown as several and a slow machine's craft keeps to it.
+    /// </summary>
+    public const float SteeringStep = 1f / 60f;
+
     // ---- modes 0 to 3 ----
 
     public void MovePointMove()
     {
-        TurnToward(MoveTargetPositon);
-        Advance();
-        if (Vector3.Distance(Transform.Position, MoveTargetPositon) < PassDistance) MovePointPass();
-        else BomAtachClearFlg = false;
+        float dt = Time.DeltaTime;
+        int steps = Math.Max(1, (int)MathF.Ceiling(dt / SteeringStep - 1e-3f));
+        float step = dt / steps;
+        bool passed = false;
+        for (int i = 0; i < steps && CurrentMode == PointMode.Move; i++)
+        {
+            TurnToward(MoveTargetPositon, step);
+            Advance(step);
+            if (Vector3.Distance(Transform.Position, MoveTargetPositon) >= PassDistance) continue;
+            MovePointPass();
+            passed = true;
+        }
+        // The flag holds for the whole frame of a pass, whichever of its steps passed.
+        if (!passed) BomAtachClearFlg = false;
     }
 
     public void MovePointMoveAllDestroyNext()
@@ -208,6 +228,13 @@ public partial class MyChara : Behaviour
             MovePointRotateYRFlg = 0;
             ReleaseRidingShots("MyCharaBom00(Clone)");
             ReleaseRidingShots("MyCharaBom01(Clone)");
+        }
+        // Round the formation the craft keeps the pitch it came in with for as long as the player takes, and
+        // off a diving leg levels out at the floor's clearance, as a chase does.
+        if (FloorSurface is { } floor && Transform.Forward.Y < 0f && Transform.Position.Y <= floor + FloorClearance)
+        {
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(0f, e.Y, e.Z);
         }
         Advance();
         if (MovePointNextFlg) MovePointPass();

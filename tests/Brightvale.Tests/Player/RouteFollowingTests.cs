@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
@@ -249,6 +250,74 @@ public class RouteFollowingTests
             Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the boss");
         }
         else Assert.True(lowest < -200f, $"the craft kept to {lowest:0.0}");
+    }
+
+    /// <summary>
+    /// Round a looping formation the craft keeps the pitch it came in with for as long as the player takes: off a
+    /// diving leg over a floor it levels out <see cref="MyChara.FloorClearance"/> over the floor's surface, keeping its
+    /// heading; with no floor it dives on.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALoopRoundAFormationOffADivingLegLevelsOutOverTheFloor(bool floor)
+    {
+        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)]);
+        w.Step();
+        var c = w.Chara;
+        c.FloorSurface = floor ? 0f : null;
+        c.Transform.Position = new Vector3(0, 60, 0);
+        c.Transform.EulerAngles = new Vector3(4f, 30f, 0f);
+        w[0].PointType = Mode.EnemyAirChaseYR;
+        c.MoveSpeed = 114f;
+        float lowest = float.MaxValue;
+        w.Driver.AfterFrame = ch => lowest = MathF.Min(lowest, ch.Transform.Position.Y);
+        w.Host.StepSeconds(20);
+        if (floor)
+        {
+            Assert.True(lowest > MyChara.FloorClearance - 1f, $"the craft came down to {lowest:0.0}");
+            Assert.Equal(30f, c.Transform.EulerAngles.Y, 2);
+            Assert.True(MathF.Abs(c.Transform.Forward.Y) < 1e-4f, $"the craft still pitches {c.Transform.Forward.Y:0.0000}");
+        }
+        else Assert.True(lowest < -50f, $"the craft kept to {lowest:0.0}");
+    }
+
+    /// <summary>
+    /// On a plain leg a slow machine's long frames are flown as the quick frames' steering steps, so the craft keeps to
+    /// the way the route's scenery is cleared from (<see cref="RouteWay"/>): its path through a sharp turn and two passes
+    /// at 20 frames a second lies on its path at 60.
+    /// </summary>
+    [Fact]
+    public void ASlowMachinesCraftFliesAPlainLegsTurnsOnTheQuickFramesPath()
+    {
+        List<Vector3> Path(float frameSeconds)
+        {
+            using var w = new RouteWorld([At(0, 0), At(0, 100), At(90, 130), At(120, 40), At(300, 60), At(300, 400)]);
+            w.Host.Headless.StepTime = frameSeconds;
+            var path = new List<Vector3>();
+            int flagged = 0;
+            w.Driver.AfterFrame = ch =>
+            {
+                path.Add(ch.Transform.Position);
+                if (ch.BomAtachClearFlg) flagged++;
+            };
+            w.Host.Step((int)MathF.Round(6f / frameSeconds));
+            Assert.True(w.Chara.MovePointNow >= 3, $"the craft passed {w.Chara.MovePointNow} points");
+            // The pass's flag stands in the frame of each pass, whichever step of it passed.
+            Assert.Equal(w.Chara.MovePointNow, flagged);
+            return path;
+        }
+        var quick = Path(HeadlessBackend.FrameTime);
+        var slow = Path(Host.SlowestFrame);
+        float off = slow.Max(p => Enumerable.Range(1, quick.Count - 1).Min(i => Off(p, quick[i - 1], quick[i])));
+        Assert.True(off < 0.01f, $"the slow path strays {off:0.000} off the quick one");
+
+        static float Off(Vector3 p, Vector3 a, Vector3 b)
+        {
+            var ab = b - a;
+            float t = ab.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector3.Distance(p, a + ab * t);
+        }
     }
 
     /// <summary>A ship that flies straight on at a fixed speed, its hull a box (with <c>Hull</c> set) the craft keeps clear of.</summary>
