@@ -7,6 +7,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game.Core;
 using Brightvale.Game.Enemies;
+using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 
@@ -14,7 +15,7 @@ namespace Brightvale.Game.Bosses;
 /// The carrier: overtakes the craft along the craft's own route, keeps pace ahead of it for 6 s and
 /// drops back out of sight, launching up to two waves of diving drones from its deck hatches.
 /// </summary>
-public class EnemyB02 : EnemyCommon
+public class EnemyB02 : EnemyCommon, IChasedHull
 {
     public enum ModeType2 { Forword = 0, Stay = 1, Back = 2 }
 
@@ -55,6 +56,9 @@ public class EnemyB02 : EnemyCommon
     protected override bool LockGate(int index) => TimeCount > LockAge;
     protected override Vector3 ExplosionPosition => GameObjectBody ? GameObjectBody.Transform.Position : Transform.Position;
 
+    /// <summary>The hull the craft keeps clear of while the carrier flies its route beside it.</summary>
+    public MeshRenderer? Hull => Renderer as MeshRenderer;
+
     protected override void FindParts()
     {
         GameObjectBody = Transform.FindObject("EnemyB02");
@@ -74,6 +78,7 @@ public class EnemyB02 : EnemyCommon
         var craft = EngineObject.Alive(MyChara);
         if (craft is not null)
         {
+            craft.KeepClearOf(this);
             MovePointNext = craft.MovePointNext;
             if (RoutePoint() is { } p) Transform.LookAt(p.Transform.Position);
         }
