@@ -7,7 +7,6 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
 using Brightvale.Game.Core;
 using Brightvale.Game.Enemies;
-using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 
@@ -15,7 +14,7 @@ namespace Brightvale.Game.Bosses;
 /// The carrier: overtakes the craft along the craft's own route, keeps pace ahead of it for 6 s and
 /// drops back out of sight, launching up to two waves of diving drones from its deck hatches.
 /// </summary>
-public class EnemyB02 : EnemyCommon, IChasedHull
+public class EnemyB02 : EnemyCommon
 {
     public enum ModeType2 { Forword = 0, Stay = 1, Back = 2 }
 
@@ -56,9 +55,6 @@ public class EnemyB02 : EnemyCommon, IChasedHull
     protected override bool LockGate(int index) => TimeCount > LockAge;
     protected override Vector3 ExplosionPosition => GameObjectBody ? GameObjectBody.Transform.Position : Transform.Position;
 
-    /// <summary>The hull the craft keeps clear of while the carrier flies its route beside it.</summary>
-    public MeshRenderer? Hull => Renderer as MeshRenderer;
-
     protected override void FindParts()
     {
         GameObjectBody = Transform.FindObject("EnemyB02");
@@ -78,7 +74,6 @@ public class EnemyB02 : EnemyCommon, IChasedHull
         var craft = EngineObject.Alive(MyChara);
         if (craft is not null)
         {
-            craft.KeepClearOf(this);
             MovePointNext = craft.MovePointNext;
             if (RoutePoint() is { } p) Transform.LookAt(p.Transform.Position);
         }

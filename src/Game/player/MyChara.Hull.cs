@@ -5,7 +5,7 @@ using Brightvale.Engine.Timing;
 
 namespace Brightvale.Game.Player;
 
-/// <summary>A chase target, or a large enemy flying the craft's route, with a hull the craft and the camera riding behind it keep clear of.</summary>
+/// <summary>A chase target with a hull the craft, and the camera riding behind it, keep clear of.</summary>
 public interface IChasedHull
 {
     /// <summary>The hull as drawn (its mesh's parts in the renderer's frame); none or switched off once it is gone.</summary>
@@ -13,8 +13,7 @@ public interface IChasedHull
 }
 
 // Chasing a ship: the craft goes where the ship goes and the ship runs back at the craft, so the chase
-// would take the two through each other. The craft flies past beside the hull instead; so too on a plain leg
-// whose own turn would carry it into a carrier overtaking it.
+// would take the two through each other. The craft flies past beside the hull instead.
 public partial class MyChara
 {
     /// <summary>
@@ -39,8 +38,10 @@ public partial class MyChara
     bool hullLastKept;
 
     /// <summary>
-    /// Where to steer, given the point the chase aims at: clear of the chased ship's hull
-    /// (<see cref="KeptClearOf(MeshRenderer, Vector3, Vector3)"/>), its motion taken from frame to frame.
+    /// Where to steer, given the point the chase aims at. Flying at it while the hull goes on as it goes now,
+    /// the craft keeps <see cref="HullClearance"/> from the hull over the next <see cref="HullLookAhead"/>
+    /// seconds: then that point. Otherwise the way the craft's flight, taken against the hull's own motion,
+    /// runs past the parts it would meet, on the side it would meet them nearest, that far out of them.
     /// </summary>
     Vector3 KeptClearOfHull(SceneObject target, Vector3 aim)
     {
@@ -51,35 +52,22 @@ public partial class MyChara
             hullLastKept = false;
         }
         var hull = chasedHull?.Hull;
-        if (hull is null || !hull || !hull.Enabled || hull.Mesh is null)
+        if (hull is null || !hull || !hull.Enabled || hull.Mesh is not { } mesh)
         {
             hullLastKept = false;
             return aim;
         }
-        var at = hull.Transform.LocalToWorld.Translation;
+        var m = hull.Transform.LocalToWorld;
+        var at = m.Translation;
         float dt = Time.DeltaTime;
         var hullVelocity = hullLastKept && dt > 0f ? (at - hullLast) / dt : Vector3.Zero;
         hullLast = at;
         hullLastKept = true;
-        return KeptClearOf(hull, hullVelocity, aim) is { } way ? KeptOverFloor(way) : aim;
-    }
-
-    /// <summary>
-    /// Where to steer for <paramref name="aim"/> past a hull moving at <paramref name="hullVelocity"/>: none
-    /// when, flying at it while the hull goes on as it goes now, the craft keeps <see cref="HullClearance"/> from
-    /// the hull over the next <see cref="HullLookAhead"/> seconds. Otherwise the way the craft's flight, taken
-    /// against the hull's own motion, runs past the parts it would meet, on the side it would meet them nearest,
-    /// that far out of them.
-    /// </summary>
-    Vector3? KeptClearOf(MeshRenderer hull, Vector3 hullVelocity, Vector3 aim)
-    {
-        if (hull.Mesh is not { } mesh) return null;
-        var m = hull.Transform.LocalToWorld;
-        if (!Matrix4x4.Invert(m, out var toLocal)) return null;
+        if (!Matrix4x4.Invert(m, out var toLocal)) return aim;
 
         var craft = Transform.Position;
         var heading = aim - craft;
-        if (heading.LengthSquared() < 1e-6f) return null;
+        if (heading.LengthSquared() < 1e-6f) return aim;
         // In the hull's frame: where the craft is, and the way it goes over the look-ahead.
         var from = Vector3.Transform(craft, toLocal);
         var along = Vector3.TransformNormal((Vector3.Normalize(heading) * MoveSpeed - hullVelocity) * HullLookAhead, toLocal);
@@ -87,7 +75,7 @@ public partial class MyChara
         float room = scale > 1e-6f ? HullClearance / scale : HullClearance;
 
         var parts = mesh.PartBounds;
-        if (FirstMet(parts, from, along, room, default, false) is not { } met) return null;
+        if (FirstMet(parts, from, along, room, default, false) is not { } met) return aim;
         // Over a floor the craft passes over the hull rather than under it, towards the floor.
         var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, toLocal));
         bool overOnly = FloorSurface is not null;
@@ -101,79 +89,7 @@ public partial class MyChara
             (side, outward) = Past(around, from, along, room, up, overOnly);
         }
         var course = CourseThrough(Vector3.TransformNormal(side - from, m), hullVelocity, MoveSpeed) ?? Vector3.Normalize(Vector3.TransformNormal(outward, m));
-        return craft + course * (MoveSpeed * HullLookAhead);
-    }
-
-    // The large enemies flying the craft's own route, and where each hull was last frame (its motion).
-    sealed class RouteHull(IChasedHull owner)
-    {
-        public readonly IChasedHull Owner = owner;
-        public Vector3 Last;
-        public Vector3 Velocity;
-        public bool Kept;
-    }
-
-    readonly List<RouteHull> routeHulls = [];
-
-    /// <summary>
-    /// A large enemy that flies the craft's route beside it (a carrier overtaking the craft): on a plain leg the
-    /// craft's own turn could carry it into the hull, so the leg's steering keeps clear of it as a chase does.
-    /// </summary>
-    public void KeepClearOf(IChasedHull large) => routeHulls.Add(new RouteHull(large));
-
-    /// <summary>Each route hull's motion over the frame just run; the gone ones let go.</summary>
-    void TrackRouteHulls(float dt)
-    {
-        for (int i = routeHulls.Count - 1; i >= 0; i--)
-        {
-            var r = routeHulls[i];
-            var hull = r.Owner.Hull;
-            if (hull is null || !hull)
-            {
-                routeHulls.RemoveAt(i);
-                continue;
-            }
-            if (!hull.Enabled || hull.Mesh is null)
-            {
-                r.Kept = false;
-                continue;
-            }
-            var at = hull.Transform.LocalToWorld.Translation;
-            r.Velocity = r.Kept && dt > 0f ? (at - r.Last) / dt : Vector3.Zero;
-            r.Last = at;
-            r.Kept = true;
-        }
-    }
-
-    /// <summary>
-    /// Where a plain leg steers for <paramref name="aim"/>: past the first route hull the craft has come within
-    /// <see cref="HullClearance"/> of and whose way it would meet (the leg's own turn carrying it in). Farther out
-    /// the leg is flown as the route lays it, on the way its scenery is cleared from: steering aside there for a
-    /// hull that turns off on its own took the craft into a gate beyond.
-    /// </summary>
-    Vector3 KeptClearOfRouteHulls(Vector3 aim)
-    {
-        foreach (var r in routeHulls)
-            if (r.Kept && r.Owner.Hull is { } hull && WithinClearance(hull) && KeptClearOf(hull, r.Velocity, aim) is { } way)
-                return way;
-        return aim;
-    }
-
-    /// <summary>Whether the craft is nearer than <see cref="HullClearance"/> to a drawn part of <paramref name="hull"/>.</summary>
-    bool WithinClearance(MeshRenderer hull)
-    {
-        if (hull.Mesh is not { } mesh) return false;
-        var m = hull.Transform.LocalToWorld;
-        float scale = new Vector3(m.M11, m.M12, m.M13).Length();
-        float reach = mesh.Bounds.Extents.Length() * scale + HullClearance;
-        var at = Transform.Position;
-        if (Vector3.DistanceSquared(at, m.Translation) > reach * reach || !Matrix4x4.Invert(m, out var toLocal)) return false;
-        float room = scale > 1e-6f ? HullClearance / scale : HullClearance;
-        var local = Vector3.Transform(at, toLocal);
-        var parts = mesh.PartBounds;
-        for (int k = 0; k < parts.Count; k++)
-            if (Vector3.DistanceSquared(local, Vector3.Clamp(local, parts[k].Min, parts[k].Max)) < room * room) return true;
-        return false;
+        return KeptOverFloor(craft + course * (MoveSpeed * HullLookAhead));
     }
 
     /// <summary>

@@ -73,8 +73,6 @@ public partial class MyChara : Behaviour
     /// <summary>One frame of the current point's movement mode.</summary>
     internal void RouteFrame()
     {
-        // Each frame, whatever the mode: a leg flown after a chase takes the hulls' motion from the frame before.
-        TrackRouteHulls(Time.DeltaTime);
         if (MoveDisableFlg || MovePointLen == 0) return;
         var point = MovePoint[MovePointNow];
         if (point == null) return;
@@ -155,7 +153,7 @@ public partial class MyChara : Behaviour
         bool passed = false;
         for (int i = 0; i < steps && CurrentMode == PointMode.Move; i++)
         {
-            TurnToward(KeptClearOfRouteHulls(MoveTargetPositon), step);
+            TurnToward(MoveTargetPositon, step);
             Advance(step);
             if (Vector3.Distance(Transform.Position, MoveTargetPositon) >= PassDistance) continue;
             MovePointPass();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
@@ -372,48 +371,6 @@ public class RouteFollowingTests
         w.Host.StepSeconds(6);
         if (hull) Assert.True(nearest > MyChara.HullClearance - 5f, $"the craft came within {nearest:0.0} of the hull");
         else Assert.True(nearest < 1f, $"the craft kept {nearest:0.0} off a target it flies at");
-    }
-
-    /// <summary>
-    /// A carrier pair made where the craft turns back off the reverse leg of a loop overtakes it along the next leg,
-    /// the left one's line across the craft's turn: on a plain leg the craft turns past beside the hull rather than
-    /// being swept through it, on quick frames and on a slow machine's alike.
-    /// </summary>
-    [Theory]
-    [InlineData(1f / 60f)]
-    [InlineData(0.05f)]
-    public void APlainLegsTurnKeepsClearOfACarrierOvertakingTheCraft(float frameSeconds)
-    {
-        using var w = new RouteWorld([At(0, 0), At(100, 300), At(200, 600)]);
-        w.Host.Headless.StepTime = frameSeconds;
-        w.Step();
-        var c = w.Chara;
-        c.MoveSpeed = 60f;
-        c.AngleSpeed = MyChara.PassTurnRate(180f);
-        // Half way round its turn back, between the pair's place and the left one's line.
-        c.Transform.Position = new Vector3(-25f, 0f, 0f);
-        c.Transform.Rotation = Mathx.LookRotation(new Vector3(-0.36f, 0f, 0.93f), Mathx.Up);
-        c.MovePointNow = 0;
-        c.MovePointNext = 1;
-        c.MoveTargetPositon = w[1].Transform.Position;
-        var carriers = LargeTemplates.CarrierSide.Keys.Where(side => side != "C").Select(side => SceneObject.Instantiate(
-            Templates.Load(EnemyFamilies.DefaultPath($"EnemyB02_Air{side}_Lv2_Prefab")), Vector3.Zero, Quaternion.Identity)).ToArray();
-        float nearest = float.MaxValue;
-        w.Driver.AfterFrame = ch =>
-        {
-            foreach (var carrier in carriers)
-                if (carrier.GetComponent<EnemyB02>() is { Hull: { } hull } && hull && hull.Enabled && hull.Mesh is { } mesh
-                    && Matrix4x4.Invert(hull.Transform.LocalToWorld, out var toLocal))
-                {
-                    var local = Vector3.Transform(ch.Transform.Position, toLocal);
-                    var m = hull.Transform.LocalToWorld;
-                    float scale = new Vector3(m.M11, m.M12, m.M13).Length();
-                    nearest = MathF.Min(nearest, mesh.PartBounds.Min(b => Vector3.Distance(local, Vector3.Clamp(local, b.Min, b.Max))) * scale);
-                }
-        };
-        w.Step((int)MathF.Round(3f / frameSeconds));
-        Assert.Equal(0, c.MovePointNow);
-        Assert.True(nearest > MyChara.HullClearance - 8f, $"the craft came within {nearest:0.0} of a carrier's hull");
     }
 
     [Fact]
