@@ -10,17 +10,18 @@ namespace Brightvale.Tests.Autopilot;
 
 /// <summary>
 /// Flights of the shared <see cref="StagePilot"/> for tests: the real game scene of a stage from a fresh
-/// save, seeded, on the host's fixed 1/60 s frames without waiting.
+/// save, seeded, on the host's fixed 1/60 s frames (or a slow machine's) without waiting.
 /// </summary>
 public static class Autopilot
 {
-    /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass.</summary>
+    /// <summary>Flies the stage until it is cleared or <paramref name="maxSeconds"/> of game time pass, on frames <paramref name="frameSeconds"/> long.</summary>
     public static StageRun Fly(int stageNo, PilotMode mode = PilotMode.Plain, float maxSeconds = 900f, ShotCensus? census = null,
-        FlightWatch? watch = null, int draw = 0)
+        FlightWatch? watch = null, int draw = 0, float frameSeconds = HeadlessBackend.FrameTime)
     {
         try
         {
             using var host = Load(stageNo);
+            host.Headless.StepTime = frameSeconds;
             return StagePilot.Fly(host, mode, maxSeconds, census, watch is null ? null : watch.Observe, draw);
         }
         finally
@@ -52,22 +53,23 @@ public static class Autopilot
     // runs first flies them and the next shows next to no time, so a class's time alone is not its time in a run.
     // The suite's parts keep the classes sharing a flight in one host (Support/TestParts.cs); a class moved away from
     // the others flies its flights again. Each flight's figures are published for the other parts (Measured).
-    static readonly Dictionary<(int, PilotMode, int), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
+    static readonly Dictionary<(int, PilotMode, int, float), (StageRun Run, ShotCensus Census, FlightWatch Watch)> flown = [];
 
     /// <summary>
     /// A pilot's flight of a shipped stage with the census of its enemies' shots and the watch of what the
     /// camera and craft met from the launch to the boss's death, flown once per test run and shared by the
-    /// tests that look at it; <paramref name="draw"/> picks the wanderer's player (0, the stage's own).
+    /// tests that look at it; <paramref name="draw"/> picks the wanderer's player (0, the stage's own), <paramref name="frameSeconds"/>
+    /// the length of its frames (a slow machine's longer).
     /// </summary>
-    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode, int draw = 0)
+    public static (StageRun Run, ShotCensus Census, FlightWatch Watch) Flown(int stageNo, PilotMode mode, int draw = 0, float frameSeconds = HeadlessBackend.FrameTime)
     {
-        if (flown.TryGetValue((stageNo, mode, draw), out var flight)) return flight;
+        if (flown.TryGetValue((stageNo, mode, draw, frameSeconds), out var flight)) return flight;
         using var census = new ShotCensus(stageNo);
         var watch = FlightWatch.InGameScene(Shipped(stageNo));
-        var run = Fly(stageNo, mode, census: census, watch: watch, draw: draw);
-        // Only the stage's own draw is the figure the other parts' checks take.
-        if (draw == 0) SharedFigures.Publish(FiguresKey(stageNo, mode), run);
-        return flown[(stageNo, mode, draw)] = (run, census, watch);
+        var run = Fly(stageNo, mode, census: census, watch: watch, draw: draw, frameSeconds: frameSeconds);
+        // Only the stage's own draw on quick frames is the figure the other parts' checks take.
+        if (draw == 0 && frameSeconds == HeadlessBackend.FrameTime) SharedFigures.Publish(FiguresKey(stageNo, mode), run);
+        return flown[(stageNo, mode, draw, frameSeconds)] = (run, census, watch);
     }
 
     /// <summary>
@@ -75,7 +77,7 @@ public static class Autopilot
     /// this host's flight when it has flown it or flies the stage's rows, else the one the stage's part publishes
     /// (waited for while that part runs), else flown here.
     /// </summary>
-    public static StageRun Measured(int stageNo, PilotMode mode) => flown.TryGetValue((stageNo, mode, 0), out var flight)
+    public static StageRun Measured(int stageNo, PilotMode mode) => flown.TryGetValue((stageNo, mode, 0, HeadlessBackend.FrameTime), out var flight)
         ? flight.Run
         : SharedFigures.Take(FiguresKey(stageNo, mode), TestParts.PartOfStage(stageNo), () => Flown(stageNo, mode).Run);
 

@@ -1,3 +1,4 @@
+using Brightvale.Engine.Hosting;
 using Brightvale.Pilot;
 using Brightvale.Tests.Support;
 using Xunit;
@@ -120,11 +121,17 @@ public class StageSightTests(ITestOutputHelper output)
     [MemberData(nameof(PlainAndWanderingFlights))]
     public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
     {
-        var watch = Watched(n, mode);
-        string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Floor
-            || (mode == PilotMode.Plain && OnTheSingleCarriersDeck(c)));
+        string faults = BossAndFloorFaults(Watched(n, mode), onTheDeck: mode == PilotMode.Plain);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
     }
+
+    /// <summary>
+    /// A flight's contacts with the bosses and large enemies, alive or dying, and with the floor, to the end of the flight,
+    /// and <paramref name="onTheDeck"/> the craft seen on a single carrier's deck; empty when there were none.
+    /// </summary>
+    internal static string BossAndFloorFaults(FlightWatch watch, bool onTheDeck) =>
+        watch.Report(c => c.Kind is FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Floor
+            || (onTheDeck && OnTheSingleCarriersDeck(c)));
 
     /// <summary>The single carriers' objects as made in a stage ("EnemyB02_AirC_Lv1" and so on, the pair's are L and R).</summary>
     static readonly string[] SingleCarriers = [.. new[]
@@ -225,10 +232,13 @@ public class StageSightTests(ITestOutputHelper output)
     /// <summary>The pilot's flight of the stage (flown once per test run), cleared, with its watch written out.</summary>
     FlightWatch Watched(int n, PilotMode mode) => Watched(output, n, mode, 0);
 
-    /// <summary>A pilot's flight of the stage, <paramref name="draw"/> picking the wanderer's player, cleared, with its watch written out.</summary>
-    internal static FlightWatch Watched(ITestOutputHelper output, int n, PilotMode mode, int draw)
+    /// <summary>
+    /// A pilot's flight of the stage, <paramref name="draw"/> picking the wanderer's player, on frames <paramref name="frameSeconds"/>
+    /// long, cleared, with its watch written out.
+    /// </summary>
+    internal static FlightWatch Watched(ITestOutputHelper output, int n, PilotMode mode, int draw, float frameSeconds = HeadlessBackend.FrameTime)
     {
-        var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode, draw);
+        var (run, _, watch) = Autopilot.Autopilot.Flown(n, mode, draw, frameSeconds);
         output.WriteLine($"{mode}: {run}; watched {watch.Seconds:0.0} s, the camera's lowest {watch.LowestCamera:0}, the craft's {watch.LowestCraft:0}, a fly-by seen {watch.FlyByFrames} frames");
         output.WriteLine(watch.ToString());
         Assert.True(run.Cleared, run.ToString());

@@ -58,6 +58,7 @@ public static class TestParts
         [typeof(BossKillTests).FullName!] = new Spread(),
         [typeof(RouteSceneryTests).FullName!] = new Spread(),
         [typeof(WanderingPilotTests).FullName!] = new Spread(),
+        [typeof(SlowMachineFlightTests).FullName!] = new Spread(),
         // Its fourteen rows look at the same six flights.
         [typeof(EveryClassFiresTests).FullName!] = new Whole(Count - 1),
     };
