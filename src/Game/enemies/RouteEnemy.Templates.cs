@@ -25,16 +25,28 @@ public static partial class EnemyTemplates
         ["BaseL"] = new(new Color(0.55f, 0.58f, 0.62f), new Color(0.25f, 0.27f, 0.3f), new Color(1f, 0.2f, 0.2f), 130f, 240f, EnemyBom01Path),
     };
 
+    /// <summary>
+    /// How far over and under the wave's shared path its upper and lower members fly. A wave's members are made at
+    /// its point a quarter second apart as the craft passes it, so the later ones start behind the craft, overtake
+    /// it past the camera and later come back past it, on the craft's own route. Made half a second after the pass,
+    /// when the craft had turned onto the next leg, they started up to 12 off its line to the outside of the turn;
+    /// the wave points release them at once (most stages' files), on the craft's line. Side offsets cannot keep them
+    /// off the camera, height does: the camera rides 1.6 to 4.3 over the craft's root as the craft steers, and a
+    /// member's hull reaches some 3 under its body as it banks and 3.6 over it, so the upper members pass over the
+    /// camera and the lower ones under it and the craft with the camera's room to spare.
+    /// </summary>
+    public const float FighterOver = 12f, FighterUnder = 8f;
+
     /// <summary>Where each member's body flies beside the wave's shared path, and its turn side.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector3 Offset, bool UTurnLeft, float Stagger)> FighterMembers =
         new Dictionary<string, (Vector3, bool, float)>
         {
-            ["UL"] = (new(-9f, 6f, 0f), true, 0f), ["UR"] = (new(9f, 6f, 0f), false, 10f),
-            ["DL"] = (new(-9f, -6f, 0f), true, 20f), ["DR"] = (new(9f, -6f, 0f), false, 30f),
-            ["U1"] = (new(-15f, 7f, 0f), true, 0f), ["U2"] = (new(-5f, 7f, 0f), true, 10f),
-            ["U3"] = (new(5f, 7f, 0f), false, 20f), ["U4"] = (new(15f, 7f, 0f), false, 30f),
-            ["D1"] = (new(-15f, -7f, 0f), true, 0f), ["D2"] = (new(-5f, -7f, 0f), true, 10f),
-            ["D3"] = (new(5f, -7f, 0f), false, 20f), ["D4"] = (new(15f, -7f, 0f), false, 30f),
+            ["UL"] = (new(-9f, FighterOver, 0f), true, 0f), ["UR"] = (new(9f, FighterOver, 0f), false, 10f),
+            ["DL"] = (new(-9f, -FighterUnder, 0f), true, 20f), ["DR"] = (new(9f, -FighterUnder, 0f), false, 30f),
+            ["U1"] = (new(-15f, FighterOver, 0f), true, 0f), ["U2"] = (new(-5f, FighterOver, 0f), true, 10f),
+            ["U3"] = (new(5f, FighterOver, 0f), false, 20f), ["U4"] = (new(15f, FighterOver, 0f), false, 30f),
+            ["D1"] = (new(-15f, -FighterUnder, 0f), true, 0f), ["D2"] = (new(-5f, -FighterUnder, 0f), true, 10f),
+            ["D3"] = (new(5f, -FighterUnder, 0f), false, 20f), ["D4"] = (new(15f, -FighterUnder, 0f), false, 30f),
         };
 
     /// <summary>
