@@ -17,13 +17,14 @@ public static partial class LargeTemplates
     public static string EnemyB01Path(int level) => EnemyFamilies.TemplateFolder + $"EnemyB01_Lv{level}";
 
     /// <summary>
-    /// Where the carrier's body sits in its template, by variant: 50 to either side for a pair; a single
-    /// one 45 to the right and 30 below, since it is made where the craft is and overtakes it along the
-    /// craft's line: right under that line, the camera behind the craft showed it standing on the deck.
+    /// Where the carrier's body sits in its template, by variant: a pair 70 to either side and 30 below, a
+    /// single one 45 to the right and 30 below. Each is made where the craft is and overtakes it along the
+    /// craft's line: right under it, or a pair 50 out level with it, the camera behind the craft showed the
+    /// craft standing on a deck as it steered out to one or turned back onto the route.
     /// </summary>
     public static readonly Dictionary<string, Vector3> CarrierSide = new(StringComparer.Ordinal)
     {
-        ["C"] = new(45f, -30f, 0f), ["L"] = new(-50f, 0f, 0f), ["R"] = new(50f, 0f, 0f),
+        ["C"] = new(45f, -30f, 0f), ["L"] = new(-70f, -30f, 0f), ["R"] = new(70f, -30f, 0f),
     };
 
     [ModuleInitializer]

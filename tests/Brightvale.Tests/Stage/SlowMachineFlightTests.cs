@@ -16,19 +16,14 @@ namespace Brightvale.Tests.Stage;
 /// </summary>
 public class SlowMachineFlightTests(ITestOutputHelper output)
 {
-    // Left out while open: stage 14's carrier pair, made where the craft turns back off its loop at 38.5 s, overtakes
-    // it along the next leg and the craft's turn on a plain leg sweeps it through the left body (inside it 39.00 to
-    // 39.45 s). Steering the leg past the hull mended that, but moved the quick flights of the stage into Ring08.
-    const int CarrierThroughTheTurn = 14;
-
-    public static TheoryData<int> AllStages() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount).Where(n => n != CarrierThroughTheTurn));
+    public static TheoryData<int> AllStages() => new(Enumerable.Range(0, Autopilot.StageSetTests.StageCount));
 
     [Theory]
     [MemberData(nameof(AllStages))]
     public void NothingComesOverTheCameraOrTheCraftOnASlowMachinesFrames(int n)
     {
         var watch = StageSightTests.Watched(output, n, PilotMode.Plain, 0, Host.SlowestFrame);
-        string faults = string.Join("\n", new[] { StageSightTests.SceneryFaults(watch, floorToTheEnd: true), StageSightTests.BossAndFloorFaults(watch, onTheDeck: true) }
+        string faults = string.Join("\n", new[] { StageSightTests.SceneryFaults(watch, floorToTheEnd: true), StageSightTests.BossAndFloorFaults(watch, onTheHull: true) }
             .Where(f => f.Length > 0));
         Assert.True(faults.Length == 0, $"stage {n}, {PilotMode.Plain} at {Host.SlowestFrame} s a frame:\n{faults}");
     }

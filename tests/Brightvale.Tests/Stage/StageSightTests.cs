@@ -16,7 +16,7 @@ namespace Brightvale.Tests.Stage;
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way, and so are the route's enemies in the way of the camera's sight of the craft
 /// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera,
-/// but for the single carrier's deck right behind the craft, which flies beside the way and is held to none there.
+/// but for a carrier's hull right behind the craft: the carriers fly beside the way and are held to none there.
 /// <para>
 /// The flights are <see cref="Autopilot.StageSetTests"/>' own (<see cref="Autopilot.Autopilot.Flown"/>, flown once
 /// per test host): in a whole run this class takes next to no time and the stage set takes its flights' time; run
@@ -57,7 +57,7 @@ public class StageSightTests(ITestOutputHelper output)
         string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor
             or FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Walker
             or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerHidden or FlightWatch.ContactKind.WalkerLockMissed
-            || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera) || OnTheSingleCarriersDeck(c));
+            || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera) || OnACarriersHull(c));
         var inTheWay = watch.Contacts.Where(c => c.Kind == FlightWatch.ContactKind.InTheWay).ToArray();
         output.WriteLine($"nearest the camera in its view: a fighter {Nearest(watch.NearestFighter)}, a large enemy {Nearest(watch.NearestLarge)}; "
             + $"route enemies in the way of the camera's sight of the craft {inTheWay.Sum(c => c.Frames)} frames ({inTheWay.Length} contacts)");
@@ -121,31 +121,23 @@ public class StageSightTests(ITestOutputHelper output)
     [MemberData(nameof(PlainAndWanderingFlights))]
     public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
     {
-        string faults = BossAndFloorFaults(Watched(n, mode), onTheDeck: mode == PilotMode.Plain);
+        string faults = BossAndFloorFaults(Watched(n, mode), onTheHull: mode == PilotMode.Plain);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
     }
 
     /// <summary>
     /// A flight's contacts with the bosses and large enemies, alive or dying, and with the floor, to the end of the flight,
-    /// and <paramref name="onTheDeck"/> the craft seen on a single carrier's deck; empty when there were none.
+    /// and <paramref name="onTheHull"/> the craft seen on a carrier's hull; empty when there were none.
     /// </summary>
-    internal static string BossAndFloorFaults(FlightWatch watch, bool onTheDeck) =>
+    internal static string BossAndFloorFaults(FlightWatch watch, bool onTheHull) =>
         watch.Report(c => c.Kind is FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Floor
-            || (onTheDeck && OnTheSingleCarriersDeck(c)));
-
-    /// <summary>The single carriers' objects as made in a stage ("EnemyB02_AirC_Lv1" and so on, the pair's are L and R).</summary>
-    static readonly string[] SingleCarriers = [.. new[]
-    {
-        nameof(EnemyPrefab.EnemyB02_AirC_Lv1_Prefab), nameof(EnemyPrefab.EnemyB02_AirC_Lv2_Prefab), nameof(EnemyPrefab.EnemyB02_AirC_Lv3_Prefab),
-        nameof(EnemyPrefab.EnemyB02_RockC_Lv1_Prefab), nameof(EnemyPrefab.EnemyB02_RockC_Lv2_Prefab), nameof(EnemyPrefab.EnemyB02_RockC_Lv3_Prefab),
-    }.Select(field => EnemyFamilies.DefaultPath(field)[EnemyFamilies.TemplateFolder.Length..])];
+            || (onTheHull && OnACarriersHull(c)));
 
     /// <summary>
-    /// The craft seen on a single carrier's deck: made where the craft is, it overtakes it beside the way, not
-    /// under it. A pair's hull, which flies out to either side, may still come behind a craft steered out to it.
+    /// The craft seen on a carrier's hull, a single one's or either of a pair's: made where the craft is, they overtake it
+    /// beside the way, not under it, and the craft steered out to one to shoot it stays off its deck.
     /// </summary>
-    static bool OnTheSingleCarriersDeck(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay
-        && c.What.How == FlightWatch.Meeting.OnItsHull && SingleCarriers.Any(name => c.What.Object.StartsWith(name, StringComparison.Ordinal));
+    static bool OnACarriersHull(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay && c.What.How == FlightWatch.Meeting.OnItsHull;
 
     void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {
