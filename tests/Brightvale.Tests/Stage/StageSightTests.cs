@@ -16,7 +16,9 @@ namespace Brightvale.Tests.Stage;
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way, and so are the route's enemies in the way of the camera's sight of the craft
 /// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera,
-/// but for a carrier's hull right behind the craft: the carriers fly beside the way and are held to none there.
+/// but for a carrier's hull right behind the craft, as the carriers fly beside the way, and a wave's fighter close
+/// before the camera or across its sight of the craft, whose members pass over or under both: those are held to none,
+/// on the plain pilot's flights too.
 /// <para>
 /// The flights are <see cref="Autopilot.StageSetTests"/>' own (<see cref="Autopilot.Autopilot.Flown"/>, flown once
 /// per test host): in a whole run this class takes next to no time and the stage set takes its flights' time; run
@@ -57,7 +59,7 @@ public class StageSightTests(ITestOutputHelper output)
         string faults = watch.Report(c => c.Kind is FlightWatch.ContactKind.Scenery or FlightWatch.ContactKind.Floor
             or FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Walker
             or FlightWatch.ContactKind.WalkerFeet or FlightWatch.ContactKind.WalkerHidden or FlightWatch.ContactKind.WalkerLockMissed
-            || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera) || OnACarriersHull(c));
+            || (c.Kind == FlightWatch.ContactKind.Fighter && c.ByCamera) || InTheCamerasWay(c));
         var inTheWay = watch.Contacts.Where(c => c.Kind == FlightWatch.ContactKind.InTheWay).ToArray();
         output.WriteLine($"nearest the camera in its view: a fighter {Nearest(watch.NearestFighter)}, a large enemy {Nearest(watch.NearestLarge)}; "
             + $"route enemies in the way of the camera's sight of the craft {inTheWay.Sum(c => c.Frames)} frames ({inTheWay.Length} contacts)");
@@ -121,23 +123,42 @@ public class StageSightTests(ITestOutputHelper output)
     [MemberData(nameof(PlainAndWanderingFlights))]
     public void NoBossOrLargeEnemyNorTheFloorComesOverThePlainOrTheWanderersCameraOrCraft(int n, PilotMode mode)
     {
-        string faults = BossAndFloorFaults(Watched(n, mode), onTheHull: mode == PilotMode.Plain);
+        string faults = BossAndFloorFaults(Watched(n, mode), inTheWay: mode == PilotMode.Plain);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
     }
 
     /// <summary>
     /// A flight's contacts with the bosses and large enemies, alive or dying, and with the floor, to the end of the flight,
-    /// and <paramref name="onTheHull"/> the craft seen on a carrier's hull; empty when there were none.
+    /// and <paramref name="inTheWay"/> what may never stand in the camera's way (<see cref="InTheCamerasWay"/>); empty when there were none.
     /// </summary>
-    internal static string BossAndFloorFaults(FlightWatch watch, bool onTheHull) =>
+    internal static string BossAndFloorFaults(FlightWatch watch, bool inTheWay) =>
         watch.Report(c => c.Kind is FlightWatch.ContactKind.LargeEnemy or FlightWatch.ContactKind.DyingEnemy or FlightWatch.ContactKind.Floor
-            || (onTheHull && OnACarriersHull(c)));
+            || (inTheWay && InTheCamerasWay(c)));
+
+    /// <summary>
+    /// The route's enemies held out of the camera's way: the craft seen on a carrier's hull, and a wave's fighter close
+    /// before the camera's eye or across its sight of the craft.
+    /// </summary>
+    static bool InTheCamerasWay(FlightWatch.Contact c) => OnACarriersHull(c) || AFighterInTheCamerasWay(c);
 
     /// <summary>
     /// The craft seen on a carrier's hull, a single one's or either of a pair's: made where the craft is, they overtake it
     /// beside the way, not under it, and the craft steered out to one to shoot it stays off its deck.
     /// </summary>
     static bool OnACarriersHull(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay && c.What.How == FlightWatch.Meeting.OnItsHull;
+
+    /// <summary>The waves' fighters as made in a stage ("EnemyF01_BaseMUR(Clone)", "EnemyF03_AirD2(Clone)" and so on).</summary>
+    static readonly string[] WaveFighters = [nameof(EnemyF01) + "_", nameof(EnemyF03) + "_"];
+
+    /// <summary>
+    /// A wave's fighter close before the camera's eye, or across its sight of the craft: made at its point as the craft
+    /// passes it, a member overtakes the craft and comes back past it on the craft's own line, so its height over or
+    /// under the wave's path (<see cref="EnemyTemplates.FighterOver"/>, <see cref="EnemyTemplates.FighterUnder"/>) takes
+    /// the upper members over the camera and the lower ones under it and the craft, however the craft steers in its box.
+    /// </summary>
+    static bool AFighterInTheCamerasWay(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay
+        && c.What.How is FlightWatch.Meeting.NearCamera or FlightWatch.Meeting.HidesCraft
+        && WaveFighters.Any(name => c.What.Object.StartsWith(name, StringComparison.Ordinal));
 
     void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {
