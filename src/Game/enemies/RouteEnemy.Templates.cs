@@ -33,7 +33,7 @@ public static partial class EnemyTemplates
     /// the wave points release them at once (most stages' files), on the craft's line. Side offsets cannot keep them
     /// off the camera, height does: the camera rides 1.6 to 4.3 over the craft's root as the craft steers, and a
     /// member's hull reaches some 3 under its body as it banks and 3.6 over it, so the upper members pass over the
-    /// camera and the lower ones under it and the craft with the camera's room to spare.
+    /// camera and the lower ones under it and the craft, outside the camera's room on the flights the tests watch.
     /// </summary>
     public const float FighterOver = 12f, FighterUnder = 8f;
 
