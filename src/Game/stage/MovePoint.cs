@@ -31,8 +31,6 @@ public partial class MovePoint : Behaviour
     public EnemyS03? EnemyS03;
     public EnemyW02? EnemyW02;
     public int ResponsNo = -1;
-    /// <summary>The height of the stage's floor, which the craft keeps over (<see cref="MyChara.FloorSurface"/>); null where it has none.</summary>
-    public float? FloorSurface;
     public SceneObject? EnemyGameObjectEneble;
     public SceneObject? EnemyGameObjectDestroy;
     public SceneObject? EnemyGameObjectSelect;
@@ -57,7 +55,6 @@ public partial class MovePoint : Behaviour
             MyChara.GameObjectMovePoint[PointNo] = SceneObject;
             MyChara.MovePoint[PointNo] = this;
             MyChara.MovePointLen++;
-            MyChara.FloorSurface = FloorSurface;
         }
 
         var mark = Transform.Find("MarkObject");

@@ -94,7 +94,7 @@ public static class RouteWay
     public static void Trace(List<Pose> into, IReadOnlyList<Point> route, int next, int stop, Vector3 at, Quaternion rotation,
         float speed, float turnRate, float bearing, float seconds)
     {
-        const float dt = MyChara.SteeringStep;
+        const float dt = 1f / 60f;
         float from = speed, to = speed, tweenTime = 0f, tweenFor = 0f;
         for (float t = 0f; t < seconds; t += dt)
         {

@@ -477,7 +477,7 @@ public sealed class FlightWatch
     // The length of the flight's frames, 1/60 s unless the host stands for a slower machine.
     float frameSeconds = 1f / 60f;
 
-    /// <summary>How near a ship the craft chases may come to the camera (the craft keeps 12 from it, <see cref="MyChara.HullClearance"/>).</summary>
+    /// <summary>How near a ship's hull the camera may come.</summary>
     public const float HullRoom = 3f;
 
     /// <summary>The lowest the camera and the craft came.</summary>
@@ -746,7 +746,7 @@ public sealed class FlightWatch
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, what));
                 // The craft flies past a ship it chases beside its hull, so the camera stays out of it.
-                if (e is IChasedHull { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
+                if (e is EnemyShip { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
                     thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{what} ({HullRoom:0} at the least)"));
                 if (!routes) continue;
                 var (eyeAt, craftAt, behindAt) = (Vector3.Transform(eye[0], toLocal), Vector3.Transform(middle, toLocal), Vector3.Transform(behind, toLocal));
