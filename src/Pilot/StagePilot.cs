@@ -40,6 +40,13 @@ public enum PilotMode
     /// elsewhere after them; each draw is another such player.
     /// </summary>
     Wanderer,
+
+    /// <summary>
+    /// Holds the stick one way for the whole flight, fire held, a laser at each lock: the draw picks the way (0 to 7:
+    /// left, right, up, down, then the corners up-left, up-right, down-left, down-right). The craft keeps to that edge
+    /// or corner of its box, banked into the drag, whatever comes.
+    /// </summary>
+    Held,
 }
 
 /// <summary>
@@ -293,6 +300,13 @@ public sealed class StagePilot
         if (c == null || !c || c.InputDisableFlgM || c.MoveDisableFlg || (Mode == PilotMode.HandsOff && AtBoss)) { Release(); return; }
         bool hold = Mode == PilotMode.Patient && Holding(c);
         fire = !hold;
+        if (Mode == PilotMode.Held)
+        {
+            Steer(HeldWays[((draw % HeldWays.Length) + HeldWays.Length) % HeldWays.Length] * Screen.Width);
+            if (laserFrames > 0) { laser = false; laserFrames--; }
+            else if (Params.LockOnCount > 0 && Params.HomingLaserCount > 0) { laser = true; laserFrames = 6; }
+            return;
+        }
         var dodge = Mode == PilotMode.Careful ? Dodge(c) : null;
         var target = Nearest(c);
         if (dodge is { } away) Steer(away);
@@ -303,6 +317,10 @@ public sealed class StagePilot
         if (laserFrames > 0) { laser = false; laserFrames--; }
         else if (!hold && Params.LockOnCount > 0 && Params.HomingLaserCount > 0 && LaserNow()) { laser = true; laserFrames = 6; }
     }
+
+    /// <summary>The ways the held stick pushes, by draw: the four sides, then the four corners (screen y up).</summary>
+    static readonly Vector2[] HeldWays =
+        [new(-1, 0), new(1, 0), new(0, 1), new(0, -1), new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)];
 
     // The wanderer's draws: how long it keeps to an edge and how long it aims between, in seconds.
     const float WanderLeast = 1.5f, WanderMost = 4f, AimLeast = 1f, AimMost = 3f;
