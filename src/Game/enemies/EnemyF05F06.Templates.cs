@@ -19,12 +19,17 @@ public static class FormationTemplates
     public const float Scale = 3f;
 
     /// <summary>
-    /// The banking group: five fighters in a wedge, 14 units apart, in the leader's frame; the outer
-    /// ones fire a little later so each pass is a ripple of shots rather than one burst.
+    /// The banking group in the leader's frame: five fighters in a wedge whose point is lifted over the leader's line,
+    /// the others 18 and 34 to its sides; the outer ones fire a little later so each pass is a ripple of shots rather
+    /// than one burst. The group is made 4 behind the craft with its heading and overtakes it at once, the leader's
+    /// root straight through the craft's: a member on that line flew through the camera. Rolling about its own nose a
+    /// member sweeps a disc some 6.3 round it, and the camera rides up to 5.3 over the craft's root and 5 to its side, so
+    /// the point flies 18 over the line and the others 18 out at the least, clear of the camera's room (5 round it) and
+    /// of its sight of the craft wherever the player steers.
     /// </summary>
     public static readonly (Vector3 At, float Delay)[] BankingMembers =
     [
-        (new(0, 0, 0), 0f), (new(-14f, 0, -12f), 0.1f), (new(14f, 0, -12f), 0.1f), (new(-28f, 0, -24f), 0.2f), (new(28f, 0, -24f), 0.2f),
+        (new(0, 18f, 0), 0f), (new(-18f, 0, -12f), 0.1f), (new(18f, 0, -12f), 0.1f), (new(-34f, 0, -24f), 0.2f), (new(34f, 0, -24f), 0.2f),
     ];
 
     [ModuleInitializer]

@@ -25,15 +25,18 @@ public static class RouteWay
         new Vector3(-MyChara.SideLimit - CraftAcross, -MyChara.HeightLimit - CraftAcross, -CraftBehind),
         new Vector3(MyChara.SideLimit + CraftAcross, MyChara.HeightLimit + CraftAcross, CraftAhead));
 
-    /// <summary>Where the camera and its near plane may be, in the root's frame.</summary>
-    public static readonly Bounds CameraBox = CameraRoom();
+    /// <summary>Where the camera's eye may be, in the root's frame, wherever the player steers and the rolls turn it.</summary>
+    public static readonly Bounds EyeBox = EyeRoom();
+
+    /// <summary>Where the camera and its near plane may be, in the root's frame: the eye's box and a unit round it.</summary>
+    public static readonly Bounds CameraBox = new(EyeBox.Center, EyeBox.Size + new Vector3(2f));
 
     /// <summary>How far the two boxes reach from the root at most.</summary>
     public static readonly float Reach = MathF.Max(Corners(CraftBox).Max(c => c.Length()), Corners(CameraBox).Max(c => c.Length()));
 
     // The camera turns round the root: bank and curve rolls, the steering's pitch and yaw; its near plane and
     // the shake's sideways offset lie within a unit of it.
-    static Bounds CameraRoom()
+    static Bounds EyeRoom()
     {
         var room = new Bounds(CraftRig.CameraOffset, Vector3.Zero);
         float pitch = 4f * MyChara.HeightLimit, yaw = 2f * MyChara.SideLimit;
@@ -41,7 +44,6 @@ public static class RouteWay
             foreach (float x in (float[])[-pitch, 0f, pitch])
                 foreach (float y in (float[])[-yaw, 0f, yaw])
                     room.Encapsulate(Vector3.Transform(CraftRig.CameraOffset, Mathx.Euler(x, y, 0) * Mathx.Euler(0, 0, roll)));
-        room.Extents += Vector3.One;
         return room;
     }
 

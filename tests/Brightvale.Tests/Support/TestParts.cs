@@ -57,6 +57,7 @@ public static class TestParts
         [typeof(LongFightTests).FullName!] = new Spread(),
         [typeof(BossKillTests).FullName!] = new Spread(),
         [typeof(RouteSceneryTests).FullName!] = new Spread(),
+        [typeof(FighterRoomTests).FullName!] = new Spread(),
         [typeof(WanderingPilotTests).FullName!] = new Spread(),
         [typeof(SlowMachineFlightTests).FullName!] = new Spread(),
         // Its fourteen rows look at the same six flights.
