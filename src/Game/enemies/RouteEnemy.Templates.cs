@@ -28,14 +28,16 @@ public static partial class EnemyTemplates
     /// <summary>
     /// How far over and under the wave's shared path its upper and lower members fly. A wave's members are made at
     /// its point a quarter second apart as the craft passes it, so the later ones start behind the craft, overtake
-    /// it past the camera and later come back past it, on the craft's own route. Made half a second after the pass,
-    /// when the craft had turned onto the next leg, they started up to 12 off its line to the outside of the turn;
-    /// the wave points release them at once (most stages' files), on the craft's line. Side offsets cannot keep them
-    /// off the camera, height does: the camera rides 1.6 to 4.3 over the craft's root as the craft steers, and a
-    /// member's hull reaches some 3 under its body as it banks and 3.6 over it, so the upper members pass over the
-    /// camera and the lower ones under it and the craft, outside the camera's room on the flights the tests watch.
+    /// it past the camera and later come back past it, on the craft's own route. Side offsets cannot keep them off
+    /// the camera, height does: the camera may be anywhere from 0.9 under the craft's root to 5.3 over it as the player
+    /// steers and the rolls turn it, and a member's hull reaches some 2 under its body as it banks and 2.2 over it, so
+    /// the upper members pass over the camera's room (5 round it) and the lower ones under it and the craft. The paths
+    /// do not lie exactly on the craft's: the craft turns onto a leg and over a change of slope more slowly than a
+    /// fighter, and on a hold or a chase the craft flies on while the fighters keep to the route's climbs and dips, so
+    /// the members' own paths rise or sink against the craft's by 4 on the shipped routes' legs and by more where a
+    /// hold follows the wave; these heights keep them out of the room through all of that (<c>FighterRoomTests</c>).
     /// </summary>
-    public const float FighterOver = 12f, FighterUnder = 8f;
+    public const float FighterOver = 18f, FighterUnder = 14f;
 
     /// <summary>Where each member's body flies beside the wave's shared path, and its turn side.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector3 Offset, bool UTurnLeft, float Stagger)> FighterMembers =

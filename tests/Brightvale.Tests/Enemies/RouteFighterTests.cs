@@ -127,11 +127,13 @@ public sealed class RouteFighterTests : IDisposable
         var drawn = new List<SeeThroughDraw>();
         var world = RenderWorld.Of(w.Host.World);
 
-        e.Transform.Position = new Vector3(0, 0, 300);
+        // The hull put where it is looked at: a fighter's body flies over or under its root, a walker's under it.
+        var hullOffset = hulls[0].Transform.Position - e.Transform.Position;
+        e.Transform.Position = new Vector3(0, 0, 300) - hullOffset;
         SeeThroughPass.Collect(world, cam, drawn);
         Assert.DoesNotContain(drawn, d => d.Faded);
 
-        e.Transform.Position = new Vector3(0, 0, 2);
+        e.Transform.Position = new Vector3(0, 0, 2) - hullOffset;
         SeeThroughPass.Collect(world, cam, drawn);
         Assert.Contains(drawn, d => d.Faded && hulls.Contains(d.Renderer));
         Assert.All(drawn.Where(d => d.Faded), d => Assert.Contains(d.Renderer, hulls));

@@ -3,6 +3,7 @@ using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
+using PointSwitch = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 
 namespace Brightvale.Tests.Stage;
 
@@ -11,12 +12,25 @@ namespace Brightvale.Tests.Stage;
 /// pilots who fly them: no pilot flies here. The player only shifts the craft and turns the camera inside the rig,
 /// never its root, so where every fighter flies relative to the root is the same whatever the player steers, and
 /// <see cref="FighterRoom"/> holds each drawn part out of every place the camera and the craft may take in the box,
-/// at every roll. What the player changes is how long a fight lasts: each formation is left to fly for a long one.
+/// at every roll. What the player changes is how long a hold or a chase lasts, so the route goes on from
+/// elsewhere: each route is flown with its holds shot down as soon as the waves' fighters are gone and again a while
+/// later, and each formation is left to fly for a long fight.
 /// </summary>
 public class FighterRoomTests(ITestOutputHelper output)
 {
+    public static TheoryData<string, float> StagesAndFrames()
+    {
+        var rows = new TheoryData<string, float>();
+        foreach (var name in StageLibrary.ShippedNames().Order(StringComparer.Ordinal))
+            foreach (float frame in Frames) rows.Add(name, frame);
+        return rows;
+    }
+
     /// <summary>A quick machine's frames and the slowest the game takes.</summary>
     static readonly float[] Frames = [HeadlessBackend.FrameTime, Host.SlowestFrame];
+
+    /// <summary>How long after the last wave fighter is gone a hold or a chase is shot down: at once, and after a fight.</summary>
+    static readonly float[] HoldLengths = [0f, 12f];
 
     static bool Fighter(EnemyCommon e) => e is EnemyF01 or EnemyF05 or EnemyF06;
 
@@ -28,6 +42,57 @@ public class FighterRoomTests(ITestOutputHelper output)
         // The craft flies on whatever hits it: a shot-down sequence would stop the route.
         w.Chara.NoDamageFlg = true;
         return w;
+    }
+
+    // Each stage's route to its end with everything it releases but its boss, which ends the stage: the waves' fighters
+    // fly the route points while the craft flies the legs, and on into the holds and chases that follow them, as those
+    // move the craft; a hold is shot down once no wave fighter flies (or a while after), and the route goes on from
+    // wherever it left the craft.
+    [Theory]
+    [MemberData(nameof(StagesAndFrames))]
+    public void TheWavesFightersKeepOutOfTheCamerasRoomAndSightHoweverTheCraftSteers(string stageName, float frameSeconds)
+    {
+        string template = StageLaps.Of(stageName);
+        var faults = new List<string>();
+        foreach (float holdFor in HoldLengths)
+        {
+            using var w = World(template, frameSeconds);
+            var watch = new FighterRoomWatch(Fighter);
+            int passes = 0, last = 0;
+            float t = 0f, held = 0f;
+            w.Driver.AfterFrame = c =>
+            {
+                t += frameSeconds;
+                if (c.MovePointNow != last) { last = c.MovePointNow; passes++; }
+                watch.Observe(c, t, $" (the craft at point {c.MovePointNow})");
+                var point = c.MovePoint[c.MovePointNow];
+                if (point is null || point.PointOnSwitchType != PointSwitch.Wait || point.EnemyOnCount <= 0) { held = 0f; return; }
+                held += frameSeconds;
+                if (held >= holdFor && !SceneObject.FindObjectsOfType<EnemyF01>().Any(e => e && !e.IsEnded)) ShootDown(c, point);
+            };
+            w.Host.StepUntil(() => passes >= w.Points.Count, (int)(60 * 30 / frameSeconds));
+            output.WriteLine($"{stageName} at {frameSeconds:0.000} s a frame, holds shot down {holdFor} s after the waves: {passes} passes in {t:0} s\n{watch.Margins()}");
+            Assert.True(passes >= w.Points.Count, $"{stageName}: the route never came round");
+            if (watch.Report() is { Length: > 0 } met) faults.Add($"holds shot down {holdFor} s after the waves:\n{met}");
+        }
+        Assert.True(faults.Count == 0, $"{stageName} at {frameSeconds:0.000} s a frame:\n{string.Join("\n", faults)}");
+    }
+
+    /// <summary>Shoots down what holds the craft at <paramref name="point"/>, as a player would in the end.</summary>
+    static void ShootDown(MyChara c, MovePoint point)
+    {
+        foreach (var m in c.MovePointRotateYRGameObject is { } loop && loop ? loop.GetComponentsInChildren<EnemyF05>() : []) m.DamageFlg = 1;
+        foreach (var m in c.MovePointTargetGameObject is { } chased && chased ? chased.GetComponentsInChildren<EnemyF06>() : []) m.DamageFlg = 1;
+        if (EngineObject.Alive(point.EnemyB03) is { Mode: EnemyCommon.ModeType.Normal } fortress)
+        {
+            fortress.Power = 0.05f;
+            fortress.DamageCheck(null, fortress.Transform.Position);
+        }
+        if (c.MovePointTargetGameObject is { } target && target && target.GetComponent<AsteroidL>() is not null)
+        {
+            point.EnemyOnCount = 0;
+            SceneObject.Destroy(target);
+        }
     }
 
     public static TheoryData<string, int, float> FormationPoints()
