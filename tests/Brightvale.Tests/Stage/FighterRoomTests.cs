@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Support;
@@ -139,5 +140,52 @@ public class FighterRoomTests(ITestOutputHelper output)
         Assert.True(fought >= FightSeconds, $"{stageName} point {pointNo}: the formation flew {fought:0} s");
         string met = watch.Report();
         Assert.True(met.Length == 0, $"{stageName} point {pointNo} at {frameSeconds:0.000} s a frame:\n{met}");
+    }
+
+    public static TheoryData<MovePoint.Enemy, float> MineWaves()
+    {
+        var rows = new TheoryData<MovePoint.Enemy, float>();
+        foreach (var wave in new[] { MovePoint.Enemy.EnemyF02_Air, MovePoint.Enemy.EnemyF02_BaseS, MovePoint.Enemy.EnemyF02_BaseM, MovePoint.Enemy.EnemyF02_BaseL })
+            foreach (float frame in Frames) rows.Add(wave, frame);
+        return rows;
+    }
+
+    /// <summary>Where the craft waits for a mine wave in its box: the corners, the middles of the sides and the middle.</summary>
+    static readonly float[] Across = [-MyChara.SideLimit, 0f, MyChara.SideLimit], Up = [-MyChara.HeightLimit, 0f, MyChara.HeightLimit];
+
+    // The mines live in the craft's frame and fly straight at where its body was when they were made: with the craft
+    // anywhere in its box and kept there, each mine meets the craft, and none of it comes into the camera's room on
+    // its way, wherever the camera was turned (a mine comes at the craft across the camera's sight of it, to meet it).
+    // A mine the player steers away from flies on past the craft in its frame, as its Part has it, and so past the
+    // camera that rides behind the craft on its line: that pass is the player's dodge, not the mine's placement.
+    [Theory]
+    [MemberData(nameof(MineWaves))]
+    public void EveryMineMeetsTheCraftBeforeItComesIntoTheCamerasRoom(MovePoint.Enemy wave, float frameSeconds)
+    {
+        var faults = new List<string>();
+        foreach (float x in Across)
+            foreach (float y in Up)
+            {
+                using var w = World("", frameSeconds, [new(Vector3.Zero), new(new Vector3(0, 0, 200), wave, p => p.EnemyOnTime = 0f),
+                    new(new Vector3(0, 0, 4000)), new(new Vector3(0, 0, 8000))]);
+                w.Chara.Transform.Find("MyCharaBase")!.LocalPosition = new Vector3(x, y, 0f);
+                var watch = new FighterRoomWatch(e => e is EnemyF02, sightToo: false);
+                int kills = Params.ResultEnemyDestroyCount, before = Params.ResultEnemyOnCount;
+                float t = 0f;
+                bool made = false;
+                w.Driver.AfterFrame = c =>
+                {
+                    t += frameSeconds;
+                    watch.Observe(c, t);
+                    made |= w[1].PointOnSwitchType == PointSwitch.Wait;
+                };
+                // Until the wave has been made and every mine of it is gone.
+                w.Host.StepUntil(() => made && !SceneObject.FindObjectsOfType<EnemyF02>().Any(m => m), (int)(30f / frameSeconds));
+                int mines = Params.ResultEnemyOnCount - before, met = Params.ResultEnemyDestroyCount - kills;
+                output.WriteLine($"{wave} at {frameSeconds:0.000} s a frame, the craft at ({x}, {y}): {met} of {mines} mines met it\n{watch.Margins()}");
+                if (mines == 0 || met != mines) faults.Add($"the craft at ({x}, {y}): {met} of {mines} mines met it");
+                if (watch.Report() is { Length: > 0 } r) faults.Add($"the craft at ({x}, {y}):\n{r}");
+            }
+        Assert.True(faults.Count == 0, $"{wave} at {frameSeconds:0.000} s a frame:\n{string.Join("\n", faults)}");
     }
 }
