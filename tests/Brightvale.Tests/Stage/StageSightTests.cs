@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightvale.Engine.Hosting;
 using Brightvale.Pilot;
 using Brightvale.Tests.Support;
@@ -15,10 +16,11 @@ namespace Brightvale.Tests.Stage;
 /// where it has a ground, drawn, hit and locked as every enemy is from their creation, and the camera never comes into a
 /// fighter; the fighters fly close by the craft to be shot, so the craft brushing one is only reported, as is
 /// a carrier burning out beside the way, and so are the route's enemies in the way of the camera's sight of the craft
-/// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera,
-/// but for a carrier's hull right behind the craft, as the carriers fly beside the way, and a wave's fighter close
-/// before the camera or across its sight of the craft, whose members pass over or under both: those are held to none,
-/// on the plain pilot's flights too.
+/// (<see cref="FlightWatch.ContactKind.InTheWay"/>), with the nearest a fighter and a large enemy came to the camera
+/// (each fighter family's too),
+/// but for a carrier's hull right behind the craft, as the carriers fly beside the way, and a fighter close before
+/// the camera or across its sight of the craft, a wave's or a formation's, whose members pass over, under or beside
+/// both: those are held to none, on the plain pilot's flights too.
 /// <para>
 /// The flights are <see cref="Autopilot.StageSetTests"/>' own (<see cref="Autopilot.Autopilot.Flown"/>, flown once
 /// per test host): in a whole run this class takes next to no time and the stage set takes its flights' time; run
@@ -63,6 +65,8 @@ public class StageSightTests(ITestOutputHelper output)
         var inTheWay = watch.Contacts.Where(c => c.Kind == FlightWatch.ContactKind.InTheWay).ToArray();
         output.WriteLine($"nearest the camera in its view: a fighter {Nearest(watch.NearestFighter)}, a large enemy {Nearest(watch.NearestLarge)}; "
             + $"route enemies in the way of the camera's sight of the craft {inTheWay.Sum(c => c.Frames)} frames ({inTheWay.Length} contacts)");
+        output.WriteLine("nearest by family: " + string.Join(", ", watch.NearestByFamily.OrderBy(k => k.Key, StringComparer.Ordinal)
+            .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value.Gap:0.0} at {k.Value.Seconds:0.0} s"))));
         Assert.True(faults.Length == 0, $"stage {n}:\n{faults}");
         SawTheFlyBy(n, watch);
     }
@@ -136,8 +140,8 @@ public class StageSightTests(ITestOutputHelper output)
             || (inTheWay && InTheCamerasWay(c)));
 
     /// <summary>
-    /// The route's enemies held out of the camera's way: the craft seen on a carrier's hull, and a wave's fighter close
-    /// before the camera's eye or across its sight of the craft.
+    /// The route's enemies held out of the camera's way: the craft seen on a carrier's hull, and a fighter close before
+    /// the camera's eye or across its sight of the craft.
     /// </summary>
     static bool InTheCamerasWay(FlightWatch.Contact c) => OnACarriersHull(c) || AFighterInTheCamerasWay(c);
 
@@ -147,18 +151,24 @@ public class StageSightTests(ITestOutputHelper output)
     /// </summary>
     static bool OnACarriersHull(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay && c.What.How == FlightWatch.Meeting.OnItsHull;
 
-    /// <summary>The waves' fighters as made in a stage ("EnemyF01_BaseMUR(Clone)", "EnemyF03_AirD2(Clone)" and so on).</summary>
-    static readonly string[] WaveFighters = [nameof(EnemyF01) + "_", nameof(EnemyF03) + "_"];
+    /// <summary>
+    /// The fighters as made in a stage: the waves' ("EnemyF01_BaseMUR(Clone)", "EnemyF03_AirD2(Clone)" and so on) and the
+    /// formations' members ("EnemyF05(Clone)", "EnemyF06").
+    /// </summary>
+    static readonly string[] Fighters = [nameof(EnemyF01) + "_", nameof(EnemyF03) + "_", nameof(EnemyF05) + "(", nameof(EnemyF06) + "'"];
 
     /// <summary>
-    /// A wave's fighter close before the camera's eye, or across its sight of the craft: made at its point as the craft
-    /// passes it, a member overtakes the craft and comes back past it on the craft's own line, so its height over or
+    /// A fighter close before the camera's eye, or across its sight of the craft: made at its point as the craft passes
+    /// it, a wave's member overtakes the craft and comes back past it on the craft's own line, so its height over or
     /// under the wave's path (<see cref="EnemyTemplates.FighterOver"/>, <see cref="EnemyTemplates.FighterUnder"/>) takes
-    /// the upper members over the camera and the lower ones under it and the craft, however the craft steers in its box.
+    /// the upper members over the camera and the lower ones under it and the craft, however the craft steers in its box;
+    /// the banking group, made behind the craft, overtakes it with its members out to its sides and over it
+    /// (<see cref="FormationTemplates.BankingMembers"/>), and the loop circles it far out. <see cref="FighterRoomTests"/>
+    /// holds the same of every stage without a pilot.
     /// </summary>
     static bool AFighterInTheCamerasWay(FlightWatch.Contact c) => c.Kind == FlightWatch.ContactKind.InTheWay
         && c.What.How is FlightWatch.Meeting.NearCamera or FlightWatch.Meeting.HidesCraft
-        && WaveFighters.Any(name => c.What.Object.StartsWith(name, StringComparison.Ordinal));
+        && Fighters.Any(name => c.What.Object.StartsWith(name, StringComparison.Ordinal));
 
     void StaysClear(int n, PilotMode mode, bool floorToTheEnd)
     {

@@ -314,8 +314,9 @@ public sealed class FlightWatch
         LockOverSky,
 
         /// <summary>
-        /// One of the route's own enemies (a wave's fighter, a large enemy that is not a stage's boss) in the way of the
-        /// camera's sight of the craft: across its line to the craft, close before its eye, or a carrier's deck right behind the craft.
+        /// One of the route's own enemies (a fighter, a wave's or a formation's, a large enemy that is not a stage's boss) in
+        /// the way of the camera's sight of the craft: across its line to the craft, close before its eye, or a carrier's deck
+        /// right behind the craft.
         /// </summary>
         InTheWay,
     }
@@ -716,8 +717,10 @@ public sealed class FlightWatch
     }
 
     // Every drawn part of every enemy against the camera and the craft; the route's own enemies (the large ones
-    // that are not a stage's boss, and the waves' fighters; drones dive at the craft) also against the camera's sight of the craft: none stands
-    // across it, none comes near the camera's eye in its view, and no carrier's deck lies right behind the craft.
+    // that are not a stage's boss, and every fighter, the waves' and the formations') also against the camera's sight
+    // of the craft: none stands across it, none comes near the camera's eye in its view, and no carrier's deck lies
+    // right behind the craft. Rammers (the mines, the drones) fly at the craft to meet it: how near the camera's eye
+    // they came is only written down, with each fighter family's nearest.
     void WatchEnemies(Vector3[] eye, Vector3[] craft)
     {
         var cam = view!.Camera;
@@ -728,7 +731,7 @@ public sealed class FlightWatch
         foreach (var (e, kind) in Bodies())
         {
             if (kind == ContactKind.DyingEnemy) BossDown ??= Seconds;
-            bool routes = (kind == ContactKind.Fighter && e is RouteEnemy) || (kind == ContactKind.LargeEnemy && !(e is EnemyCommon c && EnemyFamilies.EndsStage(c)));
+            bool routes = kind == ContactKind.Fighter || (kind == ContactKind.LargeEnemy && !(e is EnemyCommon c && EnemyFamilies.EndsStage(c)));
             foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
@@ -736,12 +739,16 @@ public sealed class FlightWatch
                 var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
                 float scale = SightGeometry.Scale(m);
                 if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread + HullRoom) continue;
-                // Rammers are meant to reach the craft; shots and lock markers are not bodies.
-                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
-                    || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
-                    || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
+                // Shots and lock markers are not bodies.
+                if (r.SceneObject.GetComponentInParent<EnemyShot>() is not null || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
                 if (!Matrix4x4.Invert(m, out var toLocal)) continue;
                 string what = $"{e.SceneObject.Name}'s {r.SceneObject.Name}";
+                // Rammers are meant to reach the craft: only how near the camera's eye they came is written down.
+                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true } rammer)
+                {
+                    if (cam.Sees(r.Bounds)) NoteNearest(rammer, SightGeometry.Nearest(r.Mesh.PartBounds, [eye[0]], toLocal, scale));
+                    continue;
+                }
                 foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
                     if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
                         thisFrame.Add(new(kind, part, Meeting.Inside, what));
@@ -757,7 +764,11 @@ public sealed class FlightWatch
                     thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.OnItsHull, what));
                 if (!cam.Sees(r.Bounds)) continue;
                 float gap = r.Mesh.PartBounds.Min(b => Vector3.Distance(eye[0], Vector3.Transform(Vector3.Clamp(eyeAt, b.Min, b.Max), m)));
-                if (kind == ContactKind.Fighter) NearestFighter = MathF.Min(NearestFighter, gap);
+                if (kind == ContactKind.Fighter)
+                {
+                    NearestFighter = MathF.Min(NearestFighter, gap);
+                    NoteNearest(e, gap);
+                }
                 else NearestLarge = MathF.Min(NearestLarge, gap);
                 if (gap < CameraRoom) thisFrame.Add(new(ContactKind.InTheWay, Part.Camera, Meeting.NearCamera, what));
             }
@@ -796,6 +807,20 @@ public sealed class FlightWatch
     /// <summary>The nearest the camera's eye came to a fighter, and to a large enemy that is not a stage's boss, in its view.</summary>
     public float NearestFighter { get; private set; } = float.MaxValue;
     public float NearestLarge { get; private set; } = float.MaxValue;
+
+    readonly Dictionary<string, (float Gap, float Seconds, string Name)> nearestByFamily = [];
+
+    /// <summary>
+    /// The nearest each fighter family (its class: the waves' <c>EnemyF01</c> and <c>EnemyF03</c>, the mines, the drones,
+    /// the formations' members) came to the camera's eye in its view, when, and which of them.
+    /// </summary>
+    public IReadOnlyDictionary<string, (float Gap, float Seconds, string Name)> NearestByFamily => nearestByFamily;
+
+    void NoteNearest(Behaviour e, float gap)
+    {
+        string family = e.GetType().Name;
+        if (!nearestByFamily.TryGetValue(family, out var was) || gap < was.Gap) nearestByFamily[family] = (gap, Seconds, e.SceneObject.Name);
+    }
 
     /// <summary>
     /// Every enemy body in the scene with the kind its contacts count as: the enemies of the common kind, and
