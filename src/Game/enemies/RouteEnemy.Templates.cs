@@ -29,15 +29,17 @@ public static partial class EnemyTemplates
     /// How far over and under the wave's shared path its upper and lower members fly. A wave's members are made at
     /// its point a quarter second apart as the craft passes it, so the later ones start behind the craft, overtake
     /// it past the camera and later come back past it, on the craft's own route. Side offsets cannot keep them off
-    /// the camera, height does: the camera may be anywhere from 0.9 under the craft's root to 5.3 over it as the player
-    /// steers and the rolls turn it, and a member's hull reaches some 2 under its body as it banks and 2.2 over it, so
-    /// the upper members pass over the camera's room (5 round it) and the lower ones under it and the craft. The paths
-    /// do not lie exactly on the craft's: the craft turns onto a leg and over a change of slope more slowly than a
-    /// fighter, and on a hold or a chase the craft flies on while the fighters keep to the route's climbs and dips, so
-    /// the members' own paths rise or sink against the craft's by 4 on the shipped routes' legs and by more where a
-    /// hold follows the wave; these heights keep them out of the room through all of that (<c>FighterRoomTests</c>).
+    /// the camera, height does: the camera's eye may be anywhere from 0.1 to 4.3 over the craft's root as the player
+    /// steers and the rolls turn it (half a unit more with the shake), and a member's hull reaches some 1.7 under its
+    /// body as it banks and 2.2 over it, so the upper members pass over the camera's room (5 round the eye) and the
+    /// lower ones under it and the craft. The paths do not lie exactly on the craft's: the craft turns onto a leg and
+    /// over a change of slope more slowly than a fighter, so a member's path rises or sinks against the craft's by up
+    /// to 4 on the shipped legs; where a hold or a chase follows the wave the craft flies on while the fighters keep to
+    /// the route's climbs and dips, and those waves are the ones whose members fly on the side the route leaves them
+    /// (<c>FighterRoomTests</c>). Higher still, the upper members fly out of the reticle's reach close ahead of the
+    /// craft, and a player aiming at them is held at the top of the box, where their shots find the craft.
     /// </summary>
-    public const float FighterOver = 18f, FighterUnder = 14f;
+    public const float FighterOver = 16f, FighterUnder = 12f;
 
     /// <summary>Where each member's body flies beside the wave's shared path, and its turn side.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector3 Offset, bool UTurnLeft, float Stagger)> FighterMembers =
