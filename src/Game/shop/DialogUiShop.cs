@@ -220,7 +220,8 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
 
 /// <summary>
 /// Too few coins for the item: the kind's title and the shortage message; OK closes (a second OK
-/// plays its sound and fade again).
+/// plays its sound and fade again). Only the title takes the language's face; the message, the
+/// template's own, keeps the template's font.
 /// </summary>
 public abstract class DialogUiShopBuyShortage : DialogBase
 {
@@ -254,8 +255,7 @@ public abstract class DialogUiShopBuyShortage : DialogBase
         var line = ShopDialogs.Panel(root, new Vector2(640, 320));
         // The message is the template's own, in the language the shop runs in.
         // The coin above the message, clear of it however long the language makes it.
-        var text = DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, -2), new Vector2(580, 76), 30);
-        DialogBase.SwitchFont(text);
+        DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, -2), new Vector2(580, 76), 30);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 72), 40);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -100), new Vector2(240, 76), d.OnClickOk);
     }

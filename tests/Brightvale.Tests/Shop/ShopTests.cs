@@ -238,6 +238,31 @@ public sealed class ShopTests : IDisposable
         Assert.Contains("SeYes", played);
     }
 
+    // Chinese and Spanish switch only the shortage dialog's title; its message, the template's own
+    // words, keeps the template's font (Chinese's face is stood in for, as on the desktop it is the
+    // template's own stack).
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheShortageDialogSwitchesOnlyItsTitle(int language)
+    {
+        var arial = Localize.FontArial;
+        Localize.FontArial = Font.Get("Arial (Chinese)");
+        try
+        {
+            Localize.Language = language;
+            P.ShopHLNo = 0;
+            var shortage = Brightvale.Game.GameScreen.DialogBase.Open(ShopKind.HL.BuyErrorTemplate, Find("Canvas2")!.Transform);
+            host.Step();
+            Assert.Same(Brightvale.Game.GameScreen.DialogBase.FontFor(language), shortage.Transform.FindComponent<Text>("Line/Icon/Text")!.Font);
+            var message = shortage.Transform.FindComponent<Text>("Line/Text")!;
+            Assert.Equal(Localize.DialogUiShopNoCoinText[language], message.Value);
+            Assert.Same(Font.Arial, message.Font);
+        }
+        finally { (Localize.FontArial, Localize.Language) = (arial, 0); }
+    }
+
     [Fact]
     public void APurchaseIsPaidOnceAndSavedWholeWhenTheCompletionOpens()
     {
