@@ -459,8 +459,23 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.Equal(before, StoreRows());
     }
 
+    // Nothing guards OK: each tap starts a download of its own, and each reply opens its own dialog.
     [Fact]
-    public void OkIsIgnoredWhileTheDownloadRunsAndTheFinishAppliesWhatItVerified()
+    public void TwoTapsOnOkStartTwoDownloadsAndEachAnswersForItself()
+    {
+        CoreFixture.At(Today);
+        UseBase(peer.BaseUrl + "brightvale/");
+        peer.Route("brightvale/ID.dat", PeerRoute.Text("pw\r\n2026/03/14\r\n" + P.GetRestoreData()));
+        StartRestore("ID", "wrong");
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        Pump(() => SceneObject.FindObjectsOfType<DialogRestoreError>().Length == 2);
+        Assert.Equal(2, peer.Requests.Count(r => r.Path.EndsWith("/ID.dat", StringComparison.Ordinal)));
+        Assert.Equal(2, w.Played.Count(n => n == "SeClick"));
+        Assert.NotNull(Find(DialogRestore.InstanceName));
+    }
+
+    [Fact]
+    public void TwoTapsOnARightBackupRestoreItOnceAndTheFinishKeepsWhatWasVerified()
     {
         CoreFixture.At(Today);
         var id = Backup("pw");
