@@ -495,6 +495,34 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.Equal(saved, P.GetRestoreData());
     }
 
+    // An empty password field matches only an empty password line; any other field is a wrong password.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("pw", false)]
+    public void AnEmptyPasswordLineMatchesOnlyAnEmptyField(string typed, bool restores)
+    {
+        CoreFixture.At(Today);
+        VariedSave();
+        var text = P.GetRestoreData();
+        CoreFixture.FreshInstall(Today);
+        UseBase(peer.BaseUrl + "brightvale/");
+        peer.Route("brightvale/ID.dat", PeerRoute.Text("\r\n2026/03/14\r\n" + text));
+        StartRestore("ID", typed);
+        Pump(() => Find(DialogRestoreError.InstanceName) != null || Find(DialogRestoreFinish.InstanceName) != null
+            || Find(DialogTimeOutError.InstanceName) != null);
+        Assert.Null(Find(DialogTimeOutError.InstanceName));
+        if (restores)
+        {
+            Assert.NotNull(Find(DialogRestoreFinish.InstanceName));
+            Assert.Equal(text, P.GetRestoreData());
+        }
+        else
+        {
+            Assert.Equal(1, P.isRestoreError);
+            Assert.Equal(Localize.RestorePassError[Localize.Language], ErrorText());
+        }
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:8080/brightvale/", true)]
     [InlineData("http://localhost:8080/brightvale/", true)]
