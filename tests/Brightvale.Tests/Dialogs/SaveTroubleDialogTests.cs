@@ -97,6 +97,19 @@ public sealed class SaveTroubleDialogTests
         Assert.Equal(Localize.DialogAppQuitText[1], DialogWorld.TextAt(d, "Line/Text"));
     }
 
+    // A backup restores only on the day it was made, so a refusal promises a later restore for today alone.
+    [Theory]
+    [InlineData(0, "今日中")]
+    [InlineData(1, "today")]
+    [InlineData(2, "今天内")]
+    [InlineData(3, "今天內")]
+    [InlineData(4, "hoy")]
+    public void ARefusedRestorePromisesItsBackupForTodayOnly(int language, string today)
+    {
+        foreach (var words in new[] { Localize.RestoreDiskFullError[language], Localize.RestoreNotSavedError[language] })
+            Assert.Contains(today, words, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(Why.DiskFull)]
     [InlineData(Why.ReadOnly)]
