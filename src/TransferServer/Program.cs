@@ -2,17 +2,28 @@ using Brightvale.TransferServer;
 
 // dotnet run --project src/TransferServer -- [--urls http://127.0.0.1:8080] [--db transfer.db] [--files folder]
 //   [--uploadsPerMinute 10] [--downloadsPerMinute 60] [--purgeSeconds 60] [--lifetimeHours 24] [--maxBodyBytes 262144]
-// The same keys may stand in "appsettings.json" beside the program; the command line wins. Relative
-// paths are taken from the working directory the server was started in.
+// The same keys may stand in "appsettings.json" beside the program; the command line wins. Nothing
+// else is read (not the environment): every setting passes the checks below. Relative paths are taken
+// from the working directory the server was started in.
+if (TransferOptions.AsksForHelp(args))
+{
+    Console.Out.Write(TransferOptions.Usage);
+    return 0;
+}
+if (TransferOptions.AsksForVersion(args))
+{
+    Console.Out.WriteLine(TransferOptions.Version);
+    return 0;
+}
 TransferOptions options;
 WebApplication app;
 IConfiguration config;
+var settingsFile = Path.Combine(AppContext.BaseDirectory, TransferApp.SettingsFile);
 try
 {
     TransferOptions.CheckArguments(args);
     config = new ConfigurationBuilder()
-        .SetBasePath(AppContext.BaseDirectory)
-        .AddJsonFile("appsettings.json", optional: true)
+        .AddJsonFile(settingsFile, optional: true)
         .AddCommandLine(args)
         .Build();
     options = TransferOptions.From(config);
@@ -58,6 +69,10 @@ catch (IOException e)
 app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files from {Files}; per client a minute: {Uploads} uploads, {Downloads} downloads",
     options.BasePath, Path.GetFullPath(options.DatabasePath), options.FilesFolder is null ? "(none)" : Path.GetFullPath(options.FilesFolder),
     options.UploadsPerMinute, options.DownloadsPerMinute);
+// The host's habit is to read this file where it was started; an operator who put one there learns
+// that it changes nothing.
+if (TransferApp.UnreadSettingsFile(settingsFile) is { } unread)
+    app.Logger.LogWarning("\"{File}\" is not read: settings come from the command line and \"{Read}\"", unread, settingsFile);
 await app.WaitForShutdownAsync();
 await app.DisposeAsync();
 return 0;
