@@ -45,9 +45,12 @@ catch (InvalidDataException e) // appsettings.json that is no JSON
 // The backups are opened before the server listens, so a database that cannot be opened is refused
 // before any line says the server started.
 var madeNow = !File.Exists(options.DatabasePath);
+BackupStore store;
 try
 {
-    app.Services.GetRequiredService<BackupStore>();
+    store = app.Services.GetRequiredService<BackupStore>();
+    // The health check's first read, before anyone asks: it answers within its bound from the first ask.
+    store.WhyNotReadable();
 }
 catch (Microsoft.Data.Sqlite.SqliteException e)
 {
@@ -69,6 +72,9 @@ catch (IOException e)
 app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files from {Files}; per client a minute: {Uploads} uploads, {Downloads} downloads",
     options.BasePath, Path.GetFullPath(options.DatabasePath), options.FilesFolder is null ? "(none)" : Path.GetFullPath(options.FilesFolder),
     options.UploadsPerMinute, options.DownloadsPerMinute);
+if (store.OnlyReadBecause is { } full)
+    app.Logger.LogWarning("the backups {Db} are only read: {Why}; downloads are served, uploads and deletes answer 500 until there is room",
+        Path.GetFullPath(options.DatabasePath), full);
 // The host's habit is to read this file where it was started; an operator who put one there learns
 // that it changes nothing.
 if (TransferApp.UnreadSettingsFile(settingsFile) is { } unread)

@@ -254,10 +254,12 @@ public static class TransferApp
         });
 
         // Made on first use, and so owned (and closed) by the container.
-        builder.Services.AddSingleton(_ => new BackupStore(o.DatabasePath, o.Lifetime, o.Clock));
+        builder.Services.AddSingleton(s => new BackupStore(o.DatabasePath, o.Lifetime, o.Clock, s.GetRequiredService<ILogger<BackupStore>>()));
         builder.Services.AddSingleton(o);
         builder.Services.AddSingleton(new ExpiryPurge.Interval(o.PurgeInterval));
         builder.Services.AddHostedService<ExpiryPurge>();
+        // One for the server: it keeps the check that is running.
+        builder.Services.AddSingleton<BackupsUsable>();
         builder.Services.AddHealthChecks().AddCheck<BackupsUsable>("backups");
 
         var app = builder.Build();
@@ -435,14 +437,36 @@ public static class TransferApp
     }
 
     /// <summary>
-    /// Unhealthy while the backups cannot be read, or while they cannot be written (a full disk):
-    /// uploads would fail. Degraded while the disk has less room than the largest body but a small
-    /// write goes through: smaller backups are stored, the largest may not be.
+    /// Unhealthy while the backups cannot be read (a download failed on them, or the check's own reads
+    /// do), or while they cannot be written (a full disk, a lock another program holds): uploads would
+    /// fail. Degraded while the disk has less room than the largest body but a small write goes
+    /// through: smaller backups are stored, the largest may not be. The answer comes within
+    /// <see cref="AnswerWithin"/> whatever the backups are doing: a check that takes longer (the file
+    /// is held, the disk stalls) is Unhealthy, and goes on by itself for the next ask.
     /// </summary>
-    sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
+    internal sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
     {
-        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
-            Task.FromResult(Check());
+        public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(0.75);
+
+        readonly Lock gate = new();
+        Task<HealthCheckResult>? running;
+
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            Task<HealthCheckResult> check;
+            // Asks that come while a check runs wait for that one: a held file never piles up checks.
+            lock (gate)
+            {
+                if (running is not { IsCompleted: false }) running = Task.Run(Check, CancellationToken.None);
+                check = running;
+            }
+            try { await check.WaitAsync(AnswerWithin, cancellationToken); }
+            catch (TimeoutException)
+            {
+                return HealthCheckResult.Unhealthy($"the backups did not answer within {AnswerWithin.TotalSeconds} s: held by another program, or the disk stalls");
+            }
+            return await check;
+        }
 
         HealthCheckResult Check()
         {
