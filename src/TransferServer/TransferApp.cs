@@ -118,27 +118,32 @@ public sealed record TransferOptions
         get
         {
             var d = new TransferOptions();
+            (string Option, string Meaning)[] rows =
+            [
+                ($"--{UrlsKey} ADDRESSES", $"where it listens: http, ';' between addresses ({d.Urls})"),
+                ($"--{DbKey} FILE", $"the SQLite file of the backups ({d.DatabasePath})"),
+                ($"--{FilesKey} FOLDER", "the folder served at the root (\"brightvale_v2.dat\", \"img/...\"); none if not given"),
+                ($"--{UploadsKey} N", $"uploads and deletes one client address may send a minute ({d.UploadsPerMinute})"),
+                ($"--{DownloadsKey} N", $"downloads one client address may send a minute ({d.DownloadsPerMinute})"),
+                ($"--{LifetimeKey} HOURS", $"how long a backup is kept ({d.Lifetime.TotalHours})"),
+                ($"--{PurgeKey} SECONDS", $"how often expired backups are removed ({d.PurgeInterval.TotalSeconds})"),
+                ($"--{MaxBodyKey} BYTES", $"the largest request body ({d.MaxBodyBytes})"),
+                ($"--{LoggingSection}:NAME VALUE", "the log's levels and the console's format, as in appsettings.json"),
+                ("--help", "this text"),
+                ("--version", "the version"),
+            ];
+            int width = rows.Max(r => r.Option.Length) + 2;
+            var table = string.Concat(rows.Select(r => $"  {r.Option.PadRight(width)}{r.Meaning}\n"));
             return $"""
-                {Version}: the data-transfer server and the game's server files.
+                {Version}: the data transfer and the game's server files.
 
                 Usage: dotnet run --project src/TransferServer -- [--name value | --name=value]...
 
-                  --{UrlsKey} ADDRESSES       where it listens, http only, ';' between addresses ({d.Urls})
-                  --{DbKey} FILE              the SQLite file of the backups ({d.DatabasePath})
-                  --{FilesKey} FOLDER         the folder served at the root ("brightvale_v2.dat", "img/..."); none unless given
-                  --{UploadsKey} N  uploads and deletes one client address may send a minute ({d.UploadsPerMinute})
-                  --{DownloadsKey} N  downloads one client address may send a minute ({d.DownloadsPerMinute})
-                  --{LifetimeKey} H     hours a backup is kept ({d.Lifetime.TotalHours})
-                  --{PurgeKey} S      seconds between removals of expired backups ({d.PurgeInterval.TotalSeconds})
-                  --{MaxBodyKey} N      largest request body in bytes ({d.MaxBodyBytes})
-                  --{LoggingSection}:...             the log's levels and console format, as in appsettings.json
-                  --help                   this text
-                  --version                the version
-
+                {table}
                 Settings are read from the command line and from "appsettings.json" beside the program
-                ({Path.Combine(AppContext.BaseDirectory, "appsettings.json")}); the command line wins. Neither
-                the environment nor an appsettings.json in the working folder is read. Relative paths are taken
-                from the working folder.
+                ({Path.Combine(AppContext.BaseDirectory, "appsettings.json")}),
+                and the command line wins. Nothing else is read: not the environment, not an appsettings.json
+                in the working folder. Relative paths are taken from the working folder.
 
                 """;
         }
