@@ -82,7 +82,7 @@ public sealed class BackupStore : IDisposable
         try { writer = OpenWriter(); }
         catch (SqliteException e) when (IsDiskFull(e) && new FileInfo(path) is { Exists: true, Length: > 0 })
         {
-            onlyReadBecause = $"the disk is full ({FreeBytes()} bytes free)";
+            onlyReadBecause = WhyFull() ?? "the disk is full";
             Volatile.Write(ref lastWriteFailure, DiskFull().Message);
             // Backups that cannot be read either are refused as before, for the reason first met.
             try { Reading(c => { Exec(c, "SELECT 1 FROM backups LIMIT 0"); return 0; }); }
@@ -279,8 +279,8 @@ public sealed class BackupStore : IDisposable
     }
 
     /// <summary>
-    /// Why a write would fail now, or null when writes go through: null until one has failed; after a
-    /// failure (most often a full disk) null again only once the disk has <paramref name="room"/> bytes
+    /// Why a write would fail now, or null when writes go through: the disk is full (<see cref="WhyFull()"/>),
+    /// or a write has failed; after a failure (most often a full disk) null again only once the disk has <paramref name="room"/> bytes
     /// free and a small write of its own commits. <paramref name="cramped"/> says that no write has
     /// failed but the disk has less room than that (a start on a nearly full disk): smaller backups fit,
     /// the largest may not. That is told without a write, which would itself take room.
@@ -290,6 +290,8 @@ public sealed class BackupStore : IDisposable
         var failed = Volatile.Read(ref lastWriteFailure);
         long free = FreeBytes();
         cramped = failed == null && free < room;
+        // A full disk takes no write, whether one has been tried yet or not.
+        if (WhyFull(free) is { } full) return failed == null ? full : $"{failed} ({free} bytes free)";
         if (failed == null) return null;
         if (free < room) return $"{failed} ({free} bytes free)";
         try
@@ -312,6 +314,11 @@ public sealed class BackupStore : IDisposable
         catch (SqliteException e) { return e.Message; }
         return null;
     }
+
+    /// <summary>"the disk is full" with the bytes free, while the disk has less than <see cref="RoomToOpen"/>; else null.</summary>
+    public string? WhyFull() => WhyFull(FreeBytes());
+
+    static string? WhyFull(long free) => free < RoomToOpen ? $"the disk is full ({free} bytes free)" : null;
 
     /// <summary>The row the write check adds and removes again: lower case and a space, so never an ID.</summary>
     const string ProbeId = "health probe";

@@ -72,8 +72,11 @@ catch (IOException e)
 app.Logger.LogInformation("data transfer under {Base}, backups in {Db}, files from {Files}; per client a minute: {Uploads} uploads, {Downloads} downloads",
     options.BasePath, Path.GetFullPath(options.DatabasePath), options.FilesFolder is null ? "(none)" : Path.GetFullPath(options.FilesFolder),
     options.UploadsPerMinute, options.DownloadsPerMinute);
-if (store.OnlyReadBecause is { } full)
+if (store.OnlyReadBecause is { } onlyRead)
     app.Logger.LogWarning("the backups {Db} are only read: {Why}; downloads are served, uploads and deletes answer 500 until there is room",
+        Path.GetFullPath(options.DatabasePath), onlyRead);
+else if (store.WhyFull() is { } full)
+    app.Logger.LogWarning("the backups {Db} cannot be written: {Why}; downloads are served, uploads and deletes fail until there is room",
         Path.GetFullPath(options.DatabasePath), full);
 // The host's habit is to read this file where it was started; an operator who put one there learns
 // that it changes nothing.

@@ -20,19 +20,38 @@ public sealed partial class TransferServerCommandTests
         return ids;
     }
 
-    // A server stopped cleanly leaves the backups alone in their file, without the log and the shared
-    // memory SQLite makes beside it; on a disk that is full when it starts again, those cannot be made.
-    // The backups are still served, the log says the disk is full, and it is Unhealthy, refusing
-    // uploads, until there is room again: then it stores them without a restart.
-    [Brightvale.Tests.Storage.FullDiskFact]
-    public async Task AnExistingStoreOnAFullDiskStartsServesItsBackupsAndIsUnhealthyUntilThereIsRoom()
+    // Backups made before, on a disk that is completely full when the server starts: alone in their
+    // file, as a server stopped cleanly leaves them (SQLite cannot make its log and shared memory
+    // beside them without room), or with those beside them, as one stopped at once does. They are
+    // served, the log says the disk is full, and the server is Unhealthy, refusing uploads, until
+    // there is room again: then it stores them without a restart.
+    [Brightvale.Tests.Storage.FullDiskTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnExistingStoreOnAFullDiskStartsServesItsBackupsAndIsUnhealthyUntilThereIsRoom(bool logBeside)
     {
         var made = Path.Combine(cwd, "made.db");
-        var ids = StoredBackups(100, made);
+        IReadOnlyList<string> ids;
+        var copy = Path.Combine(cwd, "copy");
+        Directory.CreateDirectory(copy);
+        if (logBeside)
+        {
+            // Copied while the writer is open: the rows lie in the log.
+            using var store = new BackupStore(made, TimeSpan.FromDays(1));
+            ids = store.AddAll(Enumerable.Range(0, 100).Select(Body));
+            foreach (var f in BackupStore.Files(made).Where(File.Exists)) File.Copy(f, Path.Combine(copy, "transfer.db" + f[made.Length..]));
+            Assert.True(File.Exists(Path.Combine(copy, "transfer.db-shm")) && new FileInfo(Path.Combine(copy, "transfer.db-wal")).Length > 100_000);
+        }
+        else
+        {
+            ids = StoredBackups(100, made);
+            File.Copy(made, Path.Combine(copy, "transfer.db"));
+        }
+        SqliteConnection.ClearAllPools();
         var data = Path.Combine(cwd, "data");
         Directory.CreateDirectory(data);
         await using var server = await RunningServer.Start(OnATmpfs(data, $"http://127.0.0.1:{FreePort()}",
-            first: $"cp \"{made}\" \"$1/transfer.db\" && {{ cat /dev/zero > \"$1/filler\" 2>/dev/null; true; }}"));
+            first: $"cp \"{copy}\"/* \"$1/\" && {{ cat /dev/zero > \"$1/filler\" 2>/dev/null; true; }}"));
         var inside = $"/proc/{server.Pid}/root" + data;
         Assert.Equal(0, new DriveInfo(inside).AvailableFreeSpace);
 
