@@ -449,7 +449,7 @@ public static class TransferApp
     /// <see cref="AnswerWithin"/> whatever the backups are doing: a check that takes longer (the file
     /// is held, the disk stalls) is Unhealthy, and goes on by itself for the next ask.
     /// </summary>
-    internal sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
+    sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
     {
         public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(0.75);
 
