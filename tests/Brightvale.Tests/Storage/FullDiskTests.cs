@@ -181,7 +181,7 @@ public sealed partial class FullDiskTests
         return psi;
     }
 
-    static Dictionary<string, string> Run(string job, string dir, string? then = null, (string Name, string Value)? env = null)
+    static ChildReport Run(string job, string dir, string? then = null, (string Name, string Value)? env = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
@@ -482,9 +482,12 @@ public sealed partial class FullDiskTests
         w.Open(DialogMigrate.TemplatePath);
         TypeInto(w, "Canvas/DialogMigrate(Clone)/Line/InputField", pass);
         w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
-        Pump(w, () => Params.RestoreID.Length > 0 || SceneObject.Find(DialogTimeOutError.InstanceName) != null);
-        return SceneObject.Find(DialogMigrateFinish.InstanceName)!;
+        Pump(w, () => Params.RestoreID.Length > 0 || TimedOut);
+        if (TimedOut) throw new TimeoutException("the backup timed out: the server gave no answer within the dialog's 10 s");
+        return SceneObject.Find(DialogMigrateFinish.InstanceName) ?? throw new InvalidOperationException("the backup answered, but its finish dialog is not open");
     }
+
+    static bool TimedOut => SceneObject.Find(DialogTimeOutError.InstanceName) != null;
 
     // Restores through the dialogs: the restore dialog opened and typed into (unless it is open,
     // its fields as typed), OK, frames until an answer shows. Null when "Restored." showed, its OK
@@ -498,7 +501,8 @@ public sealed partial class FullDiskTests
             TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField2", pass);
         }
         w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
-        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null);
+        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null || TimedOut);
+        if (TimedOut) throw new TimeoutException("the restore timed out: the server gave no answer within the dialog's 10 s");
         w.Host.Step();
         if (SceneObject.Find(DialogRestoreError.InstanceName) is { } error)
         {
@@ -519,10 +523,18 @@ public sealed partial class FullDiskTests
         w.Host.Step();
     }
 
-    // Steps frames, giving the loopback server real time, until the condition holds.
+    // Steps frames until the condition holds, never ahead of the wall clock: the headless host counts
+    // each frame as 1/60 s, so frames run faster than that would end the dialogs' 10 s limit before a
+    // loaded machine's server could answer. The limit's own dialog ends a wait for a server that never does.
     static void Pump(DialogWorld w, Func<bool> done)
     {
-        for (int i = 0; i < 3000 && !done(); i++) { w.Host.Step(); Thread.Sleep(1); }
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; !done() && frame <= 60 * 60; frame++)
+        {
+            w.Host.Step();
+            var ahead = TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
     }
 
     // Rows of the file holding the held coin value, read past the store.
