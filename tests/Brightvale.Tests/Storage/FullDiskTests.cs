@@ -167,25 +167,26 @@ public sealed partial class FullDiskTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    // A user and mount namespace in which a 2 MiB tmpfs lies over the folder, then the command;
+    // A user and mount namespace in which a tmpfs (2 MiB unless said) lies over the folder, then the command;
     // with a job to follow, the command runs again as that job on the same tmpfs once the first is gone.
-    static ProcessStartInfo Unshare(string dir, IEnumerable<string> command, string? then = null)
+    static ProcessStartInfo Unshare(string dir, IEnumerable<string> command, string? then = null, string size = "2m")
     {
         var psi = new ProcessStartInfo("/usr/bin/unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var mount = $"mount -t tmpfs -o size={size} tmpfs \"$1\" && shift";
         var script = then == null
-            ? "mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && exec \"$@\""
-            : $"mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && {{ \"$@\"; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
+            ? $"{mount} && exec \"$@\""
+            : $"{mount} && {{ \"$@\"; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
         foreach (var a in (string[])["--user", "--map-root-user", "--mount", "sh", "-c", script, "sh", dir])
             psi.ArgumentList.Add(a);
         foreach (var a in command) psi.ArgumentList.Add(a);
         return psi;
     }
 
-    static ChildReport Run(string job, string dir, string? then = null, (string Name, string Value)? env = null)
+    static ChildReport Run(string job, string dir, string? then = null, (string Name, string Value)? env = null, string size = "2m")
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
-        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then);
+        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then, size);
         if (env is var (name, value)) psi.Environment[name] = value;
         return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(psi, job, dir));
     }
@@ -207,6 +208,8 @@ public sealed partial class FullDiskTests
             case "retry-room": RetryRoom(); break;
             case "clear-on-full-disk": ClearOnFullDisk(); break;
             case "log-takes-the-room": LogTakesTheRoom(); break;
+            case "new-keys-in-little-room": NewKeysInLittleRoom(); break;
+            case "read-new-keys": ReadNewKeys(); break;
             case "checkpoint-frees-held": CheckpointFreesHeld(); break;
             case "held-batch-room": HeldBatchRoom(); break;
             case "restore-on-full-disk": RestoreOnFullDisk(); break;
