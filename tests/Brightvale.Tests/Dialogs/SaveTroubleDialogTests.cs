@@ -14,9 +14,11 @@ namespace Brightvale.Tests.Dialogs;
 /// </summary>
 public sealed class SaveTroubleDialogTests
 {
-    public enum Why { DiskFull, ReadOnly, CannotWrite }
+    // LogUnread: read-only media with the last run's log beside the save, which cannot be read there;
+    // NotOpened: read-only media with no save at all. Nothing of the run reaches a file in either.
+    public enum Why { DiskFull, ReadOnly, CannotWrite, LogUnread, NotOpened }
 
-    // The dialogs' world's save refusing writes for the reason given, with two changes held; put back when disposed.
+    // The dialogs' world's save refusing writes for the reason given, with two changes made since; put back when disposed.
     sealed class Refusing : IDisposable
     {
         readonly string folder;
@@ -36,10 +38,29 @@ public sealed class SaveTroubleDialogTests
                     KeyValueStore.Open(folder);
                     break;
                 case Why.CannotWrite: KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); break;
+                case Why.LogUnread:
+                {
+                    // The save as a run killed with progress in its log left it.
+                    KeyValueStore.SetInt("StageLevelNo", 3);
+                    var killed = Path.Combine(folder, "killed");
+                    Directory.CreateDirectory(killed);
+                    foreach (var suffix in (string[])["", "-wal"])
+                        File.Copy(KeyValueStore.FilePath + suffix, Path.Combine(killed, KeyValueStore.FileName + suffix), overwrite: true);
+                    KeyValueStore.Close();
+                    SqliteFile.ReadOnlyMedia = true;
+                    KeyValueStore.Open(killed);
+                    Assert.True(KeyValueStore.IsReadOnly);
+                    break;
+                }
+                case Why.NotOpened:
+                    KeyValueStore.Close();
+                    SqliteFile.ReadOnlyMedia = true;
+                    Assert.Throws<StoreException>(() => KeyValueStore.Open(Path.Combine(folder, "empty")));
+                    break;
             }
             KeyValueStore.SetInt("CoinCount", 50);
             KeyValueStore.SetInt("LevelNo", 2);
-            Assert.Equal(2, KeyValueStore.HeldCount);
+            Assert.Equal(2, KeyValueStore.UnsavedCount);
         }
 
         public void Dispose()
@@ -47,6 +68,8 @@ public sealed class SaveTroubleDialogTests
             SqliteFile.NoRoom = SqliteFile.ReadOnlyMedia = false;
             if (why == Why.CannotWrite) KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
             KeyValueStore.Open(folder);
+            foreach (var made in (string[])["killed", "empty"])
+                if (Directory.Exists(Path.Combine(folder, made))) Directory.Delete(Path.Combine(folder, made), recursive: true);
         }
     }
 
@@ -54,6 +77,8 @@ public sealed class SaveTroubleDialogTests
     {
         Why.DiskFull => Localize.QuitHeldDiskFullText,
         Why.ReadOnly => Localize.QuitHeldReadOnlyText,
+        Why.LogUnread => Localize.QuitLostLogUnreadText,
+        Why.NotOpened => Localize.QuitLostNotOpenedText,
         _ => Localize.QuitHeldCannotSaveText,
     };
 
@@ -61,6 +86,8 @@ public sealed class SaveTroubleDialogTests
     [InlineData(Why.DiskFull)]
     [InlineData(Why.ReadOnly)]
     [InlineData(Why.CannotWrite)]
+    [InlineData(Why.LogUnread)]
+    [InlineData(Why.NotOpened)]
     public void TheQuitDialogSaysHowManyChangesAreHeldAndWhyInEveryLanguage(Why why)
     {
         var (width, height) = WindowFit.Fit(1280, 720, 1024, 600);

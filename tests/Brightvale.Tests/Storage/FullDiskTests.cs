@@ -216,6 +216,7 @@ public sealed partial class FullDiskTests
             case "restore-while-held": RestoreWhileHeld(); break;
             case "log-before-read-only": LogBeforeReadOnly(); break;
             case "start-on-read-only-disk": StartOnReadOnlyDisk(); break;
+            case "quit-on-read-only-disk": QuitOnReadOnlyDisk(); break;
             default: return false;
         }
         Console.Out.Flush();

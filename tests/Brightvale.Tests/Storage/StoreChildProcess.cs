@@ -118,7 +118,7 @@ static class StoreChildProcess
             if (eq > 0) values[line[..eq]] = line[(eq + 1)..];
         }
         var report = new ChildReport(job, values, lines);
-        Xunit.Assert.False(lines.Exists(l => l.StartsWith(ErrorLine, StringComparison.Ordinal)), $"job {job} failed in the child: {report.Output}");
+        Xunit.Assert.False(lines.Exists(l => l.StartsWith(ErrorLine, StringComparison.Ordinal)), $"job {job} (or a job chained after it) failed in the child: {report.Output}");
         Xunit.Assert.True(values.ContainsKey("DONE"), $"job {job} did not finish: {report.Output}");
         return report;
     }
