@@ -4,6 +4,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Storage;
 using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Core.Localize;
@@ -206,37 +207,10 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
     }
 
-    public enum NoWrites { Refusing, DiskFull, ReadOnly, NotOpened }
-
-    // The save as the store tests make it take no writes: a file that refuses them, a disk with no
-    // room, read-only media, no save opened at all.
-    static void TakeNoWrites(NoWrites how)
-    {
-        var folder = KeyValueStore.Folder!;
-        switch (how)
-        {
-            case NoWrites.Refusing: KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); break;
-            case NoWrites.DiskFull: SqliteFile.NoRoom = true; break;
-            case NoWrites.ReadOnly:
-                KeyValueStore.Close();
-                SqliteFile.ReadOnlyMedia = true;
-                KeyValueStore.Open(folder);
-                Assert.True(KeyValueStore.IsReadOnly);
-                break;
-            case NoWrites.NotOpened:
-                KeyValueStore.Close();
-                SqliteFile.ReadOnlyMedia = true;
-                Assert.Throws<StoreException>(() => KeyValueStore.Open(Path.Combine(folder, "none")));
-                DataFolder.Use(folder);
-                Assert.Equal(SaveNotice.NotOpened, KeyValueStore.NotSavingKind);
-                break;
-        }
-    }
-
     // The server data is checked, kept by the store, applied, and the picture follows, whether or
     // not the save takes it now; where the save takes writes again, the data lands with what was held.
     [Theory]
-    [InlineData(NoWrites.Refusing)]
+    [InlineData(NoWrites.CannotWrite)]
     [InlineData(NoWrites.DiskFull)]
     [InlineData(NoWrites.ReadOnly)]
     [InlineData(NoWrites.NotOpened)]
@@ -246,30 +220,25 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         peer.Route(DatPath, new PeerRoute { Body = served });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/png" });
         var folder = KeyValueStore.Folder!;
-        try
+        using (new SaveTakingNoWrites(how))
         {
-            TakeNoWrites(how);
             host.LoadScene("CoreNet");
             StepUntil(() => Params.isMorvaneAd);
             Assert.Equal(5, L.MorvaneDatAdBonus[0]);
             Assert.Equal(2, peer.Requests.Count);
             var text = Encoding.UTF8.GetString(served).Replace("\\n", "\n");
             Assert.Equal(text, KeyValueStore.GetString(L.MorvaneDatKey));
-            if (how is NoWrites.Refusing or NoWrites.DiskFull)
+            if (how is NoWrites.CannotWrite or NoWrites.DiskFull)
             {
                 SqliteFile.NoRoom = false;
-                if (how == NoWrites.Refusing) KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
+                if (how == NoWrites.CannotWrite) KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
                 Assert.True(KeyValueStore.SaveHeld());
                 KeyValueStore.Close();
                 KeyValueStore.Open(folder);
                 Assert.Equal(text, KeyValueStore.GetString(L.MorvaneDatKey));
             }
         }
-        finally
-        {
-            SqliteFile.NoRoom = SqliteFile.ReadOnlyMedia = false;
-            KeyValueStore.Close(); // the next test opens the save afresh
-        }
+        KeyValueStore.Close(); // the next test opens the save afresh
     }
 
     [Fact]
