@@ -161,7 +161,8 @@ public sealed partial class FullDiskTests
         try
         {
             using var p = ChildProcesses.Start(Unshare(dir, ["true"]));
-            if (!p.WaitForExit(20_000)) { p.Kill(); return "unshare did not answer"; }
+            // A loaded machine may be slow to answer; only one that never does skips the full-disk tests.
+            if (!p.WaitForExit(StoreChildProcess.HangLimit)) { p.Kill(); return "unshare did not answer"; }
             return p.ExitCode == 0 ? null : "no mount namespace with a tmpfs of its own may be made here: " + p.StandardError.ReadToEnd().Trim();
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -78,7 +78,8 @@ static class StoreChildProcess
         Thread.Sleep(Timeout.Infinite);
     }
 
-    static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
+    /// <summary>How long a child may take before it counts as hung: long, since a loaded machine may be slow to start one.</summary>
+    internal static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
 
     /// <summary>
     /// Runs a child job to its end on <paramref name="folder"/>: <paramref name="psi"/> starts the test
