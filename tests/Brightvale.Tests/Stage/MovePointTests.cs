@@ -297,6 +297,24 @@ public class MovePointTests
     }
 
     [Fact]
+    public void AMinePointWhoseMinesWentBeforeItsReleaseNeverFreesTheHoldPointAfterIt()
+    {
+        // The craft passes the mine point, then holds at a loop point whose formation never comes; the mines
+        // are gone at once (no camera sees them), before the mine point's release.
+        using var w = new RouteWorld([
+            P(E.Non), P(E.EnemyF02_BaseS, mp => mp.EnemyOnTime = 0f, 40), P(E.EnemyF05_Air, mp => mp.EnemyOnTime = 1e6f, 100),
+            P(E.Non, null, 5000),
+        ], extra: () => SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!.EnemyF02_Prefab = Templates.Load(EnemyFamilies.DefaultPath("EnemyF02_Prefab")));
+        w.Host.StepUntil(() => w.Chara.MovePointNow == 2, 60 * 5);
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        w.Host.StepSeconds(10);
+        Assert.Equal(2, w.Chara.MovePointNow);
+        Assert.False(w.Chara.MovePointNextFlg);
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        Assert.Equal(-MovePoint.MinesBaseS.Length, w[1].EnemyOnCount);
+    }
+
+    [Fact]
     public void ResponsNoReachesTheBossOncePerValueWhileItHolds()
     {
         FortressDouble boss = null!;
