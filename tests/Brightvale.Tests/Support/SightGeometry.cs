@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 
 namespace Brightvale.Tests.Support;
@@ -25,9 +26,16 @@ internal static class SightGeometry
     }
 
     /// <summary>Whether the box round <paramref name="points"/>, taken into the mesh's frame, meets the mesh's box.</summary>
-    public static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal)
+    public static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal) =>
+        LocalBox(points, toLocal) is (var min, var max) && Overlaps(mesh, min, max);
+
+    /// <summary>
+    /// The box round <paramref name="points"/> taken into a frame by <paramref name="toLocal"/>, for the overlap test
+    /// against each of a mesh's boxes; none when there are no points.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max)? LocalBox(Vector3[] points, in Matrix4x4 toLocal)
     {
-        if (points.Length == 0) return false;
+        if (points.Length == 0) return null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in points)
@@ -36,9 +44,13 @@ internal static class SightGeometry
             min = Vector3.Min(min, l);
             max = Vector3.Max(max, l);
         }
-        return min.X <= mesh.Max.X && max.X >= mesh.Min.X && min.Y <= mesh.Max.Y && max.Y >= mesh.Min.Y
-            && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
+        return (min, max);
     }
+
+    /// <summary>Whether the box from <paramref name="min"/> to <paramref name="max"/> meets the mesh's box, both in its frame.</summary>
+    public static bool Overlaps(in Bounds mesh, Vector3 min, Vector3 max) =>
+        min.X <= mesh.Max.X && max.X >= mesh.Min.X && min.Y <= mesh.Max.Y && max.Y >= mesh.Min.Y
+            && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
 
     /// <summary>The largest scale a frame puts on an axis.</summary>
     public static float Scale(Matrix4x4 m) =>
@@ -67,4 +79,57 @@ internal static class SightGeometry
         var t = r.Mesh.Triangles;
         for (int i = 0; i + 2 < t.Length; i += 3) yield return (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
     }
+
+    /// <summary>The eight corners of a box taken through <paramref name="m"/>, into <paramref name="into"/>.</summary>
+    public static void Corners(in Bounds b, in Matrix4x4 m, Span<Vector3> into)
+    {
+        for (int i = 0; i < 8; i++)
+            into[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m);
+    }
+}
+
+/// <summary>
+/// A camera's projection as it stands, for many points in one frame: the camera's own sums, with its place and
+/// turn (a walk up its rig for each point) read once. Taken again whenever the camera may have moved.
+/// </summary>
+internal readonly struct Lens
+{
+    readonly Vector3 eye;
+    readonly Quaternion toCamera;
+    readonly float tanHalf, aspect;
+
+    /// <summary>The camera's near plane.</summary>
+    public readonly float Near;
+
+    /// <summary>The camera's view volume.</summary>
+    public readonly Frustum Volume;
+
+    public Lens(Camera c)
+    {
+        var t = c.Transform;
+        eye = t.Position;
+        toCamera = Quaternion.Inverse(t.Rotation);
+        tanHalf = MathF.Tan(c.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        aspect = c.Aspect;
+        Near = c.NearClipPlane;
+        Volume = c.CalculateFrustum();
+    }
+
+    /// <summary>As <see cref="Camera.WorldToCameraPoint"/>.</summary>
+    public Vector3 CameraPoint(Vector3 world) => Vector3.Transform(world - eye, toCamera);
+
+    /// <summary>As <see cref="Camera.WorldToViewportPoint"/>.</summary>
+    public Vector3 ViewportPoint(Vector3 world)
+    {
+        var p = CameraPoint(world);
+        float z = p.Z;
+        float zz = MathF.Abs(z) < 1e-6f ? (z < 0 ? -1e-6f : 1e-6f) : z;
+        float th = tanHalf;
+        float x = 0.5f + 0.5f * p.X / (zz * th * aspect);
+        float y = 0.5f + 0.5f * p.Y / (zz * th);
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>As <see cref="Camera.Sees"/>.</summary>
+    public bool Sees(in Bounds b) => Volume.Intersects(b);
 }
