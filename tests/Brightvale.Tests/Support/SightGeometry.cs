@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 
 namespace Brightvale.Tests.Support;
@@ -89,46 +88,24 @@ internal static class SightGeometry
 }
 
 /// <summary>
-/// A camera's projection as it stands, for many points in one frame: the camera's own sums, with its place and
-/// turn (a walk up its rig for each point) read once. Taken again whenever the camera may have moved.
+/// A camera as it stands, for many points in one frame: its projection (<see cref="Camera.ProjectionNow"/>), near
+/// plane and view volume, read once.
 /// </summary>
-internal readonly struct Lens
+internal readonly struct Lens(Camera c)
 {
-    readonly Vector3 eye;
-    readonly Quaternion toCamera;
-    readonly float tanHalf, aspect;
+    readonly Camera.Projection projection = c.ProjectionNow();
 
     /// <summary>The camera's near plane.</summary>
-    public readonly float Near;
+    public readonly float Near = c.NearClipPlane;
 
     /// <summary>The camera's view volume.</summary>
-    public readonly Frustum Volume;
-
-    public Lens(Camera c)
-    {
-        var t = c.Transform;
-        eye = t.Position;
-        toCamera = Quaternion.Inverse(t.Rotation);
-        tanHalf = MathF.Tan(c.FieldOfView * 0.5f * Mathx.Deg2Rad);
-        aspect = c.Aspect;
-        Near = c.NearClipPlane;
-        Volume = c.CalculateFrustum();
-    }
+    public readonly Frustum Volume = c.CalculateFrustum();
 
     /// <summary>As <see cref="Camera.WorldToCameraPoint"/>.</summary>
-    public Vector3 CameraPoint(Vector3 world) => Vector3.Transform(world - eye, toCamera);
+    public Vector3 CameraPoint(Vector3 world) => projection.CameraPoint(world);
 
     /// <summary>As <see cref="Camera.WorldToViewportPoint"/>.</summary>
-    public Vector3 ViewportPoint(Vector3 world)
-    {
-        var p = CameraPoint(world);
-        float z = p.Z;
-        float zz = MathF.Abs(z) < 1e-6f ? (z < 0 ? -1e-6f : 1e-6f) : z;
-        float th = tanHalf;
-        float x = 0.5f + 0.5f * p.X / (zz * th * aspect);
-        float y = 0.5f + 0.5f * p.Y / (zz * th);
-        return new Vector3(x, y, z);
-    }
+    public Vector3 ViewportPoint(Vector3 world) => projection.ViewportPoint(world);
 
     /// <summary>As <see cref="Camera.Sees"/>.</summary>
     public bool Sees(in Bounds b) => Volume.Intersects(b);
