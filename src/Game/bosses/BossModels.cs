@@ -161,7 +161,7 @@ public static class BossModels
     /// passes rolls and drifts away with the craft beside it, never under a wing that the roll brings down.
     /// The hull itself stays on the line the craft shoots along as far back as the wing roots.
     /// </summary>
-    public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}{AttackShipScale}", () =>
+    public static Mesh AttackShip(Color hull, Color wing, Color glow) => Cached($"s02{hull}{wing}{glow}", () =>
     {
         var dark = new Color(hull.R * 0.45f, hull.G * 0.45f, hull.B * 0.45f);
         Color[] colours = [hull, wing, dark, glow];
@@ -177,14 +177,11 @@ public static class BossModels
             };
             parts.Add(new(mesh, place, colours[colour]));
         }
-        return Mesh.Merge(parts, name: "AttackShip").Transformed(Matrix4x4.CreateScale(AttackShipScale));
+        return Mesh.Merge(parts, name: "AttackShip");
     });
 
     // Boxes inside a six-sided section with a corner across: shares of its width and of its height.
-    static readonly (float Across, float High)[] ConeSection = [(0.95f, 0.1f), (0.85f, 0.3f), (0.675f, 0.65f), (0.5f, 1f)];
-
-    // Boxes over a ten-sided section (a cylinder of the model): shares of its diameter across and up.
-    static readonly (float Across, float High)[] CylinderSection = [(0.98f, 0.42f), (0.8f, 0.78f), (0.42f, 0.98f)];
+    static readonly (float Across, float High)[] ConeSection = [(0.85f, 0.3f), (0.675f, 0.65f), (0.5f, 1f)];
 
     /// <summary>
     /// The attack ship's hit boxes in the mesh's axes, in its nine collider groups, fitted to what is drawn
@@ -201,9 +198,8 @@ public static class BossModels
             switch (p.Shape)
             {
                 case ShipShape.Cone:
-                    // As many steps as keep each within a few units of the drawn point, at the ship's scale.
-                    int steps = (int)MathF.Ceiling(12f * AttackShipScale);
-                    // Each step's six-sided section, as four boxes: wide and flat to narrow and tall, their
+                    const int steps = 8;
+                    // Each step's six-sided section, as three boxes: wide and flat to narrow and tall, their
                     // corners on its edges. It reaches its radius across and 0.87 of it up and down.
                     // Each step as wide as the section at its front end, so none reaches out past the point.
                     for (int i = 0; i < steps - 1; i++)
@@ -215,28 +211,17 @@ public static class BossModels
                     }
                     break;
                 case ShipShape.Cylinder:
-                    // Its ten-sided section as three boxes, wide and flat to narrow and tall, their corners on its edges.
-                    foreach (var (across, high) in CylinderSection)
-                        groups[g].Add(p with { Shape = ShipShape.Box, Size = new(p.Size.X * across, p.Size.Y * high, p.Size.Z) });
+                    groups[g].Add(p with { Shape = ShipShape.Box, Size = new(p.Size.X * 0.85f, p.Size.Y * 0.85f, p.Size.Z) });
                     break;
                 default:
                     groups[g].Add(p);
                     break;
             }
         }
-        foreach (var g in groups)
-            for (int i = 0; i < g.Count; i++) g[i] = g[i] with { Centre = g[i].Centre * AttackShipScale, Size = g[i].Size * AttackShipScale };
         return groups;
     }
 
-    /// <summary>
-    /// How much larger than its model the attack ship is drawn (its parts, hit boxes, pods and guns alike). It
-    /// fights out to 1,500 and more from the craft, some 900 on the median: at its model's size it stood a
-    /// fifteenth of the view high there; twice over it reads as a warship across the fight.
-    /// </summary>
-    public const float AttackShipScale = 2f;
-
-    /// <summary>How far the attack ship's wings reach to a side, their glowing tips included (model units, before <see cref="AttackShipScale"/>).</summary>
+    /// <summary>How far the attack ship's wings reach to a side, their glowing tips included.</summary>
     public const float AttackShipSpan = 38f;
 
     /// <summary>

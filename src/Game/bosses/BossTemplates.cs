@@ -163,45 +163,30 @@ public static partial class BossTemplates
         s.Radius = radius;
     }
 
-    /// <summary>
-    /// Where the drawn attack ship sits on its root. The craft chases the root and the ship's runs aim at the
-    /// craft, so the two meet on the root's level: the craft passes the root some 60 off, crosses the wake on its
-    /// line, and in both keeps within a few units of the root's height. The whole ship lies 70 and more above that
-    /// level (its keel, <see cref="BossModels.AttackShipScale"/> × 12 under its middle, lowest), so the passes go under
-    /// it; and it lies ahead of the root but for its raised tail, so the death's tilt, which lifts the bow and lowers
-    /// what is behind the root, never brings it down onto a craft chasing the wreck.
-    /// </summary>
-    public static readonly Vector3 AttackShipSeat = new(0, 70f + 12f * BossModels.AttackShipScale, 250f);
-
     // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
-    // four lock points, the two broadside guns under the wing tips and the light on the tail boom, all
-    // seated above the root at the model's scale.
+    // four lock points, the two broadside guns under the wing tips and the light on the tail boom.
     static void BuildAttackShip(SceneObject root, int level)
     {
         var angle = new SceneObject("EnemyS02Angle", root.Transform);
-        var seat = AttackShipSeat;
-        const float k = BossModels.AttackShipScale;
-        var mesh = Node(angle.Transform, "EnemyS02Mesh", seat);
+        var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
         // Hit boxes on what is drawn only, in nine groups (hull, nose, boom, wings, fins, pods), as the
         // battleship's: a shot hits where its spark shows on the ship. The lock pods and the light, drawn
-        // too, take the shots that meet them. Points are in the model's units, seated and scaled here.
+        // too, take the shots that meet them.
         const float span = BossModels.AttackShipSpan, pod = BossModels.AttackShipPod;
         (string Name, Vector3 At, int Group)[] pods =
         [
-            ("LockOnUD0", k * new Vector3(0, 20f, 90f), BossModels.AttackShipHull),
-            ("LockOnUD1", k * new Vector3(0, BossModels.AttackShipTail + 20f, -100f), BossModels.AttackShipBoom),
-            ("LockOnUD2", k * new Vector3(-pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingL),
-            ("LockOnUD3", k * new Vector3(pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingR),
+            ("LockOnUD0", new(0, 20f, 90f), BossModels.AttackShipHull),
+            ("LockOnUD1", new(0, BossModels.AttackShipTail + 20f, -100f), BossModels.AttackShipBoom),
+            ("LockOnUD2", new(-pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingL),
+            ("LockOnUD3", new(pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingR),
         ];
-        var heal = k * new Vector3(0, BossModels.AttackShipTail + 22f, -140f);
-        const float podRadius = AttackShipPodRadius * k, healRadius = AttackShipHealRadius * k;
+        var heal = new Vector3(0, BossModels.AttackShipTail + 22f, -140f);
         var groups = BossModels.AttackShipHitBoxes();
         for (int g = 0; g < groups.Length; g++)
         {
-            var c = Node(angle.Transform, "EnemyS02", seat);
-            c.Tag = "Enemy";
+            var c = new SceneObject("EnemyS02", angle.Transform) { Tag = "Enemy" };
             foreach (var box in groups[g])
             {
                 // A rolled part (a fin) gets an object of its own rolled with it: one group holds one roll.
@@ -210,14 +195,14 @@ public static partial class BossTemplates
                 b.Center = Vector3.Transform(box.Centre, Matrix4x4.CreateRotationZ(-box.Roll));
                 b.Size = box.Size;
             }
-            foreach (var (_, at, group) in pods) if (group == g) Sphere(c, Vector3.Transform(at, Matrix4x4.CreateRotationZ(-groups[g][0].Roll)), podRadius);
-            if (g == BossModels.AttackShipBoom) Sphere(c, heal, healRadius);
+            foreach (var (_, at, group) in pods) if (group == g) Sphere(c, Vector3.Transform(at, Matrix4x4.CreateRotationZ(-groups[g][0].Roll)), AttackShipPodRadius);
+            if (g == BossModels.AttackShipBoom) Sphere(c, heal, AttackShipHealRadius);
         }
-        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, seat + at, podRadius);
+        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, at);
         // The broadside guns hang just under the wing tips.
-        Node(angle.Transform, "BomPoint1", seat + k * new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
-        Node(angle.Transform, "BomPoint2", seat + k * new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
-        HealLight(angle.Transform, seat + heal, healRadius);
+        Node(angle.Transform, "BomPoint1", new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint2", new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
+        HealLight(angle.Transform, heal, AttackShipHealRadius);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);

@@ -65,9 +65,6 @@ public sealed class BattleshipHitTests
         return meets;
     }
 
-    // The bullets' steady speed is 2 × this + 100 a second: 500, a few units a frame, across the ship and beyond in 120 frames.
-    const float BulletRangeOffset = 200f;
-
     sealed class Line(Vector3 from, Vector3 dir)
     {
         public readonly Vector3 From = from, Dir = dir;
@@ -83,11 +80,7 @@ public sealed class BattleshipHitTests
         {
             var o = SceneObject.Instantiate(Templates.Load(WeaponTemplates.Bom00Path), l.From, Mathx.LookRotation(-l.Dir));
             l.Shot = o.GetComponent<MyCharaBom00>()!;
-            // A bullet's speed and range run from the craft: measured from a point that rides a fixed way off the
-            // bullet, every line crosses the whole ship at one steady speed, however long the ship is.
-            var range = new SceneObject("BulletRange", o.Transform);
-            range.Transform.LocalPosition = new Vector3(0, 0, BulletRangeOffset);
-            l.Shot.GameObjectMyChara = range;
+            l.Shot.GameObjectMyChara = h.Craft.SceneObject;
             l.Shot.MyChara = h.Craft;
             l.Last = l.From;
         }
