@@ -222,18 +222,7 @@ public static partial class BossTemplates
         BuildWalkerBoss(prop, level);
     }
 
-    /// <summary>
-    /// The craft's loop round the walker: a circle this high over its feet and this far from its middle, in four
-    /// quarters (each pair's first point to a side, its second ahead or behind): at 170 and 95 up the legs crossed
-    /// over its dome and the craft was drawn over the cab.
-    /// </summary>
-    public const float WalkerLoopHeight = 115f, WalkerLoopRadius = 200f;
-
-    /// <summary>
-    /// How high on the walker the craft looks as it goes round: at its feet, so its cab (the body, 44 to 77 up)
-    /// stands well over the heroine's head, who covers the middle of the view just under where the craft looks.
-    /// </summary>
-    public const float WalkerLookHeight = -40f;
+    public const float WalkerLoopHeight = 95f;
 
     static void BuildWalkerBoss(SceneObject root, int level)
     {
@@ -282,15 +271,16 @@ public static partial class BossTemplates
         body.Transform.LocalPosition = new Vector3(0, 40f, 0);
         mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
 
-        // The craft's loop: a circle round the walker in four quarters, looking down at its feet.
+        // The craft's loop: two arcs on either side, 170 out, over the body's dome (its top at 77, and the
+        // walker turns under the loop, so a leg can pass over it), looking at the walker.
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
         for (int i = 0; i < 2; i++)
         {
             float s = i == 0 ? 1f : -1f;
-            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * WalkerLoopRadius, WalkerLoopHeight, 0));
-            Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, WalkerLookHeight, 0));
-            Node(loop.Transform, $"PointTo{i}", new Vector3(0, WalkerLoopHeight, WalkerLoopRadius * s));
-            Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, WalkerLookHeight, 0));
+            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, WalkerLoopHeight, 60f));
+            Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
+            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, WalkerLoopHeight, -170f * s));
+            Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
         }
 
         var boss = root.AddComponent<EnemyW02>();
