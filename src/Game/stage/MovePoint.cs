@@ -152,9 +152,9 @@ public partial class MovePoint : Behaviour
         OffTimeCount += Time.DeltaTime;
         if (OffTimeCount > 1.0f)
         {
-            // Only the point the craft is at may release it: a late release from a point already
-            // passed must not free the craft from a later hold point.
-            if (MyChara != null && MyChara.MovePointNow == PointNo) MyChara.MovePointNextFlg = true;
+            // One flag for every point: a late release from a point already passed frees the craft from
+            // whatever hold point it is at by then.
+            if (MyChara != null) MyChara.MovePointNextFlg = true;
             EnemyOnTimeCount = 0f;
             OffTimeCount = 0f;
             PointOnSwitchType = PointOnSwitch.Stay;

@@ -226,6 +226,7 @@ public class BossSightTests(ITestOutputHelper output)
             overSky.Clear();
             inView.Look(view.Camera, overSky, view.CraftParts());
             foreach (var name in overSky) Touch($"the lock marker on {name} over empty sky", t);
+            scenery.Look();
             foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
                 foreach (var name in scenery.Inside(points)) Touch($"the {part} inside the scenery's {name}", t);
             foreach (var e in bosses)
