@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Brightvale.Desktop;
 using Brightvale.Desktop.Ui;
@@ -215,21 +216,25 @@ static class StageBench
         // "--fps N": the window held to N frames a second, as a slow machine draws it (the game's step is clamped at 1/20 s).
         int heldFps = (int)(Number(args, "--fps") ?? 0);
         var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = heldFps, Resizable = false, Title = "Brightvale stage bench" });
+        // "--sheet DIR": pictures of the fight for looking at, every "--every S" seconds of play (2 by
+        // default) from the boss's point, or from "--from S" seconds instead, to the end of the stage. The sheet's
+        // flight takes a fixed game step ("--step S", 1/60 s by default; 1/20 s is a slow machine's) and
+        // draws only the frames it photographs, so a loaded machine flies what a quick one flies.
+        int at = Array.IndexOf(args, "--sheet");
+        string? sheet = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        float every = Number(args, "--every") ?? 2f, from = Number(args, "--from") ?? float.MaxValue, nextSheet = 0f;
+        float step = Step(args) ?? HeadlessBackend.FrameTime;
+        IBackend stepped = sheet != null ? new SheetBackend(backend, step) : backend;
         // "--pilot handsoff": the fight left to run untouched for as long as "--seconds" allows; "--pilot wanderer
         // --draw N": the wanderer's player N (0, the stage's own, as the tests fly it).
-        using var flight = new Flight(backend, stage, mode: PilotArg(args), draw: (int)(Number(args, "--draw") ?? 0f));
+        using var flight = new Flight(stepped, stage, mode: PilotArg(args), draw: (int)(Number(args, "--draw") ?? 0f));
         // "--seconds N": only the first N seconds of play (a quick look; the figures are for whole flights).
         float limit = Number(args, "--seconds") ?? float.MaxValue;
         // "--scale S": the scene held at that share of the window instead of adapting (1: full resolution).
         if (Number(args, "--scale") is { } fixedScale) backend.Resolution.Fixed = fixedScale;
         // "--shot FILE": a picture of the window at the end, as drawn (the scene at its resolution).
-        int at = Array.IndexOf(args, "--shot");
+        at = Array.IndexOf(args, "--shot");
         string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-        // "--sheet DIR": pictures of the fight for looking at, every "--every S" seconds of play (2 by
-        // default) from the boss's point, or from "--from S" seconds, to the end of the stage.
-        at = Array.IndexOf(args, "--sheet");
-        string? sheet = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        float every = Number(args, "--every") ?? 2f, from = Number(args, "--from") ?? float.MaxValue, nextSheet = 0f;
         int sheetNo = 0;
         if (sheet != null) Directory.CreateDirectory(sheet);
         while (flight.Launching()) { }
@@ -243,6 +248,12 @@ static class StageBench
         double nextNote = 60;
         while (flight.Seconds < limit && flight.Think())
         {
+            // A sheet's picture is of the frame run next: the only kind of frame a sheet draws.
+            if (sheet != null && (from < float.MaxValue ? flight.Seconds >= from : flight.AtBoss) && flight.Seconds >= nextSheet)
+            {
+                nextSheet = flight.Seconds + every;
+                RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(Path.Combine(sheet, string.Create(CultureInfo.InvariantCulture, $"{sheetNo++:D3}-{flight.Seconds:000.0}s.png")));
+            }
             sw.Restart();
             flight.Host.RunFrame();
             times.Add(sw.Elapsed.TotalMilliseconds);
@@ -252,11 +263,6 @@ static class StageBench
             tris += backend.Stats.Triangles;
             meshes += backend.Stats.MeshesDrawn;
             scales.Add(backend.Resolution.Scale);
-            if (sheet != null && (flight.AtBoss || flight.Seconds >= from) && flight.Seconds >= nextSheet)
-            {
-                nextSheet = flight.Seconds + every;
-                RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(Path.Combine(sheet, $"{sheetNo++:D3}-{flight.Seconds:000}s.png"));
-            }
             pixels += (long)backend.SceneSize.Width * backend.SceneSize.Height;
             // A line a minute, so a slow machine shows where it is.
             if (wall.Elapsed.TotalSeconds >= nextNote)
@@ -271,6 +277,12 @@ static class StageBench
             backend.Resolution.Fixed ??= backend.Resolution.Scale;
             RenderWorld.Of(flight.Host.World).PendingScreenshots.Add(shot);
             flight.Host.RunFrame();
+        }
+        if (sheet != null)
+        {
+            // Only the photographed frames were drawn: there is no frame rate to give.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stage window sheet: stage {stage} ({Template(stage)}), {sheetNo} pictures in {sheet}, {flight.Seconds:F0} s of play at a fixed step of {step:0.####} s, {(Params.isStageClear ? "cleared" : "NOT cleared")}"));
+            return 0;
         }
         var sorted = times.Order().ToArray();
         double fps = frames / seconds;
@@ -290,6 +302,37 @@ static class StageBench
         Console.WriteLine($"| frames at full resolution | {scales.Count(x => x >= 1f) / (double)frames:P0} |");
         Console.WriteLine($"target (>= {FpsGoal} fps, the UI at full resolution): {(fps >= FpsGoal ? "met" : "NOT met")}");
         return 0;
+    }
+
+    /// <summary>"--step S": a fixed game step in seconds, as a number or a fraction ("1/60", "1/20").</summary>
+    static float? Step(string[] args)
+    {
+        int at = Array.IndexOf(args, "--step");
+        if (at < 0 || at + 1 >= args.Length) return null;
+        string v = args[at + 1];
+        int slash = v.IndexOf('/');
+        bool ok = slash > 0
+            ? float.TryParse(v[..slash], CultureInfo.InvariantCulture, out var a) & float.TryParse(v[(slash + 1)..], CultureInfo.InvariantCulture, out var b) && b > 0 && (a /= b) > 0
+            : float.TryParse(v, CultureInfo.InvariantCulture, out a) && a > 0;
+        return ok ? MathF.Min(a, Host.SlowestFrame) : throw new ArgumentException($"--step {v}: not a step in seconds");
+    }
+
+    /// <summary>
+    /// The window at a fixed game step, drawing only the frames that take a picture: the flight is the one
+    /// the headless tests fly at that step, however long the machine takes to draw.
+    /// </summary>
+    sealed class SheetBackend(RaylibBackend inner, float step) : IBackend
+    {
+        public bool QuitRequested => inner.QuitRequested;
+        public float NextFrameTime() => step;
+        public void PollInput(Brightvale.Engine.Input.InputState input) => inner.PollInput(input);
+
+        public void Draw(World world)
+        {
+            if (RenderWorld.Of(world).PendingScreenshots.Count > 0) inner.Draw(world);
+        }
+
+        public void Dispose() => inner.Dispose();
     }
 
     static int StageArg(string[] args) =>

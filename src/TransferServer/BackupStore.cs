@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Threading.Channels;
 using Brightvale.Transfer;
 using Microsoft.Data.Sqlite;
+using static SQLitePCL.raw;
 
 namespace Brightvale.TransferServer;
 
@@ -13,23 +14,48 @@ namespace Brightvale.TransferServer;
 /// lock (whose retries wait in steps of 150 ms); reads have connections of their own, which the
 /// write-ahead log lets run beside a write. Uploads that arrive together queue and are committed
 /// together, one durable commit for all of them, so eight clients at once wait for one or two
-/// commits rather than for seven.
+/// commits rather than for seven. Another program holding the file (an operator's sqlite3) is waited
+/// for <see cref="BusyFor"/> at most, well inside the game's 10 s, and the request is then refused as
+/// busy. An existing file on a disk too full for the log's shared memory is opened only to be read
+/// (<see cref="OnlyReadBecause"/>) until there is room to write.
 /// </summary>
 public sealed class BackupStore : IDisposable
 {
     /// <summary>Rows one purge transaction removes, so a long purge never holds writers up for long.</summary>
     const int PurgeBatch = 1000;
 
-    readonly string connectionString, path;
+    /// <summary>How long a read or write waits for a lock another program holds before it is refused as busy.</summary>
+    public static readonly TimeSpan BusyFor = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// How long a write waits for the writer's turn before it is refused as busy: each write before it
+    /// takes <see cref="BusyFor"/> at most, so a write is answered within three of them, well inside
+    /// the game's 10 s, however many wait.
+    /// </summary>
+    public static readonly TimeSpan TurnWithin = 2 * BusyFor;
+
+    /// <summary>
+    /// Below this room a disk is full for the backups: SQLite cannot make the log's shared memory (32
+    /// KiB) and its first pages. No write is tried with less.
+    /// </summary>
+    public const long RoomToOpen = 64 * 1024;
+
+    readonly string connectionString, onlyReadConnectionString, path;
     readonly Func<DateTimeOffset> now;
+    readonly ILogger? log;
     /// <summary>Uploads one commit takes at most.</summary>
     const int MostInOneCommit = 64;
 
-    readonly SqliteConnection writer;
+    SqliteConnection? writer; // null while the backups are only read
     readonly SemaphoreSlim writing = new(1, 1); // the one writer's turn; held across awaits by tests
     readonly Channel<(string Body, TaskCompletionSource<string> Stored)> uploads =
         Channel.CreateUnbounded<(string, TaskCompletionSource<string>)>();
     readonly Task committing;
+
+    // Reads while the backups are only read, one at a time (each holds the file alone), and the move
+    // to writing, which waits for them.
+    readonly Lock onlyReading = new();
+    volatile string? onlyReadBecause;
 
     public TimeSpan Lifetime { get; }
 
@@ -39,26 +65,80 @@ public sealed class BackupStore : IDisposable
     /// <summary>The files SQLite keeps for the backups at <paramref name="path"/>: the file, its log, its shared memory and its journal.</summary>
     public static IReadOnlyList<string> Files(string path) => [path, path + "-wal", path + "-shm", path + "-journal"];
 
-    public BackupStore(string path, TimeSpan lifetime, Func<DateTimeOffset>? clock = null)
+    /// <summary>
+    /// Opens the backups at <paramref name="path"/>, made if there are none. Throws
+    /// <see cref="SqliteException"/> when they cannot be opened, unless they exist and the disk is
+    /// full: then they are opened only to be read, see <see cref="OnlyReadBecause"/>.
+    /// </summary>
+    public BackupStore(string path, TimeSpan lifetime, Func<DateTimeOffset>? clock = null, ILogger? log = null)
     {
         this.path = path;
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        int busy = (int)BusyFor.TotalSeconds;
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = busy }.ToString();
+        onlyReadConnectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, DefaultTimeout = busy, Pooling = false }.ToString();
         Lifetime = lifetime;
         now = clock ?? (() => DateTimeOffset.UtcNow);
-        writer = Open();
+        this.log = log;
+        try { writer = OpenWriter(); }
+        catch (SqliteException e) when (IsDiskFull(e) && new FileInfo(path) is { Exists: true, Length: > 0 })
+        {
+            onlyReadBecause = WhyFull() ?? "the disk is full";
+            Volatile.Write(ref lastWriteFailure, DiskFull().Message);
+            // Backups that cannot be read either are refused as before, for the reason first met.
+            try { Reading(c => { Exec(c, "SELECT 1 FROM backups LIMIT 0"); return 0; }); }
+            catch (SqliteException) { throw e; }
+        }
+        committing = Task.Run(CommitUploads);
+    }
+
+    /// <summary>
+    /// Why the backups are only read, or null when they are written too: opened on a disk too full to
+    /// make the log's shared memory, they are read from the file alone, one read at a time; the first
+    /// write once the disk has <see cref="RoomToOpen"/> opens them for writing again.
+    /// </summary>
+    public string? OnlyReadBecause => onlyReadBecause;
+
+    SqliteConnection OpenWriter()
+    {
+        var c = Open();
         try
         {
-            Exec(writer, "PRAGMA journal_mode=WAL");
-            Exec(writer, "CREATE TABLE IF NOT EXISTS backups (id TEXT PRIMARY KEY, body TEXT NOT NULL, created INTEGER NOT NULL)");
+            Exec(c, "PRAGMA journal_mode=WAL");
+            Exec(c, "CREATE TABLE IF NOT EXISTS backups (id TEXT PRIMARY KEY, body TEXT NOT NULL, created INTEGER NOT NULL)");
             // Expiry reads by age: the purge and the lookups' age test go through this index.
-            Exec(writer, "CREATE INDEX IF NOT EXISTS backups_created ON backups (created)");
+            Exec(c, "CREATE INDEX IF NOT EXISTS backups_created ON backups (created)");
+            return c;
         }
         catch
         {
-            writer.Dispose();
+            // A connection that met the full disk is not pooled for the next try.
+            SqliteConnection.ClearPool(c);
+            c.Dispose();
             throw;
         }
-        committing = Task.Run(CommitUploads);
+    }
+
+    // What a disk without room for the log's shared memory answers: SQLite's own "full", or the I/O
+    // error of the shared memory it could not make, with next to no room left.
+    bool IsDiskFull(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) == SQLITE_FULL || ((e.SqliteErrorCode & 0xFF) == SQLITE_IOERR && FreeBytes() < RoomToOpen);
+
+    static SqliteException DiskFull() => new("the disk is full", SQLITE_FULL);
+
+    /// <summary>The writer, opened again for writing if the backups were only read; in the writer's turn.</summary>
+    SqliteConnection Writer()
+    {
+        if (writer is { } open) return open;
+        long free = FreeBytes();
+        if (free < RoomToOpen) throw DiskFull();
+        lock (onlyReading)
+        {
+            try { writer = OpenWriter(); }
+            catch (SqliteException e) when (IsDiskFull(e)) { throw DiskFull(); }
+            onlyReadBecause = null;
+        }
+        log?.LogInformation("the backups are written again ({Free} bytes free)", free);
+        return writer;
     }
 
     /// <summary>Commits what is queued, then closes the file.</summary>
@@ -66,7 +146,9 @@ public sealed class BackupStore : IDisposable
     {
         uploads.Writer.TryComplete();
         committing.GetAwaiter().GetResult();
-        Writing(() => { writer.Dispose(); return 0; });
+        writing.Wait();
+        try { writer?.Dispose(); }
+        finally { writing.Release(); }
     }
 
     async Task CommitUploads()
@@ -75,7 +157,12 @@ public sealed class BackupStore : IDisposable
         while (await uploads.Reader.WaitToReadAsync())
         {
             // The group is what has queued by the time the writer's turn comes.
-            await writing.WaitAsync();
+            if (!await writing.WaitAsync(TurnWithin))
+            {
+                var busy = TurnNotCome();
+                while (uploads.Reader.TryRead(out var queued)) queued.Stored.TrySetException(busy);
+                continue;
+            }
             try
             {
                 group.Clear();
@@ -86,6 +173,9 @@ public sealed class BackupStore : IDisposable
             catch (Exception e)
             {
                 foreach (var u in group) u.Stored.TrySetException(e);
+                // Those queued meanwhile would wait as long for the same lock: they are told now.
+                if (IsBusy(e))
+                    while (uploads.Reader.TryRead(out var queued)) queued.Stored.TrySetException(e);
             }
             finally { writing.Release(); }
         }
@@ -115,8 +205,13 @@ public sealed class BackupStore : IDisposable
         return Writing(() => AddAllNow(list));
     }
 
+    static SqliteException TurnNotCome() => new("the writes before it took too long", SQLITE_BUSY);
+
+    static bool IsBusy(Exception e) => e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SQLITE_BUSY or SQLITE_LOCKED;
+
     List<string> AddAllNow(List<string> bodies)
     {
+        var writer = Writer();
         using var tx = writer.BeginTransaction();
         using var cmd = writer.CreateCommand();
         cmd.Transaction = tx;
@@ -157,10 +252,10 @@ public sealed class BackupStore : IDisposable
         public void Dispose() => held.Release();
     }
 
-    // Runs one write in the writer's turn.
+    // Runs one write in the writer's turn, refused as busy when the turn does not come within TurnWithin.
     T Writing<T>(Func<T> write)
     {
-        writing.Wait();
+        if (!writing.Wait(TurnWithin)) return Noted<T>(() => throw TurnNotCome());
         try { return Noted(write); }
         finally { writing.Release(); }
     }
@@ -184,8 +279,8 @@ public sealed class BackupStore : IDisposable
     }
 
     /// <summary>
-    /// Why a write would fail now, or null when writes go through: null until one has failed; after a
-    /// failure (most often a full disk) null again only once the disk has <paramref name="room"/> bytes
+    /// Why a write would fail now, or null when writes go through: the disk is full (<see cref="WhyFull()"/>),
+    /// or a write has failed; after a failure (most often a full disk) null again only once the disk has <paramref name="room"/> bytes
     /// free and a small write of its own commits. <paramref name="cramped"/> says that no write has
     /// failed but the disk has less room than that (a start on a nearly full disk): smaller backups fit,
     /// the largest may not. That is told without a write, which would itself take room.
@@ -195,6 +290,8 @@ public sealed class BackupStore : IDisposable
         var failed = Volatile.Read(ref lastWriteFailure);
         long free = FreeBytes();
         cramped = failed == null && free < room;
+        // A full disk takes no write, whether one has been tried yet or not.
+        if (WhyFull(free) is { } full) return failed == null ? full : $"{failed} ({free} bytes free)";
         if (failed == null) return null;
         if (free < room) return $"{failed} ({free} bytes free)";
         try
@@ -203,6 +300,7 @@ public sealed class BackupStore : IDisposable
             {
                 // Through the backups themselves, pages and index alike: a write elsewhere could go
                 // through while theirs fail. The row is never an ID, so it meets none.
+                var writer = Writer();
                 using var tx = writer.BeginTransaction();
                 using var cmd = writer.CreateCommand();
                 cmd.Transaction = tx;
@@ -217,6 +315,11 @@ public sealed class BackupStore : IDisposable
         return null;
     }
 
+    /// <summary>"the disk is full" with the bytes free, while the disk has less than <see cref="RoomToOpen"/>; else null.</summary>
+    public string? WhyFull() => WhyFull(FreeBytes());
+
+    static string? WhyFull(long free) => free < RoomToOpen ? $"the disk is full ({free} bytes free)" : null;
+
     /// <summary>The row the write check adds and removes again: lower case and a space, so never an ID.</summary>
     const string ProbeId = "health probe";
 
@@ -226,17 +329,42 @@ public sealed class BackupStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
     }
 
-    /// <summary>The body kept under the ID (in either case), or null when there is none or it has expired.</summary>
+    /// <summary>
+    /// The body kept under the ID (in either case), or null when there is none or it has expired. A
+    /// read that fails on a damaged file or disk counts toward <see cref="WhyNotReadable"/> until that
+    /// row reads again.
+    /// </summary>
     public string? Find(string id)
     {
         if (RestoreIds.Canonical(id) is not { } key) return null;
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT body FROM backups WHERE id = $id AND created > $oldest";
-        cmd.Parameters.AddWithValue("$id", key);
-        cmd.Parameters.AddWithValue("$oldest", Oldest());
-        return cmd.ExecuteScalar() as string;
+        try
+        {
+            var body = Reading(c =>
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT body FROM backups WHERE id = $id AND created > $oldest";
+                cmd.Parameters.AddWithValue("$id", key);
+                cmd.Parameters.AddWithValue("$oldest", Oldest());
+                return cmd.ExecuteScalar() as string;
+            });
+            failedReads.TryRemove(key, out _);
+            return body;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            if (failedReads.Count < MostFailedReadsKept || failedReads.ContainsKey(key)) failedReads[key] = e.Message;
+            else failedReads[failedReads.Keys.First()] = e.Message; // the state stands; which row tells it matters less
+            throw;
+        }
     }
+
+    /// <summary>Rows whose download failed on a damaged file or disk, with why; they are read again by the health check.</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> failedReads = new();
+
+    const int MostFailedReadsKept = 64;
+
+    // A failure of the file or the disk itself, as against a lock that goes by.
+    static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLITE_CORRUPT or SQLITE_NOTADB or SQLITE_IOERR or SQLITE_CANTOPEN;
 
     /// <summary>Removes the backup under the ID (in either case); false when there was none.</summary>
     public bool Delete(string id)
@@ -244,7 +372,7 @@ public sealed class BackupStore : IDisposable
         if (RestoreIds.Canonical(id) is not { } key) return false;
         return Writing(() =>
         {
-            using var cmd = writer.CreateCommand();
+            using var cmd = Writer().CreateCommand();
             cmd.CommandText = "DELETE FROM backups WHERE id = $id";
             cmd.Parameters.AddWithValue("$id", key);
             return cmd.ExecuteNonQuery() == 1;
@@ -252,13 +380,12 @@ public sealed class BackupStore : IDisposable
     }
 
     /// <summary>Number of backups kept, expired ones included until the next purge.</summary>
-    public long Count()
+    public long Count() => Reading(c =>
     {
-        using var c = Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM backups";
         return (long)cmd.ExecuteScalar()!;
-    }
+    });
 
     /// <summary>
     /// The statements of the read check: a lookup through the ID index and the row it leads to, as a
@@ -273,25 +400,48 @@ public sealed class BackupStore : IDisposable
     ReadCheck? lastReadCheck;
 
     /// <summary>
-    /// Why the backups cannot be read now, or null when they can (the health check): two cheap lookups,
-    /// see <see cref="ReadCheckSql"/>; what they found stands for <see cref="ReadCheckFor"/>.
+    /// Why the backups cannot be read now, or null when they can (the health check): every row whose
+    /// download failed is read again, and stands while it still fails; then two cheap lookups, see
+    /// <see cref="ReadCheckSql"/>, whose finding stands for <see cref="ReadCheckFor"/>.
     /// </summary>
     public string? WhyNotReadable()
     {
+        foreach (var key in failedReads.Keys)
+        {
+            try
+            {
+                Reading(c =>
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "SELECT length(body) FROM backups WHERE id = $id";
+                    cmd.Parameters.AddWithValue("$id", key);
+                    return cmd.ExecuteScalar();
+                });
+                failedReads.TryRemove(key, out _);
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                return $"{failedReads.Count} of the backups failed to download: {e.Message}";
+            }
+            catch (SqliteException e) { return e.Message; } // a lock: nothing known of that row yet
+        }
         var at = now();
         // A clock set back makes the check again.
         if (Volatile.Read(ref lastReadCheck) is { } last && at >= last.At && at - last.At < ReadCheckFor) return last.Why;
         string? why = null;
         try
         {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
-            cmd.Parameters.AddWithValue("$probe", NewId());
-            foreach (var sql in (string[])[ReadCheckSql, NewestRowSql])
+            Reading(c =>
             {
-                cmd.CommandText = sql;
-                cmd.ExecuteScalar();
-            }
+                using var cmd = c.CreateCommand();
+                cmd.Parameters.AddWithValue("$probe", NewId());
+                foreach (var sql in (string[])[ReadCheckSql, NewestRowSql])
+                {
+                    cmd.CommandText = sql;
+                    cmd.ExecuteScalar();
+                }
+                return 0;
+            });
         }
         catch (SqliteException e) { why = e.Message; }
         Volatile.Write(ref lastReadCheck, new ReadCheck(at, why));
@@ -312,7 +462,7 @@ public sealed class BackupStore : IDisposable
             // The writer is let go between batches, so uploads wait for one batch at most.
             total += n = Writing(() =>
             {
-                using var cmd = writer.CreateCommand();
+                using var cmd = Writer().CreateCommand();
                 cmd.CommandText = PurgeSql;
                 cmd.Parameters.AddWithValue("$oldest", oldest);
                 cmd.Parameters.AddWithValue("$batch", PurgeBatch);
@@ -324,9 +474,8 @@ public sealed class BackupStore : IDisposable
     }
 
     /// <summary>SQLite's plan for a statement of this store (tests: that the purge uses the index).</summary>
-    internal string QueryPlan(string sql)
+    internal string QueryPlan(string sql) => Reading(c =>
     {
-        using var c = Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "EXPLAIN QUERY PLAN " + sql;
         cmd.Parameters.AddWithValue("$oldest", 0);
@@ -336,7 +485,7 @@ public sealed class BackupStore : IDisposable
         var lines = new List<string>();
         while (r.Read()) lines.Add(r.GetString(3));
         return string.Join("\n", lines);
-    }
+    });
 
     long Oldest() => now().Add(-Lifetime).ToUnixTimeSeconds();
 
@@ -345,6 +494,27 @@ public sealed class BackupStore : IDisposable
         var c = new SqliteConnection(connectionString);
         c.Open();
         return c;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on a connection of its own. While the backups are only read, that
+    /// connection keeps the log's index in its own memory (exclusive locking, set before it first reads),
+    /// so it needs no shared memory on the disk, and reads one at a time.
+    /// </summary>
+    T Reading<T>(Func<SqliteConnection, T> read)
+    {
+        if (onlyReadBecause == null)
+        {
+            using var c = Open();
+            return read(c);
+        }
+        lock (onlyReading)
+        {
+            using var c = new SqliteConnection(onlyReadBecause == null ? connectionString : onlyReadConnectionString);
+            c.Open();
+            if (onlyReadBecause != null) Exec(c, "PRAGMA locking_mode=EXCLUSIVE");
+            return read(c);
+        }
     }
 
     static void Exec(SqliteConnection c, string sql)

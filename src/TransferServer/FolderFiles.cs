@@ -8,7 +8,8 @@ namespace Brightvale.TransferServer;
 /// The files folder as the server serves it. A symbolic link on the way to a file is followed: a
 /// file that really lies inside the folder is served whole, with its own length (a link's length
 /// would cut it short); one that lies outside the folder, or a link that leads nowhere, is not there.
-/// Nothing whose path has a folder or file name starting with a dot is there either.
+/// Nothing whose path has a folder or file name starting with a dot is there either, nor any name of
+/// a file kept out (the backups): a hard link to one of them is that file, whenever it was made.
 /// </summary>
 public sealed class FolderFiles : IFileProvider, IDisposable
 {
@@ -16,11 +17,14 @@ public sealed class FolderFiles : IFileProvider, IDisposable
 
     readonly PhysicalFileProvider inner;
     readonly string root;
+    readonly List<string> keptOut;
 
-    public FolderFiles(string folder)
+    /// <summary>The folder, never serving <paramref name="keptOut"/> under any name.</summary>
+    public FolderFiles(string folder, IEnumerable<string>? keptOut = null)
     {
         inner = new PhysicalFileProvider(Path.GetFullPath(folder));
         root = RealPath(inner.Root) ?? throw new DirectoryNotFoundException(folder);
+        this.keptOut = (keptOut ?? []).Select(Path.GetFullPath).ToList();
     }
 
     public IFileInfo GetFileInfo(string subpath)
@@ -30,9 +34,16 @@ public sealed class FolderFiles : IFileProvider, IDisposable
         if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return info;
         var real = RealPath(info.PhysicalPath);
         // A link may lead into a dot-folder of the folder, too.
-        if (real is null || !IsWithin(root, real) || HasDotSegment(Path.GetRelativePath(root, real)))
+        if (real is null || !IsWithin(root, real) || HasDotSegment(Path.GetRelativePath(root, real)) || IsKeptOut(real))
             return new NotFoundFileInfo(subpath);
         return real == info.PhysicalPath ? info : new PhysicalFileInfo(new FileInfo(real));
+    }
+
+    // Asked again each time: the log and the shared memory come and go, and so do their inodes.
+    bool IsKeptOut(string real)
+    {
+        if (keptOut.Count == 0 || FileIdentity.Of(real) is not { } file) return false;
+        return keptOut.Any(k => FileIdentity.Of(k) == file);
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using System.Threading.RateLimiting;
 using Brightvale.Transfer;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpLogging;
+using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Net.Http.Headers;
 
@@ -41,7 +42,7 @@ public sealed record TransferOptions
     public static readonly IReadOnlyList<string> Names = [UrlsKey, DbKey, FilesKey, LifetimeKey, MaxBodyKey, UploadsKey, DownloadsKey, PurgeKey];
 
     /// <summary>The section beside them that the host reads itself.</summary>
-    const string LoggingSection = "Logging";
+    internal const string LoggingSection = "Logging";
 
     /// <summary>
     /// The options from settings ("appsettings.json", the command line): see <see cref="Names"/>; a
@@ -73,10 +74,12 @@ public sealed record TransferOptions
     /// Throws <see cref="ArgumentException"/> for a command line the settings' reader would take other
     /// than meant, silently: a word that is no option ("--db a.db b.db" drops "b.db"), an option
     /// without its value at the end, one whose value looks like the next option ("--db --urls …"
-    /// makes "--urls" the file), or one written with a single dash (dropped without a word).
+    /// makes "--urls" the file), one written with a single dash (dropped without a word), or a
+    /// setting given twice, in any case or form (the last would win).
     /// </summary>
     public static void CheckArguments(IReadOnlyList<string> args)
     {
+        var given = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -85,10 +88,64 @@ public sealed record TransferOptions
                 throw new ArgumentException(a.StartsWith('-')
                     ? $"the option \"{a}\" has a single dash: write --name value or --name=value"
                     : $"\"{a}\" on the command line is no option: write --name value or --name=value");
+            var name = a.Split('=', 2)[0];
+            var key = name.TrimStart('-', '/');
+            if (!given.TryAdd(key, name))
+                throw new ArgumentException($"the setting \"{given[key].TrimStart('-', '/')}\" is given twice (\"{given[key]}\", \"{name}\"): give it once");
             if (a.Contains('=')) continue;
             if (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"the option \"{a}\" has no value: write {a} value or {a}=value");
             i++;
+        }
+    }
+
+    /// <summary>True when the command line asks for the usage (<c>--help</c>) rather than a server.</summary>
+    public static bool AsksForHelp(IEnumerable<string> args) => args.Contains("--help", StringComparer.Ordinal);
+
+    /// <summary>True when the command line asks for the version (<c>--version</c>) rather than a server.</summary>
+    public static bool AsksForVersion(IEnumerable<string> args) => args.Contains("--version", StringComparer.Ordinal);
+
+    /// <summary>The program's name and version, one line.</summary>
+    public static string Version =>
+        "Brightvale transfer server " + (typeof(TransferOptions).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? typeof(TransferOptions).Assembly.GetName().Version?.ToString() ?? "0.0.0");
+
+    /// <summary>What <c>--help</c> prints: the settings with their defaults, and where they are read from.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var d = new TransferOptions();
+            (string Option, string Meaning)[] rows =
+            [
+                ($"--{UrlsKey} ADDRESSES", $"where it listens: http, ';' between addresses ({d.Urls})"),
+                ($"--{DbKey} FILE", $"the SQLite file of the backups ({d.DatabasePath})"),
+                ($"--{FilesKey} FOLDER", "the folder served at the root (\"brightvale_v2.dat\", \"img/...\"); none if not given"),
+                ($"--{UploadsKey} N", $"uploads and deletes one client address may send a minute ({d.UploadsPerMinute})"),
+                ($"--{DownloadsKey} N", $"downloads one client address may send a minute ({d.DownloadsPerMinute})"),
+                ($"--{LifetimeKey} HOURS", $"how long a backup is kept ({d.Lifetime.TotalHours})"),
+                ($"--{PurgeKey} SECONDS", $"how often expired backups are removed ({d.PurgeInterval.TotalSeconds})"),
+                ($"--{MaxBodyKey} BYTES", $"the largest request body ({d.MaxBodyBytes})"),
+                ($"--{LoggingSection}:NAME VALUE", "the log's levels and the console's format, as in appsettings.json"),
+                ("--help", "this text"),
+                ("--version", "the version"),
+            ];
+            int width = rows.Max(r => r.Option.Length) + 2;
+            var table = string.Concat(rows.Select(r => $"  {r.Option.PadRight(width)}{r.Meaning}\n"));
+            return $"""
+                {Version}: the data transfer and the game's server files.
+
+                Usage: dotnet run --project src/TransferServer -- [--name value | --name=value]...
+
+                {table}
+                Settings are read from the command line and from "appsettings.json" beside the program
+                ({Path.Combine(AppContext.BaseDirectory, "appsettings.json")}),
+                and the command line wins. Nothing else is read: not the environment, not an appsettings.json
+                in the working folder. Relative paths are taken from the working folder.
+
+                """;
         }
     }
 
@@ -140,33 +197,42 @@ public static class TransferApp
     public static WebApplication Build(TransferOptions o, IConfiguration? settings = null)
     {
         var addresses = ListenAddresses.Parse(o.Urls);
-        if (o.FilesFolder is { } wanted && !Directory.Exists(wanted))
-            throw new ArgumentException($"the files folder \"{Path.GetFullPath(wanted)}\" (files) does not exist");
+        if (o.FilesFolder is { } wanted)
+        {
+            if (string.IsNullOrWhiteSpace(wanted))
+                throw new ArgumentException("the files folder (files) names no folder: give one, such as --files server-files");
+            if (!Directory.Exists(wanted))
+                throw new ArgumentException($"the files folder \"{Path.GetFullPath(wanted)}\" (files) does not exist");
+        }
         CheckBackupsPath(o.DatabasePath, o.FilesFolder);
         ListenAddresses.EnsureFree(addresses);
-        var builder = WebApplication.CreateSlimBuilder();
+        // An empty host reads no settings of its own: not the environment (Kestrel__Endpoints__…,
+        // ASPNETCORE_URLS), not an appsettings.json where it was started. The only settings are the
+        // ones given here, which have passed the checks, so nothing listens where --urls does not say.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(TransferApp).Assembly.GetName().Name,
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls(o.Urls);
+        builder.Services.AddRouting();
         // Kestrel counts a chunked body's framing (a size line a chunk) against its bound, so its bound
         // leaves room for that; the body's own bytes are held to the limit where the form is read.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = o.MaxBodyBytes * FramingRoom);
-        // Hosting's own request lines carry the path, and with it restore IDs: off. The request
-        // log below names the route pattern instead. Hosting also opens a scope a request holding
-        // its path, which every line of the request carries once the console shows scopes
-        // ("IncludeScopes"); it opens none while its own category logs nothing at all. The
-        // operator's settings come after these defaults and may change them ("Logging": levels,
-        // the console's format).
+        // The operator's settings come after these defaults and may change them ("Logging": levels,
+        // the console's format), except for the categories that write a request's path (below).
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
-            ["Logging:LogLevel:" + HostingRequests] = "None",
             ["Logging:LogLevel:Microsoft.AspNetCore.HttpLogging"] = "Information",
         });
-        if (settings != null)
-        {
-            builder.Configuration.AddConfiguration(settings);
-            // One JSON object a line, for a log collector: "Logging:Console:FormatterName": "json".
-            if (settings["Logging:Console:FormatterName"] == "json") builder.Logging.AddJsonConsole();
-        }
+        if (settings != null) builder.Configuration.AddConfiguration(settings);
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection(TransferOptions.LoggingSection));
+        // "Logging:Console:FormatterName": "json" writes one JSON object a line, for a log collector.
+        builder.Logging.AddConsole();
+        builder.Services.PostConfigure<LoggerFilterOptions>(PathsNeverLogged);
         if (o.LogSink is { } sink) builder.Logging.AddProvider(sink);
 
         builder.Services.AddHttpLogging(l =>
@@ -193,10 +259,12 @@ public static class TransferApp
         });
 
         // Made on first use, and so owned (and closed) by the container.
-        builder.Services.AddSingleton(_ => new BackupStore(o.DatabasePath, o.Lifetime, o.Clock));
+        builder.Services.AddSingleton(s => new BackupStore(o.DatabasePath, o.Lifetime, o.Clock, s.GetRequiredService<ILogger<BackupStore>>()));
         builder.Services.AddSingleton(o);
         builder.Services.AddSingleton(new ExpiryPurge.Interval(o.PurgeInterval));
         builder.Services.AddHostedService<ExpiryPurge>();
+        // One for the server: it keeps the check that is running.
+        builder.Services.AddSingleton<BackupsUsable>();
         builder.Services.AddHealthChecks().AddCheck<BackupsUsable>("backups");
 
         var app = builder.Build();
@@ -244,11 +312,68 @@ public static class TransferApp
 
         if (o.FilesFolder is { } folder)
         {
-            var files = new FolderFiles(folder);
+            var files = new FolderFiles(folder, BackupStore.Files(o.DatabasePath));
+            var types = new FileExtensionContentTypeProvider();
+            // The server data file is UTF-8 text of CR LF lines.
+            types.Mappings[".dat"] = "text/plain; charset=utf-8";
             app.UseWhen(ctx => !ctx.Request.Path.StartsWithSegments(basePath.TrimEnd('/')),
-                b => b.UseStaticFiles(new StaticFileOptions { FileProvider = files, ServeUnknownFileTypes = true }));
+                b => b.UseStaticFiles(new StaticFileOptions
+                {
+                    FileProvider = files,
+                    ContentTypeProvider = types,
+                    ServeUnknownFileTypes = true,
+                    DefaultContentType = "application/octet-stream",
+                }));
         }
         return app;
+    }
+
+    /// <summary>The settings file the program reads beside itself.</summary>
+    public const string SettingsFile = "appsettings.json";
+
+    /// <summary>
+    /// The working folder's settings file when there is one that the host would once have read and
+    /// that says something other than <paramref name="read"/>, the file that is read; else null.
+    /// </summary>
+    public static string? UnreadSettingsFile(string read)
+    {
+        var there = Path.GetFullPath(SettingsFile);
+        if (!File.Exists(there) || there == Path.GetFullPath(read)) return null;
+        try
+        {
+            return File.Exists(read) && File.ReadAllBytes(there).AsSpan().SequenceEqual(File.ReadAllBytes(read)) ? null : there;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return there; }
+    }
+
+    /// <summary>
+    /// Categories whose lines or scopes hold a request's path, and so a restore ID: hosting's request
+    /// lines and the scope it opens a request, the matcher's lines on the path it matched, Kestrel's
+    /// account of a request it could not read, and the files' lines on the path they looked for.
+    /// </summary>
+    internal static readonly IReadOnlyList<string> PathCategories =
+        [HostingRequests, "Microsoft.AspNetCore.Routing.Matching", "Microsoft.AspNetCore.Server.Kestrel.BadRequests", "Microsoft.AspNetCore.StaticFiles"];
+
+    static bool WritesPaths(string? category) =>
+        category != null && PathCategories.Any(c => category == c || category.StartsWith(c + ".", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Keeps <see cref="PathCategories"/> silent at every level and for every provider, whatever the
+    /// settings ask for: every rule, the operator's too, is given a filter that refuses them. A level
+    /// alone could not do it, since a provider's own rule outranks a rule for a category.
+    /// </summary>
+    static void PathsNeverLogged(LoggerFilterOptions f)
+    {
+        var rules = f.Rules.ToList();
+        f.Rules.Clear();
+        // For a provider no rule names, and a category no rule matches.
+        f.Rules.Add(new LoggerFilterRule(null, null, f.MinLevel, (_, category, _) => !WritesPaths(category)));
+        foreach (var r in rules)
+        {
+            var own = r.Filter;
+            f.Rules.Add(new LoggerFilterRule(r.ProviderName, r.CategoryName, r.LogLevel,
+                (provider, category, level) => !WritesPaths(category) && (own == null || own(provider, category, level))));
+        }
     }
 
     // One fixed window a minute per client address (an IPv4 client seen through IPv6 counts as itself).
@@ -268,7 +393,8 @@ public static class TransferApp
     {
         if (!MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var type)
             || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
-            || (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
+            // A quoted value is the same value: charset="utf-8" is charset=utf-8.
+            || (type.Charset.HasValue && !HeaderUtilities.RemoveQuotes(type.Charset).Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
             return (null, StatusCodes.Status400BadRequest);
         if (ctx.Request.ContentLength > limit) return (null, StatusCodes.Status413PayloadTooLarge);
         var body = new MemoryStream();
@@ -316,14 +442,36 @@ public static class TransferApp
     }
 
     /// <summary>
-    /// Unhealthy while the backups cannot be read, or while they cannot be written (a full disk):
-    /// uploads would fail. Degraded while the disk has less room than the largest body but a small
-    /// write goes through: smaller backups are stored, the largest may not be.
+    /// Unhealthy while the backups cannot be read (a download failed on them, or the check's own reads
+    /// do), or while they cannot be written (a full disk, a lock another program holds): uploads would
+    /// fail. Degraded while the disk has less room than the largest body but a small write goes
+    /// through: smaller backups are stored, the largest may not be. The answer comes within
+    /// <see cref="AnswerWithin"/> whatever the backups are doing: a check that takes longer (the file
+    /// is held, the disk stalls) is Unhealthy, and goes on by itself for the next ask.
     /// </summary>
     sealed class BackupsUsable(BackupStore store, TransferOptions options) : IHealthCheck
     {
-        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
-            Task.FromResult(Check());
+        public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(0.75);
+
+        readonly Lock gate = new();
+        Task<HealthCheckResult>? running;
+
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            Task<HealthCheckResult> check;
+            // Asks that come while a check runs wait for that one: a held file never piles up checks.
+            lock (gate)
+            {
+                if (running is not { IsCompleted: false }) running = Task.Run(Check, CancellationToken.None);
+                check = running;
+            }
+            try { await check.WaitAsync(AnswerWithin, cancellationToken); }
+            catch (TimeoutException)
+            {
+                return HealthCheckResult.Unhealthy($"the backups did not answer within {AnswerWithin.TotalSeconds} s: held by another program, or the disk stalls");
+            }
+            return await check;
+        }
 
         HealthCheckResult Check()
         {

@@ -86,15 +86,32 @@ public sealed class Camera : Scenes.Behaviour
     }
 
     /// <summary>x and y from 0 to 1 across the view (lower left is 0,0); z is the depth in world units.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => CameraToViewport(WorldToCameraPoint(world), TanHalf, Aspect);
+
+    static Vector3 CameraToViewport(Vector3 p, float th, float aspect)
     {
-        var p = WorldToCameraPoint(world);
         float z = p.Z;
         float zz = MathF.Abs(z) < 1e-6f ? (z < 0 ? -1e-6f : 1e-6f) : z;
-        float th = TanHalf;
-        float x = 0.5f + 0.5f * p.X / (zz * th * Aspect);
+        float x = 0.5f + 0.5f * p.X / (zz * th * aspect);
         float y = 0.5f + 0.5f * p.Y / (zz * th);
         return new Vector3(x, y, z);
+    }
+
+    /// <summary>
+    /// The camera's projection as it stands now, for many points at once: the same sums as
+    /// <see cref="WorldToCameraPoint"/> and <see cref="WorldToViewportPoint"/>, with its place and turn (a walk up
+    /// its parents for each point) read once. Taken again once the camera may have moved.
+    /// </summary>
+    public Projection ProjectionNow() => new(Transform.Position, Quaternion.Inverse(Transform.Rotation), TanHalf, Aspect);
+
+    /// <summary>See <see cref="ProjectionNow"/>.</summary>
+    public readonly struct Projection(Vector3 eye, Quaternion toCamera, float tanHalf, float aspect)
+    {
+        /// <summary>As <see cref="WorldToCameraPoint"/>.</summary>
+        public Vector3 CameraPoint(Vector3 world) => Vector3.Transform(world - eye, toCamera);
+
+        /// <summary>As <see cref="WorldToViewportPoint"/>.</summary>
+        public Vector3 ViewportPoint(Vector3 world) => CameraToViewport(CameraPoint(world), tanHalf, aspect);
     }
 
     /// <summary>Pixels from the lower left corner in x and y; z is the depth (negative behind the camera).</summary>

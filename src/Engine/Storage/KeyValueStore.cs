@@ -30,6 +30,10 @@ public static class KeyValueStore
     static bool heldAll;
     // The save was read without the rows its log holds: this run's values are never written.
     static bool logLeftOut;
+    // Keys changed while nothing of this run can reach a file (the log left unread, no save opened):
+    // never written, only counted, since quitting loses them; neverSavedAll: a clear among them.
+    static readonly HashSet<string> neverSaved = new(StringComparer.Ordinal);
+    static bool neverSavedAll;
     static float sinceRetry;
     // The not-saving notices the player was given; taken back once saving works again.
     static readonly List<string> told = new();
@@ -109,6 +113,16 @@ public static class KeyValueStore
 
     // A save is open but takes no writes: what changes is held for it.
     static bool Holding => file != null && (IsReadOnly || SavingFailed) && !logLeftOut;
+
+    // Nothing this run changes can reach a file: the save was read without its log, or none was opened.
+    static bool NothingReachesFile => logLeftOut || (file == null && OpenFailed);
+
+    /// <summary>
+    /// True while nothing of this run can reach a file: the save was read without the rows its log
+    /// holds (<see cref="SaveNotice.DiskFullLogUnread"/>, <see cref="SaveNotice.ReadOnlyMediaLogUnread"/>),
+    /// or no save could be opened (<see cref="OpenFailed"/>).
+    /// </summary>
+    public static bool SavesNothingThisRun { get { lock (gate) return NothingReachesFile; } }
 
     /// <summary>How often, in real seconds, held changes are offered to the file again (<see cref="Tick"/>).</summary>
     public const float RetrySeconds = 3f;
@@ -204,6 +218,8 @@ public static class KeyValueStore
             CloseFile();
             held.Clear();
             heldAll = false;
+            neverSaved.Clear();
+            neverSavedAll = false;
             OpenFailed = false;
             cache = new Dictionary<string, object>(StringComparer.Ordinal);
             ProtectedKey.Forget();
@@ -313,6 +329,11 @@ public static class KeyValueStore
                 held.Clear();
                 heldAll = true;
             }
+            else if (NothingReachesFile)
+            {
+                neverSaved.Clear();
+                neverSavedAll = true;
+            }
             if (holding) resumed = TryLand();
         }
         Tell(failed);
@@ -345,7 +366,7 @@ public static class KeyValueStore
                 catch (SqliteException e) { failed = Failed($"\"{key}\"", e); }
             }
             if (value == null) cache.Remove(key); else cache[key] = value;
-            if (failed != null || holding) Hold(key);
+            if (failed != null || holding) Hold(key); else Lose(key);
             if (holding) resumed = TryLand();
         }
         Tell(failed);
@@ -355,6 +376,12 @@ public static class KeyValueStore
     static void Hold(string key)
     {
         if (file != null && !heldAll) held.Add(key);
+    }
+
+    // A change no file will ever take this run, counted for the player.
+    static void Lose(string key)
+    {
+        if (NothingReachesFile && !neverSavedAll) neverSaved.Add(key);
     }
 
     // Called under the gate: from now on changes are held in memory. Returns the reason to tell.
@@ -392,6 +419,19 @@ public static class KeyValueStore
 
     /// <summary>Changes held in memory for the save since it stopped taking writes.</summary>
     public static int HeldCount { get { lock (gate) return heldAll ? cache.Count + 1 : held.Count; } } // the clear is one
+
+    /// <summary>
+    /// Changes that quitting now would lose: those held for the save (<see cref="HeldCount"/>), and,
+    /// while nothing of this run reaches a file (<see cref="SavesNothingThisRun"/>), every change
+    /// made since the start.
+    /// </summary>
+    public static int UnsavedCount
+    {
+        get
+        {
+            lock (gate) return (heldAll ? cache.Count + 1 : held.Count) + (neverSavedAll ? cache.Count + 1 : neverSaved.Count);
+        }
+    }
 
     /// <summary>
     /// Offers everything held since the save stopped taking writes to the file again, in one
@@ -526,6 +566,8 @@ public static class KeyValueStore
         notSavingCause = null;
         held.Clear();
         heldAll = false;
+        neverSaved.Clear();
+        neverSavedAll = false;
     }
 
     static void NotInBatch(string what)
@@ -605,7 +647,7 @@ public static class KeyValueStore
                 foreach (var (key, value) in list)
                 {
                     if (value == null) cache.Remove(key); else cache[key] = value;
-                    if (failed != null || holding) Hold(key);
+                    if (failed != null || holding) Hold(key); else Lose(key);
                 }
                 if (holding) resumed = TryLand();
             }

@@ -114,8 +114,8 @@ sealed partial class SqliteFile : IDisposable
     const string CreateTable = "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID";
 
     /// <summary>
-    /// What an emptied log keeps of its file, and the length past which a quiet moment empties it
-    /// (<see cref="LogLongerThan"/>): the log's room is the player's.
+    /// What an emptied log keeps of its file, and the length past which the next write empties it
+    /// (and a quiet moment, <see cref="LogLongerThan"/>): the log's room is the player's.
     /// </summary>
     public const long LogLimitBytes = 64 * 1024;
 
@@ -213,8 +213,9 @@ sealed partial class SqliteFile : IDisposable
     /// <summary>
     /// The log frames one transaction of <paramref name="changes"/> writes: the transaction is made
     /// on a copy of the save in memory, and the pages it writes there are counted (every leaf,
-    /// inner, overflow and free-list page it touches, and the file's first page), since a log
-    /// writes each page a transaction changes once. -1 when no copy could be made.
+    /// inner, overflow and free-list page it touches, the pages a delete emptied and freed, and the
+    /// file's first page), since a log writes each page a transaction changes once. -1 when no copy
+    /// could be made.
     /// </summary>
     internal long FramesFor(IReadOnlyList<KeyValuePair<string, object?>> changes, bool clearFirst)
     {
@@ -235,6 +236,8 @@ sealed partial class SqliteFile : IDisposable
             if (SQLitePCL.raw.sqlite3_deserialize(copy.Handle, "main", image, size, size, Owned) != 0) return -1;
             // Every page changed stays in memory until the commit, which writes each once, as the log does.
             Exec(copy, "PRAGMA cache_size = -1048576");
+            // The savepoint's own journal stays in memory too, never on a disk that may be full.
+            Exec(copy, "PRAGMA temp_store = MEMORY");
             SQLitePCL.raw.sqlite3_db_status(copy.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out _, out _, 1);
             if (!hasTable) Exec(copy, CreateTable);
             using var rehearsal = new SqliteFile(Path, copy) { rehearsing = true };
@@ -248,6 +251,7 @@ sealed partial class SqliteFile : IDisposable
 
     // A copy that only counts what a transaction writes: the test hook is not for it.
     bool rehearsing;
+    const string Rehearsal = "rehearsal";
 
     /// <summary>
     /// The key file beside the save that could not be written, as a refusal of the save's own: a
@@ -272,6 +276,7 @@ sealed partial class SqliteFile : IDisposable
             {
                 if (NoRoom) throw new SqliteException("SQLite Error 13: 'database or disk is full'.", SqliteFull);
                 write();
+                KeepCheckpointRoom();
                 return;
             }
             catch (SqliteException e) when (IsDiskFull(e, Path))
@@ -281,6 +286,30 @@ sealed partial class SqliteFile : IDisposable
             }
         }
     }
+
+    // Emptying the log writes its pages into the save, which grows by the pages the log added: that
+    // room must be on the disk while the log still holds its own. So the log is emptied once it is
+    // past its limit, and, on a disk with less room than that growth and a write's least room on top,
+    // after every write, while the growth still fits: the log never takes the room it needs to go.
+    void KeepCheckpointRoom()
+    {
+        long log = LogAfterWrite = LogLength();
+        if (log <= WalHeaderBytes) return; // empty, or its length unknown
+        try
+        {
+            // The save grows by no more than the pages the log holds: the growth is only asked for when that much does not fit.
+            if (log > LogLimitBytes || (!HasRoom(Path, log + PageBytes + LeastRoom) && !HasRoom(Path, Growth() + PageBytes + LeastRoom))) EmptyLog();
+        }
+        // The write landed; a log that cannot be looked at now is emptied at a later write or quiet moment.
+        catch (Exception x) when (x is SqliteException or IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The log's length right after the last write landed, before it was emptied (what a transaction wrote, for tests).</summary>
+    internal long LogAfterWrite { get; private set; }
+
+    // How many bytes the save file must grow by to take in every page the log holds.
+    long Growth() =>
+        Math.Max(0, Convert.ToInt64(Scalar(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture) * PageBytes - new FileInfo(Path).Length);
 
     /// <summary>True when the log holds more than <paramref name="bytes"/> (unknown counts as more).</summary>
     public bool LogLongerThan(long bytes) => LogLength() is var length && (length < 0 || length > bytes);
@@ -298,8 +327,7 @@ sealed partial class SqliteFile : IDisposable
         if (!LogLongerThan(WalHeaderBytes)) return !freed;
         try
         {
-            if (Convert.ToInt64(Scalar(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture) * PageBytes - new FileInfo(Path).Length is > 0 and var growth
-                && !HasRoom(Path, growth + PageBytes))
+            if (Growth() is > 0 and var growth && !HasRoom(Path, growth + PageBytes))
                 return false;
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
@@ -575,6 +603,10 @@ sealed partial class SqliteFile : IDisposable
         deleteAll.Transaction = tx;
         try
         {
+            // A page that a delete changed and then freed is still written to the log, but a file
+            // without one skips it: inside a savepoint SQLite never marks a page to be skipped, so
+            // the rehearsal writes every page the log would.
+            if (rehearsing) tx.Save(Rehearsal);
             if (clearFirst) deleteAll.ExecuteNonQuery();
             int n = 0;
             foreach (var (key, value) in changes)
@@ -582,6 +614,7 @@ sealed partial class SqliteFile : IDisposable
                 if (value == null) DeleteRow(key); else Upsert(key, value);
                 if (!rehearsing) AfterBatchRow?.Invoke(++n);
             }
+            if (rehearsing) tx.Release(Rehearsal);
             tx.Commit();
         }
         finally

@@ -315,15 +315,17 @@ public static partial class BossTemplates
     public static readonly int[] CarrierLoopNo = [1, 3, 17, 6, 16, 5, 15, 4, 13, 8, 12, 11, 7, 2, 9, 19, 10, 14, 0, 18];
 
     /// <summary>
-    /// The lap: an ellipse round the hull (its deck and turrets reach 130 to either side and −530..600 along),
-    /// 320 across and 800 along, for each pair's first point; its second lies 250 further out, so the
-    /// craft weaves in towards the hull and out again on every pair, and the long legs keep each launch
-    /// programme some 11 s from the next, where points on the ellipse alone brought one every 4 s. The
-    /// first points lie 40 over the hull's middle, the second 40 under it: round a carrier the craft
-    /// keeps its height and the carrier moves instead, so a lap that climbed or dived far would take the
-    /// carrier down into the sea.
+    /// The lap: an ellipse round the hull (its deck and turrets reach 130 to either side and −550..700 along),
+    /// 450 across and 900 along, for each pair's first point; its second lies 250 further out, so the craft
+    /// weaves in towards the hull and out again on every pair, and each launch programme comes some 11 s after
+    /// the last. The craft turns onto each point at its legs' rates and overshoots them, so the lap keeps well off
+    /// the hull: an ellipse of 320 by 800 took the craft over the deck and into the hull, its pale side filling
+    /// the view; this one keeps it 110 and more off, some 350 from the hull's side on the median, within the
+    /// vulcan's reach (600) nearly all the lap. The first points lie 40 over the hull's middle, the second 40
+    /// under it: round a carrier the craft keeps its height and the carrier moves instead, so a lap that climbed
+    /// or dived far would take the carrier down into the sea.
     /// </summary>
-    public const float CarrierLoopAcross = 320f, CarrierLoopAlong = 800f, CarrierLoopSwing = 250f, CarrierLoopHeight = 40f;
+    public const float CarrierLoopAcross = 450f, CarrierLoopAlong = 900f, CarrierLoopSwing = 250f, CarrierLoopHeight = 40f;
 
     /// <summary>
     /// Where slot 0 lies on the ellipse (angles run from the bow towards the right): ahead of the craft

@@ -4,7 +4,6 @@ using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
-using Brightvale.Game.Player;
 
 namespace Brightvale.Game.Bosses;
 
@@ -13,7 +12,7 @@ namespace Brightvale.Game.Bosses;
 /// the hit colliders named after the kind below it, their cruise speed on top of the craft's, the turn
 /// towards the craft and the dying drift.
 /// </summary>
-public abstract class EnemyShip : EnemyBoss, IChasedHull
+public abstract class EnemyShip : EnemyBoss
 {
     public const float LockRadius = 40f;
 
@@ -52,7 +51,7 @@ public abstract class EnemyShip : EnemyBoss, IChasedHull
             GameObjectCollider = angle.Children.Where(c => c.SceneObject.Name == Prefix).Select(c => (SceneObject?)c.SceneObject).ToArray();
     }
 
-    /// <summary>The craft chases the ship and flies past beside its hull (<see cref="MyChara.HullClearance"/>).</summary>
+    /// <summary>The hull as drawn; none once it is gone.</summary>
     public MeshRenderer? Hull => Renderer as MeshRenderer;
 
     protected float CraftSpeed => EngineObject.Alive(MyChara)?.MoveSpeed ?? 0f;

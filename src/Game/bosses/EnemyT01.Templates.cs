@@ -18,24 +18,34 @@ public static partial class LargeTemplates
     /// <summary>The holder field "EnemyT01_B1_Lv{n}_Prefab" takes the serpent boss of that level.</summary>
     public static string SerpentFieldPath(string field) => EnemyT01B1Path(field[field.Length - "_Prefab".Length - 1] - '0');
 
-    /// <summary>The boss serpents are drawn at three times the model's size: a body some 130 long.</summary>
-    public const float SerpentScale = 3f;
-    /// <summary>Length of one body segment of the boss serpents.</summary>
+    /// <summary>
+    /// The serpent boss is drawn at six times the model's size: a body some 270 long and 40 thick. It hangs 80 to
+    /// 350 ahead of the craft and circles out to 1,300 from it; at three times the size it stood a twelfth of the
+    /// view high there, a few pixels under its lock rings as it circled.
+    /// </summary>
+    public const float SerpentScale = 6f;
+    /// <summary>Length of one body segment of the serpent boss.</summary>
     public const float SerpentSegmentLength = 5.5f * SerpentScale;
+    /// <summary>The fly-by serpent keeps the model's size three times over: it crosses some 35 over the craft.</summary>
+    public const float FlyByScale = 3f;
+    public const float FlyBySegmentLength = 5.5f * FlyByScale;
 
     /// <summary>
-    /// How far ahead of its root the serpent boss's head rides. The craft chases the root and is let
-    /// close to within 10 of it while the head, turned back, faces the craft with the body coiled ahead
-    /// of it: the head keeps this far off.
+    /// How far ahead of its root the serpent boss's head (joint 0) rides. The craft chases the root and is let
+    /// close to within 10 of it while the head, turned back, faces the craft with the body coiled ahead of it.
+    /// When it leaves, the root turns about under the head, which swings round the root at this distance and
+    /// <see cref="SerpentBodyAside"/>: 125 from a root 200 and more ahead of the craft.
     /// </summary>
-    public const float SerpentHeadAhead = 150f;
+    public const float SerpentHeadAhead = 110f;
     /// <summary>
-    /// How high over its root the serpent boss's body rides (its bob and rise counted from there). Circling, the
-    /// serpent comes back head on at the craft, which chases its root and so has it on its line: the root passes
-    /// the craft within a few units, and the body over it, clear of the craft and the camera behind it. Hanging
-    /// ahead, the body shows over the heroine's head rather than behind it.
+    /// How far to the side of its root the serpent boss's body rides. The craft chases the root and so has it
+    /// on its line: hanging ahead, the body coils beside that line, clear of the heroine and the reticle in the
+    /// view's middle (on the line, its coils and lock rings lay over her); charging past, the root passes the
+    /// craft within a few units and the body beside and over it, clear of the craft and the camera.
     /// </summary>
-    public const float SerpentBodyAbove = 40f;
+    public const float SerpentBodyAside = 60f;
+    /// <summary>How high over its root the serpent boss's body rides (its bob and rise counted from there).</summary>
+    public const float SerpentBodyAbove = 30f;
     /// <summary>
     /// The serpent boss's hit points: riding over the line the craft chases, its body takes less of the vulcan
     /// than it did on that line, and 76 keep its fight as long as 80 did there.
@@ -49,7 +59,7 @@ public static partial class LargeTemplates
     static readonly Color SerpentBelly = new(0.85f, 0.75f, 0.45f);
     static readonly Color SerpentFin = new(0.9f, 0.3f, 0.25f);
     static readonly Color SerpentEye = new(1f, 0.85f, 0.2f);
-    static readonly Color FlyByScale = new(0.35f, 0.4f, 0.6f);
+    static readonly Color FlyByScales = new(0.35f, 0.4f, 0.6f);
 
     [ModuleInitializer]
     internal static void RegisterSerpentTemplates() => Templates.AddRegistrar(RegisterSerpents);
@@ -114,7 +124,7 @@ public static partial class LargeTemplates
         for (int k = 0; k < EnemyT01B1.Joints; k++)
         {
             var joint = new SceneObject($"EnemyT01B1Body{k}", parent);
-            joint.Transform.LocalPosition = k == 0 ? new Vector3(0f, SerpentBodyAbove, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
+            joint.Transform.LocalPosition = k == 0 ? new Vector3(SerpentBodyAside, SerpentBodyAbove, SerpentHeadAhead) : new Vector3(0f, 0f, -SerpentSegmentLength);
             var mesh = new SceneObject($"EnemyT01B1Mesh{k}", joint.Transform);
             mesh.Transform.LocalScale = new Vector3(SerpentScale);
             Part(mesh, k == 0 ? LargeModels.SerpentHead(SerpentScales, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, SerpentScales, SerpentBelly, SerpentFin),
@@ -148,15 +158,15 @@ public static partial class LargeTemplates
         for (int k = 0; k < EnemyT01B1.Joints; k++)
         {
             var mesh = new SceneObject($"EnemyT01B2Mesh{k}", root.Transform);
-            mesh.Transform.LocalPosition = new Vector3(0f, 0f, -k * SerpentSegmentLength);
-            mesh.Transform.LocalScale = new Vector3(SerpentScale);
-            Part(mesh, k == 0 ? LargeModels.SerpentHead(FlyByScale, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, FlyByScale, SerpentBelly, SerpentFin), "EnemyT01B2");
+            mesh.Transform.LocalPosition = new Vector3(0f, 0f, -k * FlyBySegmentLength);
+            mesh.Transform.LocalScale = new Vector3(FlyByScale);
+            Part(mesh, k == 0 ? LargeModels.SerpentHead(FlyByScales, SerpentBelly, SerpentEye) : LargeModels.SerpentSegment(k, FlyByScales, SerpentBelly, SerpentFin), "EnemyT01B2");
         }
         var col = new SceneObject("EnemyT01B2", root.Transform);
         col.Tag = "Enemy";
         var box = col.AddComponent<BoxCollider>();
-        box.Size = new Vector3(7f * SerpentScale, 7f * SerpentScale, EnemyT01B1.Joints * SerpentSegmentLength);
-        box.Center = new Vector3(0f, 0f, -(EnemyT01B1.Joints - 1) * SerpentSegmentLength * 0.5f);
+        box.Size = new Vector3(7f * FlyByScale, 7f * FlyByScale, EnemyT01B1.Joints * FlyBySegmentLength);
+        box.Center = new Vector3(0f, 0f, -(EnemyT01B1.Joints - 1) * FlyBySegmentLength * 0.5f);
         var f = root.AddComponent<EnemyT01B2>();
         f.Bom00ExplosionParticle = Templates.Load(WeaponTemplates.Bom00ExplosionPath);
         f.Bom01ExplosionParticle = Templates.Load(WeaponTemplates.Bom01ExplosionPath);

@@ -58,8 +58,8 @@ public partial class Localize
     public static bool SetMorvaneDat(string text) => TakeMorvaneDat(text, store: false);
 
     /// <summary>
-    /// A downloaded file: parsed, then stored with its entry wrap in one batch, and applied only
-    /// once stored, so a save that fails never leaves values in effect that the store lacks.
+    /// A downloaded file: parsed, then stored with its entry wrap in one batch and applied. A save
+    /// that takes no writes now keeps it as it keeps any write: in memory, landed once it takes them.
     /// </summary>
     internal static bool StoreMorvaneDat(string text) => TakeMorvaneDat(text, store: true);
 
@@ -71,12 +71,11 @@ public partial class Localize
             Log.Warning($"server data refused: {reason}");
             return false;
         }
-        if (!store) Save.Together(parsed.SaveEntryWrap);
-        else if (!Save.Landed(() => { Save.String(MorvaneDatKey, text!); parsed.SaveEntryWrap(); }))
+        Save.Together(() =>
         {
-            Log.Warning("server data not stored; the values in effect stay");
-            return false;
-        }
+            if (store) Save.String(MorvaneDatKey, text!);
+            parsed.SaveEntryWrap();
+        });
         parsed.Apply();
         return true;
     }

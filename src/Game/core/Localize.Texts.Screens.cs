@@ -81,6 +81,19 @@ public partial class Localize
         "未保存的更改：{0} 项。无法写入存档，现在退出将会丢失。",
         "未儲存的變更：{0} 項。無法寫入存檔，現在退出將會遺失。",
         "Cambios sin guardar: {0}. No se puede escribir la partida guardada, así que se perderán si sales ahora.");
+    // Nothing of the run reaches a file: every change since the start is lost by quitting.
+    public static readonly string[] QuitLostLogUnreadText = T(
+        "未保存の変更：{0}件。最新の進行を読み込めなかったため、今回のプレイは保存されず、終了すると失われます。",
+        "Unsaved changes: {0}. Your latest progress could not be read, so nothing of this session is saved: they will be lost when you quit.",
+        "未保存的更改：{0} 项。无法读取最新的进度，本次游戏不会保存，退出后将会丢失。",
+        "未儲存的變更：{0} 項。無法讀取最新的進度，本次遊戲不會儲存，退出後將會遺失。",
+        "Cambios sin guardar: {0}. No se pudo leer el progreso más reciente, así que esta sesión no se guarda: se perderán al salir.");
+    public static readonly string[] QuitLostNotOpenedText = T(
+        "未保存の変更：{0}件。セーブデータを開けなかったため、今回のプレイは保存されず、終了すると失われます。",
+        "Unsaved changes: {0}. Your saved game could not be opened, so nothing of this session is saved: they will be lost when you quit.",
+        "未保存的更改：{0} 项。无法打开存档，本次游戏不会保存，退出后将会丢失。",
+        "未儲存的變更：{0} 項。無法開啟存檔，本次遊戲不會儲存，退出後將會遺失。",
+        "Cambios sin guardar: {0}. No se pudo abrir la partida guardada, así que esta sesión no se guarda: se perderán al salir.");
     public static readonly string[] continueText = E("コンティニュー？", "continue?");
     public static readonly string[] YesText = T("はい", "Yes", "是", "是", "Sí");
     public static readonly string[] NoText = T("いいえ", "No", "否", "否", "No");

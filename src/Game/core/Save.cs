@@ -24,7 +24,7 @@ internal static class Save
     }
 
     /// <summary>
-    /// <see cref="Together"/> for writes that count only once saved (a restore, a downloaded file):
+    /// <see cref="Together"/> for writes that count only once saved (a restore, and nothing else):
     /// false, with nothing changed, when the store refuses them. Inside an open batch they join it.
     /// </summary>
     public static bool Landed(Action writes)

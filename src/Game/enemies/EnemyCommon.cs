@@ -194,7 +194,15 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
         if (DiesInSequence && Mode == ModeType.Damage) return;
         LockOnScan();
         if (IsMultiHit) HitFlash();
-        else if (DamageFlg != 0) OneHitDeath();
+        else if (DamageFlg != 0)
+        {
+            // Seen or not as it stands this frame, before the death takes its renderer away.
+            bool seen = RendererVisible;
+            OneHitDeath();
+            // Dying out of view, it leaves the view in the same frame too: a rammer tells its point twice.
+            if (LeavesView && !seen) LeftView();
+            return;
+        }
         if (LeavesView) LeaveViewStep();
     }
 
@@ -267,6 +275,11 @@ public abstract partial class EnemyCommon : Behaviour, IMultiHitTarget, IOneHitT
     {
         if (IsEnded || RendererVisible) return;
         IsEnded = true;
+        LeftView();
+    }
+
+    void LeftView()
+    {
         ReleaseLocks(destroyMarkers: false);
         ReportGone();
         SceneObject.Destroy(SceneObject);

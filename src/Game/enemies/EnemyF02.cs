@@ -10,7 +10,8 @@ namespace Brightvale.Game.Enemies;
 /// <summary>
 /// The rammer mine: made in the craft's frame ahead of it, it grows out of nothing, rolls to and fro and
 /// flies straight at where the craft's body was when it appeared. Shot or ramming, it counts as a
-/// kill; out of view it is gone uncounted. Either way it tells its route point once.
+/// kill; out of view it is gone uncounted. Either way it takes one off its route point's count, and two when it
+/// dies out of view.
 /// </summary>
 public class EnemyF02 : EnemyCommon
 {

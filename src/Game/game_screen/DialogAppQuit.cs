@@ -13,7 +13,8 @@ namespace Brightvale.Game.GameScreen;
 /// "Quit the application?" in answer to the back key, on the title and during a stage. Yes quits
 /// the program; No (and the back key) removes the dialog at once, without the closing animation.
 /// While the save holds changes it could not take, it says how many and why below the question:
-/// quitting now loses them.
+/// quitting now loses them. While nothing of the run can reach a file (the save's log left unread,
+/// no save opened), it says so, with the changes made since the start: quitting loses them all.
 /// </summary>
 public sealed class DialogAppQuit : DialogBase
 {
@@ -27,19 +28,20 @@ public sealed class DialogAppQuit : DialogBase
         Fill("Line/Text", Localize.DialogAppQuitText);
         Fill("Line/ButtonYes/Text", Localize.YesText);
         Fill("Line/ButtonNo/Text", Localize.NoText);
-        if (Part<Text>(HeldPath)) Fill(HeldPath, HeldWords(KeyValueStore.NotSavingKind), KeyValueStore.HeldCount);
+        if (Part<Text>(HeldPath)) Fill(HeldPath, HeldWords(KeyValueStore.NotSavingKind, KeyValueStore.SavesNothingThisRun), KeyValueStore.UnsavedCount);
     }
 
     const string HeldPath = "Line/Text2";
 
-    /// <summary>What the player is told of changes the save holds, by why it takes no writes.</summary>
-    static string[] HeldWords(SaveNotice? why) => why switch
-    {
-        SaveNotice.DiskFull or SaveNotice.DiskFullLogUnread => Localize.QuitHeldDiskFullText,
-        SaveNotice.ReadOnly or SaveNotice.ReadOnlyFile or SaveNotice.ReadOnlyJournal or SaveNotice.ReadOnlyMedia
-            or SaveNotice.ReadOnlyMediaLogUnread => Localize.QuitHeldReadOnlyText,
-        _ => Localize.QuitHeldCannotSaveText,
-    };
+    /// <summary>What the player is told of the changes quitting loses, by why the save takes none.</summary>
+    static string[] HeldWords(SaveNotice? why, bool nothingThisRun) => nothingThisRun
+        ? why == SaveNotice.NotOpened ? Localize.QuitLostNotOpenedText : Localize.QuitLostLogUnreadText
+        : why switch
+        {
+            SaveNotice.DiskFull => Localize.QuitHeldDiskFullText,
+            SaveNotice.ReadOnly or SaveNotice.ReadOnlyFile or SaveNotice.ReadOnlyJournal or SaveNotice.ReadOnlyMedia => Localize.QuitHeldReadOnlyText,
+            _ => Localize.QuitHeldCannotSaveText,
+        };
 
     public void OnClickYes()
     {
@@ -69,10 +71,10 @@ public sealed class DialogAppQuit : DialogBase
 
     static readonly Color HeldColor = Color.FromBytes(255, 170, 150);
 
-    // Taller, with the held changes' line, while the save holds any.
+    // Taller, with the line on the changes quitting loses, while there are any.
     static void Build(SceneObject root)
     {
-        bool held = KeyValueStore.HeldCount > 0;
+        bool held = KeyValueStore.UnsavedCount > 0;
         float height = held ? 450 : 330, top = height / 2;
         var line = DialogPanel.Build(root, new Vector2(620, height));
         var icon = DialogPanel.Panel(line, "Icon", new Vector2(0, top - 43), new Vector2(360, 56));

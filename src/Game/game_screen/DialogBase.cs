@@ -16,8 +16,9 @@ namespace Brightvale.Game.GameScreen;
 /// and whose child "Line" is the visible panel. It is opened with <see cref="Open"/> as the last
 /// child of its canvas; at its creation it takes <see cref="Image"/> and <see cref="SoundController"/>
 /// and fills its texts from <c>Localize</c> (<see cref="Fill(string, string[])"/> switches the font for
-/// Chinese and Spanish); the back key reaches only the topmost dialog; the first answer wins: once
-/// a dialog has begun to close, its buttons and the back key are ignored.
+/// Chinese and Spanish); the back key reaches only the topmost dialog. Nothing blocks the buttons
+/// while a dialog closes: another answer's close replaces the running one, so only the last answer's
+/// completion runs; the same answer again changes nothing.
 /// </summary>
 public abstract class DialogBase : Behaviour
 {
@@ -41,8 +42,18 @@ public abstract class DialogBase : Behaviour
 
     public SoundController? SoundController;
 
-    /// <summary>True once an answer was taken; later answers and the back key change nothing.</summary>
+    /// <summary>True once the dialog began to close (or was taken away at once).</summary>
     public bool IsClosing { get; private set; }
+
+    // The close that runs: its completion and the panel it shrinks. Another answer replaces it.
+    string? closeCompletion;
+    Transform? closePanel;
+
+    /// <summary>
+    /// Whether the same answer given again while its close runs plays its sound and starts the
+    /// backdrop's fade again (the panel's shrink goes on as it was). By default it changes nothing.
+    /// </summary>
+    protected virtual bool RepeatsReplay => false;
 
     /// <summary>Whether the dialog closes on the back key while it is the topmost child of its parent.</summary>
     public virtual bool AnswersBackKey => true;
@@ -148,9 +159,10 @@ public abstract class DialogBase : Behaviour
     {
         if (AnswersBackKey && Transform.IsLastSibling && World.Current.Input.BackKeyDown)
         {
-            // Taken even while closing, so a screen beneath never sees this press.
+            // Taken even while closing, so a screen beneath never sees this press; during a close
+            // it answers as the button would, so it can still replace another answer's close.
             World.Current.Input.ConsumeKey(Key.Escape);
-            if (!IsClosing) OnBackKey();
+            OnBackKey();
         }
         Frame();
     }
@@ -161,7 +173,10 @@ public abstract class DialogBase : Behaviour
     /// <summary>What the back key does: the handler of the button that closes without going on.</summary>
     protected virtual void OnBackKey() { }
 
-    /// <summary>Takes the first answer: true once, false for every later one.</summary>
+    /// <summary>
+    /// For a dialog whose answer acts once (it goes at once, or runs its own closing): true the
+    /// first time, false for every later one.
+    /// </summary>
     protected bool TakeAnswer()
     {
         if (IsClosing) return false;
@@ -170,22 +185,29 @@ public abstract class DialogBase : Behaviour
     }
 
     /// <summary>
-    /// The standard close, once: <paramref name="panel"/> (default "Line") shrinks to nothing in
-    /// 0.4 s ("easeInBack") and then calls <paramref name="completion"/> on the dialog, while the
-    /// backdrop fades from <paramref name="backdropFrom"/> (its open alpha) to 0; <paramref name="sound"/> plays.
-    /// False if an answer was taken already.
+    /// The standard close: <paramref name="panel"/> (default "Line") shrinks to nothing in 0.4 s
+    /// ("easeInBack") and then calls <paramref name="completion"/> on the dialog, while the backdrop
+    /// fades from <paramref name="backdropFrom"/> (its open alpha) to 0; <paramref name="sound"/> plays.
+    /// A close with another completion or panel replaces the running one from the panel's current
+    /// scale, so its completion never comes, and both fades run on to 0. The same close again is
+    /// dropped (see <see cref="RepeatsReplay"/>). True when this call started a close of its own.
     /// </summary>
     protected bool BeginClose(string completion, Action<SoundController>? sound, Transform? panel = null, float? backdropFrom = null)
     {
-        if (!TakeAnswer()) return false;
-        float from = backdropFrom ?? OpenAlpha;
         var target = panel ? panel : Line;
+        bool repeat = IsClosing && closeCompletion == completion && ReferenceEquals(closePanel, target);
+        if (repeat && !RepeatsReplay) return false;
+        IsClosing = true;
+        closeCompletion = completion;
+        closePanel = target;
+        float from = backdropFrom ?? OpenAlpha;
+        // The package itself drops a scale request identical to the running one and replaces any other.
         Tween.ScaleTo(target.SceneObject, Tween.Hash("x", 0, "y", 0, "z", 0, "time", CloseTime, "easetype", "easeInBack",
             "oncomplete", completion, "oncompletetarget", SceneObject));
         SetAlpha(from);
         Tween.ValueTo(SceneObject, Tween.Hash("from", from, "to", 0, "time", CloseTime, "onupdate", nameof(SetAlpha)));
         Play(sound);
-        return true;
+        return !repeat;
     }
 
     /// <summary>Plays one effect on the scene's sound controller, if it has one.</summary>

@@ -12,8 +12,9 @@ namespace Brightvale.Game.GameScreen;
 
 /// <summary>
 /// "continue?" after the craft was shot down, with a count from 10 to 0. Yes continues; cancel,
-/// the back key and the count's end decline. The first answer wins: once the player answered, the
-/// count's end changes nothing, so a late Yes stays a Yes. The whole dialog shrinks as it closes.
+/// the back key and the count's end decline. The player's last answer wins (a cancel during a Yes's
+/// close replaces it), but the count's end declines only when the player gave no answer, so a Yes
+/// tapped in time stays a Yes. The whole dialog shrinks as it closes.
 /// </summary>
 public sealed class DialogContinue : DialogBase
 {
@@ -47,7 +48,8 @@ public sealed class DialogContinue : DialogBase
             yield return new WaitSeconds(1f);
         }
         Show(0);
-        BeginClose(nameof(iTweenCallback), null, Transform);
+        // An answer given in time stands: the count never turns it into a decline.
+        if (!IsClosing) BeginClose(nameof(iTweenCallback), null, Transform);
     }
 
     void Show(int n)

@@ -38,7 +38,6 @@ public sealed class DialogResult : DialogBase
     public float WaitCount;
     public UiGame? UiGame;
 
-    bool chargeCounting;
     SceneObject? buttonCancel;
     readonly SceneObject?[] rows = new SceneObject?[5];
     readonly Text?[] numbers = new Text?[5];
@@ -98,7 +97,6 @@ public sealed class DialogResult : DialogBase
         Reveal(2, HomingLaserHit);
         yield return half;
         Reveal(3, BonusCharge);
-        chargeCounting = true;
         yield return half;
         Reveal(4, BonusCoin);
         Params.AddCoinCount(BonusCoin.Target);
@@ -147,18 +145,6 @@ public sealed class DialogResult : DialogBase
     void Write(int row, int value, string format)
     {
         if (Alive(numbers[row]) is { } n) n.Value = string.Format(CultureInfo.InvariantCulture, format, value);
-    }
-
-    /// <summary>
-    /// Pays what the energy bonus has not counted yet, once, so that leaving early loses none of it
-    /// (called by the game screen as it hides the dialog, before it saves).
-    /// </summary>
-    public void SettleBonusCharge()
-    {
-        int rest = chargeCounting ? BonusCharge.Target - BonusCharge.Show : BonusCharge.Target;
-        Params.HomingLaserCount += rest;
-        chargeCounting = true;
-        BonusCharge.Show = BonusCharge.Target;
     }
 
     public void OnClickCancel() => EngineObject.Alive(UiGame)?.OnClickCancel();

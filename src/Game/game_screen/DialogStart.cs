@@ -28,9 +28,12 @@ public sealed class DialogStart : DialogBase
         UiTitleStage = SceneObject.FindComponent<UiTitleStage>("UiTitleStage(Clone)");
     }
 
+    /// <summary>
+    /// Sets the stage and closes, with the stage select; the stage starts when the close ends. A
+    /// cancel during the close replaces it, so no stage starts (the stage number stays set).
+    /// </summary>
     public void OnClickStart()
     {
-        if (IsClosing) return;
         Params.StageNo = Params.TitleStageNo;
         BeginClose(nameof(iTweenCallback2), null);
         if (UiTitleStage) UiTitleStage.OnClickCancel();

@@ -148,12 +148,8 @@ public partial class UiGame : Behaviour
         sceneChangeAsked = true;
         Show(SceneObject.Find("GameOver(Clone)"), false);
         var result = SceneObject.Find(DialogResult.InstanceName);
-        if (result)
-        {
-            // Hidden, it stops counting: pay the energy bonus it has not counted yet before the save.
-            EngineObject.Alive(result.GetComponent<DialogResult>())?.SettleBonusCharge();
-            result.SetActive(false);
-        }
+        // Hidden, it stops counting: the save takes the energy bonus counted so far.
+        if (result) result.SetActive(false);
         FadeOut(MaskInCallbackTitle);
         EngineObject.Alive(SoundController)?.SeClickPlay();
     }

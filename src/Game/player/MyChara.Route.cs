@@ -7,7 +7,6 @@ using Brightvale.Game.Core;
 using PointMode = Brightvale.Game.Stage.MovePoint.Point;
 using PointSwitch = Brightvale.Game.Stage.MovePoint.PointOnSwitch;
 using RoutePoint = Brightvale.Game.Stage.MovePoint;
-using StageRules = Brightvale.Game.Stage.StageRules;
 
 namespace Brightvale.Game.Player;
 
@@ -91,13 +90,9 @@ public partial class MyChara : Behaviour
 
     // ---- steering step ----
 
-    void TurnToward(Vector3 p) => TurnToward(p, Time.DeltaTime);
+    void TurnToward(Vector3 p) => Transform.Rotation = TurnedToward(Transform.Rotation, Transform.Position, p, Time.DeltaTime * AngleSpeed);
 
-    void TurnToward(Vector3 p, float seconds) => Transform.Rotation = TurnedToward(Transform.Rotation, Transform.Position, p, seconds * AngleSpeed);
-
-    void Advance() => Advance(Time.DeltaTime);
-
-    void Advance(float seconds) => Transform.Position = Advanced(Transform.Position, Transform.Rotation, seconds * MoveSpeed);
+    void Advance() => Transform.Position = Advanced(Transform.Position, Transform.Rotation, Time.DeltaTime * MoveSpeed);
 
     /// <summary>The steering step's turn: from <paramref name="rotation"/> at <paramref name="at"/> toward <paramref name="p"/> by the fraction given.</summary>
     public static Quaternion TurnedToward(Quaternion rotation, Vector3 at, Vector3 p, float fraction)
@@ -125,42 +120,14 @@ public partial class MyChara : Behaviour
         return a < 0f ? a + 360f : a;
     }
 
-    /// <summary>
-    /// Where the craft chases a stage's boss: a fight goes where the boss flies, so the craft follows it no
-    /// lower than <see cref="FloorClearance"/> over the floor. The route's own legs lie over the floor as the
-    /// stage files lay them, and the waves fly the craft's line.
-    /// </summary>
-    Vector3 KeptOverFloor(Vector3 p)
-    {
-        if (FloorSurface is { } floor && MovePoint[MovePointNow] is { } point && point && StageRules.IsStageBoss(point.EnemyType))
-            p.Y = MathF.Max(p.Y, floor + FloorClearance);
-        return p;
-    }
-
-    /// <summary>
-    /// The longest step of the steering on a plain leg: the way ahead is traced on such steps
-    /// (<see cref="Stage.RouteWay"/>), so a longer frame is flown as several and a slow machine's craft keeps to it.
-    /// </summary>
-    public const float SteeringStep = 1f / 60f;
-
     // ---- modes 0 to 3 ----
 
     public void MovePointMove()
     {
-        float dt = Time.DeltaTime;
-        int steps = Math.Max(1, (int)MathF.Ceiling(dt / SteeringStep - 1e-3f));
-        float step = dt / steps;
-        bool passed = false;
-        for (int i = 0; i < steps && CurrentMode == PointMode.Move; i++)
-        {
-            TurnToward(MoveTargetPositon, step);
-            Advance(step);
-            if (Vector3.Distance(Transform.Position, MoveTargetPositon) >= PassDistance) continue;
-            MovePointPass();
-            passed = true;
-        }
-        // The flag holds for the whole frame of a pass, whichever of its steps passed.
-        if (!passed) BomAtachClearFlg = false;
+        TurnToward(MoveTargetPositon);
+        Advance();
+        if (Vector3.Distance(Transform.Position, MoveTargetPositon) < PassDistance) MovePointPass();
+        else BomAtachClearFlg = false;
     }
 
     public void MovePointMoveAllDestroyNext()
@@ -204,7 +171,7 @@ public partial class MyChara : Behaviour
                     ReleaseRidingShots("MyCharaBom00(Clone)");
                 }
                 AngleSpeed = 4f;
-                TurnToward(KeptClearOfHull(target, KeptOverFloor(target.Transform.Position)));
+                TurnToward(target.Transform.Position);
             }
         }
         Advance();
@@ -228,13 +195,6 @@ public partial class MyChara : Behaviour
             MovePointRotateYRFlg = 0;
             ReleaseRidingShots("MyCharaBom00(Clone)");
             ReleaseRidingShots("MyCharaBom01(Clone)");
-        }
-        // Round the formation the craft keeps the pitch it came in with for as long as the player takes, and
-        // off a diving leg levels out at the floor's clearance, as a chase does.
-        if (FloorSurface is { } floor && Transform.Forward.Y < 0f && Transform.Position.Y <= floor + FloorClearance)
-        {
-            var e = Transform.EulerAngles;
-            Transform.EulerAngles = new Vector3(0f, e.Y, e.Z);
         }
         Advance();
         if (MovePointNextFlg) MovePointPass();

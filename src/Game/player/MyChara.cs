@@ -102,18 +102,6 @@ public partial class MyChara : Behaviour
     public bool MoveSpeedChangeFlg;
     public float AngleSpeed = 2f;
 
-    /// <summary>
-    /// The height of the stage's floor (the sea, the ground, the cloud tops), given by its route points as
-    /// they register; null where it has none. The craft never chases a boss lower than <see cref="FloorClearance"/> over it, nor loops round a formation lower.
-    /// </summary>
-    public float? FloorSurface;
-
-    /// <summary>
-    /// How far over the floor's surface the craft keeps at the least while it chases a boss or loops round a formation: a chase after
-    /// one that dives (an attack ship whose runs swing wider and wider in a long fight) levels out there, so
-    /// neither the craft nor the camera riding behind it goes under, and the boss turns back up at it.
-    /// </summary>
-    public const float FloorClearance = 20f;
     public float DamageMoveSpeed;
     public float InputX, InputY;
     public ZAngleNow InputZAngleNow = ZAngleNow.Center;

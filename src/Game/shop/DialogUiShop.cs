@@ -150,7 +150,10 @@ public abstract class DialogUiShopDetail : DialogBase
     }
 }
 
-/// <summary>"Buy ...?": Yes hands over to the completion; No leaves the detail as it was. Nothing is paid here.</summary>
+/// <summary>
+/// "Buy ...?": Yes hands over to the completion, also while a No's close runs; No leaves the detail
+/// as it was, and a second No plays its sound and fade again. Nothing is paid here.
+/// </summary>
 public abstract class DialogUiShopBuyQuestion : DialogBase
 {
     public abstract ShopKind Kind { get; }
@@ -178,11 +181,17 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
         ShopDialogs.RaiseShopCanvas(1);
     }
 
+    bool handedOver;
+
+    protected override bool RepeatsReplay => true;
+
     public void OnClickNo() => BeginClose(nameof(iTweenCallback), s => s.SeNoPlay());
 
     public void OnClickYes()
     {
-        if (!TakeAnswer()) return;
+        // Gone at once: a second Yes in the same frame opens no second completion.
+        if (handedOver) return;
+        handedOver = true;
         // The completion buys the selected item: the one this question asked about.
         Kind.No = No;
         GameObject = ShopDialogs.OpenOnCanvas2(Kind.BuyFinishTemplate);
@@ -209,11 +218,17 @@ public abstract class DialogUiShopBuyQuestion : DialogBase
     }
 }
 
-/// <summary>Too few coins for the item: the kind's title and the shortage message; OK closes.</summary>
+/// <summary>
+/// Too few coins for the item: the kind's title and the shortage message; OK closes (a second OK
+/// plays its sound and fade again). Only the title takes the language's face; the message, the
+/// template's own, keeps the template's font.
+/// </summary>
 public abstract class DialogUiShopBuyShortage : DialogBase
 {
     public abstract ShopKind Kind { get; }
     public Canvas? Canvas;
+
+    protected override bool RepeatsReplay => true;
 
     protected override void Compose() => Fill("Line/Icon/Text", Kind.BuyTitleText);
 
@@ -240,8 +255,7 @@ public abstract class DialogUiShopBuyShortage : DialogBase
         var line = ShopDialogs.Panel(root, new Vector2(640, 320));
         // The message is the template's own, in the language the shop runs in.
         // The coin above the message, clear of it however long the language makes it.
-        var text = DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, -2), new Vector2(580, 76), 30);
-        DialogBase.SwitchFont(text);
+        DialogPanel.Label(line, "Text", Localize.DialogUiShopNoCoinText[Localize.Language], new Vector2(0, -2), new Vector2(580, 76), 30);
         DialogPanel.CoinIcon(line, "IconCoin", new Vector2(0, 72), 40);
         DialogPanel.Button(line, "ButtonOk", "OK", new Vector2(0, -100), new Vector2(240, 76), d.OnClickOk);
     }

@@ -7,16 +7,17 @@ using Brightvale.Game.Enemies;
 namespace Brightvale.Game.Stage;
 
 // The timed waves: fighters and walkers made at the point a quarter second apart, mines in the craft's
-// frame ahead of it. None of them adds to EnemyOnCount, so the point releases a second after Wait.
+// frame ahead of it. None of them adds to EnemyOnCount, so the point releases a second after Wait, unless
+// a mine has gone before then: each mine takes one off the count, which then stays below 0 and holds.
 public partial class MovePoint
 {
     public const float WaveInterval = 0.25f;
 
-    /// <summary>An enemy this point waited for is gone; the count never goes below 0.</summary>
-    public void EnemyGone()
-    {
-        if (EnemyOnCount > 0) EnemyOnCount -= 1;
-    }
+    /// <summary>
+    /// A mine of this point is gone: one off the count, though the wave never added it. A mine gone before the
+    /// release leaves the count below 0, and <see cref="PointOnSwitch.Wait"/> then never releases.
+    /// </summary>
+    public void EnemyGone() => EnemyOnCount -= 1;
 
     /// <summary>The mine offsets in the craft's frame, in order of creation, by mine wave.</summary>
     public static readonly Vector3[] MinesAir =

@@ -31,8 +31,6 @@ public partial class MovePoint : Behaviour
     public EnemyS03? EnemyS03;
     public EnemyW02? EnemyW02;
     public int ResponsNo = -1;
-    /// <summary>The height of the stage's floor, which the craft keeps over (<see cref="MyChara.FloorSurface"/>); null where it has none.</summary>
-    public float? FloorSurface;
     public SceneObject? EnemyGameObjectEneble;
     public SceneObject? EnemyGameObjectDestroy;
     public SceneObject? EnemyGameObjectSelect;
@@ -57,7 +55,6 @@ public partial class MovePoint : Behaviour
             MyChara.GameObjectMovePoint[PointNo] = SceneObject;
             MyChara.MovePoint[PointNo] = this;
             MyChara.MovePointLen++;
-            MyChara.FloorSurface = FloorSurface;
         }
 
         var mark = Transform.Find("MarkObject");
@@ -155,9 +152,9 @@ public partial class MovePoint : Behaviour
         OffTimeCount += Time.DeltaTime;
         if (OffTimeCount > 1.0f)
         {
-            // Only the point the craft is at may release it: a late release from a point already
-            // passed must not free the craft from a later hold point.
-            if (MyChara != null && MyChara.MovePointNow == PointNo) MyChara.MovePointNextFlg = true;
+            // One flag for every point: a late release from a point already passed frees the craft from
+            // whatever hold point it is at by then.
+            if (MyChara != null) MyChara.MovePointNextFlg = true;
             EnemyOnTimeCount = 0f;
             OffTimeCount = 0f;
             PointOnSwitchType = PointOnSwitch.Stay;

@@ -288,8 +288,10 @@ public sealed class RouteScenery : Behaviour
                 }
                 else
                 {
+                    // Aside from where it stands: a drift on to its place on the shifted route could run along the
+                    // craft's way and sweep across it (a slow machine's chase met a gate so).
                     var aside = Away(here) * (here.Reach + RouteWay.Reach + Slack + Margin - Horizontal(here.Centre - here.Near).Length());
-                    p.Aside += aside;
+                    p.Aside = p.Shift - target + aside;
                     p.Hurry = Speed(aside.Length(), seconds);
                 }
             }

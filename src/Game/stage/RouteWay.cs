@@ -20,6 +20,9 @@ public static class RouteWay
     /// </summary>
     public const float CraftAcross = 3f, CraftAhead = 3f, CraftBehind = 4.5f;
 
+    /// <summary>The frame of a quick machine, on which the way is traced unless told otherwise.</summary>
+    public const float QuickFrame = 1f / 60f;
+
     /// <summary>Where the craft may be, in the root's frame: the steering box grown by the craft's reach.</summary>
     public static readonly Bounds CraftBox = Bounds.FromMinMax(
         new Vector3(-MyChara.SideLimit - CraftAcross, -MyChara.HeightLimit - CraftAcross, -CraftBehind),
@@ -97,12 +100,13 @@ public static class RouteWay
     /// Adds to <paramref name="into"/> the root's poses, a frame apart, from <paramref name="at"/> heading
     /// <paramref name="rotation"/> toward point <paramref name="next"/> of <paramref name="route"/>, passing on at each
     /// point as the craft does, until it passes into a point that does not fly on by itself, comes round to
-    /// <paramref name="stop"/>, or <paramref name="seconds"/> have run.
+    /// <paramref name="stop"/>, or <paramref name="seconds"/> have run. The craft takes one steering step a frame, so a
+    /// machine's frames of <paramref name="frame"/> seconds each give a way of their own.
     /// </summary>
     public static void Trace(List<Pose> into, IReadOnlyList<Point> route, int next, int stop, Vector3 at, Quaternion rotation,
-        float speed, float turnRate, float bearing, float seconds)
+        float speed, float turnRate, float bearing, float seconds, float frame = QuickFrame)
     {
-        const float dt = MyChara.SteeringStep;
+        float dt = frame;
         float from = speed, to = speed, tweenTime = 0f, tweenFor = 0f;
         for (float t = 0f; t < seconds; t += dt)
         {

@@ -33,7 +33,6 @@ public static partial class StageBuilder
         SettleProps(scenery, data, built);
 
         var route = new SceneObject("Route", root.Transform);
-        float? floor = FloorSurface(data.Floor);
         foreach (var p in data.Points)
         {
             var o = new SceneObject($"MovePoint{p.PointNo:D3}", route.Transform);
@@ -49,7 +48,6 @@ public static partial class StageBuilder
             mp.PointOnSwitchType = p.PointOnSwitchType;
             mp.ResponsNo = p.ResponsNo;
             mp.EnemyPointOn = p.EnemyPointOn;
-            mp.FloorSurface = floor;
             if (p.Enable is not null) mp.EnemyGameObjectEneble = props[p.Enable];
             if (p.Destroy is not null) mp.EnemyGameObjectDestroy = props[p.Destroy];
             if (p.Select is not null) mp.EnemyGameObjectSelect = props[p.Select];

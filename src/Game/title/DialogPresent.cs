@@ -302,7 +302,9 @@ public class DialogPresent : DialogBase
     void CloseWithReward(Params.PresentType kind)
     {
         Pending = Route.Non;
-        if (!BeginClose(nameof(iTweenCallback2), null)) return;
+        // A present is paid once: never from a dialog that is closing already.
+        if (IsClosing) return;
+        BeginClose(nameof(iTweenCallback2), null);
         Params.PresentConfirmType = kind;
         GameObjectDialog = TitleTemplates.Open(DialogPresentGet.TemplatePath, GameObjectCanvas ? GameObjectCanvas : NoticeCanvas(FromTitle));
         var notice = GameObjectDialog ? GameObjectDialog.GetComponent<DialogPresentGet>() : null;

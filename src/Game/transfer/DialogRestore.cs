@@ -44,10 +44,12 @@ public sealed class DialogRestore : TransferDialog
 
     protected override void OnBackKey() => OnClickCancel();
 
-    /// <summary>Starts the download; ignored while one runs, so one reply makes one answer.</summary>
+    /// <summary>
+    /// Starts a download of its own at each tap, whatever runs already: each reply gets its own
+    /// answer. The dialog's removal ends them all.
+    /// </summary>
     public void OnClickOk()
     {
-        if (IsClosing || Busy) return;
         StartSequence(HttpPost2());
         Play(s => s.SeClickPlay());
     }

@@ -25,9 +25,6 @@ public abstract class TransferDialog : DialogBase
     /// <summary>True when the request's check reached its limit; its reply is never read.</summary>
     protected bool TimedOut(WebRequest request) => timedOut.Contains(request);
 
-    /// <summary>True while a tracked request has neither ended nor timed out.</summary>
-    protected bool Busy => running.Exists(r => !r.IsDone);
-
     /// <summary>
     /// Waits for the request, looking once a frame, for at most <paramref name="limit"/> wall-clock
     /// seconds (a paused game does not stop the clock, nor does a slow machine's frame clamp stretch

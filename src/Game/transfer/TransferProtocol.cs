@@ -77,14 +77,16 @@ public static class TransferProtocol
 
     /// <summary>
     /// True for a body in the form a backup is written: a password line (as
-    /// <see cref="RestorePassword.IsWellFormed"/> has it), a date line, each ended by CR LF, then
-    /// the save. Anything else (an error page sent with success, a proxy's notice) is no backup at all,
-    /// and saying the password is wrong would mislead a player whose password is right.
+    /// <see cref="RestorePassword.IsWellFormed"/> has it, or empty: an empty password field matches
+    /// it, any other is refused as a wrong password), a date line, each ended by CR LF, then the save.
+    /// Anything else (an error page sent with success, a proxy's notice) is no backup at all, and
+    /// saying the password is wrong would mislead a player whose password is right.
     /// </summary>
     public static bool IsRestoreText(string body)
     {
         var lines = Lines(body);
-        return lines.Length >= 3 && RestorePassword.IsWellFormed(lines[0]) && TransferDate.IsWellFormed(lines[1]);
+        return lines.Length >= 3 && (lines[0].Length == 0 || RestorePassword.IsWellFormed(lines[0]))
+            && TransferDate.IsWellFormed(lines[1]);
     }
 
     /// <summary>The lines of a transferred text, split at CR LF.</summary>

@@ -4,6 +4,7 @@ using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Storage;
 using Brightvale.Tests.Support;
 using Xunit;
 using L = Brightvale.Game.Core.Localize;
@@ -206,23 +207,38 @@ public sealed class ServerDownloadTests : IDisposable, IClassFixture<TestPeer>
         Assert.False(DataFolder.Exists(Params.MorvaneAdFileName));
     }
 
-    [Fact]
-    public void ADownloadTheStoreRefusesIsNeitherAppliedNorFollowedByThePicture()
+    // The server data is checked, kept by the store, applied, and the picture follows, whether or
+    // not the save takes it now; where the save takes writes again, the data lands with what was held.
+    [Theory]
+    [InlineData(NoWrites.CannotWrite)]
+    [InlineData(NoWrites.DiskFull)]
+    [InlineData(NoWrites.ReadOnly)]
+    [InlineData(NoWrites.NotOpened)]
+    public void ADownloadIsAppliedAndFollowedByThePictureOnASaveThatTakesNoWrites(NoWrites how)
     {
-        peer.Route(DatPath, new PeerRoute { Body = Served(l => { l[3] = " 22222 55555 AdBonus"; return l; }) });
+        var served = Served(l => { l[3] = " 22222 55555 AdBonus"; return l; });
+        peer.Route(DatPath, new PeerRoute { Body = served });
         peer.Route("img/morvane_ad/lanternwright_jp.jpg", new PeerRoute { Body = TinyPng(), ContentType = "image/png" });
-        KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); // every write from here fails
-        try
+        var folder = KeyValueStore.Folder!;
+        using (new SaveTakingNoWrites(how))
         {
             host.LoadScene("CoreNet");
-            Settle(1);
-            Assert.Equal(2, L.MorvaneDatAdBonus[0]); // the built-in copy stays in effect
-            Assert.False(KeyValueStore.HasKey(L.MorvaneDatKey));
-            Assert.Single(peer.Requests);
-            Assert.True(KeyValueStore.SavingFailed);
-            Assert.Equal(Localize.SaveCannotSaveText[Localize.Language], Assert.Single(Notices.Showing));
+            StepUntil(() => Params.isMorvaneAd);
+            Assert.Equal(5, L.MorvaneDatAdBonus[0]);
+            Assert.Equal(2, peer.Requests.Count);
+            var text = Encoding.UTF8.GetString(served).Replace("\\n", "\n");
+            Assert.Equal(text, KeyValueStore.GetString(L.MorvaneDatKey));
+            if (how is NoWrites.CannotWrite or NoWrites.DiskFull)
+            {
+                SqliteFile.NoRoom = false;
+                if (how == NoWrites.CannotWrite) KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
+                Assert.True(KeyValueStore.SaveHeld());
+                KeyValueStore.Close();
+                KeyValueStore.Open(folder);
+                Assert.Equal(text, KeyValueStore.GetString(L.MorvaneDatKey));
+            }
         }
-        finally { KeyValueStore.Close(); } // the next test opens the save afresh
+        KeyValueStore.Close(); // the next test opens the save afresh
     }
 
     [Fact]

@@ -67,17 +67,29 @@ public sealed class ContinueDialogTests : IDisposable
         Assert.True(f.Ui.ButtonPause!.ActiveSelf);
     }
 
-    [Fact]
-    public void YesThenCancelDuringTheCloseKeepsTheYes()
+    // A further answer during the close starts its close again and replaces the running one, so
+    // exactly one answer reaches the game screen: the last one the player gave.
+    [Theory]
+    [InlineData("ButtonYes", "cancel", false)]
+    [InlineData("ButtonYes", "back", false)]
+    [InlineData("ButtonCancel", "yes", true)]
+    public void TheLastAnswerWithinTheCloseWins(string first, string second, bool continues)
     {
         ShootDown();
-        f.Host.Tap(D + "/ButtonYes");
+        f.Host.Tap(D + "/" + first);
         var dialog = SceneObject.Find(D)!.GetComponent<DialogContinue>()!;
-        dialog.OnClickCancel();
-        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(0.2);
+        switch (second)
+        {
+            case "cancel": dialog.OnClickCancel(); break;
+            case "yes": dialog.OnClickYes(); break;
+            default: f.Host.PressKey(Key.Escape); break;
+        }
         f.Host.StepSeconds(0.5);
-        Assert.True(Params.isContinue);
-        Assert.Null(SceneObject.Find("Canvas/GameOver(Clone)"));
+        Assert.Null(SceneObject.Find(D));
+        Assert.Equal(continues, Params.isContinue);
+        Assert.Equal(continues ? 0 : 1, SceneObject.Find("Canvas")!.Transform.Children.Count(c => c.SceneObject.Name == "GameOver(Clone)"));
+        Assert.Equal(continues ? 3 : 0, Params.ShieldCount);
     }
 
     [Fact]
@@ -260,8 +272,10 @@ public sealed class QuitPromptInGameTests : IDisposable
         Assert.True(f.Ui.ButtonPlay!.ActiveSelf);
     }
 
+    // The continue dialog takes the key while it closes: it answers as its cancel does (the decline
+    // replaces the Yes) and no quit prompt opens.
     [Fact]
-    public void TheBackKeyDuringTheContinuesCloseOpensNoPromptOverTheFlight()
+    public void TheBackKeyDuringTheContinuesCloseDeclinesAndOpensNoPrompt()
     {
         Fly();
         f.Craft.ContinueFlg = true;
@@ -271,7 +285,8 @@ public sealed class QuitPromptInGameTests : IDisposable
         f.Host.PressKey(Key.Escape);
         f.Host.StepSeconds(1);
         Assert.Null(SceneObject.Find(C));
-        Assert.True(Params.isContinue);
+        Assert.False(Params.isContinue);
+        Assert.NotNull(SceneObject.Find("Canvas/GameOver(Clone)"));
         Assert.Equal(0, Prompts);
         Assert.Equal(1f, Time.TimeScale);
     }

@@ -36,25 +36,30 @@ public sealed class DialogPatternTests
         return new SceneObject("UiTitle").AddComponent<UiTitle>();
     }
 
-    [Fact]
-    public void ASecondAnswerDuringTheCloseIsIgnored()
+    // Another button during the close replaces the running close: only the last answer's completion
+    // runs. A cancel after a start starts no stage, though the stage number is set and the stage
+    // select closes anyway; a start after a cancel starts it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyTheLastAnswerDuringTheCloseRuns(bool startLast)
     {
         using var w = new DialogWorld();
         Params.TitleStageNo = 7;
         Params.StageNo = 0;
         var title = Title();
+        var select = w.Open(UiTitleStage.TemplatePath).GetComponent<UiTitleStage>()!;
         var d = w.Open(DialogStart.TemplatePath);
-        w.Host.Tap("Canvas/DialogStart(Clone)/Line/ButtonStart");
-        Assert.Equal(7, Params.StageNo);
-        Params.StageNo = 0;
-        // cancel and start again while the panel shrinks: the first answer stands, alone
-        d.GetComponent<DialogStart>()!.OnClickCancel();
-        d.GetComponent<DialogStart>()!.OnClickStart();
-        Assert.Equal(0, Params.StageNo);
+        var dialog = d.GetComponent<DialogStart>()!;
+        w.Host.Tap("Canvas/DialogStart(Clone)/Line/" + (startLast ? "ButtonCancel" : "ButtonStart"));
+        w.Host.StepSeconds(0.2);
+        if (startLast) dialog.OnClickStart();
+        else dialog.OnClickCancel();
         w.Host.StepSeconds(0.5);
         Assert.True(d == null);
-        Assert.True(title.SceneChangeAsked);
-        Assert.DoesNotContain("SeClick", w.Played);
+        Assert.Equal(7, Params.StageNo);
+        Assert.True(select.IsClosing);
+        Assert.Equal(startLast, title.SceneChangeAsked);
     }
 
     [Fact]

@@ -105,20 +105,22 @@ public sealed class ResultDialogTests : IDisposable
         Assert.Equal(100, Params.HomingLaserCount);
     }
 
+    // Hidden, the dialog stops counting: only the energy counted so far is added and saved.
     [Fact]
-    public void LeavingBeforeTheEnergyBonusFinishedPaysTheRestBeforeTheSave()
+    public void LeavingWhileTheEnergyBonusCountsSavesOnlyWhatItCounted()
     {
         Params.HomingLaserCount = 100;
-        float t0 = Clear(hits: 15); // one a tick: 15 ticks, more than the second before the cancel button
+        Clear(hits: 15); // one a tick: 15 ticks, more than the second before the cancel button
         f.Host.StepUntil(() => Dialog.Find("Back/ButtonCancel")!.SceneObject.ActiveSelf, 60 * 8);
-        Assert.NotEqual("15", Number(4));
-        Assert.True(Params.HomingLaserCount < 115);
+        var row4 = Dialog.Find("Back/TextTitle4/Text")!.SceneObject.GetComponent<Text>()!;
         f.Host.Tap(D + "/Back/ButtonCancel");
-        Assert.Equal(115, Params.HomingLaserCount);
+        int counted = int.Parse(row4.Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(counted, 1, 14);
+        Assert.Equal(100 + counted, Params.HomingLaserCount);
         Assert.Null(SceneObject.Find(D)); // hidden
         f.Host.StepSeconds(0.7);
         Assert.Equal("Title", SceneManager.Active);
-        Assert.Equal(115, KeyValueStore.GetInt("HomingLaserCount", -1));
+        Assert.Equal(100 + counted, KeyValueStore.GetInt("HomingLaserCount", -1));
     }
 
     [Fact]

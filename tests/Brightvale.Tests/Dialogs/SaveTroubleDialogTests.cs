@@ -2,6 +2,7 @@ using Brightvale.Desktop;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Engine.UI;
+using Brightvale.Tests.Storage;
 using Xunit;
 
 namespace Brightvale.Tests.Dialogs;
@@ -9,59 +10,36 @@ namespace Brightvale.Tests.Dialogs;
 /// <summary>
 /// The dialogs that speak of a save that takes no writes, in every language, laid out as the layout
 /// tests lay every dialog out: the quit dialog's line on the changes held, and a restore the save
-/// could not take. Why the save takes none is made as the store tests make it: a disk with no room,
-/// a disk that may only be read, a file that refuses writes.
+/// could not take. Why the save takes none is made as the store tests make it (<see cref="NoWrites"/>).
 /// </summary>
 public sealed class SaveTroubleDialogTests
 {
-    public enum Why { DiskFull, ReadOnly, CannotWrite }
-
-    // The dialogs' world's save refusing writes for the reason given, with two changes held; put back when disposed.
-    sealed class Refusing : IDisposable
+    // The dialogs' world's save taking no writes for the reason given, with two changes made since.
+    static SaveTakingNoWrites Refusing(NoWrites why)
     {
-        readonly string folder;
-        readonly Why why;
-
-        public Refusing(Why why)
-        {
-            this.why = why;
-            folder = KeyValueStore.Folder!;
-            switch (why)
-            {
-                case Why.DiskFull: SqliteFile.NoRoom = true; break;
-                case Why.ReadOnly:
-                    // Closed cleanly first, so the file read read-only holds all of it.
-                    KeyValueStore.Close();
-                    SqliteFile.ReadOnlyMedia = true;
-                    KeyValueStore.Open(folder);
-                    break;
-                case Why.CannotWrite: KeyValueStore.ExecuteOnFile("PRAGMA query_only = 1"); break;
-            }
-            KeyValueStore.SetInt("CoinCount", 50);
-            KeyValueStore.SetInt("LevelNo", 2);
-            Assert.Equal(2, KeyValueStore.HeldCount);
-        }
-
-        public void Dispose()
-        {
-            SqliteFile.NoRoom = SqliteFile.ReadOnlyMedia = false;
-            if (why == Why.CannotWrite) KeyValueStore.ExecuteOnFile("PRAGMA query_only = 0");
-            KeyValueStore.Open(folder);
-        }
+        var refusing = new SaveTakingNoWrites(why);
+        KeyValueStore.SetInt("CoinCount", 50);
+        KeyValueStore.SetInt("LevelNo", 2);
+        Assert.Equal(2, KeyValueStore.UnsavedCount);
+        return refusing;
     }
 
-    static string[] QuitWords(Why why) => why switch
+    static string[] QuitWords(NoWrites why) => why switch
     {
-        Why.DiskFull => Localize.QuitHeldDiskFullText,
-        Why.ReadOnly => Localize.QuitHeldReadOnlyText,
+        NoWrites.DiskFull => Localize.QuitHeldDiskFullText,
+        NoWrites.ReadOnly => Localize.QuitHeldReadOnlyText,
+        NoWrites.LogUnread => Localize.QuitLostLogUnreadText,
+        NoWrites.NotOpened => Localize.QuitLostNotOpenedText,
         _ => Localize.QuitHeldCannotSaveText,
     };
 
     [Theory]
-    [InlineData(Why.DiskFull)]
-    [InlineData(Why.ReadOnly)]
-    [InlineData(Why.CannotWrite)]
-    public void TheQuitDialogSaysHowManyChangesAreHeldAndWhyInEveryLanguage(Why why)
+    [InlineData(NoWrites.DiskFull)]
+    [InlineData(NoWrites.ReadOnly)]
+    [InlineData(NoWrites.CannotWrite)]
+    [InlineData(NoWrites.LogUnread)]
+    [InlineData(NoWrites.NotOpened)]
+    public void TheQuitDialogSaysHowManyChangesAreHeldAndWhyInEveryLanguage(NoWrites why)
     {
         var (width, height) = WindowFit.Fit(1280, 720, 1024, 600);
         var faults = new List<string>();
@@ -69,7 +47,7 @@ public sealed class SaveTroubleDialogTests
             foreach (var (w0, h0) in new[] { (1280, 720), (width, height) })
             {
                 using var w = new DialogWorld(language, w0, h0);
-                using var refusing = new Refusing(why);
+                using var refusing = Refusing(why);
                 var d = w.Open(DialogAppQuit.TemplatePath);
                 var at = $"{(Localize.LanguageType)language} {w0}x{h0}";
                 var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, QuitWords(why)[language], 2);
@@ -97,21 +75,34 @@ public sealed class SaveTroubleDialogTests
         Assert.Equal(Localize.DialogAppQuitText[1], DialogWorld.TextAt(d, "Line/Text"));
     }
 
+    // A backup restores only on the day it was made, so a refusal promises a later restore for today alone.
     [Theory]
-    [InlineData(Why.DiskFull)]
-    [InlineData(Why.ReadOnly)]
-    [InlineData(Why.CannotWrite)]
-    public void ARestoreTheSaveCouldNotTakeSaysWhyInEveryLanguage(Why why)
+    [InlineData(0, "今日中")]
+    [InlineData(1, "today")]
+    [InlineData(2, "今天内")]
+    [InlineData(3, "今天內")]
+    [InlineData(4, "hoy")]
+    public void ARefusedRestorePromisesItsBackupForTodayOnly(int language, string today)
+    {
+        foreach (var words in new[] { Localize.RestoreDiskFullError[language], Localize.RestoreNotSavedError[language] })
+            Assert.Contains(today, words, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(NoWrites.DiskFull)]
+    [InlineData(NoWrites.ReadOnly)]
+    [InlineData(NoWrites.CannotWrite)]
+    public void ARestoreTheSaveCouldNotTakeSaysWhyInEveryLanguage(NoWrites why)
     {
         var faults = new List<string>();
         for (int language = 0; language < Localize.LanguageCount; language++)
         {
             using var w = new DialogWorld(language);
-            using var refusing = new Refusing(why);
+            using var refusing = Refusing(why);
             Params.isRestoreError = Params.RestoreNotSaved;
             var d = w.Open(DialogRestoreError.TemplatePath);
             w.Host.StepSeconds(0.5);
-            var words = why == Why.DiskFull
+            var words = why == NoWrites.DiskFull
                 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize.RestoreDiskFullError[language], Path.GetFileName(KeyValueStore.Folder))
                 : Localize.RestoreNotSavedError[language];
             if (DialogWorld.TextAt(d, "Line/Text") != words) faults.Add($"{(Localize.LanguageType)language}: \"{DialogWorld.TextAt(d, "Line/Text")}\"");

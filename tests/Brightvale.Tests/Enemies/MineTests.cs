@@ -37,7 +37,7 @@ public sealed class MineTests : IDisposable
     Vector3 LocalAhead(float d) => h.Craft.Transform.InverseTransformPoint(Body.Position + h.Craft.Camera!.Transform.Forward * d);
 
     [Fact]
-    public void AMineShotInTheFrameItLeavesTheViewCountsOneKillAndReportsOnce()
+    public void AMineShotInTheFrameItLeavesTheViewCountsOneKillAndLowersTheCountTwice()
     {
         point.EnemyOnCount = 2;
         var behind = h.Craft.Transform.InverseTransformPoint(h.Craft.Camera!.Transform.Position - h.Craft.Camera.Transform.Forward * 40f);
@@ -46,19 +46,20 @@ public sealed class MineTests : IDisposable
         h.Host.Step();
         Assert.True(m == null);
         Assert.Equal(1, Params.ResultEnemyDestroyCount);
-        Assert.Equal(1, point.EnemyOnCount);
+        Assert.Equal(0, point.EnemyOnCount);
     }
 
     [Fact]
-    public void AReportNeverTakesThePointsCountBelowZero()
+    public void EveryMineGoneTakesOneOffThePointsCountBelowZeroToo()
     {
         var gone = Mine(LocalAhead(-60f));
         var shot = Mine(LocalAhead(80f));
         h.Host.Step();
+        Assert.Equal(-1, point.EnemyOnCount);
         shot.DamageFlg = 1;
         h.Host.Step();
         Assert.True(gone == null && shot == null);
-        Assert.Equal(0, point.EnemyOnCount);
+        Assert.Equal(-2, point.EnemyOnCount);
         Assert.Equal(1, Params.ResultEnemyDestroyCount);
         Assert.Equal((2, 2), (Params.ResultEnemyOnCount, Params.ResultEnemyPowerCount));
     }

@@ -16,7 +16,7 @@ namespace Brightvale.Tests.Net;
 /// The README's command for the server, "dotnet run --project src/TransferServer -- …", run as an
 /// operator runs it: from a folder of their own, with relative paths.
 /// </summary>
-public sealed class TransferServerCommandTests : IDisposable
+public sealed partial class TransferServerCommandTests : IDisposable
 {
     readonly string cwd = Directory.CreateTempSubdirectory("bv-server-cwd-").FullName;
 
@@ -81,7 +81,9 @@ public sealed class TransferServerCommandTests : IDisposable
                 catch (HttpRequestException) { await Task.Delay(200); }
             }
             Assert.True(health == "Healthy", $"the server did not come up: {(p.HasExited ? await err : "")}");
-            Assert.Equal("from the caller's folder\r\n", await http.GetStringAsync(url + "/brightvale_v2.dat"));
+            var file = await http.GetAsync(url + "/brightvale_v2.dat");
+            Assert.Equal("from the caller's folder\r\n", await file.Content.ReadAsStringAsync());
+            Assert.Equal("text/plain; charset=utf-8", file.Content.Headers.ContentType?.ToString()); // the game reads it as UTF-8 text
             Assert.True(File.Exists(Path.Combine(cwd, "transfer.db")), "the backups are not in the caller's folder");
         }
         finally
@@ -302,6 +304,11 @@ public sealed class TransferServerCommandTests : IDisposable
     [InlineData("--db a.db b.db", "\"b.db\" on the command line is no option")]
     [InlineData("--db --files server-files", "the option \"--db\" has no value")]
     [InlineData("--files", "the option \"--files\" has no value")]
+    [InlineData("--files=", "the files folder (files) names no folder")]
+    [InlineData("--db a.db --db b.db", "the setting \"db\" is given twice (\"--db\", \"--db\")")]
+    [InlineData("--db=a.db --DB b.db", "the setting \"db\" is given twice (\"--db\", \"--DB\")")]
+    [InlineData("--urls=http://127.0.0.1:9", "the setting \"urls\" is given twice")]
+    [InlineData("/db a.db --db b.db", "the setting \"db\" is given twice")]
     public void AnUnknownOrMalformedOptionIsRefusedInOneLine(string options, string why)
     {
         using var p = Start(["--urls", $"http://127.0.0.1:{FreePort()}", .. options.Split(' ')]);

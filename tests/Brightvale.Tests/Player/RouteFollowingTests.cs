@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brightvale.Engine.Animation;
 using Brightvale.Engine.Hosting;
-using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Tests.Stage;
+using Brightvale.Tests.Support;
 using Xunit;
 using E = Brightvale.Game.Stage.MovePoint.Enemy;
 using Mode = Brightvale.Game.Stage.MovePoint.Point;
@@ -213,104 +213,148 @@ public class RouteFollowingTests
         Assert.Equal(count, c.MovePointTimeCount);
     }
 
-    /// <summary>
-    /// A boss's fight goes where the boss flies: a chase after a boss that dives under the floor (a long
-    /// attack-ship fight's runs swing ever wider) levels out over it, the craft keeping
-    /// <see cref="MyChara.FloorClearance"/> over the floor's surface and turning after the boss all the same.
-    /// With no floor it follows the boss down, and a chase after anything else is flown as the route lays it.
-    /// </summary>
-    [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void AChaseAfterABossUnderTheFloorLevelsOutOverIt(bool floor, bool boss)
+    /// <summary>A target that flies straight on at a fixed speed.</summary>
+    sealed class Mover : Behaviour
     {
-        SceneObject target = null!;
-        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
-        {
-            target = new SceneObject("Target");
-            target.Transform.Position = new Vector3(200, -400, 800);
-        });
-        w.Step();
-        var c = w.Chara;
-        c.FloorSurface = floor ? 0f : null;
-        c.Transform.Position = new Vector3(0, 60, 0);
-        w[0].EnemyType = boss ? E.EnemyS02_Air_Lv1 : E.EnemyF06_Air;
-        w[0].PointType = Mode.EnemyAirChase;
-        c.MovePointTargetGameObject = target;
-        c.MovePointChaseTime = 0f;
-        c.MoveSpeed = 80f;
-        float lowest = float.MaxValue;
-        w.Driver.AfterFrame = ch => lowest = MathF.Min(lowest, ch.Transform.Position.Y);
-        w.Host.StepSeconds(8);
-        if (floor && boss)
-        {
-            Assert.True(lowest > MyChara.FloorClearance - 1f, $"the craft came down to {lowest:0.0}");
-            var flat = new Vector2(target.Transform.Position.X - c.Transform.Position.X, target.Transform.Position.Z - c.Transform.Position.Z);
-            Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(c.Transform.Forward.X, c.Transform.Forward.Z)), Vector2.Normalize(flat)) > 0.99f, "it does not turn after the boss");
-        }
-        else Assert.True(lowest < -200f, $"the craft kept to {lowest:0.0}");
+        public Vector3 Velocity;
+        protected internal override void Update() => Transform.Position += Velocity * Brightvale.Engine.Timing.Time.DeltaTime;
     }
 
     /// <summary>
-    /// Round a looping formation the craft keeps the pitch it came in with for as long as the player takes: off a
-    /// diving leg over a floor it levels out <see cref="MyChara.FloorClearance"/> over the floor's surface, keeping its
-    /// heading; with no floor it dives on.
+    /// A chase turns toward the target's position every frame at <c>AngleSpeed</c> 4 and advances, whatever the target
+    /// is and wherever it goes: in a shipped stage over the cloud tops, after the attack ship that runs at it, on quick
+    /// frames and a slow machine's alike, and after a target diving under the cloud tops, down after it.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ALoopRoundAFormationOffADivingLegLevelsOutOverTheFloor(bool floor)
+    [InlineData(false, 1f / 60f)]
+    [InlineData(false, 0.05f)]
+    [InlineData(true, 1f / 60f)]
+    public void AChaseTurnsTowardTheTargetsPositionEveryFrame(bool diver, float frameSeconds)
     {
-        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)]);
-        w.Step();
+        const string stageName = "StageAir1_04";
+        const int pointNo = 24;
+        StageLaps.Shipped(stageName);
+        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
+        float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
+        using var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: false);
+        w.Host.Headless.StepTime = frameSeconds;
         var c = w.Chara;
-        c.FloorSurface = floor ? 0f : null;
-        c.Transform.Position = new Vector3(0, 60, 0);
-        c.Transform.EulerAngles = new Vector3(4f, 30f, 0f);
-        w[0].PointType = Mode.EnemyAirChaseYR;
-        c.MoveSpeed = 114f;
-        float lowest = float.MaxValue;
-        w.Driver.AfterFrame = ch => lowest = MathF.Min(lowest, ch.Transform.Position.Y);
-        w.Host.StepSeconds(20);
-        if (floor)
+        w.Points.Single(p => p.PointNo == pointNo).PointOnSwitchType = S.On;
+        c.MovePointNow = pointNo;
+        c.MovePointNext = (pointNo + 1) % c.MovePointLen;
+        w.Driver.Enabled = true;
+        w.Host.StepUntil(() => c.MovePointTargetGameObject != null && c.MovePointTimeCount > c.MovePointChaseTime, (int)(10f / frameSeconds));
+        Assert.Equal(Mode.EnemyAirChase, w.Points.Single(p => p.PointNo == pointNo).PointType);
+        var target = c.MovePointTargetGameObject!;
+        Assert.NotNull(target.GetComponent<EnemyS02>());
+        if (diver)
         {
-            Assert.True(lowest > MyChara.FloorClearance - 1f, $"the craft came down to {lowest:0.0}");
-            Assert.Equal(30f, c.Transform.EulerAngles.Y, 2);
-            Assert.True(MathF.Abs(c.Transform.Forward.Y) < 1e-4f, $"the craft still pitches {c.Transform.Forward.Y:0.0000}");
+            var o = new SceneObject("Diver");
+            var m = o.AddComponent<Mover>();
+            o.Transform.Position = c.Transform.Position + c.Transform.Forward * 300f + new Vector3(0, -200, 0);
+            m.Velocity = new Vector3(0, -40, 0);
+            c.MovePointTargetGameObject = target = o;
         }
-        else Assert.True(lowest < -50f, $"the craft kept to {lowest:0.0}");
+
+        float lowest = float.MaxValue, worst = 0f;
+        int chased = 0;
+        Quaternion rotation = default;
+        Vector3 at = default, aim = default;
+        float speed = 0f;
+        w.Driver.BeforeFrame = ch => (rotation, at, aim, speed) = (ch.Transform.Rotation, ch.Transform.Position, target.Transform.Position, ch.MoveSpeed);
+        w.Driver.AfterFrame = ch =>
+        {
+            if (!target || ch.MovePointNow != pointNo) return;
+            // The target is where it stood when the craft's frame ran, before or after its own move this frame.
+            float Off(Vector3 t) =>
+                Vector3.Distance(ch.Transform.Position, MyChara.Advanced(at, MyChara.TurnedToward(rotation, at, t, frameSeconds * 4f), frameSeconds * speed));
+            worst = MathF.Max(worst, MathF.Min(Off(aim), Off(target.Transform.Position)));
+            lowest = MathF.Min(lowest, ch.Transform.Position.Y);
+            chased++;
+        };
+        w.Host.StepSeconds(diver ? 8 : 30);
+        Assert.True(chased > 2f / frameSeconds, $"the chase ran {chased} frames");
+        Assert.True(worst < 1e-3f, $"a frame strayed {worst:0.0000} off the turn toward the target");
+        if (diver) Assert.True(lowest < floor - 100f, $"the craft kept to {lowest:0.0} over a target diving under the floor at {floor:0}");
     }
 
     /// <summary>
-    /// On a plain leg a slow machine's long frames are flown as the quick frames' steering steps, so the craft keeps to
-    /// the way the route's scenery is cleared from (<see cref="RouteWay"/>): its path through a sharp turn and two passes
-    /// at 20 frames a second lies on its path at 60.
+    /// Round a looping formation the craft keeps the heading it had at the pass except for the U-turns, its pitch
+    /// through them too: off a diving leg in a shipped stage over the sea it dives on under the sea's surface.
     /// </summary>
     [Fact]
-    public void ASlowMachinesCraftFliesAPlainLegsTurnsOnTheQuickFramesPath()
+    public void ALoopRoundAFormationKeepsThePassHeading()
     {
-        List<Vector3> Path(float frameSeconds)
+        const string stageName = "StageAir0_02";
+        const int pointNo = 2;
+        StageLaps.Shipped(stageName);
+        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
+        float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
+        using var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: false);
+        var c = w.Chara;
+        var point = w.Points.Single(p => p.PointNo == pointNo);
+        point.PointOnSwitchType = S.On;
+        c.MovePointNow = pointNo;
+        c.MovePointNext = (pointNo + 1) % c.MovePointLen;
+        c.Transform.Position = new Vector3(c.Transform.Position.X, floor + 30f, c.Transform.Position.Z);
+        c.Transform.EulerAngles = new Vector3(10f, c.Transform.EulerAngles.Y, 0f);
+        w.Driver.Enabled = true;
+        Assert.Equal(Mode.EnemyAirChaseYR, point.PointType);
+
+        float lowest = float.MaxValue, pitch = 0f;
+        int turns = 0;
+        w.Driver.BeforeFrame = ch => { if (ch.MovePointRotateYRFlg != 0 && ch.MovePointRotateYRGameObject) turns++; };
+        w.Driver.AfterFrame = ch =>
+        {
+            if (ch.MovePointNow != pointNo) return;
+            pitch = MathF.Max(pitch, MathF.Abs(ch.Transform.EulerAngles.X - 10f));
+            lowest = MathF.Min(lowest, ch.Transform.Position.Y);
+        };
+        w.Host.StepSeconds(8);
+        Assert.True(turns > 0, "the formation asked for no U-turn");
+        Assert.True(pitch < 0.01f, $"the pitch moved by {pitch:0.00}°");
+        Assert.True(lowest < floor - 50f, $"the craft kept to {lowest:0.0} over the sea at {floor:0}");
+    }
+
+    /// <summary>
+    /// A plain leg takes one turn, one advance and one pass test a frame, however long the frame: a slow machine's
+    /// craft flies a wider line through a sharp turn than a quick one's and still passes every point, one a frame at most.
+    /// </summary>
+    [Fact]
+    public void APlainLegTakesOneStepAFrameHoweverLongTheFrame()
+    {
+        (List<Vector3> Path, float Worst) Fly(float frameSeconds)
         {
             using var w = new RouteWorld([At(0, 0), At(0, 100), At(90, 130), At(120, 40), At(300, 60), At(300, 400)]);
             w.Host.Headless.StepTime = frameSeconds;
             var path = new List<Vector3>();
-            int flagged = 0;
+            int flagged = 0, now = 0;
+            float worst = 0f;
+            Quaternion rotation = default;
+            Vector3 at = default, aim = default;
+            float rate = 0f, speed = 0f;
+            w.Driver.BeforeFrame = ch => (rotation, at, aim, rate, speed, now) = (ch.Transform.Rotation, ch.Transform.Position, ch.MoveTargetPositon, ch.AngleSpeed, ch.MoveSpeed, ch.MovePointNow);
             w.Driver.AfterFrame = ch =>
             {
+                if (w.Driver.Frames > 1)
+                {
+                    var step = MyChara.Advanced(at, MyChara.TurnedToward(rotation, at, aim, frameSeconds * rate), frameSeconds * speed);
+                    worst = MathF.Max(worst, Vector3.Distance(ch.Transform.Position, step));
+                    Assert.InRange(ch.MovePointNow - now, 0, 1);
+                }
                 path.Add(ch.Transform.Position);
                 if (ch.BomAtachClearFlg) flagged++;
             };
             w.Host.Step((int)MathF.Round(6f / frameSeconds));
             Assert.True(w.Chara.MovePointNow >= 3, $"the craft passed {w.Chara.MovePointNow} points");
-            // The pass's flag stands in the frame of each pass, whichever step of it passed.
             Assert.Equal(w.Chara.MovePointNow, flagged);
-            return path;
+            return (path, worst);
         }
-        var quick = Path(HeadlessBackend.FrameTime);
-        var slow = Path(Host.SlowestFrame);
-        float off = slow.Max(p => Enumerable.Range(1, quick.Count - 1).Min(i => Off(p, quick[i - 1], quick[i])));
-        Assert.True(off < 0.01f, $"the slow path strays {off:0.000} off the quick one");
+        var quick = Fly(HeadlessBackend.FrameTime);
+        var slow = Fly(Host.SlowestFrame);
+        Assert.True(slow.Worst < 1e-3f, $"a long frame strayed {slow.Worst:0.0000} off one steering step");
+        float off = slow.Path.Max(p => Enumerable.Range(1, quick.Path.Count - 1).Min(i => Off(p, quick.Path[i - 1], quick.Path[i])));
+        Assert.True(off > 0.05f, $"the slow path keeps to the quick one within {off:0.000}: its frames were split");
 
         static float Off(Vector3 p, Vector3 a, Vector3 b)
         {
@@ -318,59 +362,6 @@ public class RouteFollowingTests
             float t = ab.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
             return Vector3.Distance(p, a + ab * t);
         }
-    }
-
-    /// <summary>A ship that flies straight on at a fixed speed, its hull a box (with <c>Hull</c> set) the craft keeps clear of.</summary>
-    sealed class ShipDouble : Behaviour, IChasedHull
-    {
-        public MeshRenderer? Hull { get; set; }
-        public Vector3 Velocity;
-        protected internal override void Update() => Transform.Position += Velocity * Brightvale.Engine.Timing.Time.DeltaTime;
-    }
-
-    /// <summary>
-    /// A ship that runs straight at the craft which chases it (the attack ship's run): the craft flies past
-    /// beside the hull, its root <see cref="MyChara.HullClearance"/> out of it give or take the turn it takes,
-    /// on quick frames and on a slow machine's alike. A target with no hull is flown at as the route lays it,
-    /// straight through.
-    /// </summary>
-    [Theory]
-    [InlineData(true, 1f / 60f)]
-    [InlineData(true, 0.05f)]
-    [InlineData(false, 1f / 60f)]
-    public void AChaseFliesPastBesideAShipsHull(bool hull, float frameSeconds)
-    {
-        ShipDouble ship = null!;
-        using var w = new RouteWorld([At(0, 0), At(0, 100), At(0, 200)], extra: () =>
-        {
-            var o = new SceneObject("Ship");
-            ship = o.AddComponent<ShipDouble>();
-            var body = new SceneObject("Hull", o.Transform);
-            var r = MeshRenderer.Attach(body, Mesh.Box(80f, 40f, 400f));
-            if (hull) ship.Hull = r;
-        });
-        w.Host.Headless.StepTime = frameSeconds;
-        w.Step();
-        var c = w.Chara;
-        c.Transform.Position = new Vector3(0, 100, 0);
-        c.Transform.Rotation = Quaternion.Identity;
-        w[0].PointType = Mode.EnemyAirChase;
-        c.MovePointTargetGameObject = ship.SceneObject;
-        c.MoveSpeed = 120f;
-        // Head on, a little off the craft's line.
-        ship.Transform.Position = new Vector3(8, 104, 1500);
-        ship.Velocity = new Vector3(0, 0, -370f);
-        c.MovePointChaseTime = 0f;
-        var box = new Bounds(Vector3.Zero, new Vector3(80f, 40f, 400f));
-        float nearest = float.MaxValue;
-        w.Driver.AfterFrame = ch =>
-        {
-            var local = Vector3.Transform(ch.Transform.Position - ship.Transform.Position, Quaternion.Inverse(ship.Transform.Rotation));
-            nearest = MathF.Min(nearest, Vector3.Distance(local, Vector3.Clamp(local, box.Min, box.Max)));
-        };
-        w.Host.StepSeconds(6);
-        if (hull) Assert.True(nearest > MyChara.HullClearance - 5f, $"the craft came within {nearest:0.0} of the hull");
-        else Assert.True(nearest < 1f, $"the craft kept {nearest:0.0} off a target it flies at");
     }
 
     [Fact]

@@ -24,7 +24,10 @@ public sealed class ShopTests : IDisposable
         P.isUiShop = false;
         host.LoadScene(ShopScene.Name);
         host.Step(2);
+        SoundController.AudioSources[1].OneShotStarted += clip => played.Add(clip.Name);
     }
+
+    readonly List<string> played = new();
 
     public void Dispose()
     {
@@ -191,6 +194,73 @@ public sealed class ShopTests : IDisposable
         Assert.NotNull(Find("Canvas2/DialogUiShopShieldUnit(Clone)"));
         Assert.Equal(0, Find("CanvasShop")!.GetComponent<Canvas>()!.SortingOrder);
         Assert.Equal(300 - short_, P.CoinCount);
+    }
+
+    // Nothing guards the handlers while a dialog closes: a second No or OK runs again, its close and
+    // its sound, and the dialog still goes once, 0.4 s after the first.
+    [Theory]
+    [InlineData(0, "Canvas2/DialogUiShopShieldUnitBuy(Clone)", "Line/ButtonNo", "SeNo")]
+    [InlineData(1, "Canvas2/DialogUiShopShieldUnitBuyError(Clone)", "Line/ButtonOk", "SeYes")]
+    public void ASecondNoOrOkRunsItsHandlerAgain(int short_, string dialog, string button, string sound)
+    {
+        P.AddCoinCount(300 - short_);
+        OpenItem(ShopKind.ShieldUnit, 0);
+        host.Tap("Canvas2/DialogUiShopShieldUnit(Clone)/Line/ButtonBuy");
+        host.Step();
+        played.Clear();
+        host.Tap(dialog + "/" + button);
+        host.StepSeconds(0.1);
+        host.PressKey(Brightvale.Engine.Input.Key.Escape); // the back key is the same handler
+        Assert.Equal(2, played.Count(n => n == sound));
+        Assert.Equal(1, Find("CanvasShop")!.GetComponent<Canvas>()!.SortingOrder);
+        host.StepSeconds(0.35);
+        Assert.Null(Find(dialog));
+        Assert.Equal(0, Find("CanvasShop")!.GetComponent<Canvas>()!.SortingOrder);
+        Assert.NotNull(Find("Canvas2/DialogUiShopShieldUnit(Clone)"));
+        Assert.Equal(300 - short_, P.CoinCount);
+    }
+
+    [Fact]
+    public void AYesTappedWhileANoCloseRunsStillOpensTheCompletion()
+    {
+        P.AddCoinCount(300);
+        OpenItem(ShopKind.ShieldUnit, 0);
+        host.Tap("Canvas2/DialogUiShopShieldUnit(Clone)/Line/ButtonBuy");
+        host.Step();
+        host.Tap("Canvas2/DialogUiShopShieldUnitBuy(Clone)/Line/ButtonNo");
+        host.StepSeconds(0.1);
+        Find("Canvas2/DialogUiShopShieldUnitBuy(Clone)")!.GetComponent<DialogUiShopBuyQuestion>()!.OnClickYes();
+        Assert.Equal(0, Find("CanvasShop")!.GetComponent<Canvas>()!.SortingOrder);
+        host.Step();
+        Assert.Null(Find("Canvas2/DialogUiShopShieldUnitBuy(Clone)"));
+        Assert.NotNull(Find("Canvas2/DialogUiShopShieldUnitBuyFinish(Clone)"));
+        Assert.Equal((0, 1), (P.CoinCount, P.LevelNo));
+        Assert.Contains("SeYes", played);
+    }
+
+    // Chinese and Spanish switch only the shortage dialog's title; its message, the template's own
+    // words, keeps the template's font (Chinese's face is stood in for, as on the desktop it is the
+    // template's own stack).
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheShortageDialogSwitchesOnlyItsTitle(int language)
+    {
+        var arial = Localize.FontArial;
+        Localize.FontArial = Font.Get("Arial (Chinese)");
+        try
+        {
+            Localize.Language = language;
+            P.ShopHLNo = 0;
+            var shortage = Brightvale.Game.GameScreen.DialogBase.Open(ShopKind.HL.BuyErrorTemplate, Find("Canvas2")!.Transform);
+            host.Step();
+            Assert.Same(Brightvale.Game.GameScreen.DialogBase.FontFor(language), shortage.Transform.FindComponent<Text>("Line/Icon/Text")!.Font);
+            var message = shortage.Transform.FindComponent<Text>("Line/Text")!;
+            Assert.Equal(Localize.DialogUiShopNoCoinText[language], message.Value);
+            Assert.Same(Font.Arial, message.Font);
+        }
+        finally { (Localize.FontArial, Localize.Language) = (arial, 0); }
     }
 
     [Fact]

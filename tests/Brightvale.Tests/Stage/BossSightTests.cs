@@ -226,6 +226,7 @@ public class BossSightTests(ITestOutputHelper output)
             overSky.Clear();
             inView.Look(view.Camera, overSky, view.CraftParts());
             foreach (var name in overSky) Touch($"the lock marker on {name} over empty sky", t);
+            scenery.Look();
             foreach (var (part, points) in new[] { ("camera", eye), ("craft", craft) })
                 foreach (var name in scenery.Inside(points)) Touch($"the {part} inside the scenery's {name}", t);
             foreach (var e in bosses)
@@ -249,7 +250,7 @@ public class BossSightTests(ITestOutputHelper output)
                         if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal))) Touch($"the {name} inside {e.GetType().Name}'s {r.SceneObject.Name}", t);
                     }
                     // The craft flies past a ship it chases beside its hull, so the camera stays out of it.
-                    if (e is IChasedHull { Hull: { } hull } && hull == r
+                    if (e is EnemyShip { Hull: { } hull } && hull == r
                         && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, SightGeometry.Scale(r.Transform.LocalToWorld)) < FlightWatch.HullRoom)
                         Touch($"the camera within {FlightWatch.HullRoom:0} of {e.GetType().Name}'s {r.SceneObject.Name}", t);
                 }

@@ -280,20 +280,39 @@ public class MovePointTests
     }
 
     [Fact]
-    public void ReleaseFromAPointAlreadyPassedDoesNotFreeTheCraft()
+    public void AReleaseFromAPointAlreadyPassedFreesTheCraftFromTheHoldPointItIsAt()
     {
-        using var w = Still(P(E.Non), P(E.Non, null, 50), P(E.Non, null, 100));
-        w.Chara.MovePointNow = 2;
-        w.Chara.MovePointNext = 0;
+        // The craft has flown on from a wave's point to a loop point, which holds it; the wave's point releases late.
+        using var w = new RouteWorld([
+            P(E.Non), P(E.EnemyF01_Air, mp => mp.EnemyOnTime = 1e6f, 40), P(E.EnemyF05_Air, mp => mp.EnemyOnTime = 1e6f, 100),
+            P(E.Non, null, 5000),
+        ]);
+        w.Host.StepUntil(() => w.Chara.MovePointNow == 2, 60 * 5);
+        w.Host.StepSeconds(2);
+        Assert.Equal(2, w.Chara.MovePointNow);
         w[1].PointOnSwitchType = S.Wait;
         w[1].EnemyOnCount = 0;
-        w.Host.StepSeconds(1.5);
-        Assert.False(w.Chara.MovePointNextFlg);
-        Assert.Equal(S.Stay, w[1].PointOnSwitchType); // released all the same, only the flag is kept back
+        w.Host.StepUntil(() => w.Chara.MovePointNow == 3, 90);
+        Assert.Equal(S.Stay, w[1].PointOnSwitchType);
+        Assert.Equal(3, w.Chara.MovePointNow);
+    }
 
-        w[2].PointOnSwitchType = S.Wait;
-        w.Host.StepSeconds(1.5);
-        Assert.True(w.Chara.MovePointNextFlg);
+    [Fact]
+    public void AMinePointWhoseMinesWentBeforeItsReleaseNeverFreesTheHoldPointAfterIt()
+    {
+        // The craft passes the mine point, then holds at a loop point whose formation never comes; the mines
+        // are gone at once (no camera sees them), before the mine point's release.
+        using var w = new RouteWorld([
+            P(E.Non), P(E.EnemyF02_BaseS, mp => mp.EnemyOnTime = 0f, 40), P(E.EnemyF05_Air, mp => mp.EnemyOnTime = 1e6f, 100),
+            P(E.Non, null, 5000),
+        ], extra: () => SceneObject.FindComponent<EnemyPrefab>("EnemyPrefab")!.EnemyF02_Prefab = Templates.Load(EnemyFamilies.DefaultPath("EnemyF02_Prefab")));
+        w.Host.StepUntil(() => w.Chara.MovePointNow == 2, 60 * 5);
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        w.Host.StepSeconds(10);
+        Assert.Equal(2, w.Chara.MovePointNow);
+        Assert.False(w.Chara.MovePointNextFlg);
+        Assert.Equal(S.Wait, w[1].PointOnSwitchType);
+        Assert.Equal(-MovePoint.MinesBaseS.Length, w[1].EnemyOnCount);
     }
 
     [Fact]

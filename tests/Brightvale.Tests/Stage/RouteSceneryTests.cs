@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
 using Brightvale.Tests.Support;
@@ -62,12 +63,17 @@ public partial class RouteSceneryTests
         Assert.True(inside.Count == 0, $"{stageName}: " + Said(inside));
     }
 
-    // No flight: the way the craft flies round the route as the file draws it, by its own steering step, and the
-    // room round it that the craft takes in its steering box and the camera behind it, frame by frame, against every
-    // prop where the file puts it (a gate's bar as it is flown through).
+    // No flight: the way the craft flies round the route as the file draws it, by its own steering step (one a frame,
+    // on a quick machine's frames and on a slow one's), and the room round it that the craft takes in its steering box
+    // and the camera behind it, frame by frame, against every prop where the file puts it (a gate's bar as it is flown through).
     [Theory]
     [MemberData(nameof(ShippedStages))]
     public void TheSteeringBoxAlongTheRouteMeetsNoPropWhereTheFilePutsIt(string stageName)
+    {
+        foreach (float frame in (float[])[RouteWay.QuickFrame, Host.SlowestFrame]) TheSteeringBoxMeetsNoProp(stageName, frame);
+    }
+
+    static void TheSteeringBoxMeetsNoProp(string stageName, float frame)
     {
         // The stage as shipped, not a frame run: a cave's rock, and what is settled on it, is built round its boss's flight too.
         StageLaps.Shipped(stageName);
@@ -80,7 +86,7 @@ public partial class RouteSceneryTests
         var way = new List<RouteWay.Pose>();
         var start = route[0].Position;
         RouteWay.Trace(way, route, 1, 0, start, Mathx.LookRotation(route[1].Position - start, Mathx.Up), route[0].Speed, 2f,
-            MyChara.Bearing(start, route[1].Position), 60f * 30f);
+            MyChara.Bearing(start, route[1].Position), 60f * 30f, frame);
         Assert.True(Vector3.Distance(way[^1].Position, start) < MyChara.PassDistance, $"{stageName}: the way never came round to point 0");
         var met = new Dictionary<string, (float First, int Frames)>();
         var corners = new Vector3[8];
@@ -90,7 +96,7 @@ public partial class RouteSceneryTests
                 pose.Corners(box, corners);
                 foreach (var name in scenery.Inside(corners)) Count(met, $"the {part}'s room meets {name}", pose.Seconds);
             }
-        Assert.True(met.Count == 0, $"{stageName}: " + Said(met));
+        Assert.True(met.Count == 0, $"{stageName}, {frame:0.###} s frames: " + Said(met));
     }
 
     static readonly (string Part, Bounds Box)[] Rooms = [("craft", RouteWay.CraftBox), ("camera", RouteWay.CameraBox)];

@@ -213,22 +213,44 @@ public class StageSightTests(ITestOutputHelper output)
     /// <summary>
     /// The boss in view: wherever a lock marker on the stage's boss shows, some of the boss's body is drawn on
     /// screen under its rings, nearer than the haze's end (a marker placed before the body's turn of the frame rode
-    /// it out over the sky), and some of its body is on screen for most of its fight.
+    /// it out over the sky), and the boss is readable: its body on screen for nearly all its fight, and large there.
     /// </summary>
     [Theory]
     [MemberData(nameof(BossFlights))]
     public void TheBossIsDrawnWhereverItsLockMarkersShow(int n, PilotMode mode)
     {
         var watch = Watched(n, mode);
-        foreach (var (boss, sight) in watch.BossSights) output.WriteLine($"{boss}: {sight}");
-        Assert.NotEmpty(watch.BossSights);
         string faults = watch.Report(FlightWatch.ContactKind.LockOverSky);
         Assert.True(faults.Length == 0, $"stage {n}, {mode}:\n{faults}");
-        Assert.All(watch.BossSights, b => Assert.True(b.Value.Share >= InViewShare, $"stage {n}, {mode}: {b.Key} {b.Value}"));
+        BossReadable(output, watch, $"stage {n}, {mode}");
     }
 
-    /// <summary>The least share of its fight a boss's body is on screen.</summary>
-    const float InViewShare = 0.8f;
+    /// <summary>The least share of its fight a stage boss's body is on screen.</summary>
+    public const float InViewShare = 0.95f;
+
+    /// <summary>The least median height its drawn body spans, a share of the view's height, over the frames it is on screen.</summary>
+    public const float LeastMedianHeight = 0.12f;
+
+    /// <summary>
+    /// The bosses held to their share of the fight on screen but not yet to their height, both some 900 from the
+    /// craft on the median of their fights: the bone dragon, drawn at its models' size, which the caverns are
+    /// fitted to (some 3 % of the view's height); the attack ship, at its model's size (some 6 %), since drawn
+    /// larger off the line the craft chases it took the reticle out of reach or its banks under the cloud tops.
+    /// </summary>
+    static readonly string[] SmallBosses = [nameof(EnemyT02), nameof(EnemyS02)];
+
+    /// <summary>
+    /// The flight's stage boss was met and readable: on screen for <see cref="InViewShare"/> of its fight at the least,
+    /// spanning <see cref="LeastMedianHeight"/> of the view's height on the median; its figures are written out.
+    /// </summary>
+    internal static void BossReadable(ITestOutputHelper output, FlightWatch watch, string flight)
+    {
+        foreach (var (boss, sight) in watch.BossSights) output.WriteLine($"{boss}: {sight}");
+        Assert.NotEmpty(watch.BossSights);
+        var faults = watch.BossSights.Where(b => b.Value.Share < InViewShare || (b.Value.MedianHeight < LeastMedianHeight && !SmallBosses.Contains(b.Key)))
+            .Select(b => $"{b.Key} {b.Value}").ToArray();
+        Assert.True(faults.Length == 0, $"{flight}: {string.Join("; ", faults)} (on screen {InViewShare:P0} of its fight and {LeastMedianHeight:P0} of the view high on the median at the least)");
+    }
 
     /// <summary>
     /// A flight's contacts with the scenery and the props seen to jump, to the end of the flight, and with the floor to the

@@ -9,8 +9,8 @@ namespace Brightvale.Tests.Stage;
 /// More players who fly the chases and the holds otherwise: the wanderer's other draws over every stage whose route
 /// moves before the boss (the stage's own draw is <see cref="StageSightTests"/>'), each watched from the launch to
 /// the end of its flight. However a chase left the craft, the way it goes on along meets no scenery and no prop is
-/// seen to jump (<see cref="RouteScenery"/>), and neither the camera nor the craft goes under the floor before the
-/// boss's fall. Each row flies its own flight; the rows go round the suite's parts (<see cref="TestParts"/>).
+/// seen to jump (<see cref="RouteScenery"/>), neither the camera nor the craft goes under the floor before the
+/// boss's fall, and the boss is readable (<see cref="StageSightTests.BossReadable"/>). Each row flies its own flight; the rows go round the suite's parts (<see cref="TestParts"/>).
 /// </summary>
 public class WanderingPilotTests(ITestOutputHelper output)
 {
@@ -33,5 +33,6 @@ public class WanderingPilotTests(ITestOutputHelper output)
         string faults = StageSightTests.SceneryFaults(watch, floorToTheEnd: false);
         Assert.True(faults.Length == 0, $"stage {n}, draw {draw}:\n{faults}");
         StageSightTests.SawTheFlyBy(n, watch);
+        StageSightTests.BossReadable(output, watch, $"stage {n}, {PilotMode.Wanderer} draw {draw}");
     }
 }

@@ -14,11 +14,33 @@ public sealed partial class FullDiskTests
     {
         using var dir = new StoreTestFolder();
         var job = Run("log-takes-the-room", dir.Path, then: "read-after-kill");
-        // 120 KiB free: the log alone grew into it, again and again, and no write was refused.
-        Assert.Equal(("True", "0", "0"), (job["LOG-TOOK-THE-ROOM"], job["REFUSED"], job["HELD"]));
+        // 120 KiB free: the log never grew into it, and no write was refused.
+        long longest = long.Parse(job["LOG-LONGEST"], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(longest <= SqliteFile.LogLimitBytes + 2 * 4120, $"the log grew to {longest} bytes");
+        Assert.Equal(("0", "0"), (job["REFUSED"], job["HELD"]));
         Assert.Equal("True", job["KILLED-WITH-LOG"]);
         // Killed without a close: every change is on disk.
         Assert.Equal(("6000", "1", "False"), (job["COINS"], job["BGM"], job["RESET"]));
+    }
+
+    // A new player's first play writes keys the save does not hold yet: the save must grow, and its
+    // log may not take the room that growth needs when the log is emptied into it.
+    [FullDiskTheory]
+    [InlineData(120 * 1024, 400)]
+    [InlineData(1024 * 1024, 1500)]
+    [InlineData(3584 * 1024, 1500)]
+    public void NewKeysLandWhileTheLogAloneWouldHoldTheRoomAndAKillKeepsThem(int free, int keys)
+    {
+        using var dir = new StoreTestFolder();
+        var job = Run("new-keys-in-little-room", dir.Path, then: "read-new-keys", env: (RoomVariable, $"{free}:{keys}"), size: "8m");
+        // Written one by one, each a frame of the log: without emptying it, the log alone would have held all the room.
+        Assert.True((long)keys * 4120 > free, $"{keys} writes cannot fill {free} bytes");
+        Assert.Equal(("0", "0"), (job["REFUSED"], job["HELD"]));
+        long longest = long.Parse(job["LOG-LONGEST"], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(longest <= SqliteFile.LogLimitBytes + 2 * 4120, $"the log grew to {longest} bytes");
+        Assert.Equal("True", job["KILLED-WITH-LOG"]);
+        // Killed without a close: every key is on disk, and the save was not moved aside.
+        Assert.Equal((keys.ToString(System.Globalization.CultureInfo.InvariantCulture), "False"), (job["NEW-KEYS"], job["RESET"]));
     }
 
     [FullDiskFact]
@@ -26,29 +48,34 @@ public sealed partial class FullDiskTests
     {
         using var dir = new StoreTestFolder();
         var job = Run("checkpoint-frees-held", dir.Path, then: "read-after-kill");
-        // Another reader kept the log from being emptied: the present was held.
-        Assert.Equal(("True", "1"), (job["FULL-FAILED"], job["STILL-HELD"]));
+        // Another reader kept the log from being emptied: it grew, and the present was held.
+        Assert.Equal(("True", "True", "1"), (job["LOG-KEPT"], job["FULL-FAILED"], job["STILL-HELD"]));
         // The reader gone, the next retry empties the log into the save, and with its room the present lands.
         Assert.Equal(("False", "0", "0"), (job["FREED-FAILED"], job["FREED-HELD"], job["FREED-NOTICES"]));
         Assert.Equal(("True", "True"), (job["LOG-EMPTIED"], job["KILLED-WITH-LOG"]));
         Assert.Equal(("3100", "False"), (job["COINS"], job["RESET"]));
     }
 
-    [FullDiskFact]
-    public void AHeldBatchWaitsForTheRoomItReallyTakesAndThenLands()
+    const string DeletingVariable = "BRIGHTVALE_TEST_DELETING";
+
+    [FullDiskTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeldBatchWaitsForTheRoomItReallyTakesAndThenLands(bool deleting)
     {
         using var dir = new StoreTestFolder();
-        var job = Run("held-batch-room", dir.Path);
+        var job = Run("held-batch-room", dir.Path, env: (DeletingVariable, deleting ? "1" : ""));
         long need = long.Parse(job["NEED"], System.Globalization.CultureInfo.InvariantCulture);
-        // 150 values of 2,000 characters: about 300 KB, which the log takes well over twice of.
-        Assert.True(need > 2 * 150 * 2000, $"the batch's log took {need} bytes");
+        // 150 values of 2,000 characters: about 300 KB, which the log takes well over twice of; 300
+        // rows of 900 deleted: a frame for nearly every page they emptied, about 300 KB too.
+        Assert.True(need > 2 * 150 * 2000 || (deleting && need > 60 * 4120), $"the batch's log took {need} bytes");
         Assert.Equal("True", job["FULL-FAILED"]);
         // With less room than that, no try is made: none fills the disk, and the room stays free.
-        Assert.Equal(("0", "True", "151"), (job["SHORT-TRIES"], job["SHORT-ROOM-KEPT"], job["SHORT-HELD"]));
+        Assert.Equal(("0", "True", deleting ? "301" : "151"), (job["SHORT-TRIES"], job["SHORT-ROOM-KEPT"], job["SHORT-HELD"]));
         // With room for it, it lands at the next retry, all of it.
         Assert.Equal(("False", "1", "0"), (job["ROOM-FAILED"], job["ROOM-TRIES"], job["ROOM-HELD"]));
         // The close empties the log into the save once the disk lets the save grow.
-        Assert.Equal(("0", "150", "3100"), (job["LOG-AFTER-CLOSE"], job["ROOM-KEYS"], job["ROOM-COINS"]));
+        Assert.Equal(("0", deleting ? "0" : "150", "3100"), (job["LOG-AFTER-CLOSE"], job["ROOM-KEYS"], job["ROOM-COINS"]));
     }
 
     static long LogBytes => new FileInfo(SavePath + "-wal") is { Exists: true } log ? log.Length : 0;
@@ -74,10 +101,56 @@ public sealed partial class FullDiskTests
                 longest = Math.Max(longest, LogBytes);
             }
         }
-        Print("LOG-TOOK-THE-ROOM", longest > 100 * 1024);
+        Print("LOG-LONGEST", longest);
         Print("REFUSED", refused);
         Print("HELD", KeyValueStore.HeldCount);
         Die();
+    }
+
+    const string RoomVariable = "BRIGHTVALE_TEST_ROOM";
+
+    static (int Free, int Keys) Room()
+    {
+        var parts = Environment.GetEnvironmentVariable(RoomVariable)!.Split(':');
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static string NewKeyValue(int i) => $"first play {i:D4} " + new string((char)('a' + i % 26), 24);
+
+    static void NewKeysInLittleRoom()
+    {
+        Log.Quiet = true;
+        var (free, keys) = Room();
+        // A new install: the save's table and nothing in it.
+        KeyValueStore.Open();
+        KeyValueStore.Close();
+        KeyValueStore.Open();
+        int refused = 0;
+        long longest = 0;
+        using (var filler = Fill())
+        {
+            filler.Free(free);
+            for (int i = 0; i < keys; i++)
+            {
+                KeyValueStore.SetString($"First{i:D4}", NewKeyValue(i));
+                if (KeyValueStore.SavingFailed) refused++;
+                longest = Math.Max(longest, LogBytes);
+            }
+            Print("REFUSED", refused);
+            Print("HELD", KeyValueStore.HeldCount);
+            Print("LOG-LONGEST", longest);
+            Die();
+        }
+    }
+
+    static void ReadNewKeys()
+    {
+        Log.Quiet = true;
+        KeyValueStore.Open();
+        Print("RESET", KeyValueStore.WasReset);
+        Print("NEW-KEYS", Enumerable.Range(0, Room().Keys).Count(i => KeyValueStore.GetString($"First{i:D4}") == NewKeyValue(i)));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
     }
 
     static void CheckpointFreesHeld()
@@ -88,25 +161,27 @@ public sealed partial class FullDiskTests
         KeyValueStore.SetInt("CoinCount", 3000);
         KeyValueStore.Close();
         KeyValueStore.Open();
+        // Another program in the middle of a read of the save: the log may not be emptied under it,
+        // and grows past its limit.
+        var reader = new SqliteConnection($"Data Source={SavePath};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        var read = reader.BeginTransaction();
+        using (var cmd = reader.CreateCommand())
+        {
+            cmd.Transaction = read;
+            cmd.CommandText = "SELECT count(*) FROM kv";
+            cmd.ExecuteScalar();
+        }
         for (int i = 0; i < 40; i++) KeyValueStore.SetInt("SettingBgm", i % 2);
+        Print("LOG-KEPT", LogBytes > 40 * 4096);
         using (Fill())
         {
-            // Another program in the middle of a read of the save: the log may not be emptied under it.
-            using (var reader = new SqliteConnection($"Data Source={SavePath};Mode=ReadOnly;Pooling=False"))
-            {
-                reader.Open();
-                using var read = reader.BeginTransaction();
-                using (var cmd = reader.CreateCommand())
-                {
-                    cmd.Transaction = read;
-                    cmd.CommandText = "SELECT count(*) FROM kv";
-                    cmd.ExecuteScalar();
-                }
-                KeyValueStore.SetInt("CoinCount", 3100);
-                Print("FULL-FAILED", KeyValueStore.SavingFailed);
-                host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
-                Print("STILL-HELD", KeyValueStore.HeldCount);
-            }
+            KeyValueStore.SetInt("CoinCount", 3100);
+            Print("FULL-FAILED", KeyValueStore.SavingFailed);
+            host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
+            Print("STILL-HELD", KeyValueStore.HeldCount);
+            read.Dispose();
+            reader.Dispose();
             host.StepSeconds(KeyValueStore.RetrySeconds + 0.5);
             Print("FREED-FAILED", KeyValueStore.SavingFailed);
             Print("FREED-HELD", KeyValueStore.HeldCount);
@@ -120,13 +195,17 @@ public sealed partial class FullDiskTests
     {
         Log.Quiet = true;
         using var host = new HeadlessHost();
+        bool deleting = Environment.GetEnvironmentVariable(DeletingVariable) == "1";
         KeyValueStore.Open();
         KeyValueStore.SetInt("CoinCount", 3000);
+        // Rows that fill pages of their own, deleted: each page they emptied is a frame of the log.
+        if (deleting) KeyValueStore.Batch(w => { for (int i = 0; i < 300; i++) w.SetString($"Row{i:D3}", new string((char)('a' + i % 26), 900)); });
         KeyValueStore.Close();
         KeyValueStore.Open();
-        // Values just too long for a page's own room: each spills into an overflow page it half fills.
+        // Else values just too long for a page's own room: each spills into an overflow page it half fills.
         var changes = new List<KeyValuePair<string, object?>> { new("CoinCount", 3100) };
-        for (int i = 0; i < 150; i++) changes.Add(new($"Mid{i:D3}", new string((char)('a' + i % 26), 2000)));
+        if (deleting) for (int i = 0; i < 300; i++) changes.Add(new($"Row{i:D3}", null));
+        else for (int i = 0; i < 150; i++) changes.Add(new($"Mid{i:D3}", new string((char)('a' + i % 26), 2000)));
         long need = LogGrowth(changes);
         Print("NEED", need);
 
@@ -137,7 +216,7 @@ public sealed partial class FullDiskTests
             KeyValueStore.Batch(w =>
             {
                 foreach (var (key, value) in changes)
-                    if (value is string text) w.SetString(key, text); else w.SetInt(key, (int)value!);
+                    if (value is string text) w.SetString(key, text); else if (value is int n) w.SetInt(key, n); else w.DeleteKey(key);
             });
             Print("FULL-FAILED", KeyValueStore.SavingFailed);
             // More room than the batch's bytes, less than its log takes.
@@ -159,7 +238,7 @@ public sealed partial class FullDiskTests
         KeyValueStore.Close();
         Print("LOG-AFTER-CLOSE", LogBytes);
         KeyValueStore.Open();
-        Print("ROOM-KEYS", Enumerable.Range(0, 150).Count(i => KeyValueStore.GetString($"Mid{i:D3}").Length == 2000));
+        Print("ROOM-KEYS", deleting ? Enumerable.Range(0, 300).Count(i => KeyValueStore.HasKey($"Row{i:D3}")) : Enumerable.Range(0, 150).Count(i => KeyValueStore.GetString($"Mid{i:D3}").Length == 2000));
         Print("ROOM-COINS", KeyValueStore.GetInt("CoinCount", -1));
         KeyValueStore.Close();
         Print("DONE", "ok");
@@ -177,7 +256,7 @@ public sealed partial class FullDiskTests
             using var file = SqliteFile.Open(path, new Dictionary<string, object>());
             long before = new FileInfo(path + "-wal") is { Exists: true } log ? log.Length : 0;
             file.Apply(changes);
-            return new FileInfo(path + "-wal").Length - before;
+            return file.LogAfterWrite - before;
         }
         finally { Directory.Delete(copy, recursive: true); }
     }

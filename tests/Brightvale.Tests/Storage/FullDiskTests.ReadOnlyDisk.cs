@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Storage;
+using Brightvale.Tests.Dialogs;
 using Xunit;
 
 namespace Brightvale.Tests.Storage;
@@ -29,6 +30,58 @@ public sealed partial class FullDiskTests
         Assert.DoesNotContain("permission", job["LOG-LINE"]);
         // Once the disk may be written, the latest progress is there: nothing overwrote it.
         Assert.Equal("3000", job["END-COINS"]);
+    }
+
+    // Nothing of the run can reach a file: the last run's log lies unread on a disk mounted
+    // read-only, or there is no save there at all. The quit dialog says what quitting loses, and it is lost.
+    [FullDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnAReadOnlyDiskTheQuitDialogSaysThatQuittingLosesWhatWasPlayed(bool logged)
+    {
+        using var dir = new StoreTestFolder();
+        var job = logged ? Run("log-before-read-only", dir.Path, then: "quit-on-read-only-disk") : Run("quit-on-read-only-disk", dir.Path);
+        Assert.Equal(("0", logged ? "True" : "False"), (job["REMOUNTED"], job["START-OPEN"]));
+        Assert.Equal(logged ? "2100" : "0", job["START-COINS"]);
+        // A present's coins and whatever the start wrote: quitting loses them, and the line says so.
+        Assert.NotEqual("0", job["QUIT-COUNT"]);
+        var words = logged ? Localize.QuitLostLogUnreadText : Localize.QuitLostNotOpenedText;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, words[1], job["QUIT-COUNT"]), job["QUIT-LINE"]);
+        // Once the disk may be written: the coins are gone, the last run's progress is there.
+        Assert.Equal(logged ? "3000" : "-1", job["END-COINS"]);
+    }
+
+    static void QuitOnReadOnlyDisk()
+    {
+        var dir = DataFolder.Path;
+        var w = new DialogWorld(language: 1);
+        // The dialogs' world opened a save of its own: gone, so the game starts as it does on this disk.
+        var elsewhere = KeyValueStore.Folder!;
+        KeyValueStore.Close();
+        Directory.Delete(elsewhere, recursive: true);
+        DataFolder.Use(dir);
+        File.Delete(SavePath + "-shm");
+        Print("REMOUNTED", Remount("ro"));
+        var report = GameStartup.Init();
+        Print("START-OPEN", report.StoreOpen);
+        Params.Load();
+        Print("START-COINS", Params.CoinCount);
+        Params.AddCoinCount(100);
+        var quit = w.Open(DialogAppQuit.TemplatePath);
+        Print("QUIT-LINE", DialogWorld.TextAt(quit, "Line/Text2"));
+        Print("QUIT-COUNT", KeyValueStore.UnsavedCount);
+        w.Host.Tap("Canvas/DialogAppQuit(Clone)/Line/ButtonYes");
+        Print("QUIT-ASKED", w.Host.QuitRequested);
+        // What the desktop does as it ends.
+        KeyValueStore.Close();
+        Remount("rw");
+        KeyValueStore.Open(dir);
+        Print("END-COINS", KeyValueStore.GetInt("CoinCount", -1));
+        KeyValueStore.Close();
+        Print("DONE", "ok");
+        // The dialogs' fixture cleans up in code of this assembly, whose module initialiser runs this job: it ends here.
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
     }
 
     static void LogBeforeReadOnly()

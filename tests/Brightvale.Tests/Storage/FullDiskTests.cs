@@ -161,31 +161,33 @@ public sealed partial class FullDiskTests
         try
         {
             using var p = ChildProcesses.Start(Unshare(dir, ["true"]));
-            if (!p.WaitForExit(20_000)) { p.Kill(); return "unshare did not answer"; }
+            // A loaded machine may be slow to answer; only one that never does skips the full-disk tests.
+            if (!p.WaitForExit(StoreChildProcess.HangLimit)) { p.Kill(); return "unshare did not answer"; }
             return p.ExitCode == 0 ? null : "no mount namespace with a tmpfs of its own may be made here: " + p.StandardError.ReadToEnd().Trim();
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    // A user and mount namespace in which a 2 MiB tmpfs lies over the folder, then the command;
+    // A user and mount namespace in which a tmpfs (2 MiB unless said) lies over the folder, then the command;
     // with a job to follow, the command runs again as that job on the same tmpfs once the first is gone.
-    static ProcessStartInfo Unshare(string dir, IEnumerable<string> command, string? then = null)
+    static ProcessStartInfo Unshare(string dir, IEnumerable<string> command, string? then = null, string size = "2m")
     {
         var psi = new ProcessStartInfo("/usr/bin/unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var mount = $"mount -t tmpfs -o size={size} tmpfs \"$1\" && shift";
         var script = then == null
-            ? "mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && exec \"$@\""
-            : $"mount -t tmpfs -o size=2m tmpfs \"$1\" && shift && {{ \"$@\"; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
+            ? $"{mount} && exec \"$@\""
+            : $"{mount} && {{ \"$@\"; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
         foreach (var a in (string[])["--user", "--map-root-user", "--mount", "sh", "-c", script, "sh", dir])
             psi.ArgumentList.Add(a);
         foreach (var a in command) psi.ArgumentList.Add(a);
         return psi;
     }
 
-    static Dictionary<string, string> Run(string job, string dir, string? then = null, (string Name, string Value)? env = null)
+    static ChildReport Run(string job, string dir, string? then = null, (string Name, string Value)? env = null, string size = "2m")
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "/usr/bin/dotnet";
-        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then);
+        var psi = Unshare(dir, [dotnet, "exec", typeof(FullDiskTests).Assembly.Location], then, size);
         if (env is var (name, value)) psi.Environment[name] = value;
         return StoreChildProcess.Values(job, StoreChildProcess.RunToEnd(psi, job, dir));
     }
@@ -207,12 +209,15 @@ public sealed partial class FullDiskTests
             case "retry-room": RetryRoom(); break;
             case "clear-on-full-disk": ClearOnFullDisk(); break;
             case "log-takes-the-room": LogTakesTheRoom(); break;
+            case "new-keys-in-little-room": NewKeysInLittleRoom(); break;
+            case "read-new-keys": ReadNewKeys(); break;
             case "checkpoint-frees-held": CheckpointFreesHeld(); break;
             case "held-batch-room": HeldBatchRoom(); break;
             case "restore-on-full-disk": RestoreOnFullDisk(); break;
             case "restore-while-held": RestoreWhileHeld(); break;
             case "log-before-read-only": LogBeforeReadOnly(); break;
             case "start-on-read-only-disk": StartOnReadOnlyDisk(); break;
+            case "quit-on-read-only-disk": QuitOnReadOnlyDisk(); break;
             default: return false;
         }
         Console.Out.Flush();
@@ -482,9 +487,12 @@ public sealed partial class FullDiskTests
         w.Open(DialogMigrate.TemplatePath);
         TypeInto(w, "Canvas/DialogMigrate(Clone)/Line/InputField", pass);
         w.Host.Tap("Canvas/DialogMigrate(Clone)/Line/ButtonOk");
-        Pump(w, () => Params.RestoreID.Length > 0 || SceneObject.Find(DialogTimeOutError.InstanceName) != null);
-        return SceneObject.Find(DialogMigrateFinish.InstanceName)!;
+        Pump(w, () => Params.RestoreID.Length > 0 || TimedOut);
+        if (TimedOut) throw new TimeoutException("the backup timed out: the server gave no answer within the dialog's 10 s");
+        return SceneObject.Find(DialogMigrateFinish.InstanceName) ?? throw new InvalidOperationException("the backup answered, but its finish dialog is not open");
     }
+
+    static bool TimedOut => SceneObject.Find(DialogTimeOutError.InstanceName) != null;
 
     // Restores through the dialogs: the restore dialog opened and typed into (unless it is open,
     // its fields as typed), OK, frames until an answer shows. Null when "Restored." showed, its OK
@@ -498,7 +506,8 @@ public sealed partial class FullDiskTests
             TypeInto(w, "Canvas/DialogRestore(Clone)/Line/InputField2", pass);
         }
         w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
-        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null);
+        Pump(w, () => SceneObject.Find(DialogRestoreFinish.InstanceName) != null || SceneObject.Find(DialogRestoreError.InstanceName) != null || TimedOut);
+        if (TimedOut) throw new TimeoutException("the restore timed out: the server gave no answer within the dialog's 10 s");
         w.Host.Step();
         if (SceneObject.Find(DialogRestoreError.InstanceName) is { } error)
         {
@@ -519,10 +528,18 @@ public sealed partial class FullDiskTests
         w.Host.Step();
     }
 
-    // Steps frames, giving the loopback server real time, until the condition holds.
+    // Steps frames until the condition holds, never ahead of the wall clock: the headless host counts
+    // each frame as 1/60 s, so frames run faster than that would end the dialogs' 10 s limit before a
+    // loaded machine's server could answer. The limit's own dialog ends a wait for a server that never does.
     static void Pump(DialogWorld w, Func<bool> done)
     {
-        for (int i = 0; i < 3000 && !done(); i++) { w.Host.Step(); Thread.Sleep(1); }
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; !done() && frame <= 60 * 60; frame++)
+        {
+            w.Host.Step();
+            var ahead = TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
     }
 
     // Rows of the file holding the held coin value, read past the store.

@@ -229,22 +229,25 @@ public class KeyValueStoreTests
         }
     }
 
-    public static TheoryData<string, int, int, bool, bool> Batches => new()
+    public static TheoryData<string, int, int, bool, bool, bool> Batches => new()
     {
-        // what, rows, characters a value (0: a number), over rows of the same keys, the save cleared first
-        { "numbers", 30, 0, false, false },
-        { "values that just spill out of their page", 300, 2000, false, false },
-        { "the same, over the rows they replace", 300, 2000, true, false },
-        { "values of a kilobyte", 600, 1000, false, false },
-        { "long values", 75, 8000, false, false },
-        { "long values over long ones", 75, 8000, true, false },
-        { "a whole save written again after a clear", 763, 0, true, true },
+        // what, rows, characters a value (0: a number), over rows of the same keys, the save cleared first, the rows deleted
+        { "numbers", 30, 0, false, false, false },
+        { "values that just spill out of their page", 300, 2000, false, false, false },
+        { "the same, over the rows they replace", 300, 2000, true, false, false },
+        { "values of a kilobyte", 600, 1000, false, false, false },
+        { "long values", 75, 8000, false, false, false },
+        { "long values over long ones", 75, 8000, true, false, false },
+        { "a whole save written again after a clear", 763, 0, true, true, false },
+        { "values that spilled out of their page, deleted", 300, 2000, true, false, true },
+        { "long values, deleted", 75, 8000, true, false, true },
+        { "numbers, deleted", 300, 0, true, false, true },
     };
 
     // What a held batch waits for: the log frames its transaction really writes, counted before it is made.
     [Theory]
     [MemberData(nameof(Batches))]
-    public void TheFramesABatchIsCountedToWriteAreTheFramesItWrites(string what, int rows, int length, bool replacing, bool clearFirst)
+    public void TheFramesABatchIsCountedToWriteAreTheFramesItWrites(string what, int rows, int length, bool replacing, bool clearFirst, bool deleting)
     {
         _ = what;
         using var dir = new StoreTestFolder();
@@ -254,11 +257,11 @@ public class KeyValueStoreTests
         file.Apply(Enumerable.Range(0, 763).Select(i => new KeyValuePair<string, object?>($"Base{i:D3}", i)).ToList());
         if (replacing) file.Apply(Rows('a'));
         Assert.True(file.EmptyLog());
-        var changes = Rows('b');
+        var changes = deleting ? Rows('b').Select(r => new KeyValuePair<string, object?>(r.Key, null)).ToList() : Rows('b');
 
         long counted = file.FramesFor(changes, clearFirst);
         file.Apply(changes, clearFirst);
-        long written = (new FileInfo(dir.StoreFile + "-wal").Length - 32) / (4096 + 24);
+        long written = (file.LogAfterWrite - 32) / (4096 + 24);
         Assert.InRange(counted, written, written + 1);
     }
 }

@@ -61,7 +61,7 @@ static class StoreChildProcess
         }
         catch (Exception e)
         {
-            Console.Out.WriteLine("CHILD-ERROR " + e.GetType().Name + ": " + e.Message);
+            Console.Out.WriteLine(ErrorLine + e.GetType().Name + ": " + e.Message + " " + e.StackTrace?.ReplaceLineEndings(" "));
             // A job in the dialogs' world cannot exit (its fixture's clean-up waits for this initialiser): it ends here.
             Console.Out.Flush();
             Process.GetCurrentProcess().Kill();
@@ -78,9 +78,13 @@ static class StoreChildProcess
         Thread.Sleep(Timeout.Infinite);
     }
 
+    /// <summary>How long a child may take before it counts as hung: long, since a loaded machine may be slow to start one.</summary>
+    internal static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
+
     /// <summary>
-    /// Runs a child job to its end (at most 60 s) on <paramref name="folder"/>: <paramref name="psi"/>
-    /// starts the test assembly, maybe through a wrapper; its output lines, then its errors as "STDERR=".
+    /// Runs a child job to its end on <paramref name="folder"/>: <paramref name="psi"/> starts the test
+    /// assembly, maybe through a wrapper; its output lines, then its errors as "STDERR=". The bound
+    /// only catches a child that hangs: a loaded machine may take long to start one.
     /// </summary>
     public static List<string> RunToEnd(ProcessStartInfo psi, string job, string folder)
     {
@@ -91,19 +95,22 @@ static class StoreChildProcess
         using var p = ChildProcesses.Start(psi);
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(HangLimit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"child job {job} did not end within 60 s: {output.Result.ReplaceLineEndings(" | ")} {error.Result.ReplaceLineEndings(" ")}");
+            throw new TimeoutException($"child job {job} did not end within {HangLimit.TotalSeconds} s: {output.Result.ReplaceLineEndings(" | ")} {error.Result.ReplaceLineEndings(" ")}");
         }
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (error.Result.Length > 0) lines.Add("STDERR=" + error.Result.ReplaceLineEndings(" "));
         return lines;
     }
 
-    /// <summary>The "NAME=value" lines of a job that printed "DONE", by name.</summary>
-    public static Dictionary<string, string> Values(string job, List<string> lines)
+    /// <summary>
+    /// The "NAME=value" lines of a job that printed "DONE", by name. A job (or a job it ran before,
+    /// as a job chained after a kill) that ended in an error fails here with the error's own words.
+    /// </summary>
+    public static ChildReport Values(string job, List<string> lines)
     {
         var values = new Dictionary<string, string>();
         foreach (var line in lines)
@@ -111,9 +118,13 @@ static class StoreChildProcess
             int eq = line.IndexOf('=');
             if (eq > 0) values[line[..eq]] = line[(eq + 1)..];
         }
-        Xunit.Assert.True(values.ContainsKey("DONE"), $"job {job} did not finish: {string.Join(" | ", lines)}");
-        return values;
+        var report = new ChildReport(job, values, lines);
+        Xunit.Assert.False(lines.Exists(l => l.StartsWith(ErrorLine, StringComparison.Ordinal)), $"job {job} (or a job chained after it) failed in the child: {report.Output}");
+        Xunit.Assert.True(values.ContainsKey("DONE"), $"job {job} did not finish: {report.Output}");
+        return report;
     }
+
+    const string ErrorLine = "CHILD-ERROR ";
 
     /// <summary>In the child: one "NAME=value" line for the parent.</summary>
     public static void Print(string name, object? value) =>
@@ -144,10 +155,19 @@ static class StoreChildProcess
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var read = p.StandardOutput.ReadLineAsync();
-        bool got = read.Wait(TimeSpan.FromSeconds(60));
+        bool got = read.Wait(HangLimit);
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit(10000);
-        if (!got) throw new TimeoutException($"child job {job} printed nothing within 60 s");
+        if (!got) throw new TimeoutException($"child job {job} printed nothing within {HangLimit.TotalSeconds} s");
         return read.Result ?? "(no output)";
     }
+}
+
+/// <summary>What a child job printed, by name; asking for a name it did not print fails the test with all it printed.</summary>
+sealed class ChildReport(string job, Dictionary<string, string> values, List<string> lines)
+{
+    public string this[string name] =>
+        values.TryGetValue(name, out var value) ? value : throw new Xunit.Sdk.XunitException($"job {job} printed no {name}: {Output}");
+
+    public string Output => string.Join(" | ", lines);
 }

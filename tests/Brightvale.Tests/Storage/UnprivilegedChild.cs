@@ -78,7 +78,7 @@ static class UnprivilegedChild
     }
 
     /// <summary>Runs one job on the data folder as an ordinary user; its "NAME=value" lines by name.</summary>
-    public static Dictionary<string, string> Run(string job, string folder) =>
+    public static ChildReport Run(string job, string folder) =>
         StoreChildProcess.Values(job, Start(Setup.Value.Assembly ?? throw new InvalidOperationException(WhyNot), job, folder));
 
     static List<string> Start(string assembly, string job, string folder)

@@ -59,4 +59,18 @@ public class TestPartsTests
                 Assert.Equal(part, TestParts.PartOf(typeof(StageSightTests).FullName!, n + 11, [n, mode]));
         }
     }
+
+    /// <summary>
+    /// The flight parts end together: filled dearest row first, each into the part with the least so far, no part
+    /// holds more by the measured costs than the one with the least and the dearest row (a stage's rows together).
+    /// </summary>
+    [Fact]
+    public void TheMeasuredRowsFillTheFlightPartsEvenly()
+    {
+        Assert.NotEmpty(TestParts.Costs);
+        var parts = TestParts.PlannedSeconds.Skip(1).ToArray();
+        Assert.Equal(TestParts.Count - 1, parts.Length);
+        Assert.True(parts.Max() - parts.Min() <= TestParts.DearestPlanned,
+            $"measured seconds by part {string.Join(", ", parts.Select(p => p.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}, the dearest row {TestParts.DearestPlanned:0}");
+    }
 }

@@ -51,15 +51,17 @@ public sealed class BossInView(float sight)
 
     /// <summary>
     /// Looks at the frame that has just run through <paramref name="cam"/>; each lock marker shown over empty sky
-    /// goes into <paramref name="overSky"/> as "boss's anchor".
+    /// goes into <paramref name="overSky"/> as "boss's anchor". <paramref name="enemies"/> are the scene's enemies
+    /// this frame when the caller has them (none: they are found).
     /// </summary>
-    public void Look(Camera cam, ICollection<string> overSky, IEnumerable<Vector3[]> craftParts)
+    public void Look(Camera cam, ICollection<string> overSky, IEnumerable<Vector3[]> craftParts, IReadOnlyList<EnemyCommon>? enemies = null)
     {
+        var lens = new Lens(cam);
         var eye = cam.Transform.Position;
-        craft.Clear();
-        foreach (var corners in craftParts)
-            if (OnScreen(cam, corners) is { } rect) craft.Add((rect, corners.Min(c => cam.WorldToCameraPoint(c).Z)));
-        foreach (var boss in SceneObject.FindObjectsOfType<EnemyCommon>())
+        // The craft's parts on screen are only wanted behind a boss drawn this frame.
+        bool craftTaken = false;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (var boss in enemies ?? SceneObject.FindObjectsOfType<EnemyCommon>())
         {
             if (!boss || !boss.IsActiveAndEnabled || boss.Mode != EnemyCommon.ModeType.Normal || !EnemyFamilies.EndsStage(boss)) continue;
             string name = boss.GetType().Name;
@@ -70,25 +72,40 @@ public sealed class BossInView(float sight)
             {
                 if (r.Mesh is null || !r.IsDrawnInWorld || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null
                     || r.SceneObject.GetComponentInParent<EnemyShot>() is not null || r.SceneObject.GetComponentInParent<EnemyCommon>() is EnemyF04) continue;
-                var b = r.Bounds;
-                if (Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight && OnScreen(cam, r) is { } rect) drawn.Add(rect with { Depth = NearestDepth(cam, r) });
+                var m = r.Transform.LocalToWorld;
+                var b = r.Mesh.Bounds.Transformed(m);
+                if (!(Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight)) continue;
+                SightGeometry.Corners(r.Mesh.Bounds, m, corners);
+                if (OnScreen(lens, corners, b) is { } rect) drawn.Add(rect with { Depth = NearestDepth(lens, corners) });
             }
             if (drawn.Count > 0)
             {
                 seen.SeenFrames++;
                 var all = drawn.Aggregate((a, b) => a.With(b));
                 seen.Heights.Add(all.Y1 - all.Y0);
+                if (!craftTaken)
+                {
+                    craftTaken = true;
+                    craft.Clear();
+                    foreach (var part in craftParts)
+                        if (OnScreen(lens, part) is { } rect) craft.Add((rect, NearestDepth(lens, part)));
+                }
+                if (drawn.All(BehindCraft)) seen.BehindCraftFrames++;
             }
-            if (drawn.Count > 0 && drawn.All(BehindCraft)) seen.BehindCraftFrames++;
             foreach (var marker in boss.SceneObject.GetComponentsInChildren<EnemyAiming>())
             {
                 if (marker.Transform.Parent?.SceneObject is not { } anchor || anchor.GetComponentInParent<EnemyCommon>() is EnemyF04) continue;
                 // A marker shows where its middle is on screen; one just off an edge shows at most an arc of its rings.
-                var at = cam.WorldToViewportPoint(marker.Transform.Position);
-                if (!(at.Z > cam.NearClipPlane) || at.X < 0f || at.X > 1f || at.Y < 0f || at.Y > 1f) continue;
+                var at = lens.ViewportPoint(marker.Transform.Position);
+                if (!(at.Z > lens.Near) || at.X < 0f || at.X > 1f || at.Y < 0f || at.Y > 1f) continue;
                 var rings = new ViewRect(at.X, at.Y, at.X, at.Y);
                 foreach (var r in marker.SceneObject.GetComponentsInChildren<MeshRenderer>())
-                    if (r.Mesh is not null && r.IsDrawnInWorld && OnScreen(cam, r) is { } ring) rings = rings.With(ring);
+                {
+                    if (r.Mesh is null || !r.IsDrawnInWorld) continue;
+                    var m = r.Transform.LocalToWorld;
+                    SightGeometry.Corners(r.Mesh.Bounds, m, corners);
+                    if (OnScreen(lens, corners, r.Mesh.Bounds.Transformed(m)) is { } ring) rings = rings.With(ring);
+                }
                 if (!DrawnUnder(rings)) overSky.Add($"{boss.SceneObject.Name}'s {anchor.Name}");
             }
         }
@@ -96,8 +113,12 @@ public sealed class BossInView(float sight)
 
     readonly List<(ViewRect Rect, float Depth)> craft = [];
 
-    static float NearestDepth(Camera cam, MeshRenderer r) =>
-        SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld).Min(c => cam.WorldToCameraPoint(c).Z);
+    static float NearestDepth(in Lens lens, ReadOnlySpan<Vector3> corners)
+    {
+        float near = float.MaxValue;
+        foreach (var c in corners) near = MathF.Min(near, lens.CameraPoint(c).Z);
+        return near;
+    }
 
     // A part lies behind the craft when every point of a 5 by 5 grid over its rectangle is covered by a nearer part of the craft.
     bool BehindCraft(ViewRect part)
@@ -123,26 +144,22 @@ public sealed class BossInView(float sight)
     }
 
     /// <summary>
-    /// Where a drawn part lies in the view, clipped to it; none when it is off screen or behind the camera. A part
-    /// reaching back past the near plane is that close: it is taken as covering the view.
+    /// Where a drawn part, by the corners of its box, lies in the view, clipped to it; none when it is off screen or behind
+    /// the camera. A part reaching back past the near plane is that close: it is taken as covering the view when its box
+    /// in the world, <paramref name="whole"/>, touches the view (one not given never does).
     /// </summary>
-    static ViewRect? OnScreen(Camera cam, MeshRenderer r) =>
-        OnScreen(cam, SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld), r.Bounds);
-
-    static ViewRect? OnScreen(Camera cam, IEnumerable<Vector3> corners, Bounds? whole = null)
+    static ViewRect? OnScreen(in Lens lens, ReadOnlySpan<Vector3> corners, Bounds? whole = null)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         int behind = 0;
-        int count = 0;
         foreach (var c in corners)
         {
-            count++;
-            var v = cam.WorldToViewportPoint(c);
-            if (!(v.Z > cam.NearClipPlane)) { behind++; continue; }
+            var v = lens.ViewportPoint(c);
+            if (!(v.Z > lens.Near)) { behind++; continue; }
             x0 = MathF.Min(x0, v.X); y0 = MathF.Min(y0, v.Y); x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
         }
-        if (behind == count) return null;
-        if (behind > 0) return whole is { } b && cam.Sees(b) ? new ViewRect(0f, 0f, 1f, 1f) : null;
+        if (behind == corners.Length) return null;
+        if (behind > 0) return whole is { } b && lens.Sees(b) ? new ViewRect(0f, 0f, 1f, 1f) : null;
         if (x1 < 0f || x0 > 1f || y1 < 0f || y0 > 1f) return null;
         return new ViewRect(MathF.Max(x0, 0f), MathF.Max(y0, 0f), MathF.Min(x1, 1f), MathF.Min(y1, 1f));
     }

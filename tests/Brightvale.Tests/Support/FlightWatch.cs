@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Physics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
@@ -22,21 +23,27 @@ internal sealed class SceneryWatch
 
     sealed record Solid(string Name, Bounds[] Boxes, Matrix4x4 ToLocal, Vector3 Centre, float Reach);
 
-    // The far landmarks move out with a camera that leaves the route's ground: taken again each look.
-    readonly MeshRenderer? landmarks;
+    // The far landmarks move out with a camera that leaves the route's ground: taken again whenever they moved.
+    readonly Placed<Solid>? landmarks;
     sealed record Gate(string Name, Matrix4x4 ToLocal, float Radius, float Tube, Vector3 Centre, float Reach);
 
-    /// <summary>A prop's drawn part as last taken, taken again when it has moved; none while its frame has no inverse.</summary>
+    /// <summary>
+    /// A drawn part as last taken, taken again when it has moved; none while its frame has no inverse. Its frame is a
+    /// sum of its own and its parents' places, turns and sizes: while none of them has changed, it has not moved.
+    /// </summary>
     sealed class Placed<T>(MeshRenderer renderer, Func<MeshRenderer, Matrix4x4, T> take) where T : class
     {
         Matrix4x4? at;
         T? now;
+        (Transform T, Transform? Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] chain = [];
 
         public T? Now
         {
             get
             {
+                if (at is not null && Still()) return now;
                 var m = renderer.Transform.LocalToWorld;
+                chain = [.. Chain(renderer.Transform)];
                 if (at != m)
                 {
                     at = m;
@@ -44,6 +51,23 @@ internal sealed class SceneryWatch
                 }
                 return now;
             }
+        }
+
+        bool Still()
+        {
+            Transform? t = renderer.Transform;
+            foreach (var link in chain)
+            {
+                if (t is null || !ReferenceEquals(t, link.T) || !ReferenceEquals(t.Parent, link.Parent) || t.LocalPosition != link.Position
+                    || t.LocalRotation != link.Rotation || t.LocalScale != link.Scale) return false;
+                t = t.Parent;
+            }
+            return t is null;
+        }
+
+        static IEnumerable<(Transform, Transform?, Vector3, Quaternion, Vector3)> Chain(Transform? t)
+        {
+            for (; t is not null; t = t.Parent) yield return (t, t.Parent, t.LocalPosition, t.LocalRotation, t.LocalScale);
         }
     }
 
@@ -79,7 +103,12 @@ internal sealed class SceneryWatch
                 }));
             }
         }
-        if (scenery.Find("Landmarks")?.SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } far) landmarks = far;
+        if (scenery.Find("Landmarks")?.SceneObject.GetComponent<MeshRenderer>() is { Mesh: not null } far)
+            landmarks = new(far, (r, toLocal) =>
+            {
+                var (centre, reach) = Sphere(r);
+                return new Solid(LandmarksName, [.. r.Mesh!.PartBounds], toLocal, centre, reach);
+            });
         if (scenery.Find("Cave") is { } cave)
             foreach (var r in cave.SceneObject.GetComponentsInChildren<MeshRenderer>())
                 // The beams are added light, not rock.
@@ -93,13 +122,26 @@ internal sealed class SceneryWatch
         return (centre, corners.Max(c => Vector3.Distance(c, centre)));
     }
 
-    IEnumerable<Solid> Solids()
+    // The props and landmarks as they stand: taken at each look, or once a frame by a watch that calls Look.
+    readonly List<Solid> standing = [];
+    bool looked;
+
+    /// <summary>Takes the scenery as it stands for this frame's looks, until the next call; without it each look takes it again.</summary>
+    public void Look()
     {
+        looked = false;
+        Solids();
+        looked = true;
+    }
+
+    List<Solid> Solids()
+    {
+        if (looked) return standing;
+        standing.Clear();
         foreach (var s in solids)
-            if (s.Now is { } now) yield return now;
-        if (landmarks is null || !Matrix4x4.Invert(landmarks.Transform.LocalToWorld, out var toLocal)) yield break;
-        var (centre, reach) = Sphere(landmarks);
-        yield return new Solid(LandmarksName, [.. landmarks.Mesh!.PartBounds], toLocal, centre, reach);
+            if (s.Now is { } now) standing.Add(now);
+        if (landmarks?.Now is { } far) standing.Add(far);
+        return standing;
     }
 
     /// <summary>The scenery that meets the box round <paramref name="points"/>.</summary>
@@ -110,7 +152,8 @@ internal sealed class SceneryWatch
         float spread = points.Max(p => Vector3.Distance(p, centre));
         var found = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in Solids())
-            if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && s.Boxes.Any(b => SightGeometry.Overlaps(b, points, s.ToLocal)))
+            if (Vector3.Distance(s.Centre, centre) <= s.Reach + spread && SightGeometry.LocalBox(points, s.ToLocal) is (var lo, var hi)
+                && s.Boxes.Any(b => SightGeometry.Overlaps(b, lo, hi)))
                 found.Add(s.Name);
         foreach (var g in gates.Select(g => g.Now).OfType<Gate>())
             if (Vector3.Distance(g.Centre, centre) <= g.Reach + spread && MeetsBar(g, points)) found.Add(g.Name);
@@ -477,7 +520,7 @@ public sealed class FlightWatch
     // The length of the flight's frames, 1/60 s unless the host stands for a slower machine.
     float frameSeconds = 1f / 60f;
 
-    /// <summary>How near a ship the craft chases may come to the camera (the craft keeps 12 from it, <see cref="MyChara.HullClearance"/>).</summary>
+    /// <summary>How near a ship's hull the camera may come.</summary>
     public const float HullRoom = 3f;
 
     /// <summary>The lowest the camera and the craft came.</summary>
@@ -502,11 +545,14 @@ public sealed class FlightWatch
         int frame = Frames++;
         if (frame == 0 && Time.UnscaledDeltaTime > 0f) frameSeconds = Time.UnscaledDeltaTime;
         if (view is null && !TryBind()) return;
+        TakeTheScene();
         var eye = view!.Eye();
-        var craft = view.Craft();
+        craftParts = [.. view.CraftParts()];
+        var craft = craftParts.SelectMany(c => c).ToArray();
         eyeNow = eye[0];
         if (frame * frameSeconds >= track.Count) track.Add((frame * frameSeconds, eyeNow));
         thisFrame.Clear();
+        scenery!.Look();
         foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
         {
             if (points.Length == 0) continue;
@@ -533,6 +579,36 @@ public sealed class FlightWatch
         foreach (var what in thisFrame) Touch(what, frame);
     }
 
+    // What this frame holds, found once for every look at it: the scene's enemies, fly-by serpents and large
+    // asteroids in the scene's own order, the camera's projection and the craft's drawn parts, and the bodies of
+    // the enemies (see Bodies) with the frames of their drawn parts, taken when first asked for.
+    readonly List<Behaviour> scan = [];
+    readonly List<EnemyCommon> enemies = [];
+    readonly List<EnemyT01B2> flyBys = [];
+    readonly List<AsteroidL> asteroids = [];
+    Lens lens;
+    Vector3[][] craftParts = [];
+    readonly List<Body> bodies = [];
+    bool bodiesTaken;
+
+    void TakeTheScene()
+    {
+        enemies.Clear();
+        flyBys.Clear();
+        asteroids.Clear();
+        scan.Clear();
+        foreach (var root in World.Current.Roots) root.CollectComponentsInChildren(scan, false);
+        foreach (var b in scan)
+            switch (b)
+            {
+                case EnemyCommon e: enemies.Add(e); break;
+                case EnemyT01B2 f: flyBys.Add(f); break;
+                case AsteroidL a: asteroids.Add(a); break;
+            }
+        lens = new Lens(view!.Camera);
+        bodiesTaken = false;
+    }
+
     /// <summary>How far the camera is, across the floor, from the nearest edge of its top plane.</summary>
     float FloorEdge(Mesh plane)
     {
@@ -548,7 +624,7 @@ public sealed class FlightWatch
     void WatchWalkers()
     {
         bool onGround = stage.Floor == "Ground";
-        foreach (var w in SceneObject.FindObjectsOfType<EnemyW01>())
+        foreach (var w in enemies.OfType<EnemyW01>())
         {
             if (!w || w.IsEnded || w.GameObjectEnemyW01 is not { } body || !body) continue;
             if (surface is { } s && Feet(body) is { } feet)
@@ -566,7 +642,7 @@ public sealed class FlightWatch
                 thisFrame.Add(new(ContactKind.WalkerHidden, Part.Walker, Meeting.Off, $"{w.SceneObject.Name}'s collider"));
             if (!walkers.TryGetValue(w, out var seen)) walkers[w] = seen = new WalkerSeen();
             var cam = view!.Camera;
-            if (seen.InView is null && drawn.Any(r => cam.Sees(r.Bounds)))
+            if (seen.InView is null && drawn.Any(r => lens.Sees(r.Bounds)))
             {
                 seen.InView = Frames;
                 seen.CutAtFirstSight = drawn.SelectMany(r => SightGeometry.Corners(r.Mesh!.Bounds, r.Transform.LocalToWorld)).Select(cam.WorldToViewportPoint)
@@ -674,7 +750,7 @@ public sealed class FlightWatch
             }
         }
 
-        bool Seen(in Bounds b) => cam.Sees(b) && Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight;
+        bool Seen(in Bounds b) => lens.Sees(b) && Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight;
     }
 
     /// <summary>Walker frames whose feet were measured against a floor.</summary>
@@ -687,9 +763,13 @@ public sealed class FlightWatch
     {
         var cam = view!.Camera;
         var eye = cam.Transform.Position;
-        foreach (var f in SceneObject.FindObjectsOfType<EnemyT01B2>())
+        foreach (var f in flyBys)
             foreach (var r in f ? f.SceneObject.GetComponentsInChildren<MeshRenderer>() : [])
-                if (r.IsVisibleTo(cam) && Vector3.Distance(eye, Vector3.Clamp(eye, r.Bounds.Min, r.Bounds.Max)) < sight) return true;
+            {
+                if (!r.IsDrawnInWorld || !cam) continue;
+                var b = r.Bounds;
+                if (lens.Sees(b) && Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight) return true;
+            }
         return false;
     }
 
@@ -702,7 +782,7 @@ public sealed class FlightWatch
     void WatchBossSight()
     {
         overSky.Clear();
-        bossInView!.Look(view!.Camera, overSky, view.CraftParts());
+        bossInView!.Look(view!.Camera, overSky, craftParts, enemies);
         foreach (var name in overSky) thisFrame.Add(new(ContactKind.LockOverSky, Part.Camera, Meeting.OverEmptySky, name));
     }
 
@@ -720,33 +800,29 @@ public sealed class FlightWatch
     // across it, none comes near the camera's eye in its view, and no carrier's deck lies right behind the craft.
     void WatchEnemies(Vector3[] eye, Vector3[] craft)
     {
-        var cam = view!.Camera;
         var middle = craft.Aggregate(Vector3.Zero, (a, c) => a + c) / craft.Length;
         var behind = middle + Vector3.Normalize(middle - eye[0]) * DeckReach;
         var near = craft.Concat(eye).Aggregate(Vector3.Zero, (a, c) => a + c) / (craft.Length + eye.Length);
         float spread = craft.Concat(eye).Max(p => Vector3.Distance(p, near)) + MathF.Max(DeckReach, CameraRoom);
-        foreach (var (e, kind) in Bodies())
+        foreach (var body in Bodies())
         {
+            var (e, kind) = (body.Enemy, body.Kind);
             if (kind == ContactKind.DyingEnemy) BossDown ??= Seconds;
             bool routes = (kind == ContactKind.Fighter && e is RouteEnemy) || (kind == ContactKind.LargeEnemy && !(e is EnemyCommon c && EnemyFamilies.EndsStage(c)));
-            foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            foreach (var part in body.Parts)
             {
-                if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-                var m = r.Transform.LocalToWorld;
-                var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
+                var (r, m) = (part.Renderer, part.Frame);
+                var centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
                 float scale = SightGeometry.Scale(m);
                 if (Vector3.Distance(centre, near) > r.Mesh.Bounds.Extents.Length() * scale + spread + HullRoom) continue;
                 // Rammers are meant to reach the craft; shots and lock markers are not bodies.
-                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
-                    || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
-                    || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
+                if (part.NotABody) continue;
                 if (!Matrix4x4.Invert(m, out var toLocal)) continue;
                 string what = $"{e.SceneObject.Name}'s {r.SceneObject.Name}";
-                foreach (var (part, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
-                    if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, points, toLocal)))
-                        thisFrame.Add(new(kind, part, Meeting.Inside, what));
+                foreach (var (who, points) in new[] { (Part.Camera, eye), (Part.Craft, craft) })
+                    if (Meets(r.Mesh, points, toLocal)) thisFrame.Add(new(kind, who, Meeting.Inside, what));
                 // The craft flies past a ship it chases beside its hull, so the camera stays out of it.
-                if (e is IChasedHull { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
+                if (e is EnemyShip { Hull: { } hull } && hull == r && SightGeometry.Nearest(r.Mesh.PartBounds, eye, toLocal, scale) < HullRoom)
                     thisFrame.Add(new(kind, Part.Camera, Meeting.Near, $"{what} ({HullRoom:0} at the least)"));
                 if (!routes) continue;
                 var (eyeAt, craftAt, behindAt) = (Vector3.Transform(eye[0], toLocal), Vector3.Transform(middle, toLocal), Vector3.Transform(behind, toLocal));
@@ -755,7 +831,7 @@ public sealed class FlightWatch
                     thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.HidesCraft, what));
                 if (e is EnemyB02 && r.Mesh.PartBounds.Any(b => SceneryWatch.SegmentMeetsBox(craftAt, behindAt, b)))
                     thisFrame.Add(new(ContactKind.InTheWay, Part.Craft, Meeting.OnItsHull, what));
-                if (!cam.Sees(r.Bounds)) continue;
+                if (!lens.Sees(r.Mesh.Bounds.Transformed(m))) continue;
                 float gap = r.Mesh.PartBounds.Min(b => Vector3.Distance(eye[0], Vector3.Transform(Vector3.Clamp(eyeAt, b.Min, b.Max), m)));
                 if (kind == ContactKind.Fighter) NearestFighter = MathF.Min(NearestFighter, gap);
                 else NearestLarge = MathF.Min(NearestLarge, gap);
@@ -772,17 +848,15 @@ public sealed class FlightWatch
     {
         var mid = (eye + craft) * 0.5f;
         float half = Vector3.Distance(eye, craft) * 0.5f;
-        foreach (var (e, kind) in Bodies())
+        foreach (var body in Bodies())
         {
+            var (e, kind) = (body.Enemy, body.Kind);
             if (kind is not (ContactKind.LargeEnemy or ContactKind.DyingEnemy or ContactKind.DyingLarge)) continue;
-            foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            foreach (var part in body.Parts)
             {
-                if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-                if (r.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
-                    || r.SceneObject.GetComponentInParent<EnemyShot>() is not null
-                    || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null) continue;
-                var m = r.Transform.LocalToWorld;
-                var centre = Vector3.Transform(r.Mesh.Bounds.Center, m);
+                var (r, m) = (part.Renderer, part.Frame);
+                if (part.NotABody) continue;
+                var centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
                 float scale = SightGeometry.Scale(m);
                 if (Vector3.Distance(centre, mid) > r.Mesh.Bounds.Extents.Length() * scale + half || !Matrix4x4.Invert(m, out var toLocal)) continue;
                 var a = Vector3.Transform(eye, toLocal);
@@ -797,13 +871,44 @@ public sealed class FlightWatch
     public float NearestFighter { get; private set; } = float.MaxValue;
     public float NearestLarge { get; private set; } = float.MaxValue;
 
+    /// <summary>A drawn part of an enemy's body, in its frame of this frame.</summary>
+    sealed class BodyPart(MeshRenderer renderer, Matrix4x4 frame)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly Matrix4x4 Frame = frame;
+        bool? notABody;
+
+        /// <summary>A rammer's (they are meant to reach the craft), a shot's or a lock marker's.</summary>
+        public bool NotABody => notABody ??= Renderer.SceneObject.GetComponentInParent<EnemyCommon>() is { RamsCraft: true }
+            || Renderer.SceneObject.GetComponentInParent<EnemyShot>() is not null
+            || Renderer.SceneObject.GetComponentInParent<EnemyAiming>() is not null;
+    }
+
+    /// <summary>An enemy body, the kind its contacts count as, and its drawn parts (with a mesh, on, their object active).</summary>
+    sealed record Body(Behaviour Enemy, ContactKind Kind, List<BodyPart> Parts);
+
     /// <summary>
     /// Every enemy body in the scene with the kind its contacts count as: the enemies of the common kind, and
     /// the fly-by serpents and the large asteroid whole, which are not, as large enemies.
     /// </summary>
-    static IEnumerable<(Behaviour Body, ContactKind Kind)> Bodies()
+    List<Body> Bodies()
     {
-        foreach (var e in SceneObject.FindObjectsOfType<EnemyCommon>())
+        if (bodiesTaken) return bodies;
+        bodiesTaken = true;
+        bodies.Clear();
+        foreach (var (e, kind) in BodyKinds())
+        {
+            var parts = new List<BodyPart>();
+            foreach (var r in e.SceneObject.GetComponentsInChildren<MeshRenderer>())
+                if (r.Mesh is not null && r.Enabled && r.SceneObject.ActiveInHierarchy) parts.Add(new(r, r.Transform.LocalToWorld));
+            bodies.Add(new(e, kind, parts));
+        }
+        return bodies;
+    }
+
+    IEnumerable<(Behaviour Body, ContactKind Kind)> BodyKinds()
+    {
+        foreach (var e in enemies)
         {
             // An enemy standing in another is watched as part of it.
             if (!e || e.Transform.Parent?.SceneObject.GetComponentInParent<EnemyCommon>() is not null) continue;
@@ -812,9 +917,9 @@ public sealed class FlightWatch
                 : e.Mode == EnemyCommon.ModeType.Normal ? ContactKind.LargeEnemy
                 : EnemyFamilies.EndsStage(e) ? ContactKind.DyingEnemy : ContactKind.DyingLarge);
         }
-        foreach (var f in SceneObject.FindObjectsOfType<EnemyT01B2>()) if (f) yield return (f, ContactKind.LargeEnemy);
+        foreach (var f in flyBys) if (f) yield return (f, ContactKind.LargeEnemy);
         // Once shot through, its chunks home on the craft as rammers do.
-        foreach (var a in SceneObject.FindObjectsOfType<AsteroidL>())
+        foreach (var a in asteroids)
             if (a && a.Mode == AsteroidL.ModeType.Normal) yield return (a, ContactKind.LargeEnemy);
     }
 
@@ -829,12 +934,15 @@ public sealed class FlightWatch
             {
                 if (r.Mesh is null || !r.Enabled || !r.SceneObject.ActiveInHierarchy || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
                 string what = $"the launch elevator's {r.SceneObject.Name}";
-                if (r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, eye, toLocal))) thisFrame.Add(new(ContactKind.Scenery, Part.Camera, Meeting.Inside, what));
-                if (view!.CraftParts().Any(part => r.Mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, part, toLocal))))
-                    thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.Inside, what));
+                if (Meets(r.Mesh, eye, toLocal)) thisFrame.Add(new(ContactKind.Scenery, Part.Camera, Meeting.Inside, what));
+                if (craftParts.Any(part => Meets(r.Mesh, part, toLocal))) thisFrame.Add(new(ContactKind.Scenery, Part.Craft, Meeting.Inside, what));
             }
         }
     }
+
+    // Whether the box round the points, in the mesh's frame, meets any of its parts' boxes.
+    static bool Meets(Mesh mesh, Vector3[] points, in Matrix4x4 toLocal) =>
+        SightGeometry.LocalBox(points, toLocal) is (var lo, var hi) && mesh.PartBounds.Any(b => SightGeometry.Overlaps(b, lo, hi));
 
     void Touch(Met what, int frame)
     {

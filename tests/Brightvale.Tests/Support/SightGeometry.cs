@@ -25,9 +25,16 @@ internal static class SightGeometry
     }
 
     /// <summary>Whether the box round <paramref name="points"/>, taken into the mesh's frame, meets the mesh's box.</summary>
-    public static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal)
+    public static bool Overlaps(Bounds mesh, Vector3[] points, Matrix4x4 toLocal) =>
+        LocalBox(points, toLocal) is (var min, var max) && Overlaps(mesh, min, max);
+
+    /// <summary>
+    /// The box round <paramref name="points"/> taken into a frame by <paramref name="toLocal"/>, for the overlap test
+    /// against each of a mesh's boxes; none when there are no points.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max)? LocalBox(Vector3[] points, in Matrix4x4 toLocal)
     {
-        if (points.Length == 0) return false;
+        if (points.Length == 0) return null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in points)
@@ -36,9 +43,13 @@ internal static class SightGeometry
             min = Vector3.Min(min, l);
             max = Vector3.Max(max, l);
         }
-        return min.X <= mesh.Max.X && max.X >= mesh.Min.X && min.Y <= mesh.Max.Y && max.Y >= mesh.Min.Y
-            && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
+        return (min, max);
     }
+
+    /// <summary>Whether the box from <paramref name="min"/> to <paramref name="max"/> meets the mesh's box, both in its frame.</summary>
+    public static bool Overlaps(in Bounds mesh, Vector3 min, Vector3 max) =>
+        min.X <= mesh.Max.X && max.X >= mesh.Min.X && min.Y <= mesh.Max.Y && max.Y >= mesh.Min.Y
+            && min.Z <= mesh.Max.Z && max.Z >= mesh.Min.Z;
 
     /// <summary>The largest scale a frame puts on an axis.</summary>
     public static float Scale(Matrix4x4 m) =>
@@ -67,4 +78,35 @@ internal static class SightGeometry
         var t = r.Mesh.Triangles;
         for (int i = 0; i + 2 < t.Length; i += 3) yield return (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
     }
+
+    /// <summary>The eight corners of a box taken through <paramref name="m"/>, into <paramref name="into"/>.</summary>
+    public static void Corners(in Bounds b, in Matrix4x4 m, Span<Vector3> into)
+    {
+        for (int i = 0; i < 8; i++)
+            into[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m);
+    }
+}
+
+/// <summary>
+/// A camera as it stands, for many points in one frame: its projection (<see cref="Camera.ProjectionNow"/>), near
+/// plane and view volume, read once.
+/// </summary>
+internal readonly struct Lens(Camera c)
+{
+    readonly Camera.Projection projection = c.ProjectionNow();
+
+    /// <summary>The camera's near plane.</summary>
+    public readonly float Near = c.NearClipPlane;
+
+    /// <summary>The camera's view volume.</summary>
+    public readonly Frustum Volume = c.CalculateFrustum();
+
+    /// <summary>As <see cref="Camera.WorldToCameraPoint"/>.</summary>
+    public Vector3 CameraPoint(Vector3 world) => projection.CameraPoint(world);
+
+    /// <summary>As <see cref="Camera.WorldToViewportPoint"/>.</summary>
+    public Vector3 ViewportPoint(Vector3 world) => projection.ViewportPoint(world);
+
+    /// <summary>As <see cref="Camera.Sees"/>.</summary>
+    public bool Sees(in Bounds b) => Volume.Intersects(b);
 }

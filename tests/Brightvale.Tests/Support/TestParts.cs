@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Brightvale.Tests.Autopilot;
 using Brightvale.Tests.Enemies;
@@ -12,8 +13,10 @@ namespace Brightvale.Tests.Support;
 /// The suite in parts that run side by side, one test host each (the game's state is static, so one host runs its
 /// tests one at a time). The test project is part 0; the projects tests/Brightvale.Tests.Part1 to Part7 compile the
 /// same files as parts 1 to 7. Part 0 holds every test but the flights; the flight classes are placed by
-/// <see cref="Placements"/>: a spread class's theory rows go round parts 1 to 7 by their index (row i to part
-/// 1 + i mod 7), its facts with its first rows; a whole class goes to the part it names. The test project alone
+/// <see cref="Placements"/>, by what each row cost when it was last measured (<see cref="Costs"/>): a whole class goes
+/// to the part it names, then the rows, a stage's rows of the classes placed by stage together, go dearest first each
+/// to the part with the least so far, so the parts end together. A row not measured yet (a new one) goes round parts
+/// 1 to 7 by its index (row i to part 1 + i mod 7), a stage by its number. The test project alone
 /// (<c>dotnet test tests/Brightvale.Tests</c>, or with a filter) runs every test; the solution's run
 /// (<c>dotnet test</c>) sets <see cref="PartVariable"/> to 0 for it (tests/Brightvale.Tests/solution.runsettings).
 /// </summary>
@@ -31,13 +34,13 @@ public static class TestParts
     /// <summary>Where a flight class runs.</summary>
     public abstract record Placement;
 
-    /// <summary>Rows round parts 1 to <see cref="Count"/> - 1 by index: every flight of it is seeded and stands alone.</summary>
+    /// <summary>Each row on its own, by its cost: every flight of it is seeded and stands alone.</summary>
     public sealed record Spread : Placement;
 
     /// <summary>
-    /// Rows round parts 1 to <see cref="Count"/> - 1 by the stage number they take first (by index where they take
-    /// none), so every row of a stage, whichever method and pilot, meets the flights <see cref="Autopilot.Autopilot.Flown"/>
-    /// made of it in that part.
+    /// Rows by the stage number they take first (by index where they take none), so every row of a stage, whichever
+    /// class, method and pilot, meets the flights <see cref="Autopilot.Autopilot.Flown"/> made of it in that part: a
+    /// stage is placed whole, by what its rows cost together.
     /// </summary>
     public sealed record ByStage : Placement;
 
@@ -63,17 +66,100 @@ public static class TestParts
         [typeof(EveryClassFiresTests).FullName!] = new Whole(Count - 1),
     };
 
-    /// <summary>The part of the <paramref name="index"/>th test case of a method of <paramref name="className"/>, taking <paramref name="arguments"/>.</summary>
-    public static int PartOf(string className, int index, object?[]? arguments = null) => Placements.GetValueOrDefault(className) switch
+    /// <summary>
+    /// The part of the <paramref name="index"/>th test case of a method of <paramref name="className"/>, taking
+    /// <paramref name="arguments"/>; <paramref name="row"/> is its name as the test run reports it (see <see cref="Costs"/>).
+    /// </summary>
+    public static int PartOf(string className, int index, object?[]? arguments = null, string? row = null) => Placements.GetValueOrDefault(className) switch
     {
-        Spread => 1 + index % (Count - 1),
+        Spread => row is not null && Plan.Value.Parts.TryGetValue(row, out int part) ? part : 1 + index % (Count - 1),
         ByStage => PartOfStage(arguments is [int stage, ..] ? stage : index),
         Whole w => w.Part,
         _ => 0,
     };
 
     /// <summary>The part whose rows fly stage <paramref name="stageNo"/>: the flights <see cref="Autopilot.Autopilot.Flown"/> makes of it are flown there.</summary>
-    public static int PartOfStage(int stageNo) => 1 + stageNo % (Count - 1);
+    public static int PartOfStage(int stageNo) => Plan.Value.Parts.TryGetValue(StageUnit(stageNo), out int part) ? part : 1 + stageNo % (Count - 1);
+
+    static string StageUnit(int stageNo) => string.Create(CultureInfo.InvariantCulture, $"stage {stageNo}");
+
+    /// <summary>The resource that holds <see cref="Costs"/>.</summary>
+    public const string CostsResource = "test-costs.txt";
+
+    /// <summary>
+    /// What each row of the placed classes cost when the parts were last measured: seconds and the row's name as
+    /// the test run reports it, less "Brightvale.Tests." (tests/Brightvale.Tests/Support/test-costs.txt, one row a
+    /// line; <c>bench test-costs</c> writes it from a run's results, see docs/architecture.md).
+    /// </summary>
+    public static IReadOnlyDictionary<string, double> Costs { get; } = ReadCosts();
+
+    static Dictionary<string, double> ReadCosts()
+    {
+        var costs = new Dictionary<string, double>(StringComparer.Ordinal);
+        using var stream = typeof(TestParts).Assembly.GetManifestResourceStream(CostsResource);
+        if (stream is null) return costs;
+        using var reader = new StreamReader(stream);
+        for (string? line; (line = reader.ReadLine()) is not null;)
+        {
+            int tab = line.IndexOf('\t', StringComparison.Ordinal);
+            if (line.StartsWith('#') || tab < 0 || !double.TryParse(line.AsSpan(0, tab), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)) continue;
+            costs["Brightvale.Tests." + line[(tab + 1)..]] = seconds;
+        }
+        return costs;
+    }
+
+    /// <summary>Where each measured row goes (a row by its name, a stage as "stage n"), and what each part then takes.</summary>
+    sealed record Planned(Dictionary<string, int> Parts, double[] Seconds, double Dearest);
+
+    static readonly Lazy<Planned> Plan = new(MakePlan);
+
+    /// <summary>The measured seconds each part takes by <see cref="Costs"/>, by part (0 holds none).</summary>
+    public static IReadOnlyList<double> PlannedSeconds => Plan.Value.Seconds;
+
+    /// <summary>The dearest measured row, or stage with all its rows, that the parts were filled with.</summary>
+    public static double DearestPlanned => Plan.Value.Dearest;
+
+    static Planned MakePlan()
+    {
+        var load = new double[Count];
+        var units = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (row, seconds) in Costs)
+        {
+            int open = row.IndexOf('(', StringComparison.Ordinal);
+            string method = open < 0 ? row : row[..open];
+            int dot = method.LastIndexOf('.');
+            if (dot < 0) continue;
+            switch (Placements.GetValueOrDefault(method[..dot]))
+            {
+                case Whole w: load[w.Part] += seconds; break;
+                case Spread: units[row] = seconds; break;
+                // A row of a stage names it first ("(n: 12, mode: Plain)"); a fact takes none and runs with stage 0.
+                case ByStage:
+                    if (!int.TryParse(open < 0 ? "0" : StageOf(row[(open + 1)..]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int stage)) break;
+                    string unit = StageUnit(stage);
+                    units[unit] = units.GetValueOrDefault(unit) + seconds;
+                    break;
+            }
+        }
+        var plan = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (unit, seconds) in units.OrderByDescending(u => u.Value).ThenBy(u => u.Key, StringComparer.Ordinal))
+        {
+            int least = 1;
+            for (int k = 2; k < Count; k++) if (load[k] < load[least]) least = k;
+            plan[unit] = least;
+            load[least] += seconds;
+        }
+        return new(plan, load, units.Values.DefaultIfEmpty(0).Max());
+    }
+
+    // The first argument's value of "n: 12, mode: Plain)".
+    static string StageOf(string arguments)
+    {
+        int colon = arguments.IndexOf(": ", StringComparison.Ordinal);
+        string rest = colon < 0 ? arguments : arguments[(colon + 2)..];
+        int end = rest.IndexOfAny([',', ')']);
+        return end < 0 ? rest : rest[..end];
+    }
 
     /// <summary>This host's part, or null when it runs every test.</summary>
     public static int? ThisPart { get; } = Find();
@@ -179,7 +265,7 @@ sealed class PartedDiscoverer(IAssemblyInfo assemblyInfo, ISourceInformationProv
             {
                 string method = found.TestCase.TestMethod.Method.Name;
                 int index = seen[method] = seen.TryGetValue(method, out int i) ? i + 1 : 0;
-                if (TestParts.PartOf(type, index, found.TestCase.TestMethodArguments) != part) return true;
+                if (TestParts.PartOf(type, index, found.TestCase.TestMethodArguments, found.TestCase.DisplayName) != part) return true;
             }
             return inner.QueueMessage(message);
         }

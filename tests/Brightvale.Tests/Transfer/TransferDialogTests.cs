@@ -459,8 +459,23 @@ public sealed class TransferDialogTests : IAsyncLifetime
         Assert.Equal(before, StoreRows());
     }
 
+    // Nothing guards OK: each tap starts a download of its own, and each reply opens its own dialog.
     [Fact]
-    public void OkIsIgnoredWhileTheDownloadRunsAndTheFinishAppliesWhatItVerified()
+    public void TwoTapsOnOkStartTwoDownloadsAndEachAnswersForItself()
+    {
+        CoreFixture.At(Today);
+        UseBase(peer.BaseUrl + "brightvale/");
+        peer.Route("brightvale/ID.dat", PeerRoute.Text("pw\r\n2026/03/14\r\n" + P.GetRestoreData()));
+        StartRestore("ID", "wrong");
+        w.Host.TapWithinFrame("Canvas/DialogRestore(Clone)/Line/ButtonOk");
+        Pump(() => SceneObject.FindObjectsOfType<DialogRestoreError>().Length == 2);
+        Assert.Equal(2, peer.Requests.Count(r => r.Path.EndsWith("/ID.dat", StringComparison.Ordinal)));
+        Assert.Equal(2, w.Played.Count(n => n == "SeClick"));
+        Assert.NotNull(Find(DialogRestore.InstanceName));
+    }
+
+    [Fact]
+    public void TwoTapsOnARightBackupRestoreItOnceAndTheFinishKeepsWhatWasVerified()
     {
         CoreFixture.At(Today);
         var id = Backup("pw");
@@ -478,6 +493,34 @@ public sealed class TransferDialogTests : IAsyncLifetime
         w.Back(); // the back key applies it as OK does
         w.Host.StepSeconds(1);
         Assert.Equal(saved, P.GetRestoreData());
+    }
+
+    // An empty password field matches only an empty password line; any other field is a wrong password.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("pw", false)]
+    public void AnEmptyPasswordLineMatchesOnlyAnEmptyField(string typed, bool restores)
+    {
+        CoreFixture.At(Today);
+        VariedSave();
+        var text = P.GetRestoreData();
+        CoreFixture.FreshInstall(Today);
+        UseBase(peer.BaseUrl + "brightvale/");
+        peer.Route("brightvale/ID.dat", PeerRoute.Text("\r\n2026/03/14\r\n" + text));
+        StartRestore("ID", typed);
+        Pump(() => Find(DialogRestoreError.InstanceName) != null || Find(DialogRestoreFinish.InstanceName) != null
+            || Find(DialogTimeOutError.InstanceName) != null);
+        Assert.Null(Find(DialogTimeOutError.InstanceName));
+        if (restores)
+        {
+            Assert.NotNull(Find(DialogRestoreFinish.InstanceName));
+            Assert.Equal(text, P.GetRestoreData());
+        }
+        else
+        {
+            Assert.Equal(1, P.isRestoreError);
+            Assert.Equal(Localize.RestorePassError[Localize.Language], ErrorText());
+        }
     }
 
     [Theory]

@@ -100,7 +100,7 @@ public sealed class EnemyCommonTests : IDisposable
     }
 
     [Fact]
-    public void ShotDownAndOutOfViewInOneFrameCountsAndReportsOnce()
+    public void ShotDownAndOutOfViewInOneFrameCountsOneKillAndReportsTwice()
     {
         var e = LeavingDummy.Make(new Vector3(0, 0, 30));
         w.Host.Step();
@@ -108,7 +108,8 @@ public sealed class EnemyCommonTests : IDisposable
         e.Transform.Position = new Vector3(0, 0, -50); // behind the camera: no longer seen
         e.DamageFlg = 1;
         w.Host.Step();
-        Assert.Equal((1, 1), (e.Reports, Params.ResultEnemyDestroyCount));
+        // The death and the leaving both run in that frame's step.
+        Assert.Equal((2, 1), (e.Reports, Params.ResultEnemyDestroyCount));
         Assert.True(e == null);
     }
 
