@@ -99,7 +99,7 @@ public sealed class RouteScenery : Behaviour
     int now;
     bool done;
     // Sized for the longest look along the way and the most route points, so a look never grows them mid-flight.
-    readonly List<RouteWay.Pose> way = new((int)(WaySeconds / MyChara.SteeringStep) + 2);
+    readonly List<RouteWay.Pose> way = new((int)(WaySeconds / RouteWay.QuickFrame) + 2);
     readonly List<RouteWay.Point> route = new(MyChara.RouteSlots);
 
     // Every prop's drawn parts are looked up before the flight, not in the frame a chase first meets it.
