@@ -35,9 +35,14 @@ public sealed class TweenOptions : IEnumerable<KeyValuePair<string, object?>>
         };
     }
 
-    readonly List<Entry> entries = new();
+    readonly List<Entry> entries;
 
-    public TweenOptions() { }
+    public TweenOptions() => entries = [];
+
+    /// <summary>More names than any one tween is given: a pooled tween's copy never grows.</summary>
+    internal const int RoomForAll = 16;
+
+    internal TweenOptions(int room) => entries = new(room);
 
     public int Count => entries.Count;
 

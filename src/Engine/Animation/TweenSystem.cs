@@ -20,13 +20,23 @@ public enum LoopType { None, Loop, PingPong }
 public sealed class TweenSystem
 {
     readonly World world;
-    readonly List<RunningTween> running = new();
-    readonly Stack<RunningTween> pool = new();
+    readonly List<RunningTween> running = new(Prepared);
+    readonly Stack<RunningTween> pool = new(Prepared);
     // Live tweens per animated object, so that stopping or counting an object without tweens costs nothing.
-    readonly Dictionary<SceneObject, int> perObject = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SceneObject, int> perObject = new(Prepared, ReferenceEqualityComparer.Instance);
     bool needsCompact;
 
-    internal TweenSystem(World world) => this.world = world;
+    /// <summary>
+    /// Tweens made with the world, ready in the pool: more than a busy stage runs at once (35 in the longest
+    /// flight), so that the first tweens of a stage come from the pool as every later one does.
+    /// </summary>
+    const int Prepared = 48;
+
+    internal TweenSystem(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < Prepared; i++) pool.Push(new RunningTween());
+    }
 
     /// <summary>Number of live tweens in the world.</summary>
     public int Count { get; private set; }
@@ -299,7 +309,7 @@ internal sealed class RunningTween
     public TweenKind Kind;
     public bool Relative;
     /// <summary>The tween's own copy of its options; the table is kept with the pooled tween.</summary>
-    public readonly TweenOptions Options = new();
+    public readonly TweenOptions Options = new(TweenOptions.RoomForAll);
 
     public float Duration, Delay, Elapsed;
     public Ease Ease;

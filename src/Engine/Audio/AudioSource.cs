@@ -87,8 +87,12 @@ public sealed class AudioSource : Behaviour
     {
         get
         {
+            // Dropped in place: a check each frame makes nothing.
             double now = Now;
-            oneShots.RemoveAll(v => v.Stopped || v.Ended(now));
+            int keep = 0;
+            for (int i = 0; i < oneShots.Count; i++)
+                if (oneShots[i] is var v && !v.Stopped && !v.Ended(now)) oneShots[keep++] = v;
+            oneShots.RemoveRange(keep, oneShots.Count - keep);
             return oneShots.Count;
         }
     }

@@ -41,7 +41,10 @@ public sealed class AudioSystem
     {
         // Without a mixer nobody drops finished voices; do it here (they linger a moment for the mixer's tail).
         double now = world.Clock.RealTime;
-        voices.RemoveAll(x => (x.Stopped && (x.Faded || x.MixPos < 0)) || (x.Ended(now) && now - x.EndReal > 1.0));
+        int keep = 0;
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i] is var x && !((x.Stopped && (x.Faded || x.MixPos < 0)) || (x.Ended(now) && now - x.EndReal > 1.0))) voices[keep++] = x;
+        voices.RemoveRange(keep, voices.Count - keep);
         voices.Add(v);
     }
 

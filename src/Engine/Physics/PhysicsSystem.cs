@@ -49,9 +49,10 @@ public sealed class PhysicsSystem
     int[] order = new int[64];
     int proxyCount;
 
-    HashSet<long> touching = new();
-    HashSet<long> touchingNext = new();
-    readonly List<(int a, int b, long key)> begun = new();
+    // Room for a busy stage's contacts from the start, so the first contacts of a flight make nothing.
+    HashSet<long> touching = new(64);
+    HashSet<long> touchingNext = new(64);
+    readonly List<(int a, int b, long key)> begun = new(64);
 
     internal PhysicsSystem(World world) => this.world = world;
 

@@ -20,6 +20,8 @@ public sealed partial class Mesh
     readonly List<int[]> subMeshes = new();
     Bounds bounds;
     Bounds[]? partBounds;
+    // The one box of a mesh not merged from parts, kept so that asking for the parts makes nothing.
+    Bounds[]? wholeBounds;
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
@@ -38,7 +40,10 @@ public sealed partial class Mesh
     /// The boxes of the parts a model was merged from, in the mesh's frame (one box, <see cref="Bounds"/>,
     /// for a mesh that was not merged or was edited since): a tighter shape of the model than its one box.
     /// </summary>
-    public IReadOnlyList<Bounds> PartBounds => partBounds ?? [bounds];
+    public IReadOnlyList<Bounds> PartBounds => partBounds ?? (wholeBounds ??= [bounds]);
+
+    /// <summary>The same boxes as <see cref="PartBounds"/>, read in place: for checks made every frame.</summary>
+    public ReadOnlySpan<Bounds> PartBoxes => partBounds is null ? new ReadOnlySpan<Bounds>(in bounds) : partBounds;
 
     /// <summary>All triangles of every sub-mesh, in order.</summary>
     public int[] Triangles
@@ -65,6 +70,7 @@ public sealed partial class Mesh
     public void RecalculateBounds()
     {
         partBounds = null;
+        wholeBounds = null;
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

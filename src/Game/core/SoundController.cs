@@ -95,12 +95,16 @@ public partial class SoundController : Behaviour
         m.Play();
     }
 
+    // The fades' steps and waits made once: a fade runs in the middle of play, a step every tenth of a second.
+    static readonly WaitSeconds Tenth = new(0.1f);
+    static readonly float[] FadeSteps = [0.4f, 0.3f, 0.2f, 0.1f], MainSteps = [0.8f, 0.7f, 0.6f, 0.5f, 0.4f, 0.3f, 0.2f, 0.1f];
+
     IEnumerator IEnumeratorFadeOut()
     {
-        foreach (var v in (float[])[0.4f, 0.3f, 0.2f, 0.1f])
+        foreach (var v in FadeSteps)
         {
             Music.Volume = v;
-            yield return new WaitSeconds(0.1f);
+            yield return Tenth;
         }
         Music.Volume = 0f;
         Music.Stop();
@@ -109,10 +113,10 @@ public partial class SoundController : Behaviour
 
     IEnumerator IEnumeratorFadeOut2Main()
     {
-        foreach (var v in (float[])[0.8f, 0.7f, 0.6f, 0.5f, 0.4f, 0.3f, 0.2f, 0.1f])
+        foreach (var v in MainSteps)
         {
             Music.Volume = v;
-            yield return new WaitSeconds(0.1f);
+            yield return Tenth;
         }
         var m = Music;
         m.Volume = 0f;
@@ -124,10 +128,12 @@ public partial class SoundController : Behaviour
         fade = null;
     }
 
-    static readonly (float volume, float wait)[] BossSteps =
+    static readonly WaitSeconds ThreeTenths = new(0.3f);
+
+    static readonly (float volume, WaitSeconds wait)[] BossSteps =
     [
-        (0.8f, 0.3f), (0.7f, 0.3f), (0.6f, 0.3f), (0.5f, 0.3f), (0.4f, 0.3f), (0.3f, 0.3f), (0.2f, 0.3f),
-        (0.1f, 0.1f), (0.07f, 0.1f), (0.04f, 0.1f), (0.01f, 0.1f), (0f, 0.3f),
+        (0.8f, ThreeTenths), (0.7f, ThreeTenths), (0.6f, ThreeTenths), (0.5f, ThreeTenths), (0.4f, ThreeTenths), (0.3f, ThreeTenths), (0.2f, ThreeTenths),
+        (0.1f, Tenth), (0.07f, Tenth), (0.04f, Tenth), (0.01f, Tenth), (0f, ThreeTenths),
     ];
 
     IEnumerator IEnumeratorFadeOut2Boss()
@@ -135,7 +141,7 @@ public partial class SoundController : Behaviour
         foreach (var (v, w) in BossSteps)
         {
             Music.Volume = v;
-            yield return new WaitSeconds(w);
+            yield return w;
         }
         var m = Music;
         m.Clip = BgmBoss;

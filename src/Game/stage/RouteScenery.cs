@@ -98,8 +98,21 @@ public sealed class RouteScenery : Behaviour
     Vector3 target, cleared;
     int now;
     bool done;
-    readonly List<RouteWay.Pose> way = [];
-    readonly List<RouteWay.Point> route = [];
+    // Sized for the longest look along the way and the most route points, so a look never grows them mid-flight.
+    readonly List<RouteWay.Pose> way = new((int)(WaySeconds / RouteWay.QuickFrame) + 2);
+    readonly List<RouteWay.Point> route = new(MyChara.RouteSlots);
+
+    // Every prop's drawn parts are looked up before the flight, not in the frame a chase first meets it.
+    protected override void Start()
+    {
+        foreach (var g in groups)
+            foreach (var p in g)
+                if (p.T)
+                {
+                    p.Parts ??= p.T.SceneObject.GetComponentsInChildren<Renderer>(true);
+                    p.Meshes ??= p.T.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+                }
+    }
 
     protected override void LateUpdate()
     {
@@ -241,7 +254,7 @@ public sealed class RouteScenery : Behaviour
     public const float ChaseSeconds = 1.5f;
     const int ChaseLookEvery = 6;
 
-    readonly List<RouteWay.Pose> ahead = [];
+    readonly List<RouteWay.Pose> ahead = new((int)(ChaseSeconds * 60f) + 2);
     Vector3 lastAt;
     Quaternion lastTurn = Quaternion.Identity, lastRotation = Quaternion.Identity;
     int chaseFrames;
@@ -373,7 +386,7 @@ public sealed class RouteScenery : Behaviour
     static bool MeetsParts(Mesh mesh, ReadOnlySpan<Vector3> corners, in Matrix4x4 toLocal)
     {
         var (min, max) = LocalBox(corners, toLocal);
-        foreach (var b in mesh.PartBounds)
+        foreach (var b in mesh.PartBoxes)
             if (min.X <= b.Max.X && max.X >= b.Min.X && min.Y <= b.Max.Y && max.Y >= b.Min.Y && min.Z <= b.Max.Z && max.Z >= b.Min.Z) return true;
         return false;
     }

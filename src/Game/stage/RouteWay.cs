@@ -53,9 +53,16 @@ public static class RouteWay
     /// <summary>The eight corners of a box.</summary>
     public static Vector3[] Corners(in Bounds b)
     {
+        var c = new Vector3[8];
+        Corners(b, c);
+        return c;
+    }
+
+    /// <summary>The eight corners of a box, into <paramref name="into"/> (the order of bits x, y, z of the index).</summary>
+    public static void Corners(in Bounds b, Span<Vector3> into)
+    {
         var (lo, hi) = (b.Min, b.Max);
-        return [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(lo.X, hi.Y, lo.Z), new(hi.X, hi.Y, lo.Z),
-            new(lo.X, lo.Y, hi.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, hi.Y, hi.Z), new(hi.X, hi.Y, hi.Z)];
+        for (int i = 0; i < 8; i++) into[i] = new((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
     }
 
     /// <summary>The root of the craft at a moment of the way, <see cref="Seconds"/> from its start.</summary>
@@ -64,8 +71,9 @@ public static class RouteWay
         /// <summary>The corners of the craft's room or the camera's at this pose, in the world.</summary>
         public void Corners(in Bounds box, Span<Vector3> into)
         {
-            var c = RouteWay.Corners(box);
-            for (int i = 0; i < 8; i++) into[i] = Position + Vector3.Transform(c[i], Rotation);
+            // Filled in place: the way is looked along every few frames of a chase, so nothing is made per corner.
+            RouteWay.Corners(box, into);
+            for (int i = 0; i < 8; i++) into[i] = Position + Vector3.Transform(into[i], Rotation);
         }
     }
 

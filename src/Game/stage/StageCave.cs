@@ -346,23 +346,31 @@ public static partial class StageBuilder
         }
 
         /// <summary>The height of the rock's face below p (the floor, or what stands on it), or null when p is in the rock.</summary>
-        public float? Below(Vector3 p, float far = 1500f)
+        public float? Below(Vector3 p, float far = 1500f) => At(p) >= 0f ? null : Crossing(p, up: false, far);
+
+        /// <summary>
+        /// The height of the first place straight above (<paramref name="up"/>) or below p where the field changes side,
+        /// from open to rock or from rock to open, within <paramref name="far"/>; null when there is none.
+        /// </summary>
+        public float? Crossing(Vector3 p, bool up, float far = 1500f)
         {
-            if (At(p) >= 0f) return null;
-            float air = p.Y, step = 6f;
-            for (float y = p.Y - step; y > p.Y - far; y -= step)
+            const float step = 6f;
+            float dir = up ? 1f : -1f;
+            bool rock = At(p) >= 0f;
+            float from = p.Y;
+            for (float y = p.Y + dir * step; MathF.Abs(y - p.Y) < far; y += dir * step)
             {
-                if (At(new Vector3(p.X, y, p.Z)) >= 0f)
+                if (At(p with { Y = y }) >= 0f != rock)
                 {
-                    float rock = y;
+                    float to = y;
                     for (int i = 0; i < 10; i++)
                     {
-                        float m = (air + rock) / 2;
-                        if (At(new Vector3(p.X, m, p.Z)) >= 0f) rock = m; else air = m;
+                        float m = (from + to) / 2;
+                        if (At(p with { Y = m }) >= 0f == rock) from = m; else to = m;
                     }
-                    return (air + rock) / 2;
+                    return (from + to) / 2;
                 }
-                air = y;
+                from = y;
             }
             return null;
         }
@@ -382,6 +390,77 @@ public static partial class StageBuilder
                 off = MathF.Min(off, MathF.Sqrt(ox * ox + oz * oz));
             }
             return off;
+        }
+
+        /// <summary>
+        /// How far the face at p (turned to <paramref name="open"/>) may stray, at most <paramref name="most"/>: no farther
+        /// than leaves rock behind it and open before it twice as deep, so a merged face never reaches another.
+        /// </summary>
+        public float Leeway(Vector3 p, Vector3 open, float most)
+        {
+            // Within a few units the grid's own face says no more (it holds no rock thinner than a cell).
+            if (most <= MergeThin) return most;
+            for (float e = most; e > MergeLeast; e *= 0.5f)
+            {
+                float reach = 2f * e + CaveCell;
+                if (At(p - open * reach) >= e && At(p + open * reach) <= -e) return e;
+            }
+            return MergeLeast;
+        }
+
+        /// <summary>Whether p lies in a skylight's shaft or round its mouth, whose rock hides the edge of its daylight.</summary>
+        public bool UnderASkylight(Vector3 p)
+        {
+            foreach (var s in Shafts)
+                if (p.Y > s.Roof - 2f * CaveCell && s.Beside(p) < 3f * CaveCell) return true;
+            return false;
+        }
+
+        /// <summary>
+        /// How far p lies from where the camera goes: the way's centre line, the craft's way from the boss point into
+        /// the cavern, and the dragon's flight round it, which the craft chases.
+        /// </summary>
+        public float FromTheEyes(Vector3 p)
+        {
+            eyeLines ??= EyeLines();
+            float near = float.MaxValue;
+            foreach (var (a, ab) in eyeLines)
+            {
+                float len2 = ab.LengthSquared();
+                float t = len2 > 1e-6f ? Mathx.Clamp01(Vector3.Dot(p - a, ab) / len2) : 0f;
+                near = MathF.Min(near, Vector3.DistanceSquared(p, a + ab * t));
+            }
+            return MathF.Sqrt(near);
+        }
+
+        (Vector3 From, Vector3 Along)[]? eyeLines;
+
+        // Those lines as straight pieces some 120 units long (they bend gently), each from a point along to the next.
+        (Vector3 From, Vector3 Along)[] EyeLines()
+        {
+            var lines = new List<(Vector3, Vector3)>();
+            void Add(IReadOnlyList<Vector3> path)
+            {
+                int from = 0;
+                for (int i = 1; i < path.Count; i++)
+                    if (i == path.Count - 1 || Vector3.Distance(path[from], path[i]) >= 120f)
+                    {
+                        lines.Add((path[from], path[i] - path[from]));
+                        from = i;
+                    }
+                if (path.Count == 1) lines.Add((path[0], Vector3.Zero));
+            }
+            Add(Tubes[0].Centre);
+            if (Hall is { } h)
+            {
+                Add(Tubes[^1].Centre);
+                // The dragon flies its loop again and again: each place of its flight once, some 60 units apart.
+                var once = new List<Vector3>();
+                foreach (var f in h.Flight)
+                    if (once.TrueForAll(o => Vector3.DistanceSquared(o, f) >= 60f * 60f)) once.Add(f);
+                foreach (var o in once) lines.Add((o, Vector3.Zero));
+            }
+            return [.. lines];
         }
 
         /// <summary>
@@ -441,7 +520,7 @@ public static partial class StageBuilder
     /// in blocks, each left out when the field at its middle says the face lies beyond it: the field changes by at most
     /// <paramref name="steepness"/> times the distance, give or take <paramref name="rough"/>.
     /// </summary>
-    static (List<Vector3> Corners, List<int> Triangles) IsoSurface(Func<Vector3, float> field, Vector3 min, Vector3 max, float cell, float steepness, float rough)
+    internal static (List<Vector3> Corners, List<int> Triangles) IsoSurface(Func<Vector3, float> field, Vector3 min, Vector3 max, float cell, float steepness, float rough)
     {
         const int Block = 4;
         float near = steepness * Block * cell * MathF.Sqrt(3f) / 2f + rough;
@@ -541,7 +620,7 @@ public static partial class StageBuilder
     const float CaveCell = 24f;
 
     /// <summary>How wide a piece of the cave's rock is on the ground (each drawn, and culled, on its own).</summary>
-    const float CavePiece = 400f;
+    const float CavePiece = 600f;
 
     /// <summary>The names the pieces of a cave's rock begin with: the tunnels' and the cavern's.</summary>
     public const string TunnelPiece = "Tunnel", CavernPiece = "Cavern";
@@ -550,7 +629,7 @@ public static partial class StageBuilder
     /// The rock's face, once for the whole cave, in pieces by where they lie (the cavern's apart from the tunnels'):
     /// shaded by the face's own lie (floor, wall, roof), lit under the skylights, lighter along the way's middle.
     /// </summary>
-    static List<(string Name, Mesh Mesh)> CaveSurface(CaveField field)
+    static List<(string Name, Mesh Mesh)> CaveSurface(CaveField field, List<(Vector3 At, bool Hangs)> standing)
     {
         var (lo, hi) = field.Extent();
         // The field changes by little more than the distance, but for the rooms' roughness on either side.
@@ -568,6 +647,23 @@ public static partial class StageBuilder
         }
         tris = kept;
 
+        // The cavern's pieces hold its face and the rock within its roughness and a join of it; the tunnels' the rest.
+        var cavern = new bool[corners.Count];
+        for (int i = 0; i < corners.Count; i++) cavern[i] = field.OutsideHall(corners[i]) < CaveField.HallRoughness + CaveField.Join;
+
+        // Flat stretches, and the rock far from where the camera goes, in fewer triangles. What stands on the rock is
+        // set down on the face below it (or hung from the face above) as the grid made it, and a skylight's rock hides
+        // the edge of its daylight: the face round both stays as it is.
+        if (MergeCaveRock)
+        {
+            var rests = new List<Vector3>();
+            foreach (var (at, hangs) in standing)
+                if ((hangs ? field.Crossing(at, up: true) : field.Crossing(at + new Vector3(0f, 60f, 0f), up: false)) is { } face) rests.Add(at with { Y = face });
+            bool Kept(Vector3 p) => field.UnderASkylight(p) || rests.Any(r => MathF.Abs(p.Y - r.Y) < MergeKeptRound
+                && Vector2.DistanceSquared(new(p.X, p.Z), new(r.X, r.Z)) < MergeKeptRound * MergeKeptRound);
+            tris = MergeFlat(corners, tris, (p, open) => Kept(p) ? -1f : field.Leeway(p, open, Math.Clamp(field.FromTheEyes(p) * MergeShare, MergeLeast, MergeMost)), cavern);
+        }
+
         // One set of normals over the whole face, so the pieces shade as one.
         var normals = new Vector3[corners.Count];
         for (int t = 0; t < tris.Count; t += 3)
@@ -576,13 +672,10 @@ public static partial class StageBuilder
             normals[tris[t]] += f; normals[tris[t + 1]] += f; normals[tris[t + 2]] += f;
         }
         var colours = new Color[corners.Count];
-        var cavern = new bool[corners.Count];
         for (int i = 0; i < corners.Count; i++)
         {
             var n = normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
             var p = corners[i];
-            // The cavern's pieces hold its face and the rock within its roughness and a join of it; the tunnels' the rest.
-            cavern[i] = field.OutsideHall(p) < CaveField.HallRoughness + CaveField.Join;
             float floor = Smoothstep(14f, 4f, p.Y - field.Floor.At(p.X, p.Z)) * Smoothstep(0.35f, 0.75f, n.Y);
             float roof = Smoothstep(-0.2f, -0.55f, n.Y);
             var c = Color.Lerp(Color.Lerp(WallColour, RoofColour, roof), FloorColour, floor);
@@ -1000,7 +1093,7 @@ public static partial class StageBuilder
         var cave = new SceneObject("Cave", parent);
         var field = CaveRock(data);
         field.OpenSkylights(Hanging(data));
-        foreach (var (name, mesh) in CaveSurface(field))
+        foreach (var (name, mesh) in CaveSurface(field, [.. data.Props.Where(p => StandsOnCaveRock(p.Kind)).Select(p => (p.Position, HangsFromRoof(data, p)))]))
             MeshRenderer.Create(name, cave.Transform, mesh, l.CaveRock);
         MeshRenderer.Create("Crystals", cave.Transform, Crystals(field, data.Points.Count), l.Crystal);
         if (field.Shafts.Count > 0)

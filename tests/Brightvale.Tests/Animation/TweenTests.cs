@@ -459,4 +459,30 @@ public sealed class TweenAllocationTests : IDisposable
         Assert.Equal(-20f, banker.Angle, 3);
         Assert.Equal(2, banker.Ends); // only the last of each run was left to finish
     }
+
+    static readonly TweenOptions Settle = Tween.Hash("x", 1f, "y", 1f, "z", 1f, "time", 0.5f, "easetype", "easeOutBounce");
+
+    // A stage's first locks, shots and waves start their tweens in frames that make nothing else: a world has its
+    // tweens ready before its first one starts, as many as a busy stage runs at once.
+    [Fact]
+    public void AFreshWorldsFirstTweensAllocateNothing()
+    {
+        var objects = Enumerable.Range(0, 35).Select(i => new SceneObject($"Icon{i}")).ToList();
+        void SettleAll() { foreach (var o in objects) Tween.ScaleTo(o, Settle); }
+        // The code once through in this world, then a fresh one, as a second flight meets it.
+        SettleAll();
+        host.StepSeconds(1f);
+        using var fresh = new HeadlessHost();
+        fresh.LoadScene("TweenAllocationTest");
+        objects = Enumerable.Range(0, 35).Select(i => new SceneObject($"Icon{i}")).ToList();
+        fresh.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SettleAll();
+        fresh.StepSeconds(1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, fresh.World.Tweens.Count);
+    }
 }

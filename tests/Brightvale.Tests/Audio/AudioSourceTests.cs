@@ -50,6 +50,25 @@ public sealed class AudioSourceTests
         Assert.False(fx.IsPlaying);
     }
 
+    // The sound controller asks every frame what is still sounding: asking drops the ended one-shots and makes nothing.
+    [Fact]
+    public void AskingWhatStillSoundsAllocatesNothing()
+    {
+        var (host, _, fx) = Scene();
+        using var _h = host;
+        fx.PlayOneShot(Tone("SeShort", 0.1f));
+        fx.PlayOneShot(Tone("SeLong", 2f));
+        _ = fx.OneShotCount;
+        host.Step(12); // the short one has ended
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int count = 0;
+        for (int i = 0; i < 100; i++) count += fx.OneShotCount + (fx.IsPlaying ? 1 : 0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(200, count);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void TwoOneShotsMixLouderThanOne()
     {

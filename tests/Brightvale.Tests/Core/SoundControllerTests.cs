@@ -91,6 +91,25 @@ public sealed class SoundControllerTests : IDisposable
         Assert.InRange(Music.Time, 0.15f, 0.25f); // from the start of the clip
     }
 
+    // A fade steps in the middle of play (the boss's point, a continue), every tenth or three tenths of a second: its
+    // steps make nothing.
+    [Fact]
+    public void AFadesStepsAllocateNothing()
+    {
+        sc.BgmBossPlay();
+        host.StepSeconds(3.0);
+        sc.BgmMainPlay();
+        host.StepSeconds(1.0);
+
+        sc.BgmBossPlay();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepSeconds(2.7);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0f, Music.Volume); // the boss's fade at its last, silent step
+    }
+
     [Fact]
     public void BossFadeTakesTwoPointEightSecondsAndEndsAtFullVolume()
     {

@@ -84,6 +84,56 @@ public class ContactTests
         Assert.Equal(["A", "A"], b.rec.Names);
     }
 
+    /// <summary>Counts the contacts its object is told about, keeping nothing.</summary>
+    sealed class Counter : Behaviour
+    {
+        public int Count;
+        protected internal override void OnTriggerEnter(Collider other) => Count++;
+    }
+
+    // A stage's first contacts (shots on a wave, a wave on the craft) come in frames that make nothing else: a fresh
+    // world has room for a busy stage's contacts.
+    [Fact]
+    public void AFreshWorldsFirstContactsAllocateNothing()
+    {
+        const int Pairs = 40;
+        List<(SceneObject A, SceneObject B, Counter C)> Make()
+        {
+            var pairs = new List<(SceneObject, SceneObject, Counter)>();
+            for (int i = 0; i < Pairs; i++)
+            {
+                var a = new SceneObject($"A{i}");
+                a.Transform.Position = new Vector3(i * 10, 0, 0);
+                a.AddComponent<SphereCollider>().Radius = 1f;
+                var b = new SceneObject($"B{i}");
+                b.Transform.Position = new Vector3(i * 10, 0, 5);
+                b.AddComponent<SphereCollider>().Radius = 1f;
+                pairs.Add((a, b, a.AddComponent<Counter>()));
+            }
+            return pairs;
+        }
+        void Touch(List<(SceneObject A, SceneObject B, Counter C)> pairs) { foreach (var (_, b, _) in pairs) b.Transform.Position -= new Vector3(0, 0, 4); }
+        // The code once through in one world, then a fresh one.
+        using (var first = new HeadlessHost())
+        {
+            var pairs = Make();
+            first.Step(2);
+            Touch(pairs);
+            first.Step(2);
+        }
+        using var host = new HeadlessHost();
+        var fresh = Make();
+        host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Touch(fresh);
+        host.Step(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.All(fresh, p => Assert.Equal(1, p.C.Count));
+    }
+
     [Fact]
     public void EveryBehaviourOfTheColliderObjectIsToldButNotItsParent()
     {
