@@ -67,13 +67,13 @@ static class StageBench
             var wall = Stopwatch.StartNew();
             using var census = new ShotCensus(n);
             using var flight = new Flight(new HeadlessBackend(), n, census, mode, draw);
-            // The shields lost on frames where a fortress stands (made, not yet dead).
+            // The shields lost on frames where a fortress stands: made, and not yet given its killing hit.
             int fortressLost = 0, before = 0, frame = 0;
             bool fortressSeen = false;
             while (flight.Next())
             {
                 int lost = flight.Result.ShieldsLost;
-                if ((lost > before || ++frame % 30 == 0) && SceneObject.FindObjectsOfType<EnemyB03>().Any(f => !f.IsEnded))
+                if ((lost > before || ++frame % 30 == 0) && SceneObject.FindObjectsOfType<EnemyB03>().Any(f => !f.IsEnded && f.Mode != EnemyCommon.ModeType.Damage))
                 {
                     fortressSeen = true;
                     fortressLost += lost - before;
