@@ -6,6 +6,7 @@ using Brightvale.Desktop.Ui;
 using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Maths;
 using Brightvale.Engine.Rendering;
+using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Storage;
 using Brightvale.Pilot;
 
@@ -14,8 +15,10 @@ namespace Brightvale.Bench;
 /// <summary>
 /// The real game scene flown through one shipped stage, start dialog to result, by the shared <see cref="StagePilot"/>
 /// (the one the tests fly: it takes the continue offer when shot down).
-/// "stages [--pilot plain|careful|patient]": every stage flown headless once, with the enemies each releases, to find
-/// the busiest, and the census of the enemies' shots by class;
+/// "stages [--pilot plain|careful|patient|wanderer] [--draw N] [--fresh]": every stage flown headless once, in order from one save as the
+/// game has it (--fresh: each from a fresh save, as the tests fly them), with the enemies each releases, to find the
+/// busiest, what each flight came to (continues, shields lost, on the route and while a fortress stood), and the
+/// census of the enemies' shots by class;
 /// "stage [n] [--allocs]": stage n (default the busiest) headless on fixed 1/60 s frames, ms per frame and bytes
 /// per frame (--allocs: what the bytes are, by type);
 /// "stage-window [n]": the same flight in a 1280x720 window (xvfb-run -a), frames per second and draw calls
@@ -46,24 +49,52 @@ static class StageBench
         // "--pilot patient": a pilot that lets each enemy in view fire before it shoots, so the census
         // below sees every class's shots; "careful": the dodging pilot; the plain one by default.
         var mode = PilotArg(args);
+        bool fresh = args.Contains("--fresh");
+        // "--draw N": the wanderer's player N (0, the stage's own).
+        int draw = (int)(Number(args, "--draw") ?? 0f);
         using var data = new DataScope();
-        Console.WriteLine($"every stage flown by the {mode.ToString().ToLowerInvariant()} pilot");
+        Console.WriteLine($"every stage flown by the {mode.ToString().ToLowerInvariant()} pilot, " +
+            (fresh ? "each from a fresh save" : "in order from one save"));
         Console.WriteLine("| stage | template | released | shot down | game s | wall s | cleared |");
         Console.WriteLine("|---:|---|---:|---:|---:|---:|---|");
-        int busiest = -1, most = -1;
+        int busiest = -1, most = -1, continues = 0;
         var censuses = new List<ShotCensus>(StageCount);
+        var runs = new List<(StageRun Run, int? FortressLost)>(StageCount);
         var all = Stopwatch.StartNew();
         for (int n = 0; n < StageCount; n++)
         {
+            if (fresh) { KeyValueStore.DeleteAll(); Params.Load(); }
             var wall = Stopwatch.StartNew();
             using var census = new ShotCensus(n);
-            using var flight = new Flight(new HeadlessBackend(), n, census, mode);
-            while (flight.Next()) { }
+            using var flight = new Flight(new HeadlessBackend(), n, census, mode, draw);
+            // The shields lost on frames where a fortress stands: made, and not yet given its killing hit.
+            int fortressLost = 0, before = 0, frame = 0;
+            bool fortressSeen = false;
+            while (flight.Next())
+            {
+                int lost = flight.Result.ShieldsLost;
+                if ((lost > before || ++frame % 30 == 0) && SceneObject.FindObjectsOfType<EnemyB03>().Any(f => !f.IsEnded && f.Mode != EnemyCommon.ModeType.Damage))
+                {
+                    fortressSeen = true;
+                    fortressLost += lost - before;
+                }
+                before = lost;
+            }
+            var run = flight.Result;
             censuses.Add(census);
+            runs.Add((run, fortressSeen ? fortressLost : null));
+            continues += run.Continues;
             Console.WriteLine($"| {n} | {Template(n)} | {Params.ResultEnemyOnCount} | {Params.ResultEnemyDestroyCount} | {flight.Seconds:F0} | {wall.Elapsed.TotalSeconds:F1} | {(Params.isStageClear ? "yes" : "no")} |");
             if (Params.ResultEnemyOnCount > most) { most = Params.ResultEnemyOnCount; busiest = n; }
+            // In order, the player goes back to the title: only then does the save take the shields left.
+            if (!fresh) flight.BackToTitle();
         }
         Console.WriteLine($"busiest: stage {busiest}, {most} released; all stages in {all.Elapsed.TotalSeconds:F0} s of wall time");
+        Console.WriteLine();
+        Console.WriteLine("what each flight came to (shields lost while a fortress stood, where one did):");
+        foreach (var (run, fortressLost) in runs)
+            Console.WriteLine(run.ToString() + (fortressLost is int f ? $", fortress {f}" : ""));
+        Console.WriteLine($"continues in all: {continues}");
         Console.WriteLine();
         Console.WriteLine("the enemies' shots over these flights, by class:");
         foreach (var line in ShotCensus.Table(censuses)) Console.WriteLine(line);
@@ -377,6 +408,17 @@ static class StageBench
         }
 
         public float Seconds => pilot.Seconds;
+
+        public StageRun Result => pilot.Result;
+
+        /// <summary>From the stage clear to the title through the game's own back button, once the result is up.</summary>
+        public void BackToTitle()
+        {
+            for (int i = 0; i < 60 * 20 && !SceneObject.Find("Canvas/" + DialogResult.InstanceName); i++) Host.RunFrame();
+            SceneObject.FindComponent<UiGame>("Canvas/UiGame")?.OnClickCancel();
+            for (int i = 0; i < 60 * 10 && SceneManager.Active == GameScene.Name; i++) Host.RunFrame();
+            if (SceneManager.Active == GameScene.Name) throw new InvalidOperationException("the back button never left the game scene");
+        }
 
         public bool AtBoss => pilot.AtBoss;
 
