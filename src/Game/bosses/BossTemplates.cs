@@ -224,6 +224,22 @@ public static partial class BossTemplates
 
     public const float WalkerLoopHeight = 95f;
 
+    /// <summary>How far ahead of the walker's body, along a leg of its loop, the craft looks while flying it.</summary>
+    public const float WalkerLookAhead = 135f;
+
+    /// <summary>The height on the walker's root of the points its loop looks at: its body's middle.</summary>
+    const float WalkerLookHeight = 55f;
+
+    /// <summary>
+    /// Where the craft looks on the walker's leg from <paramref name="a"/> to <paramref name="b"/>: ahead of the body,
+    /// along the way round it (square to the leg's middle seen from the body).
+    /// </summary>
+    static Vector3 WalkerLookAt(Vector3 a, Vector3 b)
+    {
+        var middle = Vector3.Normalize(new Vector3(a.X + b.X, 0, a.Z + b.Z));
+        return new Vector3(middle.Z, 0, -middle.X) * WalkerLookAhead + new Vector3(0, WalkerLookHeight, 0);
+    }
+
     static void BuildWalkerBoss(SceneObject root, int level)
     {
         var hullColour = level switch { 0 => new Color(0.75f, 0.72f, 0.65f), 1 => new Color(0.7f, 0.55f, 0.42f), _ => new Color(0.55f, 0.5f, 0.7f) };
@@ -272,15 +288,23 @@ public static partial class BossTemplates
         mesh.Transform.LocalPosition = new Vector3(0, 40f, 0);
 
         // The craft's loop: two arcs on either side, 170 out, over the body's dome (its top at 77, and the
-        // walker turns under the loop, so a leg can pass over it), looking at the walker.
+        // walker turns under the loop, so a leg can pass over it). Each leg looks at a point ahead of the body
+        // along the way it goes: the cab stands beside the heroine instead of behind her, its pods in reach.
         var loop = Node(root.Transform, "Loop", Vector3.Zero);
+        var from = new Vector3[2];
+        var to = new Vector3[2];
         for (int i = 0; i < 2; i++)
         {
             float s = i == 0 ? 1f : -1f;
-            Node(loop.Transform, $"PointFrom{i}", new Vector3(s * 170f, WalkerLoopHeight, 60f));
-            Node(loop.Transform, $"PointFromLookAt{i}", new Vector3(0, 55f, 0));
-            Node(loop.Transform, $"PointTo{i}", new Vector3(s * 60f, WalkerLoopHeight, -170f * s));
-            Node(loop.Transform, $"PointToLookAt{i}", new Vector3(0, 55f, 0));
+            from[i] = new Vector3(s * 170f, WalkerLoopHeight, 60f);
+            to[i] = new Vector3(s * 60f, WalkerLoopHeight, -170f * s);
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            Node(loop.Transform, $"PointFrom{i}", from[i]);
+            Node(loop.Transform, $"PointFromLookAt{i}", WalkerLookAt(to[1 - i], from[i]));
+            Node(loop.Transform, $"PointTo{i}", to[i]);
+            Node(loop.Transform, $"PointToLookAt{i}", WalkerLookAt(from[i], to[i]));
         }
 
         var boss = root.AddComponent<EnemyW02>();

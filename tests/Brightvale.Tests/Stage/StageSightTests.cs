@@ -241,6 +241,15 @@ public class StageSightTests(ITestOutputHelper output)
     /// <summary>The least median height its drawn body spans, a share of the view's height, over the frames it is on screen.</summary>
     public const float LeastMedianHeight = 0.12f;
 
+    /// <summary>The most of the frames a stage boss is on screen that may have its hull hidden behind the craft's drawn parts.</summary>
+    public const float MostHullCovered = 0.10f;
+
+    /// <summary>
+    /// The bosses not yet held to <see cref="MostHullCovered"/>: the serpent (its hull a quarter hidden in 10-34 % of the
+    /// frames it shows) and the bone dragon, a speck some 900 off that the craft's parts cover in 10-13 %.
+    /// </summary>
+    static readonly string[] CoveredBosses = [nameof(EnemyT01B1), nameof(EnemyT02)];
+
     /// <summary>
     /// The bosses held to their share of the fight on screen but not yet to their height, both some 900 from the
     /// craft on the median of their fights: the bone dragon, drawn at its models' size, which the caverns are
@@ -251,15 +260,17 @@ public class StageSightTests(ITestOutputHelper output)
 
     /// <summary>
     /// The flight's stage boss was met and readable: on screen for <see cref="InViewShare"/> of its fight at the least,
-    /// spanning <see cref="LeastMedianHeight"/> of the view's height on the median; its figures are written out.
+    /// spanning <see cref="LeastMedianHeight"/> of the view's height on the median, and not hidden behind the craft (its hull a
+    /// quarter covered in <see cref="MostHullCovered"/> of those frames at the most); its figures are written out.
     /// </summary>
     internal static void BossReadable(ITestOutputHelper output, FlightWatch watch, string flight)
     {
         foreach (var (boss, sight) in watch.BossSights) output.WriteLine($"{boss}: {sight}");
         Assert.NotEmpty(watch.BossSights);
-        var faults = watch.BossSights.Where(b => b.Value.Share < InViewShare || (b.Value.MedianHeight < LeastMedianHeight && !SmallBosses.Contains(b.Key)))
+        var faults = watch.BossSights.Where(b => b.Value.Share < InViewShare || (b.Value.MedianHeight < LeastMedianHeight && !SmallBosses.Contains(b.Key))
+                || (b.Value.CoveredShare > MostHullCovered && !CoveredBosses.Contains(b.Key)))
             .Select(b => $"{b.Key} {b.Value}").ToArray();
-        Assert.True(faults.Length == 0, $"{flight}: {string.Join("; ", faults)} (on screen {InViewShare:P0} of its fight and {LeastMedianHeight:P0} of the view high on the median at the least)");
+        Assert.True(faults.Length == 0, $"{flight}: {string.Join("; ", faults)} (on screen {InViewShare:P0} of its fight and {LeastMedianHeight:P0} of the view high on the median at the least, its hull a quarter behind the craft {MostHullCovered:P0} of those frames at the most)");
     }
 
     /// <summary>

@@ -22,6 +22,15 @@ public sealed class BossInView(float sight)
         /// <summary>Frames in which all of its body on screen lay behind the craft's own drawn parts.</summary>
         public int BehindCraftFrames;
 
+        /// <summary>
+        /// Frames in which its hull (the part its class draws as its own: the walker's cab, a ship's hull, the dragon's
+        /// skull) was on screen with a quarter of it or more behind the craft's own drawn parts.
+        /// </summary>
+        public int HullCoveredFrames;
+
+        /// <summary>The share of the frames it was on screen that had its hull a quarter hidden behind the craft.</summary>
+        public float CoveredShare => SeenFrames == 0 ? 0f : (float)HullCoveredFrames / SeenFrames;
+
         /// <summary>How much of the view's height its drawn body spans, in each frame it was on screen.</summary>
         public readonly List<float> Heights = [];
 
@@ -31,7 +40,7 @@ public sealed class BossInView(float sight)
         public float Share => FightFrames == 0 ? 0f : (float)SeenFrames / FightFrames;
 
         public override string ToString() =>
-            string.Create(CultureInfo.InvariantCulture, $"on screen {SeenFrames / 60f:0.0} s of {FightFrames / 60f:0.0} s ({Share * 100f:0.0} %), all of it behind the craft {BehindCraftFrames / 60f:0.0} s, a median {MedianHeight * 100f:0} % of the view's height");
+            string.Create(CultureInfo.InvariantCulture, $"on screen {SeenFrames / 60f:0.0} s of {FightFrames / 60f:0.0} s ({Share * 100f:0.0} %), all of it behind the craft {BehindCraftFrames / 60f:0.0} s, its hull a quarter behind the craft {HullCoveredFrames / 60f:0.0} s ({CoveredShare * 100f:0.0} %), a median {MedianHeight * 100f:0} % of the view's height");
     }
 
     readonly Dictionary<string, Sight> fights = new(StringComparer.Ordinal);
@@ -68,6 +77,7 @@ public sealed class BossInView(float sight)
             if (!fights.TryGetValue(name, out var seen)) fights[name] = seen = new Sight();
             seen.FightFrames++;
             drawn.Clear();
+            ViewRect? hull = null;
             foreach (var r in boss.SceneObject.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is null || !r.IsDrawnInWorld || r.SceneObject.GetComponentInParent<EnemyAiming>() is not null
@@ -76,7 +86,9 @@ public sealed class BossInView(float sight)
                 var b = r.Mesh.Bounds.Transformed(m);
                 if (!(Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) < sight)) continue;
                 SightGeometry.Corners(r.Mesh.Bounds, m, corners);
-                if (OnScreen(lens, corners, b) is { } rect) drawn.Add(rect with { Depth = NearestDepth(lens, corners) });
+                if (OnScreen(lens, corners, b) is not { } rect) continue;
+                drawn.Add(rect with { Depth = NearestDepth(lens, corners) });
+                if (r == boss.Renderer) hull = drawn[^1];
             }
             if (drawn.Count > 0)
             {
@@ -90,7 +102,8 @@ public sealed class BossInView(float sight)
                     foreach (var part in craftParts)
                         if (OnScreen(lens, part) is { } rect) craft.Add((rect, NearestDepth(lens, part)));
                 }
-                if (drawn.All(BehindCraft)) seen.BehindCraftFrames++;
+                if (drawn.All(p => CoveredShare(p) == 1f)) seen.BehindCraftFrames++;
+                if (hull is { } h && CoveredShare(h) >= HiddenHull) seen.HullCoveredFrames++;
             }
             foreach (var marker in boss.SceneObject.GetComponentsInChildren<EnemyAiming>())
             {
@@ -120,20 +133,22 @@ public sealed class BossInView(float sight)
         return near;
     }
 
-    // A part lies behind the craft when every point of a 5 by 5 grid over its rectangle is covered by a nearer part of the craft.
-    bool BehindCraft(ViewRect part)
+    /// <summary>The share of a boss's hull that, behind the craft's drawn parts, hides it from the player.</summary>
+    public const float HiddenHull = 0.25f;
+
+    // How much of a part lies behind the craft: the share of the points of a 5 by 5 grid over its rectangle that a nearer part of the craft covers.
+    float CoveredShare(ViewRect part)
     {
         const int n = 5;
+        int covered = 0;
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
             {
                 float x = part.X0 + (part.X1 - part.X0) * (i + 0.5f) / n, y = part.Y0 + (part.Y1 - part.Y0) * (j + 0.5f) / n;
-                bool covered = false;
                 foreach (var (rect, depth) in craft)
-                    if (depth < part.Depth && rect.X0 <= x && x <= rect.X1 && rect.Y0 <= y && y <= rect.Y1) { covered = true; break; }
-                if (!covered) return false;
+                    if (depth < part.Depth && rect.X0 <= x && x <= rect.X1 && rect.Y0 <= y && y <= rect.Y1) { covered++; break; }
             }
-        return true;
+        return covered / (float)(n * n);
     }
 
     bool DrawnUnder(ViewRect rings)
