@@ -201,17 +201,18 @@ public static class BossModels
                     const int steps = 8;
                     // Each step's six-sided section, as three boxes: wide and flat to narrow and tall, their
                     // corners on its edges. It reaches its radius across and 0.87 of it up and down.
-                    // Each step as wide as the section at its front end, so none reaches out past the point.
+                    // Each step as wide as the section at its back end, so no sliver of the drawn nose is left
+                    // between two steps; the point itself, narrower than a step, has none.
                     for (int i = 0; i < steps - 1; i++)
                     {
-                        float step = p.Size.Z / steps, share = 1f - (i + 1f) / steps;
+                        float step = p.Size.Z / steps, share = 1f - (float)i / steps;
                         var at = p.Centre + new Vector3(0, 0, (i + 0.5f) * step);
                         foreach (var (across, high) in ConeSection)
                             groups[g].Add(new(ShipShape.Box, at, new(p.Size.X * share * across, p.Size.Y * 0.87f * share * high, step)));
                     }
                     break;
                 case ShipShape.Cylinder:
-                    groups[g].Add(p with { Shape = ShipShape.Box, Size = new(p.Size.X * 0.85f, p.Size.Y * 0.85f, p.Size.Z) });
+                    groups[g].Add(p with { Shape = ShipShape.Box, Size = new(p.Size.X * 0.95f, p.Size.Y * 0.95f, p.Size.Z) });
                     break;
                 default:
                     groups[g].Add(p);

@@ -163,12 +163,21 @@ public static partial class BossTemplates
         s.Radius = radius;
     }
 
+    /// <summary>
+    /// The attack ship is drawn at 1.6 times its model's size, its hit boxes, lock pods, guns and light with it: at
+    /// the model's own size it was a speck under its lock rings for most of a fight, and the homing lasers and the
+    /// vulcan met so little of it that a player who wanders the reticle took longer than a quarter of an hour over it.
+    /// </summary>
+    public const float AttackShipSize = 1.62f;
+
     // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
     // four lock points, the two broadside guns under the wing tips and the light on the tail boom.
     static void BuildAttackShip(SceneObject root, int level)
     {
+        const float k = AttackShipSize;
         var angle = new SceneObject("EnemyS02Angle", root.Transform);
         var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
+        mesh.Transform.LocalScale = new Vector3(k);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
         // Hit boxes on what is drawn only, in nine groups (hull, nose, boom, wings, fins, pods), as the
@@ -177,12 +186,12 @@ public static partial class BossTemplates
         const float span = BossModels.AttackShipSpan, pod = BossModels.AttackShipPod;
         (string Name, Vector3 At, int Group)[] pods =
         [
-            ("LockOnUD0", new(0, 20f, 90f), BossModels.AttackShipHull),
-            ("LockOnUD1", new(0, BossModels.AttackShipTail + 20f, -100f), BossModels.AttackShipBoom),
-            ("LockOnUD2", new(-pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingL),
-            ("LockOnUD3", new(pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingR),
+            ("LockOnUD0", k * new Vector3(0, 20f, 90f), BossModels.AttackShipHull),
+            ("LockOnUD1", k * new Vector3(0, BossModels.AttackShipTail + 20f, -100f), BossModels.AttackShipBoom),
+            ("LockOnUD2", k * new Vector3(-pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingL),
+            ("LockOnUD3", k * new Vector3(pod, BossModels.AttackShipWing + 8f, -30f), BossModels.AttackShipWingR),
         ];
-        var heal = new Vector3(0, BossModels.AttackShipTail + 22f, -140f);
+        var heal = k * new Vector3(0, BossModels.AttackShipTail + 22f, -140f);
         var groups = BossModels.AttackShipHitBoxes();
         for (int g = 0; g < groups.Length; g++)
         {
@@ -192,17 +201,17 @@ public static partial class BossTemplates
                 // A rolled part (a fin) gets an object of its own rolled with it: one group holds one roll.
                 if (box.Roll != 0f) c.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, box.Roll);
                 var b = c.AddComponent<BoxCollider>();
-                b.Center = Vector3.Transform(box.Centre, Matrix4x4.CreateRotationZ(-box.Roll));
-                b.Size = box.Size;
+                b.Center = Vector3.Transform(k * box.Centre, Matrix4x4.CreateRotationZ(-box.Roll));
+                b.Size = k * box.Size;
             }
-            foreach (var (_, at, group) in pods) if (group == g) Sphere(c, Vector3.Transform(at, Matrix4x4.CreateRotationZ(-groups[g][0].Roll)), AttackShipPodRadius);
-            if (g == BossModels.AttackShipBoom) Sphere(c, heal, AttackShipHealRadius);
+            foreach (var (_, at, group) in pods) if (group == g) Sphere(c, Vector3.Transform(at, Matrix4x4.CreateRotationZ(-groups[g][0].Roll)), k * AttackShipPodRadius);
+            if (g == BossModels.AttackShipBoom) Sphere(c, heal, k * AttackShipHealRadius);
         }
-        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, at);
+        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, at, k * AttackShipPodRadius);
         // The broadside guns hang just under the wing tips.
-        Node(angle.Transform, "BomPoint1", new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
-        Node(angle.Transform, "BomPoint2", new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
-        HealLight(angle.Transform, heal, AttackShipHealRadius);
+        Node(angle.Transform, "BomPoint1", k * new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint2", k * new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
+        HealLight(angle.Transform, heal, k * AttackShipHealRadius);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);

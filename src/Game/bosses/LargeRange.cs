@@ -57,9 +57,19 @@ public static class LargeRange
         string[] props = walker ? [Prop(type, new Vector3(0f, 0f, 700f), WalkerProp, yaw: 180f)] : [];
         var shows = walker ? new Dictionary<int, string> { [1] = WalkerProp } : null;
         var selects = walker ? new Dictionary<int, string> { [2] = WalkerProp } : null;
+        // The attack ship is met at the speed the stages give its point.
+        var speeds = type.StartsWith("EnemyS02", StringComparison.Ordinal) ? new Dictionary<int, float> { [2] = AttackShipFightSpeed } : null;
         return StraightRoute("Air", "Sea", new Dictionary<int, string> { [2] = type }, props, shows, selects: selects,
-            height: walker ? StraightRouteHeight : BossRangeHeight);
+            height: walker ? StraightRouteHeight : BossRangeHeight, speeds: speeds);
     }
+
+    /// <summary>
+    /// The craft's speed over an attack ship's fight (its point's leg speed in every stage that has one). The ship
+    /// runs out from the craft and wheels back at it at the craft's speed and more, and the craft chases it: at
+    /// the slow legs the stages had (55 to 146) a pitch either was given came back half as large again every 20 s,
+    /// until a long fight took both down through the floor; at 300 and over it dies away.
+    /// </summary>
+    public const float AttackShipFightSpeed = 310f;
 
     static void BuildLauncherRange()
     {
@@ -123,7 +133,7 @@ public static class LargeRange
     /// <param name="selects">The named prop each point hands its spawn routine (a walker standing in the stage).</param>
     public static string StraightRoute(string sky, string floor, IReadOnlyDictionary<int, string> types,
         IReadOnlyList<string>? props = null, IReadOnlyDictionary<int, string>? shows = null, float speed = 45f,
-        IReadOnlyDictionary<int, string>? selects = null, float height = StraightRouteHeight)
+        IReadOnlyDictionary<int, string>? selects = null, float height = StraightRouteHeight, IReadOnlyDictionary<int, float>? speeds = null)
     {
         var sb = new StringBuilder($"{{\"sky\": \"{sky}\", \"floor\": \"{floor}\", \"props\": [{string.Join(", ", props ?? [])}], \"points\": [");
         for (int i = 0; i < 30; i++)
@@ -131,7 +141,7 @@ public static class LargeRange
             string enable = shows is not null && shows.TryGetValue(i, out var n) ? $", \"enable\": \"{n}\"" : "";
             if (selects is not null && selects.TryGetValue(i, out var m)) enable += $", \"select\": \"{m}\"";
             sb.Append(CultureInfo.InvariantCulture,
-                $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, {height}, {i * 200}], \"MoveSpeed\": {speed}, \"EnemyOnTime\": 0{enable}}}");
+                $"{(i > 0 ? "," : "")}{{\"PointNo\": {i}, \"EnemyType\": \"{types.GetValueOrDefault(i, "Non")}\", \"Position\": [0, {height}, {i * 200}], \"MoveSpeed\": {speeds?.GetValueOrDefault(i, speed) ?? speed}, \"EnemyOnTime\": 0{enable}}}");
         }
         return sb.Append("]}").ToString();
     }

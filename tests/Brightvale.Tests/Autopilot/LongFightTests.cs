@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
@@ -122,6 +123,63 @@ public class LongFightTests(ITestOutputHelper output)
             Assert.True(overSky.Length == 0, $"stage {stageNo} {mode}, boss met at {metAt:0} s, times into the fight:\n{overSky}");
             // Hands off, nothing ends the fight: it is watched for its whole four minutes.
             if (mode == PilotMode.HandsOff) Assert.True(t >= FightSeconds - 0.1f, $"stage {stageNo}: the fight ended after {t:0} s hands off");
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    /// <summary>
+    /// An attack ship's fight does not swing wider as it lasts: flown hands off to each stage's ship, the ship is
+    /// given a pitch of one degree, and four minutes on its height swings no more than 60 either side of where it
+    /// was (the slow legs the stages had brought it back half as large again every 20 s, some 2,400 either side
+    /// by then).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(10)]
+    [InlineData(14)]
+    [InlineData(26)]
+    public void AnAttackShipsFightSettlesAfterAPitchItWasGiven(int stageNo)
+    {
+        try
+        {
+            using var host = Autopilot.Load(stageNo);
+            var pilot = new StagePilot(PilotMode.HandsOff);
+            void Step()
+            {
+                if (pilot.AtBoss) Params.ShieldCount = Params.ShieldMax;
+                pilot.Think(host.World);
+                host.Headless.PendingInput = pilot.WriteInput;
+                host.RunFrame();
+            }
+            for (int i = 0; !pilot.Launched; i++)
+            {
+                Assert.True(i < 60 * 60, pilot.LaunchState);
+                Step();
+            }
+            EnemyS02? ship = null;
+            for (int i = 0; ship is null && i < 60 * RouteSeconds; i++)
+            {
+                Step();
+                if (pilot.AtBoss) ship = SceneObject.FindObjectsOfType<EnemyS02>().FirstOrDefault();
+            }
+            Assert.True(ship is not null, $"stage {stageNo}: no attack ship came; {pilot.Result}");
+            for (int i = 0; i < 60 * 4; i++) Step();
+            ship.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 180f);
+            float start = ship.Transform.Position.Y, low = float.MaxValue, high = float.MinValue;
+            for (int f = 0; f < 60 * 240 && ship; f++)
+            {
+                Step();
+                if (f < 60 * 220) continue;
+                low = MathF.Min(low, ship.Transform.Position.Y - start);
+                high = MathF.Max(high, ship.Transform.Position.Y - start);
+            }
+            Assert.True(ship, $"stage {stageNo}: the ship went before the four minutes were up");
+            string swing = string.Create(CultureInfo.InvariantCulture, $"stage {stageNo}: 220-240 s after the pitch, the ship {low:0} to {high:0} off its height");
+            output.WriteLine(swing);
+            Assert.True(low > -60f && high < 60f, swing);
         }
         finally
         {

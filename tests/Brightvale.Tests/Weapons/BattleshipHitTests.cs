@@ -18,8 +18,9 @@ public sealed class BattleshipHitTests
 {
     static BattleshipHitTests() => RuntimeHelpers.RunModuleConstructor(typeof(MyChara).Module.ModuleHandle);
 
-    // Lines nearer than this to the drawn outline may go either way: the boxes follow the hull's shapes, not its facets.
-    const float Graze = 4f;
+    // Lines nearer than this to the drawn outline may go either way: the boxes follow the hull's shapes, not its
+    // facets, and the attack ship's facets are drawn larger than its model.
+    static float Graze(string template) => template == AttackShip ? 4f * BossTemplates.AttackShipSize : 4f;
     /// <summary>How far apart the lines run, by ship: the attack ship is slimmer end on, so its lines run closer.</summary>
     static float Spacing(string template) => template == AttackShip ? 3f : 6f;
 
@@ -52,15 +53,15 @@ public sealed class BattleshipHitTests
         return (u, Vector3.Cross(d, u));
     }
 
-    /// <summary>Whether the line meets the drawn ship, or null while it passes within <see cref="Graze"/> of its outline.</summary>
-    static bool? Classify(List<Tri> tris, Vector3 o, Vector3 d)
+    /// <summary>Whether the line meets the drawn ship, or null while it passes within <paramref name="graze"/> of its outline.</summary>
+    static bool? Classify(List<Tri> tris, Vector3 o, Vector3 d, float graze)
     {
         bool meets = Meets(tris, o, d);
         var (u, v) = Across(d);
         for (int k = 0; k < 8; k++)
         {
             float a = k * MathF.PI / 4;
-            if (Meets(tris, o + Graze * (MathF.Cos(a) * u + MathF.Sin(a) * v), d) != meets) return null;
+            if (Meets(tris, o + graze * (MathF.Cos(a) * u + MathF.Sin(a) * v), d) != meets) return null;
         }
         return meets;
     }
@@ -78,9 +79,14 @@ public sealed class BattleshipHitTests
     {
         foreach (var l in lines)
         {
+            // A bullet's range and its speed run from the object it was fired from: measured from the middle of
+            // its own line, both ends are within the range however large the ship, and it crosses the ship no
+            // faster than one fired from near by.
+            var from = new SceneObject("RangeFrom");
+            from.Transform.Position = l.From + l.Dir * Vector3.Dot(box.Center - l.From, l.Dir);
             var o = SceneObject.Instantiate(Templates.Load(WeaponTemplates.Bom00Path), l.From, Mathx.LookRotation(-l.Dir));
             l.Shot = o.GetComponent<MyCharaBom00>()!;
-            l.Shot.GameObjectMyChara = h.Craft.SceneObject;
+            l.Shot.GameObjectMyChara = from;
             l.Shot.MyChara = h.Craft;
             l.Last = l.From;
         }
@@ -157,7 +163,7 @@ public sealed class BattleshipHitTests
                 var from = box.Center + a * u + b * v - d * reach;
                 // Only lines that come near the ship tell anything.
                 if (SqrDistance(box, from + d * Vector3.Dot(box.Center - from, d)) > 30f * 30f) continue;
-                if (Classify(tris, from, d) is not { } meets) continue;
+                if (Classify(tris, from, d, Graze(template)) is not { } meets) continue;
                 lines.Add(new Line(from, d));
                 expect.Add(meets);
             }
