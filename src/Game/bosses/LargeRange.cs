@@ -67,9 +67,10 @@ public static class LargeRange
     /// The craft's speed over an attack ship's fight (its point's leg speed in every stage that has one). The ship
     /// runs out from the craft and wheels back at it at the craft's speed and more, and the craft chases it: at
     /// the slow legs the stages had (55 to 146) a pitch either was given came back half as large again every 20 s,
-    /// until a long fight took both down through the floor; at 300 and over it dies away.
+    /// until a long fight took both down through the floor; from about 295 it dies away (from 300 a slow machine's
+    /// frames take the craft into the ship's close passes).
     /// </summary>
-    public const float AttackShipFightSpeed = 310f;
+    public const float AttackShipFightSpeed = 295f;
 
     static void BuildLauncherRange()
     {
