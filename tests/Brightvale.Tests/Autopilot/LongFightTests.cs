@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brightvale.Engine.Hosting;
 using Brightvale.Engine.Rendering;
 using Brightvale.Engine.Scenes;
 using Brightvale.Engine.Timing;
@@ -48,6 +49,24 @@ public class LongFightTests(ITestOutputHelper output)
             $"boss {(Boss < float.MaxValue ? Boss.ToString("0", CultureInfo.InvariantCulture) : "-")}, camera {Camera:0}, craft {Craft:0}");
     }
 
+    /// <summary>One frame of the route as the pilot flies it, continues and all; at the boss the shields kept full, so the fight goes on however long it takes.</summary>
+    static void FlyFrame(HeadlessHost host, StagePilot pilot)
+    {
+        if (pilot.AtBoss) Params.ShieldCount = Params.ShieldMax;
+        pilot.Think(host.World);
+        host.Headless.PendingInput = pilot.WriteInput;
+        host.RunFrame();
+    }
+
+    static void Launch(StagePilot pilot, Action step)
+    {
+        for (int i = 0; !pilot.Launched; i++)
+        {
+            Assert.True(i < 60 * 60, pilot.LaunchState);
+            step();
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Flights))]
     public void TheFightStaysAboveTheFloorForItsWholeLength(int stageNo, PilotMode mode)
@@ -65,18 +84,10 @@ public class LongFightTests(ITestOutputHelper output)
             bool fighting = false;
             void Step()
             {
-                // The route as the pilot flies it, continues and all; the fight kept going however long it takes.
-                if (pilot.AtBoss) Params.ShieldCount = Params.ShieldMax;
-                pilot.Think(host.World);
-                host.Headless.PendingInput = pilot.WriteInput;
-                host.RunFrame();
+                FlyFrame(host, pilot);
                 if (fighting) watch.Observe();
             }
-            for (int i = 0; !pilot.Launched; i++)
-            {
-                Assert.True(i < 60 * 60, pilot.LaunchState);
-                Step();
-            }
+            Launch(pilot, Step);
             EnemyBoss? boss = null;
             for (int i = 0; boss is null && i < 60 * RouteSeconds; i++)
             {
@@ -147,18 +158,8 @@ public class LongFightTests(ITestOutputHelper output)
         {
             using var host = Autopilot.Load(stageNo);
             var pilot = new StagePilot(PilotMode.HandsOff);
-            void Step()
-            {
-                if (pilot.AtBoss) Params.ShieldCount = Params.ShieldMax;
-                pilot.Think(host.World);
-                host.Headless.PendingInput = pilot.WriteInput;
-                host.RunFrame();
-            }
-            for (int i = 0; !pilot.Launched; i++)
-            {
-                Assert.True(i < 60 * 60, pilot.LaunchState);
-                Step();
-            }
+            void Step() => FlyFrame(host, pilot);
+            Launch(pilot, Step);
             EnemyS02? ship = null;
             for (int i = 0; ship is null && i < 60 * RouteSeconds; i++)
             {
