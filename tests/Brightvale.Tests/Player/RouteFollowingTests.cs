@@ -220,6 +220,20 @@ public class RouteFollowingTests
         protected internal override void Update() => Transform.Position += Velocity * Brightvale.Engine.Timing.Time.DeltaTime;
     }
 
+    /// <summary>A shipped stage's route with the craft at the given point, its switch on; the stage's floor surface.</summary>
+    static RouteWorld AtShippedPoint(string stageName, int pointNo, out float floor)
+    {
+        StageLaps.Shipped(stageName);
+        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
+        floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
+        var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: false);
+        var c = w.Chara;
+        w.Points.Single(p => p.PointNo == pointNo).PointOnSwitchType = S.On;
+        c.MovePointNow = pointNo;
+        c.MovePointNext = (pointNo + 1) % c.MovePointLen;
+        return w;
+    }
+
     /// <summary>
     /// A chase turns toward the target's position every frame at <c>AngleSpeed</c> 4 and advances, whatever the target
     /// is and wherever it goes: in a shipped stage over the cloud tops, after the attack ship that runs at it, on quick
@@ -231,17 +245,10 @@ public class RouteFollowingTests
     [InlineData(true, 1f / 60f)]
     public void AChaseTurnsTowardTheTargetsPositionEveryFrame(bool diver, float frameSeconds)
     {
-        const string stageName = "StageAir1_04";
         const int pointNo = 24;
-        StageLaps.Shipped(stageName);
-        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
-        float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
-        using var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: false);
+        using var w = AtShippedPoint("StageAir1_04", pointNo, out float floor);
         w.Host.Headless.StepTime = frameSeconds;
         var c = w.Chara;
-        w.Points.Single(p => p.PointNo == pointNo).PointOnSwitchType = S.On;
-        c.MovePointNow = pointNo;
-        c.MovePointNext = (pointNo + 1) % c.MovePointLen;
         w.Driver.Enabled = true;
         w.Host.StepUntil(() => c.MovePointTargetGameObject != null && c.MovePointTimeCount > c.MovePointChaseTime, (int)(10f / frameSeconds));
         Assert.Equal(Mode.EnemyAirChase, w.Points.Single(p => p.PointNo == pointNo).PointType);
@@ -285,17 +292,10 @@ public class RouteFollowingTests
     [Fact]
     public void ALoopRoundAFormationKeepsThePassHeading()
     {
-        const string stageName = "StageAir0_02";
         const int pointNo = 2;
-        StageLaps.Shipped(stageName);
-        var stage = StageData.Parse(stageName, StageLibrary.ReadShipped(stageName));
-        float floor = StageBuilder.FloorSurface(stage.Floor)!.Value;
-        using var w = BossClearanceTests.BossWorld(stageName, stage, pointNo, rig: false);
+        using var w = AtShippedPoint("StageAir0_02", pointNo, out float floor);
         var c = w.Chara;
         var point = w.Points.Single(p => p.PointNo == pointNo);
-        point.PointOnSwitchType = S.On;
-        c.MovePointNow = pointNo;
-        c.MovePointNext = (pointNo + 1) % c.MovePointLen;
         c.Transform.Position = new Vector3(c.Transform.Position.X, floor + 30f, c.Transform.Position.Z);
         c.Transform.EulerAngles = new Vector3(10f, c.Transform.EulerAngles.Y, 0f);
         w.Driver.Enabled = true;
