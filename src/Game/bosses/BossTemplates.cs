@@ -170,13 +170,22 @@ public static partial class BossTemplates
     /// </summary>
     public const float AttackShipSize = 1.62f;
 
+    /// <summary>
+    /// How far ahead of its root the drawn attack ship sits. Shot down just after a close pass, the wreck falls straight
+    /// back from the craft trailing behind its root, and the death's pitch lifts the craft's place on it: centred on
+    /// the root, the raised tail boom and fins swept through the craft and the camera. The root stays just behind the
+    /// main hull, under the boom, so the craft's aim and the vulcan still meet the ship.
+    /// </summary>
+    public const float AttackShipSeat = 130f;
+
     // Root: the component. "EnemyS02Angle": the banking body with the mesh, nine colliders "EnemyS02",
     // four lock points, the two broadside guns under the wing tips and the light on the tail boom.
     static void BuildAttackShip(SceneObject root, int level)
     {
         const float k = AttackShipSize;
         var angle = new SceneObject("EnemyS02Angle", root.Transform);
-        var mesh = new SceneObject("EnemyS02Mesh", angle.Transform);
+        var seat = new Vector3(0, 0, AttackShipSeat);
+        var mesh = Node(angle.Transform, "EnemyS02Mesh", seat);
         mesh.Transform.LocalScale = new Vector3(k);
         var hull = level switch { 0 => new Color(0.85f, 0.85f, 0.9f), 1 => new Color(0.9f, 0.75f, 0.5f), _ => new Color(0.85f, 0.55f, 0.6f) };
         MeshRenderer.Attach(mesh, BossModels.AttackShip(hull, new Color(0.45f, 0.5f, 0.6f), new Color(0.3f, 0.9f, 1f)), new Material(Color.White, "EnemyS02"));
@@ -195,7 +204,8 @@ public static partial class BossTemplates
         var groups = BossModels.AttackShipHitBoxes();
         for (int g = 0; g < groups.Length; g++)
         {
-            var c = new SceneObject("EnemyS02", angle.Transform) { Tag = "Enemy" };
+            var c = Node(angle.Transform, "EnemyS02", seat);
+            c.Tag = "Enemy";
             foreach (var box in groups[g])
             {
                 // A rolled part (a fin) gets an object of its own rolled with it: one group holds one roll.
@@ -207,11 +217,11 @@ public static partial class BossTemplates
             foreach (var (_, at, group) in pods) if (group == g) Sphere(c, Vector3.Transform(at, Matrix4x4.CreateRotationZ(-groups[g][0].Roll)), k * AttackShipPodRadius);
             if (g == BossModels.AttackShipBoom) Sphere(c, heal, k * AttackShipHealRadius);
         }
-        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, at, k * AttackShipPodRadius);
+        foreach (var (name, at, _) in pods) LockPoint(angle.Transform, name, seat + at, k * AttackShipPodRadius);
         // The broadside guns hang just under the wing tips.
-        Node(angle.Transform, "BomPoint1", k * new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
-        Node(angle.Transform, "BomPoint2", k * new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
-        HealLight(angle.Transform, heal, k * AttackShipHealRadius);
+        Node(angle.Transform, "BomPoint1", seat + k * new Vector3(-span, BossModels.AttackShipWing - 3f, -20f));
+        Node(angle.Transform, "BomPoint2", seat + k * new Vector3(span, BossModels.AttackShipWing - 3f, -20f));
+        HealLight(angle.Transform, seat + heal, k * AttackShipHealRadius);
         var boss = root.AddComponent<EnemyS02>();
         boss.Level = level;
         TakeEffects(boss);
