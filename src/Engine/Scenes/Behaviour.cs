@@ -122,7 +122,7 @@ public abstract class Behaviour : Component
 
     IEnumerator InvokeLater(string methodName, float delay)
     {
-        yield return new WaitSeconds(delay);
+        yield return WaitSeconds.For(delay);
         if (!MethodCache.Call(this, methodName))
             MethodCache.ReportMissing($"Invoke on '{SceneObject.Name}': {GetType().Name} has no method \"{methodName}\"");
     }

@@ -10,6 +10,21 @@ namespace Brightvale.Engine.Timing;
 public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
+
+    // A sequence reads the seconds when the wait is yielded and keeps no state in it, so one wait serves every
+    // routine that asks for the same length; drawn lengths would fill the table, so it stops growing at its cap.
+    const int SharedCap = 256;
+    [ThreadStatic] static Dictionary<float, WaitSeconds>? shared;
+
+    /// <summary>A wait of <paramref name="seconds"/>, shared with every other routine that waits as long: no allocation once made.</summary>
+    public static WaitSeconds For(float seconds)
+    {
+        var table = shared ??= new Dictionary<float, WaitSeconds>();
+        if (table.TryGetValue(seconds, out var wait)) return wait;
+        wait = new WaitSeconds(seconds);
+        if (table.Count < SharedCap) table[seconds] = wait;
+        return wait;
+    }
 }
 
 /// <summary>Wait for the end of the current frame (after contacts, before removals).</summary>

@@ -58,14 +58,14 @@ public class EnemyB01 : EnemyCommon
     public IEnumerator EnemyF04_On()
     {
         ValueTween(GameObjectEnemyB01Hatch, 0f, LidOpen, 0.5f, "easeOutCubic", nameof(iTweenHachPosition));
-        yield return new WaitSeconds(0.25f);
+        yield return WaitSeconds.For(0.25f);
         for (int i = 0; i < Level + 4; i++)
         {
             if (EnemyF04Prefab is not null && GameObjectEnemyF04)
                 EnemyF04.Launch(EnemyF04Prefab, GameObjectEnemyF04.Transform.Position, Quaternion.Identity, null, i);
-            yield return new WaitSeconds(0.5f);
+            yield return WaitSeconds.For(0.5f);
         }
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         ValueTween(GameObjectEnemyB01Hatch, LidOpen, 0f, 0.5f, "easeOutCubic", nameof(iTweenHachPosition));
     }
 

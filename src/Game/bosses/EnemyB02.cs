@@ -142,7 +142,7 @@ public class EnemyB02 : EnemyCommon
     public IEnumerator EnemyF04_On()
     {
         ValueTween(GameObjectEnemyB02Hatch1, 2f, 0.25f, 1f, "easeOutCubic", nameof(iTweenHachScaling));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         for (int i = 0; i < Level + 2; i++)
         {
             if (Mode == ModeType.Normal && EnemyF04Prefab is not null && GameObjectEnemyF04)
@@ -150,9 +150,9 @@ public class EnemyB02 : EnemyCommon
                 var bay = GameObjectEnemyF04.Transform;
                 EnemyF04.Launch(EnemyF04Prefab, bay.Position, bay.Rotation, Transform);
             }
-            yield return new WaitSeconds(0.5f);
+            yield return WaitSeconds.For(0.5f);
         }
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         ValueTween(GameObjectEnemyB02Hatch1, 0.25f, 2f, 1f, "easeOutCubic", nameof(iTweenHachScaling));
     }
 
@@ -173,7 +173,7 @@ public class EnemyB02 : EnemyCommon
             EngineObject.Alive(SoundController)?.SeExplosionPlay();
             var at = ExplosionPosition + Transform.Forward * Rand.Range(-50f, 50f) + Transform.Right * Rand.Range(-20f, 20f);
             Spawn(ExplosionParticle1, at);
-            yield return new WaitSeconds(0.35f);
+            yield return WaitSeconds.For(0.35f);
         }
         if (Renderer) Renderer.Enabled = false;
         foreach (var r in FlashRenderers) if (r) r.Enabled = false;
@@ -182,7 +182,7 @@ public class EnemyB02 : EnemyCommon
         EngineObject.Alive(SoundController)?.SeExplosionPlay();
         Spawn(ExplosionParticle2, ExplosionPosition);
         EngineObject.Alive(MyChara)?.CameraVivrationStart(1f);
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
         Params.ResultEnemyDestroyCount += 1;
         Remove();
     }

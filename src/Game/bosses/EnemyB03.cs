@@ -97,24 +97,24 @@ public class EnemyB03 : EnemyBoss, IBossLoop
         var type = PointNo >= 0 && PointNo < F04OnType.Length ? F04OnType[PointNo] : F04On.NON;
         if (type == F04On.NON)
         {
-            yield return new WaitSeconds(1f);
+            yield return WaitSeconds.For(1f);
             yield break;
         }
         var p = Patterns[type];
         ValueTween(GameObjectEnemyB03Hatch, 1f, 0.5f, 1f, "easeOutCubic", nameof(iTweenHachScaling));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         if (Mode == ModeType.Normal)
         {
             Launch(p[0]);
             if (Params.StageNo > 5) Launch(p[1]);
         }
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         if (Mode == ModeType.Normal && Level != 0)
         {
             Launch(p[2]);
             if (Level == 2) Launch(p[3]);
         }
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         ValueTween(GameObjectEnemyB03Hatch, 0.5f, 1f, 1f, "easeOutCubic", nameof(iTweenHachScaling));
     }
 

@@ -57,7 +57,7 @@ public abstract class EnemyBoss : EnemyCommon
     protected virtual void BlastsEnd() { }
     protected virtual Vector3 LastBlastPosition => Transform.Position;
     /// <summary>The hold between the last blast and the release.</summary>
-    protected virtual IEnumerator Hold() { yield return new WaitSeconds(2f); }
+    protected virtual IEnumerator Hold() { yield return WaitSeconds.For(2f); }
 
     bool deathStarted;
 
@@ -113,7 +113,7 @@ public abstract class EnemyBoss : EnemyCommon
             }
             Spawn(ExplosionParticle1, frame.Position + BlastOffset(BlastAxes));
             EngineObject.Alive(MyChara)?.CameraVivrationStart(1f);
-            yield return new WaitSeconds(BlastInterval);
+            yield return WaitSeconds.For(BlastInterval);
         }
 
         if (Renderer) Renderer.Enabled = false;

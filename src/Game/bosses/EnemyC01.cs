@@ -90,16 +90,16 @@ public class EnemyC01 : EnemyCommon
     {
         ValueTween(SceneObject, fromZ, zPos, AimTime, "easeInOutQuad", nameof(iTweenRotationZ));
         ValueTween(SceneObject, fromX, xPos, AimTime, "easeInOutQuad", nameof(iTweenRotationX));
-        yield return new WaitSeconds(FirstShot);
+        yield return WaitSeconds.For(FirstShot);
         for (int i = 0; i < 4; i++)
         {
             FireShot(GameObjectBomPoint1 ? GameObjectBomPoint1.Transform.Position : Transform.Position);
-            yield return new WaitSeconds(ShotInterval);
+            yield return WaitSeconds.For(ShotInterval);
             FireShot(GameObjectBomPoint2 ? GameObjectBomPoint2.Transform.Position : Transform.Position);
-            yield return new WaitSeconds(ShotInterval);
+            yield return WaitSeconds.For(ShotInterval);
         }
         if (!returns) yield break;
-        yield return new WaitSeconds(HoldTime);
+        yield return WaitSeconds.For(HoldTime);
         ValueTween(SceneObject, zPos, StartAngleZ, ReturnTime, "easeInOutQuad", nameof(iTweenRotationZ));
         ValueTween(SceneObject, xPos, StartAngleX, ReturnTime, "easeInOutQuad", nameof(iTweenRotationX));
     }

@@ -192,14 +192,14 @@ public class EnemyS01 : EnemyShip
     {
         float z0 = GameObjectAngle ? GameObjectAngle.Transform.LocalEulerAngles.Z : 0f;
         ValueTween(SceneObject, z0, z0 + 720f, 4f, "easeInOutQuad", nameof(iTweenRotation1));
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         var (pairs, interval) = SalvoOf(Level);
         for (int i = 0; i < pairs; i++)
         {
             FireFrom(GameObjectBomPoint1);
-            yield return new WaitSeconds(interval);
+            yield return WaitSeconds.For(interval);
             FireFrom(GameObjectBomPoint2);
-            yield return new WaitSeconds(interval);
+            yield return WaitSeconds.For(interval);
         }
     }
 }

@@ -107,14 +107,14 @@ public class EnemyS02 : EnemyShip, IAttackRunner
     /// <summary>The broadside: 3 s after the pass, pairs of shots to the left and right, from high to low.</summary>
     protected IEnumerator coroutineBomOn()
     {
-        yield return new WaitSeconds(BroadsideDelay);
+        yield return WaitSeconds.For(BroadsideDelay);
         var (interval, pitches) = BroadsideOf(Level);
         foreach (float pitch in pitches)
         {
             Broadside(GameObjectBomPoint1, pitch, -90f);
-            yield return new WaitSeconds(interval);
+            yield return WaitSeconds.For(interval);
             Broadside(GameObjectBomPoint2, pitch, 90f);
-            yield return new WaitSeconds(interval);
+            yield return WaitSeconds.For(interval);
         }
     }
 

@@ -119,7 +119,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
 
     IEnumerator EnemyF04_On(int PointNo)
     {
-        yield return new WaitSeconds(ProgrammeDelay);
+        yield return WaitSeconds.For(ProgrammeDelay);
         if (PointNo < 0 || PointNo >= LoopNo.Length) yield break;
         int c = LoopNo[PointNo];
         IEnumerator? launch = null;
@@ -173,7 +173,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
                 Launch(a); Launch(b); Launch(c);
                 Flash(a); Flash(b); Flash(c);
             }
-            yield return new WaitSeconds(1f);
+            yield return WaitSeconds.For(1f);
         }
     }
 
@@ -187,7 +187,7 @@ public class EnemyS03 : EnemyBoss, IBossLoop
                 Launch(bay);
                 Flash(bay);
             }
-            yield return new WaitSeconds(0.5f);
+            yield return WaitSeconds.For(0.5f);
         }
     }
 

@@ -217,7 +217,7 @@ public class EnemyT01A : EnemyCommon
     {
         for (int i = 0; i < Segments; i++)
         {
-            if (i > 0) yield return new WaitSeconds(SegmentGap);
+            if (i > 0) yield return WaitSeconds.For(SegmentGap);
             if (Mode == ModeType.Damage) continue;
             var p = PointPosition(i);
             if (i % 2 == 0) Spawn(OnSmokeParticle, p);
@@ -257,7 +257,7 @@ public class EnemyT01A : EnemyCommon
                 Spawn(ExplosionParticle, rig.Transform.Position);
                 SceneObject.Destroy(rig);
             }
-            yield return new WaitSeconds(0.1f);
+            yield return WaitSeconds.For(0.1f);
         }
         Params.ResultEnemyDestroyCount += 1;
         SceneObject.Destroy(SceneObject);

@@ -248,7 +248,7 @@ public class EnemyT01B1 : EnemyBoss
         (int shots, float gap) = Level switch { 0 => (1, 0f), 1 => (2, 0.5f), 2 => (3, 0.4f), _ => (0, 0f) };
         for (int i = 0; i < shots; i++)
         {
-            if (i > 0) yield return new WaitSeconds(gap);
+            if (i > 0) yield return WaitSeconds.For(gap);
             if (Mode != ModeType.Normal) yield break;
             LaunchShot(GameObjectBomPoint1 ? GameObjectBomPoint1.Transform.Position : Transform.Position, static s => s.SeEnemyBom01Play());
         }
@@ -264,7 +264,7 @@ public class EnemyT01B1 : EnemyBoss
     /// <summary>Two seconds on, it bursts segment by segment from the tail, the head last.</summary>
     protected override IEnumerator Burn()
     {
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
         var head = GameObjectMesh[0];
         if (head && ExplosionLineParticle is not null)
         {
@@ -278,7 +278,7 @@ public class EnemyT01B1 : EnemyBoss
                 EngineObject.Alive(SoundController)?.SeExplosionCreaturePlay();
                 if (GameObjectMesh[k] is { } seg && seg) Spawn(ExplosionParticle1, seg.Transform.Position);
                 if (burst == 0) EngineObject.Alive(MyChara)?.CameraVivrationStart(1f);
-                yield return new WaitSeconds(0.2f);
+                yield return WaitSeconds.For(0.2f);
             }
             if (GameObjectMesh[k] is { } gone && gone) SceneObject.Destroy(gone);
         }

@@ -92,14 +92,14 @@ public class EnemyW02 : EnemyBoss, IBossLoop
 
     IEnumerator Switch_On()
     {
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         var clips = EngineObject.Alive(Animation);
         if (clips is not null)
         {
             clips.Play(SwitchOnClip);
             clips.PlayQueued(WalkClip);
         }
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
         if (Mode != ModeType.Normal) yield break;
         MoveType = Move.Walk;
         LockOnEneble = true;
@@ -123,12 +123,12 @@ public class EnemyW02 : EnemyBoss, IBossLoop
 
     IEnumerator coroutineBomOn(int PointNo)
     {
-        yield return new WaitSeconds(0.25f);
+        yield return WaitSeconds.For(0.25f);
         var (shots, interval) = SalvoOf(Level);
         for (int i = 0; i < shots; i++)
         {
             FireShot(GameObjectBomPoint ? GameObjectBomPoint.Transform.Position : Transform.Position);
-            yield return new WaitSeconds(interval);
+            yield return WaitSeconds.For(interval);
         }
     }
 
@@ -148,7 +148,7 @@ public class EnemyW02 : EnemyBoss, IBossLoop
 
     protected override IEnumerator Hold()
     {
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         EngineObject.Alive(SoundController)?.SeExplosionCrystalPlay();
         if (GameObjectBaseCrystal)
         {
@@ -161,6 +161,6 @@ public class EnemyW02 : EnemyBoss, IBossLoop
             trail.StopAction = ParticleStopAction.Destroy;
             trail.Stop();
         }
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
     }
 }

@@ -53,7 +53,7 @@ public class EnemyF02 : EnemyCommon
 
     IEnumerator coroutineScaling()
     {
-        yield return new WaitSeconds(0.2f);
+        yield return WaitSeconds.For(0.2f);
         Tween.ValueTo(SceneObject, GrowOptions);
     }
 

@@ -37,9 +37,9 @@ public class EnemyF05Master : Behaviour
     IEnumerator Enemy_On()
     {
         Wave(0);
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         Wave(1);
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
     }
 
     void Wave(int w)
@@ -97,13 +97,13 @@ public class EnemyF05Master : Behaviour
 
     IEnumerator MovePointRotateYRFlg1()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         if (MyChara) MyChara.MovePointRotateYRFlg = 1;
     }
 
     IEnumerator MovePointRotateYRFlg2()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         if (MyChara) MyChara.MovePointRotateYRFlg = 2;
     }
 
@@ -180,7 +180,7 @@ public class EnemyF05 : EnemyCommon
 
     IEnumerator coroutineBomOn()
     {
-        yield return new WaitSeconds(EnemyBomOnDelay + 0.6f);
+        yield return WaitSeconds.For(EnemyBomOnDelay + 0.6f);
         if (!IsEnded) FireShot(Transform.Position);
     }
 

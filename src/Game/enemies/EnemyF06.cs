@@ -147,7 +147,7 @@ public class EnemyF06 : EnemyCommon
 
     IEnumerator coroutineBomOn()
     {
-        yield return new WaitSeconds(EnemyBomOnDelay + 1f);
+        yield return WaitSeconds.For(EnemyBomOnDelay + 1f);
         if (!IsEnded) FireShot(Transform.Position);
     }
 

@@ -84,7 +84,7 @@ public class EnemyRange : Behaviour
         craft.MoveDisableFlg = false;
         if (!LaunchesDrones) yield break;
         var drones = new[] { EnemyTemplates.EnemyF04_B01Path, EnemyTemplates.EnemyF04_B02Path, EnemyTemplates.EnemyF04_B03Path };
-        var wait = new WaitSeconds(DroneInterval);
+        var wait = WaitSeconds.For(DroneInterval);
         while (craft)
         {
             yield return wait;

@@ -244,11 +244,11 @@ public abstract class DialogBase : Behaviour
     protected IEnumerator TwoStepOpening(Transform panel)
     {
         panel.LocalScale = Vector3.Zero;
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         Play(s => s.SeWindowOpenPlay());
         panel.LocalScale = new Vector3(0, 0.01f, 1);
         Tween.ScaleTo(panel.SceneObject, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         Tween.ScaleTo(panel.SceneObject, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
     }
 

@@ -41,11 +41,11 @@ public sealed class DialogContinue : DialogBase
     IEnumerator coroutineCount()
     {
         Show(10);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         for (int n = 9; n >= 1; n--)
         {
             Show(n);
-            yield return new WaitSeconds(1f);
+            yield return WaitSeconds.For(1f);
         }
         Show(0);
         // An answer given in time stands: the count never turns it into a decline.

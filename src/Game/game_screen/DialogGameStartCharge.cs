@@ -210,9 +210,9 @@ public sealed partial class DialogGameStartCharge : DialogBase
         if (Params.LockOnLevel == 1 && Params.LockOnLv2Count == 0) Params.SetLockOnLevel(0);
         Play(s => s.BgmMainPlay());
         Tween.ScaleTo(SceneObject, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         Tween.ScaleTo(SceneObject, Tween.Hash("x", 0, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        yield return new WaitSeconds(1.6f);
+        yield return WaitSeconds.For(1.6f);
         EngineObject.Alive(MyChara)?.GameStart();
         SceneObject.Destroy(SceneObject);
     }

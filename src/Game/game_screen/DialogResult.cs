@@ -81,7 +81,7 @@ public sealed class DialogResult : DialogBase
 
     IEnumerator coroutineDialogOpen()
     {
-        var half = new WaitSeconds(0.5f);
+        var half = WaitSeconds.For(0.5f);
         yield return TwoStepOpening(Transform);
         yield return half;
         Reveal(0, DestroyRate);

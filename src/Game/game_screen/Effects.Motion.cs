@@ -39,7 +39,7 @@ public sealed class ParticleOffSwitchRotation : Behaviour
     IEnumerator coroutineDestroy()
     {
         Transform.Translate(0, -100, 0);
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         SceneObject.Destroy(SceneObject);
     }
 }
@@ -85,7 +85,7 @@ public sealed class GirlDemoCamera : Behaviour
 
     IEnumerator coroutineCamera()
     {
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
         Tween.MoveTo(SceneObject, Tween.Hash("position", new Vector3(-0.2680054f, 1.1f, -0.7f), "time", 2f,
             "easetype", "easeInOutQuad", "isLocal", true));
     }

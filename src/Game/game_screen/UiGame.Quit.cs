@@ -40,7 +40,7 @@ public partial class UiGame
 
         Time.TimeScale = 1;
         var dialog = DialogBase.Open(DialogAppQuit.TemplatePath, Alive(GameObjectCanvas)?.Transform);
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         Time.TimeScale = 0;
         Show(ButtonPause, false);
         Show(ButtonPlay, true);

@@ -62,17 +62,17 @@ public partial class MyChara
         else DamageMoveSpeed = 0;
 
         int bursts = 0;
-        yield return new WaitSeconds(0.1f);
+        yield return WaitSeconds.For(0.1f);
         while (true)
         {
             EngineObject.Alive(SoundController)?.SeMycharaDamage00Play();
             EngineObject.Alive(SoundController)?.SeMycharaDamage01Play();
             SmokeBurst();
             bursts++;
-            if (bursts <= 8) yield return new WaitSeconds(0.1f + 0.05f * bursts);
+            if (bursts <= 8) yield return WaitSeconds.For(0.1f + 0.05f * bursts);
             else break;
         }
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
 
         // A point reached while sinking may have set a new speed: keep it for the continue.
         if (FlyingPlainMove() && MoveSpeed != 0)
@@ -98,10 +98,10 @@ public partial class MyChara
             DamageMoveSpeed = 0;
         }
         DamageNowCount = 5;
-        yield return new WaitSeconds(0.25f);
+        yield return WaitSeconds.For(0.25f);
 
         EngineObject.Alive(SoundController)?.SeAfterburnerOnPlay();
-        yield return new WaitSeconds(2.75f);
+        yield return WaitSeconds.For(2.75f);
 
         // Shot down again meanwhile (or never continued properly): the controls stay with the wreck.
         if (IsShotDown) yield break;

@@ -45,7 +45,7 @@ public partial class MyChara
     IEnumerator coroutineGameStart()
     {
         var sound = SoundController;
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
 
         EngineObject.Alive(sound)?.SeElevatorStartPlay();
         ValueTween(GameObjectElevatorFloor, -32.4f, Models.ElevatorModel.FloorRisen, 8, "easeInOutQuad", nameof(ElevatorFloorMove));
@@ -54,34 +54,34 @@ public partial class MyChara
         ValueTween(GameObjectVuvazu, -60.13f, 0f, 8, "easeInOutQuad", nameof(VuvazuYAngle));
         Animation("animation,1");
         ValueTween(GameObjectCameraSystem, 9.22f, 20f, 2, "easeInOutQuad", nameof(CameraXAngle));
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
 
         EngineObject.Alive(sound)?.SeElevatorMovePlay();
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
 
         ValueTween(GameObjectCameraSystem, 20f, 0f, 4, "easeInOutQuad", nameof(CameraXAngle));
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
 
         Animation("animation,21");
         MoveLocal(GameObjectVuvazu, Vector3.Zero, 1, "easeOutCubic");
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
 
         MoveLocal(GameObjectCameraSystem, Vector3.Zero, 2, "easeInQuad");
         ValueTween(SceneObject, 50f, 80f, 2, "easeInQuad", nameof(FieldOfViewSet));
-        yield return new WaitSeconds(1.7f);
+        yield return WaitSeconds.For(1.7f);
 
         EngineObject.Alive(sound)?.SeElevatorStopPlay();
-        yield return new WaitSeconds(0.4f);
+        yield return WaitSeconds.For(0.4f);
 
         // The elevator stays behind when the craft moves off.
         if (GameObjectElevatorFloor) GameObjectElevatorFloor.Transform.SetParent(null, true);
         if (GameObjectElevatorBase) GameObjectElevatorBase.Transform.SetParent(null, true);
         EngineObject.Alive(sound)?.SeDoorOpenPlay();
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
 
         MoveLocal(GameObjectElevatorDoorL, new Vector3(2, 0, 0), 1.5f, "easeOutCubic");
         MoveLocal(GameObjectElevatorDoorR, new Vector3(-2, 0, 0), 1.5f, "easeOutCubic");
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
 
         // A craft shot down on the pad keeps reticle and fire buttons hidden until the continue.
         if (!IsShotDown) Show(GameObjectAiming, true);
@@ -94,21 +94,21 @@ public partial class MyChara
         }
         Show(GameObjectCanvasCombo, true);
         Show(GameObjectCanvasButtonPause, true);
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
 
         EngineObject.Alive(sound)?.SeAfterburnerOnPlay();
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
 
         MoveSpeed = 0;
         MoveDisableFlg = false;
         ValueTween(SceneObject, 0f, 50f, 3, "easeInQuad", nameof(MoveSpeedSet));
-        yield return new WaitSeconds(1.75f);
+        yield return WaitSeconds.For(1.75f);
 
         CameraRotateLoopAngle.Z = 1.5f;
         if (GameObjectCameraRotateLoop) GameObjectCameraRotateLoop.Transform.LocalEulerAngles = CameraRotateLoopAngle;
         ValueTween(GameObjectCameraRotateLoop, CameraRotateLoopAngle.Z, -1.5f, 1.5f, "easeInOutQuad", nameof(CameraRotateLoop),
             loopType: "pingPong");
-        yield return new WaitSeconds(0.25f);
+        yield return WaitSeconds.For(0.25f);
 
         if (!IsShotDown)
         {

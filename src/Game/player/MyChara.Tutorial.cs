@@ -133,7 +133,7 @@ public partial class MyChara
         }
         if (back) Tween.ScaleTo(back, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         EngineObject.Alive(SoundController)?.SeWindowOpenPlay();
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         if (back) Tween.ScaleTo(back, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
         unfolded?.Invoke();
     }
@@ -148,9 +148,9 @@ public partial class MyChara
         }
         var back = WindowPart(i, "Back");
         if (back) Tween.ScaleTo(back, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         if (back) Tween.ScaleTo(back, Tween.Hash("x", 0, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         Show(TutorialWindows[i], false);
     }
 
@@ -206,7 +206,7 @@ public partial class MyChara
     IEnumerator coroutineTutorial()
     {
         Animation("animation,1");
-        yield return new WaitSeconds(0.1f);
+        yield return WaitSeconds.For(0.1f);
         Animation("animation,21");
     }
 
@@ -216,23 +216,23 @@ public partial class MyChara
         Params.HomingLaserCount = 5;
         InputDisableFlgV = true;
         InputDisableFlgH = true;
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         yield return OpenTutorialWindow(0);
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         PictureAnimation(0);
     }
 
     IEnumerator coroutineTutorial01()
     {
         if (Params.TutorialType != 2) yield return CloseTutorialWindow(0);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         yield return OpenTutorialWindow(1);
     }
 
     IEnumerator coroutineTutorial02()
     {
         yield return CloseTutorialWindow(1);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         yield return OpenTutorialWindow(2, () =>
         {
             PictureAnimation(2);
@@ -246,7 +246,7 @@ public partial class MyChara
     {
         InputDisableFlgV = true;
         yield return CloseTutorialWindow(2);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         yield return OpenTutorialWindow(3, () =>
         {
             TutorialLockOnFlg = 1;
@@ -268,7 +268,7 @@ public partial class MyChara
     IEnumerator coroutineTutorial05()
     {
         yield return CloseTutorialWindow(4);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         yield return OpenTutorialWindow(5, () => PictureAnimation(5));
     }
 
@@ -276,14 +276,14 @@ public partial class MyChara
     {
         InputDisableFlgH = true;
         yield return CloseTutorialWindow(5);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         yield return OpenTutorialWindow(6);
     }
 
     IEnumerator coroutineTutorial06Ok()
     {
         yield return CloseTutorialWindow(6);
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         EngineObject.Alive(SoundController)?.BgmStop();
         Params.EnebleTutorialFinish();
         EngineObject.Alive(UiGame)?.TutorialFinish();

@@ -45,12 +45,12 @@ public partial class MyChara
     IEnumerator coroutineWarp()
     {
         var sound = SoundController;
-        yield return new WaitSeconds(3f);
+        yield return WaitSeconds.For(3f);
 
         InputDisableFlgV = true;
         InputDisableFlgH = true;
         InputDisableFlgM = true;
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
 
         EngineObject.Alive(sound)?.BgmStop();
         EngineObject.Alive(sound)?.SeWarp00Play();
@@ -75,10 +75,10 @@ public partial class MyChara
         Show(GameObjectCanvasJoybutton, false);
         Show(GameObjectCanvasJoybutton2, false);
         Show(GameObjectCanvasButtonPause, false);
-        yield return new WaitSeconds(1.1f);
+        yield return WaitSeconds.For(1.1f);
 
         MoveDisableFlg = true;
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
 
         RenderSettings.Skybox = null;
         UiGame.SunFlare(false);
@@ -91,14 +91,14 @@ public partial class MyChara
         ValueTween(GameObjectWarpCloud, 0, 1, 1, "easeInQuad", nameof(WarpCloudColorSet));
         ValueTween(GameObjectWarpCloud, 1, 20, 1, "easeInQuad", nameof(WarpScaleSet));
         EngineObject.Alive(sound)?.SeWarp01Play();
-        yield return new WaitSeconds(1.1f);
+        yield return WaitSeconds.For(1.1f);
 
         RotateLocal(GameObjectCameraSystem, new Vector3(20, 0, 0), 0.5f, "easeOutQuad");
         ValueTween(GameObjectCameraSystem, 0, 450.74f, 4, "easeInOutQuad", nameof(CameraYAngle));
         MoveLocal(GameObjectVuvazu, new Vector3(0, 0.1f, 0), 1, "easeInQuad");
         Animation("animation,24");
         ValueTween(GameObjectWarpCloud, 1, 0.2f, 4, "easeInQuad", nameof(WarpCloudColorSet));
-        yield return new WaitSeconds(2f);
+        yield return WaitSeconds.For(2f);
 
         MoveLocal(GameObjectCameraSystem, new Vector3(3.18f, -0.85f, -0.2f), 2, "easeInQuad");
         ValueTween(GameObjectCameraSystem, 20, 9.22f, 2, "easeInOutQuad", nameof(CameraXAngle));
@@ -112,7 +112,7 @@ public partial class MyChara
         ValueTween(GameObjectWarpCloud, 20, 50, 2, "easeInQuad", nameof(WarpScaleSet));
         Animation("animation,2");
         EngineObject.Alive(sound)?.BgmStageClearPlay();
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
 
         EngineObject.Alive(UiGame)?.OnStageClear();
     }

@@ -57,7 +57,7 @@ public partial class MovePoint
         MyChara.MovePointChaseTime = 5f;
         PointOnSwitchType = PointOnSwitch.Wait;
         EnemyOnCount += 1;
-        yield return new WaitSeconds(AttackShipLockDelay);
+        yield return WaitSeconds.For(AttackShipLockDelay);
         // A ship already shot down or dying hands nothing on.
         if (!o || !ship || ship.Mode != EnemyCommon.ModeType.Normal) yield break;
         EnemyS02 = ship;
@@ -109,7 +109,7 @@ public partial class MovePoint
         walker.MovePoint = this;
         HandOverLoop(walker, walker, 2, 0);
         walker.SwitchOn();
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         ResponsNo = -1;
         PointOnSwitchType = PointOnSwitch.Wait;
     }
@@ -146,13 +146,13 @@ public partial class MovePoint
     /// </summary>
     IEnumerator RunInThenLoop(EnemyBoss boss, float runIn, Action stop, Action lockable)
     {
-        yield return new WaitSeconds(runIn);
+        yield return WaitSeconds.For(runIn);
         ResponsNo = -1;
         PointOnSwitchType = PointOnSwitch.Wait;
         if (!Fighting(boss) || MyChara == null) yield break;
         stop();
         MyChara.EnemyMovePoint = 0;
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         if (Fighting(boss)) lockable();
     }
 }

@@ -32,9 +32,9 @@ public partial class MovePoint
         for (int i = 0; i < members.Length; i++)
         {
             if (members[i] is not null) SceneObject.Instantiate(members[i]!, Transform.Position, Quaternion.Identity);
-            if (i < members.Length - 1) yield return new WaitSeconds(WaveInterval);
+            if (i < members.Length - 1) yield return WaitSeconds.For(WaveInterval);
         }
-        if (tailWait > 0f) yield return new WaitSeconds(tailWait);
+        if (tailWait > 0f) yield return WaitSeconds.For(tailWait);
         PointOnSwitchType = PointOnSwitch.Wait;
     }
 
@@ -52,7 +52,7 @@ public partial class MovePoint
                 o.Transform.LocalPosition = offset;
                 o.Transform.LocalRotation = Quaternion.Identity;
             }
-            yield return new WaitSeconds(WaveInterval);
+            yield return WaitSeconds.For(WaveInterval);
         }
         PointOnSwitchType = PointOnSwitch.Wait;
     }

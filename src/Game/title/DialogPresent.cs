@@ -168,7 +168,7 @@ public class DialogPresent : DialogBase
 
     IEnumerator IEnumeratorReviewPresent()
     {
-        yield return new WaitSeconds(ReviewWaitSeconds);
+        yield return WaitSeconds.For(ReviewWaitSeconds);
         Save.Int("ReviewRequestFinish", 1);
         CloseWithReward(Params.PresentType.Review);
     }

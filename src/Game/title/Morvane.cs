@@ -15,7 +15,7 @@ public class Morvane : Behaviour
     IEnumerator IEnumeratorStart()
     {
         // Our engine shows no start-up splash of its own, so there is nothing to wait out before the logo time.
-        yield return new WaitSeconds(LogoSeconds);
+        yield return WaitSeconds.For(LogoSeconds);
         SceneManager.Load(TitleScene.Name);
     }
 }

@@ -34,7 +34,7 @@ public class UiGalvanexClear : Behaviour
     {
         if (!back) yield break;
         Tween.ScaleTo(back.SceneObject, Tween.Hash("x", 1, "y", 0.01f, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         // A close already under way wins over the rest of the opening.
         if (closing) yield break;
         Tween.ScaleTo(back.SceneObject, Tween.Hash("x", 1, "y", 1, "z", 1, "time", 0.3f, "easetype", "easeOutBack"));

@@ -91,7 +91,7 @@ public class UiTitle : Behaviour
 
     IEnumerator coroutineScreenShot()
     {
-        yield return new WaitSeconds(0.2f);
+        yield return WaitSeconds.For(0.2f);
         // The picture goes to a temporary file and takes the name only when whole, so a crash or a full disk leaves no broken picture.
         ScreenCapture.CaptureScreenshot(DataFolder.FullPath(Params.SocialFileName));
     }

@@ -20,7 +20,7 @@ public class SequenceTests : EngineTestBase
         public IEnumerator Mark(string label, float seconds)
         {
             CallLog.Add($"{label} start {Time.FrameCount}");
-            yield return new WaitSeconds(seconds);
+            yield return WaitSeconds.For(seconds);
             CallLog.Add($"{label} end {Time.FrameCount}");
         }
 
@@ -107,6 +107,19 @@ public class SequenceTests : EngineTestBase
         r.StartSequence(r.Mark("w", seconds));
         Host.StepUntil(() => Calls.Count == 2 || Time.FrameCount > start + framesAfter + 5);
         Assert.Equal($"w end {start + framesAfter}", Calls[^1]);
+    }
+
+    [Fact]
+    public void OneSharedWaitKeepsTheTimeOfEachRoutineThatYieldsIt()
+    {
+        Assert.Same(WaitSeconds.For(0.5f), WaitSeconds.For(0.5f));
+        var r = Make();
+        int start = Time.FrameCount;
+        r.StartSequence(r.Mark("a", 0.5f));
+        Host.Step(12);
+        r.StartSequence(r.Mark("b", 0.5f));
+        Host.StepUntil(() => Calls.Count == 4 || Time.FrameCount > start + 60);
+        Assert.Equal([$"a start {start}", $"b start {start + 12}", $"a end {start + 30}", $"b end {start + 42}"], Calls);
     }
 
     [Fact]
