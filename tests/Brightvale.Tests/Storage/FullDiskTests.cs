@@ -170,13 +170,17 @@ public sealed partial class FullDiskTests
 
     // A user and mount namespace in which a tmpfs (2 MiB unless said) lies over the folder, then the command;
     // with a job to follow, the command runs again as that job on the same tmpfs once the first is gone.
+    // A killed job is reaped before the kernel has always let go of its files (an open save, a mapped
+    // shared-memory file): until it has, the tmpfs cannot be remounted read-only, so that is the sign the
+    // next job waits for (5 s at most), lest it start on a disk the last one still holds.
     static ProcessStartInfo Unshare(string dir, IEnumerable<string> command, string? then = null, string size = "2m")
     {
         var psi = new ProcessStartInfo("/usr/bin/unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var mount = $"mount -t tmpfs -o size={size} tmpfs \"$1\" && shift";
+        var mount = $"d=\"$1\" && mount -t tmpfs -o size={size} tmpfs \"$d\" && shift";
+        const string released = "n=0; until mount -o remount,ro \"$d\" 2>/dev/null; do n=$((n+1)); [ $n -ge 250 ] && break; sleep 0.02; done; mount -o remount,rw \"$d\"";
         var script = then == null
             ? $"{mount} && exec \"$@\""
-            : $"{mount} && {{ \"$@\"; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
+            : $"{mount} && {{ \"$@\"; {released}; {StoreChildProcess.Marker}={then} exec \"$@\"; }}";
         foreach (var a in (string[])["--user", "--map-root-user", "--mount", "sh", "-c", script, "sh", dir])
             psi.ArgumentList.Add(a);
         foreach (var a in command) psi.ArgumentList.Add(a);
